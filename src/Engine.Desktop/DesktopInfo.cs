@@ -1,0 +1,5 @@
+namespace Threematch.Engine.Desktop;
+
+internal static class DesktopInfo
+{
+}

@@ -1,0 +1,181 @@
+namespace Threematch.Engine;
+
+/// <summary>The phases of one frame, in order.</summary>
+public enum FramePhase
+{
+    Idle = -1,
+    Begin = 0,
+    Window = 1,
+    MainThread = 2,
+    Input = 3,
+    FixedStep = 4,
+    Update = 5,
+    Routines = 6,
+    Tweens = 7,
+    Animation = 8,
+    EndOfFrame = 9,
+    Destruction = 10,
+    SceneSwitch = 11,
+    Render = 12,
+    Audio = 13,
+}
+
+/// <summary>A window notification delivered in phase 1.</summary>
+public enum WindowEvent { Pause, Resume, FocusLost, FocusGained, DevPauseKey, Close }
+
+/// <summary>What a platform backend (desktop window or headless) gives the frame loop.</summary>
+public interface IPlatformBackend
+{
+    /// <summary>True for the headless backend (fixed clock, no drawing).</summary>
+    bool IsHeadless { get; }
+
+    /// <summary>Wall-clock seconds since start-up sampled at frame start, or null to use Frame / 60.</summary>
+    double? SampleRealTime();
+
+    /// <summary>Polls the window and devices; appends this frame's window notifications.</summary>
+    void PollEvents(List<WindowEvent> events);
+
+    /// <summary>Draws the frame (phase 12). Called after the engine built its draw lists.</summary>
+    void Render();
+
+    /// <summary>Refills music streams and advances audio (phase 13).</summary>
+    void UpdateAudio();
+
+    /// <summary>Releases the window and devices.</summary>
+    void Shutdown();
+}
+
+/// <summary>Actions posted from any thread (or by service fakes), run in phase 2 in posting order.</summary>
+public static class MainThread
+{
+    private static readonly Queue<Action> Queue = new();
+    private static readonly object Gate = new();
+
+    /// <summary>Posts an action; one posted while the queue drains waits for the next frame.</summary>
+    public static void Post(Action action)
+    {
+        lock (Gate) Queue.Enqueue(action);
+    }
+
+    internal static void Drain()
+    {
+        Action[] batch;
+        lock (Gate) { batch = Queue.ToArray(); Queue.Clear(); }
+        foreach (var a in batch)
+        {
+            try { a(); } catch (Exception e) { Scene.LogHookError(null, "main-thread action", e); }
+        }
+    }
+
+    internal static void Reset() { lock (Gate) Queue.Clear(); }
+}
+
+/// <summary>
+/// Runs frames. The order of one frame:
+/// 0 Begin (clocks) · 1 window notifications · 2 main-thread queue · 3 input dispatch · 4 fixed step (FixedTick, then
+/// fixed-step routines) · 5 starts, then per-frame Tick · 6 routine resumption · 7 tweens, widget tweeners, delayed calls ·
+/// 8 animation · 9 end-of-frame routines · 10 destruction · 11 scene switch · 12 render · 13 audio.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<WindowEvent> Events = new();
+    private static bool _devPausePending;
+
+    /// <summary>The backend the frames run on.</summary>
+    public static IPlatformBackend? Backend { get; internal set; }
+
+    /// <summary>Set when the window asked to close or the game called <see cref="App.Quit"/>.</summary>
+    public static bool QuitRequested { get; internal set; }
+
+    /// <summary>Game work time of the last frame in milliseconds (phases 1 to 11), measured by the host.</summary>
+    public static double LastUpdateMs { get; internal set; }
+
+    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; }
+
+    /// <summary>Runs one whole frame.</summary>
+    public static void RunFrame()
+    {
+        var backend = Backend ?? throw new InvalidOperationException("no backend");
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        Scene.Phase = FramePhase.Begin;
+        Clock.Advance(backend.SampleRealTime());
+
+        Scene.Phase = FramePhase.Window;
+        Events.Clear();
+        backend.PollEvents(Events);
+        if (_devPausePending) { _devPausePending = false; Scene.BroadcastPause(false); }
+        foreach (var e in Events)
+        {
+            switch (e)
+            {
+                case WindowEvent.Pause: Scene.BroadcastPause(true); break;
+                case WindowEvent.Resume: Scene.BroadcastPause(false); break;
+                case WindowEvent.FocusLost: InputSystem.CancelHeldPointer(); Scene.BroadcastFocus(false); break;
+                case WindowEvent.FocusGained: Scene.BroadcastFocus(true); break;
+                case WindowEvent.DevPauseKey: Scene.BroadcastPause(true); _devPausePending = true; break;
+                case WindowEvent.Close: QuitRequested = true; break;
+            }
+        }
+
+        Scene.Phase = FramePhase.MainThread;
+        MainThread.Drain();
+
+        Scene.Phase = FramePhase.Input;
+        InputSystem.Dispatch();
+
+        Scene.Phase = FramePhase.FixedStep;
+        Scene.RunFixedTicks();
+        Routines.Resume(FramePhase.FixedStep);
+
+        Scene.Phase = FramePhase.Update;
+        Scene.RunStartsAndTicks();
+
+        Scene.Phase = FramePhase.Routines;
+        Routines.Resume(FramePhase.Routines);
+
+        Scene.Phase = FramePhase.Tweens;
+        Tweens.Update();
+        UiSystem.UpdateTweeners();
+        Scheduler.RunDue();
+
+        Scene.Phase = FramePhase.Animation;
+        AnimationSystem.Update();
+
+        Scene.Phase = FramePhase.EndOfFrame;
+        Routines.Resume(FramePhase.EndOfFrame);
+
+        Scene.Phase = FramePhase.Destruction;
+        Scene.RunDestruction();
+
+        Scene.Phase = FramePhase.SceneSwitch;
+        Scene.SwitchIfRequested();
+
+        LastUpdateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+        Scene.Phase = FramePhase.Render;
+        RenderSystem.BuildFrame();
+        backend.Render();
+
+        Scene.Phase = FramePhase.Audio;
+        AudioSystem.Update();
+        backend.UpdateAudio();
+
+        Scene.Phase = FramePhase.Idle;
+
+        if (QuitRequested) Quit();
+    }
+
+    private static bool _quitDone;
+
+    /// <summary>Quitting hooks to active enabled components, then the preference store is flushed.</summary>
+    internal static void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        Scene.BroadcastQuit();
+        PrefStore.Flush();
+    }
+
+    internal static void ResetQuit() => _quitDone = false;
+}

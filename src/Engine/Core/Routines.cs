@@ -1,0 +1,294 @@
+using System.Collections;
+
+namespace Threematch.Engine;
+
+/// <summary>A closed set of things a routine may yield. Anything else is an error that ends the routine.</summary>
+public abstract class WaitInstruction
+{
+    private protected WaitInstruction() { }
+}
+
+/// <summary>Waits measured from the frame and time of each yield, so one instance can be kept in a field and reused.</summary>
+public static class Wait
+{
+    /// <summary>Same as yielding null: phase 6 of the next frame.</summary>
+    public static readonly WaitInstruction NextFrame = new NextFrameWait();
+    /// <summary>Phase 9 of this frame when yielded before phase 9, else of the next frame.</summary>
+    public static readonly WaitInstruction EndOfFrame = new EndOfFrameWait();
+    /// <summary>Phase 4 of the next frame.</summary>
+    public static readonly WaitInstruction FixedStep = new FixedStepWait();
+
+    /// <summary>Scaled seconds, by the frame timing rule on <see cref="Clock.Now"/>.</summary>
+    public static WaitInstruction Seconds(double seconds) => new SecondsWait(seconds, false);
+    /// <summary>Real seconds, by the frame timing rule on <see cref="Clock.RealNow"/>.</summary>
+    public static WaitInstruction RealSeconds(double seconds) => new SecondsWait(seconds, true);
+    /// <summary>Phase 6 of the first later frame in which the predicate is true (first tested next frame).</summary>
+    public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate, true);
+    /// <summary>Phase 6 of the first later frame in which the predicate is false (first tested next frame).</summary>
+    public static WaitInstruction While(Func<bool> predicate) => new PredicateWait(predicate, false);
+    /// <summary>Phase 6 of the frame after the one in which the tween completed or was killed.</summary>
+    public static WaitInstruction Tween(Tween tween) => new TweenWait(tween);
+
+    internal sealed class NextFrameWait : WaitInstruction { }
+    internal sealed class EndOfFrameWait : WaitInstruction { }
+    internal sealed class FixedStepWait : WaitInstruction { }
+    internal sealed class SecondsWait(double seconds, bool real) : WaitInstruction
+    {
+        public readonly double Duration = seconds;
+        public readonly bool Real = real;
+    }
+    internal sealed class PredicateWait(Func<bool> predicate, bool until) : WaitInstruction
+    {
+        public readonly Func<bool> Predicate = predicate;
+        public readonly bool Until = until;
+    }
+    internal sealed class TweenWait(Tween tween) : WaitInstruction
+    {
+        public readonly Tween Tween = tween;
+    }
+}
+
+/// <summary>A started routine. Yield it from another routine to wait for it (at least one frame).</summary>
+public sealed class RoutineHandle
+{
+    internal static readonly RoutineHandle EndedHandle = new(null, null, 0) { EndFrame = 0 };
+
+    internal readonly Component? Host;
+    internal IEnumerator? Body;
+    internal readonly long Id;
+    internal long EndFrame = -1;
+
+    // current wait
+    internal enum WaitKind { None, NextFrame, Seconds, RealSeconds, EndOfFrame, FixedStep, Predicate, Routine, Tween }
+    internal WaitKind Kind;
+    internal double WaitStart;
+    internal double WaitDuration;
+    internal long WaitFrame;
+    internal Wait.PredicateWait? Predicate;
+    internal RoutineHandle? WaitRoutine;
+    internal Tween? WaitTween;
+
+    internal RoutineHandle(Component? host, IEnumerator? body, long id)
+    {
+        Host = host; Body = body; Id = id;
+    }
+
+    /// <summary>True once the routine finished, was stopped, threw, or its host was hidden or destroyed.</summary>
+    public bool IsDone => EndFrame >= 0;
+}
+
+/// <summary>Starts, resumes and stops routines. Resumption within a phase is in ascending routine id (start order).</summary>
+internal static class Routines
+{
+    private static readonly List<RoutineHandle> Live = new();
+    private static long _nextId;
+
+    internal static void ResetAll() { Live.Clear(); _nextId = 0; }
+
+    internal static int LiveCount => Live.Count;
+
+    internal static RoutineHandle Start(Component host, IEnumerator body)
+    {
+        if (host == null || !host.IsAlive || !host.Object.ActiveInTree)
+        {
+            Log.Error($"[engine] routine refused: host '{host?.Object?.Path}' is inactive or dead");
+            return RoutineHandle.EndedHandle;
+        }
+        var h = new RoutineHandle(host, body, ++_nextId);
+        Live.Add(h);
+        Advance(h);
+        return h;
+    }
+
+    internal static void Stop(Component host, RoutineHandle? h)
+    {
+        if (h == null || h.IsDone || h.Host != host) return;
+        End(h);
+    }
+
+    internal static void StopAllOf(Component c)
+    {
+        for (var i = 0; i < Live.Count; i++)
+        {
+            var h = Live[i];
+            if (h.Host == c && !h.IsDone) End(h);
+        }
+    }
+
+    private static void End(RoutineHandle h)
+    {
+        if (h.IsDone) return;
+        h.EndFrame = Clock.Frame;
+        h.Body = null;
+        h.Kind = RoutineHandle.WaitKind.None;
+    }
+
+    /// <summary>Runs the body to its next yield and records the wait it asked for.</summary>
+    private static void Advance(RoutineHandle h)
+    {
+        while (true)
+        {
+            bool more;
+            try { more = h.Body!.MoveNext(); }
+            catch (Exception e)
+            {
+                Scene.LogHookError(h.Host, "routine", e);
+                End(h);
+                return;
+            }
+            if (h.IsDone) return;   // stopped itself
+            if (!more) { End(h); return; }
+            var y = h.Body!.Current;
+            h.WaitFrame = Clock.Frame;
+            switch (y)
+            {
+                case null:
+                case Wait.NextFrameWait:
+                    h.Kind = RoutineHandle.WaitKind.NextFrame; return;
+                case Wait.SecondsWait s:
+                    h.Kind = s.Real ? RoutineHandle.WaitKind.RealSeconds : RoutineHandle.WaitKind.Seconds;
+                    h.WaitStart = s.Real ? Clock.RealNow : Clock.Now;
+                    h.WaitDuration = s.Duration;
+                    return;
+                case Wait.EndOfFrameWait:
+                    h.Kind = RoutineHandle.WaitKind.EndOfFrame;
+                    // Yielded at or after phase 9: the next frame's phase 9.
+                    if (Scene.Phase >= FramePhase.EndOfFrame) h.WaitFrame = Clock.Frame; else h.WaitFrame = Clock.Frame - 1;
+                    return;
+                case Wait.FixedStepWait:
+                    h.Kind = RoutineHandle.WaitKind.FixedStep; return;
+                case Wait.PredicateWait p:
+                    h.Kind = RoutineHandle.WaitKind.Predicate; h.Predicate = p; return;
+                case Wait.TweenWait t:
+                    h.Kind = RoutineHandle.WaitKind.Tween; h.WaitTween = t.Tween; return;
+                case RoutineHandle other:
+                    h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = other; return;
+                case IEnumerator sub:
+                    h.Kind = RoutineHandle.WaitKind.Routine;
+                    h.WaitRoutine = Start(h.Host!, sub);
+                    return;
+                default:
+                    Log.Error($"[engine] routine on '{h.Host?.Object?.Path}' yielded an unknown wait {y.GetType().Name}; it ends");
+                    End(h);
+                    return;
+            }
+        }
+    }
+
+    private static bool Ready(RoutineHandle h, FramePhase phase)
+    {
+        switch (h.Kind)
+        {
+            case RoutineHandle.WaitKind.NextFrame:
+                return phase == FramePhase.Routines && Clock.Frame > h.WaitFrame;
+            case RoutineHandle.WaitKind.Seconds:
+                return phase == FramePhase.Routines && Clock.Frame > h.WaitFrame && Clock.IsDue(Clock.Now, h.WaitStart, h.WaitDuration);
+            case RoutineHandle.WaitKind.RealSeconds:
+                return phase == FramePhase.Routines && Clock.Frame > h.WaitFrame && Clock.IsDue(Clock.RealNow, h.WaitStart, h.WaitDuration);
+            case RoutineHandle.WaitKind.EndOfFrame:
+                return phase == FramePhase.EndOfFrame && Clock.Frame > h.WaitFrame;
+            case RoutineHandle.WaitKind.FixedStep:
+                return phase == FramePhase.FixedStep && Clock.Frame > h.WaitFrame;
+            case RoutineHandle.WaitKind.Predicate:
+                if (phase != FramePhase.Routines || Clock.Frame <= h.WaitFrame) return false;
+                bool v;
+                try { v = h.Predicate!.Predicate(); }
+                catch (Exception e) { Scene.LogHookError(h.Host, "wait predicate", e); End(h); return false; }
+                return v == h.Predicate!.Until;
+            case RoutineHandle.WaitKind.Routine:
+                return phase == FramePhase.Routines && h.WaitRoutine!.IsDone && Clock.Frame > Math.Max(h.WaitRoutine.EndFrame, h.WaitFrame);
+            case RoutineHandle.WaitKind.Tween:
+                var end = h.WaitTween!.EndFrame;
+                return phase == FramePhase.Routines && end >= 0 && Clock.Frame > Math.Max(end, h.WaitFrame);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Resumes the routines that were suspended when the phase began and whose wait is over, in id order.</summary>
+    internal static void Resume(FramePhase phase)
+    {
+        var limit = _nextId;
+        var count = Live.Count;
+        for (var i = 0; i < count && i < Live.Count; i++)
+        {
+            var h = Live[i];
+            if (h.Id > limit || h.IsDone) continue;
+            if (!Ready(h, phase)) continue;
+            if (h.IsDone) continue;
+            h.Kind = RoutineHandle.WaitKind.None;
+            h.WaitRoutine = null; h.WaitTween = null; h.Predicate = null;
+            Advance(h);
+        }
+        Live.RemoveAll(static h => h.IsDone);
+    }
+}
+
+/// <summary>A pending delayed call; pass it to <see cref="Component.Cancel"/>.</summary>
+public sealed class ScheduleHandle
+{
+    internal readonly Component Host;
+    internal readonly Action Action;
+    internal readonly double Start;
+    internal readonly double Delay;
+    internal readonly bool Unscaled;
+    internal readonly long Order;
+    internal readonly long Frame;
+    internal bool Cancelled;
+    internal bool Done;
+
+    internal ScheduleHandle(Component host, Action action, double start, double delay, bool unscaled, long order)
+    {
+        Host = host; Action = action; Start = start; Delay = delay; Unscaled = unscaled; Order = order; Frame = Clock.Frame;
+    }
+
+    public bool IsPending => !Cancelled && !Done;
+}
+
+/// <summary>Delayed calls, run in phase 7 by due time, then scheduling order.</summary>
+internal static class Scheduler
+{
+    private static readonly List<ScheduleHandle> Pending = new();
+    private static long _order;
+
+    internal static void ResetAll() { Pending.Clear(); _order = 0; }
+
+    internal static ScheduleHandle Add(Component host, double seconds, Action action, bool unscaled)
+    {
+        var h = new ScheduleHandle(host, action, unscaled ? Clock.RealNow : Clock.Now, seconds, unscaled, ++_order);
+        if (!host.IsAlive) { h.Cancelled = true; return h; }
+        Pending.Add(h);
+        return h;
+    }
+
+    internal static void Cancel(ScheduleHandle? h) { if (h != null) h.Cancelled = true; }
+
+    internal static void CancelAllOf(Component c)
+    {
+        foreach (var h in Pending) if (h.Host == c) h.Cancelled = true;
+    }
+
+    internal static void RunDue()
+    {
+        if (Pending.Count == 0) return;
+        var due = new List<ScheduleHandle>();
+        foreach (var h in Pending)
+        {
+            if (h.Cancelled || h.Frame >= Clock.Frame) continue;
+            var now = h.Unscaled ? Clock.RealNow : Clock.Now;
+            if (Clock.IsDue(now, h.Start, h.Delay)) due.Add(h);
+        }
+        due.Sort(static (a, b) =>
+        {
+            var c = (a.Start + a.Delay).CompareTo(b.Start + b.Delay);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        foreach (var h in due)
+        {
+            if (h.Cancelled) continue;
+            h.Done = true;
+            try { h.Action(); } catch (Exception e) { Scene.LogHookError(h.Host, "delayed call", e); }
+        }
+        Pending.RemoveAll(static h => h.Cancelled || h.Done);
+    }
+}

@@ -1,0 +1,232 @@
+namespace Threematch.Engine;
+
+/// <summary>
+/// A named node of the scene tree with a transform and an ordered list of components.
+/// Names are mutable and need not be unique. An object is active in the tree when it and every ancestor is own-active.
+/// Objects made with <see cref="CreateTemplate"/> (and every object created under one) are templates: they live
+/// outside every scene and are never updated, found or drawn; <see cref="Scene.Clone"/> copies them into the scene.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<SceneObject> Children = new();
+    internal readonly List<Component> Components = new();
+    internal bool Dead;          // destroyed or destroy-pending
+    internal bool Removed;       // gone from the tree (phase 10 done)
+    internal bool ActiveCache;   // last ActiveInTree that hooks were delivered for
+    internal readonly long CreationIndex;
+
+    /// <summary>Creates an active object under <paramref name="parent"/> (null: the scene root).</summary>
+    public SceneObject(string name = "Object", SceneObject? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        CreationIndex = Scene.NextObjectIndex();
+        if (parent != null && parent.IsTemplate) IsTemplate = true;
+        if (parent != null && !parent.Dead)
+        {
+            Parent = parent;
+            Layer = parent.Layer;
+            parent.Children.Add(this);
+        }
+        else if (!IsTemplate)
+        {
+            Scene.AddRoot(this);
+        }
+        ActiveCache = ComputeActiveInTree();
+    }
+
+    private SceneObject(string name, bool template)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        CreationIndex = Scene.NextObjectIndex();
+        IsTemplate = template;
+    }
+
+    /// <summary>Creates a template root: outside every scene, never updated, found or drawn.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, template: true);
+
+    public string Name { get; set; }
+
+    /// <summary>Layer number used by camera masks and hit-testing; children created under a parent inherit it.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent { get; internal set; }
+
+    public bool IsTemplate { get; internal set; }
+
+    /// <summary>True while the object is kept across scene loads.</summary>
+    public bool IsPersistent { get; internal set; }
+
+    /// <summary>False once destroyed (even while removal is pending). Use this, not a null test.</summary>
+    public bool IsAlive => !Dead;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool OwnActive { get; private set; } = true;
+
+    /// <summary>True when this object and all its ancestors are own-active (templates never are).</summary>
+    public bool ActiveInTree => ActiveCache;
+
+    internal bool ComputeActiveInTree()
+    {
+        if (Dead || IsTemplate || !OwnActive) return false;
+        return Parent == null || Parent.ComputeActiveInTree();
+    }
+
+    /// <summary>Sets the own-active flag; activation and deactivation hooks run at once for the subtree.</summary>
+    public void SetActive(bool active)
+    {
+        if (Dead) { Scene.DeadCall("SetActive"); return; }
+        if (OwnActive == active) return;
+        OwnActive = active;
+        Scene.RefreshActive(this);
+    }
+
+    internal void SetActiveRaw(bool active) => OwnActive = active;
+
+    public int ChildCount => Children.Count;
+
+    public SceneObject Child(int index) => Children[index];
+
+    public int IndexInParent => Parent?.Children.IndexOf(this) ?? Scene.RootIndex(this);
+
+    /// <summary>Finds a child by name, or a path "a/b" (inactive children included); none when missing.</summary>
+    public SceneObject? Child(string path)
+    {
+        var cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in cur.Children)
+                if (!c.Dead && c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>Read-only view of the children (dead children still count until removal in phase 10).</summary>
+    public IReadOnlyList<SceneObject> ChildList => Children;
+
+    /// <summary>Adds a component; on an active object its Created and Enabled hooks run at once.</summary>
+    public T Add<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    /// <summary>Adds an already made component instance (used by cloning and content builders).</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        if (Dead) { Scene.DeadCall("Add"); return; }
+        c.Object = this;
+        c.CreationIndex = Scene.NextComponentIndex();
+        Components.Add(c);
+        Scene.Register(c);
+        if (ActiveCache) Scene.Activate(c);
+    }
+
+    /// <summary>The first live component of type T (subclasses match), or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in Components) if (!c.Dead && c is T t) return t;
+        return null;
+    }
+
+    public List<T> GetAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in Components) if (!c.Dead && c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Pre-order search of this object and its descendants.</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveCache && !IsTemplate) return null;
+        if (!includeInactive && IsTemplate && !OwnActive) return null;
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var ch in Children)
+        {
+            if (ch.Dead) continue;
+            var r = ch.GetInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (Dead) return;
+        if (!includeInactive && !(IsTemplate ? OwnActive : ActiveCache)) return;
+        foreach (var c in Components) if (!c.Dead && c is T t) list.Add(t);
+        foreach (var ch in Children) ch.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>This object or the nearest ancestor carrying a T.</summary>
+    public T? GetInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.Get<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Moves the object under <paramref name="parent"/> (null: the scene root), appended last.
+    /// With keepWorld the world position is kept exactly and world z-rotation and scale as closely as the
+    /// parent allows; without it the local values stay. Re-parenting from or under a dead object is a no-op.
+    /// </summary>
+    public void Reparent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (Dead || (parent != null && parent.Dead)) return;
+        for (var p = parent; p != null; p = p.Parent) if (p == this) return;
+        var worldPos = Transform.WorldPosition;
+        var worldRot = Transform.WorldZRotation;
+        var worldScale = Transform.WorldScale;
+
+        if (Parent != null) Parent.Children.Remove(this); else Scene.RemoveRoot(this);
+        Parent = parent;
+        IsTemplate = parent?.IsTemplate ?? false;
+        if (parent != null) parent.Children.Add(this); else Scene.AddRoot(this);
+
+        if (keepWorld)
+        {
+            var ps = parent?.Transform.WorldScale ?? System.Numerics.Vector3.One;
+            Transform.LocalScale = new System.Numerics.Vector3(
+                ps.X != 0 ? worldScale.X / ps.X : worldScale.X,
+                ps.Y != 0 ? worldScale.Y / ps.Y : worldScale.Y,
+                ps.Z != 0 ? worldScale.Z / ps.Z : worldScale.Z);
+            var e = Transform.LocalEulerAngles;
+            var prot = parent?.Transform.WorldZRotation ?? 0f;
+            var mirror = (ps.X < 0) != (ps.Y < 0);
+            Transform.LocalEulerAngles = e with { Z = mirror ? -(worldRot - prot) : worldRot - prot };
+            Transform.WorldPosition = worldPos;
+        }
+        Scene.RefreshActive(this);
+    }
+
+    /// <summary>Slash-joined names from the root, for log lines.</summary>
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,7 @@
+namespace Threematch.App.Tests;
+
+public class PlaceholderTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}
