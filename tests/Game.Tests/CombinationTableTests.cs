@@ -149,6 +149,22 @@ public class CombinationTableTests
     public void SpecialPiecesReportTheirOwnKind(ItemType piece, MissionKind kind) =>
         Assert.Equal(kind, CombinationTable.OwnGoalKind(piece));
 
+    [Theory]
+    [InlineData(Line_X, None, new[] { MissionKind.Line })]
+    [InlineData(Line_Y, Line_X, new[] { MissionKind.Line, MissionKind.Line_Line })]
+    [InlineData(Line_X, Butterfly, new[] { MissionKind.Line })]
+    [InlineData(Line_C, Line_Y, new[] { MissionKind.Cross, MissionKind.Cross_Line })]
+    [InlineData(Line_C, Line_C, new[] { MissionKind.Cross, MissionKind.Cross_Cross })]
+    [InlineData(Bomb, Line_C, new[] { MissionKind.Bomb, MissionKind.Bomb_Cross })]
+    [InlineData(Bomb, Bomb, new[] { MissionKind.Bomb, MissionKind.Bomb_Bomb })]
+    [InlineData(Rainbow, Bomb, new[] { MissionKind.Rainbow, MissionKind.Rainbow_Bomb })]
+    [InlineData(Rainbow, Rainbow, new[] { MissionKind.Rainbow, MissionKind.Rainbow_Rainbow })]
+    [InlineData(Rainbow, Normal, new[] { MissionKind.Rainbow })]
+    [InlineData(Ghost, Rainbow, new MissionKind[0])]
+    [InlineData(Butterfly, Butterfly, new MissionKind[0])]
+    public void SpecialPiecesReportTheirKindAndTheCombinationTheyDecided(ItemType piece, ItemType conbinetype, MissionKind[] kinds) =>
+        Assert.Equal(kinds, CombinationTable.GoalReports(piece, conbinetype));
+
     [Fact]
     public void PartnerHalfReportsNoCombinationKind()
     {

@@ -113,6 +113,69 @@ public class MissionManagerTests
         Assert.Contains("미션갯수가 4개 초과!!!!", log.Errors);
     }
 
+    private sealed class SceneHud : Component, IMissionHud
+    {
+        public readonly FakeMissionHud Inner = new();
+        public void MoveLimitSetting(int cnt) => Inner.MoveLimitSetting(cnt);
+        public void MoveWarning() => Inner.MoveWarning();
+        public void ScoreUIInit() => Inner.ScoreUIInit();
+        public void MissionInit(List<MissionInfo> listInfo, bool isScoreMission) => Inner.MissionInit(listInfo, isScoreMission);
+        public void MissionUpdate(int index, MissionInfo info) => Inner.MissionUpdate(index, info);
+        public void LowerMissionCount(int index, int amount) => Inner.LowerMissionCount(index, amount);
+        public System.Collections.IEnumerator GetMissionItemAnim(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, MissionInfo _Mission, Action action) =>
+            Inner.GetMissionItemAnim(target, index, kind, sequence, scale, _Mission, action);
+        public System.Collections.IEnumerator GetMissionItemAnim_Stele(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, int steletype, Action action) =>
+            Inner.GetMissionItemAnim_Stele(target, index, kind, sequence, scale, steletype, action);
+        public System.Collections.IEnumerator CO_ADMoveLimitSetting(int _prvTotalcnt, int cnt, Action _EndCallback) => Inner.CO_ADMoveLimitSetting(_prvTotalcnt, cnt, _EndCallback);
+    }
+
+    [Fact]
+    public void FindsTheHudOfTheSceneWhenNobodyHandsItOver()
+    {
+        using var host = EngineHost.Headless(3);
+        MissionManager? mm = null;
+        SceneHud? hud = null;
+        host.Build(() =>
+        {
+            mm = new SceneObject("MissionManager").Add<MissionManager>();
+            hud = new SceneObject("UI_ThreeMatch").Add<SceneHud>();
+        });
+        host.Step();
+        Assert.Same(mm, MissionManager.Instance);
+        Assert.Same(hud, mm!.MatchUI);
+
+        mm.MissionSetting(NewStage(12));
+        Assert.Equal(new[] { 12 }, hud!.Inner.MoveLabels);
+        Assert.Equal(1, hud.Inner.ScoreInits);
+    }
+
+    [Fact]
+    public void MissingStageOrBrokenGoalsAreLoggedOrSkippedNeverThrown()
+    {
+        using var rig = new MissionRig();
+        using var log = new LogCapture();
+        rig.Mm.MissionSetting(null);
+        Assert.Single(log.Errors);
+        rig.Mm.MissionApply(null, MissionType.Score, MissionKind.Score, 10);
+        rig.Mm.MoveLimitApply();
+        rig.Mm.MissionInterval();
+        rig.Mm.ContinueBonus(0, 5);
+        rig.Mm.AD_MoveAddCnt(MissionManager.MoveAddType.None, 3);
+        Assert.False(rig.Mm.CheckMissionFail());
+        Assert.True(rig.Mm.CheckMissionClear());
+        Assert.False(rig.Mm.CreatFoodItem(0, false, _ => throw new InvalidOperationException()));
+
+        // a null goal is dropped; a food goal naming no food never spawns anything
+        var s = FoodStage();
+        s.missionInfo.Insert(0, null!);
+        s.missionInfo.Add(Goal(MissionType.Food, MissionKind.Red, 3));
+        s.missionInfo.RemoveAt(1); // only the broken food goal is left
+        rig.Mm.MissionSetting(s);
+        rig.Mm.MissionInterval();
+        Assert.Single(rig.Mm.List_MsInfo_PC);
+        Assert.False(rig.Mm.CreatFoodItem(4, true, _ => throw new InvalidOperationException()));
+    }
+
     // ------------------------------------------------------------------ reports
 
     public static TheoryData<MissionType, MissionKind, bool, int, int> Reports => new()

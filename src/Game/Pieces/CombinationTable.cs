@@ -167,6 +167,20 @@ public static class CombinationTable
     };
 
     /// <summary>
+    /// The goal kinds a special piece reports (goal type <c>OrderS</c>, one unit each) when it goes away:
+    /// its own kind, then the combination kind when it decided a combination with <paramref name="conbinetype"/>
+    /// (its <c>m_Conbinetype</c>, <c>ItemType.None</c> for a plain burst or a partner half). Empty for pieces
+    /// without a goal of their own.
+    /// </summary>
+    public static IReadOnlyList<MissionKind> GoalReports(ItemType piece, ItemType conbinetype)
+    {
+        var own = OwnGoalKind(piece);
+        if (own == MissionKind.None) return Array.Empty<MissionKind>();
+        var combined = CombinationGoalKind(piece, conbinetype);
+        return combined == MissionKind.None ? new[] { own } : new[] { own, combined };
+    }
+
+    /// <summary>
     /// A combining pressed piece slides onto its partner and stays there, except a jelly monster, which goes back
     /// to its own cell before the burst.
     /// </summary>
