@@ -873,6 +873,14 @@ public static partial class Tweens
         return n;
     }
 
+    /// <summary>Finishes the tween a routine waits on; a nested one finishes through its outermost sequence.</summary>
+    internal static void FinishFor(Tween t)
+    {
+        var core = CoreOf(t);
+        while (core.Parent != null) core = core.Parent.Core;
+        core.FinishNow();
+    }
+
     public static partial void Reserve(int tweens, int sequences)
     {
         var want = Math.Max(0, tweens) + Math.Max(0, sequences);
