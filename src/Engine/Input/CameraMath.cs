@@ -9,24 +9,14 @@ namespace Threematch.Engine;
 internal static class CameraMath
 {
     /// <summary>Logical screen size in pixels.</summary>
-    internal static Vector2 ScreenSize => new(540, 960);
+    internal static Vector2 ScreenSize => new(Display.Width, Display.Height);
 
-    internal static Vector3 ScreenToWorld(Camera camera, Vector2 screen)
-    {
-        var s = ScreenSize;
-        var c = camera.Transform.WorldPosition;
-        var half = new Vector2(camera.Size * s.X / s.Y, camera.Size);
-        var x = c.X + (screen.X / s.X * 2f - 1f) * half.X;
-        var y = c.Y + (screen.Y / s.Y * 2f - 1f) * half.Y;
-        return new Vector3(x, y, 0);
-    }
+    internal static Vector3 ScreenToWorld(Camera camera, Vector2 screen) => camera.FromScreen(screen.X, screen.Y, 0);
 
     internal static Vector2 WorldToScreen(Camera camera, Vector3 world)
     {
-        var s = ScreenSize;
-        var c = camera.Transform.WorldPosition;
-        var half = new Vector2(camera.Size * s.X / s.Y, camera.Size);
-        return new Vector2(((world.X - c.X) / half.X + 1f) * 0.5f * s.X, ((world.Y - c.Y) / half.Y + 1f) * 0.5f * s.Y);
+        var s = camera.ToScreen(world);
+        return new Vector2(s.X, s.Y);
     }
 
     /// <summary>World units per screen pixel for a camera.</summary>
