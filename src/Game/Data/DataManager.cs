@@ -42,7 +42,8 @@ public static partial class DataManager
         if (text == "-1") return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(ExpandIfStage<T>(text), DataJson.Pretty);
+            var json = ExpandIfStage<T>(text);
+            return IsStage<T>() ? StageJson.Read<T>(json) : JsonSerializer.Deserialize<T>(json, DataJson.Pretty);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
@@ -56,7 +57,7 @@ public static partial class DataManager
     {
         try
         {
-            JFileMgr.File_Create_String(path, ContractIfStage<T>(JsonSerializer.Serialize(obj, DataJson.Pretty)));
+            JFileMgr.File_Create_String(path, ContractIfStage<T>(PrettyJson(obj)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -69,7 +70,7 @@ public static partial class DataManager
     {
         try
         {
-            JFileMgr.File_Create_String(path, JsonSerializer.Serialize(obj, DataJson.Pretty));
+            JFileMgr.File_Create_String(path, PrettyJson(obj));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -80,7 +81,7 @@ public static partial class DataManager
     /// <summary>Stores the pretty JSON of the record as text under the key. No flush.</summary>
     public static void SaveToPlayerPrefs<T>(string key, T obj)
     {
-        var json = JsonSerializer.Serialize(obj, DataJson.Pretty);
+        var json = PrettyJson(obj);
         if (IsStage<T>())
         {
             Log.Info(json);
@@ -100,6 +101,7 @@ public static partial class DataManager
     {
         try
         {
+            if (IsStage<T>()) return StageJson.Read<T>(text);
             return JsonSerializer.Deserialize<T>(text, DataJson.Pretty);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -111,11 +113,25 @@ public static partial class DataManager
 
     // ---------------------------------------------------------------- data files
 
+    private static string EditorPath(int set, string file) => Path.Combine(Root, Path_Stage + SetLetter(set) + "/" + file);
+
     private static string SetLetter(int set) => ((char)('A' + Math.Clamp(set, 0, 25))).ToString();
+
+    /// <summary>The world data (stage → goal type); none when the resource is missing. The set is not used.</summary>
+    public static WorldData? LoadWorld(int set = 0) => LoadFromResource<WorldData>(WorldDataResource);
+
+    public static void SaveGame(WorldData cgd, int set) => SaveToFile(EditorPath(set, "World/WorldData.txt"), cgd);
+
+    public static void SaveGame_Mission(int stage, MissionType type)
+    {
+        var world = LoadWorld(0) ?? new WorldData();
+        world.m_DicMissionType[stage.ToString(System.Globalization.CultureInfo.InvariantCulture)] = type;
+        SaveGame(world, 0);
+    }
 
     public static MysteryData? LoadMysteryData(int set = 0) => LoadFromResource<MysteryData>(MysteryDataResource);
 
-    public static void SaveMysteryData(MysteryData info, int set) => SaveToFile(Path_Stage + SetLetter(set) + "/" + "Item/MysteryData.txt", info);
+    public static void SaveMysteryData(MysteryData info, int set) => SaveToFile(EditorPath(set, "Item/MysteryData.txt"), info);
 
     /// <summary>The coin-box weights; none (logged) when the resource is missing or unreadable.</summary>
     public static S_TreeData? LoadSTreeData(int set = 0)
@@ -125,5 +141,5 @@ public static partial class DataManager
         return data;
     }
 
-    public static void SaveSTreeData(S_TreeData info, int set) => SaveToFile(Path_Stage + SetLetter(set) + "/" + "Item/S_TreeData.txt", info);
+    public static void SaveSTreeData(S_TreeData info, int set) => SaveToFile(EditorPath(set, "Item/S_TreeData.txt"), info);
 }
