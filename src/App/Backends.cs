@@ -1,0 +1,17 @@
+using Threematch.Engine;
+
+namespace Threematch.App;
+
+/// <summary>Chooses the window backend and reads frames back for screenshots.</summary>
+internal static class Backends
+{
+    /// <summary>The desktop window backend; the headless one while this build has no window backend.</summary>
+    public static IPlatformBackend CreateDesktop() => new HeadlessBackend();
+
+    /// <summary>Saves the last presented frame as PNG; false when it could not.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        Log.Warn($"[engine] screenshots need the window backend; nothing saved to {path}");
+        return false;
+    }
+}
