@@ -27,6 +27,9 @@ public static class Runner
         options = options with { Headless = headless };
 
         using var host = EngineHost.Start(backend, seed, dataFolder, options.Assets);
+        // The report's update_ms; the engine measures with whatever timer the host gives it.
+        EngineLoop.Timer = Stopwatch.GetTimestamp;
+        EngineLoop.TimerFrequency = Stopwatch.Frequency;
         EngineApp.Launch = options;
         EngineApp.IsDevHost = options.Dev;
         Log.Info($"[engine] {EngineApp.ProductName} {EngineApp.Version}, {(headless ? "headless" : "window")}, data folder {EngineApp.DataFolder}");
@@ -67,6 +70,7 @@ public static class Runner
         finally
         {
             host.Quit();
+            EngineLoop.Timer = null;
         }
 
         if (options.Report != null && !WriteReport(options.Report, times)) failed = true;

@@ -86,7 +86,20 @@ public sealed class RunnerTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "t.json")));
         Assert.Equal(Runner.TestSceneHeadlessFrames, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.NotNull(Scene.FindByName("Button"));
-        Assert.NotNull(Scene.FindByName("Dancer"));
+        Assert.True(Scene.FindFirst<TestScene.Dancer>()!.Rounds >= 2);
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+        var drawn = RenderSystem.LastFrame.PathsOf("Camera");
+        foreach (var name in new[] { "Background", "Title", "Gems/Gem0", "Gems/Gem5", "Dancer", "Button", "Button/Label" })
+            Assert.Contains(name, drawn);
+    }
+
+    [Fact]
+    public void HeadlessScreenshotIsAPngOfTheLogicalSize()
+    {
+        var shot = Path.Combine(_dir, "shots", "last.png");
+        Assert.Equal(0, Runner.Run(Options("s.json") with { Frames = 3, Screenshot = shot }, boot: null, useGameAssembly: false));
+        var png = PngReader.Read(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (png.Width, png.Height));
     }
 
     [Fact]
