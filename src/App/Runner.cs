@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Threematch.Engine;
@@ -53,6 +54,7 @@ public static class Runner
 
         var times = new List<double>(frameLimit ?? 1024);
         var failed = false;
+        using var signals = QuitOnSignals();
         try
         {
             while (!EngineLoop.QuitRequested && (frameLimit == null || times.Count < frameLimit))
@@ -75,6 +77,33 @@ public static class Runner
 
         if (options.Report != null && !WriteReport(options.Report, times)) failed = true;
         return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the run like closing the window: the frame finishes, quit hooks run and the store is
+    /// flushed. A second signal is not caught, so a hung run can still be stopped.
+    /// </summary>
+    private static IDisposable QuitOnSignals()
+    {
+        var caught = 0;
+        void Handler(PosixSignalContext ctx)
+        {
+            if (Interlocked.Increment(ref caught) > 1) return;
+            ctx.Cancel = true;
+            MainThread.Post(EngineApp.Quit);
+        }
+        var regs = new List<IDisposable>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try { regs.Add(PosixSignalRegistration.Create(sig, Handler)); }
+            catch (PlatformNotSupportedException) { /* not on this OS */ }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose() { foreach (var i in items) i.Dispose(); }
     }
 
     private static ulong PickSeed()
