@@ -1,0 +1,210 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The packed text form of a stage: enumeration names become position codes, member names become short keys,
+/// indentation and line breaks become one- or two-character markers, and two common layers collapse to one
+/// character. Every step is plain substring replacement over the whole text; <see cref="UnContraction"/> undoes
+/// <see cref="Contraction"/> exactly for any text <see cref="StageJson"/> writes.
+/// </summary>
+public static class StageCodec
+{
+    private readonly record struct EnumPass(Type Type, char Letter, bool Escaped);
+
+    // Writing runs all twelve passes; the two lizard-road passes never find anything (their names are the
+    // conveyor-belt names, coded first), so reading has no F or G pass.
+    private static readonly EnumPass[] WritePasses =
+    {
+        new(typeof(ItemType), 'I', false),
+        new(typeof(PanelType), 'P', false),
+        new(typeof(ColorType), 'C', false),
+        new(typeof(MysterySettingType), 'M', false),
+        new(typeof(MysteryItemType), 'T', false),
+        new(typeof(ConveyerBeltDir), 'B', true),
+        new(typeof(ConveyerBeltType), 'E', true),
+        new(typeof(LizardLoadDir), 'F', true),
+        new(typeof(LizardLoadType), 'G', true),
+        new(typeof(MissionKind), 'A', false),
+        new(typeof(MissionType), 'D', false),
+        new(typeof(SQR_DIR), 'S', false),
+    };
+
+    private static readonly EnumPass[] ReadPasses = WritePasses.Where(p => p.Letter != 'F' && p.Letter != 'G').ToArray();
+
+    private enum KeyForm { Quoted, Bare, Escaped }
+
+    private readonly record struct KeyPair(string Long, string Short, KeyForm Form);
+
+    private static KeyPair Q(string l, string s) => new(l, s, KeyForm.Quoted);
+
+    /// <summary>The key table, in the order it is applied both ways.</summary>
+    private static readonly KeyPair[] Keys =
+    {
+        Q("listinfo", "i"), Q("paneltype", "p"), Q("defence", "d"), Q("value", "v"),
+        Q("scoreStar1", "ss1"), Q("scoreStar2", "ss2"), Q("scoreStar3", "ss3"), Q("limit_Move", "lm"),
+        Q("missionType", "mt"), Q("isOrderNMission", "isonm"), Q("isOrderSMission", "isosm"), Q("isWaferMission", "iswm"),
+        Q("isFoodMission", "isfm"), Q("isBearMission", "isbm"), Q("isIceCreamMission", "isic"), Q("isJamMission", "isjm"),
+        Q("isPVPJamMission", "ispj"), Q("isPVPMission", "ispm"), Q("missionInfo", "mi"), Q("food_MaxExist", "fm"),
+        Q("food_Interval", "fi"), Q("food_SpawnCnt", "fs"), Q("Spiral_MinExist", "smi"), Q("Spiral_MaxExist", "sma"),
+        Q("Spiral_Interval", "si"), Q("Spiral_SpawnCnt", "ss"), Q("Donut_MinExist", "dmi"), Q("Donut_MaxExist", "dma"),
+        Q("Donut_Interval", "di"), Q("Donut_SpawnCnt", "ds"), Q("TimeBomb_MinExist", "tmi"), Q("TimeBomb_MaxExist", "tma"),
+        Q("TimeBomb_Interval", "ti"), Q("TimeBomb_SpawnCnt", "ts"), Q("TimeBomb_FirstCount", "tf"), Q("Bear_MaxExist", "bm"),
+        Q("Bear_Interval", "bi"), Q("IceCream_Interval", "ici"), Q("IceCreamCreator_Interval", "icci"), Q("Mystery_SettingType", "ms"),
+        Q("Mystery_MinExist", "mmi"), Q("Mystery_MaxExist", "mma"), Q("Mystery_Interval", "miv"), Q("Mystery_SpawnCnt", "msc"),
+        Q("Chameleon_MinExist", "cmi"), Q("Chameleon_MaxExist", "cma"), Q("Chameleon_Interval", "ci"), Q("Chameleon_SpawnCnt", "cs"),
+        Q("Key_MinExist", "kmi"), Q("Key_MaxExist", "kma"), Q("Key_Interval", "ki"), Q("Key_SpawnCnt", "ks"),
+        Q("S_Tree_SettingType", "sts"), Q("OrbelTreeItem", "qt"), Q("OrbelTreeItemColor", "qtc"),
+        new("true", "t", KeyForm.Bare), new("false", "f", KeyForm.Bare),
+        Q("defaultSpawnLine", "dfs"), Q("foodSpawnLine", "fsl"), Q("SpiralSpawnLine", "ssl"), Q("DonutSpawnLine", "dsl"),
+        Q("TimeBombSpawnLine", "tbs;"), Q("MysterySpawnLine", "msl"), Q("ChameleonSpawnLine", "csl"), Q("KeySpawnLine", "ksl"),
+        Q("defaultSpawnLineY", "dfsY"), Q("foodSpawnLineY", "fslY"), Q("SpiralSpawnLineY", "sslY"), Q("DonutSpawnLineY", "dslY"),
+        Q("TimeBombSpawnLineY", "tbsY"), Q("MysterySpawnLineY", "mslY"), Q("ChameleonSpawnLineY", "cslY"), Q("KeySpawnLineY", "kslY"),
+        Q("appearColor", "ac"), Q("isUseGravity", "isug"), Q("panels", "ps"), Q("addData", "ad"),
+        new("WaropIndex", "wi", KeyForm.Escaped), new("Type", "T", KeyForm.Escaped), new("Mid", "M", KeyForm.Escaped),
+        new("Dir_In", "DI", KeyForm.Escaped), new("Dir_Out", "DO", KeyForm.Escaped), new("Bottom", "BO", KeyForm.Escaped),
+        new("aropIndex", "AI", KeyForm.Escaped),
+    };
+
+    /// <summary>Number of key pairs (84).</summary>
+    public static int KeyPairCount => Keys.Length;
+
+    /// <summary>All short keys, each as it stands between quotes.</summary>
+    public static IEnumerable<string> ShortKeys => Keys.Select(k => k.Short);
+
+    /// <summary>Every pass letter a code may carry.</summary>
+    public const string CodeLetters = "IPCMTBEFGADS";
+
+    // A Flower or Default_Empty layer with defence -1 and value 0, as it stands six levels deep.
+    public const string FlowerLayer = "*6{*7\"p\": \"40P\",*7\"d\": -1,*7\"v\": 0*6}";
+    public const string EmptyLayer = "*6{*7\"p\": \"39P\",*7\"d\": -1,*7\"v\": 0*6}";
+
+    /// <summary>Packs a stage's JSON text: enumeration codes, key shortening, whitespace codes, layer shortcuts.</summary>
+    public static string Contraction(string data)
+    {
+        data = EnumToInt(data);
+        data = StringToKey(data);
+        data = WhitespaceToCode(data);
+        return LayerToShortcut(data);
+    }
+
+    /// <summary>Unpacks a stage text; a plain JSON text (pretty or compact) passes through unchanged.</summary>
+    public static string UnContraction(string data)
+    {
+        data = ShortcutToLayer(data);
+        data = IntToEnum(data);
+        data = KeyToString(data);
+        return CodeToWhitespace(data);
+    }
+
+    /// <summary>Step 1: every quoted (or, for belt and road names, escaped) enumeration name becomes "kL".</summary>
+    public static string EnumToInt(string data)
+    {
+        foreach (var p in WritePasses) data = RunPass(data, p.Type, p.Letter, p.Escaped, toCode: true);
+        return data;
+    }
+
+    /// <summary>Reverse of step 1: every "kL" code becomes its quoted or escaped name again.</summary>
+    public static string IntToEnum(string data)
+    {
+        foreach (var p in ReadPasses) data = RunPass(data, p.Type, p.Letter, p.Escaped, toCode: false);
+        return data;
+    }
+
+    /// <summary>One coding pass for enumeration <typeparamref name="T"/> with letter <paramref name="key"/>.</summary>
+    public static string EnumToInt<T>(string data, char key, bool isExpansion) => RunGeneric<T>(data, key, isExpansion, true);
+
+    /// <summary>One decoding pass for enumeration <typeparamref name="T"/> with letter <paramref name="key"/>.</summary>
+    public static string IntToEnum<T>(string data, char key, bool isExpansion) => RunGeneric<T>(data, key, isExpansion, false);
+
+    private static string RunGeneric<T>(string data, char key, bool escaped, bool toCode)
+    {
+        if (!typeof(T).IsEnum)
+        {
+            Log.Error(string.Format("Argumnent {0} is not an Enum", typeof(T).FullName));
+            return data;
+        }
+        return RunPass(data, typeof(T), key, escaped, toCode);
+    }
+
+    /// <summary>The names of an enumeration in ascending signed value order; position k is code k.</summary>
+    public static string[] CodeOrder(Type enumType) =>
+        Enum.GetValues(enumType).Cast<object>()
+            .Select(v => (Value: Convert.ToInt64(v), Name: Enum.GetName(enumType, v)!))
+            .OrderBy(e => e.Value)
+            .Select(e => e.Name)
+            .ToArray();
+
+    private static readonly Dictionary<Type, string[]> OrderCache = new();
+
+    private static string RunPass(string data, Type enumType, char letter, bool escaped, bool toCode)
+    {
+        string[] names;
+        lock (OrderCache)
+        {
+            if (!OrderCache.TryGetValue(enumType, out names!)) OrderCache[enumType] = names = CodeOrder(enumType);
+        }
+        for (var k = 0; k < names.Length; k++)
+        {
+            var name = escaped ? "\\\"" + names[k] + "\\\"" : "\"" + names[k] + "\"";
+            var code = "\"" + k + letter + "\"";
+            data = toCode ? data.Replace(name, code, StringComparison.Ordinal) : data.Replace(code, name, StringComparison.Ordinal);
+        }
+        return data;
+    }
+
+    private static (string Long, string Short) Forms(KeyPair k) => k.Form switch
+    {
+        KeyForm.Bare => (k.Long, "\"" + k.Short + "\""),
+        KeyForm.Escaped => ("\\\"" + k.Long + "\\\"", "\"" + k.Short + "\""),
+        _ => ("\"" + k.Long + "\"", "\"" + k.Short + "\""),
+    };
+
+    /// <summary>Step 2: long member names (and bare true/false) become their short keys, in table order.</summary>
+    public static string StringToKey(string data)
+    {
+        foreach (var k in Keys)
+        {
+            var (l, s) = Forms(k);
+            data = data.Replace(l, s, StringComparison.Ordinal);
+        }
+        return data;
+    }
+
+    /// <summary>Reverse of step 2, in the same table order.</summary>
+    public static string KeyToString(string data)
+    {
+        foreach (var k in Keys)
+        {
+            var (l, s) = Forms(k);
+            data = data.Replace(s, l, StringComparison.Ordinal);
+        }
+        return data;
+    }
+
+    /// <summary>Step 3: tab runs become >7 … >2 and >, CR becomes ^, LF becomes &lt;, and ^&lt;&gt; becomes *.</summary>
+    public static string WhitespaceToCode(string data)
+    {
+        for (var n = 7; n >= 2; n--) data = data.Replace(new string('\t', n), ">" + n, StringComparison.Ordinal);
+        data = data.Replace("\t", ">", StringComparison.Ordinal);
+        data = data.Replace("\r", "^", StringComparison.Ordinal).Replace("\n", "<", StringComparison.Ordinal);
+        return data.Replace("^<>", "*", StringComparison.Ordinal);
+    }
+
+    /// <summary>Reverse of step 3.</summary>
+    public static string CodeToWhitespace(string data)
+    {
+        data = data.Replace("*", "^<>", StringComparison.Ordinal);
+        for (var n = 7; n >= 2; n--) data = data.Replace(">" + n, new string('\t', n), StringComparison.Ordinal);
+        data = data.Replace(">", "\t", StringComparison.Ordinal);
+        return data.Replace("^", "\r", StringComparison.Ordinal).Replace("<", "\n", StringComparison.Ordinal);
+    }
+
+    /// <summary>Step 4: the two common layers at depth six become "@" and "!".</summary>
+    public static string LayerToShortcut(string data) =>
+        data.Replace(FlowerLayer, "\"@\"", StringComparison.Ordinal).Replace(EmptyLayer, "\"!\"", StringComparison.Ordinal);
+
+    /// <summary>Reverse of step 4.</summary>
+    public static string ShortcutToLayer(string data) =>
+        data.Replace("\"!\"", EmptyLayer, StringComparison.Ordinal).Replace("\"@\"", FlowerLayer, StringComparison.Ordinal);
+}
