@@ -349,3 +349,39 @@ public partial class Board
         GenItem(ItemType.Normal, color == ColorType.None ? ColorType.Rnd : color, 0, false, false, false);
     }
 }
+
+public partial class Board
+{
+    /// <summary>The cell can take jam.</summary>
+    public bool IsJamPanelPossible() => !IsPanelFixed && IsPanelItemExist && IsPanelItemBrust && !IsPanelNeverMission;
+
+    /// <summary>Spreads jam onto this cell after <paramref name="delay"/> seconds; re-checked when it fires.</summary>
+    public void JamPanelCreate(float delay, bool isEnemyJam, bool withoutEffect)
+    {
+        if (m_IsJamBoard) return;
+        if (delay <= 0) { LayJam(); return; }
+        if (Object.ActiveInTree) Run(Co_Jam(delay));
+    }
+
+    private System.Collections.IEnumerator Co_Jam(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        LayJam();
+    }
+
+    private void LayJam()
+    {
+        if (!IsJamPanelPossible() || m_IsJamBoard) return;
+        GenPanel(PanelType.Jam, -1, 0, null);
+        GetPanel(PanelType.Jam)?.Create();
+    }
+
+    /// <summary>One cell of a jam-carrying shot line: true when the line carries jam on past this cell.</summary>
+    public bool JamPanelCreateCountinue(bool jam)
+    {
+        if (!jam) return false;
+        var possible = IsJamPanelPossible();
+        if (possible) JamPanelCreate(0, false, false);
+        return possible || IsPanelNeverMission;
+    }
+}

@@ -87,7 +87,7 @@ public partial class Board : Component
     public static bool isTutorialSeed;
     public static readonly List<ColorType> List_Seed = new();
 
-    protected internal override void Started()
+    protected override void Started()
     {
         MatchMgr = MatchManager.Instance;
         ItemMgr = ItemManager.Instance;
@@ -96,6 +96,14 @@ public partial class Board : Component
     private static MatchManager? Mgr => MatchManager.Instance;
 
     public int Index => X + 9 * Y;
+
+    /// <summary>Places a newly made cell at its grid position (the controller does this once per cell).</summary>
+    internal void SetCoordinates(int x, int y)
+    {
+        X = x;
+        Y = y;
+        Transform.LocalPosition = new Vector3(MatchDefine.BoardWidth * x, -MatchDefine.BoardHeight * y, 0);
+    }
 
     /// <summary>The cell's world position.</summary>
     public Vector3 GetBoardPos() => Transform.WorldPosition;

@@ -34,7 +34,7 @@ public class Panel : Component, IPointerHandler
     public virtual MissionKind GetMissionKind => MissionKind.None;
     public virtual MissionType GetMissionType => MissionType.OrderN;
 
-    protected internal override void Created() => m_SpriteRender = Object.GetInChildren<SpriteView>(true);
+    protected override void Created() => m_SpriteRender = Object.GetInChildren<SpriteView>(true);
 
     /// <summary>Placement on a cell; every kind resets the common fields here.</summary>
     public virtual void Init(Board board, PanelType type, int def, int val, string? addInfo)
@@ -106,7 +106,7 @@ public class PanelManager : Component
     public List<PanelObj> List_Panel = new();
     public Dictionary<PanelType, Panel> Dic_PanelInfo = new();
 
-    protected internal override void Created()
+    protected override void Created()
     {
         Instance = this;
         if (List_Panel.Count == 0) List_Panel = PanelCatalog.BuildTemplates();

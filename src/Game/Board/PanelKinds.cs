@@ -253,8 +253,8 @@ public class IceCreamCreatorPanel : Panel
 {
     public static int m_Count;
 
-    protected internal override void Enabled() => m_Count++;
-    protected internal override void Disabled() => m_Count--;
+    protected override void Enabled() => m_Count++;
+    protected override void Disabled() => m_Count--;
 
     public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(false, this);
 }
@@ -263,8 +263,8 @@ public class IceCreamPanel : LayeredPanel
 {
     public static int m_Count;
 
-    protected internal override void Enabled() => m_Count++;
-    protected internal override void Disabled() => m_Count--;
+    protected override void Enabled() => m_Count++;
+    protected override void Disabled() => m_Count--;
 
     protected override void OnHit() => EffectManager.Get().IceCreamEffect(CellPos, Defence);
 
@@ -350,8 +350,8 @@ public class CrowPanel : Panel
     public static int m_HitCount;
     public bool m_IsHit;
 
-    protected internal override void Enabled() => m_Count++;
-    protected internal override void Disabled()
+    protected override void Enabled() => m_Count++;
+    protected override void Disabled()
     {
         m_Count--;
         if (m_IsHit) { m_IsHit = false; m_HitCount--; m_HitPanel.Remove(this); }

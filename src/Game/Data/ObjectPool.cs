@@ -20,7 +20,7 @@ public class ObjectPool : Component
     private const int TrimAbove = 150;
     private const int TrimKeep = 50;
 
-    protected internal override void Created() => Instance = this;
+    protected override void Created() => Instance = this;
 
     /// <summary>The live pool, or a fresh one made on the fly so callers never meet a missing pool.</summary>
     public static ObjectPool Get()
@@ -180,7 +180,7 @@ public class EffectRestore : BaseRestore
 {
     public float RestoreTime = 1f;
 
-    protected internal override void Enabled() => SetRestoreTime(RestoreTime);
+    protected override void Enabled() => SetRestoreTime(RestoreTime);
 }
 
 /// <summary>
@@ -194,7 +194,7 @@ public class AnimatorRestore : BaseRestore
 
     public SceneObject? preRestoreObject;
 
-    protected internal override void Enabled() => SetRestoreTime(StateLength);
+    protected override void Enabled() => SetRestoreTime(StateLength);
 
     /// <summary>Remembers an object to give back together with this one.</summary>
     public void SetPreRestoreObject(SceneObject? preRestoreObject) => this.preRestoreObject = preRestoreObject;

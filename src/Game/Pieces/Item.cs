@@ -72,7 +72,7 @@ public class Item : Component, IPointerHandler
 
     private RoutineHandle? _dropCheck;
 
-    protected internal override void AfterClone(Component source)
+    protected override void AfterClone(Component source)
     {
         // The fall state belongs to one piece; a clone must not share its template's.
         m_ItemDrop = new ItemDrop();
@@ -299,7 +299,7 @@ public class Item : Component, IPointerHandler
     /// <summary>Where a jelly-monster drop request goes on release (set by the jelly monster).</summary>
     public static Action<Board>? JellyMonDropRequest;
 
-    protected internal override void Disabled()
+    protected override void Disabled()
     {
         StopDropAnimCheck();
     }

@@ -30,13 +30,13 @@ public class ItemManager : Component
     public int Foot_Interval, Foot_SpawnCnt; public bool Foot_Create;
     public object? m_S_TreeData;
 
-    protected internal override void Created()
+    protected override void Created()
     {
         Instance = this;
         if (List_Item.Count == 0) List_Item = PieceCatalog.BuildTemplates();
     }
 
-    protected internal override void Started() => MatchMgr = MatchManager.Instance;
+    protected override void Started() => MatchMgr = MatchManager.Instance;
 
     /// <summary>The live catalogue, made on the fly when the scene has none.</summary>
     public static ItemManager Get()

@@ -63,9 +63,9 @@ public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedI
     /// <summary>Enabled pieces of this kind.</summary>
     public static int m_Count;
 
-    protected internal override void Enabled() => m_Count++;
+    protected override void Enabled() => m_Count++;
 
-    protected internal override void Disabled()
+    protected override void Disabled()
     {
         base.Disabled();
         m_Count--;
