@@ -283,6 +283,8 @@ public partial class Board
         }
         else item.Transform.WorldPosition = GetBoardPos();
         if (score) Mgr?.ScoreTextShow(item.CreateScore, this, color);
+        // A piece that is made may match at once (a stage's ready-made line is found by the first search).
+        m_MatchingCheck = true;
         return item;
     }
 
