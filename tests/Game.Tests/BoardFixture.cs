@@ -151,7 +151,8 @@ public sealed class BoardFixture : IDisposable
         return Host.StepUntil(() =>
         {
             MaxCombo = Math.Max(MaxCombo, Match.ComboCnt);
-            return Match.m_StepType == StepType.Wait && Match.m_MatchState == MatchState.Playing && Idle;
+            return Match.m_StepType == StepType.Wait && Match.m_MatchState == MatchState.Playing && Idle
+                && (Match.switchingRoutine == null || Match.switchingRoutine.IsDone);
         }, maxFrames);
     }
 
