@@ -31,6 +31,7 @@ public partial class Board
             PossibleDrop_Dirs.Add(DROP_DIR.U);
         }
         SeleteDropIndex = 0;
+        m_DropCut = false;
         Transform.LocalPosition = new Vector3(MatchDefine.BoardWidth * x, -MatchDefine.BoardHeight * y, 0);
         m_ItemBrusting = false;
         m_PanelBrusting = false;
