@@ -179,7 +179,8 @@ public partial class MatchManager : Component, IMissionHost
         ClearStop = false;
         if (!stage.isUseGravity)
         {
-            stage.DropDirs.Clear();
+            // A partial table would put every later cell's directions on the wrong index.
+            if (stage.DropDirs.Count < 81) stage.DropDirs.Clear();
             stage.CreateGravity();
         }
         StepInit();
