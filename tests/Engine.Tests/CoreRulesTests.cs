@@ -843,6 +843,27 @@ public class CoreRulesTests
         Assert.Equal(new[] { "two.Started" }, Probe.Log);
     }
 
+    [Fact]
+    public void StepToPhaseStopsInsideAFrame()
+    {
+        using var host = NewHost();
+        Runner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        host.Step(1);
+        host.StepToPhase(FramePhase.Update);
+        Assert.Equal(FramePhase.Update, Scene.Phase);
+        Assert.Equal(2, Clock.Frame);
+        var first = r!;
+        first.Run(first.Timed(Wait.EndOfFrame, "eof"));   // yielded before phase 9: this frame's
+        Scene.Load("__test");                              // inside a frame: waits for phase 11
+        Assert.True(first.IsAlive);
+        host.Step(1);
+        Assert.Equal(new[] { "eof@2" }, first.Log);
+        Assert.False(first.IsAlive);
+        Assert.NotSame(first, r);
+        Assert.Equal(FramePhase.Idle, Scene.Phase);
+    }
+
     // ------------------------------------------------------------------ allocation
 
     private sealed class Idle : Component { }

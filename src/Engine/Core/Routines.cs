@@ -23,9 +23,9 @@ public static class Wait
     /// <summary>Real seconds, by the frame timing rule on <see cref="Clock.RealNow"/>.</summary>
     public static WaitInstruction RealSeconds(double seconds) => new SecondsWait(seconds, true);
     /// <summary>Phase 6 of the first later frame in which the predicate is true (first tested next frame).</summary>
-    public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate, true);
+    public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => true), true);
     /// <summary>Phase 6 of the first later frame in which the predicate is false (first tested next frame).</summary>
-    public static WaitInstruction While(Func<bool> predicate) => new PredicateWait(predicate, false);
+    public static WaitInstruction While(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => false), false);
     /// <summary>Phase 6 of the frame after the one in which the tween completed or was killed.</summary>
     public static WaitInstruction Tween(Tween tween) => new TweenWait(tween);
 
@@ -168,6 +168,8 @@ internal static class Routines
                 h.Kind = RoutineHandle.WaitKind.FixedStep; return;
             case Wait.PredicateWait p:
                 h.Kind = RoutineHandle.WaitKind.Predicate; h.Predicate = p; return;
+            case Wait.TweenWait { Tween: null }:
+                h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = RoutineHandle.EndedHandle; return;   // nothing to wait on: one frame
             case Wait.TweenWait t:
                 h.Kind = RoutineHandle.WaitKind.Tween; h.WaitTween = t.Tween; return;
             case RoutineHandle other:

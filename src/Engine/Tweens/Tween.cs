@@ -43,6 +43,8 @@ public abstract class Tween
     public abstract Tween SetDelay(double seconds);
     public abstract Tween SetLoops(int loops, LoopType type = LoopType.Restart);
     public abstract Tween SetRelative(bool relative = true);
+    /// <summary>Plays from the given value to the value found at start capture (relative: from current + value).</summary>
+    public abstract Tween SetFrom(bool from = true);
     public abstract Tween SetUnscaled(bool unscaled = true);
     public abstract Tween SetSnapping(bool snap = true);
     /// <summary>Treats the duration as a speed: duration = distance ÷ speed, computed at start capture.</summary>
