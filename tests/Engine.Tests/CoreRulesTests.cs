@@ -711,6 +711,39 @@ public class CoreRulesTests
         Assert.Equal(30f, placed.Transform.WorldZRotation, 3);
     }
 
+    private sealed class Clicker : Component
+    {
+        public readonly SceneEvent Clicked = new();
+        public int Hits;
+        public void Hit() => Hits++;
+    }
+
+    [Fact]
+    public void SceneEvent_BoundListenersAreKeptApartAndFollowClones()
+    {
+        using var host = NewHost();
+        using var cap = new LogCapture();
+        var tpl = SceneObject.CreateTemplate("button");
+        var c = tpl.Add<Clicker>();
+        c.Clicked.Bind(c.Hit);
+        var order = new List<string>();
+        host.Build(() => { });
+        var copy = Scene.Clone(tpl).Get<Clicker>()!;
+        Assert.True(copy.Clicked.HasBoundListener);
+        Assert.NotSame(c.Clicked, copy.Clicked);
+        copy.Clicked.AddListener(() => order.Add("runtime"));
+        copy.Clicked.AddListener(() => throw new InvalidOperationException("listener failed"));
+        copy.Clicked.Invoke();
+        Assert.Equal(1, copy.Hits);            // the bound method moved to the copy
+        Assert.Equal(0, c.Hits);
+        Assert.Equal(new[] { "runtime" }, order);
+        Assert.Contains(cap.Errors, e => e.Contains("listener failed"));
+        copy.Clicked.RemoveAllListeners();
+        Assert.True(copy.Clicked.HasBoundListener);
+        Assert.Equal(0, copy.Clicked.ListenerCount);
+        Assert.Equal(0, c.Clicked.ListenerCount);
+    }
+
     // ------------------------------------------------------------------ re-parenting
 
     public static readonly TheoryData<float, float, float, float, float, float> ReparentCases = new()

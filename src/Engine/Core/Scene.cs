@@ -569,6 +569,11 @@ public static class Scene
             var v = f.GetValue(c);
             if (v == null) continue;
             if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
+            if (v is ICloneEvent ev)
+            {
+                f.SetValue(c, ev.CloneFor(x => map.TryGetValue(x, out var m) ? m : null));
+                continue;
+            }
             if (v is Array arr)
             {
                 var na = (Array)arr.Clone();
