@@ -789,6 +789,8 @@ public class CoreRulesTests
         }
         var scaleAfter = child.Transform.WorldScale;
         Assert.Equal(MathF.Sign(scaleBefore.X), MathF.Sign(scaleAfter.X));
+        child.Transform.WorldZRotation = 33;
+        Assert.Equal(33f, child.Transform.WorldZRotation, 2);
         child.Reparent(null, keepWorld: false);
         Assert.Equal(child.Transform.LocalPosition, child.Transform.WorldPosition);
         Assert.Equal(2, child.IndexInParent);   // appended after a and b

@@ -510,6 +510,27 @@ public class TweenTests
         }
     }
 
+    [Fact]
+    public void NestedSequencesAndNestedControlGoThroughTheOuterSequence()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var log = new List<string>();
+        var t0 = Clock.Frame;
+        var move = Tweens.MoveLocalX(o.Transform, 2, 0.25);
+        var inner = Tweens.Sequence().Call(() => log.Add($"inner-start@{Clock.Frame - t0}")).Add(move);
+        var outer = Tweens.Sequence().Add(Tweens.Delay(0.5)).Add(inner).Call(() => log.Add($"outer-call@{Clock.Frame - t0}"))
+            .Done(() => log.Add($"done@{Clock.Frame - t0}"));
+        move.Kill();          // ignored: only the sequence controls it
+        inner.Pause();
+        Assert.Equal(0.75, outer.Duration, 6);
+        host.Step(50);
+        Assert.Equal(new[] { "inner-start@30", "outer-call@45", "done@45" }, log);
+        Assert.Equal(2f, o.Transform.LocalPosition.X);
+        Assert.False(move.Alive);
+        Assert.False(inner.Alive);
+    }
+
     private sealed class Waiter : Component
     {
         public readonly List<string> Log = new();

@@ -94,6 +94,11 @@ internal static class Routines
 
     internal static RoutineHandle Start(Component host, IEnumerator body)
     {
+        if (body == null)
+        {
+            Log.Error($"[engine] routine refused: no body (host '{host?.Object?.Path}')");
+            return RoutineHandle.EndedHandle;
+        }
         if (host == null || !host.IsAlive || !host.Object.ActiveInTree)
         {
             Log.Error($"[engine] routine refused: host '{host?.Object?.Path}' is inactive or dead");
