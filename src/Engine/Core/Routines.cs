@@ -106,6 +106,7 @@ internal static class Routines
         }
         var h = new RoutineHandle(host, body, ++_nextId);
         Live.Add(h);
+        host.LiveRoutines++;
         Advance(h);
         return h;
     }
@@ -118,6 +119,7 @@ internal static class Routines
 
     internal static void StopAllOf(Component c)
     {
+        if (c.LiveRoutines <= 0) return;
         for (var i = 0; i < Live.Count; i++)
         {
             var h = Live[i];
@@ -131,6 +133,7 @@ internal static class Routines
     {
         if (h.IsDone) return;
         _ended = true;
+        if (h.Host != null) h.Host.LiveRoutines--;
         h.EndFrame = Clock.Frame;
         h.Body = null;
         h.Kind = RoutineHandle.WaitKind.None;
@@ -224,6 +227,7 @@ internal static class Routines
 
     internal static void FinishAllOf(Component c)
     {
+        if (c.LiveRoutines <= 0) return;
         for (var i = 0; i < Live.Count; i++)
         {
             var h = Live[i];
@@ -346,14 +350,21 @@ internal static class Scheduler
             return h;
         }
         Pending.Add(h);
+        host.PendingCalls++;
         return h;
     }
 
-    internal static void Cancel(ScheduleHandle? h) { if (h != null) h.Cancelled = true; }
+    internal static void Cancel(ScheduleHandle? h)
+    {
+        if (h == null || !h.IsPending) return;
+        h.Cancelled = true;
+        h.Host.PendingCalls--;
+    }
 
     internal static void CancelAllOf(Component c)
     {
-        for (var i = 0; i < Pending.Count; i++) if (Pending[i].Host == c) Pending[i].Cancelled = true;
+        if (c.PendingCalls <= 0) return;
+        for (var i = 0; i < Pending.Count; i++) if (Pending[i].Host == c) Cancel(Pending[i]);
     }
 
     private static readonly Comparison<ScheduleHandle> ByDue = static (a, b) =>
@@ -379,8 +390,9 @@ internal static class Scheduler
         for (var i = 0; i < Due.Count; i++)
         {
             var h = Due[i];
-            if (h.Cancelled) continue;
+            if (!h.IsPending) continue;
             h.Done = true;
+            h.Host.PendingCalls--;
             try { h.Action(); } catch (Exception e) { Scene.LogHookError(h.Host, "delayed call", e); }
         }
         if (any || Due.Count > 0) Pending.RemoveAll(static h => h.Cancelled || h.Done);

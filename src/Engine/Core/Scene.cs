@@ -95,9 +95,12 @@ public static class Scene
         return r;
     }
 
+    /// <summary>Engine calls on dead things are no-ops; debug builds log each call site once.</summary>
     internal static void DeadCall(string site)
     {
+#if DEBUG
         if (DeadCallSites.Add(site)) Log.Warn($"[engine] call on a dead object: {site}");
+#endif
     }
 
     // ---------------------------------------------------------------- lifecycle delivery
@@ -534,7 +537,7 @@ public static class Scene
             nc.Object = o;
             nc.CreationIndex = NextComponentIndex();
             nc.Dead = false; nc.WasCreated = false; nc.EnabledOn = false; nc.WasStarted = false; nc.StartQueued = false;
-            nc.Registered = false;
+            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0;
             o.Components.Add(nc);
             map[c] = nc;
             pairs.Add((c, nc));
