@@ -43,6 +43,8 @@ public abstract class Tween
     public abstract Tween SetDelay(double seconds);
     public abstract Tween SetLoops(int loops, LoopType type = LoopType.Restart);
     public abstract Tween SetRelative(bool relative = true);
+    /// <summary>Plays from the given value to the value found at start capture (relative: from current + value).</summary>
+    public abstract Tween SetFrom(bool from = true);
     public abstract Tween SetUnscaled(bool unscaled = true);
     public abstract Tween SetSnapping(bool snap = true);
     /// <summary>Treats the duration as a speed: duration = distance ÷ speed, computed at start capture.</summary>
@@ -82,9 +84,24 @@ public sealed class Curve
 {
     public readonly record struct Key(float Time, float Value, float InTangent = 0, float OutTangent = 0);
 
-    public Curve(params Key[] keys) => Keys = keys;
+    public Curve(params Key[] keys)
+    {
+        Keys = keys ?? [];
+        // Sorted by time; of keys sharing a time only the later one stays.
+        var list = new List<Key>(Keys.Count);
+        foreach (var k in Keys)
+        {
+            var i = list.FindIndex(x => x.Time == k.Time);
+            if (i >= 0) list[i] = k; else list.Add(k);
+        }
+        list.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+        Sorted = list.ToArray();
+    }
 
+    /// <summary>The keys as given.</summary>
     public IReadOnlyList<Key> Keys { get; }
+
+    internal readonly Key[] Sorted;
 
     /// <summary>The curve's value at t (clamped to the first and last key).</summary>
     public float Evaluate(float t) => Tweens.EvaluateCurve(this, t);
