@@ -36,6 +36,7 @@ public sealed class EngineHost : IDisposable
     public static EngineHost Start(IPlatformBackend backend, ulong seed, string dataFolder, string? assetsFolder = null, bool writeLogFile = true)
     {
         ResetEngine();
+        PlatformServices.Reset(backend);
         App.SetDataFolder(dataFolder);
         Log.Start(writeLogFile ? Path.Combine(dataFolder, "log.txt") : null);
         Rng.Seed(seed);
