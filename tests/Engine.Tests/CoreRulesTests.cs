@@ -870,21 +870,24 @@ public class CoreRulesTests
         Assert.Null(Scene.FindFirst<SubMarker>());
         var a = Scene.FindByName("a")!;
         Assert.Equal("off", a.Child("off")!.Name);
-        Assert.Null(a.GetInChildren<Marker>()!.Object.Name == "off" ? null : a.Child("a1/x"));
+        Assert.Equal("a1", a.GetInChildren<Marker>()!.Id);
+        Assert.Null(a.Child("off")!.GetInChildren<Marker>());
+        Assert.Equal("off", a.Child("off")!.GetInChildren<Marker>(includeInactive: true)!.Id);
+        Assert.Null(a.Child("a1/missing"));
         Assert.Equal(2, a.GetAllInChildren<Marker>(includeInactive: true).Count);
         Assert.Equal("a1", a.Child("a1")!.GetInParent<Marker>()!.Id);
     }
 
     // ------------------------------------------------------------------ scenes
 
-    private sealed class Keeper : Component { public static int Builds; }
 
     [Fact]
     public void Scenes_LoadInPhase11AndPersistentRootsSurvive()
     {
         using var host = NewHost();
         using var cap = new LogCapture();
-        Scene.Register("two", () => { Keeper.Builds++; Tagged<CoreProbe>(new SceneObject("two-root"), "two"); });
+        var builds = 0;
+        Scene.Register("two", () => { builds++; Tagged<CoreProbe>(new SceneObject("two-root"), "two"); });
         SceneObject? keep = null;
         host.Build(() =>
         {
@@ -897,17 +900,14 @@ public class CoreRulesTests
         Assert.Null(keep!.Parent);
         host.Step(1);
         CoreProbe.Log.Clear();
-        Keeper.Builds = 0;
         Scene.Load("missing");
         Assert.Contains(cap.Errors, e => e.Contains("unknown scene 'missing'"));
         Assert.NotNull(Scene.FindByName("gone"));
-        var t = host.HeadlessBackend!;
-        _ = t;
         Scene.Load("two");
         Assert.Equal("two", Scene.CurrentName);
         Assert.Equal(new[] { "gone.Disabled", "gone.Destroyed", "two.Created", "two.Enabled" }, CoreProbe.Log);
         Assert.True(keep.IsAlive);
-        Assert.Equal(1, Keeper.Builds);
+        Assert.Equal(1, builds);
         CoreProbe.Log.Clear();
         host.Step(1);
         Assert.Equal(new[] { "two.Started" }, CoreProbe.Log);

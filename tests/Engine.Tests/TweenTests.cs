@@ -531,6 +531,21 @@ public class TweenTests
         Assert.False(inner.Alive);
     }
 
+    [Fact]
+    public void RestartLoopOfASequenceRewindsEveryItem()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        Tweens.Sequence()
+            .Add(Tweens.MoveLocalX(o.Transform, 1, 0.5).SetEase(Ease.Linear))
+            .Add(Tweens.MoveLocalY(o.Transform, 1, 0.5).SetEase(Ease.Linear))
+            .SetLoops(2);
+        host.Step(75);   // second pass, half way through the first tween
+        Assert.Equal(new Vector3(0.5f, 0, 0), o.Transform.LocalPosition);
+        host.Step(60);
+        Assert.Equal(new Vector3(1, 1, 0), o.Transform.LocalPosition);
+    }
+
     private sealed class Waiter : Component
     {
         public readonly List<string> Log = new();

@@ -431,6 +431,17 @@ public static class Scene
         return list;
     }
 
+    /// <summary>Like <see cref="FindAll{T}(bool)"/> but fills a caller-owned list (cleared first), for per-frame use without allocation.</summary>
+    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        for (var i = 0; i < Roots.Count; i++)
+        {
+            var r = Roots[i];
+            if (!r.Dead) r.CollectInChildren(into, includeInactive);
+        }
+    }
+
     /// <summary>The first active object with that name, pre-order.</summary>
     public static SceneObject? FindByName(string name)
     {

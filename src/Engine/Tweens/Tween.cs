@@ -140,7 +140,10 @@ public static partial class Tweens
     public static partial int KillOf(object target, bool complete = false);
     /// <summary>Kills every tween (stage-start hygiene).</summary>
     public static partial void Clear();
-    /// <summary>Pre-allocates; there is no cap.</summary>
+    /// <summary>
+    /// Pre-allocates room in the update list; there is no cap and the list grows as needed. Ended tween objects are
+    /// not handed out again, because callers keep their handles: a late Kill on a reused one would hit a stranger.
+    /// </summary>
     public static partial void Reserve(int tweens, int sequences);
     public static partial int LiveCount { get; }
     internal static partial float EvaluateCurve(Curve curve, float t);

@@ -690,6 +690,7 @@ internal sealed class SequenceImpl : Sequence
             PlayPass(_pass, len);
             _pass++;
             ClearDone();
+            if (Core.LoopKind == LoopType.Restart) Rewind();   // the whole timeline jumps back to its captured start
         }
         PlayPass(pass, q);
         Core.FireUpdate();
