@@ -245,6 +245,12 @@ public class StageFileTests
         }
     }
 
+    [Theory]
+    [InlineData(1, "Data/Stage/1")]
+    [InlineData(12, "Data/Stage/12")]
+    [InlineData(292, "Data/Stage/292")]
+    public void Resource_path_is_plain_decimal(int stage, string path) => Assert.Equal(path, StageFile.ResourcePath(stage));
+
     [Fact]
     public void Saved_plain_file_has_a_bom_and_reads_back()
     {

@@ -48,26 +48,32 @@ public interface IPlatformBackend
 /// <summary>Actions posted from any thread (or by service fakes), run in phase 2 in posting order.</summary>
 public static class MainThread
 {
-    private static readonly Queue<Action> Queue = new();
+    private static List<Action> _queue = new();
+    private static List<Action> _draining = new();
     private static readonly object Gate = new();
 
     /// <summary>Posts an action; one posted while the queue drains waits for the next frame.</summary>
     public static void Post(Action action)
     {
-        lock (Gate) Queue.Enqueue(action);
+        if (action == null) return;
+        lock (Gate) _queue.Add(action);
     }
 
     internal static void Drain()
     {
-        Action[] batch;
-        lock (Gate) { batch = Queue.ToArray(); Queue.Clear(); }
-        foreach (var a in batch)
+        lock (Gate)
         {
-            try { a(); } catch (Exception e) { Scene.LogHookError(null, "main-thread action", e); }
+            if (_queue.Count == 0) return;
+            (_queue, _draining) = (_draining, _queue);
         }
+        for (var i = 0; i < _draining.Count; i++)
+        {
+            try { _draining[i](); } catch (Exception e) { Scene.LogHookError(null, "main-thread action", e); }
+        }
+        _draining.Clear();
     }
 
-    internal static void Reset() { lock (Gate) Queue.Clear(); }
+    internal static void Reset() { lock (Gate) { _queue.Clear(); _draining.Clear(); } }
 }
 
 /// <summary>
@@ -87,16 +93,43 @@ public static class EngineLoop
     /// <summary>Set when the window asked to close or the game called <see cref="App.Quit"/>.</summary>
     public static bool QuitRequested { get; internal set; }
 
-    /// <summary>Game work time of the last frame in milliseconds (phases 1 to 11), measured by the host.</summary>
+    /// <summary>
+    /// Game work time of the last frame in milliseconds (phases 0 to 11), read from <see cref="Timer"/>; 0 without one.
+    /// </summary>
     public static double LastUpdateMs { get; internal set; }
 
-    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; }
+    /// <summary>
+    /// A monotonic tick source for measuring <see cref="LastUpdateMs"/>, installed by the host (the desktop app or a
+    /// benchmark). The engine itself never reads a wall clock: headless runs leave it null, so frames stay
+    /// independent of the machine. Only the measurement uses it; no game timing does.
+    /// </summary>
+    public static Func<long>? Timer { get; set; }
+
+    /// <summary>Ticks per second of <see cref="Timer"/>.</summary>
+    public static long TimerFrequency { get; set; } = TimeSpan.TicksPerSecond;
+
+    /// <summary>
+    /// Finishes every tween and routine now: tweens jump to their end values and complete once, routines run to
+    /// their end skipping their waits (see <see cref="Component.Finish"/>). Repeats while finishing starts more,
+    /// a few rounds at most. For skips, teardown and tests.
+    /// </summary>
+    public static void FinishAll()
+    {
+        for (var round = 0; round < 8; round++)
+        {
+            var n = Tweens.CompleteAll() + Routines.FinishAll();
+            if (n == 0) break;
+        }
+    }
+
+    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; LastUpdateMs = 0; }
 
     /// <summary>Runs one whole frame.</summary>
     public static void RunFrame()
     {
         var backend = Backend ?? throw new InvalidOperationException("no backend");
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var timer = Timer;
+        var t0 = timer?.Invoke() ?? 0;
 
         Scene.Phase = FramePhase.Begin;
         Clock.Advance(backend.SampleRealTime());
@@ -105,8 +138,9 @@ public static class EngineLoop
         Events.Clear();
         backend.PollEvents(Events);
         if (_devPausePending) { _devPausePending = false; Scene.BroadcastPause(false); }
-        foreach (var e in Events)
+        for (var i = 0; i < Events.Count; i++)
         {
+            var e = Events[i];
             switch (e)
             {
                 case WindowEvent.Pause: Scene.BroadcastPause(true); break;
@@ -151,7 +185,7 @@ public static class EngineLoop
         Scene.Phase = FramePhase.SceneSwitch;
         Scene.SwitchIfRequested();
 
-        LastUpdateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastUpdateMs = timer == null || TimerFrequency <= 0 ? 0 : (timer() - t0) * 1000.0 / TimerFrequency;
 
         Scene.Phase = FramePhase.Render;
         RenderSystem.BuildFrame();

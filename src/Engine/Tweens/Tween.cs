@@ -82,9 +82,24 @@ public sealed class Curve
 {
     public readonly record struct Key(float Time, float Value, float InTangent = 0, float OutTangent = 0);
 
-    public Curve(params Key[] keys) => Keys = keys;
+    public Curve(params Key[] keys)
+    {
+        Keys = keys ?? [];
+        // Sorted by time; of keys sharing a time only the later one stays.
+        var list = new List<Key>(Keys.Count);
+        foreach (var k in Keys)
+        {
+            var i = list.FindIndex(x => x.Time == k.Time);
+            if (i >= 0) list[i] = k; else list.Add(k);
+        }
+        list.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+        Sorted = list.ToArray();
+    }
 
+    /// <summary>The keys as given.</summary>
     public IReadOnlyList<Key> Keys { get; }
+
+    internal readonly Key[] Sorted;
 
     /// <summary>The curve's value at t (clamped to the first and last key).</summary>
     public float Evaluate(float t) => Tweens.EvaluateCurve(this, t);

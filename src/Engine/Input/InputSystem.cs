@@ -1,0 +1,382 @@
+using System.Numerics;
+
+namespace Threematch.Engine;
+
+internal enum PointerInputKind { Move, Down, Up, Wheel, Leave, KeyDown, KeyUp, Text }
+
+/// <summary>One scripted or device input step, applied in order during dispatch.</summary>
+internal readonly record struct PointerInput(
+    PointerInputKind Kind, Vector2 Position, PointerButton Button = PointerButton.Left, float Wheel = 0,
+    Key Key = Key.None, string? Text = null);
+
+/// <summary>Something that takes keyboard input while focused (text fields).</summary>
+public interface IKeyboardFocus
+{
+    /// <summary>Called at the end of each input dispatch while focused, after the frame's keys and text are known.</summary>
+    void OnKeyboard();
+    /// <summary>Focus gained (true) or lost (false).</summary>
+    void OnFocusChanged(bool focused);
+    /// <summary>The object whose press keeps the focus (pressing anything else removes it).</summary>
+    SceneObject FocusObject { get; }
+}
+
+/// <summary>
+/// Routes the pointer and keys in phase 3. Colliders are tested front to back in the reverse of the shared screen
+/// order (cameras from the highest depth down; in each, panels from the highest depth, their widgets from the
+/// highest depth; objects outside panels by world z ascending; overlay promotion as drawn). The first collider hit
+/// takes the event; one without a handler simply blocks.
+/// </summary>
+internal static class InputSystem
+{
+    private sealed class ButtonState
+    {
+        public bool Held;
+        public SceneObject? Origin;
+        public Camera? Camera;
+        public SceneObject? LastClickObject;
+        public double LastClickTime = double.NegativeInfinity;
+        public Vector2 LastClickPos;
+        public int LastClickCount;
+    }
+
+    /// <summary>Second click within this real time (s) and distance (px) counts as a double click.</summary>
+    internal const double DoubleClickTime = 0.3;
+    internal const float DoubleClickDistance = 4f;
+
+    private static readonly List<List<PointerInput>> ScriptFrames = new();
+    private static readonly List<PointerInput> DeviceEvents = new();
+    private static readonly HashSet<Key> DeviceDown = new();
+    private static readonly HashSet<Key> ScriptDown = new();
+    private static readonly HashSet<Key> PressedNow = new();
+    private static readonly ButtonState[] Buttons = { new(), new(), new() };
+    private static List<OrderedItem>? _hitOrder;
+    private static bool _inside;
+
+    internal static Vector2 PointerPos { get; private set; }
+    internal static SceneObject? HoveredObject { get; private set; }
+    internal static Camera? HoveredCam { get; private set; }
+    internal static Camera? PressCam => Buttons[0].Camera;
+    internal static string TypedText { get; private set; } = "";
+    internal static bool BackThisFrame { get; private set; }
+    internal static string? ClipboardOverride { get; set; }
+    internal static IKeyboardFocus? Focused { get; private set; }
+
+    internal static bool IsHeld(PointerButton b) => Buttons[(int)b].Held;
+    internal static SceneObject? OriginOf(PointerButton b) => Buttons[(int)b].Origin;
+    internal static bool KeyIsDown(Key k) => DeviceDown.Contains(k) || ScriptDown.Contains(k);
+    internal static bool KeyWasPressed(Key k) => PressedNow.Contains(k);
+
+    internal static string ClipboardText()
+    {
+        if (ClipboardOverride != null) return ClipboardOverride;
+        try { return InputDevice.ClipboardReader?.Invoke() ?? ""; } catch { return ""; }
+    }
+
+    internal static void Reset()
+    {
+        ScriptFrames.Clear(); DeviceEvents.Clear(); DeviceDown.Clear(); ScriptDown.Clear(); PressedNow.Clear();
+        for (var i = 0; i < Buttons.Length; i++) Buttons[i] = new ButtonState();
+        _hitOrder = null; _inside = false; PointerPos = default; HoveredObject = null; HoveredCam = null;
+        TypedText = ""; BackThisFrame = false; ClipboardOverride = null; Focused = null;
+        Controls.Blocked = false;
+    }
+
+    internal static void Script(PointerInput e, int frameOffset = 0)
+    {
+        while (ScriptFrames.Count <= frameOffset) ScriptFrames.Add(new List<PointerInput>());
+        ScriptFrames[frameOffset].Add(e);
+    }
+
+    internal static void SubmitDevice(in InputState s)
+    {
+        if (!s.PointerInside) { if (_inside || DeviceEvents.Count > 0) DeviceEvents.Add(new PointerInput(PointerInputKind.Leave, default)); }
+        else DeviceEvents.Add(new PointerInput(PointerInputKind.Move, s.PointerPosition));
+        Edge(PointerButton.Left, s.LeftDown, s.LeftPressed, s.LeftReleased);
+        Edge(PointerButton.Right, s.RightDown, s.RightPressed, s.RightReleased);
+        Edge(PointerButton.Middle, s.MiddleDown, s.MiddlePressed, s.MiddleReleased);
+        if (s.Wheel != 0) DeviceEvents.Add(new PointerInput(PointerInputKind.Wheel, default, Wheel: s.Wheel));
+        DeviceDown.Clear();
+        if (s.KeysDown != null) DeviceDown.UnionWith(s.KeysDown);
+        if (s.KeysPressed != null)
+            foreach (var k in s.KeysPressed) DeviceEvents.Add(new PointerInput(PointerInputKind.KeyDown, default, Key: k, Text: "device"));
+        if (!string.IsNullOrEmpty(s.Text)) DeviceEvents.Add(new PointerInput(PointerInputKind.Text, default, Text: s.Text));
+    }
+
+    private static void Edge(PointerButton b, bool down, bool pressed, bool released)
+    {
+        var wasHeld = Buttons[(int)b].Held;
+        void Add(PointerInputKind k) => DeviceEvents.Add(new PointerInput(k, default, b));
+        if (pressed && released)
+        {
+            // Both edges since the last report: the order follows the current level.
+            if (down) { if (wasHeld) Add(PointerInputKind.Up); Add(PointerInputKind.Down); }
+            else { Add(PointerInputKind.Down); Add(PointerInputKind.Up); }
+        }
+        else if (pressed || (down && !wasHeld)) Add(PointerInputKind.Down);
+        else if (released || (!down && wasHeld)) Add(PointerInputKind.Up);
+    }
+
+    /// <summary>Keyboard focus for text fields; null clears it.</summary>
+    internal static void SetFocus(IKeyboardFocus? f)
+    {
+        if (ReferenceEquals(Focused, f)) return;
+        var old = Focused;
+        Focused = f;
+        if (old != null) SafeFocus(old, false);
+        if (f != null) SafeFocus(f, true);
+    }
+
+    private static void SafeFocus(IKeyboardFocus f, bool on)
+    {
+        if (f is Component c) { if (c.IsAlive) Scene.Invoke(c, "OnFocusChanged", _ => f.OnFocusChanged(on)); }
+        else f.OnFocusChanged(on);
+    }
+
+    /// <summary>Phase 3: applies this frame's device report and scripted steps in order.</summary>
+    internal static void Dispatch()
+    {
+        PressedNow.Clear();
+        TypedText = "";
+        BackThisFrame = false;
+        _hitOrder = null;
+
+        var events = new List<PointerInput>(DeviceEvents);
+        DeviceEvents.Clear();
+        if (ScriptFrames.Count > 0)
+        {
+            events.AddRange(ScriptFrames[0]);
+            ScriptFrames.RemoveAt(0);
+        }
+
+        var hoverDone = false;
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case PointerInputKind.Move:
+                {
+                    var delta = e.Position - PointerPos;
+                    PointerPos = e.Position;
+                    _inside = true;
+                    UpdateHover();
+                    hoverDone = true;
+                    if (delta != Vector2.Zero)
+                        for (var b = 0; b < Buttons.Length; b++)
+                            if (Buttons[b].Held) Drag((PointerButton)b, delta);
+                    break;
+                }
+                case PointerInputKind.Leave:
+                    _inside = false;
+                    UpdateHover();
+                    hoverDone = true;
+                    break;
+                case PointerInputKind.Down:
+                    UpdateHover();
+                    hoverDone = true;
+                    ButtonDown(e.Button);
+                    break;
+                case PointerInputKind.Up:
+                    UpdateHover();
+                    hoverDone = true;
+                    ButtonUp(e.Button, cancelled: false);
+                    break;
+                case PointerInputKind.Wheel:
+                    UpdateHover();
+                    hoverDone = true;
+                    Wheel(e.Wheel);
+                    break;
+                case PointerInputKind.KeyDown:
+                    if (e.Text == null) ScriptDown.Add(e.Key);
+                    PressedNow.Add(e.Key);
+                    break;
+                case PointerInputKind.KeyUp:
+                    ScriptDown.Remove(e.Key);
+                    break;
+                case PointerInputKind.Text:
+                    TypedText += e.Text;
+                    break;
+            }
+        }
+        // Things may move under a resting pointer.
+        if (!hoverDone && _inside) UpdateHover();
+
+        if (PressedNow.Contains(Key.Escape))
+        {
+            if (Focused != null) SetFocus(null);
+            else BackThisFrame = true;
+        }
+        if (Focused is Component fc && !fc.IsActiveAndEnabled) SetFocus(null);
+        var focused = Focused;
+        if (focused != null)
+        {
+            if (focused is Component c) Scene.Invoke(c, "OnKeyboard", _ => focused.OnKeyboard());
+            else focused.OnKeyboard();
+        }
+    }
+
+    private static void ButtonDown(PointerButton b)
+    {
+        var st = Buttons[(int)b];
+        if (st.Held) return;
+        st.Held = true;
+        st.Origin = HoveredObject;
+        st.Camera = HoveredCam;
+        if (b == PointerButton.Left && Focused != null && !ReferenceEquals(Focused.FocusObject, HoveredObject)) SetFocus(null);
+        var o = st.Origin;
+        if (o == null) return;
+        if (!Controls.Blocked)
+        {
+            if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnPressed", static h => h.OnPressed());
+            Deliver<IPointerButtonHandler>(o, "OnButtonPressed", h => h.OnButtonPressed(b));
+        }
+        if (b == PointerButton.Left)
+        {
+            var r = DragReceiverOf(o);
+            if (r != null) Call(r, "OnChildPressed", () => r.OnChildPressed(o));
+        }
+    }
+
+    private static void Drag(PointerButton b, Vector2 delta)
+    {
+        var o = Buttons[(int)b].Origin;
+        if (o == null || o.Dead) return;
+        if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnDragged", h => h.OnDragged(delta));
+        Deliver<IPointerButtonHandler>(o, "OnButtonDragged", h => h.OnButtonDragged(b, delta));
+        if (b == PointerButton.Left)
+        {
+            var r = DragReceiverOf(o);
+            if (r != null) Call(r, "OnChildDragged", () => r.OnChildDragged(o, delta));
+        }
+    }
+
+    private static void ButtonUp(PointerButton b, bool cancelled)
+    {
+        var st = Buttons[(int)b];
+        if (!st.Held) return;
+        st.Held = false;
+        var o = st.Origin;
+        st.Origin = null;
+        if (o == null || o.Dead) return;
+        // Released goes to the origin even when it was hidden meanwhile, so touch state never stays stuck.
+        if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnReleased", h => h.OnReleased(cancelled), requireActive: false);
+        Deliver<IPointerButtonHandler>(o, "OnButtonReleased", h => h.OnButtonReleased(b, cancelled), requireActive: false);
+        if (b == PointerButton.Left)
+        {
+            var r = DragReceiverOf(o);
+            if (r != null) Call(r, "OnChildReleased", () => r.OnChildReleased(o, cancelled));
+        }
+        if (cancelled || Controls.Blocked || !ReferenceEquals(HoveredObject, o) || !o.ActiveInTree) return;
+
+        var now = Clock.RealNow;
+        var count = 1;
+        if (st.LastClickCount == 1 && ReferenceEquals(st.LastClickObject, o)
+            && now - st.LastClickTime <= DoubleClickTime + 1e-6
+            && Vector2.Distance(st.LastClickPos, PointerPos) <= DoubleClickDistance)
+            count = 2;
+        st.LastClickCount = count;
+        st.LastClickObject = o;
+        st.LastClickTime = now;
+        st.LastClickPos = PointerPos;
+        if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnClicked", h => h.OnClicked(count));
+        Deliver<IPointerButtonHandler>(o, "OnButtonClicked", h => h.OnButtonClicked(b, count));
+    }
+
+    private static void Wheel(float delta)
+    {
+        var o = HoveredObject;
+        if (o == null) return;
+        Deliver<IPointerHandler>(o, "OnScrolled", h => h.OnScrolled(delta));
+        var r = DragReceiverOf(o);
+        if (r != null) Call(r, "OnChildScrolled", () => r.OnChildScrolled(o, delta));
+    }
+
+    /// <summary>Focus loss while a button is held: a cancelled release to the origin, no click.</summary>
+    internal static void CancelHeldPointer()
+    {
+        for (var b = 0; b < Buttons.Length; b++)
+            if (Buttons[b].Held) ButtonUp((PointerButton)b, cancelled: true);
+    }
+
+    private static void UpdateHover()
+    {
+        SceneObject? hit = null;
+        Camera? cam = null;
+        if (_inside) (hit, cam) = HitTest(PointerPos);
+        var old = HoveredObject;
+        if (ReferenceEquals(old, hit)) { HoveredCam = cam; return; }
+        HoveredObject = hit;
+        HoveredCam = cam;
+        var held = Buttons[0].Held;
+        if (old != null && !old.Dead) Deliver<IPointerHandler>(old, "OnExited", h => h.OnExited(held), requireActive: false);
+        if (hit != null) Deliver<IPointerHandler>(hit, "OnEntered", h => h.OnEntered(held));
+    }
+
+    /// <summary>The front-most collider object under a screen position, and the camera it was seen through.</summary>
+    internal static (SceneObject? Hit, Camera? Camera) HitTest(Vector2 screen)
+    {
+        _hitOrder ??= BuildHitOrder();
+        for (var i = _hitOrder.Count - 1; i >= 0; i--)
+        {
+            var it = _hitOrder[i];
+            var o = it.Object;
+            if (o.Dead || !o.ActiveInTree || !it.Camera.IsAlive) continue;
+            var world = CameraMath.ScreenToWorld(it.Camera, screen);
+            var xy = new Vector2(world.X, world.Y);
+            if (it.Panel != null && !it.Panel.ClipContains(xy)) continue;
+            if (!CameraMath.RayToLocal(o.Transform, xy, out var local)) continue;
+            foreach (var c in o.GetAll<Component>())
+            {
+                if (!c.IsEnabled) continue;
+                if (c is HitBox box && box.ContainsLocal(local)) return (o, it.Camera);
+                if (c is HitCircle circle && circle.ContainsLocal(local)) return (o, it.Camera);
+            }
+        }
+        return (null, null);
+    }
+
+    /// <summary>Front-to-back order of every collider object (exposed for traces and tests).</summary>
+    internal static List<OrderedItem> BuildHitOrder() => ScreenOrder.Build(static (o, _) => HitDepth(o));
+
+    private static int? HitDepth(SceneObject o)
+    {
+        var has = false;
+        foreach (var c in o.GetAll<Component>())
+            if ((c is HitBox || c is HitCircle) && c.IsEnabled) { has = true; break; }
+        if (!has) return null;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var w = p.Get<Widget>();
+            if (w != null) return w.Depth;
+            if (p == o && p.Get<SpriteView>() is { } sv) return sv.DrawOrder;
+            if (p.Get<Panel>() != null) break;
+        }
+        return 0;
+    }
+
+    private static IDragReceiver? DragReceiverOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Dead) return null;
+            var r = p.Get<IDragReceiver>();
+            if (r is Component c && c.IsActiveAndEnabled) return r;
+        }
+        return null;
+    }
+
+    private static void Call(IDragReceiver r, string hook, Action a)
+    {
+        if (r is Component c) Scene.Invoke(c, hook, _ => a());
+        else a();
+    }
+
+    private static void Deliver<T>(SceneObject o, string hook, Action<T> call, bool requireActive = true) where T : class
+    {
+        foreach (var h in o.GetAll<T>())
+        {
+            if (h is not Component c || !c.IsAlive) continue;
+            if (requireActive && !c.IsActiveAndEnabled) continue;
+            Scene.Invoke(c, hook, _ => call(h));
+        }
+    }
+}
