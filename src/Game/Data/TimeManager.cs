@@ -10,7 +10,7 @@ namespace Threematch.Game;
 /// second once <see cref="Init"/> ran), and four date markers saying whether a daily or multi-day offer
 /// is due again (plain texts beside the save store, always in the invariant culture).
 /// </summary>
-public sealed class TimeManager : Component
+public sealed class TimeManager : Singleton<TimeManager>
 {
     public const string DailyRewardDateKey = "dailyRewardDate";
     public const string AddFreeDateKey = "AddFreeDate";
@@ -18,20 +18,6 @@ public sealed class TimeManager : Component
     public const string MissionDayKey = "MissionDay";
     public const string MissionTimeKey = "MissionTime";
     public const string FreeCoinTimeKey = "FreeCoinTime";
-
-    private static TimeManager? instance;
-
-    /// <summary>The one timer manager: found in the scene or made on first use.</summary>
-    public static TimeManager Instance
-    {
-        get
-        {
-            if (instance != null && instance.IsAlive) return instance;
-            instance = Scene.FindFirst<TimeManager>();
-            instance ??= new SceneObject(typeof(TimeManager).FullName!).Add<TimeManager>();
-            return instance;
-        }
-    }
 
     public bool timemanagerInitchk;
     public long m_missionremaintime;
