@@ -29,9 +29,6 @@ public sealed class TimeManager : Singleton<TimeManager>
     /// <summary>Set by the free-coin button while it is enabled; called when the cool time ends.</summary>
     public static Action? FreeCoinDisplay;
 
-    /// <summary>The player record whose free-reward index advances; when none, the saved index is used directly.</summary>
-    public static Func<GameData?>? PlayerRecord;
-
     /// <summary>Shows the mission count-down (world map label).</summary>
     public event Action<string>? MissionTimerText;
 
@@ -158,7 +155,8 @@ public sealed class TimeManager : Singleton<TimeManager>
 
     private static void AdvanceFreeReward()
     {
-        var record = PlayerRecord?.Invoke();
+        var record = GameData.Current;
+        // without a loaded record the saved index is advanced directly
         var index = record?.FreeRewardnowindex ?? SecurityPlayerPrefs.GetInt(GameData.Keys.FreeRewardnowindex, 0);
         var next = TableDataManager.Instance.NextFreeRewardIndex(index);
         if (record != null) record.FreeRewardnowindex = next;
