@@ -15,8 +15,8 @@ public interface IDeviceDateSource
 /// <summary>The real device clock. The one place in game code that reads the system date.</summary>
 public sealed class SystemDeviceDateSource : IDeviceDateSource
 {
-    public DateTime LocalNow => DateTime.Now;
-    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime LocalNow => Threematch.Engine.DeviceClocks.Device.LocalNow;
+    public DateTime UtcNow => Threematch.Engine.DeviceClocks.Device.UtcNow;
 }
 
 /// <summary>A clock that only moves when told to; for tests and tools.</summary>
