@@ -148,7 +148,7 @@ public partial class MatchManager : Component, IMissionHost
     {
         Popup_Manager.INSTANCE.add_displaychk = false;
         m_StageIndex = stage;
-        var st = StageFile.Load(stage);
+        var st = DataManager.LoadStage(stage, 0);
         if (st == null)
         {
             Log.Error("MatchManager::StartGame stage missing: " + stage);
@@ -158,7 +158,12 @@ public partial class MatchManager : Component, IMissionHost
     }
 
     /// <summary>Restarts the stage in play from its file.</summary>
-    public void StartGame() => StartGame(m_StageIndex);
+    public void StartGame()
+    {
+        var st = DataManager.LoadStage(m_StageIndex, m_DataSet);
+        if (st == null) { Log.Error("MatchManager::StartGame stage missing: " + m_StageIndex); return; }
+        StartGame(st);
+    }
 
     /// <summary>Turns the stage record into a playable board (see the class summary); may be called in any state.</summary>
     public void StartGame(Stage stage)
@@ -225,6 +230,7 @@ public partial class MatchManager : Component, IMissionHost
         ItemSetting(stage);
         BoardPosionSetting();
         SetMatchState(MatchState.PrepareGame);
+        Analytics_StageStart();
         check_session_check_play = false;
     }
 
@@ -450,6 +456,7 @@ public partial class MatchManager : Component, IMissionHost
             case MatchState.Playing: SetStep(StepType.Matching); break;
             case MatchState.Shuffling: SetMatchState(MatchState.Playing); break;
             case MatchState.BonusTime:
+                Anlytics_BonusTime();
                 _ClearNowScore = GameScore;
                 _ClearNowMoveCount = m_CSD?.limit_Move ?? 0;
                 UI_ThreeMatch.Get().SetSkipButtonState(true);
@@ -461,6 +468,8 @@ public partial class MatchManager : Component, IMissionHost
                 ClearStop = true;
                 Popup_Manager.INSTANCE.popup_index = 16;
                 Popup_Manager.INSTANCE.Popup_Push(null);
+                StageFailCount(false);
+                Analytics_GameEnd(true);
                 break;
             case MatchState.GameFail: GameFail(); break;
             case MatchState.Booster: Booster(); break;
@@ -486,6 +495,7 @@ public partial class MatchManager : Component, IMissionHost
         }
         if (push) popups.Popup_Push(null);
         CountineFail++;
+        StageFailCount(true);
     }
 
     /// <summary>The hand-over from the mission popup to play.</summary>
@@ -641,7 +651,7 @@ public partial class MatchManager : Component, IMissionHost
         return p == null ? null : new PanelMissionInfo(p.ItemExist, p.PanelDestroy, p.TogetherMission);
     }
 
-    public void StagePlayAnalytics() => check_session_check_play = true;
+    public void StagePlayAnalytics() => Analytics_StagePlay();
 
     public void ChangeTimeBombCounts(Func<int, int> change)
     {
