@@ -347,7 +347,7 @@ internal static class InputSystem
         {
             var w = p.Get<Widget>();
             if (w != null) return w.Depth;
-            if (p == o && p.Get<SpriteView>() is { } sv) return sv.DrawOrder;
+            if (p == o && p.Get<Renderer>() is { } r) return r.DrawOrder;
             if (p.Get<Panel>() != null) break;
         }
         return 0;
