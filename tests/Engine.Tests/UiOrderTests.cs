@@ -145,3 +145,19 @@ public class UiOrderTests
         Assert.Equal(new[] { "behind" }, Clicks.Log);
     }
 }
+
+public class UiMaskTests
+{
+    [Fact]
+    public void MasksCutTheirRectanglesOutOfTheDimArea()
+    {
+        var area = new RectF(0, 0, 10, 10);
+        var pieces = MaskView.Subtract(area, new[] { new RectF(2, 2, 3, 3), new RectF(4, 4, 3, 3), new RectF(-5, 8, 20, 5) });
+        var covered = pieces.Sum(p => p.W * p.H);
+        // 100 − (9 + 9 − 1 overlap) − the top strip 20.
+        Assert.Equal(100 - 17 - 20, covered, 3);
+        foreach (var p in new[] { new System.Numerics.Vector2(3, 3), new System.Numerics.Vector2(6, 6), new System.Numerics.Vector2(1, 9) })
+            Assert.DoesNotContain(pieces, r => r.Contains(p) && p.X > r.X && p.X < r.Right && p.Y > r.Y && p.Y < r.Top);
+        Assert.Contains(pieces, r => r.Contains(new System.Numerics.Vector2(8, 1)));
+    }
+}

@@ -362,3 +362,55 @@ internal static class TestExtensions
 {
     public static T AddComponentAndReturn<T>(this SceneObject o) where T : Component, new() => o.Add<T>();
 }
+
+public class UiLayoutTests
+{
+    [Fact]
+    public void AnchorPinsSidesToTheScreenAndFollowsResize()
+    {
+        using var host = EngineHost.Headless();
+        ImageWidget bar = null!;
+        host.Build(() =>
+        {
+            var cam = new SceneObject("hudCam").Add<Camera>();
+            cam.Size = 1;
+            var root = new SceneObject("Hud");
+            root.Add<HudScaler>();
+            bar = new SceneObject("bar", root).Add<ImageWidget>();
+            bar.Size = new System.Numerics.Vector2(10, 80);
+            var a = bar.Object.Add<Anchor>();
+            a.Left = new AnchorSide(true, 0, 20);
+            a.Right = new AnchorSide(true, 1, -20);
+            a.Top = new AnchorSide(true, 1, -10);
+        });
+        host.Step();
+        Assert.Equal(680f, bar.Width, 2);
+        Assert.Equal(80f, bar.Height, 2);
+        Assert.Equal(0f, bar.Transform.LocalPosition.X, 2);
+        Assert.Equal(640f - 10 - 40, bar.Transform.LocalPosition.Y, 2);
+    }
+
+    [Fact]
+    public void FrameAnimationWidgetPlaysByPrefixAndStopsAtTheEnd()
+    {
+        using var host = EngineHost.Headless();
+        FrameAnimationWidget anim = null!;
+        host.Build(() =>
+        {
+            foreach (var n in new[] { "fx_2", "fx_0", "fx_1" })
+                Sprites.Register(new SpriteDef { Name = n, Draw = _ => { } });
+            var img = new SceneObject("fx").Add<ImageWidget>();
+            anim = img.Object.Add<FrameAnimationWidget>();
+            anim.Prefix = "fx_";
+            anim.Fps = 10;
+            anim.Loop = false;
+        });
+        Assert.Equal(new[] { "fx_0", "fx_1", "fx_2" }, anim.Frames);
+        host.Step(13);
+        Assert.Equal(2, anim.FrameIndex);
+        Assert.True(anim.IsEnabled);
+        host.Step(6);
+        Assert.False(anim.IsEnabled);
+        Assert.Equal("fx_2", anim.Object.Get<ImageWidget>()!.Sprite);
+    }
+}
