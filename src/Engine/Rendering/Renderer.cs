@@ -3,8 +3,11 @@ namespace Threematch.Engine;
 /// <summary>Draw queue of a renderer: background (no depth test), depth mask (depth only), geometry (depth test, no depth write).</summary>
 public enum RenderQueue { Background, DepthMask, Geometry }
 
-/// <summary>Sprite material: normal, additive, grey (luminance) or bright (×3, clamped); grey wins over bright.</summary>
-public enum SpriteMaterial { Normal, Additive, Grey, Bright }
+/// <summary>
+/// Sprite material: normal, additive, grey (luminance) or bright (×3, clamped); grey wins over bright. White keeps
+/// the texture's alpha and draws its colour white (a puppet's tint-white flag).
+/// </summary>
+public enum SpriteMaterial { Normal, Additive, Grey, Bright, White }
 
 /// <summary>
 /// Base of everything drawn by a camera. Each frame (phase 12) the render system collects the renderers of active,

@@ -2,8 +2,14 @@ using System.Numerics;
 
 namespace Threematch.Engine;
 
+/// <summary>Anything showing a sprite by name (sprite views, image widgets), for frame animations and clip tracks.</summary>
+public interface ISpriteNameTarget
+{
+    string? Sprite { get; set; }
+}
+
 /// <summary>Draws one sprite by name at its object's placement, pivot at the object's origin.</summary>
-public class SpriteView : Renderer, IColorTarget
+public class SpriteView : Renderer, IColorTarget, ISpriteNameTarget
 {
     /// <summary>Sprite name; null or empty draws nothing; an unknown name draws the placeholder.</summary>
     public string? Sprite { get; set; }
@@ -20,9 +26,13 @@ public class SpriteView : Renderer, IColorTarget
     /// <summary>Bright (×3, clamped) look.</summary>
     public bool Bright { get; set; }
 
-    /// <summary>The material drawn: grey wins over bright, either over the set material.</summary>
+    /// <summary>Drawn as an opaque white silhouette (a puppet's tint-white flag); wins over every other look.</summary>
+    public bool Silhouette { get; set; }
+
+    /// <summary>The material drawn: silhouette, then grey, then bright, else the set material.</summary>
     public SpriteMaterial EffectiveMaterial =>
-        Grey || Material == SpriteMaterial.Grey ? SpriteMaterial.Grey
+        Silhouette ? SpriteMaterial.White
+        : Grey || Material == SpriteMaterial.Grey ? SpriteMaterial.Grey
         : Bright || Material == SpriteMaterial.Bright ? SpriteMaterial.Bright
         : Material;
 
