@@ -26,26 +26,39 @@ public static class Clock
 
     private static float _scale = 1f;
     private static float _pendingScale = 1f;
+    // Now = _segmentStart + (Frame − _segmentFrame) × Step × Scale: recomputed from the last scale change instead of
+    // summed, so hours of frames do not drift against the 1e-6 timing epsilon.
+    private static double _segmentStart;
+    private static long _segmentFrame;
 
-    /// <summary>Time scale, never negative. A change takes effect at the next frame start; at 0 scaled waits and tweens stand still.</summary>
+    /// <summary>
+    /// Time scale, never negative (NaN counts as 0, at most 100). A change takes effect at the next frame start;
+    /// at 0 scaled waits and tweens stand still.
+    /// </summary>
     public static float Scale
     {
         get => _scale;
-        set => _pendingScale = value < 0 ? 0 : value;
+        set => _pendingScale = float.IsNaN(value) || value < 0 ? 0 : Math.Min(value, 100f);
     }
 
     internal static void Reset()
     {
         Frame = 0; Now = 0; RealNow = 0; _scale = 1f; _pendingScale = 1f; Delta = (float)Step;
+        _segmentStart = 0; _segmentFrame = 0;
     }
 
     /// <summary>Phase 0: advances the clocks. realNow is the backend's wall sample, or null for Frame / 60.</summary>
     internal static void Advance(double? realNow)
     {
-        _scale = _pendingScale;
+        if (_pendingScale != _scale)
+        {
+            _segmentStart = Now;
+            _segmentFrame = Frame;
+            _scale = _pendingScale;
+        }
         Frame++;
         Delta = (float)(Step * _scale);
-        Now += Step * _scale;
+        Now = _segmentStart + (Frame - _segmentFrame) * (Step * _scale);
         RealNow = realNow ?? Frame * Step;
     }
 

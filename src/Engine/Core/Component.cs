@@ -25,6 +25,9 @@ public abstract class Component
     internal bool StartQueued;
     internal bool HasTick;
     internal bool HasFixedTick;
+    internal bool Registered;     // in the scene's update lists
+    internal int LiveRoutines;    // lets hiding and destruction skip the routine scan for most components
+    internal int PendingCalls;
     private bool _isEnabled = true;
 
     /// <summary>The object carrying this component.</summary>
@@ -77,6 +80,15 @@ public abstract class Component
 
     /// <summary>Ends every routine started on this component.</summary>
     public void StopAll() => Routines.StopAllOf(this);
+
+    /// <summary>
+    /// Runs that routine to its end now, ignoring its waits: awaited tweens are completed and awaited routines
+    /// finished first. Bounded; a routine that will not end is stopped with an error. An ended handle is ignored.
+    /// </summary>
+    public void Finish(RoutineHandle? handle) => Routines.Finish(handle);
+
+    /// <summary>Finishes every routine started on this component (see <see cref="Finish"/>).</summary>
+    public void FinishAll() => Routines.FinishAllOf(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> (phase 7). Survives deactivation; ends with cancellation or destruction.</summary>
     public ScheduleHandle Schedule(double seconds, Action action, bool unscaled = false) => Scheduler.Add(this, seconds, action, unscaled);

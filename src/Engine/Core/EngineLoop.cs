@@ -48,26 +48,32 @@ public interface IPlatformBackend
 /// <summary>Actions posted from any thread (or by service fakes), run in phase 2 in posting order.</summary>
 public static class MainThread
 {
-    private static readonly Queue<Action> Queue = new();
+    private static List<Action> _queue = new();
+    private static List<Action> _draining = new();
     private static readonly object Gate = new();
 
     /// <summary>Posts an action; one posted while the queue drains waits for the next frame.</summary>
     public static void Post(Action action)
     {
-        lock (Gate) Queue.Enqueue(action);
+        if (action == null) return;
+        lock (Gate) _queue.Add(action);
     }
 
     internal static void Drain()
     {
-        Action[] batch;
-        lock (Gate) { batch = Queue.ToArray(); Queue.Clear(); }
-        foreach (var a in batch)
+        lock (Gate)
         {
-            try { a(); } catch (Exception e) { Scene.LogHookError(null, "main-thread action", e); }
+            if (_queue.Count == 0) return;
+            (_queue, _draining) = (_draining, _queue);
         }
+        for (var i = 0; i < _draining.Count; i++)
+        {
+            try { _draining[i](); } catch (Exception e) { Scene.LogHookError(null, "main-thread action", e); }
+        }
+        _draining.Clear();
     }
 
-    internal static void Reset() { lock (Gate) Queue.Clear(); }
+    internal static void Reset() { lock (Gate) { _queue.Clear(); _draining.Clear(); } }
 }
 
 /// <summary>
@@ -87,83 +93,148 @@ public static class EngineLoop
     /// <summary>Set when the window asked to close or the game called <see cref="App.Quit"/>.</summary>
     public static bool QuitRequested { get; internal set; }
 
-    /// <summary>Game work time of the last frame in milliseconds (phases 1 to 11), measured by the host.</summary>
+    /// <summary>
+    /// Game work time of the last frame in milliseconds (phases 0 to 11), read from <see cref="Timer"/>; 0 without one.
+    /// </summary>
     public static double LastUpdateMs { get; internal set; }
 
-    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; }
+    /// <summary>
+    /// A monotonic tick source for measuring <see cref="LastUpdateMs"/>, installed by the host (the desktop app or a
+    /// benchmark). The engine itself never reads a wall clock: headless runs leave it null, so frames stay
+    /// independent of the machine. Only the measurement uses it; no game timing does.
+    /// </summary>
+    public static Func<long>? Timer { get; set; }
 
-    /// <summary>Runs one whole frame.</summary>
+    /// <summary>Ticks per second of <see cref="Timer"/>.</summary>
+    public static long TimerFrequency { get; set; } = TimeSpan.TicksPerSecond;
+
+    /// <summary>
+    /// Finishes every tween and routine now: tweens jump to their end values and complete once, routines run to
+    /// their end skipping their waits (see <see cref="Component.Finish"/>). Repeats while finishing starts more,
+    /// a few rounds at most. For skips, teardown and tests.
+    /// </summary>
+    public static void FinishAll()
+    {
+        for (var round = 0; round < 8; round++)
+        {
+            var n = Tweens.CompleteAll() + Routines.FinishAll();
+            if (n == 0) break;
+        }
+    }
+
+    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; LastUpdateMs = 0; _nextPhase = FramePhase.Begin; }
+
+    private static FramePhase _nextPhase = FramePhase.Begin;
+    private static long _frameStartTicks;
+
+    /// <summary>Runs one whole frame (or the rest of a frame stopped by <see cref="RunToPhase"/>).</summary>
     public static void RunFrame()
     {
-        var backend = Backend ?? throw new InvalidOperationException("no backend");
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        do RunNextPhase(); while (_nextPhase != FramePhase.Begin);
+    }
 
-        Scene.Phase = FramePhase.Begin;
-        Clock.Advance(backend.SampleRealTime());
-
-        Scene.Phase = FramePhase.Window;
-        Events.Clear();
-        backend.PollEvents(Events);
-        if (_devPausePending) { _devPausePending = false; Scene.BroadcastPause(false); }
-        foreach (var e in Events)
+    /// <summary>
+    /// Runs phases up to and including <paramref name="phase"/>, finishing the current frame first when it is
+    /// already past it, then leaves the frame paused there (<see cref="Scene.Phase"/> reports it) for tests.
+    /// </summary>
+    public static void RunToPhase(FramePhase phase)
+    {
+        if (phase < FramePhase.Begin || phase > FramePhase.Audio) return;
+        if (_nextPhase > phase) RunFrame();
+        while (_nextPhase <= phase && _nextPhase != FramePhase.Idle)
         {
-            switch (e)
-            {
-                case WindowEvent.Pause: Scene.BroadcastPause(true); break;
-                case WindowEvent.Resume: Scene.BroadcastPause(false); break;
-                case WindowEvent.FocusLost: InputSystem.CancelHeldPointer(); Scene.BroadcastFocus(false); break;
-                case WindowEvent.FocusGained: Scene.BroadcastFocus(true); break;
-                case WindowEvent.DevPauseKey: Scene.BroadcastPause(true); _devPausePending = true; break;
-                case WindowEvent.Close: QuitRequested = true; break;
-            }
+            var ran = _nextPhase;
+            RunNextPhase();
+            if (ran == phase) break;
         }
+        if (_nextPhase != FramePhase.Begin) Scene.Phase = phase;
+    }
 
-        Scene.Phase = FramePhase.MainThread;
-        MainThread.Drain();
+    private static void RunNextPhase()
+    {
+        var backend = Backend ?? throw new InvalidOperationException("no backend");
+        var phase = _nextPhase;
+        Scene.Phase = phase;
+        try { RunPhase(phase, backend); }
+        catch (Exception e) { Log.Error($"[engine] exception in frame phase {phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        if (phase == FramePhase.Audio)
+        {
+            _nextPhase = FramePhase.Begin;
+            Scene.Phase = FramePhase.Idle;
+            if (QuitRequested) Quit();
+        }
+        else _nextPhase = phase + 1;
+    }
 
-        Scene.Phase = FramePhase.Input;
-        InputSystem.Dispatch();
-
-        Scene.Phase = FramePhase.FixedStep;
-        Scene.RunFixedTicks();
-        Routines.Resume(FramePhase.FixedStep);
-
-        Scene.Phase = FramePhase.Update;
-        Scene.RunStartsAndTicks();
-
-        Scene.Phase = FramePhase.Routines;
-        Routines.Resume(FramePhase.Routines);
-
-        Scene.Phase = FramePhase.Tweens;
-        Tweens.Update();
-        UiSystem.UpdateTweeners();
-        Scheduler.RunDue();
-
-        Scene.Phase = FramePhase.Animation;
-        AnimationSystem.Update();
-
-        Scene.Phase = FramePhase.EndOfFrame;
-        Routines.Resume(FramePhase.EndOfFrame);
-
-        Scene.Phase = FramePhase.Destruction;
-        Scene.RunDestruction();
-
-        Scene.Phase = FramePhase.SceneSwitch;
-        Scene.SwitchIfRequested();
-
-        LastUpdateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-
-        Scene.Phase = FramePhase.Render;
-        RenderSystem.BuildFrame();
-        backend.Render();
-
-        Scene.Phase = FramePhase.Audio;
-        AudioSystem.Update();
-        backend.UpdateAudio();
-
-        Scene.Phase = FramePhase.Idle;
-
-        if (QuitRequested) Quit();
+    private static void RunPhase(FramePhase phase, IPlatformBackend backend)
+    {
+        switch (phase)
+        {
+            case FramePhase.Begin:
+                _frameStartTicks = Timer?.Invoke() ?? 0;
+                Clock.Advance(backend.SampleRealTime());
+                break;
+            case FramePhase.Window:
+                Events.Clear();
+                backend.PollEvents(Events);
+                if (_devPausePending) { _devPausePending = false; Scene.BroadcastPause(false); }
+                for (var i = 0; i < Events.Count; i++)
+                {
+                    switch (Events[i])
+                    {
+                        case WindowEvent.Pause: Scene.BroadcastPause(true); break;
+                        case WindowEvent.Resume: Scene.BroadcastPause(false); break;
+                        case WindowEvent.FocusLost: InputSystem.CancelHeldPointer(); Scene.BroadcastFocus(false); break;
+                        case WindowEvent.FocusGained: Scene.BroadcastFocus(true); break;
+                        case WindowEvent.DevPauseKey: Scene.BroadcastPause(true); _devPausePending = true; break;
+                        case WindowEvent.Close: QuitRequested = true; break;
+                    }
+                }
+                break;
+            case FramePhase.MainThread:
+                MainThread.Drain();
+                break;
+            case FramePhase.Input:
+                InputSystem.Dispatch();
+                break;
+            case FramePhase.FixedStep:
+                Scene.RunFixedTicks();
+                Routines.Resume(FramePhase.FixedStep);
+                break;
+            case FramePhase.Update:
+                Scene.RunStartsAndTicks();
+                break;
+            case FramePhase.Routines:
+                Routines.Resume(FramePhase.Routines);
+                break;
+            case FramePhase.Tweens:
+                Tweens.Update();
+                UiSystem.UpdateTweeners();
+                Scheduler.RunDue();
+                break;
+            case FramePhase.Animation:
+                AnimationSystem.Update();
+                break;
+            case FramePhase.EndOfFrame:
+                Routines.Resume(FramePhase.EndOfFrame);
+                break;
+            case FramePhase.Destruction:
+                Scene.RunDestruction();
+                break;
+            case FramePhase.SceneSwitch:
+                Scene.SwitchIfRequested();
+                var timer = Timer;
+                LastUpdateMs = timer == null || TimerFrequency <= 0 ? 0 : (timer() - _frameStartTicks) * 1000.0 / TimerFrequency;
+                break;
+            case FramePhase.Render:
+                RenderSystem.BuildFrame();
+                backend.Render();
+                break;
+            case FramePhase.Audio:
+                AudioSystem.Update();
+                backend.UpdateAudio();
+                break;
+        }
     }
 
     private static bool _quitDone;

@@ -23,9 +23,9 @@ public static class Wait
     /// <summary>Real seconds, by the frame timing rule on <see cref="Clock.RealNow"/>.</summary>
     public static WaitInstruction RealSeconds(double seconds) => new SecondsWait(seconds, true);
     /// <summary>Phase 6 of the first later frame in which the predicate is true (first tested next frame).</summary>
-    public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate, true);
+    public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => true), true);
     /// <summary>Phase 6 of the first later frame in which the predicate is false (first tested next frame).</summary>
-    public static WaitInstruction While(Func<bool> predicate) => new PredicateWait(predicate, false);
+    public static WaitInstruction While(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => false), false);
     /// <summary>Phase 6 of the frame after the one in which the tween completed or was killed.</summary>
     public static WaitInstruction Tween(Tween tween) => new TweenWait(tween);
 
@@ -57,6 +57,8 @@ public sealed class RoutineHandle
     internal IEnumerator? Body;
     internal readonly long Id;
     internal long EndFrame = -1;
+    internal bool Executing;      // inside MoveNext
+    internal bool Finishing;
 
     // current wait
     internal enum WaitKind { None, NextFrame, Seconds, RealSeconds, EndOfFrame, FixedStep, Predicate, Routine, Tween }
@@ -75,6 +77,9 @@ public sealed class RoutineHandle
 
     /// <summary>True once the routine finished, was stopped, threw, or its host was hidden or destroyed.</summary>
     public bool IsDone => EndFrame >= 0;
+
+    /// <summary>True while the routine has not ended.</summary>
+    public bool IsRunning => EndFrame < 0;
 }
 
 /// <summary>Starts, resumes and stops routines. Resumption within a phase is in ascending routine id (start order).</summary>
@@ -83,12 +88,17 @@ internal static class Routines
     private static readonly List<RoutineHandle> Live = new();
     private static long _nextId;
 
-    internal static void ResetAll() { Live.Clear(); _nextId = 0; }
+    internal static void ResetAll() { Live.Clear(); _nextId = 0; _ended = false; }
 
     internal static int LiveCount => Live.Count;
 
     internal static RoutineHandle Start(Component host, IEnumerator body)
     {
+        if (body == null)
+        {
+            Log.Error($"[engine] routine refused: no body (host '{host?.Object?.Path}')");
+            return RoutineHandle.EndedHandle;
+        }
         if (host == null || !host.IsAlive || !host.Object.ActiveInTree)
         {
             Log.Error($"[engine] routine refused: host '{host?.Object?.Path}' is inactive or dead");
@@ -96,6 +106,7 @@ internal static class Routines
         }
         var h = new RoutineHandle(host, body, ++_nextId);
         Live.Add(h);
+        host.LiveRoutines++;
         Advance(h);
         return h;
     }
@@ -108,6 +119,7 @@ internal static class Routines
 
     internal static void StopAllOf(Component c)
     {
+        if (c.LiveRoutines <= 0) return;
         for (var i = 0; i < Live.Count; i++)
         {
             var h = Live[i];
@@ -115,9 +127,13 @@ internal static class Routines
         }
     }
 
+    private static bool _ended;
+
     private static void End(RoutineHandle h)
     {
         if (h.IsDone) return;
+        _ended = true;
+        if (h.Host != null) h.Host.LiveRoutines--;
         h.EndFrame = Clock.Frame;
         h.Body = null;
         h.Kind = RoutineHandle.WaitKind.None;
@@ -126,53 +142,112 @@ internal static class Routines
     /// <summary>Runs the body to its next yield and records the wait it asked for.</summary>
     private static void Advance(RoutineHandle h)
     {
-        while (true)
+        bool more;
+        h.Executing = true;
+        try { more = h.Body!.MoveNext(); }
+        catch (Exception e)
         {
-            bool more;
-            try { more = h.Body!.MoveNext(); }
-            catch (Exception e)
-            {
-                Scene.LogHookError(h.Host, "routine", e);
+            h.Executing = false;
+            Scene.LogHookError(h.Host, "routine", e);
+            End(h);
+            return;
+        }
+        h.Executing = false;
+        if (h.IsDone) return;   // stopped itself, or its host was hidden or destroyed
+        if (!more) { End(h); return; }
+        var y = h.Body!.Current;
+        h.WaitFrame = Clock.Frame;
+        switch (y)
+        {
+            case null:
+            case Wait.NextFrameWait:
+                h.Kind = RoutineHandle.WaitKind.NextFrame; return;
+            case Wait.SecondsWait s:
+                h.Kind = s.Real ? RoutineHandle.WaitKind.RealSeconds : RoutineHandle.WaitKind.Seconds;
+                h.WaitStart = s.Real ? Clock.RealNow : Clock.Now;
+                h.WaitDuration = s.Duration;
+                return;
+            case Wait.EndOfFrameWait:
+                h.Kind = RoutineHandle.WaitKind.EndOfFrame;
+                // Yielded before phase 9: this frame's phase 9; at or after it: the next frame's.
+                h.WaitFrame = Scene.Phase >= FramePhase.EndOfFrame ? Clock.Frame : Clock.Frame - 1;
+                return;
+            case Wait.FixedStepWait:
+                h.Kind = RoutineHandle.WaitKind.FixedStep; return;
+            case Wait.PredicateWait p:
+                h.Kind = RoutineHandle.WaitKind.Predicate; h.Predicate = p; return;
+            case Wait.TweenWait { Tween: null }:
+                h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = RoutineHandle.EndedHandle; return;   // nothing to wait on: one frame
+            case Wait.TweenWait t:
+                h.Kind = RoutineHandle.WaitKind.Tween; h.WaitTween = t.Tween; return;
+            case RoutineHandle other:
+                h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = other; return;
+            case IEnumerator sub:
+                h.Kind = RoutineHandle.WaitKind.Routine;
+                h.WaitRoutine = Start(h.Host!, sub);
+                return;
+            default:
+                Log.Error($"[engine] routine on '{h.Host?.Object?.Path}' yielded an unknown wait {y.GetType().Name}; it ends");
                 End(h);
                 return;
-            }
-            if (h.IsDone) return;   // stopped itself
-            if (!more) { End(h); return; }
-            var y = h.Body!.Current;
-            h.WaitFrame = Clock.Frame;
-            switch (y)
+        }
+    }
+
+    private static void ClearWait(RoutineHandle h)
+    {
+        h.Kind = RoutineHandle.WaitKind.None;
+        h.WaitRoutine = null; h.WaitTween = null; h.Predicate = null;
+    }
+
+    internal static void Finish(RoutineHandle? h) => Finish(h, 0);
+
+    // Skips every wait: awaited tweens are completed and awaited routines finished first.
+    private static void Finish(RoutineHandle? h, int depth)
+    {
+        if (h == null || h.IsDone || h.Executing || h.Finishing) return;
+        h.Finishing = true;
+        try
+        {
+            for (var i = 0; i < 10000 && !h.IsDone; i++)
             {
-                case null:
-                case Wait.NextFrameWait:
-                    h.Kind = RoutineHandle.WaitKind.NextFrame; return;
-                case Wait.SecondsWait s:
-                    h.Kind = s.Real ? RoutineHandle.WaitKind.RealSeconds : RoutineHandle.WaitKind.Seconds;
-                    h.WaitStart = s.Real ? Clock.RealNow : Clock.Now;
-                    h.WaitDuration = s.Duration;
-                    return;
-                case Wait.EndOfFrameWait:
-                    h.Kind = RoutineHandle.WaitKind.EndOfFrame;
-                    // Yielded at or after phase 9: the next frame's phase 9.
-                    if (Scene.Phase >= FramePhase.EndOfFrame) h.WaitFrame = Clock.Frame; else h.WaitFrame = Clock.Frame - 1;
-                    return;
-                case Wait.FixedStepWait:
-                    h.Kind = RoutineHandle.WaitKind.FixedStep; return;
-                case Wait.PredicateWait p:
-                    h.Kind = RoutineHandle.WaitKind.Predicate; h.Predicate = p; return;
-                case Wait.TweenWait t:
-                    h.Kind = RoutineHandle.WaitKind.Tween; h.WaitTween = t.Tween; return;
-                case RoutineHandle other:
-                    h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = other; return;
-                case IEnumerator sub:
-                    h.Kind = RoutineHandle.WaitKind.Routine;
-                    h.WaitRoutine = Start(h.Host!, sub);
-                    return;
-                default:
-                    Log.Error($"[engine] routine on '{h.Host?.Object?.Path}' yielded an unknown wait {y.GetType().Name}; it ends");
-                    End(h);
-                    return;
+                if (h.Kind == RoutineHandle.WaitKind.Tween && h.WaitTween is { Alive: true } t) Tweens.FinishFor(t);
+                else if (h.Kind == RoutineHandle.WaitKind.Routine && depth < 64) Finish(h.WaitRoutine, depth + 1);
+                if (h.IsDone) break;
+                ClearWait(h);
+                Advance(h);
+            }
+            if (!h.IsDone)
+            {
+                Log.Warn($"[engine] routine on '{h.Host?.Object?.Path}' did not end when finished; stopped");
+                End(h);
             }
         }
+        finally { h.Finishing = false; }
+    }
+
+    internal static void FinishAllOf(Component c)
+    {
+        if (c.LiveRoutines <= 0) return;
+        for (var i = 0; i < Live.Count; i++)
+        {
+            var h = Live[i];
+            if (h.Host == c && !h.IsDone) Finish(h);
+        }
+    }
+
+    /// <summary>Finishes every live routine in start order (ones started meanwhile too).</summary>
+    internal static int FinishAll()
+    {
+        var n = 0;
+        for (var i = 0; i < Live.Count; i++)
+        {
+            var h = Live[i];
+            if (h.IsDone) continue;
+            n++;
+            Finish(h);
+        }
+        if (!_resuming) Live.RemoveAll(static h => h.IsDone);
+        return n;
     }
 
     private static bool Ready(RoutineHandle h, FramePhase phase)
@@ -206,21 +281,30 @@ internal static class Routines
     }
 
     /// <summary>Resumes the routines that were suspended when the phase began and whose wait is over, in id order.</summary>
+    private static bool _resuming;
+
     internal static void Resume(FramePhase phase)
     {
+        _resuming = true;
+        try { ResumeReady(phase); }
+        finally { _resuming = false; }
+    }
+
+    private static void ResumeReady(FramePhase phase)
+    {
         var limit = _nextId;
-        var count = Live.Count;
-        for (var i = 0; i < count && i < Live.Count; i++)
+        var anyDone = false;
+        for (var i = 0; i < Live.Count; i++)
         {
             var h = Live[i];
-            if (h.Id > limit || h.IsDone) continue;
-            if (!Ready(h, phase)) continue;
-            if (h.IsDone) continue;
-            h.Kind = RoutineHandle.WaitKind.None;
-            h.WaitRoutine = null; h.WaitTween = null; h.Predicate = null;
+            if (h.Id > limit) break;   // started during this phase: ids only grow along the list
+            if (h.IsDone) { anyDone = true; continue; }
+            if (!Ready(h, phase) || h.IsDone) { anyDone |= h.IsDone; continue; }
+            ClearWait(h);
             Advance(h);
+            anyDone |= h.IsDone;
         }
-        Live.RemoveAll(static h => h.IsDone);
+        if (anyDone || _ended) { _ended = false; Live.RemoveAll(static h => h.IsDone); }
     }
 }
 
@@ -249,46 +333,69 @@ public sealed class ScheduleHandle
 internal static class Scheduler
 {
     private static readonly List<ScheduleHandle> Pending = new();
+    private static readonly List<ScheduleHandle> Due = new();
     private static long _order;
 
-    internal static void ResetAll() { Pending.Clear(); _order = 0; }
+    internal static void ResetAll() { Pending.Clear(); Due.Clear(); _order = 0; }
+
+    internal static int PendingCount => Pending.Count;
 
     internal static ScheduleHandle Add(Component host, double seconds, Action action, bool unscaled)
     {
         var h = new ScheduleHandle(host, action, unscaled ? Clock.RealNow : Clock.Now, seconds, unscaled, ++_order);
-        if (!host.IsAlive) { h.Cancelled = true; return h; }
+        if (host == null || !host.IsAlive || action == null)
+        {
+            if (host != null && !host.IsAlive) Scene.DeadCall("Schedule");
+            h.Cancelled = true;
+            return h;
+        }
         Pending.Add(h);
+        host.PendingCalls++;
         return h;
     }
 
-    internal static void Cancel(ScheduleHandle? h) { if (h != null) h.Cancelled = true; }
+    internal static void Cancel(ScheduleHandle? h)
+    {
+        if (h == null || !h.IsPending) return;
+        h.Cancelled = true;
+        h.Host.PendingCalls--;
+    }
 
     internal static void CancelAllOf(Component c)
     {
-        foreach (var h in Pending) if (h.Host == c) h.Cancelled = true;
+        if (c.PendingCalls <= 0) return;
+        for (var i = 0; i < Pending.Count; i++) if (Pending[i].Host == c) Cancel(Pending[i]);
     }
+
+    private static readonly Comparison<ScheduleHandle> ByDue = static (a, b) =>
+    {
+        var c = (a.Start + a.Delay).CompareTo(b.Start + b.Delay);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
     internal static void RunDue()
     {
         if (Pending.Count == 0) return;
-        var due = new List<ScheduleHandle>();
-        foreach (var h in Pending)
+        Due.Clear();
+        var any = false;
+        for (var i = 0; i < Pending.Count; i++)
         {
-            if (h.Cancelled || h.Frame >= Clock.Frame) continue;
+            var h = Pending[i];
+            if (h.Cancelled) { any = true; continue; }
+            if (h.Frame >= Clock.Frame) continue;   // never in the frame it was scheduled
             var now = h.Unscaled ? Clock.RealNow : Clock.Now;
-            if (Clock.IsDue(now, h.Start, h.Delay)) due.Add(h);
+            if (Clock.IsDue(now, h.Start, h.Delay)) Due.Add(h);
         }
-        due.Sort(static (a, b) =>
+        if (Due.Count > 1) Due.Sort(ByDue);
+        for (var i = 0; i < Due.Count; i++)
         {
-            var c = (a.Start + a.Delay).CompareTo(b.Start + b.Delay);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        });
-        foreach (var h in due)
-        {
-            if (h.Cancelled) continue;
+            var h = Due[i];
+            if (!h.IsPending) continue;
             h.Done = true;
+            h.Host.PendingCalls--;
             try { h.Action(); } catch (Exception e) { Scene.LogHookError(h.Host, "delayed call", e); }
         }
-        Pending.RemoveAll(static h => h.Cancelled || h.Done);
+        if (any || Due.Count > 0) Pending.RemoveAll(static h => h.Cancelled || h.Done);
+        Due.Clear();
     }
 }

@@ -10,13 +10,22 @@ namespace Threematch.Engine;
 public static class Scene
 {
     private static readonly List<SceneObject> Roots = new();
-    private static readonly List<Component> All = new();          // live components in creation order
-    private static readonly List<Component> PendingStart = new();
+    private static readonly List<Component> All = new();          // scene components in creation order
+    private static readonly List<Component> Tickers = new();      // those overriding Tick, creation order
+    private static readonly List<Component> FixedTickers = new(); // those overriding FixedTick, creation order
+    private static List<Component> _pendingStart = new();
+    private static List<Component> _startBatch = new();
+    private static readonly List<Component> TickBatch = new();
+    private static readonly List<Component> BroadcastBatch = new();
     private static readonly List<SceneObject> PendingDestroy = new();
+    private static readonly List<SceneObject> DestroyBatch = new();
+    private static readonly List<SceneObject> Scratch = new();
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
     private static long _objectIndex;
     private static long _componentIndex;
     private static string? _requestedScene;
+    private static bool _switching;
+    private static bool _anyDied;
     private static readonly HashSet<string> DeadCallSites = new();
 
     /// <summary>The name of the loaded scene, or "" before the first load.</summary>
@@ -30,8 +39,10 @@ public static class Scene
 
     internal static void ResetAll()
     {
-        Roots.Clear(); All.Clear(); PendingStart.Clear(); PendingDestroy.Clear(); Builders.Clear();
-        _requestedScene = null; CurrentName = ""; DeadCallSites.Clear(); Phase = FramePhase.Idle;
+        Roots.Clear(); All.Clear(); Tickers.Clear(); FixedTickers.Clear(); _pendingStart.Clear(); _startBatch.Clear();
+        TickBatch.Clear(); BroadcastBatch.Clear(); PendingDestroy.Clear(); DestroyBatch.Clear(); PendingComponentDestroy.Clear();
+        Builders.Clear(); _requestedScene = null; _switching = false; _anyDied = false;
+        CurrentName = ""; DeadCallSites.Clear(); Phase = FramePhase.Idle;
     }
 
     internal static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
@@ -41,27 +52,55 @@ public static class Scene
     /// <summary>Root objects in creation order (dead ones included until removal).</summary>
     public static IReadOnlyList<SceneObject> RootObjects => Roots;
 
+    /// <summary>Enters a component into the update lists (templates' components stay out until cloned).</summary>
     internal static void Register(Component c)
     {
+        if (c.Registered) return;
+        c.Registered = true;
         var t = c.GetType();
         c.HasTick = Overrides(t, nameof(Component.Tick));
         c.HasFixedTick = Overrides(t, nameof(Component.FixedTick));
-        All.Add(c);
+        InsertInOrder(All, c);
+        if (c.HasTick) InsertInOrder(Tickers, c);
+        if (c.HasFixedTick) InsertInOrder(FixedTickers, c);
+    }
+
+    // Components are nearly always registered in creation order; a template object moved into the scene is the exception.
+    private static void InsertInOrder(List<Component> list, Component c)
+    {
+        var i = list.Count;
+        while (i > 0 && list[i - 1].CreationIndex > c.CreationIndex) i--;
+        list.Insert(i, c);
+    }
+
+    internal static void RegisterTree(SceneObject o)
+    {
+        foreach (var c in o.Components) if (!c.Dead) Register(c);
+        foreach (var ch in o.Children) RegisterTree(ch);
     }
 
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    /// <summary>Per-frame work is opt-in: only components whose class overrides the hook get called.</summary>
     private static bool Overrides(Type t, string method)
     {
         if (OverrideCache.TryGetValue((t, method), out var r)) return r;
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        r = m != null && m.DeclaringType != typeof(Component);
+        r = false;
+        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+        {
+            var m = x.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) { r = true; break; }
+        }
         OverrideCache[(t, method)] = r;
         return r;
     }
 
+    /// <summary>Engine calls on dead things are no-ops; debug builds log each call site once.</summary>
     internal static void DeadCall(string site)
     {
+#if DEBUG
         if (DeadCallSites.Add(site)) Log.Warn($"[engine] call on a dead object: {site}");
+#endif
     }
 
     // ---------------------------------------------------------------- lifecycle delivery
@@ -69,7 +108,7 @@ public static class Scene
     /// <summary>Delivers Created/Enabled to one component of an object that is active in the tree.</summary>
     internal static void Activate(Component c)
     {
-        if (c.Dead) return;
+        if (c.Dead || !c.Object.ActiveCache) return;
         if (!c.WasCreated)
         {
             c.WasCreated = true;
@@ -80,7 +119,7 @@ public static class Scene
         {
             c.EnabledOn = true;
             Invoke(c, "Enabled", static x => x.Enabled());
-            if (!c.WasStarted && !c.StartQueued) { c.StartQueued = true; PendingStart.Add(c); }
+            if (!c.WasStarted && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
         }
     }
 
@@ -98,16 +137,11 @@ public static class Scene
     /// <summary>Recomputes ActiveInTree below <paramref name="root"/> and delivers the hooks of the change.</summary>
     internal static void RefreshActive(SceneObject root)
     {
-        var now = root.ComputeActiveInTree();
-        if (now == root.ActiveCache)
-        {
-            // Own state unchanged, but children may differ (e.g. re-parenting an object whose cache is stale).
-            if (!now) return;
-        }
-        if (now) ActivateTree(root);
-        else DeactivateTree(root);
+        if (root.ComputeActiveInTree()) ActivateTree(root);
+        else if (root.ActiveCache) DeactivateTree(root);
     }
 
+    // Pre-order; components in added order get Created then Enabled. A hook that hides part of the tree stops the walk there.
     private static void ActivateTree(SceneObject o)
     {
         if (o.Dead || !o.ComputeActiveInTree()) return;
@@ -115,10 +149,15 @@ public static class Scene
         o.ActiveCache = true;
         if (!was)
         {
-            for (var i = 0; i < o.Components.Count; i++) Activate(o.Components[i]);
+            for (var i = 0; i < o.Components.Count; i++)
+            {
+                if (!o.ActiveCache) return;
+                Activate(o.Components[i]);
+            }
         }
         for (var i = 0; i < o.Children.Count; i++)
         {
+            if (!o.ActiveCache) return;
             var ch = o.Children[i];
             if (ch.OwnActive) ActivateTree(ch);
         }
@@ -134,12 +173,13 @@ public static class Scene
             foreach (var c in a.Components) Routines.StopAllOf(c);
         foreach (var a in affected) a.ActiveCache = false;
         foreach (var a in affected)
-            foreach (var c in a.Components.ToArray())
-                if (c.EnabledOn)
-                {
-                    c.EnabledOn = false;
-                    Invoke(c, "Disabled", static x => x.Disabled());
-                }
+            for (var i = 0; i < a.Components.Count; i++)
+            {
+                var c = a.Components[i];
+                if (!c.EnabledOn) continue;
+                c.EnabledOn = false;
+                Invoke(c, "Disabled", static x => x.Disabled());
+            }
     }
 
     private static void CollectTurningOff(SceneObject o, List<SceneObject> list)
@@ -164,60 +204,95 @@ public static class Scene
 
     // ---------------------------------------------------------------- frame phases driven by the loop
 
-    internal static void BroadcastPause(bool paused) => Broadcast("AppPaused", c => c.AppPaused(paused));
-    internal static void BroadcastFocus(bool focused) => Broadcast("AppFocus", c => c.AppFocus(focused));
-    internal static void BroadcastQuit() => Broadcast("Quitting", c => c.Quitting());
+    internal static void BroadcastPause(bool paused) => Broadcast("AppPaused", paused ? static c => c.AppPaused(true) : static c => c.AppPaused(false));
+    internal static void BroadcastFocus(bool focused) => Broadcast("AppFocus", focused ? static c => c.AppFocus(true) : static c => c.AppFocus(false));
+    internal static void BroadcastQuit() => Broadcast("Quitting", static c => c.Quitting());
 
+    // Active, enabled components in creation order; ones made by these hooks wait for the next notification.
     private static void Broadcast(string hook, Action<Component> call)
     {
-        var snapshot = All.ToArray();
-        foreach (var c in snapshot)
-            if (c.IsActiveAndEnabled && !c.Object.IsTemplate) Invoke(c, hook, call);
+        BroadcastBatch.Clear();
+        BroadcastBatch.AddRange(All);
+        for (var i = 0; i < BroadcastBatch.Count; i++)
+        {
+            var c = BroadcastBatch[i];
+            if (c.IsActiveAndEnabled) Invoke(c, hook, call);
+        }
+        BroadcastBatch.Clear();
     }
 
+    /// <summary>Phase 4: FixedTick of active, enabled, started components in creation order.</summary>
     internal static void RunFixedTicks()
     {
-        var snapshot = All.ToArray();
-        foreach (var c in snapshot)
-            if (c.HasFixedTick && c.WasStarted && c.IsActiveAndEnabled) Invoke(c, "FixedTick", static x => x.FixedTick());
+        TickBatch.Clear();
+        for (var i = 0; i < FixedTickers.Count; i++)
+        {
+            var c = FixedTickers[i];
+            if (c.WasStarted && c.IsActiveAndEnabled) TickBatch.Add(c);
+        }
+        for (var i = 0; i < TickBatch.Count; i++)
+        {
+            var c = TickBatch[i];
+            if (c.IsActiveAndEnabled) Invoke(c, "FixedTick", static x => x.FixedTick());
+        }
+        TickBatch.Clear();
     }
 
-    /// <summary>Phase 5: pending starts, then ticks of components that were ready when the phase began and still are.</summary>
+    /// <summary>
+    /// Phase 5: pending starts in creation order, then Tick of every component that was active, enabled and started
+    /// once the starts were done and still is when reached, in creation order. Components made or enabled during
+    /// this phase start next frame.
+    /// </summary>
     internal static void RunStartsAndTicks()
     {
-        var ready = new List<Component>();
-        foreach (var c in All) if (c.HasTick && c.WasStarted && c.IsActiveAndEnabled) ready.Add(c);
-        if (PendingStart.Count > 0)
+        if (_pendingStart.Count > 0)
         {
-            var starts = PendingStart.ToArray();
-            PendingStart.Clear();
-            Array.Sort(starts, static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
-            foreach (var c in starts)
+            (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+            _startBatch.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            for (var i = 0; i < _startBatch.Count; i++)
             {
+                var c = _startBatch[i];
                 c.StartQueued = false;
                 if (c.WasStarted || c.Dead) continue;
                 if (!c.IsActiveAndEnabled) continue;   // starts after its next enabling
                 c.WasStarted = true;
                 Invoke(c, "Started", static x => x.Started());
-                if (c.HasTick && c.IsActiveAndEnabled) ready.Add(c);
             }
-            ready.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            _startBatch.Clear();
         }
-        foreach (var c in ready)
+        TickBatch.Clear();
+        for (var i = 0; i < Tickers.Count; i++)
+        {
+            var c = Tickers[i];
+            if (c.WasStarted && c.IsActiveAndEnabled) TickBatch.Add(c);
+        }
+        for (var i = 0; i < TickBatch.Count; i++)
+        {
+            var c = TickBatch[i];
             if (c.IsActiveAndEnabled) Invoke(c, "Tick", static x => x.Tick());
+        }
+        TickBatch.Clear();
     }
 
     /// <summary>Phase 10: destroy hooks and removal, repeated until nothing is pending.</summary>
     internal static void RunDestruction()
     {
-        while (PendingDestroy.Count > 0 || PendingComponentDestroy.Count > 0)
+        for (var guard = 0; (PendingDestroy.Count > 0 || PendingComponentDestroy.Count > 0) && guard < 1000; guard++)
         {
-            var batch = PendingDestroy.ToArray();
+            DestroyBatch.Clear();
+            DestroyBatch.AddRange(PendingDestroy);
             PendingDestroy.Clear();
-            foreach (var o in batch) FinishDestroy(o);
+            for (var i = 0; i < DestroyBatch.Count; i++) FinishDestroy(DestroyBatch[i]);
+            DestroyBatch.Clear();
             RunComponentDestruction();
         }
-        All.RemoveAll(static c => c.Dead);
+        if (_anyDied)
+        {
+            _anyDied = false;
+            All.RemoveAll(static c => c.Dead);
+            Tickers.RemoveAll(static c => c.Dead);
+            FixedTickers.RemoveAll(static c => c.Dead);
+        }
     }
 
     private static void FinishDestroy(SceneObject o)
@@ -226,10 +301,13 @@ public static class Scene
         var order = new List<SceneObject>();
         CollectTree(o, order);
         foreach (var x in order)
-            foreach (var c in x.Components)
+            for (var i = 0; i < x.Components.Count; i++)
+            {
+                var c = x.Components[i];
                 if (c.WasCreated) { c.WasCreated = false; Invoke(c, "Destroyed", static y => y.Destroyed()); }
+            }
         foreach (var x in order) x.Removed = true;
-        if (o.Parent != null && !o.Parent.Removed) o.Parent.Children.Remove(o);
+        if (o.Parent != null) { if (!o.Parent.Removed) o.Parent.Children.Remove(o); }
         else Roots.Remove(o);
     }
 
@@ -243,12 +321,14 @@ public static class Scene
 
     /// <summary>
     /// Destroys an object: Disabled (if active) fires at once, routines stop, delayed calls are cancelled and it
-    /// disappears from queries; its destroy hooks run and it leaves its parent in phase 10.
+    /// disappears from queries; its tweens die at their next update. Destroy hooks run and it leaves its parent in
+    /// phase 10; until then it still counts in its parent's ChildCount.
     /// </summary>
     public static void Destroy(SceneObject? o)
     {
         if (o == null || o.Dead) return;
         if (o.ActiveCache) DeactivateTree(o);
+        if (o.Dead) return;   // a Disabled hook destroyed it already
         MarkDead(o);
         PendingDestroy.Add(o);
     }
@@ -256,6 +336,8 @@ public static class Scene
     private static void MarkDead(SceneObject o)
     {
         o.Dead = true;
+        o.ActiveCache = false;
+        _anyDied = true;
         foreach (var c in o.Components)
         {
             Routines.StopAllOf(c);
@@ -265,14 +347,16 @@ public static class Scene
         foreach (var ch in o.Children) MarkDead(ch);
     }
 
-    /// <summary>Destroys one component: Disabled at once if enabled, Destroyed in phase 10.</summary>
+    /// <summary>Destroys one component: Disabled at once if enabled, routines and delayed calls end, Destroyed in phase 10.</summary>
     public static void Destroy(Component? c)
     {
         if (c == null || c.Dead) return;
         if (c.EnabledOn) { c.EnabledOn = false; Invoke(c, "Disabled", static x => x.Disabled()); }
+        if (c.Dead) return;
         Routines.StopAllOf(c);
         Scheduler.CancelAllOf(c);
         c.Dead = true;
+        _anyDied = true;
         PendingComponentDestroy.Add(c);
     }
 
@@ -283,11 +367,13 @@ public static class Scene
         if (PendingComponentDestroy.Count == 0) return;
         var batch = PendingComponentDestroy.ToArray();
         PendingComponentDestroy.Clear();
-        foreach (var c in batch)
-        {
-            if (c.WasCreated) { c.WasCreated = false; Invoke(c, "Destroyed", static y => y.Destroyed()); }
-            c.Object.Components.Remove(c);
-        }
+        foreach (var c in batch) FinishComponent(c);
+    }
+
+    private static void FinishComponent(Component c)
+    {
+        if (c.WasCreated) { c.WasCreated = false; Invoke(c, "Destroyed", static y => y.Destroyed()); }
+        c.Object.Components.Remove(c);
     }
 
     /// <summary>Destroys at once, hooks and removal included, for children laid out again in the same frame.</summary>
@@ -299,7 +385,16 @@ public static class Scene
         FinishDestroy(o);
     }
 
-    /// <summary>False for null, destroyed and destroy-pending objects and components.</summary>
+    /// <summary>Destroys one component at once: Disabled, Destroyed and removal from its object.</summary>
+    public static void DestroyNow(Component? c)
+    {
+        if (c == null || c.Object == null || !c.Object.Components.Contains(c)) return;
+        if (!c.Dead) Destroy(c);
+        PendingComponentDestroy.Remove(c);
+        FinishComponent(c);
+    }
+
+    /// <summary>False for null, destroyed and destroy-pending objects, components and transforms.</summary>
     public static bool IsAlive(object? x) => x switch
     {
         null => false,
@@ -311,11 +406,12 @@ public static class Scene
 
     // ---------------------------------------------------------------- queries
 
-    /// <summary>The first active, enabled-or-not component of type T in pre-order over the scene's active objects.</summary>
+    /// <summary>The first component of type T (subclasses match) on an active object, pre-order over the roots in order.</summary>
     public static T? FindFirst<T>() where T : class
     {
-        foreach (var r in Roots.ToArray())
+        for (var i = 0; i < Roots.Count; i++)
         {
+            var r = Roots[i];
             if (r.Dead || !r.ActiveCache) continue;
             var x = r.GetInChildren<T>(false);
             if (x != null) return x;
@@ -323,20 +419,35 @@ public static class Scene
         return null;
     }
 
+    /// <summary>Every component of type T in pre-order (roots in order); inactive objects only when asked; never templates or dead ones.</summary>
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in Roots.ToArray())
-            if (!r.Dead) list.AddRange(r.GetAllInChildren<T>(includeInactive));
+        for (var i = 0; i < Roots.Count; i++)
+        {
+            var r = Roots[i];
+            if (!r.Dead) r.CollectInChildren(list, includeInactive);
+        }
         return list;
+    }
+
+    /// <summary>Like <see cref="FindAll{T}(bool)"/> but fills a caller-owned list (cleared first), for per-frame use without allocation.</summary>
+    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        for (var i = 0; i < Roots.Count; i++)
+        {
+            var r = Roots[i];
+            if (!r.Dead) r.CollectInChildren(into, includeInactive);
+        }
     }
 
     /// <summary>The first active object with that name, pre-order.</summary>
     public static SceneObject? FindByName(string name)
     {
-        foreach (var r in Roots.ToArray())
+        for (var i = 0; i < Roots.Count; i++)
         {
-            var x = FindName(r, name);
+            var x = FindName(Roots[i], name);
             if (x != null) return x;
         }
         return null;
@@ -357,44 +468,51 @@ public static class Scene
     // ---------------------------------------------------------------- cloning
 
     /// <summary>
-    /// Deep-copies a template (or any object) with its component state. References to objects, components or
-    /// transforms inside the copied tree are remapped to the copies; outside references are shared; arrays and
-    /// lists get new containers; [SharedData] fields are shared. The clone gets exactly the source's name and
-    /// own-active flag and sits at the origin with no rotation unless placed; when it lands active in the tree
-    /// its hooks run inside this call.
+    /// Deep-copies a template (or any live object) with its component state. Fields referring to objects, components
+    /// or transforms inside the copied tree are remapped to the copies, outside references are shared; arrays and
+    /// lists get new containers with remapped elements; [SharedData] fields are shared; AfterClone may copy more.
+    /// The clone gets exactly the source's name and own-active flag and sits at the origin with no rotation (with
+    /// keepWorld: at the source's world position and rotation). When it lands active in the tree its Created and
+    /// Enabled hooks run inside this call; a clone that is never activated gets no hooks. A null or dead source, or
+    /// a dead parent, gives a dead object.
     /// </summary>
     public static SceneObject Clone(SceneObject template, SceneObject? parent = null, bool keepWorld = false)
     {
+        if (template == null || template.Dead || (parent != null && parent.Dead))
+        {
+            Log.Error($"[engine] clone refused: {(template == null ? "no template" : template.Dead ? $"'{template.Path}' is dead" : "the parent is dead")}");
+            var dead = SceneObject.CreateTemplate(template?.Name ?? "Object");
+            dead.Dead = true;
+            dead.Removed = true;
+            return dead;
+        }
+        var pairs = new List<(Component src, Component copy)>();
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, null, map);
-        copy.Transform.LocalPosition = keepWorld ? template.Transform.WorldPosition : System.Numerics.Vector3.Zero;
-        copy.Transform.LocalEulerAngles = keepWorld ? template.Transform.LocalEulerAngles : System.Numerics.Vector3.Zero;
-        copy.Transform.LocalScale = template.Transform.LocalScale;
-        foreach (var kv in map)
-            if (kv.Value is Component nc) Remap(nc, map);
-        foreach (var kv in map)
-            if (kv.Key is Component oc && kv.Value is Component nc2)
-            {
-                try { nc2.AfterClone(oc); } catch (Exception e) { LogHookError(nc2, "AfterClone", e); }
-            }
-        // Place into the scene: under the parent (keeping world placement when asked) or as a root.
-        if (parent != null && !parent.Dead)
+        var copy = CopyTree(template, null, map, pairs);
+        var into = parent != null && parent.IsTemplate;
+        if (!keepWorld)
+        {
+            copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            copy.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
+        }
+        foreach (var (_, nc) in pairs) Remap(nc, map);
+        foreach (var (oc, nc) in pairs)
+        {
+            try { nc.AfterClone(oc); } catch (Exception e) { LogHookError(nc, "AfterClone", e); }
+        }
+        MarkTemplate(copy, into);
+        if (parent != null)
         {
             copy.Parent = parent;
-            copy.IsTemplate = parent.IsTemplate;
-            MarkTemplate(copy, parent.IsTemplate);
             parent.Children.Add(copy);
-            if (keepWorld) copy.Transform.WorldPosition = template.Transform.WorldPosition;
         }
-        else
+        else AddRoot(copy);
+        if (keepWorld) copy.Transform.SetWorld(template.Transform.LocalToWorldMatrix, template.Transform.WorldScale);
+        if (!into)
         {
-            MarkTemplate(copy, false);
-            AddRoot(copy);
+            RegisterTree(copy);
+            RefreshActive(copy);
         }
-        foreach (var kv in map) if (kv.Value is Component nc3) Register(nc3);
-        copy.ActiveCache = false;
-        ClearCache(copy);
-        RefreshActive(copy);
         return copy;
     }
 
@@ -403,13 +521,7 @@ public static class Scene
     {
         var o = Clone(component.Object, parent, keepWorld);
         var idx = component.Object.Components.IndexOf(component);
-        return (T)o.Components[idx];
-    }
-
-    private static void ClearCache(SceneObject o)
-    {
-        o.ActiveCache = false;
-        foreach (var ch in o.Children) ClearCache(ch);
+        return idx >= 0 && idx < o.Components.Count && o.Components[idx] is T t ? t : null!;
     }
 
     private static void MarkTemplate(SceneObject o, bool template)
@@ -418,7 +530,7 @@ public static class Scene
         foreach (var ch in o.Children) MarkTemplate(ch, template);
     }
 
-    private static SceneObject CopyTree(SceneObject src, SceneObject? newParent, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject src, SceneObject? newParent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var o = SceneObject.CreateTemplate(src.Name);
         o.Layer = src.Layer;
@@ -436,45 +548,62 @@ public static class Scene
             nc.Object = o;
             nc.CreationIndex = NextComponentIndex();
             nc.Dead = false; nc.WasCreated = false; nc.EnabledOn = false; nc.WasStarted = false; nc.StartQueued = false;
+            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0;
             o.Components.Add(nc);
             map[c] = nc;
+            pairs.Add((c, nc));
         }
         foreach (var ch in src.Children)
-            if (!ch.Dead) CopyTree(ch, o, map);
+            if (!ch.Dead) CopyTree(ch, o, map, pairs);
         return o;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private static FieldInfo[] CopyFields(Type type)
+    {
+        if (FieldCache.TryGetValue(type, out var cached)) return cached;
+        var list = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                if (f.GetCustomAttribute<SharedDataAttribute>() != null) continue;
+                list.Add(f);
+            }
+        cached = list.ToArray();
+        FieldCache[type] = cached;
+        return cached;
     }
 
     private static void Remap(Component c, Dictionary<object, object> map)
     {
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        foreach (var f in CopyFields(c.GetType()))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var v = f.GetValue(c);
+            if (v == null) continue;
+            if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
+            if (v is ICloneEvent ev)
             {
-                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
-                if (f.GetCustomAttribute<SharedDataAttribute>() != null) continue;
-                var v = f.GetValue(c);
-                if (v == null) continue;
-                if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
-                if (v is Array arr && !f.FieldType.GetElementType()!.IsValueType)
-                {
-                    var na = (Array)arr.Clone();
+                f.SetValue(c, ev.CloneFor(x => map.TryGetValue(x, out var m) ? m : null));
+                continue;
+            }
+            if (v is Array arr)
+            {
+                var na = (Array)arr.Clone();
+                if (!arr.GetType().GetElementType()!.IsValueType)
                     for (var i = 0; i < na.Length; i++)
                     {
                         var e = na.GetValue(i);
                         if (e != null && map.TryGetValue(e, out var me)) na.SetValue(me, i);
                     }
-                    f.SetValue(c, na);
-                }
-                else if (v is Array arr2)
-                {
-                    f.SetValue(c, arr2.Clone());
-                }
-                else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-                {
-                    var nl = (IList)Activator.CreateInstance(v.GetType())!;
-                    foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
-                    f.SetValue(c, nl);
-                }
+                f.SetValue(c, na);
+            }
+            else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
+                f.SetValue(c, nl);
             }
         }
     }
@@ -484,33 +613,56 @@ public static class Scene
     /// <summary>Registers a scene builder by name ("logo", "Threematch", "EditorMode").</summary>
     public static void Register(string name, Action builder) => Builders[name] = builder;
 
-    /// <summary>Requests a scene switch; it happens in phase 11 of this frame (or at once outside a frame).</summary>
+    /// <summary>True when a builder of that name is registered.</summary>
+    public static bool Exists(string name) => Builders.ContainsKey(name);
+
+    /// <summary>
+    /// Requests a scene switch; it happens in phase 11 of this frame (at once outside a frame). Every non-persistent
+    /// object is destroyed (Disabled, then Destroyed), then the builder runs at the current time with creation and
+    /// enable hooks; the new components start next frame. An unknown name is logged and the current scene stays.
+    /// </summary>
     public static void Load(string name)
     {
+        if (!Builders.ContainsKey(name))
+        {
+            Log.Error($"[engine] unknown scene '{name}'");
+            return;
+        }
         _requestedScene = name;
-        if (Phase == FramePhase.Idle) SwitchIfRequested();
+        if (Phase == FramePhase.Idle && !_switching) SwitchIfRequested();
     }
 
-    /// <summary>Keeps <paramref name="root"/> (a root object) across scene loads.</summary>
+    /// <summary>Keeps <paramref name="root"/> (moved to the scene root if needed) across scene loads.</summary>
     public static void MakePersistent(SceneObject root)
     {
+        if (root == null || root.Dead || root.IsTemplate) return;
         if (root.Parent != null) root.Reparent(null, true);
         root.IsPersistent = true;
     }
 
     internal static void SwitchIfRequested()
     {
-        if (_requestedScene == null) return;
-        var name = _requestedScene;
-        _requestedScene = null;
-        foreach (var r in Roots.ToArray())
-            if (!r.IsPersistent) Destroy(r);
-        RunDestruction();
-        CurrentName = name;
-        if (Builders.TryGetValue(name, out var b))
+        if (_switching) return;
+        _switching = true;
+        try
         {
-            try { b(); } catch (Exception e) { LogHookError(null, $"scene build '{name}'", e); }
+            // A builder that loads another scene gets it right after it returns (bounded, against ping-pong).
+            for (var guard = 0; _requestedScene != null && guard < 8; guard++)
+            {
+                var name = _requestedScene;
+                _requestedScene = null;
+                var roots = Roots.ToArray();
+                foreach (var r in roots)
+                    if (!r.IsPersistent) Destroy(r);
+                RunDestruction();
+                CurrentName = name;
+                if (Builders.TryGetValue(name, out var b))
+                {
+                    try { b(); } catch (Exception e) { LogHookError(null, $"scene build '{name}'", e); }
+                }
+            }
+            _requestedScene = null;
         }
-        else Log.Error($"[engine] unknown scene '{name}'");
+        finally { _switching = false; }
     }
 }

@@ -15,23 +15,30 @@ public sealed class SceneObject
     internal bool ActiveCache;   // last ActiveInTree that hooks were delivered for
     internal readonly long CreationIndex;
 
-    /// <summary>Creates an active object under <paramref name="parent"/> (null: the scene root).</summary>
+    /// <summary>
+    /// Creates an active object under <paramref name="parent"/> (null: the scene root; a template: part of that
+    /// template). Under a dead parent the new object is dead at once.
+    /// </summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
         Name = name;
         Transform = new Transform(this);
         CreationIndex = Scene.NextObjectIndex();
-        if (parent != null && parent.IsTemplate) IsTemplate = true;
-        if (parent != null && !parent.Dead)
+        if (parent != null && parent.Dead)
         {
+            Scene.DeadCall("new SceneObject under a dead parent");
+            Dead = true;
+            Removed = true;
+            return;
+        }
+        if (parent != null)
+        {
+            IsTemplate = parent.IsTemplate;
             Parent = parent;
             Layer = parent.Layer;
             parent.Children.Add(this);
         }
-        else if (!IsTemplate)
-        {
-            Scene.AddRoot(this);
-        }
+        else Scene.AddRoot(this);
         ActiveCache = ComputeActiveInTree();
     }
 
@@ -92,9 +99,10 @@ public sealed class SceneObject
 
     public int IndexInParent => Parent?.Children.IndexOf(this) ?? Scene.RootIndex(this);
 
-    /// <summary>Finds a child by name, or a path "a/b" (inactive children included); none when missing.</summary>
+    /// <summary>Finds a child by name, or a path "a/b" (inactive children included, dead ones never); null when missing.</summary>
     public SceneObject? Child(string path)
     {
+        if (string.IsNullOrEmpty(path)) return null;
         var cur = this;
         foreach (var part in path.Split('/'))
         {
@@ -127,11 +135,19 @@ public sealed class SceneObject
 
     private void Attach(Component c)
     {
-        if (Dead) { Scene.DeadCall("Add"); return; }
+        if (c == null) return;
+        if (c.Object != null) { Log.Error($"[engine] component {c.GetType().Name} already sits on '{c.Object.Path}'"); return; }
         c.Object = this;
+        if (Dead)
+        {
+            // A dead object takes no components: the one made here is dead at once, so using it is a harmless no-op.
+            Scene.DeadCall("Add");
+            c.Dead = true;
+            return;
+        }
         c.CreationIndex = Scene.NextComponentIndex();
         Components.Add(c);
-        Scene.Register(c);
+        if (!IsTemplate) Scene.Register(c);
         if (ActiveCache) Scene.Activate(c);
     }
 
@@ -142,6 +158,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every live component of type T on this object, in added order.</summary>
     public List<T> GetAll<T>() where T : class
     {
         var list = new List<T>();
@@ -165,6 +182,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of type T on this object and its descendants, pre-order.</summary>
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -172,12 +190,12 @@ public sealed class SceneObject
         return list;
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (Dead) return;
         if (!includeInactive && !(IsTemplate ? OwnActive : ActiveCache)) return;
-        foreach (var c in Components) if (!c.Dead && c is T t) list.Add(t);
-        foreach (var ch in Children) ch.CollectInChildren(list, includeInactive);
+        for (var i = 0; i < Components.Count; i++) if (!Components[i].Dead && Components[i] is T t) list.Add(t);
+        for (var i = 0; i < Children.Count; i++) Children[i].CollectInChildren(list, includeInactive);
     }
 
     /// <summary>This object or the nearest ancestor carrying a T.</summary>
@@ -198,31 +216,28 @@ public sealed class SceneObject
     /// </summary>
     public void Reparent(SceneObject? parent, bool keepWorld = true)
     {
-        if (Dead || (parent != null && parent.Dead)) return;
-        for (var p = parent; p != null; p = p.Parent) if (p == this) return;
-        var worldPos = Transform.WorldPosition;
-        var worldRot = Transform.WorldZRotation;
+        if (Dead || (parent != null && parent.Dead)) { Scene.DeadCall("Reparent"); return; }
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) { Log.Error($"[engine] cannot put '{Path}' under its own descendant"); return; }
+        var world = Transform.LocalToWorldMatrix;
         var worldScale = Transform.WorldScale;
+        var wasTemplate = IsTemplate;
 
         if (Parent != null) Parent.Children.Remove(this); else Scene.RemoveRoot(this);
         Parent = parent;
-        IsTemplate = parent?.IsTemplate ?? false;
-        if (parent != null) parent.Children.Add(this); else Scene.AddRoot(this);
+        SetTemplateTree(this, parent?.IsTemplate ?? wasTemplate);
+        if (parent != null) parent.Children.Add(this);
+        else if (!IsTemplate) Scene.AddRoot(this);
 
-        if (keepWorld)
-        {
-            var ps = parent?.Transform.WorldScale ?? System.Numerics.Vector3.One;
-            Transform.LocalScale = new System.Numerics.Vector3(
-                ps.X != 0 ? worldScale.X / ps.X : worldScale.X,
-                ps.Y != 0 ? worldScale.Y / ps.Y : worldScale.Y,
-                ps.Z != 0 ? worldScale.Z / ps.Z : worldScale.Z);
-            var e = Transform.LocalEulerAngles;
-            var prot = parent?.Transform.WorldZRotation ?? 0f;
-            var mirror = (ps.X < 0) != (ps.Y < 0);
-            Transform.LocalEulerAngles = e with { Z = mirror ? -(worldRot - prot) : worldRot - prot };
-            Transform.WorldPosition = worldPos;
-        }
+        if (keepWorld) Transform.SetWorld(world, worldScale);
+        if (wasTemplate && !IsTemplate) Scene.RegisterTree(this);
         Scene.RefreshActive(this);
+    }
+
+    private static void SetTemplateTree(SceneObject o, bool template)
+    {
+        o.IsTemplate = template;
+        foreach (var ch in o.Children) SetTemplateTree(ch, template);
     }
 
     /// <summary>Slash-joined names from the root, for log lines.</summary>

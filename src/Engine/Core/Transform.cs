@@ -84,7 +84,46 @@ public sealed class Transform
         {
             var parent = Object.Parent?.Transform.WorldZRotation ?? 0f;
             _localEuler.Z = value - parent;
+            // Under a mirroring parent the local angle turns the other way.
+            if (Object.Parent != null && MathF.Abs(DeltaAngle(WorldZRotation, value)) > 0.01f) _localEuler.Z = parent - value;
         }
+    }
+
+    /// <summary>Signed difference b − a folded into (−180, 180].</summary>
+    internal static float DeltaAngle(float a, float b)
+    {
+        var d = (b - a) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
+
+    /// <summary>
+    /// Places this transform so its world matrix is <paramref name="world"/> under the current parent: position
+    /// exactly; z-rotation and scale as closely as the parent allows (skew is dropped, the x/y Euler angles stay).
+    /// <paramref name="worldScale"/> chooses the mirroring: the local x scale takes the sign that keeps it.
+    /// </summary>
+    internal void SetWorld(Matrix4x4 world, Vector3 worldScale)
+    {
+        var parentWorld = ParentWorld;
+        if (!Matrix4x4.Invert(parentWorld, out var inv)) return;   // a zero-scaled parent allows nothing: keep local values
+        var l = world * inv;
+        const float d2r = MathF.PI / 180f;
+        var xy = Matrix4x4.CreateRotationX(_localEuler.X * d2r) * Matrix4x4.CreateRotationY(_localEuler.Y * d2r);
+        var m = l * Matrix4x4.Transpose(xy);
+        var len = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var ps = Object.Parent?.Transform.WorldScale ?? Vector3.One;
+        var sign = (worldScale.X < 0) != (ps.X < 0) ? -1f : 1f;
+        if (len > 1e-12f)
+        {
+            var sx = len * sign;
+            var c = m.M11 / sx;
+            var sn = m.M12 / sx;
+            var sy = -m.M21 * sn + m.M22 * c;
+            _localScale = new Vector3(sx, sy, m.M33);
+            _localEuler.Z = MathF.Atan2(sn, c) / d2r;
+        }
+        _localPosition = l.Translation;
     }
 
     /// <summary>Approximate world scale per axis (the product of local scales up the tree).</summary>
