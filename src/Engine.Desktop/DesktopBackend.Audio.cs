@@ -3,6 +3,47 @@ using Threematch.Engine;
 
 namespace Threematch.Engine.Desktop;
 
+public sealed partial class DesktopBackend
+{
+    private RaylibAudioDevice? _audio;
+
+    /// <summary>Opens the audio output when the machine has one; otherwise every channel runs silent.</summary>
+    partial void InitAudioDevice()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                _audio = new RaylibAudioDevice();
+                Audio.Device = _audio;
+                Log.Info("[engine] audio device ready");
+            }
+            else
+            {
+                Audio.Device = null;
+                Log.Info("[engine] no audio device: sound runs silent");
+            }
+        }
+        catch (Exception e)
+        {
+            Audio.Device = null;
+            Log.Warn($"[engine] audio unavailable, running silent: {e.Message}");
+        }
+    }
+
+    /// <summary>Channel voices refill their streams and restart loops in the engine's phase 13; nothing else to do here.</summary>
+    partial void UpdateAudioDevice() { }
+
+    partial void ShutdownAudioDevice()
+    {
+        if (_audio == null) return;
+        if (ReferenceEquals(Audio.Device, _audio)) Audio.Device = null;
+        try { _audio.Shutdown(); } catch (Exception e) { Log.Warn($"[engine] audio shutdown: {e.Message}"); }
+        _audio = null;
+    }
+}
+
 /// <summary>
 /// Raylib audio output. Each clip's base sound is loaded once (a file, or the synthesised samples as a 16-bit wave);
 /// every channel plays through its own alias of it, so a clip overlaps itself. Music files (marked as music or

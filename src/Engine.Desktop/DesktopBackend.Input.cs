@@ -4,6 +4,15 @@ using Threematch.Engine;
 
 namespace Threematch.Engine.Desktop;
 
+public sealed partial class DesktopBackend
+{
+    private RaylibInput? _input;
+
+    partial void InitInputDevice() => _input = new RaylibInput(WindowToLogical, IsOnCanvas);
+
+    partial void PollInputDevice() => _input?.Poll();
+}
+
 /// <summary>
 /// Reads the mouse and keyboard once per frame and hands the engine one <see cref="InputState"/>. The mouse is mapped
 /// from window pixels (y down) through the letterbox into logical screen pixels (bottom-left origin, y up).
@@ -18,28 +27,21 @@ internal sealed class RaylibInput
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressed = new();
 
-    public RaylibInput()
-    {
-        InputDevice.ClipboardReader = static () => Raylib.GetClipboardText_();
-    }
+    private readonly Func<Vector2, Vector2> _toLogical;
+    private readonly Func<Vector2, bool> _onCanvas;
 
-    /// <summary>Logical screen pixels for a window mouse position, given the window size.</summary>
-    internal static Vector2 WindowToLogical(Vector2 mouse, Vector2 window, Vector2 logical, out bool inside)
+    public RaylibInput(Func<Vector2, Vector2> toLogical, Func<Vector2, bool> onCanvas)
     {
-        var scale = MathF.Min(window.X / logical.X, window.Y / logical.Y);
-        if (scale <= 0) { inside = false; return Vector2.Zero; }
-        var off = (window - logical * scale) * 0.5f;
-        var x = (mouse.X - off.X) / scale;
-        var yDown = (mouse.Y - off.Y) / scale;
-        inside = x >= 0 && x <= logical.X && yDown >= 0 && yDown <= logical.Y;
-        return new Vector2(x, logical.Y - yDown);
+        _toLogical = toLogical;
+        _onCanvas = onCanvas;
+        InputDevice.ClipboardReader = static () => Raylib.GetClipboardText_();
     }
 
     public void Poll()
     {
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var logical = new Vector2(Display.Width, Display.Height);
-        var pos = WindowToLogical(Raylib.GetMousePosition(), window, logical, out var inside);
+        var mouse = Raylib.GetMousePosition();
+        var pos = _toLogical(mouse);
+        var inside = _onCanvas(mouse);
 
         _down.Clear();
         _pressed.Clear();
