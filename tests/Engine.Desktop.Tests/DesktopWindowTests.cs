@@ -16,6 +16,17 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public class DesktopWindowTests
 {
+    /// <summary>Fills the whole view in a colour, clipped to the bottom-left 50 × 50 logical pixels.</summary>
+    private sealed class ClippedFill : Renderer
+    {
+        protected override void Submit(DrawList list)
+        {
+            list.PushScissor(new RectF(0, 0, 50, 50));
+            list.Quad(new Vector3(-10, -10, 0), new Vector3(10, -10, 0), new Vector3(10, 10, 0), new Vector3(-10, 10, 0),
+                DrawTexture.None, RectF.Unit, new Color(1, 0.5f, 0, 1));
+        }
+    }
+
     private static void BuildScene()
     {
         var match = new SceneObject("MatchCamera");
@@ -46,6 +57,22 @@ public class DesktopWindowTests
         grey.Transform.LocalPosition = new Vector3(0, -2, 0);
 
         new SceneObject("Unknown").Add<SpriteView>().Sprite = "no_such_sprite";
+
+        // a hole mask in front of a piece hides the piece but not the background
+        var hole = new SceneObject("Hole");
+        hole.Transform.LocalPosition = new Vector3(2, -4, -1);
+        var mv = hole.Add<MeshView>();
+        mv.Queue = RenderQueue.DepthMask;
+        mv.Mesh = MeshData.QuadOf(new RectF(-0.5f, -0.5f, 1, 1), Color.White);
+        var hidden = new SceneObject("Behind").Add<SpriteView>();
+        hidden.Sprite = "white";
+        hidden.Size = new Vector2(2, 0.5f);
+        hidden.Tint = Color.Red;
+        hidden.Transform.LocalPosition = new Vector3(2, -4, 0);
+
+        var fill = new SceneObject("Fill");
+        fill.Layer = 5;
+        fill.Add<ClippedFill>();
 
         var hud = new SceneObject("HudCamera");
         hud.Transform.LocalPosition = new Vector3(0, 0, -100);
@@ -85,8 +112,19 @@ public class DesktopWindowTests
         var sx = (int)MathF.Round(270 - 2.88f / (6.5548f * 540f / 960f) * 270);
         var piece = img[sx, 480];
         Assert.True(piece.R > 180 && piece.G < 90, $"piece pixel {piece}");
+        // the hole: red on either side of the mask, the background colour inside it
+        int Sx(float x) => (int)MathF.Round(270 + x / (6.5548f * 540f / 960f) * 270);
+        int Sy(float y) => (int)MathF.Round(480 - y / 6.5548f * 480);
+        var inHole = img[Sx(2), Sy(-4)];
+        Assert.True(inHole.G > 100 && inHole.R < 80, $"inside the mask {inHole}");
+        var beside = img[Sx(2.8f), Sy(-4)];
+        Assert.True(beside.R > 200 && beside.G < 50, $"beside the mask {beside}");
+        // the clipped fill covers only the bottom-left corner
+        var clipped = img[25, 935];
+        Assert.True(clipped.R > 200 && clipped.G is > 100 and < 160, $"inside the scissor {clipped}");
+        Assert.NotEqual(clipped, img[100, 935]);
         // the unknown sprite shows the magenta placeholder at the centre
-        var ph = img[270, 453];
+        var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
     }
 
