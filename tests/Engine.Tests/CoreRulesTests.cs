@@ -5,7 +5,7 @@ using Threematch.Engine;
 namespace Threematch.Engine.Tests;
 
 /// <summary>Logs every hook it receives into a shared list, tagged with its name.</summary>
-internal class Probe : Component
+internal class CoreProbe : Component
 {
     public static List<string> Log = new();
     public static string NextTag = "p";
@@ -22,7 +22,7 @@ internal class Probe : Component
     protected internal override void AppFocus(bool focused) => Note(focused ? "Focus" : "Blur");
 }
 
-internal sealed class TickProbe : Probe
+internal sealed class CoreTickProbe : CoreProbe
 {
     public Action? OnTick;
     protected internal override void Tick() { if (LogTicks) Note("Tick"); OnTick?.Invoke(); }
@@ -30,7 +30,7 @@ internal sealed class TickProbe : Probe
 }
 
 /// <summary>Counts live instances in its enable/disable hooks and records any break of strict alternation.</summary>
-internal sealed class Counter : Component
+internal sealed class LiveCounter : Component
 {
     public static int Live;
     public static int Violations;
@@ -39,7 +39,7 @@ internal sealed class Counter : Component
     protected internal override void Disabled() { if (!_on) Violations++; _on = false; Live--; }
 }
 
-internal sealed class Runner : Component
+internal sealed class RoutineRunner : Component
 {
     public readonly List<string> Log = new();
 
@@ -64,18 +64,18 @@ internal sealed class Runner : Component
 
 public class CoreRulesTests
 {
-    private static T Tagged<T>(SceneObject o, string tag) where T : Probe, new()
+    private static T Tagged<T>(SceneObject o, string tag) where T : CoreProbe, new()
     {
-        Probe.NextTag = tag;
+        CoreProbe.NextTag = tag;
         try { return o.Add<T>(); }
-        finally { Probe.NextTag = "p"; }
+        finally { CoreProbe.NextTag = "p"; }
     }
 
     private static EngineHost NewHost()
     {
-        Probe.Log = new List<string>();
-        Counter.Live = 0;
-        Counter.Violations = 0;
+        CoreProbe.Log = new List<string>();
+        LiveCounter.Live = 0;
+        LiveCounter.Violations = 0;
         return EngineHost.Headless();
     }
 
@@ -85,17 +85,17 @@ public class CoreRulesTests
     public void F1_PhasesRunInOrder()
     {
         using var host = NewHost();
-        TickProbe? p = null;
-        Probe? victim = null;
-        Scene.Register("next", () => Probe.Log.Add("build next"));
+        CoreTickProbe? p = null;
+        CoreProbe? victim = null;
+        Scene.Register("next", () => CoreProbe.Log.Add("build next"));
         host.Build(() =>
         {
-            p = new SceneObject("probe").Add<TickProbe>();
-            victim = Tagged<Probe>(new SceneObject("victim"), "v");
+            p = new SceneObject("probe").Add<CoreTickProbe>();
+            victim = Tagged<CoreProbe>(new SceneObject("victim"), "v");
         });
         host.Step(1);
-        Probe.Log.Clear();
-        var log = Probe.Log;
+        CoreProbe.Log.Clear();
+        var log = CoreProbe.Log;
         host.HeadlessBackend!.Send(WindowEvent.Pause);
         MainThread.Post(() => log.Add("main-thread"));
         p!.Run(Mark(Wait.FixedStep, "fixed-routine"));
@@ -115,7 +115,7 @@ public class CoreRulesTests
         static IEnumerator Mark(object? wait, string tag)
         {
             yield return wait;
-            Probe.Log.Add(tag);
+            CoreProbe.Log.Add(tag);
         }
     }
 
@@ -123,14 +123,14 @@ public class CoreRulesTests
     public void F1_DevPauseKeyResumesOneFrameLater()
     {
         using var host = NewHost();
-        host.Build(() => new SceneObject("a").Add<Probe>());
+        host.Build(() => new SceneObject("a").Add<CoreProbe>());
         host.Step(1);
-        Probe.Log.Clear();
+        CoreProbe.Log.Clear();
         host.HeadlessBackend!.Send(WindowEvent.DevPauseKey);
         host.Step(1);
-        Assert.Equal(new[] { "p.Paused" }, Probe.Log);
+        Assert.Equal(new[] { "p.Paused" }, CoreProbe.Log);
         host.Step(1);
-        Assert.Equal(new[] { "p.Paused", "p.Resumed" }, Probe.Log);
+        Assert.Equal(new[] { "p.Paused", "p.Resumed" }, CoreProbe.Log);
     }
 
     // ------------------------------------------------------------------ F2
@@ -146,8 +146,8 @@ public class CoreRulesTests
     public void F2_WaitsAndDelayedCallsFollowTheFrameTable(double d, int frames)
     {
         using var host = NewHost();
-        Runner? r = null;
-        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
         host.Step(3);
         var n = Clock.Frame;
         r!.Run(r.Timed(Wait.Seconds(d), "scaled"));
@@ -163,8 +163,8 @@ public class CoreRulesTests
     public void F2_ScaleZeroFreezesScaledTimeOnly()
     {
         using var host = NewHost();
-        Runner? r = null;
-        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
         host.Step(1);
         Clock.Scale = 0;
         Assert.Equal(1f, Clock.Scale);   // takes effect at the next frame start
@@ -191,11 +191,11 @@ public class CoreRulesTests
         using var host = NewHost();
         using var cap = new LogCapture();
         Thrower? t = null;
-        Runner? r = null;
+        RoutineRunner? r = null;
         host.Build(() =>
         {
             t = new SceneObject("bad").Add<Thrower>();
-            r = new SceneObject("r").Add<Runner>();
+            r = new SceneObject("r").Add<RoutineRunner>();
         });
         var failing = r!.Run(Fail());
         var waiter = r.Run(r.Timed(failing, "after-failure"));
@@ -218,8 +218,8 @@ public class CoreRulesTests
     public void R1_RunExecutesUpToTheFirstYield()
     {
         using var host = NewHost();
-        Runner? r = null;
-        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
         r!.Run(r.Steps("s", 2));
         Assert.Equal(new[] { "s0@0" }, r.Log);
         host.Step(3);
@@ -234,11 +234,11 @@ public class CoreRulesTests
     {
         using var host = NewHost();
         using var cap = new LogCapture();
-        Runner? r = null;
+        RoutineRunner? r = null;
         host.Build(() =>
         {
             var parent = new SceneObject("parent");
-            r = (how == "template" ? SceneObject.CreateTemplate("tpl") : new SceneObject("r", parent)).Add<Runner>();
+            r = (how == "template" ? SceneObject.CreateTemplate("tpl") : new SceneObject("r", parent)).Add<RoutineRunner>();
             if (how == "inactive") r.Object.SetActive(false);
             if (how == "parent-inactive") parent.SetActive(false);
             if (how == "destroyed") Scene.Destroy(r.Object);
@@ -253,14 +253,14 @@ public class CoreRulesTests
     public void R3_WaitingOnAnEndedRoutineOrTweenCostsAFrame()
     {
         using var host = NewHost();
-        Runner? r = null;
-        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
         host.Step(1);
         r!.Run(Loop(r));
         host.Step(10);
         Assert.Equal(new[] { "turn@2", "turn@3", "turn@4", "tween@5", "tween@6" }, r.Log);
 
-        static IEnumerator Loop(Runner r)
+        static IEnumerator Loop(RoutineRunner r)
         {
             for (var i = 0; i < 3; i++)
             {
@@ -281,8 +281,8 @@ public class CoreRulesTests
     public void R4_StoppingLeavesTheSubRoutineRunning()
     {
         using var host = NewHost();
-        Runner? r = null;
-        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
         host.Step(1);
         RoutineHandle? sub = null;
         var outer = r!.Run(Outer());
@@ -313,14 +313,14 @@ public class CoreRulesTests
     public void R5_HidingEndsRoutinesForGood(string how, bool ends)
     {
         using var host = NewHost();
-        Runner? r = null;
+        RoutineRunner? r = null;
         SceneObject? parent = null, hidden = null;
         host.Build(() =>
         {
             parent = new SceneObject("parent");
             hidden = new SceneObject("hidden");
             hidden.SetActive(false);
-            r = new SceneObject("r", parent).Add<Runner>();
+            r = new SceneObject("r", parent).Add<RoutineRunner>();
         });
         host.Step(1);
         var h = r!.Run(r.Steps("s", 100));
@@ -346,11 +346,11 @@ public class CoreRulesTests
     public void R6_DelayedCallsRunOnHiddenHostsAndDieWithThem()
     {
         using var host = NewHost();
-        Runner? a = null, b = null;
+        RoutineRunner? a = null, b = null;
         host.Build(() =>
         {
-            a = new SceneObject("a").Add<Runner>();
-            b = new SceneObject("b").Add<Runner>();
+            a = new SceneObject("a").Add<RoutineRunner>();
+            b = new SceneObject("b").Add<RoutineRunner>();
         });
         host.Step(1);
         a!.Schedule(0.1, () => a.Log.Add("hidden call"));
@@ -373,8 +373,8 @@ public class CoreRulesTests
     public void WaitKindsResumeInTheirPhasesAndCanBeReused()
     {
         using var host = NewHost();
-        Runner? r = null;
-        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
         host.Step(1);
         var flag = false;
         var kept = Wait.Seconds(0.05);
@@ -400,8 +400,8 @@ public class CoreRulesTests
     public void FinishRunsRoutinesAndTweensToTheirEnd()
     {
         using var host = NewHost();
-        Runner? r = null;
-        host.Build(() => r = new SceneObject("r").Add<Runner>());
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
         host.Step(1);
         var o = r!.Object;
         var h = r.Run(Long());
@@ -430,23 +430,23 @@ public class CoreRulesTests
         host.Build(() =>
         {
             var a = new SceneObject("a");
-            Tagged<Probe>(a, "a1");
+            Tagged<CoreProbe>(a, "a1");
             var b = new SceneObject("b", a);
-            Tagged<Probe>(b, "b1");
-            Tagged<TickProbe>(a, "a2");   // added last: created last, starts last
-            var off = new Probe { Tag = "b-off" };
+            Tagged<CoreProbe>(b, "b1");
+            Tagged<CoreTickProbe>(a, "a2");   // added last: created last, starts last
+            var off = new CoreProbe { Tag = "b-off" };
             off.IsEnabled = false;
             b.Add(off);
         });
         // Each Add on an active object runs its Created and Enabled at once; a disabled one is created only.
-        Assert.Equal(new[] { "a1.Created", "a1.Enabled", "b1.Created", "b1.Enabled", "a2.Created", "a2.Enabled", "b-off.Created" }, Probe.Log);
-        Probe.Log.Clear();
+        Assert.Equal(new[] { "a1.Created", "a1.Enabled", "b1.Created", "b1.Enabled", "a2.Created", "a2.Enabled", "b-off.Created" }, CoreProbe.Log);
+        CoreProbe.Log.Clear();
         host.Step(1);
-        Assert.Equal(new[] { "a1.Started", "b1.Started", "a2.Started" }, Probe.Log);
-        Probe.Log.Clear();
-        Scene.FindAll<Probe>(true).Single(p => p.Tag == "b-off").IsEnabled = true;
+        Assert.Equal(new[] { "a1.Started", "b1.Started", "a2.Started" }, CoreProbe.Log);
+        CoreProbe.Log.Clear();
+        Scene.FindAll<CoreProbe>(true).Single(p => p.Tag == "b-off").IsEnabled = true;
         host.Step(1);
-        Assert.Equal(new[] { "b-off.Enabled", "b-off.Started" }, Probe.Log);
+        Assert.Equal(new[] { "b-off.Enabled", "b-off.Started" }, CoreProbe.Log);
     }
 
     [Fact]
@@ -455,45 +455,80 @@ public class CoreRulesTests
         using var host = NewHost();
         var root = SceneObject.CreateTemplate("root");
         root.SetActive(false);
-        Tagged<Probe>(root, "r");
+        Tagged<CoreProbe>(root, "r");
         var c1 = new SceneObject("c1", root);
-        Tagged<Probe>(c1, "c1");
-        Tagged<Probe>(new SceneObject("g", c1), "g");
-        Tagged<Probe>(new SceneObject("c2", root), "c2");
+        Tagged<CoreProbe>(c1, "c1");
+        Tagged<CoreProbe>(new SceneObject("g", c1), "g");
+        Tagged<CoreProbe>(new SceneObject("c2", root), "c2");
         host.Build(() => { });
         var clone = Scene.Clone(root);
         host.Step(3);
-        Assert.Empty(Probe.Log);   // never activated: no hooks at all
+        Assert.Empty(CoreProbe.Log);   // never activated: no hooks at all
         clone.SetActive(true);
-        Assert.Equal(new[] { "r.Created", "r.Enabled", "c1.Created", "c1.Enabled", "g.Created", "g.Enabled", "c2.Created", "c2.Enabled" }, Probe.Log);
-        Probe.Log.Clear();
+        Assert.Equal(new[] { "r.Created", "r.Enabled", "c1.Created", "c1.Enabled", "g.Created", "g.Enabled", "c2.Created", "c2.Enabled" }, CoreProbe.Log);
+        CoreProbe.Log.Clear();
         clone.SetActive(false);
-        Assert.Equal(new[] { "r.Disabled", "c1.Disabled", "g.Disabled", "c2.Disabled" }, Probe.Log);
-        Probe.Log.Clear();
+        Assert.Equal(new[] { "r.Disabled", "c1.Disabled", "g.Disabled", "c2.Disabled" }, CoreProbe.Log);
+        CoreProbe.Log.Clear();
         var never = Scene.Clone(root);
         Scene.Destroy(never);
         host.Step(2);
-        Assert.Empty(Probe.Log);   // never created: no destroy hooks either
+        Assert.Empty(CoreProbe.Log);   // never created: no destroy hooks either
     }
 
     [Fact]
     public void L1_ComponentsMadeDuringUpdateStartNextFrame()
     {
         using var host = NewHost();
-        TickProbe? p = null;
-        host.Build(() => p = new SceneObject("a").Add<TickProbe>());
+        CoreTickProbe? p = null;
+        host.Build(() => p = new SceneObject("a").Add<CoreTickProbe>());
         host.Step(1);
-        Probe.Log.Clear();
+        CoreProbe.Log.Clear();
         var made = false;
         p!.OnTick = () =>
         {
             if (made) return;
             made = true;
-            var late = Tagged<TickProbe>(p.Object, "late");
+            var late = Tagged<CoreTickProbe>(p.Object, "late");
             late.LogTicks = true;
         };
         host.Step(2);
-        Assert.Equal(new[] { "late.Created", "late.Enabled", "late.Started", "late.Tick" }, Probe.Log);
+        Assert.Equal(new[] { "late.Created", "late.Enabled", "late.Started", "late.Tick" }, CoreProbe.Log);
+    }
+
+    private sealed class Quitter : Component
+    {
+        public static List<string> Order = new();
+        public string Id = "";
+        protected internal override void Quitting() => Order.Add(Id);
+    }
+
+    [Fact]
+    public void L1_FocusAndQuitReachActiveEnabledComponentsInCreationOrderOnce()
+    {
+        using var host = NewHost();
+        Quitter.Order = new List<string>();
+        host.Build(() =>
+        {
+            new SceneObject("a").Add<Quitter>().Id = "a";
+            var hidden = new SceneObject("hidden");
+            hidden.Add<Quitter>().Id = "hidden";
+            hidden.SetActive(false);
+            var off = new SceneObject("off").Add<Quitter>();
+            off.Id = "off";
+            off.IsEnabled = false;
+            new SceneObject("b").Add<Quitter>().Id = "b";
+            Tagged<CoreProbe>(new SceneObject("focus"), "f");
+        });
+        host.Step(1);
+        host.HeadlessBackend!.Send(WindowEvent.FocusLost);
+        host.HeadlessBackend.Send(WindowEvent.FocusGained);
+        host.HeadlessBackend.Send(WindowEvent.Close);
+        host.Step(1);
+        host.Quit();
+        Assert.Equal(new[] { "f.Blur", "f.Focus" }, CoreProbe.Log.Where(x => x.Contains("Blur") || x.Contains("Focus")));
+        Assert.Equal(new[] { "a", "b" }, Quitter.Order);
+        Assert.True(EngineLoop.QuitRequested);
     }
 
     // ------------------------------------------------------------------ L2
@@ -512,49 +547,49 @@ public class CoreRulesTests
         SceneObject? parent = null, child = null, hidden = null;
         Scene.Register("empty", () => { });
         var tpl = SceneObject.CreateTemplate("tpl");
-        tpl.Add<Counter>();
-        new SceneObject("tpl-kid", tpl).Add<Counter>();
+        tpl.Add<LiveCounter>();
+        new SceneObject("tpl-kid", tpl).Add<LiveCounter>();
         host.Build(() =>
         {
             parent = new SceneObject("parent");
-            parent.Add<Counter>();
+            parent.Add<LiveCounter>();
             child = new SceneObject("child", parent);
-            child.Add<Counter>();
+            child.Add<LiveCounter>();
             hidden = new SceneObject("hidden");
             hidden.SetActive(false);
-            new SceneObject("inside", hidden).Add<Counter>();
+            new SceneObject("inside", hidden).Add<LiveCounter>();
         });
         host.Step(1);
-        Assert.Equal(2, Counter.Live);
+        Assert.Equal(2, LiveCounter.Live);
         var expected = 2;
         switch (how)
         {
-            case "parent-off-on": parent!.SetActive(false); Assert.Equal(0, Counter.Live); parent.SetActive(true); break;
-            case "self-off-on": child!.SetActive(false); child.SetActive(false); Assert.Equal(1, Counter.Live); child.SetActive(true); break;
+            case "parent-off-on": parent!.SetActive(false); Assert.Equal(0, LiveCounter.Live); parent.SetActive(true); break;
+            case "self-off-on": child!.SetActive(false); child.SetActive(false); Assert.Equal(1, LiveCounter.Live); child.SetActive(true); break;
             case "reparent-under-hidden-then-show":
                 child!.Reparent(hidden);
-                Assert.Equal(1, Counter.Live);
+                Assert.Equal(1, LiveCounter.Live);
                 hidden!.SetActive(true);
                 expected = 3;
                 break;
             case "reparent-hidden-to-shown": hidden!.Child("inside")!.Reparent(parent); expected = 3; break;
             case "component-toggle":
-                var c = child!.Get<Counter>()!;
+                var c = child!.Get<LiveCounter>()!;
                 c.IsEnabled = false; c.IsEnabled = false; child.SetActive(false); c.IsEnabled = true;
-                Assert.Equal(1, Counter.Live);
+                Assert.Equal(1, LiveCounter.Live);
                 child.SetActive(true);
                 break;
-            case "destroy": Scene.Destroy(parent); Scene.Destroy(parent); Assert.Equal(0, Counter.Live); expected = 0; break;
-            case "destroy-component": Scene.Destroy(child!.Get<Counter>()); expected = 1; break;
+            case "destroy": Scene.Destroy(parent); Scene.Destroy(parent); Assert.Equal(0, LiveCounter.Live); expected = 0; break;
+            case "destroy-component": Scene.Destroy(child!.Get<LiveCounter>()); expected = 1; break;
             case "destroy-now": Scene.DestroyNow(child); expected = 1; break;
             case "scene-unload": Scene.Load("empty"); expected = 0; break;
             case "clone-active": Scene.Clone(tpl); expected = 4; break;
             case "clone-inactive-then-show": Scene.Clone(hidden!).SetActive(true); expected = 3; break;
         }
         host.Step(2);
-        Assert.Equal(expected, Counter.Live);
-        Assert.Equal(expected, Scene.FindAll<Counter>().Count(x => x.IsEnabled));
-        Assert.Equal(0, Counter.Violations);
+        Assert.Equal(expected, LiveCounter.Live);
+        Assert.Equal(expected, Scene.FindAll<LiveCounter>().Count(x => x.IsEnabled));
+        Assert.Equal(0, LiveCounter.Violations);
     }
 
     // ------------------------------------------------------------------ L3
@@ -567,22 +602,22 @@ public class CoreRulesTests
         host.Build(() =>
         {
             row = new SceneObject("row");
-            for (var i = 0; i < 4; i++) Tagged<Probe>(new SceneObject("cell" + i, row), "c" + i);
+            for (var i = 0; i < 4; i++) Tagged<CoreProbe>(new SceneObject("cell" + i, row), "c" + i);
         });
         host.Step(1);
-        Probe.Log.Clear();
+        CoreProbe.Log.Clear();
         for (var i = 0; i < row!.ChildCount; i++) Scene.Destroy(row.Child(i));
         Assert.Equal(4, row.ChildCount);   // still counted until phase 10
         Assert.False(Scene.IsAlive(row.Child(0)));
         Assert.False(Scene.IsAlive(row.Child(0).Transform));
-        Assert.False(Scene.IsAlive(row.Child(0).Get<Probe>()));
+        Assert.False(Scene.IsAlive(row.Child(0).Get<CoreProbe>()));
         Assert.Null(row.Child("cell0"));
         Assert.Null(Scene.FindByName("cell1"));
-        Assert.Empty(Scene.FindAll<Probe>(true));
-        Assert.Equal(new[] { "c0.Disabled", "c1.Disabled", "c2.Disabled", "c3.Disabled" }, Probe.Log);
+        Assert.Empty(Scene.FindAll<CoreProbe>(true));
+        Assert.Equal(new[] { "c0.Disabled", "c1.Disabled", "c2.Disabled", "c3.Disabled" }, CoreProbe.Log);
         host.Step(1);
         Assert.Equal(0, row.ChildCount);
-        Assert.Equal(new[] { "c0.Destroyed", "c1.Destroyed", "c2.Destroyed", "c3.Destroyed" }, Probe.Log.Skip(4));
+        Assert.Equal(new[] { "c0.Destroyed", "c1.Destroyed", "c2.Destroyed", "c3.Destroyed" }, CoreProbe.Log.Skip(4));
     }
 
     [Fact]
@@ -593,14 +628,14 @@ public class CoreRulesTests
         host.Build(() =>
         {
             row = new SceneObject("row");
-            for (var i = 0; i < 3; i++) Tagged<Probe>(new SceneObject("cell" + i, row), "c" + i);
+            for (var i = 0; i < 3; i++) Tagged<CoreProbe>(new SceneObject("cell" + i, row), "c" + i);
         });
         host.Step(1);
-        Probe.Log.Clear();
+        CoreProbe.Log.Clear();
         while (row!.ChildCount > 0) Scene.DestroyNow(row.Child(0));
-        Assert.Equal(new[] { "c0.Disabled", "c0.Destroyed", "c1.Disabled", "c1.Destroyed", "c2.Disabled", "c2.Destroyed" }, Probe.Log);
+        Assert.Equal(new[] { "c0.Disabled", "c0.Destroyed", "c1.Disabled", "c1.Destroyed", "c2.Disabled", "c2.Destroyed" }, CoreProbe.Log);
         host.Step(2);
-        Assert.Equal(6, Probe.Log.Count);
+        Assert.Equal(6, CoreProbe.Log.Count);
     }
 
     [Fact]
@@ -612,16 +647,16 @@ public class CoreRulesTests
         {
             o = new SceneObject("o");
             new SceneObject("kid", o);
-            o.Add<Runner>();
+            o.Add<RoutineRunner>();
             other = new SceneObject("other");
         });
-        var r = o!.Get<Runner>()!;
+        var r = o!.Get<RoutineRunner>()!;
         Scene.Destroy(o);
         Assert.False(Scene.IsAlive(null));
         Assert.False(o.IsAlive);
         Assert.False(r.IsAlive);
-        Assert.Null(o.Get<Runner>());
-        Assert.Null(o.GetInChildren<Runner>(true));
+        Assert.Null(o.Get<RoutineRunner>());
+        Assert.Null(o.GetInChildren<RoutineRunner>(true));
         Assert.Null(o.Child("kid"));
         Assert.True(r.Run(r.Steps("x", 1)).IsDone);
         Assert.False(r.Schedule(0, () => { }).IsPending);
@@ -630,13 +665,13 @@ public class CoreRulesTests
         other!.Transform.LocalPosition = Vector3.One;
         new SceneObject("late", other).Reparent(o);
         Assert.Null(o.Parent);
-        var added = o.Add<Probe>();
+        var added = o.Add<CoreProbe>();
         Assert.False(added.IsAlive);
         Assert.False(new SceneObject("under-dead", o).IsAlive);
         Assert.Equal(1, other.ChildCount);
         host.Step(2);
         Assert.Empty(r.Log);
-        Assert.Empty(Probe.Log);
+        Assert.Empty(CoreProbe.Log);
     }
 
     // ------------------------------------------------------------------ cloning
@@ -711,6 +746,39 @@ public class CoreRulesTests
         Assert.Equal(30f, placed.Transform.WorldZRotation, 3);
     }
 
+    private sealed class Clicker : Component
+    {
+        public readonly SceneEvent Clicked = new();
+        public int Hits;
+        public void Hit() => Hits++;
+    }
+
+    [Fact]
+    public void SceneEvent_BoundListenersAreKeptApartAndFollowClones()
+    {
+        using var host = NewHost();
+        using var cap = new LogCapture();
+        var tpl = SceneObject.CreateTemplate("button");
+        var c = tpl.Add<Clicker>();
+        c.Clicked.Bind(c.Hit);
+        var order = new List<string>();
+        host.Build(() => { });
+        var copy = Scene.Clone(tpl).Get<Clicker>()!;
+        Assert.True(copy.Clicked.HasBoundListener);
+        Assert.NotSame(c.Clicked, copy.Clicked);
+        copy.Clicked.AddListener(() => order.Add("runtime"));
+        copy.Clicked.AddListener(() => throw new InvalidOperationException("listener failed"));
+        copy.Clicked.Invoke();
+        Assert.Equal(1, copy.Hits);            // the bound method moved to the copy
+        Assert.Equal(0, c.Hits);
+        Assert.Equal(new[] { "runtime" }, order);
+        Assert.Contains(cap.Errors, e => e.Contains("listener failed"));
+        copy.Clicked.RemoveAllListeners();
+        Assert.True(copy.Clicked.HasBoundListener);
+        Assert.Equal(0, copy.Clicked.ListenerCount);
+        Assert.Equal(0, c.Clicked.ListenerCount);
+    }
+
     // ------------------------------------------------------------------ re-parenting
 
     public static readonly TheoryData<float, float, float, float, float, float> ReparentCases = new()
@@ -756,6 +824,8 @@ public class CoreRulesTests
         }
         var scaleAfter = child.Transform.WorldScale;
         Assert.Equal(MathF.Sign(scaleBefore.X), MathF.Sign(scaleAfter.X));
+        child.Transform.WorldZRotation = 33;
+        Assert.Equal(33f, child.Transform.WorldZRotation, 2);
         child.Reparent(null, keepWorld: false);
         Assert.Equal(child.Transform.LocalPosition, child.Transform.WorldPosition);
         Assert.Equal(2, child.IndexInParent);   // appended after a and b
@@ -800,47 +870,68 @@ public class CoreRulesTests
         Assert.Null(Scene.FindFirst<SubMarker>());
         var a = Scene.FindByName("a")!;
         Assert.Equal("off", a.Child("off")!.Name);
-        Assert.Null(a.GetInChildren<Marker>()!.Object.Name == "off" ? null : a.Child("a1/x"));
+        Assert.Equal("a1", a.GetInChildren<Marker>()!.Id);
+        Assert.Null(a.Child("off")!.GetInChildren<Marker>());
+        Assert.Equal("off", a.Child("off")!.GetInChildren<Marker>(includeInactive: true)!.Id);
+        Assert.Null(a.Child("a1/missing"));
         Assert.Equal(2, a.GetAllInChildren<Marker>(includeInactive: true).Count);
         Assert.Equal("a1", a.Child("a1")!.GetInParent<Marker>()!.Id);
     }
 
     // ------------------------------------------------------------------ scenes
 
-    private sealed class Keeper : Component { public static int Builds; }
 
     [Fact]
     public void Scenes_LoadInPhase11AndPersistentRootsSurvive()
     {
         using var host = NewHost();
         using var cap = new LogCapture();
-        Scene.Register("two", () => { Keeper.Builds++; Tagged<Probe>(new SceneObject("two-root"), "two"); });
+        var builds = 0;
+        Scene.Register("two", () => { builds++; Tagged<CoreProbe>(new SceneObject("two-root"), "two"); });
         SceneObject? keep = null;
         host.Build(() =>
         {
             var holder = new SceneObject("holder");
             keep = new SceneObject("settings", holder);
-            Tagged<Probe>(keep, "keep");
-            Tagged<Probe>(new SceneObject("gone"), "gone");
+            Tagged<CoreProbe>(keep, "keep");
+            Tagged<CoreProbe>(new SceneObject("gone"), "gone");
         });
         Scene.MakePersistent(keep!);
         Assert.Null(keep!.Parent);
         host.Step(1);
-        Probe.Log.Clear();
-        Keeper.Builds = 0;
+        CoreProbe.Log.Clear();
         Scene.Load("missing");
         Assert.Contains(cap.Errors, e => e.Contains("unknown scene 'missing'"));
         Assert.NotNull(Scene.FindByName("gone"));
-        var t = host.HeadlessBackend!;
-        _ = t;
         Scene.Load("two");
         Assert.Equal("two", Scene.CurrentName);
-        Assert.Equal(new[] { "gone.Disabled", "gone.Destroyed", "two.Created", "two.Enabled" }, Probe.Log);
+        Assert.Equal(new[] { "gone.Disabled", "gone.Destroyed", "two.Created", "two.Enabled" }, CoreProbe.Log);
         Assert.True(keep.IsAlive);
-        Assert.Equal(1, Keeper.Builds);
-        Probe.Log.Clear();
+        Assert.Equal(1, builds);
+        CoreProbe.Log.Clear();
         host.Step(1);
-        Assert.Equal(new[] { "two.Started" }, Probe.Log);
+        Assert.Equal(new[] { "two.Started" }, CoreProbe.Log);
+    }
+
+    [Fact]
+    public void StepToPhaseStopsInsideAFrame()
+    {
+        using var host = NewHost();
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
+        host.Step(1);
+        host.StepToPhase(FramePhase.Update);
+        Assert.Equal(FramePhase.Update, Scene.Phase);
+        Assert.Equal(2, Clock.Frame);
+        var first = r!;
+        first.Run(first.Timed(Wait.EndOfFrame, "eof"));   // yielded before phase 9: this frame's
+        Scene.Load("__test");                              // inside a frame: waits for phase 11
+        Assert.True(first.IsAlive);
+        host.Step(1);
+        Assert.Equal(new[] { "eof@2" }, first.Log);
+        Assert.False(first.IsAlive);
+        Assert.NotSame(first, r);
+        Assert.Equal(FramePhase.Idle, Scene.Phase);
     }
 
     // ------------------------------------------------------------------ allocation
@@ -857,7 +948,7 @@ public class CoreRulesTests
     public void SteadyStateFramesDoNotAllocate()
     {
         using var host = NewHost();
-        var waits = new List<Runner>();
+        var waits = new List<RoutineRunner>();
         host.Build(() =>
         {
             var root = new SceneObject("root");
@@ -867,7 +958,7 @@ public class CoreRulesTests
                 o.Add<Idle>();
                 if (i % 10 == 0) o.Add<Spinner>();
                 if (i < 1000) Tweens.MoveLocalX(o.Transform, 1, 0.5 + i % 7 * 0.1).SetLoops(-1, LoopType.Yoyo);
-                if (i < 500) waits.Add(o.Add<Runner>());
+                if (i < 500) waits.Add(o.Add<RoutineRunner>());
             }
         });
         var flag = false;

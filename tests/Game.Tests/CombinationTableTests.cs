@@ -7,7 +7,7 @@ public class CombinationTableTests
     private static readonly ItemType[] AllKinds = Enum.GetValues<ItemType>();
 
     private static readonly ItemType[] RainbowPartners =
-        { Normal, Butterfly, Line_X, Line_Y, Line_C, Bomb, Rainbow, JellyBear, TimeBomb, Mystery, Chameleon, JellyMon, Key, Foot };
+        { Normal, Butterfly, Line_X, Line_Y, Line_C, Bomb, Rainbow, JellyBear, TimeBomb, Mystery, Chameleon, ItemType.JellyMon, Key, Foot };
 
     public static TheoryData<ItemType, ItemType[]> Accepted => new()
     {
@@ -21,7 +21,7 @@ public class CombinationTableTests
         { Ghost, RainbowPartners },
         { Donut, Array.Empty<ItemType>() },
         { TimeBomb, Array.Empty<ItemType>() },
-        { JellyMon, Array.Empty<ItemType>() },
+        { ItemType.JellyMon, Array.Empty<ItemType>() },
         { BonusBomb, Array.Empty<ItemType>() },
         { Misson_Food1, Array.Empty<ItemType>() },
         { Fish, Array.Empty<ItemType>() },
@@ -71,7 +71,7 @@ public class CombinationTableTests
             Both(Rainbow, Line_Y, CombineAbility.RainbowLine, MissionKind.Rainbow_Line);
             Both(Rainbow, Line_C, CombineAbility.RainbowCross, MissionKind.Rainbow_Cross);
             Both(Rainbow, Bomb, CombineAbility.RainbowBomb, MissionKind.Rainbow_Bomb);
-            foreach (var k in new[] { Normal, JellyBear, TimeBomb, Mystery, Chameleon, JellyMon, Key, Foot })
+            foreach (var k in new[] { Normal, JellyBear, TimeBomb, Mystery, Chameleon, ItemType.JellyMon, Key, Foot })
                 Both(Rainbow, k, CombineAbility.RainbowNormal);
             foreach (var k in RainbowPartners)
                 Both(Ghost, k, CombineAbility.Ghost);
@@ -174,7 +174,7 @@ public class CombinationTableTests
     }
 
     [Theory]
-    [InlineData(JellyMon, Rainbow, true, false)]
+    [InlineData(ItemType.JellyMon, Rainbow, true, false)]
     [InlineData(Foot, Ghost, false, true)]
     [InlineData(Foot, Rainbow, false, false)]
     [InlineData(Line_X, Bomb, false, false)]

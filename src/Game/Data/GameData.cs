@@ -130,6 +130,9 @@ public class GameData
         public const string StagePrefix = "SSD_";
     }
 
+    /// <summary>The record in use: the application hub's <c>m_GameData</c>, set when it is loaded at boot; none before.</summary>
+    public static GameData? Current;
+
     /// <summary>The world map's current stage, used to size the best-stars text; when unset the record's own <see cref="CurrentStage"/>.</summary>
     public static Func<int>? WorldCurrentStage;
 

@@ -1,0 +1,387 @@
+using System.Collections;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+public partial class Board
+{
+    /// <summary>
+    /// Burst request: bursts the cell's piece (which then hits the top panel and maybe the neighbours), or, when
+    /// the piece cannot burst, hits the top panel. With <paramref name="rangebrust"/> and a delay the decision is
+    /// taken after the delay.
+    /// </summary>
+    public void Brust(bool rangebrust, float delay, bool sound, bool comboscore, ItemType type)
+    {
+        if (rangebrust && delay > 0)
+        {
+            Tweens.Sequence(this).Gap(delay).Call(() =>
+            {
+                if (Object.ActiveInTree) Run(Co_Brust(0, sound, comboscore, type));
+            });
+            return;
+        }
+        if (Object.ActiveInTree) Run(Co_Brust(delay, sound, comboscore, type));
+    }
+
+    private IEnumerator Co_Brust(float delay, bool sound, bool comboscore, ItemType type)
+    {
+        if (!IsNowItemBrust)
+        {
+            if (delay > 0) yield return Wait.Seconds(delay);
+            PanelBrust(null);
+            yield break;
+        }
+        m_ItemBrusting = true;
+        m_ItemScoreDelay = true;
+        var item = m_Item!;
+        ShowSore_Init(this, item.m_Color);
+        if (delay > 0) yield return Wait.Seconds(delay);
+        if (!item.IsAlive || m_Item != item)
+        {
+            // The piece went away while the burst waited; release the lock instead of waiting for an answer.
+            m_ItemScoreDelay = false;
+            EndItemBurst();
+            yield break;
+        }
+        item.m_BrustSound = sound;
+        var done = false;
+        item.Brust(() =>
+        {
+            if (done) return;
+            done = true;
+            if (item.IsAlive && item.m_isBurst)
+            {
+                m_BrustScore += item.GetDestoryScore(comboscore);
+                m_ItemScoreDelay = false;
+                PanelBrust(null);
+            }
+            else
+            {
+                m_ItemScoreDelay = false;
+                if (m_isFishCageBoard) PanelBrust(null);
+            }
+            StartItemBrustComplete();
+        }, type);
+    }
+
+    /// <summary>Bursts the cell's piece as one half of a combination with a partner of <paramref name="combinetype"/>.</summary>
+    public void CombineBrust(ItemType combinetype)
+    {
+        if (Object.ActiveInTree) Run(Co_CombineBrust(combinetype));
+    }
+
+    /// <summary>The routine behind <see cref="CombineBrust"/>; the abilities also start it directly.</summary>
+    public IEnumerator Co_CombineBrust(ItemType combinetype)
+    {
+        if (m_ItemBrusting || m_Item == null || !m_Item.IsAlive) yield break;
+        m_ItemBrusting = true;
+        var item = m_Item;
+        if (item.m_isBurst)
+        {
+            m_ItemScoreDelay = true;
+            ShowSore_Init(this, item.m_Color);
+        }
+        var done = false;
+        item.CombineBrust(combinetype, () =>
+        {
+            if (done) return;
+            done = true;
+            if (item.IsAlive && item.m_isBurst)
+            {
+                m_BrustScore += item.GetDestoryScore(false);
+                m_ItemScoreDelay = false;
+                PanelBrust(null);
+            }
+            else
+            {
+                m_ItemScoreDelay = false;
+                if (m_isFishCageBoard) PanelBrust(null);
+            }
+            StartItemBrustComplete();
+        });
+    }
+
+    private void StartItemBrustComplete()
+    {
+        if (Object.ActiveInTree) Run(Co_ItemBrustComplete());
+        else EndItemBurst();
+    }
+
+    private IEnumerator Co_ItemBrustComplete()
+    {
+        var item = m_Item;
+        if (item != null && item.IsAlive && item.m_isBurst)
+        {
+            if (item.m_BrustArround && !IsItemArountBrust) AroundBrust();
+            if (item.m_ItemType == ItemType.Mystery && m_NextItemType == ItemType.None)
+            {
+                yield return Wait.Seconds(0.15);
+                MysteryChange(item.m_Color);
+                m_MatchingCheck = true;
+            }
+            else
+            {
+                item.SetVisible(false);
+                SafeMissionApply(item);
+                yield return Wait.Seconds(item.ItemDestoryTime);
+                var next = m_NextItemType;
+                var color = item.m_Color;
+                m_NextItemType = ItemType.None;
+                if (next >= ItemType.Normal && next <= ItemType.Bomb)
+                {
+                    GenItem(next, color, 0, false, true);
+                    m_MatchingCheck = true;
+                }
+                else if (next == ItemType.Rainbow)
+                {
+                    GenItem(ItemType.Rainbow, ColorType.None, 0, false, true);
+                    m_MatchingCheck = true;
+                }
+                else if (m_Item == item) ItemDestroy();
+            }
+        }
+        EndItemBurst();
+    }
+
+    private void EndItemBurst()
+    {
+        var mm = Mgr;
+        if (mm != null && mm.m_StepType != StepType.Matching) mm.SetStep(StepType.Matching);
+        m_ItemBrusting = false;
+    }
+
+    /// <summary>Collects the cell's piece at a goal exit.</summary>
+    public void Take()
+    {
+        if (m_ItemBrusting || m_Item == null || !m_Item.IsAlive) return;
+        m_ItemBrusting = true;
+        var item = m_Item;
+        var done = false;
+        item.Take(() =>
+        {
+            if (done) return;
+            done = true;
+            if (Object.ActiveInTree) Run(Co_Take(item));
+            else m_ItemBrusting = false;
+        });
+    }
+
+    private IEnumerator Co_Take(Item item)
+    {
+        item.SetVisible(false);
+        SafeMissionApply(item);
+        Mgr?.ScoreTextShow(item.GetDestoryScore(false), this, item.m_Color);
+        yield return Wait.Seconds(item.ItemDestoryTime);
+        if (m_Item == item) ItemDestroy();
+        m_ItemBrusting = false;
+    }
+
+    /// <summary>Hits the four orthogonal neighbours: their around-burst pieces burst, their reacting panels are hit.</summary>
+    public void AroundBrust()
+    {
+        List_Around.Clear();
+        foreach (var n in new[] { Top, Bottom, Left, Right }) if (n != null) List_Around.Add(n);
+        foreach (var n in List_Around.ToArray())
+        {
+            if (n.IsNowItemBrust && n.IsItemArountBrust)
+            {
+                n.m_ItemBrusting = true;
+                n.m_ItemScoreDelay = true;
+                var piece = n.m_Item!;
+                n.ShowSore_Init(n, piece.m_Color);
+                var nb = n;
+                var done = false;
+                piece.Brust(() =>
+                {
+                    if (done) return;
+                    done = true;
+                    if (piece.IsAlive && piece.m_isBurst)
+                    {
+                        nb.m_BrustScore += piece.GetDestoryScore(false);
+                        nb.m_ItemScoreDelay = false;
+                    }
+                    else nb.m_ItemScoreDelay = false;
+                    if (nb.m_isFishCageBoard) nb.PanelBrust(null);
+                    nb.StartItemBrustComplete();
+                }, ItemType.None);
+            }
+            else if (n.IsPanelArountBrust) n.PanelBrust(this);
+        }
+    }
+
+    /// <summary>Hits the highest panel of the stack that is not jam; <paramref name="arroundRoot"/> is the bursting neighbour, if any.</summary>
+    public void PanelBrust(Board? arroundRoot)
+    {
+        if (m_PanelBrusting || m_ListPanel.Count == 0) { CrowCheck(); return; }
+        for (var i = m_ListPanel.Count - 1; i >= 0; i--)
+        {
+            var p = m_ListPanel[i];
+            if (p.m_PanelType == PanelType.Jam) continue;
+            if (p.PanelBrust)
+            {
+                var immune = p.Defence < 1
+                    || (arroundRoot != null && !p.ArountBrust)
+                    || ((int)p.m_PanelType > 0 && p.m_PanelType != PanelType.FishCage && IsItemArountBrust);
+                if (!immune)
+                {
+                    m_PanelBrusting = true;
+                    m_PanelBrusting_Ctn++;
+                    m_PanelScoreDelay = true;
+                    ShowSore_Init(this, ColorType.None);
+                    var panel = p;
+                    var answered = false;
+                    panel.Brust(arroundRoot, (isbrust, pn) =>
+                    {
+                        if (answered) return;
+                        answered = true;
+                        if (isbrust) m_BrustScore += pn.DestoryScore;
+                        m_PanelScoreDelay = false;
+                        StartPanelBrustComplete(pn, isbrust, pn.Defence == 0, this);
+                    });
+                }
+            }
+            break;
+        }
+        CrowCheck();
+    }
+
+    private void CrowCheck()
+    {
+        if (CrowPanel.m_Count <= 0 || CrowPanel.m_Count != CrowPanel.m_HitCount || CrowPanel.m_HitPanel.Count == 0) return;
+        var crows = CrowPanel.m_HitPanel.ToArray();
+        CrowPanel.m_HitPanel.Clear();
+        var seq = Tweens.Sequence(this);
+        seq.CallAt(0.2, () => { foreach (var c in crows) if (c.IsAlive) c.Shake(); });
+        seq.CallAt(0.8, () =>
+        {
+            foreach (var crow in crows)
+            {
+                if (!crow.IsAlive) continue;
+                var cell = crow.m_Board;
+                m_PanelBrusting = true;
+                m_PanelBrusting_Ctn++;
+                m_PanelScoreDelay = true;
+                ShowSore_Init(this, ColorType.None);
+                var c = crow;
+                var answered = false;
+                c.Brust(cell, (_, pn) =>
+                {
+                    if (answered) return;
+                    answered = true;
+                    m_BrustScore += pn.DestoryScore;
+                    m_PanelScoreDelay = false;
+                    pn.StopAnim();
+                    StartPanelBrustComplete(pn, true, true, cell ?? this);
+                });
+            }
+        });
+    }
+
+    private void StartPanelBrustComplete(Panel panel, bool isbrust, bool destroy, Board board)
+    {
+        if (Object.ActiveInTree) Run(Co_PanelBrustComplete(panel, isbrust, destroy, board));
+        else { m_PanelBrusting = false; m_PanelBrusting_Ctn = Math.Max(0, m_PanelBrusting_Ctn - 1); }
+    }
+
+    /// <summary>Releases the panel-hit lock, reports the panel's goal, removes a destroyed panel and returns to matching.</summary>
+    public IEnumerator Co_PanelBrustComplete(Panel panel, bool isbrust, bool destroy, Board board)
+    {
+        if (!isbrust)
+        {
+            m_PanelBrusting = false;
+            m_PanelBrusting_Ctn = Math.Max(0, m_PanelBrusting_Ctn - 1);
+            yield break;
+        }
+        if (destroy)
+        {
+            panel.SetVisible(false);
+            if (board.m_ListPanel.Count > 0 && board.m_DefaultPanel != null)
+            {
+                var floor = board.m_DefaultPanel;
+                var checker = floor is DefaultPanel dp && dp.OnOff && ((board.X - board.Y) & 1) == 1;
+                if (!checker)
+                {
+                    var hidden = false;
+                    foreach (var o in board.m_ListPanel)
+                        if (o != panel && board.HideDefaultPanel.Contains(o.m_PanelType)) hidden = true;
+                    floor.SetVisible(!hidden);
+                }
+            }
+        }
+        yield return Wait.Seconds(0.15);
+        m_PanelBrusting = false;
+        var rest = panel.PanelDestoryTime - 0.15f;
+        if (rest > 0) yield return Wait.Seconds(rest);
+        try
+        {
+            if (panel.IsAlive) panel.MissionApply();
+        }
+        catch (Exception e) { Log.Error("Board panel goal report failed: " + e.Message); }
+        if (destroy)
+        {
+            PanelDestroy(panel, board.m_ListPanel);
+        }
+        m_MatchingCheck = true;
+        m_PanelBrusting_Ctn = Math.Max(0, m_PanelBrusting_Ctn - 1);
+        var m = Mgr;
+        if (m != null && m.m_StepType != StepType.Matching) m.SetStep(StepType.Matching);
+    }
+
+    /// <summary>Starts this cell's score display unless one runs; it shows one sum once every part of the burst has reported.</summary>
+    public void ShowSore_Init(Board db, ColorType color)
+    {
+        if (ScoreShowing || !Object.ActiveInTree) return;
+        Run(Co_ShowScore(db, color));
+    }
+
+    private IEnumerator Co_ShowScore(Board db, ColorType color)
+    {
+        ScoreShowing = true;
+        for (var guard = 0; guard < 3600 && (m_ItemScoreDelay || m_PanelScoreDelay); guard++) yield return null;
+        if (m_BrustScore > 0) Mgr?.ScoreTextShow(m_BrustScore, db, color);
+        m_BrustScore = 0;
+        ScoreShowing = false;
+    }
+
+    /// <summary>Replaces the cell's burst mystery box by a drawn outcome; without mystery weights it becomes a plain piece.</summary>
+    public void MysteryChange(ColorType color)
+    {
+        GenItem(ItemType.Normal, color == ColorType.None ? ColorType.Rnd : color, 0, false, false, false);
+    }
+}
+
+public partial class Board
+{
+    /// <summary>The cell can take jam.</summary>
+    public bool IsJamPanelPossible() => !IsPanelFixed && IsPanelItemExist && IsPanelItemBrust && !IsPanelNeverMission;
+
+    /// <summary>Spreads jam onto this cell after <paramref name="delay"/> seconds; re-checked when it fires.</summary>
+    public void JamPanelCreate(float delay, bool isEnemyJam, bool withoutEffect)
+    {
+        if (m_IsJamBoard) return;
+        if (delay <= 0) { LayJam(); return; }
+        if (Object.ActiveInTree) Run(Co_Jam(delay));
+    }
+
+    private System.Collections.IEnumerator Co_Jam(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        LayJam();
+    }
+
+    private void LayJam()
+    {
+        if (!IsJamPanelPossible() || m_IsJamBoard) return;
+        GenPanel(PanelType.Jam, -1, 0, null);
+        GetPanel(PanelType.Jam)?.Create();
+    }
+
+    /// <summary>One cell of a jam-carrying shot line: true when the line carries jam on past this cell.</summary>
+    public bool JamPanelCreateCountinue(bool jam)
+    {
+        if (!jam) return false;
+        var possible = IsJamPanelPossible();
+        if (possible) JamPanelCreate(0, false, false);
+        return possible || IsPanelNeverMission;
+    }
+}

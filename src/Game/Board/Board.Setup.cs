@@ -1,0 +1,383 @@
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+public partial class Board
+{
+    /// <summary>Depth of a layer of kind t relative to its cell: t / 100 for positive kinds, t / 100 − 0.5 otherwise.</summary>
+    public static float LayerOffset(PanelType t)
+    {
+        var v = (int)t;
+        return v > 0 ? v / 100f : v / 100f - 0.5f;
+    }
+
+    /// <summary>Per-stage reset of the cell: coordinates, directions, flags, pieces, panels and running routines and tweens.</summary>
+    public void Init(int x, int y, Stage stage)
+    {
+        m_CSD = stage;
+        X = x;
+        Y = y;
+        PossibleDrop_Dirs.Clear();
+        var idx = x + 9 * y;
+        if (stage.DropDirs != null && idx < stage.DropDirs.Count && stage.DropDirs[idx] != null)
+            PossibleDrop_Dirs.AddRange(stage.DropDirs[idx]);
+        isListDrop = PossibleDrop_Dirs.Remove(DROP_DIR.List);
+        while (PossibleDrop_Dirs.Remove(DROP_DIR.List)) { }
+        if (PossibleDrop_Dirs.Count == 0)
+        {
+            // A cell needs one side to take pieces from; fall back to the default gravity.
+            Log.Warn($"Board::Init no drop direction at {x}:{y}, using U");
+            PossibleDrop_Dirs.Add(DROP_DIR.U);
+        }
+        SeleteDropIndex = 0;
+        m_DropCut = false;
+        Transform.LocalPosition = new Vector3(MatchDefine.BoardWidth * x, -MatchDefine.BoardHeight * y, 0);
+        m_ItemBrusting = false;
+        m_PanelBrusting = false;
+        m_DropAnim = false;
+        m_PanelBrusting_Ctn = 0;
+        ItemDestroy();
+        PanelDestroy();
+        m_WarpOutBoard = null;
+        m_WarpInBoard = null;
+        m_IsCreatorEmpty = m_IsCreatorFood = m_IsCreatorSprial = m_IsCreatorTimeBomb = m_IsCreatorFoodSprial =
+            m_IsCreatorFoodTimeBomb = m_IsCreatorSprialTimeBomb = m_IsCreatorKey = m_IsCreatorKeyFood = m_IsCreatorKeyTimeBomb = false;
+        m_IsWarpInBoard = m_IsWarpOutBoard = m_IsConveyerBeltBoard = m_IsLizardLoadBoard = m_IsLizardArvBoard =
+            m_isFishCageBoard = m_IsCakeBoard = m_IsJamBoard = m_IsRingBoard = false;
+        // Bursts, score displays and delayed hits of the last stage must not reach this one.
+        StopAll();
+        CancelScheduled();
+        Tweens.KillOf(this);
+        Tweens.KillOf(Transform);
+        m_NextItemType = ItemType.None;
+        m_isMatchBrust = false;
+        m_MatchingCheck = false;
+        ScoreShowing = false;
+        m_BrustScore = 0;
+        m_ItemScoreDelay = m_PanelScoreDelay = false;
+        CoveyerItem = LizardLoadItemA = LizardLoadItemB = null;
+        Side_Dir = Rng.Int(0, 2) == 0 ? SQR_DIR.TOPLEFT : SQR_DIR.TOPRIGHT;
+    }
+
+    private Vector3 LayerPosition(PanelType type)
+    {
+        var p = GetBoardPos();
+        return new Vector3(p.X, p.Y, p.Z + LayerOffset(type));
+    }
+
+    /// <summary>Makes the floor tile, kept outside the stack.</summary>
+    public void DefaultPanel(PanelType type, int def, int val, string? addInfo)
+    {
+        var o = PanelManager.Get().CreatePanel(type, Object);
+        var panel = o?.Get<Panel>();
+        if (panel == null) return;
+        o!.Transform.WorldPosition = LayerPosition(type);
+        panel.Init(this, type, def, val, addInfo);
+        m_DefaultPanel = panel;
+    }
+
+    private void SetDefaultVisible(bool on)
+    {
+        if (m_DefaultPanel != null && m_DefaultPanel.IsAlive) m_DefaultPanel.SetVisible(on);
+    }
+
+    private bool StackHidesFloor(IEnumerable<Panel> stack)
+    {
+        foreach (var p in stack) if (HideDefaultPanel.Contains(p.m_PanelType)) return true;
+        return false;
+    }
+
+    /// <summary>Puts a panel of the kind on top of the stack (shared kinds reuse their anchor's object).</summary>
+    public void GenPanel(PanelType type, int def, int val, string? addInfo)
+    {
+        if (HideDefaultPanel.Contains(type)) SetDefaultVisible(false);
+        Panel? shared = type switch
+        {
+            PanelType.OrbelTree_B => Left?.GetPanel(PanelType.OrbelTree_A),
+            PanelType.OrbelTree_C => Top?.GetPanel(PanelType.OrbelTree_A),
+            PanelType.OrbelTree_D => TopLeft?.GetPanel(PanelType.OrbelTree_A),
+            PanelType.Stele when val != Index => Mgr?.GetBoardByIndex(val)?.GetPanel(PanelType.Stele),
+            _ => null,
+        };
+        if (type is PanelType.OrbelTree_B or PanelType.OrbelTree_C or PanelType.OrbelTree_D || (type == PanelType.Stele && val != Index))
+        {
+            if (shared != null) m_ListPanel.Add(shared);
+            else Log.Warn($"Board::GenPanel shared panel {type} without its anchor at {X}:{Y}");
+            return;
+        }
+        var o = PanelManager.Get().CreatePanel(type, Object);
+        var panel = o?.Get<Panel>();
+        if (panel == null) return;
+        o!.Transform.WorldPosition = LayerPosition(type);
+        panel.Init(this, type, def, val, addInfo);
+        m_ListPanel.Add(panel);
+        switch (type)
+        {
+            case PanelType.Cake_A: case PanelType.Cake_B: case PanelType.Cake_C: case PanelType.Cake_D: m_IsCakeBoard = true; break;
+            case PanelType.MagicColor: m_ListMagicColorBoard.Add(this); break;
+            case PanelType.Ring:
+                m_IsRingBoard = true;
+                if (panel is RingPanel rp) m_ListRingPanel.Add(rp);
+                break;
+            case PanelType.Jam: m_IsJamBoard = true; break;
+            case PanelType.Stele: (panel as StelePanel)?.SetSteleBoards(def); break;
+            case PanelType.Creator_Empty: m_IsCreatorEmpty = true; break;
+            case PanelType.FishCage:
+                if (panel is FishCagePanel fc) m_List_FishCagePanel.Add(fc);
+                m_isFishCageBoard = true;
+                break;
+            case PanelType.Creator_Food: m_IsCreatorFood = true; break;
+            case PanelType.Creator_Sprial: m_IsCreatorSprial = true; break;
+            case PanelType.Creator_TimeBomb: m_IsCreatorTimeBomb = true; break;
+            case PanelType.Creator_Food_Sprial: m_IsCreatorFoodSprial = true; break;
+            case PanelType.Creator_Food_TimeBomb: m_IsCreatorFoodTimeBomb = true; break;
+            case PanelType.Creator_Sprial_TimeBomb: m_IsCreatorSprialTimeBomb = true; break;
+            case PanelType.Creator_Key: m_IsCreatorKey = true; break;
+            case PanelType.Creator_Key_Food: m_IsCreatorKeyFood = true; break;
+            case PanelType.Creator_Key_TimeBomb: m_IsCreatorKeyTimeBomb = true; break;
+            case PanelType.Bottle_Cage:
+                if (panel is BottleCagePanel bc) m_ListBottlePanel.Add(bc);
+                break;
+        }
+    }
+
+    /// <summary>Makes a special panel kept outside the stack and lists it in its registry.</summary>
+    public void GenSpecialPanel(PanelType type, int def, int val, string? addInfo)
+    {
+        if (type is not (PanelType.ConveyerBelt or PanelType.LizardLoad or PanelType.LizardArrive or PanelType.JellyBearStart
+            or PanelType.FoodArrive or PanelType.Warp_Out or PanelType.Warp_In))
+        {
+            Log.Error("특수한 패널 추가 ..");
+            return;
+        }
+        var o = PanelManager.Get().CreatePanel(type, Object);
+        var panel = o?.Get<Panel>();
+        if (panel == null) return;
+        var bp = GetBoardPos();
+        switch (type)
+        {
+            case PanelType.ConveyerBelt:
+                o!.Transform.WorldPosition = bp + new Vector3(0, 0, 0.23f);
+                panel.Init(this, type, def, val, addInfo);
+                if (panel is ConveyerBeltPanel cb) m_ListConveyerBeltPanel.Add(cb);
+                m_IsConveyerBeltBoard = true;
+                break;
+            case PanelType.LizardLoad:
+                o!.Transform.WorldPosition = bp + new Vector3(0, 0, 1.06f);
+                panel.Init(this, type, def, val, addInfo);
+                if (panel is LizardLoadPanel ll) m_ListLizardLoadPanel.Add(ll);
+                m_IsLizardLoadBoard = true;
+                SetDefaultVisible(false);
+                break;
+            case PanelType.LizardArrive:
+                o!.Transform.LocalPosition = Vector3.Zero;
+                panel.Init(this, type, def, val, addInfo);
+                if (panel is LizardArrivePanel la) { m_ListLizardArvPanel.Add(la); m_LizardArrive = la; }
+                m_IsLizardArvBoard = true;
+                SetDefaultVisible(false);
+                break;
+            case PanelType.JellyBearStart:
+                o!.Transform.LocalPosition = GetDropPanelPostion(type, false, -0.08f, -0.08f);
+                SetDropRotation(o.Transform);
+                panel.Init(this, type, def, val, addInfo);
+                m_ListBearStartPanel.Add(panel);
+                break;
+            case PanelType.FoodArrive:
+                o!.Transform.LocalPosition = GetDropPanelPostion(type, false, 0, 0);
+                SetDropRotation(o.Transform);
+                panel.Init(this, type, def, val, addInfo);
+                if (panel is FoodArvPanel fa) { m_ListFoodArvPanel.Add(fa); m_FoodArrive = fa; }
+                break;
+            case PanelType.Warp_Out:
+            {
+                var p = GetDropPanelPostion(type, false, 0, 0);
+                o!.Transform.LocalPosition = new Vector3(-p.X, -p.Y, p.Z);
+                SetDropRotation(o.Transform);
+                panel.Init(this, type, def, val, addInfo);
+                m_ListWarpPanel.Add(panel);
+                m_IsWarpOutBoard = true;
+                m_WarpInBoard = FindStageLayer(PanelType.Warp_In, val);
+                break;
+            }
+            case PanelType.Warp_In:
+                o!.Transform.LocalPosition = GetDropPanelPostion(type, false, 0, 0);
+                SetDropRotation(o.Transform);
+                panel.Init(this, type, def, val, addInfo);
+                m_ListWarpPanel.Add(panel);
+                m_IsWarpInBoard = true;
+                m_WarpOutBoard = FindStageLayer(PanelType.Warp_Out, val);
+                m_WarpCount++;
+                break;
+        }
+    }
+
+    /// <summary>The first cell, in index and stack order, whose stage stack holds a layer of that kind and value.</summary>
+    private Board? FindStageLayer(PanelType type, int val)
+    {
+        if (m_CSD?.panels == null || Mgr == null) return null;
+        for (var i = 0; i < m_CSD.panels.Length && i < 81; i++)
+        {
+            var info = m_CSD.panels[i]?.listinfo;
+            if (info == null) continue;
+            foreach (var pd in info)
+                if (pd != null && pd.paneltype == type && pd.value == val) return Mgr.GetBoardByIndex(i);
+        }
+        return null;
+    }
+
+    /// <summary>Local position of a panel at the cell's exit edge (or its source edge when rotated).</summary>
+    public Vector3 GetDropPanelPostion(PanelType type, bool rotate, float offsetX, float offsetY)
+    {
+        var z = LayerOffset(type);
+        return Drop_Dir switch
+        {
+            DROP_DIR.U => rotate ? new Vector3(0, offsetY + 0.36f, z) : new Vector3(0, -0.36f - offsetY, z),
+            DROP_DIR.D => rotate ? new Vector3(0, -0.36f - offsetY, z) : new Vector3(0, offsetY + 0.36f, z),
+            DROP_DIR.L => rotate ? new Vector3(-0.36f - offsetX, 0, z) : new Vector3(offsetX + 0.36f, 0, z),
+            DROP_DIR.R => rotate ? new Vector3(offsetX + 0.36f, 0, z) : new Vector3(-0.36f - offsetX, 0, z),
+            _ => new Vector3(0, 0, z),
+        };
+    }
+
+    /// <summary>Turns a panel object to the cell's drop direction.</summary>
+    public void SetDropRotation(Transform t)
+    {
+        float? deg = Drop_Dir switch
+        {
+            DROP_DIR.U => 0f,
+            DROP_DIR.D => 180f,
+            DROP_DIR.L => 90f,
+            DROP_DIR.R => -90f,
+            _ => null,
+        };
+        if (deg.HasValue) t.LocalEulerAngles = new Vector3(0, 0, deg.Value);
+    }
+
+    /// <summary>Replaces the cell's piece with a new one; none (and no change) for <see cref="ItemType.None"/>.</summary>
+    public Item? GenItem(ItemType type, ColorType color, int val = 0, bool falling = false, bool score = false, bool copy = false)
+    {
+        if (type == ItemType.None) return null;
+        if (m_Item != null && m_Item.IsAlive)
+        {
+            var old = m_Item.m_ItemType;
+            var silent = (type == ItemType.Normal && old == ItemType.JellyBear) || (type != ItemType.Normal && old == ItemType.TimeBomb);
+            if (!silent) SafeMissionApply(m_Item);
+            ItemDestroy();
+        }
+        var o = ItemManager.Get().CreateItem(type);
+        var item = o?.Get<Item>();
+        if (item == null)
+        {
+            Log.Warn($"Board::GenItem no template for {type}");
+            return null;
+        }
+        m_Item = item;
+        item.Init(this, type, color, val, copy);
+        if (falling)
+        {
+            item.Transform.WorldPosition = GetBoardPos() + MatchDefine.BoardWidth * GetDropVector();
+            item.m_CreateAnim = true;
+            item.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+            var it = item;
+            Tweens.Scale(item.Transform, Vector3.One, 0.13).OnComplete(() => it.m_CreateAnim = false);
+        }
+        else item.Transform.WorldPosition = GetBoardPos();
+        if (score) Mgr?.ScoreTextShow(item.CreateScore, this, color);
+        // A piece that is made may match at once (a stage's ready-made line is found by the first search).
+        m_MatchingCheck = true;
+        return item;
+    }
+
+    /// <summary>A piece set up for this cell and placed at it, without being put on the cell.</summary>
+    public Item? CreateItem(ItemType type, ColorType color)
+    {
+        var o = ItemManager.Get().CreateItem(type);
+        var item = o?.Get<Item>();
+        if (item == null) return null;
+        item.Init(this, type, color, 0, false);
+        item.Transform.WorldPosition = GetBoardPos();
+        return item;
+    }
+
+    /// <summary>Removes the cell's piece.</summary>
+    public void ItemDestroy()
+    {
+        if (m_DefaultPanel != null && m_Item != null && m_Item.IsAlive && m_Item.Object.IsAlive) m_Item.Destroy();
+        else if (m_Item != null && m_Item.IsAlive && m_Item.m_Board == this) m_Item.Destroy();
+        m_Item = null;
+        m_DropAnim = false;
+    }
+
+    /// <summary>The floor tile and every panel of the stack go back to the pool.</summary>
+    public void PanelDestroy()
+    {
+        var pool = ObjectPool.Get();
+        if (m_DefaultPanel != null && m_DefaultPanel.IsAlive) pool.Restore(m_DefaultPanel.Object);
+        foreach (var p in m_ListPanel)
+            if (p.IsAlive && p.m_Board == this) pool.Restore(p.Object);
+        m_DefaultPanel = null;
+        m_LizardArrive = null;
+        m_ListPanel.Clear();
+    }
+
+    public void PanelDestroy(PanelType type)
+    {
+        var p = GetPanel(type);
+        if (p != null) PanelDestroy(p);
+    }
+
+    public void PanelDestroy(Panel panel)
+    {
+        if (!m_ListPanel.Contains(panel)) return;
+        if (panel.IsAlive) ObjectPool.Get().Restore(panel.Object);
+        m_ListPanel.Remove(panel);
+        if (!StackHidesFloor(m_ListPanel)) SetDefaultVisible(true);
+    }
+
+    public void PanelDestroy(Panel panel, List<Panel> listpanel)
+    {
+        if (panel.IsAlive) ObjectPool.Get().Restore(panel.Object);
+        listpanel.Remove(panel);
+    }
+
+    /// <summary>Empties the per-stage registries of magic colours, bottles, rings and fish cages.</summary>
+    public static void AddMgrVarClear()
+    {
+        m_ListMagicColorBoard.Clear();
+        m_ListBottlePanel.Clear();
+        m_ListRingPanel.Clear();
+        // Cages of the last stage would otherwise keep counting into this one.
+        m_List_FishCagePanel.Clear();
+    }
+
+    /// <summary>Returns the special panels of the last stage to the pool and empties their registries.</summary>
+    public static void SpecialPanelDestory()
+    {
+        m_WarpCount = 0;
+        var pool = ObjectPool.Get();
+        void Drain<T>(List<T> list) where T : Panel
+        {
+            foreach (var p in list) if (p != null && p.IsAlive) pool.Restore(p.Object);
+            list.Clear();
+        }
+        Drain(m_ListWarpPanel);
+        Drain(m_ListFoodArvPanel);
+        Drain(m_ListBearStartPanel);
+        Drain(m_ListConveyerBeltPanel);
+        Drain(m_ListLizardLoadPanel);
+        Drain(m_ListLizardArvPanel);
+    }
+
+    /// <summary>Runs a piece's goal report; a failing report is logged and never leaves the cell locked.</summary>
+    internal void SafeMissionApply(Item item)
+    {
+        try { item.MissionApply(); }
+        catch (Exception e)
+        {
+            Log.Error("머지??" + X + ":" + Y);
+            Log.Error("andjt");
+            Log.Warn("Board goal report failed: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// One cell of the 9 × 9 field: coordinates, floor tile and panel stack (top is last), at most one piece, the sides
+/// it takes falling pieces from, its special roles and the state of a burst, a fall and a score display in progress.
+/// The 81 cells are made once by the match controller and re-initialised by every stage start.
+/// </summary>
+public partial class Board : Component
+{
+    /// <summary>Panel kinds whose presence on the stack hides the floor tile (cell template setting).</summary>
+    public List<PanelType> HideDefaultPanel = new();
+
+    public MatchManager? MatchMgr;
+    public ItemManager? ItemMgr;
+
+    public int X { get; private set; }
+    public int Y { get; private set; }
+
+    public Stage? m_CSD;
+    public Panel? m_DefaultPanel;
+    public List<Panel> m_ListPanel = new();
+    public FoodArvPanel? m_FoodArrive;
+    public LizardArrivePanel? m_LizardArrive;
+    public Item? m_Item;
+
+    public bool m_IsCreatorEmpty;
+    public bool m_IsCreatorFood, m_IsCreatorSprial, m_IsCreatorTimeBomb, m_IsCreatorFoodSprial, m_IsCreatorFoodTimeBomb,
+        m_IsCreatorSprialTimeBomb, m_IsCreatorKey, m_IsCreatorKeyFood, m_IsCreatorKeyTimeBomb;
+
+    public bool m_IsWarpInBoard;
+    public Board? m_WarpOutBoard;
+    public bool m_IsWarpOutBoard;
+    public Board? m_WarpInBoard;
+
+    public bool m_IsConveyerBeltBoard, m_IsLizardLoadBoard, m_IsLizardArvBoard, m_isFishCageBoard, m_IsCakeBoard, m_IsJamBoard, m_IsRingBoard;
+
+    /// <summary>The piece to leave on the cell when its current burst ends; None for nothing.</summary>
+    public ItemType m_NextItemType = ItemType.None;
+    public bool m_isMatchBrust;
+    /// <summary>The cell's piece is bursting or being collected: locked against a second burst, matching and falling out.</summary>
+    public bool m_ItemBrusting;
+    public bool m_PanelBrusting;
+    public int m_PanelBrusting_Ctn;
+    /// <summary>A piece is moving into this cell.</summary>
+    public bool m_DropAnim;
+    /// <summary>The next match search must look at this cell.</summary>
+    public bool m_MatchingCheck;
+
+    public Item? CoveyerItem;
+    public Item? LizardLoadItemA, LizardLoadItemB;
+
+    public bool isListDrop;
+    /// <summary>The stage's gravity links loop through this cell; it is treated as the head of its chain.</summary>
+    public bool m_DropCut;
+    public List<DROP_DIR> PossibleDrop_Dirs = new();
+    public int SeleteDropIndex;
+    public Component? m_GravityDisplayer;
+
+    public List<Board> MatchItemList = new();
+    public List<Board> TempList = new();
+    public Board? NextBoard, checkboard;
+    public bool c_top, c_bottom, c_left, c_right;
+    public Board? _drop, Side;
+    public bool IsCrtItemExist;
+    public bool IsTopDropPossible = true;
+    public SQR_DIR Side_Dir = SQR_DIR.TOPLEFT;
+    public List<Board> List_Around = new();
+
+    public bool ScoreShowing;
+    public int m_BrustScore;
+    public bool m_ItemScoreDelay, m_PanelScoreDelay;
+
+    // ------------------------------------------------------------------ class-wide registries of the stage in play
+
+    public static readonly List<Board> m_ListMagicColorBoard = new();
+    public static readonly List<BottleCagePanel> m_ListBottlePanel = new();
+    public static readonly List<RingPanel> m_ListRingPanel = new();
+    public static readonly List<FishCagePanel> m_List_FishCagePanel = new();
+    public static int m_WarpCount;
+    public static readonly List<Panel> m_ListWarpPanel = new();
+    public static readonly List<FoodArvPanel> m_ListFoodArvPanel = new();
+    public static readonly List<LizardArrivePanel> m_ListLizardArvPanel = new();
+    public static readonly List<Panel> m_ListBearStartPanel = new();
+    public static readonly List<ConveyerBeltPanel> m_ListConveyerBeltPanel = new();
+    public static readonly List<LizardLoadPanel> m_ListLizardLoadPanel = new();
+    public static bool isTutorialSeed;
+    public static readonly List<ColorType> List_Seed = new();
+
+    protected override void Started()
+    {
+        MatchMgr = MatchManager.Instance;
+        ItemMgr = ItemManager.Instance;
+    }
+
+    private static MatchManager? Mgr => MatchManager.Instance;
+
+    public int Index => X + 9 * Y;
+
+    /// <summary>Places a newly made cell at its grid position (the controller does this once per cell).</summary>
+    internal void SetCoordinates(int x, int y)
+    {
+        X = x;
+        Y = y;
+        Transform.LocalPosition = new Vector3(MatchDefine.BoardWidth * x, -MatchDefine.BoardHeight * y, 0);
+    }
+
+    /// <summary>The cell's world position.</summary>
+    public Vector3 GetBoardPos() => Transform.WorldPosition;
+
+    // ------------------------------------------------------------------ neighbours
+
+    private Board? At(int dx, int dy) => Mgr?.GetBoard(X + dx, Y + dy);
+
+    public Board? Top => At(0, -1);
+    public Board? Bottom => At(0, 1);
+    public Board? Left => At(-1, 0);
+    public Board? Right => At(1, 0);
+    public Board? TopLeft => At(-1, -1);
+    public Board? TopRight => At(1, -1);
+    public Board? BottomLeft => At(-1, 1);
+    public Board? BottomRight => At(1, 1);
+
+    public Board? this[SQR_DIR dir] => dir switch
+    {
+        SQR_DIR.TOP => Top,
+        SQR_DIR.BOTTOM => Bottom,
+        SQR_DIR.LEFT => Left,
+        SQR_DIR.RIGHT => Right,
+        SQR_DIR.TOPRIGHT => TopRight,
+        SQR_DIR.TOPLEFT => TopLeft,
+        SQR_DIR.BOTTOMLEFT => BottomLeft,
+        SQR_DIR.BOTTOMRIGHT => BottomRight,
+        _ => null,
+    };
+
+    public Board? this[DROP_DIR dir] => dir switch
+    {
+        DROP_DIR.U => Top,
+        DROP_DIR.D => Bottom,
+        DROP_DIR.L => Left,
+        DROP_DIR.R => Right,
+        _ => null,
+    };
+
+    /// <summary>0 Top, 1 Bottom, 2 Right, 3 Left: the order of the walks over the four orthogonal neighbours.</summary>
+    public Board? this[int index] => index switch
+    {
+        0 => Top,
+        1 => Bottom,
+        2 => Right,
+        3 => Left,
+        _ => null,
+    };
+
+    public bool Equals(Board? bd) => bd != null && bd.X == X && bd.Y == Y;
+
+    // ------------------------------------------------------------------ drop directions
+
+    /// <summary>The side the cell takes pieces from now; writing picks the first equal entry of the list.</summary>
+    public DROP_DIR Drop_Dir
+    {
+        get => SeleteDropIndex >= 0 && SeleteDropIndex < PossibleDrop_Dirs.Count ? PossibleDrop_Dirs[SeleteDropIndex] : DROP_DIR.List;
+        set
+        {
+            var i = PossibleDrop_Dirs.IndexOf(value);
+            if (i >= 0) SeleteDropIndex = i;
+        }
+    }
+
+    public List<Board?> Drops
+    {
+        get
+        {
+            var l = new List<Board?>(PossibleDrop_Dirs.Count);
+            foreach (var d in PossibleDrop_Dirs) l.Add(this[d]);
+            return l;
+        }
+    }
+
+    public Board? Drop => this[Drop_Dir];
+
+    public Board? DropLeft
+    {
+        get
+        {
+            var d = Drop;
+            if (d == null) return null;
+            return Drop_Dir switch
+            {
+                DROP_DIR.U => d.Left,
+                DROP_DIR.D => d.Right,
+                DROP_DIR.L => d.Bottom,
+                DROP_DIR.R => d.Top,
+                _ => null,
+            };
+        }
+    }
+
+    public Board? DropRight
+    {
+        get
+        {
+            var d = Drop;
+            if (d == null) return null;
+            return Drop_Dir switch
+            {
+                DROP_DIR.U => d.Right,
+                DROP_DIR.D => d.Left,
+                DROP_DIR.L => d.Top,
+                DROP_DIR.R => d.Bottom,
+                _ => null,
+            };
+        }
+    }
+
+    /// <summary>Unit vector from the cell toward its source side, in world axes.</summary>
+    public Vector3 GetDropVector() => Drop_Dir switch
+    {
+        DROP_DIR.U => new Vector3(0, 1, 0),
+        DROP_DIR.D => new Vector3(0, -1, 0),
+        DROP_DIR.L => new Vector3(-1, 0, 0),
+        DROP_DIR.R => new Vector3(1, 0, 0),
+        _ => Vector3.Zero,
+    };
+
+    // ------------------------------------------------------------------ predicates
+
+    private bool AllPanels(Func<Panel, bool> f)
+    {
+        foreach (var p in m_ListPanel) if (!f(p)) return false;
+        return true;
+    }
+
+    private bool SomePanel(Func<Panel, bool> f)
+    {
+        foreach (var p in m_ListPanel) if (f(p)) return true;
+        return false;
+    }
+
+    public bool IsItemExist => m_Item != null && m_Item.IsAlive && m_Item.Object.OwnActive;
+    public bool IsFishItem => m_Item != null && m_Item.IsAlive && m_Item.m_ItemType == ItemType.Fish;
+    private bool HasItem => m_Item != null && m_Item.IsAlive;
+    public bool IsItemMatch => HasItem && m_Item!.Match;
+    public bool IsItemSwitch => HasItem && m_Item!.Switch;
+    public bool IsItemDrop => HasItem && m_Item!.Drop;
+    public bool IsItemBrust => HasItem && m_Item!.m_Brust;
+    public bool IsItemArountBrust => HasItem && m_Item!.ArountBrust;
+    public bool IsItemHaveNextItem => HasItem && m_Item!.HaveNextItem;
+
+    public bool IsPanelExist => m_ListPanel.Count > 0;
+    public bool IsPanelItemExist => !m_IsLizardArvBoard && AllPanels(static p => p.ItemExist);
+    public bool IsPanelItemDrop => !m_IsLizardArvBoard && AllPanels(static p => p.ItemDrop);
+    public bool IsPanelItemMatch => !m_IsLizardArvBoard && AllPanels(static p => p.ItemMatch);
+    public bool IsPanelItemSwitch => AllPanels(static p => p.ItemSwitch);
+    public bool IsPanelItemBrust => AllPanels(static p => p.ItemBrust);
+    public bool IsPanelDestory => AllPanels(static p => p.PanelDestroy);
+    public bool IsPanelArountBrust => SomePanel(static p => p.ArountBrust);
+    /// <summary>Some panel neither holds a piece nor can be destroyed: a permanent blocker.</summary>
+    public bool IsPanelFixed => SomePanel(static p => !p.ItemExist && !p.PanelDestroy);
+    public bool IsPanelCage => SomePanel(static p => p.ItemExist && !p.ItemDrop);
+    public bool IsDestoryPanelFixed => SomePanel(static p => p.PanelDestroy && !p.ItemExist);
+    public bool IsPanelNeverMission => SomePanel(static p => !p.TogetherMission && !p.PanelDestroy);
+    public bool IsPanelBrustDestroy => m_ListPanel.Count > 0 && m_ListPanel[^1].PanelBrust && m_ListPanel[^1].PanelDestroy;
+
+    /// <summary>The cell waits for a piece.</summary>
+    public bool IsNowItemEmpty => !IsItemExist && IsPanelItemExist;
+    public bool IsNowItemMatch => IsItemMatch && IsPanelItemMatch;
+    public bool IsNowItemSwitch => IsItemSwitch && IsPanelItemSwitch;
+    public bool IsNowItemBrust => (IsItemExist || IsFishItem) && !m_ItemBrusting && IsPanelItemBrust && IsItemBrust;
+    public bool IsNowPanelBrustDestroy => IsPanelBrustDestroy && !m_PanelBrusting;
+    public bool IsNowBoardBrust => IsNowItemBrust || IsNowPanelBrustDestroy;
+
+    private bool WarpLimitReached => m_IsWarpInBoard && IsItemExist && m_Item!.m_WarpPassCount >= m_WarpCount;
+
+    /// <summary>The piece may leave the cell now.</summary>
+    public bool IsNowItemDrop => !m_ItemBrusting && !m_DropAnim && IsItemDrop && IsPanelItemDrop && !WarpLimitReached;
+
+    /// <summary>A piece could be here and fall on.</summary>
+    public bool IsCondItemDrop
+    {
+        get
+        {
+            if (!IsPanelItemExist || !IsPanelItemDrop) return false;
+            if (IsItemExist) return m_Item!.Drop && !WarpLimitReached;
+            return true;
+        }
+    }
+
+    // ------------------------------------------------------------------ panel look-ups
+
+    public Panel? GetPanel(PanelType type)
+    {
+        foreach (var p in m_ListPanel) if (p.m_PanelType == type) return p;
+        return null;
+    }
+
+    public T? GetPanel<T>() where T : Panel
+    {
+        foreach (var p in m_ListPanel) if (p is T t) return t;
+        return null;
+    }
+
+    public bool isExitPanel(PanelType type) => GetPanel(type) != null;
+
+    public int GetAllPanelDefence()
+    {
+        var s = 0;
+        foreach (var p in m_ListPanel) s += p.Defence;
+        return s;
+    }
+
+    public ConveyerBeltPanel? GetConveyerBeltPanel()
+    {
+        foreach (var p in m_ListConveyerBeltPanel) if (p.m_Board == this) return p;
+        return null;
+    }
+
+    public override string ToString() => $"Board({X},{Y})";
+}

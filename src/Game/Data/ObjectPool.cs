@@ -1,0 +1,226 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// Pools of scene objects keyed by the name of the template they clone. Every transient object of play is taken
+/// from here and given back instead of being created and destroyed; every stage start forgets all pools.
+/// </summary>
+public class ObjectPool : Component
+{
+    /// <summary>The single pool component; the last one created wins.</summary>
+    public static ObjectPool? Instance;
+
+    /// <summary>One list per template name: every clone made of that template, in use or parked.</summary>
+    public Dictionary<string, List<SceneObject>> objectPools = new(StringComparer.Ordinal);
+
+    /// <summary>The play-field root whose run-time children go at every pool clear (scene setting).</summary>
+    public SceneObject? _FieldObj;
+
+    private const int TrimAbove = 150;
+    private const int TrimKeep = 50;
+
+    protected override void Created() => Instance = this;
+
+    /// <summary>The live pool, or a fresh one made on the fly so callers never meet a missing pool.</summary>
+    public static ObjectPool Get()
+    {
+        if (Instance != null && GameObjects.InScene(Instance)) return Instance;
+        var found = Scene.FindFirst<ObjectPool>();
+        if (found != null) { Instance = found; return found; }
+        Instance = new SceneObject("ObjectPool").Add<ObjectPool>();
+        return Instance;
+    }
+
+    /// <summary>Hands out the first parked clone of the template under <paramref name="parent"/>, making one when all are in use.</summary>
+    public SceneObject? GetObject(SceneObject? objToPool, SceneObject? parent)
+    {
+        if (objToPool == null) return null;
+        if (!objectPools.ContainsKey(objToPool.Name)) CreatePool(objToPool, 1);
+        var list = objectPools[objToPool.Name];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsAlive) { list.RemoveAt(i); i--; continue; }
+            if (o.OwnActive) continue;
+            o.Reparent(parent, true);
+            o.SetActive(true);
+            return o;
+        }
+        var clone = Scene.Clone(objToPool, parent);
+        clone.Transform.WorldPosition = System.Numerics.Vector3.Zero;
+        clone.Name = objToPool.Name;
+        if (!clone.OwnActive) clone.SetActive(true);
+        list.Add(clone);
+        return clone;
+    }
+
+    /// <summary><see cref="GetObject"/>, then the object's component of type T (none when it has none).</summary>
+    public T? GetObject<T>(SceneObject? objToPool, SceneObject? parent) where T : class
+        => GetObject(objToPool, parent)?.Get<T>();
+
+    /// <summary>Makes a pool of <paramref name="initialPoolSize"/> parked clones; false when there is no template or the pool exists.</summary>
+    public bool CreatePool(SceneObject? objToPool, int initialPoolSize)
+    {
+        if (objToPool == null || objectPools.ContainsKey(objToPool.Name)) return false;
+        var list = new List<SceneObject>();
+        for (var i = 0; i < initialPoolSize; i++)
+        {
+            var c = Scene.Clone(objToPool, Object);
+            c.Name = objToPool.Name;
+            c.SetActive(false);
+            list.Add(c);
+        }
+        objectPools[objToPool.Name] = list;
+        return true;
+    }
+
+    /// <summary>Gives an object back: deactivated and parked under the pool; trims the pool when it grows too large.</summary>
+    public void Restore(SceneObject? objToPool)
+    {
+        if (objToPool == null || !objToPool.IsAlive) return;
+        objToPool.SetActive(false);
+        objToPool.Reparent(Object, true);
+        if (Object.ChildCount > TrimAbove) Trim();
+    }
+
+    private void Trim()
+    {
+        var order = new List<SceneObject>();
+        Collect(Object, order);
+        for (var i = 0; i < order.Count - TrimKeep; i++)
+        {
+            var o = order[i];
+            if (o == Object || !objectPools.TryGetValue(o.Name, out var list)) continue;
+            if (!o.IsAlive) continue;
+            list.Remove(o);
+            Scene.Destroy(o);
+        }
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.ChildList) if (c.IsAlive) Collect(c, into);
+    }
+
+    /// <summary>Parks every entry of the template's pool; nothing when there is no such pool.</summary>
+    public void Restore_Obj(SceneObject? objToPool)
+    {
+        if (objToPool == null || !objectPools.TryGetValue(objToPool.Name, out var list)) return;
+        foreach (var o in list.ToArray())
+        {
+            if (!o.IsAlive) { list.Remove(o); continue; }
+            o.SetActive(false);
+            o.Reparent(Object, true);
+        }
+    }
+
+    /// <summary>Deactivates every active entry of every pool, except pools of board cells; entries keep their parent.</summary>
+    public void Restore_All()
+    {
+        foreach (var list in objectPools.Values)
+        {
+            list.RemoveAll(o => !o.IsAlive);
+            if (list.Count == 0 || list[0].Get<Board>() != null) continue;
+            foreach (var o in list) if (o.OwnActive) o.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Forgets all pools and destroys their objects. The play field's first child and every board cell survive:
+    /// cells are made once for the whole run.
+    /// </summary>
+    public void ObjectPoolClear()
+    {
+        objectPools = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+        for (var i = 0; i < Object.ChildCount; i++) Scene.Destroy(Object.Child(i));
+        if (_FieldObj != null && _FieldObj.IsAlive)
+        {
+            for (var i = 1; i < _FieldObj.ChildCount; i++)
+            {
+                var ch = _FieldObj.Child(i);
+                if (!ch.IsAlive || ch.Get<Board>() != null) continue;
+                if (ch.Name == "Board")
+                {
+                    for (var j = 1; j < ch.ChildCount; j++)
+                        if (ch.Child(j).Get<Board>() == null) DestoryObject(ch.Child(j).Name, ch.Child(j));
+                }
+                else DestoryObject(ch.Name, ch);
+            }
+        }
+        Assets.UnloadUnused();
+    }
+
+    /// <summary>Removes the object from the pool of that name when there is one, then destroys it.</summary>
+    public void DestoryObject(string _name, SceneObject? _obj)
+    {
+        if (_obj == null) return;
+        if (objectPools.TryGetValue(_name, out var list)) list.Remove(_obj);
+        Scene.Destroy(_obj);
+    }
+}
+
+/// <summary>Sits on a pooled template and gives its own object back to the pool.</summary>
+public class BaseRestore : Component
+{
+    /// <summary>Gives this object back to the pool.</summary>
+    public virtual void Restore() => ObjectPool.Get().Restore(Object);
+
+    /// <summary>Cancels every pending delayed call of this component and gives the object back after <paramref name="time"/> seconds.</summary>
+    public void SetRestoreTime(float time)
+    {
+        CancelScheduled();
+        Schedule(time, Restore);
+    }
+}
+
+/// <summary>Gives its object back <see cref="RestoreTime"/> seconds after each enabling.</summary>
+public class EffectRestore : BaseRestore
+{
+    public float RestoreTime = 1f;
+
+    protected override void Enabled() => SetRestoreTime(RestoreTime);
+}
+
+/// <summary>
+/// Gives its object back when the animation it shows has played once, together with an optional second object.
+/// The animation length is read from <see cref="StateLength"/>, which the effect that owns the animator sets.
+/// </summary>
+public class AnimatorRestore : BaseRestore
+{
+    /// <summary>Seconds the current animation state lasts.</summary>
+    public float StateLength = 1f;
+
+    public SceneObject? preRestoreObject;
+
+    protected override void Enabled() => SetRestoreTime(StateLength);
+
+    /// <summary>Remembers an object to give back together with this one.</summary>
+    public void SetPreRestoreObject(SceneObject? preRestoreObject) => this.preRestoreObject = preRestoreObject;
+
+    public override void Restore()
+    {
+        if (preRestoreObject != null)
+        {
+            ObjectPool.Get().Restore(preRestoreObject);
+            preRestoreObject = null;
+        }
+        base.Restore();
+    }
+}
+
+/// <summary>Small scene helpers the single instances share.</summary>
+public static class GameObjects
+{
+    /// <summary>True when the component is alive and its object hangs under a root of the loaded scene (not a stale one of an earlier run).</summary>
+    public static bool InScene(Component? c)
+    {
+        if (c == null || !c.IsAlive) return false;
+        var o = c.Object;
+        while (o.Parent != null) o = o.Parent;
+        if (o.IsTemplate) return false;
+        foreach (var r in Scene.RootObjects) if (ReferenceEquals(r, o)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,197 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// Base of the turn steps. <see cref="Step_Init"/> runs at every stage start, <see cref="Step_Play"/> each time the
+/// step becomes current, <see cref="Step_Process"/> once per frame while it is current. A step moves the chain on
+/// by naming the next one through <see cref="MatchManager.SetStep"/>.
+/// </summary>
+public abstract class BaseStep
+{
+    protected MatchManager MatchMgr => MatchManager.Instance!;
+    protected static MissionManager? MissionMgr => MissionManager.Instance;
+
+    public bool _isPause;
+
+    /// <summary>True from an accepted player move until the next Mission step begins.</summary>
+    public static bool isItemStep;
+
+    public virtual void Step_Init() { }
+    public virtual void Step_Play() { }
+    public virtual void Step_Process() { }
+    public virtual void Step_Pause() => _isPause = true;
+
+    protected void SetStep(StepType t) => MatchManager.Instance?.SetStep(t);
+
+    /// <summary>Outside the first pass after a player move, sends the chain straight to Lizard and returns true.</summary>
+    public bool SpecialItmeStep_Before()
+    {
+        if (isItemStep) return false;
+        SetStep(StepType.Lizard);
+        return true;
+    }
+
+    public void SpecialItemStep_After() => SetStep(StepType.Lizard);
+
+    /// <summary>Food standing on an exit is collected.</summary>
+    public void CheckFood()
+    {
+        foreach (var p in Board.m_ListFoodArvPanel.ToArray())
+        {
+            var b = p.m_Board;
+            if (b == null || !b.IsItemExist || b.m_Item is not FoodItem || b.m_DropAnim || b.m_ItemBrusting) continue;
+            p.ArvAnim();
+            b.Take();
+        }
+    }
+
+    /// <summary>Each ring swallows at most one plain piece of its colour standing on one of its sources.</summary>
+    public void CheckRing()
+    {
+        for (var r = Board.m_ListRingPanel.Count - 1; r >= 0; r--)
+        {
+            if (r >= Board.m_ListRingPanel.Count) continue;
+            var ring = Board.m_ListRingPanel[r];
+            var cell = ring.m_Board;
+            if (cell == null) continue;
+            var drops = cell.Drops;
+            for (var i = 0; i < drops.Count; i++)
+            {
+                var s = drops[i];
+                if (s == null || !s.IsItemExist || s.m_Item!.m_ItemType != ItemType.Normal || s.m_ItemBrusting || s.m_DropAnim
+                    || s.m_Item.m_Color != ring.m_Color) continue;
+                cell.SeleteDropIndex = i;
+                var rp = ring;
+                rp.Brust(s, (_, _) =>
+                {
+                    cell.m_IsRingBoard = false;
+                    Board.m_ListRingPanel.Remove(rp);
+                });
+                break;
+            }
+        }
+    }
+}
+
+/// <summary>The resting step in which the player acts.</summary>
+public class WaitStep : BaseStep
+{
+    public bool focuscheck;
+    public float hinttime;
+    public float GravityShowTime;
+    public bool MissionLizard;
+    public float LizardLoadTime;
+
+    public override void Step_Init() => focuscheck = true;
+
+    public override void Step_Play()
+    {
+        if (MatchMgr.ShufflingCheck()) SetStep(StepType.Shuffling);
+        if (focuscheck) focuscheck = false;
+        else GravityShowTime = 0;
+        hinttime = 0;
+        MissionLizard = MissionMgr != null && MissionMgr.List_MsInfo_UI.Any(m => m.type == MissionType.Lizard);
+        LizardLoadTime = 0;
+    }
+
+    public override void Step_Process()
+    {
+        if (!MatchMgr.m_IsFocus) hinttime += Clock.Delta;
+        GravityShowTime += Clock.Delta;
+        if (MissionLizard) LizardLoadTime += Clock.Delta;
+    }
+}
+
+/// <summary>Hands over to the shuffle state.</summary>
+public class ShufflingStep : BaseStep
+{
+    public override void Step_Play() => MatchMgr.SetMatchState(MatchState.Shuffling);
+}
+
+public class FishStep : BaseStep
+{
+    public override void Step_Play() => SetStep(StepType.TimeBomb);
+}
+
+public class TimeBombStep : BaseStep
+{
+    public override void Step_Play()
+    {
+        if (SpecialItmeStep_Before()) return;
+        SetStep(StepType.IceCream);
+    }
+}
+
+public class IceCreamStep : BaseStep
+{
+    public override void Step_Play() => SetStep(StepType.ConveyerBelt);
+}
+
+public class ConveyerBeltStep : BaseStep
+{
+    public override void Step_Play() => SetStep(StepType.Chameleon);
+}
+
+public class ChameleonStep : BaseStep
+{
+    public override void Step_Play() => SetStep(StepType.MagicColor);
+}
+
+public class MagicColorStep : BaseStep
+{
+    public override void Step_Play() => SetStep(StepType.BearJump);
+}
+
+/// <summary>Names its successor from its per-frame operation, so at the earliest on the next frame.</summary>
+public class BearJumpStep : BaseStep
+{
+    public override void Step_Process() => SetStep(StepType.BearSpawn);
+}
+
+public class BearSpawnStep : BaseStep
+{
+    public override void Step_Play() => SetStep(StepType.Lizard);
+}
+
+public class LizardStep : BaseStep
+{
+    public override void Step_Play() => SetStep(StepType.Mission);
+}
+
+/// <summary>Decides between more matching, clear, fail and a return to Wait.</summary>
+public class MissionStep : BaseStep
+{
+    public override void Step_Play()
+    {
+        isItemStep = false;
+        foreach (var b in MatchMgr.m_ListBoard)
+            if (b.m_MatchingCheck) { SetStep(StepType.Matching); return; }
+        if (MatchGoals.CheckMissionClear() && MatchGoals.Present) { SetStep(StepType.Clear); return; }
+        if (MatchGoals.CheckMissionFail())
+        {
+            MatchGoals.MissionFailAnimation(() => SetStep(StepType.Fail));
+            return;
+        }
+        if (FootItem.BrustCount >= 1 && LizardItem.m_Count > 0) { SetStep(StepType.Matching); return; }
+        SetStep(StepType.Wait);
+    }
+}
+
+public class ClearStep : BaseStep
+{
+    public override void Step_Play()
+    {
+        if (MatchMgr.m_MatchState == MatchState.Playing) MatchMgr.SetMatchState(MatchState.BonusTime);
+    }
+}
+
+public class FailStep : BaseStep
+{
+    public override void Step_Play() => MatchMgr.SetMatchState(MatchState.GameFail);
+}
+
+public class BoosterStep : BaseStep
+{
+    public override void Step_Play() => MatchMgr.SetMatchState(MatchState.Booster);
+}

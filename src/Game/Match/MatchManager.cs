@@ -1,0 +1,671 @@
+using System.Collections;
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The controller of the stage being played: owns the 81 cells, the turn steps, the match state, score and
+/// combo; <see cref="StartGame(Stage)"/> turns a stage record into a playable board.
+/// </summary>
+public partial class MatchManager : Component, IMissionHost
+{
+    /// <summary>The controller; the first one of the loaded scene wins.</summary>
+    public static MatchManager? Instance;
+
+    public GameManager? m_GameMgr;
+    public ItemManager? m_ItemMgr;
+    public UI_ThreeMatch? m_UIMgr;
+
+    /// <summary>Parent of all cells, pieces and pooled board effects; placed so the used part of the field is centred.</summary>
+    public SceneObject? GameField;
+    /// <summary>Template of one cell.</summary>
+    public SceneObject? m_BoardTemplate;
+
+    public readonly List<Board> m_ListBoard = new();
+    public readonly List<Board> m_ListDropStart = new();
+    public readonly List<Board> m_ListDropHead = new();
+    public readonly Dictionary<StepType, BaseStep> m_DicStep = new();
+    public StepType m_StepType;
+    public BaseStep? m_Step;
+    public MatchState m_MatchState = MatchState.Playing;
+    public TouchState m_TouchState;
+    public int m_DataSet;
+    public int m_StageIndex;
+    public Stage? m_CSD;
+    public readonly List<ColorType> m_AppearColor = new();
+    public int m_CrazyColorProb;
+    public int ComboCnt = 1;
+    public bool SpecialEffect;
+    public int CountineFail;
+    public int GameScore;
+    public bool ClearStop;
+    public int TopEmptyCnt, BottomEmptyCnt;
+
+    /// <summary>Raised once per accepted move, after the move's motion.</summary>
+    public static event Action? SwitchingApply;
+
+    public bool check_session_check_play;
+    public bool[] BoosterOnOff = new bool[3];
+    public int _ClearNowScore, _ClearNowMoveCount;
+    public RoutineHandle? switchingRoutine;
+    public bool _isOnSkip;
+    public int CreateCnt;
+    public bool m_IsFocus;
+    public readonly List<Item> List_FocusItem = new();
+    public bool m_HintOffer;
+    public readonly List<Item> List_HintItem = new();
+
+    /// <summary>True while the stage start is still placing its pieces (they appear one physics step later).</summary>
+    public bool IsSettingUp { get; private set; }
+
+    /// <summary>Floor points of the last set-up, for the board outline.</summary>
+    public readonly List<Point> FloorPoints = new();
+
+    private bool _setupDone;
+    private int _stepDepth;
+
+    protected override void Created()
+    {
+        if (Instance == null || !GameObjects.InScene(Instance)) Instance = this;
+    }
+
+    protected override void Started()
+    {
+        m_GameMgr = GameManager.Instance;
+        m_ItemMgr = ItemManager.Get();
+        m_UIMgr = UI_ThreeMatch.Get();
+        EnsureSetup();
+    }
+
+    /// <summary>Builds the step table and the 81 cells once for the life of the controller.</summary>
+    public void EnsureSetup()
+    {
+        if (_setupDone) return;
+        _setupDone = true;
+        if (m_DicStep.Count == 0)
+        {
+            m_DicStep[StepType.Wait] = new WaitStep();
+            m_DicStep[StepType.Shuffling] = new ShufflingStep();
+            m_DicStep[StepType.Matching] = new MatchingStep();
+            m_DicStep[StepType.Fish] = new FishStep();
+            m_DicStep[StepType.TimeBomb] = new TimeBombStep();
+            m_DicStep[StepType.IceCream] = new IceCreamStep();
+            m_DicStep[StepType.ConveyerBelt] = new ConveyerBeltStep();
+            m_DicStep[StepType.Chameleon] = new ChameleonStep();
+            m_DicStep[StepType.MagicColor] = new MagicColorStep();
+            m_DicStep[StepType.BearJump] = new BearJumpStep();
+            m_DicStep[StepType.BearSpawn] = new BearSpawnStep();
+            m_DicStep[StepType.Lizard] = new LizardStep();
+            m_DicStep[StepType.Mission] = new MissionStep();
+            m_DicStep[StepType.Clear] = new ClearStep();
+            m_DicStep[StepType.Fail] = new FailStep();
+            m_DicStep[StepType.Booster] = new BoosterStep();
+        }
+        BoardCreate();
+    }
+
+    private void BoardCreate()
+    {
+        if (m_ListBoard.Count == 81) return;
+        GameField ??= new SceneObject("GameField", Object);
+        m_BoardTemplate ??= MatchContent.BoardTemplate();
+        var pool = ObjectPool.Get();
+        for (var i = m_ListBoard.Count; i < 81; i++)
+        {
+            var o = pool.GetObject(m_BoardTemplate, GameField);
+            var b = o?.Get<Board>();
+            if (b == null) { Log.Error("MatchManager::BoardCreate cell template carries no Board"); return; }
+            o!.Name = "Board";
+            b.SetCoordinates(i % 9, i / 9);
+            m_ListBoard.Add(b);
+        }
+    }
+
+    protected override void Tick() => m_Step?.Step_Process();
+
+    protected override void AppFocus(bool focused)
+    {
+        // A press held when the window loses focus never gets its release; forget the swipe.
+        if (!focused) Item.ClearTouch();
+    }
+
+    /// <summary>The cell at (x, y), or none outside the field.</summary>
+    public Board? GetBoard(int x, int y)
+    {
+        if (x < 0 || x > 8 || y < 0 || y > 8) return null;
+        var i = x + 9 * y;
+        return i < m_ListBoard.Count ? m_ListBoard[i] : null;
+    }
+
+    /// <summary>The cell of index x + 9 · y, or none.</summary>
+    public Board? GetBoardByIndex(int index) => index >= 0 && index < m_ListBoard.Count ? m_ListBoard[index] : null;
+
+    // ------------------------------------------------------------------ stage start
+
+    /// <summary>Loads stage <paramref name="stage"/> and starts it.</summary>
+    public void StartGame(int stage)
+    {
+        Popup_Manager.INSTANCE.add_displaychk = false;
+        m_StageIndex = stage;
+        var st = DataManager.LoadStage(stage, 0);
+        if (st == null)
+        {
+            Log.Error("MatchManager::StartGame stage missing: " + stage);
+            return;
+        }
+        StartGame(st);
+    }
+
+    /// <summary>Restarts the stage in play from its file.</summary>
+    public void StartGame()
+    {
+        var st = DataManager.LoadStage(m_StageIndex, m_DataSet);
+        if (st == null) { Log.Error("MatchManager::StartGame stage missing: " + m_StageIndex); return; }
+        StartGame(st);
+    }
+
+    /// <summary>Turns the stage record into a playable board (see the class summary); may be called in any state.</summary>
+    public void StartGame(Stage stage)
+    {
+        EnsureSetup();
+        var pool = ObjectPool.Get();
+        pool.ObjectPoolClear();
+        Log.Info("게임 시작 버튼 클릭");
+        pool.Restore_All();
+        Item.ClearTouch();
+        Item.Swap_A = Item.Swap_B = null;
+        SpecialEffect = false;
+
+        var r = Rng.Int(0, 3);
+        SoundManager.Instance.PlayBGM(r == 0 ? "play_bgm1" : r == 1 ? "play_bgm2" : "intro_bgm", true, true, 1f);
+
+        m_CSD = stage;
+        ClearStop = false;
+        if (!stage.isUseGravity)
+        {
+            // A partial table would put every later cell's directions on the wrong index.
+            if (stage.DropDirs.Count < 81) stage.DropDirs.Clear();
+            stage.CreateGravity();
+        }
+        StepInit();
+
+        ComboCnt = 1;
+        CountineFail = 0;
+        GameScore = 0;
+        var ui = UI_ThreeMatch.Get();
+        ui.StarGaugeSetting = false;
+        ui.ScoreUpdate(0, true);
+        _isOnSkip = false;
+        FocusInit();
+        HintInit();
+
+        ItemManager.Get().Init();
+        m_TouchState = TouchState.Switching;
+        ui.SelectCashItem = CashItem.None;
+        ui.UI_Init();
+
+        MatchGoals.MissionSetting(stage);
+
+        var popups = Popup_Manager.INSTANCE;
+        popups.popup_index = 6;
+        popups.MissionPopSetting(stage);
+        popups.Popup_Push(null);
+
+        m_AppearColor.Clear();
+        if (stage.appearColor != null)
+            for (var i = 0; i < stage.appearColor.Length && i < 6; i++)
+                if (stage.appearColor[i]) m_AppearColor.Add((ColorType)(i + 1));
+        m_CrazyColorProb = 0;
+        if (m_AppearColor.Count < 2)
+            Log.Warn("MatchManager::StartGame the stage allows " + m_AppearColor.Count + " colour(s); random colours are kept as drawn");
+
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+                m_ListBoard[x + 9 * y].Init(x, y, stage);
+        Board.AddMgrVarClear();
+        Board.SpecialPanelDestory();
+
+        PanelSetting(stage);
+        ItemSetting(stage);
+        BoardPosionSetting();
+        SetMatchState(MatchState.PrepareGame);
+        Analytics_StageStart();
+        check_session_check_play = false;
+    }
+
+    /// <summary>Every step's per-stage reset, in table order; the current step is left as it was.</summary>
+    public void StepInit()
+    {
+        foreach (var t in StepOrder) if (m_DicStep.TryGetValue(t, out var s)) s.Step_Init();
+    }
+
+    private static readonly StepType[] StepOrder =
+    {
+        StepType.Wait, StepType.Shuffling, StepType.Matching, StepType.Fish, StepType.TimeBomb, StepType.IceCream,
+        StepType.ConveyerBelt, StepType.Chameleon, StepType.MagicColor, StepType.BearJump, StepType.BearSpawn,
+        StepType.Lizard, StepType.Mission, StepType.Clear, StepType.Fail, StepType.Booster,
+    };
+
+    private void PanelSetting(Stage stage)
+    {
+        FloorPoints.Clear();
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+            {
+                var i = x + 9 * y;
+                var b = m_ListBoard[i];
+                var info = stage.panels != null && i < stage.panels.Length ? stage.panels[i]?.listinfo : null;
+                if (info == null) continue;
+                foreach (var pd in info)
+                {
+                    if (pd == null) continue;
+                    switch (pd.paneltype)
+                    {
+                        case PanelType.ConveyerBelt: case PanelType.LizardLoad: case PanelType.LizardArrive:
+                        case PanelType.JellyBearStart: case PanelType.FoodArrive: case PanelType.Warp_Out: case PanelType.Warp_In:
+                            b.GenSpecialPanel(pd.paneltype, pd.defence, pd.value, pd.addData);
+                            break;
+                        case PanelType.Default_Full:
+                            b.DefaultPanel(pd.paneltype, pd.defence, pd.value, pd.addData);
+                            FloorPoints.Add(new Point(x, y));
+                            break;
+                        default:
+                            b.GenPanel(pd.paneltype, pd.defence, pd.value, pd.addData);
+                            break;
+                    }
+                }
+            }
+
+        Board.CutGravityLoops(m_ListBoard);
+        m_ListDropStart.Clear();
+        foreach (var b in m_ListBoard) if (b.isListDrop) m_ListDropStart.Add(b);
+        if (m_ListDropStart.Count == 0) ComputeDropStarts();
+
+        m_ListDropHead.Clear();
+        foreach (var b in m_ListBoard)
+        {
+            var head = true;
+            foreach (var s in b.Drops)
+                if (s != null && !s.m_IsCreatorEmpty) { head = false; break; }
+            if (head) m_ListDropHead.Add(b);
+        }
+        Log.Info("★★★★★★★ ListDropHead ★★★★★★★ " + m_ListDropHead.Count);
+    }
+
+    private void ComputeDropStarts()
+    {
+        foreach (var b in m_ListBoard)
+        {
+            if (b.IsPanelFixed) continue;
+            if (b.PossibleDrop_Dirs.Count > 1) m_ListDropStart.Add(b);
+            var src = b.m_DropCut ? null : b.Drop;
+            if (src == null || src.IsPanelFixed || src.PossibleDrop_Dirs.Count > 1)
+            {
+                var visited = new HashSet<Board>();
+                foreach (var c in ChainWalk(b, visited))
+                    if (!m_ListDropStart.Contains(c)) m_ListDropStart.Add(c);
+            }
+        }
+        Log.Info("★★★★★★★ LineCount ★★★★★★★ " + m_ListDropStart.Count);
+    }
+
+    /// <summary>The lowest cells of every chain that leaves <paramref name="c"/>; a cell met twice ends that branch (looping links).</summary>
+    private List<Board> ChainWalk(Board c, HashSet<Board> visited)
+    {
+        var result = new List<Board>();
+        if (!visited.Add(c))
+        {
+            Log.Once("chainwalk-loop", LogLevel.Error, $"MatchManager drop chain loops at {c.X}:{c.Y}");
+            return result;
+        }
+        if (visited.Count > 81 * 4) return result;
+        for (var i = 0; i < 4; i++)
+        {
+            var n = c[i];
+            if (c.IsPanelFixed || n == null || n.IsPanelFixed) continue;
+            if (n.PossibleDrop_Dirs.Count > 1)
+            {
+                if (n.PossibleDrop_Dirs.Contains(c.Drop_Dir) && !result.Contains(c)) result.Add(c);
+                continue;
+            }
+            if (n.Drop != c) continue;
+            if (n.m_IsWarpOutBoard && n.Drop_Dir != c.Drop_Dir) continue;
+            if (c.m_IsWarpInBoard && n.Drop_Dir == c.Drop_Dir) continue;
+            if (n.m_IsWarpOutBoard && !result.Contains(c)) result.Add(c);
+            foreach (var x in ChainWalk(n, visited)) if (!result.Contains(x)) result.Add(x);
+        }
+        if (c.m_IsWarpInBoard && c.m_WarpOutBoard != null && !c.m_WarpOutBoard.IsPanelFixed)
+            foreach (var x in ChainWalk(c.m_WarpOutBoard, visited)) if (!result.Contains(x)) result.Add(x);
+        if (result.Count == 0) result.Add(c);
+        return result;
+    }
+
+    private void ItemSetting(Stage stage)
+    {
+        ItemManager.Get().Init_ObjectPool_Item();
+        IsSettingUp = true;
+        Run(Co_ItemSetting(stage));
+    }
+
+    private const int MatchRemovalPassLimit = 200;
+
+    private IEnumerator Co_ItemSetting(Stage stage)
+    {
+        for (var i = 0; i < 81; i++)
+        {
+            var b = m_ListBoard[i];
+            var type = stage.items != null && i < stage.items.Length ? stage.items[i] : ItemType.Normal;
+            var color = stage.colors != null && i < stage.colors.Length ? stage.colors[i] : ColorType.None;
+            if (b.IsNowItemEmpty || type == ItemType.Fish) b.GenItem(type, color, 0, false, false, false);
+        }
+        yield return Wait.FixedStep;
+        var passes = 0;
+        bool changed;
+        do
+        {
+            changed = false;
+            for (var i = 0; i < 81; i++)
+            {
+                var b = m_ListBoard[i];
+                var stageColor = stage.colors != null && i < stage.colors.Length ? stage.colors[i] : ColorType.None;
+                if (stageColor == ColorType.Rnd && b.m_Item != null && b.m_Item.IsAlive && b.FindMatchesAround(2).Count > 0)
+                {
+                    var before = b.m_Item.m_Color;
+                    b.m_Item.SetColorRandomOther();
+                    if (b.m_Item.m_Color != before) changed = true;
+                }
+                if (b.m_IsRingBoard) changed |= RecolourRingSources(b);
+            }
+            if (++passes >= MatchRemovalPassLimit && changed)
+            {
+                Log.Warn("MatchManager::ItemSetting starting matches remain after " + passes + " passes");
+                break;
+            }
+        } while (changed);
+        IsSettingUp = false;
+    }
+
+    private static bool RecolourRingSources(Board b)
+    {
+        var ring = b.GetPanel<RingPanel>();
+        if (ring == null) return false;
+        var changed = false;
+        var sources = b.PossibleDrop_Dirs.Count == 1 ? new List<Board?> { b.Drop } : b.Drops;
+        foreach (var s in sources)
+        {
+            var it = s?.m_Item;
+            if (it == null || !it.IsAlive || it.m_Color != ring.m_Color) continue;
+            var before = it.m_Color;
+            it.SetColorRandomOther();
+            changed |= it.m_Color != before;
+        }
+        return changed;
+    }
+
+    private void BoardPosionSetting()
+    {
+        if (GameField == null) return;
+        GameField.SetActive(true);
+        bool Empty(int x, int y) => m_ListBoard[x + 9 * y].isExitPanel(PanelType.Default_Empty);
+        bool Col(int x) { for (var y = 0; y < 9; y++) if (!Empty(x, y)) return false; return true; }
+        bool Row(int y) { for (var x = 0; x < 9; x++) if (!Empty(x, y)) return false; return true; }
+        int L = 0, R = 0, T = 0, B = 0;
+        var all = true;
+        for (var x = 0; x < 9; x++) if (!Col(x)) { all = false; break; }
+        if (!all)
+        {
+            while (L < 9 && Col(L)) L++;
+            while (R < 9 && Col(8 - R)) R++;
+            while (T < 9 && Row(T)) T++;
+            while (B < 9 && Row(8 - B)) B++;
+        }
+        TopEmptyCnt = T;
+        BottomEmptyCnt = B;
+        var mid = UI_ThreeMatch.Get().MarkerMidpointY(GameManager.Instance);
+        GameField.Transform.LocalPosition = new Vector3((R - L) * 0.36f - 2.88f, (T - B) * 0.36f + mid - 0.85f + 2.88f, 0);
+    }
+
+    // ------------------------------------------------------------------ steps and states
+
+    /// <summary>Makes <paramref name="step"/> current and runs its entry at once (every step is Wait in BonusTimeSkip).</summary>
+    public void SetStep(StepType step)
+    {
+        if (m_MatchState == MatchState.BonusTimeSkip) step = StepType.Wait;
+        if (!m_DicStep.TryGetValue(step, out var s)) return;
+        if (_stepDepth > 64)
+        {
+            Log.Error("MatchManager::SetStep chain too deep at " + step);
+            return;
+        }
+        m_StepType = step;
+        m_Step = s;
+        _stepDepth++;
+        try { s.Step_Play(); }
+        finally { _stepDepth--; }
+    }
+
+    public void SetTouchState(TouchState state) => m_TouchState = state;
+
+    /// <summary>Stores the state, then runs its entry action.</summary>
+    public void SetMatchState(MatchState state)
+    {
+        m_MatchState = state;
+        switch (state)
+        {
+            case MatchState.Playing: SetStep(StepType.Matching); break;
+            case MatchState.Shuffling: SetMatchState(MatchState.Playing); break;
+            case MatchState.BonusTime:
+                Anlytics_BonusTime();
+                _ClearNowScore = GameScore;
+                _ClearNowMoveCount = m_CSD?.limit_Move ?? 0;
+                UI_ThreeMatch.Get().SetSkipButtonState(true);
+                SetMatchState(MatchState.GameClear);
+                break;
+            case MatchState.GameClear:
+                UI_ThreeMatch.Get().SetSkipButtonState(false);
+                SoundManager.Instance.StopBGM(true, 0.5f);
+                ClearStop = true;
+                Popup_Manager.INSTANCE.popup_index = 16;
+                Popup_Manager.INSTANCE.Popup_Push(null);
+                StageFailCount(false);
+                Analytics_GameEnd(true);
+                break;
+            case MatchState.GameFail: GameFail(); break;
+            case MatchState.Booster: Booster(); break;
+        }
+    }
+
+    private void GameFail()
+    {
+        var popups = Popup_Manager.INSTANCE;
+        var push = true;
+        switch (MatchGoals.FailType)
+        {
+            case FailType.ShufflingOver: popups.popup_index = 14; break;
+            case FailType.TimeBombOver:
+                popups.popup_index = 4;
+                popups.SetContinue(5, CountineFail + 1);
+                break;
+            case FailType.Limit_Move:
+                popups.popup_index = 4;
+                popups.SetContinue(Math.Min(CountineFail, 2), CountineFail + 1);
+                break;
+            default: push = false; break;
+        }
+        if (push) popups.Popup_Push(null);
+        CountineFail++;
+        StageFailCount(true);
+    }
+
+    /// <summary>The hand-over from the mission popup to play.</summary>
+    public void TutorialCheck()
+    {
+        if (Board.List_Seed.Count > 0)
+        {
+            Board.List_Seed.Clear();
+            Board.isTutorialSeed = false;
+        }
+        if (m_DataSet == 0)
+        {
+            TutorialManager.Instance.Tutorial_Stage_Init();
+            TutorialManager.Instance.Tutorial_Start(m_StageIndex, 0, 10);
+        }
+        SetMatchState(MatchState.Booster);
+    }
+
+    /// <summary>Start-of-stage boosters; none are switched on by the game, so play begins at once.</summary>
+    public void Booster()
+    {
+        for (var i = 0; i < BoosterOnOff.Length; i++) BoosterOnOff[i] = false;
+        SetMatchState(MatchState.Playing);
+    }
+
+    public void FocusInit() { m_IsFocus = false; List_FocusItem.Clear(); }
+    public void HintInit() { m_HintOffer = false; List_HintItem.Clear(); }
+
+    /// <summary>True when no move is possible (the shuffle check); the board always offers one until shuffles exist.</summary>
+    public virtual bool ShufflingCheck() => false;
+
+    // ------------------------------------------------------------------ burst, combo and score
+
+    /// <summary>Bursts the marked cells of <paramref name="boards"/>; line pieces 0.1 s after the others.</summary>
+    public void MatchBrust(List<Board> boards)
+    {
+        foreach (var b in boards)
+        {
+            if (!b.m_isMatchBrust) continue;
+            b.m_isMatchBrust = false;
+            var delay = b.m_Item is LineXItem or LineYItem or LineCItem ? 0.1f : 0f;
+            b.Brust(false, delay, false, true, ItemType.None);
+        }
+    }
+
+    /// <summary>One cascade wave with a match.</summary>
+    public void ComboPlus(bool sound)
+    {
+        if (sound) SoundManager.Instance.PlayEffect("combo" + Math.Min(ComboCnt, 4), false, 0.8f);
+        if (m_MatchState == MatchState.Playing) ComboCnt++;
+        else if (m_MatchState == MatchState.BonusTime) AddAppearColor();
+    }
+
+    /// <summary>End of a cascade: the combo hook, then the count goes back to 1.</summary>
+    public void ComboText()
+    {
+        if (m_MatchState != MatchState.Playing) return;
+        if (ComboCnt > 3) UI_ThreeMatch.Get().ComboText(ComboCnt);
+        ComboCnt = 1;
+    }
+
+    /// <summary>Adds the lowest colour missing from the appear colours.</summary>
+    public void AddAppearColor()
+    {
+        if (m_AppearColor.Count > 5) return;
+        for (var c = ColorType.RED; c <= ColorType.ORANGE; c++)
+            if (!m_AppearColor.Contains(c)) { m_AppearColor.Add(c); return; }
+    }
+
+    /// <summary>Adds score (and to a score goal).</summary>
+    public void ScoreTextShow(int Score, Board? board, ColorType color)
+    {
+        MatchGoals.MissionApply(null, MissionType.Score, MissionKind.Score, Score);
+        GameScore += Score;
+        UI_ThreeMatch.Get().ScoreUpdate(GameScore, false);
+    }
+
+    // ------------------------------------------------------------------ the move
+
+    /// <summary>
+    /// The swap of two neighbouring pieces: accepted when both cells allow it now; a swap that makes no match goes
+    /// back, an accepted one runs the per-move hooks and starts matching.
+    /// </summary>
+    public void Switching(Item A, Item B)
+    {
+        if (m_MatchState != MatchState.Playing || m_StepType != StepType.Wait) return;
+        var a = A.m_Board; var b = B.m_Board;
+        if (a == null || b == null || !a.IsNowItemSwitch || !b.IsNowItemSwitch || a.m_ItemBrusting || b.m_ItemBrusting) return;
+        if (switchingRoutine != null && !switchingRoutine.IsDone) return;
+        switchingRoutine = Run(Co_Switching(a, b));
+    }
+
+    private const float SwapTime = 0.2f;
+
+    private IEnumerator Co_Switching(Board a, Board b)
+    {
+        var ia = a.m_Item!; var ib = b.m_Item!;
+        yield return Co_SwapPieces(a, b);
+        var matched = a.FindMatchesAround(2).Count > 0 || b.FindMatchesAround(2).Count > 0;
+        if (!matched)
+        {
+            SoundManager.Instance.PlayEffect("swap_fail", false, 1f);
+            yield return Co_SwapPieces(a, b);
+            yield break;
+        }
+        Item.Swap_A = ia;
+        Item.Swap_B = ib;
+        MoveHooks();
+        a.m_MatchingCheck = b.m_MatchingCheck = true;
+        SetStep(StepType.Matching);
+    }
+
+    private IEnumerator Co_SwapPieces(Board a, Board b)
+    {
+        var ia = a.m_Item!; var ib = b.m_Item!;
+        a.m_Item = ib; ib.m_Board = a;
+        b.m_Item = ia; ia.m_Board = b;
+        Tweens.Move(ia.Transform, b.GetBoardPos(), SwapTime).SetEase(Ease.Linear);
+        Tweens.Move(ib.Transform, a.GetBoardPos(), SwapTime).SetEase(Ease.Linear);
+        yield return Wait.Seconds(SwapTime);
+        if (ia.IsAlive) ia.Transform.WorldPosition = b.GetBoardPos();
+        if (ib.IsAlive) ib.Transform.WorldPosition = a.GetBoardPos();
+    }
+
+    /// <summary>The per-move hooks of an accepted move.</summary>
+    public void MoveHooks()
+    {
+        var mm = MissionManager.Instance;
+        if (mm != null && GameObjects.InScene(mm))
+        {
+            mm.MoveLimitApply();
+            mm.MissionInterval();
+        }
+        var im = ItemManager.Get();
+        im.Donut_IntervalApply();
+        im.Spiral_IntervalApply();
+        im.TimeBomb_IntervalApply();
+        im.Mystery_IntervalApply();
+        im.Chameleon_IntervalApply();
+        im.Key_IntervalApply();
+        im.Foot_IntervalApply();
+        BaseStep.isItemStep = true;
+        SwitchingApply?.Invoke();
+    }
+
+    // ------------------------------------------------------------------ what the goal manager needs
+
+    public int FoodItemCount => FoodItem.m_Count;
+
+    public PanelMissionInfo? GetPanelInfo(PanelType type)
+    {
+        var p = PanelManager.Get().GetPanelInfo(type);
+        return p == null ? null : new PanelMissionInfo(p.ItemExist, p.PanelDestroy, p.TogetherMission);
+    }
+
+    public void StagePlayAnalytics() => Analytics_StagePlay();
+
+    public void ChangeTimeBombCounts(Func<int, int> change)
+    {
+        foreach (var b in m_ListBoard)
+            if (b.m_Item is TimeBombItem t && t.IsAlive) t.m_Value = change(t.m_Value);
+    }
+
+    public void Continue_BonusItem(int continueType, Action complete) => complete();
+
+    public void ResumePlaying() => SetMatchState(MatchState.Playing);
+
+    public void PlaySound(string clip) => SoundManager.Instance.PlayEffect(clip, false, 1f);
+
+    public void BombEffect(Vector3 position) => EffectManager.Get().BombEffect(position, ColorType.None);
+
+    public void BigBrustEffect(Vector3 position) => EffectManager.Get().BigBrustEffect(position);
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The step that runs while the board moves: each frame it lets pieces fall, finds every matched shape among the
+/// flagged cells, decides the special piece each leaves, bursts the matches, counts cascade waves and, once
+/// nothing bursts, is hit or falls any more, hands over to the after-move steps.
+/// </summary>
+public class MatchingStep : BaseStep
+{
+    /// <summary>A match was accepted in the current frame's check.</summary>
+    public static bool MatchBrust;
+    public bool AllEnd = true;
+    public bool ticTok = true;
+    public bool ticTok2 = true;
+    public bool IsJamBoard;
+    public List<Board> list_x = new();
+    public List<Board> list_y = new();
+    public int var;
+    public bool m_IsJellyMon;
+    public JellyMon? m_JellyMon;
+
+    public override void Step_Init() => MatchBrust = false;
+
+    public override void Step_Process()
+    {
+        var mm = MatchMgr;
+        if (mm.SpecialEffect || mm.ClearStop) return;
+        DefaultProcess();
+    }
+
+    public void DefaultProcess()
+    {
+        var mm = MatchMgr;
+        CheckFood();
+        Drop();
+        CheckMatchCondition(mm.m_ListBoard);
+        CheckRing();
+        AllEnd = true;
+        foreach (var b in mm.m_ListBoard)
+            if (b.m_ItemBrusting || b.m_PanelBrusting_Ctn > 0 || b.m_DropAnim) { AllEnd = false; break; }
+        if (MatchBrust)
+        {
+            mm.ComboPlus(true);
+            MatchBrust = false;
+            MatchGoals.SequenceInit();
+        }
+        if (AllEnd)
+        {
+            mm.ComboText();
+            SetStep(StepType.Fish);
+            foreach (var b in mm.m_ListBoard)
+                if (b.IsItemExist) b.m_Item!.m_WarpPassCount = 0;
+        }
+    }
+
+    /// <summary>One gravity step from every drop-start cell, in an order that alternates frame by frame.</summary>
+    public void Drop()
+    {
+        var list = MatchMgr.m_ListDropStart;
+        var n = list.Count;
+        if (!ticTok)
+        {
+            for (var i = 0; i < n; i++) list[i].GravityDropItemRow(null);
+            ticTok = true;
+            return;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var read = ticTok2;
+            ticTok2 = !ticTok2;
+            var j = read ? i + 1 : i - 1;
+            if (j < 0 || j >= n) j = i;
+            list[j].GravityDropItemRow(null);
+        }
+        ticTok = false;
+    }
+
+    private static readonly ItemType[] Passes =
+    {
+        ItemType.CondItem_Last, ItemType.Rainbow, ItemType.Bomb, ItemType.Line_C, ItemType.Line_Y, ItemType.Line_X,
+        ItemType.Butterfly, ItemType.Normal,
+    };
+
+    /// <summary>The eight shape passes over <paramref name="boards"/>, biggest shape first; then the matched cells burst.</summary>
+    public void CheckMatchCondition(List<Board> boards)
+    {
+        foreach (var type in Passes)
+        {
+            foreach (var bd in boards)
+            {
+                if (!bd.m_MatchingCheck || bd.m_DropAnim || bd.m_ItemBrusting || !bd.IsNowItemMatch) continue;
+                if (type == ItemType.Butterfly) bd.FindMatchesSquare(ref list_x);
+                else
+                {
+                    bd.FindMatchesHorizontal(ref list_x);
+                    bd.FindMatchesVertical(ref list_y);
+                }
+                if (!SpecailItemCondition(bd, type, list_x, list_y)) continue;
+                IsJamBoard = false;
+                foreach (var c in list_x)
+                {
+                    c.m_MatchingCheck = false;
+                    c.m_isMatchBrust = true;
+                    if (c.m_IsJamBoard) IsJamBoard = true;
+                }
+                if (IsJamBoard)
+                    foreach (var c in list_x)
+                        if (!c.m_IsJamBoard) c.JamPanelCreate(0, false, false);
+                MatchBrust = true;
+            }
+        }
+        foreach (var b in boards) b.m_MatchingCheck = false;
+        MatchMgr.MatchBrust(boards);
+    }
+
+    /// <summary>Accepts the shape of pass <paramref name="type"/> through <paramref name="bd"/>; afterwards <paramref name="list_x"/> holds the whole match.</summary>
+    public bool SpecailItemCondition(Board bd, ItemType type, List<Board> list_x, List<Board> list_y)
+    {
+        var rows = list_x.Count;
+        var cols = type == ItemType.Butterfly ? 0 : list_y.Count;
+        ItemType give;
+        string? sound;
+        switch (type)
+        {
+            case ItemType.Rainbow:
+                if (!(rows > 3 || cols >= 4)) return false;
+                give = ItemType.Rainbow; sound = "lightning3"; break;
+            case ItemType.Bomb:
+                if (rows < 2 || cols < 2) return false;
+                var = 0;
+                foreach (var c in list_x) var |= c.X >= bd.X ? 2 : 1;
+                foreach (var c in list_y) var |= c.Y < bd.Y ? 8 : 4;
+                if (var is not (5 or 6 or 9 or 10)) return false;
+                give = ItemType.Bomb; sound = "6m"; break;
+            case ItemType.Line_C:
+                if (rows < 2 || cols < 2) return false;
+                give = ItemType.Line_C; sound = "6m"; break;
+            case ItemType.Line_Y:
+                if (cols < 3) return false;
+                give = ItemType.Line_X; sound = "4m"; break;
+            case ItemType.Line_X:
+                if (rows < 3) return false;
+                give = ItemType.Line_Y; sound = "4m"; break;
+            case ItemType.Butterfly:
+                if (rows < 3) return false;
+                give = ItemType.Butterfly; sound = "4m"; break;
+            case ItemType.Normal:
+                if (rows != 2 && cols != 2) return false;
+                give = ItemType.None; sound = null; break;
+            default:
+                return false;
+        }
+        // The whole match: row (or square) cells, the examined cell, column cells.
+        var match = new List<Board>(list_x);
+        match.Add(bd);
+        if (type != ItemType.Butterfly) match.AddRange(list_y);
+        list_x.Clear();
+        list_x.AddRange(match);
+        if (type == ItemType.Normal)
+        {
+            specialEffect(null, list_x, null);
+            return true;
+        }
+        var snd = sound!;
+        specialEffect(bd, list_x, () => SoundManager.Instance.PlayEffect(snd, false, 1f));
+        if (bd.m_Item != null && bd.m_Item.m_Brust && !bd.m_Item.HaveNextItem) bd.m_NextItemType = give;
+        else
+        {
+            foreach (var c in list_x)
+                if (c.m_Item != null && c.m_Item.m_Brust) { c.m_NextItemType = give; break; }
+        }
+        return true;
+    }
+
+    /// <summary>The match animation: the matched pieces gather at the special piece's cell (the bursts run on their own).</summary>
+    public void specialEffect(Board? bd, List<Board> list_b, Action? action)
+    {
+        m_IsJellyMon = false;
+        if (bd == null) return;
+        var target = bd.m_Item != null ? bd.m_Item.Transform.WorldPosition - new Vector3(0, 0, 1) : bd.GetBoardPos();
+        var copies = new List<Item>();
+        var seq = Tweens.Sequence(bd);
+        foreach (var c in list_b)
+        {
+            var it = c.m_Item;
+            if (it == null || !c.IsNowItemDrop) continue;
+            if (it is not (NormalItem or ButterflyItem or LineXItem or LineYItem or LineCItem or BombItem or JellyBearItem or ChameleonItem)) continue;
+            it.m_BrustEffect = it.m_BrustScore = it.m_BrustSound = false;
+            it.ItemDestoryTime = 0.5f;
+            var copy = c.CreateItem(it.m_ItemType, it.m_Color);
+            if (copy == null) continue;
+            copy.Transform.WorldPosition = c.GetBoardPos() - new Vector3(0, 0, 1);
+            copies.Add(copy);
+            var t = copy.Transform;
+            seq.AddAt(0, Tweens.Scale(t, 1.5f, 0.1).SetEase(Ease.Linear));
+            seq.AddAt(0.15, Tweens.Move(t, target, 0.15).SetEase(Ease.Linear));
+            seq.AddAt(0.15, Tweens.Scale(t, 1f, 0.05).SetEase(Ease.Linear));
+            EffectManager.Get().BlockEffect(c.GetBoardPos(), it.m_Color);
+        }
+        var pos = bd.GetBoardPos();
+        seq.CallAt(0.4, () =>
+        {
+            action?.Invoke();
+            EffectManager.Get().ItemChangeEffect(pos);
+        });
+        seq.CallAt(0.5, () => { foreach (var c in copies) if (c.IsAlive) c.Destroy(); });
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>The ordinary coloured piece: matched, burst and counted for colour goals; its score grows with the combo.</summary>
+public class NormalItem : Item
+{
+    public SceneObject? DownPivot;
+    public SceneObject? UpPivot;
+    public SceneObject? MiddlePivot;
+
+    public override int GetDestoryScore(bool combo)
+    {
+        if (!m_BrustScore) return 0;
+        var combos = MatchManager.Instance?.ComboCnt ?? 1;
+        return combo ? DestoryScore * combos : DestoryScore;
+    }
+
+    public override void Brust(Action Complete, ItemType type)
+    {
+        if (m_SkipBust) return;
+        if (!Object.ActiveInTree) { Complete(); return; }
+        Run(Co_Brust(Complete, type));
+    }
+
+    private IEnumerator Co_Brust(Action Complete, ItemType type)
+    {
+        if (m_BrustEffect)
+        {
+            var pos = m_Board?.GetBoardPos() ?? Transform.WorldPosition;
+            EffectManager.Get().PieceEffect(pos, m_Color);
+            if (type != ItemType.None) EffectManager.Get().LineBombEffect(pos, m_Board?.m_Item?.m_Color ?? m_Color);
+        }
+        if (m_BrustSound) SoundManager.Instance.PlayEffect("combo1", false, 0.8f);
+        Complete();
+        yield return null;
+    }
+
+    public override bool CheckCombine(ItemType combinetype) => false;
+
+    public override void CombineBrust(ItemType combinetype, Action Complete)
+    {
+        m_Conbinetype = combinetype;
+        if (!Object.ActiveInTree) { Complete(); return; }
+        Run(Co_Combine(Complete));
+    }
+
+    private static IEnumerator Co_Combine(Action Complete)
+    {
+        Complete();
+        yield return null;
+    }
+
+    public override void MissionApply()
+    {
+        if (m_Color < ColorType.RED || m_Color > ColorType.ORANGE) return;
+        MatchGoals.MissionApply(Object, MissionType.OrderN, (MissionKind)(int)m_Color, 1);
+    }
+
+    public override void SideAnim(float Angle) => SideAnim(Angle, MiddlePivot);
+    public override void DropEndAnim(DROP_DIR dir) => DropEndAnim(dir, DownPivot, UpPivot);
+    public override void ShakeEvent(Vector2 Target) => ShakeEvent(Target, MiddlePivot);
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// Common burst of the pieces whose area abilities are not wired yet: they burst like an ordinary piece (effect,
+/// sound, completion), so a board holding them always settles.
+/// </summary>
+public abstract class PlainBurstItem : Item
+{
+    public override void Brust(Action Complete, ItemType type)
+    {
+        if (!Object.ActiveInTree) { Complete(); return; }
+        Run(Co_Brust(Complete));
+    }
+
+    private IEnumerator Co_Brust(Action Complete)
+    {
+        if (m_BrustEffect) EffectManager.Get().PieceEffect(m_Board?.GetBoardPos() ?? Transform.WorldPosition, m_Color);
+        if (m_BrustSound) SoundManager.Instance.PlayEffect("combo1", false, 0.8f);
+        Complete();
+        yield return null;
+    }
+
+    public override void CombineBrust(ItemType combinetype, Action Complete)
+    {
+        base.CombineBrust(combinetype, Complete);
+        Complete();
+    }
+
+    public override void Take(Action Complete) => Complete();
+
+    protected SceneObject? FirstRendererObject => m_SpriteRender.Length > 0 ? m_SpriteRender[0]?.Object : null;
+
+    public override void SideAnim(float Angle) => SideAnim(Angle, FirstRendererObject);
+    public override void DropEndAnim(DROP_DIR dir) => DropEndAnim(dir, FirstRendererObject, null);
+    public override void ShakeEvent(Vector2 Target) => ShakeEvent(Target, FirstRendererObject);
+}
+
+public class LineXItem : PlainBurstItem { }
+public class LineYItem : PlainBurstItem { }
+public class LineCItem : PlainBurstItem { }
+public class BombItem : PlainBurstItem { }
+public class RainbowItem : PlainBurstItem { }
+public class ButterflyItem : PlainBurstItem { }
+
+/// <summary>The bonus-time pieces never tilt, bounce or shake.</summary>
+public class BonusCrossItem : PlainBurstItem
+{
+    public override void SideAnim(float Angle) { }
+    public override void DropEndAnim(DROP_DIR dir) { }
+    public override void ShakeEvent(Vector2 Target) { }
+}
+
+public class BonusBombItem : BonusCrossItem { }
+public class GhostItem : BonusCrossItem { }
+
+/// <summary>Base of the kinds that keep a class-wide count of their enabled piece objects.</summary>
+public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedItem<TSelf>
+{
+    /// <summary>Enabled pieces of this kind.</summary>
+    public static int m_Count;
+
+    protected override void Enabled() => m_Count++;
+
+    protected override void Disabled()
+    {
+        base.Disabled();
+        m_Count--;
+    }
+}
+
+public class SpiralItem : CountedItem<SpiralItem> { }
+public class DonutItem : CountedItem<DonutItem> { }
+public class TimeBombItem : CountedItem<TimeBombItem> { }
+public class MysteryItem : CountedItem<MysteryItem> { }
+public class ChameleonItem : CountedItem<ChameleonItem> { }
+public class KeyItem : CountedItem<KeyItem> { }
+public class JellyBearItem : CountedItem<JellyBearItem> { }
+public class JellyMon : CountedItem<JellyMon> { }
+public class FishItem : CountedItem<FishItem> { }
+public class LizardItem : CountedItem<LizardItem> { }
+public class FoodItem : CountedItem<FoodItem> { }
+
+public class FootItem : CountedItem<FootItem>
+{
+    /// <summary>Footprints burst and not yet walked by a lizard; reset at every stage start.</summary>
+    public static int BrustCount;
+}
