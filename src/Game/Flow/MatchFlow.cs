@@ -1,0 +1,60 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>The flow's view of the scene's match controller.</summary>
+public sealed class MatchFlow : IMatchFlow
+{
+    public static readonly MatchFlow Default = new();
+
+    private static MatchManager? Mm => MatchManager.Instance != null && MatchManager.Instance.IsAlive ? MatchManager.Instance : Scene.FindFirst<MatchManager>();
+
+    public void StartGame(int stage)
+    {
+        var mm = Mm;
+        if (mm == null)
+        {
+            Log.Error("MatchFlow : no match controller for stage " + stage);
+            return;
+        }
+        mm.GameField?.SetActive(true);
+        mm.StartGame(stage);
+    }
+
+    /// <summary>Hides the game field and goes back to the world map.</summary>
+    public void EndGame()
+    {
+        FirstGameEnd();
+        GameManager.Instance?.SetGameState(GAMESTATE.WorldMap);
+    }
+
+    public void FirstGameEnd() => Mm?.GameField?.SetActive(false);
+
+    public void TutorialCheck() => Mm?.TutorialCheck();
+
+    public void SkipBonusTime()
+    {
+        var mm = Mm;
+        if (mm != null && mm.m_MatchState == MatchState.BonusTime) mm.SetMatchState(MatchState.BonusTimeSkip);
+    }
+
+    public int StageIndex => Mm?.m_StageIndex ?? 0;
+
+    public int GameScore => Mm?.GameScore ?? 0;
+
+    public Stage? CurrentStage => Mm?.m_CSD;
+
+    public bool IsWaitStep => Mm is { } mm && mm.m_StepType == StepType.Wait;
+
+    public bool IsGameClear => Mm is { } mm && mm.m_MatchState == MatchState.GameClear;
+
+    public bool IsPlaying => Mm is { } mm && mm.m_MatchState == MatchState.Playing;
+
+    public void ForceFail()
+    {
+        var mm = Mm;
+        if (mm == null) return;
+        MatchGoals.SetFailType(FailType.Limit_Move);
+        mm.SetMatchState(MatchState.GameFail);
+    }
+}
