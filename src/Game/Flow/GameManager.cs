@@ -274,6 +274,8 @@ public class GameManager : Component
                 m_WorldMap?.SetActive(false);
                 break;
         }
+        // The board draws only on the match screen, so it never shows through the world map.
+        if (MatchCamera != null && m_UIRootInfo.Count > 0) MatchCamera.IsEnabled = gamestate == GAMESTATE.ThreeMatch;
         if (m_CrruntUI != null && m_CrruntUI.m_GameState == gamestate) return;
         m_CrruntUI?.EndUI();
         foreach (var ui in m_UIRootInfo)
