@@ -20,7 +20,6 @@ public partial class MatchManager
     // What the running swap has done so far, so a stop can put both cells back in order.
     private Item? _swapA, _swapB;
     private Board? _swapCellA, _swapCellB;
-    private bool _swapExchanged;
     private Stage? _swapStage;
 
     /// <summary>True while a swap's motion is under way on the stage in play; a new swap is refused meanwhile.</summary>
@@ -73,8 +72,8 @@ public partial class MatchManager
     public bool Switching(Board? a, Board? b) => a != null && b != null && Switching(a.m_Item, b.m_Item);
 
     /// <summary>
-    /// Stops the running swap, if any. The cells get their own pieces back where the motion had not yet counted,
-    /// and both pieces stand on their cells again, so nothing is left half exchanged.
+    /// Stops the running swap, if any: both pieces stand on their own cells again (a swap only changes cells when
+    /// its motion has ended), so nothing is left half exchanged.
     /// </summary>
     public void StopSwitching()
     {
@@ -91,11 +90,6 @@ public partial class MatchManager
     {
         // Cells of an earlier stage belong to the new stage's set-up now; leave them alone.
         if (_swapStage != m_CSD) return;
-        if (_swapExchanged && _swapCellA != null && _swapCellB != null)
-        {
-            _swapCellA.m_Item = _swapA;
-            _swapCellB.m_Item = _swapB;
-        }
         if (_swapA != null && _swapA.IsAlive && _swapA.m_Board != null)
         {
             _swapA.Transform.WorldPosition = _swapA.m_Board.GetBoardPos();
@@ -109,7 +103,6 @@ public partial class MatchManager
     {
         _swapA = _swapB = null;
         _swapCellA = _swapCellB = null;
-        _swapExchanged = false;
         _swapStage = null;
     }
 
@@ -119,7 +112,6 @@ public partial class MatchManager
         _swapB = B;
         _swapCellA = ca;
         _swapCellB = cb;
-        _swapExchanged = false;
         _swapStage = m_CSD;
         // The hint must not pulse a piece that is being moved.
         HintInit();
@@ -136,12 +128,14 @@ public partial class MatchManager
 
         if (!checkCombine_A && !checkCombine_B)
         {
-            // Exchanged logically first so the match test sees the new places.
+            // The match test looks at the pieces in their new places; the cells keep their own pieces until the
+            // motion has ended, so cells and pieces agree at every frame of it.
             ca.m_Item = B;
             cb.m_Item = A;
-            _swapExchanged = true;
             int matchesA = ca.FindMatchesAround(2).Count;
             int matchesB = cb.FindMatchesAround(2).Count;
+            ca.m_Item = A;
+            cb.m_Item = B;
 
             var motion = Motion(2, t =>
             {
@@ -154,9 +148,10 @@ public partial class MatchManager
 
             if (matchesA > 0 || matchesB > 0)
             {
+                ca.m_Item = B;
+                cb.m_Item = A;
                 A.m_Board = cb;
                 B.m_Board = ca;
-                _swapExchanged = false;
                 ca.m_MatchingCheck = true;
                 cb.m_MatchingCheck = true;
                 ClearSwapState();
@@ -168,9 +163,6 @@ public partial class MatchManager
 
             // Nothing lines up: back to the own cells, no move spent.
             Sound("popup");
-            ca.m_Item = A;
-            cb.m_Item = B;
-            _swapExchanged = false;
             var back = Motion(10, t =>
             {
                 MovePiece(A, startPosB, -0.3f, startPosA, t);
