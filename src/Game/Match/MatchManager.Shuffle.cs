@@ -92,14 +92,16 @@ public partial class MatchManager
 
     // ------------------------------------------------------------------ shuffle
 
-    // One recolouring pass: every normal piece is re-drawn until it stands in no match (bounded).
+    // One recolouring pass: every normal piece takes another colour, drawn again until it stands in no match
+    // (bounded).
     private void RecolourPass()
     {
         foreach (var bd in m_ListBoard)
         {
             if (bd.m_Item is not NormalItem it || !it.IsAlive || !it.Object.ActiveInTree) continue;
-            for (int i = 0; i < MaxRedrawsPerPiece && bd.FindMatchesAround(2).Count > 0; i++)
-                it.SetColorRandomOther();
+            int draws = 0;
+            do it.SetColorRandomOther();
+            while (++draws < MaxRedrawsPerPiece && bd.FindMatchesAround(2).Count > 0);
         }
     }
 
