@@ -1,5 +1,50 @@
 #!/usr/bin/env bash
-# Restores packages, builds and runs every test project.
+# Restores packages, builds and runs every test project, then prints one summary line.
+# The window test needs Xvfb: installed here with apt-get when running as root, otherwise that test skips.
 set -euo pipefail
 cd "$(dirname "$0")"
-dotnet test Threematch.slnx -c Release
+
+ensure_xvfb() {
+    if command -v xvfb-run >/dev/null 2>&1; then return 0; fi
+    if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+        echo "test.sh: installing Xvfb for the window test"
+        if apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends \
+            xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 >/dev/null; then
+            return 0
+        fi
+        echo "test.sh: could not install Xvfb; the window test will skip"
+    else
+        echo "test.sh: xvfb-run not found and not root; the window test will skip (install the xvfb package to run it)"
+    fi
+}
+
+ensure_xvfb
+
+dotnet restore Threematch.slnx
+dotnet build Threematch.slnx -c Release --no-restore
+
+results="$(mktemp -d)"
+trap 'rm -rf "$results"' EXIT
+set +e
+dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results"
+status=$?
+set -e
+
+# Sum the counters of every test assembly's results file into one closing line.
+passed=0; failed=0; skipped=0; files=0
+for f in "$results"/*.trx; do
+    [ -e "$f" ] || continue
+    counters="$(grep -o '<Counters [^>]*>' "$f" | head -n 1)"
+    get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
+    passed=$((passed + $(get passed)))
+    failed=$((failed + $(get failed) + $(get error) + $(get timeout) + $(get aborted)))
+    skipped=$((skipped + $(get total) - $(get executed)))
+    files=$((files + 1))
+done
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$files" -eq 0 ] || [ "$passed" -eq 0 ]; then
+    echo "test.sh: no test results found"
+    status=1
+fi
+if [ "$failed" -gt 0 ]; then status=1; fi
+exit "$status"

@@ -6,8 +6,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        using var host = EngineHost.Headless();
-        host.Step(1);
-        return 0;
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (parsed.Error != null)
+        {
+            Console.Error.WriteLine($"Threematch: {parsed.Error}");
+            Console.Error.WriteLine("Run with --help for the list of flags.");
+            return CommandLine.UsageExitCode;
+        }
+        return Runner.Run(parsed.Options!);
     }
 }

@@ -430,6 +430,122 @@ public class TweenTests
         Assert.Equal(0, Tweens.LiveCount);
     }
 
+    [Fact]
+    public void SequenceTweensCaptureWhenThePlayheadReachesThem()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var seq = Tweens.Sequence()
+            .Add(Tweens.MoveLocalX(o.Transform, 1, 0.5).SetEase(Ease.Linear))
+            .Add(Tweens.MoveLocalY(o.Transform, 2, 0.5).SetRelative().SetEase(Ease.Linear))
+            .Add(Tweens.MoveLocalX(o.Transform, 10, 0.5).SetFrom().SetEase(Ease.Linear));
+        host.Step(15);
+        o.Transform.LocalPosition = o.Transform.LocalPosition with { Y = 5 };   // moved before the second tween begins
+        host.Step(30);                                                          // 0.75 s: half of the relative move
+        Assert.Equal(6f, o.Transform.LocalPosition.Y, 4);
+        host.Step(30);                                                          // 1.25 s: half of the "from" move, 10 back to 1
+        Assert.Equal(5.5f, o.Transform.LocalPosition.X, 4);
+        host.Step(15);
+        Assert.Equal(new Vector3(1, 7, 0), o.Transform.LocalPosition);
+        Assert.False(seq.Alive);
+    }
+
+    [Fact]
+    public void KillCompleteOnASequenceWritesEndsAndFiresOnce()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var log = new List<string>();
+        var seq = Tweens.Sequence(o)
+            .Add(Tweens.MoveLocalX(o.Transform, 1, 1))
+            .Call(() => log.Add("call"))
+            .Add(Tweens.ScaleX(o.Transform, 3, 1))
+            .Done(() => log.Add("done"));
+        host.Step(10);
+        Tweens.KillOf(o, complete: true);
+        seq.Kill(complete: true);
+        host.Step(100);
+        Assert.Equal(new[] { "call", "done" }, log);
+        Assert.Equal(1f, o.Transform.LocalPosition.X);
+        Assert.Equal(3f, o.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void YoyoSequencePlaysBackToTheStart()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var done = 0;
+        Tweens.Sequence()
+            .Add(Tweens.MoveLocalX(o.Transform, 1, 0.5).SetEase(Ease.Linear))
+            .Add(Tweens.MoveLocalY(o.Transform, 1, 0.5).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo).OnComplete(() => done++);
+        host.Step(60);
+        Assert.Equal(new Vector3(1, 1, 0), o.Transform.LocalPosition);
+        host.Step(15);   // back through the second tween
+        Assert.Equal(new Vector3(1, 0.5f, 0), o.Transform.LocalPosition);
+        host.Step(45);
+        Assert.Equal(Vector3.Zero, o.Transform.LocalPosition);
+        host.Step(5);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void RoutineWaitingAsLongAsATweenResumesBeforeItsCompletion()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var log = new List<string>();
+        var w = o.Add<Waiter>();
+        w.Run(Body());
+        host.Step(40);
+        Assert.Equal(new[] { "resumed@30", "completed@30" }, log);
+
+        IEnumerator Body()
+        {
+            var f0 = Clock.Frame;
+            Tweens.MoveLocalX(o.Transform, 1, 0.5).OnComplete(() => log.Add($"completed@{Clock.Frame - f0}"));
+            yield return Wait.Seconds(0.5);
+            log.Add($"resumed@{Clock.Frame - f0}");
+        }
+    }
+
+    [Fact]
+    public void NestedSequencesAndNestedControlGoThroughTheOuterSequence()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var log = new List<string>();
+        var t0 = Clock.Frame;
+        var move = Tweens.MoveLocalX(o.Transform, 2, 0.25);
+        var inner = Tweens.Sequence().Call(() => log.Add($"inner-start@{Clock.Frame - t0}")).Add(move);
+        var outer = Tweens.Sequence().Add(Tweens.Delay(0.5)).Add(inner).Call(() => log.Add($"outer-call@{Clock.Frame - t0}"))
+            .Done(() => log.Add($"done@{Clock.Frame - t0}"));
+        move.Kill();          // ignored: only the sequence controls it
+        inner.Pause();
+        Assert.Equal(0.75, outer.Duration, 6);
+        host.Step(50);
+        Assert.Equal(new[] { "inner-start@30", "outer-call@45", "done@45" }, log);
+        Assert.Equal(2f, o.Transform.LocalPosition.X);
+        Assert.False(move.Alive);
+        Assert.False(inner.Alive);
+    }
+
+    [Fact]
+    public void RestartLoopOfASequenceRewindsEveryItem()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        Tweens.Sequence()
+            .Add(Tweens.MoveLocalX(o.Transform, 1, 0.5).SetEase(Ease.Linear))
+            .Add(Tweens.MoveLocalY(o.Transform, 1, 0.5).SetEase(Ease.Linear))
+            .SetLoops(2);
+        host.Step(75);   // second pass, half way through the first tween
+        Assert.Equal(new Vector3(0.5f, 0, 0), o.Transform.LocalPosition);
+        host.Step(60);
+        Assert.Equal(new Vector3(1, 1, 0), o.Transform.LocalPosition);
+    }
+
     private sealed class Waiter : Component
     {
         public readonly List<string> Log = new();

@@ -26,6 +26,8 @@ public abstract class Component
     internal bool HasTick;
     internal bool HasFixedTick;
     internal bool Registered;     // in the scene's update lists
+    internal int LiveRoutines;    // lets hiding and destruction skip the routine scan for most components
+    internal int PendingCalls;
     private bool _isEnabled = true;
 
     /// <summary>The object carrying this component.</summary>

@@ -36,6 +36,7 @@ public sealed class EngineHost : IDisposable
     public static EngineHost Start(IPlatformBackend backend, ulong seed, string dataFolder, string? assetsFolder = null, bool writeLogFile = true)
     {
         ResetEngine();
+        PlatformServices.Reset(backend);
         App.SetDataFolder(dataFolder);
         Log.Start(writeLogFile ? Path.Combine(dataFolder, "log.txt") : null);
         Rng.Seed(seed);
@@ -79,6 +80,9 @@ public sealed class EngineHost : IDisposable
     {
         for (var i = 0; i < frames; i++) EngineLoop.RunFrame();
     }
+
+    /// <summary>Runs frame phases up to and including <paramref name="phase"/> and stops there (see <see cref="EngineLoop.RunToPhase"/>).</summary>
+    public void StepToPhase(FramePhase phase) => EngineLoop.RunToPhase(phase);
 
     /// <summary>Runs ceil(60 t) frames.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-9));

@@ -122,82 +122,119 @@ public static class EngineLoop
         }
     }
 
-    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; LastUpdateMs = 0; }
+    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; LastUpdateMs = 0; _nextPhase = FramePhase.Begin; }
 
-    /// <summary>Runs one whole frame.</summary>
+    private static FramePhase _nextPhase = FramePhase.Begin;
+    private static long _frameStartTicks;
+
+    /// <summary>Runs one whole frame (or the rest of a frame stopped by <see cref="RunToPhase"/>).</summary>
     public static void RunFrame()
     {
-        var backend = Backend ?? throw new InvalidOperationException("no backend");
-        var timer = Timer;
-        var t0 = timer?.Invoke() ?? 0;
+        do RunNextPhase(); while (_nextPhase != FramePhase.Begin);
+    }
 
-        Scene.Phase = FramePhase.Begin;
-        Clock.Advance(backend.SampleRealTime());
-
-        Scene.Phase = FramePhase.Window;
-        Events.Clear();
-        backend.PollEvents(Events);
-        if (_devPausePending) { _devPausePending = false; Scene.BroadcastPause(false); }
-        for (var i = 0; i < Events.Count; i++)
+    /// <summary>
+    /// Runs phases up to and including <paramref name="phase"/>, finishing the current frame first when it is
+    /// already past it, then leaves the frame paused there (<see cref="Scene.Phase"/> reports it) for tests.
+    /// </summary>
+    public static void RunToPhase(FramePhase phase)
+    {
+        if (phase < FramePhase.Begin || phase > FramePhase.Audio) return;
+        if (_nextPhase > phase) RunFrame();
+        while (_nextPhase <= phase && _nextPhase != FramePhase.Idle)
         {
-            var e = Events[i];
-            switch (e)
-            {
-                case WindowEvent.Pause: Scene.BroadcastPause(true); break;
-                case WindowEvent.Resume: Scene.BroadcastPause(false); break;
-                case WindowEvent.FocusLost: InputSystem.CancelHeldPointer(); Scene.BroadcastFocus(false); break;
-                case WindowEvent.FocusGained: Scene.BroadcastFocus(true); break;
-                case WindowEvent.DevPauseKey: Scene.BroadcastPause(true); _devPausePending = true; break;
-                case WindowEvent.Close: QuitRequested = true; break;
-            }
+            var ran = _nextPhase;
+            RunNextPhase();
+            if (ran == phase) break;
         }
+        if (_nextPhase != FramePhase.Begin) Scene.Phase = phase;
+    }
 
-        Scene.Phase = FramePhase.MainThread;
-        MainThread.Drain();
+    private static void RunNextPhase()
+    {
+        var backend = Backend ?? throw new InvalidOperationException("no backend");
+        var phase = _nextPhase;
+        Scene.Phase = phase;
+        try { RunPhase(phase, backend); }
+        catch (Exception e) { Log.Error($"[engine] exception in frame phase {phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        if (phase == FramePhase.Audio)
+        {
+            _nextPhase = FramePhase.Begin;
+            Scene.Phase = FramePhase.Idle;
+            if (QuitRequested) Quit();
+        }
+        else _nextPhase = phase + 1;
+    }
 
-        Scene.Phase = FramePhase.Input;
-        InputSystem.Dispatch();
-
-        Scene.Phase = FramePhase.FixedStep;
-        Scene.RunFixedTicks();
-        Routines.Resume(FramePhase.FixedStep);
-
-        Scene.Phase = FramePhase.Update;
-        Scene.RunStartsAndTicks();
-
-        Scene.Phase = FramePhase.Routines;
-        Routines.Resume(FramePhase.Routines);
-
-        Scene.Phase = FramePhase.Tweens;
-        Tweens.Update();
-        UiSystem.UpdateTweeners();
-        Scheduler.RunDue();
-
-        Scene.Phase = FramePhase.Animation;
-        AnimationSystem.Update();
-
-        Scene.Phase = FramePhase.EndOfFrame;
-        Routines.Resume(FramePhase.EndOfFrame);
-
-        Scene.Phase = FramePhase.Destruction;
-        Scene.RunDestruction();
-
-        Scene.Phase = FramePhase.SceneSwitch;
-        Scene.SwitchIfRequested();
-
-        LastUpdateMs = timer == null || TimerFrequency <= 0 ? 0 : (timer() - t0) * 1000.0 / TimerFrequency;
-
-        Scene.Phase = FramePhase.Render;
-        RenderSystem.BuildFrame();
-        backend.Render();
-
-        Scene.Phase = FramePhase.Audio;
-        AudioSystem.Update();
-        backend.UpdateAudio();
-
-        Scene.Phase = FramePhase.Idle;
-
-        if (QuitRequested) Quit();
+    private static void RunPhase(FramePhase phase, IPlatformBackend backend)
+    {
+        switch (phase)
+        {
+            case FramePhase.Begin:
+                _frameStartTicks = Timer?.Invoke() ?? 0;
+                Clock.Advance(backend.SampleRealTime());
+                break;
+            case FramePhase.Window:
+                Events.Clear();
+                backend.PollEvents(Events);
+                if (_devPausePending) { _devPausePending = false; Scene.BroadcastPause(false); }
+                for (var i = 0; i < Events.Count; i++)
+                {
+                    switch (Events[i])
+                    {
+                        case WindowEvent.Pause: Scene.BroadcastPause(true); break;
+                        case WindowEvent.Resume: Scene.BroadcastPause(false); break;
+                        case WindowEvent.FocusLost: InputSystem.CancelHeldPointer(); Scene.BroadcastFocus(false); break;
+                        case WindowEvent.FocusGained: Scene.BroadcastFocus(true); break;
+                        case WindowEvent.DevPauseKey: Scene.BroadcastPause(true); _devPausePending = true; break;
+                        case WindowEvent.Close: QuitRequested = true; break;
+                    }
+                }
+                break;
+            case FramePhase.MainThread:
+                MainThread.Drain();
+                break;
+            case FramePhase.Input:
+                InputSystem.Dispatch();
+                break;
+            case FramePhase.FixedStep:
+                Scene.RunFixedTicks();
+                Routines.Resume(FramePhase.FixedStep);
+                break;
+            case FramePhase.Update:
+                Scene.RunStartsAndTicks();
+                break;
+            case FramePhase.Routines:
+                Routines.Resume(FramePhase.Routines);
+                break;
+            case FramePhase.Tweens:
+                Tweens.Update();
+                UiSystem.UpdateTweeners();
+                Scheduler.RunDue();
+                break;
+            case FramePhase.Animation:
+                AnimationSystem.Update();
+                break;
+            case FramePhase.EndOfFrame:
+                Routines.Resume(FramePhase.EndOfFrame);
+                break;
+            case FramePhase.Destruction:
+                Scene.RunDestruction();
+                break;
+            case FramePhase.SceneSwitch:
+                Scene.SwitchIfRequested();
+                var timer = Timer;
+                LastUpdateMs = timer == null || TimerFrequency <= 0 ? 0 : (timer() - _frameStartTicks) * 1000.0 / TimerFrequency;
+                break;
+            case FramePhase.Render:
+                RenderSystem.BuildFrame();
+                backend.Render();
+                break;
+            case FramePhase.Audio:
+                AudioSystem.Update();
+                backend.UpdateAudio();
+                break;
+        }
     }
 
     private static bool _quitDone;

@@ -23,9 +23,9 @@ public static class Wait
     /// <summary>Real seconds, by the frame timing rule on <see cref="Clock.RealNow"/>.</summary>
     public static WaitInstruction RealSeconds(double seconds) => new SecondsWait(seconds, true);
     /// <summary>Phase 6 of the first later frame in which the predicate is true (first tested next frame).</summary>
-    public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate, true);
+    public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => true), true);
     /// <summary>Phase 6 of the first later frame in which the predicate is false (first tested next frame).</summary>
-    public static WaitInstruction While(Func<bool> predicate) => new PredicateWait(predicate, false);
+    public static WaitInstruction While(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => false), false);
     /// <summary>Phase 6 of the frame after the one in which the tween completed or was killed.</summary>
     public static WaitInstruction Tween(Tween tween) => new TweenWait(tween);
 
@@ -94,6 +94,11 @@ internal static class Routines
 
     internal static RoutineHandle Start(Component host, IEnumerator body)
     {
+        if (body == null)
+        {
+            Log.Error($"[engine] routine refused: no body (host '{host?.Object?.Path}')");
+            return RoutineHandle.EndedHandle;
+        }
         if (host == null || !host.IsAlive || !host.Object.ActiveInTree)
         {
             Log.Error($"[engine] routine refused: host '{host?.Object?.Path}' is inactive or dead");
@@ -101,6 +106,7 @@ internal static class Routines
         }
         var h = new RoutineHandle(host, body, ++_nextId);
         Live.Add(h);
+        host.LiveRoutines++;
         Advance(h);
         return h;
     }
@@ -113,6 +119,7 @@ internal static class Routines
 
     internal static void StopAllOf(Component c)
     {
+        if (c.LiveRoutines <= 0) return;
         for (var i = 0; i < Live.Count; i++)
         {
             var h = Live[i];
@@ -126,6 +133,7 @@ internal static class Routines
     {
         if (h.IsDone) return;
         _ended = true;
+        if (h.Host != null) h.Host.LiveRoutines--;
         h.EndFrame = Clock.Frame;
         h.Body = null;
         h.Kind = RoutineHandle.WaitKind.None;
@@ -168,6 +176,8 @@ internal static class Routines
                 h.Kind = RoutineHandle.WaitKind.FixedStep; return;
             case Wait.PredicateWait p:
                 h.Kind = RoutineHandle.WaitKind.Predicate; h.Predicate = p; return;
+            case Wait.TweenWait { Tween: null }:
+                h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = RoutineHandle.EndedHandle; return;   // nothing to wait on: one frame
             case Wait.TweenWait t:
                 h.Kind = RoutineHandle.WaitKind.Tween; h.WaitTween = t.Tween; return;
             case RoutineHandle other:
@@ -217,6 +227,7 @@ internal static class Routines
 
     internal static void FinishAllOf(Component c)
     {
+        if (c.LiveRoutines <= 0) return;
         for (var i = 0; i < Live.Count; i++)
         {
             var h = Live[i];
@@ -339,14 +350,21 @@ internal static class Scheduler
             return h;
         }
         Pending.Add(h);
+        host.PendingCalls++;
         return h;
     }
 
-    internal static void Cancel(ScheduleHandle? h) { if (h != null) h.Cancelled = true; }
+    internal static void Cancel(ScheduleHandle? h)
+    {
+        if (h == null || !h.IsPending) return;
+        h.Cancelled = true;
+        h.Host.PendingCalls--;
+    }
 
     internal static void CancelAllOf(Component c)
     {
-        for (var i = 0; i < Pending.Count; i++) if (Pending[i].Host == c) Pending[i].Cancelled = true;
+        if (c.PendingCalls <= 0) return;
+        for (var i = 0; i < Pending.Count; i++) if (Pending[i].Host == c) Cancel(Pending[i]);
     }
 
     private static readonly Comparison<ScheduleHandle> ByDue = static (a, b) =>
@@ -372,8 +390,9 @@ internal static class Scheduler
         for (var i = 0; i < Due.Count; i++)
         {
             var h = Due[i];
-            if (h.Cancelled) continue;
+            if (!h.IsPending) continue;
             h.Done = true;
+            h.Host.PendingCalls--;
             try { h.Action(); } catch (Exception e) { Scene.LogHookError(h.Host, "delayed call", e); }
         }
         if (any || Due.Count > 0) Pending.RemoveAll(static h => h.Cancelled || h.Done);

@@ -95,9 +95,12 @@ public static class Scene
         return r;
     }
 
+    /// <summary>Engine calls on dead things are no-ops; debug builds log each call site once.</summary>
     internal static void DeadCall(string site)
     {
+#if DEBUG
         if (DeadCallSites.Add(site)) Log.Warn($"[engine] call on a dead object: {site}");
+#endif
     }
 
     // ---------------------------------------------------------------- lifecycle delivery
@@ -428,6 +431,17 @@ public static class Scene
         return list;
     }
 
+    /// <summary>Like <see cref="FindAll{T}(bool)"/> but fills a caller-owned list (cleared first), for per-frame use without allocation.</summary>
+    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        for (var i = 0; i < Roots.Count; i++)
+        {
+            var r = Roots[i];
+            if (!r.Dead) r.CollectInChildren(into, includeInactive);
+        }
+    }
+
     /// <summary>The first active object with that name, pre-order.</summary>
     public static SceneObject? FindByName(string name)
     {
@@ -534,7 +548,7 @@ public static class Scene
             nc.Object = o;
             nc.CreationIndex = NextComponentIndex();
             nc.Dead = false; nc.WasCreated = false; nc.EnabledOn = false; nc.WasStarted = false; nc.StartQueued = false;
-            nc.Registered = false;
+            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0;
             o.Components.Add(nc);
             map[c] = nc;
             pairs.Add((c, nc));
@@ -569,6 +583,11 @@ public static class Scene
             var v = f.GetValue(c);
             if (v == null) continue;
             if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
+            if (v is ICloneEvent ev)
+            {
+                f.SetValue(c, ev.CloneFor(x => map.TryGetValue(x, out var m) ? m : null));
+                continue;
+            }
             if (v is Array arr)
             {
                 var na = (Array)arr.Clone();

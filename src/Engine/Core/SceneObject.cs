@@ -135,7 +135,8 @@ public sealed class SceneObject
 
     private void Attach(Component c)
     {
-        if (c.Object != null && c.Object != this) { Log.Error($"[engine] component {c.GetType().Name} already sits on '{c.Object.Path}'"); return; }
+        if (c == null) return;
+        if (c.Object != null) { Log.Error($"[engine] component {c.GetType().Name} already sits on '{c.Object.Path}'"); return; }
         c.Object = this;
         if (Dead)
         {
@@ -193,8 +194,8 @@ public sealed class SceneObject
     {
         if (Dead) return;
         if (!includeInactive && !(IsTemplate ? OwnActive : ActiveCache)) return;
-        foreach (var c in Components) if (!c.Dead && c is T t) list.Add(t);
-        foreach (var ch in Children) ch.CollectInChildren(list, includeInactive);
+        for (var i = 0; i < Components.Count; i++) if (!Components[i].Dead && Components[i] is T t) list.Add(t);
+        for (var i = 0; i < Children.Count; i++) Children[i].CollectInChildren(list, includeInactive);
     }
 
     /// <summary>This object or the nearest ancestor carrying a T.</summary>

@@ -45,6 +45,7 @@ internal static class InputSystem
 
     private static readonly List<List<PointerInput>> ScriptFrames = new();
     private static readonly List<PointerInput> DeviceEvents = new();
+    private static readonly List<PointerInput> Batch = new();
     private static readonly HashSet<Key> DeviceDown = new();
     private static readonly HashSet<Key> ScriptDown = new();
     private static readonly HashSet<Key> PressedNow = new();
@@ -140,13 +141,17 @@ internal static class InputSystem
         BackThisFrame = false;
         _hitOrder = null;
 
-        var events = new List<PointerInput>(DeviceEvents);
+        var events = Batch;
+        events.Clear();
+        for (var i = 0; i < DeviceEvents.Count; i++) events.Add(DeviceEvents[i]);
         DeviceEvents.Clear();
         if (ScriptFrames.Count > 0)
         {
-            events.AddRange(ScriptFrames[0]);
+            var next = ScriptFrames[0];
+            for (var i = 0; i < next.Count; i++) events.Add(next[i]);
             ScriptFrames.RemoveAt(0);
         }
+        if (events.Count == 0 && !_inside && Focused == null) return;
 
         var hoverDone = false;
         foreach (var e in events)
@@ -206,12 +211,14 @@ internal static class InputSystem
             else BackThisFrame = true;
         }
         if (Focused is Component fc && !fc.IsActiveAndEnabled) SetFocus(null);
-        var focused = Focused;
-        if (focused != null)
-        {
-            if (focused is Component c) Scene.Invoke(c, "OnKeyboard", _ => focused.OnKeyboard());
-            else focused.OnKeyboard();
-        }
+        if (Focused != null) FeedFocused(Focused);
+    }
+
+    // Kept apart so the closure is only made when a field has focus (steady frames allocate nothing).
+    private static void FeedFocused(IKeyboardFocus focused)
+    {
+        if (focused is Component c) Scene.Invoke(c, "OnKeyboard", _ => focused.OnKeyboard());
+        else focused.OnKeyboard();
     }
 
     private static void ButtonDown(PointerButton b)
@@ -306,7 +313,11 @@ internal static class InputSystem
         if (ReferenceEquals(old, hit)) { HoveredCam = cam; return; }
         HoveredObject = hit;
         HoveredCam = cam;
-        var held = Buttons[0].Held;
+        HoverChanged(old, hit, Buttons[0].Held);
+    }
+
+    private static void HoverChanged(SceneObject? old, SceneObject? hit, bool held)
+    {
         if (old != null && !old.Dead) Deliver<IPointerHandler>(old, "OnExited", h => h.OnExited(held), requireActive: false);
         if (hit != null) Deliver<IPointerHandler>(hit, "OnEntered", h => h.OnEntered(held));
     }
@@ -347,7 +358,7 @@ internal static class InputSystem
         {
             var w = p.Get<Widget>();
             if (w != null) return w.Depth;
-            if (p == o && p.Get<SpriteView>() is { } sv) return sv.DrawOrder;
+            if (p == o && p.Get<Renderer>() is { } r) return r.DrawOrder;
             if (p.Get<Panel>() != null) break;
         }
         return 0;

@@ -1,18 +1,23 @@
 namespace Threematch.Engine;
 
 /// <summary>
-/// The game's one seedable random source: 64-bit PCG (XSH RR output), independent of the runtime's generator.
-/// Int is uniform over [min, max); Float over [min, max] inclusive.
+/// The game's one seedable random source: 64-bit PCG (XSH RR output), independent of the runtime's generator, so
+/// a logged seed replays a run on any machine. Int is uniform over [min, max); Float over [min, max] inclusive.
 /// </summary>
 public static class Rng
 {
+    /// <summary>2²⁴ − 1: the number of steps of <see cref="Float"/> between its ends.</summary>
+    internal const uint FloatSteps = (1u << 24) - 1;
+
     private static Pcg _main = new(1);
 
     /// <summary>The engine's own stream (particles, bolt jitter, placeholder art), seeded with the main seed + 1.</summary>
     internal static Pcg EngineStream = new(2);
 
+    /// <summary>The seed of the running game, as logged at start-up.</summary>
     public static ulong CurrentSeed { get; private set; } = 1;
 
+    /// <summary>Restarts both streams from the seed; the host calls it at start-up and logs the seed.</summary>
     public static void Seed(ulong seed)
     {
         CurrentSeed = seed;
@@ -20,27 +25,37 @@ public static class Rng
         EngineStream = new Pcg(seed + 1);
     }
 
-    /// <summary>Uniform over [min, max); max ≤ min returns min (logged once).</summary>
+    /// <summary>Uniform over [min, max); max ≤ min returns min (logged once per run).</summary>
     public static int Int(int min, int max)
     {
         if (max <= min)
         {
-            if (max < min) Log.Once("rng-range", LogLevel.Warn, $"[engine] Rng.Int with max {max} <= min {min}");
+            Log.Once("rng-int-range", LogLevel.Warn, $"[engine] Rng.Int({min}, {max}): empty range, returning {min}");
             return min;
         }
-        return min + (int)_main.NextBounded((uint)((long)max - min));
+        return (int)(min + (long)_main.NextBounded((uint)((long)max - min)));
     }
 
-    /// <summary>min + (max − min) · k ÷ (2²⁴ − 1), k uniform in [0, 2²⁴ − 1]: both ends reachable.</summary>
-    public static float Float(float min, float max)
+    /// <summary>min + (max − min) · k ÷ (2²⁴ − 1), k uniform in [0, 2²⁴ − 1]: both ends reachable, max exactly.</summary>
+    public static float Float(float min, float max) => MapFloat(min, max, _main.NextUInt() >> 8);
+
+    /// <summary>The mapping of <see cref="Float"/> for one draw k in [0, 2²⁴ − 1].</summary>
+    internal static float MapFloat(float min, float max, uint k)
     {
-        var k = _main.NextUInt() >> 8;
-        return min + (max - min) * (k / 16777215f);
+        if (k >= FloatSteps) return max;
+        if (k == 0) return min;
+        var v = (float)(min + ((double)max - min) * k / FloatSteps);
+        // Rounding may not step past an end.
+        var lo = Math.Min(min, max);
+        var hi = Math.Max(min, max);
+        return Math.Clamp(v, lo, hi);
     }
 
+    /// <summary>Uniform over [0, 1] inclusive.</summary>
     public static float Value01 => Float(0f, 1f);
 
-    public static int Sign() => Int(0, 2) == 0 ? -1 : 1;
+    /// <summary>−1 or +1 with equal chance.</summary>
+    public static int Sign() => (_main.NextUInt() & 1) == 0 ? -1 : 1;
 
     /// <summary>PCG32: 64-bit state, 32-bit output.</summary>
     internal struct Pcg
@@ -66,15 +81,18 @@ public static class Rng
             return (xorshifted >> rot) | (xorshifted << ((-rot) & 31));
         }
 
-        /// <summary>Unbiased in [0, bound).</summary>
+        /// <summary>Unbiased in [0, bound) for bound ≥ 1 (rejection of the short top range).</summary>
         public uint NextBounded(uint bound)
         {
-            var threshold = (uint)(-(int)bound) % bound;
+            var threshold = (uint)(0x1_0000_0000UL % bound);
             while (true)
             {
                 var r = NextUInt();
                 if (r >= threshold) return r % bound;
             }
         }
+
+        /// <summary>Uniform in [0, 1] inclusive, for engine effects.</summary>
+        public float NextFloat01() => MapFloat(0f, 1f, NextUInt() >> 8);
     }
 }

@@ -107,6 +107,7 @@ public static class RenderSystem
         Display.Reset();
         Sprites.ResetLog();
         Meshes.Reset();
+        Fonts.Reset();
     }
 
     /// <summary>Phase 12: builds the frame's draw lists.</summary>

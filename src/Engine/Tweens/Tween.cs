@@ -43,6 +43,8 @@ public abstract class Tween
     public abstract Tween SetDelay(double seconds);
     public abstract Tween SetLoops(int loops, LoopType type = LoopType.Restart);
     public abstract Tween SetRelative(bool relative = true);
+    /// <summary>Plays from the given value to the value found at start capture (relative: from current + value).</summary>
+    public abstract Tween SetFrom(bool from = true);
     public abstract Tween SetUnscaled(bool unscaled = true);
     public abstract Tween SetSnapping(bool snap = true);
     /// <summary>Treats the duration as a speed: duration = distance ÷ speed, computed at start capture.</summary>
@@ -138,7 +140,10 @@ public static partial class Tweens
     public static partial int KillOf(object target, bool complete = false);
     /// <summary>Kills every tween (stage-start hygiene).</summary>
     public static partial void Clear();
-    /// <summary>Pre-allocates; there is no cap.</summary>
+    /// <summary>
+    /// Pre-allocates room in the update list; there is no cap and the list grows as needed. Ended tween objects are
+    /// not handed out again, because callers keep their handles: a late Kill on a reused one would hit a stranger.
+    /// </summary>
     public static partial void Reserve(int tweens, int sequences);
     public static partial int LiveCount { get; }
     internal static partial float EvaluateCurve(Curve curve, float t);

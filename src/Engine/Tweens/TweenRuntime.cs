@@ -22,7 +22,7 @@ internal abstract class TweenCore : Tween
     internal LoopType LoopKind;
     internal Ease EaseKind = Ease.OutQuad;
     internal Curve? EaseCurve;
-    internal bool IsRelative, IsUnscaled, IsSnapping, IsSpeedBased;
+    internal bool IsRelative, IsUnscaled, IsSnapping, IsSpeedBased, IsFrom;
     internal Action? CompleteAction, UpdateAction;
     internal bool Captured;
     internal bool IsPaused;
@@ -76,6 +76,7 @@ internal abstract class TweenCore : Tween
         return this;
     }
     public override Tween SetRelative(bool relative = true) { IsRelative = relative; return this; }
+    public override Tween SetFrom(bool from = true) { IsFrom = from; return this; }
     public override Tween SetUnscaled(bool unscaled = true) { IsUnscaled = unscaled; return this; }
     public override Tween SetSnapping(bool snap = true) { IsSnapping = snap; return this; }
     public override Tween SetSpeedBased(bool speedBased = true) { IsSpeedBased = speedBased; return this; }
@@ -208,7 +209,7 @@ internal abstract class ValueTween : TweenCore
             var distance = CaptureStart();
             if (IsSpeedBased) Dur = RawDuration > 0 ? distance / RawDuration : 0;
         }
-        if (local < 0) local = 0;
+        if (local < Eps) local = 0;
         double t;
         long pass;
         if (Dur <= 0)
@@ -306,6 +307,7 @@ internal sealed class TransformTween : ValueTween
                 _to = new Vector3(end, 0, 0);
                 break;
         }
+        if (IsFrom) (_from, _to) = (_to, _from);
         return Vector3.Distance(_from, _to);
     }
 
@@ -347,6 +349,7 @@ internal sealed class ColorTween : ValueTween
         _from = _target.Color;
         if (_alphaOnly) _to = _from with { A = IsRelative ? _from.A + _goal.A : _goal.A };
         else _to = IsRelative ? new Color(_from.R + _goal.R, _from.G + _goal.G, _from.B + _goal.B, _from.A + _goal.A) : _goal;
+        if (IsFrom) (_from, _to) = (_to, _from);
         return Math.Max(Math.Max(Math.Abs(_to.R - _from.R), Math.Abs(_to.G - _from.G)), Math.Max(Math.Abs(_to.B - _from.B), Math.Abs(_to.A - _from.A)));
     }
 
@@ -375,6 +378,7 @@ internal sealed class FloatTween : ValueTween
     {
         _from = _get();
         _to = IsRelative ? _from + _goal : _goal;
+        if (IsFrom) (_from, _to) = (_to, _from);
         return Math.Abs(_to - _from);
     }
 
@@ -398,6 +402,7 @@ internal sealed class VectorTween : ValueTween
     {
         _from = _get();
         _to = IsRelative ? _from + _goal : _goal;
+        if (IsFrom) (_from, _to) = (_to, _from);
         return Vector3.Distance(_from, _to);
     }
 
@@ -503,6 +508,7 @@ internal sealed class SequenceImpl : Sequence
     public override Tween SetDelay(double seconds) { Core.SetDelay(seconds); return this; }
     public override Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Core.SetLoops(loops, type); return this; }
     public override Tween SetRelative(bool relative = true) => this;
+    public override Tween SetFrom(bool from = true) => this;
     public override Tween SetUnscaled(bool unscaled = true)
     {
         Core.SetUnscaled(unscaled);
@@ -684,6 +690,7 @@ internal sealed class SequenceImpl : Sequence
             PlayPass(_pass, len);
             _pass++;
             ClearDone();
+            if (Core.LoopKind == LoopType.Restart) Rewind();   // the whole timeline jumps back to its captured start
         }
         PlayPass(pass, q);
         Core.FireUpdate();
@@ -765,9 +772,9 @@ internal sealed class SequenceImpl : Sequence
                     break;
                 default:
                     var t = it.Tween!;
-                    var local = Math.Max(0, q - it.Start);
+                    var local = q <= it.Start + TweenCore.Eps ? 0 : q - it.Start;
                     if (t.Captured || local >= t.DelaySeconds) t.SafeSeek(Math.Min(local, t.Total));
-                    if (q <= it.Start + TweenCore.Eps) it.Done = true;
+                    if (local == 0) it.Done = true;
                     break;
             }
             if (!Core.Alive) return;

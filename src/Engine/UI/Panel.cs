@@ -23,6 +23,8 @@ public class Panel : Component
     /// <summary>Marks the tutorial layer (see the class summary).</summary>
     public bool Overlay { get; set; }
 
+    protected internal override void Created() => UiSystem.EnsureArranger();
+
     /// <summary>Kept for callers that ask for a rebuild; drawing has no cache, so there is nothing to do.</summary>
     public void MarkForRebuild() { }
 

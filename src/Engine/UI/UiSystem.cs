@@ -22,5 +22,11 @@ internal static class UiSystem
         }
     }
 
-    internal static void Reset() => Tweeners.Clear();
+    internal static void Reset() { Tweeners.Clear(); ToggleWidget.ResetAll(); EdToggle.ResetAll(); }
+
+    /// <summary>Installs the panel ordering into the render system (once per engine run; resets clear it).</summary>
+    internal static void EnsureArranger()
+    {
+        if (RenderSystem.Arranger == null) RenderSystem.Arranger = UiArranger.Arrange;
+    }
 }

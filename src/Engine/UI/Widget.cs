@@ -8,7 +8,7 @@ namespace Threematch.Engine;
 /// its nearest <see cref="Panel"/>. With <see cref="AutoSizeCollider"/> a <see cref="HitBox"/> on the same object
 /// follows the rectangle whenever the size or pivot changes.
 /// </summary>
-public class Widget : Component, IColorTarget
+public class Widget : Renderer, IColorTarget
 {
     private float _width = 100, _height = 100;
     private Vector2 _pivot = new(0.5f, 0.5f);
@@ -26,11 +26,16 @@ public class Widget : Component, IColorTarget
 
     public float Alpha { get => _color.A; set => Color = _color with { A = value }; }
 
-    /// <summary>Draw and hit order inside the panel; ties go in pre-order.</summary>
-    public int Depth { get; set; }
+    /// <summary>Draw and hit order inside the panel; ties go in pre-order. The same number as <see cref="Renderer.DrawOrder"/>.</summary>
+    public int Depth { get => DrawOrder; set => DrawOrder = value; }
 
     /// <summary>Keeps a HitBox on this object sized to the widget rectangle.</summary>
-    public bool AutoSizeCollider { get; set; }
+    public bool AutoSizeCollider
+    {
+        get => _autoCollider;
+        set { _autoCollider = value; if (value && Object != null && IsAlive) ResizeCollider(); }
+    }
+    private bool _autoCollider;
 
     /// <summary>The nearest panel above (or on) this object, or null.</summary>
     public Panel? Panel => Object.GetInParent<Panel>();
@@ -56,7 +61,7 @@ public class Widget : Component, IColorTarget
             }
             var own = Object.Get<Panel>();
             if (own != null) a *= own.Alpha;
-            return _color with { A = a };
+            return _color with { A = Math.Clamp(a, 0f, 1f) };
         }
     }
 
@@ -70,8 +75,15 @@ public class Widget : Component, IColorTarget
 
     protected internal override void Created()
     {
+        UiSystem.EnsureArranger();
         if (AutoSizeCollider) ResizeCollider();
     }
+
+    /// <summary>Draws the widget; the base draws nothing.</summary>
+    protected internal override void Submit(DrawList list) { }
+
+    /// <summary>The local rectangle as a <see cref="RectF"/>.</summary>
+    public RectF LocalRect => new(RectMin.X, RectMin.Y, Width, Height);
 
     /// <summary>Runs after the size or pivot changed.</summary>
     protected virtual void OnResized()

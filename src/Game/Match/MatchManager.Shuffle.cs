@@ -116,10 +116,16 @@ public partial class MatchManager
         return false;
     }
 
-    /// <summary>The silent shuffle at stage start: only when no move exists; a board that stays stuck fails the stage.</summary>
+    /// <summary>
+    /// The silent shuffle at stage start: only when no move exists; a board that stays stuck fails the stage. A board
+    /// dealt with a match standing on it is left as dealt (the first Matching step changes it, and the Wait step
+    /// checks again), and so is a stage whose colours leave nothing to recolour.
+    /// </summary>
     public void start_Shuffling()
     {
-        if (!ShufflingCheck()) return;
+        if (!ShufflingCheck() || !CanRecolour()) return;
+        foreach (var bd in m_ListBoard)
+            if (bd.IsNowItemMatch && bd.FindMatchesAround(2).Count > 0) return;
         ShuffleCount++;
         if (ShufflePasses()) return;
         ShuffleFailed();
@@ -130,6 +136,17 @@ public partial class MatchManager
         var mission = MissionManager.Instance;
         if (mission != null) mission.m_FailType = FailType.ShufflingOver;
         SetStep(StepType.Fail);
+    }
+
+    /// <summary>
+    /// True when a shuffle can change the board: the stage allows at least two colours. With fewer (bad stage data)
+    /// no recolouring can ever make a move, so the board is left to rest instead of failing the stage for it.
+    /// </summary>
+    public bool CanRecolour()
+    {
+        if (m_AppearColor.Count >= 2) return true;
+        Log.Once("shuffle-colours", LogLevel.Warn, "MatchManager::Shuffling the stage allows " + m_AppearColor.Count + " colour(s); nothing to recolour");
+        return false;
     }
 
     /// <summary>Starts the animated shuffle (the Shuffling state's entry).</summary>

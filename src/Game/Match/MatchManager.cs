@@ -140,7 +140,7 @@ public partial class MatchManager : Component, IMissionHost
     {
         Popup_Manager.INSTANCE.add_displaychk = false;
         m_StageIndex = stage;
-        var st = StageFile.Load(stage);
+        var st = DataManager.LoadStage(stage, 0);
         if (st == null)
         {
             Log.Error("MatchManager::StartGame stage missing: " + stage);
@@ -150,7 +150,12 @@ public partial class MatchManager : Component, IMissionHost
     }
 
     /// <summary>Restarts the stage in play from its file.</summary>
-    public void StartGame() => StartGame(m_StageIndex);
+    public void StartGame()
+    {
+        var st = DataManager.LoadStage(m_StageIndex, m_DataSet);
+        if (st == null) { Log.Error("MatchManager::StartGame stage missing: " + m_StageIndex); return; }
+        StartGame(st);
+    }
 
     /// <summary>Turns the stage record into a playable board (see the class summary); may be called in any state.</summary>
     public void StartGame(Stage stage)
@@ -171,7 +176,8 @@ public partial class MatchManager : Component, IMissionHost
         ClearStop = false;
         if (!stage.isUseGravity)
         {
-            stage.DropDirs.Clear();
+            // A partial table would put every later cell's directions on the wrong index.
+            if (stage.DropDirs.Count < 81) stage.DropDirs.Clear();
             stage.CreateGravity();
         }
         StepInit();
@@ -203,6 +209,8 @@ public partial class MatchManager : Component, IMissionHost
             for (var i = 0; i < stage.appearColor.Length && i < 6; i++)
                 if (stage.appearColor[i]) m_AppearColor.Add((ColorType)(i + 1));
         m_CrazyColorProb = 0;
+        if (m_AppearColor.Count < 2)
+            Log.Warn("MatchManager::StartGame the stage allows " + m_AppearColor.Count + " colour(s); random colours are kept as drawn");
 
         for (var y = 0; y < 9; y++)
             for (var x = 0; x < 9; x++)
@@ -214,6 +222,7 @@ public partial class MatchManager : Component, IMissionHost
         ItemSetting(stage);
         BoardPosionSetting();
         SetMatchState(MatchState.PrepareGame);
+        Analytics_StageStart();
         check_session_check_play = false;
     }
 
@@ -260,6 +269,7 @@ public partial class MatchManager : Component, IMissionHost
                 }
             }
 
+        Board.CutGravityLoops(m_ListBoard);
         m_ListDropStart.Clear();
         foreach (var b in m_ListBoard) if (b.isListDrop) m_ListDropStart.Add(b);
         if (m_ListDropStart.Count == 0) ComputeDropStarts();
@@ -281,7 +291,7 @@ public partial class MatchManager : Component, IMissionHost
         {
             if (b.IsPanelFixed) continue;
             if (b.PossibleDrop_Dirs.Count > 1) m_ListDropStart.Add(b);
-            var src = b.Drop;
+            var src = b.m_DropCut ? null : b.Drop;
             if (src == null || src.IsPanelFixed || src.PossibleDrop_Dirs.Count > 1)
             {
                 var visited = new HashSet<Board>();
@@ -440,13 +450,18 @@ public partial class MatchManager : Component, IMissionHost
             case MatchState.Playing: SetStep(StepType.Matching); break;
             // Shuffle, bonus time, clear and the continue offer: MatchManager.Shuffle.cs and MatchManager.End.cs.
             case MatchState.Shuffling: StartShuffling(); break;
-            case MatchState.BonusTime: EnterBonusTime(); break;
+            case MatchState.BonusTime:
+                Anlytics_BonusTime();
+                EnterBonusTime();
+                break;
             case MatchState.GameClear:
                 UI_ThreeMatch.Get().SetSkipButtonState(false);
                 SoundManager.Instance.StopBGM(true, 0.5f);
                 ClearStop = true;
                 Popup_Manager.INSTANCE.popup_index = 16;
                 Popup_Manager.INSTANCE.Popup_Push(null);
+                StageFailCount(false);
+                Analytics_GameEnd(true);
                 EnterGameClear();
                 break;
             case MatchState.GameFail:
@@ -477,6 +492,7 @@ public partial class MatchManager : Component, IMissionHost
         }
         if (push) popups.Popup_Push(null);
         CountineFail++;
+        StageFailCount(true);
     }
 
     /// <summary>The hand-over from the mission popup to play.</summary>
@@ -512,7 +528,7 @@ public partial class MatchManager : Component, IMissionHost
         return p == null ? null : new PanelMissionInfo(p.ItemExist, p.PanelDestroy, p.TogetherMission);
     }
 
-    public void StagePlayAnalytics() => check_session_check_play = true;
+    public void StagePlayAnalytics() => Analytics_StagePlay();
 
     public void ChangeTimeBombCounts(Func<int, int> change)
     {

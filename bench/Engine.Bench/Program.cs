@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Threematch.Engine.Bench;
+
+/// <summary>
+/// Frame benchmark on the headless host: 2,000 sprites drawn through the draw list, 1,000 running tweens and 500
+/// waiting routines. Prints the median (and p95) milliseconds and the median bytes allocated per frame.
+/// Usage: dotnet run -c Release --project bench/Engine.Bench [--frames N] [--warmup N] [--sprites N] [--tweens N] [--routines N]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var frames = Arg(args, "--frames", 600);
+        var warmup = Arg(args, "--warmup", 120);
+        var sprites = Arg(args, "--sprites", 2000);
+        var tweens = Arg(args, "--tweens", 1000);
+        var routines = Arg(args, "--routines", 500);
+        if (frames < 1 || warmup < 0 || sprites < 0 || tweens < 0 || routines < 0 || tweens > sprites)
+        {
+            Console.Error.WriteLine("bad arguments: counts must be non-negative, frames at least 1, tweens at most sprites");
+            return 2;
+        }
+
+        Log.ToConsole = false;
+        using var host = EngineHost.Headless(1);
+        // Draw lists are filled headless too, so the cost of submission is in the measure.
+        RenderSystem.SubmitHeadless = true;
+        host.Build(() => BuildScene(sprites, tweens, routines));
+        host.Step(1);
+
+        var liveTweens = Tweens.LiveCount;
+        var liveRoutines = Routines.LiveCount;
+        var drawn = RenderSystem.LastFrame.Passes.Sum(p => p.Entries.Count);
+
+        host.Step(warmup);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var ms = new double[frames];
+        var bytes = new long[frames];
+        var gen0 = GC.CollectionCount(0);
+        for (var i = 0; i < frames; i++)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step(1);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        gen0 = GC.CollectionCount(0) - gen0;
+
+        Array.Sort(ms);
+        Array.Sort(bytes);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"scene: {drawn} draw entries, {liveTweens} live tweens, {liveRoutines} live routines"));
+        Console.WriteLine(string.Create(inv, $"frames measured: {frames} (after {warmup} warm-up), gen0 collections: {gen0}"));
+        Console.WriteLine(string.Create(inv, $"ms per frame: median {ms[frames / 2]:F3}, p95 {ms[(int)(frames * 0.95)]:F3}, max {ms[^1]:F3}"));
+        Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {bytes[frames / 2]}, p95 {bytes[(int)(frames * 0.95)]}, max {bytes[^1]}"));
+        return 0;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    private static void BuildScene(int sprites, int tweens, int routines)
+    {
+        Sprites.Register(new SpriteDef
+        {
+            Name = "bench/dot", Width = 16, Height = 16,
+            Draw = c => c.FillCircle(8, 8, 7, Color.White),
+        });
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Size = 4.8f;
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+
+        var root = new SceneObject("Sprites");
+        for (var i = 0; i < sprites; i++)
+        {
+            var view = new SceneObject($"S{i}", root).Add<SpriteView>();
+            view.Sprite = "bench/dot";
+            view.Tint = new Color((i % 7) / 7f, (i % 11) / 11f, (i % 13) / 13f);
+            view.Transform.LocalPosition = new Vector3((i % 50) * 0.1f - 2.5f, (i / 50) * 0.2f - 4f, (i % 5) * 0.01f);
+            if (i < tweens)
+                Tweens.MoveLocalY(view.Transform, view.Transform.LocalPosition.Y + 0.5f, 0.5 + (i % 10) * 0.1)
+                    .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+
+        var waiter = new SceneObject("Waiters").Add<Waiters>();
+        waiter.Count = routines;
+    }
+
+    /// <summary>Starts the waiting routines: each waits far longer than the run, so every frame checks them all.</summary>
+    private sealed class Waiters : Component
+    {
+        public int Count { get; set; }
+
+        protected internal override void Started()
+        {
+            for (var i = 0; i < Count; i++) Run(WaitLong(3600 + i));
+        }
+
+        private static IEnumerator WaitLong(double seconds)
+        {
+            while (true) yield return Wait.Seconds(seconds);
+        }
+    }
+}

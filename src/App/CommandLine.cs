@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Threematch.Engine;
+
+namespace Threematch.App;
+
+/// <summary>The outcome of parsing the command line: options, a request for help, or an error message.</summary>
+public sealed record ParseResult(LaunchOptions? Options, string? Error, bool Help)
+{
+    public bool Ok => Error == null && !Help;
+}
+
+/// <summary>
+/// Parses the app's flags. Every flag is "--name" or "--name value" ("--name=value" works too). Unknown flags,
+/// repeated flags, missing or malformed values and stray words are errors with a message naming the flag.
+/// </summary>
+public static partial class CommandLine
+{
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageExitCode = 2;
+
+    public const string Usage = """
+        Usage: Threematch [flags]
+          --stage N          start straight into stage N (1 or more)
+          --editor           open the level editor
+          --headless         no window: fixed 60 Hz clock, nothing drawn
+          --frames N         stop after N frames (1 or more)
+          --seed S           seed every random source (0 to 18446744073709551615)
+          --data-dir DIR     folder for saved data and log.txt (default: the user's data folder)
+          --screenshot FILE  save the last frame as PNG before exiting
+          --autoplay         the game plays itself
+          --continue         go on from the saved progress
+          --stages K         play K stages (1 or more)
+          --report FILE      write a JSON summary of the run
+          --dev              development host: editor keys, cheats, instant fake rewards
+          --lang CODE        game language (e.g. en, ko, pt-BR) instead of the OS language
+          --assets DIR       assets folder to read resources from
+          --help             show this text
+        """;
+
+    private enum Kind { Switch, PositiveInt, Seed, Text, Folder, Lang }
+
+    private static readonly Dictionary<string, Kind> Flags = new(StringComparer.Ordinal)
+    {
+        ["stage"] = Kind.PositiveInt,
+        ["editor"] = Kind.Switch,
+        ["headless"] = Kind.Switch,
+        ["frames"] = Kind.PositiveInt,
+        ["seed"] = Kind.Seed,
+        ["data-dir"] = Kind.Text,
+        ["screenshot"] = Kind.Text,
+        ["autoplay"] = Kind.Switch,
+        ["continue"] = Kind.Switch,
+        ["stages"] = Kind.PositiveInt,
+        ["report"] = Kind.Text,
+        ["dev"] = Kind.Switch,
+        ["lang"] = Kind.Lang,
+        ["assets"] = Kind.Folder,
+    };
+
+    [GeneratedRegex("^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]
+    private static partial Regex LangPattern();
+
+    /// <summary>Parses the arguments; never throws.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h") return new ParseResult(null, null, true);
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return Fail($"unexpected argument \"{arg}\" (flags start with --)");
+            var name = arg[2..];
+            string? inline = null;
+            var eq = name.IndexOf('=');
+            if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
+            if (!Flags.TryGetValue(name, out var kind)) return Fail($"unknown flag --{name}");
+            if (!seen.Add(name)) return Fail($"--{name} given more than once");
+
+            string? value = null;
+            if (kind == Kind.Switch)
+            {
+                if (inline != null) return Fail($"--{name} takes no value");
+            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return Fail($"--{name} needs a value");
+
+            var error = Apply(ref o, name, kind, value);
+            if (error != null) return Fail(error);
+        }
+        return new ParseResult(o, null, false);
+    }
+
+    private static ParseResult Fail(string message) => new(null, message, false);
+
+    private static string? Apply(ref LaunchOptions o, string name, Kind kind, string? value)
+    {
+        switch (kind)
+        {
+            case Kind.Switch:
+                o = name switch
+                {
+                    "editor" => o with { Editor = true },
+                    "headless" => o with { Headless = true },
+                    "autoplay" => o with { Autoplay = true },
+                    "continue" => o with { Continue = true },
+                    "dev" => o with { Dev = true },
+                    _ => o,
+                };
+                return null;
+            case Kind.PositiveInt:
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    return $"--{name} needs a whole number of 1 or more, got \"{value}\"";
+                o = name switch
+                {
+                    "stage" => o with { Stage = n },
+                    "frames" => o with { Frames = n },
+                    "stages" => o with { Stages = n },
+                    _ => o,
+                };
+                return null;
+            case Kind.Seed:
+                if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                    return $"--seed needs a whole number from 0 to {ulong.MaxValue}, got \"{value}\"";
+                o = o with { Seed = seed };
+                return null;
+            case Kind.Lang:
+                if (value == null || !LangPattern().IsMatch(value))
+                    return $"--lang needs a language code such as en, ko or pt-BR, got \"{value}\"";
+                o = o with { Lang = value };
+                return null;
+            case Kind.Folder:
+                if (string.IsNullOrWhiteSpace(value)) return $"--{name} needs a folder";
+                if (!Directory.Exists(value)) return $"--{name}: folder \"{value}\" does not exist";
+                o = o with { Assets = value };
+                return null;
+            default:
+                if (string.IsNullOrWhiteSpace(value)) return $"--{name} needs a file or folder name";
+                o = name switch
+                {
+                    "data-dir" => o with { DataDir = value },
+                    "screenshot" => o with { Screenshot = value },
+                    "report" => o with { Report = value },
+                    _ => o,
+                };
+                return null;
+        }
+    }
+}

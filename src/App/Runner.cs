@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Threematch.Engine;
+using EngineApp = Threematch.Engine.App;
+
+namespace Threematch.App;
+
+/// <summary>Runs one launch: starts the engine on a window or headless, boots the game, runs frames, then reports.</summary>
+public static class Runner
+{
+    /// <summary>Name of the game assembly whose <see cref="GameBootAttribute"/> is looked up.</summary>
+    public const string GameAssembly = "Threematch.Game";
+
+    /// <summary>Frames a headless run of the test scene lasts when --frames is not given (it has no end of its own).</summary>
+    public const int TestSceneHeadlessFrames = 300;
+
+    /// <summary>Runs the launch and returns the process exit code (0 on a clean run, 1 when the loop failed).</summary>
+    public static int Run(LaunchOptions options, IGameBoot? boot = null, bool useGameAssembly = true)
+    {
+        Culture.Apply();
+        var dataFolder = EngineApp.ResolveDataFolder(options.DataDir);
+        var seed = options.Seed ?? PickSeed();
+
+        string? windowError = null;
+        IPlatformBackend? backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(out windowError);
+        if (backend == null)
+        {
+            Console.Error.WriteLine($"Threematch: {windowError}");
+            return 1;
+        }
+        var headless = backend.IsHeadless;
+
+        using var host = EngineHost.Start(backend, seed, dataFolder, options.Assets);
+        // The report's update_ms; the engine measures with whatever timer the host gives it.
+        EngineLoop.Timer = Stopwatch.GetTimestamp;
+        EngineLoop.TimerFrequency = Stopwatch.Frequency;
+        EngineApp.Launch = options;
+        EngineApp.IsDevHost = options.Dev;
+        Log.Info($"[engine] {EngineApp.ProductName} {EngineApp.Version}, {(headless ? "headless" : "window")}, data folder {EngineApp.DataFolder}");
+
+        boot ??= useGameAssembly ? GameBoot.Find(GameAssembly) : null;
+        string? first = null;
+        if (boot != null)
+        {
+            try { first = boot.Boot(options); }
+            catch (Exception e) { Log.Error($"[engine] game boot failed: {e}"); }
+        }
+        var frameLimit = options.Frames;
+        if (first == null)
+        {
+            TestScene.Register();
+            first = TestScene.Name;
+            if (headless && frameLimit == null) frameLimit = TestSceneHeadlessFrames;
+        }
+        host.LoadScene(first);
+
+        var times = new List<double>(frameLimit ?? 1024);
+        var failed = false;
+        using var signals = QuitOnSignals();
+        try
+        {
+            while (!EngineLoop.QuitRequested && (frameLimit == null || times.Count < frameLimit))
+            {
+                host.Step(1);
+                times.Add(EngineLoop.LastUpdateMs);
+            }
+            if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+        }
+        catch (Exception e)
+        {
+            failed = true;
+            Log.Error($"[engine] frame loop failed: {e}");
+        }
+        finally
+        {
+            host.Quit();
+            EngineLoop.Timer = null;
+        }
+
+        if (options.Report != null && !WriteReport(options.Report, times)) failed = true;
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the run like closing the window: the frame finishes, quit hooks run and the store is
+    /// flushed. A second signal is not caught, so a hung run can still be stopped.
+    /// </summary>
+    private static IDisposable QuitOnSignals()
+    {
+        var caught = 0;
+        void Handler(PosixSignalContext ctx)
+        {
+            if (Interlocked.Increment(ref caught) > 1) return;
+            ctx.Cancel = true;
+            MainThread.Post(EngineApp.Quit);
+        }
+        var regs = new List<IDisposable>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try { regs.Add(PosixSignalRegistration.Create(sig, Handler)); }
+            catch (PlatformNotSupportedException) { /* not on this OS */ }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose() { foreach (var i in items) i.Dispose(); }
+    }
+
+    private static ulong PickSeed()
+    {
+        // Unseeded runs differ from each other; the seed is logged so any run can be replayed with --seed.
+        return (ulong)DateTime.UtcNow.Ticks ^ (ulong)Environment.ProcessId;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        if (Backends.SaveScreenshot(path)) Log.Info($"[engine] screenshot saved to {path}");
+        else Log.Error($"[engine] screenshot to {path} failed");
+    }
+
+    /// <summary>The --report summary.</summary>
+    public sealed record Summary(
+        [property: JsonPropertyName("frames")] int Frames,
+        [property: JsonPropertyName("errors")] int Errors,
+        [property: JsonPropertyName("update_ms")] TimeStats UpdateMs,
+        [property: JsonPropertyName("stages")] IReadOnlyList<StageEntry> Stages);
+
+    public sealed record TimeStats(
+        [property: JsonPropertyName("mean")] double Mean,
+        [property: JsonPropertyName("p99")] double P99,
+        [property: JsonPropertyName("max")] double Max);
+
+    public sealed record StageEntry(
+        [property: JsonPropertyName("stage")] int Stage,
+        [property: JsonPropertyName("result")] string Result,
+        [property: JsonPropertyName("moves_used")] int MovesUsed,
+        [property: JsonPropertyName("moves_left")] int MovesLeft,
+        [property: JsonPropertyName("score")] long Score,
+        [property: JsonPropertyName("stars")] int Stars,
+        [property: JsonPropertyName("frames")] long Frames);
+
+    /// <summary>Mean, 99th percentile (nearest rank) and maximum; zeros for no samples.</summary>
+    public static TimeStats Stats(IReadOnlyList<double> samples)
+    {
+        if (samples.Count == 0) return new TimeStats(0, 0, 0);
+        var sorted = samples.Order().ToArray();
+        var rank = (int)Math.Ceiling(0.99 * sorted.Length) - 1;
+        return new TimeStats(Round(samples.Average()), Round(sorted[Math.Clamp(rank, 0, sorted.Length - 1)]), Round(sorted[^1]));
+    }
+
+    private static double Round(double ms) => Math.Round(ms, 4);
+
+    internal static Summary BuildSummary(IReadOnlyList<double> times) => new(
+        times.Count,
+        Log.ErrorCount,
+        Stats(times),
+        RunReport.Stages.Select(s => new StageEntry(s.Stage, s.Result, s.MovesUsed, s.MovesLeft, s.Score, s.Stars, s.Frames)).ToList());
+
+    private static bool WriteReport(string path, IReadOnlyList<double> times)
+    {
+        var json = JsonSerializer.Serialize(BuildSummary(times), new JsonSerializerOptions { WriteIndented = true });
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, json + "\n");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"cannot write report {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Reflection;
+
+namespace Threematch.Engine;
+
+/// <summary>The command-line options of one launch, as the app parsed them. Null or false means "not given".</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>--stage N: start straight into stage N.</summary>
+    public int? Stage { get; init; }
+    /// <summary>--editor: open the level editor.</summary>
+    public bool Editor { get; init; }
+    /// <summary>--headless: no window, fixed clock.</summary>
+    public bool Headless { get; init; }
+    /// <summary>--frames N: stop after N frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>--seed S: seed of every random source; null means the app picked one (logged).</summary>
+    public ulong? Seed { get; init; }
+    /// <summary>--data-dir DIR: where the saved data and the log live.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>--screenshot FILE: save the last frame as PNG before exiting.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>--autoplay: the game plays itself.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>--continue: go on from the saved progress.</summary>
+    public bool Continue { get; init; }
+    /// <summary>--stages K: play K stages.</summary>
+    public int? Stages { get; init; }
+    /// <summary>--report FILE: write a JSON summary of the run.</summary>
+    public string? Report { get; init; }
+    /// <summary>--dev: the development-host flag (editor keys, cheats, instant fake rewards).</summary>
+    public bool Dev { get; init; }
+    /// <summary>--lang CODE: the game's language instead of the OS language.</summary>
+    public string? Lang { get; init; }
+    /// <summary>--assets DIR: the assets folder.</summary>
+    public string? Assets { get; init; }
+}
+
+/// <summary>
+/// The game's entry point as the app sees it. The game assembly names its implementation with
+/// <c>[assembly: GameBoot(typeof(MyBoot))]</c>; the app finds it, so the game never references the app.
+/// </summary>
+public interface IGameBoot
+{
+    /// <summary>
+    /// Runs once per launch after the engine services started and before the first frame: register scenes,
+    /// templates and sprites, read <see cref="App.Launch"/>. Returns the registered scene to load first, or null
+    /// to let the app show its own test scene.
+    /// </summary>
+    string? Boot(LaunchOptions options);
+}
+
+/// <summary>Names the game's <see cref="IGameBoot"/> type (public, with a parameterless constructor).</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = false)]
+public sealed class GameBootAttribute(Type bootType) : Attribute
+{
+    public Type BootType { get; } = bootType;
+}
+
+/// <summary>Finds and makes the game's boot.</summary>
+public static class GameBoot
+{
+    /// <summary>The boot named by the assembly's <see cref="GameBootAttribute"/>, or null (logged when it is unusable).</summary>
+    public static IGameBoot? Find(Assembly? assembly)
+    {
+        var attr = assembly?.GetCustomAttribute<GameBootAttribute>();
+        if (attr == null) return null;
+        if (!typeof(IGameBoot).IsAssignableFrom(attr.BootType))
+        {
+            Log.Error($"[engine] boot type {attr.BootType.FullName} does not implement IGameBoot");
+            return null;
+        }
+        try
+        {
+            return (IGameBoot?)Activator.CreateInstance(attr.BootType);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[engine] cannot create boot {attr.BootType.FullName}: {e.InnerException?.Message ?? e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Loads the assembly by name and finds its boot; null when the assembly or the boot is missing.</summary>
+    public static IGameBoot? Find(string assemblyName)
+    {
+        try { return Find(Assembly.Load(assemblyName)); }
+        catch (Exception e)
+        {
+            Log.Warn($"[engine] game assembly {assemblyName} not loadable: {e.Message}");
+            return null;
+        }
+    }
+}
+
+/// <summary>One played stage in the run summary (--report).</summary>
+/// <param name="Stage">Stage number.</param>
+/// <param name="Result">"clear", "fail" or another short word the game chooses.</param>
+/// <param name="MovesUsed">Moves made.</param>
+/// <param name="MovesLeft">Moves remaining at the end.</param>
+/// <param name="Score">Final score.</param>
+/// <param name="Stars">Stars earned (0 to 3).</param>
+/// <param name="Frames">Frames the stage took.</param>
+public sealed record StageReport(int Stage, string Result, int MovesUsed, int MovesLeft, long Score, int Stars, long Frames);
+
+/// <summary>
+/// What the run summary collects from the game. Game code adds one entry per finished stage; the app writes them
+/// with frame counts, error count and work times when --report is given. Cleared when a host starts.
+/// </summary>
+public static class RunReport
+{
+    private static readonly List<StageReport> Entries = new();
+
+    /// <summary>The stage entries added so far, in order.</summary>
+    public static IReadOnlyList<StageReport> Stages => Entries;
+
+    /// <summary>Adds one finished stage to the summary.</summary>
+    public static void AddStage(StageReport entry) => Entries.Add(entry);
+
+    internal static void Reset() => Entries.Clear();
+}
+
+/// <summary>Start-up of the platform services, run by the host before anything else.</summary>
+internal static class PlatformServices
+{
+    internal static void Reset(IPlatformBackend backend)
+    {
+        Culture.Apply();
+        DeviceClocks.Reset(backend.IsHeadless);
+        RunReport.Reset();
+        App.ResetServices();
+        Files.BeforeAtomicRename = null;
+    }
+}

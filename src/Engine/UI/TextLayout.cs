@@ -1,0 +1,179 @@
+using System.Text;
+
+namespace Threematch.Engine;
+
+/// <summary>One character of a parsed label with its markup colour (null = the label's colour) and bold flag.</summary>
+public readonly record struct TextGlyph(int Codepoint, Color? Color, bool Bold)
+{
+    public bool IsSpace => Codepoint == ' ' || Codepoint == '\u3000' || Codepoint == '\t';
+    public override string ToString() => char.ConvertFromUtf32(Codepoint);
+}
+
+/// <summary>One laid-out line: its glyphs (trailing spaces dropped) and width.</summary>
+public sealed class TextLine
+{
+    public List<TextGlyph> Glyphs { get; } = new();
+    public float Width { get; internal set; }
+
+    /// <summary>The line's characters without markup.</summary>
+    public string Plain
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            foreach (var g in Glyphs) sb.Append(char.ConvertFromUtf32(g.Codepoint));
+            return sb.ToString();
+        }
+    }
+}
+
+/// <summary>
+/// Label markup and line breaking. Markup: [RRGGBB]…[-] pushes and pops a colour, [b]…[/b] is bold; anything else in
+/// brackets stays literal. Lines break at '\n'; when wider than the maximum width, after a space, between two Han or
+/// kana characters (but never before closing punctuation nor after opening punctuation), and inside a word that is
+/// wider than the line by itself.
+/// </summary>
+public static class TextLayout
+{
+    /// <summary>Never starts a line.</summary>
+    public const string Closing = "、。，．）」』！？ー";
+
+    /// <summary>Never ends a line.</summary>
+    public const string Opening = "（「『";
+
+    /// <summary>Parses markup (when enabled) into glyphs; '\n' stays as a glyph.</summary>
+    public static List<TextGlyph> Parse(string? text, bool markup)
+    {
+        var list = new List<TextGlyph>();
+        if (string.IsNullOrEmpty(text)) return list;
+        var colors = new Stack<Color>();
+        var boldDepth = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (markup && text[i] == '[')
+            {
+                var close = text.IndexOf(']', i + 1);
+                if (close > i)
+                {
+                    var tag = text.Substring(i + 1, close - i - 1);
+                    if (tag == "-") { if (colors.Count > 0) colors.Pop(); i = close + 1; continue; }
+                    if (tag == "b") { boldDepth++; i = close + 1; continue; }
+                    if (tag == "/b") { if (boldDepth > 0) boldDepth--; i = close + 1; continue; }
+                    if (tag.Length == 6 && IsHex(tag) && Color.TryParseHex(tag, out var c)) { colors.Push(c); i = close + 1; continue; }
+                }
+            }
+            int cp;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i += 2;
+            }
+            else { cp = text[i]; i++; }
+            if (cp == '\r') continue;
+            list.Add(new TextGlyph(cp, colors.Count > 0 ? colors.Peek() : null, boldDepth > 0));
+        }
+        return list;
+    }
+
+    private static bool IsHex(string s)
+    {
+        foreach (var ch in s) if (!Uri.IsHexDigit(ch)) return false;
+        return true;
+    }
+
+    /// <summary>Text without markup tags.</summary>
+    public static string StripMarkup(string? text)
+    {
+        var sb = new StringBuilder();
+        foreach (var g in Parse(text, true)) sb.Append(char.ConvertFromUtf32(g.Codepoint));
+        return sb.ToString();
+    }
+
+    /// <summary>Han ideographs and kana.</summary>
+    public static bool IsHanOrKana(int cp) =>
+        (cp >= 0x3040 && cp <= 0x30FF) || (cp >= 0x31F0 && cp <= 0x31FF) || (cp >= 0x3400 && cp <= 0x4DBF) ||
+        (cp >= 0x4E00 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF66 && cp <= 0xFF9F) ||
+        (cp >= 0x20000 && cp <= 0x3FFFF);
+
+    private static bool IsCjkClass(int cp) => IsHanOrKana(cp) || Closing.Contains((char)cp) || Opening.Contains((char)cp);
+
+    /// <summary>True when a line may break between the two characters (ignoring widths).</summary>
+    public static bool CanBreakBetween(int before, int after)
+    {
+        if (before == ' ' || before == '\u3000' || before == '\t') return true;
+        if (cpIsClosing(after) || cpIsOpening(before)) return false;
+        return IsCjkClass(before) && IsCjkClass(after);
+
+        static bool cpIsClosing(int cp) => cp < 0x10000 && Closing.Contains((char)cp);
+        static bool cpIsOpening(int cp) => cp < 0x10000 && Opening.Contains((char)cp);
+    }
+
+    /// <summary>Advance of one glyph at a size (bold adds nothing: the second pass is one pixel over).</summary>
+    public static float Advance(TextGlyph g, float size, FontFace? font) => TextMetrics.Advance(g.Codepoint, size, font);
+
+    /// <summary>Breaks parsed glyphs into lines no wider than maxWidth (≤ 0: only explicit breaks).</summary>
+    public static List<TextLine> Wrap(IReadOnlyList<TextGlyph> glyphs, float size, FontFace? font, float maxWidth)
+    {
+        var lines = new List<TextLine>();
+        var cur = new List<TextGlyph>();
+        var width = 0f;
+        var afterWrap = false;
+
+        void Push(List<TextGlyph> gs)
+        {
+            var line = new TextLine();
+            var end = gs.Count;
+            while (end > 0 && gs[end - 1].IsSpace) end--;
+            for (var k = 0; k < end; k++) { line.Glyphs.Add(gs[k]); line.Width += Advance(gs[k], size, font); }
+            lines.Add(line);
+        }
+
+        float Measure(List<TextGlyph> gs)
+        {
+            var w = 0f;
+            foreach (var g in gs) w += Advance(g, size, font);
+            return w;
+        }
+
+        foreach (var g in glyphs)
+        {
+            if (g.Codepoint == '\n')
+            {
+                Push(cur); cur = new List<TextGlyph>(); width = 0; afterWrap = false;
+                continue;
+            }
+            var adv = Advance(g, size, font);
+            if (maxWidth > 0 && cur.Count > 0 && !g.IsSpace && width + adv > maxWidth + 1e-3f)
+            {
+                if (CanBreakBetween(cur[^1].Codepoint, g.Codepoint))
+                {
+                    Push(cur); cur = new List<TextGlyph>();
+                }
+                else
+                {
+                    var k = cur.Count - 1;
+                    while (k >= 1 && !CanBreakBetween(cur[k - 1].Codepoint, cur[k].Codepoint)) k--;
+                    if (k >= 1)
+                    {
+                        Push(cur.GetRange(0, k));
+                        cur = cur.GetRange(k, cur.Count - k);
+                        while (cur.Count > 0 && cur[0].IsSpace) cur.RemoveAt(0);
+                    }
+                    else
+                    {
+                        // A word wider than the line breaks where it overflows.
+                        Push(cur); cur = new List<TextGlyph>();
+                    }
+                }
+                width = Measure(cur);
+                afterWrap = true;
+            }
+            if (cur.Count == 0 && afterWrap && g.IsSpace) continue;
+            cur.Add(g);
+            width += adv;
+        }
+        Push(cur);
+        return lines;
+    }
+}

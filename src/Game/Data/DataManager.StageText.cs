@@ -1,0 +1,58 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+public static partial class DataManager
+{
+    /// <summary>Folder under which the editor's relative data paths ("Assets/Data/...") are written; the data folder unless set.</summary>
+    public static string? EditorRoot;
+
+    /// <summary>Folder of protected stage files, under <see cref="EditorRoot"/>.</summary>
+    public const string Path_StageSecurity = "Assets/Data/StageSecurity/";
+
+    private static string Root => EditorRoot ?? App.DataFolder;
+
+    // Stage records are stored in their contracted text form through the stage file writer; every other record as plain JSON.
+    private static bool IsStage<T>() => typeof(T) == typeof(Stage);
+
+    private static string ExpandIfStage<T>(string text) => IsStage<T>() ? StageCodec.UnContraction(text.TrimStart('\uFEFF')) : text;
+
+    private static string ContractIfStage<T>(string json) => IsStage<T>() ? StageCodec.Contraction(json) : json;
+
+    private static string PrettyJson<T>(T obj) => obj is Stage s ? StageFile.ToJson(s) : System.Text.Json.JsonSerializer.Serialize(obj, DataJson.Pretty);
+
+    /// <summary>
+    /// Reads the packed stage resource, then checks its protection and, when the check accepts, puts its
+    /// cell arrays back in board order. None (logged) when the file is missing or unreadable.
+    /// </summary>
+    public static Stage? LoadStage(int stage, int set = 0)
+    {
+        var csd = StageFile.Load(stage);
+        if (csd != null) StageProtection.CheckAndRestore(csd, stage);
+        return csd;
+    }
+
+    /// <summary>
+    /// Writes a stage file for the editor: protected (the record itself is protected in place) to the
+    /// protected folder, or plain to the set's folder. False (logged) when it cannot be written.
+    /// </summary>
+    public static bool SaveStage(int stage, Stage csd, int set, bool isSec)
+    {
+        if (!isSec) return StageFile.SaveStage(stage, csd, set, Root);
+        StageProtection.Protect(csd, stage);
+        var path = Path.Combine(Root, Path_StageSecurity + stage + ".txt");
+        try
+        {
+            JFileMgr.File_Create_String(path, StageFile.ToText(csd));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Stage file not saved : {path} : {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Clears the protection members and writes the plain file.</summary>
+    public static bool SaveStageNotSec(int stage, Stage csd, int set) => StageFile.SaveStageNotSec(stage, csd, set, Root);
+}

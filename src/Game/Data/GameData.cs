@@ -1,0 +1,457 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>One stage's saved play record, stored under "SSD_" + the stage number.</summary>
+public class SSD
+{
+    public int BestScore;
+    public int BestStartCnt;
+    public int FailCount;
+    public int TotalPlayCnt;
+    public int TotalClearCnt;
+    public int TotalFailCnt;
+
+    public void Init()
+    {
+        BestScore = 0;
+        BestStartCnt = 0;
+        FailCount = 0;
+    }
+
+    public void Copy(SSD s)
+    {
+        BestScore = s.BestScore;
+        BestStartCnt = s.BestStartCnt;
+        FailCount = s.FailCount;
+        TotalPlayCnt = s.TotalPlayCnt;
+        TotalClearCnt = s.TotalClearCnt;
+        TotalFailCnt = s.TotalFailCnt;
+    }
+}
+
+/// <summary>
+/// The player's saved state in memory. Loaded from the save store at boot; the code that changes a
+/// value writes it through under the same key at once. The whole record is saved (and flushed) after
+/// it was replaced by a cloud copy or a server restore, and serialised whole for the cloud save.
+/// </summary>
+public class GameData
+{
+    public Dictionary<int, int> BestStars = new();
+    public string BestStartData = "";
+    public int MyGold;
+    public int MyStar;
+    public int MyRewardStar;
+    public int MyRewardStarIndex;
+    public List<int> MyItemCnt = new();
+    public int CurrentPart;
+    public int CurrentStage;
+    public int NowMissionLevel;
+    public bool GamePlayFirst;
+    public bool LoginChk;
+    public string DisplayName = "";
+    public bool AdsFreeChk;
+    public int AdsFreeDisplayCnt;
+    public int FreeRewardnowindex;
+    public bool RateRecodeChk;
+    public int RateRecodeIndex;
+    public bool sharechk;
+    public bool BeforeSuperSale;
+    public int AcvStageIndex;
+    public int AcvStarIndex;
+    public int AcvComboIndex;
+    public int AcvScoreIndex;
+    public int MyBestScore;
+    public int MyBestConsecutiveVictories;
+    public bool isPVPTutorialCompleted;
+    public bool isPVPCharacterUpdated;
+    public int EquipCharacterIndex;
+    public long CharacterInventory;
+    public int WinCount;
+    public int PVPPlayCount;
+    public int PVPStemina;
+    public bool Bg_Snd;
+    public bool Effect_Snd;
+    public int Notification;
+    public bool Packageitem1buychk;
+    public bool Packageitem2buychk;
+    public bool Packageitem3buychk;
+    public bool Packageitem4buychk;
+    public bool Packageitem5buychk;
+    public bool Packageitem6buychk;
+    public bool Packageitem7buychk;
+    public bool Packageitem8buychk;
+    public int HotTimeDay;
+    public bool HotTimeHour1;
+    public bool HotTimeHour2;
+    public bool HotTimeHour3;
+    public bool ItemTutorial1;
+    public bool ItemTutorial2;
+    public bool ItemTutorial3;
+    public bool isUsedFacebookCoupon;
+    public int RetentionCount;
+    public int RetentionDay;
+    public int RetentionMonth;
+
+    [JsonIgnore] public string sd_key = "SSD_";
+
+    /// <summary>Key names of the save store used by this record.</summary>
+    public static class Keys
+    {
+        public const string BestStartData = "BestStartData";
+        public const string MyGold = "MyGold";
+        public const string MyStar = "MyStar";
+        public const string MyRewardStar = "MyRewardStar";
+        public const string MyRewardStarIndex = "RewardIndexKey";
+        public const string MyItemPrefix = "MyItem";
+        public const string CurrentPart = "CurrenPart";
+        public const string CurrentStage = "CurrentStage";
+        public const string NowMissionLevel = "nowmissionlevel";
+        public const string GamePlayFirst = "GamePalyFirst";
+        public const string LoginChk = "Login";
+        public const string DisplayName = "DisplayName";
+        public const string AdsFreeChk = "addfreechk";
+        public const string AdsFreeDisplayCnt = "Addfreepopupcnt";
+        public const string FreeRewardnowindex = "FreeRewardnowindex";
+        public const string RateRecodeChk = "raterecodechk";
+        public const string RateRecodeIndex = "raterecodeIndex";
+        public const string sharechk = "sharechk";
+        public const string BeforeSuperSale = "beforesupersale";
+        public const string MyBestScore = "GPGSmybestscore";
+        public const string MyBestConsecutiveVictories = "GPGSmybestconsecutivevictories";
+        public const string CharacterInventory = "CharacterInventory";
+        public const string Bg_Snd = "isBGM";
+        public const string Effect_Snd = "isEffect";
+        public const string Notification = "notification";
+        public const string StagePrefix = "SSD_";
+    }
+
+    /// <summary>The record in use: the application hub's <c>m_GameData</c>, set when it is loaded at boot; none before.</summary>
+    public static GameData? Current;
+
+    /// <summary>The world map's current stage, used to size the best-stars text; when unset the record's own <see cref="CurrentStage"/>.</summary>
+    public static Func<int>? WorldCurrentStage;
+
+    /// <summary>The number of stages of the world data; when unset the length of <see cref="BestStartData"/>.</summary>
+    public static Func<int>? WorldStageCount;
+
+    /// <summary>Whether the game was started from the level editor (no interstitials then).</summary>
+    public static Func<bool>? IsPlayFromEditor;
+
+    /// <summary>Whether an interstitial advert is ready to show.</summary>
+    public static Func<bool>? IsInterstitialReady;
+
+    private static string Str(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // ---------------------------------------------------------------- per-stage records
+
+    private string StageKey(int stage) => (string.IsNullOrEmpty(sd_key) ? Keys.StagePrefix : sd_key) + Str(stage);
+
+    /// <summary>The stage's record, or a fresh zeroed one when there is none or it cannot be read.</summary>
+    public SSD SSD_GetData(int stage)
+    {
+        if (stage > 10000) Log.Error("GetData : 미션스테이지는 세이브데이타에 접근하지 않도록 해주세요!");
+        return DataManager.LoadFromPlayerPrefs<SSD>(StageKey(stage)) ?? new SSD();
+    }
+
+    /// <summary>The stored record only; none when absent.</summary>
+    public SSD? SSD_Load(int stage)
+    {
+        if (stage > 10000) Log.Error("Load : 미션스테이지는 세이브데이타에 접근하지 않도록 해주세요!");
+        return DataManager.LoadFromPlayerPrefs<SSD>(StageKey(stage));
+    }
+
+    /// <summary>Stores the stage's record. No flush.</summary>
+    public void SSD_Save(int stage, SSD sd)
+    {
+        if (stage > 10000) Log.Error("Save : 미션스테이지는 세이브데이타에 접근하지 않도록 해주세요!");
+        DataManager.SaveToPlayerPrefs(StageKey(stage), sd ?? new SSD());
+    }
+
+    private int Bump(int stage, Func<SSD, int> bump)
+    {
+        var sd = SSD_GetData(stage);
+        var n = bump(sd);
+        SSD_Save(stage, sd);
+        return n;
+    }
+
+    public int SSD_TotalPlayCnt_Plus(int stage) => Bump(stage, sd => ++sd.TotalPlayCnt);
+    public int SSD_TotalClearCnt_Plus(int stage) => Bump(stage, sd => ++sd.TotalClearCnt);
+    public int SSD_TotalFailCnt_Plus(int stage) => Bump(stage, sd => ++sd.TotalFailCnt);
+
+    // ---------------------------------------------------------------- best stars
+
+    public int GetBestStarCount(int stage)
+    {
+        if (!BestStars.TryGetValue(stage, out var stars))
+        {
+            stars = SSD_GetData(stage).BestStartCnt;
+            BestStars[stage] = stars;
+        }
+        return stars;
+    }
+
+    /// <summary>Keeps the larger of the cached and the given stars; unless loading, rebuilds and stores "BestStartData" (no flush).</summary>
+    public void SetBestStarCount(int stage, int starCount, bool isGoogleLoad)
+    {
+        BestStars[stage] = BestStars.TryGetValue(stage, out var had) ? Math.Max(had, starCount) : starCount;
+        if (isGoogleLoad) return;
+        var c = WorldCurrentStage?.Invoke() ?? CurrentStage;
+        var sb = new System.Text.StringBuilder();
+        for (var s = 1; s <= c + 1; s++) sb.Append(Str(GetBestStarCount(s)));
+        BestStartData = sb.ToString();
+        SecurityPlayerPrefs.SetString(Keys.BestStartData, BestStartData);
+    }
+
+    private static int Digit(char ch) => ch is >= '0' and <= '9' ? ch - '0' : 0;
+
+    // ---------------------------------------------------------------- characters
+
+    public bool GetHasCharacter(int idx)
+    {
+        CharacterInventory = SecurityPlayerPrefs.GetLong(Keys.CharacterInventory, 0);
+        return idx is >= 0 and < 64 && (CharacterInventory & (1L << idx)) != 0;
+    }
+
+    public void SetHasCharacter(int idx, bool value)
+    {
+        if (idx is < 0 or > 7) return;
+        if (value) CharacterInventory |= 1L << idx; else CharacterInventory &= ~(1L << idx);
+        SecurityPlayerPrefs.SetLong(Keys.CharacterInventory, CharacterInventory);
+    }
+
+    public bool _isReadyInterstitial() => !(IsPlayFromEditor?.Invoke() ?? false) && (IsInterstitialReady?.Invoke() ?? false);
+
+    // ---------------------------------------------------------------- write-through helpers
+
+    /// <summary>Adds to the gold and writes it through at once.</summary>
+    public void AddGold(int delta)
+    {
+        MyGold += delta;
+        SecurityPlayerPrefs.SetInt(Keys.MyGold, MyGold);
+    }
+
+    /// <summary>Adds to a cash-item count (0..2) and writes it through at once.</summary>
+    public void AddItem(int index, int delta)
+    {
+        if (index is < 0 or > 2) return;
+        while (MyItemCnt.Count < 3) MyItemCnt.Add(0);
+        MyItemCnt[index] += delta;
+        SecurityPlayerPrefs.SetInt(Keys.MyItemPrefix + Str(index), MyItemCnt[index]);
+    }
+
+    // ---------------------------------------------------------------- whole record
+
+    /// <summary>Fills every field from the save store (boot: false; before a cloud save: true).</summary>
+    public void LoadData_PlayerPrefs(bool isGoogleSave)
+    {
+        if (!isGoogleSave) SecurityPlayerPrefs.Open();
+        if (isGoogleSave)
+        {
+            var n = WorldStageCount?.Invoke() ?? BestStartData.Length;
+            var sb = new System.Text.StringBuilder();
+            for (var s = 1; s <= n; s++) sb.Append(Str(SSD_GetData(s).BestStartCnt));
+            BestStartData = sb.ToString();
+        }
+        else
+        {
+            BestStartData = SecurityPlayerPrefs.GetString(Keys.BestStartData, "");
+            for (var i = 0; i < BestStartData.Length; i++) SetBestStarCount(i + 1, Digit(BestStartData[i]), true);
+        }
+
+        MyGold = SecurityPlayerPrefs.GetInt(Keys.MyGold, 0);
+        MyRewardStar = SecurityPlayerPrefs.GetInt(Keys.MyRewardStar, 0);
+        MyRewardStarIndex = SecurityPlayerPrefs.GetInt(Keys.MyRewardStarIndex, 0);
+        MyStar = SecurityPlayerPrefs.GetInt(Keys.MyStar, 0);
+        MyItemCnt = new List<int>();
+        for (var i = 0; i < 3; i++) MyItemCnt.Add(SecurityPlayerPrefs.GetInt(Keys.MyItemPrefix + Str(i), 0));
+        CurrentPart = SecurityPlayerPrefs.GetInt(Keys.CurrentPart, 0);
+        CurrentStage = SecurityPlayerPrefs.GetInt(Keys.CurrentStage, 0);
+        NowMissionLevel = SecurityPlayerPrefs.GetInt(Keys.NowMissionLevel, 0);
+        GamePlayFirst = SecurityPlayerPrefs.GetBool(Keys.GamePlayFirst, true);
+        LoginChk = SecurityPlayerPrefs.GetBool(Keys.LoginChk, false);
+        DisplayName = SecurityPlayerPrefs.GetString(Keys.DisplayName, "");
+        AdsFreeChk = SecurityPlayerPrefs.GetBool(Keys.AdsFreeChk, false);
+        AdsFreeDisplayCnt = SecurityPlayerPrefs.GetInt(Keys.AdsFreeDisplayCnt, 0);
+        FreeRewardnowindex = SecurityPlayerPrefs.GetInt(Keys.FreeRewardnowindex, 0);
+        RateRecodeChk = SecurityPlayerPrefs.GetBool(Keys.RateRecodeChk, false);
+        RateRecodeIndex = SecurityPlayerPrefs.GetInt(Keys.RateRecodeIndex, 49);
+        sharechk = SecurityPlayerPrefs.GetBool(Keys.sharechk, false);
+        BeforeSuperSale = SecurityPlayerPrefs.GetBool(Keys.BeforeSuperSale, false);
+        AcvStageIndex = SecurityPlayerPrefs.GetInt(nameof(AcvStageIndex), 0);
+        AcvStarIndex = SecurityPlayerPrefs.GetInt(nameof(AcvStarIndex), 0);
+        AcvComboIndex = SecurityPlayerPrefs.GetInt(nameof(AcvComboIndex), 0);
+        AcvScoreIndex = SecurityPlayerPrefs.GetInt(nameof(AcvScoreIndex), 0);
+        MyBestScore = SecurityPlayerPrefs.GetInt(Keys.MyBestScore, 0);
+        MyBestConsecutiveVictories = SecurityPlayerPrefs.GetInt(Keys.MyBestConsecutiveVictories, 0);
+        isPVPTutorialCompleted = SecurityPlayerPrefs.GetBool(nameof(isPVPTutorialCompleted), false);
+        isPVPCharacterUpdated = SecurityPlayerPrefs.GetBool(nameof(isPVPCharacterUpdated), false);
+        EquipCharacterIndex = SecurityPlayerPrefs.GetInt(nameof(EquipCharacterIndex), 0);
+        WinCount = SecurityPlayerPrefs.GetInt(nameof(WinCount), 0);
+        PVPPlayCount = SecurityPlayerPrefs.GetInt(nameof(PVPPlayCount), 0);
+        PVPStemina = SecurityPlayerPrefs.GetInt(nameof(PVPStemina), 5);
+        CharacterInventory = SecurityPlayerPrefs.GetLong(Keys.CharacterInventory, 0);
+        Bg_Snd = SecurityPlayerPrefs.GetBool(Keys.Bg_Snd, true);
+        Effect_Snd = SecurityPlayerPrefs.GetBool(Keys.Effect_Snd, true);
+        Notification = SecurityPlayerPrefs.GetInt(Keys.Notification, 1);
+        Packageitem1buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem1buychk), false);
+        Packageitem2buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem2buychk), false);
+        Packageitem3buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem3buychk), false);
+        Packageitem4buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem4buychk), false);
+        Packageitem5buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem5buychk), false);
+        Packageitem6buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem6buychk), false);
+        Packageitem7buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem7buychk), false);
+        Packageitem8buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem8buychk), false);
+        HotTimeDay = SecurityPlayerPrefs.GetInt(nameof(HotTimeDay), 0);
+        HotTimeHour1 = SecurityPlayerPrefs.GetBool(nameof(HotTimeHour1), false);
+        HotTimeHour2 = SecurityPlayerPrefs.GetBool(nameof(HotTimeHour2), false);
+        HotTimeHour3 = SecurityPlayerPrefs.GetBool(nameof(HotTimeHour3), false);
+        ItemTutorial1 = SecurityPlayerPrefs.GetBool(nameof(ItemTutorial1), false);
+        ItemTutorial2 = SecurityPlayerPrefs.GetBool(nameof(ItemTutorial2), false);
+        ItemTutorial3 = SecurityPlayerPrefs.GetBool(nameof(ItemTutorial3), false);
+        isUsedFacebookCoupon = SecurityPlayerPrefs.GetBool(nameof(isUsedFacebookCoupon), false);
+    }
+
+    /// <summary>
+    /// Writes every field to the store and flushes; called after the record was replaced by a cloud
+    /// copy or a server restore. A stage's best stars are raised to the restored digit; its best score
+    /// and play counters, which the record does not carry, are kept.
+    /// </summary>
+    public void SaveData_PlayerPrefs(bool isGoogleLoad)
+    {
+        BestStartData ??= "";
+        for (var i = 0; i < BestStartData.Length; i++)
+        {
+            var stage = i + 1;
+            var digit = Digit(BestStartData[i]);
+            var sd = SSD_Load(stage) ?? new SSD();
+            sd.BestStartCnt = Math.Max(sd.BestStartCnt, digit);
+            SSD_Save(stage, sd);
+            SetBestStarCount(stage, sd.BestStartCnt, true);
+        }
+
+        SecurityPlayerPrefs.SetString(Keys.BestStartData, BestStartData);
+        SecurityPlayerPrefs.SetInt(Keys.MyGold, MyGold);
+        SecurityPlayerPrefs.SetInt(Keys.MyRewardStar, MyRewardStar);
+        SecurityPlayerPrefs.SetInt(Keys.MyRewardStarIndex, MyRewardStarIndex);
+        SecurityPlayerPrefs.SetInt(Keys.MyStar, MyStar);
+        for (var i = 0; i < 3; i++) SecurityPlayerPrefs.SetInt(Keys.MyItemPrefix + Str(i), i < MyItemCnt.Count ? MyItemCnt[i] : 0);
+        SecurityPlayerPrefs.SetInt(Keys.CurrentPart, CurrentPart);
+        SecurityPlayerPrefs.SetInt(Keys.CurrentStage, CurrentStage);
+        SecurityPlayerPrefs.SetInt(Keys.NowMissionLevel, NowMissionLevel);
+        SecurityPlayerPrefs.SetBool(Keys.GamePlayFirst, GamePlayFirst);
+        SecurityPlayerPrefs.SetBool(Keys.LoginChk, LoginChk);
+        if (!string.IsNullOrEmpty(DisplayName)) SecurityPlayerPrefs.SetString(Keys.DisplayName, DisplayName);
+        SecurityPlayerPrefs.SetBool(Keys.AdsFreeChk, AdsFreeChk);
+        SecurityPlayerPrefs.SetInt(Keys.AdsFreeDisplayCnt, AdsFreeDisplayCnt);
+        SecurityPlayerPrefs.SetInt(Keys.FreeRewardnowindex, FreeRewardnowindex);
+        SecurityPlayerPrefs.SetBool(Keys.RateRecodeChk, RateRecodeChk);
+        SecurityPlayerPrefs.SetInt(Keys.RateRecodeIndex, RateRecodeIndex);
+        SecurityPlayerPrefs.SetBool(Keys.sharechk, sharechk);
+        SecurityPlayerPrefs.SetBool(Keys.BeforeSuperSale, BeforeSuperSale);
+        SecurityPlayerPrefs.SetInt(nameof(AcvStageIndex), AcvStageIndex);
+        SecurityPlayerPrefs.SetInt(nameof(AcvStarIndex), AcvStarIndex);
+        SecurityPlayerPrefs.SetInt(nameof(AcvComboIndex), AcvComboIndex);
+        SecurityPlayerPrefs.SetInt(nameof(AcvScoreIndex), AcvScoreIndex);
+        SecurityPlayerPrefs.SetInt(Keys.MyBestScore, MyBestScore);
+        SecurityPlayerPrefs.SetInt(Keys.MyBestConsecutiveVictories, MyBestConsecutiveVictories);
+        SecurityPlayerPrefs.SetBool(nameof(isPVPTutorialCompleted), isPVPTutorialCompleted);
+        SecurityPlayerPrefs.SetBool(nameof(isPVPCharacterUpdated), isPVPCharacterUpdated);
+        SecurityPlayerPrefs.SetInt(nameof(EquipCharacterIndex), EquipCharacterIndex);
+        SecurityPlayerPrefs.SetInt(nameof(WinCount), WinCount);
+        SecurityPlayerPrefs.SetInt(nameof(PVPPlayCount), PVPPlayCount);
+        SecurityPlayerPrefs.SetInt(nameof(PVPStemina), PVPStemina);
+        SecurityPlayerPrefs.SetLong(Keys.CharacterInventory, CharacterInventory);
+        SecurityPlayerPrefs.SetBool(Keys.Bg_Snd, Bg_Snd);
+        SecurityPlayerPrefs.SetBool(Keys.Effect_Snd, Effect_Snd);
+        SecurityPlayerPrefs.SetInt(Keys.Notification, Notification);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem1buychk), Packageitem1buychk);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem2buychk), Packageitem2buychk);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem3buychk), Packageitem3buychk);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem4buychk), Packageitem4buychk);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem5buychk), Packageitem5buychk);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem6buychk), Packageitem6buychk);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem7buychk), Packageitem7buychk);
+        SecurityPlayerPrefs.SetBool(nameof(Packageitem8buychk), Packageitem8buychk);
+        SecurityPlayerPrefs.SetInt(nameof(HotTimeDay), HotTimeDay);
+        SecurityPlayerPrefs.SetBool(nameof(HotTimeHour1), HotTimeHour1);
+        SecurityPlayerPrefs.SetBool(nameof(HotTimeHour2), HotTimeHour2);
+        SecurityPlayerPrefs.SetBool(nameof(HotTimeHour3), HotTimeHour3);
+        SecurityPlayerPrefs.SetBool(nameof(ItemTutorial1), ItemTutorial1);
+        SecurityPlayerPrefs.SetBool(nameof(ItemTutorial2), ItemTutorial2);
+        SecurityPlayerPrefs.SetBool(nameof(ItemTutorial3), ItemTutorial3);
+
+        SecurityPlayerPrefs.Save();
+    }
+
+    /// <summary>
+    /// The record to use after a cloud load or server restore: the restored JSON laid over a copy of this
+    /// record, so a field the copy does not carry keeps its current value (not zero), and best stars
+    /// never drop below what this device already has. None (logged) when the text is not a record.
+    /// Callers then replace their record with the result and call <see cref="SaveData_PlayerPrefs"/>.
+    /// </summary>
+    public GameData? MergeRestored(string json)
+    {
+        JsonObject? restored;
+        try
+        {
+            restored = JsonNode.Parse(json ?? "") as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            Log.Error("error Load Data!!!!!!!!!!!!!!restore " + e.Message);
+            return null;
+        }
+        if (restored == null)
+        {
+            Log.Error("error Load Data!!!!!!!!!!!!!!restore: not an object");
+            return null;
+        }
+
+        var mine = JsonSerializer.SerializeToNode(this, DataJson.Compact)!.AsObject();
+        foreach (var kv in restored.ToList())
+        {
+            restored.Remove(kv.Key);
+            mine[kv.Key] = kv.Value;
+        }
+
+        GameData? merged;
+        try
+        {
+            merged = mine.Deserialize<GameData>(DataJson.Compact);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error("error Load Data!!!!!!!!!!!!!!restore " + e.Message);
+            return null;
+        }
+        if (merged == null) return null;
+
+        merged.MyItemCnt ??= new List<int>();
+        while (merged.MyItemCnt.Count < 3) merged.MyItemCnt.Add(0);
+        merged.BestStars ??= new Dictionary<int, int>();
+        foreach (var kv in BestStars)
+            merged.BestStars[kv.Key] = merged.BestStars.TryGetValue(kv.Key, out var s) ? Math.Max(s, kv.Value) : kv.Value;
+        merged.BestStartData = MaxDigits(BestStartData ?? "", merged.BestStartData ?? "");
+        merged.DisplayName ??= "";
+        return merged;
+    }
+
+    private static string MaxDigits(string a, string b)
+    {
+        var n = Math.Max(a.Length, b.Length);
+        var chars = new char[n];
+        for (var i = 0; i < n; i++)
+        {
+            var da = i < a.Length ? Digit(a[i]) : 0;
+            var db = i < b.Length ? Digit(b[i]) : 0;
+            chars[i] = (char)('0' + Math.Max(da, db));
+        }
+        return new string(chars);
+    }
+}

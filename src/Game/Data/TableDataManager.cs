@@ -1,0 +1,183 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The fixed tables of the world map, shop, rewards, achievements and adverts, and every text shown to
+/// the player. Each loader appends the rows of its table to its list; texts are looked up by index in
+/// the current language.
+/// </summary>
+public sealed class TableDataManager : Singleton<TableDataManager>
+{
+    public enum Language { KO = 0, EN = 1, JA = 2, ZH_TW = 3, ZH_CN = 4, DE = 5, FR = 6, RU = 7, SP = 8, AR = 9, HI = 10, PL = 11 }
+
+    /// <summary>Language codes in the order of <see cref="Language"/>.</summary>
+    public static readonly string[] LanguageCodes = { "ko", "en", "ja", "zh_TW", "zh_CN", "de", "fr", "ru", "sp", "ar", "hi", "pl" };
+
+    public const string LanguageKey = "CurrenLanguage";
+
+    public Language currentLanguage = Language.EN;
+    public Language changeLanguage = Language.EN;
+
+    public List<LocalizingT> m_LocalizingData = new();
+    public List<GateWay> m_GateWay = new();
+    public List<GoldBoxStage> m_GoldBoxStage = new();
+    public List<ShopList> m_ShopList = new();
+    public List<DailyReward> m_DailyReward = new();
+    public List<FoodTruckinfo> m_Foodtruck = new();
+    public List<MissionGold> m_missiongold = new();
+    public List<BuyPrice> m_buyprice = new();
+    public List<GPGSAchivement> m_achivement = new();
+    public List<CpInfo> m_cp = new();
+    public List<FreeReward> m_FreeRewardlist = new();
+    public List<Packageitem> m_packageitem = new();
+    public List<ADPresentData> m_ADPresents = new();
+    public List<FreeBox> m_FreeBoxlist = new();
+    public List<StarReward> m_StarRewardlist = new();
+
+    // ---------------------------------------------------------------- loaders
+
+    public void Load_LocalizingTable() => m_LocalizingData.AddRange(TableFile.Load("Table/Text", "Load_LocalizingTable", r => new LocalizingT
+    {
+        index = r.Int(0), kor = r.Text(1), eng = r.Text(2), ja = r.Text(3), zh_TW = r.Text(4), zh_CN = r.Text(5),
+        de = r.Text(6), fr = r.Text(7), ru = r.Text(8), sp = r.Text(9), ar = r.Text(10),
+    }));
+
+    public void Load_GateWay() => m_GateWay.AddRange(TableFile.Load("Table/1_gateway", "Load_GateWay",
+        r => new GateWay { index = r.Int(0), stage = r.Int(1), needstar = r.Int(2), theme = r.Int(3) }));
+
+    public void Load_GoldBox() => m_GoldBoxStage.AddRange(TableFile.Load("Table/2_goldbox", "Load_GoldBox",
+        r => new GoldBoxStage { index = r.Int(0), stage = r.Int(1), gold = r.Int(2) }));
+
+    public void Load_DailyReward() => m_DailyReward.AddRange(TableFile.Load("Table/4_daily_reward", "Load_DailyReward",
+        r => new DailyReward { index = r.Int(0), type = r.Int(1), reward1 = r.Int(2), reward2 = r.Int(3) }));
+
+    public void Load_Shop() => m_ShopList.AddRange(TableFile.Load("Table/5_store", "Load_Shop",
+        r => new ShopList { index = r.Int(0), saletype = r.Int(1), price = r.Text(2), gold = r.Int(3), salegold = r.Int(4) }));
+
+    public void Load_FoodTruck() => m_Foodtruck.AddRange(TableFile.Load("Table/6_foodcar", "Load_FoodTruck error",
+        r => new FoodTruckinfo { index = r.Int(0), grade = r.Int(1), openlevel = r.Int(2), moveplus = r.Int(3), scoreplus = r.Int(4), goldplus = r.Int(5), bonusplus = r.Int(6) }));
+
+    public void Load_MissionGold() => m_missiongold.AddRange(TableFile.Load("Table/7_mission", "Load_MissionGold error",
+        r => new MissionGold { index = r.Int(0), theme = r.Int(1), rewardgold = r.Int(2), item = new[] { r.Int(3), r.Int(4), r.Int(5) } }));
+
+    public void Load_BuyGold() => m_buyprice.AddRange(TableFile.Load("Table/8_buyprice", "Load_BuyGold error",
+        r => new BuyPrice { index = r.Int(0), type = r.Text(1), typeindex = r.Int(2), buyprice = r.Int(3) }));
+
+    public void Load_Achivement() => m_achivement.AddRange(TableFile.Load("Table/9_gpgs", "Load_Achivement error",
+        r => new GPGSAchivement { index = r.Int(0), point = r.Int(1), type = (AchievementType)r.Int(2), value = r.Int(3) }));
+
+    public void Load_Cp() => m_cp.AddRange(TableFile.Load("Table/10_cp", "Load_cp error",
+        r => new CpInfo { num = r.Text(0), value = r.Int(1) }));
+
+    public void Load_FreeCoinReward() => m_FreeRewardlist.AddRange(TableFile.Load("Table/11_freecoin", "Load_FreeCoinReward error",
+        r => new FreeReward { index = r.Int(0), cooltime = r.Int(1), type = r.Int(2), kind = r.Int(3), reward = r.Int(4) }));
+
+    public void Load_PackageItem() => m_packageitem.AddRange(TableFile.Load("Table/12_specialitem", "Load_PackageItem error",
+        r => new Packageitem { index = r.Int(0), itemcnt = r.Int(1), glodcnt = r.Int(2), price = r.Text(3) }));
+
+    public void Load_FreeBoxReward() => m_FreeBoxlist.AddRange(TableFile.Load("Table/13_freeBox", "Load_FreeBoxReward error",
+        r => new FreeBox { index = r.Int(0), type = r.Int(1), kind = r.Text(2), reward = r.Int(3), rate1 = r.Int(4), rate2 = r.Int(5) }));
+
+    /// <summary>Reads the advert bonus table and gives each row its running weight sum.</summary>
+    public void Load_ADPresent()
+    {
+        var rows = TableFile.Load("Table/14_adbonus", "Load_ADPresent error",
+            r => new ADPresentData { index = r.Int(0), item_type = (ItemType)r.Int(1), decs = r.Text(2), prob = r.Int(3) });
+        if (rows.Count == 0 && !Assets.Exists("Table/14_adbonus")) return;
+        var sum = 0;
+        foreach (var row in rows)
+        {
+            sum += Math.Max(0, row.prob);
+            row.prob_index = sum;
+        }
+        m_ADPresents.AddRange(rows);
+        ADPresentData.total_prob = sum;
+    }
+
+    public void Load_StartReward() => m_StarRewardlist.AddRange(TableFile.Load("Table/15_starreward", "Load_starReward error",
+        r => new StarReward { index = r.Int(0), value = r.Int(1) }));
+
+    /// <summary>The boot's step-3 tables.</summary>
+    public void LoadBootTables()
+    {
+        Load_GateWay();
+        Load_GoldBox();
+    }
+
+    /// <summary>The boot's step-4 tables.</summary>
+    public void LoadShopTables()
+    {
+        Load_Shop();
+        Load_DailyReward();
+        Load_MissionGold();
+        Load_BuyGold();
+        Load_Achivement();
+        Load_FreeCoinReward();
+        Load_PackageItem();
+        Load_FreeBoxReward();
+        Load_ADPresent();
+        Load_StartReward();
+    }
+
+    // ---------------------------------------------------------------- texts
+
+    /// <summary>Switches to the language of the code (exact match; an unknown code keeps the current one) and stores it (no flush).</summary>
+    public void LocalTextSetting(string getlanguagetype)
+    {
+        var i = Array.IndexOf(LanguageCodes, getlanguagetype ?? "");
+        if (i >= 0) currentLanguage = (Language)i;
+        SecurityPlayerPrefs.SetInt(LanguageKey, (int)currentLanguage);
+    }
+
+    /// <summary>The text of the index in the current language (Hindi and Polish read English); "NULL Data" (logged) when the index is missing.</summary>
+    public string GetLocalizeText(int nIndex)
+    {
+        var row = m_LocalizingData.Find(r => r.index == nIndex);
+        if (row == null)
+        {
+            Log.Error(nIndex + " : Localizing Data NULL");
+            return "NULL Data";
+        }
+        return currentLanguage switch
+        {
+            Language.KO => row.kor,
+            Language.EN => row.eng,
+            Language.JA => row.ja,
+            Language.ZH_TW => row.zh_TW,
+            Language.ZH_CN => row.zh_CN,
+            Language.DE => row.de,
+            Language.FR => row.fr,
+            Language.RU => row.ru,
+            Language.SP => row.sp,
+            Language.AR => row.ar,
+            _ => row.eng,
+        };
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    /// <summary>The first advert bonus row whose running sum exceeds the draw; none ("Index Not Hit") past the end.</summary>
+    public ADPresentData? GetADPresent(int prob_index)
+    {
+        foreach (var row in m_ADPresents)
+            if (row.prob_index > prob_index) return row;
+        Log.Error("Index Not Hit");
+        return null;
+    }
+
+    /// <summary>The free-reward row at the index, wrapped into the table; none when the table is empty.</summary>
+    public FreeReward? GetFreeReward(int index)
+    {
+        var n = m_FreeRewardlist.Count;
+        if (n == 0) return null;
+        return m_FreeRewardlist[((index % n) + n) % n];
+    }
+
+    /// <summary>The next free-reward index after <paramref name="index"/>: back to 0 past the last row, and 0 when the table is empty.</summary>
+    public int NextFreeRewardIndex(int index)
+    {
+        var next = index + 1;
+        return next >= m_FreeRewardlist.Count || next < 0 ? 0 : next;
+    }
+}

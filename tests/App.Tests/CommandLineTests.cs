@@ -1,0 +1,122 @@
+using Threematch.Engine;
+
+namespace Threematch.App.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string, LaunchOptions> Good => new()
+    {
+        { "", new LaunchOptions() },
+        { "--stage 12", new LaunchOptions { Stage = 12 } },
+        { "--stage=3 --editor", new LaunchOptions { Stage = 3, Editor = true } },
+        { "--headless --frames 10 --seed 0", new LaunchOptions { Headless = true, Frames = 10, Seed = 0 } },
+        { "--seed 18446744073709551615", new LaunchOptions { Seed = ulong.MaxValue } },
+        { "--data-dir /tmp/d --screenshot out.png --report r.json", new LaunchOptions { DataDir = "/tmp/d", Screenshot = "out.png", Report = "r.json" } },
+        { "--autoplay --continue --stages 5", new LaunchOptions { Autoplay = true, Continue = true, Stages = 5 } },
+        { "--dev --lang ko", new LaunchOptions { Dev = true, Lang = "ko" } },
+        { "--lang pt-BR", new LaunchOptions { Lang = "pt-BR" } },
+        { "--lang zh_Hant_TW", new LaunchOptions { Lang = "zh_Hant_TW" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void GoodCommandLines(string line, LaunchOptions expected)
+    {
+        var r = CommandLine.Parse(Split(line));
+        Assert.Null(r.Error);
+        Assert.True(r.Ok);
+        Assert.Equal(expected, r.Options);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number of 1 or more, got \"0\"")]
+    [InlineData("--frames -3", "--frames needs a whole number of 1 or more, got \"-3\"")]
+    [InlineData("--frames 1.5", "--frames needs a whole number of 1 or more, got \"1.5\"")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number of 1 or more, got \"99999999999\"")]
+    [InlineData("--stage x", "--stage needs a whole number of 1 or more, got \"x\"")]
+    [InlineData("--stages=0", "--stages needs a whole number of 1 or more, got \"0\"")]
+    [InlineData("--seed -1", "--seed needs a whole number from 0 to 18446744073709551615, got \"-1\"")]
+    [InlineData("--seed 18446744073709551616", "--seed needs a whole number from 0 to 18446744073709551615, got \"18446744073709551616\"")]
+    [InlineData("--seed 0x10", "--seed needs a whole number from 0 to 18446744073709551615, got \"0x10\"")]
+    [InlineData("--lang 12", "--lang needs a language code such as en, ko or pt-BR, got \"12\"")]
+    [InlineData("--lang e", "--lang needs a language code such as en, ko or pt-BR, got \"e\"")]
+    [InlineData("--assets /no/such/folder/here", "--assets: folder \"/no/such/folder/here\" does not exist")]
+    [InlineData("--report", "--report needs a value")]
+    [InlineData("--screenshot=", "--screenshot needs a file or folder name")]
+    [InlineData("--editor=yes", "--editor takes no value")]
+    [InlineData("--fullscreen", "unknown flag --fullscreen")]
+    [InlineData("--Stage 3", "unknown flag --Stage")]
+    [InlineData("-stage 3", "unexpected argument \"-stage\" (flags start with --)")]
+    [InlineData("stage", "unexpected argument \"stage\" (flags start with --)")]
+    [InlineData("--", "unexpected argument \"--\" (flags start with --)")]
+    [InlineData("--stage 1 --stage 2", "--stage given more than once")]
+    [InlineData("--headless --headless", "--headless given more than once")]
+    public void BadCommandLinesNameTheProblem(string line, string message)
+    {
+        var r = CommandLine.Parse(Split(line));
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.Equal(message, r.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--stage 2 --help")]
+    public void HelpIsAskedFor(string line)
+    {
+        var r = CommandLine.Parse(Split(line));
+        Assert.True(r.Help);
+        Assert.Null(r.Error);
+    }
+
+    [Fact]
+    public void AssetsFolderThatExistsIsTaken()
+    {
+        var dir = Path.GetTempPath();
+        var r = CommandLine.Parse(new[] { "--assets", dir });
+        Assert.Equal(dir, r.Options!.Assets);
+    }
+
+    [Fact]
+    public void ValuesWithSpacesStayWhole()
+    {
+        var r = CommandLine.Parse(new[] { "--data-dir", "/tmp/my saves", "--report=/tmp/a b.json" });
+        Assert.Equal("/tmp/my saves", r.Options!.DataDir);
+        Assert.Equal("/tmp/a b.json", r.Options.Report);
+    }
+
+    [Fact]
+    public void UsageListsEveryFlag()
+    {
+        foreach (var flag in new[] { "--stage", "--editor", "--headless", "--frames", "--seed", "--data-dir", "--screenshot", "--autoplay", "--continue", "--stages", "--report", "--dev", "--lang", "--assets" })
+            Assert.Contains(flag + " ", CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames nope", 2)]
+    [InlineData("--bogus", 2)]
+    [InlineData("--help", 0)]
+    public void ProgramExitCodes(string line, int code)
+    {
+        var savedOut = Console.Out;
+        var savedErr = Console.Error;
+        var err = new StringWriter();
+        try
+        {
+            Console.SetOut(new StringWriter());
+            Console.SetError(err);
+            Assert.Equal(code, Program.Main(Split(line)));
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Console.SetError(savedErr);
+        }
+        if (code == 2) Assert.StartsWith("Threematch: ", err.ToString(), StringComparison.Ordinal);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,226 @@
+using System.Globalization;
+using Threematch.Engine;
+
+namespace Threematch.Game.Tests;
+
+public sealed class SaveStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tm-save-" + Guid.NewGuid().ToString("N"));
+
+    public SaveStoreTests() => SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
+
+    public void Dispose()
+    {
+        SecurityPlayerPrefs.UseSettings(null);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private EngineHost Host() => EngineHost.Headless(1, new HeadlessOptions { DataFolder = _dir });
+
+    private string StoreFile => Path.Combine(_dir, "prefs.json");
+
+    [Fact]
+    public void MyGold100IsStoredUnderItsDigestWithTheExpectedCipherText()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("MyGold", 100);
+
+        Assert.Equal("72825369758cad58c5a53ce2ed7d8bff", SecurityPlayerPrefs.PlatformKey("MyGold"));
+        Assert.Equal("0e6/4FEODZzZQ3XPqAJrz3M+HG3AhmiqlkAXYSK96jf/WXDLFhKD0vlOVoxry6yx", PrefStore.Get("72825369758cad58c5a53ce2ed7d8bff"));
+        Assert.Equal("100f899139df5e1059396431415e770c6dd", SecurityPlayerPrefs.Decrypt(PrefStore.Get("72825369758cad58c5a53ce2ed7d8bff")));
+        Assert.Equal(100, SecurityPlayerPrefs.GetInt("MyGold", 0));
+
+        SecurityPlayerPrefs.Save();
+        var file = File.ReadAllText(StoreFile);
+        Assert.DoesNotContain("MyGold", file);
+        Assert.DoesNotContain("100", file);
+    }
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("100", "f899139df5e1059396431415e770c6dd")]
+    public void MakeHashIsLowerCaseMd5Hex(string text, string digest) => Assert.Equal(digest, SecurityPlayerPrefs.MakeHash(text));
+
+    [Fact]
+    public void PackedSettingsEqualTheBuiltInValues()
+    {
+        using var host = Host();
+        var packed = SaveStoreSettings.Load();
+        var builtIn = SaveStoreSettings.BuiltIn;
+        Assert.Equal(builtIn.KeyNamePassword, packed.KeyNamePassword);
+        Assert.Equal(builtIn.ValuePassword, packed.ValuePassword);
+        Assert.Equal(builtIn.Salt, packed.Salt);
+        Assert.Equal(builtIn.StagePassword, packed.StagePassword);
+        Assert.Equal(30, builtIn.KeyNamePassword.Length);
+        Assert.Equal(38, builtIn.ValuePassword.Length);
+        Assert.Equal(8, builtIn.SaltBytes.Length);
+        Assert.Equal(20, builtIn.StagePassword.Length);
+    }
+
+    [Fact]
+    public void CopiedValueReadsAsTheFirstEntrysValueAndTamperedOrJunkReadsAsDefault()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("MyGold", 250);
+        SecurityPlayerPrefs.SetInt("MyStar", 9);
+        PrefStore.Set(SecurityPlayerPrefs.PlatformKey("MyStar"), PrefStore.Get(SecurityPlayerPrefs.PlatformKey("MyGold")));
+        Assert.Equal(250, SecurityPlayerPrefs.GetInt("MyStar", -1));
+
+        // a value enciphered without the digest fails the check
+        PrefStore.Set(SecurityPlayerPrefs.PlatformKey("MyStar"), SecurityPlayerPrefs.Encrypt("9" + new string('0', 32)));
+        Assert.Equal(-1, SecurityPlayerPrefs.GetInt("MyStar", -1));
+
+        PrefStore.Set(SecurityPlayerPrefs.PlatformKey("MyItem0"), "not base64 at all!");
+        Assert.Equal(-2, SecurityPlayerPrefs.GetInt("MyItem0", -2));
+        Assert.Equal("not base64 at all!", PrefStore.Get(SecurityPlayerPrefs.PlatformKey("MyItem0")));
+
+        PrefStore.Set(SecurityPlayerPrefs.PlatformKey("MyItem1"), Convert.ToBase64String(new byte[16]));
+        Assert.Equal(-3, SecurityPlayerPrefs.GetInt("MyItem1", -3));
+
+        PrefStore.Set(SecurityPlayerPrefs.PlatformKey("MyItem2"), SecurityPlayerPrefs.Encrypt("short"));
+        Assert.Equal(-4, SecurityPlayerPrefs.GetInt("MyItem2", -4));
+    }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData(" False ", false)]
+    [InlineData("TRUE", true)]
+    [InlineData("1", null)]
+    [InlineData("", null)]
+    public void GetBoolParsesEitherCaseAndBlanks(string stored, bool? expected)
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetString("flag", stored);
+        Assert.Equal(expected ?? true, SecurityPlayerPrefs.GetBool("flag", true));
+        Assert.Equal(expected ?? false, SecurityPlayerPrefs.GetBool("flag", false));
+    }
+
+    [Fact]
+    public void TypedValuesRoundTripAndMismatchesGiveTheDefault()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("i", -17);
+        SecurityPlayerPrefs.SetLong("l", 5_000_000_000L);
+        SecurityPlayerPrefs.SetFloat("f", 0.07f);
+        SecurityPlayerPrefs.SetBool("b", true);
+        SecurityPlayerPrefs.SetString("s", "안녕 | text");
+        SecurityPlayerPrefs.SetString("empty", "");
+
+        Assert.Equal(-17, SecurityPlayerPrefs.GetInt("i"));
+        Assert.Equal(5_000_000_000L, SecurityPlayerPrefs.GetLong("l"));
+        Assert.Equal(7, SecurityPlayerPrefs.GetInt("l", 7));
+        Assert.Equal(0.07f, SecurityPlayerPrefs.GetFloat("f"));
+        Assert.True(SecurityPlayerPrefs.GetBool("b"));
+        Assert.Equal("True", SecurityPlayerPrefs.GetString("b"));
+        Assert.Equal("안녕 | text", SecurityPlayerPrefs.GetString("s"));
+        Assert.Equal("dflt", SecurityPlayerPrefs.GetString("empty", "dflt"));
+        Assert.Equal("dflt", SecurityPlayerPrefs.GetString("never", "dflt"));
+        Assert.Equal(3, SecurityPlayerPrefs.GetInt("s", 3));
+    }
+
+    [Fact]
+    public void NumbersAreWrittenTheSameUnderAnyThreadCulture()
+    {
+        using var host = Host();
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            SecurityPlayerPrefs.SetFloat("f", 1.5f);
+            Assert.Equal("1.5", SecurityPlayerPrefs.GetString("f"));
+            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+            Assert.Equal(1.5f, SecurityPlayerPrefs.GetFloat("f"));
+        }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Fact]
+    public void DeleteAllClearsEntriesAndPlainDates()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("MyGold", 5);
+        SecurityPlayerPrefs.SetPlainString("dailyRewardDate", "2026/01/01 00:00:00");
+        SecurityPlayerPrefs.Save();
+        SecurityPlayerPrefs.DeleteAll();
+        SecurityPlayerPrefs.Save();
+        Assert.Equal(0, SecurityPlayerPrefs.GetInt("MyGold"));
+        Assert.Null(SecurityPlayerPrefs.GetPlainString("dailyRewardDate"));
+        Assert.Empty(PrefStore.Keys);
+
+        using var again = Host();
+        SecurityPlayerPrefs.Open();
+        Assert.Empty(PrefStore.Keys);
+    }
+
+    [Fact]
+    public void AChangeIsOnDiskAfterTheNextFrameWithoutAnExplicitSave()
+    {
+        using (var host = Host())
+        {
+            host.Step();
+            SecurityPlayerPrefs.SetInt("MyGold", 42);
+            host.Step();
+            // simulate a kill: no quit, no save
+        }
+        using var restarted = Host();
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(42, SecurityPlayerPrefs.GetInt("MyGold"));
+    }
+
+    [Fact]
+    public void ATornTemporaryFileKeepsThePreviousRecord()
+    {
+        using (var host = Host())
+        {
+            SecurityPlayerPrefs.SetInt("MyGold", 300);
+            SecurityPlayerPrefs.Save();
+        }
+        // a later save cut short before its rename: the half-written temporary file is all that changed
+        var good = File.ReadAllText(StoreFile);
+        File.WriteAllText(StoreFile + ".tmp", good[..(good.Length / 2)]);
+
+        using var restarted = Host();
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(300, SecurityPlayerPrefs.GetInt("MyGold"));
+    }
+
+    [Fact]
+    public void AStoreFileCutShortIsRecoveredFromTheCopyOfTheLastGoodFile()
+    {
+        using (var host = Host())
+        {
+            SecurityPlayerPrefs.SetInt("MyGold", 300);
+            SecurityPlayerPrefs.SetPlainString("MissionDay", "2026/12/30 10:00:00");
+            SecurityPlayerPrefs.Save();
+        }
+        var good = File.ReadAllText(StoreFile);
+        File.WriteAllText(StoreFile, good[..(good.Length / 2)]);
+
+        using var restarted = Host();
+        using var log = new LogCapture();
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(300, SecurityPlayerPrefs.GetInt("MyGold"));
+        Assert.Equal("2026/12/30 10:00:00", SecurityPlayerPrefs.GetPlainString("MissionDay"));
+        Assert.True(log.Contains("previous copy"));
+    }
+
+    [Fact]
+    public void KeyMaterialIsNeverLogged()
+    {
+        using var host = Host();
+        using var log = new LogCapture();
+        SecurityPlayerPrefs.UseSettings(null);
+        SecurityPlayerPrefs.SetInt("MyGold", 1);
+        SecurityPlayerPrefs.GetInt("MyGold");
+        SecurityPlayerPrefs.Save();
+        var s = SaveStoreSettings.BuiltIn;
+        foreach (var e in log.Entries)
+        {
+            Assert.DoesNotContain(s.KeyNamePassword, e.Text);
+            Assert.DoesNotContain(s.ValuePassword, e.Text);
+            Assert.DoesNotContain(s.Salt, e.Text);
+            Assert.DoesNotContain(s.StagePassword, e.Text);
+        }
+    }
+}
