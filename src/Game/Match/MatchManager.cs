@@ -514,12 +514,6 @@ public partial class MatchManager : Component, IMissionHost
         SetMatchState(MatchState.Booster);
     }
 
-    /// <summary>Start-of-stage boosters; none are switched on by the game, so play begins at once.</summary>
-    public void Booster()
-    {
-        for (var i = 0; i < BoosterOnOff.Length; i++) BoosterOnOff[i] = false;
-        SetMatchState(MatchState.Playing);
-    }
 
     public void FocusInit() { m_IsFocus = false; List_FocusItem.Clear(); }
     public void HintInit() { m_HintOffer = false; List_HintItem.Clear(); }
