@@ -124,3 +124,27 @@ public class BoardChainTests
         Assert.False(f.Cell(6, 4).m_IsJamBoard);
     }
 }
+
+public class BoardWarpTests
+{
+    [Fact]
+    public void AWarpCarriesPiecesPastABlockerIntoTheLowerPart()
+    {
+        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 5, "XX"), (4, 6, "O"), (4, 7, "O"), (4, 8, "O")));
+        st.panels[4 + 9 * 4].listinfo.Add(new PanelData(PanelType.Warp_In, 0, 1));
+        st.panels[4 + 9 * 6].listinfo.Add(new PanelData(PanelType.Warp_Out, 0, 1));
+        using var f = BoardFixture.Start(st);
+        var entrance = f.Cell(4, 4);
+        var exit = f.Cell(4, 6);
+        Assert.Equal(1, Board.m_WarpCount);
+        Assert.Same(exit, entrance.m_WarpOutBoard);
+        Assert.Same(entrance, exit.m_WarpInBoard);
+        var colourAbove = f.ColourAt(4, 4);
+        f.Settle();
+        Assert.Equal(80, f.Pieces.Count());
+        Assert.Equal(colourAbove, f.ColourAt(4, 8));   // the first piece through went all the way down
+        Assert.DoesNotContain(f.Pieces, p => p.m_Color == ColorType.ORANGE);
+        Assert.All(f.Pieces, p => Assert.Equal(0, p.m_WarpPassCount));
+        Assert.Empty(f.Logs.Errors);
+    }
+}
