@@ -511,12 +511,6 @@ public partial class MatchManager : Component, IMissionHost
         SetMatchState(MatchState.Booster);
     }
 
-    /// <summary>Start-of-stage boosters; none are switched on by the game, so play begins at once.</summary>
-    public void Booster()
-    {
-        for (var i = 0; i < BoosterOnOff.Length; i++) BoosterOnOff[i] = false;
-        SetMatchState(MatchState.Playing);
-    }
 
     // ------------------------------------------------------------------ what the goal manager needs
 
