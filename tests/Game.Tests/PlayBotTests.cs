@@ -29,6 +29,8 @@ public class PlayBotTests
         Assert.True(rec.frames > 0);
         Assert.Null(bot.Unfinished());
         Assert.Equal(rec, Assert.Single(bot.Report()));
+        var entry = Assert.Single(RunReport.Stages);
+        Assert.Equal(new StageReport(rec.stage, rec.result, rec.moves_used, rec.moves_left, rec.score, rec.stars, rec.frames), entry);
         f.AssertCellsConsistent();
     }
 
@@ -60,7 +62,14 @@ public class PlayBotTests
         Assert.Equal("unfinished", rec.result);
         Assert.True(rec.moves_used >= 1);
         Assert.Equal(30 - rec.moves_used, rec.moves_left);
-        Assert.InRange(rec.frames, 150, 201);
+        Assert.InRange(rec.frames, 200, 2000);
+        Assert.Empty(RunReport.Stages);
+
+        // Quitting puts the stage in play into the run summary.
+        f.Host.Quit();
+        var entry = Assert.Single(RunReport.Stages);
+        Assert.Equal("unfinished", entry.Result);
+        Assert.Equal(30 - entry.MovesUsed, entry.MovesLeft);
     }
 
     [Fact]

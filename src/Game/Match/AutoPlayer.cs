@@ -4,7 +4,8 @@ namespace Threematch.Game;
 
 /// <summary>
 /// One stage as the bot played it: <c>result</c> is "clear", "fail" or "unfinished"; <c>frames</c> counts the frames
-/// from the stage start to its end (or to now for an unfinished stage). Field names are the run report's keys.
+/// from the stage start to its end (or to now for an unfinished stage). Field names are the run report's keys. The
+/// match itself adds the same entries to the run summary (<c>RunReport</c>), the unfinished one when the game quits.
 /// </summary>
 public sealed record StageRunRecord(int stage, string result, int moves_used, int moves_left, int score, int stars, long frames);
 
@@ -41,7 +42,6 @@ public class AutoPlayer : Component
     private readonly List<StageRunRecord> _results = new();
     private MatchManager? _match;
     private Stage? _stage;
-    private long _stageStartFrame;
     private int _continuesThisStage;
     private int _waitFrames;
 
@@ -83,7 +83,6 @@ public class AutoPlayer : Component
         if (m.m_CSD != _stage)
         {
             _stage = m.m_CSD;
-            _stageStartFrame = Clock.Frame;
             _continuesThisStage = 0;
             _waitFrames = 0;
         }
@@ -140,10 +139,12 @@ public class AutoPlayer : Component
         return list;
     }
 
+    private static StageRunRecord RecordOf(StageEndInfo e) =>
+        new(e.Stage, e.ResultWord, e.MovesUsed, e.MovesLeft, e.Score, e.Stars, e.Frames);
+
     private void OnStageEnded(StageEndInfo e)
     {
-        var rec = new StageRunRecord(e.Stage, e.Result == StageResult.Clear ? "clear" : "fail", e.MovesUsed, e.MovesLeft,
-            e.Score, e.Stars, Clock.Frame - _stageStartFrame);
+        var rec = RecordOf(e);
         _results.Add(rec);
         StageFinished?.Invoke(rec);
     }
@@ -153,8 +154,7 @@ public class AutoPlayer : Component
     {
         var m = _match;
         if (m == null || m.m_CSD == null || m.LastResult != StageResult.Unfinished) return null;
-        long start = m.m_CSD == _stage ? _stageStartFrame : Clock.Frame;
-        return new StageRunRecord(m.m_StageIndex, "unfinished", m.MovesMade, m.m_CSD.limit_Move, m.GameScore, 0, Clock.Frame - start);
+        return RecordOf(m.CurrentStageInfo(StageResult.Unfinished));
     }
 
     /// <summary>Every ended stage's record, then the stage in play as unfinished when it has not ended.</summary>

@@ -11,8 +11,20 @@ public enum StageResult
     Fail = 2,
 }
 
-/// <summary>What the match reports when a stage is over (cleared, or failed without a continue).</summary>
-public sealed record StageEndInfo(int Stage, StageResult Result, int Score, int Stars, int MovesUsed, int MovesLeft);
+/// <summary>
+/// What the match reports when a stage is over (cleared, or failed without a continue), or, for the stage in play
+/// when the game quits, unfinished. <c>Frames</c> counts from the stage start.
+/// </summary>
+public sealed record StageEndInfo(int Stage, StageResult Result, int Score, int Stars, int MovesUsed, int MovesLeft, long Frames)
+{
+    /// <summary>The result word of the run report: "clear", "fail" or "unfinished".</summary>
+    public string ResultWord => Result switch
+    {
+        StageResult.Clear => "clear",
+        StageResult.Fail => "fail",
+        _ => "unfinished",
+    };
+}
 
 /// <summary>
 /// The continue offer after a fail: the least of the continue popup. It can be accepted (moves and, from the
@@ -153,16 +165,46 @@ public partial class MatchManager
         ContinueOffered?.Invoke(offer);
     }
 
-    /// <summary>Reports the end of the stage in play once.</summary>
-    internal void StageOver(StageResult result)
+    private long _stageStartFrame;
+    private Stage? _startedStage;
+
+    /// <summary>Every stage start (through the steps' per-stage reset): the frame count of the stage begins.</summary>
+    public void NoteStageStart()
     {
-        if (_endedStage == m_CSD && _lastResult != StageResult.Unfinished) return;
-        _endedStage = m_CSD;
-        _lastResult = result;
+        _stageStartFrame = Clock.Frame;
+        _startedStage = m_CSD;
+    }
+
+    /// <summary>Frames since the stage in play started.</summary>
+    public long StageFrames => _startedStage != null && _startedStage == m_CSD ? Clock.Frame - _stageStartFrame : 0;
+
+    /// <summary>The stage in play as it stands (result Unfinished until it has ended).</summary>
+    public StageEndInfo CurrentStageInfo(StageResult result)
+    {
         int score = GameScore;
         int stars = result == StageResult.Clear ? StarsOf(m_CSD, score) : 0;
-        int left = m_CSD?.limit_Move ?? 0;
-        StageEnded?.Invoke(new StageEndInfo(m_StageIndex, result, score, stars, MovesMade, left));
+        return new StageEndInfo(m_StageIndex, result, score, stars, MovesMade, m_CSD?.limit_Move ?? 0, StageFrames);
+    }
+
+    /// <summary>Reports the end of the stage in play once, to listeners and to the run summary.</summary>
+    internal void StageOver(StageResult result)
+    {
+        if (m_CSD == null || (_endedStage == m_CSD && _lastResult != StageResult.Unfinished)) return;
+        _endedStage = m_CSD;
+        _lastResult = result;
+        var info = CurrentStageInfo(result);
+        AddToRunReport(info);
+        StageEnded?.Invoke(info);
+    }
+
+    private static void AddToRunReport(StageEndInfo e) =>
+        RunReport.AddStage(new StageReport(e.Stage, e.ResultWord, e.MovesUsed, e.MovesLeft, e.Score, e.Stars, e.Frames));
+
+    // A stage still in play when the game quits goes into the run summary as unfinished.
+    protected override void Quitting()
+    {
+        if (m_CSD == null || LastResult != StageResult.Unfinished) return;
+        AddToRunReport(CurrentStageInfo(StageResult.Unfinished));
     }
 
     // ------------------------------------------------------------------ bonus run

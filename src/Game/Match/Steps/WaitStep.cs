@@ -23,6 +23,7 @@ public class WaitStep : BaseStep
     public override void Step_Init()
     {
         focuscheck = true;
+        MatchMgr?.NoteStageStart();
     }
 
     public override void Step_Play()
