@@ -163,3 +163,42 @@ public class PlayHelpTests
         Assert.False(arrow.target!.IsEnabled);
     }
 }
+
+public class PlayGravityArrowTests
+{
+    [Fact]
+    public void UpwardGravityArrowsShowFirstAndAgainAfterEightSecondsOfWaiting()
+    {
+        var rows = BoardFixture.Filler().Select(r => string.Join(' ', r.Split(' ').Select(t => t + "^"))).ToArray();
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(rows), play: false);
+        f.Match.m_StageIndex = 51;
+        f.Match.TutorialCheck();
+        f.Settle();
+        var head = f.Match.m_ListDropHead.First();
+        Assert.Equal(8, head.Y);
+        var arrow = GravityDisplayer.Of(head)!;
+        Assert.Equal(1, arrow.PlayCount);
+        Assert.False(GravityDisplayer.useDefaultGravity);
+        Assert.True(arrow.target!.IsEnabled);
+
+        f.Host.StepSeconds(7.5);
+        Assert.Equal(1, arrow.PlayCount);
+        Assert.False(arrow.target!.IsEnabled);
+        f.Host.StepSeconds(1.0);
+        Assert.Equal(2, arrow.PlayCount);
+    }
+
+    [Fact]
+    public void DownwardGravityShowsOnceOnly()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        f.Match.m_StageIndex = 60;
+        f.Match.TutorialCheck();
+        f.Settle();
+        var arrow = GravityDisplayer.Of(f.Match.m_ListDropHead.First())!;
+        Assert.Equal(1, arrow.PlayCount);
+        Assert.True(GravityDisplayer.useDefaultGravity);
+        f.Host.StepSeconds(10);
+        Assert.Equal(1, arrow.PlayCount);
+    }
+}
