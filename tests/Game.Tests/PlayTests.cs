@@ -281,3 +281,22 @@ public class PlayTests
         Assert.False(Item.SwitchStart);
     }
 }
+
+public class PlayLeaveTests
+{
+    [Fact]
+    public void LeavingHidesTheFieldAndGoesToTheWorldMap()
+    {
+        using var f = PlayFixture.Start(new[]
+        {
+            ".........", ".........", ".........", ".........", ".........", ".........", ".........", ".........", ".........",
+        }, 5, new[] { PlayFixture.Collect(ColorType.RED, 50) });
+        int left = 0;
+        f.Match.StageLeft += () => left++;
+        Assert.True(f.Match.GameField!.OwnActive);
+        f.Match.EndGame();
+        Assert.False(f.Match.GameField.OwnActive);
+        Assert.Equal(GAMESTATE.WorldMap, GameManager.Instance!.m_GameState);
+        Assert.Equal(1, left);
+    }
+}

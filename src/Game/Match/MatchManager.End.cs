@@ -371,6 +371,7 @@ public partial class MatchManager
     {
         StopSwitching();
         GameField?.SetActive(false);
+        (m_GameMgr ?? GameManager.Instance)?.SetGameState(GAMESTATE.WorldMap);
         StageLeft?.Invoke();
     }
 
