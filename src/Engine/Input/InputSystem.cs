@@ -37,11 +37,19 @@ internal static class InputSystem
         public double LastClickTime = double.NegativeInfinity;
         public Vector2 LastClickPos;
         public int LastClickCount;
+        public Vector2 PressPos;
+        public float Travel;
     }
 
     /// <summary>Second click within this real time (s) and distance (px) counts as a double click.</summary>
     internal const double DoubleClickTime = 0.3;
     internal const float DoubleClickDistance = 4f;
+
+    /// <summary>
+    /// A press under a scroll area (a drag receiver) that travelled farther than this (screen px) was a scroll, not a
+    /// click: without it, letting go of a scrolled list would click the row under the pointer.
+    /// </summary>
+    internal const float ScrollClickSlop = 10f;
 
     private static readonly List<List<PointerInput>> ScriptFrames = new();
     private static readonly List<PointerInput> DeviceEvents = new();
@@ -226,6 +234,8 @@ internal static class InputSystem
         var st = Buttons[(int)b];
         if (st.Held) return;
         st.Held = true;
+        st.PressPos = PointerPos;
+        st.Travel = 0;
         st.Origin = HoveredObject;
         st.Camera = HoveredCam;
         if (b == PointerButton.Left && Focused != null && !ReferenceEquals(Focused.FocusObject, HoveredObject)) SetFocus(null);
@@ -245,7 +255,9 @@ internal static class InputSystem
 
     private static void Drag(PointerButton b, Vector2 delta)
     {
-        var o = Buttons[(int)b].Origin;
+        var st = Buttons[(int)b];
+        st.Travel = MathF.Max(st.Travel, Vector2.Distance(st.PressPos, PointerPos));
+        var o = st.Origin;
         if (o == null || o.Dead) return;
         if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnDragged", h => h.OnDragged(delta));
         Deliver<IPointerButtonHandler>(o, "OnButtonDragged", h => h.OnButtonDragged(b, delta));
@@ -273,6 +285,7 @@ internal static class InputSystem
             if (r != null) Call(r, "OnChildReleased", () => r.OnChildReleased(o, cancelled));
         }
         if (cancelled || Controls.Blocked || !ReferenceEquals(HoveredObject, o) || !o.ActiveInTree) return;
+        if (st.Travel > ScrollClickSlop && DragReceiverOf(o) != null) return;
 
         var now = Clock.RealNow;
         var count = 1;
