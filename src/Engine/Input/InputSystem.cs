@@ -238,6 +238,7 @@ internal static class InputSystem
         st.Travel = 0;
         st.Origin = HoveredObject;
         st.Camera = HoveredCam;
+        if (PointerTrace.Any) PointerTrace.Record($"Hit {b}", HoveredObject);
         if (b == PointerButton.Left && Focused != null && !ReferenceEquals(Focused.FocusObject, HoveredObject)) SetFocus(null);
         var o = st.Origin;
         if (o == null) return;
@@ -396,6 +397,7 @@ internal static class InputSystem
 
     private static void Deliver<T>(SceneObject o, string hook, Action<T> call, bool requireActive = true) where T : class
     {
+        if (PointerTrace.Any) PointerTrace.Record(hook, o);
         foreach (var h in o.GetAll<T>())
         {
             if (h is not Component c || !c.IsAlive) continue;
@@ -403,4 +405,30 @@ internal static class InputSystem
             Scene.Invoke(c, hook, _ => call(h));
         }
     }
+}
+
+/// <summary>
+/// Records pointer routing while alive: every press's hit object ("Hit Left", null path for none) and every event
+/// delivered (hook name and object path), with the frame, for tests and traces.
+/// </summary>
+public sealed class PointerTrace : IDisposable
+{
+    public readonly record struct Entry(long Frame, string Event, string? Path);
+
+    private static readonly List<PointerTrace> Live = new();
+    private readonly List<Entry> _entries = new();
+
+    public PointerTrace() => Live.Add(this);
+
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    internal static bool Any => Live.Count > 0;
+
+    internal static void Record(string ev, SceneObject? o)
+    {
+        var e = new Entry(Clock.Frame, ev, o?.Path);
+        foreach (var t in Live) t._entries.Add(e);
+    }
+
+    public void Dispose() => Live.Remove(this);
 }
