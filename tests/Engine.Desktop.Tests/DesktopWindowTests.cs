@@ -86,7 +86,7 @@ public class DesktopWindowTests
         var piece = img[sx, 480];
         Assert.True(piece.R > 180 && piece.G < 90, $"piece pixel {piece}");
         // the unknown sprite shows the magenta placeholder at the centre
-        var ph = img[270, 453];
+        var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
     }
 
