@@ -49,7 +49,8 @@ internal sealed class FontLibrary
                 try
                 {
                     list.AddRange(Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories)
-                        .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                        .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                            || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
                         .OrderBy(Penalty).ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal));
                 }
                 catch (Exception e) { Log.Warn($"[engine] cannot list fonts in '{d}': {e.Message}"); }
