@@ -65,6 +65,9 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         _bright = LoadMaterial("c.rgb = min(c.rgb * 3.0, vec3(1.0));");
         _white = LoadMaterial("c.rgb = vec3(1.0);");
         Sprites.Changed += OnSpriteChanged;
+        // only changes are reported: a window that opens without focus (no window manager) is not a focus loss
+        _focused = Raylib.IsWindowFocused();
+        _minimised = Raylib.IsWindowMinimized();
         InitInputDevice();
         InitAudioDevice();
     }
