@@ -375,9 +375,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         {
             var count = Math.Min(Chunk, cmd.IndexCount - start);
             Rlgl.CheckRenderBatchLimit(count);
-            // Begin resets the texture when the primitive mode changes, so the texture is set after it
-            Rlgl.Begin(TrianglesMode);
-            Rlgl.SetTexture(tex);
+            BeginTriangles(tex);
             for (var k = 0; k < count; k++)
             {
                 var v = verts[idx[cmd.FirstIndex + start + k]];
@@ -388,6 +386,18 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>
+    /// Starts a triangle batch on a texture. The batcher opens a new draw call on a texture change without setting
+    /// its mode, and resets the texture when the mode changes, so the texture is set both before and after Begin:
+    /// the current draw call then always has triangles mode and this texture.
+    /// </summary>
+    private static void BeginTriangles(uint tex)
+    {
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(TrianglesMode);
+        Rlgl.SetTexture(tex);
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -484,8 +494,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var br = Vector3.Transform(new Vector3(x1, y1, 0), m);
         var bl = Vector3.Transform(new Vector3(x0, y1, 0), m);
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(TrianglesMode);
-        Rlgl.SetTexture(tex);
+        BeginTriangles(tex);
         Vert(bl, uv.U0, uv.VBottom, cb); Vert(br, uv.U1, uv.VBottom, cb); Vert(tr, uv.U1, uv.VTop, ct);
         Vert(bl, uv.U0, uv.VBottom, cb); Vert(tr, uv.U1, uv.VTop, ct); Vert(tl, uv.U0, uv.VTop, ct);
         Rlgl.End();
