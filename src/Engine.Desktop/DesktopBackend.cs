@@ -342,7 +342,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             var rt = t.Texture;
             if (!_runtimeTextures.TryGetValue(rt, out var e) || e.Version != rt.Version)
             {
-                if (e.Tex.Id != 0 && (e.Tex.Width != rt.Width || e.Tex.Height != rt.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+                if (e.Tex.Id != 0 && (e.Tex.Width != rt.Width || e.Tex.Height != rt.Height)) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(e.Tex); e.Tex = default; }
                 if (e.Tex.Id == 0)
                 {
                     fixed (byte* px = rt.Pixels)
@@ -354,6 +354,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                 }
                 else
                 {
+                    Rlgl.DrawRenderBatchActive(); // earlier draws of this frame keep the old pixels
                     fixed (byte* px = rt.Pixels) Raylib.UpdateTexture(e.Tex, px);
                 }
                 e.Version = rt.Version;

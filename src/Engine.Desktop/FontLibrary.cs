@@ -241,7 +241,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void Upload()
     {
-        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        if (Texture.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive(); // pending glyphs of the old texture draw first
+            Raylib.UnloadTexture(Texture);
+        }
         var rgba = new byte[Width * Height * 4];
         for (var i = 0; i < _alpha.Length; i++)
         {
