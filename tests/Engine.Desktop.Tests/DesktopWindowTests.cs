@@ -16,7 +16,20 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public class DesktopWindowTests
 {
-    private static void BuildScene()
+    /// <summary>Fills the whole view in a colour, clipped to the bottom-left 50 × 50 logical pixels.</summary>
+    private sealed class ClippedFill : Renderer
+    {
+        protected override void Submit(DrawList list)
+        {
+            list.PushScissor(new RectF(0, 0, 50, 50));
+            list.Quad(new Vector3(-10, -10, 0), new Vector3(10, -10, 0), new Vector3(10, 10, 0), new Vector3(-10, 10, 0),
+                DrawTexture.None, RectF.Unit, new Color(1, 0.5f, 0, 1));
+        }
+    }
+
+    internal static void BuildScene() => BuildScene("Threematch Жж 한국 مرحبا");
+
+    internal static void BuildScene(string text)
     {
         var match = new SceneObject("MatchCamera");
         match.Transform.LocalPosition = new Vector3(0, 0, -100);
@@ -47,6 +60,22 @@ public class DesktopWindowTests
 
         new SceneObject("Unknown").Add<SpriteView>().Sprite = "no_such_sprite";
 
+        // a hole mask in front of a piece hides the piece but not the background
+        var hole = new SceneObject("Hole");
+        hole.Transform.LocalPosition = new Vector3(2, -4, -1);
+        var mv = hole.Add<MeshView>();
+        mv.Queue = RenderQueue.DepthMask;
+        mv.Mesh = MeshData.QuadOf(new RectF(-0.5f, -0.5f, 1, 1), Color.White);
+        var hidden = new SceneObject("Behind").Add<SpriteView>();
+        hidden.Sprite = "white";
+        hidden.Size = new Vector2(2, 0.5f);
+        hidden.Tint = Color.Red;
+        hidden.Transform.LocalPosition = new Vector3(2, -4, 0);
+
+        var fill = new SceneObject("Fill");
+        fill.Layer = 5;
+        fill.Add<ClippedFill>();
+
         var hud = new SceneObject("HudCamera");
         hud.Transform.LocalPosition = new Vector3(0, 0, -100);
         hud.Layer = 5;
@@ -55,8 +84,8 @@ public class DesktopWindowTests
         hc.Depth = 2;
         hc.LayerMask = 1 << 5;
         var label = new SceneObject("Label", hud).Add<WorldText>();
-        label.Text = "Threematch Жж";
-        label.Size = 0.12f;
+        label.Text = text;
+        label.Size = 0.09f;
         label.Transform.LocalPosition = new Vector3(0, 0.7f, 100);
         match.Layer = 0;
     }
@@ -85,6 +114,22 @@ public class DesktopWindowTests
         var sx = (int)MathF.Round(270 - 2.88f / (6.5548f * 540f / 960f) * 270);
         var piece = img[sx, 480];
         Assert.True(piece.R > 180 && piece.G < 90, $"piece pixel {piece}");
+        // the hole: red on either side of the mask, the background colour inside it
+        int Sx(float x) => (int)MathF.Round(270 + x / (6.5548f * 540f / 960f) * 270);
+        int Sy(float y) => (int)MathF.Round(480 - y / 6.5548f * 480);
+        var inHole = img[Sx(2), Sy(-4)];
+        Assert.True(inHole.G > 100 && inHole.R < 80, $"inside the mask {inHole}");
+        var beside = img[Sx(2.8f), Sy(-4)];
+        Assert.True(beside.R > 200 && beside.G < 50, $"beside the mask {beside}");
+        // the clipped fill covers only the bottom-left corner
+        var clipped = img[25, 935];
+        Assert.True(clipped.R > 200 && clipped.G is > 100 and < 160, $"inside the scissor {clipped}");
+        Assert.NotEqual(clipped, img[100, 935]);
+        // texture switches inside a text run (a hollow box between glyphs) leave no stray triangles below the label
+        var bg = img[100, 300];
+        for (var y = 200; y < 440; y += 2)
+            for (var x = 20; x < 520; x += 2)
+                Assert.True(img[x, y] == bg, $"stray pixel {img[x, y]} at ({x}, {y})");
         // the unknown sprite shows the magenta placeholder at the centre
         var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
