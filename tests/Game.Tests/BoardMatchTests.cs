@@ -60,3 +60,26 @@ public class BoardMatchTests
         Assert.Empty(f.Cell(8, 8).FindMatchesAround(2));
     }
 }
+
+public class BoardAreaTests
+{
+    [Theory]
+    [InlineData(0, 0, 1, false, 4)]
+    [InlineData(4, 4, 2, true, 16)]
+    [InlineData(4, 4, 1, false, 9)]
+    public void AreasAroundACell(int x, int y, int range, bool ring, int count)
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        Assert.Equal(count, f.Cell(x, y).GetBoardAround(range, ring).Count);
+    }
+
+    [Fact]
+    public void BlockAreasAndLines()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        Assert.Equal(4, f.Cell(4, 4).GetBoardAround2X2(0, false).Count);
+        Assert.Equal(12, f.Cell(4, 4).GetBoardAround2X2(1, true).Count);
+        Assert.Equal(new[] { (6, 4), (7, 4), (8, 4) }, f.Cell(6, 4).GetBoardDir(SQR_DIR.RIGHT, 0).Select(b => (b.X, b.Y)));
+        Assert.Equal(2, f.Cell(6, 4).GetBoardDir(SQR_DIR.RIGHT, 2).Count);
+    }
+}
