@@ -148,3 +148,28 @@ public class BoardWarpTests
         Assert.Empty(f.Logs.Errors);
     }
 }
+
+public class BoardDirectionTests
+{
+    [Fact]
+    public void AnEmptyMultiDirectionCellPrefersASideThatCanGive()
+    {
+        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 3, "XX")));
+        st.isUseGravity = true;
+        st.DropDirs[4 + 9 * 4] = new[] { DROP_DIR.U, DROP_DIR.R };
+        using var f = BoardFixture.Start(st, play: false);
+        var cell = f.Cell(4, 4);
+        Assert.Contains(cell, f.Match.m_ListDropStart);
+        var fromRight = f.ItemAt(5, 4);
+        cell.ItemDestroy();
+        for (var i = 0; i < 20; i++)
+        {
+            cell.ChangeDropDir(null);
+            Assert.Equal(DROP_DIR.R, cell.Drop_Dir);   // the block above can never give
+        }
+        cell.GravityDropItemRow(null);
+        Assert.Same(fromRight, cell.m_Item);
+        Assert.Same(cell, fromRight!.m_Board);
+        Assert.True(cell.m_DropAnim);
+    }
+}
