@@ -65,6 +65,9 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         _bright = LoadMaterial("c.rgb = min(c.rgb * 3.0, vec3(1.0));");
         _white = LoadMaterial("c.rgb = vec3(1.0);");
         Sprites.Changed += OnSpriteChanged;
+        // only changes are reported: a window that opens without focus (no window manager) is not a focus loss
+        _focused = Raylib.IsWindowFocused();
+        _minimised = Raylib.IsWindowMinimized();
         InitInputDevice();
         InitAudioDevice();
     }
@@ -339,7 +342,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             var rt = t.Texture;
             if (!_runtimeTextures.TryGetValue(rt, out var e) || e.Version != rt.Version)
             {
-                if (e.Tex.Id != 0 && (e.Tex.Width != rt.Width || e.Tex.Height != rt.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+                if (e.Tex.Id != 0 && (e.Tex.Width != rt.Width || e.Tex.Height != rt.Height)) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(e.Tex); e.Tex = default; }
                 if (e.Tex.Id == 0)
                 {
                     fixed (byte* px = rt.Pixels)
@@ -351,6 +354,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                 }
                 else
                 {
+                    Rlgl.DrawRenderBatchActive(); // earlier draws of this frame keep the old pixels
                     fixed (byte* px = rt.Pixels) Raylib.UpdateTexture(e.Tex, px);
                 }
                 e.Version = rt.Version;
@@ -372,9 +376,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         {
             var count = Math.Min(Chunk, cmd.IndexCount - start);
             Rlgl.CheckRenderBatchLimit(count);
-            // Begin resets the texture when the primitive mode changes, so the texture is set after it
-            Rlgl.Begin(TrianglesMode);
-            Rlgl.SetTexture(tex);
+            BeginTriangles(tex);
             for (var k = 0; k < count; k++)
             {
                 var v = verts[idx[cmd.FirstIndex + start + k]];
@@ -385,6 +387,18 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>
+    /// Starts a triangle batch on a texture. The batcher opens a new draw call on a texture change without setting
+    /// its mode, and resets the texture when the mode changes, so the texture is set both before and after Begin:
+    /// the current draw call then always has triangles mode and this texture.
+    /// </summary>
+    private static void BeginTriangles(uint tex)
+    {
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(TrianglesMode);
+        Rlgl.SetTexture(tex);
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -481,8 +495,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var br = Vector3.Transform(new Vector3(x1, y1, 0), m);
         var bl = Vector3.Transform(new Vector3(x0, y1, 0), m);
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(TrianglesMode);
-        Rlgl.SetTexture(tex);
+        BeginTriangles(tex);
         Vert(bl, uv.U0, uv.VBottom, cb); Vert(br, uv.U1, uv.VBottom, cb); Vert(tr, uv.U1, uv.VTop, ct);
         Vert(bl, uv.U0, uv.VBottom, cb); Vert(tr, uv.U1, uv.VTop, ct); Vert(tl, uv.U0, uv.VTop, ct);
         Rlgl.End();

@@ -18,7 +18,8 @@ internal sealed class FontFile
     }
 
     public string Path { get; }
-    public byte[] Data { get; }
+    /// <summary>A standalone font file (the first face of a collection is copied out, since the rasteriser reads offset 0).</summary>
+    public byte[] Data { get; private set; }
     public int UnitsPerEm { get; private set; } = 1000;
     public int Ascent { get; private set; }
     public int Descent { get; private set; }
@@ -54,8 +55,15 @@ internal sealed class FontFile
 
     private bool Parse()
     {
+        if (Data.Length < 12) return false;
+        if (BinaryPrimitives.ReadUInt32BigEndian(Data) == 0x74746366) // 'ttcf': a collection
+        {
+            if (U32(8) == 0 || Data.Length < 16) return false;
+            var single = ExtractFace((int)U32(12));
+            if (single == null) return false;
+            Data = single;
+        }
         var d = Data;
-        if (d.Length < 12) return false;
         var tag = BinaryPrimitives.ReadUInt32BigEndian(d);
         if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) return false; // TrueType, OTTO, 'true'
         int numTables = U16(4);
@@ -91,6 +99,39 @@ internal sealed class FontFile
             }
         }
         return ParseCmap(cmap);
+    }
+
+    /// <summary>Copies one face of a collection into a standalone font (tables re-laid out, 4-byte aligned).</summary>
+    private byte[]? ExtractFace(int at)
+    {
+        if (at < 0 || at + 12 > Data.Length) return null;
+        int n = U16(at + 4);
+        var recs = new List<(uint Tag, uint Sum, int Off, int Len)>();
+        for (var i = 0; i < n; i++)
+        {
+            var r = at + 12 + i * 16;
+            if (r + 16 > Data.Length) return null;
+            var off = (int)U32(r + 8); var len = (int)U32(r + 12);
+            if (off < 0 || len < 0 || off + len > Data.Length) return null;
+            recs.Add((U32(r), U32(r + 4), off, len));
+        }
+        var headLen = 12 + n * 16;
+        var total = headLen + recs.Sum(t => (t.Len + 3) & ~3);
+        var o = new byte[total];
+        Buffer.BlockCopy(Data, at, o, 0, 12);
+        var pos = headLen;
+        for (var i = 0; i < recs.Count; i++)
+        {
+            var (tag, sum, off, len) = recs[i];
+            var r = 12 + i * 16;
+            BinaryPrimitives.WriteUInt32BigEndian(o.AsSpan(r), tag);
+            BinaryPrimitives.WriteUInt32BigEndian(o.AsSpan(r + 4), sum);
+            BinaryPrimitives.WriteUInt32BigEndian(o.AsSpan(r + 8), (uint)pos);
+            BinaryPrimitives.WriteUInt32BigEndian(o.AsSpan(r + 12), (uint)len);
+            Buffer.BlockCopy(Data, off, o, pos, len);
+            pos += (len + 3) & ~3;
+        }
+        return o;
     }
 
     private bool ParseCmap(int cmap)

@@ -49,7 +49,8 @@ internal sealed class FontLibrary
                 try
                 {
                     list.AddRange(Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories)
-                        .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                        .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                            || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
                         .OrderBy(Penalty).ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal));
                 }
                 catch (Exception e) { Log.Warn($"[engine] cannot list fonts in '{d}': {e.Message}"); }
@@ -240,7 +241,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void Upload()
     {
-        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        if (Texture.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive(); // pending glyphs of the old texture draw first
+            Raylib.UnloadTexture(Texture);
+        }
         var rgba = new byte[Width * Height * 4];
         for (var i = 0; i < _alpha.Length; i++)
         {

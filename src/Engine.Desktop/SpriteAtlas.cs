@@ -65,7 +65,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         if (!_own.TryGetValue(def, out var o) || o.Version != def.Version)
         {
-            if (o.Tex.Id != 0) Raylib.UnloadTexture(o.Tex);
+            if (o.Tex.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(o.Tex); }
             var rgba = Draw(def);
             Texture2D tex;
             fixed (byte* p = rgba)

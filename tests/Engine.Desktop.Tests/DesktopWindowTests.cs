@@ -27,7 +27,9 @@ public class DesktopWindowTests
         }
     }
 
-    private static void BuildScene()
+    internal static void BuildScene() => BuildScene("Threematch Жж 한국 مرحبا");
+
+    internal static void BuildScene(string text)
     {
         var match = new SceneObject("MatchCamera");
         match.Transform.LocalPosition = new Vector3(0, 0, -100);
@@ -82,8 +84,8 @@ public class DesktopWindowTests
         hc.Depth = 2;
         hc.LayerMask = 1 << 5;
         var label = new SceneObject("Label", hud).Add<WorldText>();
-        label.Text = "Threematch Жж";
-        label.Size = 0.12f;
+        label.Text = text;
+        label.Size = 0.09f;
         label.Transform.LocalPosition = new Vector3(0, 0.7f, 100);
         match.Layer = 0;
     }
@@ -123,6 +125,11 @@ public class DesktopWindowTests
         var clipped = img[25, 935];
         Assert.True(clipped.R > 200 && clipped.G is > 100 and < 160, $"inside the scissor {clipped}");
         Assert.NotEqual(clipped, img[100, 935]);
+        // texture switches inside a text run (a hollow box between glyphs) leave no stray triangles below the label
+        var bg = img[100, 300];
+        for (var y = 200; y < 440; y += 2)
+            for (var x = 20; x < 520; x += 2)
+                Assert.True(img[x, y] == bg, $"stray pixel {img[x, y]} at ({x}, {y})");
         // the unknown sprite shows the magenta placeholder at the centre
         var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");

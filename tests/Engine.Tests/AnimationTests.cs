@@ -377,4 +377,32 @@ public class AnimationTests
         host2.Step(3);
         Assert.Equal(expected, Rng.Int(0, 1_000_000));
     }
+
+    [Fact]
+    public void ParticlesRepeatExactlyForTheSameSeed()
+    {
+        Particle[] Run()
+        {
+            using var host = EngineHost.Headless(9);
+            Emitter? em = null;
+            host.Build(() =>
+            {
+                em = new SceneObject("e").Add<Emitter>();
+                em.Bursts = [new EmitterBurst(0, 20)];
+                em.Box = new Vector3(2, 1, 0);
+                em.StartColorB = Color.Blue;
+                em.Gravity = 1;
+            });
+            host.Step(10);
+            var buf = new Particle[40];
+            var n = em!.GetParticles(buf);
+            return buf[..n];
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(20, a.Length);
+        Assert.Equal(a.Select(p => p.Position), b.Select(p => p.Position));
+        Assert.Equal(a.Select(p => p.Color), b.Select(p => p.Color));
+        Assert.True(a.Select(p => p.Position).Distinct().Count() > 1);
+    }
 }

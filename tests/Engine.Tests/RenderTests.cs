@@ -330,3 +330,47 @@ public class RenderTests
         Assert.Equal("plain text", ArabicShaping.PrepareForDisplay("plain text"));
     }
 }
+
+public class DrawListTests
+{
+    [Fact]
+    public void SlicedRectKeepsCornersAndStretchesTheMiddle()
+    {
+        using var host = EngineHost.Headless();
+        var o = new SceneObject("cam");
+        var cam = o.Add<Camera>();
+        var list = new DrawList(cam);
+        var panel = Sprites.Find("panel")!; // 96 px, 24 px borders
+        list.Sliced(Matrix4x4.Identity, new RectF(0, 0, 300, 100), panel, Color.White, 1f);
+        Assert.Equal(9, list.Commands.Count);
+        var v = list.Vertices;
+        // first quad: the bottom-left corner, 24 × 24 local units, sampling the first quarter of the sprite
+        Assert.Equal(new Vector3(24, 24, 0), v[2].Position);
+        Assert.Equal(0.25f, v[2].Uv.X, 4);
+        // a rectangle smaller than its borders shrinks them instead of overlapping
+        var small = new DrawList(cam);
+        small.Sliced(Matrix4x4.Identity, new RectF(0, 0, 20, 20), panel, Color.White, 1f);
+        Assert.Equal(4, small.Commands.Count);
+        Assert.Equal(new Vector3(10, 10, 0), small.Vertices[2].Position);
+    }
+
+    [Fact]
+    public void UnmatchedScissorsAreClosedAfterEachRenderer()
+    {
+        using var host = EngineHost.Headless();
+        host.Build(() =>
+        {
+            var c = new SceneObject("cam").Add<Camera>();
+            new SceneObject("a").Add<LeakyClip>();
+            new SceneObject("b").Add<SpriteView>().Sprite = "white";
+        });
+        host.Step(1);
+        var kinds = RenderSystem.LastFrame.Passes[0].Draw.Commands.Select(c => c.Kind).ToArray();
+        Assert.Equal(new[] { DrawKind.PushScissor, DrawKind.PopScissor, DrawKind.Triangles }, kinds);
+    }
+
+    private sealed class LeakyClip : Renderer
+    {
+        protected internal override void Submit(DrawList list) => list.PushScissor(new RectF(0, 0, 10, 10));
+    }
+}

@@ -160,6 +160,34 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void LettingGoOfAScrolledListDoesNotClickTheRowButATapDoes()
+    {
+        using var host = EngineHost.Headless();
+        ScrollArea area = null!;
+        var clicks = 0;
+        host.Build(() =>
+        {
+            area = List(Hud(), 20);
+            var row = area.Object.Child("content")!.Child("row3")!;
+            row.Get<ImageWidget>()!.AutoSizeCollider = true;
+            row.Add<ButtonWidget>().OnClick.Add(() => clicks++);
+        });
+        host.Step();
+        // row3's centre starts at y −150 in the view; drag it up by 60 px and let go over it.
+        Pointer.Press(S(new Vector2(0, -150)));
+        host.Step();
+        Pointer.Move(S(new Vector2(0, -90)));
+        host.Step();
+        Pointer.Release();
+        host.Step();
+        Assert.Equal(0, clicks);
+        host.Step(120);
+        Pointer.Tap(S(new Vector2(0, area.ViewPosition.Y - 350)));
+        host.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ScrollAreaSpringsBackWhenDraggedPastTheTop()
     {
         using var host = EngineHost.Headless();

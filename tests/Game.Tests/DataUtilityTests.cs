@@ -60,3 +60,19 @@ public class DataUtilityTests
         Assert.Contains(log.Entries, e => e.Text == "Game Loding :::::::::::::::::::::: : 100msec");
     }
 }
+
+public class DataBundleTests
+{
+    [Fact]
+    public void CharactersComeFromTheTemplateRegistryAndAMissingOneIsLogged()
+    {
+        using var host = EngineHost.Headless();
+        using var log = new LogCapture();
+        Assert.Null(DataManager.GetCharacterData("magic_ani", SpineShaderPath.CustomPath));
+        Assert.Contains("해당 캐릭터가 없습니다 : magic_ani", log.Errors);
+        var t = SceneObject.CreateTemplate("magic_ani");
+        Templates.Register("magic_ani", t);
+        Assert.Same(t, DataManager.GetCharacterData("magic_ani", SpineShaderPath.CustomPath));
+        Assert.Same(t, DataManager.GetCharacterData("magic_ani", SpineShaderPath.CustomPath));
+    }
+}

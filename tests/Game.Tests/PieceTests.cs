@@ -36,6 +36,28 @@ public class PieceTests
     }
 
     [Fact]
+    public void APointerDragThroughTheMatchCameraSwapsTwoPieces()
+    {
+        using var f = Playing((1, 4, "O"), (2, 4, "O"), (3, 5, "O"));
+        var cam = f.Scene.Game.MatchCamera!;
+        var from = f.Cell(3, 5).GetBoardPos();
+        var to = f.Cell(3, 4).GetBoardPos();
+        Pointer.PressWorld(cam, from);
+        f.Host.Step(1);
+        Assert.Same(f.ItemAt(3, 5), Item.Swap_A);
+        Pointer.MoveWorld(cam, (from + to) / 2 + new System.Numerics.Vector3(0, 0.05f, 0));
+        f.Host.Step(1);
+        Pointer.MoveWorld(cam, to);
+        f.Host.Step(1);
+        Pointer.Release();
+        f.Host.Step(1);
+        Assert.False(Item.SwitchStart);
+        f.Settle();
+        Assert.Equal(98, f.Match.m_CSD!.limit_Move);
+        Assert.DoesNotContain(f.Pieces, p => p.m_Color == ColorType.ORANGE);
+    }
+
+    [Fact]
     public void APressWhileThePiecesStillMoveSetsNothing()
     {
         var rows = BoardFixture.FillerWith((0, 4, "O"), (1, 4, "O"), (2, 4, "O"));

@@ -37,11 +37,19 @@ internal static class InputSystem
         public double LastClickTime = double.NegativeInfinity;
         public Vector2 LastClickPos;
         public int LastClickCount;
+        public Vector2 PressPos;
+        public float Travel;
     }
 
     /// <summary>Second click within this real time (s) and distance (px) counts as a double click.</summary>
     internal const double DoubleClickTime = 0.3;
     internal const float DoubleClickDistance = 4f;
+
+    /// <summary>
+    /// A press under a scroll area (a drag receiver) that travelled farther than this (screen px) was a scroll, not a
+    /// click: without it, letting go of a scrolled list would click the row under the pointer.
+    /// </summary>
+    internal const float ScrollClickSlop = 10f;
 
     private static readonly List<List<PointerInput>> ScriptFrames = new();
     private static readonly List<PointerInput> DeviceEvents = new();
@@ -226,8 +234,11 @@ internal static class InputSystem
         var st = Buttons[(int)b];
         if (st.Held) return;
         st.Held = true;
+        st.PressPos = PointerPos;
+        st.Travel = 0;
         st.Origin = HoveredObject;
         st.Camera = HoveredCam;
+        if (PointerTrace.Any) PointerTrace.Record($"Hit {b}", HoveredObject);
         if (b == PointerButton.Left && Focused != null && !ReferenceEquals(Focused.FocusObject, HoveredObject)) SetFocus(null);
         var o = st.Origin;
         if (o == null) return;
@@ -245,7 +256,9 @@ internal static class InputSystem
 
     private static void Drag(PointerButton b, Vector2 delta)
     {
-        var o = Buttons[(int)b].Origin;
+        var st = Buttons[(int)b];
+        st.Travel = MathF.Max(st.Travel, Vector2.Distance(st.PressPos, PointerPos));
+        var o = st.Origin;
         if (o == null || o.Dead) return;
         if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnDragged", h => h.OnDragged(delta));
         Deliver<IPointerButtonHandler>(o, "OnButtonDragged", h => h.OnButtonDragged(b, delta));
@@ -273,6 +286,7 @@ internal static class InputSystem
             if (r != null) Call(r, "OnChildReleased", () => r.OnChildReleased(o, cancelled));
         }
         if (cancelled || Controls.Blocked || !ReferenceEquals(HoveredObject, o) || !o.ActiveInTree) return;
+        if (st.Travel > ScrollClickSlop && DragReceiverOf(o) != null) return;
 
         var now = Clock.RealNow;
         var count = 1;
@@ -383,6 +397,7 @@ internal static class InputSystem
 
     private static void Deliver<T>(SceneObject o, string hook, Action<T> call, bool requireActive = true) where T : class
     {
+        if (PointerTrace.Any) PointerTrace.Record(hook, o);
         foreach (var h in o.GetAll<T>())
         {
             if (h is not Component c || !c.IsAlive) continue;
@@ -390,4 +405,30 @@ internal static class InputSystem
             Scene.Invoke(c, hook, _ => call(h));
         }
     }
+}
+
+/// <summary>
+/// Records pointer routing while alive: every press's hit object ("Hit Left", null path for none) and every event
+/// delivered (hook name and object path), with the frame, for tests and traces.
+/// </summary>
+public sealed class PointerTrace : IDisposable
+{
+    public readonly record struct Entry(long Frame, string Event, string? Path);
+
+    private static readonly List<PointerTrace> Live = new();
+    private readonly List<Entry> _entries = new();
+
+    public PointerTrace() => Live.Add(this);
+
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    internal static bool Any => Live.Count > 0;
+
+    internal static void Record(string ev, SceneObject? o)
+    {
+        var e = new Entry(Clock.Frame, ev, o?.Path);
+        foreach (var t in Live) t._entries.Add(e);
+    }
+
+    public void Dispose() => Live.Remove(this);
 }

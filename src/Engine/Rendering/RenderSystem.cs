@@ -162,7 +162,7 @@ public static class RenderSystem
         if (o.Dead || !o.ActiveInTree) return;
         foreach (var c in o.Components)
             if (c is Renderer r && !r.Dead && r.IsEnabled) into.Add(r);
-        foreach (var ch in o.Children.ToArray()) Collect(ch, into);
+        foreach (var ch in o.Children) Collect(ch, into);
     }
 
     private static void Fill(CameraPass pass)

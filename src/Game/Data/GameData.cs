@@ -389,6 +389,30 @@ public class GameData
         SecurityPlayerPrefs.Save();
     }
 
+    /// <summary>Loads the record from the save store at boot and makes it the one in use.</summary>
+    public static GameData LoadAtBoot()
+    {
+        var d = new GameData();
+        d.LoadData_PlayerPrefs(false);
+        Current = d;
+        return d;
+    }
+
+    /// <summary>
+    /// Applies a restored record (cloud load or server restore) over the one in use: merged as
+    /// <see cref="MergeRestored"/> says, saved whole, flushed, and made the one in use. None (logged,
+    /// nothing changed) when the text is not a record.
+    /// </summary>
+    public static GameData? ApplyRestore(string json)
+    {
+        var basis = Current ?? LoadAtBoot();
+        var merged = basis.MergeRestored(json);
+        if (merged == null) return null;
+        merged.SaveData_PlayerPrefs(true);
+        Current = merged;
+        return merged;
+    }
+
     /// <summary>
     /// The record to use after a cloud load or server restore: the restored JSON laid over a copy of this
     /// record, so a field the copy does not carry keeps its current value (not zero), and best stars

@@ -53,7 +53,7 @@ public static class FlowLinks
     /// <summary>The match controller; a stand-in when none registered.</summary>
     public static IMatchFlow Match
     {
-        get => _match != null && (_match is not Component c || c.IsAlive) ? _match : MatchFlow.Default;
+        get => _match != null && (_match is not Component c || GameObjects.InScene(c)) ? _match : MatchFlow.Default;
         set => _match = value;
     }
 

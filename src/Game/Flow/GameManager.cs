@@ -97,7 +97,10 @@ public class GameManager : Component
         Run(Process(StartGame));
     }
 
-    public GAMESTATE GetGameState() => m_CrruntUI?.m_GameState ?? GAMESTATE.Main;
+    /// <summary>The state of the last switch (also kept by a bare hub without screens).</summary>
+    public GAMESTATE m_GameState { get; private set; } = GAMESTATE.Main;
+
+    public GAMESTATE GetGameState() => m_CrruntUI?.m_GameState ?? m_GameState;
 
     /// <summary>The boot routine: one step per frame or wait, ending in <paramref name="callback"/>.</summary>
     public IEnumerator Process(Action callback)
@@ -256,6 +259,7 @@ public class GameManager : Component
     public void SetGameState(GAMESTATE gamestate)
     {
         WorldMapUI.instance?.showUICheat(false);
+        m_GameState = gamestate;
         switch (gamestate)
         {
             case GAMESTATE.Main:

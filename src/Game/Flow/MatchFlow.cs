@@ -7,7 +7,7 @@ public sealed class MatchFlow : IMatchFlow
 {
     public static readonly MatchFlow Default = new();
 
-    private static MatchManager? Mm => MatchManager.Instance != null && MatchManager.Instance.IsAlive ? MatchManager.Instance : Scene.FindFirst<MatchManager>();
+    private static MatchManager? Mm => GameObjects.InScene(MatchManager.Instance) ? MatchManager.Instance : Scene.FindFirst<MatchManager>();
 
     public void StartGame(int stage)
     {

@@ -86,7 +86,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
     /// <summary>The HUD: the known one, else the scene's, else a bare one (so match code always has a target).</summary>
     public static UI_ThreeMatch Get()
     {
-        if (Instance != null && Instance.IsAlive) return Instance;
+        if (GameObjects.InScene(Instance)) return Instance!;
         var found = Scene.FindAll<UI_ThreeMatch>(true).FirstOrDefault();
         if (found != null) return Instance = found;
         return new SceneObject("UI_ThreeMatch").Add<UI_ThreeMatch>();
@@ -287,6 +287,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void MoveLimitSetting(int cnt)
     {
+        ShownMoves = cnt;
         if (MoveLabel == null) return;
         var t = MoveLabel.Transform;
         Tweens.KillOf(t);
@@ -294,8 +295,8 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         Tweens.Sequence(t).Add(Tweens.Scale(t, 1.5f, 0.05)).Add(Tweens.Scale(t, 1f, 0.05)).Done(() =>
         {
             label.Text = cnt.ToString(CultureInfo.InvariantCulture);
-            ShownMoves = cnt;
         });
+        ShownMoves = cnt;
     }
 
     public IEnumerator CO_ADMoveLimitSetting(int _prvTotalcnt, int cnt, Action _EndCallback)
@@ -368,9 +369,9 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
             Tweens.Sequence(t).Add(Tweens.Scale(t, 1.2f, 0.07)).Add(Tweens.Scale(t, 1f, 0.03)).Done(() =>
             {
                 label.Text = score.ToString(CultureInfo.InvariantCulture);
-                ShownScore = score;
             });
         }
+        ShownScore = score;
         var stage = FlowLinks.Match.CurrentStage;
         // A stage without a top score counts as reached from the first point.
         var f = stage == null || stage.scoreStar3 <= 0 ? (score > 0 ? 1f : 0f) : (float)score / stage.scoreStar3;

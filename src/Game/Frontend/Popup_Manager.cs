@@ -77,7 +77,7 @@ public class Popup_Manager : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            if (GameObjects.InScene(_instance)) return _instance!;
             _instance = Scene.FindFirst<Popup_Manager>();
             if (_instance != null) return _instance;
             var o = new SceneObject("Popup_Manager");
@@ -87,7 +87,7 @@ public class Popup_Manager : Component
         }
     }
 
-    public static bool HasInstance => _instance != null && _instance.IsAlive;
+    public static bool HasInstance => GameObjects.InScene(_instance);
 
     public SceneObject? popup_bg;
     public List<SceneObject?> popup_list = new();

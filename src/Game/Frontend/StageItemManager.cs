@@ -20,7 +20,7 @@ public class StageItemManager : Component, IDragReceiver
     {
         get
         {
-            if (instance != null && instance.IsAlive) return instance;
+            if (GameObjects.InScene(instance)) return instance!;
             var found = Scene.FindAll<StageItemManager>(true);
             if (found.Count == 1)
             {
@@ -40,7 +40,7 @@ public class StageItemManager : Component, IDragReceiver
         }
     }
 
-    public static bool HasInstance => instance != null && instance.IsAlive;
+    public static bool HasInstance => GameObjects.InScene(instance);
 
     // Scene values.
     public SceneObject? m_ContentRoot;

@@ -188,9 +188,9 @@ public class EdText : EdElement
                     var close = text.IndexOf('>', i + 7);
                     if (close > 0)
                     {
-                        var spec = text.Substring(i + 7, close - i - 7).Trim('"', '\'');
+                        var name = text.Substring(i + 7, close - i - 7).Trim('"', '\'');
                         Color c;
-                        if (spec.StartsWith('#') ? Color.TryParseHex(spec, out c) : Named.TryGetValue(spec, out c)) stack.Push(c);
+                        if (name.StartsWith('#') ? Color.TryParseHex(name, out c) : Named.TryGetValue(name, out c)) stack.Push(c);
                         else stack.Push(stack.Count > 0 ? stack.Peek() : null);
                         i = close + 1;
                         continue;
