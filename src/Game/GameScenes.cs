@@ -121,7 +121,15 @@ public sealed class GameScenes : IGameBoot
         gm.m_WorldMap = worldMap;
 
         var match = MatchContent.Build();
-        match.Popups.AutoCloseMissionPop = options.Autoplay;
+        match.Popups.AutoCloseMissionPop = false;
+        if (options.Autoplay)
+        {
+            // The match bot makes the moves and answers continue offers; the pilot walks the screens.
+            AutoPlayer.Attach(options.Continue);
+            var pilot = gmObj.Add<FlowAutoPilot>();
+            pilot.Stages = options.Stages ?? int.MaxValue;
+            pilot.AcceptContinue = options.Continue;
+        }
         FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
 
         var bg = new SceneObject("Background");

@@ -24,19 +24,16 @@ public sealed class MatchFlow : IMatchFlow
     /// <summary>Hides the game field and goes back to the world map.</summary>
     public void EndGame()
     {
-        FirstGameEnd();
-        GameManager.Instance?.SetGameState(GAMESTATE.WorldMap);
+        var mm = Mm;
+        if (mm != null) mm.EndGame();
+        else GameManager.Instance?.SetGameState(GAMESTATE.WorldMap);
     }
 
-    public void FirstGameEnd() => Mm?.GameField?.SetActive(false);
+    public void FirstGameEnd() => Mm?.FirstGameEnd();
 
     public void TutorialCheck() => Mm?.TutorialCheck();
 
-    public void SkipBonusTime()
-    {
-        var mm = Mm;
-        if (mm != null && mm.m_MatchState == MatchState.BonusTime) mm.SetMatchState(MatchState.BonusTimeSkip);
-    }
+    public void SkipBonusTime() => Mm?.SkipBonusTime();
 
     public int StageIndex => Mm?.m_StageIndex ?? 0;
 

@@ -272,7 +272,21 @@ public class GameContinuePop : BackClickPop
     {
         var type = continueType;
         Object.Get<Banner_Pop>()?.MoveToBottom();
-        MissionManager.Instance?.ContinueBonus(type, moves);
+        var offer = MatchManager.Instance?.PendingContinue;
+        if (offer != null) offer.Accept(moves);
+        else MissionManager.Instance?.ContinueBonus(type, moves);
+    }
+
+    /// <summary>Give up: the match's open offer is declined, so the stage counts as lost.</summary>
+    private static void Decline() => MatchManager.Instance?.PendingContinue?.Decline();
+
+    protected override void Tick()
+    {
+        // The offer was answered elsewhere (a bot, a reward) and play goes on: the popup leaves without granting.
+        var mm = MatchManager.Instance;
+        if (mm == null || PopupCloser.IsClosing(Object) || !Popup_Manager.INSTANCE.IsOpen(PopupIndex.GameContinuePop)) return;
+        if (mm.m_MatchState != MatchState.GameFail && Popup_Manager.INSTANCE.Top == PopupIndex.GameContinuePop)
+            Object.Get<Banner_Pop>()?.MoveToBottom();
     }
 
     /// <summary>The store paid for the continue package.</summary>
@@ -304,6 +318,7 @@ public class GameContinuePop : BackClickPop
     public void Click_EndGame()
     {
         SoundManager.Instance.PlayEffect("buy", false, 1f);
+        Decline();
         Object.Get<Banner_Pop>()?.Popup_pop();
         var pm = Popup_Manager.INSTANCE;
         pm.popup_index = PopupIndex.GameOverPop;
@@ -312,6 +327,7 @@ public class GameContinuePop : BackClickPop
 
     public void EndGameClick()
     {
+        Decline();
         Popup_Manager.INSTANCE.Popup_Pop();
         var pm = Popup_Manager.INSTANCE;
         pm.popup_index = PopupIndex.GameOverPop;
