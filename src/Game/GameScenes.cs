@@ -134,11 +134,15 @@ public sealed class GameScenes : IGameBoot
 
         var bg = new SceneObject("Background");
         bg.Layer = GameLayers.Match;
+        bg.SetActive(false);
         var back = bg.Add<Background>();
         back.MainBG = hud.Top_Point;
+        bg.SetActive(true);
         if (match.Match.GameField != null)
         {
-            var outline = new SceneObject("Border", match.Match.GameField);
+            // Under the field's first child, which survives the pool's clean-up at every stage start.
+            var keep = match.Match.GameField.ChildCount > 0 ? match.Match.GameField.Child(0) : match.Match.GameField;
+            var outline = new SceneObject("Border", keep);
             outline.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
             // The outline's rows grow along +y; the board's rows grow downward.
             outline.Transform.LocalScale = new Vector3(1, -1, 1);

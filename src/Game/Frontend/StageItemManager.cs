@@ -166,7 +166,8 @@ public class StageItemManager : Component, IDragReceiver
     private void ComputeGeometry()
     {
         var half = VisibleHeight / 2;
-        m_ScrollMinPosition = half - RowPitch;
+        // Row 0 sits clear of the bottom bar, stars included.
+        m_ScrollMinPosition = half - 1.5f * RowPitch;
         m_ScrollMaxPosition = Math.Max(m_ScrollMinPosition, (RowCount - 1) * RowPitch - half + RowPitch);
     }
 
