@@ -121,7 +121,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
     public float Start1_Score_Percent, Start2_Score_Percent, Start3_Gauge_Percent = 1f;
     public bool StarGaugeSetting;
     /// <summary>Gauge length in HUD units; the gauge runs from -GaugeHalf to +GaugeHalf.</summary>
-    public float GaugeHalf = 130f;
+    public float GaugeHalf = 80f;
     public float GaugeFill { get; private set; }
     public int ShownScore { get; private set; }
     public int ShownMoves { get; private set; }
@@ -142,14 +142,17 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         UiKit.Label(top, "MovesTitle", "MOVES", 270, 70, 26, new Color(1, 0.9f, 1, 1), 1);
         ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 270, 20, 64, Color.White, 1);
         ui.MoveLabel.Bold = true;
+        // The goal slots and the gauge lie in containers of their own units (slot pitch 50, gauge -80..80).
+        var goals = UiKit.Node(top, "Goals", 0, 35, 1);
+        goals.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         for (var i = 0; i < 4; i++)
         {
-            var slot = UiKit.Node(top, "Goal" + i, 0, 35, 1);
+            var slot = UiKit.Node(goals, "Goal" + i, 0, 0, 0);
             var g = slot.Add<GoalItem>();
-            UiKit.Image(slot, "Back", "ui_slot", 0, 0, 84, 84, 0.5f);
-            g.m_Sprite = UiKit.Image(slot, "Icon", "item_01", 0, 6, 64, 64, 0);
-            g.m_Label = UiKit.Label(slot, "Count", "0", 0, -36, 30, Color.White, -0.5f);
-            g.m_Check = UiKit.Image(slot, "Check", "ui_check", 24, -24, 40, 40, -0.6f).Object;
+            UiKit.Image(slot, "Back", "ui_slot", 0, 0, 42, 42, 0.5f);
+            g.m_Sprite = UiKit.Image(slot, "Icon", "item_01", 0, 3, 32, 32, 0);
+            g.m_Label = UiKit.Label(slot, "Count", "0", 0, -18, 15, Color.White, -0.5f);
+            g.m_Check = UiKit.Image(slot, "Check", "ui_check", 12, -12, 20, 20, -0.6f).Object;
             g.m_Check.SetActive(false);
             g.m_LocalPos = slot.Transform.LocalPosition;
             slot.SetActive(false);
@@ -159,14 +162,15 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         ui.m_ScoreClearCheck = UiKit.Image(top, "ScoreClearCheck", "ui_check", 120, 35, 48, 48, 0.4f).Object;
         ui.m_ScoreClearCheck.SetActive(false);
         var gauge = UiKit.Node(top, "Gauge", 0, -55, 1);
-        UiKit.Image(gauge, "GaugeBg", "ui_bar_bg", 0, 0, ui.GaugeHalf * 2 + 10, 30, 0.5f);
-        ui.ScoreGauge = UiKit.Image(gauge, "ScoreGauge", "ui_bar_fill", -ui.GaugeHalf, 0, 0, 22, 0.4f);
-        ui.Score1_trm = UiKit.Image(gauge, "Score1", "ui_star_off", -40, 0, 30, 30, 0.3f).Object;
-        ui.Score2_trm = UiKit.Image(gauge, "Score2", "ui_star_off", 40, 0, 30, 30, 0.3f).Object;
-        ui.Score3_trm = UiKit.Image(gauge, "Score3", "ui_star_off", ui.GaugeHalf - 10, 0, 30, 30, 0.3f).Object;
-        ui.Star1 = UiKit.Image(ui.Score1_trm, "Lit", "ui_star_on", 0, 0, 34, 34, -0.1f).Object;
-        ui.Star2 = UiKit.Image(ui.Score2_trm, "Lit", "ui_star_on", 0, 0, 34, 34, -0.1f).Object;
-        ui.Star3 = UiKit.Image(ui.Score3_trm, "Lit", "ui_star_on", 0, 0, 34, 34, -0.1f).Object;
+        gauge.Transform.LocalScale = new Vector3(1.625f, 1.625f, 1f);
+        UiKit.Image(gauge, "GaugeBg", "ui_bar_bg", 0, 0, ui.GaugeHalf * 2 + 6, 18, 0.5f);
+        ui.ScoreGauge = UiKit.Image(gauge, "ScoreGauge", "ui_bar_fill", -ui.GaugeHalf, 0, 0, 13, 0.4f);
+        ui.Score1_trm = UiKit.Image(gauge, "Score1", "ui_star_off", -25, 0, 18, 18, 0.3f).Object;
+        ui.Score2_trm = UiKit.Image(gauge, "Score2", "ui_star_off", 25, 0, 18, 18, 0.3f).Object;
+        ui.Score3_trm = UiKit.Image(gauge, "Score3", "ui_star_off", 72, 0, 18, 18, 0.3f).Object;
+        ui.Star1 = UiKit.Image(ui.Score1_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
+        ui.Star2 = UiKit.Image(ui.Score2_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
+        ui.Star3 = UiKit.Image(ui.Score3_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
         ui.ScoreLabel = UiKit.Label(top, "ScoreLabel", "0", 0, -92, 30, Color.White, 0.5f);
         UiKit.Button(top, "Pause", "ui_pause", 300, -80, 64, 64, null, ui.ButtonClick, 0);
         ui.CenterText = UiKit.Label(root, "CenterText", "", 0, 0, 70, new Color(1, 0.95f, 0.5f, 1), -2);
@@ -189,7 +193,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         Instance = this;
         CashUseCnt = new int[3];
         MissionStartCheck = new bool[4];
-        star3_Pos_x = Score3_trm?.Transform.LocalPosition.X ?? GaugeHalf - 10;
+        star3_Pos_x = Score3_trm?.Transform.LocalPosition.X ?? 72f;
     }
 
     protected override void Started()
@@ -247,16 +251,15 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         float[]? xs = n switch
         {
             1 => new[] { 0f },
-            2 => new[] { -50f, 50f },
-            3 => new[] { -100f, 0f, 100f },
-            4 => new[] { -150f, -50f, 50f, 150f },
+            2 => new[] { -25f, 25f },
+            3 => new[] { -50f, 0f, 50f },
+            4 => new[] { -75f, -25f, 25f, 75f },
             _ => null,
         };
         if (xs == null) return;
         for (var i = 0; i < n; i++)
         {
-            var y = m_ListGoalItem[i].m_LocalPos.Y;
-            m_ListGoalItem[i].Transform.LocalPosition = new Vector3(xs[i], y, m_ListGoalItem[i].m_LocalPos.Z);
+            m_ListGoalItem[i].Transform.LocalPosition = new Vector3(xs[i], 0, 0);
         }
     }
 
@@ -347,9 +350,9 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         Start1_Score_Percent = (float)stage.scoreStar1 / stage.scoreStar3;
         Start2_Score_Percent = (float)stage.scoreStar2 / stage.scoreStar3;
         Start3_Gauge_Percent = w / (GaugeHalf * 2);
-        Place(Score1_trm, w * Start1_Score_Percent - GaugeHalf);
-        Place(Score2_trm, w * Start2_Score_Percent - GaugeHalf);
-        Place(Score3_trm, star3_Pos_x);
+        Place(Score1_trm, w * Start1_Score_Percent - GaugeHalf + 4);
+        Place(Score2_trm, w * Start2_Score_Percent - GaugeHalf + 4);
+        Place(Score3_trm, star3_Pos_x + 4);
     }
 
     private static void Place(SceneObject? o, float x)
@@ -391,7 +394,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
     private void SetGauge(float fill)
     {
         GaugeFill = Math.Clamp(fill, 0, 1);
-        if (ScoreGauge != null) ScoreGauge.Size = new Vector2(GaugeHalf * 2 * GaugeFill, 22);
+        if (ScoreGauge != null) ScoreGauge.Size = new Vector2(GaugeHalf * 2 * GaugeFill, 13);
     }
 
     public void ComboText(int combo) { }
