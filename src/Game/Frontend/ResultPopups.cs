@@ -228,10 +228,14 @@ public class GameContinuePop : BackClickPop
         return pop;
     }
 
+    /// <summary>The match's offer this showing answers, when the match made one.</summary>
+    private ContinueOffer? _offer;
+
     public override void Init()
     {
         onclick = true;
         _paidWhileCovered = false;
+        _offer = MatchManager.Instance?.PendingContinue;
         UiKit.SetText(titletxt, $"{FlowText.Get(403)} {StageItemManager.Instance.nowplaystage + 1}");
         nowGoldSetting();
         UiKit.SetText(infotxt, FlowText.Get(continueType <= 2 ? 44 : continueType <= 4 ? 46 : 47));
@@ -284,9 +288,12 @@ public class GameContinuePop : BackClickPop
     {
         // The offer was answered elsewhere (a bot, a reward) and play goes on: the popup leaves without granting.
         var mm = MatchManager.Instance;
-        if (mm == null || PopupCloser.IsClosing(Object) || !Popup_Manager.INSTANCE.IsOpen(PopupIndex.GameContinuePop)) return;
-        if (mm.m_MatchState != MatchState.GameFail && Popup_Manager.INSTANCE.Top == PopupIndex.GameContinuePop)
+        if (_offer == null || mm == null || PopupCloser.IsClosing(Object) || !Popup_Manager.INSTANCE.IsOpen(PopupIndex.GameContinuePop)) return;
+        if (!_offer.IsOpen && mm.m_MatchState != MatchState.GameFail && Popup_Manager.INSTANCE.Top == PopupIndex.GameContinuePop)
+        {
+            _offer = null;
             Object.Get<Banner_Pop>()?.MoveToBottom();
+        }
     }
 
     /// <summary>The store paid for the continue package.</summary>
