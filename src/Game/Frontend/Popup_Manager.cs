@@ -391,7 +391,9 @@ public abstract class PopupCloser : Component
             _rest = true;
         }
         Tweens.KillOf(Target.Transform);
-        Target.Transform.LocalPosition = _restPos;
+        // The stack places the popup in depth (z); the rest pose gives back only its place on screen.
+        var z = Target.Transform.LocalPosition.Z;
+        Target.Transform.LocalPosition = new Vector3(_restPos.X, _restPos.Y, z);
         Target.Transform.LocalScale = _restScale * 0.85f;
         Tweens.Scale(Target.Transform, _restScale, 0.15).SetEase(Ease.OutBack);
         Closing = false;
