@@ -18,6 +18,8 @@ public sealed class MatchBoot : IGameBoot
         Scene.Register(SceneName, () =>
         {
             var h = MatchContent.Build();
+            // --autoplay: the bot plays whenever the player may move; --continue lets it accept continues.
+            if (options.Autoplay) AutoPlayer.Attach(options.Continue);
             h.Game.Run(StartNextFrame(h.Match, stage));
         });
         return SceneName;

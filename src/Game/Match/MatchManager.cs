@@ -42,19 +42,11 @@ public partial class MatchManager : Component, IMissionHost
     public bool ClearStop;
     public int TopEmptyCnt, BottomEmptyCnt;
 
-    /// <summary>Raised once per accepted move, after the move's motion.</summary>
-    public static event Action? SwitchingApply;
-
     public bool check_session_check_play;
     public bool[] BoosterOnOff = new bool[3];
     public int _ClearNowScore, _ClearNowMoveCount;
-    public RoutineHandle? switchingRoutine;
     public bool _isOnSkip;
     public int CreateCnt;
-    public bool m_IsFocus;
-    public readonly List<Item> List_FocusItem = new();
-    public bool m_HintOffer;
-    public readonly List<Item> List_HintItem = new();
 
     /// <summary>True while the stage start is still placing its pieces (they appear one physics step later).</summary>
     public bool IsSettingUp { get; private set; }
@@ -385,6 +377,8 @@ public partial class MatchManager : Component, IMissionHost
                 break;
             }
         } while (changed);
+        // The silent move check: a board dealt without a move is recoloured before play (MatchManager.Shuffle.cs).
+        start_Shuffling();
         IsSettingUp = false;
     }
 
@@ -456,13 +450,11 @@ public partial class MatchManager : Component, IMissionHost
         switch (state)
         {
             case MatchState.Playing: SetStep(StepType.Matching); break;
-            case MatchState.Shuffling: SetMatchState(MatchState.Playing); break;
+            // Shuffle, bonus time, clear and the continue offer: MatchManager.Shuffle.cs and MatchManager.End.cs.
+            case MatchState.Shuffling: StartShuffling(); break;
             case MatchState.BonusTime:
                 Anlytics_BonusTime();
-                _ClearNowScore = GameScore;
-                _ClearNowMoveCount = m_CSD?.limit_Move ?? 0;
-                UI_ThreeMatch.Get().SetSkipButtonState(true);
-                SetMatchState(MatchState.GameClear);
+                EnterBonusTime();
                 break;
             case MatchState.GameClear:
                 UI_ThreeMatch.Get().SetSkipButtonState(false);
@@ -472,8 +464,13 @@ public partial class MatchManager : Component, IMissionHost
                 Popup_Manager.INSTANCE.Popup_Push(null);
                 StageFailCount(false);
                 Analytics_GameEnd(true);
+                EnterGameClear();
                 break;
-            case MatchState.GameFail: GameFail(); break;
+            case MatchState.GameFail:
+                var offer = PrepareContinueOffer();
+                GameFail();
+                OpenContinueOffer(offer);
+                break;
             case MatchState.Booster: Booster(); break;
         }
     }
@@ -517,126 +514,6 @@ public partial class MatchManager : Component, IMissionHost
     }
 
 
-    public void FocusInit() { m_IsFocus = false; List_FocusItem.Clear(); }
-    public void HintInit() { m_HintOffer = false; List_HintItem.Clear(); }
-
-    /// <summary>True when no move is possible (the shuffle check); the board always offers one until shuffles exist.</summary>
-    public virtual bool ShufflingCheck() => false;
-
-    // ------------------------------------------------------------------ burst, combo and score
-
-    /// <summary>Bursts the marked cells of <paramref name="boards"/>; line pieces 0.1 s after the others.</summary>
-    public void MatchBrust(List<Board> boards)
-    {
-        foreach (var b in boards)
-        {
-            if (!b.m_isMatchBrust) continue;
-            b.m_isMatchBrust = false;
-            var delay = b.m_Item is LineXItem or LineYItem or LineCItem ? 0.1f : 0f;
-            b.Brust(false, delay, false, true, ItemType.None);
-        }
-    }
-
-    /// <summary>One cascade wave with a match.</summary>
-    public void ComboPlus(bool sound)
-    {
-        if (sound) SoundManager.Instance.PlayEffect("combo" + Math.Min(ComboCnt, 4), false, 0.8f);
-        if (m_MatchState == MatchState.Playing) ComboCnt++;
-        else if (m_MatchState == MatchState.BonusTime) AddAppearColor();
-    }
-
-    /// <summary>End of a cascade: the combo hook, then the count goes back to 1.</summary>
-    public void ComboText()
-    {
-        if (m_MatchState != MatchState.Playing) return;
-        if (ComboCnt > 3) UI_ThreeMatch.Get().ComboText(ComboCnt);
-        ComboCnt = 1;
-    }
-
-    /// <summary>Adds the lowest colour missing from the appear colours.</summary>
-    public void AddAppearColor()
-    {
-        if (m_AppearColor.Count > 5) return;
-        for (var c = ColorType.RED; c <= ColorType.ORANGE; c++)
-            if (!m_AppearColor.Contains(c)) { m_AppearColor.Add(c); return; }
-    }
-
-    /// <summary>Adds score (and to a score goal).</summary>
-    public void ScoreTextShow(int Score, Board? board, ColorType color)
-    {
-        MatchGoals.MissionApply(null, MissionType.Score, MissionKind.Score, Score);
-        GameScore += Score;
-        UI_ThreeMatch.Get().ScoreUpdate(GameScore, false);
-    }
-
-    // ------------------------------------------------------------------ the move
-
-    /// <summary>
-    /// The swap of two neighbouring pieces: accepted when both cells allow it now; a swap that makes no match goes
-    /// back, an accepted one runs the per-move hooks and starts matching.
-    /// </summary>
-    public void Switching(Item A, Item B)
-    {
-        if (m_MatchState != MatchState.Playing || m_StepType != StepType.Wait) return;
-        var a = A.m_Board; var b = B.m_Board;
-        if (a == null || b == null || !a.IsNowItemSwitch || !b.IsNowItemSwitch || a.m_ItemBrusting || b.m_ItemBrusting) return;
-        if (switchingRoutine != null && !switchingRoutine.IsDone) return;
-        switchingRoutine = Run(Co_Switching(a, b));
-    }
-
-    private const float SwapTime = 0.2f;
-
-    private IEnumerator Co_Switching(Board a, Board b)
-    {
-        var ia = a.m_Item!; var ib = b.m_Item!;
-        yield return Co_SwapPieces(a, b);
-        var matched = a.FindMatchesAround(2).Count > 0 || b.FindMatchesAround(2).Count > 0;
-        if (!matched)
-        {
-            SoundManager.Instance.PlayEffect("swap_fail", false, 1f);
-            yield return Co_SwapPieces(a, b);
-            yield break;
-        }
-        Item.Swap_A = ia;
-        Item.Swap_B = ib;
-        MoveHooks();
-        a.m_MatchingCheck = b.m_MatchingCheck = true;
-        SetStep(StepType.Matching);
-    }
-
-    private IEnumerator Co_SwapPieces(Board a, Board b)
-    {
-        var ia = a.m_Item!; var ib = b.m_Item!;
-        a.m_Item = ib; ib.m_Board = a;
-        b.m_Item = ia; ia.m_Board = b;
-        Tweens.Move(ia.Transform, b.GetBoardPos(), SwapTime).SetEase(Ease.Linear);
-        Tweens.Move(ib.Transform, a.GetBoardPos(), SwapTime).SetEase(Ease.Linear);
-        yield return Wait.Seconds(SwapTime);
-        if (ia.IsAlive) ia.Transform.WorldPosition = b.GetBoardPos();
-        if (ib.IsAlive) ib.Transform.WorldPosition = a.GetBoardPos();
-    }
-
-    /// <summary>The per-move hooks of an accepted move.</summary>
-    public void MoveHooks()
-    {
-        var mm = MissionManager.Instance;
-        if (mm != null && GameObjects.InScene(mm))
-        {
-            mm.MoveLimitApply();
-            mm.MissionInterval();
-        }
-        var im = ItemManager.Get();
-        im.Donut_IntervalApply();
-        im.Spiral_IntervalApply();
-        im.TimeBomb_IntervalApply();
-        im.Mystery_IntervalApply();
-        im.Chameleon_IntervalApply();
-        im.Key_IntervalApply();
-        im.Foot_IntervalApply();
-        BaseStep.isItemStep = true;
-        SwitchingApply?.Invoke();
-    }
-
     // ------------------------------------------------------------------ what the goal manager needs
 
     public int FoodItemCount => FoodItem.m_Count;
@@ -654,8 +531,6 @@ public partial class MatchManager : Component, IMissionHost
         foreach (var b in m_ListBoard)
             if (b.m_Item is TimeBombItem t && t.IsAlive) t.m_Value = change(t.m_Value);
     }
-
-    public void Continue_BonusItem(int continueType, Action complete) => complete();
 
     public void ResumePlaying() => SetMatchState(MatchState.Playing);
 
