@@ -220,7 +220,21 @@ public class GameManager : Component
             }
         }
         m_specialPopchk = SecurityPlayerPrefs.GetBool("SpecialPopchk", false);
-        if (d.GamePlayFirst) SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, true);
+        var timers = TimeManager.Instance;
+        if (d.GamePlayFirst)
+        {
+            SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, true);
+            timers.AddFreeSetting();
+            timers.MissionDaySetting();
+        }
+        if (timers.AddFreeCheck()) m_addfreedisplaychk = true;
+        if (timers.MissionDayChk())
+        {
+            timers.SetSaleTimer(1);
+            timers.MissionDaySetting();
+            SecurityPlayerPrefs.SetInt(GameData.Keys.NowMissionLevel, 0);
+            d.NowMissionLevel = 0;
+        }
     }
 
     /// <summary>Boot completion.</summary>

@@ -173,6 +173,8 @@ public class UI_WorldMap : UI_Base
             gm.m_adsRewardchk = false;
         }
         Popup_Manager.INSTANCE.Init();
+        var timers = TimeManager.Instance;
+        if (!timers.timemanagerInitchk) timers.Init();
         if (gm != null && gm.dailyrewardchk)
         {
             Popup_Manager.INSTANCE.popup_index = PopupIndex.DailyRewardPop;
