@@ -106,7 +106,7 @@ public static class FlowSprites
         {
             c.FillRoundRect(8, 20, 496, 120, 56, C(255, 120, 170));
             c.FillRoundRect(20, 30, 472, 100, 48, C(255, 190, 90));
-            c.Text("THREEMATCH", 58, 54, 60, C(110, 40, 120));
+            c.Text("THREEMATCH", 76, 58, 52, C(110, 40, 120));
         });
         Add("ui_map_bg", 128, 228, c =>
         {
