@@ -112,3 +112,18 @@ public class FlowResultTests
         Assert.NotEqual(before, f.Stages.ScrollPosition);
     }
 }
+
+public class FlowMissingStageTests
+{
+    [Fact]
+    public void AStageWithoutAFileLeavesThePlayerOnTheWorldMap()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        f.Game.SetGameState(GAMESTATE.ThreeMatch);
+        f.Game.GameStart(999);
+        f.Host.Step(3);
+        Assert.Equal(GAMESTATE.WorldMap, f.Screen);
+        Assert.False(f.Match.GameField!.ActiveInTree);
+        Assert.Contains(f.Logs.Errors, e => e.Contains("999", StringComparison.Ordinal));
+    }
+}

@@ -34,9 +34,24 @@ public class FlowAutoPilot : Component
 
     private void OnEnded(StageEndInfo e) => Finished++;
 
+    // A stage that cannot be started ends the run: there is nothing further to play.
+    private void OnMissing(int stage)
+    {
+        if (!GameObjects.InScene(this))
+        {
+            MatchFlow.StageMissing -= OnMissing;
+            return;
+        }
+        Log.Warn("FlowAutoPilot : stage " + stage + " is missing; the run ends");
+        Quit();
+    }
+
+    protected override void Started() => MatchFlow.StageMissing += OnMissing;
+
     protected override void Destroyed()
     {
         if (_match != null) _match.StageEnded -= OnEnded;
+        MatchFlow.StageMissing -= OnMissing;
     }
 
     protected override void Tick()

@@ -17,9 +17,20 @@ public sealed class MatchFlow : IMatchFlow
             Log.Error("MatchFlow : no match controller for stage " + stage);
             return;
         }
+        var before = mm.m_CSD;
         mm.GameField?.SetActive(true);
         mm.StartGame(stage);
+        if (mm.m_CSD != null && !ReferenceEquals(mm.m_CSD, before)) return;
+        // No stage file: nothing to play, so the player is not left on an empty board.
+        Log.Error("MatchFlow : stage " + stage + " could not be started");
+        mm.GameField?.SetActive(false);
+        StageMissing?.Invoke(stage);
+        var gm = GameManager.Instance;
+        if (gm != null && gm.GetGameState() == GAMESTATE.ThreeMatch) gm.SetGameState(GAMESTATE.WorldMap);
     }
+
+    /// <summary>Raised when a stage could not be started (its file is missing or unreadable).</summary>
+    public static event Action<int>? StageMissing;
 
     /// <summary>Hides the game field and goes back to the world map.</summary>
     public void EndGame()
