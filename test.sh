@@ -26,7 +26,13 @@ dotnet build Threematch.slnx -c Release --no-restore
 results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 set +e
-dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results"
+# Under xvfb-run the window tests get a real (virtual) display; without it they skip.
+test_cmd=(dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results")
+if command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
+else
+    "${test_cmd[@]}"
+fi
 status=$?
 set -e
 

@@ -2,11 +2,38 @@ namespace Threematch.Engine;
 
 /// <summary>
 /// One item of a camera pass: a renderer, or a custom call (the toolkit's scissor pushes), drawn with the projection of
-/// <see cref="Projection"/>.
+/// <see cref="Projection"/>. The render system reuses its entries from frame to frame: read them during the frame
+/// (or in <see cref="RenderSystem.FrameBuilt"/>) and do not keep them.
 /// </summary>
 public sealed class RenderEntry
 {
-    public RenderEntry(Renderer renderer, Camera projection, int preOrder)
+    private string? _label;
+    private string? _labelPrefix;
+    private SceneObject? _labelObject;
+
+    public RenderEntry(Renderer renderer, Camera projection, int preOrder) => Set(renderer, projection, preOrder);
+
+    private RenderEntry(Action<DrawList> call, Camera projection, string label)
+    {
+        Custom = call;
+        Projection = projection;
+        _label = label;
+    }
+
+    /// <summary>A custom call whose label is its prefix and the object's path, built only when read.</summary>
+    internal RenderEntry(Action<DrawList> call, Camera projection, string labelPrefix, SceneObject labelObject)
+    {
+        Custom = call;
+        Projection = projection;
+        _labelPrefix = labelPrefix;
+        _labelObject = labelObject;
+    }
+
+    /// <summary>A custom draw step (e.g. scissor push/pop) placed among renderers.</summary>
+    public static RenderEntry Call(Action<DrawList> call, Camera projection, string label = "(call)") => new(call, projection, label);
+
+    /// <summary>Refills a pooled renderer entry.</summary>
+    internal void Set(Renderer renderer, Camera projection, int preOrder)
     {
         Renderer = renderer;
         Projection = projection;
@@ -14,29 +41,19 @@ public sealed class RenderEntry
         SortZ = renderer.SortZ;
     }
 
-    private RenderEntry(Action<DrawList> call, Camera projection, string label)
-    {
-        Custom = call;
-        Projection = projection;
-        Label = label;
-    }
-
-    /// <summary>A custom draw step (e.g. scissor push/pop) placed among renderers.</summary>
-    public static RenderEntry Call(Action<DrawList> call, Camera projection, string label = "(call)") => new(call, projection, label);
-
-    public Renderer? Renderer { get; }
+    public Renderer? Renderer { get; private set; }
     public Action<DrawList>? Custom { get; }
-    public Camera Projection { get; set; }
-    public int PreOrder { get; }
+    public Camera Projection { get; set; } = null!;
+    public int PreOrder { get; private set; }
     /// <summary>World z captured when the frame was built.</summary>
-    public float SortZ { get; }
-    public string? Label { get; }
+    public float SortZ { get; private set; }
+    public string? Label => _labelObject != null ? _labelPrefix + _labelObject.Path : _label;
 
     /// <summary>The renderer's object path, or the label of a custom call.</summary>
     public string Path => Renderer?.Object.Path ?? Label ?? "";
 }
 
-/// <summary>One camera's part of the frame.</summary>
+/// <summary>One camera's part of the frame. The render system keeps one pass per camera and refills it each frame.</summary>
 public sealed class CameraPass
 {
     internal CameraPass(Camera camera)
@@ -53,25 +70,46 @@ public sealed class CameraPass
     /// <summary>The commands the backend draws for this camera.</summary>
     public DrawList Draw { get; }
 
-    /// <summary>Object paths of the renderers in drawing order (custom calls excluded).</summary>
-    public List<string> Paths => Entries.Where(e => e.Renderer != null).Select(e => e.Path).ToList();
+    /// <summary>Object paths of the renderers in drawing order (custom calls excluded); built when asked (tests, tools).</summary>
+    public List<string> Paths
+    {
+        get
+        {
+            var paths = new List<string>(Entries.Count);
+            foreach (var e in Entries)
+                if (e.Renderer != null) paths.Add(e.Path);
+            return paths;
+        }
+    }
 }
 
-/// <summary>Everything drawn in one frame: the passes in camera order.</summary>
+/// <summary>
+/// Everything drawn in one frame: the passes in camera order. The render system refills the same frame object each
+/// frame, so a frame read after a later render shows that later frame.
+/// </summary>
 public sealed class RenderFrame
 {
     internal RenderFrame(long frame) => Frame = frame;
 
-    public long Frame { get; }
+    public long Frame { get; internal set; }
 
     public List<CameraPass> Passes { get; } = new();
 
     /// <summary>The pass of a camera, or null.</summary>
-    public CameraPass? PassOf(Camera camera) => Passes.FirstOrDefault(p => p.Camera == camera);
+    public CameraPass? PassOf(Camera camera)
+    {
+        foreach (var p in Passes)
+            if (p.Camera == camera) return p;
+        return null;
+    }
 
     /// <summary>The renderer paths of the camera (whose object has that name); empty when none.</summary>
-    public List<string> PathsOf(string cameraObjectName) =>
-        Passes.FirstOrDefault(p => p.Camera.Object.Name == cameraObjectName)?.Paths ?? new List<string>();
+    public List<string> PathsOf(string cameraObjectName)
+    {
+        foreach (var p in Passes)
+            if (p.Camera.Object.Name == cameraObjectName) return p.Paths;
+        return new List<string>();
+    }
 }
 
 /// <summary>
@@ -82,6 +120,14 @@ public sealed class RenderFrame
 public static class RenderSystem
 {
     private static readonly List<Renderer> Scratch = new();
+    private static readonly List<Camera> CameraScratch = new();
+    // Passes of the cameras drawn last frame, reused while their camera keeps drawing.
+    private static List<CameraPass> _passCache = new();
+    private static List<CameraPass> _passSpare = new();
+    // Renderer entries handed out this frame; refilled from the front every frame.
+    private static readonly List<RenderEntry> EntryPool = new();
+    private static int _entriesUsed;
+    private static readonly Comparison<RenderEntry> D1Order = Compare;
 
     /// <summary>The frame built last (after phase 12); empty before the first frame.</summary>
     public static RenderFrame LastFrame { get; private set; } = new(0);
@@ -101,6 +147,12 @@ public static class RenderSystem
     internal static void Reset()
     {
         LastFrame = new RenderFrame(0);
+        Scratch.Clear();
+        CameraScratch.Clear();
+        _passCache.Clear();
+        _passSpare.Clear();
+        EntryPool.Clear();
+        _entriesUsed = 0;
         Arranger = null;
         FrameBuilt = null;
         SubmitHeadless = true;
@@ -110,24 +162,36 @@ public static class RenderSystem
         Fonts.Reset();
     }
 
-    /// <summary>Phase 12: builds the frame's draw lists.</summary>
+    /// <summary>Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers).</summary>
     internal static void BuildFrame()
     {
-        var frame = new RenderFrame(Clock.Frame);
+        var frame = LastFrame;
+        frame.Frame = Clock.Frame;
+        frame.Passes.Clear();
+        _entriesUsed = 0;
         Scratch.Clear();
-        foreach (var root in Scene.RootObjects.ToArray()) Collect(root, Scratch);
+        var roots = Scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch);
 
-        foreach (var cam in Camera.AllInDrawOrder())
+        Camera.AllInDrawOrder(CameraScratch);
+        _passSpare.Clear();
+        foreach (var cam in CameraScratch)
         {
-            var pass = new CameraPass(cam);
+            var pass = TakePass(cam);
+            pass.Entries.Clear();
             for (var i = 0; i < Scratch.Count; i++)
             {
                 var r = Scratch[i];
-                if (cam.SeesLayer(r.Object.Layer)) pass.Entries.Add(new RenderEntry(r, cam, i));
+                if (cam.SeesLayer(r.Object.Layer)) pass.Entries.Add(NextEntry(r, cam, i));
             }
-            pass.Entries.Sort(Compare);
+            pass.Entries.Sort(D1Order);
             frame.Passes.Add(pass);
+            _passSpare.Add(pass);
         }
+        // Passes of cameras that stopped drawing are dropped with last frame's list.
+        (_passCache, _passSpare) = (_passSpare, _passCache);
+        _passSpare.Clear();
+        CameraScratch.Clear();
 
         if (Arranger != null)
         {
@@ -136,12 +200,35 @@ public static class RenderSystem
         }
 
         var submit = SubmitHeadless || EngineLoop.Backend is not { IsHeadless: true };
-        if (submit)
-            foreach (var pass in frame.Passes) Fill(pass);
+        foreach (var pass in frame.Passes)
+        {
+            if (submit) Fill(pass);
+            else pass.Draw.Clear();
+        }
 
-        LastFrame = frame;
         try { FrameBuilt?.Invoke(frame); }
         catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
+    }
+
+    private static CameraPass TakePass(Camera cam)
+    {
+        foreach (var p in _passCache)
+            if (p.Camera == cam) return p;
+        return new CameraPass(cam);
+    }
+
+    private static RenderEntry NextEntry(Renderer r, Camera cam, int preOrder)
+    {
+        if (_entriesUsed < EntryPool.Count)
+        {
+            var e = EntryPool[_entriesUsed++];
+            e.Set(r, cam, preOrder);
+            return e;
+        }
+        var n = new RenderEntry(r, cam, preOrder);
+        EntryPool.Add(n);
+        _entriesUsed++;
+        return n;
     }
 
     /// <summary>D1 order: queue, world z descending (far first), DrawOrder ascending, pre-order index.</summary>
@@ -160,9 +247,11 @@ public static class RenderSystem
     private static void Collect(SceneObject o, List<Renderer> into)
     {
         if (o.Dead || !o.ActiveInTree) return;
-        foreach (var c in o.Components)
-            if (c is Renderer r && !r.Dead && r.IsEnabled) into.Add(r);
-        foreach (var ch in o.Children) Collect(ch, into);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer r && !r.Dead && r.IsEnabled) into.Add(r);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     private static void Fill(CameraPass pass)
