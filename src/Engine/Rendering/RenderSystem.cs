@@ -235,7 +235,7 @@ public static class RenderSystem
     public static int Compare(RenderEntry a, RenderEntry b)
     {
         var ra = a.Renderer!; var rb = b.Renderer!;
-        var c = ra.Queue.CompareTo(rb.Queue);
+        var c = ((int)ra.Queue).CompareTo((int)rb.Queue); // Enum.CompareTo would box both sides
         if (c != 0) return c;
         c = b.SortZ.CompareTo(a.SortZ);
         if (c != 0) return c;
