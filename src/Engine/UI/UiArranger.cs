@@ -117,14 +117,17 @@ internal static class UiArranger
     {
         if (!Clips.TryGetValue((panel, cam), out var pair))
         {
-            pair = new ClipPair(
-                new RenderEntry(l => l.PushScissor(ScreenClip(panel, cam)), cam, "clip ", panel.Object),
-                new RenderEntry(PopClip, cam, "unclip ", panel.Object));
+            pair = NewClipPair(panel, cam);
             Clips[(panel, cam)] = pair;
         }
         pair.UsedFrame = _frameStamp;
         return pair;
     }
+
+    // Kept apart from ClipOf: a lambda capturing the parameters would allocate its closure on every call.
+    private static ClipPair NewClipPair(Panel panel, Camera cam) => new(
+        new RenderEntry(l => l.PushScissor(ScreenClip(panel, cam)), cam, "clip ", panel.Object),
+        new RenderEntry(PopClip, cam, "unclip ", panel.Object));
 
     private static void DropStaleClips()
     {
