@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Restores packages, builds and runs every test project, then prints one summary line.
-# The window test needs Xvfb: installed here with apt-get when running as root, otherwise that test skips.
+# The window tests need Xvfb: installed here with apt-get when running as root; the tests then run under xvfb-run,
+# otherwise the window tests skip.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -26,11 +27,16 @@ dotnet build Threematch.slnx -c Release --no-restore
 results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 set +e
-# Under xvfb-run the window tests get a real (virtual) display; without it they skip.
-test_cmd=(dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results")
-if command -v xvfb-run >/dev/null 2>&1; then
+# Under xvfb-run the window tests get a real (virtual) display; without it they skip. The virtual server is tried
+# once first, so a broken Xvfb install falls back to the plain run instead of failing every test.
+# A test that hangs is stopped by the hang guard (the app and window tests stop after a few frames anyway).
+test_cmd=(dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results"
+    --blame-hang --blame-hang-timeout 5m --blame-hang-dump-type none)
+if command -v xvfb-run >/dev/null 2>&1 && timeout 60 xvfb-run -a -s "-screen 0 1280x1024x24" true >/dev/null 2>&1; then
+    echo "test.sh: running the tests under xvfb-run"
     xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
 else
+    echo "test.sh: no working xvfb-run; the window tests skip"
     "${test_cmd[@]}"
 fi
 status=$?
