@@ -140,6 +140,43 @@ public class RenderAllocationTests
         Assert.Equal(6, RenderSystem.LastFrame.Passes[1].Draw.Indices.Count);
     }
 
+    [Fact]
+    public void SampledWorldMatricesMatchTheTransformsExactly()
+    {
+        using var host = EngineHost.Headless();
+        var leaves = new List<SpriteView>();
+        host.Build(() =>
+        {
+            MakeCamera("cam", 5, 0, -1);
+            SceneObject? parent = null;
+            for (var d = 0; d < 6; d++)
+            {
+                var o = new SceneObject($"n{d}", parent);
+                o.Transform.LocalPosition = new Vector3(0.3f * d, -0.7f, 0.11f * d);
+                o.Transform.LocalEulerAngles = new Vector3(d == 2 ? 180 : 0, 0, 17.3f * d);
+                o.Transform.LocalScale = new Vector3(1.1f, d == 4 ? -0.9f : 0.9f, 1);
+                var s = o.Add<SpriteView>();
+                s.Sprite = "white";
+                leaves.Add(s);
+                parent = o;
+            }
+        });
+        host.Step(1);
+        var list = RenderSystem.LastFrame.Passes[0].Draw;
+        foreach (var cmd in list.Commands)
+        {
+            var s = (SpriteView)cmd.Source!;
+            var size = s.DrawnSize;
+            var m = s.Transform.LocalToWorldMatrix;
+            var bl = Vector3.Transform(new Vector3(-0.5f * size.X, -0.5f * size.Y, 0), m);
+            Assert.Equal(bl, list.Vertices[list.Indices[cmd.FirstIndex]].Position);
+        }
+        Assert.Equal(6, list.Commands.Count);
+        Assert.Equal(
+            leaves.OrderByDescending(l => l.Transform.WorldPosition.Z).Select(l => l.Object.Path),
+            RenderSystem.LastFrame.PathsOf("cam"));
+    }
+
     private static string[] TextsOf(CameraPass pass) =>
         pass.Draw.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!.Text).ToArray();
 }

@@ -128,6 +128,17 @@ public static class RenderSystem
     private static readonly List<RenderEntry> EntryPool = new();
     private static int _entriesUsed;
     private static readonly Comparison<RenderEntry> D1Order = Compare;
+    // The ancestor chain of the object being collected, with the local matrices worked out so far (lazily, once per
+    // object per frame) so renderers deep in a tree do not redo their ancestors' trigonometry.
+    private static SceneObject[] _chain = new SceneObject[16];
+    private static System.Numerics.Matrix4x4[] _chainLocal = new System.Numerics.Matrix4x4[16];
+    private static int _chainReady;
+
+    /// <summary>True while phase 12 collects and submits (renderers read their sampled world matrix).</summary>
+    internal static bool Building { get; private set; }
+
+    /// <summary>Bumped every frame build; a renderer's sampled matrix is valid only with the current stamp.</summary>
+    internal static long BuildStamp { get; private set; }
 
     /// <summary>The frame built last (after phase 12); empty before the first frame.</summary>
     public static RenderFrame LastFrame { get; private set; } = new(0);
@@ -165,13 +176,31 @@ public static class RenderSystem
     /// <summary>Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers).</summary>
     internal static void BuildFrame()
     {
+        try
+        {
+            Building = true;
+            BuildStamp++;
+            Build();
+        }
+        finally
+        {
+            Building = false;
+            Array.Clear(_chain);
+        }
+        try { FrameBuilt?.Invoke(LastFrame); }
+        catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
+    }
+
+    private static void Build()
+    {
         var frame = LastFrame;
         frame.Frame = Clock.Frame;
         frame.Passes.Clear();
         _entriesUsed = 0;
         Scratch.Clear();
+        _chainReady = 0;
         var roots = Scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], 0, Scratch);
 
         Camera.AllInDrawOrder(CameraScratch);
         _passSpare.Clear();
@@ -205,9 +234,6 @@ public static class RenderSystem
             if (submit) Fill(pass);
             else pass.Draw.Clear();
         }
-
-        try { FrameBuilt?.Invoke(frame); }
-        catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
     }
 
     private static CameraPass TakePass(Camera cam)
@@ -244,14 +270,35 @@ public static class RenderSystem
         return a.PreOrder.CompareTo(b.PreOrder);
     }
 
-    private static void Collect(SceneObject o, List<Renderer> into)
+    private static void Collect(SceneObject o, int depth, List<Renderer> into)
     {
         if (o.Dead || !o.ActiveInTree) return;
+        if (depth == _chain.Length)
+        {
+            Array.Resize(ref _chain, depth * 2);
+            Array.Resize(ref _chainLocal, depth * 2);
+        }
+        _chain[depth] = o;
+        if (_chainReady > depth) _chainReady = depth;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Renderer r && !r.Dead && r.IsEnabled) into.Add(r);
+        {
+            if (comps[i] is not Renderer r || r.Dead || !r.IsEnabled) continue;
+            r.FrameWorld = WorldOf(depth);
+            r.FrameWorldStamp = BuildStamp;
+            into.Add(r);
+        }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], depth + 1, into);
+    }
+
+    /// <summary>The world matrix of the chain's object at <paramref name="depth"/>: own local, then each parent's, as the transform does.</summary>
+    private static System.Numerics.Matrix4x4 WorldOf(int depth)
+    {
+        for (; _chainReady <= depth; _chainReady++) _chainLocal[_chainReady] = _chain[_chainReady].Transform.LocalMatrix;
+        var m = _chainLocal[depth];
+        for (var k = depth - 1; k >= 0; k--) m *= _chainLocal[k];
+        return m;
     }
 
     private static void Fill(CameraPass pass)

@@ -52,7 +52,7 @@ public class SpriteView : Renderer, IColorTarget, ISpriteNameTarget
         var size = Size ?? def.WorldSize;
         var local = new RectF(-def.Pivot.X * size.X, -def.Pivot.Y * size.Y, size.X, size.Y);
         list.Material = EffectiveMaterial;
-        list.Rect(Transform.LocalToWorldMatrix, local, DrawTexture.Of(def), RectF.Unit, Tint, FlipX, FlipY);
+        list.Rect(WorldMatrix, local, DrawTexture.Of(def), RectF.Unit, Tint, FlipX, FlipY);
     }
 }
 
@@ -93,7 +93,7 @@ public class WorldText : Renderer, IColorTarget
         var lines = _lines;
         var lh = TextMetrics.LineHeight(Size);
         var top = lines.Length * lh * 0.5f;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         for (var i = 0; i < lines.Length; i++)
         {
             var w = TextMetrics.LineWidth(lines[i], Size, Font);

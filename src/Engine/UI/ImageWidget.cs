@@ -61,7 +61,7 @@ public class ImageWidget : Widget
         var color = FinalColor;
         if (def == null || color.A <= 0 || Width == 0 || Height == 0) return;
         list.Material = Material;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         var tex = DrawTexture.Of(def);
         var rect = LocalRect;
         if (CutByMasks && Panel is { Overlay: true } panel)
@@ -207,6 +207,6 @@ public class TextureWidget : Widget
     {
         var c = FinalColor;
         if (Texture == null || c.A <= 0) return;
-        list.Rect(Transform.LocalToWorldMatrix, LocalRect, DrawTexture.Of(Texture), UvRect, c);
+        list.Rect(WorldMatrix, LocalRect, DrawTexture.Of(Texture), UvRect, c);
     }
 }

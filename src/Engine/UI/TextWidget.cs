@@ -141,7 +141,7 @@ public class TextWidget : Widget
         if (_lines.Count == 0) return;
         var baseColor = FinalColor;
         if (baseColor.A <= 0) return;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         var r = LocalRect;
         var size = _printedSize;
         var lh = LineHeight(size);
