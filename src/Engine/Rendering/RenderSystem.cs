@@ -39,6 +39,24 @@ public sealed class RenderEntry
         Projection = projection;
         PreOrder = preOrder;
         SortZ = renderer.SortZ;
+        _queue = (int)renderer.Queue;
+        _drawOrder = renderer.DrawOrder;
+    }
+
+    // The renderer's queue and draw order when the frame was built, so the sort reads fields, not properties.
+    private int _queue;
+    private int _drawOrder;
+
+    /// <summary>D1 order on the values captured when the frame was built.</summary>
+    internal static int CompareKeys(RenderEntry a, RenderEntry b)
+    {
+        var c = a._queue.CompareTo(b._queue);
+        if (c != 0) return c;
+        c = b.SortZ.CompareTo(a.SortZ);
+        if (c != 0) return c;
+        c = a._drawOrder.CompareTo(b._drawOrder);
+        if (c != 0) return c;
+        return a.PreOrder.CompareTo(b.PreOrder);
     }
 
     public Renderer? Renderer { get; private set; }
@@ -127,7 +145,7 @@ public static class RenderSystem
     // Renderer entries handed out this frame; refilled from the front every frame.
     private static readonly List<RenderEntry> EntryPool = new();
     private static int _entriesUsed;
-    private static readonly Comparison<RenderEntry> D1Order = Compare;
+    private static readonly Comparison<RenderEntry> D1Order = RenderEntry.CompareKeys;
     // The ancestor chain of the object being collected, with the local matrices worked out so far (lazily, once per
     // object per frame) so renderers deep in a tree do not redo their ancestors' trigonometry.
     private static SceneObject[] _chain = new SceneObject[16];

@@ -37,7 +37,8 @@ public class SpriteView : Renderer, IColorTarget, ISpriteNameTarget
         : Material;
 
     /// <summary>The resolved sprite (placeholder for unknown names), or null for none.</summary>
-    public SpriteDef? Def => Sprites.Resolve(Sprite);
+    public SpriteDef? Def => Sprites.Resolve(Sprite, ref _lookup);
+    private SpriteLookup _lookup;
 
     /// <summary>The drawn size in local units.</summary>
     public Vector2 DrawnSize => Size ?? Def?.WorldSize ?? Vector2.Zero;

@@ -46,7 +46,8 @@ public class ImageWidget : Widget
 
     public SpriteMaterial Material => IsGrey ? SpriteMaterial.Grey : IsBright ? SpriteMaterial.Bright : SpriteMaterial.Normal;
 
-    public SpriteDef? Def => Sprites.Resolve(_sprite);
+    public SpriteDef? Def => Sprites.Resolve(_sprite, ref _lookup);
+    private SpriteLookup _lookup;
 
     /// <summary>Sets the size to the sprite's natural pixel size.</summary>
     public void MakeNaturalSize()
