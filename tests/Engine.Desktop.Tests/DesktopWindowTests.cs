@@ -136,6 +136,22 @@ public class DesktopWindowTests
     }
 
     [DisplayFact]
+    public void SteadyWindowDrawingAllocatesNothing()
+    {
+        // The scene's label mixes Latin, Cyrillic, Hangul and Arabic, so shaping and glyph atlases are on the path.
+        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+        using var backend = new DesktopBackend();
+        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        host.Build(BuildScene);
+        host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) backend.Render();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes allocated drawing 30 steady window frames");
+        Assert.True(Display.Capture()!.DistinctColors(8) >= 8, "the frames drawn should show the scene");
+    }
+
+    [DisplayFact]
     public void LetterboxMapsWindowPixelsToLogicalPixels()
     {
         var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));

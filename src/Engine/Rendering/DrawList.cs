@@ -144,6 +144,11 @@ public sealed class DrawList
     public IReadOnlyList<DrawVertex> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;
 
+    // Direct views for the backend's per-vertex loop (valid until the list changes).
+    internal ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+    internal ReadOnlySpan<DrawVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+    internal ReadOnlySpan<int> IndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
+
     /// <summary>The current scissor in logical screen pixels, or null for none.</summary>
     public RectF? CurrentScissor => _scissors.Count > 0 ? _scissors.Peek() : null;
 
