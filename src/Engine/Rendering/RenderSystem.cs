@@ -59,6 +59,8 @@ public sealed class RenderEntry
         return a.PreOrder.CompareTo(b.PreOrder);
     }
 
+    internal void Release() => Renderer = null;
+
     public Renderer? Renderer { get; private set; }
     public Action<DrawList>? Custom { get; }
     public Camera Projection { get; set; } = null!;
@@ -145,6 +147,7 @@ public static class RenderSystem
     // Renderer entries handed out this frame; refilled from the front every frame.
     private static readonly List<RenderEntry> EntryPool = new();
     private static int _entriesUsed;
+    private static int _entriesUsedBefore;
     private static readonly Comparison<RenderEntry> D1Order = RenderEntry.CompareKeys;
     // The ancestor chain of the object being collected, with the local matrices worked out so far (lazily, once per
     // object per frame) so renderers deep in a tree do not redo their ancestors' trigonometry.
@@ -182,6 +185,7 @@ public static class RenderSystem
         _passSpare.Clear();
         EntryPool.Clear();
         _entriesUsed = 0;
+        _entriesUsedBefore = 0;
         Arranger = null;
         FrameBuilt = null;
         SubmitHeadless = true;
@@ -239,6 +243,10 @@ public static class RenderSystem
         (_passCache, _passSpare) = (_passSpare, _passCache);
         _passSpare.Clear();
         CameraScratch.Clear();
+        Scratch.Clear();
+        // Entries no longer handed out let go of their renderers, so a smaller scene does not keep the old one alive.
+        for (var i = _entriesUsed; i < _entriesUsedBefore; i++) EntryPool[i].Release();
+        _entriesUsedBefore = _entriesUsed;
 
         if (Arranger != null)
         {
