@@ -102,6 +102,59 @@ public class RenderAllocationTests
         Assert.Contains(frame.Passes[1].Entries, e => e.Label == "clip Hud/panel1");
     }
 
+    private sealed class Beat : Component
+    {
+        public int Count;
+        public void Beat1() => Count++;
+    }
+
+    [Fact]
+    public void SteadyFramesWithAnimatorsEmittersAndBoltsAllocateNothing()
+    {
+        using var host = EngineHost.Headless(5);
+        var beats = new List<Beat>();
+        Emitter smoke = null!;
+        host.Build(() =>
+        {
+            MakeCamera("cam", 5, 0, -1);
+            var clip = new AnimClip("bob", 0.5f, true)
+                .Position("", (0, Vector3.Zero), (0.25f, new Vector3(0, 0.3f, 0)), (0.5f, Vector3.Zero))
+                .Alpha("", (0, 1f), (0.5f, 0.5f))
+                .Event(0.25f, "Beat1");
+            for (var i = 0; i < 50; i++)
+            {
+                var o = new SceneObject($"a{i}");
+                o.Add<SpriteView>().Sprite = "circle";
+                beats.Add(o.Add<Beat>());
+                o.Add<StateAnimator>().AddState("main", clip);
+                var fa = o.Add<FrameAnimation>();
+                fa.Frames = ["white", "circle", "ring"];
+                fa.Fps = 12;
+            }
+            smoke = new SceneObject("smoke").Add<Emitter>();
+            smoke.Duration = 1f;
+            smoke.Looping = true;
+            smoke.Rate = 60;
+            smoke.Lifetime = 0.5f;
+            smoke.MaxParticles = 100;
+            var bolt = new SceneObject("bolt").Add<Bolt>();
+            bolt.StartObject = beats[0].Object;
+            bolt.EndObject = beats[1].Object;
+            bolt.EndOffset = new Vector3(2, 0, 0);
+            bolt.Lifetime = 1000;
+            bolt.Trigger();
+        });
+        host.Step(90);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over 60 steady frames");
+        Assert.True(smoke.LiveCount > 0);
+        Assert.All(beats, b => Assert.Equal(5, b.Count)); // 150 frames of a 0.5 s loop, event at its middle
+    }
+
     [Fact]
     public void ReusedFramesFollowChangesInOrderCamerasAndTexts()
     {
