@@ -50,6 +50,12 @@ for f in "$results"/*.trx; do
     get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
     passed=$((passed + $(get passed)))
     failed=$((failed + $(get failed) + $(get error) + $(get timeout) + $(get aborted)))
+    # A crashed or hung test host marks the run failed while its counters show only the tests that finished.
+    outcome="$(grep -o '<ResultSummary outcome="[A-Za-z]*"' "$f" | head -n 1 | grep -o '"[A-Za-z]*"' | tr -d '"')"
+    if [ "$outcome" != "Completed" ] && [ "$(get failed)" = "0" ]; then
+        echo "test.sh: a test run ended '$outcome' with no failed test (crashed or hung test host): $(basename "$f")"
+        failed=$((failed + 1))
+    fi
     skipped=$((skipped + $(get total) - $(get executed)))
     files=$((files + 1))
 done

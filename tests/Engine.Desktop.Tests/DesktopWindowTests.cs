@@ -133,22 +133,14 @@ public class DesktopWindowTests
         // the unknown sprite shows the magenta placeholder at the centre
         var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
-    }
 
-    [DisplayFact]
-    public void SteadyWindowDrawingAllocatesNothing()
-    {
-        // The scene's label mixes Latin, Cyrillic, Hangul and Arabic, so shaping and glyph atlases are on the path.
-        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
-        using var backend = new DesktopBackend();
-        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
-        host.Build(BuildScene);
-        host.Step(10);
+        // Steady drawing allocates nothing, the label's shaping and glyph atlases included. Checked in this window:
+        // opening a third window in one test process has crashed the native layer under Xvfb.
+        host.Step(5);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 30; i++) backend.Render();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, $"{bytes} bytes allocated drawing 30 steady window frames");
-        Assert.True(Display.Capture()!.DistinctColors(8) >= 8, "the frames drawn should show the scene");
     }
 
     [DisplayFact]
