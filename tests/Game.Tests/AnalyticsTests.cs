@@ -188,4 +188,57 @@ public sealed class AnalyticsTests : IDisposable
         var sd = d.SSD_GetData(5);
         Assert.Equal((0, 900, 3), (sd.FailCount, sd.BestScore, sd.TotalPlayCnt));
     }
+
+    private static List<string> Behaviours(FlowFixture f) =>
+        FirebaseManager.Instance.Events.Where(e => e.Name == "STAGE" && e.Parameter == FirebaseManager.StageCategory(f.Match.m_StageIndex))
+            .Select(e => (string)e.Value).ToList();
+
+    private static void Back(FlowFixture f)
+    {
+        f.Host.Step(15);
+        Keys.Tap(Key.Escape);
+        f.Host.Step(2);
+    }
+
+    [Fact]
+    public void APlayedStageReportsItsBeginAndItsClearThroughTheScreens()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        Assert.Equal(new[] { "begin" }, Behaviours(f));
+        f.ClearWithTopScore();
+        f.WaitShown(PopupIndex.GameResultPop, 1500);
+        Assert.Equal(new[] { "begin", "play", "clear", "clearcount" }, Behaviours(f));
+    }
+
+    [Fact]
+    public void AFailTakenOnTheGameOverPopupReportsOneFail()
+    {
+        using var f = FlowFixture.Boot(currentStage: 2);
+        f.Tap(f.Stages.ButtonOf(2)!.Object);
+        f.StartFromMissionPopup();
+        f.FailOutOfMoves();
+        f.WaitShown(PopupIndex.GameContinuePop);
+        Assert.Equal(new[] { "begin" }, Behaviours(f));
+        Back(f);
+        f.WaitShown(PopupIndex.GameOverPop);
+        Back(f);
+        f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 120);
+        Assert.Equal(new[] { "begin", "play", "fail" }, Behaviours(f));
+        Assert.Equal(1, f.Game.m_GameData.SSD_GetData(f.Match.m_StageIndex).TotalFailCnt);
+    }
+
+    [Fact]
+    public void QuittingAStageFromThePauseReportsAFail()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        f.Tap(FlowFixture.Find(f.S.Hud.Object, "Pause")!);
+        f.WaitShown(PopupIndex.PausePop);
+        f.TapPopupButton(PopupIndex.PausePop, "QuitButton");
+        f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 200);
+        Assert.Equal(new[] { "begin", "play", "fail" }, Behaviours(f));
+    }
 }

@@ -9,6 +9,12 @@ public sealed class MatchFlow : IMatchFlow
 
     private static MatchManager? Mm => GameObjects.InScene(MatchManager.Instance) ? MatchManager.Instance : Scene.FindFirst<MatchManager>();
 
+    /// <summary>A play ends as a fail (the game-over popup, or the player quits the stage): its end-of-play analytics.</summary>
+    public static void ReportFail() => Mm?.Analytics_GameEnd(false);
+
+    /// <summary>Drops a swap in progress when the player leaves the stage.</summary>
+    public static void StopSwitching() => Mm?.StopSwitching();
+
     public void StartGame(int stage)
     {
         var mm = Mm;

@@ -205,6 +205,8 @@ public class PausePop : BackClickPop
     {
         var gm = GameManager.Instance;
         var list = StageItemManager.Instance;
+        MatchFlow.ReportFail();
+        MatchFlow.StopSwitching();
         if (gm != null)
         {
             if (gm.newstageclear) list.StageClearExit = true;

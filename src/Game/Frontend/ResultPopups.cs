@@ -370,6 +370,7 @@ public class GameOverPop : BackClickPop
     {
         UiKit.SetText(title, $"Stage {StageItemManager.Instance.nowplaystage + 1}");
         UiKit.SetText(infotxt, FlowText.Get(40));
+        MatchFlow.ReportFail();
         StageResultReport.Fail();
     }
 
