@@ -70,4 +70,31 @@ public class BootTests
         Assert.False(s.Stages.nextplaychk);
         Assert.True(s.Match.GameField!.ActiveInTree);
     }
+
+    [Fact]
+    public void TheBootLoadsTheRecordItPlaysWith()
+    {
+        GameData.Current = null;
+        using var f = FlowFixture.Boot(currentStage: 4);
+        Assert.Same(f.Game.m_GameData, GameData.Current);
+        Assert.Equal(4, GameData.Current!.CurrentStage);
+    }
+
+    [Fact]
+    public void QuittingFlushesTheStoreAndRefreshesTheCopyOfTheLastGoodFile()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        SecurityPlayerPrefs.WriteBehind = false;
+        try
+        {
+            SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 777);
+            f.Host.Quit();
+        }
+        finally { SecurityPlayerPrefs.WriteBehind = true; }
+        var store = Path.Combine(f.DataDir, "prefs.json");
+        var entry = SecurityPlayerPrefs.PlatformKey(GameData.Keys.MyGold);
+        var value = PrefStore.Get(entry);
+        Assert.Contains(value, File.ReadAllText(store));
+        Assert.Contains(value, File.ReadAllText(store + SecurityPlayerPrefs.PreviousCopySuffix));
+    }
 }

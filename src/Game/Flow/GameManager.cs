@@ -197,8 +197,7 @@ public class GameManager : Component
     public void GameDataLoad()
     {
         SecurityPlayerPrefs.Open();
-        m_GameData = new GameData();
-        m_GameData.LoadData_PlayerPrefs(false);
+        m_GameData = GameData.LoadAtBoot();
     }
 
     /// <summary>Applies a freshly loaded record.</summary>
@@ -343,6 +342,9 @@ public class GameManager : Component
     }
 
     protected override void AppPaused(bool paused) { }
+
+    // Whatever the way out, the store goes to disk with a fresh copy of the last good file.
+    protected override void Quitting() => SecurityPlayerPrefs.Save();
 
     /// <summary>Launched from the app: the options of this run.</summary>
     internal void ApplyLaunch(LaunchOptions options)
