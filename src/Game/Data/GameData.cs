@@ -245,6 +245,84 @@ public class GameData
         SecurityPlayerPrefs.SetInt(Keys.MyItemPrefix + Str(index), MyItemCnt[index]);
     }
 
+    // ---------------------------------------------------------------- the saved fields
+
+    /// <summary>How one part of the record is read from and written to the store; no writer for a field that is only read.</summary>
+    private sealed record RecordField(Action<GameData> Load, Action<GameData>? Save);
+
+    private static RecordField Int(string key, int dflt, Func<GameData, int> get, Action<GameData, int> set) =>
+        new(d => set(d, SecurityPlayerPrefs.GetInt(key, dflt)), d => SecurityPlayerPrefs.SetInt(key, get(d)));
+
+    private static RecordField Bool(string key, bool dflt, Func<GameData, bool> get, Action<GameData, bool> set, bool saved = true) =>
+        new(d => set(d, SecurityPlayerPrefs.GetBool(key, dflt)), saved ? d => SecurityPlayerPrefs.SetBool(key, get(d)) : null);
+
+    /// <summary>Every saved field in load order, which is also the order they are written in.</summary>
+    private static readonly RecordField[] RecordFields =
+    {
+        Int(Keys.MyGold, 0, d => d.MyGold, (d, v) => d.MyGold = v),
+        Int(Keys.MyRewardStar, 0, d => d.MyRewardStar, (d, v) => d.MyRewardStar = v),
+        Int(Keys.MyRewardStarIndex, 0, d => d.MyRewardStarIndex, (d, v) => d.MyRewardStarIndex = v),
+        Int(Keys.MyStar, 0, d => d.MyStar, (d, v) => d.MyStar = v),
+        new(d =>
+            {
+                d.MyItemCnt = new List<int>();
+                for (var i = 0; i < 3; i++) d.MyItemCnt.Add(SecurityPlayerPrefs.GetInt(Keys.MyItemPrefix + Str(i), 0));
+            },
+            d =>
+            {
+                for (var i = 0; i < 3; i++) SecurityPlayerPrefs.SetInt(Keys.MyItemPrefix + Str(i), i < d.MyItemCnt.Count ? d.MyItemCnt[i] : 0);
+            }),
+        Int(Keys.CurrentPart, 0, d => d.CurrentPart, (d, v) => d.CurrentPart = v),
+        Int(Keys.CurrentStage, 0, d => d.CurrentStage, (d, v) => d.CurrentStage = v),
+        Int(Keys.NowMissionLevel, 0, d => d.NowMissionLevel, (d, v) => d.NowMissionLevel = v),
+        Bool(Keys.GamePlayFirst, true, d => d.GamePlayFirst, (d, v) => d.GamePlayFirst = v),
+        Bool(Keys.LoginChk, false, d => d.LoginChk, (d, v) => d.LoginChk = v),
+        // an empty name is never written over a stored one
+        new(d => d.DisplayName = SecurityPlayerPrefs.GetString(Keys.DisplayName, ""),
+            d => { if (!string.IsNullOrEmpty(d.DisplayName)) SecurityPlayerPrefs.SetString(Keys.DisplayName, d.DisplayName); }),
+        Bool(Keys.AdsFreeChk, false, d => d.AdsFreeChk, (d, v) => d.AdsFreeChk = v),
+        Int(Keys.AdsFreeDisplayCnt, 0, d => d.AdsFreeDisplayCnt, (d, v) => d.AdsFreeDisplayCnt = v),
+        Int(Keys.FreeRewardnowindex, 0, d => d.FreeRewardnowindex, (d, v) => d.FreeRewardnowindex = v),
+        Bool(Keys.RateRecodeChk, false, d => d.RateRecodeChk, (d, v) => d.RateRecodeChk = v),
+        Int(Keys.RateRecodeIndex, 49, d => d.RateRecodeIndex, (d, v) => d.RateRecodeIndex = v),
+        Bool(Keys.sharechk, false, d => d.sharechk, (d, v) => d.sharechk = v),
+        Bool(Keys.BeforeSuperSale, false, d => d.BeforeSuperSale, (d, v) => d.BeforeSuperSale = v),
+        Int(nameof(AcvStageIndex), 0, d => d.AcvStageIndex, (d, v) => d.AcvStageIndex = v),
+        Int(nameof(AcvStarIndex), 0, d => d.AcvStarIndex, (d, v) => d.AcvStarIndex = v),
+        Int(nameof(AcvComboIndex), 0, d => d.AcvComboIndex, (d, v) => d.AcvComboIndex = v),
+        Int(nameof(AcvScoreIndex), 0, d => d.AcvScoreIndex, (d, v) => d.AcvScoreIndex = v),
+        Int(Keys.MyBestScore, 0, d => d.MyBestScore, (d, v) => d.MyBestScore = v),
+        Int(Keys.MyBestConsecutiveVictories, 0, d => d.MyBestConsecutiveVictories, (d, v) => d.MyBestConsecutiveVictories = v),
+        Bool(nameof(isPVPTutorialCompleted), false, d => d.isPVPTutorialCompleted, (d, v) => d.isPVPTutorialCompleted = v),
+        Bool(nameof(isPVPCharacterUpdated), false, d => d.isPVPCharacterUpdated, (d, v) => d.isPVPCharacterUpdated = v),
+        Int(nameof(EquipCharacterIndex), 0, d => d.EquipCharacterIndex, (d, v) => d.EquipCharacterIndex = v),
+        Int(nameof(WinCount), 0, d => d.WinCount, (d, v) => d.WinCount = v),
+        Int(nameof(PVPPlayCount), 0, d => d.PVPPlayCount, (d, v) => d.PVPPlayCount = v),
+        Int(nameof(PVPStemina), 5, d => d.PVPStemina, (d, v) => d.PVPStemina = v),
+        new(d => d.CharacterInventory = SecurityPlayerPrefs.GetLong(Keys.CharacterInventory, 0),
+            d => SecurityPlayerPrefs.SetLong(Keys.CharacterInventory, d.CharacterInventory)),
+        Bool(Keys.Bg_Snd, true, d => d.Bg_Snd, (d, v) => d.Bg_Snd = v),
+        Bool(Keys.Effect_Snd, true, d => d.Effect_Snd, (d, v) => d.Effect_Snd = v),
+        Int(Keys.Notification, 1, d => d.Notification, (d, v) => d.Notification = v),
+        Bool(nameof(Packageitem1buychk), false, d => d.Packageitem1buychk, (d, v) => d.Packageitem1buychk = v),
+        Bool(nameof(Packageitem2buychk), false, d => d.Packageitem2buychk, (d, v) => d.Packageitem2buychk = v),
+        Bool(nameof(Packageitem3buychk), false, d => d.Packageitem3buychk, (d, v) => d.Packageitem3buychk = v),
+        Bool(nameof(Packageitem4buychk), false, d => d.Packageitem4buychk, (d, v) => d.Packageitem4buychk = v),
+        Bool(nameof(Packageitem5buychk), false, d => d.Packageitem5buychk, (d, v) => d.Packageitem5buychk = v),
+        Bool(nameof(Packageitem6buychk), false, d => d.Packageitem6buychk, (d, v) => d.Packageitem6buychk = v),
+        Bool(nameof(Packageitem7buychk), false, d => d.Packageitem7buychk, (d, v) => d.Packageitem7buychk = v),
+        Bool(nameof(Packageitem8buychk), false, d => d.Packageitem8buychk, (d, v) => d.Packageitem8buychk = v),
+        Int(nameof(HotTimeDay), 0, d => d.HotTimeDay, (d, v) => d.HotTimeDay = v),
+        Bool(nameof(HotTimeHour1), false, d => d.HotTimeHour1, (d, v) => d.HotTimeHour1 = v),
+        Bool(nameof(HotTimeHour2), false, d => d.HotTimeHour2, (d, v) => d.HotTimeHour2 = v),
+        Bool(nameof(HotTimeHour3), false, d => d.HotTimeHour3, (d, v) => d.HotTimeHour3 = v),
+        Bool(nameof(ItemTutorial1), false, d => d.ItemTutorial1, (d, v) => d.ItemTutorial1 = v),
+        Bool(nameof(ItemTutorial2), false, d => d.ItemTutorial2, (d, v) => d.ItemTutorial2 = v),
+        Bool(nameof(ItemTutorial3), false, d => d.ItemTutorial3, (d, v) => d.ItemTutorial3 = v),
+        // read only: a restore never writes it back
+        Bool(nameof(isUsedFacebookCoupon), false, d => d.isUsedFacebookCoupon, (d, v) => d.isUsedFacebookCoupon = v, saved: false),
+    };
+
     // ---------------------------------------------------------------- whole record
 
     /// <summary>Fills every field from the save store (boot: false; before a cloud save: true).</summary>
@@ -264,57 +342,7 @@ public class GameData
             for (var i = 0; i < BestStartData.Length; i++) SetBestStarCount(i + 1, Digit(BestStartData[i]), true);
         }
 
-        MyGold = SecurityPlayerPrefs.GetInt(Keys.MyGold, 0);
-        MyRewardStar = SecurityPlayerPrefs.GetInt(Keys.MyRewardStar, 0);
-        MyRewardStarIndex = SecurityPlayerPrefs.GetInt(Keys.MyRewardStarIndex, 0);
-        MyStar = SecurityPlayerPrefs.GetInt(Keys.MyStar, 0);
-        MyItemCnt = new List<int>();
-        for (var i = 0; i < 3; i++) MyItemCnt.Add(SecurityPlayerPrefs.GetInt(Keys.MyItemPrefix + Str(i), 0));
-        CurrentPart = SecurityPlayerPrefs.GetInt(Keys.CurrentPart, 0);
-        CurrentStage = SecurityPlayerPrefs.GetInt(Keys.CurrentStage, 0);
-        NowMissionLevel = SecurityPlayerPrefs.GetInt(Keys.NowMissionLevel, 0);
-        GamePlayFirst = SecurityPlayerPrefs.GetBool(Keys.GamePlayFirst, true);
-        LoginChk = SecurityPlayerPrefs.GetBool(Keys.LoginChk, false);
-        DisplayName = SecurityPlayerPrefs.GetString(Keys.DisplayName, "");
-        AdsFreeChk = SecurityPlayerPrefs.GetBool(Keys.AdsFreeChk, false);
-        AdsFreeDisplayCnt = SecurityPlayerPrefs.GetInt(Keys.AdsFreeDisplayCnt, 0);
-        FreeRewardnowindex = SecurityPlayerPrefs.GetInt(Keys.FreeRewardnowindex, 0);
-        RateRecodeChk = SecurityPlayerPrefs.GetBool(Keys.RateRecodeChk, false);
-        RateRecodeIndex = SecurityPlayerPrefs.GetInt(Keys.RateRecodeIndex, 49);
-        sharechk = SecurityPlayerPrefs.GetBool(Keys.sharechk, false);
-        BeforeSuperSale = SecurityPlayerPrefs.GetBool(Keys.BeforeSuperSale, false);
-        AcvStageIndex = SecurityPlayerPrefs.GetInt(nameof(AcvStageIndex), 0);
-        AcvStarIndex = SecurityPlayerPrefs.GetInt(nameof(AcvStarIndex), 0);
-        AcvComboIndex = SecurityPlayerPrefs.GetInt(nameof(AcvComboIndex), 0);
-        AcvScoreIndex = SecurityPlayerPrefs.GetInt(nameof(AcvScoreIndex), 0);
-        MyBestScore = SecurityPlayerPrefs.GetInt(Keys.MyBestScore, 0);
-        MyBestConsecutiveVictories = SecurityPlayerPrefs.GetInt(Keys.MyBestConsecutiveVictories, 0);
-        isPVPTutorialCompleted = SecurityPlayerPrefs.GetBool(nameof(isPVPTutorialCompleted), false);
-        isPVPCharacterUpdated = SecurityPlayerPrefs.GetBool(nameof(isPVPCharacterUpdated), false);
-        EquipCharacterIndex = SecurityPlayerPrefs.GetInt(nameof(EquipCharacterIndex), 0);
-        WinCount = SecurityPlayerPrefs.GetInt(nameof(WinCount), 0);
-        PVPPlayCount = SecurityPlayerPrefs.GetInt(nameof(PVPPlayCount), 0);
-        PVPStemina = SecurityPlayerPrefs.GetInt(nameof(PVPStemina), 5);
-        CharacterInventory = SecurityPlayerPrefs.GetLong(Keys.CharacterInventory, 0);
-        Bg_Snd = SecurityPlayerPrefs.GetBool(Keys.Bg_Snd, true);
-        Effect_Snd = SecurityPlayerPrefs.GetBool(Keys.Effect_Snd, true);
-        Notification = SecurityPlayerPrefs.GetInt(Keys.Notification, 1);
-        Packageitem1buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem1buychk), false);
-        Packageitem2buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem2buychk), false);
-        Packageitem3buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem3buychk), false);
-        Packageitem4buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem4buychk), false);
-        Packageitem5buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem5buychk), false);
-        Packageitem6buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem6buychk), false);
-        Packageitem7buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem7buychk), false);
-        Packageitem8buychk = SecurityPlayerPrefs.GetBool(nameof(Packageitem8buychk), false);
-        HotTimeDay = SecurityPlayerPrefs.GetInt(nameof(HotTimeDay), 0);
-        HotTimeHour1 = SecurityPlayerPrefs.GetBool(nameof(HotTimeHour1), false);
-        HotTimeHour2 = SecurityPlayerPrefs.GetBool(nameof(HotTimeHour2), false);
-        HotTimeHour3 = SecurityPlayerPrefs.GetBool(nameof(HotTimeHour3), false);
-        ItemTutorial1 = SecurityPlayerPrefs.GetBool(nameof(ItemTutorial1), false);
-        ItemTutorial2 = SecurityPlayerPrefs.GetBool(nameof(ItemTutorial2), false);
-        ItemTutorial3 = SecurityPlayerPrefs.GetBool(nameof(ItemTutorial3), false);
-        isUsedFacebookCoupon = SecurityPlayerPrefs.GetBool(nameof(isUsedFacebookCoupon), false);
+        foreach (var f in RecordFields) f.Load(this);
     }
 
     /// <summary>
@@ -336,55 +364,7 @@ public class GameData
         }
 
         SecurityPlayerPrefs.SetString(Keys.BestStartData, BestStartData);
-        SecurityPlayerPrefs.SetInt(Keys.MyGold, MyGold);
-        SecurityPlayerPrefs.SetInt(Keys.MyRewardStar, MyRewardStar);
-        SecurityPlayerPrefs.SetInt(Keys.MyRewardStarIndex, MyRewardStarIndex);
-        SecurityPlayerPrefs.SetInt(Keys.MyStar, MyStar);
-        for (var i = 0; i < 3; i++) SecurityPlayerPrefs.SetInt(Keys.MyItemPrefix + Str(i), i < MyItemCnt.Count ? MyItemCnt[i] : 0);
-        SecurityPlayerPrefs.SetInt(Keys.CurrentPart, CurrentPart);
-        SecurityPlayerPrefs.SetInt(Keys.CurrentStage, CurrentStage);
-        SecurityPlayerPrefs.SetInt(Keys.NowMissionLevel, NowMissionLevel);
-        SecurityPlayerPrefs.SetBool(Keys.GamePlayFirst, GamePlayFirst);
-        SecurityPlayerPrefs.SetBool(Keys.LoginChk, LoginChk);
-        if (!string.IsNullOrEmpty(DisplayName)) SecurityPlayerPrefs.SetString(Keys.DisplayName, DisplayName);
-        SecurityPlayerPrefs.SetBool(Keys.AdsFreeChk, AdsFreeChk);
-        SecurityPlayerPrefs.SetInt(Keys.AdsFreeDisplayCnt, AdsFreeDisplayCnt);
-        SecurityPlayerPrefs.SetInt(Keys.FreeRewardnowindex, FreeRewardnowindex);
-        SecurityPlayerPrefs.SetBool(Keys.RateRecodeChk, RateRecodeChk);
-        SecurityPlayerPrefs.SetInt(Keys.RateRecodeIndex, RateRecodeIndex);
-        SecurityPlayerPrefs.SetBool(Keys.sharechk, sharechk);
-        SecurityPlayerPrefs.SetBool(Keys.BeforeSuperSale, BeforeSuperSale);
-        SecurityPlayerPrefs.SetInt(nameof(AcvStageIndex), AcvStageIndex);
-        SecurityPlayerPrefs.SetInt(nameof(AcvStarIndex), AcvStarIndex);
-        SecurityPlayerPrefs.SetInt(nameof(AcvComboIndex), AcvComboIndex);
-        SecurityPlayerPrefs.SetInt(nameof(AcvScoreIndex), AcvScoreIndex);
-        SecurityPlayerPrefs.SetInt(Keys.MyBestScore, MyBestScore);
-        SecurityPlayerPrefs.SetInt(Keys.MyBestConsecutiveVictories, MyBestConsecutiveVictories);
-        SecurityPlayerPrefs.SetBool(nameof(isPVPTutorialCompleted), isPVPTutorialCompleted);
-        SecurityPlayerPrefs.SetBool(nameof(isPVPCharacterUpdated), isPVPCharacterUpdated);
-        SecurityPlayerPrefs.SetInt(nameof(EquipCharacterIndex), EquipCharacterIndex);
-        SecurityPlayerPrefs.SetInt(nameof(WinCount), WinCount);
-        SecurityPlayerPrefs.SetInt(nameof(PVPPlayCount), PVPPlayCount);
-        SecurityPlayerPrefs.SetInt(nameof(PVPStemina), PVPStemina);
-        SecurityPlayerPrefs.SetLong(Keys.CharacterInventory, CharacterInventory);
-        SecurityPlayerPrefs.SetBool(Keys.Bg_Snd, Bg_Snd);
-        SecurityPlayerPrefs.SetBool(Keys.Effect_Snd, Effect_Snd);
-        SecurityPlayerPrefs.SetInt(Keys.Notification, Notification);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem1buychk), Packageitem1buychk);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem2buychk), Packageitem2buychk);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem3buychk), Packageitem3buychk);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem4buychk), Packageitem4buychk);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem5buychk), Packageitem5buychk);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem6buychk), Packageitem6buychk);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem7buychk), Packageitem7buychk);
-        SecurityPlayerPrefs.SetBool(nameof(Packageitem8buychk), Packageitem8buychk);
-        SecurityPlayerPrefs.SetInt(nameof(HotTimeDay), HotTimeDay);
-        SecurityPlayerPrefs.SetBool(nameof(HotTimeHour1), HotTimeHour1);
-        SecurityPlayerPrefs.SetBool(nameof(HotTimeHour2), HotTimeHour2);
-        SecurityPlayerPrefs.SetBool(nameof(HotTimeHour3), HotTimeHour3);
-        SecurityPlayerPrefs.SetBool(nameof(ItemTutorial1), ItemTutorial1);
-        SecurityPlayerPrefs.SetBool(nameof(ItemTutorial2), ItemTutorial2);
-        SecurityPlayerPrefs.SetBool(nameof(ItemTutorial3), ItemTutorial3);
+        foreach (var f in RecordFields) f.Save?.Invoke(this);
 
         SecurityPlayerPrefs.Save();
     }
