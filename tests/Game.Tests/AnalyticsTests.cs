@@ -193,13 +193,6 @@ public sealed class AnalyticsTests : IDisposable
         FirebaseManager.Instance.Events.Where(e => e.Name == "STAGE" && e.Parameter == FirebaseManager.StageCategory(f.Match.m_StageIndex))
             .Select(e => (string)e.Value).ToList();
 
-    private static void Back(FlowFixture f)
-    {
-        f.Host.Step(15);
-        Keys.Tap(Key.Escape);
-        f.Host.Step(2);
-    }
-
     [Fact]
     public void APlayedStageReportsItsBeginAndItsClearThroughTheScreens()
     {
@@ -221,9 +214,9 @@ public sealed class AnalyticsTests : IDisposable
         f.FailOutOfMoves();
         f.WaitShown(PopupIndex.GameContinuePop);
         Assert.Equal(new[] { "begin" }, Behaviours(f));
-        Back(f);
+        f.PressBack();
         f.WaitShown(PopupIndex.GameOverPop);
-        Back(f);
+        f.PressBack();
         f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 120);
         Assert.Equal(new[] { "begin", "play", "fail" }, Behaviours(f));
         Assert.Equal(1, f.Game.m_GameData.SSD_GetData(f.Match.m_StageIndex).TotalFailCnt);
@@ -235,10 +228,7 @@ public sealed class AnalyticsTests : IDisposable
         using var f = FlowFixture.Boot(currentStage: 1);
         f.Tap(f.Stages.ButtonOf(1)!.Object);
         f.StartFromMissionPopup();
-        f.Tap(FlowFixture.Find(f.S.Hud.Object, "Pause")!);
-        f.WaitShown(PopupIndex.PausePop);
-        f.TapPopupButton(PopupIndex.PausePop, "QuitButton");
-        f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 200);
+        f.QuitFromPause();
         Assert.Equal(new[] { "begin", "play", "fail" }, Behaviours(f));
     }
 }

@@ -101,6 +101,23 @@ public sealed class FlowFixture : IDisposable
         Match.SetMatchState(MatchState.GameClear);
     }
 
+    /// <summary>Presses the back key once a popup coming in has settled.</summary>
+    public void PressBack()
+    {
+        Host.Step(15);
+        Keys.Tap(Key.Escape);
+        Host.Step(2);
+    }
+
+    /// <summary>Opens the pause from the HUD and leaves the stage by its quit button.</summary>
+    public void QuitFromPause()
+    {
+        Tap(Find(S.Hud.Object, "Pause")!);
+        WaitShown(PopupIndex.PausePop);
+        TapPopupButton(PopupIndex.PausePop, "QuitButton");
+        Host.StepUntil(() => Screen == GAMESTATE.WorldMap, 200);
+    }
+
     /// <summary>Runs the match out of moves.</summary>
     public void FailOutOfMoves()
     {

@@ -166,10 +166,7 @@ public class FlowRouteTests
         using var f = FlowFixture.Boot(currentStage: 1);
         f.Tap(f.Stages.ButtonOf(1)!.Object);
         f.StartFromMissionPopup();
-        f.Tap(FlowFixture.Find(f.S.Hud.Object, "Pause")!);
-        f.WaitShown(PopupIndex.PausePop);
-        f.TapPopupButton(PopupIndex.PausePop, "QuitButton");
-        f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 200);
+        f.QuitFromPause();
         f.Host.Step(3);
         Assert.Equal(1, f.Stages.TotalnowStage);
         Assert.Equal(StageClearState.Inaccessible, f.Stages.GetStageClearState(2));

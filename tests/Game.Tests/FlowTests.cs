@@ -159,11 +159,11 @@ public class FlowTests
         var moves = f.Match.m_CSD!.limit_Move;
         f.FailOutOfMoves();
         f.WaitShown(PopupIndex.GameContinuePop);
-        Controls_Back(f);
+        f.PressBack();
         f.WaitShown(PopupIndex.GameOverPop);
         Assert.False(f.Popups.IsOpen(PopupIndex.GameContinuePop));
         Assert.Equal(moves, f.Match.m_CSD!.limit_Move);
-        Controls_Back(f);
+        f.PressBack();
         f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 120);
         Assert.Equal(2, f.Stages.TotalnowStage);
         Assert.Equal(StageClearState.Inaccessible, f.Stages.GetStageClearState(3));
@@ -229,12 +229,5 @@ public class FlowTests
         f.TapPopupButton(PopupIndex.NoticePop, "OKButton");
         f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.GameContinuePop), 200);
         Assert.Equal(7, f.Match.m_CSD!.limit_Move);
-    }
-
-    private static void Controls_Back(FlowFixture f)
-    {
-        f.Host.Step(15);
-        Keys.Tap(Key.Escape);
-        f.Host.Step(2);
     }
 }
