@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Threematch.Engine;
 
 namespace Threematch.Game.Tests;
@@ -45,7 +47,8 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void PackedSettingsEqualTheBuiltInValues()
     {
-        using var host = Host();
+        using var host = EngineHost.Headless(1, new HeadlessOptions { DataFolder = _dir, AssetsFolder = StageFileTests.GameAssets() });
+        Assert.NotNull(Assets.LoadText(SaveStoreSettings.ResourcePath));
         var packed = SaveStoreSettings.Load();
         var builtIn = SaveStoreSettings.BuiltIn;
         Assert.Equal(builtIn.KeyNamePassword, packed.KeyNamePassword);
@@ -221,6 +224,43 @@ public sealed class SaveStoreTests : IDisposable
             Assert.DoesNotContain(s.ValuePassword, e.Text);
             Assert.DoesNotContain(s.Salt, e.Text);
             Assert.DoesNotContain(s.StagePassword, e.Text);
+        }
+    }
+
+    private static string AesBase64(string password, byte[] salt, string text)
+    {
+        var stream = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, 1000, HashAlgorithmName.SHA1, 48);
+        using var aes = Aes.Create();
+        aes.Key = stream[..32];
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(text), stream[32..], PaddingMode.PKCS7));
+    }
+
+    [Fact]
+    public void EntriesAndStageChecksFollowTheirDerivationFromTheSettings()
+    {
+        using var host = Host();
+        var s = SaveStoreSettings.BuiltIn;
+        var saltText = Convert.ToBase64String(Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(s.KeyNamePassword), s.SaltBytes, 1000, HashAlgorithmName.SHA1, 16));
+        Assert.Equal(24, saltText.Length);
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("MyGold" + saltText))), SecurityPlayerPrefs.PlatformKey("MyGold"));
+
+        SecurityPlayerPrefs.SetInt("MyGold", 100);
+        Assert.Equal(AesBase64(s.ValuePassword, s.SaltBytes, "100f899139df5e1059396431415e770c6dd"), PrefStore.Get(SecurityPlayerPrefs.PlatformKey("MyGold")));
+
+        // the stage check: number, stage, version and identifier, under the stage password and the same salt
+        SecurityStageData.AppVersion = () => "1.0.4";
+        SecurityStageData.AppIdentifier = () => "com.example.threematch";
+        try
+        {
+            Assert.Equal("7,12,1.0.4,com.example.threematch", SecurityStageData.CreateSEKey("12", "7"));
+            var check = new SecurityStageData("12", "7").Encrypt();
+            Assert.Equal(AesBase64(s.StagePassword, s.SaltBytes, "7,12,1.0.4,com.example.threematch"), check);
+            Assert.True(SecurityStageData.CheckKey("12", "7", check));
+        }
+        finally
+        {
+            SecurityStageData.AppVersion = () => App.Version;
+            SecurityStageData.AppIdentifier = () => App.PackageId;
         }
     }
 }
