@@ -28,4 +28,19 @@ public class FlowBotTests
         f.Host.StepUntil(() => RunReport.Stages.Count >= 2, 20000);
         Assert.Equal(1, RunReport.Stages[1].Stage);
     }
+
+    [Fact]
+    public void ASecondBotRunOverTheSameDataStartsFromTheNextStage()
+    {
+        var dir = FlowFixture.NewDataDir();
+        using (var first = FlowFixture.Boot(dir, currentStage: 0, autoMission: true, stages: 1))
+        {
+            first.Host.StepUntil(() => EngineLoop.QuitRequested, 20000);
+            Assert.Equal(new[] { 1 }, RunReport.Stages.Select(s => s.Stage));
+        }
+        using var second = FlowFixture.Boot(dir, record: false, autoMission: true, stages: 1);
+        second.Host.StepUntil(() => EngineLoop.QuitRequested, 20000);
+        Assert.Equal(new[] { 2 }, RunReport.Stages.Select(s => s.Stage));
+        Assert.Equal("clear", RunReport.Stages.Single().Result);
+    }
 }
