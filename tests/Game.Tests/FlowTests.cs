@@ -192,17 +192,8 @@ public class FlowTests
     public void ClosingANoticeOverTheContinueOfferGrantsNoContinue()
     {
         using var f = FlowFixture.Boot(currentStage: 0);
-        f.Tap(f.Stages.ButtonOf(0)!.Object);
-        f.StartFromMissionPopup();
-        f.Match.m_CSD!.limit_Move = 0;
         var gold = f.Game.m_GameData.MyGold;
-        f.FailOutOfMoves();
-        f.WaitShown(PopupIndex.GameContinuePop);
-        var notice = f.Popups.Get<NoticePop>(PopupIndex.NoticePop)!;
-        notice.notice_setting("No advert is ready", null, null);
-        f.Popups.popup_index = PopupIndex.NoticePop;
-        f.Popups.Popup_Push(null);
-        f.WaitShown(PopupIndex.NoticePop);
+        NoticeOverTheContinueOffer(f, "No advert is ready");
         f.TapPopupButton(PopupIndex.NoticePop, "CloseButton");
         f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.NoticePop), 120);
         f.Host.Step(30);
@@ -216,18 +207,24 @@ public class FlowTests
     public void APackagePaidForWhileANoticeCoversTheOfferContinuesWhenTheNoticeCloses()
     {
         using var f = FlowFixture.Boot(currentStage: 0);
+        NoticeOverTheContinueOffer(f, "Thank you");
+        f.Popups.Get<GameContinuePop>(PopupIndex.GameContinuePop)!.Complete_BuyPackage_Continue();
+        f.TapPopupButton(PopupIndex.NoticePop, "OKButton");
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.GameContinuePop), 200);
+        Assert.Equal(7, f.Match.m_CSD!.limit_Move);
+    }
+
+    /// <summary>Plays stage 1 out of moves and opens a notice over its continue offer.</summary>
+    private static void NoticeOverTheContinueOffer(FlowFixture f, string text)
+    {
         f.Tap(f.Stages.ButtonOf(0)!.Object);
         f.StartFromMissionPopup();
         f.Match.m_CSD!.limit_Move = 0;
         f.FailOutOfMoves();
         f.WaitShown(PopupIndex.GameContinuePop);
-        f.Popups.Get<NoticePop>(PopupIndex.NoticePop)!.notice_setting("Thank you", null, null);
+        f.Popups.Get<NoticePop>(PopupIndex.NoticePop)!.notice_setting(text, null, null);
         f.Popups.popup_index = PopupIndex.NoticePop;
         f.Popups.Popup_Push(null);
         f.WaitShown(PopupIndex.NoticePop);
-        f.Popups.Get<GameContinuePop>(PopupIndex.GameContinuePop)!.Complete_BuyPackage_Continue();
-        f.TapPopupButton(PopupIndex.NoticePop, "OKButton");
-        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.GameContinuePop), 200);
-        Assert.Equal(7, f.Match.m_CSD!.limit_Move);
     }
 }
