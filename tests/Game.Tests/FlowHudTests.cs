@@ -127,4 +127,22 @@ public class FlowHudTests
         f.Tap(pause);
         f.WaitShown(PopupIndex.PausePop);
     }
+
+    [Fact]
+    public void TheMissionPopupShowsTheStagesGoalsAndTheirCounts()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        f.Tap(f.Stages.ButtonOf(0)!.Object);
+        f.WaitShown(PopupIndex.MissionPop);
+        var pop = f.Popups.Get<MissionPop>(PopupIndex.MissionPop)!;
+        var goals = f.Match.m_CSD!.missionInfo;
+        Assert.NotEmpty(goals);
+        var n = Math.Min(goals.Count, 4);
+        for (var i = 0; i < 4; i++) Assert.Equal(i < n, pop.GoalIcons[i].Object.OwnActive);
+        for (var i = 0; i < n; i++)
+        {
+            Assert.Equal(GoalItem.GetMissionSpriteName(goals[i].kind), pop.GoalIcons[i].Sprite);
+            Assert.Equal(goals[i].count.ToString(System.Globalization.CultureInfo.InvariantCulture), pop.GoalCounts[i].Text);
+        }
+    }
 }
