@@ -120,10 +120,12 @@ public class BoardSetupTests
         {
             var info = pm.GetPanelInfo(t);
             Assert.True(info != null, "no template for " + t);
-            var flags = PanelCatalog.Flags[t];
-            Assert.Equal(flags.ItemExist, info!.ItemExist);
-            Assert.Equal(flags.PanelBrust, info.PanelBrust);
+            Assert.True(PanelCatalog.Flags.TryGetValue(t, out var flags), "no flags listed for " + t);
+            var made = new PanelCatalog.KindFlags(info!.ItemExist, info.ItemDrop, info.ItemMatch, info.ItemSwitch,
+                info.ItemBrust, info.PanelBrust, info.PanelDestroy, info.ArountBrust, info.TogetherMission);
+            Assert.Equal(flags, made);
         }
+        Assert.Equal(Enum.GetValues<PanelType>().Length, PanelCatalog.Flags.Count);
         // Kinds whose hit never answers must never be hittable.
         foreach (var t in new[] { PanelType.Bottle_Cage, PanelType.Stele, PanelType.Flower, PanelType.Tonedo, PanelType.Wax, PanelType.JellyBearStart })
             Assert.False(pm.GetPanelInfo(t)!.PanelBrust);
