@@ -40,6 +40,30 @@ public class BoardChainTests
         Assert.Equal(80, f.Pieces.Count());
     }
 
+    [Fact]
+    public void ACreatorInTheFieldFeedsTheCellsBelowItWhileTheCellsAboveStay()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(
+            BoardFixture.FillerWith((4, 3, "CC"), (4, 4, "O"), (4, 5, "O"), (4, 6, "O"))));
+        var above = Enumerable.Range(0, 3).Select(y => f.ItemAt(4, y)).ToArray();
+        var sides = Enumerable.Range(0, 9).SelectMany(y => new[] { f.ItemAt(3, y), f.ItemAt(5, y) }).ToArray();
+        f.Settle();
+        // Nothing is taken diagonally from the neighbouring columns.
+        Assert.Equal(sides, Enumerable.Range(0, 9).SelectMany(y => new[] { f.ItemAt(3, y), f.ItemAt(5, y) }));
+        Assert.True(f.Cell(4, 3).m_IsCreatorEmpty);
+        Assert.False(f.Cell(4, 3).IsItemExist);
+        for (var y = 0; y < 3; y++) Assert.Same(above[y], f.ItemAt(4, y));
+        // The run is replaced by new pieces from the creator, none taken from above it.
+        for (var y = 4; y <= 6; y++)
+        {
+            Assert.True(f.Cell(4, y).IsItemExist);
+            Assert.DoesNotContain(f.ItemAt(4, y), above);
+            Assert.NotEqual(ColorType.ORANGE, f.ColourAt(4, y));
+        }
+        Assert.Equal(80, f.Pieces.Count());
+        Assert.Empty(f.Logs.Errors);
+    }
+
     private static BoardFixture Board1(params (int x, int y, string t)[] put)
     {
         var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.FillerWith(put)));
