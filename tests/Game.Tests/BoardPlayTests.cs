@@ -132,6 +132,24 @@ public class BoardPlayTests
     }
 
     [Fact]
+    public void TheAfterMoveStepsNameTheirSuccessorsUpToWait()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        f.Settle();
+        // After a move the chain runs through at once until the bear jump, which hands on from its next frame.
+        BaseStep.isItemStep = true;
+        f.Match.SetStep(StepType.Fish);
+        Assert.Equal(StepType.BearJump, f.Match.m_StepType);
+        f.Host.Step(1);
+        Assert.Equal(StepType.Wait, f.Match.m_StepType);
+        Assert.False(BaseStep.isItemStep);   // the mission step ends the move
+        // Without a move behind it the time-bomb step skips straight to the lizard and on to Wait.
+        f.Match.SetStep(StepType.TimeBomb);
+        Assert.Equal(StepType.Wait, f.Match.m_StepType);
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
     public void ASwapThatMatchesIsPlayedAndOneThatDoesNotGoesBack()
     {
         // Swapping (3,4) with (3,5) puts an orange beside two oranges.
