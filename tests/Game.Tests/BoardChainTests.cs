@@ -154,9 +154,8 @@ public class BoardWarpTests
     [Fact]
     public void AWarpCarriesPiecesPastABlockerIntoTheLowerPart()
     {
-        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 5, "XX"), (4, 6, "O"), (4, 7, "O"), (4, 8, "O")));
-        st.panels[4 + 9 * 4].listinfo.Add(new PanelData(PanelType.Warp_In, 0, 1));
-        st.panels[4 + 9 * 6].listinfo.Add(new PanelData(PanelType.Warp_Out, 0, 1));
+        var st = BoardFixture.WithWarp(BoardFixture.StageFromRows(
+            BoardFixture.FillerWith((4, 5, "XX"), (4, 6, "O"), (4, 7, "O"), (4, 8, "O"))), 4, 4, 4, 6);
         using var f = BoardFixture.Start(st);
         var entrance = f.Cell(4, 4);
         var exit = f.Cell(4, 6);

@@ -26,9 +26,8 @@ public class BoardFaultTests
     public void AWarpWhoseExitFeedsItsOwnEntranceEndsWithALogLine()
     {
         // The exit (4,2) takes from the entrance (4,4), which takes from (4,3), which takes from the exit.
-        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 5, "XX"), (4, 2, "O"), (4, 3, "O"), (4, 4, "O")));
-        st.panels[4 + 9 * 4].listinfo.Add(new PanelData(PanelType.Warp_In, 0, 1));
-        st.panels[4 + 9 * 2].listinfo.Add(new PanelData(PanelType.Warp_Out, 0, 1));
+        var st = BoardFixture.WithWarp(BoardFixture.StageFromRows(
+            BoardFixture.FillerWith((4, 5, "XX"), (4, 2, "O"), (4, 3, "O"), (4, 4, "O"))), 4, 4, 4, 2);
         using var f = BoardFixture.Start(st);
         Assert.Same(f.Cell(4, 2), f.Cell(4, 4).m_WarpOutBoard);
         f.Settle(600);

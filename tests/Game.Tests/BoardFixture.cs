@@ -124,6 +124,14 @@ public sealed class BoardFixture : IDisposable
         return st;
     }
 
+    /// <summary>Adds a warp pair to the stage: pieces entering cell (ix, iy) come out at cell (ox, oy).</summary>
+    public static Stage WithWarp(Stage st, int ix, int iy, int ox, int oy, int pair = 1)
+    {
+        st.panels[ix + 9 * iy].listinfo.Add(new PanelData(PanelType.Warp_In, 0, pair));
+        st.panels[ox + 9 * oy].listinfo.Add(new PanelData(PanelType.Warp_Out, 0, pair));
+        return st;
+    }
+
     /// <summary>Starts <paramref name="stage"/> headless with the mission popup and tutorial skipped; play begins.</summary>
     public static BoardFixture Start(Stage stage, ulong seed = 7, bool play = true)
     {
