@@ -17,6 +17,21 @@ public class BoardChainTests
         Assert.Equal(80, f.Pieces.Count());
     }
 
+    [Theory]
+    [InlineData(false, false, 81)]   // the row flag is read only on stages with gravity of their own
+    [InlineData(true, true, 81)]
+    [InlineData(true, false, 78)]    // with gravity, a cell spawns only where its column and its row allow it
+    public void WithItsOwnGravityAStageSpawnsOnlyWhereColumnAndRowAllow(bool useGravity, bool topRowSpawns, int pieces)
+    {
+        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 0, "O"), (4, 1, "O"), (4, 2, "O")));
+        st.isUseGravity = useGravity;
+        st.defaultSpawnLineY![0] = topRowSpawns;
+        using var f = BoardFixture.Start(st);
+        f.Settle();
+        Assert.Equal(pieces, f.Pieces.Count());
+        Assert.Empty(f.Logs.Errors);
+    }
+
     [Fact]
     public void ACellUnderABlockerTakesItsPieceDiagonally()
     {
