@@ -72,6 +72,19 @@ public class BoardPlayTests
     }
 
     [Fact]
+    public void AFourOfRedThatLeavesALinePieceCountsItsCellTwice()
+    {
+        var rows = BoardFixture.FillerWith((0, 4, "R"), (1, 4, "R"), (2, 4, "R"), (3, 4, "R"));
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(rows, appear: "YGBP"));
+        var missions = f.Scene.Missions;
+        var before = missions.GetMissionLeftCnt(MissionType.OrderN, MissionKind.Red);
+        f.Settle();
+        Assert.Single(f.Pieces, p => p.m_ItemType == ItemType.Line_Y);
+        // Four cells burst; the one that turned into the line piece reports once more.
+        Assert.Equal(before - 5, missions.GetMissionLeftCnt(MissionType.OrderN, MissionKind.Red));
+    }
+
+    [Fact]
     public void GravityRunsAlongTheCellsOwnDirection()
     {
         // Every cell takes its pieces from the right; the spawn edge is the right-hand column.
