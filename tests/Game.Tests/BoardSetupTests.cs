@@ -132,6 +132,32 @@ public class BoardSetupTests
     }
 
     [Fact]
+    public void TheFirstTemplateOfAKindWinsAndALookOutsideTheListKeepsThePreviousOne()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        var pm = PanelManager.Get();
+        var first = pm.GetPanelInfo(PanelType.Wafer_floor)!;
+        var second = SceneObject.CreateTemplate("Panel_Wafer_floor_Second");
+        second.Add(new WaferPanel());
+        pm.List_Panel.Add(new PanelObj { m_PanelType = PanelType.Wafer_floor, m_PanelObj = second });
+        var made = pm.CreatePanel(PanelType.Wafer_floor, f.Cell(0, 0).Object)!;
+        Assert.StartsWith(first.Object.Name, made.Name);
+        Assert.DoesNotContain("Second", made.Name);
+        Assert.Same(first, pm.GetPanelInfo(PanelType.Wafer_floor));
+
+        var wafer = made.Get<Panel>()!;
+        wafer.Init(f.Cell(0, 0), PanelType.Wafer_floor, 2, 0, null);
+        var view = made.Child("Sprite")!.Get<SpriteView>()!;
+        var look = view.Sprite;
+        Assert.NotNull(look);
+        foreach (var d in new[] { 0, -1, 99 })
+        {
+            wafer.SetSprite(d);
+            Assert.Equal(look, view.Sprite);
+        }
+    }
+
+    [Fact]
     public void BreadNeedsOneHitPerLayerAndShieldsNothingBelowIt()
     {
         var rows = BoardFixture.FillerWith((4, 3, "K2"), (3, 4, "O"), (4, 4, "O"), (5, 4, "O"));
