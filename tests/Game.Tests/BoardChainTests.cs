@@ -17,6 +17,21 @@ public class BoardChainTests
         Assert.Equal(80, f.Pieces.Count());
     }
 
+    [Theory]
+    [InlineData(false, false, 81)]   // the row flag is read only on stages with gravity of their own
+    [InlineData(true, true, 81)]
+    [InlineData(true, false, 78)]    // with gravity, a cell spawns only where its column and its row allow it
+    public void WithItsOwnGravityAStageSpawnsOnlyWhereColumnAndRowAllow(bool useGravity, bool topRowSpawns, int pieces)
+    {
+        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 0, "O"), (4, 1, "O"), (4, 2, "O")));
+        st.isUseGravity = useGravity;
+        st.defaultSpawnLineY![0] = topRowSpawns;
+        using var f = BoardFixture.Start(st);
+        f.Settle();
+        Assert.Equal(pieces, f.Pieces.Count());
+        Assert.Empty(f.Logs.Errors);
+    }
+
     [Fact]
     public void ACellUnderABlockerTakesItsPieceDiagonally()
     {
@@ -38,6 +53,30 @@ public class BoardChainTests
         Assert.Same(aboveHole, f.ItemAt(4, 7));
         Assert.False(f.Cell(4, 4).IsItemExist);
         Assert.Equal(80, f.Pieces.Count());
+    }
+
+    [Fact]
+    public void ACreatorInTheFieldFeedsTheCellsBelowItWhileTheCellsAboveStay()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(
+            BoardFixture.FillerWith((4, 3, "CC"), (4, 4, "O"), (4, 5, "O"), (4, 6, "O"))));
+        var above = Enumerable.Range(0, 3).Select(y => f.ItemAt(4, y)).ToArray();
+        var sides = Enumerable.Range(0, 9).SelectMany(y => new[] { f.ItemAt(3, y), f.ItemAt(5, y) }).ToArray();
+        f.Settle();
+        // Nothing is taken diagonally from the neighbouring columns.
+        Assert.Equal(sides, Enumerable.Range(0, 9).SelectMany(y => new[] { f.ItemAt(3, y), f.ItemAt(5, y) }));
+        Assert.True(f.Cell(4, 3).m_IsCreatorEmpty);
+        Assert.False(f.Cell(4, 3).IsItemExist);
+        for (var y = 0; y < 3; y++) Assert.Same(above[y], f.ItemAt(4, y));
+        // The run is replaced by new pieces from the creator, none taken from above it.
+        for (var y = 4; y <= 6; y++)
+        {
+            Assert.True(f.Cell(4, y).IsItemExist);
+            Assert.DoesNotContain(f.ItemAt(4, y), above);
+            Assert.NotEqual(ColorType.ORANGE, f.ColourAt(4, y));
+        }
+        Assert.Equal(80, f.Pieces.Count());
+        Assert.Empty(f.Logs.Errors);
     }
 
     private static BoardFixture Board1(params (int x, int y, string t)[] put)
@@ -130,9 +169,8 @@ public class BoardWarpTests
     [Fact]
     public void AWarpCarriesPiecesPastABlockerIntoTheLowerPart()
     {
-        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 5, "XX"), (4, 6, "O"), (4, 7, "O"), (4, 8, "O")));
-        st.panels[4 + 9 * 4].listinfo.Add(new PanelData(PanelType.Warp_In, 0, 1));
-        st.panels[4 + 9 * 6].listinfo.Add(new PanelData(PanelType.Warp_Out, 0, 1));
+        var st = BoardFixture.WithWarp(BoardFixture.StageFromRows(
+            BoardFixture.FillerWith((4, 5, "XX"), (4, 6, "O"), (4, 7, "O"), (4, 8, "O"))), 4, 4, 4, 6);
         using var f = BoardFixture.Start(st);
         var entrance = f.Cell(4, 4);
         var exit = f.Cell(4, 6);

@@ -23,6 +23,19 @@ public class BoardFaultTests
     }
 
     [Fact]
+    public void AWarpWhoseExitFeedsItsOwnEntranceEndsWithALogLine()
+    {
+        // The exit (4,2) takes from the entrance (4,4), which takes from (4,3), which takes from the exit.
+        var st = BoardFixture.WithWarp(BoardFixture.StageFromRows(
+            BoardFixture.FillerWith((4, 5, "XX"), (4, 2, "O"), (4, 3, "O"), (4, 4, "O"))), 4, 4, 4, 2);
+        using var f = BoardFixture.Start(st);
+        Assert.Same(f.Cell(4, 2), f.Cell(4, 4).m_WarpOutBoard);
+        f.Settle(600);
+        Assert.Contains(f.Logs.Entries, e => e.Level == LogLevel.Error && e.ToString().Contains("loop"));
+        Assert.Equal(StepType.Wait, f.Match.m_StepType);
+    }
+
+    [Fact]
     public void AColumnOfHolesIsCrossedAndALoopOfHolesEndsWithALogLine()
     {
         var rows = Grid((x, y) => x == 4 && y is 3 or 4 ? "##" : ".");
@@ -107,11 +120,16 @@ public class BoardFaultTests
         f.Settle();
         f.Cell(4, 4).Brust(true, 0.5f, false, false, ItemType.None);
         f.Cell(5, 5).Brust(false, 0.5f, false, false, ItemType.None);
+        // A cell tween still running (a shake of the field's cell) must not carry over either.
+        var shaken = f.Cell(2, 2).Transform;
+        var home = shaken.LocalPosition;
+        Tweens.MoveLocal(shaken, home + new Vector3(0.3f, 0, 0), 1.0);
         f.Host.Step(1);
         var before = f.Played("PieceEffect");
         f.Begin(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
         f.Host.Step(60);
         Assert.Equal(before, f.Played("PieceEffect"));
+        Assert.Equal(home, shaken.LocalPosition);
         Assert.True(f.Idle);
         Assert.All(f.Match.m_ListBoard, b => Assert.False(b.m_ItemBrusting));
     }

@@ -8,7 +8,7 @@ namespace Threematch.Game.Tests;
 /// <c>R Y G B P O</c> a piece of that colour, <c>.</c> a random one; an optional mark after the colour:
 /// <c>-</c> row line piece, <c>|</c> column line piece, <c>*</c> bomb; an optional arrow for the way pieces move
 /// through the cell: <c>v</c> down (the default), <c>^</c> up, <c>&lt;</c> left, <c>&gt;</c> right.
-/// <c>##</c> is a hole, <c>XX</c> a permanent block, <c>K2</c> a bread block of strength 2, <c>I1</c> a piece under
+/// <c>##</c> is a hole, <c>XX</c> a permanent block, <c>CC</c> a plain creator, <c>K2</c> a bread block of strength 2, <c>I1</c> a piece under
 /// an ice cage of strength 1.
 /// </summary>
 public sealed class BoardFixture : IDisposable
@@ -91,6 +91,7 @@ public sealed class BoardFixture : IDisposable
                     continue;
                 }
                 layers.Add(new PanelData(PanelType.Default_Full, -1));
+                if (tok == "CC") { layers.Add(new PanelData(PanelType.Creator_Empty, -1)); st.items[i] = ItemType.None; continue; }
                 if (tok == "XX") { layers.Add(new PanelData(PanelType.Fixed_Block, 1)); st.items[i] = ItemType.None; continue; }
                 if (tok[0] == 'K') { layers.Add(new PanelData(PanelType.Bread_Block, tok[1] - '0')); st.items[i] = ItemType.None; continue; }
                 var rest = tok;
@@ -120,6 +121,14 @@ public sealed class BoardFixture : IDisposable
         }
         st.DropDirs.Clear();
         foreach (var d in dirs) st.DropDirs.Add(new[] { d });
+        return st;
+    }
+
+    /// <summary>Adds a warp pair to the stage: pieces entering cell (ix, iy) come out at cell (ox, oy).</summary>
+    public static Stage WithWarp(Stage st, int ix, int iy, int ox, int oy, int pair = 1)
+    {
+        st.panels[ix + 9 * iy].listinfo.Add(new PanelData(PanelType.Warp_In, 0, pair));
+        st.panels[ox + 9 * oy].listinfo.Add(new PanelData(PanelType.Warp_Out, 0, pair));
         return st;
     }
 

@@ -53,6 +53,11 @@ public class BoardPlayTests
     [InlineData(new[] { 3, 3, 4, 3, 3, 4, 4, 4 }, ItemType.Butterfly)] // 2 x 2
     [InlineData(new[] { 2, 4, 3, 4, 4, 4, 3, 5, 3, 6 }, ItemType.Line_C)] // T examined from the middle of its bar
     [InlineData(new[] { 3, 3, 2, 4, 3, 4, 4, 4, 3, 5 }, ItemType.Line_C)] // plus examined from its centre
+    [InlineData(new[] { 4, 2, 4, 3, 4, 4, 4, 5, 4, 6 }, ItemType.Rainbow)] // five in a column
+    [InlineData(new[] { 3, 4, 4, 4, 5, 4, 3, 5, 3, 6 }, ItemType.Bomb)]    // L with its corner at the top left
+    [InlineData(new[] { 5, 2, 5, 3, 3, 4, 4, 4, 5, 4 }, ItemType.Bomb)]    // L with its corner at the bottom right
+    [InlineData(new[] { 0, 4, 1, 4, 2, 4 }, ItemType.Normal)]              // three in a row leaves nothing
+    [InlineData(new[] { 4, 2, 4, 3, 4, 4 }, ItemType.Normal)]              // three in a column leaves nothing
     public void ShapesLeaveTheirSpecialPiece(int[] cells, ItemType expected)
     {
         var put = new List<(int, int, string)>();
@@ -60,9 +65,23 @@ public class BoardPlayTests
         using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.FillerWith(put.ToArray())));
         f.Settle();
         var specials = f.Pieces.Where(p => p.m_ItemType != ItemType.Normal).ToList();
+        if (expected == ItemType.Normal) { Assert.Empty(specials); Assert.Empty(f.Logs.Errors); return; }
         Assert.True(specials.Count == 1, string.Join(",", specials.Select(p => p.m_ItemType + "@" + p.m_Board)));
         Assert.Equal(expected, specials[0].m_ItemType);
         Assert.Equal(expected == ItemType.Rainbow ? ColorType.None : ColorType.ORANGE, specials[0].m_Color);
+    }
+
+    [Fact]
+    public void AFourOfRedThatLeavesALinePieceCountsItsCellTwice()
+    {
+        var rows = BoardFixture.FillerWith((0, 4, "R"), (1, 4, "R"), (2, 4, "R"), (3, 4, "R"));
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(rows, appear: "YGBP"));
+        var missions = f.Scene.Missions;
+        var before = missions.GetMissionLeftCnt(MissionType.OrderN, MissionKind.Red);
+        f.Settle();
+        Assert.Single(f.Pieces, p => p.m_ItemType == ItemType.Line_Y);
+        // Four cells burst; the one that turned into the line piece reports once more.
+        Assert.Equal(before - 5, missions.GetMissionLeftCnt(MissionType.OrderN, MissionKind.Red));
     }
 
     [Fact]
@@ -85,6 +104,30 @@ public class BoardPlayTests
         Assert.Empty(f.Logs.Errors);
     }
 
+    [Theory]
+    [InlineData('<', 2, 3, 0, 1, 1, 0)]   // pieces move left: the run takes the pieces to its right
+    [InlineData('>', 6, 3, 0, 1, -1, 0)]  // pieces move right: the run takes the pieces to its left
+    [InlineData('^', 3, 5, 1, 0, 0, 1)]   // pieces move up: the run takes the pieces below it
+    [InlineData('v', 3, 3, 1, 0, 0, -1)]  // the default way down
+    public void EachCellPullsFromItsOwnSourceSide(char arrow, int x0, int y0, int stepX, int stepY, int fromX, int fromY)
+    {
+        var g = BoardFixture.Filler().Select(r => r.Split(' ').Select(t => t + arrow).ToArray()).ToArray();
+        for (var i = 0; i < 3; i++) g[y0 + i * stepY][x0 + i * stepX] = "O" + arrow;
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(g.Select(r => string.Join(' ', r)).ToArray()), play: false);
+        var sources = Enumerable.Range(0, 3).Select(i => f.ItemAt(x0 + i * stepX + fromX, y0 + i * stepY + fromY)).ToArray();
+        var behind = Enumerable.Range(0, 3).Select(i => f.ItemAt(x0 + i * stepX - fromX, y0 + i * stepY - fromY)).ToArray();
+        f.Match.TutorialCheck();
+        f.Settle();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Same(sources[i], f.ItemAt(x0 + i * stepX, y0 + i * stepY));
+            Assert.Same(behind[i], f.ItemAt(x0 + i * stepX - fromX, y0 + i * stepY - fromY));   // nothing moves against the flow
+        }
+        Assert.Equal(81, f.Pieces.Count());
+        Assert.DoesNotContain(f.Pieces, p => p.m_Color == ColorType.ORANGE);
+        Assert.Empty(f.Logs.Errors);
+    }
+
     [Fact]
     public void ACascadeSettlesAndThePipelineRestsInWait()
     {
@@ -99,6 +142,24 @@ public class BoardPlayTests
         Assert.True(f.NoMatchLeft);
         Assert.True(f.Idle);
         Assert.False(BaseStep.isItemStep);
+    }
+
+    [Fact]
+    public void TheAfterMoveStepsNameTheirSuccessorsUpToWait()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        f.Settle();
+        // After a move the chain runs through at once until the bear jump, which hands on from its next frame.
+        BaseStep.isItemStep = true;
+        f.Match.SetStep(StepType.Fish);
+        Assert.Equal(StepType.BearJump, f.Match.m_StepType);
+        f.Host.Step(1);
+        Assert.Equal(StepType.Wait, f.Match.m_StepType);
+        Assert.False(BaseStep.isItemStep);   // the mission step ends the move
+        // Without a move behind it the time-bomb step skips straight to the lizard and on to Wait.
+        f.Match.SetStep(StepType.TimeBomb);
+        Assert.Equal(StepType.Wait, f.Match.m_StepType);
+        Assert.Empty(f.Logs.Errors);
     }
 
     [Fact]

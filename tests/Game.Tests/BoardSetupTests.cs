@@ -120,13 +120,41 @@ public class BoardSetupTests
         {
             var info = pm.GetPanelInfo(t);
             Assert.True(info != null, "no template for " + t);
-            var flags = PanelCatalog.Flags[t];
-            Assert.Equal(flags.ItemExist, info!.ItemExist);
-            Assert.Equal(flags.PanelBrust, info.PanelBrust);
+            Assert.True(PanelCatalog.Flags.TryGetValue(t, out var flags), "no flags listed for " + t);
+            var made = new PanelCatalog.KindFlags(info!.ItemExist, info.ItemDrop, info.ItemMatch, info.ItemSwitch,
+                info.ItemBrust, info.PanelBrust, info.PanelDestroy, info.ArountBrust, info.TogetherMission);
+            Assert.Equal(flags, made);
         }
+        Assert.Equal(Enum.GetValues<PanelType>().Length, PanelCatalog.Flags.Count);
         // Kinds whose hit never answers must never be hittable.
         foreach (var t in new[] { PanelType.Bottle_Cage, PanelType.Stele, PanelType.Flower, PanelType.Tonedo, PanelType.Wax, PanelType.JellyBearStart })
             Assert.False(pm.GetPanelInfo(t)!.PanelBrust);
+    }
+
+    [Fact]
+    public void TheFirstTemplateOfAKindWinsAndALookOutsideTheListKeepsThePreviousOne()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        var pm = PanelManager.Get();
+        var first = pm.GetPanelInfo(PanelType.Wafer_floor)!;
+        var second = SceneObject.CreateTemplate("Panel_Wafer_floor_Second");
+        second.Add(new WaferPanel());
+        pm.List_Panel.Add(new PanelObj { m_PanelType = PanelType.Wafer_floor, m_PanelObj = second });
+        var made = pm.CreatePanel(PanelType.Wafer_floor, f.Cell(0, 0).Object)!;
+        Assert.StartsWith(first.Object.Name, made.Name);
+        Assert.DoesNotContain("Second", made.Name);
+        Assert.Same(first, pm.GetPanelInfo(PanelType.Wafer_floor));
+
+        var wafer = made.Get<Panel>()!;
+        wafer.Init(f.Cell(0, 0), PanelType.Wafer_floor, 2, 0, null);
+        var view = made.Child("Sprite")!.Get<SpriteView>()!;
+        var look = view.Sprite;
+        Assert.NotNull(look);
+        foreach (var d in new[] { 0, -1, 99 })
+        {
+            wafer.SetSprite(d);
+            Assert.Equal(look, view.Sprite);
+        }
     }
 
     [Fact]

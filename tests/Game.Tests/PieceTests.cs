@@ -213,3 +213,47 @@ public class PieceSpawnRuleTests
         Assert.Equal(ColorType.None, spiral.m_Color);
     }
 }
+
+public class PieceDrawingTests
+{
+    /// <summary>Writes down every drawing call, with or without its colours, so two drawings can be compared.</summary>
+    private sealed class RecordingCanvas(bool withColour) : ICanvas
+    {
+        public readonly List<string> Calls = new();
+        public int Width => PieceSprites.Size;
+        public int Height => PieceSprites.Size;
+        private string C(Color c) => withColour ? $" {c.R:0.00},{c.G:0.00},{c.B:0.00},{c.A:0.00}" : "";
+        public void FillRect(float x, float y, float w, float h, Color c) => Calls.Add($"rect {x:0.#} {y:0.#} {w:0.#} {h:0.#}{C(c)}");
+        public void FillRoundRect(float x, float y, float w, float h, float r, Color c) => Calls.Add($"rrect {x:0.#} {y:0.#} {w:0.#} {h:0.#} {r:0.#}{C(c)}");
+        public void FillCircle(float cx, float cy, float r, Color c) => Calls.Add($"circle {cx:0.#} {cy:0.#} {r:0.#}{C(c)}");
+        public void Ring(float cx, float cy, float r, float t, Color c) => Calls.Add($"ring {cx:0.#} {cy:0.#} {r:0.#} {t:0.#}{C(c)}");
+        public void FillPolygon(ReadOnlySpan<System.Numerics.Vector2> pts, Color c)
+            => Calls.Add("poly " + string.Join(' ', pts.ToArray().Select(p => $"{p.X:0.#},{p.Y:0.#}")) + C(c));
+        public void Line(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float t, Color c) => Calls.Add($"line {a} {b} {t:0.#}{C(c)}");
+        public void VerticalGradient(float x, float y, float w, float h, Color top, Color bottom) => Calls.Add($"grad {x} {y} {w} {h}{C(top)}{C(bottom)}");
+        public void Text(string text, float x, float y, float size, Color c) => Calls.Add($"text {text} {x} {y} {size}{C(c)}");
+    }
+
+    private static string Drawing(string sprite, bool withColour)
+    {
+        var def = Sprites.Find(sprite) ?? throw new InvalidOperationException("no sprite " + sprite);
+        var cv = new RecordingCanvas(withColour);
+        def.Draw(cv);
+        return string.Join('\n', cv.Calls);
+    }
+
+    [Fact]
+    public void EveryKindAndColourHasItsOwnDrawingAndColoursDifferInShapeAlone()
+    {
+        using var host = EngineHost.Headless(1);
+        PieceSprites.RegisterAll();
+        var names = PieceSprites.ColouredKinds.SelectMany(k => Enumerable.Range(0, 6).Select(c => PieceSprites.Name(k, c)))
+            .Concat(PieceSprites.PlainKinds.Select(k => PieceSprites.Name(k))).ToList();
+        var drawings = names.Select(n => Drawing(n, withColour: true)).ToList();
+        var dupes = names.Zip(drawings).GroupBy(p => p.Second).Where(g => g.Count() > 1).Select(g => string.Join("=", g.Select(p => p.First))).ToList();
+        Assert.True(dupes.Count == 0, string.Join("; ", dupes));
+        // Without their hues the six plain pieces still differ: the shape tells the colour.
+        var shapes = Enumerable.Range(0, 6).Select(c => Drawing(PieceSprites.Name(ItemType.Normal, c), withColour: false));
+        Assert.Equal(6, shapes.Distinct().Count());
+    }
+}

@@ -45,16 +45,7 @@ internal sealed class PlayFixture : IDisposable
                 }
                 if (floor) s.panels[i].listinfo.Add(new PanelData(PanelType.Default_Full, -1));
                 s.items[i] = ItemType.Normal;
-                s.colors[i] = ch switch
-                {
-                    'R' => ColorType.RED,
-                    'Y' => ColorType.YELLOW,
-                    'G' => ColorType.GREEN,
-                    'B' => ColorType.BLUE,
-                    'P' => ColorType.PURPLE,
-                    'O' => ColorType.ORANGE,
-                    _ => ColorType.Rnd,
-                };
+                s.colors[i] = "RYGBPO".Contains(ch) ? BoardFixture.Colour(ch) : ColorType.Rnd;
             }
         for (var x = 0; x < 9; x++) s.defaultSpawnLine[x] = rows[0][x] != '#';
         foreach (var c in appear ?? new[] { ColorType.RED, ColorType.YELLOW, ColorType.GREEN })

@@ -71,12 +71,19 @@ public class PlayTests
     public void AcceptedMoveRunsItsHooksOnce()
     {
         using var f = RedRowStage(moves: 8, reds: 30);
+        var im = ItemManager.Get();
+        int spiralBefore = im.Spiral_Interval, footBefore = im.Foot_Interval;
         int applied = 0;
+        bool itemStepAtRaise = true;
         void OnApply()
         {
             applied++;
-            // The move limit has already been applied when the swap event is raised.
+            // The move limit and the spawn counters have already been applied when the swap event is raised;
+            // the move is marked for the after-move steps only after it.
             Assert.Equal(7, f.Stage.limit_Move);
+            Assert.Equal(spiralBefore + 1, im.Spiral_Interval);
+            Assert.Equal(footBefore + 1, im.Foot_Interval);
+            itemStepAtRaise = BaseStep.isItemStep;
         }
         MatchManager.SwitchingApply += OnApply;
         try
@@ -85,6 +92,7 @@ public class PlayTests
             Assert.Equal(8, f.Stage.limit_Move);
             f.Host.StepUntil(() => f.Match.m_StepType != StepType.Wait, 60);
             Assert.Equal(1, applied);
+            Assert.False(itemStepAtRaise);
             Assert.True(BaseStep.isItemStep || f.Match.m_StepType == StepType.Wait);
             f.SettleToWait();
             Assert.Equal(7, f.Stage.limit_Move);

@@ -44,24 +44,7 @@ public partial class Board
             yield break;
         }
         item.m_BrustSound = sound;
-        var done = false;
-        item.Brust(() =>
-        {
-            if (done) return;
-            done = true;
-            if (item.IsAlive && item.m_isBurst)
-            {
-                m_BrustScore += item.GetDestoryScore(comboscore);
-                m_ItemScoreDelay = false;
-                PanelBrust(null);
-            }
-            else
-            {
-                m_ItemScoreDelay = false;
-                if (m_isFishCageBoard) PanelBrust(null);
-            }
-            StartItemBrustComplete();
-        }, type);
+        item.Brust(PieceBurstAnswer(item, comboscore), type);
     }
 
     /// <summary>Bursts the cell's piece as one half of a combination with a partner of <paramref name="combinetype"/>.</summary>
@@ -81,24 +64,29 @@ public partial class Board
             m_ItemScoreDelay = true;
             ShowSore_Init(this, item.m_Color);
         }
+        item.CombineBrust(combinetype, PieceBurstAnswer(item, false));
+    }
+
+    /// <summary>
+    /// The answer a bursting piece gives once its burst is over (a second answer is ignored): its score, the hit on
+    /// the cell's top panel (the fish cage is hit even by a piece that does not burst), then the cell's release.
+    /// </summary>
+    private Action PieceBurstAnswer(Item item, bool comboscore)
+    {
         var done = false;
-        item.CombineBrust(combinetype, () =>
+        return () =>
         {
             if (done) return;
             done = true;
+            m_ItemScoreDelay = false;
             if (item.IsAlive && item.m_isBurst)
             {
-                m_BrustScore += item.GetDestoryScore(false);
-                m_ItemScoreDelay = false;
+                m_BrustScore += item.GetDestoryScore(comboscore);
                 PanelBrust(null);
             }
-            else
-            {
-                m_ItemScoreDelay = false;
-                if (m_isFishCageBoard) PanelBrust(null);
-            }
+            else if (m_isFishCageBoard) PanelBrust(null);
             StartItemBrustComplete();
-        });
+        };
     }
 
     private void StartItemBrustComplete()

@@ -22,23 +22,18 @@ public partial class Board
     }
 
     /// <summary>The other cells of a horizontal run of at least 3 (left ones first), or nothing.</summary>
-    public void FindMatchesHorizontal(ref List<Board> listx)
-    {
-        listx.Clear();
-        var c = OwnColor;
-        FindMatches_Dir_Recursive(c, ref listx, SQR_DIR.LEFT);
-        FindMatches_Dir_Recursive(c, ref listx, SQR_DIR.RIGHT);
-        if (listx.Count < 2) listx.Clear();
-    }
+    public void FindMatchesHorizontal(ref List<Board> listx) => FindRun(listx, SQR_DIR.LEFT, SQR_DIR.RIGHT);
 
     /// <summary>The other cells of a vertical run of at least 3 (upper ones first), or nothing.</summary>
-    public void FindMatchesVertical(ref List<Board> listy)
+    public void FindMatchesVertical(ref List<Board> listy) => FindRun(listy, SQR_DIR.TOP, SQR_DIR.BOTTOM);
+
+    private void FindRun(List<Board> list, SQR_DIR first, SQR_DIR second)
     {
-        listy.Clear();
+        list.Clear();
         var c = OwnColor;
-        FindMatches_Dir_Recursive(c, ref listy, SQR_DIR.TOP);
-        FindMatches_Dir_Recursive(c, ref listy, SQR_DIR.BOTTOM);
-        if (listy.Count < 2) listy.Clear();
+        FindMatches_Dir_Recursive(c, ref list, first);
+        FindMatches_Dir_Recursive(c, ref list, second);
+        if (list.Count < 2) list.Clear();
     }
 
     /// <summary>The other three cells of the first same-colour 2 × 2 square holding this cell, or nothing.</summary>

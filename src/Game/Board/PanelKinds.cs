@@ -159,12 +159,7 @@ public class CrackerPanel : Panel
     public override void Init(Board board, PanelType type, int def, int val, string? addInfo)
     {
         base.Init(board, type, def, val, addInfo);
-        m_Color = (ColorType)def;
-        if (m_Color == ColorType.Rnd)
-        {
-            var colors = MatchManager.Instance?.m_AppearColor;
-            m_Color = colors != null && colors.Count > 0 ? colors[Rng.Int(0, colors.Count)] : ColorType.RED;
-        }
+        m_Color = PanelColour.Of(def);
         SetSprite((int)m_Color);
     }
 
@@ -305,12 +300,7 @@ public class RingPanel : Panel
     public override void Init(Board board, PanelType type, int def, int val, string? addInfo)
     {
         base.Init(board, type, def, val, addInfo);
-        m_Color = (ColorType)def;
-        if (m_Color == ColorType.Rnd)
-        {
-            var colors = MatchManager.Instance?.m_AppearColor;
-            m_Color = colors != null && colors.Count > 0 ? colors[Rng.Int(0, colors.Count)] : ColorType.RED;
-        }
+        m_Color = PanelColour.Of(def);
         SetSprite((int)m_Color);
     }
 
@@ -427,6 +417,19 @@ public class WarpOutPanel : Panel
     public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(false, this);
 
     public void Shake() => WarpPulse.Play(m_SpriteRender);
+}
+
+/// <summary>The colour a coloured layer (cracker, ring) takes from its stage value.</summary>
+internal static class PanelColour
+{
+    /// <summary>The value as a colour; "random" draws one of the stage's colours (red when it has none).</summary>
+    public static ColorType Of(int def)
+    {
+        var c = (ColorType)def;
+        if (c != ColorType.Rnd) return c;
+        var colors = MatchManager.Instance?.m_AppearColor;
+        return colors != null && colors.Count > 0 ? colors[Rng.Int(0, colors.Count)] : ColorType.RED;
+    }
 }
 
 internal static class WarpPulse

@@ -303,13 +303,19 @@ public partial class MatchManager
     public void HintInit()
     {
         m_HintOffer = false;
-        foreach (var it in List_HintItem)
+        StopPulse(List_HintItem);
+    }
+
+    /// <summary>Stops the pulse of the listed pieces, puts them back to scale 1 and empties the list.</summary>
+    private static void StopPulse(List<Item> pulsing)
+    {
+        foreach (var it in pulsing)
         {
             if (it == null || !it.IsAlive) continue;
             Tweens.KillOf(it.Transform);
             it.Transform.LocalScale = Vector3.One;
         }
-        List_HintItem.Clear();
+        pulsing.Clear();
     }
 
     // ------------------------------------------------------------------ focus
@@ -349,13 +355,7 @@ public partial class MatchManager
     public void FocusInit()
     {
         m_IsFocus = false;
-        foreach (var it in List_FocusItem)
-        {
-            if (it == null || !it.IsAlive) continue;
-            Tweens.KillOf(it.Transform);
-            it.Transform.LocalScale = Vector3.One;
-        }
-        List_FocusItem.Clear();
+        StopPulse(List_FocusItem);
     }
 
     /// <summary>True when the focus highlight holds a piece of class <typeparamref name="T"/>.</summary>

@@ -199,17 +199,7 @@ public class MatchingStep : BaseStep
             var it = c.m_Item;
             if (it == null || !c.IsNowItemDrop) continue;
             if (it is not (NormalItem or ButterflyItem or LineXItem or LineYItem or LineCItem or BombItem or JellyBearItem or ChameleonItem)) continue;
-            it.m_BrustEffect = it.m_BrustScore = it.m_BrustSound = false;
-            it.ItemDestoryTime = 0.5f;
-            var copy = c.CreateItem(it.m_ItemType, it.m_Color);
-            if (copy == null) continue;
-            copy.Transform.WorldPosition = c.GetBoardPos() - new Vector3(0, 0, 1);
-            copies.Add(copy);
-            var t = copy.Transform;
-            seq.AddAt(0, Tweens.Scale(t, 1.5f, 0.1).SetEase(Ease.Linear));
-            seq.AddAt(0.15, Tweens.Move(t, target, 0.15).SetEase(Ease.Linear));
-            seq.AddAt(0.15, Tweens.Scale(t, 1f, 0.05).SetEase(Ease.Linear));
-            EffectManager.Get().BlockEffect(c.GetBoardPos(), it.m_Color);
+            FlyCopy(c, it, seq, copies, target, 0.15, 1f, 0.05);
         }
         var pos = bd.GetBoardPos();
         seq.CallAt(0.4, () =>
@@ -231,18 +221,28 @@ public class MatchingStep : BaseStep
             var it = c.m_Item;
             if (it == null || it is JellyMon || !c.IsNowItemDrop) continue;
             jm.EatCount++;
-            it.m_BrustEffect = it.m_BrustScore = it.m_BrustSound = false;
-            it.ItemDestoryTime = 0.5f;
-            var copy = c.CreateItem(it.m_ItemType, it.m_Color);
-            if (copy == null) continue;
-            copy.Transform.WorldPosition = c.GetBoardPos() - new Vector3(0, 0, 1);
-            copies.Add(copy);
-            var t = copy.Transform;
-            seq.AddAt(0, Tweens.Scale(t, 1.5f, 0.1).SetEase(Ease.Linear));
-            seq.AddAt(0.15, Tweens.Move(t, target, 0.25).SetEase(Ease.Linear));
-            seq.AddAt(0.15, Tweens.Scale(t, 0.3f, 0.2).SetEase(Ease.Linear));
-            EffectManager.Get().BlockEffect(c.GetBoardPos(), it.m_Color);
+            FlyCopy(c, it, seq, copies, target, 0.25, 0.3f, 0.2);
         }
         seq.CallAt(0.55, () => { foreach (var c in copies) if (c.IsAlive) c.Destroy(); });
+    }
+
+    /// <summary>
+    /// The piece of cell <paramref name="c"/> bursts silently while a copy of it, a unit nearer the viewer, swells
+    /// and then flies to <paramref name="target"/> (from 0.15 s), scaling to <paramref name="endScale"/> on the way.
+    /// </summary>
+    private static void FlyCopy(Board c, Item it, Sequence seq, List<Item> copies, Vector3 target,
+        double moveTime, float endScale, double scaleTime)
+    {
+        it.m_BrustEffect = it.m_BrustScore = it.m_BrustSound = false;
+        it.ItemDestoryTime = 0.5f;
+        var copy = c.CreateItem(it.m_ItemType, it.m_Color);
+        if (copy == null) return;
+        copy.Transform.WorldPosition = c.GetBoardPos() - new Vector3(0, 0, 1);
+        copies.Add(copy);
+        var t = copy.Transform;
+        seq.AddAt(0, Tweens.Scale(t, 1.5f, 0.1).SetEase(Ease.Linear));
+        seq.AddAt(0.15, Tweens.Move(t, target, moveTime).SetEase(Ease.Linear));
+        seq.AddAt(0.15, Tweens.Scale(t, endScale, scaleTime).SetEase(Ease.Linear));
+        EffectManager.Get().BlockEffect(c.GetBoardPos(), it.m_Color);
     }
 }

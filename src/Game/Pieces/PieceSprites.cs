@@ -145,6 +145,8 @@ public static class PieceSprites
                 cv.FillCircle(c, c + 3, 30, Outline);
                 Shape(cv, ci, 0.7f);
                 cv.Line(new Vector2(c + 14, c - 20), new Vector2(c + 22, c - 30), 4, white);
+                // The bonus-time bomb wears a white ring so it is never taken for a bomb the player made.
+                if (kind == ItemType.BonusBomb) cv.Ring(c, c + 1, 33, 2, white);
                 break;
             case ItemType.BonusCross:
                 Shape(cv, ci, 0.8f);
