@@ -128,7 +128,8 @@ public sealed class GameScenes : IGameBoot
             // The match bot makes the moves and answers continue offers; the pilot walks the screens.
             AutoPlayer.Attach(options.Continue);
             var pilot = gmObj.Add<FlowAutoPilot>();
-            pilot.Stages = options.Stages ?? int.MaxValue;
+            // --stage N plays that one stage unless --stages asks for more.
+            pilot.Stages = options.Stages ?? (options.Stage != null ? 1 : int.MaxValue);
             pilot.AcceptContinue = options.Continue;
         }
         FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
