@@ -17,17 +17,6 @@ public class InputAllocationTests
         public void OnExited(bool held) => Exited++;
     }
 
-    private static Camera MakeCamera(string name, float size, int depth, int mask)
-    {
-        var o = new SceneObject(name);
-        o.Transform.LocalPosition = new Vector3(0, 0, -100);
-        var c = o.Add<Camera>();
-        c.Size = size;
-        c.Depth = depth;
-        c.LayerMask = mask;
-        return c;
-    }
-
     /// <summary>
     /// A world camera over a row of box and circle colliders (some with handlers, some only blocking, one rotated),
     /// and a HUD camera with two panels of buttons across the top of the screen.
@@ -36,8 +25,8 @@ public class InputAllocationTests
     {
         var world = new List<HoverCount>();
         var buttons = new List<ButtonWidget>();
-        MakeCamera("world", 5, 0, 1);
-        MakeCamera("hudCam", 1, 1, 1 << HudLayer);
+        RenderAllocationTests.MakeCamera("world", 5, 0, 1);
+        RenderAllocationTests.MakeCamera("hudCam", 1, 1, 1 << HudLayer);
         var board = new SceneObject("board");
         for (var i = 0; i < 40; i++)
         {
