@@ -134,8 +134,8 @@ public class DesktopWindowTests
         var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
 
-        // Steady drawing allocates nothing, the label's shaping and glyph atlases included. Checked in this window:
-        // opening a third window in one test process has crashed the native layer under Xvfb.
+        // Steady drawing allocates nothing, the label's shaping and glyph atlases included. Checked in this window,
+        // so the test process opens no more windows than it needs.
         host.Step(5);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 30; i++) backend.Render();
@@ -158,5 +158,7 @@ public class DesktopWindowTests
         var topLeft = backend.WindowToLogical(o);
         Assert.Equal(0, topLeft.X, 2);
         Assert.Equal(960, topLeft.Y, 2);
+        // Every window of the process shares one audio output, asked for once (with or without sound hardware).
+        Assert.Equal(1, RaylibAudioOutput.OpenAttempts);
     }
 }
