@@ -141,6 +141,16 @@ public class DesktopWindowTests
         for (var i = 0; i < 30; i++) backend.Render();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, $"{bytes} bytes allocated drawing 30 steady window frames");
+
+        // Whole frames too, with the pointer resting over the window: window events, the device input report and its
+        // dispatch (hover hit-testing every frame), drawing and audio.
+        Raylib_cs.Raylib.SetMousePosition(270, 480);
+        host.Step(3);
+        if (Raylib_cs.Raylib.IsWindowFocused()) Assert.Equal(new Vector2(270, 480), Pointer.Position);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(30);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over 30 steady window frames");
     }
 
     [DisplayFact]
