@@ -7,28 +7,19 @@ public sealed partial class DesktopBackend
 {
     private RaylibAudioDevice? _audio;
 
-    /// <summary>Opens the audio output when the machine has one; otherwise every channel runs silent.</summary>
+    /// <summary>Uses the process's audio output when the machine has one; otherwise every channel runs silent.</summary>
     partial void InitAudioDevice()
     {
-        try
+        if (RaylibAudioOutput.Open())
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady())
-            {
-                _audio = new RaylibAudioDevice();
-                Audio.Device = _audio;
-                Log.Info("[engine] audio device ready");
-            }
-            else
-            {
-                Audio.Device = null;
-                Log.Info("[engine] no audio device: sound runs silent");
-            }
+            _audio = new RaylibAudioDevice();
+            Audio.Device = _audio;
+            Log.Info("[engine] audio device ready");
         }
-        catch (Exception e)
+        else
         {
             Audio.Device = null;
-            Log.Warn($"[engine] audio unavailable, running silent: {e.Message}");
+            Log.Info("[engine] no audio device: sound runs silent");
         }
     }
 
@@ -45,14 +36,65 @@ public sealed partial class DesktopBackend
 }
 
 /// <summary>
-/// Raylib audio output. Each clip's base sound is loaded once (a file, or the synthesised samples as a 16-bit wave);
+/// The native audio output belongs to the process, not to a window: it is opened once, with the first window, kept
+/// while later windows come and go, and closed when the process ends. Opening and closing it per window would load
+/// and unload the sound system's libraries and configuration each time (tests and tools open several windows in one
+/// process); a machine without sound is likewise asked only once.
+/// </summary>
+internal static class RaylibAudioOutput
+{
+    private static readonly object Gate = new();
+    private static bool _tried, _open;
+
+    /// <summary>How many times this process asked the native layer for the output (at most once).</summary>
+    internal static int OpenAttempts { get; private set; }
+
+    /// <summary>True when the output is open and ready (opening it on the first call).</summary>
+    internal static bool Open()
+    {
+        lock (Gate)
+        {
+            if (!_tried)
+            {
+                _tried = true;
+                OpenAttempts++;
+                try
+                {
+                    Raylib.InitAudioDevice();
+                    _open = Raylib.IsAudioDeviceReady();
+                    if (_open) AppDomain.CurrentDomain.ProcessExit += static (_, _) => Close();
+                }
+                catch (Exception e)
+                {
+                    _open = false;
+                    Log.Warn($"[engine] audio unavailable, running silent: {e.Message}");
+                }
+            }
+            return _open && Raylib.IsAudioDeviceReady();
+        }
+    }
+
+    private static void Close()
+    {
+        lock (Gate)
+        {
+            if (!_open) return;
+            _open = false;
+            try { Raylib.CloseAudioDevice(); } catch { /* the process is ending */ }
+        }
+    }
+}
+
+/// <summary>
+/// One window's use of the raylib audio output. Each clip's base sound is loaded once (a file, or the synthesised samples as a 16-bit wave);
 /// every channel plays through its own alias of it, so a clip overlaps itself. Music files (marked as music or
 /// longer than 10 s) stream, one stream per channel.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private const int SynthRate = 44100;
-    private readonly List<Sound> _bases = new();
+    // Base sounds by clip, owned by this device: a later window's device loads its own.
+    private readonly Dictionary<SoundClip, Sound> _bases = new(ReferenceEqualityComparer.Instance);
     private readonly List<IAudioVoice> _voices = new();
     private bool _closed;
 
@@ -70,13 +112,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         else
         {
-            if (clip.DeviceData is not Sound baseSound)
+            if (!_bases.TryGetValue(clip, out var baseSound))
             {
                 var loaded = LoadBase(clip);
                 if (loaded == null) return null;
                 baseSound = loaded.Value;
-                clip.DeviceData = baseSound;
-                _bases.Add(baseSound);
+                _bases[clip] = baseSound;
             }
             var alias = Raylib.LoadSoundAlias(baseSound);
             voice = new SoundVoice(alias, this);
@@ -117,10 +158,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (_closed) return;
         foreach (var v in _voices.ToArray()) v.Release();
         _voices.Clear();
-        foreach (var b in _bases) Raylib.UnloadSound(b);
+        foreach (var b in _bases.Values) Raylib.UnloadSound(b);
         _bases.Clear();
         _closed = true;
-        Raylib.CloseAudioDevice();
+        // The output itself stays open for the next window (see RaylibAudioOutput).
     }
 
     private sealed class SoundVoice(Sound alias, RaylibAudioDevice owner) : IAudioVoice

@@ -52,6 +52,11 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // Without a Wayland session the window goes through X; a display that does not answer would crash InitWindow.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !X11Display.Hold())
+            throw new InvalidOperationException(
+                $"the X display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened (is a display server running?)");
         Raylib.InitWindow(Math.Max(90, options.WindowWidth), Math.Max(160, options.WindowHeight), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened (is a display available?)");
         _open = true;

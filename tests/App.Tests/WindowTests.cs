@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Threematch.App.Tests;
 
@@ -18,6 +19,51 @@ public class WindowTests
     internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// A DISPLAY that names no running server: the app says it cannot open the window and exits with 1, where the
+    /// window library alone would take the process down. Runs the app in its own process (the native layer reads
+    /// the process environment); no window opens.
+    /// </summary>
+    [Fact]
+    public async Task AppWithADeadDisplayStopsWithAMessageInsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out _)) return; // X only
+        var dead = 4321;
+        while (File.Exists($"/tmp/.X{dead}-lock") || File.Exists($"/tmp/.X11-unix/X{dead}")) dead++;
+        var dir = Path.Combine(Path.GetTempPath(), "threematch-deaddisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Threematch.dll"), "--frames", "1", "--data-dir", Path.Combine(dir, "data") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = $":{dead}";
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            // Only a guard against a hang: the app stops at once.
+            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            try { await p.WaitForExitAsync(guard.Token); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the app did not exit within a minute");
+            }
+            var (output, errors) = (await stdout, await stderr);
+            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n--- stdout\n{output}\n--- stderr\n{errors}");
+            Assert.Contains("cannot open the window", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { /* best effort */ }
+        }
+    }
 
     [WindowFact]
     public void AppDrawsItsFirstFramesInAWindowAndSavesAScreenshot()

@@ -134,13 +134,23 @@ public class DesktopWindowTests
         var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
 
-        // Steady drawing allocates nothing, the label's shaping and glyph atlases included. Checked in this window:
-        // opening a third window in one test process has crashed the native layer under Xvfb.
+        // Steady drawing allocates nothing, the label's shaping and glyph atlases included. Checked in this window,
+        // so the test process opens no more windows than it needs.
         host.Step(5);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 30; i++) backend.Render();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, $"{bytes} bytes allocated drawing 30 steady window frames");
+
+        // Whole frames too, with the pointer resting over the window: window events, the device input report and its
+        // dispatch (hover hit-testing every frame), drawing and audio.
+        Raylib_cs.Raylib.SetMousePosition(270, 480);
+        host.Step(3);
+        if (Raylib_cs.Raylib.IsWindowFocused()) Assert.Equal(new Vector2(270, 480), Pointer.Position);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(30);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over 30 steady window frames");
     }
 
     [DisplayFact]
@@ -158,5 +168,7 @@ public class DesktopWindowTests
         var topLeft = backend.WindowToLogical(o);
         Assert.Equal(0, topLeft.X, 2);
         Assert.Equal(960, topLeft.Y, 2);
+        // Every window of the process shares one audio output, asked for once (with or without sound hardware).
+        Assert.Equal(1, RaylibAudioOutput.OpenAttempts);
     }
 }

@@ -8,7 +8,8 @@ public class RenderAllocationTests
 {
     private const int HudLayer = 5;
 
-    private static Camera MakeCamera(string name, float size, int depth, int mask)
+    /// <summary>A camera 100 units in front of the origin (shared with the input allocation test).</summary>
+    internal static Camera MakeCamera(string name, float size, int depth, int mask)
     {
         var o = new SceneObject(name);
         o.Transform.LocalPosition = new Vector3(0, 0, -100);

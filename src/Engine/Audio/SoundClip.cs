@@ -30,9 +30,6 @@ public sealed class SoundClip
     /// <summary>True when a device plays the clip as a stream (music, or longer than 10 s).</summary>
     public bool Streamed => IsMusic || Length > StreamThreshold;
 
-    /// <summary>The device's loaded base data (a sound or music stream), owned by the device.</summary>
-    internal object? DeviceData { get; set; }
-
     public override string ToString() => Name;
 }
 

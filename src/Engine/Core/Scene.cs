@@ -222,21 +222,7 @@ public static class Scene
     }
 
     /// <summary>Phase 4: FixedTick of active, enabled, started components in creation order.</summary>
-    internal static void RunFixedTicks()
-    {
-        TickBatch.Clear();
-        for (var i = 0; i < FixedTickers.Count; i++)
-        {
-            var c = FixedTickers[i];
-            if (c.WasStarted && c.IsActiveAndEnabled) TickBatch.Add(c);
-        }
-        for (var i = 0; i < TickBatch.Count; i++)
-        {
-            var c = TickBatch[i];
-            if (c.IsActiveAndEnabled) Invoke(c, "FixedTick", static x => x.FixedTick());
-        }
-        TickBatch.Clear();
-    }
+    internal static void RunFixedTicks() => TickAll(FixedTickers, "FixedTick", static x => x.FixedTick());
 
     /// <summary>
     /// Phase 5: pending starts in creation order, then Tick of every component that was active, enabled and started
@@ -260,16 +246,22 @@ public static class Scene
             }
             _startBatch.Clear();
         }
+        TickAll(Tickers, "Tick", static x => x.Tick());
+    }
+
+    // The ones started, active and enabled when the phase begins, and still active and enabled when reached.
+    private static void TickAll(List<Component> tickers, string hook, Action<Component> call)
+    {
         TickBatch.Clear();
-        for (var i = 0; i < Tickers.Count; i++)
+        for (var i = 0; i < tickers.Count; i++)
         {
-            var c = Tickers[i];
+            var c = tickers[i];
             if (c.WasStarted && c.IsActiveAndEnabled) TickBatch.Add(c);
         }
         for (var i = 0; i < TickBatch.Count; i++)
         {
             var c = TickBatch[i];
-            if (c.IsActiveAndEnabled) Invoke(c, "Tick", static x => x.Tick());
+            if (c.IsActiveAndEnabled) Invoke(c, hook, call);
         }
         TickBatch.Clear();
     }

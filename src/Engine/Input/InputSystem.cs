@@ -52,6 +52,11 @@ internal static class InputSystem
     internal const float ScrollClickSlop = 10f;
 
     private static readonly List<List<PointerInput>> ScriptFrames = new();
+    // Frame lists handed back after dispatch, so scripting a step every frame allocates nothing.
+    private static readonly Stack<List<PointerInput>> FramePool = new();
+    // Handler snapshots, one per nesting level of delivery (a handler may cause another delivery).
+    private static readonly List<List<Component>> HandlerBuffers = new();
+    private static int _deliverDepth;
     private static readonly List<PointerInput> DeviceEvents = new();
     private static readonly List<PointerInput> Batch = new();
     private static readonly HashSet<Key> DeviceDown = new();
@@ -92,7 +97,7 @@ internal static class InputSystem
 
     internal static void Script(PointerInput e, int frameOffset = 0)
     {
-        while (ScriptFrames.Count <= frameOffset) ScriptFrames.Add(new List<PointerInput>());
+        while (ScriptFrames.Count <= frameOffset) ScriptFrames.Add(FramePool.Count > 0 ? FramePool.Pop() : new List<PointerInput>());
         ScriptFrames[frameOffset].Add(e);
     }
 
@@ -158,6 +163,8 @@ internal static class InputSystem
             var next = ScriptFrames[0];
             for (var i = 0; i < next.Count; i++) events.Add(next[i]);
             ScriptFrames.RemoveAt(0);
+            next.Clear();
+            FramePool.Push(next);
         }
         if (events.Count == 0 && !_inside && Focused == null) return;
 
@@ -244,13 +251,13 @@ internal static class InputSystem
         if (o == null) return;
         if (!Controls.Blocked)
         {
-            if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnPressed", static h => h.OnPressed());
-            Deliver<IPointerButtonHandler>(o, "OnButtonPressed", h => h.OnButtonPressed(b));
+            if (b == PointerButton.Left) Deliver(o, "OnPressed", 0, static (IPointerHandler h, int _) => h.OnPressed());
+            Deliver(o, "OnButtonPressed", b, static (IPointerButtonHandler h, PointerButton b) => h.OnButtonPressed(b));
         }
         if (b == PointerButton.Left)
         {
             var r = DragReceiverOf(o);
-            if (r != null) Call(r, "OnChildPressed", () => r.OnChildPressed(o));
+            if (r != null) Call(r, "OnChildPressed", o, static (r, o) => r.OnChildPressed(o));
         }
     }
 
@@ -260,12 +267,12 @@ internal static class InputSystem
         st.Travel = MathF.Max(st.Travel, Vector2.Distance(st.PressPos, PointerPos));
         var o = st.Origin;
         if (o == null || o.Dead) return;
-        if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnDragged", h => h.OnDragged(delta));
-        Deliver<IPointerButtonHandler>(o, "OnButtonDragged", h => h.OnButtonDragged(b, delta));
+        if (b == PointerButton.Left) Deliver(o, "OnDragged", delta, static (IPointerHandler h, Vector2 d) => h.OnDragged(d));
+        Deliver(o, "OnButtonDragged", (b, delta), static (IPointerButtonHandler h, (PointerButton B, Vector2 D) a) => h.OnButtonDragged(a.B, a.D));
         if (b == PointerButton.Left)
         {
             var r = DragReceiverOf(o);
-            if (r != null) Call(r, "OnChildDragged", () => r.OnChildDragged(o, delta));
+            if (r != null) Call(r, "OnChildDragged", (o, delta), static (r, a) => r.OnChildDragged(a.o, a.delta));
         }
     }
 
@@ -278,12 +285,14 @@ internal static class InputSystem
         st.Origin = null;
         if (o == null || o.Dead) return;
         // Released goes to the origin even when it was hidden meanwhile, so touch state never stays stuck.
-        if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnReleased", h => h.OnReleased(cancelled), requireActive: false);
-        Deliver<IPointerButtonHandler>(o, "OnButtonReleased", h => h.OnButtonReleased(b, cancelled), requireActive: false);
+        if (b == PointerButton.Left)
+            Deliver(o, "OnReleased", cancelled, static (IPointerHandler h, bool c) => h.OnReleased(c), requireActive: false);
+        Deliver(o, "OnButtonReleased", (b, cancelled),
+            static (IPointerButtonHandler h, (PointerButton B, bool C) a) => h.OnButtonReleased(a.B, a.C), requireActive: false);
         if (b == PointerButton.Left)
         {
             var r = DragReceiverOf(o);
-            if (r != null) Call(r, "OnChildReleased", () => r.OnChildReleased(o, cancelled));
+            if (r != null) Call(r, "OnChildReleased", (o, cancelled), static (r, a) => r.OnChildReleased(a.o, a.cancelled));
         }
         if (cancelled || Controls.Blocked || !ReferenceEquals(HoveredObject, o) || !o.ActiveInTree) return;
         if (st.Travel > ScrollClickSlop && DragReceiverOf(o) != null) return;
@@ -298,17 +307,17 @@ internal static class InputSystem
         st.LastClickObject = o;
         st.LastClickTime = now;
         st.LastClickPos = PointerPos;
-        if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnClicked", h => h.OnClicked(count));
-        Deliver<IPointerButtonHandler>(o, "OnButtonClicked", h => h.OnButtonClicked(b, count));
+        if (b == PointerButton.Left) Deliver(o, "OnClicked", count, static (IPointerHandler h, int n) => h.OnClicked(n));
+        Deliver(o, "OnButtonClicked", (b, count), static (IPointerButtonHandler h, (PointerButton B, int N) a) => h.OnButtonClicked(a.B, a.N));
     }
 
     private static void Wheel(float delta)
     {
         var o = HoveredObject;
         if (o == null) return;
-        Deliver<IPointerHandler>(o, "OnScrolled", h => h.OnScrolled(delta));
+        Deliver(o, "OnScrolled", delta, static (IPointerHandler h, float d) => h.OnScrolled(d));
         var r = DragReceiverOf(o);
-        if (r != null) Call(r, "OnChildScrolled", () => r.OnChildScrolled(o, delta));
+        if (r != null) Call(r, "OnChildScrolled", (o, delta), static (r, a) => r.OnChildScrolled(a.o, a.delta));
     }
 
     /// <summary>Focus loss while a button is held: a cancelled release to the origin, no click.</summary>
@@ -332,8 +341,8 @@ internal static class InputSystem
 
     private static void HoverChanged(SceneObject? old, SceneObject? hit, bool held)
     {
-        if (old != null && !old.Dead) Deliver<IPointerHandler>(old, "OnExited", h => h.OnExited(held), requireActive: false);
-        if (hit != null) Deliver<IPointerHandler>(hit, "OnEntered", h => h.OnEntered(held));
+        if (old != null && !old.Dead) Deliver(old, "OnExited", held, static (IPointerHandler h, bool x) => h.OnExited(x), requireActive: false);
+        if (hit != null) Deliver(hit, "OnEntered", held, static (IPointerHandler h, bool x) => h.OnEntered(x));
     }
 
     /// <summary>The front-most collider object under a screen position, and the camera it was seen through.</summary>
@@ -349,9 +358,12 @@ internal static class InputSystem
             var xy = new Vector2(world.X, world.Y);
             if (it.Panel != null && !it.Panel.ClipContains(xy)) continue;
             if (!CameraMath.RayToLocal(o.Transform, xy, out var local)) continue;
-            foreach (var c in o.GetAll<Component>())
+            // No user code runs here, so the live component list is read in place.
+            var comps = o.Components;
+            for (var k = 0; k < comps.Count; k++)
             {
-                if (!c.IsEnabled) continue;
+                var c = comps[k];
+                if (c.Dead || !c.IsEnabled) continue;
                 if (c is HitBox box && box.ContainsLocal(local)) return (o, it.Camera);
                 if (c is HitCircle circle && circle.ContainsLocal(local)) return (o, it.Camera);
             }
@@ -365,8 +377,12 @@ internal static class InputSystem
     private static int? HitDepth(SceneObject o)
     {
         var has = false;
-        foreach (var c in o.GetAll<Component>())
-            if ((c is HitBox || c is HitCircle) && c.IsEnabled) { has = true; break; }
+        var comps = o.Components;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            var c = comps[k];
+            if (!c.Dead && (c is HitBox || c is HitCircle) && c.IsEnabled) { has = true; break; }
+        }
         if (!has) return null;
         for (var p = o; p != null; p = p.Parent)
         {
@@ -389,20 +405,42 @@ internal static class InputSystem
         return null;
     }
 
-    private static void Call(IDragReceiver r, string hook, Action a)
+    // The calls take their arguments separately so every one is a static lambda (delivery allocates nothing).
+    private static void Call<TArg>(IDragReceiver r, string hook, TArg arg, Action<IDragReceiver, TArg> call)
     {
-        if (r is Component c) Scene.Invoke(c, hook, _ => a());
-        else a();
+        if (r is Component c)
+        {
+            try { call(r, arg); }
+            catch (Exception e) { Scene.LogHookError(c, hook, e); }
+        }
+        else call(r, arg);
     }
 
-    private static void Deliver<T>(SceneObject o, string hook, Action<T> call, bool requireActive = true) where T : class
+    private static void Deliver<T, TArg>(SceneObject o, string hook, TArg arg, Action<T, TArg> call, bool requireActive = true)
+        where T : class
     {
         if (PointerTrace.Any) PointerTrace.Record(hook, o);
-        foreach (var h in o.GetAll<T>())
+        // Handlers are taken before any runs: ones added by a handler wait for the next event.
+        if (_deliverDepth == HandlerBuffers.Count) HandlerBuffers.Add(new List<Component>());
+        var handlers = HandlerBuffers[_deliverDepth++];
+        try
         {
-            if (h is not Component c || !c.IsAlive) continue;
-            if (requireActive && !c.IsActiveAndEnabled) continue;
-            Scene.Invoke(c, hook, _ => call(h));
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (!comps[i].Dead && comps[i] is T) handlers.Add(comps[i]);
+            for (var i = 0; i < handlers.Count; i++)
+            {
+                var c = handlers[i];
+                if (!c.IsAlive) continue;
+                if (requireActive && !c.IsActiveAndEnabled) continue;
+                try { call((T)(object)c, arg); }
+                catch (Exception e) { Scene.LogHookError(c, hook, e); }
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            _deliverDepth--;
         }
     }
 }

@@ -283,18 +283,11 @@ public static class RenderSystem
         return n;
     }
 
-    /// <summary>D1 order: queue, world z descending (far first), DrawOrder ascending, pre-order index.</summary>
-    public static int Compare(RenderEntry a, RenderEntry b)
-    {
-        var ra = a.Renderer!; var rb = b.Renderer!;
-        var c = ((int)ra.Queue).CompareTo((int)rb.Queue); // Enum.CompareTo would box both sides
-        if (c != 0) return c;
-        c = b.SortZ.CompareTo(a.SortZ);
-        if (c != 0) return c;
-        c = ra.DrawOrder.CompareTo(rb.DrawOrder);
-        if (c != 0) return c;
-        return a.PreOrder.CompareTo(b.PreOrder);
-    }
+    /// <summary>
+    /// D1 order: queue, world z descending (far first), DrawOrder ascending, pre-order index, on the values the
+    /// entries captured when the frame was built (the order the passes are sorted in).
+    /// </summary>
+    public static int Compare(RenderEntry a, RenderEntry b) => RenderEntry.CompareKeys(a, b);
 
     private static void Collect(SceneObject o, int depth, List<Renderer> into)
     {

@@ -361,15 +361,15 @@ internal sealed class ColorTween : ValueTween
     }
 }
 
-/// <summary>Any float through a getter and setter.</summary>
-internal sealed class FloatTween : ValueTween
+/// <summary>A value read and written through a getter and setter; the subclasses give the value's arithmetic.</summary>
+internal abstract class AccessorTween<T> : ValueTween where T : struct
 {
-    private readonly Func<float> _get;
-    private readonly Action<float> _set;
-    private readonly float _goal;
-    private float _from, _to;
+    private readonly Func<T> _get;
+    private readonly Action<T> _set;
+    private readonly T _goal;
+    private T _from, _to;
 
-    internal FloatTween(object? target, Func<float> get, Action<float> set, float goal, double duration) : base(target, duration)
+    protected AccessorTween(object? target, Func<T> get, Action<T> set, T goal, double duration) : base(target, duration)
     {
         _get = get; _set = set; _goal = goal;
     }
@@ -377,36 +377,35 @@ internal sealed class FloatTween : ValueTween
     protected override double CaptureStart()
     {
         _from = _get();
-        _to = IsRelative ? _from + _goal : _goal;
+        _to = IsRelative ? Add(_from, _goal) : _goal;
         if (IsFrom) (_from, _to) = (_to, _from);
-        return Math.Abs(_to - _from);
+        return Distance(_from, _to);
     }
 
-    protected override void Apply(float k) => _set(Snap(_from + (_to - _from) * k));
+    protected override void Apply(float k) => _set(At(_from, _to, k));
+
+    protected abstract T Add(T a, T b);
+    protected abstract double Distance(T from, T to);
+    /// <summary>The (snapped) value a fraction k of the way.</summary>
+    protected abstract T At(T from, T to, float k);
+}
+
+/// <summary>Any float through a getter and setter.</summary>
+internal sealed class FloatTween(object? target, Func<float> get, Action<float> set, float goal, double duration)
+    : AccessorTween<float>(target, get, set, goal, duration)
+{
+    protected override float Add(float a, float b) => a + b;
+    protected override double Distance(float from, float to) => Math.Abs(to - from);
+    protected override float At(float from, float to, float k) => Snap(from + (to - from) * k);
 }
 
 /// <summary>Any vector through a getter and setter.</summary>
-internal sealed class VectorTween : ValueTween
+internal sealed class VectorTween(object? target, Func<Vector3> get, Action<Vector3> set, Vector3 goal, double duration)
+    : AccessorTween<Vector3>(target, get, set, goal, duration)
 {
-    private readonly Func<Vector3> _get;
-    private readonly Action<Vector3> _set;
-    private readonly Vector3 _goal;
-    private Vector3 _from, _to;
-
-    internal VectorTween(object? target, Func<Vector3> get, Action<Vector3> set, Vector3 goal, double duration) : base(target, duration)
-    {
-        _get = get; _set = set; _goal = goal;
-    }
-
-    protected override double CaptureStart()
-    {
-        _from = _get();
-        _to = IsRelative ? _from + _goal : _goal;
-        if (IsFrom) (_from, _to) = (_to, _from);
-        return Vector3.Distance(_from, _to);
-    }
-
-    protected override void Apply(float k) => _set(Snap(_from + (_to - _from) * k));
+    protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    protected override double Distance(Vector3 from, Vector3 to) => Vector3.Distance(from, to);
+    protected override Vector3 At(Vector3 from, Vector3 to, float k) => Snap(from + (to - from) * k);
 }
 
 /// <summary>A tween that only takes time (sequence spacing, routine waits).</summary>
