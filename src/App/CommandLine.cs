@@ -29,8 +29,8 @@ public static partial class CommandLine
           --data-dir DIR     folder for saved data and log.txt (default: the user's data folder)
           --screenshot FILE  save the last frame as PNG before exiting
           --autoplay         the game plays itself
-          --continue         go on from the saved progress
-          --stages K         play K stages (1 or more)
+          --continue         with --autoplay: the bot accepts the continue offers
+          --stages K         with --autoplay: play K stages (with --stage N: 1 unless given)
           --report FILE      write a JSON summary of the run
           --dev              development host: editor keys, cheats, instant fake rewards
           --lang CODE        game language (e.g. en, ko, pt-BR) instead of the OS language
