@@ -81,6 +81,25 @@ public class FontCoverageTests(ITestOutputHelper output)
         Assert.Equal(index, FontLibrary.HanScriptForLanguage(lang));
     }
 
+    [Fact]
+    public void AScriptWithoutAFontIsLoggedOnceAndOthersStayQuiet()
+    {
+        using var host = EngineHost.Headless(1);
+        using var log = new LogCapture();
+        // only the Latin font folder (when the machine has one): Hangul has no font there
+        var dejavu = "/usr/share/fonts/truetype/dejavu";
+        var dirs = Directory.Exists(dejavu) ? new[] { dejavu } : Array.Empty<string>();
+        var lib = new FontLibrary(dirs);
+        foreach (var cp in "한국한국어확인") Assert.Null(lib.Pick(cp, null, FontLibrary.HanScriptFor("한국")));
+        Assert.Null(lib.FontForScript("Hangul"));
+        Assert.Equal(1, log.Texts.Count(t => t == FontLibrary.NoFontMessage("Hangul")));
+        if (dirs.Length > 0)
+        {
+            Assert.NotNull(lib.Pick('A', null));
+            Assert.DoesNotContain(FontLibrary.NoFontMessage("Latin"), log.Texts);
+        }
+    }
+
     [ScriptFontFact("Arabic")]
     public void ArabicShapedFormsAllHaveGlyphs()
     {
