@@ -32,6 +32,9 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     private static readonly int[] EmBuckets = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
 
     private readonly FontLibrary _fonts;
+
+    /// <summary>The font search and fallback chain this window draws text with.</summary>
+    internal FontLibrary FontLibrary => _fonts;
     private readonly Dictionary<(FontFile, int), GlyphAtlas> _atlases = new();
     private readonly Dictionary<RuntimeTexture, (Texture2D Tex, int Version)> _runtimeTextures = new(ReferenceEqualityComparer.Instance);
     private SpriteAtlas _sprites = null!;
@@ -467,19 +470,20 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         if (emPx < 1f) return;
         var em = Bucket(emPx);
         var s = run.Size / em; // local units per raster pixel
-        DrawGlyphs(text, run, em, s, 0);
-        if (run.Bold && pxPerUnit > 0) DrawGlyphs(text, run, em, s, 1f / pxPerUnit);
+        var han = FontLibrary.HanScriptFor(text);
+        DrawGlyphs(text, run, em, s, 0, han);
+        if (run.Bold && pxPerUnit > 0) DrawGlyphs(text, run, em, s, 1f / pxPerUnit, han);
     }
 
-    private void DrawGlyphs(string text, TextRun run, int em, float s, float shiftX)
+    private void DrawGlyphs(string text, TextRun run, int em, float s, float shiftX, int han)
     {
         var pen = shiftX;
         var size = run.Size;
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            var file = _fonts.Pick(cp, run.Font);
-            var adv = _fonts.Advance(cp, size, run.Font);
+            var file = _fonts.Pick(cp, run.Font, han);
+            var adv = _fonts.Advance(cp, size, run.Font, han);
             if (cp is ' ' or '\t' or 0x3000 or 0x200B) { pen += adv; continue; }
             if (file != null)
             {
@@ -489,7 +493,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                     if (cell.W > 0 && cell.H > 0)
                     {
                         var x0 = pen + cell.OffsetX * s;
-                        var y0 = -cell.OffsetY * s;
+                        var y0 = -cell.OffsetY * s + file.BaselineShiftEm * size;
                         var x1 = x0 + cell.W * s;
                         var y1 = y0 - cell.H * s;
                         var uv = ((float)cell.X / atlas.Width, (float)cell.Y / atlas.Height,
@@ -566,11 +570,12 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var em = Bucket(size);
         var scale = size / em;
         var pen = x;
+        var han = FontLibrary.HanScriptFor(text);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            var file = _fonts.Pick(cp, null);
-            var adv = _fonts.Advance(cp, size, null);
+            var file = _fonts.Pick(cp, null, han);
+            var adv = _fonts.Advance(cp, size, null, han);
             if (file != null)
             {
                 var atlas = Atlas(file, em);
@@ -580,7 +585,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                     var glyph = new byte[cell.W * cell.H];
                     for (var r = 0; r < cell.H; r++)
                         Buffer.BlockCopy(atlas.Alpha, (cell.Y + r) * atlas.Width + cell.X, glyph, r * cell.W, cell.W);
-                    canvas.BlitAlpha(glyph, cell.W, cell.H, pen + cell.OffsetX * scale, y + cell.OffsetY * scale, scale, color);
+                    canvas.BlitAlpha(glyph, cell.W, cell.H, pen + cell.OffsetX * scale,
+                        y + cell.OffsetY * scale - file.BaselineShiftEm * size, scale, color);
                 }
             }
             else if (cp != ' ')

@@ -24,6 +24,10 @@ internal sealed class FontFile
     public int Ascent { get; private set; }
     public int Descent { get; private set; }
     public string FileName => System.IO.Path.GetFileName(Path);
+    /// <summary>Index of the face in a collection (0 for a plain font file).</summary>
+    public int FaceIndex { get; private set; }
+    /// <summary>True when the face was copied out of a collection (.ttc).</summary>
+    public bool FromCollection { get; private set; }
 
     public bool Has(int codepoint) => _cmap.ContainsKey(codepoint);
 
@@ -35,16 +39,28 @@ internal sealed class FontFile
         return (float)a / UnitsPerEm;
     }
 
+    /// <summary>Ascent in em units: the rasteriser places glyphs this far below the top of the line.</summary>
+    public float AscentEm => (float)Ascent / UnitsPerEm;
+
+    /// <summary>
+    /// Where every font's baseline is put, in em below the top of the line: about a usual Latin ascent, so Latin
+    /// text stays put while fonts with taller ascents (CJK) no longer sit lower than the Latin beside them.
+    /// </summary>
+    public const float CommonAscentEm = 0.93f;
+
+    /// <summary>How far (em) to raise this font's glyphs to share the common baseline.</summary>
+    public float BaselineShiftEm => AscentEm - CommonAscentEm;
+
     /// <summary>Pixel height the rasteriser needs (it scales by ascent − descent) to draw an em of <paramref name="emPixels"/>.</summary>
     public float RasterSizeFor(float emPixels) => Ascent - Descent <= 0 ? emPixels : emPixels * (Ascent - Descent) / UnitsPerEm;
 
     /// <summary>Loads and parses a font file; null (no exception) when it is unreadable or not a usable font.</summary>
-    public static FontFile? TryLoad(string path)
+    public static FontFile? TryLoad(string path, int face = 0)
     {
         try
         {
             var data = File.ReadAllBytes(path);
-            var f = new FontFile(path, data);
+            var f = new FontFile(path, data) { FaceIndex = face };
             return f.Parse() ? f : null;
         }
         catch
@@ -58,10 +74,12 @@ internal sealed class FontFile
         if (Data.Length < 12) return false;
         if (BinaryPrimitives.ReadUInt32BigEndian(Data) == 0x74746366) // 'ttcf': a collection
         {
-            if (U32(8) == 0 || Data.Length < 16) return false;
-            var single = ExtractFace((int)U32(12));
+            var count = U32(8);
+            if (count == 0 || FaceIndex < 0 || FaceIndex >= count || Data.Length < 16 + FaceIndex * 4) return false;
+            var single = ExtractFace((int)U32(12 + FaceIndex * 4));
             if (single == null) return false;
             Data = single;
+            FromCollection = true;
         }
         var d = Data;
         var tag = BinaryPrimitives.ReadUInt32BigEndian(d);
@@ -99,6 +117,55 @@ internal sealed class FontFile
             }
         }
         return ParseCmap(cmap);
+    }
+
+    /// <summary>
+    /// Family names of every face of a collection, in face order ("Noto Sans CJK JP", "… KR", …); one entry for a
+    /// plain font file; empty when unreadable. Collections of regional cuts share glyph ranges, so a script picks its
+    /// face by this name.
+    /// </summary>
+    public static List<string> FaceFamilies(string path)
+    {
+        var names = new List<string>();
+        try
+        {
+            var f = new FontFile(path, File.ReadAllBytes(path));
+            if (f.Data.Length < 12) return names;
+            if (BinaryPrimitives.ReadUInt32BigEndian(f.Data) != 0x74746366) { names.Add(f.FamilyAt(0)); return names; }
+            var count = (int)Math.Min(f.U32(8), 64);
+            for (var i = 0; i < count; i++) names.Add(f.FamilyAt((int)f.U32(12 + i * 4)));
+        }
+        catch
+        {
+            // unreadable: no faces
+        }
+        return names;
+    }
+
+    // The family name (name id 1, Windows Unicode or Mac Roman) of the face whose table directory is at `at`.
+    private string FamilyAt(int at)
+    {
+        int n = U16(at + 4);
+        for (var i = 0; i < n; i++)
+        {
+            var rec = at + 12 + i * 16;
+            if (rec + 16 > Data.Length) break;
+            if (System.Text.Encoding.ASCII.GetString(Data, rec, 4) != "name") continue;
+            var tab = (int)U32(rec + 8);
+            int count = U16(tab + 2), strings = tab + U16(tab + 4);
+            string? mac = null;
+            for (var k = 0; k < count; k++)
+            {
+                var r = tab + 6 + k * 12;
+                int platform = U16(r), encoding = U16(r + 2), nameId = U16(r + 6), len = U16(r + 8), off = U16(r + 10);
+                if (nameId != 1 || strings + off + len > Data.Length) continue;
+                if (platform == 3 && (encoding == 1 || encoding == 10))
+                    return System.Text.Encoding.BigEndianUnicode.GetString(Data, strings + off, len);
+                if (platform == 1 && encoding == 0) mac ??= System.Text.Encoding.Latin1.GetString(Data, strings + off, len);
+            }
+            return mac ?? "";
+        }
+        return "";
     }
 
     /// <summary>Copies one face of a collection into a standalone font (tables re-laid out, 4-byte aligned).</summary>

@@ -9,19 +9,33 @@ namespace Threematch.Engine.Desktop;
 /// </summary>
 internal sealed class FontLibrary
 {
-    private static readonly (string Script, int Sample)[] Scripts =
+    // Region: the suffix of the regional face a CJK collection offers for the script ("Noto Sans CJK KR"); the
+    // faces cover the same codepoints but draw Han in each region's forms. Package: what to install on Debian.
+    private static readonly (string Script, int Sample, string? Region, string Package)[] Scripts =
     [
-        ("Latin", 'A'), ("Cyrillic", 0x0416), ("Hangul", 0xD55C), ("kana", 0x3042),
-        ("Han (simplified)", 0x6C49), ("Han (traditional)", 0x6F22), ("Arabic", 0x0639), ("Devanagari", 0x0915),
+        ("Latin", 'A', null, "fonts-dejavu-core"), ("Cyrillic", 0x0416, null, "fonts-dejavu-core"),
+        ("Hangul", 0xD55C, "KR", "fonts-noto-cjk"), ("kana", 0x3042, "JP", "fonts-noto-cjk"),
+        ("Han (simplified)", 0x6C49, "SC", "fonts-noto-cjk"), ("Han (traditional)", 0x6F22, "TC", "fonts-noto-cjk"),
+        ("Arabic", 0x0639, null, "fonts-dejavu-core"), ("Devanagari", 0x0915, null, "fonts-noto-core"),
     ];
+
+    private const int HangulScript = 2, KanaScript = 3, SimplifiedScript = 4, TraditionalScript = 5;
+
+    /// <summary>The script names of the fallback chain, in order, with the Debian package that covers each.</summary>
+    public static IReadOnlyList<(string Script, int Sample, string Package)> ScriptList =>
+        Scripts.Select(s => (s.Script, s.Sample, s.Package)).ToArray();
+
+    /// <summary>The "no font" log line for a script (logged once when no font on the machine has its sample).</summary>
+    public static string NoFontMessage(string script) => $"[engine] no font for {script} text";
 
     private readonly List<string> _dirs;
     private List<string>? _files;
-    private readonly Dictionary<string, FontFile?> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int), FontFile?> _loaded = new();
+    private readonly Dictionary<string, List<string>> _families = new(StringComparer.Ordinal);
     private readonly FontFile?[] _scriptFonts = new FontFile?[Scripts.Length];
     private readonly bool[] _scriptResolved = new bool[Scripts.Length];
     private readonly Dictionary<FontFace, List<FontFile>> _faceFiles = new();
-    private readonly Dictionary<(FontFace?, int), FontFile?> _pick = new();
+    private readonly Dictionary<(FontFace?, int, int), FontFile?> _pick = new();
 
     public FontLibrary(IEnumerable<string> searchDirs) => _dirs = searchDirs.Where(Directory.Exists).ToList();
 
@@ -71,28 +85,45 @@ internal sealed class FontLibrary
         return p;
     }
 
-    private FontFile? Load(string path)
+    private FontFile? Load(string path, int face = 0)
     {
-        if (_loaded.TryGetValue(path, out var f)) return f;
-        f = FontFile.TryLoad(path);
-        _loaded[path] = f;
+        if (_loaded.TryGetValue((path, face), out var f)) return f;
+        f = FontFile.TryLoad(path, face);
+        _loaded[(path, face)] = f;
         return f;
+    }
+
+    // The face of a collection made for a region ("… SC"), proportional cuts before mono ones; the first face otherwise.
+    private FontFile? RegionalFace(FontFile first, string? region)
+    {
+        if (region == null || !first.FromCollection) return first;
+        if (!_families.TryGetValue(first.Path, out var names)) _families[first.Path] = names = FontFile.FaceFamilies(first.Path);
+        var best = -1;
+        for (var i = 0; i < names.Count; i++)
+            if (names[i].EndsWith(" " + region, StringComparison.OrdinalIgnoreCase)
+                && (best < 0 || (names[best].Contains("Mono", StringComparison.OrdinalIgnoreCase) && !names[i].Contains("Mono", StringComparison.OrdinalIgnoreCase))))
+                best = i;
+        if (best <= 0) return first;
+        var f = Load(first.Path, best);
+        return f != null && f.Has(Scripts.First(s => s.Region == region).Sample) ? f : first;
     }
 
     private FontFile? ScriptFont(int i)
     {
         if (_scriptResolved[i]) return _scriptFonts[i];
         _scriptResolved[i] = true;
-        var sample = Scripts[i].Sample;
-        // an already chosen font covering the sample is reused before opening more files
+        var (script, sample, region, _) = Scripts[i];
+        // an already chosen font covering the sample is reused before opening more files (not a collection's
+        // regional face chosen for another region)
         foreach (var prev in _scriptFonts)
-            if (prev != null && prev.Has(sample)) { _scriptFonts[i] = prev; return prev; }
+            if (prev != null && prev.Has(sample) && (region == null || !prev.FromCollection))
+            { _scriptFonts[i] = prev; return prev; }
         foreach (var path in Files)
         {
             var f = Load(path);
-            if (f != null && f.Has(sample)) { _scriptFonts[i] = f; return f; }
+            if (f != null && f.Has(sample)) { _scriptFonts[i] = f = RegionalFace(f, region); return f; }
         }
-        Log.Once("font-script:" + Scripts[i].Script, LogLevel.Warn, $"[engine] no font for {Scripts[i].Script} text");
+        Log.Once("font-script:" + script, LogLevel.Warn, NoFontMessage(script));
         return null;
     }
 
@@ -119,29 +150,78 @@ internal sealed class FontLibrary
         return System.Text.RegularExpressions.Regex.IsMatch(name, rx, System.Text.RegularExpressions.RegexOptions.IgnoreCase);
     }
 
-    /// <summary>The font file drawing a codepoint for a face, or null (built-in font or hollow box).</summary>
-    public FontFile? Pick(int cp, FontFace? face)
+    /// <summary>The font chosen for a script of the chain (null when the machine has none); resolves it if needed.</summary>
+    public FontFile? FontForScript(string script)
     {
-        if (_pick.TryGetValue((face, cp), out var f)) return f;
+        var i = Array.FindIndex(Scripts, s => s.Script == script);
+        return i < 0 ? null : ScriptFont(i);
+    }
+
+    /// <summary>
+    /// The script whose font draws shared Han and CJK punctuation in a text: Japanese when it has kana, Korean when
+    /// it has Hangul, else the language the game shows (<see cref="Fonts.Language"/>, else the system's): traditional
+    /// for Taiwan and Hong Kong, simplified otherwise. Scans without allocating.
+    /// </summary>
+    public static int HanScriptFor(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            var c = r.Value;
+            if (c is >= 0x3040 and <= 0x30FF or >= 0x31F0 and <= 0x31FF or >= 0xFF66 and <= 0xFF9F) return KanaScript;
+            if (c is >= 0xAC00 and <= 0xD7AF or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F) return HangulScript;
+        }
+        return HanScriptForLanguage(Fonts.Language ?? App.Language);
+    }
+
+    /// <summary>The Han script of a language code ("ja", "ko", "zh_TW", "zh-Hant", "zh_CN", "en", …).</summary>
+    public static int HanScriptForLanguage(string? lang)
+    {
+        if (string.IsNullOrEmpty(lang)) return SimplifiedScript;
+        if (lang.StartsWith("ja", StringComparison.OrdinalIgnoreCase)) return KanaScript;
+        if (lang.StartsWith("ko", StringComparison.OrdinalIgnoreCase)) return HangulScript;
+        if (lang.StartsWith("zh", StringComparison.OrdinalIgnoreCase)
+            && (lang.Contains("TW", StringComparison.OrdinalIgnoreCase) || lang.Contains("HK", StringComparison.OrdinalIgnoreCase)
+                || lang.Contains("MO", StringComparison.OrdinalIgnoreCase) || lang.Contains("Hant", StringComparison.OrdinalIgnoreCase)))
+            return TraditionalScript;
+        return SimplifiedScript;
+    }
+
+    private static bool IsSharedCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x303F or >= 0x3190 and <= 0x31EF or >= 0x3200 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF
+            or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF65 or >= 0x20000 and <= 0x3FFFF;
+
+    /// <summary>The font file drawing a codepoint for a face, or null (built-in font or hollow box).</summary>
+    public FontFile? Pick(int cp, FontFace? face) => Pick(cp, face, SimplifiedScript);
+
+    /// <summary>As <see cref="Pick(int, FontFace?)"/>, shared Han drawn by the given script's font (<see cref="HanScriptFor"/>).</summary>
+    public FontFile? Pick(int cp, FontFace? face, int hanScript)
+    {
+        if (!IsSharedCjk(cp)) hanScript = SimplifiedScript; // one cache entry for the rest
+        if (_pick.TryGetValue((face, cp, hanScript), out var f)) return f;
         f = null;
         if (face != null)
             foreach (var ff in FaceFiles(face))
                 if (ff.Has(cp)) { f = ff; break; }
+        if (f == null && IsSharedCjk(cp) && hanScript is >= HangulScript and <= TraditionalScript)
+        {
+            var hf = ScriptFont(hanScript);
+            if (hf != null && hf.Has(cp)) f = hf;
+        }
         if (f == null)
             for (var i = 0; i < Scripts.Length && f == null; i++)
             {
                 var sf = ScriptFont(i);
                 if (sf != null && sf.Has(cp)) f = sf;
             }
-        _pick[(face, cp)] = f;
+        _pick[(face, cp, hanScript)] = f;
         return f;
     }
 
     /// <summary>Advance in the same units as size.</summary>
-    public float Advance(int cp, float size, FontFace? face)
+    public float Advance(int cp, float size, FontFace? face, int hanScript = SimplifiedScript)
     {
         if (cp == '\n' || cp == '\r' || cp == 0x200B) return 0;
-        var f = Pick(cp, face);
+        var f = Pick(cp, face, hanScript);
         if (f != null) return f.AdvanceEm(cp) * size;
         return TextMetrics.FixedAdvance(cp, size);
     }

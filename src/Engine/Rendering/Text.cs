@@ -20,6 +20,12 @@ public static class Fonts
     private static readonly HashSet<int> Codepoints = new();
     private static readonly object Gate = new();
 
+    /// <summary>
+    /// The language the game shows ("zh_TW", "ja", …), so shared Han characters are drawn in that region's forms
+    /// where a font collection offers regional faces; null uses the system language.
+    /// </summary>
+    public static string? Language { get; set; }
+
     /// <summary>Raised when new codepoints are registered (backends schedule an atlas rebuild).</summary>
     internal static int CodepointVersion { get; private set; }
 
@@ -63,6 +69,7 @@ public static class Fonts
     internal static void Reset()
     {
         lock (Gate) Cache.Clear();
+        Language = null;
     }
 }
 
