@@ -114,6 +114,18 @@ public sealed class TableTests : IDisposable
     }
 
     [Theory]
+    [InlineData("zh_TW", TableDataManager.Language.ZH_TW)]
+    [InlineData("ko", TableDataManager.Language.KO)]
+    public void TheChosenLanguageReachesTheTextDrawing(string code, TableDataManager.Language expected)
+    {
+        using var host = EngineHost.Headless();
+        var t = Tables();
+        t.LocalTextSetting(code);
+        Assert.Equal(expected, t.currentLanguage);
+        Assert.Equal(code, Fonts.Language);
+    }
+
+    [Theory]
     [InlineData(TableDataManager.Language.KO, "확인")]
     [InlineData(TableDataManager.Language.EN, "OK")]
     [InlineData(TableDataManager.Language.JA, "OK")]

@@ -16,7 +16,19 @@ public sealed class TableDataManager : Singleton<TableDataManager>
 
     public const string LanguageKey = "CurrenLanguage";
 
-    public Language currentLanguage = Language.EN;
+    private Language _currentLanguage = Language.EN;
+
+    /// <summary>The language texts are read in; the window's text drawing follows it (regional Han forms).</summary>
+    public Language currentLanguage
+    {
+        get => _currentLanguage;
+        set
+        {
+            _currentLanguage = value;
+            var i = (int)value;
+            Fonts.Language = i >= 0 && i < LanguageCodes.Length ? LanguageCodes[i] : null;
+        }
+    }
     public Language changeLanguage = Language.EN;
 
     public List<LocalizingT> m_LocalizingData = new();
