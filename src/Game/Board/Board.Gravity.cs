@@ -28,6 +28,7 @@ public partial class Board
     /// <summary>The cell this cell is refilled from: holes are passed over; a warp exit is fed by its entrance.</summary>
     public Board? GetDropBoard()
     {
+        if (m_DropCut) return null;
         if (m_IsWarpOutBoard) return m_WarpInBoard;
         var cur = this;
         for (var i = 0; i < WalkLimit; i++)
@@ -41,6 +42,34 @@ public partial class Board
         }
         Log.Error($"Board::GetDropBoard gravity links loop through holes at {X}:{Y}");
         return null;
+    }
+
+    /// <summary>
+    /// Cuts every loop of single-direction gravity links (a cell that would, through its sources, feed itself):
+    /// the cell that closes the loop becomes the head of its chain, and the loop is logged.
+    /// </summary>
+    public static void CutGravityLoops(List<Board> cells)
+    {
+        var onPath = new HashSet<Board>();
+        foreach (var start in cells)
+        {
+            onPath.Clear();
+            var cur = start;
+            for (var i = 0; i < WalkLimit && cur != null; i++)
+            {
+                if (cur.IsMultiDir || cur.IsPanelFixed && cur != start) break;
+                onPath.Add(cur);
+                var next = cur.GetDropBoard();
+                if (next == null || next.IsMultiDir) break;
+                if (onPath.Contains(next))
+                {
+                    Log.Error($"Board gravity links loop at {cur.X}:{cur.Y}; the cell becomes a chain head");
+                    cur.m_DropCut = true;
+                    break;
+                }
+                cur = next;
+            }
+        }
     }
 
     /// <summary>Re-chooses the current direction of a multi-direction cell, preferring a side that can let its piece go.</summary>

@@ -8,7 +8,7 @@ public partial class Board
     public bool CheckColorMatch(ColorType color, SQR_DIR dir) => CanJoin(this[dir], color);
 
     private static bool CanJoin(Board? b, ColorType color)
-        => b != null && b.IsNowItemMatch && !b.m_ItemBrusting && !b.m_DropAnim && b.m_Item!.m_Color == color;
+        => color != ColorType.None && b != null && b.IsNowItemMatch && !b.m_ItemBrusting && !b.m_DropAnim && b.m_Item!.m_Color == color;
 
     /// <summary>Appends the cells met stepping in <paramref name="dir"/>, nearest first, while each can join.</summary>
     public void FindMatches_Dir_Recursive(ColorType color, ref List<Board> countedItem, SQR_DIR dir)

@@ -31,6 +31,7 @@ public partial class Board
             PossibleDrop_Dirs.Add(DROP_DIR.U);
         }
         SeleteDropIndex = 0;
+        m_DropCut = false;
         Transform.LocalPosition = new Vector3(MatchDefine.BoardWidth * x, -MatchDefine.BoardHeight * y, 0);
         m_ItemBrusting = false;
         m_PanelBrusting = false;
@@ -283,6 +284,8 @@ public partial class Board
         }
         else item.Transform.WorldPosition = GetBoardPos();
         if (score) Mgr?.ScoreTextShow(item.CreateScore, this, color);
+        // A piece that is made may match at once (a stage's ready-made line is found by the first search).
+        m_MatchingCheck = true;
         return item;
     }
 

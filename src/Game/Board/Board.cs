@@ -53,6 +53,8 @@ public partial class Board : Component
     public Item? LizardLoadItemA, LizardLoadItemB;
 
     public bool isListDrop;
+    /// <summary>The stage's gravity links loop through this cell; it is treated as the head of its chain.</summary>
+    public bool m_DropCut;
     public List<DROP_DIR> PossibleDrop_Dirs = new();
     public int SeleteDropIndex;
     public Component? m_GravityDisplayer;

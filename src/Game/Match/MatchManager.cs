@@ -211,6 +211,8 @@ public partial class MatchManager : Component, IMissionHost
             for (var i = 0; i < stage.appearColor.Length && i < 6; i++)
                 if (stage.appearColor[i]) m_AppearColor.Add((ColorType)(i + 1));
         m_CrazyColorProb = 0;
+        if (m_AppearColor.Count < 2)
+            Log.Warn("MatchManager::StartGame the stage allows " + m_AppearColor.Count + " colour(s); random colours are kept as drawn");
 
         for (var y = 0; y < 9; y++)
             for (var x = 0; x < 9; x++)
@@ -268,6 +270,7 @@ public partial class MatchManager : Component, IMissionHost
                 }
             }
 
+        Board.CutGravityLoops(m_ListBoard);
         m_ListDropStart.Clear();
         foreach (var b in m_ListBoard) if (b.isListDrop) m_ListDropStart.Add(b);
         if (m_ListDropStart.Count == 0) ComputeDropStarts();
@@ -289,7 +292,7 @@ public partial class MatchManager : Component, IMissionHost
         {
             if (b.IsPanelFixed) continue;
             if (b.PossibleDrop_Dirs.Count > 1) m_ListDropStart.Add(b);
-            var src = b.Drop;
+            var src = b.m_DropCut ? null : b.Drop;
             if (src == null || src.IsPanelFixed || src.PossibleDrop_Dirs.Count > 1)
             {
                 var visited = new HashSet<Board>();
