@@ -23,30 +23,28 @@ ensure_xvfb
 dotnet restore Threematch.slnx
 dotnet build Threematch.slnx -c Release --no-restore
 
-log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
+results="$(mktemp -d)"
+trap 'rm -rf "$results"' EXIT
 set +e
-dotnet test Threematch.slnx -c Release --no-build 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results"
+status=$?
 set -e
 
-# One line per test assembly looks like "Passed!  - Failed: 0, Passed: 12, Skipped: 1, Total: 13, ..."
-awk '
-    /(Passed|Failed)! +- +Failed: / {
-        line = $0
-        gsub(/,/, "", line)
-        n = split(line, w, /[ \t]+/)
-        for (i = 1; i < n; i++) {
-            if (w[i] == "Failed:") failed += w[i + 1]
-            if (w[i] == "Passed:") passed += w[i + 1]
-            if (w[i] == "Skipped:") skipped += w[i + 1]
-        }
-        runs++
-    }
-    END {
-        if (runs == 0) { print "Tests: 0 passed, 0 failed (no test run summary found)"; exit 1 }
-        printf "Tests: %d passed, %d failed, %d skipped\n", passed, failed, skipped
-        if (failed > 0) exit 1
-    }' "$log" || status=1
-
+# Sum the counters of every test assembly's results file into one closing line.
+passed=0; failed=0; skipped=0; files=0
+for f in "$results"/*.trx; do
+    [ -e "$f" ] || continue
+    counters="$(grep -o '<Counters [^>]*>' "$f" | head -n 1)"
+    get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
+    passed=$((passed + $(get passed)))
+    failed=$((failed + $(get failed) + $(get error) + $(get timeout) + $(get aborted)))
+    skipped=$((skipped + $(get total) - $(get executed)))
+    files=$((files + 1))
+done
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$files" -eq 0 ] || [ "$passed" -eq 0 ]; then
+    echo "test.sh: no test results found"
+    status=1
+fi
+if [ "$failed" -gt 0 ]; then status=1; fi
 exit "$status"

@@ -23,9 +23,14 @@ public static class Runner
         var dataFolder = EngineApp.ResolveDataFolder(options.DataDir);
         var seed = options.Seed ?? PickSeed();
 
-        var backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop();
+        string? windowError = null;
+        IPlatformBackend? backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(out windowError);
+        if (backend == null)
+        {
+            Console.Error.WriteLine($"Threematch: {windowError}");
+            return 1;
+        }
         var headless = backend.IsHeadless;
-        options = options with { Headless = headless };
 
         using var host = EngineHost.Start(backend, seed, dataFolder, options.Assets);
         // The report's update_ms; the engine measures with whatever timer the host gives it.
@@ -34,7 +39,6 @@ public static class Runner
         EngineApp.Launch = options;
         EngineApp.IsDevHost = options.Dev;
         Log.Info($"[engine] {EngineApp.ProductName} {EngineApp.Version}, {(headless ? "headless" : "window")}, data folder {EngineApp.DataFolder}");
-        if (!options.Headless && headless) Log.Warn("[engine] no window backend in this build; running headless");
 
         boot ??= useGameAssembly ? GameBoot.Find(GameAssembly) : null;
         string? first = null;

@@ -117,6 +117,30 @@ public sealed class RunnerTests : IDisposable
         EngineApp.Launch = new LaunchOptions();
     }
 
+    [Fact]
+    public void WindowRunWithoutADisplayStopsWithAClearMessage()
+    {
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var savedErr = Console.Error;
+        var err = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(err);
+            Assert.Equal(1, Runner.Run(Options("w.json") with { Headless = false, Frames = 1 }, boot: null, useGameAssembly: false));
+        }
+        finally
+        {
+            Console.SetError(savedErr);
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Contains("no display found", err.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--headless", err.ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new double[0], 0, 0, 0)]
     [InlineData(new[] { 2.0 }, 2, 2, 2)]

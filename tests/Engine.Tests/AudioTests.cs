@@ -159,6 +159,25 @@ public class AudioTests
     }
 
     [Fact]
+    public void VolumeFadesAsAFloatTweenAndEachStepIsRecorded()
+    {
+        using var host = EngineHost.Headless();
+        SoundClips.RegisterSynth("bgm", Synth.Rest(30), music: true);
+        SoundChannel ch = null!;
+        host.Build(() => ch = MakeChannel("music"));
+        host.Step();
+        ch.Play(SoundClips.Get("bgm"), loop: true);
+        using var rec = new AudioRecorder();
+        Tweens.Float(ch, () => ch.Volume, v => ch.Volume = v, 0f, 0.5).SetEase(Ease.Linear);
+        host.Step(30);
+        Assert.Equal(0f, ch.Volume);
+        Assert.True(ch.Sounding);
+        var vols = rec.Entries.Where(e => e.Kind == AudioEventKind.Volume).Select(e => e.Volume).ToList();
+        Assert.Equal(30, vols.Count);
+        Assert.Equal(vols.OrderByDescending(v => v), vols);
+    }
+
+    [Fact]
     public void WavFileIsFoundFirstAndItsLengthReadFromTheHeader()
     {
         var assets = Path.Combine(Path.GetTempPath(), "tm-audio-" + Guid.NewGuid().ToString("N"));

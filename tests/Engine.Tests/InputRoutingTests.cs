@@ -218,6 +218,21 @@ public class InputRoutingTests
     }
 
     [Fact]
+    public void TraceRecordsHitsIncludingMissesAndBlockers()
+    {
+        using var host = EngineHost.Headless();
+        host.Build(() => { MakeCamera("cam", 0); Box("blocker", Vector3.Zero, null); });
+        host.Step();
+        using var trace = new PointerTrace();
+        Pointer.Tap(Centre);
+        host.Step();
+        Pointer.Tap(new Vector2(5, 5));
+        host.Step();
+        Assert.Equal(new[] { ("Hit Left", "blocker"), ("Hit Left", (string?)null) },
+            trace.Entries.Where(e => e.Event.StartsWith("Hit")).Select(e => (e.Event, e.Path)));
+    }
+
+    [Fact]
     public void WheelGoesToHoveredObject()
     {
         using var host = EngineHost.Headless();

@@ -11,6 +11,7 @@ public sealed class SaveRecordTests : IDisposable
         SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
         GameData.WorldCurrentStage = null;
         GameData.WorldStageCount = null;
+        GameData.Current = null;
     }
 
     public void Dispose()
@@ -217,6 +218,28 @@ public sealed class SaveRecordTests : IDisposable
         GameData.WorldStageCount = () => 4;
         d.LoadData_PlayerPrefs(true);
         Assert.Equal("2030", d.BestStartData);
+    }
+
+    [Fact]
+    public void ApplyRestoreSavesFlushesAndSurvivesARestart()
+    {
+        using (var host = Host())
+        {
+            var d = GameData.LoadAtBoot();
+            d.SSD_Save(4, new SSD { BestScore = 4321, TotalClearCnt = 2, BestStartCnt = 1 });
+            Assert.Null(GameData.ApplyRestore("{oops"));
+            Assert.Same(d, GameData.Current);
+            var cloud = new GameData { MyGold = 77, BestStartData = "0003", MyItemCnt = new List<int> { 1, 1, 1 }, PVPStemina = 5, Bg_Snd = true };
+            var r = GameData.ApplyRestore(DataManager.Serialize(cloud))!;
+            Assert.Same(r, GameData.Current);
+        }
+        using var again = Host();
+        var back = GameData.LoadAtBoot();
+        Assert.Equal(77, back.MyGold);
+        Assert.Equal(3, back.GetBestStarCount(4));
+        var s4 = back.SSD_GetData(4);
+        Assert.Equal((4321, 2, 3), (s4.BestScore, s4.TotalClearCnt, s4.BestStartCnt));
+        GameData.Current = null;
     }
 
     [Fact]

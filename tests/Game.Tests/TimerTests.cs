@@ -12,7 +12,7 @@ public sealed class TimerTests : IDisposable
         SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
         DeviceDate.Use(_clock);
         TimeManager.FreeCoinDisplay = null;
-        TimeManager.PlayerRecord = null;
+        GameData.Current = null;
     }
 
     public void Dispose()
@@ -20,7 +20,7 @@ public sealed class TimerTests : IDisposable
         DeviceDate.Use(null);
         SecurityPlayerPrefs.UseSettings(null);
         TimeManager.FreeCoinDisplay = null;
-        TimeManager.PlayerRecord = null;
+        GameData.Current = null;
     }
 
     private static TimeManager Timers() => new SceneObject("timers").Add<TimeManager>();
@@ -146,7 +146,7 @@ public sealed class TimerTests : IDisposable
         var tables = TableDataManager.Instance;
         tables.Load_FreeCoinReward(); // three rows
         var record = new GameData { FreeRewardnowindex = 2 };
-        TimeManager.PlayerRecord = () => record;
+        GameData.Current = record;
         var shown = 0;
         TimeManager.FreeCoinDisplay = () => shown++;
 

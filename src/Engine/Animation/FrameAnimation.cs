@@ -9,7 +9,19 @@ public class FrameAnimation : Component, IAnimated
 {
     private double _acc;
 
-    public List<string> Frames { get; set; } = new();
+    private List<string> _frames = new();
+
+    /// <summary>Frame sprite names; setting them shows the current frame at once.</summary>
+    public List<string> Frames
+    {
+        get => _frames;
+        set
+        {
+            _frames = value ?? new List<string>();
+            CurrentIndex = Math.Clamp(CurrentIndex, 0, Math.Max(0, _frames.Count - 1));
+            Show();
+        }
+    }
     public float Fps { get; set; } = 12f;
     public bool Loop { get; set; } = true;
     public bool DisableAtEnd { get; set; }

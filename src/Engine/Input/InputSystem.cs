@@ -37,14 +37,23 @@ internal static class InputSystem
         public double LastClickTime = double.NegativeInfinity;
         public Vector2 LastClickPos;
         public int LastClickCount;
+        public Vector2 PressPos;
+        public float Travel;
     }
 
     /// <summary>Second click within this real time (s) and distance (px) counts as a double click.</summary>
     internal const double DoubleClickTime = 0.3;
     internal const float DoubleClickDistance = 4f;
 
+    /// <summary>
+    /// A press under a scroll area (a drag receiver) that travelled farther than this (screen px) was a scroll, not a
+    /// click: without it, letting go of a scrolled list would click the row under the pointer.
+    /// </summary>
+    internal const float ScrollClickSlop = 10f;
+
     private static readonly List<List<PointerInput>> ScriptFrames = new();
     private static readonly List<PointerInput> DeviceEvents = new();
+    private static readonly List<PointerInput> Batch = new();
     private static readonly HashSet<Key> DeviceDown = new();
     private static readonly HashSet<Key> ScriptDown = new();
     private static readonly HashSet<Key> PressedNow = new();
@@ -140,13 +149,17 @@ internal static class InputSystem
         BackThisFrame = false;
         _hitOrder = null;
 
-        var events = new List<PointerInput>(DeviceEvents);
+        var events = Batch;
+        events.Clear();
+        for (var i = 0; i < DeviceEvents.Count; i++) events.Add(DeviceEvents[i]);
         DeviceEvents.Clear();
         if (ScriptFrames.Count > 0)
         {
-            events.AddRange(ScriptFrames[0]);
+            var next = ScriptFrames[0];
+            for (var i = 0; i < next.Count; i++) events.Add(next[i]);
             ScriptFrames.RemoveAt(0);
         }
+        if (events.Count == 0 && !_inside && Focused == null) return;
 
         var hoverDone = false;
         foreach (var e in events)
@@ -206,12 +219,14 @@ internal static class InputSystem
             else BackThisFrame = true;
         }
         if (Focused is Component fc && !fc.IsActiveAndEnabled) SetFocus(null);
-        var focused = Focused;
-        if (focused != null)
-        {
-            if (focused is Component c) Scene.Invoke(c, "OnKeyboard", _ => focused.OnKeyboard());
-            else focused.OnKeyboard();
-        }
+        if (Focused != null) FeedFocused(Focused);
+    }
+
+    // Kept apart so the closure is only made when a field has focus (steady frames allocate nothing).
+    private static void FeedFocused(IKeyboardFocus focused)
+    {
+        if (focused is Component c) Scene.Invoke(c, "OnKeyboard", _ => focused.OnKeyboard());
+        else focused.OnKeyboard();
     }
 
     private static void ButtonDown(PointerButton b)
@@ -219,8 +234,11 @@ internal static class InputSystem
         var st = Buttons[(int)b];
         if (st.Held) return;
         st.Held = true;
+        st.PressPos = PointerPos;
+        st.Travel = 0;
         st.Origin = HoveredObject;
         st.Camera = HoveredCam;
+        if (PointerTrace.Any) PointerTrace.Record($"Hit {b}", HoveredObject);
         if (b == PointerButton.Left && Focused != null && !ReferenceEquals(Focused.FocusObject, HoveredObject)) SetFocus(null);
         var o = st.Origin;
         if (o == null) return;
@@ -238,7 +256,9 @@ internal static class InputSystem
 
     private static void Drag(PointerButton b, Vector2 delta)
     {
-        var o = Buttons[(int)b].Origin;
+        var st = Buttons[(int)b];
+        st.Travel = MathF.Max(st.Travel, Vector2.Distance(st.PressPos, PointerPos));
+        var o = st.Origin;
         if (o == null || o.Dead) return;
         if (b == PointerButton.Left) Deliver<IPointerHandler>(o, "OnDragged", h => h.OnDragged(delta));
         Deliver<IPointerButtonHandler>(o, "OnButtonDragged", h => h.OnButtonDragged(b, delta));
@@ -266,6 +286,7 @@ internal static class InputSystem
             if (r != null) Call(r, "OnChildReleased", () => r.OnChildReleased(o, cancelled));
         }
         if (cancelled || Controls.Blocked || !ReferenceEquals(HoveredObject, o) || !o.ActiveInTree) return;
+        if (st.Travel > ScrollClickSlop && DragReceiverOf(o) != null) return;
 
         var now = Clock.RealNow;
         var count = 1;
@@ -306,7 +327,11 @@ internal static class InputSystem
         if (ReferenceEquals(old, hit)) { HoveredCam = cam; return; }
         HoveredObject = hit;
         HoveredCam = cam;
-        var held = Buttons[0].Held;
+        HoverChanged(old, hit, Buttons[0].Held);
+    }
+
+    private static void HoverChanged(SceneObject? old, SceneObject? hit, bool held)
+    {
         if (old != null && !old.Dead) Deliver<IPointerHandler>(old, "OnExited", h => h.OnExited(held), requireActive: false);
         if (hit != null) Deliver<IPointerHandler>(hit, "OnEntered", h => h.OnEntered(held));
     }
@@ -347,7 +372,7 @@ internal static class InputSystem
         {
             var w = p.Get<Widget>();
             if (w != null) return w.Depth;
-            if (p == o && p.Get<SpriteView>() is { } sv) return sv.DrawOrder;
+            if (p == o && p.Get<Renderer>() is { } r) return r.DrawOrder;
             if (p.Get<Panel>() != null) break;
         }
         return 0;
@@ -372,6 +397,7 @@ internal static class InputSystem
 
     private static void Deliver<T>(SceneObject o, string hook, Action<T> call, bool requireActive = true) where T : class
     {
+        if (PointerTrace.Any) PointerTrace.Record(hook, o);
         foreach (var h in o.GetAll<T>())
         {
             if (h is not Component c || !c.IsAlive) continue;
@@ -379,4 +405,30 @@ internal static class InputSystem
             Scene.Invoke(c, hook, _ => call(h));
         }
     }
+}
+
+/// <summary>
+/// Records pointer routing while alive: every press's hit object ("Hit Left", null path for none) and every event
+/// delivered (hook name and object path), with the frame, for tests and traces.
+/// </summary>
+public sealed class PointerTrace : IDisposable
+{
+    public readonly record struct Entry(long Frame, string Event, string? Path);
+
+    private static readonly List<PointerTrace> Live = new();
+    private readonly List<Entry> _entries = new();
+
+    public PointerTrace() => Live.Add(this);
+
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    internal static bool Any => Live.Count > 0;
+
+    internal static void Record(string ev, SceneObject? o)
+    {
+        var e = new Entry(Clock.Frame, ev, o?.Path);
+        foreach (var t in Live) t._entries.Add(e);
+    }
+
+    public void Dispose() => Live.Remove(this);
 }

@@ -23,11 +23,14 @@ public class Camera : Component
     /// <summary>Colour to clear with before this camera draws; null clears depth only.</summary>
     public Color? ClearColor { get; set; }
 
-    /// <summary>Nearest distance in front of the camera that is drawn (depth range start).</summary>
-    public float NearClip { get; set; } = 0.01f;
+    /// <summary>
+    /// Start of the depth range drawn, as a distance in front of the camera. Negative by default, so objects level
+    /// with or behind the camera (z −100 and nearer) still draw, as a forgiving 2D view should.
+    /// </summary>
+    public float NearClip { get; set; } = -1000f;
 
-    /// <summary>Farthest distance in front of the camera that is drawn (depth range end).</summary>
-    public float FarClip { get; set; } = 2000f;
+    /// <summary>End of the depth range drawn, as a distance in front of the camera.</summary>
+    public float FarClip { get; set; } = 1000f;
 
     /// <summary>Width ÷ height of the view: always the logical screen's.</summary>
     public static float Aspect => (float)Display.Width / Display.Height;

@@ -170,6 +170,32 @@ public sealed class DrawList
             texture, uv, color);
     }
 
+    /// <summary>
+    /// A nine-slice rectangle: the sprite's <see cref="SpriteDef.Border"/> corners keep their size (border pixels ×
+    /// <paramref name="localPerPixel"/>, shrunk when the rectangle is smaller), edges and centre stretch.
+    /// </summary>
+    public void Sliced(Matrix4x4 toWorld, RectF local, SpriteDef sprite, Color color, float localPerPixel)
+    {
+        var b = sprite.Border;
+        if (b == Vector4.Zero) { Rect(toWorld, local, DrawTexture.Of(sprite), RectF.Unit, color); return; }
+        float l = b.X * localPerPixel, bo = b.Y * localPerPixel, r = b.Z * localPerPixel, t = b.W * localPerPixel;
+        var fx = l + r > local.W && l + r > 0 ? local.W / (l + r) : 1f;
+        var fy = bo + t > local.H && bo + t > 0 ? local.H / (bo + t) : 1f;
+        l *= fx; r *= fx; bo *= fy; t *= fy;
+        float[] xs = [local.X, local.X + l, local.Right - r, local.Right];
+        float[] ys = [local.Y, local.Y + bo, local.Top - t, local.Top];
+        float[] us = [0, b.X / sprite.Width, 1 - b.Z / sprite.Width, 1];
+        float[] vs = [0, b.Y / sprite.Height, 1 - b.W / sprite.Height, 1];
+        var tex = DrawTexture.Of(sprite);
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 1e-7f || ys[j + 1] - ys[j] <= 1e-7f) continue;
+                Rect(toWorld, new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), tex,
+                    new RectF(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), color);
+            }
+    }
+
     /// <summary>A triangle mesh: local vertices mapped by <paramref name="toWorld"/>, indices into them (3 per triangle).</summary>
     public void Mesh(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Matrix4x4 toWorld, DrawTexture texture, bool repeatUv = false)
     {

@@ -107,6 +107,7 @@ public static class RenderSystem
         Display.Reset();
         Sprites.ResetLog();
         Meshes.Reset();
+        Fonts.Reset();
     }
 
     /// <summary>Phase 12: builds the frame's draw lists.</summary>
@@ -161,7 +162,7 @@ public static class RenderSystem
         if (o.Dead || !o.ActiveInTree) return;
         foreach (var c in o.Components)
             if (c is Renderer r && !r.Dead && r.IsEnabled) into.Add(r);
-        foreach (var ch in o.Children.ToArray()) Collect(ch, into);
+        foreach (var ch in o.Children) Collect(ch, into);
     }
 
     private static void Fill(CameraPass pass)

@@ -79,8 +79,10 @@ public interface ITextMeasurer
 /// </summary>
 public static class TextMetrics
 {
-    /// <summary>The backend's measurer; null uses the fixed metrics.</summary>
+    /// <summary>An explicit measurer (tests, tools); when null the backend's own is used if it has one, else the fixed metrics.</summary>
     public static ITextMeasurer? Measurer { get; set; }
+
+    private static ITextMeasurer? Current => Measurer ?? EngineLoop.Backend as ITextMeasurer;
 
     public const float LineHeightFactor = 1.2f;
 
@@ -91,7 +93,7 @@ public static class TextMetrics
     public static float Advance(int codepoint, float size, FontFace? font = null)
     {
         if (codepoint == '\n' || codepoint == '\r') return 0;
-        return Measurer?.Advance(codepoint, size, font) ?? FixedAdvance(codepoint, size);
+        return Current?.Advance(codepoint, size, font) ?? FixedAdvance(codepoint, size);
     }
 
     /// <summary>Width of one line (no line breaks considered).</summary>

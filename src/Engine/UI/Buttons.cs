@@ -56,13 +56,7 @@ public class ButtonWidget : Component, IPointerHandler
 
     protected internal override void Created()
     {
-        var look = Look;
-        if (look != null)
-        {
-            _normalColor ??= look.Color;
-            if (look is ImageWidget img) _normalSprite ??= img.Sprite;
-        }
-        ApplyState();
+        if (!_clickable) ApplyState();
     }
 
     protected internal override void Enabled() => ApplyState();
@@ -107,11 +101,22 @@ public class ButtonWidget : Component, IPointerHandler
         }
     }
 
+    private ButtonState _shown = ButtonState.Normal;
+
     private void ApplyState()
     {
         var look = Look;
         if (look == null || Object == null) return;
         var s = State;
+        // The normal look is taken from the target when the button first leaves it, so the game may colour the
+        // target freely after adding the button.
+        if (s == _shown && s == ButtonState.Normal && _normalColor == null) return;
+        if (_shown == ButtonState.Normal && s != ButtonState.Normal)
+        {
+            _normalColor ??= look.Color;
+            if (look is ImageWidget im) _normalSprite ??= im.Sprite;
+        }
+        _shown = s;
         var normal = _normalColor ?? look.Color;
         look.Color = s switch
         {

@@ -33,6 +33,9 @@ public class ImageWidget : Widget
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     public bool IsGrey { get; private set; }
+
+    /// <summary>In an overlay panel: the panel's masks cut their rectangles out of this image (the dim layer).</summary>
+    public bool CutByMasks { get; set; }
     public bool IsBright { get; private set; }
 
     /// <summary>Grey (luminance) look on or off; grey wins over bright.</summary>
@@ -61,6 +64,11 @@ public class ImageWidget : Widget
         var m = Transform.LocalToWorldMatrix;
         var tex = DrawTexture.Of(def);
         var rect = LocalRect;
+        if (CutByMasks && Panel is { Overlay: true } panel)
+        {
+            DrawCut(list, m, rect, tex, color, panel);
+            return;
+        }
         switch (Mode)
         {
             case ImageMode.Sliced when def.Border != Vector4.Zero:
@@ -72,6 +80,26 @@ public class ImageWidget : Widget
             default:
                 list.Rect(m, rect, tex, RectF.Unit, color, FlipX, FlipY);
                 break;
+        }
+    }
+
+    private void DrawCut(DrawList list, Matrix4x4 m, RectF rect, DrawTexture tex, Color color, Panel panel)
+    {
+        var inv = Transform.WorldToLocalMatrix;
+        var holes = new List<RectF>();
+        foreach (var mask in panel.Object.GetAllInChildren<MaskView>())
+        {
+            if (!mask.IsEnabled || mask.Panel != panel) continue;
+            var mm = mask.Transform.LocalToWorldMatrix * inv;
+            var r = mask.LocalRect;
+            var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), mm);
+            var b = Vector3.Transform(new Vector3(r.Right, r.Top, 0), mm);
+            holes.Add(new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)));
+        }
+        foreach (var piece in MaskView.Subtract(rect, holes))
+        {
+            var uv = new RectF((piece.X - rect.X) / rect.W, (piece.Y - rect.Y) / rect.H, piece.W / rect.W, piece.H / rect.H);
+            list.Rect(m, piece, tex, uv, color);
         }
     }
 

@@ -6,7 +6,7 @@ internal readonly record struct OrderedItem(Camera Camera, SceneObject Object, P
 /// <summary>
 /// The shared back-to-front order over every camera, used for drawing widgets and (reversed) for hit-testing.
 /// Cameras go in ascending depth. Within a camera, objects outside any panel come first (world z descending, then
-/// pre-order), then panels in ascending depth (ties in pre-order), each panel's objects by ascending depth, ties in
+/// draw order, then pre-order), then panels in ascending depth (ties in pre-order), each panel's objects by ascending depth, ties in
 /// pre-order. After an overlay panel, everything placed before it whose world z is below the overlay's moves to
 /// just after it, keeping its relative order.
 /// </summary>
@@ -44,7 +44,8 @@ internal static class ScreenOrder
             bool Sees(SceneObject o) => o.Layer is >= 0 and < 32 && (mask & (1 << o.Layer)) != 0;
 
             var loose = nodes.Where(n => n.Panel == null && Sees(n.Object)).ToList();
-            loose.Sort(static (a, b) => a.WorldZ != b.WorldZ ? b.WorldZ.CompareTo(a.WorldZ) : a.PreOrder.CompareTo(b.PreOrder));
+            loose.Sort(static (a, b) =>
+                a.WorldZ != b.WorldZ ? b.WorldZ.CompareTo(a.WorldZ) : a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.PreOrder.CompareTo(b.PreOrder));
             foreach (var n in loose) result.Add(new OrderedItem(cam, n.Object, null, n.Depth, n.WorldZ));
 
             var camPanels = panels.Where(p => Sees(p.Panel.Object)).ToList();

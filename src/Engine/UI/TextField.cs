@@ -11,10 +11,12 @@ public class TextField : Component, IPointerHandler, IKeyboardFocus
     private int _caret;
 
     /// <summary>The label that shows the text; the game may place and style it.</summary>
-    public TextWidget? Label { get; set; }
+    public TextWidget? Label { get => _label; set { _label = value; Refresh(); } }
+    private TextWidget? _label;
 
     /// <summary>Shown while empty and unfocused; the game may overwrite it.</summary>
-    public string Placeholder { get; set; } = "";
+    public string Placeholder { get => _placeholder; set { _placeholder = value ?? ""; Refresh(); } }
+    private string _placeholder = "";
 
     /// <summary>0 means no limit (in characters).</summary>
     public int MaxLength { get; set; }
@@ -134,7 +136,7 @@ public class TextField : Component, IPointerHandler, IKeyboardFocus
 
     protected internal override void Created()
     {
-        Label ??= Object.GetInChildren<TextWidget>(includeInactive: true);
+        _label ??= Object.GetInChildren<TextWidget>(includeInactive: true);
         Refresh();
     }
 
@@ -142,9 +144,10 @@ public class TextField : Component, IPointerHandler, IKeyboardFocus
 
     private void Refresh()
     {
-        if (Label == null || !Label.IsAlive) return;
-        Label.SupportMarkup = false;
-        if (IsFocused) Label.Text = _value.Insert(_caret, "|");
-        else Label.Text = _value.Length == 0 ? Placeholder : _value;
+        var label = _label;
+        if (label == null || !label.IsAlive) return;
+        label.SupportMarkup = false;
+        if (IsFocused) label.Text = _value.Insert(_caret, "|");
+        else label.Text = _value.Length == 0 ? _placeholder : _value;
     }
 }

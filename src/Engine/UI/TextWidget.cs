@@ -200,3 +200,15 @@ public class LineLog : TextWidget
 
     public void Clear() { _entries.Clear(); Text = ""; }
 }
+
+/// <summary>A plain label for debug output: no markup, left-aligned, no wrapping.</summary>
+public class DebugText : TextWidget
+{
+    public DebugText()
+    {
+        SupportMarkup = false;
+        Overflow = TextOverflow.Resize;
+        Alignment = TextAlign.Left;
+        Pivot = new System.Numerics.Vector2(0, 1);
+    }
+}

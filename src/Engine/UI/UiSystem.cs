@@ -22,7 +22,7 @@ internal static class UiSystem
         }
     }
 
-    internal static void Reset() { Tweeners.Clear(); ToggleWidget.ResetAll(); }
+    internal static void Reset() { Tweeners.Clear(); ToggleWidget.ResetAll(); EdToggle.ResetAll(); }
 
     /// <summary>Installs the panel ordering into the render system (once per engine run; resets clear it).</summary>
     internal static void EnsureArranger()

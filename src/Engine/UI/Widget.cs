@@ -30,7 +30,12 @@ public class Widget : Renderer, IColorTarget
     public int Depth { get => DrawOrder; set => DrawOrder = value; }
 
     /// <summary>Keeps a HitBox on this object sized to the widget rectangle.</summary>
-    public bool AutoSizeCollider { get; set; }
+    public bool AutoSizeCollider
+    {
+        get => _autoCollider;
+        set { _autoCollider = value; if (value && Object != null && IsAlive) ResizeCollider(); }
+    }
+    private bool _autoCollider;
 
     /// <summary>The nearest panel above (or on) this object, or null.</summary>
     public Panel? Panel => Object.GetInParent<Panel>();

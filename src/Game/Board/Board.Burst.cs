@@ -343,10 +343,80 @@ public partial class Board
         ScoreShowing = false;
     }
 
-    /// <summary>Replaces the cell's burst mystery box by a drawn outcome; without mystery weights it becomes a plain piece.</summary>
+    private static readonly int[] PieceOutcomes = { 0, 1, 2, 3, 4, 16, 17, 18, 20 };
+
+    /// <summary>Replaces the cell's burst mystery box by an outcome drawn from the stage's row of mystery weights.</summary>
     public void MysteryChange(ColorType color)
     {
-        GenItem(ItemType.Normal, color == ColorType.None ? ColorType.Rnd : color, 0, false, false, false);
+        var data = ItemManager.Get().m_MysteryData;
+        var row = (int)(Mgr?.m_CSD?.Mystery_SettingType ?? MysterySettingType.Mystery_Basic);
+        var outcome = MysteryItemType.Normal;
+        var weights = data?.List_Prob != null && row < data.List_Prob.Count ? data.List_Prob[row] : null;
+        if (weights != null)
+        {
+            var onlyPieces = m_IsConveyerBeltBoard;
+            var total = 0;
+            for (var j = 0; j < weights.Length && j <= 20; j++)
+                if (!onlyPieces || Array.IndexOf(PieceOutcomes, j) >= 0) total += weights[j];
+            if (total > 0)
+            {
+                var r = Rng.Int(0, total);
+                var sum = 0;
+                for (var j = 0; j < weights.Length && j <= 20; j++)
+                {
+                    if (onlyPieces && Array.IndexOf(PieceOutcomes, j) < 0) continue;
+                    sum += weights[j];
+                    if (r < sum) { outcome = (MysteryItemType)j; break; }
+                }
+            }
+        }
+        ApplyMystery(outcome, color);
+    }
+
+    private void ApplyMystery(MysteryItemType outcome, ColorType color)
+    {
+        void Piece(ItemType t, ColorType c) => GenItem(t, c, 0, false, false, false);
+        ItemType Plain(MysteryItemType o) => o switch
+        {
+            MysteryItemType.Line or MysteryItemType.Line_Ice => Rng.Int(0, 2) == 0 ? ItemType.Line_X : ItemType.Line_Y,
+            MysteryItemType.Bomb or MysteryItemType.Bomb_Ice => ItemType.Bomb,
+            MysteryItemType.XLine or MysteryItemType.XLine_Ice => ItemType.Line_X,
+            MysteryItemType.Rainbow or MysteryItemType.Rainbow_Ice => ItemType.Rainbow,
+            _ => ItemType.Normal,
+        };
+        switch (outcome)
+        {
+            case >= MysteryItemType.Normal and <= MysteryItemType.Rainbow:
+            {
+                var t = Plain(outcome);
+                Piece(t, t == ItemType.Rainbow ? ColorType.None : color);
+                break;
+            }
+            case >= MysteryItemType.Normal_Ice and <= MysteryItemType.Rainbow_Ice:
+            {
+                var t = Plain(outcome);
+                Piece(t, t == ItemType.Rainbow ? ColorType.None : color);
+                GenPanel(PanelType.Ice_Cage, 1, 0, null);
+                break;
+            }
+            case >= MysteryItemType.Bread1 and <= MysteryItemType.Bread5:
+                ItemDestroy();
+                GenPanel(PanelType.Bread_Block, outcome - MysteryItemType.Bread1 + 1, 0, null);
+                break;
+            case MysteryItemType.IceCream:
+                ItemDestroy();
+                GenPanel(PanelType.IceCream_Block, 1, 0, null);
+                break;
+            case MysteryItemType.JellyBear: Piece(ItemType.JellyBear, color); break;
+            case MysteryItemType.Spiral: Piece(ItemType.Spiral, ColorType.None); break;
+            case MysteryItemType.TimeBomb: Piece(ItemType.TimeBomb, color); break;
+            case MysteryItemType.Normal_Lolly:
+                Piece(ItemType.Normal, color);
+                GenPanel(PanelType.Lolly_Cage, 1, 0, null);
+                break;
+            case MysteryItemType.Chameleon: Piece(ItemType.Chameleon, color); break;
+            default: Piece(ItemType.Normal, color); break;
+        }
     }
 }
 

@@ -145,6 +145,9 @@ public static class PanelCatalog
             var view = spr.Add<SpriteView>();
             view.Sprite = panel.List_Sprite.Count > 0 ? panel.List_Sprite[0] : null;
             if (type == PanelType.FishCage) ((FishCagePanel)panel).cageSpriteRenderer = view;
+            // A layer that replaces the piece takes the press itself (a cash item aimed at the cell).
+            if (!f.ItemExist && type != PanelType.Default_Empty)
+                root.Add<HitBox>().Size = new Vector2(MatchDefine.BoardWidth, MatchDefine.BoardHeight);
             if (type is >= PanelType.Creator_Key_TimeBomb and <= PanelType.Creator_Food)
             {
                 var h = new SceneObject("Handle", root);

@@ -130,6 +130,9 @@ public class GameData
         public const string StagePrefix = "SSD_";
     }
 
+    /// <summary>The record in use: the application hub's <c>m_GameData</c>, set when it is loaded at boot; none before.</summary>
+    public static GameData? Current;
+
     /// <summary>The world map's current stage, used to size the best-stars text; when unset the record's own <see cref="CurrentStage"/>.</summary>
     public static Func<int>? WorldCurrentStage;
 
@@ -384,6 +387,30 @@ public class GameData
         SecurityPlayerPrefs.SetBool(nameof(ItemTutorial3), ItemTutorial3);
 
         SecurityPlayerPrefs.Save();
+    }
+
+    /// <summary>Loads the record from the save store at boot and makes it the one in use.</summary>
+    public static GameData LoadAtBoot()
+    {
+        var d = new GameData();
+        d.LoadData_PlayerPrefs(false);
+        Current = d;
+        return d;
+    }
+
+    /// <summary>
+    /// Applies a restored record (cloud load or server restore) over the one in use: merged as
+    /// <see cref="MergeRestored"/> says, saved whole, flushed, and made the one in use. None (logged,
+    /// nothing changed) when the text is not a record.
+    /// </summary>
+    public static GameData? ApplyRestore(string json)
+    {
+        var basis = Current ?? LoadAtBoot();
+        var merged = basis.MergeRestored(json);
+        if (merged == null) return null;
+        merged.SaveData_PlayerPrefs(true);
+        Current = merged;
+        return merged;
     }
 
     /// <summary>

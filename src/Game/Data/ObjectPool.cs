@@ -184,17 +184,25 @@ public class EffectRestore : BaseRestore
 }
 
 /// <summary>
-/// Gives its object back when the animation it shows has played once, together with an optional second object.
-/// The animation length is read from <see cref="StateLength"/>, which the effect that owns the animator sets.
+/// Gives its object back when the animation state it shows has played once from its start, together with an
+/// optional second object.
 /// </summary>
 public class AnimatorRestore : BaseRestore
 {
-    /// <summary>Seconds the current animation state lasts.</summary>
-    public float StateLength = 1f;
-
+    public StateAnimator? m_Animator;
+    public AnimStateInfo m_AnimStateInfo;
     public SceneObject? preRestoreObject;
 
-    protected override void Enabled() => SetRestoreTime(StateLength);
+    protected override void Created() => m_Animator = Object.Get<StateAnimator>();
+
+    protected override void Enabled()
+    {
+        m_Animator ??= Object.Get<StateAnimator>();
+        if (m_Animator == null) { SetRestoreTime(0f); return; }
+        m_AnimStateInfo = m_Animator.Current;
+        if (!string.IsNullOrEmpty(m_AnimStateInfo.Name)) m_Animator.PlayState(m_AnimStateInfo.Name, 0f);
+        SetRestoreTime(m_AnimStateInfo.Length);
+    }
 
     /// <summary>Remembers an object to give back together with this one.</summary>
     public void SetPreRestoreObject(SceneObject? preRestoreObject) => this.preRestoreObject = preRestoreObject;

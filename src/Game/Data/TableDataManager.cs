@@ -7,7 +7,7 @@ namespace Threematch.Game;
 /// the player. Each loader appends the rows of its table to its list; texts are looked up by index in
 /// the current language.
 /// </summary>
-public sealed class TableDataManager : Component
+public sealed class TableDataManager : Singleton<TableDataManager>
 {
     public enum Language { KO = 0, EN = 1, JA = 2, ZH_TW = 3, ZH_CN = 4, DE = 5, FR = 6, RU = 7, SP = 8, AR = 9, HI = 10, PL = 11 }
 
@@ -15,20 +15,6 @@ public sealed class TableDataManager : Component
     public static readonly string[] LanguageCodes = { "ko", "en", "ja", "zh_TW", "zh_CN", "de", "fr", "ru", "sp", "ar", "hi", "pl" };
 
     public const string LanguageKey = "CurrenLanguage";
-
-    private static TableDataManager? instance;
-
-    /// <summary>The one table manager: found in the scene or made on first use.</summary>
-    public static TableDataManager Instance
-    {
-        get
-        {
-            if (instance != null && instance.IsAlive) return instance;
-            instance = Scene.FindFirst<TableDataManager>();
-            instance ??= new SceneObject(typeof(TableDataManager).FullName!).Add<TableDataManager>();
-            return instance;
-        }
-    }
 
     public Language currentLanguage = Language.EN;
     public Language changeLanguage = Language.EN;

@@ -10,7 +10,7 @@ namespace Threematch.Game;
 /// second once <see cref="Init"/> ran), and four date markers saying whether a daily or multi-day offer
 /// is due again (plain texts beside the save store, always in the invariant culture).
 /// </summary>
-public sealed class TimeManager : Component
+public sealed class TimeManager : Singleton<TimeManager>
 {
     public const string DailyRewardDateKey = "dailyRewardDate";
     public const string AddFreeDateKey = "AddFreeDate";
@@ -18,20 +18,6 @@ public sealed class TimeManager : Component
     public const string MissionDayKey = "MissionDay";
     public const string MissionTimeKey = "MissionTime";
     public const string FreeCoinTimeKey = "FreeCoinTime";
-
-    private static TimeManager? instance;
-
-    /// <summary>The one timer manager: found in the scene or made on first use.</summary>
-    public static TimeManager Instance
-    {
-        get
-        {
-            if (instance != null && instance.IsAlive) return instance;
-            instance = Scene.FindFirst<TimeManager>();
-            instance ??= new SceneObject(typeof(TimeManager).FullName!).Add<TimeManager>();
-            return instance;
-        }
-    }
 
     public bool timemanagerInitchk;
     public long m_missionremaintime;
@@ -42,9 +28,6 @@ public sealed class TimeManager : Component
 
     /// <summary>Set by the free-coin button while it is enabled; called when the cool time ends.</summary>
     public static Action? FreeCoinDisplay;
-
-    /// <summary>The player record whose free-reward index advances; when none, the saved index is used directly.</summary>
-    public static Func<GameData?>? PlayerRecord;
 
     /// <summary>Shows the mission count-down (world map label).</summary>
     public event Action<string>? MissionTimerText;
@@ -172,7 +155,8 @@ public sealed class TimeManager : Component
 
     private static void AdvanceFreeReward()
     {
-        var record = PlayerRecord?.Invoke();
+        var record = GameData.Current;
+        // without a loaded record the saved index is advanced directly
         var index = record?.FreeRewardnowindex ?? SecurityPlayerPrefs.GetInt(GameData.Keys.FreeRewardnowindex, 0);
         var next = TableDataManager.Instance.NextFreeRewardIndex(index);
         if (record != null) record.FreeRewardnowindex = next;

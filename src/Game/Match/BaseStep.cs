@@ -74,41 +74,6 @@ public abstract class BaseStep
     }
 }
 
-/// <summary>The resting step in which the player acts.</summary>
-public class WaitStep : BaseStep
-{
-    public bool focuscheck;
-    public float hinttime;
-    public float GravityShowTime;
-    public bool MissionLizard;
-    public float LizardLoadTime;
-
-    public override void Step_Init() => focuscheck = true;
-
-    public override void Step_Play()
-    {
-        if (MatchMgr.ShufflingCheck()) SetStep(StepType.Shuffling);
-        if (focuscheck) focuscheck = false;
-        else GravityShowTime = 0;
-        hinttime = 0;
-        MissionLizard = MissionMgr != null && MissionMgr.List_MsInfo_UI.Any(m => m.type == MissionType.Lizard);
-        LizardLoadTime = 0;
-    }
-
-    public override void Step_Process()
-    {
-        if (!MatchMgr.m_IsFocus) hinttime += Clock.Delta;
-        GravityShowTime += Clock.Delta;
-        if (MissionLizard) LizardLoadTime += Clock.Delta;
-    }
-}
-
-/// <summary>Hands over to the shuffle state.</summary>
-public class ShufflingStep : BaseStep
-{
-    public override void Step_Play() => MatchMgr.SetMatchState(MatchState.Shuffling);
-}
-
 public class FishStep : BaseStep
 {
     public override void Step_Play() => SetStep(StepType.TimeBomb);
@@ -159,39 +124,4 @@ public class LizardStep : BaseStep
     public override void Step_Play() => SetStep(StepType.Mission);
 }
 
-/// <summary>Decides between more matching, clear, fail and a return to Wait.</summary>
-public class MissionStep : BaseStep
-{
-    public override void Step_Play()
-    {
-        isItemStep = false;
-        foreach (var b in MatchMgr.m_ListBoard)
-            if (b.m_MatchingCheck) { SetStep(StepType.Matching); return; }
-        if (MatchGoals.CheckMissionClear() && MatchGoals.Present) { SetStep(StepType.Clear); return; }
-        if (MatchGoals.CheckMissionFail())
-        {
-            MatchGoals.MissionFailAnimation(() => SetStep(StepType.Fail));
-            return;
-        }
-        if (FootItem.BrustCount >= 1 && LizardItem.m_Count > 0) { SetStep(StepType.Matching); return; }
-        SetStep(StepType.Wait);
-    }
-}
-
-public class ClearStep : BaseStep
-{
-    public override void Step_Play()
-    {
-        if (MatchMgr.m_MatchState == MatchState.Playing) MatchMgr.SetMatchState(MatchState.BonusTime);
-    }
-}
-
-public class FailStep : BaseStep
-{
-    public override void Step_Play() => MatchMgr.SetMatchState(MatchState.GameFail);
-}
-
-public class BoosterStep : BaseStep
-{
-    public override void Step_Play() => MatchMgr.SetMatchState(MatchState.Booster);
-}
+// Wait, Shuffling, Mission, Clear, Fail and Booster steps: Steps/WaitStep.cs, Steps/MissionStep.cs, Steps/EndSteps.cs.

@@ -42,19 +42,11 @@ public partial class MatchManager : Component, IMissionHost
     public bool ClearStop;
     public int TopEmptyCnt, BottomEmptyCnt;
 
-    /// <summary>Raised once per accepted move, after the move's motion.</summary>
-    public static event Action? SwitchingApply;
-
     public bool check_session_check_play;
     public bool[] BoosterOnOff = new bool[3];
     public int _ClearNowScore, _ClearNowMoveCount;
-    public RoutineHandle? switchingRoutine;
     public bool _isOnSkip;
     public int CreateCnt;
-    public bool m_IsFocus;
-    public readonly List<Item> List_FocusItem = new();
-    public bool m_HintOffer;
-    public readonly List<Item> List_HintItem = new();
 
     /// <summary>True while the stage start is still placing its pieces (they appear one physics step later).</summary>
     public bool IsSettingUp { get; private set; }
@@ -148,7 +140,7 @@ public partial class MatchManager : Component, IMissionHost
     {
         Popup_Manager.INSTANCE.add_displaychk = false;
         m_StageIndex = stage;
-        var st = StageFile.Load(stage);
+        var st = DataManager.LoadStage(stage, 0);
         if (st == null)
         {
             Log.Error("MatchManager::StartGame stage missing: " + stage);
@@ -158,7 +150,12 @@ public partial class MatchManager : Component, IMissionHost
     }
 
     /// <summary>Restarts the stage in play from its file.</summary>
-    public void StartGame() => StartGame(m_StageIndex);
+    public void StartGame()
+    {
+        var st = DataManager.LoadStage(m_StageIndex, m_DataSet);
+        if (st == null) { Log.Error("MatchManager::StartGame stage missing: " + m_StageIndex); return; }
+        StartGame(st);
+    }
 
     /// <summary>Turns the stage record into a playable board (see the class summary); may be called in any state.</summary>
     public void StartGame(Stage stage)
@@ -179,7 +176,8 @@ public partial class MatchManager : Component, IMissionHost
         ClearStop = false;
         if (!stage.isUseGravity)
         {
-            stage.DropDirs.Clear();
+            // A partial table would put every later cell's directions on the wrong index.
+            if (stage.DropDirs.Count < 81) stage.DropDirs.Clear();
             stage.CreateGravity();
         }
         StepInit();
@@ -224,12 +222,15 @@ public partial class MatchManager : Component, IMissionHost
         ItemSetting(stage);
         BoardPosionSetting();
         SetMatchState(MatchState.PrepareGame);
+        Analytics_StageStart();
         check_session_check_play = false;
     }
 
     /// <summary>Every step's per-stage reset, in table order; the current step is left as it was.</summary>
     public void StepInit()
     {
+        // A stage left in the middle of a move must not give the next stage's first pass the obstacle turn.
+        BaseStep.isItemStep = false;
         foreach (var t in StepOrder) if (m_DicStep.TryGetValue(t, out var s)) s.Step_Init();
     }
 
@@ -376,6 +377,8 @@ public partial class MatchManager : Component, IMissionHost
                 break;
             }
         } while (changed);
+        // The silent move check: a board dealt without a move is recoloured before play (MatchManager.Shuffle.cs).
+        start_Shuffling();
         IsSettingUp = false;
     }
 
@@ -447,12 +450,11 @@ public partial class MatchManager : Component, IMissionHost
         switch (state)
         {
             case MatchState.Playing: SetStep(StepType.Matching); break;
-            case MatchState.Shuffling: SetMatchState(MatchState.Playing); break;
+            // Shuffle, bonus time, clear and the continue offer: MatchManager.Shuffle.cs and MatchManager.End.cs.
+            case MatchState.Shuffling: StartShuffling(); break;
             case MatchState.BonusTime:
-                _ClearNowScore = GameScore;
-                _ClearNowMoveCount = m_CSD?.limit_Move ?? 0;
-                UI_ThreeMatch.Get().SetSkipButtonState(true);
-                SetMatchState(MatchState.GameClear);
+                Anlytics_BonusTime();
+                EnterBonusTime();
                 break;
             case MatchState.GameClear:
                 UI_ThreeMatch.Get().SetSkipButtonState(false);
@@ -460,8 +462,15 @@ public partial class MatchManager : Component, IMissionHost
                 ClearStop = true;
                 Popup_Manager.INSTANCE.popup_index = 16;
                 Popup_Manager.INSTANCE.Popup_Push(null);
+                StageFailCount(false);
+                Analytics_GameEnd(true);
+                EnterGameClear();
                 break;
-            case MatchState.GameFail: GameFail(); break;
+            case MatchState.GameFail:
+                var offer = PrepareContinueOffer();
+                GameFail();
+                OpenContinueOffer(offer);
+                break;
             case MatchState.Booster: Booster(); break;
         }
     }
@@ -485,6 +494,7 @@ public partial class MatchManager : Component, IMissionHost
         }
         if (push) popups.Popup_Push(null);
         CountineFail++;
+        StageFailCount(true);
     }
 
     /// <summary>The hand-over from the mission popup to play.</summary>
@@ -503,132 +513,6 @@ public partial class MatchManager : Component, IMissionHost
         SetMatchState(MatchState.Booster);
     }
 
-    /// <summary>Start-of-stage boosters; none are switched on by the game, so play begins at once.</summary>
-    public void Booster()
-    {
-        for (var i = 0; i < BoosterOnOff.Length; i++) BoosterOnOff[i] = false;
-        SetMatchState(MatchState.Playing);
-    }
-
-    public void FocusInit() { m_IsFocus = false; List_FocusItem.Clear(); }
-    public void HintInit() { m_HintOffer = false; List_HintItem.Clear(); }
-
-    /// <summary>True when no move is possible (the shuffle check); the board always offers one until shuffles exist.</summary>
-    public virtual bool ShufflingCheck() => false;
-
-    // ------------------------------------------------------------------ burst, combo and score
-
-    /// <summary>Bursts the marked cells of <paramref name="boards"/>; line pieces 0.1 s after the others.</summary>
-    public void MatchBrust(List<Board> boards)
-    {
-        foreach (var b in boards)
-        {
-            if (!b.m_isMatchBrust) continue;
-            b.m_isMatchBrust = false;
-            var delay = b.m_Item is LineXItem or LineYItem or LineCItem ? 0.1f : 0f;
-            b.Brust(false, delay, false, true, ItemType.None);
-        }
-    }
-
-    /// <summary>One cascade wave with a match.</summary>
-    public void ComboPlus(bool sound)
-    {
-        if (sound) SoundManager.Instance.PlayEffect("combo" + Math.Min(ComboCnt, 4), false, 0.8f);
-        if (m_MatchState == MatchState.Playing) ComboCnt++;
-        else if (m_MatchState == MatchState.BonusTime) AddAppearColor();
-    }
-
-    /// <summary>End of a cascade: the combo hook, then the count goes back to 1.</summary>
-    public void ComboText()
-    {
-        if (m_MatchState != MatchState.Playing) return;
-        if (ComboCnt > 3) UI_ThreeMatch.Get().ComboText(ComboCnt);
-        ComboCnt = 1;
-    }
-
-    /// <summary>Adds the lowest colour missing from the appear colours.</summary>
-    public void AddAppearColor()
-    {
-        if (m_AppearColor.Count > 5) return;
-        for (var c = ColorType.RED; c <= ColorType.ORANGE; c++)
-            if (!m_AppearColor.Contains(c)) { m_AppearColor.Add(c); return; }
-    }
-
-    /// <summary>Adds score (and to a score goal).</summary>
-    public void ScoreTextShow(int Score, Board? board, ColorType color)
-    {
-        MatchGoals.MissionApply(null, MissionType.Score, MissionKind.Score, Score);
-        GameScore += Score;
-        UI_ThreeMatch.Get().ScoreUpdate(GameScore, false);
-    }
-
-    // ------------------------------------------------------------------ the move
-
-    /// <summary>
-    /// The swap of two neighbouring pieces: accepted when both cells allow it now; a swap that makes no match goes
-    /// back, an accepted one runs the per-move hooks and starts matching.
-    /// </summary>
-    public void Switching(Item A, Item B)
-    {
-        if (m_MatchState != MatchState.Playing || m_StepType != StepType.Wait) return;
-        var a = A.m_Board; var b = B.m_Board;
-        if (a == null || b == null || !a.IsNowItemSwitch || !b.IsNowItemSwitch || a.m_ItemBrusting || b.m_ItemBrusting) return;
-        if (switchingRoutine != null && !switchingRoutine.IsDone) return;
-        switchingRoutine = Run(Co_Switching(a, b));
-    }
-
-    private const float SwapTime = 0.2f;
-
-    private IEnumerator Co_Switching(Board a, Board b)
-    {
-        var ia = a.m_Item!; var ib = b.m_Item!;
-        yield return Co_SwapPieces(a, b);
-        var matched = a.FindMatchesAround(2).Count > 0 || b.FindMatchesAround(2).Count > 0;
-        if (!matched)
-        {
-            SoundManager.Instance.PlayEffect("swap_fail", false, 1f);
-            yield return Co_SwapPieces(a, b);
-            yield break;
-        }
-        Item.Swap_A = ia;
-        Item.Swap_B = ib;
-        MoveHooks();
-        a.m_MatchingCheck = b.m_MatchingCheck = true;
-        SetStep(StepType.Matching);
-    }
-
-    private IEnumerator Co_SwapPieces(Board a, Board b)
-    {
-        var ia = a.m_Item!; var ib = b.m_Item!;
-        a.m_Item = ib; ib.m_Board = a;
-        b.m_Item = ia; ia.m_Board = b;
-        Tweens.Move(ia.Transform, b.GetBoardPos(), SwapTime).SetEase(Ease.Linear);
-        Tweens.Move(ib.Transform, a.GetBoardPos(), SwapTime).SetEase(Ease.Linear);
-        yield return Wait.Seconds(SwapTime);
-        if (ia.IsAlive) ia.Transform.WorldPosition = b.GetBoardPos();
-        if (ib.IsAlive) ib.Transform.WorldPosition = a.GetBoardPos();
-    }
-
-    /// <summary>The per-move hooks of an accepted move.</summary>
-    public void MoveHooks()
-    {
-        var mm = MissionManager.Instance;
-        if (mm != null && GameObjects.InScene(mm))
-        {
-            mm.MoveLimitApply();
-            mm.MissionInterval();
-        }
-        var im = ItemManager.Get();
-        im.Donut_IntervalApply();
-        im.Spiral_IntervalApply();
-        im.TimeBomb_IntervalApply();
-        im.Mystery_IntervalApply();
-        im.Chameleon_IntervalApply();
-        im.Key_IntervalApply();
-        im.Foot_IntervalApply();
-        BaseStep.isItemStep = true;
-        SwitchingApply?.Invoke();
-    }
 
     // ------------------------------------------------------------------ what the goal manager needs
 
@@ -640,15 +524,13 @@ public partial class MatchManager : Component, IMissionHost
         return p == null ? null : new PanelMissionInfo(p.ItemExist, p.PanelDestroy, p.TogetherMission);
     }
 
-    public void StagePlayAnalytics() => check_session_check_play = true;
+    public void StagePlayAnalytics() => Analytics_StagePlay();
 
     public void ChangeTimeBombCounts(Func<int, int> change)
     {
         foreach (var b in m_ListBoard)
             if (b.m_Item is TimeBombItem t && t.IsAlive) t.m_Value = change(t.m_Value);
     }
-
-    public void Continue_BonusItem(int continueType, Action complete) => complete();
 
     public void ResumePlaying() => SetMatchState(MatchState.Playing);
 

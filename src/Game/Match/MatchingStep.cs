@@ -179,6 +179,17 @@ public class MatchingStep : BaseStep
     public void specialEffect(Board? bd, List<Board> list_b, Action? action)
     {
         m_IsJellyMon = false;
+        foreach (var c in list_b)
+        {
+            if (c.m_Item is not JellyMon jm || !jm.IsAlive) continue;
+            if (!jm.m_IsFull) { m_JellyMon = jm; m_IsJellyMon = true; }
+            break;
+        }
+        if (m_IsJellyMon && m_JellyMon != null)
+        {
+            Eat(m_JellyMon, list_b);
+            return;
+        }
         if (bd == null) return;
         var target = bd.m_Item != null ? bd.m_Item.Transform.WorldPosition - new Vector3(0, 0, 1) : bd.GetBoardPos();
         var copies = new List<Item>();
@@ -207,5 +218,31 @@ public class MatchingStep : BaseStep
             EffectManager.Get().ItemChangeEffect(pos);
         });
         seq.CallAt(0.5, () => { foreach (var c in copies) if (c.IsAlive) c.Destroy(); });
+    }
+
+    private static void Eat(JellyMon jm, List<Board> list_b)
+    {
+        jm.Animation_Eat();
+        var target = jm.Transform.WorldPosition + jm.EatPosition;
+        var copies = new List<Item>();
+        var seq = Tweens.Sequence(jm.m_Board != null ? jm.m_Board : jm);
+        foreach (var c in list_b)
+        {
+            var it = c.m_Item;
+            if (it == null || it is JellyMon || !c.IsNowItemDrop) continue;
+            jm.EatCount++;
+            it.m_BrustEffect = it.m_BrustScore = it.m_BrustSound = false;
+            it.ItemDestoryTime = 0.5f;
+            var copy = c.CreateItem(it.m_ItemType, it.m_Color);
+            if (copy == null) continue;
+            copy.Transform.WorldPosition = c.GetBoardPos() - new Vector3(0, 0, 1);
+            copies.Add(copy);
+            var t = copy.Transform;
+            seq.AddAt(0, Tweens.Scale(t, 1.5f, 0.1).SetEase(Ease.Linear));
+            seq.AddAt(0.15, Tweens.Move(t, target, 0.25).SetEase(Ease.Linear));
+            seq.AddAt(0.15, Tweens.Scale(t, 0.3f, 0.2).SetEase(Ease.Linear));
+            EffectManager.Get().BlockEffect(c.GetBoardPos(), it.m_Color);
+        }
+        seq.CallAt(0.55, () => { foreach (var c in copies) if (c.IsAlive) c.Destroy(); });
     }
 }

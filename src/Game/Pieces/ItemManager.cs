@@ -23,12 +23,12 @@ public class ItemManager : Component
     public int Spiral_Interval, Spiral_SpawnCnt; public bool Spiral_Create;
     public int Donut_Interval, Donut_SpawnCnt; public bool Donut_Create;
     public int TimeBomb_Interval, TimeBomb_SpawnCnt; public bool TimeBomb_Create;
-    public object? m_MysteryData;
+    public MysteryData? m_MysteryData;
     public int Mystery_Interval, Mystery_SpawnCnt; public bool Mystery_Create;
     public int Chameleon_Interval, Chameleon_SpawnCnt; public bool Chameleon_Create;
     public int Key_Interval, Key_SpawnCnt; public bool Key_Create;
     public int Foot_Interval, Foot_SpawnCnt; public bool Foot_Create;
-    public object? m_S_TreeData;
+    public S_TreeData? m_S_TreeData;
 
     protected override void Created()
     {
@@ -74,6 +74,16 @@ public class ItemManager : Component
         Key_Interval = Key_SpawnCnt = 0; Key_Create = false;
         Foot_Interval = Foot_SpawnCnt = 0; Foot_Create = false;
         FootItem.BrustCount = 0;
+        if (m_MysteryData == null)
+        {
+            m_MysteryData = DataManager.LoadMysteryData();
+            m_MysteryData?.InitTotal();
+        }
+        if (m_S_TreeData == null)
+        {
+            m_S_TreeData = DataManager.LoadSTreeData();
+            m_S_TreeData?.InitTotal();
+        }
     }
 
     /// <summary>Zeroes the class-wide live counts (a fresh scene holds no pieces yet).</summary>

@@ -1,5 +1,0 @@
-namespace Threematch.Engine.Desktop;
-
-internal static class DesktopInfo
-{
-}

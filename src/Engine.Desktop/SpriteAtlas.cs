@@ -1,0 +1,116 @@
+using Raylib_cs;
+
+namespace Threematch.Engine.Desktop;
+
+/// <summary>Where a sprite's pixels live on the GPU: a texture and the sprite's rectangle in it (0..1, v up).</summary>
+internal readonly record struct SpritePlace(Texture2D Texture, float U0, float V0, float U1, float V1);
+
+/// <summary>
+/// Renders each sprite's code drawing once and packs it into 2048 × 2048 atlas pages (shelf packing, 2 px gaps
+/// with edge pixels repeated so filtering does not bleed). Sprites larger than 1024 px, and any sprite drawn with
+/// repeating texture coordinates, get a texture of their own.
+/// </summary>
+internal sealed unsafe class SpriteAtlas : IDisposable
+{
+    private const int Page = 2048;
+    private const int Gap = 2;
+    private readonly List<Texture2D> _pages = new();
+    private int _x = Gap, _y = Gap, _row;
+    private readonly Dictionary<SpriteDef, (SpritePlace Place, int Version)> _placed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SpriteDef, (Texture2D Tex, int Version)> _own = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<PixelCanvas> _prepareCanvas;
+
+    public SpriteAtlas(Action<PixelCanvas> prepareCanvas) => _prepareCanvas = prepareCanvas;
+
+    public int PageCount => _pages.Count;
+
+    public SpritePlace Get(SpriteDef def, bool repeat)
+    {
+        if (repeat || def.Width > 1024 || def.Height > 1024) return Own(def);
+        if (_placed.TryGetValue(def, out var p) && p.Version == def.Version) return p.Place;
+        var rgba = Draw(def);
+        var w = def.Width; var h = def.Height;
+        if (_pages.Count == 0 || !Fits(w, h)) NewPage();
+        if (_x + w + Gap > Page) { _x = Gap; _y += _row + Gap; _row = 0; }
+        var tex = _pages[^1];
+        var padded = Pad(rgba, w, h);
+        fixed (byte* pp = padded)
+            Raylib.UpdateTextureRec(tex, new Rectangle(_x - 1, _y - 1, w + 2, h + 2), pp);
+        // rows were written top first; texture v = 0 is the first row, so the sprite's bottom is at (y + h)
+        var place = new SpritePlace(tex, (float)_x / Page, (float)(_y + h) / Page, (float)(_x + w) / Page, (float)_y / Page);
+        _placed[def] = (place, def.Version);
+        _x += w + Gap;
+        _row = Math.Max(_row, h);
+        return place;
+    }
+
+    private bool Fits(int w, int h)
+    {
+        var x = _x; var y = _y; var row = _row;
+        if (x + w + Gap > Page) { y += row + Gap; }
+        return y + h + Gap <= Page;
+    }
+
+    private void NewPage()
+    {
+        var img = Raylib.GenImageColor(Page, Page, new Raylib_cs.Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _pages.Add(tex);
+        _x = Gap; _y = Gap; _row = 0;
+    }
+
+    private SpritePlace Own(SpriteDef def)
+    {
+        if (!_own.TryGetValue(def, out var o) || o.Version != def.Version)
+        {
+            if (o.Tex.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(o.Tex); }
+            var rgba = Draw(def);
+            Texture2D tex;
+            fixed (byte* p = rgba)
+            {
+                var img = new Image { Data = p, Width = def.Width, Height = def.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            o = (tex, def.Version);
+            _own[def] = o;
+        }
+        return new SpritePlace(o.Tex, 0, 1, 1, 0);
+    }
+
+    private byte[] Draw(SpriteDef def)
+    {
+        var c = new PixelCanvas(def.Width, def.Height);
+        _prepareCanvas(c);
+        try { def.Draw(c); }
+        catch (Exception e) { Log.Once("sprite-draw:" + def.Name, LogLevel.Error, $"[engine] drawing of sprite '{def.Name}' failed: {e.Message}"); }
+        return c.ToRgba();
+    }
+
+    // one extra pixel round the sprite, copied from its edge
+    private static byte[] Pad(byte[] rgba, int w, int h)
+    {
+        var pw = w + 2; var ph = h + 2;
+        var o = new byte[pw * ph * 4];
+        for (var y = 0; y < ph; y++)
+        {
+            var sy = Math.Clamp(y - 1, 0, h - 1);
+            for (var x = 0; x < pw; x++)
+            {
+                var sx = Math.Clamp(x - 1, 0, w - 1);
+                Buffer.BlockCopy(rgba, (sy * w + sx) * 4, o, (y * pw + x) * 4, 4);
+            }
+        }
+        return o;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _pages) Raylib.UnloadTexture(t);
+        foreach (var o in _own.Values) Raylib.UnloadTexture(o.Tex);
+        _pages.Clear(); _own.Clear(); _placed.Clear();
+    }
+}

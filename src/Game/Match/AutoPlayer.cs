@@ -1,0 +1,168 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// One stage as the bot played it: <c>result</c> is "clear", "fail" or "unfinished"; <c>frames</c> counts the frames
+/// from the stage start to its end (or to now for an unfinished stage). Field names are the run report's keys. The
+/// match itself adds the same entries to the run summary (<c>RunReport</c>), the unfinished one when the game quits.
+/// </summary>
+public sealed record StageRunRecord(int stage, string result, int moves_used, int moves_left, int score, int stars, long frames);
+
+/// <summary>
+/// The bot: whenever the player may move (playing, step Wait, no swap under way) it plays the move the hint offers,
+/// else a random swap of two side neighbours that both allow a swap. A continue offer is accepted only when
+/// <see cref="AcceptContinue"/> is on (up to <see cref="MaxContinues"/> per stage), else declined. It keeps one
+/// record per stage it saw end, and can describe the stage in play as unfinished.
+/// </summary>
+public class AutoPlayer : Component
+{
+    /// <summary>Accept continue offers (moves for gold); otherwise every offer is declined.</summary>
+    public bool AcceptContinue;
+
+    /// <summary>Most continues accepted in one stage; later offers are declined.</summary>
+    public int MaxContinues = int.MaxValue;
+
+    /// <summary>Moves added by an accepted continue.</summary>
+    public int ContinueMoves = 5;
+
+    /// <summary>Frames to wait in Wait before each move (0: move on the first frame the player may).</summary>
+    public int MoveDelayFrames;
+
+    /// <summary>Moves the bot asked for that were taken (a swap that goes back counts too).</summary>
+    public int SwapsRequested { get; private set; }
+
+    /// <summary>Moves taken from the hint, and random swaps taken.</summary>
+    public int HintMoves { get; private set; }
+    public int RandomMoves { get; private set; }
+
+    /// <summary>Raised when a stage has ended, with its record.</summary>
+    public event Action<StageRunRecord>? StageFinished;
+
+    private readonly List<StageRunRecord> _results = new();
+    private MatchManager? _match;
+    private Stage? _stage;
+    private int _continuesThisStage;
+    private int _waitFrames;
+
+    /// <summary>The records of the stages that ended, in order.</summary>
+    public IReadOnlyList<StageRunRecord> Results => _results;
+
+    /// <summary>Starts the bot on the match in the scene (or on the one that appears later).</summary>
+    public static AutoPlayer Attach(bool acceptContinue)
+    {
+        var existing = Scene.FindFirst<AutoPlayer>();
+        var bot = existing ?? new SceneObject("AutoPlayer").Add<AutoPlayer>();
+        bot.AcceptContinue = acceptContinue;
+        bot.Link();
+        return bot;
+    }
+
+    protected override void Started() => Link();
+
+    protected override void Destroyed()
+    {
+        if (_match != null) _match.StageEnded -= OnStageEnded;
+        _match = null;
+    }
+
+    private void Link()
+    {
+        var m = MatchManager.Instance;
+        if (m == null || !m.IsAlive || m == _match) return;
+        if (_match != null) _match.StageEnded -= OnStageEnded;
+        _match = m;
+        _match.StageEnded += OnStageEnded;
+    }
+
+    protected override void Tick()
+    {
+        Link();
+        var m = _match;
+        if (m == null || m.m_CSD == null) return;
+        if (m.m_CSD != _stage)
+        {
+            _stage = m.m_CSD;
+            _continuesThisStage = 0;
+            _waitFrames = 0;
+        }
+
+        var offer = m.PendingContinue;
+        if (offer != null)
+        {
+            if (AcceptContinue && _continuesThisStage < MaxContinues && offer.Accept(ContinueMoves)) _continuesThisStage++;
+            else offer.Decline();
+            return;
+        }
+
+        if (!m.CanSwitchNow)
+        {
+            _waitFrames = 0;
+            return;
+        }
+        if (_waitFrames++ < MoveDelayFrames) return;
+        _waitFrames = 0;
+        PlayOneMove(m);
+    }
+
+    /// <summary>Plays one move now: the hint's, else a random legal swap. False when there was none to play.</summary>
+    public bool PlayOneMove(MatchManager m)
+    {
+        var hint = m.GetHintMove();
+        if (hint != null && m.Switching(hint.Value.from, hint.Value.to))
+        {
+            SwapsRequested++;
+            HintMoves++;
+            return true;
+        }
+        var pairs = LegalSwaps(m);
+        if (pairs.Count == 0) return false;
+        var (a, b) = pairs[Rng.Int(0, pairs.Count)];
+        if (!m.Switching(a, b)) return false;
+        SwapsRequested++;
+        RandomMoves++;
+        return true;
+    }
+
+    /// <summary>Every pair of side neighbours whose cells both allow a swap now, each pair once.</summary>
+    public static List<(Board a, Board b)> LegalSwaps(MatchManager m)
+    {
+        var list = new List<(Board, Board)>();
+        foreach (var bd in m.m_ListBoard)
+        {
+            if (!bd.IsNowItemSwitch || bd.m_ItemBrusting) continue;
+            var r = bd.Right;
+            if (r != null && r.IsNowItemSwitch && !r.m_ItemBrusting) list.Add((bd, r));
+            var d = bd.Bottom;
+            if (d != null && d.IsNowItemSwitch && !d.m_ItemBrusting) list.Add((bd, d));
+        }
+        return list;
+    }
+
+    private static StageRunRecord RecordOf(StageEndInfo e) =>
+        new(e.Stage, e.ResultWord, e.MovesUsed, e.MovesLeft, e.Score, e.Stars, e.Frames);
+
+    private void OnStageEnded(StageEndInfo e)
+    {
+        var rec = RecordOf(e);
+        _results.Add(rec);
+        StageFinished?.Invoke(rec);
+    }
+
+    /// <summary>The record of the stage in play when it has not ended yet; none otherwise.</summary>
+    public StageRunRecord? Unfinished()
+    {
+        var m = _match;
+        if (m == null || m.m_CSD == null || m.LastResult != StageResult.Unfinished) return null;
+        return RecordOf(m.CurrentStageInfo(StageResult.Unfinished));
+    }
+
+    /// <summary>Every ended stage's record, then the stage in play as unfinished when it has not ended.</summary>
+    public List<StageRunRecord> Report()
+    {
+        var l = new List<StageRunRecord>(_results);
+        var u = Unfinished();
+        if (u != null) l.Add(u);
+        return l;
+    }
+}

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The player's move: two neighbouring pieces exchange places when that makes a match (otherwise they slide
+/// back and nothing is spent), or a combining pair flies together and bursts. An accepted move runs the
+/// per-move hooks and starts the Matching step once the motion has ended.
+/// </summary>
+public partial class MatchManager
+{
+    /// <summary>Raised once per accepted move, after the move's motion (time bombs count down on it).</summary>
+    public static event Action? SwitchingApply;
+
+    /// <summary>The running swap routine, none when idle.</summary>
+    public RoutineHandle? switchingRoutine;
+
+    // What the running swap has done so far, so a stop can put both cells back in order.
+    private Item? _swapA, _swapB;
+    private Board? _swapCellA, _swapCellB;
+    private Stage? _swapStage;
+
+    /// <summary>True while a swap's motion is under way on the stage in play; a new swap is refused meanwhile.</summary>
+    public bool IsSwitching => switchingRoutine is { IsRunning: true } && _swapStage == m_CSD;
+
+    private int _movesMade;
+    private Stage? _movesStage;
+
+    /// <summary>Accepted moves of the stage in play (a move counts when its motion has ended).</summary>
+    public int MovesMade => _movesStage == m_CSD ? _movesMade : 0;
+
+    private static void Sound(string clip, float volume = 1f) => SoundManager.Instance.PlayEffect(clip, false, volume);
+
+    private static EffectManager Effects => EffectManager.Get();
+
+    private static UI_ThreeMatch Hud => UI_ThreeMatch.Get();
+
+    /// <summary>
+    /// True when the player could swap now: the match is playing, the step is Wait and no swap is under way.
+    /// </summary>
+    public bool CanSwitchNow => m_MatchState == MatchState.Playing && m_StepType == StepType.Wait && !IsSwitching;
+
+    /// <summary>
+    /// Swaps A (where the drag started) with B (the side neighbour entered). Refused, returning false, while another
+    /// swap is under way, outside Playing/Wait, or when the two are not side neighbours on their own cells: a second
+    /// swap started mid-motion would leave cells and pieces pointing at each other wrongly.
+    /// </summary>
+    public bool Switching(Item? A, Item? B)
+    {
+        if (A == null || B == null || A == B || !A.IsAlive || !B.IsAlive) return false;
+        if (IsSwitching)
+        {
+            Log.Info("Switching refused: a swap is under way");
+            return false;
+        }
+        if (m_MatchState != MatchState.Playing || m_StepType != StepType.Wait) return false;
+        var ca = A.m_Board;
+        var cb = B.m_Board;
+        if (ca == null || cb == null || ca.m_Item != A || cb.m_Item != B || !A.CheackNeighbor(B)) return false;
+        if (!ca.IsNowItemSwitch || !cb.IsNowItemSwitch || ca.m_ItemBrusting || cb.m_ItemBrusting) return false;
+        // A swap left over from an earlier stage no longer counts; end it without touching the new board.
+        if (switchingRoutine is { IsRunning: true }) Stop(switchingRoutine);
+        Item.Swap_A = A;
+        Item.Swap_B = B;
+        switchingRoutine = Run(Co_Switching(A, B, ca, cb));
+        return true;
+    }
+
+    /// <summary>Swaps the pieces of two side-neighbour cells (see <see cref="Switching(Item?, Item?)"/>).</summary>
+    public bool Switching(Board? a, Board? b) => a != null && b != null && Switching(a.m_Item, b.m_Item);
+
+    /// <summary>
+    /// Stops the running swap, if any: both pieces stand on their own cells again (a swap only changes cells when
+    /// its motion has ended), so nothing is left half exchanged.
+    /// </summary>
+    public void StopSwitching()
+    {
+        if (switchingRoutine != null && switchingRoutine.IsRunning)
+        {
+            Stop(switchingRoutine);
+            RestoreSwap();
+        }
+        switchingRoutine = null;
+        ClearSwapState();
+    }
+
+    private void RestoreSwap()
+    {
+        // Cells of an earlier stage belong to the new stage's set-up now; leave them alone.
+        if (_swapStage != m_CSD) return;
+        if (_swapA != null && _swapA.IsAlive && _swapA.m_Board != null)
+        {
+            _swapA.Transform.WorldPosition = _swapA.m_Board.GetBoardPos();
+            _swapA.Transform.LocalScale = Vector3.One;
+        }
+        if (_swapB != null && _swapB.IsAlive && _swapB.m_Board != null)
+            _swapB.Transform.WorldPosition = _swapB.m_Board.GetBoardPos();
+    }
+
+    private void ClearSwapState()
+    {
+        _swapA = _swapB = null;
+        _swapCellA = _swapCellB = null;
+        _swapStage = null;
+    }
+
+    private IEnumerator Co_Switching(Item A, Item B, Board ca, Board cb)
+    {
+        _swapA = A;
+        _swapB = B;
+        _swapCellA = ca;
+        _swapCellB = cb;
+        _swapStage = m_CSD;
+        // The hint must not pulse a piece that is being moved.
+        HintInit();
+
+        Sound("blockchange");
+        Effects.SwitchEffect(A.Transform.WorldPosition);
+        Effects.SwitchEffect(B.Transform.WorldPosition);
+        Effects.SwitchEffect1(A.Transform.WorldPosition, B.Transform.WorldPosition);
+
+        var startPosA = ca.GetBoardPos();
+        var startPosB = cb.GetBoardPos();
+        bool checkCombine_A = A.CheckCombine(B.m_ItemType);
+        bool checkCombine_B = B.CheckCombine(A.m_ItemType);
+
+        if (!checkCombine_A && !checkCombine_B)
+        {
+            // The match test looks at the pieces in their new places; the cells keep their own pieces until the
+            // motion has ended, so cells and pieces agree at every frame of it.
+            ca.m_Item = B;
+            cb.m_Item = A;
+            int matchesA = ca.FindMatchesAround(2).Count;
+            int matchesB = cb.FindMatchesAround(2).Count;
+            ca.m_Item = A;
+            cb.m_Item = B;
+
+            var motion = Motion(2, t =>
+            {
+                MovePiece(A, startPosA, -0.3f, startPosB, t);
+                MovePiece(B, startPosB, -0.2f, startPosA, t);
+            }, d => A.Transform.LocalScale = new Vector3(MathF.Max(1.5f - 0.5f * d, 1f)));
+            while (motion.MoveNext()) yield return motion.Current;
+            if (!StillOurSwap(A, B)) yield break;
+            A.Transform.LocalScale = Vector3.One;
+
+            if (matchesA > 0 || matchesB > 0)
+            {
+                ca.m_Item = B;
+                cb.m_Item = A;
+                A.m_Board = cb;
+                B.m_Board = ca;
+                ca.m_MatchingCheck = true;
+                cb.m_MatchingCheck = true;
+                ClearSwapState();
+                switchingRoutine = null;
+                AcceptedMove();
+                SetStep(StepType.Matching);
+                yield break;
+            }
+
+            // Nothing lines up: back to the own cells, no move spent.
+            Sound("popup");
+            var back = Motion(10, t =>
+            {
+                MovePiece(A, startPosB, -0.3f, startPosA, t);
+                MovePiece(B, startPosA, -0.2f, startPosB, t);
+            }, null);
+            while (back.MoveNext()) yield return back.Current;
+            ClearSwapState();
+            switchingRoutine = null;
+            yield break;
+        }
+
+        // Combination: the pressed piece flies onto its partner; neither changes cell.
+        var bz = startPosB;
+        bz.Z += checkCombine_A ? 0.1f : -0.1f;
+        B.Transform.WorldPosition = bz;
+        var fly = Motion(1, t => MovePiece(A, startPosA, -0.3f, startPosB, t),
+            d => A.Transform.LocalScale = new Vector3(MathF.Max(1.5f - 0.5f * d, 1f)));
+        while (fly.MoveNext()) yield return fly.Current;
+        if (!StillOurSwap(A, B)) yield break;
+        A.Transform.LocalScale = Vector3.One;
+        if (CombinationTable.PressedReturnsHome(A.m_ItemType)) A.Transform.WorldPosition = startPosA;
+
+        ClearSwapState();
+        switchingRoutine = null;
+        if (checkCombine_A) ca.CombineBrust(B.m_ItemType);
+        else cb.CombineBrust(A.m_ItemType);
+        A.m_BrustEffect = CombinationTable.PressedKeepsBurstEffect(A.m_ItemType, B.m_ItemType);
+        A.m_BrustArround = false;
+        AcceptedMove();
+        ComboPlus(false);
+        SetStep(StepType.Matching);
+    }
+
+    // The swap may only touch the board while its stage is in play and its pieces are where it left them.
+    private bool StillOurSwap(Item A, Item B) =>
+        _swapStage == m_CSD && A.IsAlive && B.IsAlive && _swapCellA != null && _swapCellB != null;
+
+    private static void MovePiece(Item piece, Vector3 from, float dz, Vector3 to, float t)
+    {
+        if (!piece.IsAlive) return;
+        var start = new Vector3(from.X, from.Y, from.Z + dz);
+        piece.Transform.WorldPosition = Vector3.Lerp(start, to, t);
+    }
+
+    // One swap motion: each frame, after the frame's work, the speed grows by k times the time so far and the
+    // distance is that time times the speed; the motion ends when the distance reaches 1.
+    private static IEnumerator Motion(float k, Action<float> place, Action<float>? scale)
+    {
+        double start = Clock.Now;
+        float speed = 7f;
+        float distance = 0f;
+        // Bounded: at any frame rate the distance passes 1 long before this.
+        for (int guard = 0; guard < 600; guard++)
+        {
+            yield return Wait.EndOfFrame;
+            float elapsed = (float)(Clock.Now - start);
+            speed += k * elapsed;
+            distance = elapsed * speed;
+            float t = Math.Clamp(distance, 0f, 1f);
+            place(t);
+            scale?.Invoke(distance);
+            if (distance >= 1f) yield break;
+        }
+        place(1f);
+    }
+
+    /// <summary>
+    /// The per-move hooks of an accepted swap or combination, in this order: the move limit, the food counters,
+    /// the spawn counters of the spawned pieces, the <see cref="SwitchingApply"/> event, the once-per-move flag.
+    /// </summary>
+    public void AcceptedMove()
+    {
+        if (_movesStage != m_CSD)
+        {
+            _movesStage = m_CSD;
+            _movesMade = 0;
+        }
+        _movesMade++;
+        var mission = MissionManager.Instance;
+        if (mission != null && mission.IsAlive)
+        {
+            mission.MoveLimitApply();
+            mission.MissionInterval();
+        }
+        var im = ItemManager.Instance;
+        if (im != null)
+        {
+            im.Donut_IntervalApply();
+            im.Spiral_IntervalApply();
+            im.TimeBomb_IntervalApply();
+            im.Mystery_IntervalApply();
+            im.Chameleon_IntervalApply();
+            im.Key_IntervalApply();
+            im.Foot_IntervalApply();
+        }
+        SwitchingApply?.Invoke();
+        BaseStep.isItemStep = true;
+    }
+
+    /// <summary>
+    /// Ends a swipe whose release never arrived (the button is up but the swipe is still marked as started), so a
+    /// lost release can never keep the next press from being taken. Called every frame while the player may act.
+    /// </summary>
+    public void ReleaseStaleTouch()
+    {
+        if (Item.SwitchStart && !Pointer.Held) Item.ClearTouch();
+    }
+}

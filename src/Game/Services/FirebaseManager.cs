@@ -1,0 +1,104 @@
+using System.Globalization;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>Analytics event names; the member's text is the event name sent.</summary>
+public enum FB_EVENT_NAME
+{
+    NONE = 0, AD = 1, STAGE = 2, STAGE_LEVEL = 3, PURCHASE = 4, PLAY_TIME = 5,
+    STAGE_10_CLEAR = 6, STAGE_15_CLEAR = 7, STAGE_30_CLEAR = 8, STAGE_40_CLEAR = 9, STAGE_50_CLEAR = 10,
+    STAGE_60_CLEAR = 11, STAGE_70_CLEAR = 12, STAGE_80_CLEAR = 13, STAGE_90_CLEAR = 14, STAGE_100_CLEAR = 15,
+    STAGE_110_CLEAR = 16, STAGE_120_CLEAR = 17, STAGE_130_CLEAR = 18, STAGE_140_CLEAR = 19, STAGE_150_CLEAR = 20,
+    retention_d3 = 21, Interstital_AD_Click = 22, Reward_AD_5_Count = 23,
+}
+
+/// <summary>Analytics parameter names; the member's text is the parameter name sent.</summary>
+public enum FB_EVENT_PARAM_NAME
+{
+    NONE = 0, location = 1, behavior = 2, move = 3, score = 4, star = 5, useitem = 6, user = 7, newuser = 8,
+    sale = 9, not_sale = 10, playnewbie = 11, playuser = 12,
+}
+
+/// <summary>One analytics event as it would be sent: name, one parameter and its value.</summary>
+public readonly record struct AnalyticsEvent(string Name, string Parameter, object Value)
+{
+    public override string ToString() => $"{Name} {Parameter}={Convert.ToString(Value, CultureInfo.InvariantCulture)}";
+}
+
+/// <summary>
+/// The analytics and attribution facade. No outside service is linked: every event is rendered as the
+/// services would receive it, written to the log and kept in <see cref="Events"/> (attribution tokens in
+/// <see cref="AttributionEvents"/>). Nothing here reports a failure to the caller.
+/// </summary>
+public sealed class FirebaseManager : Singleton<FirebaseManager>
+{
+    private readonly List<AnalyticsEvent> _events = new();
+    private readonly List<string> _attribution = new();
+
+    /// <summary>Every analytics event logged since this facade was made, in order.</summary>
+    public IReadOnlyList<AnalyticsEvent> Events => _events;
+
+    /// <summary>Every attribution event token tracked since this facade was made, in order.</summary>
+    public IReadOnlyList<string> AttributionEvents => _attribution;
+
+    /// <summary>Whether the game's test mode is on (event names then end in "_test").</summary>
+    public static Func<bool>? IsCheatModeOn;
+
+    /// <summary>Forgets the recorded events.</summary>
+    public void ClearRecorded()
+    {
+        _events.Clear();
+        _attribution.Clear();
+    }
+
+    /// <summary>The stage category: "stage_" and the number padded to 5 digits; empty for a negative stage.</summary>
+    public static string StageCategory(int stageindex) =>
+        stageindex < 0 ? "" : "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
+
+    /// <summary>Renders one event with one parameter as the analytics services receive it, and records it.</summary>
+    public void logEvent<T>(FB_EVENT_NAME eventName, FB_EVENT_PARAM_NAME eventParamName, T param, int stageindex)
+    {
+        var name = eventName.ToString();
+        if (IsCheatModeOn?.Invoke() ?? CheatModeOfGame()) name += "_test";
+        var category = StageCategory(stageindex);
+        var paramName = eventParamName.ToString();
+
+        AnalyticsEvent e;
+        switch (param)
+        {
+            case int or long or short:
+                var n = Convert.ToInt64(param, CultureInfo.InvariantCulture);
+                var perStage = eventParamName is FB_EVENT_PARAM_NAME.move or FB_EVENT_PARAM_NAME.score
+                    or FB_EVENT_PARAM_NAME.star or FB_EVENT_PARAM_NAME.useitem;
+                e = new AnalyticsEvent(name, perStage ? category + "_" + paramName : paramName, n);
+                break;
+            case string text:
+                e = eventParamName == FB_EVENT_PARAM_NAME.behavior
+                    ? new AnalyticsEvent(name, category, text)
+                    : new AnalyticsEvent(name, paramName, text + category);
+                break;
+            case float or double:
+                e = new AnalyticsEvent(name, paramName, Convert.ToDouble(param, CultureInfo.InvariantCulture));
+                break;
+            default:
+                e = new AnalyticsEvent(name, paramName, Convert.ToString(param, CultureInfo.InvariantCulture) ?? "");
+                break;
+        }
+        _events.Add(e);
+        Log.Info("Analytics :: " + e);
+    }
+
+    private static bool CheatModeOfGame()
+    {
+        var gm = GameManager.Instance;
+        return gm != null && GameObjects.InScene(gm) && gm.isCheatModeOn;
+    }
+
+    /// <summary>Tracks an attribution event by its token, and records it.</summary>
+    public void TrackAttributionEvent(string token)
+    {
+        _attribution.Add(token ?? "");
+        Log.Info("Attribution :: " + token);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Threematch.Engine;
+using Threematch.Engine.Desktop;
+
+namespace Threematch.Engine.Desktop.Tests;
+
+/// <summary>A fact that runs only where a display is available (DISPLAY set, e.g. under xvfb-run).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display (DISPLAY is not set): run the desktop tests under xvfb-run to open the window";
+    }
+}
+
+public class DesktopWindowTests
+{
+    /// <summary>Fills the whole view in a colour, clipped to the bottom-left 50 × 50 logical pixels.</summary>
+    private sealed class ClippedFill : Renderer
+    {
+        protected override void Submit(DrawList list)
+        {
+            list.PushScissor(new RectF(0, 0, 50, 50));
+            list.Quad(new Vector3(-10, -10, 0), new Vector3(10, -10, 0), new Vector3(10, 10, 0), new Vector3(-10, 10, 0),
+                DrawTexture.None, RectF.Unit, new Color(1, 0.5f, 0, 1));
+        }
+    }
+
+    internal static void BuildScene() => BuildScene("Threematch Жж 한국 مرحبا");
+
+    internal static void BuildScene(string text)
+    {
+        var match = new SceneObject("MatchCamera");
+        match.Transform.LocalPosition = new Vector3(0, 0, -100);
+        var cam = match.Add<Camera>();
+        cam.Size = 6.5548f;
+        cam.Depth = 1;
+        cam.LayerMask = 1;
+        cam.ClearColor = new Color(0.15f, 0.2f, 0.45f);
+
+        var bg = new SceneObject("Background").Add<SpriteView>();
+        bg.Sprite = "white";
+        bg.Size = new Vector2(7, 12);
+        bg.Tint = new Color(0.2f, 0.5f, 0.3f);
+        bg.Queue = RenderQueue.Background;
+
+        for (var i = 0; i < 5; i++)
+        {
+            var piece = new SceneObject("Piece" + i).Add<SpriteView>();
+            piece.Sprite = i % 2 == 0 ? "circle" : "roundrect";
+            piece.Tint = i % 2 == 0 ? Color.Red : Color.Yellow;
+            piece.Transform.LocalPosition = new Vector3(-2.88f + i * 1.44f, 0, 0);
+        }
+        var grey = new SceneObject("Grey").Add<SpriteView>();
+        grey.Sprite = "circle";
+        grey.Tint = Color.Red;
+        grey.Grey = true;
+        grey.Transform.LocalPosition = new Vector3(0, -2, 0);
+
+        new SceneObject("Unknown").Add<SpriteView>().Sprite = "no_such_sprite";
+
+        // a hole mask in front of a piece hides the piece but not the background
+        var hole = new SceneObject("Hole");
+        hole.Transform.LocalPosition = new Vector3(2, -4, -1);
+        var mv = hole.Add<MeshView>();
+        mv.Queue = RenderQueue.DepthMask;
+        mv.Mesh = MeshData.QuadOf(new RectF(-0.5f, -0.5f, 1, 1), Color.White);
+        var hidden = new SceneObject("Behind").Add<SpriteView>();
+        hidden.Sprite = "white";
+        hidden.Size = new Vector2(2, 0.5f);
+        hidden.Tint = Color.Red;
+        hidden.Transform.LocalPosition = new Vector3(2, -4, 0);
+
+        var fill = new SceneObject("Fill");
+        fill.Layer = 5;
+        fill.Add<ClippedFill>();
+
+        var hud = new SceneObject("HudCamera");
+        hud.Transform.LocalPosition = new Vector3(0, 0, -100);
+        hud.Layer = 5;
+        var hc = hud.Add<Camera>();
+        hc.Size = 1;
+        hc.Depth = 2;
+        hc.LayerMask = 1 << 5;
+        var label = new SceneObject("Label", hud).Add<WorldText>();
+        label.Text = text;
+        label.Size = 0.09f;
+        label.Transform.LocalPosition = new Vector3(0, 0.7f, 100);
+        match.Layer = 0;
+    }
+
+    [DisplayFact]
+    public void WindowDrawsAndCapturesAPortraitPng()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+        using var backend = new DesktopBackend();
+        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        host.Build(BuildScene);
+        host.Step(5);
+
+        var img = Display.Capture();
+        var path = Path.Combine(Environment.GetEnvironmentVariable("THREEMATCH_ARTIFACTS") ?? data, "desktop-capture.png");
+        Assert.True(Png.Save(path, img));
+        var size = Png.ReadSize(File.ReadAllBytes(path));
+        Assert.Equal((540, 960), size);
+        Assert.True(img.DistinctColors(8) >= 8, "the capture should not be a single colour");
+
+        // the match camera's clear colour fills the top-left corner (no sprite there)
+        var (r, g, b) = img[5, 5];
+        Assert.InRange(b, 90, 140);
+        Assert.InRange(r, 20, 60);
+        // the left red circle (world x -2.88) is drawn where the camera maps it
+        var sx = (int)MathF.Round(270 - 2.88f / (6.5548f * 540f / 960f) * 270);
+        var piece = img[sx, 480];
+        Assert.True(piece.R > 180 && piece.G < 90, $"piece pixel {piece}");
+        // the hole: red on either side of the mask, the background colour inside it
+        int Sx(float x) => (int)MathF.Round(270 + x / (6.5548f * 540f / 960f) * 270);
+        int Sy(float y) => (int)MathF.Round(480 - y / 6.5548f * 480);
+        var inHole = img[Sx(2), Sy(-4)];
+        Assert.True(inHole.G > 100 && inHole.R < 80, $"inside the mask {inHole}");
+        var beside = img[Sx(2.8f), Sy(-4)];
+        Assert.True(beside.R > 200 && beside.G < 50, $"beside the mask {beside}");
+        // the clipped fill covers only the bottom-left corner
+        var clipped = img[25, 935];
+        Assert.True(clipped.R > 200 && clipped.G is > 100 and < 160, $"inside the scissor {clipped}");
+        Assert.NotEqual(clipped, img[100, 935]);
+        // texture switches inside a text run (a hollow box between glyphs) leave no stray triangles below the label
+        var bg = img[100, 300];
+        for (var y = 200; y < 440; y += 2)
+            for (var x = 20; x < 520; x += 2)
+                Assert.True(img[x, y] == bg, $"stray pixel {img[x, y]} at ({x}, {y})");
+        // the unknown sprite shows the magenta placeholder at the centre
+        var ph = img[270, 461];
+        Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
+    }
+
+    [DisplayFact]
+    public void LetterboxMapsWindowPixelsToLogicalPixels()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+        using var backend = new DesktopBackend(new DesktopOptions { WindowWidth = 540, WindowHeight = 960 });
+        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        host.Step(1);
+        var s = backend.LetterboxScale;
+        var o = backend.LetterboxOffset;
+        var centre = backend.WindowToLogical(new Vector2(o.X + 270 * s, o.Y + 480 * s));
+        Assert.Equal(270, centre.X, 2);
+        Assert.Equal(480, centre.Y, 2);
+        var topLeft = backend.WindowToLogical(o);
+        Assert.Equal(0, topLeft.X, 2);
+        Assert.Equal(960, topLeft.Y, 2);
+    }
+}

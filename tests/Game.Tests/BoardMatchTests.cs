@@ -1,0 +1,85 @@
+using Threematch.Game;
+
+namespace Threematch.Game.Tests;
+
+/// <summary>The searches a cell answers (the board is set up, not played).</summary>
+public class BoardMatchTests
+{
+    private static BoardFixture Board(params (int x, int y, string t)[] put)
+        => BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.FillerWith(put)), play: false);
+
+    private static List<(int, int)> Coords(IEnumerable<Board> l) => l.Select(b => (b.X, b.Y)).ToList();
+
+    [Fact]
+    public void ARunOfTwoGivesNothingAndARunOfFiveListsLeftThenRightNearestFirst()
+    {
+        using var f = Board((0, 0, "O"), (1, 0, "O"), (2, 4, "O"), (3, 4, "O"), (4, 4, "O"), (5, 4, "O"), (6, 4, "O"));
+        var l = new List<Board>();
+        f.Cell(0, 0).FindMatchesHorizontal(ref l);
+        Assert.Empty(l);
+        f.Cell(4, 4).FindMatchesHorizontal(ref l);
+        Assert.Equal(new List<(int, int)> { (3, 4), (2, 4), (5, 4), (6, 4) }, Coords(l));
+    }
+
+    [Fact]
+    public void ABurstingOrFilledNeighbourOrALayerWithoutMatchingEndsTheRun()
+    {
+        using var f = Board((0, 4, "O"), (1, 4, "O"), (2, 4, "O"), (3, 4, "O"));
+        var l = new List<Board>();
+        f.Cell(1, 4).m_ItemBrusting = true;
+        f.Cell(0, 4).FindMatchesHorizontal(ref l);
+        Assert.Empty(l);
+        f.Cell(1, 4).m_ItemBrusting = false;
+        f.Cell(2, 4).m_DropAnim = true;
+        f.Cell(0, 4).FindMatchesHorizontal(ref l);
+        Assert.Empty(l);
+        f.Cell(2, 4).m_DropAnim = false;
+        f.Cell(1, 4).GenPanel(PanelType.Bottle_Cage, 1, 0, null);
+        f.Cell(0, 4).FindMatchesHorizontal(ref l);
+        Assert.Empty(l);
+        f.Cell(3, 4).FindMatchesHorizontal(ref l);
+        Assert.Empty(l);
+    }
+
+    [Fact]
+    public void TheTopLeftSquareIsFoundFirst()
+    {
+        using var f = Board((3, 3, "O"), (4, 3, "O"), (3, 4, "O"), (4, 4, "O"), (5, 4, "O"), (4, 5, "O"), (5, 5, "O"));
+        var l = new List<Board>();
+        f.Cell(4, 4).FindMatchesSquare(ref l);
+        Assert.Equal(new List<(int, int)> { (4, 3), (3, 4), (3, 3) }, Coords(l));
+    }
+
+    [Fact]
+    public void AroundListsEachCellOfATOnceAndAnEdgePieceFindsNothingBeyondTheField()
+    {
+        using var f = Board((0, 0, "O"), (1, 0, "O"), (2, 0, "O"), (1, 1, "O"), (1, 2, "O"));
+        var around = f.Cell(1, 0).FindMatchesAround(2);
+        Assert.Equal(4, around.Count);
+        Assert.Equal(around.Count, around.Distinct().Count());
+        Assert.Empty(f.Cell(8, 8).FindMatchesAround(2));
+    }
+}
+
+public class BoardAreaTests
+{
+    [Theory]
+    [InlineData(0, 0, 1, false, 4)]
+    [InlineData(4, 4, 2, true, 16)]
+    [InlineData(4, 4, 1, false, 9)]
+    public void AreasAroundACell(int x, int y, int range, bool ring, int count)
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        Assert.Equal(count, f.Cell(x, y).GetBoardAround(range, ring).Count);
+    }
+
+    [Fact]
+    public void BlockAreasAndLines()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        Assert.Equal(4, f.Cell(4, 4).GetBoardAround2X2(0, false).Count);
+        Assert.Equal(12, f.Cell(4, 4).GetBoardAround2X2(1, true).Count);
+        Assert.Equal(new[] { (6, 4), (7, 4), (8, 4) }, f.Cell(6, 4).GetBoardDir(SQR_DIR.RIGHT, 0).Select(b => (b.X, b.Y)));
+        Assert.Equal(2, f.Cell(6, 4).GetBoardDir(SQR_DIR.RIGHT, 2).Count);
+    }
+}
