@@ -12,25 +12,30 @@ namespace Threematch.StageTool;
 /// </summary>
 public sealed class StageChecker : IDisposable
 {
-    /// <summary>One seeded play of a stage by a bot: true when it cleared the stage within its move limit.</summary>
-    public delegate bool BotRun(MatchContent.Handles scene, EngineHost host, Stage stage, ulong seed);
+    /// <summary>One seeded play of a stage by a bot: whether it cleared the stage within its move limit, and the errors logged.</summary>
+    public delegate (bool cleared, IReadOnlyList<string> errors) BotRun(string assets, int number, Stage stage, ulong seed);
+
+    /// <summary>
+    /// What the player record logs when a special mission's number reaches the per-stage records (the stage
+    /// analytics ask for it on every stage start); it says nothing about the stage file, so the checker lets it pass.
+    /// </summary>
+    public const string SpecialRecordNotice = "미션스테이지는 세이브데이타에 접근하지 않도록 해주세요!";
 
     public sealed record Result(int Number, bool Ok, string Summary, IReadOnlyList<string> Problems, int Cleared, int Runs);
 
-    private readonly EngineHost _host;
-    private readonly MatchContent.Handles _scene;
+    private readonly string _assets;
+    private readonly ulong _seed;
 
     /// <summary>The bot used for the play runs, or null when none is available (the play runs are then skipped).</summary>
     public BotRun? Bot { get; init; }
 
+    /// <summary>Stop a stage's runs as soon as the verdict cannot change (off: play every run, for clear rates).</summary>
+    public bool StopEarly { get; init; } = true;
+
     public StageChecker(string assets, ulong seed = 1)
     {
-        _host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
-        MatchContent.Handles? handles = null;
-        _host.Build(() => handles = MatchContent.Build());
-        _scene = handles!;
-        _scene.Popups.AutoCloseMissionPop = false;
-        _host.Step(1);
+        _assets = assets;
+        _seed = seed;
     }
 
     /// <summary>Runs of the bot asked for a stage, and how many must clear it.</summary>
@@ -40,27 +45,37 @@ public sealed class StageChecker : IDisposable
     {
         var problems = new List<string>();
         Stage? stage;
+        var host = EngineHost.Headless(_seed, new HeadlessOptions { AssetsFolder = _assets });
+        MatchContent.Handles? scene = null;
+        host.Build(() => scene = MatchContent.Build());
+        scene!.Popups.AutoCloseMissionPop = false;
+        host.Step(1);
         using (var log = new LogCapture())
         {
             stage = StageFile.Load(number);
             problems.AddRange(log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => "load: " + e.Text));
         }
-        if (stage == null) return new Result(number, false, "does not load", problems, 0, 0);
+        if (stage == null)
+        {
+            host.Dispose();
+            return new Result(number, false, "does not load", problems, 0, 0);
+        }
 
         problems.AddRange(StaticProblems(stage));
 
         using (var log = new LogCapture())
         {
-            _scene.Match.StartGame(stage);
-            _host.StepUntil(() => !_scene.Match.IsSettingUp, 60);
-            if (_scene.Match.IsSettingUp) problems.Add("set-up did not finish");
+            scene.Match.StartGame(stage);
+            host.StepUntil(() => !scene.Match.IsSettingUp, 60);
+            if (scene.Match.IsSettingUp) problems.Add("set-up did not finish");
             problems.AddRange(log.Errors.Select(e => "set-up: " + e));
         }
-        var cells = _scene.Match.m_ListBoard;
+        var cells = scene.Match.m_ListBoard;
         var empty = cells.Count(b => !Gravity.IsHole(stage, b.X + 9 * b.Y) && !b.IsItemExist);
         if (empty > 0) problems.Add($"{empty} playing cells without a piece after set-up");
         var moves = PossibleMoves(cells);
         if (moves == 0) problems.Add("no possible move after set-up");
+        host.Dispose();
 
         var cleared = 0;
         var runs = 0;
@@ -70,12 +85,14 @@ public sealed class StageChecker : IDisposable
             runs = r;
             for (var i = 0; i < r; i++)
             {
-                var s = StageFile.Load(number)!;
-                if (Bot(_scene, _host, s, (ulong)(1000 * number + i))) cleared++;
-                if (cleared >= need) { runs = i + 1; break; }
-                if (cleared + (r - i - 1) < need) { runs = i + 1; break; }
+                var (won, errors) = Bot(_assets, number, stage, (ulong)(1000 * number + i));
+                if (won) cleared++;
+                foreach (var e in errors.Where(e => !(number > 10000 && e.Contains(SpecialRecordNotice))).Take(3)) problems.Add($"bot run {i}: {e}");
+                if (StopEarly && cleared >= need) { runs = i + 1; break; }
+                if (StopEarly && cleared + (r - i - 1) < need) { runs = i + 1; break; }
             }
             if (cleared < need) problems.Add($"bot cleared {cleared} of {runs} runs, needs {need} of {r}");
+            if (!StopEarly) runs = r;
         }
 
         var colours = Enumerable.Range(1, 6).Count(c => stage.appearColor[c - 1]);
@@ -201,5 +218,5 @@ public sealed class StageChecker : IDisposable
         return false;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() { }
 }

@@ -34,11 +34,17 @@ public static class StageGenerator
         (GravityMode.Inward, 66),
     };
 
-    /// <summary>Pieces a move clears on a whole board, by number of colours (fewer colours cascade more).</summary>
-    private static double ClearsPerMove(int colours) => colours switch { <= 4 => 7.0, 5 => 6.0, _ => 5.5 };
+    /// <summary>
+    /// Pieces of one colour the bot collects per move on a whole board, by number of colours (fewer colours cascade
+    /// far more), as measured with the checker's <c>calibrate</c> command.
+    /// </summary>
+    private static double PerColourPerMove(int colours) => colours switch { <= 4 => 3.0, 5 => 1.5, _ => 0.95 };
+
+    /// <summary>Points per move for each piece of one colour collected per move.</summary>
+    private static double PointsPerCollected(int colours) => colours <= 4 ? 235 : 200;
 
     /// <summary>Goal share when several colours are asked for: the slowest colour decides.</summary>
-    private static readonly double[] MultiGoal = { 1.0, 1.0, 0.9, 0.8, 0.72 };
+    private static readonly double[] MultiGoal = { 1.0, 1.0, 0.88, 0.82, 0.78 };
 
     /// <summary>What one generated stage is made of, for the checker's summary and the tests.</summary>
     public sealed record Plan(
@@ -108,8 +114,9 @@ public static class StageGenerator
 
         // Colours.
         int colours;
-        if (breather || isGravityIntro) colours = early ? 4 : 5;
-        else if (early) colours = rnd.Chance(0.25) ? 6 : 5;
+        if (isGravityIntro) colours = 5;
+        else if (breather) colours = early ? 4 : 5;
+        else if (early) colours = 5;
         else if (number <= 100 && !special) colours = rnd.Chance(0.4) ? 6 : 5;
         else colours = rnd.Chance(0.65) ? 6 : 5;
         var all = new[] { ColorType.RED, ColorType.YELLOW, ColorType.GREEN, ColorType.BLUE, ColorType.PURPLE, ColorType.ORANGE };
@@ -124,10 +131,10 @@ public static class StageGenerator
         var goals = score ? 1 : Math.Min(colours, rnd.Range(minGoals, maxGoals));
         if (isGravityIntro || breather) goals = Math.Min(goals, 2);
 
-        var load = early ? 0.45 + 0.10 * ((number - 1) % 20) / 19.0 : 0.52 + 0.22 * d + bump;
-        if (isGravityIntro) load -= 0.08;
+        var load = early ? 0.45 + 0.10 * ((number - 1) % 20) / 19.0 : 0.6 + 0.2 * d + bump;
+        if (isGravityIntro) load -= 0.1;
         load += (rnd.Unit() - 0.5) * 0.06;
-        load = Math.Clamp(load, 0.3, 0.85);
+        load = Math.Clamp(load, 0.3, 0.88);
 
         var obstacles = special ? new List<ObstacleKind>() : Obstacles.For(number, d, rnd);
         return new Plan(number, shape, gravity, picked, moves, score, goals, load, obstacles);
@@ -159,8 +166,9 @@ public static class StageGenerator
         s.limit_Move = p.Moves;
 
         var cells = 81 - Shapes.Holes(p.Shape);
-        var fill = Math.Pow(cells / 81.0, 1.5) * (p.Gravity == GravityMode.Down ? 1.0 : 0.95);
-        var perMove = ClearsPerMove(p.Colors.Length) * fill;
+        var fill = cells / 81.0 * (p.Gravity == GravityMode.Down ? 1.0 : 0.85);
+        var perColour = PerColourPerMove(p.Colors.Length) * fill;
+        var points = perColour * PointsPerCollected(p.Colors.Length);
 
         var goals = new List<MissionInfo>();
         foreach (var k in p.Obstacles)
@@ -172,7 +180,7 @@ public static class StageGenerator
         long expected;
         if (p.Score && goals.Count == 0)
         {
-            var target = Round(p.Load * p.Moves * perMove * 65, 500);
+            var target = Round(p.Load * 0.85 * p.Moves * points, 500);
             goals.Add(new MissionInfo(MissionType.Score, MissionKind.Score, (int)target));
             s.scoreStar1 = target;
             s.scoreStar2 = Math.Max(target + 500, Round(target * 1.3, 500));
@@ -181,13 +189,13 @@ public static class StageGenerator
         else
         {
             var wanted = Math.Min(p.Goals, 4 - goals.Count);
-            var perColour = p.Moves * perMove / p.Colors.Length * MultiGoal[Math.Max(1, wanted)];
+            var each = p.Moves * perColour * MultiGoal[Math.Max(1, wanted)];
             foreach (var c in rnd.Pick(p.Colors, wanted))
             {
-                var n = Math.Max(8, (int)Math.Round(p.Load * perColour * (0.95 + 0.1 * rnd.Unit())));
+                var n = Math.Max(8, (int)Math.Round(p.Load * each * (0.95 + 0.1 * rnd.Unit())));
                 goals.Add(new MissionInfo(MissionType.OrderN, (MissionKind)(int)c, n));
             }
-            expected = (long)(p.Load * p.Moves * perMove * 60);
+            expected = (long)(p.Load * p.Moves * points);
             s.scoreStar1 = Math.Max(500, Round(expected * 0.4, 500));
             s.scoreStar2 = Math.Max(s.scoreStar1 + 500, Round(expected * 1.1, 500));
             s.scoreStar3 = Math.Max(s.scoreStar2 + 500, Round(expected * 1.8, 500));
