@@ -6,7 +6,8 @@ namespace Threematch.Game.Tests;
 /// <summary>The shipped text table covers every text the code asks for, in every language column.</summary>
 public class ContentTextTests
 {
-    private static readonly Regex Call = new(@"GetLocalizeText\(\s*(\d+)\s*\)", RegexOptions.Compiled);
+    // The text table's own look-up, and the screens' wrapper around it.
+    private static readonly Regex Call = new(@"(?:GetLocalizeText|FlowText\.Get)\(\s*(\d+)\s*\)", RegexOptions.Compiled);
 
     private static string SourceFolder() => Path.Combine(Directory.GetParent(StageFileTests.GameAssets())!.FullName, "src");
 
@@ -53,7 +54,9 @@ public class ContentTextTests
     [Fact]
     public void The_scan_finds_literal_indexes()
     {
-        Assert.Equal(new[] { "7", "141" }, Call.Matches("a.GetLocalizeText(7); b.GetLocalizeText( 141 ); c.GetLocalizeText(48 + k);").Select(m => m.Groups[1].Value));
+        Assert.Equal(new[] { "7", "141", "503" },
+            Call.Matches("a.GetLocalizeText(7); b.GetLocalizeText( 141 ); c.GetLocalizeText(48 + k); FlowText.Get(503); GetLocalizeText(int nIndex)")
+                .Select(m => m.Groups[1].Value));
     }
 
     [Fact]

@@ -32,6 +32,9 @@ public static class Obstacles
         new("jam", Built: false, IntroStage: 106, MixFrom: 111, Place: Layers(PanelType.Jam, MissionType.Jam, MissionKind.Jam, maxDefence: 1)),
     };
 
+    /// <summary>True when a built kind is introduced on this stage.</summary>
+    public static bool IsIntro(int stage) => All.Any(k => k.Built && k.IntroStage == stage);
+
     /// <summary>The built kinds a stage carries: its own introduction, or a draw among the kinds already mixed in.</summary>
     public static List<ObstacleKind> For(int stage, double difficulty, StageRandom rnd)
     {
@@ -57,8 +60,14 @@ public static class Obstacles
             var heads = Gravity.Heads(s).Select(h => h.x + 9 * h.y).ToHashSet();
             var cells = Enumerable.Range(0, Stage.CellCount).Where(i => !Gravity.IsHole(s, i) && !heads.Contains(i)).ToList();
             var n = Math.Clamp((int)(cells.Count * (0.12 + 0.25 * weight)), 4, cells.Count);
+            var total = 0;
             foreach (var i in rnd.Pick(cells, n))
-                s.panels[i].listinfo.Add(new PanelData(type, 1 + rnd.Int(maxDefence)));
-            return new MissionInfo(goalType, kind, 0);
+            {
+                var defence = 1 + rnd.Int(maxDefence);
+                s.panels[i].listinfo.Add(new PanelData(type, defence));
+                total += defence;
+            }
+            // The goal manager counts these goals from the board at stage start; the file carries the same sum.
+            return new MissionInfo(goalType, kind, total);
         };
 }

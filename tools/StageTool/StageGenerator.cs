@@ -131,10 +131,10 @@ public static class StageGenerator
         var goals = score ? 1 : Math.Min(colours, rnd.Range(minGoals, maxGoals));
         if (isGravityIntro || breather) goals = Math.Min(goals, 2);
 
-        var load = early ? 0.45 + 0.10 * ((number - 1) % 20) / 19.0 : 0.6 + 0.2 * d + bump;
+        var load = early ? 0.45 + 0.10 * ((number - 1) % 20) / 19.0 : 0.62 + 0.3 * d + bump;
         if (isGravityIntro) load -= 0.1;
         load += (rnd.Unit() - 0.5) * 0.06;
-        load = Math.Clamp(load, 0.3, 0.88);
+        load = Math.Clamp(load * StageTuning.Ease(number), 0.3, 0.95);
 
         var obstacles = special ? new List<ObstacleKind>() : Obstacles.For(number, d, rnd);
         return new Plan(number, shape, gravity, picked, moves, score, goals, load, obstacles);
@@ -166,7 +166,8 @@ public static class StageGenerator
         s.limit_Move = p.Moves;
 
         var cells = 81 - Shapes.Holes(p.Shape);
-        var fill = cells / 81.0 * (p.Gravity == GravityMode.Down ? 1.0 : 0.85);
+        // Rising and sideways boards cascade less than boards that fall.
+        var fill = cells / 81.0 * (p.Gravity == GravityMode.Down ? 1.0 : 0.8);
         var perColour = PerColourPerMove(p.Colors.Length) * fill;
         var points = perColour * PointsPerCollected(p.Colors.Length);
 
@@ -180,7 +181,8 @@ public static class StageGenerator
         long expected;
         if (p.Score && goals.Count == 0)
         {
-            var target = Round(p.Load * 0.85 * p.Moves * points, 500);
+            // Scores spread more from run to run than colour counts, so score goals ask for a smaller share.
+            var target = Round(p.Load * 0.8 * p.Moves * points, 500);
             goals.Add(new MissionInfo(MissionType.Score, MissionKind.Score, (int)target));
             s.scoreStar1 = target;
             s.scoreStar2 = Math.Max(target + 500, Round(target * 1.3, 500));
@@ -188,11 +190,14 @@ public static class StageGenerator
         }
         else
         {
-            var wanted = Math.Min(p.Goals, 4 - goals.Count);
+            // An obstacle's introduction stage has that obstacle as its only goal.
+            var wanted = Obstacles.IsIntro(p.Number) ? 0 : Math.Min(p.Goals, 4 - goals.Count);
             var each = p.Moves * perColour * MultiGoal[Math.Max(1, wanted)];
             foreach (var c in rnd.Pick(p.Colors, wanted))
             {
-                var n = Math.Max(8, (int)Math.Round(p.Load * each * (0.95 + 0.1 * rnd.Unit())));
+                // Obstacles take moves of their own, so colour goals beside them ask for less.
+                var load = p.Load * (goals.Count > 0 ? 0.75 : 1.0);
+                var n = Math.Max(8, (int)Math.Round(load * each * (0.95 + 0.1 * rnd.Unit())));
                 goals.Add(new MissionInfo(MissionType.OrderN, (MissionKind)(int)c, n));
             }
             expected = (long)(p.Load * p.Moves * points);
