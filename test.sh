@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Restores packages, builds and runs every test project, then prints one summary line.
-# The window test needs Xvfb: installed here with apt-get when running as root, otherwise that test skips.
+# The window tests need Xvfb: installed here with apt-get when running as root; the tests then run under xvfb-run,
+# otherwise the window tests skip.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -26,7 +27,18 @@ dotnet build Threematch.slnx -c Release --no-restore
 results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 set +e
-dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results"
+# Under xvfb-run the window tests get a real (virtual) display; without it they skip. The virtual server is tried
+# once first, so a broken Xvfb install falls back to the plain run instead of failing every test.
+# A test that hangs is stopped by the hang guard (the app and window tests stop after a few frames anyway).
+test_cmd=(dotnet test Threematch.slnx -c Release --no-build --logger "trx;LogFilePrefix=results" --results-directory "$results"
+    --blame-hang --blame-hang-timeout 5m --blame-hang-dump-type none)
+if command -v xvfb-run >/dev/null 2>&1 && timeout 60 xvfb-run -a -s "-screen 0 1280x1024x24" true >/dev/null 2>&1; then
+    echo "test.sh: running the tests under xvfb-run"
+    xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
+else
+    echo "test.sh: no working xvfb-run; the window tests skip"
+    "${test_cmd[@]}"
+fi
 status=$?
 set -e
 
@@ -38,6 +50,12 @@ for f in "$results"/*.trx; do
     get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
     passed=$((passed + $(get passed)))
     failed=$((failed + $(get failed) + $(get error) + $(get timeout) + $(get aborted)))
+    # A crashed or hung test host marks the run failed while its counters show only the tests that finished.
+    outcome="$(grep -o '<ResultSummary outcome="[A-Za-z]*"' "$f" | head -n 1 | grep -o '"[A-Za-z]*"' | tr -d '"')"
+    if [ "$outcome" != "Completed" ] && [ "$(get failed)" = "0" ]; then
+        echo "test.sh: a test run ended '$outcome' with no failed test (crashed or hung test host): $(basename "$f")"
+        failed=$((failed + 1))
+    fi
     skipped=$((skipped + $(get total) - $(get executed)))
     files=$((files + 1))
 done

@@ -7,8 +7,10 @@ namespace Threematch.Engine.Bench;
 
 /// <summary>
 /// Frame benchmark on the headless host: 2,000 sprites drawn through the draw list, 1,000 running tweens and 500
-/// waiting routines. Prints the median (and p95) milliseconds and the median bytes allocated per frame.
+/// waiting routines; optionally world labels and HUD widgets (an image and a label each, under panels). Prints the
+/// median (and p95) milliseconds and the median bytes allocated per frame.
 /// Usage: dotnet run -c Release --project bench/Engine.Bench [--frames N] [--warmup N] [--sprites N] [--tweens N] [--routines N]
+///        [--texts N] [--widgets N]
 /// </summary>
 public static class Program
 {
@@ -19,7 +21,9 @@ public static class Program
         var sprites = Arg(args, "--sprites", 2000);
         var tweens = Arg(args, "--tweens", 1000);
         var routines = Arg(args, "--routines", 500);
-        if (frames < 1 || warmup < 0 || sprites < 0 || tweens < 0 || routines < 0 || tweens > sprites)
+        var texts = Arg(args, "--texts", 0);
+        var widgets = Arg(args, "--widgets", 0);
+        if (frames < 1 || warmup < 0 || sprites < 0 || tweens < 0 || routines < 0 || texts < 0 || widgets < 0 || tweens > sprites)
         {
             Console.Error.WriteLine("bad arguments: counts must be non-negative, frames at least 1, tweens at most sprites");
             return 2;
@@ -29,7 +33,7 @@ public static class Program
         using var host = EngineHost.Headless(1);
         // Draw lists are filled headless too, so the cost of submission is in the measure.
         RenderSystem.SubmitHeadless = true;
-        host.Build(() => BuildScene(sprites, tweens, routines));
+        host.Build(() => BuildScene(sprites, tweens, routines, texts, widgets));
         host.Step(1);
 
         var liveTweens = Tweens.LiveCount;
@@ -70,7 +74,7 @@ public static class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static void BuildScene(int sprites, int tweens, int routines)
+    private static void BuildScene(int sprites, int tweens, int routines, int texts, int widgets)
     {
         Sprites.Register(new SpriteDef
         {
@@ -91,6 +95,46 @@ public static class Program
             if (i < tweens)
                 Tweens.MoveLocalY(view.Transform, view.Transform.LocalPosition.Y + 0.5f, 0.5 + (i % 10) * 0.1)
                     .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+
+        for (var i = 0; i < texts; i++)
+        {
+            var label = new SceneObject($"T{i}", root).Add<WorldText>();
+            label.Text = i % 2 == 0 ? $"x{i}" : $"label {i}\nsecond line";
+            label.Transform.LocalPosition = new Vector3((i % 20) * 0.25f - 2.5f, (i / 20) * 0.3f - 4f, -0.5f);
+        }
+
+        if (widgets > 0)
+        {
+            const int hudLayer = 5;
+            var hudCam = new SceneObject("HudCamera").Add<Camera>();
+            hudCam.Size = 1;
+            hudCam.Depth = 1;
+            hudCam.LayerMask = 1 << hudLayer;
+            hudCam.Transform.LocalPosition = new Vector3(0, 0, -100);
+            cam.LayerMask = 1; // the world camera keeps to the sprites and labels
+            var hud = new SceneObject("Hud") { Layer = hudLayer };
+            hud.Add<HudScaler>();
+            Panel? panel = null;
+            for (var i = 0; i < widgets; i++)
+            {
+                if (i % 50 == 0)
+                {
+                    panel = new SceneObject($"P{i / 50}", hud).Add<Panel>();
+                    panel.Depth = i / 50;
+                    if (i / 50 % 2 == 1) panel.ClipSize = new Vector2(600, 1000);
+                }
+                var img = new SceneObject($"I{i}", panel!.Object).Add<ImageWidget>();
+                img.Sprite = i % 3 == 0 ? "panel" : "bench/dot";
+                img.Mode = i % 3 == 0 ? ImageMode.Sliced : ImageMode.Simple;
+                img.Size = new Vector2(80, 40);
+                img.Depth = i % 7;
+                img.Transform.LocalPosition = new Vector3((i % 8) * 80 - 320, (i / 8 % 30) * 40 - 600, 0);
+                var text = new SceneObject($"L{i}", img.Object).Add<TextWidget>();
+                text.Text = i % 2 == 0 ? $"[FFCC00]{i}[-] pts" : "Level";
+                text.FontSize = 20;
+                text.Depth = 10;
+            }
         }
 
         var waiter = new SceneObject("Waiters").Add<Waiters>();

@@ -26,6 +26,7 @@ internal sealed class RaylibInput
 
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressed = new();
+    private readonly System.Text.StringBuilder _text = new();
 
     private readonly Func<Vector2, Vector2> _toLogical;
     private readonly Func<Vector2, bool> _onCanvas;
@@ -50,7 +51,8 @@ internal sealed class RaylibInput
             if (Raylib.IsKeyDown(rk)) _down.Add(key);
             if (Raylib.IsKeyPressed(rk) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk))) _pressed.Add(key);
         }
-        var text = new System.Text.StringBuilder();
+        var text = _text;
+        text.Clear();
         for (var guard = 0; guard < 64; guard++)
         {
             var cp = Raylib.GetCharPressed();
@@ -72,9 +74,10 @@ internal sealed class RaylibInput
             MiddlePressed = Raylib.IsMouseButtonPressed(MouseButton.Middle),
             MiddleReleased = Raylib.IsMouseButtonReleased(MouseButton.Middle),
             Wheel = Raylib.GetMouseWheelMove(),
-            KeysDown = _down,
-            KeysPressed = _pressed,
-            Text = text.ToString(),
+            // Empty sets and texts go as null: nothing to merge, and no enumerator or string per quiet frame.
+            KeysDown = _down.Count > 0 ? _down : null,
+            KeysPressed = _pressed.Count > 0 ? _pressed : null,
+            Text = text.Length > 0 ? text.ToString() : null,
         };
         InputDevice.Submit(state);
     }

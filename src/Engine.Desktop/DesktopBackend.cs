@@ -241,8 +241,10 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         _queue = null; _material = null; _projection = null;
         _scissorDepth = 0;
         Rlgl.DisableScissorTest();
-        foreach (var cmd in list.Commands)
+        var commands = list.CommandSpan;
+        for (var ci = 0; ci < commands.Length; ci++)
         {
+            ref readonly var cmd = ref commands[ci];
             switch (cmd.Kind)
             {
                 case DrawKind.PushScissor:
@@ -365,12 +367,12 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         return (Rlgl.GetTextureIdDefault(), 0, 0, 1, 1);
     }
 
-    private void DrawTriangles(DrawList list, DrawCommand cmd)
+    private void DrawTriangles(DrawList list, in DrawCommand cmd)
     {
         var (tex, u0, v0, u1, v1) = Resolve(cmd.Texture, cmd.RepeatUv);
         var du = u1 - u0; var dv = v1 - v0;
-        var verts = list.Vertices;
-        var idx = list.Indices;
+        var verts = list.VertexSpan;
+        var idx = list.IndexSpan;
         const int Chunk = 3000;
         for (var start = 0; start < cmd.IndexCount; start += Chunk)
         {
@@ -379,7 +381,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             BeginTriangles(tex);
             for (var k = 0; k < count; k++)
             {
-                var v = verts[idx[cmd.FirstIndex + start + k]];
+                ref readonly var v = ref verts[idx[cmd.FirstIndex + start + k]];
                 Rlgl.Color4ub(B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A));
                 Rlgl.TexCoord2f(u0 + v.Uv.X * du, v0 + v.Uv.Y * dv);
                 Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
@@ -437,9 +439,22 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             if (a.NeedsRebuild) a.Rebuild(upload: true);
     }
 
+    // Display forms of the Arabic texts drawn lately, so a label shown every frame is shaped once.
+    private readonly Dictionary<string, string> _shaped = new(StringComparer.Ordinal);
+
+    private string Shaped(string text)
+    {
+        if (!ArabicShaping.ContainsArabic(text)) return text;
+        if (_shaped.TryGetValue(text, out var shaped)) return shaped;
+        if (_shaped.Count >= 256) _shaped.Clear();
+        shaped = ArabicShaping.PrepareForDisplay(text);
+        _shaped[text] = shaped;
+        return shaped;
+    }
+
     private void DrawText(TextRun run, Camera projection)
     {
-        var text = ArabicShaping.PrepareForDisplay(run.Text);
+        var text = Shaped(run.Text);
         var m = run.ToWorld;
         var unitScale = new Vector2(m.M11, m.M12).Length();
         var pxPerUnit = unitScale * Display.Height / (2f * MathF.Max(1e-6f, projection.Size));

@@ -133,6 +133,14 @@ public class DesktopWindowTests
         // the unknown sprite shows the magenta placeholder at the centre
         var ph = img[270, 461];
         Assert.True(ph.R > 200 && ph.B > 200 && ph.G < 60, $"placeholder pixel {ph}");
+
+        // Steady drawing allocates nothing, the label's shaping and glyph atlases included. Checked in this window:
+        // opening a third window in one test process has crashed the native layer under Xvfb.
+        host.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) backend.Render();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes allocated drawing 30 steady window frames");
     }
 
     [DisplayFact]

@@ -151,3 +151,24 @@ public class PlayComboTests
         f.Cell(1, 0).m_DropAnim = false;
     }
 }
+
+public class PlayGiftTests
+{
+    [Fact]
+    public void GiftPiecesLandAwayFromTheFocusCellsThenMatchingRuns()
+    {
+        var rows = new[] { ".........", ".........", ".........", ".........", ".........", ".........", ".........", ".........", "........." };
+        var stage = PlayFixture.StageOf(rows, 5, new[] { PlayFixture.Collect(ColorType.RED, 99) });
+        stage.focus.AddRange(Enumerable.Range(0, 79));
+        using var f = PlayFixture.Start(stage);
+        List<System.Numerics.Vector3>? at = null;
+        f.Match.AD_BonusItem(p => at = p, 0.2f, new[] { ItemType.Bomb, ItemType.Rainbow, ItemType.Bomb }, new[] { ColorType.RED, ColorType.None, ColorType.RED });
+        // Only cells 79 and 80 are outside the focus: the third gift finds no cell and is logged.
+        Assert.NotNull(at);
+        Assert.Equal(2, at!.Count);
+        Assert.Contains(f.Match.GetBoardByIndex(79)!.GetBoardPos(), at);
+        Assert.Contains(f.Match.GetBoardByIndex(80)!.GetBoardPos(), at);
+        f.Host.StepUntil(() => f.Match.m_StepType != StepType.Wait, 60);
+        Assert.Contains(new[] { 79, 80 }, i => f.Match.GetBoardByIndex(i)!.m_Item is BombItem or RainbowItem);
+    }
+}

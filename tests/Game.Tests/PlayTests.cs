@@ -300,3 +300,54 @@ public class PlayLeaveTests
         Assert.Equal(1, left);
     }
 }
+
+public class PlayEndTests
+{
+    private static readonly string[] RedRow =
+    {
+        "RRYR.....", ".........", ".........", ".........", ".........", ".........", ".........", ".........", ".........",
+    };
+
+    private static readonly ColorType[] NoRed = { ColorType.YELLOW, ColorType.GREEN, ColorType.BLUE };
+
+    [Fact]
+    public void ClearOnTheLastMoveWaitsASecondWithoutBonusTimeMusic()
+    {
+        using var f = PlayFixture.Start(RedRow, 1, new[] { PlayFixture.Collect(ColorType.RED, 3) }, appear: NoRed);
+        var ends = new List<StageEndInfo>();
+        f.Match.StageEnded += ends.Add;
+        Assert.True(f.Swap(2, 0, 3, 0));
+        f.Host.StepUntil(() => f.Match.m_MatchState == MatchState.BonusTime, 2000);
+        long start = Clock.Frame;
+        f.Host.StepUntil(() => ends.Count > 0, 600);
+        Assert.True(Clock.Frame - start >= 59);
+        Assert.DoesNotContain("bonus_time", SoundManager.Instance.Played);
+        Assert.Equal(StageResult.Clear, ends[0].Result);
+        Assert.Equal(0, ends[0].MovesLeft);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void TimeBombFailAlwaysOffersTypeFiveAndTopsUpMoves(int earlierFails)
+    {
+        using var f = PlayFixture.Start(RedRow, 3, new[] { PlayFixture.Collect(ColorType.RED, 50) }, appear: NoRed);
+        f.Match.CountineFail = earlierFails;
+        var offers = new List<ContinueOffer>();
+        f.Match.ContinueOffered += offers.Add;
+        Assert.True(f.Swap(2, 0, 3, 0));
+        // A time bomb ran out during this move.
+        f.Missions.IsTimeBombOver = true;
+        f.Host.StepUntil(() => offers.Count > 0, 2000);
+        var offer = offers[0];
+        Assert.Equal(FailType.TimeBombOver, offer.FailType);
+        Assert.Equal(5, offer.continueType);
+        Assert.Equal(earlierFails + 1, offer.failCnt);
+        Assert.Equal(earlierFails + 1, f.Match.CountineFail);
+
+        Assert.True(offer.Accept(5));
+        Assert.False(f.Missions.IsTimeBombOver);
+        Assert.Equal(5, f.Stage.limit_Move);
+        f.SettleToWait();
+    }
+}

@@ -51,6 +51,26 @@ public class PoolTests
     }
 
     [Fact]
+    public void TrimNeverDestroysAnObjectStillInUse()
+    {
+        var (host, pool, t) = Setup();
+        using var _ = host;
+        var pieceT = SceneObject.CreateTemplate("Piece");
+        var effectT = SceneObject.CreateTemplate("Effect");
+        // A piece goes back to the pool while an effect handed out under it is still playing.
+        var piece = pool.GetObject(pieceT, null)!;
+        var effect = pool.GetObject(effectT, piece)!;
+        pool.Restore(piece);
+        var inUse = pool.GetObject(t, null)!;
+        var made = Enumerable.Range(0, 151).Select(_ => pool.GetObject(t, null)!).ToList();
+        foreach (var o in made) pool.Restore(o);
+        Assert.True(effect.IsAlive && effect.OwnActive);
+        Assert.True(piece.IsAlive);
+        Assert.True(inUse.IsAlive && inUse.OwnActive);
+        Assert.True(made.Count(o => !o.IsAlive) > 0);
+    }
+
+    [Fact]
     public void RestoreAllSparesCellsAndPoolClearDestroysEverythingElse()
     {
         var (host, pool, t) = Setup();

@@ -178,11 +178,13 @@ internal sealed class ClipPlayer
                     var after = _fresh ? t >= lo - Eps : t > _cursor;
                     if (after && t <= hi + Eps) _crossed.Add((t, e));
                 }
-            if (_crossed.Count > 1)
+            // Time order, crossing order among equal times (a stable insertion sort: the lists are tiny).
+            for (var i = 1; i < _crossed.Count; i++)
             {
-                var ordered = _crossed.Select((x, i) => (x, i)).OrderBy(p => p.x.T).ThenBy(p => p.i).Select(p => p.x).ToList();
-                _crossed.Clear();
-                _crossed.AddRange(ordered);
+                var x = _crossed[i];
+                var j = i - 1;
+                while (j >= 0 && _crossed[j].T > x.T) { _crossed[j + 1] = _crossed[j]; j--; }
+                _crossed[j + 1] = x;
             }
         }
         Time = hi;
@@ -251,34 +253,52 @@ internal sealed class ClipPlayer
 /// </summary>
 internal static class AnimEvents
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    private static readonly Dictionary<(Type, string), Receiver?> Cache = new();
+
+    // Snapshots of the receiving object's components; a stack of them, since a handler may fire events itself.
+    private static readonly Stack<List<Component>> Snapshots = new();
 
     internal static void Fire(SceneObject obj, AnimEvent e, string clipName)
     {
         var any = false;
-        foreach (var c in obj.Components.ToArray())
+        var comps = Snapshots.Count > 0 ? Snapshots.Pop() : new List<Component>();
+        comps.AddRange(obj.Components);
+        try
         {
-            if (c.Dead) continue;
-            var m = Find(c.GetType(), e.Method);
-            if (m == null) continue;
-            any = true;
-            var ps = m.GetParameters();
-            object?[]? args = ps.Length == 0 ? null : [Convert(e.Argument, ps[0].ParameterType)];
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException ex) { Scene.LogHookError(c, $"animation event '{e.Method}'", ex.InnerException ?? ex); }
-            catch (Exception ex) { Scene.LogHookError(c, $"animation event '{e.Method}'", ex); }
+            foreach (var c in comps)
+            {
+                if (c.Dead) continue;
+                var target = Find(c.GetType(), e.Method);
+                if (target == null) continue;
+                any = true;
+                try
+                {
+                    if (target.Parameter == null) target.Invoker.Invoke(c);
+                    else target.Invoker.Invoke(c, Convert(e.Argument, target.Parameter));
+                }
+                catch (TargetInvocationException ex) { Scene.LogHookError(c, $"animation event '{e.Method}'", ex.InnerException ?? ex); }
+                catch (Exception ex) { Scene.LogHookError(c, $"animation event '{e.Method}'", ex); }
+            }
+        }
+        finally
+        {
+            comps.Clear();
+            Snapshots.Push(comps);
         }
         if (!any)
             Log.Once($"anim-event:{obj.Path}:{e.Method}", LogLevel.Warn,
                 $"[engine] animation event '{e.Method}' of clip '{clipName}' has no receiver on '{obj.Path}'");
     }
 
-    private static MethodInfo? Find(Type t, string name)
+    /// <summary>A receiving method and the type of its one parameter (null for none).</summary>
+    private sealed record Receiver(MethodInvoker Invoker, Type? Parameter);
+
+    private static Receiver? Find(Type t, string name)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue((t, name), out var m)) return m;
-            m = null;
+            if (Cache.TryGetValue((t, name), out var r)) return r;
+            MethodInfo? m = null;
             for (var ty = t; ty != null && m == null && ty != typeof(Component); ty = ty.BaseType)
             {
                 foreach (var cand in ty.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -291,8 +311,13 @@ internal static class AnimEvents
                         m ??= cand;
                 }
             }
-            Cache[(t, name)] = m;
-            return m;
+            if (m != null)
+            {
+                var ps = m.GetParameters();
+                r = new Receiver(MethodInvoker.Create(m), ps.Length == 0 ? null : ps[0].ParameterType);
+            }
+            Cache[(t, name)] = r;
+            return r;
         }
     }
 

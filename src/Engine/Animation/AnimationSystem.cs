@@ -13,6 +13,9 @@ internal interface IAnimated
 internal static class AnimationSystem
 {
     private static readonly List<Component> Items = new();
+    // The frame's snapshot (items added while stepping wait for the next frame), reused to avoid a copy per frame.
+    private static readonly List<Component> Snapshot = new();
+    private static readonly Comparison<Component> CreationOrder = static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex);
     private static bool _dirty;
 
     internal static void Add(Component c)
@@ -28,16 +31,27 @@ internal static class AnimationSystem
     {
         if (_dirty)
         {
-            Items.Sort((a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            Items.Sort(CreationOrder);
             _dirty = false;
         }
+        if (Items.Count == 0) return;
         var dt = (float)Clock.Delta;
-        foreach (var c in Items.ToArray())
+        Snapshot.Clear();
+        Snapshot.AddRange(Items);
+        try
         {
-            if (c.Dead || c.Object == null || c.Object.Dead) { Items.Remove(c); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            try { ((IAnimated)c).AnimationStep(dt); }
-            catch (Exception e) { Scene.LogHookError(c, "animation", e); }
+            for (var i = 0; i < Snapshot.Count; i++)
+            {
+                var c = Snapshot[i];
+                if (c.Dead || c.Object == null || c.Object.Dead) { Items.Remove(c); continue; }
+                if (!c.IsActiveAndEnabled) continue;
+                try { ((IAnimated)c).AnimationStep(dt); }
+                catch (Exception e) { Scene.LogHookError(c, "animation", e); }
+            }
+        }
+        finally
+        {
+            Snapshot.Clear();
         }
     }
 
@@ -46,6 +60,7 @@ internal static class AnimationSystem
     internal static void Reset()
     {
         Items.Clear();
+        Snapshot.Clear();
         _dirty = false;
     }
 }

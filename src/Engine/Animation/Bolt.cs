@@ -88,15 +88,22 @@ public class Bolt : Renderer, IAnimated
         _column = RandomColumn ? EngineRandom.Int(0, Columns) : (_column + 1) % Columns;
     }
 
+    private DrawVertex[] _stripVerts = [];
+    private int[] _stripIndices = [];
+    private SpriteLookup _lookup;
+
     protected internal override void Submit(DrawList list)
     {
         if (!Showing || _points.Length < 2) return;
-        var def = Sprites.Resolve(Sprite);
+        var def = Sprites.Resolve(Sprite, ref _lookup);
         var u0 = (float)_column / Columns;
         var du = 1f / Columns;
         var half = Width * 0.5f;
-        var verts = new DrawVertex[_points.Length * 2];
-        var idx = new int[(_points.Length - 1) * 6];
+        // Strip buffers kept between frames; the list copies what it needs.
+        if (_stripVerts.Length != _points.Length * 2) _stripVerts = new DrawVertex[_points.Length * 2];
+        if (_stripIndices.Length != (_points.Length - 1) * 6) _stripIndices = new int[(_points.Length - 1) * 6];
+        var verts = _stripVerts;
+        var idx = _stripIndices;
         for (var i = 0; i < _points.Length; i++)
         {
             var prev = _points[Math.Max(0, i - 1)];

@@ -240,7 +240,7 @@ public class Emitter : Renderer, IAnimated
     protected internal override void Submit(DrawList list)
     {
         if (_live.Count == 0) return;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         list.Material = Material;
         foreach (var p in _live)
         {

@@ -192,14 +192,26 @@ public class StateAnimator : Component, IAnimated
         CheckTransitions();
         var s = _current;
         var gen = _generation;
-        var crossed = _player.Advance((double)dt * Speed * s.Speed).ToArray();
+        // Copied out: a handler that changes state resets the player's list.
+        var crossed = _firing;
+        crossed.Clear();
+        crossed.AddRange(_player.Advance((double)dt * Speed * s.Speed));
         _player.Apply(Object, s.Clip.Name);
-        foreach (var (_, e) in crossed)
+        try
         {
-            if (gen != _generation || !IsAlive) break; // a handler changed state: the old clip's remaining events drop
-            AnimEvents.Fire(Object, e, s.Clip.Name);
+            foreach (var (_, e) in crossed)
+            {
+                if (gen != _generation || !IsAlive) break; // a handler changed state: the old clip's remaining events drop
+                AnimEvents.Fire(Object, e, s.Clip.Name);
+            }
+        }
+        finally
+        {
+            crossed.Clear();
         }
     }
+
+    private readonly List<(double T, AnimEvent E)> _firing = new();
 
     private void CheckTransitions()
     {

@@ -115,9 +115,21 @@ public class Camera : Component
     /// <summary>Enabled cameras on active objects, in drawing order (ascending depth, ties in creation order).</summary>
     public static List<Camera> AllInDrawOrder()
     {
-        var list = Scene.FindAll<Camera>();
-        list.RemoveAll(c => !c.IsActiveAndEnabled);
-        list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationIndex.CompareTo(b.CreationIndex));
+        var list = new List<Camera>();
+        AllInDrawOrder(list);
         return list;
     }
+
+    /// <summary>Like <see cref="AllInDrawOrder()"/> but fills a caller-owned list (cleared first), without allocating per frame.</summary>
+    public static void AllInDrawOrder(List<Camera> into)
+    {
+        Scene.FindAll(into);
+        into.RemoveAll(IsOff);
+        into.Sort(DrawOrder);
+    }
+
+    private static readonly Predicate<Camera> IsOff = static c => !c.IsActiveAndEnabled;
+
+    private static readonly Comparison<Camera> DrawOrder = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationIndex.CompareTo(b.CreationIndex);
 }

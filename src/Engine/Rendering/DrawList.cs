@@ -49,20 +49,37 @@ public readonly record struct DrawTexture(SpriteDef? Sprite, RuntimeTexture? Tex
     public bool IsNone => Sprite == null && Texture == null;
 }
 
-/// <summary>A text run: one line of text, laid out by the backend from local (0, 0) along +x, the line box from y 0 down to −size.</summary>
+/// <summary>
+/// A text run: one line of text, laid out by the backend from local (0, 0) along +x, the line box from y 0 down to −size.
+/// Runs made by <see cref="DrawList.Text(string, Matrix4x4, float, Color, Color, FontFace?, bool)"/> belong to the
+/// list and are refilled next frame.
+/// </summary>
 public sealed class TextRun
 {
-    public required string Text { get; init; }
+    private string _text = "";
+    private Matrix4x4 _toWorld = Matrix4x4.Identity;
+    private float _size = 1f;
+    private Color _top = Color.White;
+    private Color _bottom = Color.White;
+    private FontFace? _font;
+    private bool _bold;
+
+    public required string Text { get => _text; init => _text = value; }
     /// <summary>Local text units (em = <see cref="Size"/>) → world.</summary>
-    public Matrix4x4 ToWorld { get; init; } = Matrix4x4.Identity;
+    public Matrix4x4 ToWorld { get => _toWorld; init => _toWorld = value; }
     /// <summary>Em size in local units.</summary>
-    public float Size { get; init; } = 1f;
+    public float Size { get => _size; init => _size = value; }
     /// <summary>Colour at the line top and bottom (a vertical gradient; equal for a plain colour).</summary>
-    public Color Top { get; init; } = Color.White;
-    public Color Bottom { get; init; } = Color.White;
-    public FontFace? Font { get; init; }
+    public Color Top { get => _top; init => _top = value; }
+    public Color Bottom { get => _bottom; init => _bottom = value; }
+    public FontFace? Font { get => _font; init => _font = value; }
     /// <summary>Drawn twice, one pixel apart.</summary>
-    public bool Bold { get; init; }
+    public bool Bold { get => _bold; init => _bold = value; }
+
+    internal void Set(string text, Matrix4x4 toWorld, float size, Color top, Color bottom, FontFace? font, bool bold)
+    {
+        _text = text; _toWorld = toWorld; _size = size; _top = top; _bottom = bottom; _font = font; _bold = bold;
+    }
 }
 
 public enum DrawKind
@@ -103,6 +120,9 @@ public sealed class DrawList
     private readonly List<int> _indices = new();
     private readonly List<DrawCommand> _commands = new();
     private readonly Stack<RectF> _scissors = new();
+    // Text runs handed out by the list; reused from the front after every clear.
+    private readonly List<TextRun> _runPool = new();
+    private int _runsUsed;
 
     public DrawList(Camera camera)
     {
@@ -124,12 +144,18 @@ public sealed class DrawList
     public IReadOnlyList<DrawVertex> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;
 
+    // Direct views for the backend's per-vertex loop (valid until the list changes).
+    internal ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+    internal ReadOnlySpan<DrawVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+    internal ReadOnlySpan<int> IndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
+
     /// <summary>The current scissor in logical screen pixels, or null for none.</summary>
     public RectF? CurrentScissor => _scissors.Count > 0 ? _scissors.Peek() : null;
 
     public void Clear()
     {
         _vertices.Clear(); _indices.Clear(); _commands.Clear(); _scissors.Clear();
+        _runsUsed = 0;
         Queue = RenderQueue.Geometry; Material = SpriteMaterial.Normal; Projection = Camera; Source = null;
     }
 
@@ -182,10 +208,10 @@ public sealed class DrawList
         var fx = l + r > local.W && l + r > 0 ? local.W / (l + r) : 1f;
         var fy = bo + t > local.H && bo + t > 0 ? local.H / (bo + t) : 1f;
         l *= fx; r *= fx; bo *= fy; t *= fy;
-        float[] xs = [local.X, local.X + l, local.Right - r, local.Right];
-        float[] ys = [local.Y, local.Y + bo, local.Top - t, local.Top];
-        float[] us = [0, b.X / sprite.Width, 1 - b.Z / sprite.Width, 1];
-        float[] vs = [0, b.Y / sprite.Height, 1 - b.W / sprite.Height, 1];
+        Span<float> xs = [local.X, local.X + l, local.Right - r, local.Right];
+        Span<float> ys = [local.Y, local.Y + bo, local.Top - t, local.Top];
+        Span<float> us = [0, b.X / sprite.Width, 1 - b.Z / sprite.Width, 1];
+        Span<float> vs = [0, b.Y / sprite.Height, 1 - b.W / sprite.Height, 1];
         var tex = DrawTexture.Of(sprite);
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
@@ -249,6 +275,18 @@ public sealed class DrawList
     {
         if (string.IsNullOrEmpty(run.Text)) return;
         _commands.Add(new DrawCommand(DrawKind.Text, Queue, Material, Projection, DrawTexture.None, 0, 0, false, run, default, Source));
+    }
+
+    /// <summary>A text run taken from the list's own pool (no allocation in steady frames); same as <see cref="Text(TextRun)"/>.</summary>
+    public void Text(string text, Matrix4x4 toWorld, float size, Color top, Color bottom, FontFace? font = null, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        TextRun run;
+        if (_runsUsed < _runPool.Count) run = _runPool[_runsUsed];
+        else { run = new TextRun { Text = text }; _runPool.Add(run); }
+        _runsUsed++;
+        run.Set(text, toWorld, size, top, bottom, font, bold);
+        Text(run);
     }
 
     /// <summary>Clips the following commands to a rectangle in logical screen pixels (intersected with the current clip).</summary>

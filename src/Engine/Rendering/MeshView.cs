@@ -109,7 +109,7 @@ public class MeshView : Renderer
             for (var i = 0; i < verts.Length; i++) verts[i].Color *= Tint;
         }
         var tex = Texture != null ? DrawTexture.Of(Texture) : DrawTexture.Of(Sprites.Resolve(Sprite));
-        list.Mesh(verts, m.Indices, Transform.LocalToWorldMatrix, tex, RepeatTexture);
+        list.Mesh(verts, m.Indices, WorldMatrix, tex, RepeatTexture);
     }
 
     protected internal override void Destroyed()
@@ -141,7 +141,7 @@ public class LineStrip : Renderer
     {
         if (Points.Count < 2) return;
         var pts = new Vector3[Points.Count];
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         for (var i = 0; i < pts.Length; i++) pts[i] = WorldSpace ? Points[i] : Vector3.Transform(Points[i], m);
         list.LineStrip(pts, Width, Color);
     }

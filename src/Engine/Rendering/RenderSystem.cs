@@ -2,41 +2,78 @@ namespace Threematch.Engine;
 
 /// <summary>
 /// One item of a camera pass: a renderer, or a custom call (the toolkit's scissor pushes), drawn with the projection of
-/// <see cref="Projection"/>.
+/// <see cref="Projection"/>. The render system reuses its entries from frame to frame: read them during the frame
+/// (or in <see cref="RenderSystem.FrameBuilt"/>) and do not keep them.
 /// </summary>
 public sealed class RenderEntry
 {
-    public RenderEntry(Renderer renderer, Camera projection, int preOrder)
-    {
-        Renderer = renderer;
-        Projection = projection;
-        PreOrder = preOrder;
-        SortZ = renderer.SortZ;
-    }
+    private string? _label;
+    private string? _labelPrefix;
+    private SceneObject? _labelObject;
+
+    public RenderEntry(Renderer renderer, Camera projection, int preOrder) => Set(renderer, projection, preOrder);
 
     private RenderEntry(Action<DrawList> call, Camera projection, string label)
     {
         Custom = call;
         Projection = projection;
-        Label = label;
+        _label = label;
+    }
+
+    /// <summary>A custom call whose label is its prefix and the object's path, built only when read.</summary>
+    internal RenderEntry(Action<DrawList> call, Camera projection, string labelPrefix, SceneObject labelObject)
+    {
+        Custom = call;
+        Projection = projection;
+        _labelPrefix = labelPrefix;
+        _labelObject = labelObject;
     }
 
     /// <summary>A custom draw step (e.g. scissor push/pop) placed among renderers.</summary>
     public static RenderEntry Call(Action<DrawList> call, Camera projection, string label = "(call)") => new(call, projection, label);
 
-    public Renderer? Renderer { get; }
+    /// <summary>Refills a pooled renderer entry.</summary>
+    internal void Set(Renderer renderer, Camera projection, int preOrder)
+    {
+        Renderer = renderer;
+        Projection = projection;
+        PreOrder = preOrder;
+        SortZ = renderer.SortZ;
+        _queue = (int)renderer.Queue;
+        _drawOrder = renderer.DrawOrder;
+    }
+
+    // The renderer's queue and draw order when the frame was built, so the sort reads fields, not properties.
+    private int _queue;
+    private int _drawOrder;
+
+    /// <summary>D1 order on the values captured when the frame was built.</summary>
+    internal static int CompareKeys(RenderEntry a, RenderEntry b)
+    {
+        var c = a._queue.CompareTo(b._queue);
+        if (c != 0) return c;
+        c = b.SortZ.CompareTo(a.SortZ);
+        if (c != 0) return c;
+        c = a._drawOrder.CompareTo(b._drawOrder);
+        if (c != 0) return c;
+        return a.PreOrder.CompareTo(b.PreOrder);
+    }
+
+    internal void Release() => Renderer = null;
+
+    public Renderer? Renderer { get; private set; }
     public Action<DrawList>? Custom { get; }
-    public Camera Projection { get; set; }
-    public int PreOrder { get; }
+    public Camera Projection { get; set; } = null!;
+    public int PreOrder { get; private set; }
     /// <summary>World z captured when the frame was built.</summary>
-    public float SortZ { get; }
-    public string? Label { get; }
+    public float SortZ { get; private set; }
+    public string? Label => _labelObject != null ? _labelPrefix + _labelObject.Path : _label;
 
     /// <summary>The renderer's object path, or the label of a custom call.</summary>
     public string Path => Renderer?.Object.Path ?? Label ?? "";
 }
 
-/// <summary>One camera's part of the frame.</summary>
+/// <summary>One camera's part of the frame. The render system keeps one pass per camera and refills it each frame.</summary>
 public sealed class CameraPass
 {
     internal CameraPass(Camera camera)
@@ -53,25 +90,46 @@ public sealed class CameraPass
     /// <summary>The commands the backend draws for this camera.</summary>
     public DrawList Draw { get; }
 
-    /// <summary>Object paths of the renderers in drawing order (custom calls excluded).</summary>
-    public List<string> Paths => Entries.Where(e => e.Renderer != null).Select(e => e.Path).ToList();
+    /// <summary>Object paths of the renderers in drawing order (custom calls excluded); built when asked (tests, tools).</summary>
+    public List<string> Paths
+    {
+        get
+        {
+            var paths = new List<string>(Entries.Count);
+            foreach (var e in Entries)
+                if (e.Renderer != null) paths.Add(e.Path);
+            return paths;
+        }
+    }
 }
 
-/// <summary>Everything drawn in one frame: the passes in camera order.</summary>
+/// <summary>
+/// Everything drawn in one frame: the passes in camera order. The render system refills the same frame object each
+/// frame, so a frame read after a later render shows that later frame.
+/// </summary>
 public sealed class RenderFrame
 {
     internal RenderFrame(long frame) => Frame = frame;
 
-    public long Frame { get; }
+    public long Frame { get; internal set; }
 
     public List<CameraPass> Passes { get; } = new();
 
     /// <summary>The pass of a camera, or null.</summary>
-    public CameraPass? PassOf(Camera camera) => Passes.FirstOrDefault(p => p.Camera == camera);
+    public CameraPass? PassOf(Camera camera)
+    {
+        foreach (var p in Passes)
+            if (p.Camera == camera) return p;
+        return null;
+    }
 
     /// <summary>The renderer paths of the camera (whose object has that name); empty when none.</summary>
-    public List<string> PathsOf(string cameraObjectName) =>
-        Passes.FirstOrDefault(p => p.Camera.Object.Name == cameraObjectName)?.Paths ?? new List<string>();
+    public List<string> PathsOf(string cameraObjectName)
+    {
+        foreach (var p in Passes)
+            if (p.Camera.Object.Name == cameraObjectName) return p.Paths;
+        return new List<string>();
+    }
 }
 
 /// <summary>
@@ -82,6 +140,26 @@ public sealed class RenderFrame
 public static class RenderSystem
 {
     private static readonly List<Renderer> Scratch = new();
+    private static readonly List<Camera> CameraScratch = new();
+    // Passes of the cameras drawn last frame, reused while their camera keeps drawing.
+    private static List<CameraPass> _passCache = new();
+    private static List<CameraPass> _passSpare = new();
+    // Renderer entries handed out this frame; refilled from the front every frame.
+    private static readonly List<RenderEntry> EntryPool = new();
+    private static int _entriesUsed;
+    private static int _entriesUsedBefore;
+    private static readonly Comparison<RenderEntry> D1Order = RenderEntry.CompareKeys;
+    // The ancestor chain of the object being collected, with the local matrices worked out so far (lazily, once per
+    // object per frame) so renderers deep in a tree do not redo their ancestors' trigonometry.
+    private static SceneObject[] _chain = new SceneObject[16];
+    private static System.Numerics.Matrix4x4[] _chainLocal = new System.Numerics.Matrix4x4[16];
+    private static int _chainReady;
+
+    /// <summary>True while phase 12 collects and submits (renderers read their sampled world matrix).</summary>
+    internal static bool Building { get; private set; }
+
+    /// <summary>Bumped every frame build; a renderer's sampled matrix is valid only with the current stamp.</summary>
+    internal static long BuildStamp { get; private set; }
 
     /// <summary>The frame built last (after phase 12); empty before the first frame.</summary>
     public static RenderFrame LastFrame { get; private set; } = new(0);
@@ -101,6 +179,13 @@ public static class RenderSystem
     internal static void Reset()
     {
         LastFrame = new RenderFrame(0);
+        Scratch.Clear();
+        CameraScratch.Clear();
+        _passCache.Clear();
+        _passSpare.Clear();
+        EntryPool.Clear();
+        _entriesUsed = 0;
+        _entriesUsedBefore = 0;
         Arranger = null;
         FrameBuilt = null;
         SubmitHeadless = true;
@@ -110,24 +195,58 @@ public static class RenderSystem
         Fonts.Reset();
     }
 
-    /// <summary>Phase 12: builds the frame's draw lists.</summary>
+    /// <summary>Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers).</summary>
     internal static void BuildFrame()
     {
-        var frame = new RenderFrame(Clock.Frame);
-        Scratch.Clear();
-        foreach (var root in Scene.RootObjects.ToArray()) Collect(root, Scratch);
-
-        foreach (var cam in Camera.AllInDrawOrder())
+        try
         {
-            var pass = new CameraPass(cam);
+            Building = true;
+            BuildStamp++;
+            Build();
+        }
+        finally
+        {
+            Building = false;
+            Array.Clear(_chain);
+        }
+        try { FrameBuilt?.Invoke(LastFrame); }
+        catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
+    }
+
+    private static void Build()
+    {
+        var frame = LastFrame;
+        frame.Frame = Clock.Frame;
+        frame.Passes.Clear();
+        _entriesUsed = 0;
+        Scratch.Clear();
+        _chainReady = 0;
+        var roots = Scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], 0, Scratch);
+
+        Camera.AllInDrawOrder(CameraScratch);
+        _passSpare.Clear();
+        foreach (var cam in CameraScratch)
+        {
+            var pass = TakePass(cam);
+            pass.Entries.Clear();
             for (var i = 0; i < Scratch.Count; i++)
             {
                 var r = Scratch[i];
-                if (cam.SeesLayer(r.Object.Layer)) pass.Entries.Add(new RenderEntry(r, cam, i));
+                if (cam.SeesLayer(r.Object.Layer)) pass.Entries.Add(NextEntry(r, cam, i));
             }
-            pass.Entries.Sort(Compare);
+            pass.Entries.Sort(D1Order);
             frame.Passes.Add(pass);
+            _passSpare.Add(pass);
         }
+        // Passes of cameras that stopped drawing are dropped with last frame's list.
+        (_passCache, _passSpare) = (_passSpare, _passCache);
+        _passSpare.Clear();
+        CameraScratch.Clear();
+        Scratch.Clear();
+        // Entries no longer handed out let go of their renderers, so a smaller scene does not keep the old one alive.
+        for (var i = _entriesUsed; i < _entriesUsedBefore; i++) EntryPool[i].Release();
+        _entriesUsedBefore = _entriesUsed;
 
         if (Arranger != null)
         {
@@ -136,19 +255,39 @@ public static class RenderSystem
         }
 
         var submit = SubmitHeadless || EngineLoop.Backend is not { IsHeadless: true };
-        if (submit)
-            foreach (var pass in frame.Passes) Fill(pass);
+        foreach (var pass in frame.Passes)
+        {
+            if (submit) Fill(pass);
+            else pass.Draw.Clear();
+        }
+    }
 
-        LastFrame = frame;
-        try { FrameBuilt?.Invoke(frame); }
-        catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
+    private static CameraPass TakePass(Camera cam)
+    {
+        foreach (var p in _passCache)
+            if (p.Camera == cam) return p;
+        return new CameraPass(cam);
+    }
+
+    private static RenderEntry NextEntry(Renderer r, Camera cam, int preOrder)
+    {
+        if (_entriesUsed < EntryPool.Count)
+        {
+            var e = EntryPool[_entriesUsed++];
+            e.Set(r, cam, preOrder);
+            return e;
+        }
+        var n = new RenderEntry(r, cam, preOrder);
+        EntryPool.Add(n);
+        _entriesUsed++;
+        return n;
     }
 
     /// <summary>D1 order: queue, world z descending (far first), DrawOrder ascending, pre-order index.</summary>
     public static int Compare(RenderEntry a, RenderEntry b)
     {
         var ra = a.Renderer!; var rb = b.Renderer!;
-        var c = ra.Queue.CompareTo(rb.Queue);
+        var c = ((int)ra.Queue).CompareTo((int)rb.Queue); // Enum.CompareTo would box both sides
         if (c != 0) return c;
         c = b.SortZ.CompareTo(a.SortZ);
         if (c != 0) return c;
@@ -157,12 +296,35 @@ public static class RenderSystem
         return a.PreOrder.CompareTo(b.PreOrder);
     }
 
-    private static void Collect(SceneObject o, List<Renderer> into)
+    private static void Collect(SceneObject o, int depth, List<Renderer> into)
     {
         if (o.Dead || !o.ActiveInTree) return;
-        foreach (var c in o.Components)
-            if (c is Renderer r && !r.Dead && r.IsEnabled) into.Add(r);
-        foreach (var ch in o.Children) Collect(ch, into);
+        if (depth == _chain.Length)
+        {
+            Array.Resize(ref _chain, depth * 2);
+            Array.Resize(ref _chainLocal, depth * 2);
+        }
+        _chain[depth] = o;
+        if (_chainReady > depth) _chainReady = depth;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Renderer r || r.Dead || !r.IsEnabled) continue;
+            r.FrameWorld = WorldOf(depth);
+            r.FrameWorldStamp = BuildStamp;
+            into.Add(r);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], depth + 1, into);
+    }
+
+    /// <summary>The world matrix of the chain's object at <paramref name="depth"/>: own local, then each parent's, as the transform does.</summary>
+    private static System.Numerics.Matrix4x4 WorldOf(int depth)
+    {
+        for (; _chainReady <= depth; _chainReady++) _chainLocal[_chainReady] = _chain[_chainReady].Transform.LocalMatrix;
+        var m = _chainLocal[depth];
+        for (var k = depth - 1; k >= 0; k--) m *= _chainLocal[k];
+        return m;
     }
 
     private static void Fill(CameraPass pass)

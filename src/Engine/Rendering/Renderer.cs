@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Threematch.Engine;
 
 /// <summary>Draw queue of a renderer: background (no depth test), depth mask (depth only), geometry (depth test, no depth write).</summary>
@@ -21,8 +23,20 @@ public abstract class Renderer : Component
 
     public RenderQueue Queue { get; set; } = RenderQueue.Geometry;
 
+    // World matrix sampled when phase 12 collected this renderer (see WorldMatrix).
+    internal Matrix4x4 FrameWorld;
+    internal long FrameWorldStamp;
+
+    /// <summary>
+    /// The object's local-to-world matrix. While phase 12 builds the frame it is the one sampled when the renderer
+    /// was collected (each ancestor's local matrix worked out once per frame, multiplied in the same order as
+    /// <see cref="Transform.LocalToWorldMatrix"/>, so the values are identical); at any other time the transform's.
+    /// </summary>
+    protected Matrix4x4 WorldMatrix =>
+        RenderSystem.Building && FrameWorldStamp == RenderSystem.BuildStamp ? FrameWorld : Transform.LocalToWorldMatrix;
+
     /// <summary>The z the renderer sorts at: its object's world z unless a subclass says otherwise.</summary>
-    public virtual float SortZ => Transform.WorldPosition.Z;
+    public virtual float SortZ => WorldMatrix.Translation.Z;
 
     /// <summary>
     /// Adds this renderer's commands to the camera's list in world coordinates. The list's queue is already this

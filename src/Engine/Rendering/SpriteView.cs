@@ -37,7 +37,8 @@ public class SpriteView : Renderer, IColorTarget, ISpriteNameTarget
         : Material;
 
     /// <summary>The resolved sprite (placeholder for unknown names), or null for none.</summary>
-    public SpriteDef? Def => Sprites.Resolve(Sprite);
+    public SpriteDef? Def => Sprites.Resolve(Sprite, ref _lookup);
+    private SpriteLookup _lookup;
 
     /// <summary>The drawn size in local units.</summary>
     public Vector2 DrawnSize => Size ?? Def?.WorldSize ?? Vector2.Zero;
@@ -52,7 +53,7 @@ public class SpriteView : Renderer, IColorTarget, ISpriteNameTarget
         var size = Size ?? def.WorldSize;
         var local = new RectF(-def.Pivot.X * size.X, -def.Pivot.Y * size.Y, size.X, size.Y);
         list.Material = EffectiveMaterial;
-        list.Rect(Transform.LocalToWorldMatrix, local, DrawTexture.Of(def), RectF.Unit, Tint, FlipX, FlipY);
+        list.Rect(WorldMatrix, local, DrawTexture.Of(def), RectF.Unit, Tint, FlipX, FlipY);
     }
 }
 
@@ -62,11 +63,19 @@ public enum TextAlign { Left, Center, Right }
 public class WorldText : Renderer, IColorTarget
 {
     private string _text = "";
+    // Split once per text change, not per frame.
+    private string[] _lines = [];
 
     public string Text
     {
         get => _text;
-        set { _text = value ?? ""; Fonts.RegisterText(_text); }
+        set
+        {
+            var v = value ?? "";
+            if (!string.Equals(v, _text, StringComparison.Ordinal)) _lines = v.Length == 0 ? [] : v.Split('\n');
+            _text = v;
+            Fonts.RegisterText(_text);
+        }
     }
 
     /// <summary>Em size in world units.</summary>
@@ -82,25 +91,16 @@ public class WorldText : Renderer, IColorTarget
     protected internal override void Submit(DrawList list)
     {
         if (_text.Length == 0 || Color.A <= 0) return;
-        var lines = _text.Split('\n');
+        var lines = _lines;
         var lh = TextMetrics.LineHeight(Size);
         var top = lines.Length * lh * 0.5f;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         for (var i = 0; i < lines.Length; i++)
         {
             var w = TextMetrics.LineWidth(lines[i], Size, Font);
             var x = Align switch { TextAlign.Left => 0, TextAlign.Right => -w, _ => -w * 0.5f };
             var y = top - i * lh - (lh - Size) * 0.5f;
-            list.Text(new TextRun
-            {
-                Text = lines[i],
-                ToWorld = Matrix4x4.CreateTranslation(x, y, 0) * m,
-                Size = Size,
-                Top = Color,
-                Bottom = Color,
-                Font = Font,
-                Bold = Bold,
-            });
+            list.Text(lines[i], Matrix4x4.CreateTranslation(x, y, 0) * m, Size, Color, Color, Font, Bold);
         }
     }
 }

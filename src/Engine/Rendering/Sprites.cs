@@ -43,6 +43,9 @@ public sealed class SpriteDef
     public int Version { get; set; }
 }
 
+/// <summary>A renderer's remembered sprite look-up (see <see cref="Sprites.Resolve(string?, ref SpriteLookup)"/>).</summary>
+internal readonly record struct SpriteLookup(string? Name, SpriteDef? Def, int Version, bool Valid);
+
 /// <summary>
 /// The sprite library: every sprite name resolves here (case-insensitive). Registration survives engine resets,
 /// since content registers its drawings once per process.
@@ -64,6 +67,7 @@ public static class Sprites
         {
             if (ByName.TryGetValue(def.Name, out var old) && !ReferenceEquals(old, def)) def.Version = old.Version + 1;
             ByName[def.Name] = def;
+            Interlocked.Increment(ref _version);
             Changed?.Invoke(def);
         }
     }
@@ -102,6 +106,19 @@ public static class Sprites
         }
     }
 
+    /// <summary>
+    /// <see cref="Resolve"/> through a caller's one-entry cache: the same name string under an unchanged library
+    /// gives the remembered sprite without a look-up (renderers call this every frame).
+    /// </summary>
+    internal static SpriteDef? Resolve(string? name, ref SpriteLookup cache)
+    {
+        var v = Version;
+        if (cache.Version == v && ReferenceEquals(cache.Name, name) && cache.Valid) return cache.Def;
+        var d = Resolve(name);
+        cache = new SpriteLookup(name, d, v, true);
+        return d;
+    }
+
     /// <summary>All registered names (ordinal order).</summary>
     public static List<string> Names()
     {
@@ -136,8 +153,13 @@ public static class Sprites
     /// <summary>Forgets which unknown names were logged (each engine reset logs them again).</summary>
     internal static void ResetLog()
     {
-        lock (Gate) Logged.Clear();
+        lock (Gate) { Logged.Clear(); Interlocked.Increment(ref _version); }
     }
+
+    private static int _version;
+
+    /// <summary>Changes whenever a registration or reset could change what a name resolves to.</summary>
+    internal static int Version => Volatile.Read(ref _version);
 
     private static SpriteDef MakePlaceholder(string name)
     {

@@ -46,7 +46,8 @@ public class ImageWidget : Widget
 
     public SpriteMaterial Material => IsGrey ? SpriteMaterial.Grey : IsBright ? SpriteMaterial.Bright : SpriteMaterial.Normal;
 
-    public SpriteDef? Def => Sprites.Resolve(_sprite);
+    public SpriteDef? Def => Sprites.Resolve(_sprite, ref _lookup);
+    private SpriteLookup _lookup;
 
     /// <summary>Sets the size to the sprite's natural pixel size.</summary>
     public void MakeNaturalSize()
@@ -61,7 +62,7 @@ public class ImageWidget : Widget
         var color = FinalColor;
         if (def == null || color.A <= 0 || Width == 0 || Height == 0) return;
         list.Material = Material;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         var tex = DrawTexture.Of(def);
         var rect = LocalRect;
         if (CutByMasks && Panel is { Overlay: true } panel)
@@ -108,10 +109,10 @@ public class ImageWidget : Widget
         var b = def.Border;   // left, bottom, right, top in sprite pixels = virtual pixels
         var l = MathF.Min(b.X, r.W * 0.5f); var rr = MathF.Min(b.Z, r.W * 0.5f);
         var bo = MathF.Min(b.Y, r.H * 0.5f); var t = MathF.Min(b.W, r.H * 0.5f);
-        float[] xs = { r.X, r.X + l, r.Right - rr, r.Right };
-        float[] ys = { r.Y, r.Y + bo, r.Top - t, r.Top };
-        float[] us = { 0, b.X / def.Width, 1 - b.Z / def.Width, 1 };
-        float[] vs = { 0, b.Y / def.Height, 1 - b.W / def.Height, 1 };
+        Span<float> xs = [r.X, r.X + l, r.Right - rr, r.Right];
+        Span<float> ys = [r.Y, r.Y + bo, r.Top - t, r.Top];
+        Span<float> us = [0, b.X / def.Width, 1 - b.Z / def.Width, 1];
+        Span<float> vs = [0, b.Y / def.Height, 1 - b.W / def.Height, 1];
         for (var iy = 0; iy < 3; iy++)
             for (var ix = 0; ix < 3; ix++)
             {
@@ -157,22 +158,33 @@ public class ImageWidget : Widget
     {
         // A fan from the centre, clockwise from the top (counter-clockwise when inverted), through the rect's corners.
         var centre = new Vector2(r.X + r.W * 0.5f, r.Y + r.H * 0.5f);
-        var verts = new List<DrawVertex> { Vert(centre, r, c) };
+        // At most: centre, start, four corners, end.
+        Span<DrawVertex> verts = stackalloc DrawVertex[7];
+        var nv = 0;
+        verts[nv++] = Vert(centre, r, c);
         var end = f * 360f;
-        var angles = new List<float> { 0 };
-        foreach (var corner in new[] { 45f, 135f, 225f, 315f }) if (corner < end) angles.Add(corner);
-        angles.Add(end);
-        foreach (var a in angles)
+        Span<float> angles = stackalloc float[6];
+        var na = 0;
+        angles[na++] = 0;
+        for (var k = 0; k < 4; k++)
         {
+            var corner = 45f + 90f * k;
+            if (corner < end) angles[na++] = corner;
+        }
+        angles[na++] = end;
+        for (var k = 0; k < na; k++)
+        {
+            var a = angles[k];
             var rad = (FillInvert ? -a : a) * MathF.PI / 180f;
             var dir = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
             var kx = MathF.Abs(dir.X) > 1e-6f ? r.W * 0.5f / MathF.Abs(dir.X) : float.MaxValue;
             var ky = MathF.Abs(dir.Y) > 1e-6f ? r.H * 0.5f / MathF.Abs(dir.Y) : float.MaxValue;
-            verts.Add(Vert(centre + dir * MathF.Min(kx, ky), r, c));
+            verts[nv++] = Vert(centre + dir * MathF.Min(kx, ky), r, c);
         }
-        var idx = new List<int>();
-        for (var i = 1; i + 1 < verts.Count; i++) { idx.Add(0); idx.Add(i); idx.Add(i + 1); }
-        list.Mesh(verts.ToArray(), idx.ToArray(), m, tex);
+        Span<int> idx = stackalloc int[15];
+        var ni = 0;
+        for (var i = 1; i + 1 < nv; i++) { idx[ni++] = 0; idx[ni++] = i; idx[ni++] = i + 1; }
+        list.Mesh(verts[..nv], idx[..ni], m, tex);
     }
 
     private DrawVertex Vert(Vector2 p, RectF r, Color c)
@@ -196,6 +208,6 @@ public class TextureWidget : Widget
     {
         var c = FinalColor;
         if (Texture == null || c.A <= 0) return;
-        list.Rect(Transform.LocalToWorldMatrix, LocalRect, DrawTexture.Of(Texture), UvRect, c);
+        list.Rect(WorldMatrix, LocalRect, DrawTexture.Of(Texture), UvRect, c);
     }
 }

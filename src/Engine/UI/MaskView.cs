@@ -22,7 +22,7 @@ public class MaskView : Widget
     {
         if (CutsOverlay) return;
         list.Queue = RenderQueue.DepthMask;
-        list.Rect(Transform.LocalToWorldMatrix, LocalRect, DrawTexture.None, RectF.Unit, Color.White);
+        list.Rect(WorldMatrix, LocalRect, DrawTexture.None, RectF.Unit, Color.White);
     }
 
     /// <summary>

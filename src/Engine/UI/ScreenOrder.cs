@@ -21,72 +21,119 @@ internal static class ScreenOrder
         public float WorldZ;
     }
 
+    // Buffers reused by every build (hit-testing builds once per frame while the pointer is over the window).
+    private static readonly List<Node> NodePool = new();
+    private static readonly List<Node> Nodes = new();
+    private static readonly List<(Panel Panel, int PreOrder)> Panels = new();
+    private static readonly List<(Panel Panel, int PreOrder)> CamPanels = new();
+    private static readonly List<Camera> Cameras = new();
+    private static readonly List<Node> Group = new();
+    private static readonly List<OrderedItem> Result = new();
+    private static readonly List<OrderedItem> Kept = new();
+    private static readonly List<OrderedItem> Lifted = new();
+
+    private static readonly Predicate<Camera> IsOff = static c => !c.IsActiveAndEnabled;
+
+    private static readonly Comparison<Camera> CameraOrder = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationIndex.CompareTo(b.CreationIndex);
+
+    private static readonly Comparison<Node> LooseOrder = static (a, b) =>
+        a.WorldZ != b.WorldZ ? b.WorldZ.CompareTo(a.WorldZ) : a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.PreOrder.CompareTo(b.PreOrder);
+
+    private static readonly Comparison<Node> PanelItemOrder = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.PreOrder.CompareTo(b.PreOrder);
+
+    private static readonly Comparison<(Panel Panel, int PreOrder)> PanelOrder = static (a, b) =>
+        a.Panel.Depth != b.Panel.Depth ? a.Panel.Depth.CompareTo(b.Panel.Depth) : a.PreOrder.CompareTo(b.PreOrder);
+
     /// <summary>
     /// Builds the order of the objects for which <paramref name="depthOf"/> gives a depth (null leaves the object
-    /// out). <paramref name="depthOf"/> sees each active object with its nearest panel.
+    /// out). <paramref name="depthOf"/> sees each active object with its nearest panel. The list returned is reused
+    /// by the next build.
     /// </summary>
     internal static List<OrderedItem> Build(Func<SceneObject, Panel?, int?> depthOf)
     {
-        var nodes = new List<Node>();
-        var panels = new List<(Panel Panel, int PreOrder)>();
+        Nodes.Clear();
+        Panels.Clear();
+        var used = 0;
         var index = 0;
-        foreach (var root in Scene.RootObjects.ToArray()) Walk(root, null, nodes, panels, depthOf, ref index);
+        var roots = Scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], null, depthOf, ref index, ref used);
 
-        var cameras = Scene.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
-        cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationIndex.CompareTo(b.CreationIndex));
-        var panelIndex = new Dictionary<Panel, int>(ReferenceEqualityComparer.Instance);
-        foreach (var (p, pre) in panels) panelIndex[p] = pre;
+        Scene.FindAll(Cameras);
+        Cameras.RemoveAll(IsOff);
+        Cameras.Sort(CameraOrder);
 
-        var result = new List<OrderedItem>();
-        foreach (var cam in cameras)
+        var result = Result;
+        result.Clear();
+        foreach (var cam in Cameras)
         {
-            var mask = cam.LayerMask;
-            bool Sees(SceneObject o) => o.Layer is >= 0 and < 32 && (mask & (1 << o.Layer)) != 0;
+            Group.Clear();
+            foreach (var n in Nodes)
+                if (n.Panel == null && cam.SeesLayer(n.Object.Layer)) Group.Add(n);
+            Group.Sort(LooseOrder);
+            foreach (var n in Group) result.Add(new OrderedItem(cam, n.Object, null, n.Depth, n.WorldZ));
 
-            var loose = nodes.Where(n => n.Panel == null && Sees(n.Object)).ToList();
-            loose.Sort(static (a, b) =>
-                a.WorldZ != b.WorldZ ? b.WorldZ.CompareTo(a.WorldZ) : a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.PreOrder.CompareTo(b.PreOrder));
-            foreach (var n in loose) result.Add(new OrderedItem(cam, n.Object, null, n.Depth, n.WorldZ));
-
-            var camPanels = panels.Where(p => Sees(p.Panel.Object)).ToList();
-            camPanels.Sort(static (a, b) => a.Panel.Depth != b.Panel.Depth ? a.Panel.Depth.CompareTo(b.Panel.Depth) : a.PreOrder.CompareTo(b.PreOrder));
-            foreach (var (panel, _) in camPanels)
+            CamPanels.Clear();
+            foreach (var p in Panels)
+                if (cam.SeesLayer(p.Panel.Object.Layer)) CamPanels.Add(p);
+            CamPanels.Sort(PanelOrder);
+            foreach (var (panel, _) in CamPanels)
             {
-                var inPanel = nodes.Where(n => n.Panel == panel && Sees(n.Object)).ToList();
-                inPanel.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.PreOrder.CompareTo(b.PreOrder));
-                foreach (var n in inPanel) result.Add(new OrderedItem(cam, n.Object, panel, n.Depth, n.WorldZ));
+                Group.Clear();
+                foreach (var n in Nodes)
+                    if (n.Panel == panel && cam.SeesLayer(n.Object.Layer)) Group.Add(n);
+                Group.Sort(PanelItemOrder);
+                foreach (var n in Group) result.Add(new OrderedItem(cam, n.Object, panel, n.Depth, n.WorldZ));
                 if (panel.Overlay) Promote(result, panel);
             }
         }
+
+        // Let go of the objects seen, so the buffers keep nothing alive between builds.
+        for (var i = 0; i < used; i++) { NodePool[i].Object = null!; NodePool[i].Panel = null; }
+        Nodes.Clear();
+        Panels.Clear();
+        CamPanels.Clear();
+        Cameras.Clear();
+        Group.Clear();
         return result;
     }
 
     private static void Promote(List<OrderedItem> result, Panel overlay)
     {
         var oz = overlay.Transform.WorldPosition.Z;
-        var lifted = new List<OrderedItem>();
-        var kept = new List<OrderedItem>(result.Count);
+        Kept.Clear();
+        Lifted.Clear();
         foreach (var it in result)
         {
-            if (it.Panel != overlay && it.WorldZ < oz) lifted.Add(it);
-            else kept.Add(it);
+            if (it.Panel != overlay && it.WorldZ < oz) Lifted.Add(it);
+            else Kept.Add(it);
         }
-        if (lifted.Count == 0) return;
-        result.Clear();
-        result.AddRange(kept);
-        result.AddRange(lifted);
+        if (Lifted.Count > 0)
+        {
+            result.Clear();
+            result.AddRange(Kept);
+            result.AddRange(Lifted);
+        }
+        Kept.Clear();
+        Lifted.Clear();
     }
 
-    private static void Walk(SceneObject o, Panel? panel, List<Node> nodes, List<(Panel, int)> panels,
-        Func<SceneObject, Panel?, int?> depthOf, ref int index)
+    private static void Walk(SceneObject o, Panel? panel, Func<SceneObject, Panel?, int?> depthOf, ref int index, ref int used)
     {
         if (o.Dead || !o.ActiveInTree) return;
         var pre = index++;
         var own = o.Get<Panel>();
-        if (own != null && own.IsEnabled) { panel = own; panels.Add((own, pre)); }
+        if (own != null && own.IsEnabled) { panel = own; Panels.Add((own, pre)); }
         var d = depthOf(o, panel);
         if (d.HasValue)
-            nodes.Add(new Node { Object = o, PreOrder = pre, Panel = panel, Depth = d.Value, WorldZ = o.Transform.WorldPosition.Z });
-        foreach (var ch in o.ChildList) Walk(ch, panel, nodes, panels, depthOf, ref index);
+        {
+            if (used == NodePool.Count) NodePool.Add(new Node());
+            var n = NodePool[used++];
+            n.Object = o; n.PreOrder = pre; n.Panel = panel; n.Depth = d.Value; n.WorldZ = o.Transform.WorldPosition.Z;
+            Nodes.Add(n);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], panel, depthOf, ref index, ref used);
     }
 }

@@ -9,11 +9,43 @@ public readonly record struct TextGlyph(int Codepoint, Color? Color, bool Bold)
     public override string ToString() => char.ConvertFromUtf32(Codepoint);
 }
 
+/// <summary>Glyphs [Start, End) of a line drawn as one text run.</summary>
+internal readonly record struct TextRunSpan(int Start, int End, string Text);
+
 /// <summary>One laid-out line: its glyphs (trailing spaces dropped) and width.</summary>
 public sealed class TextLine
 {
     public List<TextGlyph> Glyphs { get; } = new();
     public float Width { get; internal set; }
+
+    // Runs of glyphs sharing colour and boldness with their text, made on first draw so frames do not rebuild strings.
+    private List<TextRunSpan>? _runs;
+    private int _runsGlyphCount = -1;
+
+    /// <summary>The line's runs of equal colour and boldness (cached until the glyph count changes).</summary>
+    internal List<TextRunSpan> Runs
+    {
+        get
+        {
+            if (_runs != null && _runsGlyphCount == Glyphs.Count) return _runs;
+            _runs ??= new List<TextRunSpan>();
+            _runs.Clear();
+            var sb = new StringBuilder();
+            var start = 0;
+            while (start < Glyphs.Count)
+            {
+                var g0 = Glyphs[start];
+                var end = start + 1;
+                while (end < Glyphs.Count && Glyphs[end].Color == g0.Color && Glyphs[end].Bold == g0.Bold) end++;
+                sb.Clear();
+                for (var k = start; k < end; k++) sb.Append(char.ConvertFromUtf32(Glyphs[k].Codepoint));
+                _runs.Add(new TextRunSpan(start, end, sb.ToString()));
+                start = end;
+            }
+            _runsGlyphCount = Glyphs.Count;
+            return _runs;
+        }
+    }
 
     /// <summary>The line's characters without markup.</summary>
     public string Plain

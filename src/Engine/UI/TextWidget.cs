@@ -141,7 +141,7 @@ public class TextWidget : Widget
         if (_lines.Count == 0) return;
         var baseColor = FinalColor;
         if (baseColor.A <= 0) return;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         var r = LocalRect;
         var size = _printedSize;
         var lh = LineHeight(size);
@@ -152,32 +152,15 @@ public class TextWidget : Widget
             var line = _lines[i];
             var x = LineX(line);
             var y = top - i * lh - (TextMetrics.LineHeight(size) - size) * 0.5f;
-            var start = 0;
-            while (start < line.Glyphs.Count)
+            foreach (var run in line.Runs)
             {
-                var g0 = line.Glyphs[start];
-                var end = start + 1;
-                while (end < line.Glyphs.Count && line.Glyphs[end].Color == g0.Color && line.Glyphs[end].Bold == g0.Bold) end++;
-                var sb = new System.Text.StringBuilder();
+                var g0 = line.Glyphs[run.Start];
                 var w = 0f;
-                for (var k = start; k < end; k++)
-                {
-                    sb.Append(char.ConvertFromUtf32(line.Glyphs[k].Codepoint));
-                    w += TextLayout.Advance(line.Glyphs[k], size, _font);
-                }
+                for (var k = run.Start; k < run.End; k++) w += TextLayout.Advance(line.Glyphs[k], size, _font);
                 var c = g0.Color is { } mc ? new Color(mc.R, mc.G, mc.B, mc.A * baseColor.A) : baseColor;
-                list.Text(new TextRun
-                {
-                    Text = sb.ToString(),
-                    ToWorld = Matrix4x4.CreateTranslation(x, y, 0) * m,
-                    Size = size,
-                    Top = UseGradient ? c * GradientTop : c,
-                    Bottom = UseGradient ? c * GradientBottom : c,
-                    Font = _font,
-                    Bold = g0.Bold,
-                });
+                list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size,
+                    UseGradient ? c * GradientTop : c, UseGradient ? c * GradientBottom : c, _font, g0.Bold);
                 x += w;
-                start = end;
             }
         }
     }

@@ -9,71 +9,155 @@ namespace Threematch.Engine;
 /// </summary>
 internal static class UiArranger
 {
-    private sealed record Placed(RenderEntry Entry, Panel? Panel, int PassIndex);
+    private readonly record struct Placed(RenderEntry Entry, Panel? Panel, int PassIndex);
+
+    /// <summary>The scissor push and pop of one panel seen through one camera, kept while the pair is in use.</summary>
+    private sealed class ClipPair(RenderEntry push, RenderEntry pop)
+    {
+        public readonly RenderEntry Push = push;
+        public readonly RenderEntry Pop = pop;
+        public long UsedFrame;
+    }
+
+    // Working buffers reused every frame so steady frames allocate nothing.
+    private static readonly Dictionary<Panel, int> PanelPre = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<(Panel Panel, int Pre)> PanelList = new();
+    private static readonly Dictionary<SceneObject, Panel?> PanelCache = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Placed> Seq = new();
+    private static readonly List<Placed> Kept = new();
+    private static readonly List<Placed> Lifted = new();
+    private static readonly List<RenderEntry> Loose = new();
+    private static readonly Dictionary<Panel, int> Grouped = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<List<RenderEntry>> GroupLists = new();
+    private static readonly List<(Panel Panel, int Pre)> PassPanels = new();
+    private static readonly Dictionary<(Panel, Camera), ClipPair> Clips = new();
+    private static readonly List<(Panel, Camera)> StaleClips = new();
+    private static long _frameStamp;
+
+    private static readonly Comparison<(Panel Panel, int Pre)> PanelOrder = static (a, b) =>
+        a.Panel.Depth != b.Panel.Depth ? a.Panel.Depth.CompareTo(b.Panel.Depth) : a.Pre.CompareTo(b.Pre);
+
+    private static readonly Comparison<RenderEntry> WidgetOrder = static (a, b) =>
+    {
+        var c = a.Renderer!.DrawOrder.CompareTo(b.Renderer!.DrawOrder);
+        return c != 0 ? c : a.PreOrder.CompareTo(b.PreOrder);
+    };
+
+    private static readonly Action<DrawList> PopClip = static l => l.PopScissor();
 
     internal static void Arrange(RenderFrame frame)
     {
-        var panelPre = new Dictionary<Panel, int>(ReferenceEqualityComparer.Instance);
+        PanelPre.Clear();
+        PanelList.Clear();
         var index = 0;
-        foreach (var root in Scene.RootObjects.ToArray()) IndexPanels(root, panelPre, ref index);
-        if (panelPre.Count == 0) return;
+        var roots = Scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) IndexPanels(roots[i], ref index);
+        if (PanelPre.Count == 0) { DropStaleClips(); return; }
+        _frameStamp++;
 
-        var panelCache = new Dictionary<SceneObject, Panel?>(ReferenceEqualityComparer.Instance);
-        var seq = new List<Placed>();
+        PanelCache.Clear();
+        Seq.Clear();
         for (var pi = 0; pi < frame.Passes.Count; pi++)
         {
             var pass = frame.Passes[pi];
-            var loose = new List<RenderEntry>();
-            var grouped = new Dictionary<Panel, List<RenderEntry>>(ReferenceEqualityComparer.Instance);
+            Loose.Clear();
+            Grouped.Clear();
+            var groupsUsed = 0;
             foreach (var e in pass.Entries)
             {
-                var p = e.Renderer == null ? null : PanelOf(e.Renderer.Object, panelPre, panelCache);
-                if (p == null) { loose.Add(e); continue; }
-                if (!grouped.TryGetValue(p, out var l)) grouped[p] = l = new List<RenderEntry>();
-                l.Add(e);
-            }
-            foreach (var e in loose) seq.Add(new Placed(e, null, pi));
-
-            var panels = panelPre.Keys.Where(p => pass.Camera.SeesLayer(p.Object.Layer) || grouped.ContainsKey(p)).ToList();
-            panels.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : panelPre[a].CompareTo(panelPre[b]));
-            foreach (var panel in panels)
-            {
-                if (grouped.TryGetValue(panel, out var items))
+                var p = e.Renderer == null ? null : PanelOf(e.Renderer.Object);
+                if (p == null) { Loose.Add(e); continue; }
+                if (!Grouped.TryGetValue(p, out var gi))
                 {
-                    items.Sort(static (a, b) =>
-                    {
-                        var c = a.Renderer!.DrawOrder.CompareTo(b.Renderer!.DrawOrder);
-                        return c != 0 ? c : a.PreOrder.CompareTo(b.PreOrder);
-                    });
+                    gi = groupsUsed++;
+                    if (gi == GroupLists.Count) GroupLists.Add(new List<RenderEntry>());
+                    GroupLists[gi].Clear();
+                    Grouped[p] = gi;
+                }
+                GroupLists[gi].Add(e);
+            }
+            foreach (var e in Loose) Seq.Add(new Placed(e, null, pi));
+
+            PassPanels.Clear();
+            foreach (var pp in PanelList)
+                if (pass.Camera.SeesLayer(pp.Panel.Object.Layer) || Grouped.ContainsKey(pp.Panel)) PassPanels.Add(pp);
+            PassPanels.Sort(PanelOrder);
+            foreach (var (panel, _) in PassPanels)
+            {
+                if (Grouped.TryGetValue(panel, out var gi))
+                {
+                    var items = GroupLists[gi];
+                    items.Sort(WidgetOrder);
                     var clip = panel.ClipSize.HasValue;
                     var cam = pass.Camera;
-                    if (clip) seq.Add(new Placed(RenderEntry.Call(l => l.PushScissor(ScreenClip(panel, cam)), cam, "clip " + panel.Object.Path), panel, pi));
-                    foreach (var e in items) seq.Add(new Placed(e, panel, pi));
-                    if (clip) seq.Add(new Placed(RenderEntry.Call(static l => l.PopScissor(), cam, "unclip " + panel.Object.Path), panel, pi));
+                    var pair = clip ? ClipOf(panel, cam) : null;
+                    if (pair != null) Seq.Add(new Placed(pair.Push, panel, pi));
+                    foreach (var e in items) Seq.Add(new Placed(e, panel, pi));
+                    if (pair != null) Seq.Add(new Placed(pair.Pop, panel, pi));
                 }
-                if (panel.Overlay && pass.Camera.SeesLayer(panel.Object.Layer)) Promote(seq, panel, pi);
+                if (panel.Overlay && pass.Camera.SeesLayer(panel.Object.Layer)) Promote(panel, pi);
             }
         }
 
         foreach (var pass in frame.Passes) pass.Entries.Clear();
-        foreach (var p in seq) frame.Passes[p.PassIndex].Entries.Add(p.Entry);
+        foreach (var p in Seq) frame.Passes[p.PassIndex].Entries.Add(p.Entry);
+
+        // Let go of everything this frame held, so destroyed objects are not kept alive by the buffers.
+        Seq.Clear();
+        Loose.Clear();
+        foreach (var l in GroupLists) l.Clear();
+        Grouped.Clear();
+        PassPanels.Clear();
+        PanelCache.Clear();
+        DropStaleClips();
+    }
+
+    /// <summary>The cached scissor pair of a clipping panel under a camera; made on first use.</summary>
+    private static ClipPair ClipOf(Panel panel, Camera cam)
+    {
+        if (!Clips.TryGetValue((panel, cam), out var pair))
+        {
+            pair = NewClipPair(panel, cam);
+            Clips[(panel, cam)] = pair;
+        }
+        pair.UsedFrame = _frameStamp;
+        return pair;
+    }
+
+    // Kept apart from ClipOf: a lambda capturing the parameters would allocate its closure on every call.
+    private static ClipPair NewClipPair(Panel panel, Camera cam) => new(
+        new RenderEntry(l => l.PushScissor(ScreenClip(panel, cam)), cam, "clip ", panel.Object),
+        new RenderEntry(PopClip, cam, "unclip ", panel.Object));
+
+    private static void DropStaleClips()
+    {
+        if (Clips.Count == 0) return;
+        StaleClips.Clear();
+        foreach (var kv in Clips)
+            if (kv.Value.UsedFrame != _frameStamp) StaleClips.Add(kv.Key);
+        foreach (var k in StaleClips) Clips.Remove(k);
+        StaleClips.Clear();
     }
 
     /// <summary>Moves everything placed before the overlay with world z below it to just after it, into its pass.</summary>
-    private static void Promote(List<Placed> seq, Panel overlay, int overlayPass)
+    private static void Promote(Panel overlay, int overlayPass)
     {
         var oz = overlay.Transform.WorldPosition.Z;
-        var kept = new List<Placed>(seq.Count);
-        var lifted = new List<Placed>();
-        foreach (var p in seq)
+        Kept.Clear();
+        Lifted.Clear();
+        foreach (var p in Seq)
         {
-            if (p.Panel != overlay && p.Entry.Renderer != null && p.Entry.SortZ < oz) lifted.Add(p with { PassIndex = overlayPass });
-            else kept.Add(p);
+            if (p.Panel != overlay && p.Entry.Renderer != null && p.Entry.SortZ < oz) Lifted.Add(p with { PassIndex = overlayPass });
+            else Kept.Add(p);
         }
-        if (lifted.Count == 0) return;
-        seq.Clear();
-        seq.AddRange(kept);
-        seq.AddRange(lifted);
+        if (Lifted.Count > 0)
+        {
+            Seq.Clear();
+            Seq.AddRange(Kept);
+            Seq.AddRange(Lifted);
+        }
+        Kept.Clear();
+        Lifted.Clear();
     }
 
     /// <summary>The panel's clip rectangle in logical screen pixels, seen through the camera.</summary>
@@ -94,21 +178,26 @@ internal static class UiArranger
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static Panel? PanelOf(SceneObject o, Dictionary<Panel, int> live, Dictionary<SceneObject, Panel?> cache)
+    private static Panel? PanelOf(SceneObject o)
     {
-        if (cache.TryGetValue(o, out var p)) return p;
+        if (PanelCache.TryGetValue(o, out var p)) return p;
         var own = o.Get<Panel>();
-        p = own != null && live.ContainsKey(own) ? own : o.Parent != null ? PanelOf(o.Parent, live, cache) : null;
-        cache[o] = p;
+        p = own != null && PanelPre.ContainsKey(own) ? own : o.Parent != null ? PanelOf(o.Parent) : null;
+        PanelCache[o] = p;
         return p;
     }
 
-    private static void IndexPanels(SceneObject o, Dictionary<Panel, int> into, ref int index)
+    private static void IndexPanels(SceneObject o, ref int index)
     {
         if (o.Dead || !o.ActiveInTree) return;
         var pre = index++;
         var p = o.Get<Panel>();
-        if (p != null && p.IsEnabled) into[p] = pre;
-        foreach (var ch in o.ChildList) IndexPanels(ch, into, ref index);
+        if (p != null && p.IsEnabled)
+        {
+            PanelPre[p] = pre;
+            PanelList.Add((p, pre));
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) IndexPanels(children[i], ref index);
     }
 }

@@ -144,6 +144,9 @@ public static class PanelCatalog
             var spr = new SceneObject("Sprite", root);
             var view = spr.Add<SpriteView>();
             view.Sprite = panel.List_Sprite.Count > 0 ? panel.List_Sprite[0] : null;
+            view.Size = type is PanelType.Warp_In or PanelType.Warp_Out or PanelType.FoodArrive or PanelType.JellyBearStart
+                ? new Vector2(0.6f, 0.16f)          // edge markers sit on the cell's exit or source edge
+                : new Vector2(MatchDefine.BoardWidth, MatchDefine.BoardHeight);
             if (type == PanelType.FishCage) ((FishCagePanel)panel).cageSpriteRenderer = view;
             // A layer that replaces the piece takes the press itself (a cash item aimed at the cell).
             if (!f.ItemExist && type != PanelType.Default_Empty)

@@ -93,9 +93,23 @@ public class ObjectPool : Component
             var o = order[i];
             if (o == Object || !objectPools.TryGetValue(o.Name, out var list)) continue;
             if (!o.IsAlive) continue;
+            // An entry still handed out, or a parked one carrying a handed-out entry below it (an effect left on a
+            // returned piece), stays: destroying it would pull an object out from under its user.
+            if (o.OwnActive || HoldsObjectInUse(o)) continue;
             list.Remove(o);
             Scene.Destroy(o);
         }
+    }
+
+    private bool HoldsObjectInUse(SceneObject parked)
+    {
+        foreach (var c in parked.ChildList)
+        {
+            if (!c.IsAlive) continue;
+            if (c.OwnActive && objectPools.TryGetValue(c.Name, out var list) && list.Contains(c)) return true;
+            if (HoldsObjectInUse(c)) return true;
+        }
+        return false;
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

@@ -1,49 +1,355 @@
 using System.Collections;
 using Threematch.Engine;
+using EngineApp = Threematch.Engine.App;
 
 namespace Threematch.Game;
 
-/// <summary>The four screens.</summary>
-public enum GAMESTATE { Main = 0, WorldMap = 1, ThreeMatch = 2, Editor = 3 }
-
 /// <summary>
-/// The application hub as far as the match needs it: the two cameras, the editor and test flags, and the
-/// game-start routine that enters a stage.
+/// The application hub: owns the player record and the world data, boots the game behind the title screen, is
+/// the only way between the four screens, starts a stage from its number and carries the cross-screen flags.
 /// </summary>
 public class GameManager : Component
 {
+    /// <summary>The hub; set on creation.</summary>
     public static GameManager? Instance;
 
-    /// <summary>The orthographic camera that draws the board.</summary>
-    public Camera? MatchCamera;
-    /// <summary>The camera that draws the HUD.</summary>
+    // Scene references.
+    public Camera? WorldCamera;
     public Camera? UICamera;
-    public bool isPlayFromEditor;
+    public Camera? MatchCamera;
+    public SceneObject? m_WorldMap;
+    public List<UI_Base?> m_UIRootInfo = new();
     public bool isCheatModeOn;
-    public GAMESTATE m_GameState = GAMESTATE.Main;
+    public bool isPlayFromEditor;
+
+    // Owned state.
+    public GameData m_GameData = new();
+    public WorldData? m_WorldData;
+    public UI_Base? m_CrruntUI;
+    public bool loading;
+    public int AcvNextStage, AcvNextStar, AcvNextCombo, AcvNextScore, acv_value;
+    public bool isSetAge;
+    public string CurAge = "";
+
+    // Cross-screen flags.
+    public bool m_add_displaychk;
+    public bool m_gameresult_add_displaychk;
+    public int m_fulladdisplaycnt;
+    public bool playstatechk, gameresultchk, resumechk, OnResumechk, dailyrewardchk, playquitchk;
+    public bool newstageclear;
+    public bool unclokgoldchk;
+    public bool m_specialmissionchk, m_specialmissionstart;
+    public bool m_restatchk, m_replaychk;
+    public bool m_addfreedisplaychk;
+    public bool m_coupongoldechk;
+    public int m_coupongold;
+    public int m_rewardtrucklevel = 16, rewardTruckgrade;
+    public bool m_specialPopchk;
+    public bool gamecontinuefree;
+    public bool freemovechk;
+    public bool m_ratechk, m_ratepopchk;
+    public bool m_startCarport;
+    public bool m_adsRewardchk;
+    public bool m_playnextdir;
+
+    private bool _isTouch = true;
+
+    /// <summary>World-map buttons and the back key ignore touches while this is false (a popup is coming in).</summary>
+    public bool m_isTouch
+    {
+        get => _isTouch;
+        set => _isTouch = value;
+    }
+
+    /// <summary>Stage number to start straight into after the boot (the launch's --stage), 0 for none.</summary>
+    public int LaunchStage;
+
+    /// <summary>The boot routine has run its completion.</summary>
+    public bool BootDone { get; private set; }
+
+    /// <summary>Raised after every screen switch with the new state.</summary>
+    public event Action<GAMESTATE>? ScreenChanged;
 
     protected override void Created()
     {
-        if (Instance == null || !GameObjects.InScene(Instance)) Instance = this;
+        Instance = this;
+        FlowSprites.RegisterAll();
+        SecurityPlayerPrefs.SetBool("AGEKEY", true);
+        SecurityPlayerPrefs.SetString("AGE", "");
+        Tweens.Reserve(3000, 2500);
+        m_gameresult_add_displaychk = false;
+        m_add_displaychk = false;
+        playstatechk = false;
+        gameresultchk = false;
+        m_rewardtrucklevel = 16;
+        m_isTouch = true;
+        GameData.IsPlayFromEditor = () => isPlayFromEditor;
+        GameData.WorldCurrentStage = () => StageItemManager.HasInstance ? StageItemManager.Instance.CurrentStage : m_GameData.CurrentStage;
+        GameData.WorldStageCount = () => StageItemManager.MaxStageCount;
     }
 
-    /// <summary>Switches screens; nothing when the current screen already has that state.</summary>
-    public void SetGameState(GAMESTATE state)
+    protected override void Started()
     {
-        if (m_GameState == state) return;
-        m_GameState = state;
+        // A bare hub (a match scene without screens) only carries the flags; the boot needs the screens.
+        if (m_UIRootInfo.Count == 0) return;
+        SetGameState(GAMESTATE.Main);
+        m_WorldMap?.SetActive(true);
+        Run(Process(StartGame));
     }
 
-    /// <summary>Unlocks the next achievement of that kind when signed in (not wired yet).</summary>
+    /// <summary>The state of the last switch (also kept by a bare hub without screens).</summary>
+    public GAMESTATE m_GameState { get; private set; } = GAMESTATE.Main;
+
+    public GAMESTATE GetGameState() => m_CrruntUI?.m_GameState ?? m_GameState;
+
+    /// <summary>The boot routine: one step per frame or wait, ending in <paramref name="callback"/>.</summary>
+    public IEnumerator Process(Action callback)
+    {
+        var started = Clock.RealNow;
+        // 0: the progress bar
+        if (isPlayFromEditor) yield return Wait.Seconds(0.3);
+        else
+        {
+            UI_Main.Instance?.ProgressLoading();
+            yield return null;
+            // 1
+            yield return Wait.Seconds(0.3);
+        }
+        // 2: tracking permission, which completes at once on this platform
+        var ended = false;
+        RequestATT(() => ended = true);
+        while (!ended) yield return null;
+        // 3 and 4: the tables
+        TableLoad();
+        yield return null;
+        TableDataManager.Instance.LoadShopTables();
+        yield return null;
+        // 5: world data and the player record
+        m_WorldData = DataManager.LoadWorld(0);
+        GameDataLoad();
+        GameSetting();
+        yield return null;
+        // 6: adverts start later (after consent); the language and its texts
+        LanguageSetting();
+        yield return null;
+        // 7: network time, retention and hot-time windows
+        dailyrewardchk = false;
+        m_adsRewardchk = false;
+        yield return null;
+        // 8: the world-map screen object and the stage list
+        if (m_UIRootInfo.Count > 1) m_UIRootInfo[1]?.Object.SetActive(true);
+        var t0 = Clock.RealNow;
+        StageItemManager.Instance.Init();
+        Log.Info($"StageItemManager Init : {(Clock.RealNow - t0) * 1000:0} msec");
+        yield return null;
+        // 9, 10
+        yield return null;
+        yield return null;
+        // 11, 12: six progress ticks
+        for (var tick = 0; tick < 6; tick++)
+        {
+            TableLoadPlus();
+            yield return Wait.Seconds(Rng.Float(0.05f, 0.2f));
+        }
+        Log.Info($"Boot : {(Clock.RealNow - started):0.00} sec");
+        callback();
+    }
+
+    private static void TableLoad() => TableDataManager.Instance.LoadBootTables();
+
+    private void LanguageSetting()
+    {
+        var tables = TableDataManager.Instance;
+        var launchLang = EngineApp.Launch.Lang;
+        if (!string.IsNullOrEmpty(launchLang)) tables.LocalTextSetting(launchLang);
+        else if (m_GameData.GamePlayFirst) tables.LocalTextSetting(DeviceLanguage());
+        else
+        {
+            var saved = SecurityPlayerPrefs.GetInt(TableDataManager.LanguageKey, 0);
+            if (Enum.IsDefined(typeof(TableDataManager.Language), saved)) tables.currentLanguage = (TableDataManager.Language)saved;
+        }
+        if (tables.m_LocalizingData.Count == 0) tables.Load_LocalizingTable();
+        FlowText.Source = i => tables.m_LocalizingData.Exists(r => r.index == i) ? tables.GetLocalizeText(i) : null;
+        var prices = tables.m_buyprice;
+        if (prices.Count > 9)
+        {
+            GameContinuePop.ContinuePrices = new[] { prices[1].buyprice, prices[2].buyprice, prices[3].buyprice };
+            GameResultPop.StarGold = new[] { prices[7].buyprice, prices[8].buyprice, prices[9].buyprice };
+        }
+    }
+
+    /// <summary>The device language as one of the table's codes (English when it has none).</summary>
+    private static string DeviceLanguage()
+    {
+        var sys = (EngineApp.SystemLanguage ?? "en").Replace('-', '_');
+        foreach (var code in TableDataManager.LanguageCodes)
+            if (sys.Equals(code, StringComparison.OrdinalIgnoreCase)) return code;
+        var two = sys.Length >= 2 ? sys[..2].ToLowerInvariant() : "en";
+        if (two == "es") return "sp";
+        if (two == "zh") return sys.Contains("TW", StringComparison.OrdinalIgnoreCase) || sys.Contains("Hant", StringComparison.OrdinalIgnoreCase) ? "zh_TW" : "zh_CN";
+        return Array.IndexOf(TableDataManager.LanguageCodes, two) >= 0 ? two : "en";
+    }
+
+    public void RequestATT(Action callback) => callback();
+
+    public void TableLoadPlus() => UI_Main.Instance?.ProgressState();
+
+    public void GameDataLoad()
+    {
+        SecurityPlayerPrefs.Open();
+        m_GameData = new GameData();
+        m_GameData.LoadData_PlayerPrefs(false);
+    }
+
+    /// <summary>Applies a freshly loaded record.</summary>
+    public void GameSetting()
+    {
+        var d = m_GameData;
+        AcvNextStage = d.AcvStageIndex;
+        AcvNextStar = d.AcvStarIndex;
+        AcvNextCombo = d.AcvComboIndex;
+        AcvNextScore = d.AcvScoreIndex;
+        m_playnextdir = false;
+        if (d.GamePlayFirst)
+        {
+            while (d.MyItemCnt.Count < 3) d.MyItemCnt.Add(0);
+            for (var i = 0; i < 3; i++)
+            {
+                d.MyItemCnt[i] = 2;
+                SecurityPlayerPrefs.SetInt(GameData.Keys.MyItemPrefix + i, 2);
+            }
+        }
+        m_specialPopchk = SecurityPlayerPrefs.GetBool("SpecialPopchk", false);
+        var timers = TimeManager.Instance;
+        if (d.GamePlayFirst)
+        {
+            SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, true);
+            timers.AddFreeSetting();
+            timers.MissionDaySetting();
+        }
+        if (timers.AddFreeCheck()) m_addfreedisplaychk = true;
+        if (timers.MissionDayChk())
+        {
+            timers.SetSaleTimer(1);
+            timers.MissionDaySetting();
+            SecurityPlayerPrefs.SetInt(GameData.Keys.NowMissionLevel, 0);
+            d.NowMissionLevel = 0;
+        }
+    }
+
+    /// <summary>Boot completion.</summary>
+    public void StartGame()
+    {
+        m_WorldData = DataManager.LoadWorld(0) ?? m_WorldData;
+        UI_Main.Instance?.ProgressLoadingEnd();
+        m_startCarport = true;
+        UI_Main.Instance?.loadingComplete();
+        var list = StageItemManager.Instance;
+        BootDone = true;
+        if (LaunchStage > 0)
+        {
+            // A launch into a given stage: that stage is the newest one only when it is the current stage.
+            var stage = Math.Clamp(LaunchStage, 1, list.MaxStage);
+            list.nowplaystage = stage - 1;
+            list.nextplaychk = stage == list.TotalnowStage + 1;
+            SetGameState(GAMESTATE.ThreeMatch);
+            GameStart(stage);
+        }
+        else if (!m_GameData.GamePlayFirst)
+        {
+            SetGameState(GAMESTATE.WorldMap);
+        }
+        else
+        {
+            list.nowplaystage = list.TotalnowStage;
+            SetGameState(GAMESTATE.ThreeMatch);
+            GameStart(list.TotalnowStage + 1);
+            list.nextplaychk = true;
+        }
+        if (isPlayFromEditor) SetGameState(GAMESTATE.ThreeMatch);
+    }
+
+    /// <summary>The only way between screens.</summary>
+    public void SetGameState(GAMESTATE gamestate)
+    {
+        WorldMapUI.instance?.showUICheat(false);
+        m_GameState = gamestate;
+        switch (gamestate)
+        {
+            case GAMESTATE.Main:
+                if (WorldCamera != null) WorldCamera.IsEnabled = true;
+                m_WorldMap?.SetActive(false);
+                loading = true;
+                break;
+            case GAMESTATE.WorldMap:
+                if (WorldCamera != null) WorldCamera.IsEnabled = true;
+                m_WorldMap?.SetActive(true);
+                WorldMapUI.instance?.showUICheat(isCheatModeOn);
+                break;
+            case GAMESTATE.ThreeMatch:
+            case GAMESTATE.CarPort:
+                if (WorldCamera != null) WorldCamera.IsEnabled = false;
+                m_WorldMap?.SetActive(false);
+                break;
+        }
+        // The board draws only on the match screen, so it never shows through the world map.
+        if (MatchCamera != null && m_UIRootInfo.Count > 0) MatchCamera.IsEnabled = gamestate == GAMESTATE.ThreeMatch;
+        if (m_CrruntUI != null && m_CrruntUI.m_GameState == gamestate) return;
+        m_CrruntUI?.EndUI();
+        foreach (var ui in m_UIRootInfo)
+        {
+            if (ui == null || !ui.IsAlive) continue;
+            if (ui.m_GameState == gamestate)
+            {
+                ui.Object.SetActive(true);
+                m_CrruntUI = ui;
+            }
+            else ui.Object.SetActive(false);
+        }
+        m_CrruntUI?.StartUI();
+        if (gamestate == GAMESTATE.WorldMap) loading = false;
+        else if (gamestate == GAMESTATE.ThreeMatch && loading) UI_Main.Instance?.Object.SetActive(true);
+        ScreenChanged?.Invoke(gamestate);
+    }
+
+    /// <summary>Starts stage number <paramref name="stage"/>: pooled objects go back, one frame passes, then the match starts it.</summary>
+    public void GameStart(int stage) => Run(CoGameStart(stage));
+
+    private IEnumerator CoGameStart(int stage)
+    {
+        FlowLinks.RestoreAllPooled?.Invoke();
+        yield return null;
+        if (loading)
+        {
+            loading = false;
+            UI_Main.Instance?.Object.SetActive(false);
+        }
+        FlowLinks.Match.StartGame(stage);
+    }
+
+    /// <summary>Achievement progress report to the games service (reached when it is signed in).</summary>
     public void GPGS_AchivenmentCompare(int type, int current_value) { }
 
-    /// <summary>Enters a stage: every pooled object goes back, one frame passes, then the stage starts.</summary>
-    public void GameStart(int stage) => Run(Co_GameStart(stage));
+    /// <summary>Leaderboard report to the games service.</summary>
+    public void GPGS_LeaderBoardUpdate(int board, long value) { }
 
-    private IEnumerator Co_GameStart(int stage)
+    public static RoutineHandle? Startroutine(IEnumerator routine) =>
+        Instance != null && Instance.IsAlive && Instance.Object.ActiveInTree ? Instance.Run(routine) : null;
+
+    public static void StopRoutine(RoutineHandle? handle)
     {
-        ObjectPool.Get().Restore_All();
-        yield return null;
-        MatchManager.Instance?.StartGame(stage);
+        if (handle == null || Instance == null || !Instance.IsAlive) return;
+        Instance.Stop(handle);
     }
+
+    protected override void AppPaused(bool paused) { }
+
+    /// <summary>Launched from the app: the options of this run.</summary>
+    internal void ApplyLaunch(LaunchOptions options)
+    {
+        LaunchStage = options.Stage ?? 0;
+        isCheatModeOn = options.Dev;
+    }
+
+    internal static LaunchOptions CurrentLaunch => EngineApp.Launch;
 }

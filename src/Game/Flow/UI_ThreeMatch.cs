@@ -1,95 +1,430 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Threematch.Engine;
 
 namespace Threematch.Game;
 
-/// <summary>The cash items of the level HUD.</summary>
-public enum CashItem { None = -1, Hammer = 0, CrossBomb = 1, Lightning = 2 }
-
-/// <summary>
-/// The level HUD as the match sees it: score, moves and goal counts, the cash-item selection and the two markers
-/// above and below the board. Flying goal icons land at once until the HUD draws them.
-/// </summary>
-public class UI_ThreeMatch : Component, IMissionHud
+/// <summary>The three paid boosters; the number is the index in the player's item counts.</summary>
+public enum CashItem
 {
-    public static UI_ThreeMatch? Instance;
+    None = -1,
+    Hammer = 0,
+    Bomb = 1,
+    Lightning = 2,
+}
 
-    public bool StarGaugeSetting;
-    public CashItem SelectCashItem = CashItem.None;
-    public SceneObject? Top_Point;
-    public SceneObject? Bottom_Point;
-    public int[] CashUseCnt = new int[3];
-    public int[] MissionCount = new int[4];
+/// <summary>One goal slot of the HUD: icon, count, check mark.</summary>
+public class GoalItem : Component
+{
+    public SpriteView? m_Sprite;
+    public WorldText? m_Label;
+    public SceneObject? m_Check;
+    public Vector3 m_LocalPos;
+    public MissionInfo? m_Info;
 
-    /// <summary>The score shown.</summary>
-    public int ShownScore { get; private set; }
-    /// <summary>The moves shown.</summary>
-    public int ShownMoves { get; private set; }
-    public bool SkipButtonOn { get; private set; }
-
-    protected override void Created()
+    public static string GetMissionSpriteName(MissionKind kind) => (int)kind switch
     {
-        if (Instance == null || !GameObjects.InScene(Instance)) Instance = this;
+        >= 1 and <= 6 => $"item_0{(int)kind}",
+        7 => "item_donut", 8 => "item_spiral", 9 => "panel_bread_01", 10 => "panel_lolly_cage_01",
+        11 => "panel_ice_cage_01", 12 => "panel_cracker_rnd", 13 => "panel_bottle_02", 14 => "panel_s_tree_03",
+        15 => "Mission_L", 16 => "Mission_LL", 17 => "Mission_C", 18 => "Mission_LC", 19 => "Mission_CC",
+        20 => "Mission_B", 21 => "Mission_LB", 22 => "Mission_BC", 23 => "Mission_BB",
+        24 => "item_rainbow", 25 => "Mission_LR", 26 => "Mission_CR", 27 => "Mission_BR", 28 => "Mission_RR",
+        29 => "Mission_TimeBomb", 30 => "panel_wafer_01",
+        >= 31 and <= 36 => $"Food_0{(int)kind - 30}",
+        37 => "Mission_Bear", 38 => "panel_icecream_01", 39 => "panel_jam", 40 => "panel_Stele",
+        44 => "panel_Crow_02", 46 => "item_Lizard", 47 => "item_Fish",
+        _ => "",
+    };
+
+    public void SetInfo(MissionInfo info, int index = 0)
+    {
+        m_Info = info;
+        SetSprite(info.kind);
+        m_Label?.Object.SetActive(true);
+        m_Check?.SetActive(false);
+        SetLabel(info.count, false);
+        Transform.LocalPosition = m_LocalPos;
     }
 
-    /// <summary>The live HUD, made on the fly when the scene has none.</summary>
+    public void SetSprite(MissionKind kind)
+    {
+        if (m_Sprite == null) return;
+        m_Sprite.Sprite = GetMissionSpriteName(kind);
+        m_Sprite.Tint = Color.White;
+    }
+
+    public void SetLabel(int num, bool per)
+    {
+        if (num <= 0 && !per)
+        {
+            m_Label?.Object.SetActive(false);
+            m_Check?.SetActive(true);
+            if (m_Sprite != null) m_Sprite.Tint = new Color(0.5f, 0.5f, 0.5f, 1f);
+            return;
+        }
+        m_Label?.Object.SetActive(true);
+        m_Check?.SetActive(false);
+        if (m_Label != null) m_Label.Text = per ? $"{num}%" : num.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The count shown, or 0 when the check mark shows.</summary>
+    public string ShownText => m_Label != null && m_Label.Object.ActiveInTree ? m_Label.Text : "";
+}
+
+/// <summary>
+/// The level HUD: stage number, moves, up to four goal slots (or the target of a score stage), score with a
+/// three-star gauge, the shuffle and bonus texts, the few-moves warning, the skip and pause buttons. It holds no
+/// rule of its own: the match and the goal keeper call it by name, and its buttons call back.
+/// </summary>
+public class UI_ThreeMatch : UI_Base, IMissionHud
+{
+    public static UI_ThreeMatch? Instance;
+    public static bool _isFixScale;
+
+    /// <summary>The HUD: the known one, else the scene's, else a bare one (so match code always has a target).</summary>
     public static UI_ThreeMatch Get()
     {
-        if (Instance != null && GameObjects.InScene(Instance)) return Instance;
-        var found = Scene.FindFirst<UI_ThreeMatch>();
-        if (found != null) { Instance = found; return found; }
+        if (GameObjects.InScene(Instance)) return Instance!;
+        var found = Scene.FindAll<UI_ThreeMatch>(true).FirstOrDefault();
+        if (found != null) return Instance = found;
         return new SceneObject("UI_ThreeMatch").Add<UI_ThreeMatch>();
     }
 
-    public void UI_Init() => CashUseCnt = new int[3];
+    public CashItem SelectCashItem = CashItem.None;
+    /// <summary>Marks of the HUD's top and bottom edge; the board is centred between them.</summary>
+    public SceneObject? Top_Point, Bottom_Point;
+    public bool SkipButtonOn { get; private set; }
 
-    public void ScoreUIInit() => ShownScore = 0;
+    public SceneObject? ThreeMatch_Obj;
+    public WorldText? Stage;
+    public WorldText? MoveLabel;
+    public WorldText? ScoreLabel;
+    public SpriteView? ScoreGauge;
+    public SceneObject? Star1, Star2, Star3;
+    public SceneObject? Score1_trm, Score2_trm, Score3_trm;
+    public WorldText? m_ScoreMission;
+    public SceneObject? m_ScoreClearCheck;
+    public List<GoalItem> m_ListGoalItem = new();
+    public SceneObject? _BonusTimeSkipObj;
+    public SceneObject? UI_Block;
+    public WorldText? UI_JellyMonText;
+    public WorldText? CenterText;
+    public SceneObject? cheatClear;
 
-    public void ScoreUpdate(int score, bool init) => ShownScore = score;
+    public int[] MissionCount = new int[4];
+    public bool[] MissionOnOff = new bool[4];
+    public bool[] MissionStartCheck = new bool[4];
+    public int[] CashUseCnt = new int[3];
+    public float star3_Pos_x;
+    public float Start1_Score_Percent, Start2_Score_Percent, Start3_Gauge_Percent = 1f;
+    public bool StarGaugeSetting;
+    /// <summary>Gauge length in HUD units; the gauge runs from -GaugeHalf to +GaugeHalf.</summary>
+    public float GaugeHalf = 80f;
+    public float GaugeFill { get; private set; }
+    public int ShownScore { get; private set; }
+    public int ShownMoves { get; private set; }
 
-    public void MoveLimitSetting(int cnt) => ShownMoves = cnt;
+    public static UI_ThreeMatch Create(SceneObject parent)
+    {
+        var o = new SceneObject("UI_ThreeMatch", parent);
+        var ui = o.Add<UI_ThreeMatch>();
+        ui.m_GameState = GAMESTATE.ThreeMatch;
+        var root = UiKit.Node(o, "ThreeMatch_Obj", 0, 0, 0);
+        ui.ThreeMatch_Obj = root;
+        var top = UiKit.Node(root, "Top", 0, 520, 0);
+        ui.Top_Point = UiKit.Node(root, "Top_Point", 0, 400, 0);
+        ui.Bottom_Point = UiKit.Node(root, "Bottom_Point", 0, -560, 0);
+        UiKit.Image(top, "Bar", "ui_hud_top", 0, 0, 700, 230, 2);
+        UiKit.Label(top, "StageTitle", "STAGE", -270, 70, 26, new Color(1, 0.9f, 1, 1), 1);
+        ui.Stage = UiKit.Label(top, "Stage", "1", -270, 30, 44, Color.White, 1);
+        UiKit.Label(top, "MovesTitle", "MOVES", 270, 70, 26, new Color(1, 0.9f, 1, 1), 1);
+        ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 270, 20, 64, Color.White, 1);
+        ui.MoveLabel.Bold = true;
+        // The goal slots and the gauge lie in containers of their own units (slot pitch 50, gauge -80..80).
+        var goals = UiKit.Node(top, "Goals", 0, 35, 1);
+        goals.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        for (var i = 0; i < 4; i++)
+        {
+            var slot = UiKit.Node(goals, "Goal" + i, 0, 0, 0);
+            var g = slot.Add<GoalItem>();
+            UiKit.Image(slot, "Back", "ui_slot", 0, 0, 42, 42, 0.5f);
+            g.m_Sprite = UiKit.Image(slot, "Icon", "item_01", 0, 3, 32, 32, 0);
+            g.m_Label = UiKit.Label(slot, "Count", "0", 0, -18, 15, Color.White, -0.5f);
+            g.m_Check = UiKit.Image(slot, "Check", "ui_check", 12, -12, 20, 20, -0.6f).Object;
+            g.m_Check.SetActive(false);
+            g.m_LocalPos = slot.Transform.LocalPosition;
+            slot.SetActive(false);
+            ui.m_ListGoalItem.Add(g);
+        }
+        ui.m_ScoreMission = UiKit.Label(top, "ScoreMission", "", 0, 35, 40, Color.White, 0.5f);
+        ui.m_ScoreClearCheck = UiKit.Image(top, "ScoreClearCheck", "ui_check", 120, 35, 48, 48, 0.4f).Object;
+        ui.m_ScoreClearCheck.SetActive(false);
+        var gauge = UiKit.Node(top, "Gauge", 0, -55, 1);
+        gauge.Transform.LocalScale = new Vector3(1.625f, 1.625f, 1f);
+        UiKit.Image(gauge, "GaugeBg", "ui_bar_bg", 0, 0, ui.GaugeHalf * 2 + 6, 18, 0.5f);
+        ui.ScoreGauge = UiKit.Image(gauge, "ScoreGauge", "ui_bar_fill", -ui.GaugeHalf, 0, 0, 13, 0.4f);
+        ui.Score1_trm = UiKit.Image(gauge, "Score1", "ui_star_off", -25, 0, 18, 18, 0.3f).Object;
+        ui.Score2_trm = UiKit.Image(gauge, "Score2", "ui_star_off", 25, 0, 18, 18, 0.3f).Object;
+        ui.Score3_trm = UiKit.Image(gauge, "Score3", "ui_star_off", 72, 0, 18, 18, 0.3f).Object;
+        ui.Star1 = UiKit.Image(ui.Score1_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
+        ui.Star2 = UiKit.Image(ui.Score2_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
+        ui.Star3 = UiKit.Image(ui.Score3_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
+        ui.ScoreLabel = UiKit.Label(top, "ScoreLabel", "0", 0, -92, 30, Color.White, 0.5f);
+        UiKit.Button(top, "Pause", "ui_pause", 300, -80, 64, 64, null, ui.ButtonClick, 0);
+        ui.CenterText = UiKit.Label(root, "CenterText", "", 0, 0, 70, new Color(1, 0.95f, 0.5f, 1), -2);
+        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", 0, -520, 260, 90, "SKIP", ui.ButtonClick, -1, 40).Object;
+        ui._BonusTimeSkipObj.SetActive(false);
+        ui.UI_Block = UiKit.Blocker(root, "UI_Block", 720, 300, -1).Object;
+        ui.UI_Block.Transform.LocalPosition = new Vector3(0, 520, -1);
+        ui.UI_Block.SetActive(false);
+        ui.UI_JellyMonText = UiKit.Label(root, "UI_JellyMonText", "Drop the jelly monster on a cell", 0, -450, 30, Color.White, -1);
+        ui.UI_JellyMonText.Object.SetActive(false);
+        ui.cheatClear = UiKit.Node(root, "cheatClear", 0, -600, -1);
+        UiKit.Button(ui.cheatClear, "Button_End", "ui_btn_grey", -200, 0, 160, 56, "FAIL", ui.ButtonClick, 0, 24);
+        UiKit.Button(ui.cheatClear, "Button_Start", "ui_btn_grey", 0, 0, 160, 56, "RESTART", ui.ButtonClick, 0, 24);
+        ui.cheatClear.SetActive(false);
+        return ui;
+    }
 
-    public void MoveWarning() => SoundManager.Instance.PlayBGM("movehurryup", true, true, 1f);
+    protected override void Created()
+    {
+        Instance = this;
+        CashUseCnt = new int[3];
+        MissionStartCheck = new bool[4];
+        star3_Pos_x = Score3_trm?.Transform.LocalPosition.X ?? 72f;
+    }
+
+    protected override void Started()
+    {
+        MissionCount = new int[4];
+        MissionOnOff = new bool[4];
+        cheatClear?.SetActive(GameManager.Instance?.isCheatModeOn ?? false);
+    }
+
+    public override void StartUI()
+    {
+        var gm = GameManager.Instance;
+        if (_isFixScale && gm?.MatchCamera != null && UI_Main._CameraSize > 0) gm.MatchCamera.Size = UI_Main._CameraSize;
+        ThreeMatch_Obj?.SetActive(true);
+        cheatClear?.SetActive(gm?.isCheatModeOn ?? false);
+    }
+
+    public override void EndUI() => ThreeMatch_Obj?.SetActive(false);
+
+    public void UI_Init()
+    {
+        var stage = FlowLinks.Match.StageIndex;
+        SelectCashItem = CashItem.None;
+        if (Stage != null) Stage.Text = stage > 10000 ? $"S{stage % 10}" : stage.ToString(CultureInfo.InvariantCulture);
+        CashUseCnt = new int[3];
+        UI_Block?.SetActive(false);
+        UI_JellyMonText?.Object.SetActive(false);
+        if (CenterText != null) CenterText.Text = "";
+        SetSkipButtonState(false);
+    }
 
     public void MissionInit(List<MissionInfo> listInfo, bool isScoreMission)
     {
-        MissionCount = new int[4];
-        for (var i = 0; i < listInfo.Count && i < 4; i++) MissionCount[i] = listInfo[i].count;
+        foreach (var g in m_ListGoalItem) g.Object.SetActive(false);
+        if (isScoreMission)
+        {
+            if (m_ScoreMission != null)
+            {
+                m_ScoreMission.Text = $"{(listInfo.Count > 0 ? listInfo[0].count : 0)} Score";
+                m_ScoreMission.Color = Color.White;
+                m_ScoreMission.Object.SetActive(true);
+            }
+            m_ScoreClearCheck?.SetActive(false);
+            return;
+        }
+        m_ScoreMission?.Object.SetActive(false);
+        m_ScoreClearCheck?.SetActive(false);
+        var n = Math.Min(listInfo.Count, m_ListGoalItem.Count);
+        for (var i = 0; i < n; i++)
+        {
+            m_ListGoalItem[i].Object.SetActive(true);
+            m_ListGoalItem[i].SetInfo(listInfo[i], i);
+            MissionCount[i] = listInfo[i].count;
+        }
+        float[]? xs = n switch
+        {
+            1 => new[] { 0f },
+            2 => new[] { -25f, 25f },
+            3 => new[] { -50f, 0f, 50f },
+            4 => new[] { -75f, -25f, 25f, 75f },
+            _ => null,
+        };
+        if (xs == null) return;
+        for (var i = 0; i < n; i++)
+        {
+            m_ListGoalItem[i].Transform.LocalPosition = new Vector3(xs[i], 0, 0);
+        }
     }
 
-    public void MissionUpdate(int index, MissionInfo info) { }
+    public void MissionUpdate(int index, MissionInfo info)
+    {
+        if (info.kind == MissionKind.Score)
+        {
+            if (info.count <= 0)
+            {
+                if (m_ScoreMission != null) m_ScoreMission.Color = new Color(150 / 255f, 150 / 255f, 150 / 255f, 1f);
+                m_ScoreClearCheck?.SetActive(true);
+            }
+            return;
+        }
+        if (index < 0 || index >= m_ListGoalItem.Count) return;
+        var slot = m_ListGoalItem[index];
+        slot.SetLabel(info.count, false);
+        var t = slot.Transform;
+        Tweens.KillOf(t);
+        Tweens.Sequence(t).Add(Tweens.Scale(t, 1.4f, 0.1)).Add(Tweens.Scale(t, 1f, 0.05));
+        MissionStartCheck[index] = !MissionStartCheck[index];
+    }
 
     public void LowerMissionCount(int index, int amount)
     {
         if (index >= 0 && index < MissionCount.Length) MissionCount[index] -= amount;
     }
 
-    public IEnumerator GetMissionItemAnim(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, MissionInfo _Mission, Action action)
+    public void MoveLimitSetting(int cnt)
     {
-        action();
-        yield break;
-    }
-
-    public IEnumerator GetMissionItemAnim_Stele(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, int steletype, Action action)
-    {
-        SoundManager.Instance.PlayEffect("object_down", false, 1f);
-        action();
-        yield break;
+        ShownMoves = cnt;
+        if (MoveLabel == null) return;
+        var t = MoveLabel.Transform;
+        Tweens.KillOf(t);
+        var label = MoveLabel;
+        Tweens.Sequence(t).Add(Tweens.Scale(t, 1.5f, 0.05)).Add(Tweens.Scale(t, 1f, 0.05)).Done(() =>
+        {
+            label.Text = cnt.ToString(CultureInfo.InvariantCulture);
+        });
+        ShownMoves = cnt;
     }
 
     public IEnumerator CO_ADMoveLimitSetting(int _prvTotalcnt, int cnt, Action _EndCallback)
     {
-        ShownMoves = _prvTotalcnt + cnt;
-        _EndCallback();
-        yield break;
+        var total = _prvTotalcnt;
+        for (var step = 1; step <= cnt; step++)
+        {
+            SoundManager.Instance.PlayEffect("move_make", false, 1f);
+            var done = false;
+            if (MoveLabel != null)
+            {
+                var t = MoveLabel.Transform;
+                Tweens.Scale(t, 1.3f, 0.3).OnComplete(() =>
+                {
+                    total++;
+                    MoveLabel.Text = total.ToString(CultureInfo.InvariantCulture);
+                    ShownMoves = total;
+                    t.LocalScale = Vector3.One;
+                    done = true;
+                });
+                while (!done) yield return null;
+            }
+            else total++;
+            yield return null;
+        }
+        if (MoveLabel != null) MoveLabel.Transform.LocalScale = Vector3.One;
+        _EndCallback?.Invoke();
     }
 
-    public void SetSkipButtonState(bool _isOn) => SkipButtonOn = _isOn;
+    public void MoveWarning()
+    {
+        ShowCenterText("5 MOVES LEFT!", 1.2);
+        SoundManager.Instance.PlayBGM("movehurryup", true, true, 1f);
+    }
+
+    public void ScoreUIInit()
+    {
+        StarGaugeSetting = true;
+        Star1?.SetActive(false);
+        Star2?.SetActive(false);
+        Star3?.SetActive(false);
+        SetGauge(0);
+        if (ScoreLabel != null) ScoreLabel.Text = "0";
+        ShownScore = 0;
+        var stage = FlowLinks.Match.CurrentStage;
+        if (stage == null || stage.scoreStar3 <= 0) return;
+        var w = star3_Pos_x + GaugeHalf;
+        Start1_Score_Percent = (float)stage.scoreStar1 / stage.scoreStar3;
+        Start2_Score_Percent = (float)stage.scoreStar2 / stage.scoreStar3;
+        Start3_Gauge_Percent = w / (GaugeHalf * 2);
+        Place(Score1_trm, w * Start1_Score_Percent - GaugeHalf + 4);
+        Place(Score2_trm, w * Start2_Score_Percent - GaugeHalf + 4);
+        Place(Score3_trm, star3_Pos_x + 4);
+    }
+
+    private static void Place(SceneObject? o, float x)
+    {
+        if (o == null) return;
+        var p = o.Transform.LocalPosition;
+        o.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    public void ScoreUpdate(int score, bool init)
+    {
+        if (ScoreLabel != null)
+        {
+            var t = ScoreLabel.Transform;
+            var label = ScoreLabel;
+            Tweens.KillOf(t);
+            Tweens.Sequence(t).Add(Tweens.Scale(t, 1.2f, 0.07)).Add(Tweens.Scale(t, 1f, 0.03)).Done(() =>
+            {
+                label.Text = score.ToString(CultureInfo.InvariantCulture);
+            });
+        }
+        ShownScore = score;
+        var stage = FlowLinks.Match.CurrentStage;
+        // A stage without a top score counts as reached from the first point.
+        var f = stage == null || stage.scoreStar3 <= 0 ? (score > 0 ? 1f : 0f) : (float)score / stage.scoreStar3;
+        LightStar(Star1, f >= Start1_Score_Percent, "star1", init);
+        LightStar(Star2, f >= Start2_Score_Percent, "star2", init);
+        LightStar(Star3, f >= 1f, "star3", init);
+        SetGauge(f * Start3_Gauge_Percent);
+    }
+
+    private void LightStar(SceneObject? star, bool reached, string clip, bool init)
+    {
+        if (star == null || !reached) return;
+        if (!star.OwnActive && !init) SoundManager.Instance.PlayEffect(clip, false, 1f);
+        if (StarGaugeSetting || !init) star.SetActive(true);
+    }
+
+    private void SetGauge(float fill)
+    {
+        GaugeFill = Math.Clamp(fill, 0, 1);
+        if (ScoreGauge != null) ScoreGauge.Size = new Vector2(GaugeHalf * 2 * GaugeFill, 13);
+    }
 
     public void ComboText(int combo) { }
 
-    /// <summary>Applies the selected cash item to the cell (the boosters are not wired yet: the selection is cleared).</summary>
+    public void ShufflingText() => ShowCenterText("SHUFFLE!", 2.0);
+
+    public void BonusTime() => ShowCenterText("BONUS TIME!", 1.1);
+
+    public IEnumerator Co_BonusTimeEffect(object? board, bool truckbonus)
+    {
+        yield return Wait.EndOfFrame;
+    }
+
+    private ScheduleHandle? _textHide;
+
+    private void ShowCenterText(string text, double seconds)
+    {
+        if (CenterText == null) return;
+        CenterText.Text = text;
+        Cancel(_textHide);
+        _textHide = Schedule(seconds, () => { if (CenterText != null) CenterText.Text = ""; });
+    }
+
+    public void SetSkipButtonState(bool _isOn)
+    {
+        SkipButtonOn = _isOn;
+        _BonusTimeSkipObj?.SetActive(_isOn);
+    }
+
+    /// <summary>A cell was pressed while a cash item is selected: the item is used there.</summary>
     public void CashItemUse(Board board)
     {
         if (SelectCashItem == CashItem.None) return;
@@ -98,15 +433,61 @@ public class UI_ThreeMatch : Component, IMissionHud
         MatchManager.Instance?.SetTouchState(TouchState.Switching);
     }
 
-    /// <summary>
-    /// The world y halfway between the two markers, mapped from the HUD camera into the match camera; 0.85 (a
-    /// field centred on the match camera) when the markers or cameras are missing.
-    /// </summary>
+    /// <summary>The match-camera y halfway between the HUD's top and bottom marks.</summary>
     public float MarkerMidpointY(GameManager? gm)
     {
         if (Top_Point == null || Bottom_Point == null || gm?.UICamera == null || gm.MatchCamera == null) return 0.85f;
         var top = Camera.Map(Top_Point.Transform.WorldPosition, gm.UICamera, gm.MatchCamera);
         var bottom = Camera.Map(Bottom_Point.Transform.WorldPosition, gm.UICamera, gm.MatchCamera);
         return (top.Y + bottom.Y) / 2f;
+    }
+
+    public void JellyMon_Select(bool var)
+    {
+        UI_Block?.SetActive(var);
+        UI_JellyMonText?.Object.SetActive(var);
+    }
+
+    public void StartUI_Animation(bool anim) { }
+
+    public void VisibleAdRewardBox() { }
+
+    public IEnumerator GetMissionItemAnim(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, MissionInfo _Mission, Action action)
+    {
+        // The icon's flight: a short stagger, then it lands in its slot.
+        yield return Wait.Seconds(0.25 + 0.05 * sequence);
+        action();
+    }
+
+    public IEnumerator GetMissionItemAnim_Stele(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, int steletype, Action action)
+    {
+        yield return Wait.Seconds(0.25 + 0.05 * sequence);
+        action();
+    }
+
+    /// <summary>The HUD's one click handler, by button name.</summary>
+    public void ButtonClick(SceneObject obj)
+    {
+        var m = FlowLinks.Match;
+        switch (obj.Name)
+        {
+            case "SkipButton":
+                SetSkipButtonState(false);
+                m.SkipBonusTime();
+                break;
+            case "Pause":
+                if (m.IsWaitStep || (m.IsGameClear && Popup_Manager.INSTANCE.popup_stack.Count == 0))
+                {
+                    Popup_Manager.INSTANCE.popup_index = PopupIndex.PausePop;
+                    Popup_Manager.INSTANCE.Popup_Push(null);
+                }
+                break;
+            case "Button_Start":
+                if (m.IsWaitStep) m.StartGame(m.StageIndex);
+                break;
+            case "Button_End":
+                if (m.IsWaitStep) m.ForceFail();
+                break;
+        }
     }
 }

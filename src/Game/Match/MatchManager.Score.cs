@@ -54,8 +54,8 @@ public partial class MatchManager
         ComboCnt = 1;
     }
 
-    // The achievement type of long combos in the games-service check.
-    private const int ComboAchievement = 0;
+    // The achievement type of long combos in the games-service check (AchievementType Combo).
+    private const int ComboAchievement = 2;
 
     /// <summary>Raised by <see cref="ComboText"/> for a cascade of more than three waves (achievement check).</summary>
     public event Action<int>? ComboReported;

@@ -129,7 +129,7 @@ public class EdImage : EdElement
     {
         var d = Def;
         if (d == null || Color.A <= 0) return;
-        list.Rect(Transform.LocalToWorldMatrix, LocalRect, DrawTexture.Of(d), RectF.Unit, Color);
+        list.Rect(WorldMatrix, LocalRect, DrawTexture.Of(d), RectF.Unit, Color);
     }
 }
 
@@ -209,7 +209,7 @@ public class EdText : EdElement
     protected internal override void Submit(DrawList list)
     {
         if (_lines.Count == 0 || Color.A <= 0) return;
-        var m = Transform.LocalToWorldMatrix;
+        var m = WorldMatrix;
         var lh = TextMetrics.LineHeight(FontSize);
         for (var li = 0; li < _lines.Count; li++)
         {

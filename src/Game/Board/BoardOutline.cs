@@ -1,0 +1,313 @@
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>One grid square of the outline's grid.</summary>
+public sealed class MeshInfo
+{
+    public int x, y;
+    public bool Exist;
+    public int Label;
+
+    public MeshInfo(int x, int y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+}
+
+/// <summary>The outline's grid squares in row order, with a lookup by (x, y).</summary>
+public sealed class ListMeshInfo : List<MeshInfo>
+{
+    public MeshInfo? this[int x, int y]
+    {
+        get
+        {
+            foreach (var m in this)
+                if (m.x == x && m.y == y) return m;
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// The textured band along the edge of the playing field: around every group of floor cells and around every hole
+/// enclosed by floor, built once per stage as one mesh (labelled groups, marching squares, rounded corners, one
+/// strip of quads per ring). It rebuilds itself whenever the match starts a stage.
+/// </summary>
+public class Border : Component
+{
+    public enum LineOffset { Centered = 0, Inner = 1, Outer = 2 }
+
+    public MeshData? mesh;
+    public float BlockPixel = 72f;
+    public float round = 7f;
+    public float lineWidth = 15f;
+    public float lineUVScale = 3f;
+    public MeshView? View;
+    private Stage? _builtFor;
+
+    protected override void Created()
+    {
+        View ??= Object.Get<MeshView>() ?? Object.Add<MeshView>();
+        View.Sprite ??= "board_border";
+    }
+
+    protected override void Tick()
+    {
+        var mm = MatchManager.Instance;
+        if (mm == null || !mm.IsAlive || mm.m_CSD == null || ReferenceEquals(mm.m_CSD, _builtFor)) return;
+        _builtFor = mm.m_CSD;
+        SetBorderMesh(mm.FloorPoints.ToList());
+    }
+
+    public void SetBorderMesh(List<Point> data)
+    {
+        if (View != null) View.Mesh = null;
+        mesh = null;
+        if (data.Count == 0) return;
+        mesh = CreateBorderMesh(data, BlockPixel * 0.01f, round * 0.01f, lineWidth * 0.01f, lineUVScale);
+        if (View != null) View.Mesh = mesh;
+    }
+
+    public static MeshData CreateBorderMesh(List<Point> data, float blockSize, float round, float lineWidth, float lineUVScale)
+    {
+        var maxX = data.Max(p => p.x);
+        var minY = data.Min(p => p.y);
+        var maxY = data.Max(p => p.y);
+        var grid = new ListMeshInfo();
+        for (var y = minY; y <= maxY; y++)
+            for (var x = 0; x <= maxX; x++) grid.Add(new MeshInfo(x, y));
+        foreach (var p in data)
+            if (grid[p.x, p.y] is { } m) m.Exist = true;
+
+        var meshes = new List<MeshData>();
+        void Ring(int label)
+        {
+            var ring = DetectingMarchingSquares(grid, label);
+            if (ring == null) return;
+            var verts = ring.Select(p => new Vector3(p.x * blockSize + blockSize / 2, p.y * blockSize + blockSize / 2, 0)).ToList();
+            meshes.Add(CreateLineMesh(MakeRound(verts, round).ToArray(), lineWidth, lineUVScale, false, true, LineOffset.Centered));
+        }
+
+        var outer = ConnectedComponentLabeling(grid, true);
+        for (var l = 1; l <= outer; l++) Ring(l);
+
+        foreach (var m in grid)
+        {
+            m.Label = 0;
+            m.Exist = true;
+        }
+        foreach (var p in data)
+            if (grid[p.x, p.y] is { } m) m.Exist = false;
+        var holes = ConnectedComponentLabeling(grid, false);
+        var labels = Enumerable.Range(1, holes).ToList();
+        for (var y = minY; y <= maxY; y++)
+        {
+            labels.Remove(grid[0, y]?.Label ?? 0);
+            labels.Remove(grid[maxX, y]?.Label ?? 0);
+        }
+        for (var x = 0; x <= maxX; x++)
+        {
+            labels.Remove(grid[x, minY]?.Label ?? 0);
+            labels.Remove(grid[x, maxY]?.Label ?? 0);
+        }
+        foreach (var l in labels) Ring(l);
+        return Combine(meshes);
+    }
+
+    private static MeshData Combine(List<MeshData> parts)
+    {
+        var v = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        foreach (var m in parts)
+        {
+            var b = v.Count;
+            v.AddRange(m.Vertices);
+            uv.AddRange(m.Uvs);
+            idx.AddRange(m.Indices.Select(i => i + b));
+        }
+        return new MeshData { Vertices = v.ToArray(), Uvs = uv.ToArray(), Indices = idx.ToArray() };
+    }
+
+    /// <summary>Two-pass labelling with an equivalence table; returns the largest label given (0 for none).</summary>
+    public static int ConnectedComponentLabeling(ListMeshInfo grid, bool dir8)
+    {
+        var table = new List<(int Key, List<int> List)>();
+        List<int>? Entry(int l) => table.Find(e => e.Key == l).List;
+        var next = 1;
+        int LabelAt(int x, int y) => grid[x, y] is { } m ? m.Label : 0;
+        foreach (var sq in grid)
+        {
+            if (!sq.Exist) continue;
+            var found = new List<int>();
+            void Take(int l) { if (l != 0) found.Add(l); }
+            Take(LabelAt(sq.x, sq.y - 1));
+            Take(LabelAt(sq.x - 1, sq.y));
+            if (dir8)
+            {
+                Take(LabelAt(sq.x + 1, sq.y - 1));
+                Take(LabelAt(sq.x - 1, sq.y - 1));
+            }
+            if (found.Count == 0)
+            {
+                sq.Label = next;
+                table.Add((next, new List<int> { next }));
+                next++;
+                continue;
+            }
+            sq.Label = found.Min();
+            foreach (var l in found)
+            {
+                var e = Entry(l)!;
+                foreach (var f in found)
+                    if (!e.Contains(f)) e.Add(f);
+            }
+        }
+        foreach (var (k, list) in table)
+        {
+            foreach (var l in list.ToArray())
+            {
+                if (l == k) continue;
+                var other = Entry(l);
+                if (other == null) continue;
+                foreach (var f in list)
+                    if (!other.Contains(f)) other.Add(f);
+            }
+        }
+        var max = 0;
+        foreach (var sq in grid)
+        {
+            if (sq.Label == 0) continue;
+            var e = Entry(sq.Label);
+            if (e != null) sq.Label = e.Min();
+            max = Math.Max(max, sq.Label);
+        }
+        return max;
+    }
+
+    public static int CheckMarchingSquare(ListMeshInfo grid, int x, int y, int label)
+    {
+        var c = 0;
+        if (grid[x, y]?.Label == label) c += 1;
+        if (grid[x + 1, y]?.Label == label) c += 2;
+        if (grid[x + 1, y + 1]?.Label == label) c += 4;
+        if (grid[x, y + 1]?.Label == label) c += 8;
+        return c;
+    }
+
+    public static Point[]? DetectingMarchingSquares(ListMeshInfo grid, int label)
+    {
+        var first = grid.Find(m => m.Label == label);
+        if (first == null) return null;
+        var start = new Point(first.x - 1, first.y - 1);
+        var code = CheckMarchingSquare(grid, start.x, start.y, label);
+        if (code is 0 or 15) return null;
+        var ring = new List<Point> { start };
+        var cur = start;
+        var prev = (dx: 0, dy: 0);
+        // A ring never has more steps than the grid has square edges.
+        var limit = 4 * (grid.Count + 4) + 8;
+        while (limit-- > 0)
+        {
+            code = CheckMarchingSquare(grid, cur.x, cur.y, label);
+            (int dx, int dy) move = code switch
+            {
+                1 or 3 or 7 => (-1, 0),
+                2 or 6 or 14 => (0, -1),
+                4 or 12 or 13 => (1, 0),
+                8 or 9 or 11 => (0, 1),
+                5 => prev == (0, 1) ? (1, 0) : (-1, 0),
+                10 => prev == (-1, 0) ? (0, 1) : (0, -1),
+                _ => (0, 0),
+            };
+            if (move == (0, 0)) return null;
+            prev = move;
+            cur = new Point(cur.x + move.dx, cur.y + move.dy);
+            ring.Add(cur);
+            if (cur == start) return ring.ToArray();
+        }
+        return null;
+    }
+
+    public static List<Vector3> MakeRound(List<Vector3> points, float radius)
+    {
+        var result = new List<Vector3>();
+        var n = points.Count;
+        for (var i = 0; i < n; i++)
+        {
+            if (i == n - 1)
+            {
+                result.Add(result.Count > 0 ? result[0] : points[0]);
+                break;
+            }
+            var prev = points[i == 0 ? n - 2 : i - 1];
+            var next = points[i + 1];
+            var a = Unit(prev - points[i]);
+            var b = Unit(next - points[i]);
+            if (MathF.Abs(Vector3.Dot(a, b)) >= 0.1f) result.Add(points[i]);
+            else
+            {
+                result.Add(points[i] + a * radius);
+                result.Add(points[i] + (a + b) * radius * 0.3f);
+                result.Add(points[i] + b * radius);
+            }
+        }
+        return result;
+    }
+
+    private static Vector3 Unit(Vector3 v) => v.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+
+    public static MeshData CreateLineMesh(Vector3[] pos, float lineWidth, float uvScale, bool flipY, bool closed, LineOffset Loffset)
+    {
+        var n = pos.Length;
+        if (n < 2) return new MeshData();
+        var idx = new List<int>(6 * n);
+        for (var j = 0; j < n - 1; j++)
+        {
+            idx.AddRange(new[] { 2 * j, 2 * j + 1, 2 * j + 2 });
+            idx.AddRange(new[] { 2 * j + 1, 2 * j + 3, 2 * j + 2 });
+        }
+        var d = new float[n];
+        for (var i = 1; i < n; i++) d[i] = d[i - 1] + Vector3.Distance(pos[i - 1], pos[i]);
+        var total = d[n - 1];
+        var r = (int)(total + 0.5f);
+        var verts = new Vector3[2 * n];
+        var uvs = new Vector2[2 * n];
+        static Vector3 Turn(Vector3 v) => Unit(Vector3.Cross(v, new Vector3(0, 0, -1)));
+        var prevNormal = closed ? Turn(pos[n - 1] - pos[n - 2]) : Vector3.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            var next = i + 1 < n ? pos[i + 1] : pos[1];
+            var dir = next - pos[i];
+            var normal = Turn(dir);
+            var mid = Unit(prevNormal + normal);
+            var lens = dir.Length() * mid.Length();
+            var theta = lens < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(dir, mid) / lens, -1f, 1f));
+            var s = MathF.Sin(theta);
+            if (MathF.Abs(s) < 1e-4f) s = 1f;
+            switch (Loffset)
+            {
+                case LineOffset.Inner:
+                    verts[2 * i] = pos[i] - mid * lineWidth;
+                    verts[2 * i + 1] = pos[i];
+                    break;
+                case LineOffset.Outer:
+                    verts[2 * i] = pos[i];
+                    verts[2 * i + 1] = pos[i] + mid * lineWidth;
+                    break;
+                default:
+                    verts[2 * i] = pos[i] - mid * lineWidth * 0.5f / s;
+                    verts[2 * i + 1] = pos[i] + mid * lineWidth * 0.5f / s;
+                    break;
+            }
+            var u = total > 0 ? r * uvScale * d[i] / total : 0;
+            uvs[2 * i] = new Vector2(u, flipY ? 1 : 0);
+            uvs[2 * i + 1] = new Vector2(u, flipY ? 0 : 1);
+            prevNormal = normal;
+        }
+        return new MeshData { Vertices = verts, Uvs = uvs, Indices = idx.ToArray() };
+    }
+}

@@ -1,0 +1,126 @@
+using Threematch.Engine;
+using EngineApp = Threematch.Engine.App;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// Plays through the screens for a bot run: on the world map it starts the current stage, it starts play from the
+/// mission popup, takes the result popup's way on (next stage) and leaves a lost stage for the map; the moves are
+/// the match bot's. After <see cref="Stages"/> finished stages it quits.
+/// </summary>
+public class FlowAutoPilot : Component
+{
+    /// <summary>Stages to finish (cleared or lost) before quitting.</summary>
+    public int Stages = int.MaxValue;
+    /// <summary>Continue a failed stage with gold when the offer is open.</summary>
+    public bool AcceptContinue;
+    /// <summary>Frames a shown popup or screen waits before the pilot acts (so every show is seen once).</summary>
+    public int ActDelayFrames = 20;
+
+    public int Finished { get; private set; }
+    private MatchManager? _match;
+    private int _wait;
+    private int _lastTop = -2;
+    private bool _quit;
+
+    private void Link()
+    {
+        var m = MatchManager.Instance;
+        if (m == null || !GameObjects.InScene(m) || m == _match) return;
+        if (_match != null) _match.StageEnded -= OnEnded;
+        _match = m;
+        _match.StageEnded += OnEnded;
+    }
+
+    private void OnEnded(StageEndInfo e) => Finished++;
+
+    // A stage that cannot be started ends the run: there is nothing further to play.
+    private void OnMissing(int stage)
+    {
+        if (!GameObjects.InScene(this))
+        {
+            MatchFlow.StageMissing -= OnMissing;
+            return;
+        }
+        Log.Warn("FlowAutoPilot : stage " + stage + " is missing; the run ends");
+        Quit();
+    }
+
+    protected override void Started() => MatchFlow.StageMissing += OnMissing;
+
+    protected override void Destroyed()
+    {
+        if (_match != null) _match.StageEnded -= OnEnded;
+        MatchFlow.StageMissing -= OnMissing;
+    }
+
+    protected override void Tick()
+    {
+        Link();
+        var gm = GameManager.Instance;
+        if (gm == null || !gm.BootDone || _quit) return;
+        var pm = Popup_Manager.INSTANCE;
+        var top = pm.Top;
+        if (top != _lastTop)
+        {
+            _lastTop = top;
+            _wait = 0;
+        }
+        if (_wait++ < ActDelayFrames) return;
+        if (top >= 0)
+        {
+            var obj = pm.ObjectOf(top);
+            if (obj == null || !obj.ActiveInTree || PopupCloser.IsClosing(obj)) return;
+            Act(top, pm, gm);
+            _wait = 0;
+            return;
+        }
+        if (gm.GetGameState() == GAMESTATE.WorldMap && gm.m_isTouch)
+        {
+            if (Finished >= Stages) { Quit(); return; }
+            var list = StageItemManager.Instance;
+            if (gm.newstageclear) gm.newstageclear = false;
+            list.StartCurLevelStage();
+            _wait = 0;
+        }
+    }
+
+    private void Act(int top, Popup_Manager pm, GameManager gm)
+    {
+        switch (top)
+        {
+            case PopupIndex.MissionPop:
+                pm.Get<MissionPop>(top)?.Click_MissionPop();
+                break;
+            case PopupIndex.StageClearPop:
+                break;
+            case PopupIndex.GameResultPop:
+                var result = pm.Get<GameResultPop>(top);
+                if (result == null) break;
+                if (!result.resultskipchk) { result.BgClickEvent(); break; }
+                if (Finished >= Stages) { Quit(); break; }
+                result.nextlevelclick();
+                break;
+            case PopupIndex.GameContinuePop:
+                var cont = pm.Get<GameContinuePop>(top);
+                if (cont == null) break;
+                if (AcceptContinue && gm.m_GameData.MyGold >= cont.continuePrice) cont.Click_Continue();
+                else cont.Click_EndGame();
+                break;
+            case PopupIndex.GameOverPop:
+                if (Finished >= Stages) { Quit(); break; }
+                pm.Get<GameOverPop>(top)?.GameoverExit();
+                break;
+            default:
+                (pm.Component(top) as BackClickPop)?.BackButtonClick();
+                break;
+        }
+    }
+
+    private void Quit()
+    {
+        _quit = true;
+        SecurityPlayerPrefs.Save();
+        EngineApp.Quit();
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>The stage-start popup: the goals, the mascot, and the start button that hands the stage to play.</summary>
+public class MissionPop : BackClickPop
+{
+    public WorldText? title, missiontxt, missionscore;
+    public SceneObject? _Character;
+    public SceneObject? _AdObj;
+    public List<SpriteView> GoalIcons = new();
+    public List<WorldText> GoalCounts = new();
+    public int _ADMoveCount = 3;
+    private ClickRelay? _start;
+
+    public static MissionPop Create(SceneObject parent)
+    {
+        var parts = PopupLayout.Make<MissionPop, Banner_Pop>(parent, PopupIndex.MissionPop, 600, 560, "Mission", out var pop);
+        pop.title = parts.Title;
+        pop.missiontxt = PopupLayout.Text(parts.Frame, "MissionText", "", 0, 160, 30);
+        pop.missionscore = PopupLayout.Text(parts.Frame, "MissionScore", "", 0, 40, 48);
+        for (var i = 0; i < 4; i++)
+        {
+            pop.GoalIcons.Add(UiKit.Image(parts.Frame, "Goal" + i, "item_01", 0, 50, 100, 100, 0.2f));
+            pop.GoalCounts.Add(PopupLayout.Text(parts.Frame, "GoalCount" + i, "", 0, -20, 36));
+        }
+        pop._Character = UiKit.Image(parts.Frame, "Character", "ui_mascot", -230, -230, 150, 150, 0.1f).Object;
+        pop._start = UiKit.Button(parts.Frame, "StartButton", "ui_btn_green", 0, -170, 260, 90, "START", _ => pop.Click_MissionPop(), 0, 40);
+        parts.Root.Get<Banner_Pop>()!.AfterClose = pop.Mission_Pop;
+        return pop;
+    }
+
+    public override void Init()
+    {
+        UiKit.SetText(title, FlowText.Get(42));
+        UiKit.SetText(missiontxt, FlowText.Get(43));
+        _Character?.SetActive(true);
+        if (_start != null) _start.Clickable = true;
+    }
+
+    public void MissioninfoSetting(Stage stage)
+    {
+        missionscore?.Object.SetActive(false);
+        foreach (var g in GoalIcons) g.Object.SetActive(false);
+        foreach (var c in GoalCounts) c.Object.SetActive(false);
+        if (stage.missionInfo == null || stage.missionInfo.Count == 0)
+        {
+            Log.Error("미션이 세팅되어 있지 않습니다.!");
+            return;
+        }
+        if (stage.missionType == MissionType.Score)
+        {
+            if (missionscore != null)
+            {
+                missionscore.Text = $"{stage.missionInfo[0].count} Score";
+                missionscore.Object.SetActive(true);
+            }
+        }
+        else
+        {
+            var n = Math.Min(stage.missionInfo.Count, 4);
+            for (var i = 0; i < n; i++)
+            {
+                var x = (i - (n - 1) / 2f) * 130f;
+                GoalIcons[i].Sprite = GoalItem.GetMissionSpriteName(stage.missionInfo[i].kind);
+                GoalIcons[i].Transform.LocalPosition = new Vector3(x, 50, 0.2f);
+                GoalIcons[i].Object.SetActive(true);
+                GoalCounts[i].Text = stage.missionInfo[i].count.ToString(CultureInfo.InvariantCulture);
+                GoalCounts[i].Transform.LocalPosition = new Vector3(x, -30, 0.2f);
+                GoalCounts[i].Object.SetActive(true);
+            }
+        }
+        _AdObj?.SetActive(true);
+        UI_ThreeMatch.Instance?.StartUI_Animation(false);
+    }
+
+    /// <summary>The start button: slide out; the end of the slide starts play.</summary>
+    public void Click_MissionPop()
+    {
+        if (_start != null) _start.Clickable = false;
+        Object.Get<Banner_Pop>()?.MoveToBottom();
+        if (Popup_Manager.INSTANCE.Top == PopupIndex.NoticePop) Popup_Manager.INSTANCE.Popup_Pop();
+    }
+
+    public override void BackButtonClick()
+    {
+        _AdObj?.SetActive(false);
+        Click_MissionPop();
+    }
+
+    /// <summary>End of the slide-out (the popup is closed by then).</summary>
+    public void Mission_Pop()
+    {
+        FlowLinks.Match.TutorialCheck();
+        UI_ThreeMatch.Instance?.StartUI_Animation(true);
+    }
+}
+
+/// <summary>The clear celebration; its end opens the result popup.</summary>
+public class StageClearPop : PopupBase
+{
+    public SceneObject? stageclearcharacter;
+    /// <summary>Length of the character's clear animation, whose end closes the popup.</summary>
+    public float AnimationLength = 3.4f;
+
+    public static StageClearPop Create(SceneObject parent)
+    {
+        var root = new SceneObject("Popup_" + PopupIndex.StageClearPop, parent);
+        var pop = root.Add<StageClearPop>();
+        pop.PopupId = PopupIndex.StageClearPop;
+        root.Add<Parent_Pop>();
+        UiKit.Blocker(root, "Blocker", 720, 1280, 0.5f);
+        var ch = UiKit.Node(root, "Character", 0, 60, 0);
+        UiKit.Image(ch, "Mascot", "ui_mascot", 0, 0, 300, 300, 0.2f);
+        var t = UiKit.Label(ch, "Text", "STAGE CLEAR!", 0, -230, 80, new Color(1, 0.9f, 0.3f, 1), 0.1f);
+        t.Bold = true;
+        pop.stageclearcharacter = ch;
+        root.SetActive(false);
+        return pop;
+    }
+
+    public override void Init()
+    {
+        stageclearcharacter?.SetActive(true);
+        if (stageclearcharacter != null)
+        {
+            var tr = stageclearcharacter.Transform;
+            tr.LocalScale = Vector3.One * 0.3f;
+            Tweens.Scale(tr, 1f, 0.4).SetEase(Ease.OutBack);
+        }
+        Run(ClearEffect());
+        Schedule(AnimationLength, StageClear_Pop);
+    }
+
+    private IEnumerator ClearEffect()
+    {
+        yield return null;
+        SoundManager.Instance.PlayEffect("clear", false, 1f);
+        yield return Wait.Seconds(2.4);
+        for (var i = 0; i < 5; i++)
+        {
+            SoundManager.Instance.PlayEffect("clear2", false, 1f);
+            yield return Wait.Seconds(0.2);
+        }
+    }
+
+    /// <summary>End of the character animation: this popup closes and the result (or a special-mission popup) opens.</summary>
+    public void StageClear_Pop()
+    {
+        stageclearcharacter?.SetActive(false);
+        var pm = Popup_Manager.INSTANCE;
+        pm.Popup_Pop();
+        var gm = GameManager.Instance;
+        if (gm != null && gm.m_specialmissionchk)
+        {
+            gm.m_GameData.NowMissionLevel++;
+            SecurityPlayerPrefs.SetInt(GameData.Keys.NowMissionLevel, gm.m_GameData.NowMissionLevel);
+            pm.popup_index = gm.m_GameData.NowMissionLevel > 4 ? PopupIndex.MissionRewardPop : PopupIndex.SpecialMissionPop;
+            gm.m_specialmissionchk = false;
+            gm.m_specialmissionstart = false;
+        }
+        else pm.popup_index = PopupIndex.GameResultPop;
+        pm.Popup_Push(null);
+    }
+}

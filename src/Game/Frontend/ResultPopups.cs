@@ -1,0 +1,407 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The result of a cleared stage: one to three stars, the stage's best record, gold for stars earned for the first
+/// time, the star totals and the next stage saved; then the star show, and the next, restart and exit buttons.
+/// </summary>
+public class GameResultPop : BackClickPop
+{
+    /// <summary>Gold for a stage's first, second and third star (the price table's rows 7 to 9 when loaded).</summary>
+    public static int[] StarGold = { 10, 20, 30 };
+
+    public int starcnt = 1, beforestarcnt, bestStarCnt, nowcnt;
+    public int nowscore, bestscore;
+    public int[] rewardstarlist = new int[3];
+    public int totalrewardgold, nowgold, addgold;
+    public bool resultskipchk;
+    public bool nextlevelclickchk;
+    public bool _isClickPopupButton;
+    public int _PrvToalStarCount;
+    public int StartCount;
+
+    public List<SceneObject> m_resultstar = new();
+    public WorldText? rewardgold, myscore, titletxt;
+    public SceneObject? newscore;
+    public SceneObject? Buttons;
+
+    public static GameResultPop Create(SceneObject parent)
+    {
+        var parts = PopupLayout.Make<GameResultPop, Parent_Pop>(parent, PopupIndex.GameResultPop, 620, 760, "Stage", out var pop);
+        pop.titletxt = parts.Title;
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (i - 1) * 150f;
+            UiKit.Image(parts.Frame, "StarBack" + i, "ui_star_off", x, 200 + (i == 1 ? 30 : 0), 130, 130, 0.2f);
+            var s = UiKit.Image(parts.Frame, "Star" + i, "ui_star_on", x, 200 + (i == 1 ? 30 : 0), 140, 140, 0.1f).Object;
+            s.SetActive(false);
+            pop.m_resultstar.Add(s);
+        }
+        pop.myscore = PopupLayout.Text(parts.Frame, "MyScore", "", 0, 60, 40);
+        pop.newscore = PopupLayout.Text(parts.Frame, "NewScore", "NEW BEST!", 0, 10, 30).Object;
+        pop.newscore.SetActive(false);
+        UiKit.Image(parts.Frame, "Coin", "ui_coin", -60, -60, 70, 70, 0.2f);
+        pop.rewardgold = PopupLayout.Text(parts.Frame, "RewardGold", "+0", 30, -60, 44);
+        pop.Buttons = UiKit.Node(parts.Frame, "Buttons", 0, -250, 0);
+        UiKit.Button(pop.Buttons, "RestartButton", "ui_btn_orange", -190, 0, 170, 86, "AGAIN", _ => pop.restartclick(), 0, 32);
+        UiKit.Button(pop.Buttons, "ExitButton", "ui_btn_blue", 0, 0, 170, 86, "MAP", _ => pop.PlayExit(), 0, 32);
+        UiKit.Button(pop.Buttons, "NextButton", "ui_btn_green", 190, 0, 170, 86, "NEXT", _ => pop.nextlevelclick(), 0, 32);
+        UiKit.Blocker(parts.Frame, "SkipArea", 620, 760, 0.35f).Object.Add<ClickRelay>().OnClick = _ => pop.BgClickEvent();
+        return pop;
+    }
+
+    /// <summary>Settles the stage once: stars, record, gold, star totals, next stage, flush. Then the show starts.</summary>
+    public override void Init()
+    {
+        var gm = GameManager.Instance;
+        var list = StageItemManager.Instance;
+        var match = FlowLinks.Match;
+        if (gm == null) return;
+        starcnt = 1; beforestarcnt = 0; bestStarCnt = 0; nowcnt = 0;
+        rewardstarlist = new int[3];
+        totalrewardgold = nowgold = addgold = 0;
+        resultskipchk = false; nextlevelclickchk = false; _isClickPopupButton = false;
+        gm.m_restatchk = false;
+        newscore?.SetActive(false);
+        UiKit.SetText(titletxt, $"{FlowText.Get(403)} {list.nowplaystage + 1}");
+        UiKit.SetText(rewardgold, "+0");
+        foreach (var s in m_resultstar) s.SetActive(false);
+
+        var stage = match.StageIndex;
+        var sd = gm.m_GameData.SSD_GetData(stage);
+        bestscore = sd.BestScore;
+        beforestarcnt = sd.BestStartCnt;
+        nowscore = match.GameScore;
+        var csd = match.CurrentStage;
+        starcnt = 1 + (csd != null && nowscore >= csd.scoreStar2 ? 1 : 0) + (csd != null && nowscore >= csd.scoreStar3 ? 1 : 0);
+        UiKit.SetText(myscore, FlowText.Get(402) + $" : {nowscore}");
+
+        sd.BestScore = Math.Max(nowscore, bestscore);
+        sd.BestStartCnt = Math.Max(beforestarcnt, starcnt);
+        gm.m_GameData.SetBestStarCount(stage, sd.BestStartCnt, false);
+        gm.m_GameData.SSD_Save(stage, sd);
+        bestStarCnt = sd.BestStartCnt;
+
+        RewardAchive(gm, list);
+        NextStageSetting(gm, list);
+        list.ClearedStage = stage;
+
+        SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
+        SecurityPlayerPrefs.Save();
+        Run(Show());
+    }
+
+    private void RewardAchive(GameManager gm, StageItemManager list)
+    {
+        for (var i = 0; i < 3; i++) rewardstarlist[i] = i >= beforestarcnt ? StarGold[i] : 0;
+        for (var i = 0; i < starcnt; i++) totalrewardgold += rewardstarlist[i];
+        gm.m_GameData.MyGold += totalrewardgold;
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, gm.m_GameData.MyGold);
+        list.rewardstar = bestStarCnt;
+        if (beforestarcnt < starcnt)
+        {
+            _PrvToalStarCount = gm.m_GameData.MyRewardStar;
+            gm.m_GameData.MyStar += starcnt - beforestarcnt;
+            gm.m_GameData.MyRewardStar += starcnt - beforestarcnt;
+            SecurityPlayerPrefs.SetInt(GameData.Keys.MyStar, gm.m_GameData.MyStar);
+            SecurityPlayerPrefs.SetInt(GameData.Keys.MyRewardStar, gm.m_GameData.MyRewardStar);
+            if (beforestarcnt > 0 || list.nowplaystage < list.TotalnowStage) list.stagestarchange = true;
+        }
+    }
+
+    private static void NextStageSetting(GameManager gm, StageItemManager list)
+    {
+        if (!list.nextplaychk) return;
+        gm.newstageclear = true;
+        if (list.CheckLastStageItem()) return;
+        Log.Info("GameResultPop : " + list.CurrentPart + " " + (list.CurrentStage + 1));
+        SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentPart, list.CurrentPart);
+        SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentStage, list.CurrentStage + 1);
+    }
+
+    private IEnumerator Show()
+    {
+        yield return Wait.Seconds(0.5);
+        while (!resultskipchk && nowcnt < starcnt)
+        {
+            ShowStar(nowcnt);
+            yield return Wait.Seconds(0.4);
+        }
+        if (!resultskipchk && bestscore < nowscore)
+        {
+            SoundManager.Instance.PlayEffect("hiscore", false, 1f);
+            newscore?.SetActive(true);
+        }
+        yield return Wait.Seconds(0.5);
+        resultskipchk = true;
+    }
+
+    private void ShowStar(int i)
+    {
+        addgold = rewardstarlist[i];
+        m_resultstar[i].SetActive(true);
+        var t = m_resultstar[i].Transform;
+        t.LocalScale = Vector3.One * 1.6f;
+        Tweens.Scale(t, 1f, 0.25).SetEase(Ease.OutBack);
+        SoundManager.Instance.PlayEffect("star" + (i + 1), false, 1f);
+        nowcnt = i + 1;
+        nowgold += addgold;
+        UiKit.SetText(rewardgold, $"+{nowgold}");
+        Object.Get<Parent_Pop>()?.Vib_Start();
+    }
+
+    /// <summary>A tap on the background skips the show.</summary>
+    public void BgClickEvent()
+    {
+        if (resultskipchk) return;
+        resultskipchk = true;
+        for (var i = 0; i < starcnt; i++) m_resultstar[i].SetActive(true);
+        nowcnt = starcnt;
+        if (bestscore < nowscore) newscore?.SetActive(true);
+        UiKit.SetText(rewardgold, $"+{totalrewardgold}");
+    }
+
+    /// <summary>Next stage: straight on after the newest stage, else back to the map (decided by the close's end).</summary>
+    public void nextlevelclick()
+    {
+        _isClickPopupButton = true;
+        var gm = GameManager.Instance;
+        if (gm != null && gm.m_GameData.GamePlayFirst) gm.m_playnextdir = true;
+        if (nextlevelclickchk) return;
+        nextlevelclickchk = true;
+        Object.Get<Parent_Pop>()?.MoveToBottom();
+    }
+
+    public void restartclick()
+    {
+        _isClickPopupButton = true;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.m_restatchk = true;
+        Object.Get<Parent_Pop>()?.ComeBackGame();
+    }
+
+    public void PlayExit()
+    {
+        _isClickPopupButton = true;
+        var list = StageItemManager.Instance;
+        list.StageClearExit = true;
+        list.playExitchk = true;
+        SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
+        Object.Get<Parent_Pop>()?.MoveToBottom();
+    }
+
+    public override void BackButtonClick() => PlayExit();
+}
+
+/// <summary>The continue offer after a failure with moves to buy: pay gold, or give up.</summary>
+public class GameContinuePop : BackClickPop
+{
+    /// <summary>Gold price of the first, second and later continues of one play (the price table's rows 1 to 3 when loaded).</summary>
+    public static int[] ContinuePrices = { 90, 120, 150 };
+
+    public int continueType;
+    public int failCnt = 1;
+    public int continuePrice;
+    public bool onclick;
+    public WorldText? titletxt, infotxt, nowgold, continueGold_Price;
+    public SceneObject? charRoot;
+
+    /// <summary>A continue package was paid for while a notice lay over this popup; the continue waits for the notice to close.</summary>
+    private bool _paidWhileCovered;
+
+    public static GameContinuePop Create(SceneObject parent)
+    {
+        var parts = PopupLayout.Make<GameContinuePop, Banner_Pop>(parent, PopupIndex.GameContinuePop, 600, 600, "Stage", out var pop);
+        pop.titletxt = parts.Title;
+        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 150, 32);
+        pop.charRoot = UiKit.Node(parts.Frame, "charRoot", 0, 40, 0);
+        UiKit.Image(pop.charRoot, "Character", "ui_mascot", 0, 0, 150, 150, 0.2f);
+        UiKit.Image(parts.Frame, "Coin", "ui_coin", -90, -70, 50, 50, 0.2f);
+        pop.nowgold = PopupLayout.Text(parts.Frame, "NowGold", "0", -20, -70, 34);
+        var buy = UiKit.Button(parts.Frame, "ContinueButton", "ui_btn_green", -130, -190, 220, 90, "", _ => pop.Click_Continue(), 0, 34);
+        pop.continueGold_Price = buy.Object.Child("Price")?.Get<WorldText>() ?? UiKit.Label(buy.Object, "Price", "0", 0, 0, 36, Color.White, -0.5f);
+        UiKit.Button(parts.Frame, "EndButton", "ui_btn_red", 130, -190, 220, 90, "GIVE UP", _ => pop.Click_EndGame(), 0, 34);
+        return pop;
+    }
+
+    /// <summary>The match's offer this showing answers, when the match made one.</summary>
+    private ContinueOffer? _offer;
+
+    public override void Init()
+    {
+        onclick = true;
+        _paidWhileCovered = false;
+        _offer = MatchManager.Instance?.PendingContinue;
+        UiKit.SetText(titletxt, $"{FlowText.Get(403)} {StageItemManager.Instance.nowplaystage + 1}");
+        nowGoldSetting();
+        UiKit.SetText(infotxt, FlowText.Get(continueType <= 2 ? 44 : continueType <= 4 ? 46 : 47));
+        continuePrice = ContinuePrices[Math.Clamp(failCnt, 1, 3) - 1];
+        UiKit.SetText(continueGold_Price, $"{continuePrice} G");
+        charRoot?.SetActive(true);
+    }
+
+    public void nowGoldSetting()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) UiKit.SetText(nowgold, gm.m_GameData.MyGold.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The gold continue: paid once per tap; short of gold, the shop opens instead.</summary>
+    public void Click_Continue()
+    {
+        if (!onclick) return;
+        onclick = false;
+        SoundManager.Instance.PlayEffect("buy", false, 1f);
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        if (gm.m_GameData.MyGold < continuePrice)
+        {
+            onclick = true;
+            charRoot?.SetActive(false);
+            var pm = Popup_Manager.INSTANCE;
+            pm.popup_index = PopupIndex.ShopPop;
+            pm.Popup_Push(() => charRoot?.SetActive(true));
+            return;
+        }
+        gm.m_GameData.MyGold -= continuePrice;
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, gm.m_GameData.MyGold);
+        Grant(5);
+    }
+
+    private void Grant(int moves)
+    {
+        var type = continueType;
+        Object.Get<Banner_Pop>()?.MoveToBottom();
+        var offer = MatchManager.Instance?.PendingContinue;
+        if (offer != null) offer.Accept(moves);
+        else MissionManager.Instance?.ContinueBonus(type, moves);
+    }
+
+    /// <summary>Give up: the match's open offer is declined, so the stage counts as lost.</summary>
+    private static void Decline() => MatchManager.Instance?.PendingContinue?.Decline();
+
+    protected override void Tick()
+    {
+        // The offer was answered elsewhere (a bot, a reward) and play goes on: the popup leaves without granting.
+        var mm = MatchManager.Instance;
+        if (_offer == null || mm == null || PopupCloser.IsClosing(Object) || !Popup_Manager.INSTANCE.IsOpen(PopupIndex.GameContinuePop)) return;
+        if (!_offer.IsOpen && mm.m_MatchState != MatchState.GameFail && Popup_Manager.INSTANCE.Top == PopupIndex.GameContinuePop)
+        {
+            _offer = null;
+            Object.Get<Banner_Pop>()?.MoveToBottom();
+        }
+    }
+
+    /// <summary>The store paid for the continue package.</summary>
+    public void Complete_BuyPackage_Continue()
+    {
+        SoundManager.Instance.PlayEffect("buy", false, 1f);
+        nowGoldSetting();
+        if (Popup_Manager.INSTANCE.Top == PopupIndex.NoticePop)
+        {
+            _paidWhileCovered = true;
+            return;
+        }
+        Grant(7);
+    }
+
+    /// <summary>
+    /// The notice over this popup closed. The package continue goes on only when it was paid for while the notice
+    /// was showing; closing a notice by itself grants nothing.
+    /// </summary>
+    public void ProceedPackageContinue()
+    {
+        charRoot?.SetActive(true);
+        if (!_paidWhileCovered) return;
+        _paidWhileCovered = false;
+        Grant(7);
+    }
+
+    /// <summary>Give up: this popup closes at once and the game-over popup opens.</summary>
+    public void Click_EndGame()
+    {
+        SoundManager.Instance.PlayEffect("buy", false, 1f);
+        Decline();
+        Object.Get<Banner_Pop>()?.Popup_pop();
+        var pm = Popup_Manager.INSTANCE;
+        pm.popup_index = PopupIndex.GameOverPop;
+        pm.Popup_Push(null);
+    }
+
+    public void EndGameClick()
+    {
+        Decline();
+        Popup_Manager.INSTANCE.Popup_Pop();
+        var pm = Popup_Manager.INSTANCE;
+        pm.popup_index = PopupIndex.GameOverPop;
+        pm.Popup_Push(null);
+    }
+
+    public void replayclick()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.m_restatchk = true;
+        Object.Get<Banner_Pop>()?.MoveToBottom();
+    }
+
+    public override void BackButtonClick() => EndGameClick();
+}
+
+/// <summary>The failed stage: replay it or leave for the map.</summary>
+public class GameOverPop : BackClickPop
+{
+    public WorldText? title, infotxt;
+
+    public static GameOverPop Create(SceneObject parent)
+    {
+        var parts = PopupLayout.Make<GameOverPop, Parent_Pop>(parent, PopupIndex.GameOverPop, 600, 520, "Stage", out var pop);
+        pop.title = parts.Title;
+        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 80, 36);
+        UiKit.Button(parts.Frame, "ReplayButton", "ui_btn_green", -130, -120, 220, 90, "REPLAY", _ => pop.replayclick(), 0, 34);
+        UiKit.Button(parts.Frame, "ExitButton", "ui_btn_blue", 130, -120, 220, 90, "MAP", _ => pop.GameoverExit(), 0, 34);
+        return pop;
+    }
+
+    public override void Init()
+    {
+        UiKit.SetText(title, $"Stage {StageItemManager.Instance.nowplaystage + 1}");
+        UiKit.SetText(infotxt, FlowText.Get(40));
+        StageResultReport.Fail();
+    }
+
+    /// <summary>Leaves for the map; a stage left this way never counts as cleared.</summary>
+    public void GameoverExit()
+    {
+        var gm = GameManager.Instance;
+        var list = StageItemManager.Instance;
+        if (gm != null && gm.newstageclear) list.playExitchk = true;
+        else
+        {
+            if (gm != null) gm.playquitchk = true;
+            list.nextplaychk = false;
+        }
+        Object.Get<Parent_Pop>()?.MoveToBottom();
+    }
+
+    public void replayclick()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.m_replaychk = true;
+        Object.Get<Parent_Pop>()?.ComeBackGame();
+    }
+
+    public override void BackButtonClick() => GameoverExit();
+}
+
+/// <summary>Hooks for the end of a stage (the run report's bot entries listen here).</summary>
+public static class StageResultReport
+{
+    /// <summary>Raised when a stage fails for good (the game-over popup opens).</summary>
+    public static event Action? Failed;
+
+    internal static void Fail() => Failed?.Invoke();
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>One stage button of a world-map row: background by clear state, number, stars, mission icon, highlight.</summary>
+public class ScrollStageItem : Component
+{
+    public ScrollStageItemData? Data { get; private set; }
+    public int acquiredStar { get; private set; }
+    public SceneObject? BGRoot;
+    public SpriteView? VisibleBG;
+    public SpriteView? StageBG;
+    public SpriteView? StageTypeSprite;
+    public WorldText? stageNumberLabel;
+    public List<SpriteView> listStarIco = new();
+    public SceneObject? goCleared;
+    public SceneObject? goLocked;
+    public int m_nowStar;
+    public float visibleTime = 0.75f;
+
+    /// <summary>Raised when the button is pressed; the list decides what happens.</summary>
+    public event Action<ScrollStageItemData>? OnStageSeleceted;
+
+    private RoutineHandle? _highlight;
+    private bool _routineMade;
+    private bool _running;
+
+    public int StageNumber => Data?.m_StageIndex ?? -1;
+    public int NeedStar => Data?.m_NeedStar ?? 0;
+
+    public static ScrollStageItem Create(SceneObject row, int slot, float x, float y)
+    {
+        var o = UiKit.Node(row, "StageItem" + slot, x, y, -0.1f);
+        var item = o.Add<ScrollStageItem>();
+        item.VisibleBG = UiKit.Image(o, "VisibleBG", "ui_highlight", 0, 0, 2.0f, 2.0f, 0.05f);
+        item.VisibleBG.Object.SetActive(false);
+        item.StageBG = UiKit.Image(o, "StageBG", "stage_bg_01", 0, 0, 1.45f, 1.45f, 0);
+        item.stageNumberLabel = UiKit.Label(o, "Number", "1", 0, 0.05f, 0.48f, Color.White, -0.05f);
+        item.stageNumberLabel.Bold = true;
+        for (var i = 0; i < 3; i++)
+        {
+            var s = UiKit.Image(o, "Star" + i, "ui_star_small", -0.42f + i * 0.42f, -0.72f + (i == 1 ? -0.08f : 0), 0.42f, 0.42f, -0.06f);
+            s.Object.SetActive(false);
+            item.listStarIco.Add(s);
+        }
+        item.StageTypeSprite = UiKit.Image(o, "StageType", "button0", 0.55f, 0.55f, 0.5f, 0.5f, -0.07f);
+        item.StageTypeSprite.Object.SetActive(false);
+        item.goCleared = UiKit.Image(o, "Cleared", "ui_check", -0.55f, 0.55f, 0.42f, 0.42f, -0.07f).Object;
+        item.goCleared.SetActive(false);
+        item.goLocked = UiKit.Image(o, "Locked", "ui_lock", 0.5f, -0.4f, 0.45f, 0.45f, -0.08f).Object;
+        item.goLocked.SetActive(false);
+        item.BGRoot = UiKit.Node(o, "BGRoot", 0, 0.55f, -0.09f);
+        var box = o.Add<HitBox>();
+        box.Size = new Vector2(1.45f, 1.45f);
+        var relay = o.Add<ClickRelay>();
+        relay.OnClick = _ => item.StageSelect();
+        return item;
+    }
+
+    /// <summary>Binds a record (the row took a new place).</summary>
+    public void Initialize(ScrollStageItemData data)
+    {
+        StageItemManager.Instance.PlayableStageRelease(BGRoot);
+        if (Data != null) Data.OnDataUpdate -= OnStageDataUpdated;
+        Data = data;
+        data.OnDataUpdate += OnStageDataUpdated;
+        StageBGSetting(data.m_ClearState);
+        StageTypeSetting(data.m_MissionTypeSpriteName);
+        GoldBoxSetting(false);
+        StageNumberSetting(data.m_StageIndex);
+        StageStarSetting(data.m_ClearState, data.m_AcquiredStar);
+        if (_routineMade && StageItemManager.Instance.TotalnowStage == data.m_StageIndex)
+        {
+            PlaySelectVisible();
+            return;
+        }
+        _routineMade = true;
+        StopSelectVisible();
+    }
+
+    public void StageBGSetting(StageClearState state)
+    {
+        switch (state)
+        {
+            case StageClearState.Completed:
+                if (StageBG != null) StageBG.Sprite = "stage_bg_03";
+                goCleared?.SetActive(true);
+                goLocked?.SetActive(false);
+                SetNumberShade(0.35f);
+                break;
+            case StageClearState.Playable:
+                if (StageBG != null) StageBG.Sprite = "stage_bg_02";
+                goCleared?.SetActive(false);
+                goLocked?.SetActive(false);
+                SetNumberShade(1f);
+                StageItemManager.Instance.PlayalbeStageSet(BGRoot);
+                break;
+            default:
+                if (StageBG != null) StageBG.Sprite = "stage_bg_01";
+                goCleared?.SetActive(false);
+                goLocked?.SetActive(true);
+                SetNumberShade(0.35f);
+                break;
+        }
+    }
+
+    private void SetNumberShade(float top)
+    {
+        if (stageNumberLabel == null) return;
+        stageNumberLabel.Color = top >= 1 ? Color.White : new Color(0.92f, 0.92f, 0.95f, 1f);
+    }
+
+    public void StageTypeSetting(string? iconName)
+    {
+        if (StageTypeSprite == null) return;
+        if (string.IsNullOrEmpty(iconName))
+        {
+            StageTypeSprite.Object.SetActive(false);
+            return;
+        }
+        StageTypeSprite.Sprite = iconName;
+        StageTypeSprite.Object.SetActive(true);
+    }
+
+    public void GoldBoxSetting(bool hasGoldBox) { }
+
+    public void GoldBoxSetting() { }
+
+    public void StageNumberSetting(int stageIndex)
+    {
+        if (stageNumberLabel != null) stageNumberLabel.Text = (stageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void StageStarSetting(StageClearState state, int cnt)
+    {
+        acquiredStar = cnt;
+        for (var i = 0; i < listStarIco.Count; i++) listStarIco[i].Object.SetActive(i < cnt);
+    }
+
+    /// <summary>A record change: applies what the flags name.</summary>
+    public void OnStageDataUpdated(ChangeFlag flags, bool isQuietly)
+    {
+        if (Data == null) return;
+        if (flags.HasFlag(ChangeFlag.ClearState) && (isQuietly || Data.m_ClearState != StageClearState.Inaccessible))
+            StageBGSetting(Data.m_ClearState);
+        if (flags.HasFlag(ChangeFlag.HasGoldBox)) GoldBoxSetting(false);
+        if (flags.HasFlag(ChangeFlag.StageIndex)) StageNumberSetting(Data.m_StageIndex);
+        if (flags.HasFlag(ChangeFlag.MissionTypeSpriteName)) StageTypeSetting(Data.m_MissionTypeSpriteName);
+        if (flags.HasFlag(ChangeFlag.AcquiredStarChanged))
+        {
+            if (isQuietly || !Object.ActiveInTree) StageStarSetting(Data.m_ClearState, Data.m_AcquiredStar);
+            else
+            {
+                m_nowStar = Data.m_AcquiredStar;
+                if (acquiredStar < m_nowStar)
+                {
+                    for (var i = acquiredStar; i < m_nowStar && i < listStarIco.Count; i++) listStarIco[i].Object.SetActive(true);
+                    acquiredStar = m_nowStar;
+                }
+            }
+        }
+    }
+
+    /// <summary>The press: the list decides whether the stage starts.</summary>
+    public void StageSelect()
+    {
+        SoundManager.Instance.PlayEffect("button_click", false, 1f);
+        if (Data == null)
+        {
+            Log.Error("[ScrollStageItem]StageSelect but Data is Null");
+            return;
+        }
+        OnStageSeleceted?.Invoke(Data);
+    }
+
+    public bool IsHighlighted => _running;
+
+    public void PlaySelectVisible()
+    {
+        if (_running || !_routineMade || !Object.ActiveInTree) return;
+        VisibleBG?.Object.SetActive(true);
+        _highlight = Run(Highlight());
+        _running = true;
+    }
+
+    public void StopSelectVisible()
+    {
+        VisibleBG?.Object.SetActive(false);
+        Stop(_highlight);
+        _highlight = null;
+        _running = false;
+    }
+
+    protected override void Disabled() => _running = false;
+
+    private IEnumerator Highlight()
+    {
+        var t = VisibleBG?.Transform;
+        while (true)
+        {
+            VisibleBG?.Object.SetActive(true);
+            if (t != null) t.LocalScale = Vector3.One * (1f + 0.08f * MathF.Sin((float)Clock.Now * 5f));
+            yield return null;
+        }
+    }
+}
+
+/// <summary>One row of stage buttons.</summary>
+public class ScrollStageItemContainer : Component
+{
+    public SpriteView? BackGround;
+    public SceneObject? PrepareBoard;
+    private readonly List<ScrollStageItem> m_Children = new();
+
+    /// <summary>The real row index this row object shows, or int.MinValue before its first placement.</summary>
+    public int RealIndex = int.MinValue;
+
+    public List<ScrollStageItem> Children
+    {
+        get
+        {
+            if (m_Children.Count == 0)
+                foreach (var ch in Object.ChildList)
+                    if (ch.Get<ScrollStageItem>() is { } s) m_Children.Add(s);
+            return m_Children;
+        }
+    }
+
+    public ScrollStageItem? this[int index]
+    {
+        get
+        {
+            if (index < 0 || index >= Children.Count)
+            {
+                Log.Error("[ScrollStageItemContainer] index is Out of Range");
+                return null;
+            }
+            return Children[index];
+        }
+    }
+
+    public void SetBackGround(int index)
+    {
+        if (BackGround != null) BackGround.Sprite = $"stage_backboard_{index}";
+    }
+
+    public void SetPrepareBoard(bool isOn) => PrepareBoard?.SetActive(isOn);
+}

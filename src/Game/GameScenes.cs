@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Numerics;
+using Threematch.Engine;
+using EngineApp = Threematch.Engine.App;
+
+[assembly: GameBoot(typeof(Threematch.Game.GameScenes))]
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The game's scenes: "logo" (the logo sequence, then the main scene) and "Threematch" (every manager, screen and
+/// popup, and the match). The app finds this boot through the assembly attribute.
+/// </summary>
+public sealed class GameScenes : IGameBoot
+{
+    public const string MainScene = "Threematch";
+    public const string LogoScene = "logo";
+
+    /// <summary>Half the view height of the world-map camera.</summary>
+    public const float WorldCameraSize = 6.4f;
+
+    /// <summary>The objects the main scene's builder made (tests and tools reach the scene through them).</summary>
+    public sealed class Handles
+    {
+        public required GameManager Game { get; init; }
+        public required Popup_Manager Popups { get; init; }
+        public required StageItemManager Stages { get; init; }
+        public required UI_Main Title { get; init; }
+        public required UI_WorldMap WorldMap { get; init; }
+        public required UI_ThreeMatch Hud { get; init; }
+        public required MatchManager Match { get; init; }
+        public required SceneObject UIRoot { get; init; }
+    }
+
+    /// <summary>The handles of the last main-scene build.</summary>
+    public static Handles? Last { get; private set; }
+
+    public string? Boot(LaunchOptions options)
+    {
+        RegisterContent();
+        var o = options;
+        Scene.Register(MainScene, () => BuildMain(o));
+        Scene.Register(LogoScene, BuildLogo);
+        return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
+    }
+
+    /// <summary>Sprites and clips of the screens; registered once per run.</summary>
+    public static void RegisterContent()
+    {
+        FlowSprites.RegisterAll();
+        FlowSounds.RegisterAll();
+    }
+
+    /// <summary>The logo scene: both logos hidden, the second shows after 0.9 s, the main scene loads 0.1 s later.</summary>
+    public static void BuildLogo()
+    {
+        RegisterContent();
+        var cam = new SceneObject("LogoCamera");
+        cam.Layer = GameLayers.UI;
+        cam.Transform.LocalPosition = new Vector3(0, 0, -100);
+        var c = cam.Add<Camera>();
+        c.Size = 1;
+        c.LayerMask = 1 << GameLayers.UI;
+        c.ClearColor = Color.White;
+        var root = new SceneObject("LogoRoot");
+        root.Layer = GameLayers.UI;
+        root.Transform.LocalScale = Vector3.One * (2f / 1280f);
+        var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 0, 600, 188, 0).Object;
+        var second = UiKit.Image(root, "Logo2", "ui_mascot", 0, 0, 300, 300, 0).Object;
+        root.Add<LogoSequence>().Set(first, second);
+    }
+
+    /// <summary>Builds the main scene: cameras, hub, sound, screens, popups, world map, match.</summary>
+    public static Handles BuildMain(LaunchOptions? options = null)
+    {
+        options ??= EngineApp.Launch;
+        RegisterContent();
+        FlowLinks.Reset();
+
+        var clear = new SceneObject("ClearCamera");
+        var cc = clear.Add<Camera>();
+        cc.Depth = -1;
+        cc.LayerMask = 0;
+        cc.ClearColor = Color.FromBytes(36, 30, 60);
+
+        var worldCam = MakeCamera("WorldCamera", WorldCameraSize, 0, GameLayers.WorldMap);
+        var matchCam = MakeCamera("MatchCamera", MatchContent.MatchCameraSize, 1, GameLayers.Match);
+        var uiCam = MakeCamera("UICamera", 1f, 2, GameLayers.UI);
+
+        var gmObj = new SceneObject("GameManager");
+        var gm = gmObj.Add<GameManager>();
+        gm.WorldCamera = worldCam;
+        gm.MatchCamera = matchCam;
+        gm.UICamera = uiCam;
+        gm.ApplyLaunch(options);
+
+        new SceneObject("SoundManager").Add<SoundManager>();
+
+        var uiRoot = new SceneObject("UIRoot");
+        uiRoot.Layer = GameLayers.UI;
+        uiRoot.Transform.LocalScale = Vector3.One * (2f / 1280f);
+
+        var title = UI_Main.Create(uiRoot);
+        title.Transform.LocalPosition = new Vector3(0, 0, -30);
+        var worldMapScreen = UI_WorldMap.Create(uiRoot);
+        var hud = UI_ThreeMatch.Create(uiRoot);
+        gm.m_UIRootInfo.AddRange(new UI_Base[] { title, worldMapScreen, hud });
+
+        var popups = BuildPopups(uiRoot);
+        Loading.Create(uiRoot);
+
+        var worldMap = new SceneObject("WorldMap");
+        worldMap.Layer = GameLayers.WorldMap;
+        var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", 0, 0, 2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f, 50);
+        mapBg.Queue = RenderQueue.Background;
+        mapBg.Object.Add<HitBox>().Size = new Vector2(2 * WorldCameraSize, 2 * WorldCameraSize);
+        var content = UiKit.Node(worldMap, "Content", 0, 0, 0);
+        var stages = worldMap.Add<StageItemManager>();
+        stages.m_ContentRoot = content;
+        stages.VisibleHeight = 2 * WorldCameraSize;
+        gm.m_WorldMap = worldMap;
+
+        var match = MatchContent.Build();
+        match.Popups.AutoCloseMissionPop = false;
+        if (options.Autoplay)
+        {
+            // The match bot makes the moves and answers continue offers; the pilot walks the screens.
+            AutoPlayer.Attach(options.Continue);
+            var pilot = gmObj.Add<FlowAutoPilot>();
+            pilot.Stages = options.Stages ?? int.MaxValue;
+            pilot.AcceptContinue = options.Continue;
+        }
+        FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
+
+        var bg = new SceneObject("Background");
+        bg.Layer = GameLayers.Match;
+        bg.SetActive(false);
+        var back = bg.Add<Background>();
+        back.MainBG = hud.Top_Point;
+        bg.SetActive(true);
+        if (match.Match.GameField != null)
+        {
+            // Under the field's first child, which survives the pool's clean-up at every stage start.
+            var keep = match.Match.GameField.ChildCount > 0 ? match.Match.GameField.Child(0) : match.Match.GameField;
+            var outline = new SceneObject("Border", keep);
+            outline.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
+            // The outline's rows grow along +y; the board's rows grow downward.
+            outline.Transform.LocalScale = new Vector3(1, -1, 1);
+            outline.Add<MeshView>().Sprite = "board_border";
+            outline.Add<Border>();
+            match.Match.GameField.SetActive(false);
+        }
+
+        Last = new Handles
+        {
+            Game = gm, Popups = popups, Stages = stages, Title = title, WorldMap = worldMapScreen, Hud = hud,
+            Match = match.Match, UIRoot = uiRoot,
+        };
+        return Last;
+    }
+
+    private static Camera MakeCamera(string name, float size, int depth, int layer)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = new Vector3(0, 0, -100);
+        var c = o.Add<Camera>();
+        c.Size = size;
+        c.Depth = depth;
+        c.LayerMask = 1 << layer;
+        return c;
+    }
+
+    /// <summary>The popup stack and its 46 popup objects (plain notices stand for the ones this build has not got).</summary>
+    private static Popup_Manager BuildPopups(SceneObject uiRoot)
+    {
+        var holder = UiKit.Node(uiRoot, "Popups", 0, 0, 0);
+        var pm = holder.Add<Popup_Manager>();
+        var bg = UiKit.Node(holder, "popup_bg", 0, 0, 0);
+        UiKit.Image(bg, "Dim", "ui_dim", 0, 0, 720, 1280, 0);
+        UiKit.Blocker(bg, "Blocker", 720, 1280, 0);
+        bg.SetActive(false);
+        pm.popup_bg = bg;
+        for (var i = 0; i < PopupIndex.Count; i++) pm.popup_list.Add(null);
+        void Put(PopupBase p) => pm.popup_list[p.PopupId] = p.Object;
+        Put(MissionPop.Create(holder));
+        Put(StageClearPop.Create(holder));
+        Put(GameResultPop.Create(holder));
+        Put(GameContinuePop.Create(holder));
+        Put(GameOverPop.Create(holder));
+        Put(NoticePop.Create(holder));
+        Put(PausePop.Create(holder));
+        Put(GameQuitPop.Create(holder));
+        Put(OneButtonPopup.Create<OneButtonPopup>(holder, PopupIndex.OneButtonPopup));
+        Put(OneButtonPopup.Create<TwoButtonPopup>(holder, PopupIndex.TwoButtonPopup));
+        string[] titles =
+        {
+            "Daily Reward", "Options", "Shop", "", "", "How to Play", "", "No Ads", "Rate", "Gift", "Game Center", "Gate",
+            "Sale", "", "", "Booster", "", "", "", "Truck", "Truck", "Truck", "Truck", "", "Truck", "Truck", "Special Mission",
+            "Mission Reward", "Truck", "Truck", "Truck", "Truck", "Language", "", "Free Reward", "Package", "Package", "Truck",
+            "Share", "", "", "", "", "Gift", "Star Reward", "Package",
+        };
+        for (var i = 0; i < PopupIndex.Count; i++)
+        {
+            if (pm.popup_list[i] != null) continue;
+            Put(NormalPop.Create(holder, i, titles[i].Length > 0 ? titles[i] : "Notice"));
+        }
+        return pm;
+    }
+}
+
+/// <summary>The logo sequence: after 0.9 s the second logo shows, after 0.1 s more the main scene loads.</summary>
+public class LogoSequence : Component
+{
+    private SceneObject? _first, _second;
+
+    public void Set(SceneObject first, SceneObject second)
+    {
+        _first = first;
+        _second = second;
+    }
+
+    protected override void Started()
+    {
+        _first?.SetActive(false);
+        _second?.SetActive(false);
+        Run(Sequence());
+    }
+
+    private IEnumerator Sequence()
+    {
+        _first?.SetActive(true);
+        yield return Wait.Seconds(0.9);
+        _first?.SetActive(false);
+        _second?.SetActive(true);
+        yield return Wait.Seconds(0.1);
+        Scene.Load(GameScenes.MainScene);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Threematch.Engine;
+using Threematch.Game;
+
+namespace Threematch.Game.Tests;
+
+public class FlowHudTests
+{
+    private static List<MissionInfo> Goals(int n) =>
+        Enumerable.Range(0, n).Select(i => new MissionInfo(MissionType.OrderN, (MissionKind)(i + 1), 10 + i)).ToList();
+
+    [Theory]
+    [InlineData(1, new[] { 0f })]
+    [InlineData(2, new[] { -25f, 25f })]
+    [InlineData(3, new[] { -50f, 0f, 50f })]
+    [InlineData(4, new[] { -75f, -25f, 25f, 75f })]
+    public void GoalSlotsAreLaidOutByTheirNumber(int n, float[] xs)
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        var hud = f.S.Hud;
+        hud.MissionInit(Goals(n), false);
+        for (var i = 0; i < 4; i++)
+        {
+            var slot = hud.m_ListGoalItem[i];
+            Assert.Equal(i < n, slot.Object.OwnActive);
+            if (i < n) Assert.Equal(xs[i], slot.Transform.LocalPosition.X);
+        }
+        Assert.Equal("10", hud.m_ListGoalItem[0].m_Label!.Text);
+        Assert.Equal("item_01", hud.m_ListGoalItem[0].m_Sprite!.Sprite);
+    }
+
+    [Fact]
+    public void AGoalAtZeroShowsTheCheckAndGreysItsIcon()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        var slot = f.S.Hud.m_ListGoalItem[0];
+        f.S.Hud.MissionInit(Goals(1), false);
+        f.S.Hud.MissionUpdate(0, new MissionInfo(MissionType.OrderN, MissionKind.Red, 0));
+        Assert.False(slot.m_Label!.Object.OwnActive);
+        Assert.True(slot.m_Check!.OwnActive);
+        Assert.Equal(0.5f, slot.m_Sprite!.Tint.R, 3);
+    }
+
+    [Fact]
+    public void AScoreStageShowsItsTargetAndGreysWhenReached()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        var hud = f.S.Hud;
+        hud.MissionInit(new List<MissionInfo> { new(MissionType.Score, MissionKind.Score, 5000) }, true);
+        Assert.Equal("5000 Score", hud.m_ScoreMission!.Text);
+        Assert.All(hud.m_ListGoalItem, g => Assert.False(g.Object.OwnActive));
+        hud.MissionUpdate(0, new MissionInfo(MissionType.Score, MissionKind.Score, 0));
+        Assert.True(hud.m_ScoreClearCheck!.OwnActive);
+        Assert.Equal(150 / 255f, hud.m_ScoreMission.Color.R, 3);
+    }
+
+    [Fact]
+    public void TheMovesLabelChangesOnlyWhenItsPulseEnds()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        var hud = f.S.Hud;
+        hud.MoveLimitSetting(17);
+        f.Host.Step(3);
+        Assert.NotEqual("17", hud.MoveLabel!.Text);
+        f.Host.Step(5);
+        Assert.Equal("17", hud.MoveLabel.Text);
+    }
+
+    [Fact]
+    public void AnAdvertCountUpShowsEveryMoveAndEndsOnTheNewLimit()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        var hud = f.S.Hud;
+        var shown = new List<string>();
+        var ended = false;
+        f.Game.Run(hud.CO_ADMoveLimitSetting(12, 5, () => ended = true));
+        f.Host.StepUntil(() =>
+        {
+            if (shown.Count == 0 || shown[^1] != hud.MoveLabel!.Text) shown.Add(hud.MoveLabel!.Text);
+            return ended;
+        }, 600);
+        Assert.Equal(new[] { "13", "14", "15", "16", "17" }, shown.SkipWhile(s => s != "13"));
+        Assert.Equal(17, hud.ShownMoves);
+    }
+
+    [Fact]
+    public void StarsLightAtTheirThresholdsAndTheGaugeFills()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        f.Tap(f.Stages.ButtonOf(0)!.Object);
+        f.WaitShown(PopupIndex.MissionPop);
+        var hud = f.S.Hud;
+        var st = f.Match.m_CSD!;
+        hud.ScoreUpdate((int)st.scoreStar2, false);
+        Assert.True(hud.Star1!.OwnActive);
+        Assert.True(hud.Star2!.OwnActive);
+        Assert.False(hud.Star3!.OwnActive);
+        hud.ScoreUpdate((int)st.scoreStar3 * 2, false);
+        Assert.True(hud.Star3.OwnActive);
+        Assert.Equal(1f, hud.GaugeFill);
+        Assert.Contains("star3", SoundManager.Instance.Played);
+    }
+
+    [Theory]
+    [InlineData(7, "7")]
+    [InlineData(10003, "S3")]
+    public void TheStageLabelNamesSpecialMissionsByLevel(int stage, string label)
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        f.Match.m_StageIndex = stage;
+        f.S.Hud.UI_Init();
+        Assert.Equal(label, f.S.Hud.Stage!.Text);
+    }
+
+    [Fact]
+    public void PauseIsIgnoredWhilePiecesMoveAndOpensOnWait()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        f.Tap(f.Stages.ButtonOf(0)!.Object);
+        f.StartFromMissionPopup();
+        var pause = FlowFixture.Find(f.S.Hud.Object, "Pause")!;
+        f.Match.m_StepType = StepType.Matching;
+        f.S.Hud.ButtonClick(pause);
+        f.Host.Step(20);
+        Assert.False(f.Popups.IsOpen(PopupIndex.PausePop));
+        f.Match.m_StepType = StepType.Wait;
+        f.Tap(pause);
+        f.WaitShown(PopupIndex.PausePop);
+    }
+}

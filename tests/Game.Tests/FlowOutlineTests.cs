@@ -1,0 +1,68 @@
+using System.Numerics;
+using Threematch.Game;
+
+namespace Threematch.Game.Tests;
+
+public class FlowOutlineTests
+{
+    private static ListMeshInfo Grid(params Point[] floor)
+    {
+        var maxX = floor.Max(p => p.x);
+        var minY = floor.Min(p => p.y);
+        var maxY = floor.Max(p => p.y);
+        var g = new ListMeshInfo();
+        for (var y = minY; y <= maxY; y++)
+            for (var x = 0; x <= maxX; x++) g.Add(new MeshInfo(x, y));
+        foreach (var p in floor) g[p.x, p.y]!.Exist = true;
+        return g;
+    }
+
+    [Fact]
+    public void OneFloorCellGivesARingOfFivePointsAndThirteenAfterRounding()
+    {
+        var g = Grid(new Point(0, 0));
+        Assert.Equal(1, Border.ConnectedComponentLabeling(g, true));
+        var ring = Border.DetectingMarchingSquares(g, 1)!;
+        Assert.Equal(5, ring.Length);
+        Assert.Equal(ring[0], ring[^1]);
+        var round = Border.MakeRound(ring.Select(p => new Vector3(p.x, p.y, 0)).ToList(), 0.07f);
+        Assert.Equal(13, round.Count);
+    }
+
+    [Fact]
+    public void CellsTouchingAtACornerAreOneGroupButEmptyCornerCellsAreTwoHoles()
+    {
+        Assert.Equal(1, Border.ConnectedComponentLabeling(Grid(new Point(0, 0), new Point(1, 1)), true));
+        var g = Grid(new Point(0, 0), new Point(1, 1));
+        foreach (var m in g) { m.Exist = !m.Exist; m.Label = 0; }
+        var labels = Border.ConnectedComponentLabeling(g, false);
+        Assert.Equal(2, g.Where(m => m.Exist).Select(m => m.Label).Distinct().Count());
+        Assert.True(labels >= 2);
+    }
+
+    [Fact]
+    public void AnEnclosedHoleGetsItsOwnRingAndAnOpenGapDoesNot()
+    {
+        var ring = new List<Point>();
+        for (var y = 0; y < 3; y++)
+            for (var x = 0; x < 3; x++)
+                if (x != 1 || y != 1) ring.Add(new Point(x, y));
+        var withHole = Border.CreateBorderMesh(ring, 0.72f, 0.07f, 0.15f, 3);
+        var solid = Border.CreateBorderMesh(ring.Append(new Point(1, 1)).ToList(), 0.72f, 0.07f, 0.15f, 3);
+        Assert.True(withHole.Vertices.Length > solid.Vertices.Length);
+        var open = ring.Where(p => p != new Point(1, 0)).ToList();
+        var openMesh = Border.CreateBorderMesh(open, 0.72f, 0.07f, 0.15f, 3);
+        Assert.True(openMesh.Vertices.Length < withHole.Vertices.Length);
+    }
+
+    [Fact]
+    public void TheBandRepeatsItsTextureAWholeNumberOfTimes()
+    {
+        var square = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 0) };
+        var m = Border.CreateLineMesh(square, 0.1f, 3, false, true, Border.LineOffset.Centered);
+        Assert.Equal(10, m.Vertices.Length);
+        Assert.Equal(24, m.Indices.Length);
+        Assert.Equal(4 * 3f, m.Uvs[^1].X, 3);
+        Assert.Equal(1f, m.Uvs[1].Y);
+    }
+}

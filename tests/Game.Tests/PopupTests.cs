@@ -1,0 +1,118 @@
+using Threematch.Engine;
+using Threematch.Game;
+
+namespace Threematch.Game.Tests;
+
+public class PopupTests
+{
+    private static void Open(FlowFixture f, int id, Action? cb = null)
+    {
+        f.Popups.popup_index = id;
+        f.Popups.Popup_Push(cb);
+        f.WaitShown(id);
+        f.Host.Step(12);
+    }
+
+    private static void Back(FlowFixture f)
+    {
+        Keys.Tap(Key.Escape);
+        f.Host.Step(1);
+    }
+
+    [Theory]
+    [InlineData(PopupIndex.OneButtonPopup)]
+    [InlineData(PopupIndex.TwoButtonPopup)]
+    [InlineData(PopupIndex.NoticePop)]
+    [InlineData(PopupIndex.OptionPop)]
+    public void TheBackKeyClosesTheTopPopupOnlyOnePerPress(int top)
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        Open(f, PopupIndex.ShopPop);
+        Open(f, top);
+        Back(f);
+        f.Host.StepUntil(() => !f.Popups.IsOpen(top), 120);
+        f.Host.Step(30);
+        Assert.True(f.IsShown(PopupIndex.ShopPop));
+        Assert.Single(f.Popups.popup_stack);
+        Back(f);
+        f.Host.StepUntil(() => f.Popups.popup_stack.Count == 0, 120);
+        f.Host.Step(30);
+        Assert.Empty(f.Popups.popup_stack);
+        Assert.Equal(GAMESTATE.WorldMap, f.Screen);
+    }
+
+    [Fact]
+    public void AQuickSecondBackPressWhileTheTopPopupClosesLeavesTheOneBelowOpen()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        Open(f, PopupIndex.ShopPop);
+        Open(f, PopupIndex.NoticePop);
+        Back(f);
+        Back(f);
+        f.Host.Step(60);
+        Assert.True(f.IsShown(PopupIndex.ShopPop));
+        Assert.False(f.Popups.IsOpen(PopupIndex.NoticePop));
+    }
+
+    [Fact]
+    public void TheBackKeyIsIgnoredWhileAPopupIsComingIn()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        f.Popups.popup_index = PopupIndex.ShopPop;
+        f.Popups.Popup_Push(null);
+        f.Host.Step(1);
+        Assert.False(f.Game.m_isTouch);
+        Back(f);
+        f.Host.Step(30);
+        Assert.True(f.IsShown(PopupIndex.ShopPop));
+    }
+
+    [Fact]
+    public void TheBackKeyOnTheWorldMapWithNothingOpenOpensTheQuitPopup()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        Back(f);
+        f.WaitShown(PopupIndex.GameQuitPop);
+        Assert.Single(f.Popups.popup_stack);
+    }
+
+    [Fact]
+    public void ClosingRunsTheAfterCloseStepThenTheLastCallbackOnce()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        var calls = new List<string>();
+        Open(f, PopupIndex.GameContinuePop, () => calls.Add("continue"));
+        f.Popups.shoppopchk = true;
+        Open(f, PopupIndex.ShopPop, () => calls.Add(f.Popups.shoppopchk ? "shop-before-step" : "shop"));
+        f.Popups.Popup_Pop();
+        Assert.Equal(new[] { "shop" }, calls);
+        Assert.Equal(PopupIndex.GameContinuePop, f.Popups.Top);
+        f.Popups.Popup_Pop();
+        Assert.Equal(new[] { "shop" }, calls);
+        Assert.Empty(f.Popups.popup_stack);
+    }
+
+    [Fact]
+    public void APushRepeatingTheLastIdIsIgnoredUntilThePop()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        var calls = new List<int>();
+        Open(f, PopupIndex.NoticePop, () => calls.Add(1));
+        f.Popups.popup_index = PopupIndex.NoticePop;
+        f.Popups.Popup_Push(() => calls.Add(2));
+        f.Host.Step(20);
+        Assert.Single(f.Popups.popup_stack);
+        f.Popups.Popup_Pop();
+        Assert.Equal(new[] { 1 }, calls);
+        Open(f, PopupIndex.NoticePop, () => calls.Add(3));
+        Assert.Single(f.Popups.popup_stack);
+    }
+
+    [Fact]
+    public void APopWithNothingOpenOnTheWorldMapOpensTheQuitPopup()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        f.Popups.Popup_Pop();
+        f.WaitShown(PopupIndex.GameQuitPop);
+    }
+}
