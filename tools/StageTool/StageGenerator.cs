@@ -131,10 +131,10 @@ public static class StageGenerator
         var goals = score ? 1 : Math.Min(colours, rnd.Range(minGoals, maxGoals));
         if (isGravityIntro || breather) goals = Math.Min(goals, 2);
 
-        var load = early ? 0.45 + 0.10 * ((number - 1) % 20) / 19.0 : 0.62 + 0.3 * d + bump;
+        var load = early ? 0.45 + 0.10 * ((number - 1) % 20) / 19.0 : 0.6 + 0.32 * d + bump;
         if (isGravityIntro) load -= 0.1;
         load += (rnd.Unit() - 0.5) * 0.06;
-        load = Math.Clamp(load * StageTuning.Ease(number), 0.3, 0.95);
+        load = Math.Clamp(load * StageTuning.Ease(number), 0.3, 1.0);
 
         var obstacles = special ? new List<ObstacleKind>() : Obstacles.For(number, d, rnd);
         return new Plan(number, shape, gravity, picked, moves, score, goals, load, obstacles);
@@ -182,7 +182,7 @@ public static class StageGenerator
         if (p.Score && goals.Count == 0)
         {
             // Scores spread more from run to run than colour counts, so score goals ask for a smaller share.
-            var target = Round(p.Load * 0.8 * p.Moves * points, 500);
+            var target = Round(Math.Min(p.Load, 0.85) * 0.8 * p.Moves * points, 500);
             goals.Add(new MissionInfo(MissionType.Score, MissionKind.Score, (int)target));
             s.scoreStar1 = target;
             s.scoreStar2 = Math.Max(target + 500, Round(target * 1.3, 500));
@@ -193,10 +193,10 @@ public static class StageGenerator
             // An obstacle's introduction stage has that obstacle as its only goal.
             var wanted = Obstacles.IsIntro(p.Number) ? 0 : Math.Min(p.Goals, 4 - goals.Count);
             var each = p.Moves * perColour * MultiGoal[Math.Max(1, wanted)];
+            // Obstacles take moves of their own, so colour goals beside them ask for less.
+            var load = p.Load * (goals.Count > 0 ? 0.75 : 1.0);
             foreach (var c in rnd.Pick(p.Colors, wanted))
             {
-                // Obstacles take moves of their own, so colour goals beside them ask for less.
-                var load = p.Load * (goals.Count > 0 ? 0.75 : 1.0);
                 var n = Math.Max(8, (int)Math.Round(load * each * (0.95 + 0.1 * rnd.Unit())));
                 goals.Add(new MissionInfo(MissionType.OrderN, (MissionKind)(int)c, n));
             }

@@ -8,6 +8,8 @@ public static class StageTuning
 {
     private static readonly Dictionary<int, double> Eased = new()
     {
+        // A chapter's closing stage with four goals on a rising board: 5 clears in 19 runs.
+        [240] = 0.85,
     };
 
     public static double Ease(int number) => Eased.TryGetValue(number, out var f) ? f : 1.0;
