@@ -10,6 +10,8 @@ public static class StageTuning
     {
         // A chapter's closing stage with four goals on a rising board: 5 clears in 19 runs.
         [240] = 0.85,
+        // Cleared in 7 to 9 of 20 runs: kept clear of the one-in-three line.
+        [211] = 0.9, [249] = 0.9, [251] = 0.9, [259] = 0.9, [277] = 0.9,
     };
 
     public static double Ease(int number) => Eased.TryGetValue(number, out var f) ? f : 1.0;
