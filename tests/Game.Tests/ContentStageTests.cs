@@ -14,6 +14,12 @@ public class ContentStageTests
 
     private static IEnumerable<int> AllStages => Enumerable.Range(1, MapStages).Concat(SpecialMissions);
 
+    private static readonly Dictionary<MissionKind, PanelType> LayerOf = new()
+    {
+        [MissionKind.Bread] = PanelType.Bread_Block, [MissionKind.IceCage] = PanelType.Ice_Cage, [MissionKind.LollyCage] = PanelType.Lolly_Cage,
+        [MissionKind.Cracker] = PanelType.Cracker, [MissionKind.Wafer] = PanelType.Wafer_floor, [MissionKind.Jam] = PanelType.Jam,
+    };
+
     private static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
 
     [Fact]
@@ -39,11 +45,17 @@ public class ContentStageTests
                 {
                     Assert.True(s.isScoreMission && m.kind == MissionKind.Score && m.count <= s.scoreStar1, $"stage {n} score goal");
                 }
-                else
+                else if (m.kind is >= MissionKind.Red and <= MissionKind.Orange)
                 {
                     Assert.Equal(MissionType.OrderN, m.type);
                     Assert.True(s.isOrderNMission, $"stage {n} colour goal without its flag");
                     Assert.Contains((int)m.kind, colours);
+                }
+                else
+                {
+                    // A layer goal: the board carries layers of that kind.
+                    Assert.True(LayerOf.TryGetValue(m.kind, out var layer), $"stage {n} goal {m.kind} is of no kind the stages use");
+                    Assert.Contains(s.panels, c => c.listinfo.Any(l => l.paneltype == layer));
                 }
             }
             Assert.Equal(s.DropDirs.Any(d => d[0] != DROP_DIR.U), s.isUseGravity);
@@ -68,7 +80,7 @@ public class ContentStageTests
             Assert.False(scene.Match.IsSettingUp, $"stage {n} set-up did not finish");
             Assert.True(!log.Errors.Any(), $"stage {n}: {string.Join("; ", log.Errors)}");
             foreach (var b in scene.Match.m_ListBoard)
-                Assert.True(IsHole(s, b.X + 9 * b.Y) || b.IsItemExist, $"stage {n} cell {b.X}:{b.Y} empty after set-up");
+                Assert.True(IsHole(s, b.X + 9 * b.Y) || !b.IsPanelItemExist || b.IsItemExist, $"stage {n} cell {b.X}:{b.Y} empty after set-up");
         }
     }
 

@@ -71,7 +71,7 @@ public sealed class StageChecker : IDisposable
             problems.AddRange(log.Errors.Select(e => "set-up: " + e));
         }
         var cells = scene.Match.m_ListBoard;
-        var empty = cells.Count(b => !Gravity.IsHole(stage, b.X + 9 * b.Y) && !b.IsItemExist);
+        var empty = cells.Count(b => !Gravity.IsHole(stage, b.X + 9 * b.Y) && b.IsPanelItemExist && !b.IsItemExist);
         if (empty > 0) problems.Add($"{empty} playing cells without a piece after set-up");
         var moves = PossibleMoves(cells);
         if (moves == 0) problems.Add("no possible move after set-up");
