@@ -5,7 +5,9 @@ using Threematch.StageTool;
 // Stage files from the command line:
 //   pack <in> <out>         packs a plain (or packed) stage text
 //   unpack <in> <out>       writes the plain JSON of a stage text
-//   gen <assets> [--seed S] writes every stage (1 to 292), the special missions and the world data
+//   gen <assets> [--seed S] [--verify]
+//                           writes every stage (1 to 292), the special missions and the world data; --verify only
+//                           compares them with the files there (exit code 1 when any differs)
 //   check <assets> [--sample K] [--runs R] [--full] [--jobs N] [n...]
 //                           loads, lays out and plays each stage with the bot (R seeded runs, 20 by default; stages
 //                           1 to 20 five runs); one line per stage and a summary; exit code 1 when any stage fails.
@@ -18,7 +20,7 @@ try
     switch (args[0])
     {
         case "gen" when args.Length >= 2:
-            return Generate(args[1], SeedOf(args));
+            return Generate(args[1], SeedOf(args), args.Contains("--verify"));
         case "pack" when args.Length == 3:
             return Convert(args[1], args[2], s => StageFile.ToText(s));
         case "unpack" when args.Length == 3:
@@ -56,14 +58,20 @@ static ulong SeedOf(string[] args)
     return i >= 0 && i + 1 < args.Length ? ulong.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : StageGenerator.DefaultSeed;
 }
 
-static int Generate(string assets, ulong seed)
+static int Generate(string assets, ulong seed, bool verify)
 {
     var numbers = Enumerable.Range(1, StageGenerator.StageCount).Concat(StageGenerator.SpecialNumbers).ToList();
-    foreach (var n in numbers)
-        Files.WriteText(Path.Combine(assets, "Data", "Stage", n + ".txt"), StageFile.ToText(StageGenerator.Build(n, seed)));
+    var files = numbers.Select(n => (path: Path.Combine(assets, "Data", "Stage", n + ".txt"), text: StageFile.ToText(StageGenerator.Build(n, seed)))).ToList();
     var world = StageGenerator.World(seed);
-    Files.WriteText(Path.Combine(assets, "Data", "Stage", "World", "WorldData.txt"),
-        System.Text.Json.JsonSerializer.Serialize(world, DataJson.Pretty));
+    files.Add((Path.Combine(assets, "Data", "Stage", "World", "WorldData.txt"), System.Text.Json.JsonSerializer.Serialize(world, DataJson.Pretty)));
+    if (verify)
+    {
+        // The shipped files must be exactly what the generator makes from the seed.
+        var differ = files.Where(f => !File.Exists(f.path) || File.ReadAllText(f.path) != f.text).Select(f => Path.GetFileName(f.path)).ToList();
+        Console.WriteLine(differ.Count == 0 ? $"all {files.Count} files match seed {seed}" : $"{differ.Count} files differ from seed {seed}: {string.Join(", ", differ.Take(20))}");
+        return differ.Count == 0 ? 0 : 1;
+    }
+    foreach (var (path, text) in files) Files.WriteText(path, text);
     Console.WriteLine($"wrote {numbers.Count} stage files and the world data ({world.m_DicMissionType.Count} entries), seed {seed}");
     return 0;
 }
@@ -167,6 +175,6 @@ static int Convert(string input, string output, Func<Stage, string> write)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] | pack <in> <out> | unpack <in> <out> | check <assets> [--sample K] [--runs R] [n...]");
+    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | check <assets> [--sample K] [--runs R] [n...]");
     return 2;
 }
