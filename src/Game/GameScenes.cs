@@ -121,7 +121,8 @@ public sealed class GameScenes : IGameBoot
         gm.m_WorldMap = worldMap;
 
         var match = MatchContent.Build();
-        match.Popups.AutoCloseMissionPop = false;
+        // A launch straight into a stage (a developer's look at a board) lets the mission popup close by itself.
+        match.Popups.AutoCloseMissionPop = options.Stage != null;
         if (options.Autoplay)
         {
             // The match bot makes the moves and answers continue offers; the pilot walks the screens.

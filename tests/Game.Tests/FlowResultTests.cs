@@ -127,3 +127,68 @@ public class FlowMissingStageTests
         Assert.Contains(f.Logs.Errors, e => e.Contains("999", StringComparison.Ordinal));
     }
 }
+
+public class FlowRouteTests
+{
+    [Theory]
+    [InlineData("again")]
+    [InlineData("replay")]
+    public void AgainAndReplayPlayTheSameStageOnceMore(string route)
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        var stage = f.Match.m_CSD;
+        if (route == "again")
+        {
+            f.ClearWithTopScore();
+            f.WaitShown(PopupIndex.GameResultPop);
+            f.TapPopupButton(PopupIndex.GameResultPop, "RestartButton");
+        }
+        else
+        {
+            f.FailOutOfMoves();
+            f.WaitShown(PopupIndex.GameContinuePop);
+            f.TapPopupButton(PopupIndex.GameContinuePop, "EndButton");
+            f.WaitShown(PopupIndex.GameOverPop);
+            f.TapPopupButton(PopupIndex.GameOverPop, "ReplayButton");
+        }
+        f.Host.StepUntil(() => !ReferenceEquals(f.Match.m_CSD, stage), 200);
+        Assert.Equal(2, f.Match.m_StageIndex);
+        Assert.Equal(GAMESTATE.ThreeMatch, f.Screen);
+        f.WaitShown(PopupIndex.MissionPop);
+        Assert.False(f.Game.m_restatchk || f.Game.m_replaychk);
+    }
+
+    [Fact]
+    public void QuittingFromThePauseLeavesForTheMapWithoutUnlocking()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        f.Tap(FlowFixture.Find(f.S.Hud.Object, "Pause")!);
+        f.WaitShown(PopupIndex.PausePop);
+        f.TapPopupButton(PopupIndex.PausePop, "QuitButton");
+        f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 200);
+        f.Host.Step(3);
+        Assert.Equal(1, f.Stages.TotalnowStage);
+        Assert.Equal(StageClearState.Inaccessible, f.Stages.GetStageClearState(2));
+        Assert.False(f.Match.GameField!.ActiveInTree);
+    }
+
+    [Fact]
+    public void ResumingFromThePauseGoesBackToPlay()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        f.Tap(f.Stages.ButtonOf(0)!.Object);
+        f.StartFromMissionPopup();
+        f.Host.Step(15);
+        Keys.Tap(Key.Escape);
+        f.WaitShown(PopupIndex.PausePop);
+        f.Host.Step(15);
+        Keys.Tap(Key.Escape);
+        f.Host.StepUntil(() => f.Popups.popup_stack.Count == 0, 120);
+        Assert.Equal(GAMESTATE.ThreeMatch, f.Screen);
+        f.WaitPlaying();
+    }
+}
