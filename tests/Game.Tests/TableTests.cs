@@ -126,18 +126,18 @@ public sealed class TableTests : IDisposable
     }
 
     [Theory]
-    [InlineData(TableDataManager.Language.KO, "확인")]
-    [InlineData(TableDataManager.Language.EN, "OK")]
-    [InlineData(TableDataManager.Language.JA, "OK")]
-    [InlineData(TableDataManager.Language.ZH_TW, "確定")]
-    [InlineData(TableDataManager.Language.ZH_CN, "确定")]
-    [InlineData(TableDataManager.Language.DE, "OK")]
-    [InlineData(TableDataManager.Language.FR, "OK")]
-    [InlineData(TableDataManager.Language.RU, "ОК")]
-    [InlineData(TableDataManager.Language.SP, "Aceptar")]
-    [InlineData(TableDataManager.Language.AR, "موافق")]
-    [InlineData(TableDataManager.Language.HI, "OK")]
-    [InlineData(TableDataManager.Language.PL, "OK")]
+    [InlineData(TableDataManager.Language.KO, "리더보드")]
+    [InlineData(TableDataManager.Language.EN, "Leaderboard")]
+    [InlineData(TableDataManager.Language.JA, "リーダーボード")]
+    [InlineData(TableDataManager.Language.ZH_TW, "排行榜")]
+    [InlineData(TableDataManager.Language.ZH_CN, "排行榜")]
+    [InlineData(TableDataManager.Language.DE, "Bestenliste")]
+    [InlineData(TableDataManager.Language.FR, "Classement")]
+    [InlineData(TableDataManager.Language.RU, "Таблица лидеров")]
+    [InlineData(TableDataManager.Language.SP, "Clasificación")]
+    [InlineData(TableDataManager.Language.AR, "لوحة الصدارة")]
+    [InlineData(TableDataManager.Language.HI, "Leaderboard")]
+    [InlineData(TableDataManager.Language.PL, "Leaderboard")]
     public void PackedTextTableAnswersInEveryLanguageSetting(TableDataManager.Language language, string expected)
     {
         using var host = EngineHost.Headless();

@@ -3,42 +3,46 @@ using Threematch.Game;
 using Threematch.StageTool;
 
 // Stage files from the command line:
-//   gen <assets>            writes the opening stages to <assets>/Data/Stage/<n>.txt (packed)
 //   pack <in> <out>         packs a plain (or packed) stage text
 //   unpack <in> <out>       writes the plain JSON of a stage text
-//   check <assets> [n...]   reads stages through the game's loader and prints a summary line each
+//   gen <assets> [--seed S] [--verify]
+//                           writes every stage (1 to 292), the special missions and the world data; --verify only
+//                           compares them with the files there (exit code 1 when any differs)
+//   check <assets> [--sample K] [--runs R] [--full] [--jobs N] [n...]
+//                           loads, lays out and plays each stage with the bot (R seeded runs, 20 by default; stages
+//                           1 to 20 five runs); one line per stage and a summary; exit code 1 when any stage fails.
+//                           --sample K checks stage 1 and K - 1 others drawn from the seed (for CI); --full plays
+//                           every run instead of stopping once the verdict is sure; --jobs N checks in N processes
 Log.ToConsole = true;
 if (args.Length == 0) return Usage();
 try
 {
     switch (args[0])
     {
-        case "gen" when args.Length == 2:
-            foreach (var d in StageDefs.All)
-            {
-                var path = Path.Combine(args[1], "Data", "Stage", d.Number + ".txt");
-                Files.WriteText(path, StageFile.ToText(StageDefs.Build(d)));
-                Console.WriteLine($"wrote {path}");
-            }
-            return 0;
+        case "gen" when args.Length >= 2:
+            return Generate(args[1], SeedOf(args), args.Contains("--verify"));
         case "pack" when args.Length == 3:
             return Convert(args[1], args[2], s => StageFile.ToText(s));
         case "unpack" when args.Length == 3:
             return Convert(args[1], args[2], s => StageFile.ToJson(s));
-        case "check" when args.Length >= 2:
-            Assets.SetRoot(args[1]);
-            var numbers = args.Length > 2 ? args.Skip(2).Select(int.Parse) : StageDefs.All.Select(d => d.Number);
-            var bad = 0;
-            foreach (var n in numbers)
+        case "calibrate" when args.Length >= 3:
+            Log.ToConsole = false;
+            foreach (var n in args.Skip(2).Select(int.Parse))
             {
-                var s = StageFile.Load(n);
-                if (s == null) { bad++; continue; }
-                var colors = Enumerable.Range(0, Stage.ColorCount).Where(i => s.appearColor[i]).Select(i => ((ColorType)(i + 1)).ToString());
-                var goals = s.missionInfo.Select(m => $"{m.type}/{m.kind}/{m.count}");
-                var holes = s.panels.Count(p => p.listinfo.Any(l => l.paneltype == PanelType.Default_Empty));
-                Console.WriteLine($"stage {n}: moves {s.limit_Move}, colours {string.Join(",", colors)}, holes {holes}, goals {string.Join(" ", goals)}, stars {s.scoreStar1}/{s.scoreStar2}/{s.scoreStar3}");
+                var st = StageFile.Load(n);
+                var runs = Enumerable.Range(0, 4).Select(i => Calibration.Measure(args[1], n, (ulong)(77 + i))).ToList();
+                Assets.SetRoot(args[1]);
+                var s0 = StageFile.Load(n)!;
+                var colours = s0.appearColor.Count(b => b);
+                var holes = Enumerable.Range(0, 81).Count(i => Gravity.IsHole(s0, i));
+                var per = runs.Select(r => r.perGoal.Length > 0 ? r.perGoal.Average() / s0.limit_Move : 0).Average();
+                var min = runs.Select(r => r.perGoal.Length > 0 ? r.perGoal.Min() / s0.limit_Move : 0).Average();
+                var sc = runs.Select(r => r.score / (double)s0.limit_Move).Average();
+                Console.WriteLine($"stage {n}: colours {colours} holes {holes} goals {s0.missionInfo.Count} {s0.missionInfo[0].type}: per goal per move {per:F2} (slowest {min:F2}), score per move {sc:F0}");
             }
-            return bad == 0 ? 0 : 1;
+            return 0;
+        case "check" when args.Length >= 2:
+            return Check(args);
     }
 }
 catch (Exception e)
@@ -47,6 +51,119 @@ catch (Exception e)
     return 1;
 }
 return Usage();
+
+static ulong SeedOf(string[] args)
+{
+    var i = Array.IndexOf(args, "--seed");
+    return i >= 0 && i + 1 < args.Length ? ulong.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : StageGenerator.DefaultSeed;
+}
+
+static int Generate(string assets, ulong seed, bool verify)
+{
+    var numbers = Enumerable.Range(1, StageGenerator.StageCount).Concat(StageGenerator.SpecialNumbers).ToList();
+    var files = numbers.Select(n => (path: Path.Combine(assets, "Data", "Stage", n + ".txt"), text: StageFile.ToText(StageGenerator.Build(n, seed)))).ToList();
+    var world = StageGenerator.World(seed);
+    files.Add((Path.Combine(assets, "Data", "Stage", "World", "WorldData.txt"), System.Text.Json.JsonSerializer.Serialize(world, DataJson.Pretty)));
+    if (verify)
+    {
+        // The shipped files must be exactly what the generator makes from the seed.
+        var differ = files.Where(f => !File.Exists(f.path) || File.ReadAllText(f.path) != f.text).Select(f => Path.GetFileName(f.path)).ToList();
+        Console.WriteLine(differ.Count == 0 ? $"all {files.Count} files match seed {seed}" : $"{differ.Count} files differ from seed {seed}: {string.Join(", ", differ.Take(20))}");
+        return differ.Count == 0 ? 0 : 1;
+    }
+    foreach (var (path, text) in files) Files.WriteText(path, text);
+    Console.WriteLine($"wrote {numbers.Count} stage files and the world data ({world.m_DicMissionType.Count} entries), seed {seed}");
+    return 0;
+}
+
+static int Check(string[] args)
+{
+    var assets = args[1];
+    int? sample = null;
+    var runs = 20;
+    var jobs = 1;
+    var full = false;
+    var numbers = new List<int>();
+    for (var i = 2; i < args.Length; i++)
+    {
+        switch (args[i])
+        {
+            case "--sample": sample = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--runs": runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--seed": i++; break;
+            case "--jobs": jobs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--full": full = true; break;
+            case "--child": break;
+            default: numbers.Add(int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture)); break;
+        }
+    }
+    if (numbers.Count == 0)
+        numbers = Enumerable.Range(1, StageGenerator.StageCount).Concat(StageGenerator.SpecialNumbers).ToList();
+    if (sample is int k && k < numbers.Count)
+    {
+        // Always the first stage, then an even spread drawn from the seed, so CI covers the whole map over time.
+        var rnd = new StageRandom(SeedOf(args), -1);
+        numbers = numbers.Take(1).Concat(rnd.Pick(numbers.Skip(1).ToList(), k - 1)).OrderBy(n => n).ToList();
+    }
+
+    Log.ToConsole = false;
+    var failed = new List<int>();
+    long cleared = 0, played = 0;
+    var hasBot = Bots.Find() != null;
+    if (jobs > 1 && numbers.Count > 1)
+    {
+        // The engine is one per process, so stages are checked in parallel by child processes, each on a share of
+        // the stages; their lines are printed in stage order.
+        var shards = Enumerable.Range(0, jobs).Select(j => numbers.Where((_, pos) => pos % jobs == j).ToList()).Where(l => l.Count > 0).ToList();
+        var tasks = shards.Select(list => Task.Run(() => RunChild(assets, runs, full, list))).ToList();
+        var lines = tasks.SelectMany(t => t.Result).ToList();
+        foreach (var block in lines.Where(l => l.StartsWith("stage ")).Select(l => l)
+                     .Select(l => (n: int.Parse(l[6..l.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture), l)).OrderBy(b => b.n))
+        {
+            Console.WriteLine(block.l);
+            var idx = lines.IndexOf(block.l);
+            for (var q = idx + 1; q < lines.Count && lines[q].StartsWith("    "); q++) Console.WriteLine(lines[q]);
+            if (block.l.Contains(": FAIL:")) failed.Add(block.n);
+        }
+        foreach (var tally in lines.Where(l => l.StartsWith("#bot ")).Select(l => l.Split(' ')))
+        {
+            cleared += long.Parse(tally[1], System.Globalization.CultureInfo.InvariantCulture);
+            played += long.Parse(tally[2], System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+    else
+    {
+        using var checker = new StageChecker(assets) { Bot = Bots.Find(), StopEarly = !full };
+        foreach (var n in numbers)
+        {
+            var r = checker.Check(n, runs);
+            cleared += r.Cleared;
+            played += r.Runs;
+            Console.WriteLine($"stage {n}: {(r.Ok ? "ok" : "FAIL")}: {r.Summary}");
+            foreach (var p in r.Problems) Console.WriteLine($"    {p}");
+            if (!r.Ok) failed.Add(n);
+        }
+        if (args.Contains("--child")) Console.WriteLine($"#bot {cleared} {played}");
+    }
+    var bot = !hasBot ? "bot runs skipped (no bot available)" : $"bot cleared {cleared} of {played} runs";
+    Console.WriteLine($"checked {numbers.Count} stages: {numbers.Count - failed.Count} ok, {failed.Count} failed{(failed.Count > 0 ? " (" + string.Join(", ", failed) + ")" : "")}; {bot}");
+    return failed.Count == 0 ? 0 : 1;
+}
+
+static List<string> RunChild(string assets, int runs, bool full, List<int> numbers)
+{
+    var exe = Environment.ProcessPath!;
+    var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(StageChecker).Assembly.Location);
+    foreach (var a in new[] { "check", assets, "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--child" }) psi.ArgumentList.Add(a);
+    if (full) psi.ArgumentList.Add("--full");
+    foreach (var n in numbers) psi.ArgumentList.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    using var p = System.Diagnostics.Process.Start(psi)!;
+    var lines = new List<string>();
+    while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+    p.WaitForExit();
+    return lines;
+}
 
 static int Convert(string input, string output, Func<Stage, string> write)
 {
@@ -58,6 +175,6 @@ static int Convert(string input, string output, Func<Stage, string> write)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: StageTool gen <assets> | pack <in> <out> | unpack <in> <out> | check <assets> [n...]");
+    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | check <assets> [--sample K] [--runs R] [n...]");
     return 2;
 }

@@ -43,11 +43,11 @@ public static class StageDefs
         new(2, Full, new[] { R, Y, G, B }, 25, 2000, 4500, 7500, new[] { Collect(Y, 20), Collect(B, 10) }),
         new(3, Full, new[] { R, Y, G, B, P }, 25, 4000, 6000, 8000, new[] { Score(4000) }),
         new(4, BottomCorners, new[] { R, Y, G, B, P }, 28, 2500, 5500, 9000, new[] { Collect(G, 20), Collect(B, 20) }),
-        new(5, Full, new[] { R, Y, G, B, P }, 22, 2500, 5000, 8000, new[] { Collect(R, 25) }),
+        new(5, Full, new[] { R, Y, G, B, P }, 24, 2500, 5000, 8000, new[] { Collect(R, 20) }),
         new(6, BottomNotch, new[] { R, Y, G, B, P }, 25, 5000, 7000, 9500, new[] { Score(5000) }),
         new(7, Full, new[] { R, Y, G, B, P, O }, 30, 2500, 5500, 9000, new[] { Collect(P, 15), Collect(O, 15) }),
         new(8, SideNotches, new[] { R, Y, G, B, P }, 28, 3000, 6000, 9500, new[] { Collect(R, 15), Collect(B, 15), Collect(Y, 15) }),
-        new(9, Full, new[] { R, Y, G, B, P, O }, 30, 5500, 8000, 11000, new[] { Score(5500) }),
+        new(9, Full, new[] { R, Y, G, B, P, O }, 30, 5500, 8000, 11000, new[] { Score(4000) }),
         new(10, BottomCorners, new[] { R, Y, G, B, P, O }, 30, 3500, 7000, 11000, new[] { Collect(G, 18), Collect(Y, 18), Collect(R, 18) }),
     };
 

@@ -1,0 +1,244 @@
+using Threematch.Game;
+
+namespace Threematch.StageTool;
+
+/// <summary>
+/// Writes the stages of the world map (1 to 292) and the special missions (10001 + 10 × part + level, five levels per
+/// part). Stages 1 to 10 are the hand-made openers of <see cref="StageDefs"/>; from 11 on every stage is drawn from
+/// its own random stream of the seed, growing harder along the map: more holes in the outline, drop directions
+/// other than down (each introduced on a stage of its own first), five and then six colours, more goals and a
+/// higher share of the board's expected output asked for by the goals. Every 20th stage closes a chapter a little
+/// harder; the first stage of every ten is a breather.
+/// </summary>
+public static class StageGenerator
+{
+    public const ulong DefaultSeed = 20261227;
+    public const int StageCount = 292;
+    public const int SpecialParts = 5;
+    public const int SpecialLevels = 5;
+
+    /// <summary>Stage file number of a special mission.</summary>
+    public static int SpecialNumber(int part, int level) => 10001 + 10 * part + level;
+
+    public static IEnumerable<int> SpecialNumbers =>
+        Enumerable.Range(0, SpecialParts).SelectMany(p => Enumerable.Range(0, SpecialLevels).Select(l => SpecialNumber(p, l)));
+
+    /// <summary>The stage on which each drop layout other than straight down first appears (alone, on an easy stage).</summary>
+    public static readonly (GravityMode mode, int stage)[] GravityIntro =
+    {
+        (GravityMode.Up, 16),
+        (GravityMode.Right, 26),
+        (GravityMode.Left, 36),
+        (GravityMode.SplitColumns, 46),
+        (GravityMode.Converge, 56),
+        (GravityMode.Inward, 66),
+    };
+
+    /// <summary>
+    /// Pieces of one colour the bot collects per move on a whole board, by number of colours (fewer colours cascade
+    /// far more), as measured with the checker's <c>calibrate</c> command.
+    /// </summary>
+    private static double PerColourPerMove(int colours) => colours switch { <= 4 => 3.0, 5 => 1.5, _ => 0.95 };
+
+    /// <summary>Points per move for each piece of one colour collected per move.</summary>
+    private static double PointsPerCollected(int colours) => colours <= 4 ? 235 : 200;
+
+    /// <summary>Goal share when several colours are asked for: the slowest colour decides.</summary>
+    private static readonly double[] MultiGoal = { 1.0, 1.0, 0.88, 0.82, 0.78 };
+
+    /// <summary>What one generated stage is made of, for the checker's summary and the tests.</summary>
+    public sealed record Plan(
+        int Number, string[] Shape, GravityMode Gravity, ColorType[] Colors, int Moves, bool Score, int Goals, double Load,
+        IReadOnlyList<ObstacleKind> Obstacles);
+
+    /// <summary>The record of stage (or special mission) <paramref name="number"/>.</summary>
+    public static Stage Build(int number, ulong seed = DefaultSeed)
+    {
+        if (number >= 1 && number <= StageDefs.All.Length) return StageDefs.Build(StageDefs.All[number - 1]);
+        var plan = MakePlan(number, seed);
+        return Build(plan, seed);
+    }
+
+    /// <summary>Position along the map in [0, 1] and the chapter-relative bump of stage n.</summary>
+    private static (double d, double bump) Difficulty(int number)
+    {
+        if (number >= 10001)
+        {
+            var part = (number - 10001) / 10;
+            var level = (number - 10001) % 10;
+            return (Math.Min(1, 0.25 + 0.12 * part), 0.05 * level);
+        }
+        var d = (number - 1) / (double)(StageCount - 1);
+        var pos = ((number - 1) % 20) / 19.0;
+        var bump = 0.08 * pos;
+        if (number % 20 == 0) bump += 0.04;
+        if (number % 10 == 1) bump -= 0.10;
+        return (d, bump);
+    }
+
+    public static Plan MakePlan(int number, ulong seed = DefaultSeed)
+    {
+        var rnd = new StageRandom(seed, number);
+        var (d, bump) = Difficulty(number);
+        var early = number <= 20;
+        var special = number >= 10001;
+        var breather = !special && number % 10 == 1;
+
+        // Drop layout: an introduction stage shows its layout alone; later stages draw among the layouts already met.
+        var gravity = GravityMode.Down;
+        var intro = GravityIntro.FirstOrDefault(g => g.stage == number);
+        var isGravityIntro = intro.stage == number && !special;
+        if (isGravityIntro) gravity = intro.mode;
+        else if (number > 20 && !breather)
+        {
+            var known = GravityIntro.Where(g => special || g.stage < number).Select(g => g.mode).ToList();
+            if (known.Count > 0 && rnd.Chance(Math.Min(0.45, 0.12 + 0.4 * d))) gravity = rnd.Of(known);
+        }
+
+        // Outline: gentle early, more holes later; introductions keep a plain board so the new rule stands out.
+        string[] shape;
+        if (isGravityIntro || number <= 12) shape = Shapes.Full;
+        else
+        {
+            var top = early ? 4 : Math.Min(Shapes.Library.Length - 1, 3 + (int)(d * 1.3 * Shapes.Library.Length));
+            var low = early ? 0 : Math.Max(0, top / 3);
+            shape = Shapes.Library[rnd.Range(low, top)];
+        }
+        shape = gravity switch
+        {
+            GravityMode.Up => Shapes.FlipVertical(shape),
+            GravityMode.Right or GravityMode.Left or GravityMode.Inward => Shapes.Transpose(shape),
+            _ => shape,
+        };
+        if (!Shapes.EveryCellMatchable(shape)) shape = Shapes.Full;
+
+        // Colours.
+        int colours;
+        if (isGravityIntro) colours = 5;
+        else if (breather) colours = early ? 4 : 5;
+        else if (early) colours = 5;
+        else if (number <= 100 && !special) colours = rnd.Chance(0.4) ? 6 : 5;
+        else colours = rnd.Chance(0.65) ? 6 : 5;
+        var all = new[] { ColorType.RED, ColorType.YELLOW, ColorType.GREEN, ColorType.BLUE, ColorType.PURPLE, ColorType.ORANGE };
+        var picked = rnd.Pick(all, colours).OrderBy(c => c).ToArray();
+
+        var moves = early ? rnd.Range(22, 28) : rnd.Range(22, 30) + (int)(5 * d);
+
+        // Goals.
+        var score = rnd.Chance(0.2) && !isGravityIntro;
+        var maxGoals = early ? 2 : number <= 100 && !special ? 3 : 4;
+        var minGoals = number > 100 || special ? 2 : 1;
+        var goals = score ? 1 : Math.Min(colours, rnd.Range(minGoals, maxGoals));
+        if (isGravityIntro || breather) goals = Math.Min(goals, 2);
+
+        var load = early ? 0.45 + 0.10 * ((number - 1) % 20) / 19.0 : 0.6 + 0.32 * d + bump;
+        if (isGravityIntro) load -= 0.1;
+        load += (rnd.Unit() - 0.5) * 0.06;
+        load = Math.Clamp(load * StageTuning.Ease(number), 0.3, 1.0);
+
+        var obstacles = special ? new List<ObstacleKind>() : Obstacles.For(number, d, rnd);
+        return new Plan(number, shape, gravity, picked, moves, score, goals, load, obstacles);
+    }
+
+    public static Stage Build(Plan p, ulong seed = DefaultSeed)
+    {
+        var rnd = new StageRandom(seed, p.Number + 100000);
+        var s = new Stage();
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+            {
+                var i = x + 9 * y;
+                if (p.Shape[y][x] == '#')
+                {
+                    s.panels[i].listinfo.Add(new PanelData(PanelType.Default_Empty, -1));
+                    s.items[i] = ItemType.None;
+                    s.colors[i] = ColorType.None;
+                }
+                else
+                {
+                    s.panels[i].listinfo.Add(new PanelData(PanelType.Default_Full, -1));
+                    s.items[i] = ItemType.Normal;
+                    s.colors[i] = ColorType.Rnd;
+                }
+            }
+        Gravity.Apply(s, p.Gravity);
+        foreach (var c in p.Colors) s.appearColor[(int)c - 1] = true;
+        s.limit_Move = p.Moves;
+
+        var cells = 81 - Shapes.Holes(p.Shape);
+        // Rising and sideways boards cascade less than boards that fall.
+        var fill = cells / 81.0 * (p.Gravity == GravityMode.Down ? 1.0 : 0.8);
+        var perColour = PerColourPerMove(p.Colors.Length) * fill;
+        var points = perColour * PointsPerCollected(p.Colors.Length);
+
+        var goals = new List<MissionInfo>();
+        foreach (var k in p.Obstacles)
+        {
+            var g = k.Place(s, rnd, p.Load);
+            if (g != null && goals.Count < 4) goals.Add(g);
+        }
+
+        long expected;
+        if (p.Score && goals.Count == 0)
+        {
+            // Scores spread more from run to run than colour counts, so score goals ask for a smaller share.
+            var target = Round(Math.Min(p.Load, 0.85) * 0.8 * p.Moves * points, 500);
+            goals.Add(new MissionInfo(MissionType.Score, MissionKind.Score, (int)target));
+            s.scoreStar1 = target;
+            s.scoreStar2 = Math.Max(target + 500, Round(target * 1.3, 500));
+            s.scoreStar3 = Math.Max(s.scoreStar2 + 500, Round(target * 1.65, 500));
+        }
+        else
+        {
+            // An obstacle's introduction stage has that obstacle as its only goal.
+            var wanted = Obstacles.IsIntro(p.Number) ? 0 : Math.Min(p.Goals, 4 - goals.Count);
+            var each = p.Moves * perColour * MultiGoal[Math.Max(1, wanted)];
+            // Obstacles take moves of their own, so colour goals beside them ask for less.
+            var load = p.Load * (goals.Count > 0 ? 0.75 : 1.0);
+            foreach (var c in rnd.Pick(p.Colors, wanted))
+            {
+                var n = Math.Max(8, (int)Math.Round(load * each * (0.95 + 0.1 * rnd.Unit())));
+                goals.Add(new MissionInfo(MissionType.OrderN, (MissionKind)(int)c, n));
+            }
+            expected = (long)(p.Load * p.Moves * points);
+            s.scoreStar1 = Math.Max(500, Round(expected * 0.4, 500));
+            s.scoreStar2 = Math.Max(s.scoreStar1 + 500, Round(expected * 1.1, 500));
+            s.scoreStar3 = Math.Max(s.scoreStar2 + 500, Round(expected * 1.8, 500));
+        }
+
+        s.missionInfo.AddRange(goals);
+        SetFlags(s);
+        return s;
+    }
+
+    /// <summary>The goal-family flags and the main goal type from the goal list.</summary>
+    public static void SetFlags(Stage s)
+    {
+        var types = s.missionInfo.Select(m => m.type).ToHashSet();
+        s.isOrderNMission = types.Contains(MissionType.OrderN);
+        s.isOrderSMission = types.Contains(MissionType.OrderS);
+        s.isWaferMission = types.Contains(MissionType.Wafer);
+        s.isFoodMission = types.Contains(MissionType.Food);
+        s.isBearMission = types.Contains(MissionType.Bear);
+        s.isIceCreamMission = types.Contains(MissionType.IceCream);
+        s.isJamMission = types.Contains(MissionType.Jam);
+        s.isScoreMission = types.Contains(MissionType.Score);
+        s.isCrowMission = types.Contains(MissionType.Crow);
+        s.isLizardMission = types.Contains(MissionType.Lizard);
+        s.isFishMission = types.Contains(MissionType.Fish);
+        // The world map shows the icon of the first goal that is not a plain colour; colour-only stages are OrderN.
+        var main = s.missionInfo.FirstOrDefault(m => m.type != MissionType.OrderN) ?? s.missionInfo.FirstOrDefault();
+        s.missionType = main?.type ?? MissionType.OrderN;
+    }
+
+    private static long Round(double v, int step) => Math.Max(step, (long)Math.Round(v / step) * step);
+
+    /// <summary>The world data: every stage number of the map with its main goal type.</summary>
+    public static WorldData World(ulong seed = DefaultSeed)
+    {
+        var w = new WorldData();
+        for (var n = 1; n <= StageCount; n++)
+            w.m_DicMissionType[n.ToString(System.Globalization.CultureInfo.InvariantCulture)] = Build(n, seed).missionType;
+        return w;
+    }
+}
