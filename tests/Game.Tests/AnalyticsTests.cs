@@ -93,6 +93,24 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Empty(FirebaseManager.Instance.AttributionEvents);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASpecialMissionEndReportsItsEventsAndTouchesNoStageRecord(bool clear)
+    {
+        using var host = EngineHost.Headless();
+        Player(firstPlay: false);
+        using var log = new LogCapture();
+        var m = Match(10013, 1500);
+        var stored = PrefStore.Keys.Count;
+        m.Analytics_StageStart();
+        m.Analytics_GameEnd(clear);
+        m.StageFailCount(!clear);
+        Assert.Empty(log.Errors);
+        Assert.Contains(("STAGE", "stage_10013", (object)(clear ? "clear" : "fail")), Sent());
+        Assert.Equal(stored, PrefStore.Keys.Count);
+    }
+
     [Fact]
     public void ASecondClearSendsNoFirstClearGroup()
     {

@@ -57,7 +57,10 @@ public static class StageAnalytics
         return first ? FB_EVENT_PARAM_NAME.newuser : FB_EVENT_PARAM_NAME.user;
     }
 
-    private static bool NeverCleared(int stage) => Record.SSD_GetData(stage).TotalClearCnt == 0;
+    /// <summary>Special-mission stages (10001 and up) keep no per-stage record: the record refuses them.</summary>
+    private static bool KeepsRecord(int stage) => stage <= 10000;
+
+    private static bool NeverCleared(int stage) => KeepsRecord(stage) && Record.SSD_GetData(stage).TotalClearCnt == 0;
 
     public static void StageStart(int stage)
     {
@@ -78,11 +81,12 @@ public static class StageAnalytics
     public static void GameEnd(int stage, bool isClear, int score, long scoreStar2, long scoreStar3, int cashUses)
     {
         var record = Record;
-        record.SSD_TotalPlayCnt_Plus(stage);
+        var keeps = KeepsRecord(stage);
+        if (keeps) record.SSD_TotalPlayCnt_Plus(stage);
         Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.behavior, "play", stage);
         if (isClear)
         {
-            var n = record.SSD_TotalClearCnt_Plus(stage);
+            var n = keeps ? record.SSD_TotalClearCnt_Plus(stage) : 0;
             Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.behavior, "clear", stage);
             Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.score, score, stage);
             var stars = 1 + (score >= scoreStar2 ? 1 : 0) + (score >= scoreStar3 ? 1 : 0);
@@ -96,7 +100,7 @@ public static class StageAnalytics
         }
         else
         {
-            record.SSD_TotalFailCnt_Plus(stage);
+            if (keeps) record.SSD_TotalFailCnt_Plus(stage);
             Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.behavior, "fail", stage);
         }
         if (cashUses > 0) Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.useitem, cashUses, stage);
@@ -117,6 +121,7 @@ public static class StageAnalytics
 
     public static void StageFailCount(int stage, bool isfail)
     {
+        if (!KeepsRecord(stage)) return;
         var record = Record;
         var sd = record.SSD_GetData(stage);
         sd.FailCount = isfail ? sd.FailCount + 1 : 0;
