@@ -52,15 +52,14 @@ public static class StageDefs
     };
 
     /// <summary>Builds the stage record of a definition.</summary>
-    public static Stage Build(Def d)
+    /// <summary>Lays the floor of a 9 × 9 outline: '#' is an empty cell, anything else a floor with a random normal piece.</summary>
+    public static void FillCells(Stage s, string[] layout)
     {
-        var s = new Stage();
-        s.CreateGravity();
         for (var y = 0; y < Stage.LineCount; y++)
             for (var x = 0; x < Stage.LineCount; x++)
             {
                 var i = x + 9 * y;
-                if (d.Layout[y][x] == '#')
+                if (layout[y][x] == '#')
                 {
                     s.panels[i].listinfo.Add(new PanelData(PanelType.Default_Empty, -1));
                     s.items[i] = ItemType.None;
@@ -73,6 +72,13 @@ public static class StageDefs
                     s.colors[i] = ColorType.Rnd;
                 }
             }
+    }
+
+    public static Stage Build(Def d)
+    {
+        var s = new Stage();
+        s.CreateGravity();
+        FillCells(s, d.Layout);
         for (var x = 0; x < Stage.LineCount; x++) s.defaultSpawnLine[x] = d.Layout[0][x] != '#';
         // No cell uses gravity, so the Y spawn lines are left out, as the editor does.
         s.defaultSpawnLineY = s.foodSpawnLineY = s.SpiralSpawnLineY = s.DonutSpawnLineY = s.TimeBombSpawnLineY = null;

@@ -144,23 +144,7 @@ public static class StageGenerator
     {
         var rnd = new StageRandom(seed, p.Number + 100000);
         var s = new Stage();
-        for (var y = 0; y < 9; y++)
-            for (var x = 0; x < 9; x++)
-            {
-                var i = x + 9 * y;
-                if (p.Shape[y][x] == '#')
-                {
-                    s.panels[i].listinfo.Add(new PanelData(PanelType.Default_Empty, -1));
-                    s.items[i] = ItemType.None;
-                    s.colors[i] = ColorType.None;
-                }
-                else
-                {
-                    s.panels[i].listinfo.Add(new PanelData(PanelType.Default_Full, -1));
-                    s.items[i] = ItemType.Normal;
-                    s.colors[i] = ColorType.Rnd;
-                }
-            }
+        StageDefs.FillCells(s, p.Shape);
         Gravity.Apply(s, p.Gravity);
         foreach (var c in p.Colors) s.appearColor[(int)c - 1] = true;
         s.limit_Move = p.Moves;
