@@ -124,18 +124,9 @@ public static class Files
     public static bool WriteAtomic(string path, string text)
     {
         path = Normalize(path);
-        var tmp = path + ".tmp";
         try
         {
-            EnsureParent(path);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8NoBom.GetBytes(text ?? "");
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            BeforeAtomicRename?.Invoke(tmp);
-            File.Move(tmp, path, true);
+            ReplaceAtomically(path, Utf8NoBom.GetBytes(text ?? ""));
             return true;
         }
         catch (Exception e)
@@ -143,6 +134,24 @@ public static class Files
             Log.Error($"[engine] atomic write of {path} failed, previous file kept: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Writes the bytes to path.tmp, flushes them to the disk, then renames the file over path, so a crash leaves
+    /// either the previous file or the new one whole. Throws on failure, for callers that report it themselves.
+    /// </summary>
+    public static void ReplaceAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        path = Normalize(path);
+        var tmp = path + ".tmp";
+        EnsureParent(path);
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        BeforeAtomicRename?.Invoke(tmp);
+        File.Move(tmp, path, true);
     }
 
     private static void EnsureParent(string path)

@@ -84,11 +84,7 @@ public static class Png
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, Encode(image));
-            File.Move(tmp, path, true);
+            Files.ReplaceAtomically(Path.GetFullPath(path), Encode(image));
             return true;
         }
         catch (Exception e)

@@ -14,20 +14,8 @@ public static class JFileMgr
     public static void File_Create(string r_path, byte[] data) => Files.WriteBytes(Norm(r_path), data ?? Array.Empty<byte>());
 
     /// <summary>Creates or replaces the file with the text as UTF-8 after a byte-order mark; written to a temporary file first so a crash never leaves half a file.</summary>
-    public static void File_Create_String(string r_path, string data)
-    {
-        var path = Norm(r_path);
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = new UTF8Encoding(true).GetPreamble().Concat(new UTF8Encoding(false).GetBytes(data ?? "")).ToArray();
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, true);
-    }
+    public static void File_Create_String(string r_path, string data) =>
+        Files.ReplaceAtomically(Norm(r_path), new UTF8Encoding(true).GetPreamble().Concat(new UTF8Encoding(false).GetBytes(data ?? "")).ToArray());
 
     /// <summary>The whole file as UTF-8 text (a byte-order mark skipped); null when it does not exist.</summary>
     public static string? File_Read_String(string r_path) => Files.ReadText(Norm(r_path));
