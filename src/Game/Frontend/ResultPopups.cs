@@ -77,7 +77,7 @@ public class GameResultPop : BackClickPop
         beforestarcnt = sd.BestStartCnt;
         nowscore = match.GameScore;
         var csd = match.CurrentStage;
-        starcnt = 1 + (csd != null && nowscore >= csd.scoreStar2 ? 1 : 0) + (csd != null && nowscore >= csd.scoreStar3 ? 1 : 0);
+        starcnt = MatchManager.StarsOf(csd, nowscore);
         UiKit.SetText(myscore, FlowText.Get(402) + $" : {nowscore}");
 
         sd.BestScore = Math.Max(nowscore, bestscore);

@@ -89,7 +89,7 @@ public static class StageAnalytics
             var n = keeps ? record.SSD_TotalClearCnt_Plus(stage) : 0;
             Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.behavior, "clear", stage);
             Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.score, score, stage);
-            var stars = 1 + (score >= scoreStar2 ? 1 : 0) + (score >= scoreStar3 ? 1 : 0);
+            var stars = MatchManager.StarsOf(score, scoreStar2, scoreStar3);
             Fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.star, stars, stage);
             if (n == 1)
             {

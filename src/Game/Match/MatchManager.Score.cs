@@ -192,11 +192,14 @@ public partial class MatchManager
     }
 
     /// <summary>Stars of a score on the stage in play: 1 at a clear, 2 from scoreStar2, 3 from scoreStar3.</summary>
-    public static int StarsOf(Stage? stage, long score)
+    public static int StarsOf(Stage? stage, long score) =>
+        stage == null ? 1 : StarsOf(score, stage.scoreStar2, stage.scoreStar3);
+
+    /// <summary>Stars of a cleared stage's score; a threshold of 0 counts as not set.</summary>
+    public static int StarsOf(long score, long scoreStar2, long scoreStar3)
     {
-        if (stage == null) return 1;
-        if (stage.scoreStar3 > 0 && score >= stage.scoreStar3) return 3;
-        if (stage.scoreStar2 > 0 && score >= stage.scoreStar2) return 2;
+        if (scoreStar3 > 0 && score >= scoreStar3) return 3;
+        if (scoreStar2 > 0 && score >= scoreStar2) return 2;
         return 1;
     }
 }
