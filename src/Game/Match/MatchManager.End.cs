@@ -373,6 +373,7 @@ public partial class MatchManager
         GameField?.SetActive(false);
         (m_GameMgr ?? GameManager.Instance)?.SetGameState(GAMESTATE.WorldMap);
         StageLeft?.Invoke();
+        StageState.End();
     }
 
     /// <summary>Hides the field only (the next stage follows directly).</summary>

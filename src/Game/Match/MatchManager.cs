@@ -165,6 +165,8 @@ public partial class MatchManager : Component, IMissionHost
         pool.ObjectPoolClear();
         Log.Info("게임 시작 버튼 클릭");
         pool.Restore_All();
+        // From here on every per-stage list, count and flag is the new stage's own.
+        StageState.Begin(m_StageIndex);
         Item.ClearTouch();
         Item.Swap_A = Item.Swap_B = null;
         SpecialEffect = false;
