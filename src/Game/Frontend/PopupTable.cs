@@ -107,7 +107,7 @@ public static class PopupTable
     private static readonly PopupRow[] ById = IndexRows();
 
     /// <summary>The ids whose popup, while shown, takes the back key from everything else.</summary>
-    public static readonly int[] BackBlockers = Rows.Where(r => r.Back == PopupBackKey.Blocked).Select(r => r.Id).ToArray();
+    internal static readonly int[] BackBlockers = Rows.Where(r => r.Back == PopupBackKey.Blocked).Select(r => r.Id).ToArray();
 
     /// <summary>The row of an id in 0..<see cref="PopupIndex.Count"/>-1.</summary>
     public static PopupRow Row(int id) => ById[id];
