@@ -172,7 +172,7 @@ public sealed class GameScenes : IGameBoot
         return c;
     }
 
-    /// <summary>The popup stack and its 46 popup objects (plain notices stand for the ones this build has not got).</summary>
+    /// <summary>The popup stack and one popup object per row of <see cref="PopupTable"/>, built in the table's order.</summary>
     private static Popup_Manager BuildPopups(SceneObject uiRoot)
     {
         var holder = UiKit.Node(uiRoot, "Popups", 0, 0, 0);
@@ -183,29 +183,7 @@ public sealed class GameScenes : IGameBoot
         bg.SetActive(false);
         pm.popup_bg = bg;
         for (var i = 0; i < PopupIndex.Count; i++) pm.popup_list.Add(null);
-        void Put(PopupBase p) => pm.popup_list[p.PopupId] = p.Object;
-        Put(MissionPop.Create(holder));
-        Put(StageClearPop.Create(holder));
-        Put(GameResultPop.Create(holder));
-        Put(GameContinuePop.Create(holder));
-        Put(GameOverPop.Create(holder));
-        Put(NoticePop.Create(holder));
-        Put(PausePop.Create(holder));
-        Put(GameQuitPop.Create(holder));
-        Put(OneButtonPopup.Create<OneButtonPopup>(holder, PopupIndex.OneButtonPopup));
-        Put(OneButtonPopup.Create<TwoButtonPopup>(holder, PopupIndex.TwoButtonPopup));
-        string[] titles =
-        {
-            "Daily Reward", "Options", "Shop", "", "", "How to Play", "", "No Ads", "Rate", "Gift", "Game Center", "Gate",
-            "Sale", "", "", "Booster", "", "", "", "Truck", "Truck", "Truck", "Truck", "", "Truck", "Truck", "Special Mission",
-            "Mission Reward", "Truck", "Truck", "Truck", "Truck", "Language", "", "Free Reward", "Package", "Package", "Truck",
-            "Share", "", "", "", "", "Gift", "Star Reward", "Package",
-        };
-        for (var i = 0; i < PopupIndex.Count; i++)
-        {
-            if (pm.popup_list[i] != null) continue;
-            Put(NormalPop.Create(holder, i, titles[i].Length > 0 ? titles[i] : "Notice"));
-        }
+        foreach (var row in PopupTable.Rows) pm.popup_list[row.Id] = row.Build(holder).Object;
         return pm;
     }
 }

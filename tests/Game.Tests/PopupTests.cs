@@ -19,6 +19,60 @@ public class PopupTests
         f.Host.Step(1);
     }
 
+    [Fact]
+    public void EveryPopupIdHasOneNameAndOneRow()
+    {
+        var ids = Enumerable.Range(0, PopupIndex.Count);
+        Assert.Equal(ids, PopupTable.Rows.Select(r => r.Id).Order());
+        var named = typeof(PopupIndex).GetFields().Where(f => f.Name != nameof(PopupIndex.Count)).Select(f => (int)f.GetRawConstantValue()!);
+        Assert.Equal(ids, named.Order());
+    }
+
+    public static TheoryData<int> EveryId() => new(Enumerable.Range(0, PopupIndex.Count));
+
+    private static bool Sounding(string clip) => SoundManager.Instance.AudioObjs.Any(c => c.Sounding && c.Clip?.Name == clip);
+
+    [Theory]
+    [MemberData(nameof(EveryId))]
+    public void PushingAnIdOpensItsScreenOrThePlainNoticeAndTheBackKeyFollowsItsRule(int id)
+    {
+        var row = PopupTable.Row(id);
+        using var f = FlowFixture.Boot(currentStage: 3);
+        f.Popups.popup_index = id;
+        f.Popups.Popup_Push(null);
+        f.WaitShown(id);
+        var pop = f.Popups.Component(id)!;
+        Assert.Equal(row.Screen, pop.GetType());
+        Assert.Equal(id, pop.PopupId);
+        if (row.IsNotice) Assert.Equal("Coming soon", f.Popups.ObjectOf(id)!.Child("Frame/Text")!.Get<WorldText>()!.Text);
+        Assert.Equal(row.Backdrop, f.Popups.popup_bg!.ActiveInTree);
+        foreach (var clip in new[] { "popup", "reward", "gameover" }) Assert.Equal(clip == row.Sound, Sounding(clip));
+        f.Host.Step(12);
+
+        Back(f);
+        if (row.Back == PopupBackKey.Popup) f.Host.StepUntil(() => !f.Popups.IsOpen(id), 120);
+        else
+        {
+            f.Host.Step(30);
+            Assert.True(f.IsShown(id));
+        }
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
+    public void TheStarRewardPanelShownOutsideTheStackTakesTheBackKeyFromTheTopPopup()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        Open(f, PopupIndex.ShopPop);
+        f.Popups.ObjectOf(PopupIndex.StarRewardPanel)!.SetActive(true);
+        Back(f);
+        f.Host.Step(30);
+        Assert.True(f.IsShown(PopupIndex.ShopPop));
+        f.Popups.ObjectOf(PopupIndex.StarRewardPanel)!.SetActive(false);
+        Back(f);
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.ShopPop), 120);
+    }
+
     [Theory]
     [InlineData(PopupIndex.OneButtonPopup)]
     [InlineData(PopupIndex.TwoButtonPopup)]

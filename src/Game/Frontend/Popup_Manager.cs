@@ -4,12 +4,13 @@ using Threematch.Engine;
 
 namespace Threematch.Game;
 
-/// <summary>The popup ids: an index into <see cref="Popup_Manager.popup_list"/>.</summary>
+/// <summary>The popup ids: an index into <see cref="Popup_Manager.popup_list"/>; each has its row in <see cref="PopupTable"/>.</summary>
 public static class PopupIndex
 {
     public const int DailyRewardPop = 0;
     public const int OptionPop = 1;
     public const int ShopPop = 2;
+    public const int Unused3 = 3;
     public const int GameContinuePop = 4;
     public const int GameinfoPop = 5;
     public const int MissionPop = 6;
@@ -25,16 +26,30 @@ public static class PopupIndex
     public const int StageClearPop = 16;
     public const int PausePop = 17;
     public const int GameResultPop = 18;
+    public const int GaragePanel19 = 19;
+    public const int GarageSuperSale = 20;
+    public const int GarageAlbum = 21;
+    public const int GaragePanel22 = 22;
+    public const int Unused23 = 23;
+    public const int GarageTruckReward = 24;
+    public const int GarageBestTruck = 25;
     public const int SpecialMissionPop = 26;
     public const int MissionRewardPop = 27;
+    public const int GaragePanel28 = 28;
+    public const int GarageTutorial = 29;
+    public const int GaragePanel30 = 30;
+    public const int GaragePanel31 = 31;
     public const int LanguagePop = 32;
     public const int NoticePop = 33;
     public const int FreeRewardPop = 34;
     public const int SpecialItemPop = 35;
     public const int SpecialItemPop2 = 36;
+    public const int GaragePanel37 = 37;
     public const int SharePop = 38;
     public const int OneButtonPopup = 39;
     public const int TwoButtonPopup = 40;
+    public const int Unused41 = 41;
+    public const int Unused42 = 42;
     public const int UI_ADPresent = 43;
     public const int StarRewardPanel = 44;
     public const int SpecialPackageShop = 45;
@@ -117,14 +132,14 @@ public class Popup_Manager : Component
     public int continueType;
     public int failCnt;
 
-    /// <summary>Fills the mission popup with the stage's goals (the match calls it before pushing id 6).</summary>
+    /// <summary>Fills the mission popup with the stage's goals (the match calls it before pushing the mission popup).</summary>
     public void MissionPopSetting(Stage stage)
     {
         MissionStage = stage;
         Get<MissionPop>(PopupIndex.MissionPop)?.MissioninfoSetting(stage);
     }
 
-    /// <summary>The continue offer's type and fail count (the match calls it before pushing id 4).</summary>
+    /// <summary>The continue offer's type and fail count (the match calls it before pushing the continue offer).</summary>
     public void SetContinue(int type, int fails)
     {
         continueType = type;
@@ -141,9 +156,6 @@ public class Popup_Manager : Component
 
     /// <summary>Raised after each accepted push and each pop (id, pushed) for bots and tests.</summary>
     public event Action<int, bool>? Changed;
-
-    private static readonly PopUpType?[] Kinds = BuildKinds();
-    private static readonly string?[] Sounds = BuildSounds();
 
     protected override void Created() => _instance = this;
 
@@ -181,7 +193,7 @@ public class Popup_Manager : Component
         }
         _PopCallback = _endCallback;
         beforeindex = id;
-        if (Kinds[id] is { } kind) m_popuptype = kind;
+        if (PopupTable.Row(id).Kind is { } kind) m_popuptype = kind;
         Pushed.Add(id);
         Changed?.Invoke(id, true);
         var hasObject = id < popup_list.Count && popup_list[id] != null;
@@ -211,12 +223,13 @@ public class Popup_Manager : Component
     private IEnumerator Display(int id)
     {
         var obj = popup_list[id]!;
+        var row = PopupTable.Row(id);
         popup_stack.Push(id);
         var z = BaseZ + StepZ * (popup_stack.Count - 1);
         var p = obj.Transform.LocalPosition;
         obj.Transform.LocalPosition = new Vector3(p.X, p.Y, z);
         PlaceBackdrop(z);
-        if (id == 29) popup_bg?.SetActive(false);
+        if (!row.Backdrop) popup_bg?.SetActive(false);
         var gm = GameManager.Instance;
         if (gm != null) gm.m_isTouch = false;
         if (m_popuptype == PopUpType.parents) yield return Wait.Seconds(0.2);
@@ -230,7 +243,7 @@ public class Popup_Manager : Component
         var comp = obj.Get<PopupBase>();
         if (comp == null) yield break;
         comp.Init();
-        if (Sounds[id] is { } clip) SoundManager.Instance.PlayEffect(clip, false, 1f);
+        if (row.Sound is { } clip) SoundManager.Instance.PlayEffect(clip, false, 1f);
     }
 
     private void PlaceBackdrop(float popupZ)
@@ -264,51 +277,14 @@ public class Popup_Manager : Component
             {
                 var t = popup_stack.Peek();
                 PlaceBackdrop(BaseZ + StepZ * (popup_stack.Count - 1));
-                Refresh(t);
+                PopupTable.Row(t).Refresh?.Invoke(this);
             }
             Changed?.Invoke(c, false);
-            AfterClose(c);
+            PopupTable.Row(c).AfterClose?.Invoke(this);
         }
         var cb = _PopCallback;
         _PopCallback = null;
         cb?.Invoke();
-    }
-
-    private void Refresh(int top)
-    {
-        switch (top)
-        {
-            case PopupIndex.OptionPop: Component(top)?.Init(); break;
-            case PopupIndex.GameContinuePop: Get<GameContinuePop>(top)?.nowGoldSetting(); break;
-        }
-    }
-
-    private void AfterClose(int closed)
-    {
-        var gm = GameManager.Instance;
-        switch (closed)
-        {
-            case PopupIndex.ShopPop:
-                shoppopchk = false;
-                break;
-            case PopupIndex.AD_Free:
-                addfree_popupchk = false;
-                if (gm != null && gm.newstageclear) StageItemManager.Instance.StageStarSetting(StageItemManager.Instance.rewardstar);
-                break;
-            case PopupIndex.Rate:
-                if (gm != null) gm.m_ratepopchk = false;
-                break;
-            case PopupIndex.NoticePop:
-                if (gm != null && StageItemManager.Instance.TotalnowStage == 29 && !gm.m_specialPopchk)
-                {
-                    gm.m_specialPopchk = true;
-                    SecurityPlayerPrefs.SetBool("SpecialPopchk", true);
-                    WorldMapUI.instance?.WorldmapStart();
-                }
-                // The continue offer under the notice comes back; it goes on only with a continue that was paid for.
-                if (IsOpen(PopupIndex.GameContinuePop)) Get<GameContinuePop>(PopupIndex.GameContinuePop)?.ProceedPackageContinue();
-                break;
-        }
     }
 
     protected override void Tick() => BackKeyCheck();
@@ -319,7 +295,8 @@ public class Popup_Manager : Component
         if (!Controls.BackPressed) return;
         var gm = GameManager.Instance;
         if (gm == null || !gm.m_isTouch) return;
-        if (popup_list.Count > PopupIndex.StarRewardPanel && popup_list[PopupIndex.StarRewardPanel] is { ActiveInTree: true }) return;
+        foreach (var blocker in PopupTable.BackBlockers)
+            if (ObjectOf(blocker) is { ActiveInTree: true }) return;
         if (popup_stack.Count > 0)
         {
             var top = popup_stack.Peek();
@@ -327,7 +304,7 @@ public class Popup_Manager : Component
             // A popup still coming in, or already closing, takes no second press.
             if (obj == null || !obj.ActiveInTree) return;
             if (PopupCloser.IsClosing(obj)) return;
-            obj.Get<BackClickPop>()?.BackButtonClick();
+            if (PopupTable.Row(top).Back == PopupBackKey.Popup) obj.Get<BackClickPop>()?.BackButtonClick();
             return;
         }
         switch (gm.GetGameState())
@@ -345,26 +322,6 @@ public class Popup_Manager : Component
                 }
                 break;
         }
-    }
-
-    private static PopUpType?[] BuildKinds()
-    {
-        var k = new PopUpType?[PopupIndex.Count];
-        int[] parents = { 0, 1, 2, 9, 10, 11, 13, 16, 17, 18, 21, 26, 27, 32, 33, 34, 35, 36, 38, 45 };
-        int[] child = { 3, 4, 5, 6, 7, 8, 12, 14, 15, 19, 20, 22, 23, 24 };
-        foreach (var i in parents) k[i] = PopUpType.parents;
-        foreach (var i in child) k[i] = PopUpType.child;
-        return k;
-    }
-
-    private static string?[] BuildSounds()
-    {
-        var s = new string?[PopupIndex.Count];
-        for (var i = 0; i < s.Length; i++) s[i] = "popup";
-        foreach (var i in new[] { 3, 16, 18, 23, 41, 42, 44 }) s[i] = null;
-        foreach (var i in new[] { 0, 9, 12, 24, 25, 27 }) s[i] = "reward";
-        s[4] = "gameover";
-        return s;
     }
 }
 

@@ -202,7 +202,7 @@ public partial class MatchManager : Component, IMissionHost
         MatchGoals.MissionSetting(stage);
 
         var popups = Popup_Manager.INSTANCE;
-        popups.popup_index = 6;
+        popups.popup_index = PopupIndex.MissionPop;
         popups.MissionPopSetting(stage);
         popups.Popup_Push(null);
 
@@ -462,7 +462,7 @@ public partial class MatchManager : Component, IMissionHost
                 UI_ThreeMatch.Get().SetSkipButtonState(false);
                 SoundManager.Instance.StopBGM(true, 0.5f);
                 ClearStop = true;
-                Popup_Manager.INSTANCE.popup_index = 16;
+                Popup_Manager.INSTANCE.popup_index = PopupIndex.StageClearPop;
                 Popup_Manager.INSTANCE.Popup_Push(null);
                 StageFailCount(false);
                 Analytics_GameEnd(true);
@@ -483,13 +483,13 @@ public partial class MatchManager : Component, IMissionHost
         var push = true;
         switch (MatchGoals.FailType)
         {
-            case FailType.ShufflingOver: popups.popup_index = 14; break;
+            case FailType.ShufflingOver: popups.popup_index = PopupIndex.GameOverPop; break;
             case FailType.TimeBombOver:
-                popups.popup_index = 4;
+                popups.popup_index = PopupIndex.GameContinuePop;
                 popups.SetContinue(5, CountineFail + 1);
                 break;
             case FailType.Limit_Move:
-                popups.popup_index = 4;
+                popups.popup_index = PopupIndex.GameContinuePop;
                 popups.SetContinue(Math.Min(CountineFail, 2), CountineFail + 1);
                 break;
             default: push = false; break;

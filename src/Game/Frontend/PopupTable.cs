@@ -1,0 +1,159 @@
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>What the back key does while a popup is shown.</summary>
+public enum PopupBackKey
+{
+    /// <summary>On top of the stack, the popup gets the key through its <see cref="BackClickPop.BackButtonClick"/>.</summary>
+    Popup,
+    /// <summary>On top of the stack, the popup ignores the key.</summary>
+    Ignored,
+    /// <summary>While the popup is shown, the key does nothing at all, whatever the stack holds.</summary>
+    Blocked,
+}
+
+/// <summary>Everything the stack and the scene builder need to know of one popup id.</summary>
+/// <param name="Id">The popup's <see cref="PopupIndex"/>.</param>
+/// <param name="Kind">The type a push sets (<c>parents</c> waits 0.2 s before showing, <c>child</c> one frame); null leaves the previous push's type.</param>
+/// <param name="Sound">The effect played after the popup's initialisation; null plays none.</param>
+/// <param name="Screen">The popup component the object carries (<see cref="NormalPop"/> for a plain notice).</param>
+/// <param name="Build">Makes the popup's object under the popup holder, hidden, with <see cref="PopupBase.PopupId"/> set.</param>
+/// <param name="Back">The back-key rule.</param>
+public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Screen, Func<SceneObject, PopupBase> Build, PopupBackKey Back)
+{
+    /// <summary>Runs when the popup comes back on top after the one over it closed.</summary>
+    public Action<Popup_Manager>? Refresh { get; init; }
+
+    /// <summary>Runs once the popup has closed, before the callback of the last accepted push.</summary>
+    public Action<Popup_Manager>? AfterClose { get; init; }
+
+    /// <summary>False when the popup shows without the dimming backdrop.</summary>
+    public bool Backdrop { get; init; } = true;
+
+    /// <summary>True when the id has no screen of its own yet and shows the plain notice.</summary>
+    public bool IsNotice => Screen == typeof(NormalPop);
+}
+
+/// <summary>
+/// One row per popup id: read by <see cref="Popup_Manager"/> (kind, sound, backdrop, refresh, after-close step,
+/// back key) and by the scene builder (one object per row, built in the order of the rows).
+/// <para>How to add a popup: name its id in <see cref="PopupIndex"/> (raise <see cref="PopupIndex.Count"/> for a
+/// new id); write its component with a <c>Create(SceneObject parent)</c> that sets <see cref="PopupBase.PopupId"/>
+/// and returns it hidden; replace the id's <c>Notice</c> row by a <c>Screen</c> row with it, placed after the
+/// other screens; give the row a <c>Refresh</c> when it must update on coming back on top, an <c>AfterClose</c>
+/// when closing it has a step of its own, and its back-key rule (a <see cref="BackClickPop"/> takes the key).</para>
+/// </summary>
+public static class PopupTable
+{
+    private const PopUpType P = PopUpType.parents, C = PopUpType.child;
+    private static readonly PopUpType? Same = null;
+    private const string Pop = "popup", Reward = "reward";
+    private const PopupBackKey Ignored = PopupBackKey.Ignored, Blocked = PopupBackKey.Blocked;
+
+    /// <summary>Every row, in build order: the screens of their own, then the plain notices in id order.</summary>
+    public static readonly IReadOnlyList<PopupRow> Rows = new[]
+    {
+        //     id                                    kind  sound       component
+        Screen(PopupIndex.MissionPop,                C,    Pop,        MissionPop.Create),
+        Screen(PopupIndex.StageClearPop,             P,    null,       StageClearPop.Create, Ignored),
+        Screen(PopupIndex.GameResultPop,             P,    null,       GameResultPop.Create),
+        Screen(PopupIndex.GameContinuePop,           C,    "gameover", GameContinuePop.Create) with { Refresh = pm => pm.Get<GameContinuePop>(PopupIndex.GameContinuePop)?.nowGoldSetting() },
+        Screen(PopupIndex.GameOverPop,               C,    Pop,        GameOverPop.Create),
+        Screen(PopupIndex.NoticePop,                 P,    Pop,        NoticePop.Create) with { AfterClose = NoticeClosed },
+        Screen(PopupIndex.PausePop,                  P,    Pop,        PausePop.Create),
+        Screen(PopupIndex.GameQuitPop,               P,    Pop,        GameQuitPop.Create),
+        Screen(PopupIndex.OneButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<OneButtonPopup>(h, PopupIndex.OneButtonPopup)),
+        Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
+        //     id                                    kind  sound       title
+        Notice(PopupIndex.DailyRewardPop,            P,    Reward,     "Daily Reward"),
+        Notice(PopupIndex.OptionPop,                 P,    Pop,        "Options") with { Refresh = pm => pm.Component(PopupIndex.OptionPop)?.Init() },
+        Notice(PopupIndex.ShopPop,                   P,    Pop,        "Shop") with { AfterClose = pm => pm.shoppopchk = false },
+        Notice(PopupIndex.Unused3,                   C,    null,       "Notice"),
+        Notice(PopupIndex.GameinfoPop,               C,    Pop,        "How to Play"),
+        Notice(PopupIndex.AD_Free,                   C,    Pop,        "No Ads") with { AfterClose = AdFreeClosed },
+        Notice(PopupIndex.Rate,                      C,    Pop,        "Rate") with { AfterClose = RateClosed },
+        Notice(PopupIndex.Special_Gift,              P,    Reward,     "Gift"),
+        Notice(PopupIndex.Game_Center,               P,    Pop,        "Game Center"),
+        Notice(PopupIndex.GateWayPop,                P,    Pop,        "Gate"),
+        Notice(PopupIndex.SuperSale,                 C,    Reward,     "Sale"),
+        Notice(PopupIndex.ItemBuyPop,                C,    Pop,        "Booster"),
+        Notice(PopupIndex.GaragePanel19,             C,    Pop,        "Truck"),
+        Notice(PopupIndex.GarageSuperSale,           C,    Pop,        "Truck"),
+        Notice(PopupIndex.GarageAlbum,               P,    Pop,        "Truck"),
+        Notice(PopupIndex.GaragePanel22,             C,    Pop,        "Truck"),
+        Notice(PopupIndex.Unused23,                  C,    null,       "Notice"),
+        Notice(PopupIndex.GarageTruckReward,         C,    Reward,     "Truck"),
+        Notice(PopupIndex.GarageBestTruck,           Same, Reward,     "Truck"),
+        Notice(PopupIndex.SpecialMissionPop,         P,    Pop,        "Special Mission"),
+        Notice(PopupIndex.MissionRewardPop,          P,    Reward,     "Mission Reward"),
+        Notice(PopupIndex.GaragePanel28,             Same, Pop,        "Truck"),
+        Notice(PopupIndex.GarageTutorial,            Same, Pop,        "Truck") with { Backdrop = false },
+        Notice(PopupIndex.GaragePanel30,             Same, Pop,        "Truck"),
+        Notice(PopupIndex.GaragePanel31,             Same, Pop,        "Truck"),
+        Notice(PopupIndex.LanguagePop,               P,    Pop,        "Language"),
+        Notice(PopupIndex.FreeRewardPop,             P,    Pop,        "Free Reward"),
+        Notice(PopupIndex.SpecialItemPop,            P,    Pop,        "Package"),
+        Notice(PopupIndex.SpecialItemPop2,           P,    Pop,        "Package"),
+        Notice(PopupIndex.GaragePanel37,             Same, Pop,        "Truck"),
+        Notice(PopupIndex.SharePop,                  P,    Pop,        "Share"),
+        Notice(PopupIndex.Unused41,                  Same, null,       "Notice"),
+        Notice(PopupIndex.Unused42,                  Same, null,       "Notice"),
+        Notice(PopupIndex.UI_ADPresent,              Same, Pop,        "Gift"),
+        Notice(PopupIndex.StarRewardPanel,           Same, null,       "Star Reward", Blocked),
+        Notice(PopupIndex.SpecialPackageShop,        P,    Pop,        "Package"),
+    };
+
+    private static readonly PopupRow[] ById = IndexRows();
+
+    /// <summary>The ids whose popup, while shown, takes the back key from everything else.</summary>
+    internal static readonly int[] BackBlockers = Rows.Where(r => r.Back == PopupBackKey.Blocked).Select(r => r.Id).ToArray();
+
+    /// <summary>The row of an id in 0..<see cref="PopupIndex.Count"/>-1.</summary>
+    public static PopupRow Row(int id) => ById[id];
+
+    private static PopupRow Screen<T>(int id, PopUpType? kind, string? sound, Func<SceneObject, T> build, PopupBackKey back = PopupBackKey.Popup)
+        where T : PopupBase => new(id, kind, sound, typeof(T), build, back);
+
+    private static PopupRow Notice(int id, PopUpType? kind, string? sound, string title, PopupBackKey back = PopupBackKey.Popup) =>
+        new(id, kind, sound, typeof(NormalPop), h => NormalPop.Create(h, id, title), back);
+
+    private static PopupRow[] IndexRows()
+    {
+        var byId = new PopupRow?[PopupIndex.Count];
+        foreach (var r in Rows)
+        {
+            if (r.Id < 0 || r.Id >= byId.Length || byId[r.Id] != null) throw new InvalidOperationException($"popup table: id {r.Id} out of range or twice");
+            byId[r.Id] = r;
+        }
+        var missing = Array.IndexOf(byId, null);
+        if (missing >= 0) throw new InvalidOperationException($"popup table: no row for id {missing}");
+        return byId!;
+    }
+
+    private static void AdFreeClosed(Popup_Manager pm)
+    {
+        pm.addfree_popupchk = false;
+        var gm = GameManager.Instance;
+        if (gm != null && gm.newstageclear) StageItemManager.Instance.StageStarSetting(StageItemManager.Instance.rewardstar);
+    }
+
+    private static void RateClosed(Popup_Manager pm)
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.m_ratepopchk = false;
+    }
+
+    private static void NoticeClosed(Popup_Manager pm)
+    {
+        var gm = GameManager.Instance;
+        if (gm != null && StageItemManager.Instance.TotalnowStage == 29 && !gm.m_specialPopchk)
+        {
+            gm.m_specialPopchk = true;
+            SecurityPlayerPrefs.SetBool("SpecialPopchk", true);
+            WorldMapUI.instance?.WorldmapStart();
+        }
+        // The continue offer under the notice comes back; it goes on only with a continue that was paid for.
+        if (pm.IsOpen(PopupIndex.GameContinuePop)) pm.Get<GameContinuePop>(PopupIndex.GameContinuePop)?.ProceedPackageContinue();
+    }
+}
