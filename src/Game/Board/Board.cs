@@ -73,21 +73,21 @@ public partial class Board : Component
     public int m_BrustScore;
     public bool m_ItemScoreDelay, m_PanelScoreDelay;
 
-    // ------------------------------------------------------------------ class-wide registries of the stage in play
+    // ------------------------------------------------------------------ registries of the stage in play (fronts over StageState)
 
-    public static readonly List<Board> m_ListMagicColorBoard = new();
-    public static readonly List<BottleCagePanel> m_ListBottlePanel = new();
-    public static readonly List<RingPanel> m_ListRingPanel = new();
-    public static readonly List<FishCagePanel> m_List_FishCagePanel = new();
-    public static int m_WarpCount;
-    public static readonly List<Panel> m_ListWarpPanel = new();
-    public static readonly List<FoodArvPanel> m_ListFoodArvPanel = new();
-    public static readonly List<LizardArrivePanel> m_ListLizardArvPanel = new();
-    public static readonly List<Panel> m_ListBearStartPanel = new();
-    public static readonly List<ConveyerBeltPanel> m_ListConveyerBeltPanel = new();
-    public static readonly List<LizardLoadPanel> m_ListLizardLoadPanel = new();
-    public static bool isTutorialSeed;
-    public static readonly List<ColorType> List_Seed = new();
+    public static List<Board> m_ListMagicColorBoard => StageState.Current.ListMagicColorBoard;
+    public static List<BottleCagePanel> m_ListBottlePanel => StageState.Current.ListBottlePanel;
+    public static List<RingPanel> m_ListRingPanel => StageState.Current.ListRingPanel;
+    public static List<FishCagePanel> m_List_FishCagePanel => StageState.Current.List_FishCagePanel;
+    public static int m_WarpCount { get => StageState.Current.WarpCount; set => StageState.Current.WarpCount = value; }
+    public static List<Panel> m_ListWarpPanel => StageState.Current.ListWarpPanel;
+    public static List<FoodArvPanel> m_ListFoodArvPanel => StageState.Current.ListFoodArvPanel;
+    public static List<LizardArrivePanel> m_ListLizardArvPanel => StageState.Current.ListLizardArvPanel;
+    public static List<Panel> m_ListBearStartPanel => StageState.Current.ListBearStartPanel;
+    public static List<ConveyerBeltPanel> m_ListConveyerBeltPanel => StageState.Current.ListConveyerBeltPanel;
+    public static List<LizardLoadPanel> m_ListLizardLoadPanel => StageState.Current.ListLizardLoadPanel;
+    public static bool isTutorialSeed { get => StageState.Current.IsTutorialSeed; set => StageState.Current.IsTutorialSeed = value; }
+    public static List<ColorType> List_Seed => StageState.Current.List_Seed;
 
     protected override void Started()
     {
