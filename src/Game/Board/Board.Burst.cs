@@ -291,7 +291,7 @@ public partial class Board
                 {
                     var hidden = false;
                     foreach (var o in board.m_ListPanel)
-                        if (o != panel && board.HideDefaultPanel.Contains(o.m_PanelType)) hidden = true;
+                        if (o != panel && HidesFloor(o.m_PanelType)) hidden = true;
                     floor.SetVisible(!hidden);
                 }
             }

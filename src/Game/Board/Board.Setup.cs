@@ -77,6 +77,9 @@ public partial class Board
         m_DefaultPanel = panel;
     }
 
+    /// <summary>A layer of the kind hides the floor tile under it, as the kind's row says.</summary>
+    public static bool HidesFloor(PanelType type) => PanelCatalog.Kind(type)?.HidesFloor == true;
+
     internal void SetDefaultVisible(bool on)
     {
         if (m_DefaultPanel != null && m_DefaultPanel.IsAlive) m_DefaultPanel.SetVisible(on);
@@ -84,15 +87,15 @@ public partial class Board
 
     private bool StackHidesFloor(IEnumerable<Panel> stack)
     {
-        foreach (var p in stack) if (HideDefaultPanel.Contains(p.m_PanelType)) return true;
+        foreach (var p in stack) if (HidesFloor(p.m_PanelType)) return true;
         return false;
     }
 
     /// <summary>Puts a panel of the kind on top of the stack (shared kinds reuse their anchor's object).</summary>
     public void GenPanel(PanelType type, int def, int val, string? addInfo)
     {
-        if (HideDefaultPanel.Contains(type)) SetDefaultVisible(false);
         var kind = PanelCatalog.Kind(type);
+        if (kind?.HidesFloor == true) SetDefaultVisible(false);
         if (kind?.Shared is { } share && share.Applies(this, val))
         {
             var shared = share.Anchor(this, val);

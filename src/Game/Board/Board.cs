@@ -10,9 +10,6 @@ namespace Threematch.Game;
 /// </summary>
 public partial class Board : Component
 {
-    /// <summary>Panel kinds whose presence on the stack hides the floor tile (cell template setting).</summary>
-    public List<PanelType> HideDefaultPanel = new();
-
     public MatchManager? MatchMgr;
     public ItemManager? ItemMgr;
 

@@ -295,9 +295,6 @@ public static class PanelCatalog
     /// <summary>The flags of every kind, read from the rows.</summary>
     public static readonly IReadOnlyDictionary<PanelType, KindFlags> Flags = new FlagView();
 
-    /// <summary>Kinds whose look covers the whole cell, so the floor tile is hidden under them.</summary>
-    public static IEnumerable<PanelType> HidesFloor => Rows.Values.Where(static r => r.HidesFloor).Select(static r => r.Type);
-
     /// <summary>Builds one template per row, in row order (and registers their looks).</summary>
     public static List<PanelObj> BuildTemplates()
     {
