@@ -14,6 +14,12 @@ public sealed class PanelKindTests : IDisposable
     {
         public static int Hits;
 
+        public override void Init(Board board, PanelType type, int def, int val, string? addInfo)
+        {
+            base.Init(board, type, def, val, addInfo);
+            SetSprite(Defence);
+        }
+
         public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete)
         {
             if (Defence < 1) { Complete(false, this); return; }
@@ -30,6 +36,7 @@ public sealed class PanelKindTests : IDisposable
         PanelCatalog.Register(new PanelKind(Shell, new(false, false, false, false, false, true, true, true, true), () => new ShellPanel())
         {
             DestroyScore = ShellScore, HidesFloor = true, Looks = 2, Goal = (MissionType.OrderN, MissionKind.Parfait),
+            Draw = (cv, i) => cv.FillRect(0, 0, 8 * (i + 1), 8, Color.FromBytes(10, 200, 10)),
         });
     }
 
@@ -51,6 +58,8 @@ public sealed class PanelKindTests : IDisposable
         Assert.False(cell.IsItemExist);
         Assert.True(cell.IsDestoryPanelFixed);
         Assert.False(cell.m_DefaultPanel!.m_SpriteRender!.Object.OwnActive);
+        Assert.Equal(BoardSprites.LookName(Shell, 1), shell!.m_SpriteRender!.Sprite);
+        Assert.True(Sprites.Exists(BoardSprites.LookName(Shell, 1)));
 
         f.Settle();
         Assert.Equal(1, ShellPanel.Hits);

@@ -43,8 +43,12 @@ public static class BoardSprites
         if (!force && Sprites.Exists(LookName(k.Type, 0))) return;
         for (var i = 0; i < k.Looks; i++)
         {
-            var kind = k.Type; var idx = i;
-            Sprites.Register(new SpriteDef { Name = LookName(kind, idx), Width = Size, Height = Size, Draw = cv => Draw(cv, kind, idx) });
+            var kind = k.Type; var idx = i; var own = k.Draw;
+            Sprites.Register(new SpriteDef
+            {
+                Name = LookName(kind, idx), Width = Size, Height = Size,
+                Draw = own != null ? cv => own(cv, idx) : cv => Draw(cv, kind, idx),
+            });
         }
     }
 

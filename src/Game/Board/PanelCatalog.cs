@@ -42,6 +42,9 @@ public sealed record PanelKind(PanelType Type, PanelCatalog.KindFlags Flags, Fun
     /// <summary>How many looks the kind has (its strengths or colours).</summary>
     public int Looks { get; init; } = 1;
 
+    /// <summary>Draws look i of the kind on a cell-sized canvas; none for the built-in drawing of <see cref="BoardSprites"/>.</summary>
+    public Action<ICanvas, int>? Draw { get; init; }
+
     /// <summary>Size of the look; none for the whole cell.</summary>
     public Vector2? MarkerSize { get; init; }
 
@@ -73,7 +76,7 @@ public sealed record PanelKind(PanelType Type, PanelCatalog.KindFlags Flags, Fun
 /// <remarks>
 /// How to add a panel kind: write its <see cref="Panel"/> subclass (its hit rule in <c>Brust</c>, its look in
 /// <c>Init</c>/<c>SetSprite</c>), then add one row below (or call <see cref="Register"/>) with its flags, factory
-/// and whatever it differs in: score, floor hiding, look count, marker size, press rule, placement, the cell role
+/// and whatever it differs in: score, floor hiding, look count and drawing, marker size, press rule, placement, the cell role
 /// or per-stage list it joins in <c>Placed</c>, its goal. Nothing else needs to change; a kind registered after
 /// the templates were built gets its template on first use.
 /// </remarks>
