@@ -51,6 +51,15 @@ public sealed record PanelKind(PanelType Type, PanelCatalog.KindFlags Flags, Fun
     /// <summary>The layer takes a press itself (a cash item aimed at the cell): by default when it replaces the piece.</summary>
     public bool TakesPress { get; init; } = !Flags.ItemExist;
 
+    /// <summary>Hits pass through the layer to the one under it (it is never the stack's target).</summary>
+    public bool HitsPassThrough { get; init; }
+
+    /// <summary>
+    /// The layer takes no hit while the cell's own piece bursts around: by default the kinds of positive value
+    /// (laid over or instead of the piece), not the cages of negative value.
+    /// </summary>
+    public bool ShieldedByOwnPiece { get; init; } = (int)Type > 0;
+
     /// <summary>Where a stage record's layer of the kind goes.</summary>
     public PanelPlacement Placement { get; init; }
 
@@ -224,7 +233,7 @@ public static class PanelCatalog
         OrbelTree(PanelType.OrbelTree_C, static b => b.Top),
         OrbelTree(PanelType.OrbelTree_D, static b => b.TopLeft),
         new(PanelType.Jam, new(T, T, T, T, T, F, F, F, T), static () => new JamPanel())   // laid over cells, never hit
-        { Looks = 8, Goal = (MissionType.Jam, MissionKind.Jam), Placed = static (b, _, _, _) => b.m_IsJamBoard = true },
+        { Looks = 8, HitsPassThrough = true, Goal = (MissionType.Jam, MissionKind.Jam), Placed = static (b, _, _, _) => b.m_IsJamBoard = true },
         new(PanelType.Wafer_floor, new(T, T, T, T, T, T, T, F, T), static () => new WaferPanel())   // floor under the piece
         { DestroyScore = 20, Looks = 5, Goal = (MissionType.Wafer, MissionKind.Wafer) },
         new(PanelType.Stele_Hide, new(T, T, T, T, T, T, T, F, T), static () => new SteleHidePanel())   // cover over a stele
@@ -265,7 +274,7 @@ public static class PanelCatalog
         },
         new(PanelType.FishCage, new(T, T, T, T, T, T, T, T, T), static () => new FishCagePanel())   // the fish's goal cell
         {
-            DestroyScore = 20, Looks = 4,
+            DestroyScore = 20, Looks = 4, ShieldedByOwnPiece = false,
             Placed = static (b, p, _, _) => { if (p is FishCagePanel fc) S.List_FishCagePanel.Add(fc); b.m_isFishCageBoard = true; },
             Build = static (_, panel, view) => ((FishCagePanel)panel).cageSpriteRenderer = view,
         },
