@@ -112,20 +112,22 @@ public class BoardSetupTests
     }
 
     [Fact]
-    public void EveryPanelKindHasATemplateWithItsFlags()
+    public void EveryPanelKindHasARowAndATemplateMadeFromIt()
     {
         using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
         var pm = PanelManager.Get();
         foreach (var t in Enum.GetValues<PanelType>())
         {
+            Assert.True(PanelCatalog.TryGet(t, out var kind), "no row for " + t);
             var info = pm.GetPanelInfo(t);
             Assert.True(info != null, "no template for " + t);
-            Assert.True(PanelCatalog.Flags.TryGetValue(t, out var flags), "no flags listed for " + t);
-            var made = new PanelCatalog.KindFlags(info!.ItemExist, info.ItemDrop, info.ItemMatch, info.ItemSwitch,
+            Assert.Equal(kind.Make().GetType(), info!.GetType());
+            var made = new PanelCatalog.KindFlags(info.ItemExist, info.ItemDrop, info.ItemMatch, info.ItemSwitch,
                 info.ItemBrust, info.PanelBrust, info.PanelDestroy, info.ArountBrust, info.TogetherMission);
-            Assert.Equal(flags, made);
+            Assert.Equal(kind.Flags, made);
+            Assert.Equal(kind.DestroyScore, info.DestoryScore);
+            Assert.Equal(kind.Looks, info.List_Sprite.Count);
         }
-        Assert.Equal(Enum.GetValues<PanelType>().Length, PanelCatalog.Flags.Count);
         // Kinds whose hit never answers must never be hittable.
         foreach (var t in new[] { PanelType.Bottle_Cage, PanelType.Stele, PanelType.Flower, PanelType.Tonedo, PanelType.Wax, PanelType.JellyBearStart })
             Assert.False(pm.GetPanelInfo(t)!.PanelBrust);

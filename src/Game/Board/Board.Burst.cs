@@ -204,12 +204,13 @@ public partial class Board
         for (var i = m_ListPanel.Count - 1; i >= 0; i--)
         {
             var p = m_ListPanel[i];
-            if (p.m_PanelType == PanelType.Jam) continue;
+            var kind = PanelCatalog.Kind(p.m_PanelType);
+            if (kind?.HitsPassThrough == true) continue;
             if (p.PanelBrust)
             {
                 var immune = p.Defence < 1
                     || (arroundRoot != null && !p.ArountBrust)
-                    || ((int)p.m_PanelType > 0 && p.m_PanelType != PanelType.FishCage && IsItemArountBrust);
+                    || ((kind?.ShieldedByOwnPiece ?? (int)p.m_PanelType > 0) && IsItemArountBrust);
                 if (!immune)
                 {
                     m_PanelBrusting = true;
@@ -291,7 +292,7 @@ public partial class Board
                 {
                     var hidden = false;
                     foreach (var o in board.m_ListPanel)
-                        if (o != panel && board.HideDefaultPanel.Contains(o.m_PanelType)) hidden = true;
+                        if (o != panel && HidesFloor(o.m_PanelType)) hidden = true;
                     floor.SetVisible(!hidden);
                 }
             }

@@ -7,7 +7,11 @@ public partial class Board
 {
     // Stage data may link cells in a loop; every walk along the links is bounded and logs when it hits the bound.
     private const int WalkLimit = 81;
-    private static int _gravityDepth;
+    private static int _gravityDepth
+    {
+        get => StageState.Current.GravityDepth;
+        set => StageState.Current.GravityDepth = value;
+    }
 
     private bool IsHole => isExitPanel(PanelType.Default_Empty);
     private bool IsMultiDir => PossibleDrop_Dirs.Count >= 2;

@@ -77,31 +77,28 @@ public partial class Board
         m_DefaultPanel = panel;
     }
 
-    private void SetDefaultVisible(bool on)
+    /// <summary>A layer of the kind hides the floor tile under it, as the kind's row says.</summary>
+    public static bool HidesFloor(PanelType type) => PanelCatalog.Kind(type)?.HidesFloor == true;
+
+    internal void SetDefaultVisible(bool on)
     {
         if (m_DefaultPanel != null && m_DefaultPanel.IsAlive) m_DefaultPanel.SetVisible(on);
     }
 
     private bool StackHidesFloor(IEnumerable<Panel> stack)
     {
-        foreach (var p in stack) if (HideDefaultPanel.Contains(p.m_PanelType)) return true;
+        foreach (var p in stack) if (HidesFloor(p.m_PanelType)) return true;
         return false;
     }
 
     /// <summary>Puts a panel of the kind on top of the stack (shared kinds reuse their anchor's object).</summary>
     public void GenPanel(PanelType type, int def, int val, string? addInfo)
     {
-        if (HideDefaultPanel.Contains(type)) SetDefaultVisible(false);
-        Panel? shared = type switch
+        var kind = PanelCatalog.Kind(type);
+        if (kind?.HidesFloor == true) SetDefaultVisible(false);
+        if (kind?.Shared is { } share && share.Applies(this, val))
         {
-            PanelType.OrbelTree_B => Left?.GetPanel(PanelType.OrbelTree_A),
-            PanelType.OrbelTree_C => Top?.GetPanel(PanelType.OrbelTree_A),
-            PanelType.OrbelTree_D => TopLeft?.GetPanel(PanelType.OrbelTree_A),
-            PanelType.Stele when val != Index => Mgr?.GetBoardByIndex(val)?.GetPanel(PanelType.Stele),
-            _ => null,
-        };
-        if (type is PanelType.OrbelTree_B or PanelType.OrbelTree_C or PanelType.OrbelTree_D || (type == PanelType.Stele && val != Index))
-        {
+            var shared = share.Anchor(this, val);
             if (shared != null) m_ListPanel.Add(shared);
             else Log.Warn($"Board::GenPanel shared panel {type} without its anchor at {X}:{Y}");
             return;
@@ -112,41 +109,14 @@ public partial class Board
         o!.Transform.WorldPosition = LayerPosition(type);
         panel.Init(this, type, def, val, addInfo);
         m_ListPanel.Add(panel);
-        switch (type)
-        {
-            case PanelType.Cake_A: case PanelType.Cake_B: case PanelType.Cake_C: case PanelType.Cake_D: m_IsCakeBoard = true; break;
-            case PanelType.MagicColor: m_ListMagicColorBoard.Add(this); break;
-            case PanelType.Ring:
-                m_IsRingBoard = true;
-                if (panel is RingPanel rp) m_ListRingPanel.Add(rp);
-                break;
-            case PanelType.Jam: m_IsJamBoard = true; break;
-            case PanelType.Stele: (panel as StelePanel)?.SetSteleBoards(def); break;
-            case PanelType.Creator_Empty: m_IsCreatorEmpty = true; break;
-            case PanelType.FishCage:
-                if (panel is FishCagePanel fc) m_List_FishCagePanel.Add(fc);
-                m_isFishCageBoard = true;
-                break;
-            case PanelType.Creator_Food: m_IsCreatorFood = true; break;
-            case PanelType.Creator_Sprial: m_IsCreatorSprial = true; break;
-            case PanelType.Creator_TimeBomb: m_IsCreatorTimeBomb = true; break;
-            case PanelType.Creator_Food_Sprial: m_IsCreatorFoodSprial = true; break;
-            case PanelType.Creator_Food_TimeBomb: m_IsCreatorFoodTimeBomb = true; break;
-            case PanelType.Creator_Sprial_TimeBomb: m_IsCreatorSprialTimeBomb = true; break;
-            case PanelType.Creator_Key: m_IsCreatorKey = true; break;
-            case PanelType.Creator_Key_Food: m_IsCreatorKeyFood = true; break;
-            case PanelType.Creator_Key_TimeBomb: m_IsCreatorKeyTimeBomb = true; break;
-            case PanelType.Bottle_Cage:
-                if (panel is BottleCagePanel bc) m_ListBottlePanel.Add(bc);
-                break;
-        }
+        kind?.Placed?.Invoke(this, panel, def, val);
     }
 
     /// <summary>Makes a special panel kept outside the stack and lists it in its registry.</summary>
     public void GenSpecialPanel(PanelType type, int def, int val, string? addInfo)
     {
-        if (type is not (PanelType.ConveyerBelt or PanelType.LizardLoad or PanelType.LizardArrive or PanelType.JellyBearStart
-            or PanelType.FoodArrive or PanelType.Warp_Out or PanelType.Warp_In))
+        var kind = PanelCatalog.Kind(type);
+        if (kind is not { Placement: PanelPlacement.Special })
         {
             Log.Error("특수한 패널 추가 ..");
             return;
@@ -154,66 +124,15 @@ public partial class Board
         var o = PanelManager.Get().CreatePanel(type, Object);
         var panel = o?.Get<Panel>();
         if (panel == null) return;
-        var bp = GetBoardPos();
-        switch (type)
-        {
-            case PanelType.ConveyerBelt:
-                o!.Transform.WorldPosition = bp + new Vector3(0, 0, 0.23f);
-                panel.Init(this, type, def, val, addInfo);
-                if (panel is ConveyerBeltPanel cb) m_ListConveyerBeltPanel.Add(cb);
-                m_IsConveyerBeltBoard = true;
-                break;
-            case PanelType.LizardLoad:
-                o!.Transform.WorldPosition = bp + new Vector3(0, 0, 1.06f);
-                panel.Init(this, type, def, val, addInfo);
-                if (panel is LizardLoadPanel ll) m_ListLizardLoadPanel.Add(ll);
-                m_IsLizardLoadBoard = true;
-                SetDefaultVisible(false);
-                break;
-            case PanelType.LizardArrive:
-                o!.Transform.LocalPosition = Vector3.Zero;
-                panel.Init(this, type, def, val, addInfo);
-                if (panel is LizardArrivePanel la) { m_ListLizardArvPanel.Add(la); m_LizardArrive = la; }
-                m_IsLizardArvBoard = true;
-                SetDefaultVisible(false);
-                break;
-            case PanelType.JellyBearStart:
-                o!.Transform.LocalPosition = GetDropPanelPostion(type, false, -0.08f, -0.08f);
-                SetDropRotation(o.Transform);
-                panel.Init(this, type, def, val, addInfo);
-                m_ListBearStartPanel.Add(panel);
-                break;
-            case PanelType.FoodArrive:
-                o!.Transform.LocalPosition = GetDropPanelPostion(type, false, 0, 0);
-                SetDropRotation(o.Transform);
-                panel.Init(this, type, def, val, addInfo);
-                if (panel is FoodArvPanel fa) { m_ListFoodArvPanel.Add(fa); m_FoodArrive = fa; }
-                break;
-            case PanelType.Warp_Out:
-            {
-                var p = GetDropPanelPostion(type, false, 0, 0);
-                o!.Transform.LocalPosition = new Vector3(-p.X, -p.Y, p.Z);
-                SetDropRotation(o.Transform);
-                panel.Init(this, type, def, val, addInfo);
-                m_ListWarpPanel.Add(panel);
-                m_IsWarpOutBoard = true;
-                m_WarpInBoard = FindStageLayer(PanelType.Warp_In, val);
-                break;
-            }
-            case PanelType.Warp_In:
-                o!.Transform.LocalPosition = GetDropPanelPostion(type, false, 0, 0);
-                SetDropRotation(o.Transform);
-                panel.Init(this, type, def, val, addInfo);
-                m_ListWarpPanel.Add(panel);
-                m_IsWarpInBoard = true;
-                m_WarpOutBoard = FindStageLayer(PanelType.Warp_Out, val);
-                m_WarpCount++;
-                break;
-        }
+        if (kind.Position != null) kind.Position(this, o!);
+        else o!.Transform.WorldPosition = LayerPosition(type);
+        panel.Init(this, type, def, val, addInfo);
+        kind.Placed?.Invoke(this, panel, def, val);
+        if (kind.HidesFloor) SetDefaultVisible(false);
     }
 
     /// <summary>The first cell, in index and stack order, whose stage stack holds a layer of that kind and value.</summary>
-    private Board? FindStageLayer(PanelType type, int val)
+    internal Board? FindStageLayer(PanelType type, int val)
     {
         if (m_CSD?.panels == null || Mgr == null) return null;
         for (var i = 0; i < m_CSD.panels.Length && i < 81; i++)
@@ -344,29 +263,22 @@ public partial class Board
     /// <summary>Empties the per-stage registries of magic colours, bottles, rings and fish cages.</summary>
     public static void AddMgrVarClear()
     {
-        m_ListMagicColorBoard.Clear();
-        m_ListBottlePanel.Clear();
-        m_ListRingPanel.Clear();
+        var st = StageState.Current;
+        st.ListMagicColorBoard.Clear();
+        st.ListBottlePanel.Clear();
+        st.ListRingPanel.Clear();
         // Cages of the last stage would otherwise keep counting into this one.
-        m_List_FishCagePanel.Clear();
+        st.List_FishCagePanel.Clear();
     }
 
-    /// <summary>Returns the special panels of the last stage to the pool and empties their registries.</summary>
+    /// <summary>Returns the special panels of the last stage (handed over by its state) to the pool and empties their registries.</summary>
     public static void SpecialPanelDestory()
     {
-        m_WarpCount = 0;
+        var st = StageState.Current;
+        st.WarpCount = 0;
         var pool = ObjectPool.Get();
-        void Drain<T>(List<T> list) where T : Panel
-        {
-            foreach (var p in list) if (p != null && p.IsAlive) pool.Restore(p.Object);
-            list.Clear();
-        }
-        Drain(m_ListWarpPanel);
-        Drain(m_ListFoodArvPanel);
-        Drain(m_ListBearStartPanel);
-        Drain(m_ListConveyerBeltPanel);
-        Drain(m_ListLizardLoadPanel);
-        Drain(m_ListLizardArvPanel);
+        foreach (var p in st.SpecialPanels()) if (p != null && p.IsAlive) pool.Restore(p.Object);
+        st.ClearSpecialPanels();
     }
 
     /// <summary>Runs a piece's goal report; a failing report is logged and never leaves the cell locked.</summary>

@@ -10,9 +10,6 @@ namespace Threematch.Game;
 /// </summary>
 public partial class Board : Component
 {
-    /// <summary>Panel kinds whose presence on the stack hides the floor tile (cell template setting).</summary>
-    public List<PanelType> HideDefaultPanel = new();
-
     public MatchManager? MatchMgr;
     public ItemManager? ItemMgr;
 
@@ -73,21 +70,34 @@ public partial class Board : Component
     public int m_BrustScore;
     public bool m_ItemScoreDelay, m_PanelScoreDelay;
 
-    // ------------------------------------------------------------------ class-wide registries of the stage in play
+    // ------------------------------------------------------------------ registries of the stage in play (fronts over StageState)
 
-    public static readonly List<Board> m_ListMagicColorBoard = new();
-    public static readonly List<BottleCagePanel> m_ListBottlePanel = new();
-    public static readonly List<RingPanel> m_ListRingPanel = new();
-    public static readonly List<FishCagePanel> m_List_FishCagePanel = new();
-    public static int m_WarpCount;
-    public static readonly List<Panel> m_ListWarpPanel = new();
-    public static readonly List<FoodArvPanel> m_ListFoodArvPanel = new();
-    public static readonly List<LizardArrivePanel> m_ListLizardArvPanel = new();
-    public static readonly List<Panel> m_ListBearStartPanel = new();
-    public static readonly List<ConveyerBeltPanel> m_ListConveyerBeltPanel = new();
-    public static readonly List<LizardLoadPanel> m_ListLizardLoadPanel = new();
-    public static bool isTutorialSeed;
-    public static readonly List<ColorType> List_Seed = new();
+    /// <summary>Cells with a colour changer, this stage.</summary>
+    public static List<Board> m_ListMagicColorBoard => StageState.Current.ListMagicColorBoard;
+    /// <summary>Bottle cages, this stage.</summary>
+    public static List<BottleCagePanel> m_ListBottlePanel => StageState.Current.ListBottlePanel;
+    /// <summary>Rings, this stage.</summary>
+    public static List<RingPanel> m_ListRingPanel => StageState.Current.ListRingPanel;
+    /// <summary>Fish cages still standing, this stage.</summary>
+    public static List<FishCagePanel> m_List_FishCagePanel => StageState.Current.List_FishCagePanel;
+    /// <summary>Warp entries of this stage: a piece passes warps at most this many times.</summary>
+    public static int m_WarpCount { get => StageState.Current.WarpCount; set => StageState.Current.WarpCount = value; }
+    /// <summary>Both warp ends, this stage.</summary>
+    public static List<Panel> m_ListWarpPanel => StageState.Current.ListWarpPanel;
+    /// <summary>Food exit markers, this stage.</summary>
+    public static List<FoodArvPanel> m_ListFoodArvPanel => StageState.Current.ListFoodArvPanel;
+    /// <summary>Lizard gates, this stage.</summary>
+    public static List<LizardArrivePanel> m_ListLizardArvPanel => StageState.Current.ListLizardArvPanel;
+    /// <summary>Bear spawn markers, this stage.</summary>
+    public static List<Panel> m_ListBearStartPanel => StageState.Current.ListBearStartPanel;
+    /// <summary>Conveyor belt cells, this stage.</summary>
+    public static List<ConveyerBeltPanel> m_ListConveyerBeltPanel => StageState.Current.ListConveyerBeltPanel;
+    /// <summary>Lizard road cells, this stage.</summary>
+    public static List<LizardLoadPanel> m_ListLizardLoadPanel => StageState.Current.ListLizardLoadPanel;
+    /// <summary>The opening colours of this stage come from List_Seed.</summary>
+    public static bool isTutorialSeed { get => StageState.Current.IsTutorialSeed; set => StageState.Current.IsTutorialSeed = value; }
+    /// <summary>Colours handed out in order while isTutorialSeed holds.</summary>
+    public static List<ColorType> List_Seed => StageState.Current.List_Seed;
 
     protected override void Started()
     {

@@ -10,18 +10,8 @@ public static class BoardSprites
     public const string CreatorHandle = "Panel_Creator_Handle";
     private static bool _registered;
 
-    /// <summary>How many looks a kind has (its strengths or colours).</summary>
-    private static int LookCount(PanelType t) => t switch
-    {
-        PanelType.Default_Full => 2,
-        PanelType.Bread_Block or PanelType.Wafer_floor or PanelType.S_Tree or PanelType.Stele_Hide => 5,
-        PanelType.IceCream_Block or PanelType.FishCage => 4,
-        PanelType.Ice_Cage or PanelType.Lolly_Cage or PanelType.Crow or PanelType.Fixed_Block => 2,
-        PanelType.Cake_A or PanelType.Cake_B or PanelType.Cake_C or PanelType.Cake_D => 4,
-        PanelType.Cracker or PanelType.Ring => 6,
-        PanelType.Jam => 8,
-        _ => 1,
-    };
+    /// <summary>How many looks a kind has (its strengths or colours), as its row says.</summary>
+    private static int LookCount(PanelType t) => PanelCatalog.Kind(t)?.Looks ?? 1;
 
     public static string LookName(PanelType t, int i) => $"Panel_{t}_{i}";
 
@@ -32,21 +22,34 @@ public static class BoardSprites
         return l;
     }
 
+    /// <summary>Registers the looks of every kind and the creator handle; again after the sprites were reset.</summary>
     public static void RegisterAll()
     {
         if (_registered && Sprites.Exists(LookName(PanelType.Default_Full, 0))) return;
         _registered = true;
-        foreach (var t in PanelCatalog.Flags.Keys)
-            for (var i = 0; i < LookCount(t); i++)
-            {
-                var kind = t; var idx = i;
-                Sprites.Register(new SpriteDef { Name = LookName(kind, idx), Width = Size, Height = Size, Draw = cv => Draw(cv, kind, idx) });
-            }
+        foreach (var k in PanelCatalog.Kinds) Register(k, force: true);
         Sprites.Register(new SpriteDef
         {
             Name = CreatorHandle, Width = Size, Height = Size,
             Draw = cv => { cv.FillRect(Size / 2f - 3, 8, 6, 22, EColor.FromBytes(80, 80, 90)); cv.FillCircle(Size / 2f, Size / 2f, 6, EColor.FromBytes(80, 80, 90)); },
         });
+    }
+
+    /// <summary>Registers the looks of one kind unless they already are.</summary>
+    public static void Register(PanelKind k) => Register(k, force: false);
+
+    private static void Register(PanelKind k, bool force)
+    {
+        if (!force && Sprites.Exists(LookName(k.Type, 0))) return;
+        for (var i = 0; i < k.Looks; i++)
+        {
+            var kind = k.Type; var idx = i; var own = k.Draw;
+            Sprites.Register(new SpriteDef
+            {
+                Name = LookName(kind, idx), Width = Size, Height = Size,
+                Draw = own != null ? cv => own(cv, idx) : cv => Draw(cv, kind, idx),
+            });
+        }
     }
 
     private static void Draw(ICanvas cv, PanelType t, int i)

@@ -18,7 +18,11 @@ public class GravityDisplayer : Component
     public const float PassOnAt = 0.15f;
 
     /// <summary>False once an arrow has shown a direction other than "from above" since the last display.</summary>
-    public static bool useDefaultGravity = true;
+    public static bool useDefaultGravity
+    {
+        get => StageState.Current.UseDefaultGravity;
+        set => StageState.Current.UseDefaultGravity = value;
+    }
 
     /// <summary>Arrow sprite per fall direction U, D, L, R.</summary>
     public List<string> DropDirections = new() { "triangle", "triangle", "triangle", "triangle" };

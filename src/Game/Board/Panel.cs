@@ -55,8 +55,11 @@ public class Panel : Component, IPointerHandler
     /// <summary>The panel's appearance during play (jam spreading).</summary>
     public virtual void Create() { }
 
-    /// <summary>Reports goal progress after a hit that took effect.</summary>
-    public virtual void MissionApply() { }
+    /// <summary>Reports goal progress after a hit that took effect: the goal of the kind's row, if it has one.</summary>
+    public virtual void MissionApply()
+    {
+        if (PanelCatalog.Kind(m_PanelType)?.Goal is { } g) MatchGoals.MissionApply(Object, g.Type, g.Kind, 1);
+    }
 
     /// <summary>Shows look <paramref name="def"/> − 1 when it exists; otherwise keeps the current look.</summary>
     public virtual void SetSprite(int def)
@@ -81,7 +84,7 @@ public class Panel : Component, IPointerHandler
         var mm = MatchManager.Instance;
         if (mm == null || m_Board == null) return;
         if (mm.m_StepType == StepType.Wait && mm.m_TouchState == TouchState.CashItemUse)
-            UI_ThreeMatch.Get().CashItemUse(m_Board);
+            mm.CashItemUse(m_Board);
     }
 
     /// <summary>Plays a sound of the layer through the sound player.</summary>
@@ -133,10 +136,24 @@ public class PanelManager : Component
         foreach (var e in List_Panel)
             if (e.m_PanelType == type && e.m_PanelObj != null)
                 return ObjectPool.Get().GetObject(e.m_PanelObj, parentBoard);
+        var late = LateTemplate(type);
+        if (late?.m_PanelObj != null) return ObjectPool.Get().GetObject(late.m_PanelObj, parentBoard);
         Log.Warn($"PanelManager::CreatePanel no template for {type}");
         return null;
     }
 
     /// <summary>The panel component of the kind's first registered template, or none.</summary>
-    public Panel? GetPanelInfo(PanelType type) => Dic_PanelInfo.TryGetValue(type, out var p) ? p : null;
+    public Panel? GetPanelInfo(PanelType type) =>
+        Dic_PanelInfo.TryGetValue(type, out var p) ? p : LateTemplate(type)?.m_PanelObj?.Get<Panel>();
+
+    // A kind registered after the templates were built gets its template the first time it is asked for.
+    private PanelObj? LateTemplate(PanelType type)
+    {
+        if (Dic_PanelInfo.ContainsKey(type) || !PanelCatalog.TryGet(type, out var kind)) return null;
+        var e = PanelCatalog.BuildTemplate(kind);
+        List_Panel.Add(e);
+        var p = e.m_PanelObj?.Get<Panel>();
+        if (p != null) Dic_PanelInfo[type] = p;
+        return e;
+    }
 }

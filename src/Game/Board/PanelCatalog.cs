@@ -1,12 +1,94 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Threematch.Engine;
 
 namespace Threematch.Game;
 
+/// <summary>Where a stage record's layer of a kind goes on its cell.</summary>
+public enum PanelPlacement
+{
+    /// <summary>On top of the cell's stack (the default).</summary>
+    Stack,
+    /// <summary>The floor tile, kept outside the stack.</summary>
+    Floor,
+    /// <summary>A marker kept outside the stack and listed in the stage's registries.</summary>
+    Special,
+}
+
+/// <summary>Two cells of a larger shape share the anchor's panel object instead of making their own.</summary>
+/// <param name="Applies">Whether the cell (given the layer's stage value) takes the anchor's panel.</param>
+/// <param name="Anchor">The anchor's panel, or none when the stage lacks it.</param>
+public sealed record PanelShare(Func<Board, int, bool> Applies, Func<Board, int, Panel?> Anchor);
+
+/// <summary>Runs once a panel of the kind is placed and initialised on its cell: the cell's roles and the stage's lists.</summary>
+public delegate void PanelPlaced(Board cell, Panel panel, int def, int val);
+
 /// <summary>
-/// The panel templates of every kind, built in code, with their flags and looks. The flag table below is the
-/// one place that decides what each layer lets the cell's piece do.
+/// Everything the game knows about one panel kind. Rows are made once; every place that needs a fact about a
+/// kind (flags, score, floor hiding, looks, template parts, placement, per-stage lists, goal) reads its row.
 /// </summary>
+/// <param name="Type">The kind.</param>
+/// <param name="Flags">What the layer lets the cell's piece do.</param>
+/// <param name="Make">The kind's panel component for its template.</param>
+public sealed record PanelKind(PanelType Type, PanelCatalog.KindFlags Flags, Func<Panel> Make)
+{
+    /// <summary>Points a hit that takes effect is worth.</summary>
+    public int DestroyScore { get; init; }
+
+    /// <summary>The look covers the whole cell, so the floor tile is hidden while the layer is on it.</summary>
+    public bool HidesFloor { get; init; }
+
+    /// <summary>How many looks the kind has (its strengths or colours).</summary>
+    public int Looks { get; init; } = 1;
+
+    /// <summary>Draws look i of the kind on a cell-sized canvas; none for the built-in drawing of <see cref="BoardSprites"/>.</summary>
+    public Action<ICanvas, int>? Draw { get; init; }
+
+    /// <summary>Size of the look; none for the whole cell.</summary>
+    public Vector2? MarkerSize { get; init; }
+
+    /// <summary>The layer takes a press itself (a cash item aimed at the cell): by default when it replaces the piece.</summary>
+    public bool TakesPress { get; init; } = !Flags.ItemExist;
+
+    /// <summary>Hits pass through the layer to the one under it (it is never the stack's target).</summary>
+    public bool HitsPassThrough { get; init; }
+
+    /// <summary>
+    /// The layer takes no hit while the cell's own piece bursts around: by default the kinds of positive value
+    /// (laid over or instead of the piece), not the cages of negative value.
+    /// </summary>
+    public bool ShieldedByOwnPiece { get; init; } = (int)Type > 0;
+
+    /// <summary>Where a stage record's layer of the kind goes.</summary>
+    public PanelPlacement Placement { get; init; }
+
+    /// <summary>Puts the object of a special kind on its cell (before its initialisation); stack and floor kinds sit at their layer depth.</summary>
+    public Action<Board, SceneObject>? Position { get; init; }
+
+    /// <summary>Cells of a shape that reuse their anchor's panel; none when every cell has its own.</summary>
+    public PanelShare? Shared { get; init; }
+
+    /// <summary>The cell's roles and the per-stage list the panel goes into, once placed.</summary>
+    public PanelPlaced? Placed { get; init; }
+
+    /// <summary>The goal a hit that took effect reports; none for kinds no goal counts.</summary>
+    public (MissionType Type, MissionKind Kind)? Goal { get; init; }
+
+    /// <summary>Extra parts of the kind's template, made after its look.</summary>
+    public Action<SceneObject, Panel, SpriteView>? Build { get; init; }
+}
+
+/// <summary>
+/// The registry of panel kinds: one <see cref="PanelKind"/> row per kind, and the templates built from the rows.
+/// </summary>
+/// <remarks>
+/// How to add a panel kind: write its <see cref="Panel"/> subclass (its hit rule in <c>Brust</c>, its look in
+/// <c>Init</c>/<c>SetSprite</c>), then add one row below (or call <see cref="Register"/>) with its flags, factory
+/// and whatever it differs in: score, floor hiding, look count and drawing, marker size, press rule, placement, the cell role
+/// or per-stage list it joins in <c>Placed</c>, its goal. Nothing else needs to change; a kind registered after
+/// the templates were built gets its template on first use.
+/// </remarks>
 public static class PanelCatalog
 {
     /// <summary>Flags of one kind, in the order of the columns of <see cref="Flags"/>.</summary>
@@ -16,151 +98,265 @@ public static class PanelCatalog
 
     private const bool T = true, F = false;
 
-    // Floors lie under a piece; cages hold it in place (it may still match, not swap or fall); blocks replace it;
-    // creators, holes and permanent blocks are fixed cells that gravity passes around; markers change nothing.
-    // Kinds whose hit never answers (bottle cage, stele, the plain markers) are never hittable.
-    //                                                         Exist Drop Match Switch IBrust PBrust PDestroy Around Together
-    public static readonly IReadOnlyDictionary<PanelType, KindFlags> Flags = new Dictionary<PanelType, KindFlags>
-    {
-        [PanelType.JellyBearStart]          = new(T, T, T, T, T, F, F, F, T),   // marker of the bear spawn
-        [PanelType.FoodArrive]              = new(T, T, T, T, T, F, F, F, T),   // exit marker (outside the stack)
-        [PanelType.Warp_Out]                = new(T, T, T, T, T, F, F, F, T),   // warp end (outside the stack)
-        [PanelType.Warp_In]                 = new(T, T, T, T, T, F, F, F, T),   // warp end (outside the stack)
-        [PanelType.Creator_Key_TimeBomb]    = new(F, F, F, F, F, F, F, F, F),   // creators: fixed spawn cells
-        [PanelType.Creator_Key_Food]        = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Creator_Key]             = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Creator_Sprial_TimeBomb] = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Creator_Food_TimeBomb]   = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Creator_Food_Sprial]     = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Creator_TimeBomb]        = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Creator_Sprial]          = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Creator_Food]            = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Bottle_Cage]             = new(T, F, F, F, F, F, T, F, T),   // holds its piece; opened by keys only
-        [PanelType.Ice_Cage]                = new(T, F, T, F, F, T, T, F, T),   // cage: piece matches, cannot move or burst
-        [PanelType.Lolly_Cage]              = new(T, F, T, F, F, T, T, F, T),
-        [PanelType.Fixed_Block]             = new(F, F, F, F, F, F, F, F, F),   // permanent block
-        [PanelType.Bread_Block]             = new(F, F, F, F, F, T, T, T, T),   // blocks: broken by own and neighbouring bursts
-        [PanelType.IceCream_Creator]        = new(F, F, F, F, F, F, F, F, F),   // permanent block that grows ice cream
-        [PanelType.IceCream_Block]          = new(F, F, F, F, F, T, T, T, T),
-        [PanelType.ConveyerBelt]            = new(T, T, T, T, T, F, F, F, T),   // belt marker (outside the stack)
-        [PanelType.Cake_A]                  = new(F, F, F, F, F, T, T, T, T),
-        [PanelType.Cake_B]                  = new(F, F, F, F, F, T, T, T, T),
-        [PanelType.Cake_C]                  = new(F, F, F, F, F, T, T, T, T),
-        [PanelType.Cake_D]                  = new(F, F, F, F, F, T, T, T, T),
-        [PanelType.Cracker]                 = new(F, F, F, F, F, T, T, T, T),   // neighbour hits filtered by colour
-        [PanelType.S_Tree]                  = new(F, F, F, F, F, T, T, T, T),
-        [PanelType.MagicColor]              = new(T, T, T, T, T, F, F, F, T),   // floor feature under the piece
-        [PanelType.Ring]                    = new(F, F, F, F, F, F, T, F, T),   // swallows a piece of its colour; not hit by bursts
-        [PanelType.OrbelTree_A]             = new(F, F, F, F, F, T, F, T, F),   // permanent tree that answers hits
-        [PanelType.OrbelTree_B]             = new(F, F, F, F, F, T, F, T, F),
-        [PanelType.OrbelTree_C]             = new(F, F, F, F, F, T, F, T, F),
-        [PanelType.OrbelTree_D]             = new(F, F, F, F, F, T, F, T, F),
-        [PanelType.Jam]                     = new(T, T, T, T, T, F, F, F, T),   // laid over cells, never hit
-        [PanelType.Wafer_floor]             = new(T, T, T, T, T, T, T, F, T),   // floor under the piece
-        [PanelType.Stele_Hide]              = new(T, T, T, T, T, T, T, F, T),   // cover over a stele
-        [PanelType.Stele]                   = new(T, T, T, T, T, F, T, F, T),   // revealed by its covers, never hit
-        [PanelType.Creator_Empty]           = new(F, F, F, F, F, F, F, F, F),
-        [PanelType.Default_Full]            = new(T, T, T, T, T, F, F, F, T),   // floor tile (outside the stack)
-        [PanelType.Default_Empty]           = new(F, F, F, F, F, F, F, F, F),   // hole: pieces pass through
-        [PanelType.Flower]                  = new(T, T, T, T, T, F, F, F, T),   // decorative markers
-        [PanelType.Crow]                    = new(F, F, F, F, F, T, T, T, T),   // block lit by hits
-        [PanelType.Tonedo]                  = new(T, T, T, T, T, F, F, F, T),
-        [PanelType.Wax]                     = new(T, T, T, T, T, F, F, F, T),
-        [PanelType.LizardLoad]              = new(T, T, T, T, T, F, F, F, T),   // road marker (outside the stack)
-        [PanelType.LizardArrive]            = new(T, T, T, T, T, F, F, F, T),   // gate (outside the stack)
-        [PanelType.FishCage]                = new(T, T, T, T, T, T, T, T, T),   // the fish's goal cell
-    };
+    private static StageState S => StageState.Current;
 
-    /// <summary>Points a hit that takes effect is worth, per kind (others score nothing).</summary>
-    private static int DestroyScore(PanelType t) => t switch
-    {
-        PanelType.Wafer_floor or PanelType.Bread_Block or PanelType.Ice_Cage or PanelType.Lolly_Cage
-            or PanelType.IceCream_Block or PanelType.Cracker or PanelType.S_Tree or PanelType.Stele_Hide
-            or PanelType.Crow or PanelType.FishCage => 20,
-        PanelType.Cake_A or PanelType.Cake_B or PanelType.Cake_C or PanelType.Cake_D => 20,
-        _ => 0,
-    };
-
-    /// <summary>Kinds whose look covers the whole cell, so the floor tile is hidden under them.</summary>
-    public static readonly PanelType[] HidesFloor =
-    {
-        PanelType.Default_Empty, PanelType.Fixed_Block, PanelType.Bread_Block, PanelType.IceCream_Creator,
-        PanelType.IceCream_Block, PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D,
-        PanelType.Cracker, PanelType.S_Tree, PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C,
-        PanelType.OrbelTree_D, PanelType.Creator_Empty, PanelType.Creator_Food, PanelType.Creator_Sprial,
-        PanelType.Creator_TimeBomb, PanelType.Creator_Food_Sprial, PanelType.Creator_Food_TimeBomb,
-        PanelType.Creator_Sprial_TimeBomb, PanelType.Creator_Key, PanelType.Creator_Key_Food, PanelType.Creator_Key_TimeBomb,
-        PanelType.Crow,
-    };
-
-    private static Panel NewPanel(PanelType t) => t switch
-    {
-        PanelType.FoodArrive => new FoodArvPanel(),
-        PanelType.Warp_Out => new WarpOutPanel(),
-        PanelType.Warp_In => new WarpInPanel(),
-        >= PanelType.Creator_Key_TimeBomb and <= PanelType.Creator_Food => new CreatorPanel(),
-        PanelType.Bottle_Cage => new BottleCagePanel(),
-        PanelType.Ice_Cage => new IceCagePanel(),
-        PanelType.Lolly_Cage => new LollyCagePanel(),
-        PanelType.Fixed_Block => new FixedPanel(),
-        PanelType.Bread_Block => new BreadPanel(),
-        PanelType.IceCream_Creator => new IceCreamCreatorPanel(),
-        PanelType.IceCream_Block => new IceCreamPanel(),
-        PanelType.ConveyerBelt => new ConveyerBeltPanel(),
-        PanelType.Cake_A or PanelType.Cake_B or PanelType.Cake_C or PanelType.Cake_D => new CakePanel(),
-        PanelType.Cracker => new CrackerPanel(),
-        PanelType.S_Tree => new S_TreePanel(),
-        PanelType.MagicColor => new MagicColorPanel(),
-        PanelType.Ring => new RingPanel(),
-        PanelType.OrbelTree_A or PanelType.OrbelTree_B or PanelType.OrbelTree_C or PanelType.OrbelTree_D => new OrbelTreePanel(),
-        PanelType.Jam => new JamPanel(),
-        PanelType.Wafer_floor => new WaferPanel(),
-        PanelType.Stele_Hide => new SteleHidePanel(),
-        PanelType.Stele => new StelePanel(),
-        PanelType.Creator_Empty => new CreatorEmptyPanel(),
-        PanelType.Default_Full => new DefaultPanel(),
-        PanelType.Default_Empty => new EmptyPanel(),
-        PanelType.Crow => new CrowPanel(),
-        PanelType.LizardLoad => new LizardLoadPanel(),
-        PanelType.LizardArrive => new LizardArrivePanel(),
-        PanelType.FishCage => new FishCagePanel(),
-        _ => new Panel(),   // JellyBearStart, Flower, Tonedo, Wax
-    };
-
-    /// <summary>Builds one template per kind of the flag table (and registers their looks).</summary>
-    public static List<PanelObj> BuildTemplates()
-    {
-        BoardSprites.RegisterAll();
-        var list = new List<PanelObj>();
-        foreach (var (type, f) in Flags)
+    private static PanelKind Creator(PanelType t, Action<Board> role) =>
+        new(t, new(F, F, F, F, F, F, F, F, F), static () => new CreatorPanel())
         {
-            var root = SceneObject.CreateTemplate("Panel_" + type);
-            var panel = root.Add(NewPanel(type));
-            panel.ItemExist = f.ItemExist; panel.ItemDrop = f.ItemDrop; panel.ItemMatch = f.ItemMatch;
-            panel.ItemSwitch = f.ItemSwitch; panel.ItemBrust = f.ItemBrust; panel.PanelBrust = f.PanelBrust;
-            panel.PanelDestroy = f.PanelDestroy; panel.ArountBrust = f.ArountBrust; panel.TogetherMission = f.TogetherMission;
-            panel.DestoryScore = DestroyScore(type);
-            panel.List_Sprite = BoardSprites.PanelLooks(type);
-            var spr = new SceneObject("Sprite", root);
-            var view = spr.Add<SpriteView>();
-            view.Sprite = panel.List_Sprite.Count > 0 ? panel.List_Sprite[0] : null;
-            view.Size = type is PanelType.Warp_In or PanelType.Warp_Out or PanelType.FoodArrive or PanelType.JellyBearStart
-                ? new Vector2(0.6f, 0.16f)          // edge markers sit on the cell's exit or source edge
-                : new Vector2(MatchDefine.BoardWidth, MatchDefine.BoardHeight);
-            if (type == PanelType.FishCage) ((FishCagePanel)panel).cageSpriteRenderer = view;
-            // A layer that replaces the piece takes the press itself (a cash item aimed at the cell).
-            if (!f.ItemExist && type != PanelType.Default_Empty)
-                root.Add<HitBox>().Size = new Vector2(MatchDefine.BoardWidth, MatchDefine.BoardHeight);
-            if (type is >= PanelType.Creator_Key_TimeBomb and <= PanelType.Creator_Food)
+            HidesFloor = true,
+            Placed = (b, _, _, _) => role(b),
+            Build = static (root, panel, _) =>
             {
                 var h = new SceneObject("Handle", root);
                 h.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
                 var hv = h.Add<SpriteView>();
                 hv.Sprite = BoardSprites.CreatorHandle;
                 ((CreatorPanel)panel).sr_handle = hv;
-            }
-            list.Add(new PanelObj { m_PanelType = type, m_PanelObj = root });
-        }
+            },
+        };
+
+    private static readonly Vector2 EdgeMarker = new(0.6f, 0.16f);   // sits on the cell's exit or source edge
+
+    private static void AtDropEdge(Board b, SceneObject o, PanelType t, float offset)
+    {
+        o.Transform.LocalPosition = b.GetDropPanelPostion(t, false, offset, offset);
+        b.SetDropRotation(o.Transform);
+    }
+
+    private static PanelKind Cake(PanelType t) =>
+        new(t, new(F, F, F, F, F, T, T, T, T), static () => new CakePanel())
+        { DestroyScore = 20, HidesFloor = true, Looks = 4, Placed = static (b, _, _, _) => b.m_IsCakeBoard = true };
+
+    private static PanelKind OrbelTree(PanelType t, Func<Board, Board?>? anchorCell) =>
+        new(t, new(F, F, F, F, F, T, F, T, F), static () => new OrbelTreePanel())
+        {
+            HidesFloor = true,
+            Shared = anchorCell == null ? null
+                : new PanelShare(static (_, _) => true, (b, _) => anchorCell(b)?.GetPanel(PanelType.OrbelTree_A)),
+        };
+
+    // Floors lie under a piece; cages hold it in place (it may still match, not swap or fall); blocks replace it;
+    // creators, holes and permanent blocks are fixed cells that gravity passes around; markers change nothing.
+    // Kinds whose hit never answers (bottle cage, stele, the plain markers) are never hittable.
+    // The order of the rows is the order of the templates.
+    //                                  Exist Drop Match Switch IBrust PBrust PDestroy Around Together
+    private static readonly Dictionary<PanelType, PanelKind> Rows = Index(new PanelKind[]
+    {
+        new(PanelType.JellyBearStart, new(T, T, T, T, T, F, F, F, T), static () => new Panel())   // marker of the bear spawn
+        {
+            Placement = PanelPlacement.Special, MarkerSize = EdgeMarker,
+            Position = static (b, o) => AtDropEdge(b, o, PanelType.JellyBearStart, -0.08f),
+            Placed = static (_, p, _, _) => S.ListBearStartPanel.Add(p),
+        },
+        new(PanelType.FoodArrive, new(T, T, T, T, T, F, F, F, T), static () => new FoodArvPanel())   // exit marker
+        {
+            Placement = PanelPlacement.Special, MarkerSize = EdgeMarker,
+            Position = static (b, o) => AtDropEdge(b, o, PanelType.FoodArrive, 0),
+            Placed = static (b, p, _, _) => { if (p is FoodArvPanel fa) { S.ListFoodArvPanel.Add(fa); b.m_FoodArrive = fa; } },
+        },
+        new(PanelType.Warp_Out, new(T, T, T, T, T, F, F, F, T), static () => new WarpOutPanel())   // warp end
+        {
+            Placement = PanelPlacement.Special, MarkerSize = EdgeMarker,
+            Position = static (b, o) =>
+            {
+                var p = b.GetDropPanelPostion(PanelType.Warp_Out, false, 0, 0);
+                o.Transform.LocalPosition = new Vector3(-p.X, -p.Y, p.Z);
+                b.SetDropRotation(o.Transform);
+            },
+            Placed = static (b, p, _, val) =>
+            {
+                S.ListWarpPanel.Add(p);
+                b.m_IsWarpOutBoard = true;
+                b.m_WarpInBoard = b.FindStageLayer(PanelType.Warp_In, val);
+            },
+        },
+        new(PanelType.Warp_In, new(T, T, T, T, T, F, F, F, T), static () => new WarpInPanel())   // warp end
+        {
+            Placement = PanelPlacement.Special, MarkerSize = EdgeMarker,
+            Position = static (b, o) => AtDropEdge(b, o, PanelType.Warp_In, 0),
+            Placed = static (b, p, _, val) =>
+            {
+                S.ListWarpPanel.Add(p);
+                b.m_IsWarpInBoard = true;
+                b.m_WarpOutBoard = b.FindStageLayer(PanelType.Warp_Out, val);
+                S.WarpCount++;
+            },
+        },
+        // Creators: fixed spawn cells.
+        Creator(PanelType.Creator_Key_TimeBomb, static b => b.m_IsCreatorKeyTimeBomb = true),
+        Creator(PanelType.Creator_Key_Food, static b => b.m_IsCreatorKeyFood = true),
+        Creator(PanelType.Creator_Key, static b => b.m_IsCreatorKey = true),
+        Creator(PanelType.Creator_Sprial_TimeBomb, static b => b.m_IsCreatorSprialTimeBomb = true),
+        Creator(PanelType.Creator_Food_TimeBomb, static b => b.m_IsCreatorFoodTimeBomb = true),
+        Creator(PanelType.Creator_Food_Sprial, static b => b.m_IsCreatorFoodSprial = true),
+        Creator(PanelType.Creator_TimeBomb, static b => b.m_IsCreatorTimeBomb = true),
+        Creator(PanelType.Creator_Sprial, static b => b.m_IsCreatorSprial = true),
+        Creator(PanelType.Creator_Food, static b => b.m_IsCreatorFood = true),
+        new(PanelType.Bottle_Cage, new(T, F, F, F, F, F, T, F, T), static () => new BottleCagePanel())   // opened by keys only
+        { Placed = static (_, p, _, _) => { if (p is BottleCagePanel bc) S.ListBottlePanel.Add(bc); } },
+        new(PanelType.Ice_Cage, new(T, F, T, F, F, T, T, F, T), static () => new IceCagePanel())   // cage: matches, cannot move or burst
+        { DestroyScore = 20, Looks = 2, Goal = (MissionType.OrderN, MissionKind.IceCage) },
+        new(PanelType.Lolly_Cage, new(T, F, T, F, F, T, T, F, T), static () => new LollyCagePanel())
+        { DestroyScore = 20, Looks = 2, Goal = (MissionType.OrderN, MissionKind.LollyCage) },
+        new(PanelType.Fixed_Block, new(F, F, F, F, F, F, F, F, F), static () => new FixedPanel())   // permanent block
+        { HidesFloor = true, Looks = 2 },
+        new(PanelType.Bread_Block, new(F, F, F, F, F, T, T, T, T), static () => new BreadPanel())   // broken by own and neighbouring bursts
+        { DestroyScore = 20, HidesFloor = true, Looks = 5, Goal = (MissionType.OrderN, MissionKind.Bread) },
+        new(PanelType.IceCream_Creator, new(F, F, F, F, F, F, F, F, F), static () => new IceCreamCreatorPanel())   // grows ice cream
+        { HidesFloor = true },
+        new(PanelType.IceCream_Block, new(F, F, F, F, F, T, T, T, T), static () => new IceCreamPanel())
+        { DestroyScore = 20, HidesFloor = true, Looks = 4, Goal = (MissionType.IceCream, MissionKind.IceCream) },
+        new(PanelType.ConveyerBelt, new(T, T, T, T, T, F, F, F, T), static () => new ConveyerBeltPanel())   // belt marker
+        {
+            Placement = PanelPlacement.Special,
+            Position = static (b, o) => o.Transform.WorldPosition = b.GetBoardPos() + new Vector3(0, 0, 0.23f),
+            Placed = static (b, p, _, _) => { if (p is ConveyerBeltPanel cb) S.ListConveyerBeltPanel.Add(cb); b.m_IsConveyerBeltBoard = true; },
+        },
+        Cake(PanelType.Cake_A),
+        Cake(PanelType.Cake_B),
+        Cake(PanelType.Cake_C),
+        Cake(PanelType.Cake_D),
+        new(PanelType.Cracker, new(F, F, F, F, F, T, T, T, T), static () => new CrackerPanel())   // neighbour hits filtered by colour
+        { DestroyScore = 20, HidesFloor = true, Looks = 6, Goal = (MissionType.OrderN, MissionKind.Cracker) },
+        new(PanelType.S_Tree, new(F, F, F, F, F, T, T, T, T), static () => new S_TreePanel())
+        { DestroyScore = 20, HidesFloor = true, Looks = 5 },
+        new(PanelType.MagicColor, new(T, T, T, T, T, F, F, F, T), static () => new MagicColorPanel())   // floor feature under the piece
+        { Placed = static (b, _, _, _) => S.ListMagicColorBoard.Add(b) },
+        new(PanelType.Ring, new(F, F, F, F, F, F, T, F, T), static () => new RingPanel())   // swallows a piece of its colour; not hit by bursts
+        {
+            Looks = 6,
+            Placed = static (b, p, _, _) => { b.m_IsRingBoard = true; if (p is RingPanel rp) S.ListRingPanel.Add(rp); },
+        },
+        // Permanent 2 x 2 tree that answers hits; the other three cells share the top-left one's panel.
+        OrbelTree(PanelType.OrbelTree_A, null),
+        OrbelTree(PanelType.OrbelTree_B, static b => b.Left),
+        OrbelTree(PanelType.OrbelTree_C, static b => b.Top),
+        OrbelTree(PanelType.OrbelTree_D, static b => b.TopLeft),
+        new(PanelType.Jam, new(T, T, T, T, T, F, F, F, T), static () => new JamPanel())   // laid over cells, never hit
+        { Looks = 8, HitsPassThrough = true, Goal = (MissionType.Jam, MissionKind.Jam), Placed = static (b, _, _, _) => b.m_IsJamBoard = true },
+        new(PanelType.Wafer_floor, new(T, T, T, T, T, T, T, F, T), static () => new WaferPanel())   // floor under the piece
+        { DestroyScore = 20, Looks = 5, Goal = (MissionType.Wafer, MissionKind.Wafer) },
+        new(PanelType.Stele_Hide, new(T, T, T, T, T, T, T, F, T), static () => new SteleHidePanel())   // cover over a stele
+        { DestroyScore = 20, Looks = 5 },
+        new(PanelType.Stele, new(T, T, T, T, T, F, T, F, T), static () => new StelePanel())   // revealed by its covers, never hit
+        {
+            // The stele's value is its anchor cell's index; the other cells of its shape share the anchor's panel.
+            Shared = new PanelShare(static (b, val) => val != b.Index,
+                static (b, val) => MatchManager.Instance?.GetBoardByIndex(val)?.GetPanel(PanelType.Stele)),
+            Placed = static (_, p, def, _) => (p as StelePanel)?.SetSteleBoards(def),
+        },
+        new(PanelType.Creator_Empty, new(F, F, F, F, F, F, F, F, F), static () => new CreatorEmptyPanel())
+        { HidesFloor = true, Placed = static (b, _, _, _) => b.m_IsCreatorEmpty = true },
+        new(PanelType.Default_Full, new(T, T, T, T, T, F, F, F, T), static () => new DefaultPanel())   // floor tile
+        { Placement = PanelPlacement.Floor, Looks = 2 },
+        new(PanelType.Default_Empty, new(F, F, F, F, F, F, F, F, F), static () => new EmptyPanel())   // hole: pieces pass through
+        { HidesFloor = true, TakesPress = false },
+        new(PanelType.Flower, new(T, T, T, T, T, F, F, F, T), static () => new Panel()),   // decorative markers
+        new(PanelType.Crow, new(F, F, F, F, F, T, T, T, T), static () => new CrowPanel())   // block lit by hits
+        { DestroyScore = 20, HidesFloor = true, Looks = 2, Goal = (MissionType.Crow, MissionKind.Crow) },
+        new(PanelType.Tonedo, new(T, T, T, T, T, F, F, F, T), static () => new Panel()),
+        new(PanelType.Wax, new(T, T, T, T, T, F, F, F, T), static () => new Panel()),
+        new(PanelType.LizardLoad, new(T, T, T, T, T, F, F, F, T), static () => new LizardLoadPanel())   // road marker
+        {
+            Placement = PanelPlacement.Special, HidesFloor = true,
+            Position = static (b, o) => o.Transform.WorldPosition = b.GetBoardPos() + new Vector3(0, 0, 1.06f),
+            Placed = static (b, p, _, _) => { if (p is LizardLoadPanel ll) S.ListLizardLoadPanel.Add(ll); b.m_IsLizardLoadBoard = true; },
+        },
+        new(PanelType.LizardArrive, new(T, T, T, T, T, F, F, F, T), static () => new LizardArrivePanel())   // gate
+        {
+            Placement = PanelPlacement.Special, HidesFloor = true,
+            Position = static (_, o) => o.Transform.LocalPosition = Vector3.Zero,
+            Placed = static (b, p, _, _) =>
+            {
+                if (p is LizardArrivePanel la) { S.ListLizardArvPanel.Add(la); b.m_LizardArrive = la; }
+                b.m_IsLizardArvBoard = true;
+            },
+        },
+        new(PanelType.FishCage, new(T, T, T, T, T, T, T, T, T), static () => new FishCagePanel())   // the fish's goal cell
+        {
+            DestroyScore = 20, Looks = 4, ShieldedByOwnPiece = false,
+            Placed = static (b, p, _, _) => { if (p is FishCagePanel fc) S.List_FishCagePanel.Add(fc); b.m_isFishCageBoard = true; },
+            Build = static (_, panel, view) => ((FishCagePanel)panel).cageSpriteRenderer = view,
+        },
+    });
+
+    private static Dictionary<PanelType, PanelKind> Index(PanelKind[] rows)
+    {
+        var d = new Dictionary<PanelType, PanelKind>();
+        foreach (var r in rows) d.Add(r.Type, r);
+        return d;
+    }
+
+    /// <summary>Every row, in template order.</summary>
+    public static IEnumerable<PanelKind> Kinds => Rows.Values;
+
+    /// <summary>The row of a kind; false for a kind nobody registered.</summary>
+    public static bool TryGet(PanelType type, [NotNullWhen(true)] out PanelKind? kind) => Rows.TryGetValue(type, out kind);
+
+    /// <summary>The row of a kind, or none.</summary>
+    public static PanelKind? Kind(PanelType type) => Rows.TryGetValue(type, out var k) ? k : null;
+
+    /// <summary>Adds or replaces a kind's row; its template is built when a panel of the kind is first asked for.</summary>
+    public static void Register(PanelKind kind) => Rows[kind.Type] = kind;
+
+    /// <summary>Drops a row added by <see cref="Register"/> (built-in rows stay).</summary>
+    public static bool Unregister(PanelType type) => !BuiltIn.Contains(type) && Rows.Remove(type);
+
+    private static readonly HashSet<PanelType> BuiltIn = new(Rows.Keys);
+
+    /// <summary>The flags of every kind, read from the rows.</summary>
+    public static readonly IReadOnlyDictionary<PanelType, KindFlags> Flags = new FlagView();
+
+    /// <summary>Builds one template per row, in row order (and registers their looks).</summary>
+    public static List<PanelObj> BuildTemplates()
+    {
+        BoardSprites.RegisterAll();
+        var list = new List<PanelObj>();
+        foreach (var k in Rows.Values) list.Add(BuildTemplate(k));
         return list;
+    }
+
+    /// <summary>The template of one kind: its panel with the row's flags, score and looks, its look and its parts.</summary>
+    public static PanelObj BuildTemplate(PanelKind k)
+    {
+        BoardSprites.Register(k);
+        var f = k.Flags;
+        var root = SceneObject.CreateTemplate("Panel_" + k.Type);
+        var panel = root.Add(k.Make());
+        panel.ItemExist = f.ItemExist; panel.ItemDrop = f.ItemDrop; panel.ItemMatch = f.ItemMatch;
+        panel.ItemSwitch = f.ItemSwitch; panel.ItemBrust = f.ItemBrust; panel.PanelBrust = f.PanelBrust;
+        panel.PanelDestroy = f.PanelDestroy; panel.ArountBrust = f.ArountBrust; panel.TogetherMission = f.TogetherMission;
+        panel.DestoryScore = k.DestroyScore;
+        panel.List_Sprite = BoardSprites.PanelLooks(k.Type);
+        var spr = new SceneObject("Sprite", root);
+        var view = spr.Add<SpriteView>();
+        view.Sprite = panel.List_Sprite.Count > 0 ? panel.List_Sprite[0] : null;
+        view.Size = k.MarkerSize ?? new Vector2(MatchDefine.BoardWidth, MatchDefine.BoardHeight);
+        if (k.TakesPress) root.Add<HitBox>().Size = new Vector2(MatchDefine.BoardWidth, MatchDefine.BoardHeight);
+        k.Build?.Invoke(root, panel, view);
+        return new PanelObj { m_PanelType = k.Type, m_PanelObj = root };
+    }
+
+    private sealed class FlagView : IReadOnlyDictionary<PanelType, KindFlags>
+    {
+        public KindFlags this[PanelType key] => Rows[key].Flags;
+        public IEnumerable<PanelType> Keys => Rows.Keys;
+        public IEnumerable<KindFlags> Values => Rows.Values.Select(static r => r.Flags);
+        public int Count => Rows.Count;
+        public bool ContainsKey(PanelType key) => Rows.ContainsKey(key);
+
+        public bool TryGetValue(PanelType key, out KindFlags value)
+        {
+            var ok = Rows.TryGetValue(key, out var r);
+            value = ok ? r!.Flags : default;
+            return ok;
+        }
+
+        public IEnumerator<KeyValuePair<PanelType, KindFlags>> GetEnumerator()
+        {
+            foreach (var (t, r) in Rows) yield return new(t, r.Flags);
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -74,8 +74,6 @@ public class WaferPanel : LayeredPanel
         EffectManager.Get().WaferEffect(CellPos, Defence);
         Sound("w_crush", 0.7f);
     }
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.Wafer, MissionKind.Wafer, 1);
 }
 
 public class BreadPanel : LayeredPanel
@@ -87,8 +85,6 @@ public class BreadPanel : LayeredPanel
         if (Defence > 0) { EffectManager.Get().BreadEffect2(at, Defence); Sound("defense_destroy1"); }
         else { EffectManager.Get().BreadEffect(at, 0); Sound("defense_destroy"); }
     }
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.OrderN, MissionKind.Bread, 1);
 }
 
 public class IceCagePanel : LayeredPanel
@@ -98,8 +94,6 @@ public class IceCagePanel : LayeredPanel
         EffectManager.Get().IceCageEffect(CellPos, Defence);
         Sound("ice_crush");
     }
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.OrderN, MissionKind.IceCage, 1);
 }
 
 public class LollyCagePanel : LayeredPanel
@@ -110,8 +104,6 @@ public class LollyCagePanel : LayeredPanel
         else EffectManager.Get().LollyCageEffect2(CellPos, 2 - Defence);
         Sound("cage_destroy");
     }
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.OrderN, MissionKind.LollyCage, 1);
 }
 
 /// <summary>The fish cage: hits left; the fish that runs into it reports the goal.</summary>
@@ -183,8 +175,6 @@ public class CrackerPanel : Panel
         Sound("cracker_destroy");
         Complete(true, this);
     }
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.OrderN, MissionKind.Cracker, 1);
 }
 
 /// <summary>Jam laid on a cell: never hit, it stays until the stage ends.</summary>
@@ -212,8 +202,6 @@ public class JamPanel : Panel
             if (i < List_Sprite.Count) yield return Wait.Seconds(0.05);
         }
     }
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.Jam, MissionKind.Jam, 1);
 }
 
 /// <summary>A creator of spawned pieces; its handle turns once per spawn.</summary>
@@ -246,7 +234,8 @@ public class BottleCagePanel : Panel
 /// <summary>Grows ice cream around it; a permanent block.</summary>
 public class IceCreamCreatorPanel : Panel
 {
-    public static int m_Count;
+    /// <summary>Creators alive in the stage in play.</summary>
+    public static int m_Count { get => StageState.Current.IceCreamCreatorCount; set => StageState.Current.IceCreamCreatorCount = value; }
 
     protected override void Enabled() => m_Count++;
     protected override void Disabled() => m_Count--;
@@ -256,14 +245,13 @@ public class IceCreamCreatorPanel : Panel
 
 public class IceCreamPanel : LayeredPanel
 {
-    public static int m_Count;
+    /// <summary>Ice cream blocks alive in the stage in play.</summary>
+    public static int m_Count { get => StageState.Current.IceCreamCount; set => StageState.Current.IceCreamCount = value; }
 
     protected override void Enabled() => m_Count++;
     protected override void Disabled() => m_Count--;
 
     protected override void OnHit() => EffectManager.Get().IceCreamEffect(CellPos, Defence);
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.IceCream, MissionKind.IceCream, 1);
 }
 
 /// <summary>A conveyor belt cell marker (kept outside the stack).</summary>
@@ -335,9 +323,12 @@ public class StelePanel : Panel
 /// <summary>A crow: lit by hits, all crows burst together once every crow is lit.</summary>
 public class CrowPanel : Panel
 {
-    public static readonly List<CrowPanel> m_HitPanel = new();
-    public static int m_Count;
-    public static int m_HitCount;
+    /// <summary>The lit crows of the stage in play.</summary>
+    public static List<CrowPanel> m_HitPanel => StageState.Current.CrowHitPanel;
+    /// <summary>Crows alive in the stage in play.</summary>
+    public static int m_Count { get => StageState.Current.CrowCount; set => StageState.Current.CrowCount = value; }
+    /// <summary>Lit crows of the stage in play.</summary>
+    public static int m_HitCount { get => StageState.Current.CrowHitCount; set => StageState.Current.CrowHitCount = value; }
     public bool m_IsHit;
 
     protected override void Enabled() => m_Count++;
@@ -378,8 +369,6 @@ public class CrowPanel : Panel
         var t = m_SpriteRender.Transform;
         Tweens.Sequence(t).Add(Tweens.RotateZ(t, 10, 0.1)).Add(Tweens.RotateZ(t, -10, 0.1)).Add(Tweens.RotateZ(t, 0, 0.1));
     }
-
-    public override void MissionApply() => MatchGoals.MissionApply(Object, MissionType.Crow, MissionKind.Crow, 1);
 }
 
 public class LizardLoadPanel : Panel

@@ -22,12 +22,11 @@ public static class MatchContent
         public required MissionManager Missions { get; init; }
     }
 
-    /// <summary>The template of one cell: a <see cref="Board"/> whose floor is hidden under whole-cell layers.</summary>
+    /// <summary>The template of one cell: a <see cref="Board"/> (whole-cell layers hide its floor, as their kind's row says).</summary>
     public static SceneObject BoardTemplate()
     {
         var t = SceneObject.CreateTemplate("Board_Cell");
-        var b = t.Add<Board>();
-        b.HideDefaultPanel.AddRange(PanelCatalog.HidesFloor);
+        t.Add<Board>();
         return t;
     }
 

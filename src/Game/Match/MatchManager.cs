@@ -256,13 +256,12 @@ public partial class MatchManager : Component, IMissionHost
                 foreach (var pd in info)
                 {
                     if (pd == null) continue;
-                    switch (pd.paneltype)
+                    switch (PanelCatalog.Kind(pd.paneltype)?.Placement ?? PanelPlacement.Stack)
                     {
-                        case PanelType.ConveyerBelt: case PanelType.LizardLoad: case PanelType.LizardArrive:
-                        case PanelType.JellyBearStart: case PanelType.FoodArrive: case PanelType.Warp_Out: case PanelType.Warp_In:
+                        case PanelPlacement.Special:
                             b.GenSpecialPanel(pd.paneltype, pd.defence, pd.value, pd.addData);
                             break;
-                        case PanelType.Default_Full:
+                        case PanelPlacement.Floor:
                             b.DefaultPanel(pd.paneltype, pd.defence, pd.value, pd.addData);
                             FloorPoints.Add(new Point(x, y));
                             break;

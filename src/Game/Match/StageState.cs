@@ -26,10 +26,19 @@ public sealed partial class StageState
     /// <summary>Drops the current state and makes a fresh one for <paramref name="stageNumber"/>.</summary>
     public static StageState Begin(int stageNumber)
     {
-        Current = new StageState(stageNumber);
+        Current = Next(stageNumber);
         return Current;
     }
 
     /// <summary>Drops the state of the stage that ended; until the next <see cref="Begin"/> an empty one stands in.</summary>
-    public static void End() => Current = new StageState(0);
+    public static void End() => Current = Next(0);
+
+    private static StageState Next(int stageNumber)
+    {
+        var next = new StageState(stageNumber);
+        next.TakeOverBoard(Current);
+        return next;
+    }
+
+    partial void TakeOverBoard(StageState previous);
 }
