@@ -149,6 +149,23 @@ public class PieceSpawnRuleTests
     }
 
     [Fact]
+    public void EveryTemplateIsBuiltFromItsKindsRow()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        var templates = ItemManager.Get().List_Item;
+        Assert.Equal(PieceKinds.All.Select(r => r.Type), templates.Select(t => t.m_ItemType));
+        foreach (var t in templates)
+        {
+            var row = PieceKinds.Of(t.m_ItemType)!;
+            var item = t.m_ItemObj!.Get<Item>()!;
+            Assert.Equal(row.New().GetType(), item.GetType());
+            Assert.Equal((row.BurstScore, row.CreateScore, row.Match, row.AroundBurst, row.HasNextItem, row.Bursts, row.Animated),
+                (item.DestoryScore, item.CreateScore, item.Match, item.ArountBrust, item.HaveNextItem, item.m_Brust, item.DropAnimOnOff));
+            Assert.Equal(row.Coloured ? 6 : 1, item.List_KindSprite.Count);
+        }
+    }
+
+    [Fact]
     public void AnIntervalHoldsSpawnsBackUntilEnoughMovesWereMade()
     {
         var (f, im, cell) = Start(s => { s.SpiralSpawnLine[3] = true; s.Spiral_MaxExist = 5; s.Spiral_Interval = 3; s.Spiral_SpawnCnt = 1; s.Spiral_MinExist = 0; });

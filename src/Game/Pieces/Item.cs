@@ -135,8 +135,13 @@ public class Item : Component, IPointerHandler
         if (combinetype != ItemType.None) m_CombineType = combinetype;
     }
 
-    /// <summary>Reports goal progress for the piece going away.</summary>
-    public virtual void MissionApply() { }
+    /// <summary>Reports goal progress for the piece going away: kinds marked for the colour goals report their colour.</summary>
+    public virtual void MissionApply()
+    {
+        if (PieceKinds.Of(m_ItemType)?.ColourGoal != true) return;
+        if (m_Color < ColorType.RED || m_Color > ColorType.ORANGE) return;
+        MatchGoals.MissionApply(Object, MissionType.OrderN, (MissionKind)(int)m_Color, 1);
+    }
 
     /// <summary>Gives the piece's object back to the pool.</summary>
     public virtual void Destroy() => ObjectPool.Get().Restore(Object);
