@@ -59,12 +59,14 @@ public class Item : Component, IPointerHandler
     public bool m_isBurst = true;
     public int m_defence;
 
-    /// <summary>The current press has become a drag onto another piece.</summary>
-    public static bool SwitchingTouch;
-    /// <summary>A swipe is in progress.</summary>
-    public static bool SwitchStart;
-    public static Item? Swap_A;
-    public static Item? Swap_B;
+    /// <summary>The current press has become a drag onto another piece (stage state).</summary>
+    public static bool SwitchingTouch { get => StageState.Current.SwitchingTouch; set => StageState.Current.SwitchingTouch = value; }
+    /// <summary>A swipe is in progress (stage state).</summary>
+    public static bool SwitchStart { get => StageState.Current.SwitchStart; set => StageState.Current.SwitchStart = value; }
+    /// <summary>The pressed piece of the current swipe or swap (stage state).</summary>
+    public static Item? Swap_A { get => StageState.Current.SwapA; set => StageState.Current.SwapA = value; }
+    /// <summary>The piece swapped with <see cref="Swap_A"/> (stage state).</summary>
+    public static Item? Swap_B { get => StageState.Current.SwapB; set => StageState.Current.SwapB = value; }
 
     public bool IsDropAnimCheck;
     public int permissibleFrame = 2;
