@@ -8,6 +8,9 @@ public partial class MatchManager
 {
     private static readonly ItemType[] BoosterKinds = { ItemType.Line_C, ItemType.Bomb, ItemType.Rainbow };
 
+    /// <summary>A piece or panel on <paramref name="board"/> was picked for the selected cash item; the HUD applies it.</summary>
+    public void CashItemUse(Board board) => UI_ThreeMatch.Get().CashItemUse(board);
+
     /// <summary>
     /// The Booster entry: without booster flags play begins at once; otherwise each set flag flies its piece onto a
     /// random plain piece's cell, and play begins when every piece has landed.

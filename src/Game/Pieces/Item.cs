@@ -37,7 +37,6 @@ public class Item : Component, IPointerHandler
     public bool PanelBrust;
 
     public MatchManager? m_MatchMgr;
-    public UI_ThreeMatch? m_UIMgr;
     public EffectManager? m_EffectMgr;
 
     public SpriteView[] m_SpriteRender = Array.Empty<SpriteView>();
@@ -89,7 +88,6 @@ public class Item : Component, IPointerHandler
     public virtual void Init(Board board, ItemType type, ColorType color, int val, bool copy)
     {
         m_MatchMgr = MatchManager.Instance;
-        m_UIMgr = UI_ThreeMatch.Get();
         m_EffectMgr = EffectManager.Get();
         SetVisible(true);
         m_Board = board;
@@ -260,7 +258,7 @@ public class Item : Component, IPointerHandler
                 SwitchingTouch = false;
                 break;
             case TouchState.CashItemUse:
-                if (m_Board != null) UI_ThreeMatch.Get().CashItemUse(m_Board);
+                if (m_Board != null) mm!.CashItemUse(m_Board);
                 break;
             default:
                 Swap_A = this;
