@@ -10,8 +10,8 @@ public sealed class ItemObj
 }
 
 /// <summary>
-/// The piece catalogue of the match screen and the spawn rules of the spawned kinds (spiral, donut, time bomb,
-/// mystery box, chameleon, key, footprint), driven by the stage settings, the live counts and per-move counters.
+/// The piece catalogue of the match screen and the spawn test of the spawned kinds. Each kind's rule is its row's
+/// <see cref="PieceKinds.SpawnRule"/>; the per-move counters belong to the stage in play (<see cref="StageState.Spawn"/>).
 /// </summary>
 public class ItemManager : Component
 {
