@@ -135,7 +135,7 @@ public class BoardFaultTests
     }
 
     [Fact]
-    public void SpawnCountersAndTheFishCageListStartFromZeroEachStage()
+    public void ANewStageStartsWithCleanPieceStateAndNoFishCages()
     {
         var cage = BoardFixture.StageFromRows(BoardFixture.Filler());
         cage.panels[40].listinfo.Add(new PanelData(PanelType.FishCage, 2));
@@ -144,11 +144,22 @@ public class BoardFaultTests
         var im = ItemManager.Get();
         im.Mystery_SpawnCnt = 3; im.Mystery_Interval = 4; im.Key_Create = true; im.Chameleon_SpawnCnt = 2; im.Foot_Interval = 5;
         im.Spiral_SpawnCnt = 2; im.Donut_Create = true; FootItem.BrustCount = 3;
+        foreach (var row in PieceKinds.Spawned) im.ItemCreateApply(row.Type);
+        Item.Swap_A = f.ItemAt(0, 0); Item.Swap_B = f.ItemAt(0, 1);
+        SpiralItem.m_Count = 4; FoodItem.m_Count = 2;
         f.Begin(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
         Assert.Empty(Board.m_List_FishCagePanel);
         Assert.Equal(0, im.Mystery_SpawnCnt + im.Mystery_Interval + im.Chameleon_SpawnCnt + im.Foot_Interval + im.Spiral_SpawnCnt);
         Assert.False(im.Key_Create || im.Donut_Create);
         Assert.Equal(0, FootItem.BrustCount);
+        Assert.All(PieceKinds.Spawned, row =>
+        {
+            var c = StageState.Current.Spawn(row.Type);
+            Assert.Equal((0, 0, false), (c.Interval, c.SpawnCnt, c.Create));
+        });
+        Assert.Null(Item.Swap_A);
+        Assert.Null(Item.Swap_B);
+        Assert.Equal((0, 0), (SpiralItem.m_Count, FoodItem.m_Count));
     }
 
     [Fact]

@@ -148,6 +148,51 @@ public class PieceSpawnRuleTests
         return (f, ItemManager.Get(), f.Cell(3, 0));
     }
 
+    // Each spawned kind's rule, as play needs it: does its spawn line limit only the top line, does bonus time
+    // block it. The stage fields are found by the kind's name, the way the stage files name them.
+    [Theory]
+    [InlineData(ItemType.Spiral, true, false)]
+    [InlineData(ItemType.Donut, false, false)]
+    [InlineData(ItemType.TimeBomb, true, true)]
+    [InlineData(ItemType.Mystery, false, true)]
+    [InlineData(ItemType.Chameleon, false, true)]
+    [InlineData(ItemType.Key, true, true)]
+    [InlineData(ItemType.Foot, true, true)]
+    public void EachSpawnedKindKeepsItsLineAndBonusTimeRule(ItemType kind, bool topLineOnly, bool bonusBlocks)
+    {
+        void Set(Stage s, string field, object v) => typeof(Stage).GetField(kind + field)!.SetValue(s, v);
+        var (f, im, cell) = Start(s =>
+        {
+            Set(s, "_MaxExist", 5); Set(s, "_SpawnCnt", 5);
+            if (kind == ItemType.Key) s.panels[40].listinfo.Add(new PanelData(PanelType.Bottle_Cage, 1));   // keys need a cage
+        });
+        using var _ = f;
+        Assert.False(im.IsCreate(kind, cell, true));                              // off its line on the top line
+        Assert.Equal(topLineOnly, im.IsCreate(kind, cell, false));                // a creator cell below the top
+        var line = (bool[])typeof(Stage).GetField(kind + "SpawnLine")!.GetValue(f.Match.m_CSD)!;
+        line[cell.X] = true;
+        f.Match.m_MatchState = MatchState.BonusTime;
+        Assert.Equal(!bonusBlocks, im.IsCreate(kind, cell, true));
+        Assert.False(im.IsCreate(ItemType.Normal, cell, true));                   // kinds without a rule never spawn
+    }
+
+    [Fact]
+    public void EveryTemplateIsBuiltFromItsKindsRow()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        var templates = ItemManager.Get().List_Item;
+        Assert.Equal(PieceKinds.All.Select(r => r.Type), templates.Select(t => t.m_ItemType));
+        foreach (var t in templates)
+        {
+            var row = PieceKinds.Of(t.m_ItemType)!;
+            var item = t.m_ItemObj!.Get<Item>()!;
+            Assert.Equal(row.New().GetType(), item.GetType());
+            Assert.Equal((row.BurstScore, row.CreateScore, row.Match, row.AroundBurst, row.HasNextItem, row.Bursts, row.Animated),
+                (item.DestoryScore, item.CreateScore, item.Match, item.ArountBrust, item.HaveNextItem, item.m_Brust, item.DropAnimOnOff));
+            Assert.Equal(row.Coloured ? 6 : 1, item.List_KindSprite.Count);
+        }
+    }
+
     [Fact]
     public void AnIntervalHoldsSpawnsBackUntilEnoughMovesWereMade()
     {

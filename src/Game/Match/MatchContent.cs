@@ -36,7 +36,8 @@ public static class MatchContent
     /// </summary>
     public static Handles Build()
     {
-        ItemManager.ResetLiveCounts();
+        // A new scene holds no stage yet: nothing of an earlier scene's stage carries into it.
+        StageState.End();
         var pool = new SceneObject("ObjectPool").Add<ObjectPool>();
         new SceneObject("PanelManager").Add<PanelManager>();
         new SceneObject("ItemManager").Add<ItemManager>();

@@ -8,7 +8,7 @@ public partial class MatchManager
 {
     private static readonly ItemType[] BoosterKinds = { ItemType.Line_C, ItemType.Bomb, ItemType.Rainbow };
 
-    /// <summary>A cell was pressed while a cash item is selected: the match's HUD uses the item there.</summary>
+    /// <summary>A piece or panel on <paramref name="board"/> was picked for the selected cash item; the HUD applies it.</summary>
     public void CashItemUse(Board board) => UI_ThreeMatch.Get().CashItemUse(board);
 
     /// <summary>

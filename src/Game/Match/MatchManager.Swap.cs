@@ -247,17 +247,7 @@ public partial class MatchManager
             mission.MoveLimitApply();
             mission.MissionInterval();
         }
-        var im = ItemManager.Instance;
-        if (im != null)
-        {
-            im.Donut_IntervalApply();
-            im.Spiral_IntervalApply();
-            im.TimeBomb_IntervalApply();
-            im.Mystery_IntervalApply();
-            im.Chameleon_IntervalApply();
-            im.Key_IntervalApply();
-            im.Foot_IntervalApply();
-        }
+        ItemManager.Instance?.IntervalApplyAll();
         SwitchingApply?.Invoke();
         BaseStep.isItemStep = true;
     }

@@ -64,13 +64,6 @@ public static class CombinationTable
 {
     private readonly record struct Row(CombineAbility Ability, MissionKind GoalKind);
 
-    // The kinds a rainbow (and, the same list, a ghost) accepts besides the specials.
-    private static readonly ItemType[] RainbowNormalPartners =
-    {
-        ItemType.Normal, ItemType.JellyBear, ItemType.TimeBomb, ItemType.Mystery,
-        ItemType.Chameleon, ItemType.JellyMon, ItemType.Key, ItemType.Foot,
-    };
-
     private static readonly Dictionary<ItemType, Dictionary<ItemType, Row>> Rows = Build();
 
     private static Dictionary<ItemType, Dictionary<ItemType, Row>> Build()
@@ -109,7 +102,8 @@ public static class CombinationTable
         Add(ItemType.Rainbow, ItemType.Line_C, CombineAbility.RainbowCross, MissionKind.Rainbow_Cross);
         Add(ItemType.Rainbow, ItemType.Bomb, CombineAbility.RainbowBomb, MissionKind.Rainbow_Bomb);
         Add(ItemType.Rainbow, ItemType.Rainbow, CombineAbility.RainbowRainbow, MissionKind.Rainbow_Rainbow);
-        foreach (var k in RainbowNormalPartners) Add(ItemType.Rainbow, k, CombineAbility.RainbowNormal);
+        // The kinds a rainbow (and so a ghost) accepts besides the specials are marked in the piece-kind table.
+        foreach (var k in PieceKinds.All.Where(r => r.RainbowPartner)) Add(ItemType.Rainbow, k.Type, CombineAbility.RainbowNormal);
 
         // The ghost accepts what the rainbow accepts (so the rainbow, but never another ghost) and reports no goal.
         foreach (var partner in t[ItemType.Rainbow].Keys.ToArray()) Add(ItemType.Ghost, partner, CombineAbility.Ghost);
@@ -157,14 +151,7 @@ public static class CombinationTable
 
     /// <summary>The goal kind a special piece reports for itself: line pieces <c>Line</c>, the cross <c>Cross</c>,
     /// bomb <c>Bomb</c>, rainbow <c>Rainbow</c>; <c>None</c> for every other kind (butterflies and ghosts report none).</summary>
-    public static MissionKind OwnGoalKind(ItemType piece) => piece switch
-    {
-        ItemType.Line_X or ItemType.Line_Y => MissionKind.Line,
-        ItemType.Line_C => MissionKind.Cross,
-        ItemType.Bomb => MissionKind.Bomb,
-        ItemType.Rainbow => MissionKind.Rainbow,
-        _ => MissionKind.None,
-    };
+    public static MissionKind OwnGoalKind(ItemType piece) => PieceKinds.Of(piece)?.OwnGoal ?? MissionKind.None;
 
     /// <summary>
     /// The goal kinds a special piece reports (goal type <c>OrderS</c>, one unit each) when it goes away:

@@ -37,7 +37,6 @@ public class Item : Component, IPointerHandler
     public bool PanelBrust;
 
     public MatchManager? m_MatchMgr;
-    public UI_ThreeMatch? m_UIMgr;
     public EffectManager? m_EffectMgr;
 
     public SpriteView[] m_SpriteRender = Array.Empty<SpriteView>();
@@ -59,12 +58,14 @@ public class Item : Component, IPointerHandler
     public bool m_isBurst = true;
     public int m_defence;
 
-    /// <summary>The current press has become a drag onto another piece.</summary>
-    public static bool SwitchingTouch;
-    /// <summary>A swipe is in progress.</summary>
-    public static bool SwitchStart;
-    public static Item? Swap_A;
-    public static Item? Swap_B;
+    /// <summary>The current press has become a drag onto another piece (stage state).</summary>
+    public static bool SwitchingTouch { get => StageState.Current.SwitchingTouch; set => StageState.Current.SwitchingTouch = value; }
+    /// <summary>A swipe is in progress (stage state).</summary>
+    public static bool SwitchStart { get => StageState.Current.SwitchStart; set => StageState.Current.SwitchStart = value; }
+    /// <summary>The pressed piece of the current swipe or swap (stage state).</summary>
+    public static Item? Swap_A { get => StageState.Current.SwapA; set => StageState.Current.SwapA = value; }
+    /// <summary>The piece swapped with <see cref="Swap_A"/> (stage state).</summary>
+    public static Item? Swap_B { get => StageState.Current.SwapB; set => StageState.Current.SwapB = value; }
 
     public bool IsDropAnimCheck;
     public int permissibleFrame = 2;
@@ -87,7 +88,6 @@ public class Item : Component, IPointerHandler
     public virtual void Init(Board board, ItemType type, ColorType color, int val, bool copy)
     {
         m_MatchMgr = MatchManager.Instance;
-        m_UIMgr = UI_ThreeMatch.Get();
         m_EffectMgr = EffectManager.Get();
         SetVisible(true);
         m_Board = board;
@@ -135,8 +135,13 @@ public class Item : Component, IPointerHandler
         if (combinetype != ItemType.None) m_CombineType = combinetype;
     }
 
-    /// <summary>Reports goal progress for the piece going away.</summary>
-    public virtual void MissionApply() { }
+    /// <summary>Reports goal progress for the piece going away: kinds marked for the colour goals report their colour.</summary>
+    public virtual void MissionApply()
+    {
+        if (PieceKinds.Of(m_ItemType)?.ColourGoal != true) return;
+        if (m_Color < ColorType.RED || m_Color > ColorType.ORANGE) return;
+        MatchGoals.MissionApply(Object, MissionType.OrderN, (MissionKind)(int)m_Color, 1);
+    }
 
     /// <summary>Gives the piece's object back to the pool.</summary>
     public virtual void Destroy() => ObjectPool.Get().Restore(Object);
@@ -253,7 +258,7 @@ public class Item : Component, IPointerHandler
                 SwitchingTouch = false;
                 break;
             case TouchState.CashItemUse:
-                if (m_Board != null) UI_ThreeMatch.Get().CashItemUse(m_Board);
+                if (m_Board != null) mm!.CashItemUse(m_Board);
                 break;
             default:
                 Swap_A = this;

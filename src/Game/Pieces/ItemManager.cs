@@ -10,8 +10,8 @@ public sealed class ItemObj
 }
 
 /// <summary>
-/// The piece catalogue of the match screen and the spawn rules of the spawned kinds (spiral, donut, time bomb,
-/// mystery box, chameleon, key, footprint), driven by the stage settings, the live counts and per-move counters.
+/// The piece catalogue of the match screen and the spawn test of the spawned kinds. Each kind's rule is its row's
+/// <see cref="PieceKinds.SpawnRule"/>; the per-move counters belong to the stage in play (<see cref="StageState.Spawn"/>).
 /// </summary>
 public class ItemManager : Component
 {
@@ -20,14 +20,7 @@ public class ItemManager : Component
     public MatchManager? MatchMgr;
     public List<ItemObj> List_Item = new();
 
-    public int Spiral_Interval, Spiral_SpawnCnt; public bool Spiral_Create;
-    public int Donut_Interval, Donut_SpawnCnt; public bool Donut_Create;
-    public int TimeBomb_Interval, TimeBomb_SpawnCnt; public bool TimeBomb_Create;
     public MysteryData? m_MysteryData;
-    public int Mystery_Interval, Mystery_SpawnCnt; public bool Mystery_Create;
-    public int Chameleon_Interval, Chameleon_SpawnCnt; public bool Chameleon_Create;
-    public int Key_Interval, Key_SpawnCnt; public bool Key_Create;
-    public int Foot_Interval, Foot_SpawnCnt; public bool Foot_Create;
     public S_TreeData? m_S_TreeData;
 
     protected override void Created()
@@ -63,17 +56,9 @@ public class ItemManager : Component
             if (e.m_ItemType == ItemType.Normal) { ObjectPool.Get().Restore_Obj(e.m_ItemObj); return; }
     }
 
-    /// <summary>Per-stage reset. Every spawn counter and flag starts from zero, so no stage inherits the last one's spawns.</summary>
+    /// <summary>Stage start: loads the mystery and tree tables once (the spawn counters live in the stage state).</summary>
     public void Init()
     {
-        Spiral_Interval = Spiral_SpawnCnt = 0; Spiral_Create = false;
-        Donut_Interval = Donut_SpawnCnt = 0; Donut_Create = false;
-        TimeBomb_Interval = TimeBomb_SpawnCnt = 0; TimeBomb_Create = false;
-        Mystery_Interval = Mystery_SpawnCnt = 0; Mystery_Create = false;
-        Chameleon_Interval = Chameleon_SpawnCnt = 0; Chameleon_Create = false;
-        Key_Interval = Key_SpawnCnt = 0; Key_Create = false;
-        Foot_Interval = Foot_SpawnCnt = 0; Foot_Create = false;
-        FootItem.BrustCount = 0;
         if (m_MysteryData == null)
         {
             m_MysteryData = DataManager.LoadMysteryData();
@@ -86,104 +71,106 @@ public class ItemManager : Component
         }
     }
 
-    /// <summary>Zeroes the class-wide live counts (a fresh scene holds no pieces yet).</summary>
-    public static void ResetLiveCounts()
-    {
-        SpiralItem.m_Count = DonutItem.m_Count = TimeBombItem.m_Count = MysteryItem.m_Count = 0;
-        ChameleonItem.m_Count = KeyItem.m_Count = FootItem.m_Count = JellyBearItem.m_Count = 0;
-        JellyMon.m_Count = FishItem.m_Count = LizardItem.m_Count = FoodItem.m_Count = 0;
-        IceCreamPanel.m_Count = IceCreamCreatorPanel.m_Count = CrowPanel.m_Count = CrowPanel.m_HitCount = 0;
-        CrowPanel.m_HitPanel.Clear();
-    }
-
     private Stage? St => MatchManager.Instance?.m_CSD;
     private static bool InBonus => MatchManager.Instance?.m_MatchState == MatchState.BonusTime;
 
     private static bool Line(bool[]? line, int x) => line != null && x >= 0 && x < line.Length && line[x];
 
-    /// <summary>The common spawn test; a yes counts the spawn.</summary>
-    private static bool Test(bool lineOk, int live, int maxExist, int interval, int stageInterval, int minExist,
-        ref int spawnCnt, int stageSpawnCnt, bool bonusBlocked, ref bool create)
+    /// <summary>
+    /// The spawn test of <paramref name="kind"/> for a spawn cell in column <paramref name="bd"/>.X; a yes counts the
+    /// spawn. <paramref name="istop"/> is true for the top line, where kinds with a top-line rule obey their spawn line.
+    /// False for kinds without a spawn rule and outside a stage.
+    /// </summary>
+    public bool IsCreate(ItemType kind, Board bd, bool istop)
     {
+        var s = St;
+        var rule = PieceKinds.Of(kind)?.Spawn;
+        if (s == null || rule == null) return false;
+        var lineOk = rule.TopLineOnly ? !istop || Line(rule.Line(s), bd.X) : Line(rule.Line(s), bd.X);
+        if (rule.Extra != null) lineOk = lineOk && rule.Extra();
         if (!lineOk) return false;
-        if (live >= maxExist) return false;
-        if (interval < stageInterval) return false;
-        if (live >= minExist && spawnCnt >= stageSpawnCnt) return false;
-        if (bonusBlocked && InBonus) return false;
-        create = true;
-        spawnCnt++;
+        var live = rule.Live();
+        var c = StageState.Current.Spawn(kind);
+        if (live >= rule.MaxExist(s)) return false;
+        if (c.Interval < rule.Interval(s)) return false;
+        if (live >= rule.MinExist(s) && c.SpawnCnt >= rule.SpawnCnt(s)) return false;
+        if (rule.BonusBlocks && InBonus) return false;
+        c.Create = true;
+        c.SpawnCnt++;
         return true;
     }
 
-    public bool IsCreateSpiral(Board bd, bool istop)
+    /// <summary>After every accepted move: a kind that spawned starts its interval again, the others count the move.</summary>
+    public void IntervalApply(ItemType kind)
     {
-        var s = St; if (s == null) return false;
-        return Test(!istop || Line(s.SpiralSpawnLine, bd.X), SpiralItem.m_Count, s.Spiral_MaxExist, Spiral_Interval, s.Spiral_Interval,
-            s.Spiral_MinExist, ref Spiral_SpawnCnt, s.Spiral_SpawnCnt, false, ref Spiral_Create);
+        var c = StageState.Current.Spawn(kind);
+        if (c.Create) { c.Create = false; c.SpawnCnt = 0; c.Interval = 1; }
+        else c.Interval++;
     }
 
-    public bool IsCreateDonut(Board bd)
+    /// <summary><see cref="IntervalApply(ItemType)"/> for every spawned kind.</summary>
+    public void IntervalApplyAll()
     {
-        var s = St; if (s == null) return false;
-        return Test(Line(s.DonutSpawnLine, bd.X), DonutItem.m_Count, s.Donut_MaxExist, Donut_Interval, s.Donut_Interval,
-            s.Donut_MinExist, ref Donut_SpawnCnt, s.Donut_SpawnCnt, false, ref Donut_Create);
+        foreach (var row in PieceKinds.Spawned) IntervalApply(row.Type);
     }
 
-    public bool IsCreateTimeBomb(Board bd, bool istop)
+    /// <summary>Counts a spawn of <paramref name="kind"/> made outside the spawn test (a creator cell).</summary>
+    public void ItemCreateApply(ItemType kind)
     {
-        var s = St; if (s == null) return false;
-        return Test(!istop || Line(s.TimeBombSpawnLine, bd.X), TimeBombItem.m_Count, s.TimeBomb_MaxExist, TimeBomb_Interval, s.TimeBomb_Interval,
-            s.TimeBomb_MinExist, ref TimeBomb_SpawnCnt, s.TimeBomb_SpawnCnt, true, ref TimeBomb_Create);
+        var c = StageState.Current.Spawn(kind);
+        c.Create = true;
+        c.SpawnCnt++;
     }
 
-    public bool IsCreateMystery(Board bd)
-    {
-        var s = St; if (s == null) return false;
-        return Test(Line(s.MysterySpawnLine, bd.X), MysteryItem.m_Count, s.Mystery_MaxExist, Mystery_Interval, s.Mystery_Interval,
-            s.Mystery_MinExist, ref Mystery_SpawnCnt, s.Mystery_SpawnCnt, true, ref Mystery_Create);
-    }
+    // The older per-kind names, kept as fronts over the table and the stage state.
 
-    public bool IsCreateChameleon(Board bd)
-    {
-        var s = St; if (s == null) return false;
-        return Test(Line(s.ChameleonSpawnLine, bd.X), ChameleonItem.m_Count, s.Chameleon_MaxExist, Chameleon_Interval, s.Chameleon_Interval,
-            s.Chameleon_MinExist, ref Chameleon_SpawnCnt, s.Chameleon_SpawnCnt, true, ref Chameleon_Create);
-    }
+    public bool IsCreateSpiral(Board bd, bool istop) => IsCreate(ItemType.Spiral, bd, istop);
+    public bool IsCreateDonut(Board bd) => IsCreate(ItemType.Donut, bd, false);
+    public bool IsCreateTimeBomb(Board bd, bool istop) => IsCreate(ItemType.TimeBomb, bd, istop);
+    public bool IsCreateMystery(Board bd) => IsCreate(ItemType.Mystery, bd, false);
+    public bool IsCreateChameleon(Board bd) => IsCreate(ItemType.Chameleon, bd, false);
+    public bool IsCreateKey(Board bd, bool istop) => IsCreate(ItemType.Key, bd, istop);
+    public bool IsCreateFoot(Board bd, bool istop) => IsCreate(ItemType.Foot, bd, istop);
 
-    public bool IsCreateKey(Board bd, bool istop)
-    {
-        var s = St; if (s == null) return false;
-        var lineOk = (!istop || Line(s.KeySpawnLine, bd.X)) && Board.m_ListBottlePanel.Count > 0;
-        return Test(lineOk, KeyItem.m_Count, s.Key_MaxExist, Key_Interval, s.Key_Interval,
-            s.Key_MinExist, ref Key_SpawnCnt, s.Key_SpawnCnt, true, ref Key_Create);
-    }
+    public int Spiral_Interval { get => StageState.Current.Spawn(ItemType.Spiral).Interval; set => StageState.Current.Spawn(ItemType.Spiral).Interval = value; }
+    public int Spiral_SpawnCnt { get => StageState.Current.Spawn(ItemType.Spiral).SpawnCnt; set => StageState.Current.Spawn(ItemType.Spiral).SpawnCnt = value; }
+    public bool Spiral_Create { get => StageState.Current.Spawn(ItemType.Spiral).Create; set => StageState.Current.Spawn(ItemType.Spiral).Create = value; }
+    public void Spiral_IntervalApply() => IntervalApply(ItemType.Spiral);
+    public void Spiral_ItemCreateApply() => ItemCreateApply(ItemType.Spiral);
 
-    public bool IsCreateFoot(Board bd, bool istop)
-    {
-        var s = St; if (s == null) return false;
-        return Test(!istop || Line(s.FootSpawnLine, bd.X), FootItem.m_Count, s.Foot_MaxExist, Foot_Interval, s.Foot_Interval,
-            s.Foot_MinExist, ref Foot_SpawnCnt, s.Foot_SpawnCnt, true, ref Foot_Create);
-    }
+    public int Donut_Interval { get => StageState.Current.Spawn(ItemType.Donut).Interval; set => StageState.Current.Spawn(ItemType.Donut).Interval = value; }
+    public int Donut_SpawnCnt { get => StageState.Current.Spawn(ItemType.Donut).SpawnCnt; set => StageState.Current.Spawn(ItemType.Donut).SpawnCnt = value; }
+    public bool Donut_Create { get => StageState.Current.Spawn(ItemType.Donut).Create; set => StageState.Current.Spawn(ItemType.Donut).Create = value; }
+    public void Donut_IntervalApply() => IntervalApply(ItemType.Donut);
+    public void Donut_ItemCreateApply() => ItemCreateApply(ItemType.Donut);
 
-    private static void Advance(ref bool create, ref int spawnCnt, ref int interval)
-    {
-        if (create) { create = false; spawnCnt = 0; interval = 1; }
-        else interval++;
-    }
+    public int TimeBomb_Interval { get => StageState.Current.Spawn(ItemType.TimeBomb).Interval; set => StageState.Current.Spawn(ItemType.TimeBomb).Interval = value; }
+    public int TimeBomb_SpawnCnt { get => StageState.Current.Spawn(ItemType.TimeBomb).SpawnCnt; set => StageState.Current.Spawn(ItemType.TimeBomb).SpawnCnt = value; }
+    public bool TimeBomb_Create { get => StageState.Current.Spawn(ItemType.TimeBomb).Create; set => StageState.Current.Spawn(ItemType.TimeBomb).Create = value; }
+    public void TimeBomb_IntervalApply() => IntervalApply(ItemType.TimeBomb);
+    public void TimeBomb_ItemCreateApply() => ItemCreateApply(ItemType.TimeBomb);
 
-    public void Spiral_IntervalApply() => Advance(ref Spiral_Create, ref Spiral_SpawnCnt, ref Spiral_Interval);
-    public void Donut_IntervalApply() => Advance(ref Donut_Create, ref Donut_SpawnCnt, ref Donut_Interval);
-    public void TimeBomb_IntervalApply() => Advance(ref TimeBomb_Create, ref TimeBomb_SpawnCnt, ref TimeBomb_Interval);
-    public void Mystery_IntervalApply() => Advance(ref Mystery_Create, ref Mystery_SpawnCnt, ref Mystery_Interval);
-    public void Chameleon_IntervalApply() => Advance(ref Chameleon_Create, ref Chameleon_SpawnCnt, ref Chameleon_Interval);
-    public void Key_IntervalApply() => Advance(ref Key_Create, ref Key_SpawnCnt, ref Key_Interval);
-    public void Foot_IntervalApply() => Advance(ref Foot_Create, ref Foot_SpawnCnt, ref Foot_Interval);
+    public int Mystery_Interval { get => StageState.Current.Spawn(ItemType.Mystery).Interval; set => StageState.Current.Spawn(ItemType.Mystery).Interval = value; }
+    public int Mystery_SpawnCnt { get => StageState.Current.Spawn(ItemType.Mystery).SpawnCnt; set => StageState.Current.Spawn(ItemType.Mystery).SpawnCnt = value; }
+    public bool Mystery_Create { get => StageState.Current.Spawn(ItemType.Mystery).Create; set => StageState.Current.Spawn(ItemType.Mystery).Create = value; }
+    public void Mystery_IntervalApply() => IntervalApply(ItemType.Mystery);
+    public void Mystery_ItemCreateApply() => ItemCreateApply(ItemType.Mystery);
 
-    public void Spiral_ItemCreateApply() { Spiral_Create = true; Spiral_SpawnCnt++; }
-    public void Donut_ItemCreateApply() { Donut_Create = true; Donut_SpawnCnt++; }
-    public void TimeBomb_ItemCreateApply() { TimeBomb_Create = true; TimeBomb_SpawnCnt++; }
-    public void Mystery_ItemCreateApply() { Mystery_Create = true; Mystery_SpawnCnt++; }
-    public void Chameleon_ItemCreateApply() { Chameleon_Create = true; Chameleon_SpawnCnt++; }
-    public void Key_ItemCreateApply() { Key_Create = true; Key_SpawnCnt++; }
-    public void Foot_ItemCreateApply() { Foot_Create = true; Foot_SpawnCnt++; }
+    public int Chameleon_Interval { get => StageState.Current.Spawn(ItemType.Chameleon).Interval; set => StageState.Current.Spawn(ItemType.Chameleon).Interval = value; }
+    public int Chameleon_SpawnCnt { get => StageState.Current.Spawn(ItemType.Chameleon).SpawnCnt; set => StageState.Current.Spawn(ItemType.Chameleon).SpawnCnt = value; }
+    public bool Chameleon_Create { get => StageState.Current.Spawn(ItemType.Chameleon).Create; set => StageState.Current.Spawn(ItemType.Chameleon).Create = value; }
+    public void Chameleon_IntervalApply() => IntervalApply(ItemType.Chameleon);
+    public void Chameleon_ItemCreateApply() => ItemCreateApply(ItemType.Chameleon);
+
+    public int Key_Interval { get => StageState.Current.Spawn(ItemType.Key).Interval; set => StageState.Current.Spawn(ItemType.Key).Interval = value; }
+    public int Key_SpawnCnt { get => StageState.Current.Spawn(ItemType.Key).SpawnCnt; set => StageState.Current.Spawn(ItemType.Key).SpawnCnt = value; }
+    public bool Key_Create { get => StageState.Current.Spawn(ItemType.Key).Create; set => StageState.Current.Spawn(ItemType.Key).Create = value; }
+    public void Key_IntervalApply() => IntervalApply(ItemType.Key);
+    public void Key_ItemCreateApply() => ItemCreateApply(ItemType.Key);
+
+    public int Foot_Interval { get => StageState.Current.Spawn(ItemType.Foot).Interval; set => StageState.Current.Spawn(ItemType.Foot).Interval = value; }
+    public int Foot_SpawnCnt { get => StageState.Current.Spawn(ItemType.Foot).SpawnCnt; set => StageState.Current.Spawn(ItemType.Foot).SpawnCnt = value; }
+    public bool Foot_Create { get => StageState.Current.Spawn(ItemType.Foot).Create; set => StageState.Current.Spawn(ItemType.Foot).Create = value; }
+    public void Foot_IntervalApply() => IntervalApply(ItemType.Foot);
+    public void Foot_ItemCreateApply() => ItemCreateApply(ItemType.Foot);
 }

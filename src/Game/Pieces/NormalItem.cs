@@ -53,12 +53,6 @@ public class NormalItem : Item
         yield return null;
     }
 
-    public override void MissionApply()
-    {
-        if (m_Color < ColorType.RED || m_Color > ColorType.ORANGE) return;
-        MatchGoals.MissionApply(Object, MissionType.OrderN, (MissionKind)(int)m_Color, 1);
-    }
-
     public override void SideAnim(float Angle) => SideAnim(Angle, MiddlePivot);
     public override void DropEndAnim(DROP_DIR dir) => DropEndAnim(dir, DownPivot, UpPivot);
     public override void ShakeEvent(Vector2 Target) => ShakeEvent(Target, MiddlePivot);

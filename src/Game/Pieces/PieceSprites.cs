@@ -20,18 +20,11 @@ public static class PieceSprites
     /// <summary>Sprite name of a colourless kind.</summary>
     public static string Name(ItemType type) => $"Item_{type}";
 
-    public static readonly ItemType[] ColouredKinds =
-    {
-        ItemType.Normal, ItemType.Line_X, ItemType.Line_Y, ItemType.Line_C, ItemType.Bomb, ItemType.Butterfly,
-        ItemType.TimeBomb, ItemType.Chameleon, ItemType.Key, ItemType.Foot, ItemType.JellyBear, ItemType.Mystery,
-        ItemType.BonusCross, ItemType.BonusBomb,
-    };
+    /// <summary>The kinds drawn in six colours, in table order.</summary>
+    public static ItemType[] ColouredKinds => PieceKinds.All.Where(r => r.Coloured).Select(r => r.Type).ToArray();
 
-    public static readonly ItemType[] PlainKinds =
-    {
-        ItemType.Rainbow, ItemType.Donut, ItemType.Spiral, ItemType.JellyMon, ItemType.Ghost, ItemType.Fish, ItemType.Lizard,
-        ItemType.Misson_Food1, ItemType.Misson_Food2, ItemType.Misson_Food3, ItemType.Misson_Food4, ItemType.Misson_Food5, ItemType.Misson_Food6,
-    };
+    /// <summary>The kinds drawn once without a colour, in table order.</summary>
+    public static ItemType[] PlainKinds => PieceKinds.All.Where(r => !r.Coloured).Select(r => r.Type).ToArray();
 
     public static EColor Hue(int colorIndex) => colorIndex switch
     {
@@ -49,16 +42,16 @@ public static class PieceSprites
     {
         if (_registered && Sprites.Exists(Name(ItemType.Normal, 0))) return;
         _registered = true;
-        foreach (var k in ColouredKinds)
-            for (var c = 0; c < 6; c++)
-            {
-                var kind = k; var ci = c;
-                Sprites.Register(new SpriteDef { Name = Name(kind, ci), Width = Size, Height = Size, Draw = cv => DrawColoured(cv, kind, ci) });
-            }
-        foreach (var k in PlainKinds)
+        foreach (var row in PieceKinds.All)
         {
-            var kind = k;
-            Sprites.Register(new SpriteDef { Name = Name(kind), Width = Size, Height = Size, Draw = cv => DrawPlain(cv, kind) });
+            var kind = row.Type; var draw = row.Draw;
+            if (row.Coloured)
+                for (var c = 0; c < 6; c++)
+                {
+                    var ci = c;
+                    Sprites.Register(new SpriteDef { Name = Name(kind, ci), Width = Size, Height = Size, Draw = cv => draw(cv, ci) });
+                }
+            else Sprites.Register(new SpriteDef { Name = Name(kind), Width = Size, Height = Size, Draw = cv => draw(cv, 0) });
         }
     }
 
@@ -118,122 +111,151 @@ public static class PieceSprites
         return pts;
     }
 
-    private static void DrawColoured(ICanvas cv, ItemType kind, int ci)
+    private static readonly EColor Mark = new(1, 1, 1, 0.95f);
+    private const float C = Size / 2f;
+
+    // The drawings of the kinds, one per row of the piece-kind table; ci is the colour index (plain kinds ignore it).
+
+    internal static void DrawNormal(ICanvas cv, int ci) => Shape(cv, ci);
+
+    internal static void DrawLineX(ICanvas cv, int ci)
     {
-        float c = Size / 2f;
-        var white = new EColor(1, 1, 1, 0.95f);
-        switch (kind)
-        {
-            case ItemType.Normal: Shape(cv, ci); break;
-            case ItemType.Line_X:
-                Shape(cv, ci);
-                cv.FillRect(8, c - 9, Size - 16, 5, white);
-                cv.FillRect(8, c + 4, Size - 16, 5, white);
-                break;
-            case ItemType.Line_Y:
-                Shape(cv, ci);
-                cv.FillRect(c - 9, 8, 5, Size - 16, white);
-                cv.FillRect(c + 4, 8, 5, Size - 16, white);
-                break;
-            case ItemType.Line_C:
-                Shape(cv, ci);
-                cv.Line(new Vector2(14, 14), new Vector2(Size - 14, Size - 14), 5, white);
-                cv.Line(new Vector2(Size - 14, 14), new Vector2(14, Size - 14), 5, white);
-                break;
-            case ItemType.Bomb:
-            case ItemType.BonusBomb:
-                cv.FillCircle(c, c + 3, 30, Outline);
-                Shape(cv, ci, 0.7f);
-                cv.Line(new Vector2(c + 14, c - 20), new Vector2(c + 22, c - 30), 4, white);
-                // The bonus-time bomb wears a white ring so it is never taken for a bomb the player made.
-                if (kind == ItemType.BonusBomb) cv.Ring(c, c + 1, 33, 2, white);
-                break;
-            case ItemType.BonusCross:
-                Shape(cv, ci, 0.8f);
-                cv.FillRect(c - 3, 6, 6, Size - 12, white);
-                cv.FillRect(6, c - 3, Size - 12, 6, white);
-                break;
-            case ItemType.Butterfly:
-                cv.FillCircle(c - 16, c - 8, 14, Hue(ci).WithAlpha(0.8f));
-                cv.FillCircle(c + 16, c - 8, 14, Hue(ci).WithAlpha(0.8f));
-                Shape(cv, ci, 0.55f);
-                break;
-            case ItemType.TimeBomb:
-                Shape(cv, ci, 0.85f);
-                cv.Ring(c, c, 16, 4, Outline);
-                cv.Line(new Vector2(c, c), new Vector2(c, c - 12), 3, Outline);
-                break;
-            case ItemType.Chameleon:
-                Shape(cv, ci, 0.85f);
-                cv.FillCircle(c - 9, c - 6, 5, white);
-                cv.FillCircle(c + 9, c - 6, 5, white);
-                cv.FillCircle(c - 9, c - 6, 2, Outline);
-                cv.FillCircle(c + 9, c - 6, 2, Outline);
-                break;
-            case ItemType.Key:
-                Shape(cv, ci, 0.6f);
-                cv.Ring(c, c - 8, 9, 4, white);
-                cv.FillRect(c - 2, c, 4, 22, white);
-                break;
-            case ItemType.Foot:
-                Shape(cv, ci, 0.5f);
-                cv.FillCircle(c - 12, c - 18, 5, Hue(ci));
-                cv.FillCircle(c, c - 22, 5, Hue(ci));
-                cv.FillCircle(c + 12, c - 18, 5, Hue(ci));
-                break;
-            case ItemType.JellyBear:
-                cv.FillCircle(c - 16, c - 18, 9, Hue(ci));
-                cv.FillCircle(c + 16, c - 18, 9, Hue(ci));
-                Shape(cv, ci, 0.85f);
-                break;
-            case ItemType.Mystery:
-                cv.FillRoundRect(6, 6, Size - 12, Size - 12, 10, Outline);
-                cv.FillRoundRect(9, 9, Size - 18, Size - 18, 8, Hue(ci));
-                cv.Text("?", c - 10, c - 18, 36, white);
-                break;
-            default: Shape(cv, ci); break;
-        }
+        Shape(cv, ci);
+        cv.FillRect(8, C - 9, Size - 16, 5, Mark);
+        cv.FillRect(8, C + 4, Size - 16, 5, Mark);
     }
 
-    private static void DrawPlain(ICanvas cv, ItemType kind)
+    internal static void DrawLineY(ICanvas cv, int ci)
     {
-        float c = Size / 2f;
-        switch (kind)
-        {
-            case ItemType.Rainbow:
-                for (var i = 0; i < 6; i++) cv.Ring(c, c, 30 - i * 4.5f, 4.5f, Hue(i));
-                cv.FillCircle(c, c, 5, EColor.White);
-                break;
-            case ItemType.Donut:
-                cv.Ring(c, c, 22, 14, EColor.FromBytes(230, 150, 190));
-                cv.Ring(c, c, 29, 2, Outline);
-                break;
-            case ItemType.Spiral:
-                for (var i = 0; i < 4; i++) cv.Ring(c, c, 28 - i * 7, 3, EColor.FromBytes(90, 60, 40));
-                break;
-            case ItemType.Fish:
-                cv.FillCircle(c - 4, c, 18, EColor.FromBytes(80, 180, 220));
-                cv.FillPolygon(new[] { new Vector2(c + 10, c), new Vector2(c + 30, c - 14), new Vector2(c + 30, c + 14) }, EColor.FromBytes(80, 180, 220));
-                break;
-            case ItemType.Lizard:
-                cv.FillRoundRect(10, c - 10, Size - 20, 20, 10, EColor.FromBytes(90, 170, 60));
-                break;
-            case ItemType.JellyMon:
-                cv.FillCircle(c, c, 30, EColor.FromBytes(240, 110, 170));
-                cv.FillCircle(c - 10, c - 6, 5, EColor.White);
-                cv.FillCircle(c + 10, c - 6, 5, EColor.White);
-                break;
-            case ItemType.Ghost:
-                cv.FillCircle(c, c - 4, 24, new EColor(0.95f, 0.95f, 1f, 0.9f));
-                cv.FillRect(c - 24, c - 4, 48, 26, new EColor(0.95f, 0.95f, 1f, 0.9f));
-                break;
-            default:
-                // Goal foods: one of six plates, numbered so they stay distinct.
-                var n = (int)kind - (int)ItemType.Misson_Food1;
-                cv.FillCircle(c, c, 30, EColor.FromBytes(250, 240, 220));
-                cv.FillCircle(c, c, 20, Hue(n));
-                cv.Text((n + 1).ToString(), c - 7, c - 12, 24, Outline);
-                break;
-        }
+        Shape(cv, ci);
+        cv.FillRect(C - 9, 8, 5, Size - 16, Mark);
+        cv.FillRect(C + 4, 8, 5, Size - 16, Mark);
+    }
+
+    internal static void DrawLineC(ICanvas cv, int ci)
+    {
+        Shape(cv, ci);
+        cv.Line(new Vector2(14, 14), new Vector2(Size - 14, Size - 14), 5, Mark);
+        cv.Line(new Vector2(Size - 14, 14), new Vector2(14, Size - 14), 5, Mark);
+    }
+
+    internal static void DrawBomb(ICanvas cv, int ci)
+    {
+        cv.FillCircle(C, C + 3, 30, Outline);
+        Shape(cv, ci, 0.7f);
+        cv.Line(new Vector2(C + 14, C - 20), new Vector2(C + 22, C - 30), 4, Mark);
+    }
+
+    internal static void DrawBonusBomb(ICanvas cv, int ci)
+    {
+        DrawBomb(cv, ci);
+        // The bonus-time bomb wears a white ring so it is never taken for a bomb the player made.
+        cv.Ring(C, C + 1, 33, 2, Mark);
+    }
+
+    internal static void DrawBonusCross(ICanvas cv, int ci)
+    {
+        Shape(cv, ci, 0.8f);
+        cv.FillRect(C - 3, 6, 6, Size - 12, Mark);
+        cv.FillRect(6, C - 3, Size - 12, 6, Mark);
+    }
+
+    internal static void DrawButterfly(ICanvas cv, int ci)
+    {
+        cv.FillCircle(C - 16, C - 8, 14, Hue(ci).WithAlpha(0.8f));
+        cv.FillCircle(C + 16, C - 8, 14, Hue(ci).WithAlpha(0.8f));
+        Shape(cv, ci, 0.55f);
+    }
+
+    internal static void DrawTimeBomb(ICanvas cv, int ci)
+    {
+        Shape(cv, ci, 0.85f);
+        cv.Ring(C, C, 16, 4, Outline);
+        cv.Line(new Vector2(C, C), new Vector2(C, C - 12), 3, Outline);
+    }
+
+    internal static void DrawChameleon(ICanvas cv, int ci)
+    {
+        Shape(cv, ci, 0.85f);
+        cv.FillCircle(C - 9, C - 6, 5, Mark);
+        cv.FillCircle(C + 9, C - 6, 5, Mark);
+        cv.FillCircle(C - 9, C - 6, 2, Outline);
+        cv.FillCircle(C + 9, C - 6, 2, Outline);
+    }
+
+    internal static void DrawKey(ICanvas cv, int ci)
+    {
+        Shape(cv, ci, 0.6f);
+        cv.Ring(C, C - 8, 9, 4, Mark);
+        cv.FillRect(C - 2, C, 4, 22, Mark);
+    }
+
+    internal static void DrawFoot(ICanvas cv, int ci)
+    {
+        Shape(cv, ci, 0.5f);
+        cv.FillCircle(C - 12, C - 18, 5, Hue(ci));
+        cv.FillCircle(C, C - 22, 5, Hue(ci));
+        cv.FillCircle(C + 12, C - 18, 5, Hue(ci));
+    }
+
+    internal static void DrawJellyBear(ICanvas cv, int ci)
+    {
+        cv.FillCircle(C - 16, C - 18, 9, Hue(ci));
+        cv.FillCircle(C + 16, C - 18, 9, Hue(ci));
+        Shape(cv, ci, 0.85f);
+    }
+
+    internal static void DrawMystery(ICanvas cv, int ci)
+    {
+        cv.FillRoundRect(6, 6, Size - 12, Size - 12, 10, Outline);
+        cv.FillRoundRect(9, 9, Size - 18, Size - 18, 8, Hue(ci));
+        cv.Text("?", C - 10, C - 18, 36, Mark);
+    }
+
+    internal static void DrawRainbow(ICanvas cv, int _)
+    {
+        for (var i = 0; i < 6; i++) cv.Ring(C, C, 30 - i * 4.5f, 4.5f, Hue(i));
+        cv.FillCircle(C, C, 5, EColor.White);
+    }
+
+    internal static void DrawDonut(ICanvas cv, int _)
+    {
+        cv.Ring(C, C, 22, 14, EColor.FromBytes(230, 150, 190));
+        cv.Ring(C, C, 29, 2, Outline);
+    }
+
+    internal static void DrawSpiral(ICanvas cv, int _)
+    {
+        for (var i = 0; i < 4; i++) cv.Ring(C, C, 28 - i * 7, 3, EColor.FromBytes(90, 60, 40));
+    }
+
+    internal static void DrawFish(ICanvas cv, int _)
+    {
+        cv.FillCircle(C - 4, C, 18, EColor.FromBytes(80, 180, 220));
+        cv.FillPolygon(new[] { new Vector2(C + 10, C), new Vector2(C + 30, C - 14), new Vector2(C + 30, C + 14) }, EColor.FromBytes(80, 180, 220));
+    }
+
+    internal static void DrawLizard(ICanvas cv, int _) =>
+        cv.FillRoundRect(10, C - 10, Size - 20, 20, 10, EColor.FromBytes(90, 170, 60));
+
+    internal static void DrawJellyMon(ICanvas cv, int _)
+    {
+        cv.FillCircle(C, C, 30, EColor.FromBytes(240, 110, 170));
+        cv.FillCircle(C - 10, C - 6, 5, EColor.White);
+        cv.FillCircle(C + 10, C - 6, 5, EColor.White);
+    }
+
+    internal static void DrawGhost(ICanvas cv, int _)
+    {
+        cv.FillCircle(C, C - 4, 24, new EColor(0.95f, 0.95f, 1f, 0.9f));
+        cv.FillRect(C - 24, C - 4, 48, 26, new EColor(0.95f, 0.95f, 1f, 0.9f));
+    }
+
+    /// <summary>Goal food <paramref name="n"/> (0-5): one of six plates, numbered so they stay distinct.</summary>
+    internal static void DrawFood(ICanvas cv, int n)
+    {
+        cv.FillCircle(C, C, 30, EColor.FromBytes(250, 240, 220));
+        cv.FillCircle(C, C, 20, Hue(n));
+        cv.Text((n + 1).ToString(), C - 7, C - 12, 24, Outline);
     }
 }

@@ -57,18 +57,22 @@ public class BonusCrossItem : PlainBurstItem
 public class BonusBombItem : BonusCrossItem { }
 public class GhostItem : BonusCrossItem { }
 
-/// <summary>Base of the kinds that keep a class-wide count of their enabled piece objects.</summary>
+/// <summary>Base of the kinds that keep a count of their enabled piece objects in the stage state.</summary>
 public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedItem<TSelf>
 {
-    /// <summary>Enabled pieces of this kind.</summary>
-    public static int m_Count;
+    /// <summary>Enabled pieces of this kind in the stage in play; a new stage starts at zero.</summary>
+    public static int m_Count
+    {
+        get => StageState.Current.LiveCount(typeof(TSelf));
+        set => StageState.Current.LiveCount(typeof(TSelf)) = value;
+    }
 
-    protected override void Enabled() => m_Count++;
+    protected override void Enabled() => StageState.Current.LiveCount(typeof(TSelf))++;
 
     protected override void Disabled()
     {
         base.Disabled();
-        m_Count--;
+        StageState.Current.LiveCount(typeof(TSelf))--;
     }
 }
 
@@ -100,6 +104,10 @@ public class FoodItem : CountedItem<FoodItem> { }
 
 public class FootItem : CountedItem<FootItem>
 {
-    /// <summary>Footprints burst and not yet walked by a lizard; reset at every stage start.</summary>
-    public static int BrustCount;
+    /// <summary>Footprints burst and not yet walked by a lizard in the stage in play; a new stage starts at zero.</summary>
+    public static int BrustCount
+    {
+        get => StageState.Current.FootBurstCount;
+        set => StageState.Current.FootBurstCount = value;
+    }
 }
