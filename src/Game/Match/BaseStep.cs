@@ -14,8 +14,12 @@ public abstract class BaseStep
 
     public bool _isPause;
 
-    /// <summary>True from an accepted player move until the next Mission step begins.</summary>
-    public static bool isItemStep;
+    /// <summary>True from an accepted player move until the next Mission step begins (kept by the stage in play).</summary>
+    public static bool isItemStep
+    {
+        get => StageState.Current.IsItemStep;
+        set => StageState.Current.IsItemStep = value;
+    }
 
     public virtual void Step_Init() { }
     public virtual void Step_Play() { }

@@ -231,8 +231,6 @@ public partial class MatchManager : Component, IMissionHost
     /// <summary>Every step's per-stage reset, in table order; the current step is left as it was.</summary>
     public void StepInit()
     {
-        // A stage left in the middle of a move must not give the next stage's first pass the obstacle turn.
-        BaseStep.isItemStep = false;
         foreach (var t in StepOrder) if (m_DicStep.TryGetValue(t, out var s)) s.Step_Init();
     }
 
