@@ -76,24 +76,12 @@ public partial class MatchManager : Component, IMissionHost
         if (_setupDone) return;
         _setupDone = true;
         if (m_DicStep.Count == 0)
-        {
-            m_DicStep[StepType.Wait] = new WaitStep();
-            m_DicStep[StepType.Shuffling] = new ShufflingStep();
-            m_DicStep[StepType.Matching] = new MatchingStep();
-            m_DicStep[StepType.Fish] = new FishStep();
-            m_DicStep[StepType.TimeBomb] = new TimeBombStep();
-            m_DicStep[StepType.IceCream] = new IceCreamStep();
-            m_DicStep[StepType.ConveyerBelt] = new ConveyerBeltStep();
-            m_DicStep[StepType.Chameleon] = new ChameleonStep();
-            m_DicStep[StepType.MagicColor] = new MagicColorStep();
-            m_DicStep[StepType.BearJump] = new BearJumpStep();
-            m_DicStep[StepType.BearSpawn] = new BearSpawnStep();
-            m_DicStep[StepType.Lizard] = new LizardStep();
-            m_DicStep[StepType.Mission] = new MissionStep();
-            m_DicStep[StepType.Clear] = new ClearStep();
-            m_DicStep[StepType.Fail] = new FailStep();
-            m_DicStep[StepType.Booster] = new BoosterStep();
-        }
+            foreach (var row in StepPipeline.Rows)
+            {
+                var step = row.Create();
+                step.Type = row.Type;
+                m_DicStep[row.Type] = step;
+            }
         BoardCreate();
     }
 
@@ -231,15 +219,8 @@ public partial class MatchManager : Component, IMissionHost
     /// <summary>Every step's per-stage reset, in table order; the current step is left as it was.</summary>
     public void StepInit()
     {
-        foreach (var t in StepOrder) if (m_DicStep.TryGetValue(t, out var s)) s.Step_Init();
+        foreach (var row in StepPipeline.Rows) if (m_DicStep.TryGetValue(row.Type, out var s)) s.Step_Init();
     }
-
-    private static readonly StepType[] StepOrder =
-    {
-        StepType.Wait, StepType.Shuffling, StepType.Matching, StepType.Fish, StepType.TimeBomb, StepType.IceCream,
-        StepType.ConveyerBelt, StepType.Chameleon, StepType.MagicColor, StepType.BearJump, StepType.BearSpawn,
-        StepType.Lizard, StepType.Mission, StepType.Clear, StepType.Fail, StepType.Booster,
-    };
 
     private void PanelSetting(Stage stage)
     {
@@ -424,6 +405,9 @@ public partial class MatchManager : Component, IMissionHost
 
     // ------------------------------------------------------------------ steps and states
 
+    /// <summary>Raised each time a step becomes current, just before its entry runs.</summary>
+    public event Action<StepType>? StepEntered;
+
     /// <summary>Makes <paramref name="step"/> current and runs its entry at once (every step is Wait in BonusTimeSkip).</summary>
     public void SetStep(StepType step)
     {
@@ -437,6 +421,7 @@ public partial class MatchManager : Component, IMissionHost
         m_StepType = step;
         m_Step = s;
         _stepDepth++;
+        StepEntered?.Invoke(step);
         try { s.Step_Play(); }
         finally { _stepDepth--; }
     }
