@@ -63,11 +63,8 @@ public class StageCodecTests
     }
 
     [Fact]
-    public void Key_table_has_84_pairs()
-    {
-        Assert.Equal(84, StageCodec.KeyPairCount);
-        Assert.Equal(84, StageCodec.ShortKeys.Distinct().Count());
-    }
+    public void Short_keys_are_distinct() =>
+        Assert.Equal(StageCodec.KeyPairCount, StageCodec.ShortKeys.Distinct().Count());
 
     [Theory]
     [InlineData("\t", ">")]

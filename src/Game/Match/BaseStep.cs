@@ -4,8 +4,9 @@ namespace Threematch.Game;
 
 /// <summary>
 /// Base of the turn steps. <see cref="Step_Init"/> runs at every stage start, <see cref="Step_Play"/> each time the
-/// step becomes current, <see cref="Step_Process"/> once per frame while it is current. A step moves the chain on
-/// by naming the next one through <see cref="MatchManager.SetStep"/>.
+/// step becomes current, <see cref="Step_Process"/> once per frame while it is current. A step in the pass after a
+/// move hands on with <see cref="Next"/>, which the step table (<see cref="StepPipeline"/>) resolves; only the exits
+/// that leave the pass name a step through <see cref="MatchManager.SetStep(StepType)"/>.
 /// </summary>
 public abstract class BaseStep
 {
@@ -14,8 +15,15 @@ public abstract class BaseStep
 
     public bool _isPause;
 
-    /// <summary>True from an accepted player move until the next Mission step begins.</summary>
-    public static bool isItemStep;
+    /// <summary>The kind this instance stands for in the step table; set when the table makes it.</summary>
+    public StepType Type { get; internal set; }
+
+    /// <summary>True from an accepted player move until the next Mission step begins (kept by the stage in play).</summary>
+    public static bool isItemStep
+    {
+        get => StageState.Current.IsItemStep;
+        set => StageState.Current.IsItemStep = value;
+    }
 
     public virtual void Step_Init() { }
     public virtual void Step_Play() { }
@@ -24,15 +32,25 @@ public abstract class BaseStep
 
     protected void SetStep(StepType t) => MatchManager.Instance?.SetStep(t);
 
-    /// <summary>Outside the first pass after a player move, sends the chain straight to Lizard and returns true.</summary>
+    /// <summary>Hands on to the step that follows this one in the pass (see <see cref="StepPipeline"/>).</summary>
+    protected void Next() => HandOn(StepPipeline.NextOf(Type));
+
+    /// <summary>Outside the first pass after a player move, sends the chain past the once-per-move steps (to Lizard) and returns true.</summary>
     public bool SpecialItmeStep_Before()
     {
         if (isItemStep) return false;
-        SetStep(StepType.Lizard);
+        HandOn(StepPipeline.PastOncePerMove(Type));
         return true;
     }
 
-    public void SpecialItemStep_After() => SetStep(StepType.Lizard);
+    /// <summary>Hands on past the once-per-move steps (to Lizard).</summary>
+    public void SpecialItemStep_After() => HandOn(StepPipeline.PastOncePerMove(Type));
+
+    private void HandOn(StepType? next)
+    {
+        if (next is { } t) SetStep(t);
+        else Log.Once("step-next-" + Type, LogLevel.Error, "BaseStep: " + Type + " has no next step in the pass");
+    }
 
     /// <summary>Food standing on an exit is collected.</summary>
     public void CheckFood()
@@ -76,7 +94,7 @@ public abstract class BaseStep
 
 public class FishStep : BaseStep
 {
-    public override void Step_Play() => SetStep(StepType.TimeBomb);
+    public override void Step_Play() => Next();
 }
 
 public class TimeBombStep : BaseStep
@@ -84,44 +102,45 @@ public class TimeBombStep : BaseStep
     public override void Step_Play()
     {
         if (SpecialItmeStep_Before()) return;
-        SetStep(StepType.IceCream);
+        Next();
     }
 }
 
 public class IceCreamStep : BaseStep
 {
-    public override void Step_Play() => SetStep(StepType.ConveyerBelt);
+    public override void Step_Play() => Next();
 }
 
 public class ConveyerBeltStep : BaseStep
 {
-    public override void Step_Play() => SetStep(StepType.Chameleon);
+    public override void Step_Play() => Next();
 }
 
 public class ChameleonStep : BaseStep
 {
-    public override void Step_Play() => SetStep(StepType.MagicColor);
+    public override void Step_Play() => Next();
 }
 
 public class MagicColorStep : BaseStep
 {
-    public override void Step_Play() => SetStep(StepType.BearJump);
+    public override void Step_Play() => Next();
 }
 
-/// <summary>Names its successor from its per-frame operation, so at the earliest on the next frame.</summary>
+/// <summary>Hands on from its per-frame operation, so at the earliest on the next frame.</summary>
 public class BearJumpStep : BaseStep
 {
-    public override void Step_Process() => SetStep(StepType.BearSpawn);
+    public override void Step_Process() => Next();
 }
 
 public class BearSpawnStep : BaseStep
 {
-    public override void Step_Play() => SetStep(StepType.Lizard);
+    public override void Step_Play() => SpecialItemStep_After();
 }
 
 public class LizardStep : BaseStep
 {
-    public override void Step_Play() => SetStep(StepType.Mission);
+    public override void Step_Play() => Next();
 }
 
 // Wait, Shuffling, Mission, Clear, Fail and Booster steps: Steps/WaitStep.cs, Steps/MissionStep.cs, Steps/EndSteps.cs.
+// The table of steps and the order of the pass: Steps/StepPipeline.cs.

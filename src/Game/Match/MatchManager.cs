@@ -55,7 +55,6 @@ public partial class MatchManager : Component, IMissionHost
     public readonly List<Point> FloorPoints = new();
 
     private bool _setupDone;
-    private int _stepDepth;
 
     protected override void Created()
     {
@@ -76,24 +75,12 @@ public partial class MatchManager : Component, IMissionHost
         if (_setupDone) return;
         _setupDone = true;
         if (m_DicStep.Count == 0)
-        {
-            m_DicStep[StepType.Wait] = new WaitStep();
-            m_DicStep[StepType.Shuffling] = new ShufflingStep();
-            m_DicStep[StepType.Matching] = new MatchingStep();
-            m_DicStep[StepType.Fish] = new FishStep();
-            m_DicStep[StepType.TimeBomb] = new TimeBombStep();
-            m_DicStep[StepType.IceCream] = new IceCreamStep();
-            m_DicStep[StepType.ConveyerBelt] = new ConveyerBeltStep();
-            m_DicStep[StepType.Chameleon] = new ChameleonStep();
-            m_DicStep[StepType.MagicColor] = new MagicColorStep();
-            m_DicStep[StepType.BearJump] = new BearJumpStep();
-            m_DicStep[StepType.BearSpawn] = new BearSpawnStep();
-            m_DicStep[StepType.Lizard] = new LizardStep();
-            m_DicStep[StepType.Mission] = new MissionStep();
-            m_DicStep[StepType.Clear] = new ClearStep();
-            m_DicStep[StepType.Fail] = new FailStep();
-            m_DicStep[StepType.Booster] = new BoosterStep();
-        }
+            foreach (var row in StepPipeline.Rows)
+            {
+                var step = row.Create();
+                step.Type = row.Type;
+                m_DicStep[row.Type] = step;
+            }
         BoardCreate();
     }
 
@@ -231,17 +218,8 @@ public partial class MatchManager : Component, IMissionHost
     /// <summary>Every step's per-stage reset, in table order; the current step is left as it was.</summary>
     public void StepInit()
     {
-        // A stage left in the middle of a move must not give the next stage's first pass the obstacle turn.
-        BaseStep.isItemStep = false;
-        foreach (var t in StepOrder) if (m_DicStep.TryGetValue(t, out var s)) s.Step_Init();
+        foreach (var row in StepPipeline.Rows) if (m_DicStep.TryGetValue(row.Type, out var s)) s.Step_Init();
     }
-
-    private static readonly StepType[] StepOrder =
-    {
-        StepType.Wait, StepType.Shuffling, StepType.Matching, StepType.Fish, StepType.TimeBomb, StepType.IceCream,
-        StepType.ConveyerBelt, StepType.Chameleon, StepType.MagicColor, StepType.BearJump, StepType.BearSpawn,
-        StepType.Lizard, StepType.Mission, StepType.Clear, StepType.Fail, StepType.Booster,
-    };
 
     private void PanelSetting(Stage stage)
     {
@@ -425,21 +403,91 @@ public partial class MatchManager : Component, IMissionHost
 
     // ------------------------------------------------------------------ steps and states
 
-    /// <summary>Makes <paramref name="step"/> current and runs its entry at once (every step is Wait in BonusTimeSkip).</summary>
-    public void SetStep(StepType step)
+    /// <summary>Most steps that may become current within one frame; more means steps name each other in a circle.</summary>
+    public const int MaxHandOnsPerFrame = 256;
+
+    /// <summary>Raised each time a step becomes current, just before its entry runs.</summary>
+    public event Action<StepType>? StepEntered;
+
+    // Work of the step loop, the next item last: a step entry to run, or what a caller asked to run after one.
+    private readonly List<(BaseStep? step, StepType type, Action? then)> _stepWork = new();
+    private bool _stepLoopRunning;
+    private int _stepInsertAt;
+    private long _handOnFrame = -1;
+    private int _handOnCount;
+
+    /// <summary>
+    /// Makes <paramref name="step"/> current and runs its entry (every step is Wait in BonusTimeSkip). Called from
+    /// outside a step's entry, the entry and every hand-on it makes run before this returns. Called from inside one
+    /// (a hand-on), the step is current at once and its entry runs as soon as the calling entry returns, in a loop,
+    /// so a chain of hand-ons never deepens the stack.
+    /// </summary>
+    public void SetStep(StepType step) => SetStep(step, null);
+
+    /// <summary>
+    /// As <see cref="SetStep(StepType)"/>; then <paramref name="then"/> runs once the step's entry and the hand-ons
+    /// it makes in the same frame have run.
+    /// </summary>
+    public void SetStep(StepType step, Action? then)
     {
         if (m_MatchState == MatchState.BonusTimeSkip) step = StepType.Wait;
-        if (!m_DicStep.TryGetValue(step, out var s)) return;
-        if (_stepDepth > 64)
+        if (!m_DicStep.TryGetValue(step, out var s) || !CountHandOn(step))
         {
-            Log.Error("MatchManager::SetStep chain too deep at " + step);
+            then?.Invoke();
             return;
         }
         m_StepType = step;
         m_Step = s;
-        _stepDepth++;
-        try { s.Step_Play(); }
-        finally { _stepDepth--; }
+        // The loop takes its work from the end. What a running entry asks for goes where that entry was taken
+        // from, each request beneath the earlier ones and a request's "then" beneath its entry, so the entries and
+        // the "then"s run in the order nested calls would run them.
+        var at = _stepLoopRunning ? _stepInsertAt : _stepWork.Count;
+        _stepWork.Insert(at, (s, step, null));
+        if (then != null) _stepWork.Insert(at, (null, step, then));
+        if (!_stepLoopRunning) RunStepLoop();
+    }
+
+    private void RunStepLoop()
+    {
+        _stepLoopRunning = true;
+        try
+        {
+            while (_stepWork.Count > 0)
+            {
+                var last = _stepWork.Count - 1;
+                var (s, type, then) = _stepWork[last];
+                _stepWork.RemoveAt(last);
+                _stepInsertAt = last;
+                if (s == null)
+                {
+                    then?.Invoke();
+                    continue;
+                }
+                m_StepType = type;
+                m_Step = s;
+                StepEntered?.Invoke(type);
+                s.Step_Play();
+            }
+        }
+        finally
+        {
+            // An entry that threw leaves nothing of its chain behind.
+            _stepWork.Clear();
+            _stepLoopRunning = false;
+        }
+    }
+
+    private bool CountHandOn(StepType step)
+    {
+        if (Clock.Frame != _handOnFrame)
+        {
+            _handOnFrame = Clock.Frame;
+            _handOnCount = 0;
+        }
+        if (++_handOnCount <= MaxHandOnsPerFrame) return true;
+        if (_handOnCount == MaxHandOnsPerFrame + 1)
+            Log.Error("MatchManager::SetStep more than " + MaxHandOnsPerFrame + " steps in one frame; stopped at " + step);
+        return false;
     }
 
     public void SetTouchState(TouchState state) => m_TouchState = state;

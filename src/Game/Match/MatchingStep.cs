@@ -50,7 +50,7 @@ public class MatchingStep : BaseStep
         if (AllEnd)
         {
             mm.ComboText();
-            SetStep(StepType.Fish);
+            Next();
             foreach (var b in mm.m_ListBoard)
                 if (b.IsItemExist) b.m_Item!.m_WarpPassCount = 0;
         }

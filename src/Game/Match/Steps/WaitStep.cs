@@ -30,7 +30,13 @@ public class WaitStep : BaseStep
     {
         var mm = MatchMgr;
         if (mm == null) return;
-        if (mm.ShufflingCheck() && mm.CanRecolour()) mm.SetStep(StepType.Shuffling);
+        // The shuffle's entry runs before the rest of this one: the focus watch must already see the shuffle.
+        if (mm.ShufflingCheck() && mm.CanRecolour()) mm.SetStep(StepType.Shuffling, () => EnterRest(mm));
+        else EnterRest(mm);
+    }
+
+    private void EnterRest(MatchManager mm)
+    {
         if (focuscheck)
         {
             focuscheck = false;
