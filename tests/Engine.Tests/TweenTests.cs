@@ -415,6 +415,52 @@ public class TweenTests
         Assert.Contains(cap.Errors, e => e.Contains("boom"));
     }
 
+    public static readonly TheoryData<string> FinishFromOwnUpdateCases = new()
+    {
+        "tween-complete", "tween-kill-complete", "sequence-complete", "nested-kills-its-sequence",
+    };
+
+    [Theory]
+    [MemberData(nameof(FinishFromOwnUpdateCases))]
+    public void FinishingFromItsOwnUpdateEndsOnceWithoutLooping(string how)
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var done = 0;
+        var updates = 0;
+        Tween owner;
+        switch (how)
+        {
+            case "tween-complete":
+            case "tween-kill-complete":
+                Tween? tw = null;
+                tw = Tweens.MoveLocalX(o.Transform, 4, 1).OnUpdate(() =>
+                {
+                    updates++;
+                    if (how == "tween-complete") tw!.Complete(); else tw!.Kill(complete: true);
+                }).OnComplete(() => done++);
+                owner = tw;
+                break;
+            case "sequence-complete":
+                Sequence? seq = null;
+                seq = Tweens.Sequence().Add(Tweens.MoveLocalX(o.Transform, 4, 1));
+                seq.OnUpdate(() => { updates++; seq!.Complete(); }).OnComplete(() => done++);
+                owner = seq;
+                break;
+            default:
+                Sequence? outer = null;
+                outer = Tweens.Sequence().Add(Tweens.MoveLocalX(o.Transform, 4, 1).OnUpdate(() => { updates++; outer!.Kill(complete: true); }));
+                outer.Done(() => done++);
+                owner = outer;
+                break;
+        }
+        host.Step(3);
+        Assert.False(owner.Alive);
+        Assert.Equal(1, done);
+        Assert.Equal(4f, o.Transform.LocalPosition.X);
+        Assert.InRange(updates, 1, 2);
+    }
+
     [Fact]
     public void CompleteAllFinishesEverythingOnce()
     {

@@ -130,11 +130,19 @@ internal abstract class TweenCore : Tween
     /// <summary>Jumps to the end values (an endless loop: the end of its current pass) and completes once.</summary>
     internal void FinishNow()
     {
-        if (!Alive) return;
-        SafeSeek(EndTimeForFinish());
-        FireComplete();
-        Die();
+        if (!Alive || _finishing) return;
+        _finishing = true;
+        try
+        {
+            SafeSeek(EndTimeForFinish());
+            FireComplete();
+            Die();
+        }
+        finally { _finishing = false; }
     }
+
+    // Set while finishing or inside the update callback: a callback that completes its own tween must not loop.
+    private bool _finishing, _inUpdate;
 
     internal virtual double EndTimeForFinish()
     {
@@ -163,9 +171,11 @@ internal abstract class TweenCore : Tween
 
     internal void FireUpdate()
     {
-        if (UpdateAction == null) return;
+        if (UpdateAction == null || _inUpdate) return;
+        _inUpdate = true;
         try { UpdateAction(); }
         catch (Exception e) { Log.Error($"[tween] exception in update callback on {Describe(Target)}: {e.GetType().Name}: {e.Message}"); }
+        finally { _inUpdate = false; }
     }
 
     /// <summary>Ends the tween without callbacks; nested tweens end with it.</summary>
