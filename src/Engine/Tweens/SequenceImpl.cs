@@ -45,6 +45,18 @@ internal sealed class SequenceImpl : Sequence
         internal override void ResetForReplay() => Seq.ResetForReplay();
         internal override void Rewind() => Seq.Rewind();
         internal override void Die() { base.Die(); Seq.OnDied(); }
+        internal override void EndNested()
+        {
+            if (EndFrame >= 0) return;
+            base.EndNested();
+            Seq.EndFrame = EndFrame;
+            Seq.EndItems();
+        }
+        internal override void ReviveNested()
+        {
+            base.ReviveNested();
+            Seq.EndFrame = -1;
+        }
         internal override double EndTimeForFinish()
         {
             if (!Infinite) return Total;
@@ -215,6 +227,7 @@ internal sealed class SequenceImpl : Sequence
         for (var i = 0; i < _count; i++)
         {
             _items[i].Done = false;
+            _items[i].Tween?.ReviveNested();
             _items[i].Tween?.ResetForReplay();
         }
     }
@@ -224,6 +237,12 @@ internal sealed class SequenceImpl : Sequence
         // Latest items first, so the earliest start value of a shared property is written last.
         EnsureSorted();
         for (var i = _count - 1; i >= 0; i--) _items[i].Tween?.Rewind();
+    }
+
+    // The outer sequence is done with this one for good: so is everything inside.
+    private void EndItems()
+    {
+        for (var i = 0; i < _count; i++) _items[i].Tween?.EndNested();
     }
 
     private void OnDied()
@@ -247,7 +266,7 @@ internal sealed class SequenceImpl : Sequence
         if (len <= 0)
         {
             // Only time-0 callbacks (or nothing): one pass, on the first update.
-            if (!_began) { _began = true; Forward(0); }
+            if (!_began) { _began = true; Forward(0, true); }
             Core.FireUpdate();
             return;
         }
@@ -284,17 +303,20 @@ internal sealed class SequenceImpl : Sequence
         for (var i = 0; i < _count; i++)
         {
             _items[i].Done = false;
+            _items[i].Tween?.ReviveNested();
             if (_items[i].Tween is SequenceImpl.TweenCoreProxy nested) nested.Seq.ResetForReplay();
         }
     }
 
     private void PlayPass(long pass, double q)
     {
-        if (Core.LoopKind == LoopType.Yoyo && (pass & 1) == 1) Backward(Length - q);
-        else Forward(q);
+        // In the last pass a nested tween the playhead has finished with has ended: it reads dead and its waiters go on.
+        var last = !Core.Infinite && pass >= Core.LoopCount - 1;
+        if (Core.LoopKind == LoopType.Yoyo && (pass & 1) == 1) Backward(Length - q, last);
+        else Forward(q, last);
     }
 
-    private void Forward(double q)
+    private void Forward(double q, bool last)
     {
         for (var i = 0; i < _count; i++)
         {
@@ -323,6 +345,7 @@ internal sealed class SequenceImpl : Sequence
                         it.Done = true;
                         t.FireComplete();
                         t.CompletionFired = false;   // fires again in the next loop
+                        if (last) t.EndNested();
                     }
                     break;
             }
@@ -332,7 +355,7 @@ internal sealed class SequenceImpl : Sequence
 
     // Yoyo passes play the timeline back: tweens are written at the mirrored playhead, latest first, and a callback
     // fires when the playhead passes it on the way back.
-    private void Backward(double q)
+    private void Backward(double q, bool last)
     {
         for (var i = _count - 1; i >= 0; i--)
         {
@@ -357,7 +380,11 @@ internal sealed class SequenceImpl : Sequence
                     var t = it.Tween!;
                     var local = q <= it.Start + TweenCore.Eps ? 0 : q - it.Start;
                     if (t.Captured || local >= t.DelaySeconds) t.SafeSeek(Math.Min(local, t.Total));
-                    if (local == 0) it.Done = true;
+                    if (local == 0)
+                    {
+                        it.Done = true;
+                        if (last) t.EndNested();
+                    }
                     break;
             }
             if (!Core.Alive) return;

@@ -184,6 +184,15 @@ internal abstract class TweenCore : Tween
         if (EndFrame < 0) EndFrame = Clock.Frame;
     }
 
+    /// <summary>Ends a nested tween when its sequence's last pass is done with it (no callbacks: the sequence fired them).</summary>
+    internal virtual void EndNested()
+    {
+        if (EndFrame < 0) EndFrame = Clock.Frame;
+    }
+
+    /// <summary>Makes a nested tween alive again when its sequence plays it once more (a loop or a restart).</summary>
+    internal virtual void ReviveNested() => EndFrame = -1;
+
     internal static string Describe(object? x) => x switch
     {
         null => "(no target)",
