@@ -174,6 +174,8 @@ public static partial class Scene
         foreach (var a in affected)
             for (var i = 0; i < a.Components.Count; i++)
             {
+                // An earlier Disabled hook turned this object back on: the ones still enabled keep their pairing.
+                if (a.ActiveCache) break;
                 var c = a.Components[i];
                 if (!c.EnabledOn) continue;
                 c.EnabledOn = false;
