@@ -10,7 +10,8 @@ namespace Threematch.Engine.Bench;
 /// waiting routines; optionally world labels and HUD widgets (an image and a label each, under panels). Prints the
 /// median (and p95) milliseconds and the median bytes allocated per frame.
 /// Usage: dotnet run -c Release --project bench/Engine.Bench [--frames N] [--warmup N] [--sprites N] [--tweens N] [--routines N]
-///        [--texts N] [--widgets N]
+///        [--texts N] [--widgets N] [--draw-lists 0|1]
+/// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,7 @@ public static class Program
         var routines = Arg(args, "--routines", 500);
         var texts = Arg(args, "--texts", 0);
         var widgets = Arg(args, "--widgets", 0);
+        var drawLists = Arg(args, "--draw-lists", 1);
         if (frames < 1 || warmup < 0 || sprites < 0 || tweens < 0 || routines < 0 || texts < 0 || widgets < 0 || tweens > sprites)
         {
             Console.Error.WriteLine("bad arguments: counts must be non-negative, frames at least 1, tweens at most sprites");
@@ -31,8 +33,8 @@ public static class Program
 
         Log.ToConsole = false;
         using var host = EngineHost.Headless(1);
-        // Draw lists are filled headless too, so the cost of submission is in the measure.
-        RenderSystem.SubmitHeadless = true;
+        // By default draw lists are filled headless too, so the cost of submission is in the measure.
+        RenderSystem.SubmitHeadless = drawLists != 0;
         host.Build(() => BuildScene(sprites, tweens, routines, texts, widgets));
         host.Step(1);
 
@@ -61,7 +63,7 @@ public static class Program
         Array.Sort(ms);
         Array.Sort(bytes);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"scene: {drawn} draw entries, {liveTweens} live tweens, {liveRoutines} live routines"));
+        Console.WriteLine(string.Create(inv, $"scene: {drawn} draw entries, {liveTweens} live tweens, {liveRoutines} live routines, draw lists {(drawLists != 0 ? "every frame" : "only when read")}"));
         Console.WriteLine(string.Create(inv, $"frames measured: {frames} (after {warmup} warm-up), gen0 collections: {gen0}"));
         Console.WriteLine(string.Create(inv, $"ms per frame: median {ms[frames / 2]:F3}, p95 {ms[(int)(frames * 0.95)]:F3}, max {ms[^1]:F3}"));
         Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {bytes[frames / 2]}, p95 {bytes[(int)(frames * 0.95)]}, max {bytes[^1]}"));
