@@ -306,6 +306,32 @@ public class RenderTests
     }
 
     [Fact]
+    public void MeshTextureFollowsItsSpriteNameAndReRegistration()
+    {
+        using var host = EngineHost.Headless();
+        MeshView? mv = null;
+        host.Build(() =>
+        {
+            MakeCamera("Cam", 5, 0);
+            mv = new SceneObject("outline").Add<MeshView>();
+            mv.Mesh = MeshData.QuadOf(new RectF(0, 0, 1, 1), Color.White);
+            mv.Sprite = "mesh/tex-a";
+        });
+        Sprites.Register(new SpriteDef { Name = "mesh/tex-a", Width = 4, Height = 4, Draw = _ => { } });
+        Sprites.Register(new SpriteDef { Name = "mesh/tex-b", Width = 4, Height = 4, Draw = _ => { } });
+        SpriteDef? Drawn() { host.Step(1); return RenderSystem.LastFrame.Passes[0].Draw.Commands[0].Texture.Sprite; }
+
+        var a = Drawn();
+        Assert.Equal("mesh/tex-a", a!.Name);
+        Assert.Same(a, Drawn());
+        mv!.Sprite = "MESH/TEX-B";                       // case-insensitive, like every sprite name
+        Assert.Equal("mesh/tex-b", Drawn()!.Name);
+        var replaced = new SpriteDef { Name = "mesh/tex-b", Width = 8, Height = 8, Draw = _ => { } };
+        Sprites.Register(replaced);
+        Assert.Same(replaced, Drawn());
+    }
+
+    [Fact]
     public void LineStripAndTextProduceCommands()
     {
         using var host = EngineHost.Headless();
