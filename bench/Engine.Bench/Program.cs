@@ -7,10 +7,11 @@ namespace Threematch.Engine.Bench;
 
 /// <summary>
 /// Frame benchmark on the headless host: 2,000 sprites drawn through the draw list, 1,000 running tweens and 500
-/// waiting routines; optionally world labels and HUD widgets (an image and a label each, under panels). Prints the
-/// median (and p95) milliseconds and the median bytes allocated per frame.
+/// waiting routines; optionally world labels, textured meshes, HUD widgets (an image and a label each, under
+/// panels) and sound channels (half looping, half played once and idle since). Prints the median (and p95) milliseconds and the median bytes allocated per frame.
 /// Usage: dotnet run -c Release --project bench/Engine.Bench [--frames N] [--warmup N] [--sprites N] [--tweens N] [--routines N]
-///        [--texts N] [--widgets N]
+///        [--texts N] [--meshes N] [--widgets N] [--channels N] [--draw-lists 0|1]
+/// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
 /// </summary>
 public static class Program
 {
@@ -23,7 +24,10 @@ public static class Program
         var routines = Arg(args, "--routines", 500);
         var texts = Arg(args, "--texts", 0);
         var widgets = Arg(args, "--widgets", 0);
-        if (frames < 1 || warmup < 0 || sprites < 0 || tweens < 0 || routines < 0 || texts < 0 || widgets < 0 || tweens > sprites)
+        var meshes = Arg(args, "--meshes", 0);
+        var channels = Arg(args, "--channels", 0);
+        var drawLists = Arg(args, "--draw-lists", 1);
+        if (frames < 1 || warmup < 0 || sprites < 0 || tweens < 0 || routines < 0 || texts < 0 || widgets < 0 || meshes < 0 || channels < 0 || tweens > sprites)
         {
             Console.Error.WriteLine("bad arguments: counts must be non-negative, frames at least 1, tweens at most sprites");
             return 2;
@@ -31,9 +35,9 @@ public static class Program
 
         Log.ToConsole = false;
         using var host = EngineHost.Headless(1);
-        // Draw lists are filled headless too, so the cost of submission is in the measure.
-        RenderSystem.SubmitHeadless = true;
-        host.Build(() => BuildScene(sprites, tweens, routines, texts, widgets));
+        // By default draw lists are filled headless too, so the cost of submission is in the measure.
+        RenderSystem.SubmitHeadless = drawLists != 0;
+        host.Build(() => BuildScene(sprites, tweens, routines, texts, widgets, meshes, channels));
         host.Step(1);
 
         var liveTweens = Tweens.LiveCount;
@@ -61,7 +65,7 @@ public static class Program
         Array.Sort(ms);
         Array.Sort(bytes);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"scene: {drawn} draw entries, {liveTweens} live tweens, {liveRoutines} live routines"));
+        Console.WriteLine(string.Create(inv, $"scene: {drawn} draw entries, {liveTweens} live tweens, {liveRoutines} live routines, draw lists {(drawLists != 0 ? "every frame" : "only when read")}"));
         Console.WriteLine(string.Create(inv, $"frames measured: {frames} (after {warmup} warm-up), gen0 collections: {gen0}"));
         Console.WriteLine(string.Create(inv, $"ms per frame: median {ms[frames / 2]:F3}, p95 {ms[(int)(frames * 0.95)]:F3}, max {ms[^1]:F3}"));
         Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {bytes[frames / 2]}, p95 {bytes[(int)(frames * 0.95)]}, max {bytes[^1]}"));
@@ -74,7 +78,7 @@ public static class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static void BuildScene(int sprites, int tweens, int routines, int texts, int widgets)
+    private static void BuildScene(int sprites, int tweens, int routines, int texts, int widgets, int meshes, int channels)
     {
         Sprites.Register(new SpriteDef
         {
@@ -102,6 +106,27 @@ public static class Program
             var label = new SceneObject($"T{i}", root).Add<WorldText>();
             label.Text = i % 2 == 0 ? $"x{i}" : $"label {i}\nsecond line";
             label.Transform.LocalPosition = new Vector3((i % 20) * 0.25f - 2.5f, (i / 20) * 0.3f - 4f, -0.5f);
+        }
+
+        for (var i = 0; i < meshes; i++)
+        {
+            var mesh = new SceneObject($"M{i}", root).Add<MeshView>();
+            mesh.Mesh = MeshData.QuadOf(new RectF(0, 0, 0.2f, 0.2f), Color.White);
+            mesh.Sprite = "bench/dot";
+            mesh.Transform.LocalPosition = new Vector3((i % 25) * 0.2f - 2.5f, (i / 25) * 0.2f - 4f, 0.2f);
+        }
+
+        if (channels > 0)
+        {
+            SoundClips.RegisterSynth("bench/loop", Synth.Tone(220, 0.5));
+            SoundClips.RegisterSynth("bench/blip", Synth.Tone(440, 0.05));
+            var sounds = new SceneObject("Sounds");
+            for (var i = 0; i < channels; i++)
+            {
+                var ch = new SceneObject($"C{i}", sounds).Add<SoundChannel>();
+                if (i % 2 == 0) ch.Play(SoundClips.Get("bench/loop"), loop: true);
+                else ch.Play(SoundClips.Get("bench/blip"));
+            }
         }
 
         if (widgets > 0)

@@ -15,6 +15,12 @@ public class AnimationTests
         public void Mark(string s) => Got.Add($"Mark:{s}@{Clock.Frame}");
         public void Count(int n) => Got.Add($"Count:{n}");
         public void Ratio(float f) => Got.Add($"Ratio:{f.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        public bool HideParent;
+        public void Hide()
+        {
+            Got.Add($"Hide@{Clock.Frame}");
+            (HideParent ? Object.Parent! : Object).SetActive(false);
+        }
         public void Jump()
         {
             Got.Add($"Jump@{Clock.Frame}");
@@ -93,6 +99,36 @@ public class AnimationTests
         host.Step(30);
         Assert.Equal(new[] { "Jump@6", "Mark:other-start@7" }, rec.Got);
         Assert.Equal("other", anim.Current.Name);
+    }
+
+    [Theory]
+    [InlineData("animator", false)]
+    [InlineData("animator", true)]
+    [InlineData("puppet", false)]
+    [InlineData("puppet", true)]
+    public void HandlerThatHidesTheObjectDropsTheFramesOtherEvents(string kind, bool hideParent)
+    {
+        using var host = EngineHost.Headless();
+        var clip = new AnimClip("c", 1f).Event(0.1f, "Hide").Event(0.1f, "Mark", "dropped").Event(0.2f, "Mark", "dropped2");
+        Receiver? rec = null;
+        host.Build(() =>
+        {
+            var o = new SceneObject("anim", new SceneObject("parent"));
+            rec = o.Add<Receiver>();
+            rec.HideParent = hideParent;
+            if (kind == "puppet")
+            {
+                var p = o.Add<Puppet>();
+                p.AddAnimation(clip);
+                p.ShowAnimation("c", false);
+            }
+            else o.Add<StateAnimator>().AddState("main", clip);
+        });
+        // A quarter second per frame: every event falls in frame 1.
+        foreach (var a in Scene.FindAll<StateAnimator>()) a.Speed = 15f;
+        foreach (var p in Scene.FindAll<Puppet>()) p.TimeScale = 15f;
+        host.Step(30);
+        Assert.Equal(new[] { "Hide@1" }, rec!.Got);
     }
 
     [Fact]

@@ -537,7 +537,20 @@ public class CoreRulesTests
     {
         "parent-off-on", "self-off-on", "reparent-under-hidden-then-show", "reparent-hidden-to-shown", "component-toggle",
         "destroy", "destroy-component", "destroy-now", "scene-unload", "clone-active", "clone-inactive-then-show",
+        "disabled-hook-reactivates-the-parent",
     };
+
+    /// <summary>Turns its target back on from its first Disabled hook.</summary>
+    private sealed class Reviver : Component
+    {
+        public SceneObject? Target;
+        protected internal override void Disabled()
+        {
+            var t = Target;
+            Target = null;
+            t?.SetActive(true);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(PairingCases))]
@@ -585,6 +598,14 @@ public class CoreRulesTests
             case "scene-unload": Scene.Load("empty"); expected = 0; break;
             case "clone-active": Scene.Clone(tpl); expected = 4; break;
             case "clone-inactive-then-show": Scene.Clone(hidden!).SetActive(true); expected = 3; break;
+            case "disabled-hook-reactivates-the-parent":
+                // The hook sits between the child and a later sibling in pre-order.
+                new SceneObject("reviver", child).Add<Reviver>().Target = parent;
+                new SceneObject("later", parent).Add<LiveCounter>();
+                parent!.SetActive(false);
+                Assert.True(parent.ActiveInTree);
+                expected = 3;
+                break;
         }
         host.Step(2);
         Assert.Equal(expected, LiveCounter.Live);

@@ -205,6 +205,7 @@ public class RenderTests
     {
         using var host = EngineHost.Headless();
         using var log = new LogCapture();
+        RenderSystem.SubmitHeadless = true;   // the names are looked up as the frames are drawn
         host.Build(() =>
         {
             MakeCamera("Cam", 5, 0);
@@ -220,6 +221,41 @@ public class RenderTests
         Assert.True(def.IsPlaceholder);
         Assert.Equal((64, 64), (def.Width, def.Height));
         Assert.Equal(3, RenderSystem.LastFrame.Passes[0].Draw.Commands.Count);
+    }
+
+    private sealed class CountingView : SpriteView
+    {
+        public int Submits;
+        protected internal override void Submit(DrawList list) { Submits++; base.Submit(list); }
+    }
+
+    [Fact]
+    public void HeadlessBuildsDrawListsOnlyWhenAskedFor()
+    {
+        using var host = EngineHost.Headless();
+        CountingView? r = null;
+        host.Build(() =>
+        {
+            MakeCamera("Cam", 5, 0);
+            r = new SceneObject("r").Add<CountingView>();
+            r.Sprite = "white";
+        });
+        host.Step(5);
+        Assert.Equal(0, r!.Submits);                                   // nobody draws headless
+        Assert.Equal(new[] { "r" }, RenderSystem.LastFrame.PathsOf("Cam"));   // reading asks for this frame's lists
+        Assert.Equal(Clock.Frame, RenderSystem.LastFrame.Frame);
+        Assert.Single(RenderSystem.LastFrame.Passes[0].Draw.Commands);
+        Assert.Equal(1, r.Submits);                                    // built once, however often it is read
+
+        RenderSystem.SubmitHeadless = true;                            // every frame, as the desktop does
+        host.Step(3);
+        Assert.Equal(4, r.Submits);
+
+        RenderSystem.SubmitHeadless = false;
+        var seen = 0;
+        RenderSystem.FrameBuilt += _ => seen++;                        // a listener asks too
+        host.Step(2);
+        Assert.Equal((6, 2), (r.Submits, seen));
     }
 
     [Fact]
@@ -267,6 +303,32 @@ public class RenderTests
         Scene.Destroy(mv.Object);
         host.Step(1);
         Assert.Equal(0, Meshes.LiveCount);
+    }
+
+    [Fact]
+    public void MeshTextureFollowsItsSpriteNameAndReRegistration()
+    {
+        using var host = EngineHost.Headless();
+        MeshView? mv = null;
+        host.Build(() =>
+        {
+            MakeCamera("Cam", 5, 0);
+            mv = new SceneObject("outline").Add<MeshView>();
+            mv.Mesh = MeshData.QuadOf(new RectF(0, 0, 1, 1), Color.White);
+            mv.Sprite = "mesh/tex-a";
+        });
+        Sprites.Register(new SpriteDef { Name = "mesh/tex-a", Width = 4, Height = 4, Draw = _ => { } });
+        Sprites.Register(new SpriteDef { Name = "mesh/tex-b", Width = 4, Height = 4, Draw = _ => { } });
+        SpriteDef? Drawn() { host.Step(1); return RenderSystem.LastFrame.Passes[0].Draw.Commands[0].Texture.Sprite; }
+
+        var a = Drawn();
+        Assert.Equal("mesh/tex-a", a!.Name);
+        Assert.Same(a, Drawn());
+        mv!.Sprite = "MESH/TEX-B";                       // case-insensitive, like every sprite name
+        Assert.Equal("mesh/tex-b", Drawn()!.Name);
+        var replaced = new SpriteDef { Name = "mesh/tex-b", Width = 8, Height = 8, Draw = _ => { } };
+        Sprites.Register(replaced);
+        Assert.Same(replaced, Drawn());
     }
 
     [Fact]

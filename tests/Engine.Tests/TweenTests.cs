@@ -415,6 +415,52 @@ public class TweenTests
         Assert.Contains(cap.Errors, e => e.Contains("boom"));
     }
 
+    public static readonly TheoryData<string> FinishFromOwnUpdateCases = new()
+    {
+        "tween-complete", "tween-kill-complete", "sequence-complete", "nested-kills-its-sequence",
+    };
+
+    [Theory]
+    [MemberData(nameof(FinishFromOwnUpdateCases))]
+    public void FinishingFromItsOwnUpdateEndsOnceWithoutLooping(string how)
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var done = 0;
+        var updates = 0;
+        Tween owner;
+        switch (how)
+        {
+            case "tween-complete":
+            case "tween-kill-complete":
+                Tween? tw = null;
+                tw = Tweens.MoveLocalX(o.Transform, 4, 1).OnUpdate(() =>
+                {
+                    updates++;
+                    if (how == "tween-complete") tw!.Complete(); else tw!.Kill(complete: true);
+                }).OnComplete(() => done++);
+                owner = tw;
+                break;
+            case "sequence-complete":
+                Sequence? seq = null;
+                seq = Tweens.Sequence().Add(Tweens.MoveLocalX(o.Transform, 4, 1));
+                seq.OnUpdate(() => { updates++; seq!.Complete(); }).OnComplete(() => done++);
+                owner = seq;
+                break;
+            default:
+                Sequence? outer = null;
+                outer = Tweens.Sequence().Add(Tweens.MoveLocalX(o.Transform, 4, 1).OnUpdate(() => { updates++; outer!.Kill(complete: true); }));
+                outer.Done(() => done++);
+                owner = outer;
+                break;
+        }
+        host.Step(3);
+        Assert.False(owner.Alive);
+        Assert.Equal(1, done);
+        Assert.Equal(4f, o.Transform.LocalPosition.X);
+        Assert.InRange(updates, 1, 2);
+    }
+
     [Fact]
     public void CompleteAllFinishesEverythingOnce()
     {
@@ -554,6 +600,60 @@ public class TweenTests
             yield return Wait.Tween(t);
             Log.Add($"resumed@{Clock.Frame}");
         }
+    }
+
+    public static readonly TheoryData<string, int> NestedEndCases = new()
+    {
+        { "plain", 30 }, { "last-loop", 90 }, { "inside-an-inner-sequence", 30 }, { "the-inner-sequence", 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NestedEndCases))]
+    public void NestedTweenEndsWhenItsSequenceIsDoneWithIt(string how, int endsAt)
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var w = o.Add<Waiter>();
+        var f0 = Clock.Frame;
+        var a = Tweens.MoveLocalX(o.Transform, 1, 0.5);
+        var tail = Tweens.MoveLocalY(o.Transform, 1, 0.5);   // the sequence outlives a by half a second
+        Tween waited = a;
+        Tween seq;
+        switch (how)
+        {
+            case "plain": seq = Tweens.Sequence().Add(a).Add(tail); break;
+            case "last-loop": seq = Tweens.Sequence().Add(a).Add(tail).SetLoops(2); break;
+            default:
+                var inner = Tweens.Sequence().Add(a);
+                if (how == "the-inner-sequence") waited = inner;
+                seq = Tweens.Sequence().Add(inner).Add(tail);
+                break;
+        }
+        w.Run(w.WaitFor(waited));
+        host.Step(endsAt - 1);
+        Assert.True(waited.Alive);
+        host.Step(1);
+        Assert.False(waited.Alive);
+        Assert.True(seq.Alive);
+        host.Step(1);
+        Assert.Equal(new[] { $"resumed@{f0 + endsAt + 1}" }, w.Log);
+    }
+
+    [Fact]
+    public void RestartingASequenceRevivesTheTweensItHadEnded()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var a = Tweens.MoveLocalX(o.Transform, 1, 0.5);
+        var seq = Tweens.Sequence().Add(a).Add(Tweens.Delay(0.5));
+        host.Step(35);
+        Assert.False(a.Alive);
+        seq.Restart();
+        Assert.True(a.Alive);
+        Assert.Equal(0f, o.Transform.LocalPosition.X);
+        host.Step(30);
+        Assert.False(a.Alive);
+        Assert.Equal(1f, o.Transform.LocalPosition.X);
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public class Puppet : Component, IAnimated
         _player.Apply(Object, clip.Name);
         foreach (var (_, e) in crossed)
         {
-            if (gen != _generation || !IsAlive) break;
+            if (gen != _generation || !IsActiveAndEnabled) break;   // changed or hidden by a handler
             AnimEvents.Fire(Object, e, clip.Name);
         }
     }

@@ -201,7 +201,8 @@ public class StateAnimator : Component, IAnimated
         {
             foreach (var (_, e) in crossed)
             {
-                if (gen != _generation || !IsAlive) break; // a handler changed state: the old clip's remaining events drop
+                // A handler that changed state, or hid this object, drops the rest of the frame's events.
+                if (gen != _generation || !IsActiveAndEnabled) break;
                 AnimEvents.Fire(Object, e, s.Clip.Name);
             }
         }

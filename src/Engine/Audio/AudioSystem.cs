@@ -44,18 +44,28 @@ internal static class AudioSystem
 
     internal static void Untrack(SoundChannel c) { if (Known.Remove(c)) Channels.Remove(c); }
 
+    // The frame's walk, reused: a channel untracked meanwhile leaves the list, not the walk.
+    private static readonly List<SoundChannel> Batch = new();
+
     internal static void Update()
     {
         if (Channels.Count == 0) return;
-        foreach (var c in Channels.ToArray())
+        Batch.AddRange(Channels);
+        try
         {
-            if (!c.IsAlive) { Untrack(c); continue; }
-            Scene.Invoke(c, "audio update", static x => ((SoundChannel)x).Advance());
+            for (var i = 0; i < Batch.Count; i++)
+            {
+                var c = Batch[i];
+                if (!c.IsAlive) { Untrack(c); continue; }
+                Scene.Invoke(c, "audio update", static x => ((SoundChannel)x).Advance());
+            }
         }
+        finally { Batch.Clear(); }
     }
 
     internal static void Reset()
     {
+        Batch.Clear();
         foreach (var c in Channels) c.DropVoice();
         Channels.Clear();
         Known.Clear();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 
 namespace Threematch.Engine;
@@ -7,7 +6,7 @@ namespace Threematch.Engine;
 /// The loaded scene: its root objects, lifecycle delivery, destruction, cloning, queries and scene switching.
 /// One scene is loaded at a time; persistent roots survive loads.
 /// </summary>
-public static class Scene
+public static partial class Scene
 {
     private static readonly List<SceneObject> Roots = new();
     private static readonly List<Component> All = new();          // scene components in creation order
@@ -175,6 +174,8 @@ public static class Scene
         foreach (var a in affected)
             for (var i = 0; i < a.Components.Count; i++)
             {
+                // An earlier Disabled hook turned this object back on: the ones still enabled keep their pairing.
+                if (a.ActiveCache) break;
                 var c = a.Components[i];
                 if (!c.EnabledOn) continue;
                 c.EnabledOn = false;
@@ -395,210 +396,6 @@ public static class Scene
         Transform t => !t.Object.Dead,
         _ => true,
     };
-
-    // ---------------------------------------------------------------- queries
-
-    /// <summary>The first component of type T (subclasses match) on an active object, pre-order over the roots in order.</summary>
-    public static T? FindFirst<T>() where T : class
-    {
-        for (var i = 0; i < Roots.Count; i++)
-        {
-            var r = Roots[i];
-            if (r.Dead || !r.ActiveCache) continue;
-            var x = r.GetInChildren<T>(false);
-            if (x != null) return x;
-        }
-        return null;
-    }
-
-    /// <summary>Every component of type T in pre-order (roots in order); inactive objects only when asked; never templates or dead ones.</summary>
-    public static List<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        for (var i = 0; i < Roots.Count; i++)
-        {
-            var r = Roots[i];
-            if (!r.Dead) r.CollectInChildren(list, includeInactive);
-        }
-        return list;
-    }
-
-    /// <summary>Like <see cref="FindAll{T}(bool)"/> but fills a caller-owned list (cleared first), for per-frame use without allocation.</summary>
-    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
-    {
-        into.Clear();
-        for (var i = 0; i < Roots.Count; i++)
-        {
-            var r = Roots[i];
-            if (!r.Dead) r.CollectInChildren(into, includeInactive);
-        }
-    }
-
-    /// <summary>The first active object with that name, pre-order.</summary>
-    public static SceneObject? FindByName(string name)
-    {
-        for (var i = 0; i < Roots.Count; i++)
-        {
-            var x = FindName(Roots[i], name);
-            if (x != null) return x;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindName(SceneObject o, string name)
-    {
-        if (o.Dead || !o.ActiveCache) return null;
-        if (o.Name == name) return o;
-        foreach (var ch in o.Children)
-        {
-            var x = FindName(ch, name);
-            if (x != null) return x;
-        }
-        return null;
-    }
-
-    // ---------------------------------------------------------------- cloning
-
-    /// <summary>
-    /// Deep-copies a template (or any live object) with its component state. Fields referring to objects, components
-    /// or transforms inside the copied tree are remapped to the copies, outside references are shared; arrays and
-    /// lists get new containers with remapped elements; [SharedData] fields are shared; AfterClone may copy more.
-    /// The clone gets exactly the source's name and own-active flag and sits at the origin with no rotation (with
-    /// keepWorld: at the source's world position and rotation). When it lands active in the tree its Created and
-    /// Enabled hooks run inside this call; a clone that is never activated gets no hooks. A null or dead source, or
-    /// a dead parent, gives a dead object.
-    /// </summary>
-    public static SceneObject Clone(SceneObject template, SceneObject? parent = null, bool keepWorld = false)
-    {
-        if (template == null || template.Dead || (parent != null && parent.Dead))
-        {
-            Log.Error($"[engine] clone refused: {(template == null ? "no template" : template.Dead ? $"'{template.Path}' is dead" : "the parent is dead")}");
-            var dead = SceneObject.CreateTemplate(template?.Name ?? "Object");
-            dead.Dead = true;
-            dead.Removed = true;
-            return dead;
-        }
-        var pairs = new List<(Component src, Component copy)>();
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, null, map, pairs);
-        var into = parent != null && parent.IsTemplate;
-        if (!keepWorld)
-        {
-            copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            copy.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
-        }
-        foreach (var (_, nc) in pairs) Remap(nc, map);
-        foreach (var (oc, nc) in pairs)
-        {
-            try { nc.AfterClone(oc); } catch (Exception e) { LogHookError(nc, "AfterClone", e); }
-        }
-        MarkTemplate(copy, into);
-        if (parent != null)
-        {
-            copy.Parent = parent;
-            parent.Children.Add(copy);
-        }
-        else AddRoot(copy);
-        if (keepWorld) copy.Transform.SetWorld(template.Transform.LocalToWorldMatrix, template.Transform.WorldScale);
-        if (!into)
-        {
-            RegisterTree(copy);
-            RefreshActive(copy);
-        }
-        return copy;
-    }
-
-    /// <summary>Clones the object carrying <paramref name="component"/> and returns the copy's matching component.</summary>
-    public static T Clone<T>(T component, SceneObject? parent = null, bool keepWorld = false) where T : Component
-    {
-        var o = Clone(component.Object, parent, keepWorld);
-        var idx = component.Object.Components.IndexOf(component);
-        return idx >= 0 && idx < o.Components.Count && o.Components[idx] is T t ? t : null!;
-    }
-
-    private static void MarkTemplate(SceneObject o, bool template)
-    {
-        o.IsTemplate = template;
-        foreach (var ch in o.Children) MarkTemplate(ch, template);
-    }
-
-    private static SceneObject CopyTree(SceneObject src, SceneObject? newParent, Dictionary<object, object> map, List<(Component, Component)> pairs)
-    {
-        var o = SceneObject.CreateTemplate(src.Name);
-        o.Layer = src.Layer;
-        if (!src.OwnActive) o.SetActiveRaw(false);
-        o.Transform.LocalPosition = src.Transform.LocalPosition;
-        o.Transform.LocalEulerAngles = src.Transform.LocalEulerAngles;
-        o.Transform.LocalScale = src.Transform.LocalScale;
-        map[src] = o;
-        map[src.Transform] = o.Transform;
-        if (newParent != null) { o.Parent = newParent; newParent.Children.Add(o); }
-        foreach (var c in src.Components)
-        {
-            if (c.Dead) continue;
-            var nc = c.ShallowCopy();
-            nc.Object = o;
-            nc.CreationIndex = NextComponentIndex();
-            nc.Dead = false; nc.WasCreated = false; nc.EnabledOn = false; nc.WasStarted = false; nc.StartQueued = false;
-            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0;
-            o.Components.Add(nc);
-            map[c] = nc;
-            pairs.Add((c, nc));
-        }
-        foreach (var ch in src.Children)
-            if (!ch.Dead) CopyTree(ch, o, map, pairs);
-        return o;
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
-    private static FieldInfo[] CopyFields(Type type)
-    {
-        if (FieldCache.TryGetValue(type, out var cached)) return cached;
-        var list = new List<FieldInfo>();
-        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
-                if (f.GetCustomAttribute<SharedDataAttribute>() != null) continue;
-                list.Add(f);
-            }
-        cached = list.ToArray();
-        FieldCache[type] = cached;
-        return cached;
-    }
-
-    private static void Remap(Component c, Dictionary<object, object> map)
-    {
-        foreach (var f in CopyFields(c.GetType()))
-        {
-            var v = f.GetValue(c);
-            if (v == null) continue;
-            if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
-            if (v is ICloneEvent ev)
-            {
-                f.SetValue(c, ev.CloneFor(x => map.TryGetValue(x, out var m) ? m : null));
-                continue;
-            }
-            if (v is Array arr)
-            {
-                var na = (Array)arr.Clone();
-                if (!arr.GetType().GetElementType()!.IsValueType)
-                    for (var i = 0; i < na.Length; i++)
-                    {
-                        var e = na.GetValue(i);
-                        if (e != null && map.TryGetValue(e, out var me)) na.SetValue(me, i);
-                    }
-                f.SetValue(c, na);
-            }
-            else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
-                f.SetValue(c, nl);
-            }
-        }
-    }
 
     // ---------------------------------------------------------------- scenes
 

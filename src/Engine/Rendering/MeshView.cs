@@ -72,6 +72,7 @@ public class MeshView : Renderer
 {
     private MeshData? _mesh;
     private DrawVertex[]? _cache;
+    private SpriteLookup _lookup;
 
     /// <summary>The mesh; setting another frees the previous one at once.</summary>
     public MeshData? Mesh
@@ -108,7 +109,7 @@ public class MeshView : Renderer
             verts = (DrawVertex[])verts.Clone();
             for (var i = 0; i < verts.Length; i++) verts[i].Color *= Tint;
         }
-        var tex = Texture != null ? DrawTexture.Of(Texture) : DrawTexture.Of(Sprites.Resolve(Sprite));
+        var tex = Texture != null ? DrawTexture.Of(Texture) : DrawTexture.Of(Sprites.Resolve(Sprite, ref _lookup));
         list.Mesh(verts, m.Indices, WorldMatrix, tex, RepeatTexture);
     }
 

@@ -133,9 +133,11 @@ public sealed class RenderFrame
 }
 
 /// <summary>
-/// Builds each camera's draw list in phase 12 (Rule D1), headless too, so tests can read <see cref="LastFrame"/>.
-/// Order of work: collect and sort per camera, let the toolkit's <see cref="Arranger"/> reorder (panels, overlay
-/// promotion), then call every entry's submit into the pass's <see cref="DrawList"/>.
+/// Builds each camera's draw list in phase 12 (Rule D1). Headless, nobody draws them, so they are built only when
+/// asked for: every frame with <see cref="SubmitHeadless"/> or a <see cref="FrameBuilt"/> listener, else on demand
+/// when <see cref="LastFrame"/> is read after the frame's render phase. Order of work: collect and sort per camera,
+/// let the toolkit's <see cref="Arranger"/> reorder (panels, overlay promotion), then call every entry's submit into
+/// the pass's <see cref="DrawList"/>.
 /// </summary>
 public static class RenderSystem
 {
@@ -161,8 +163,22 @@ public static class RenderSystem
     /// <summary>Bumped every frame build; a renderer's sampled matrix is valid only with the current stamp.</summary>
     internal static long BuildStamp { get; private set; }
 
-    /// <summary>The frame built last (after phase 12); empty before the first frame.</summary>
-    public static RenderFrame LastFrame { get; private set; } = new(0);
+    private static RenderFrame _lastFrame = new(0);
+    // Frame whose render phase skipped the build headless (−1: none pending).
+    private static long _skippedFrame = -1;
+
+    /// <summary>
+    /// The frame built last (after phase 12); empty before the first frame. Headless, a read after the render phase
+    /// of a frame that skipped its build (and before the next frame starts) builds that frame's lists there and then.
+    /// </summary>
+    public static RenderFrame LastFrame
+    {
+        get
+        {
+            if (_skippedFrame >= 0 && _skippedFrame == Clock.Frame && !Building) BuildNow();
+            return _lastFrame;
+        }
+    }
 
     /// <summary>
     /// Runs after the D1 sort of every pass and before submission. The widget toolkit installs it to order HUD
@@ -173,12 +189,16 @@ public static class RenderSystem
     /// <summary>Runs after the frame's draw lists are complete (recorders, debug views).</summary>
     public static event Action<RenderFrame>? FrameBuilt;
 
-    /// <summary>When false, draw lists are still ordered but not filled with commands (for cheap headless runs).</summary>
-    public static bool SubmitHeadless { get; set; } = true;
+    /// <summary>
+    /// Headless only: true builds and fills the draw lists in every frame's render phase, as the desktop does
+    /// (benchmarks, allocation checks). False, the default, leaves them to be built when <see cref="LastFrame"/> is read.
+    /// </summary>
+    public static bool SubmitHeadless { get; set; }
 
     internal static void Reset()
     {
-        LastFrame = new RenderFrame(0);
+        _lastFrame = new RenderFrame(0);
+        _skippedFrame = -1;
         Scratch.Clear();
         CameraScratch.Clear();
         _passCache.Clear();
@@ -188,7 +208,7 @@ public static class RenderSystem
         _entriesUsedBefore = 0;
         Arranger = null;
         FrameBuilt = null;
-        SubmitHeadless = true;
+        SubmitHeadless = false;
         Display.Reset();
         Sprites.ResetLog();
         Meshes.Reset();
@@ -198,6 +218,19 @@ public static class RenderSystem
     /// <summary>Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers).</summary>
     internal static void BuildFrame()
     {
+        if (EngineLoop.Backend is { IsHeadless: true } && !SubmitHeadless && FrameBuilt == null)
+        {
+            _skippedFrame = Clock.Frame;   // nobody draws it; built if read
+            return;
+        }
+        BuildNow();
+        try { FrameBuilt?.Invoke(_lastFrame); }
+        catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
+    }
+
+    private static void BuildNow()
+    {
+        _skippedFrame = -1;
         try
         {
             Building = true;
@@ -209,13 +242,11 @@ public static class RenderSystem
             Building = false;
             Array.Clear(_chain);
         }
-        try { FrameBuilt?.Invoke(LastFrame); }
-        catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
     }
 
     private static void Build()
     {
-        var frame = LastFrame;
+        var frame = _lastFrame;
         frame.Frame = Clock.Frame;
         frame.Passes.Clear();
         _entriesUsed = 0;
@@ -254,12 +285,7 @@ public static class RenderSystem
             catch (Exception e) { Scene.LogHookError(null, "render arranger", e); }
         }
 
-        var submit = SubmitHeadless || EngineLoop.Backend is not { IsHeadless: true };
-        foreach (var pass in frame.Passes)
-        {
-            if (submit) Fill(pass);
-            else pass.Draw.Clear();
-        }
+        foreach (var pass in frame.Passes) Fill(pass);
     }
 
     private static CameraPass TakePass(Camera cam)
