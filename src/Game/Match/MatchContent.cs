@@ -38,6 +38,7 @@ public static class MatchContent
     public static Handles Build()
     {
         ItemManager.ResetLiveCounts();
+        RunReport.Reset();
         var pool = new SceneObject("ObjectPool").Add<ObjectPool>();
         new SceneObject("PanelManager").Add<PanelManager>();
         new SceneObject("ItemManager").Add<ItemManager>();
