@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Threematch.Engine;
+using Threematch.Game;
 
 namespace Threematch.App;
 
 /// <summary>The outcome of parsing the command line: options, a request for help, or an error message.</summary>
-public sealed record ParseResult(LaunchOptions? Options, string? Error, bool Help)
+public sealed record ParseResult(GameLaunchOptions? Options, string? Error, bool Help)
 {
     public bool Ok => Error == null && !Help;
 }
@@ -64,7 +65,7 @@ public static partial class CommandLine
     /// <summary>Parses the arguments; never throws.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var o = new LaunchOptions();
+        var o = new GameLaunchOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
@@ -96,7 +97,7 @@ public static partial class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message, false);
 
-    private static string? Apply(ref LaunchOptions o, string name, Kind kind, string? value)
+    private static string? Apply(ref GameLaunchOptions o, string name, Kind kind, string? value)
     {
         switch (kind)
         {

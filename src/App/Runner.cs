@@ -79,7 +79,7 @@ public static class Runner
             EngineLoop.Timer = null;
         }
 
-        if (options.Report != null && !WriteReport(options.Report, times)) failed = true;
+        if (options.Report != null && !WriteReport(options.Report, BuildSummary(times, boot))) failed = true;
         return failed ? 1 : 0;
     }
 
@@ -126,22 +126,17 @@ public static class Runner
     public sealed record Summary(
         [property: JsonPropertyName("frames")] int Frames,
         [property: JsonPropertyName("errors")] int Errors,
-        [property: JsonPropertyName("update_ms")] TimeStats UpdateMs,
-        [property: JsonPropertyName("stages")] IReadOnlyList<StageEntry> Stages);
+        [property: JsonPropertyName("update_ms")] TimeStats UpdateMs)
+    {
+        /// <summary>The game's own keys, written after the app's.</summary>
+        [JsonExtensionData]
+        public Dictionary<string, object> Game { get; init; } = new(StringComparer.Ordinal);
+    }
 
     public sealed record TimeStats(
         [property: JsonPropertyName("mean")] double Mean,
         [property: JsonPropertyName("p99")] double P99,
         [property: JsonPropertyName("max")] double Max);
-
-    public sealed record StageEntry(
-        [property: JsonPropertyName("stage")] int Stage,
-        [property: JsonPropertyName("result")] string Result,
-        [property: JsonPropertyName("moves_used")] int MovesUsed,
-        [property: JsonPropertyName("moves_left")] int MovesLeft,
-        [property: JsonPropertyName("score")] long Score,
-        [property: JsonPropertyName("stars")] int Stars,
-        [property: JsonPropertyName("frames")] long Frames);
 
     /// <summary>Mean, 99th percentile (nearest rank) and maximum; zeros for no samples.</summary>
     public static TimeStats Stats(IReadOnlyList<double> samples)
@@ -154,17 +149,23 @@ public static class Runner
 
     private static double Round(double ms) => Math.Round(ms, 4);
 
-    internal static Summary BuildSummary(IReadOnlyList<double> times) => new(
-        times.Count,
-        Log.ErrorCount,
-        Stats(times),
-        RunReport.Stages.Select(s => new StageEntry(s.Stage, s.Result, s.MovesUsed, s.MovesLeft, s.Score, s.Stars, s.Frames)).ToList());
-
-    private static bool WriteReport(string path, IReadOnlyList<double> times)
+    /// <summary>The app's keys, then the game's own (a game key that repeats an app key is dropped).</summary>
+    internal static Summary BuildSummary(IReadOnlyList<double> times, IGameBoot? boot)
     {
-        var json = JsonSerializer.Serialize(BuildSummary(times), new JsonSerializerOptions { WriteIndented = true });
+        var game = new Dictionary<string, object>(StringComparer.Ordinal);
+        try { boot?.Report(game); }
+        catch (Exception e) { Log.Error($"[engine] game report failed: {e}"); }
+        foreach (var key in AppKeys) game.Remove(key);
+        return new Summary(times.Count, Log.ErrorCount, Stats(times)) { Game = game };
+    }
+
+    private static readonly string[] AppKeys = { "frames", "errors", "update_ms" };
+
+    private static bool WriteReport(string path, Summary summary)
+    {
         try
         {
+            var json = JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true });
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(path, json + "\n");

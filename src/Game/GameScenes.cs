@@ -38,11 +38,14 @@ public sealed class GameScenes : IGameBoot
     public string? Boot(LaunchOptions options)
     {
         RegisterContent();
-        var o = options;
+        var o = GameLaunchOptions.Of(options);
         Scene.Register(MainScene, () => BuildMain(o));
         Scene.Register(LogoScene, BuildLogo);
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
     }
+
+    /// <summary>The played stages go into the run summary as "stages".</summary>
+    public void Report(IDictionary<string, object> summary) => summary[RunReport.StagesKey] = RunReport.Stages.ToList();
 
     /// <summary>Sprites and clips of the screens; registered once per run.</summary>
     public static void RegisterContent()
@@ -71,9 +74,9 @@ public sealed class GameScenes : IGameBoot
     }
 
     /// <summary>Builds the main scene: cameras, hub, sound, screens, popups, world map, match.</summary>
-    public static Handles BuildMain(LaunchOptions? options = null)
+    public static Handles BuildMain(LaunchOptions? launch = null)
     {
-        options ??= EngineApp.Launch;
+        var options = GameLaunchOptions.Of(launch ?? EngineApp.Launch);
         RegisterContent();
         FlowLinks.Reset();
 

@@ -1,26 +1,26 @@
-using Threematch.Engine;
+using Threematch.Game;
 
 namespace Threematch.App.Tests;
 
 public class CommandLineTests
 {
-    public static TheoryData<string, LaunchOptions> Good => new()
+    public static TheoryData<string, GameLaunchOptions> Good => new()
     {
-        { "", new LaunchOptions() },
-        { "--stage 12", new LaunchOptions { Stage = 12 } },
-        { "--stage=3 --editor", new LaunchOptions { Stage = 3, Editor = true } },
-        { "--headless --frames 10 --seed 0", new LaunchOptions { Headless = true, Frames = 10, Seed = 0 } },
-        { "--seed 18446744073709551615", new LaunchOptions { Seed = ulong.MaxValue } },
-        { "--data-dir /tmp/d --screenshot out.png --report r.json", new LaunchOptions { DataDir = "/tmp/d", Screenshot = "out.png", Report = "r.json" } },
-        { "--autoplay --continue --stages 5", new LaunchOptions { Autoplay = true, Continue = true, Stages = 5 } },
-        { "--dev --lang ko", new LaunchOptions { Dev = true, Lang = "ko" } },
-        { "--lang pt-BR", new LaunchOptions { Lang = "pt-BR" } },
-        { "--lang zh_Hant_TW", new LaunchOptions { Lang = "zh_Hant_TW" } },
+        { "", new GameLaunchOptions() },
+        { "--stage 12", new GameLaunchOptions { Stage = 12 } },
+        { "--stage=3 --editor", new GameLaunchOptions { Stage = 3, Editor = true } },
+        { "--headless --frames 10 --seed 0", new GameLaunchOptions { Headless = true, Frames = 10, Seed = 0 } },
+        { "--seed 18446744073709551615", new GameLaunchOptions { Seed = ulong.MaxValue } },
+        { "--data-dir /tmp/d --screenshot out.png --report r.json", new GameLaunchOptions { DataDir = "/tmp/d", Screenshot = "out.png", Report = "r.json" } },
+        { "--autoplay --continue --stages 5", new GameLaunchOptions { Autoplay = true, Continue = true, Stages = 5 } },
+        { "--dev --lang ko", new GameLaunchOptions { Dev = true, Lang = "ko" } },
+        { "--lang pt-BR", new GameLaunchOptions { Lang = "pt-BR" } },
+        { "--lang zh_Hant_TW", new GameLaunchOptions { Lang = "zh_Hant_TW" } },
     };
 
     [Theory]
     [MemberData(nameof(Good))]
-    public void GoodCommandLines(string line, LaunchOptions expected)
+    public void GoodCommandLines(string line, GameLaunchOptions expected)
     {
         var r = CommandLine.Parse(Split(line));
         Assert.Null(r.Error);

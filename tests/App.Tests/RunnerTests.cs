@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Threematch.Engine;
+using Threematch.Game;
 using EngineApp = Threematch.Engine.App;
 
 namespace Threematch.App.Tests;
@@ -16,13 +17,20 @@ public sealed class RunnerTests : IDisposable
     private sealed class FakeBoot(Action<LaunchOptions>? onBoot = null) : IGameBoot
     {
         public LaunchOptions? Seen { get; private set; }
+        public List<StageReport> Played { get; } = new();
 
         public string? Boot(LaunchOptions options)
         {
             Seen = options;
             onBoot?.Invoke(options);
-            Scene.Register("FakeStage", () => new SceneObject("Stage").Add<FinishesStages>());
+            Scene.Register("FakeStage", () => new SceneObject("Stage").Add<FinishesStages>().Played = Played);
             return "FakeStage";
+        }
+
+        public void Report(IDictionary<string, object> summary)
+        {
+            summary["stages"] = Played;
+            summary["frames"] = -1;
         }
     }
 
@@ -30,23 +38,24 @@ public sealed class RunnerTests : IDisposable
     private sealed class FinishesStages : Component
     {
         private int _stage;
+        public List<StageReport> Played = new();
 
         protected override void Tick()
         {
             if (Clock.Frame % 10 != 0) return;
             _stage++;
-            RunReport.AddStage(new StageReport(_stage, _stage == 2 ? "fail" : "clear", 5 + _stage, 20 - _stage, 1000L * _stage, _stage % 4, Clock.Frame));
+            Played.Add(new StageReport(_stage, _stage == 2 ? "fail" : "clear", 5 + _stage, 20 - _stage, 1000L * _stage, _stage % 4, Clock.Frame));
             if (_stage == 3) EngineApp.Quit();
         }
     }
 
-    private LaunchOptions Options(string report) => new()
+    private GameLaunchOptions Options(string report) => new()
     {
         Headless = true, Seed = 11, DataDir = Path.Combine(_dir, "data"), Report = Path.Combine(_dir, report),
     };
 
     [Fact]
-    public void GameBootRunsScenesAndItsStageEntriesReachTheReport()
+    public void GameBootRunsScenesAndItsOwnKeysReachTheReportAfterTheAppKeys()
     {
         var boot = new FakeBoot();
         var code = Runner.Run(Options("report.json"), boot);
@@ -55,6 +64,7 @@ public sealed class RunnerTests : IDisposable
 
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "report.json")));
         var root = doc.RootElement;
+        // The boot's "frames" cannot replace the app's.
         Assert.Equal(30, root.GetProperty("frames").GetInt32());
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
         var ms = root.GetProperty("update_ms");
@@ -109,7 +119,7 @@ public sealed class RunnerTests : IDisposable
         bool dev = false;
         var boot = new FakeBoot(o => { seen = EngineApp.Launch; dev = EngineApp.IsDevHost; });
         Runner.Run(Options("l.json") with { Dev = true, Lang = "ko", Stage = 4, Frames = 1 }, boot);
-        Assert.Equal(4, seen!.Stage);
+        Assert.Equal(4, Assert.IsType<GameLaunchOptions>(seen).Stage);
         Assert.Equal("ko", EngineApp.Language);
         Assert.True(dev);
         Assert.Equal(Path.Combine(_dir, "data"), EngineApp.DataFolder);

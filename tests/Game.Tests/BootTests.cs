@@ -64,7 +64,7 @@ public class BootTests
         using var host = EngineHost.Headless(4, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
         SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
         GameScenes.Handles? s = null;
-        host.Build(() => s = GameScenes.BuildMain(new LaunchOptions { Headless = true, Stage = 3 }));
+        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Stage = 3 }));
         host.StepUntil(() => s!.Match.m_StageIndex == 3, 600);
         Assert.Equal(GAMESTATE.ThreeMatch, s!.Game.GetGameState());
         Assert.False(s.Stages.nextplaychk);

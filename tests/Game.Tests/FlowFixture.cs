@@ -43,7 +43,7 @@ public sealed class FlowFixture : IDisposable
             SecurityPlayerPrefs.Save();
         }
         GameScenes.Handles? s = null;
-        host.Build(() => s = GameScenes.BuildMain(new LaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages }));
+        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages }));
         var f = new FlowFixture(host, s!, logs, dataDir);
         host.StepUntil(() => s!.Game.BootDone, 600);
         return f;

@@ -15,6 +15,8 @@ public class FlowTests
         Assert.False(f.S.Title.Object.ActiveInTree);
         Assert.True(f.Game.m_WorldMap!.ActiveInTree);
         Assert.False(f.Game.loading);
+        // Headless frames draw nothing unless asked; these do, so an unknown sprite name would be logged.
+        RenderSystem.SubmitHeadless = true;
         f.Host.Step(40);
         Assert.Equal("intro_bgm", SoundManager.Instance.CurrentBGM);
         Assert.Empty(f.Logs.Errors);

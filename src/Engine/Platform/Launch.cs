@@ -2,11 +2,12 @@ using System.Reflection;
 
 namespace Threematch.Engine;
 
-/// <summary>The command-line options of one launch, as the app parsed them. Null or false means "not given".</summary>
-public sealed record LaunchOptions
+/// <summary>
+/// The command-line options of one launch, as the app parsed them. Null or false means "not given". A game with
+/// flags of its own derives its options from this record; the app makes those, the engine reads only these.
+/// </summary>
+public record LaunchOptions
 {
-    /// <summary>--stage N: start straight into stage N.</summary>
-    public int? Stage { get; init; }
     /// <summary>--editor: open the level editor.</summary>
     public bool Editor { get; init; }
     /// <summary>--headless: no window, fixed clock.</summary>
@@ -23,8 +24,6 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>--continue: go on from the saved progress.</summary>
     public bool Continue { get; init; }
-    /// <summary>--stages K: play K stages.</summary>
-    public int? Stages { get; init; }
     /// <summary>--report FILE: write a JSON summary of the run.</summary>
     public string? Report { get; init; }
     /// <summary>--dev: the development-host flag (editor keys, cheats, instant fake rewards).</summary>
@@ -47,6 +46,12 @@ public interface IGameBoot
     /// to let the app show its own test scene.
     /// </summary>
     string? Boot(LaunchOptions options);
+
+    /// <summary>
+    /// Runs once after the last frame and the quit hooks when the run writes a summary (--report): adds the game's
+    /// own keys to it. The app's keys (frames, errors, frame times) are written first and cannot be replaced.
+    /// </summary>
+    void Report(IDictionary<string, object> summary) { }
 }
 
 /// <summary>Names the game's <see cref="IGameBoot"/> type (public, with a parameterless constructor).</summary>
@@ -92,33 +97,6 @@ public static class GameBoot
     }
 }
 
-/// <summary>One played stage in the run summary (--report).</summary>
-/// <param name="Stage">Stage number.</param>
-/// <param name="Result">"clear", "fail" or another short word the game chooses.</param>
-/// <param name="MovesUsed">Moves made.</param>
-/// <param name="MovesLeft">Moves remaining at the end.</param>
-/// <param name="Score">Final score.</param>
-/// <param name="Stars">Stars earned (0 to 3).</param>
-/// <param name="Frames">Frames the stage took.</param>
-public sealed record StageReport(int Stage, string Result, int MovesUsed, int MovesLeft, long Score, int Stars, long Frames);
-
-/// <summary>
-/// What the run summary collects from the game. Game code adds one entry per finished stage; the app writes them
-/// with frame counts, error count and work times when --report is given. Cleared when a host starts.
-/// </summary>
-public static class RunReport
-{
-    private static readonly List<StageReport> Entries = new();
-
-    /// <summary>The stage entries added so far, in order.</summary>
-    public static IReadOnlyList<StageReport> Stages => Entries;
-
-    /// <summary>Adds one finished stage to the summary.</summary>
-    public static void AddStage(StageReport entry) => Entries.Add(entry);
-
-    internal static void Reset() => Entries.Clear();
-}
-
 /// <summary>Start-up of the platform services, run by the host before anything else.</summary>
 internal static class PlatformServices
 {
@@ -126,7 +104,6 @@ internal static class PlatformServices
     {
         Culture.Apply();
         DeviceClocks.Reset(backend.IsHeadless);
-        RunReport.Reset();
         App.ResetServices();
         Files.BeforeAtomicRename = null;
     }

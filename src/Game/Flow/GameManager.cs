@@ -349,7 +349,7 @@ public class GameManager : Component
     /// <summary>Launched from the app: the options of this run.</summary>
     internal void ApplyLaunch(LaunchOptions options)
     {
-        LaunchStage = options.Stage ?? 0;
+        LaunchStage = GameLaunchOptions.Of(options).Stage ?? 0;
         isCheatModeOn = options.Dev;
     }
 

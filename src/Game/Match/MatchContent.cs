@@ -38,6 +38,7 @@ public static class MatchContent
     {
         // A new scene holds no stage yet: nothing of an earlier scene's stage carries into it.
         StageState.End();
+        RunReport.Reset();
         var pool = new SceneObject("ObjectPool").Add<ObjectPool>();
         new SceneObject("PanelManager").Add<PanelManager>();
         new SceneObject("ItemManager").Add<ItemManager>();
