@@ -97,4 +97,24 @@ public class PlatformRngTests
         Assert.Equal(new[] { 99, 46, 8, 95, 14 }, Enumerable.Range(0, 5).Select(_ => Rng.Int(0, 100)).ToArray());
         Assert.Equal(0.60038584f, Rng.Float(0f, 1f));
     }
+
+    [Fact]
+    public void AReseededStreamDrawsTheSameWhateverWasDrawnBeforeAndKeepsTheRunSeed()
+    {
+        int[] Draws(int before, ulong stream)
+        {
+            using var host = EngineHost.Headless(9);
+            for (var i = 0; i < before; i++) Rng.Int(0, 100);
+            Rng.Reseed(stream);
+            Assert.Equal(9UL, Rng.CurrentSeed);
+            return Enumerable.Range(0, 32).Select(_ => Rng.Int(0, 1000)).ToArray();
+        }
+        Assert.Equal(Draws(0, 3), Draws(517, 3));
+        Assert.NotEqual(Draws(0, 3), Draws(0, 4));
+        using (EngineHost.Headless(10))
+        {
+            Rng.Reseed(3);
+            Assert.NotEqual(Draws(0, 3), Enumerable.Range(0, 32).Select(_ => Rng.Int(0, 1000)).ToArray());
+        }
+    }
 }

@@ -35,7 +35,8 @@ public class StepPipelineTests
         var rows = afterMove
             ? BoardFixture.FillerWith((1, 4, "O"), (2, 4, "O"), (3, 5, "O"))
             : BoardFixture.FillerWith((0, 4, "O"), (1, 4, "O"), (2, 4, "O"), (5, 1, "O"), (6, 1, "O"), (7, 2, "O"));
-        using var f = BoardFixture.Start(BoardFixture.StageFromRows(rows), play: afterMove);
+        // Seed 1: the refill after the move leaves a move on the board, so no shuffle joins the pass.
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(rows), seed: 1, play: afterMove);
         string order;
         if (afterMove)
         {

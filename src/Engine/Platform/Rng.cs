@@ -25,6 +25,21 @@ public static class Rng
         EngineStream = new Pcg(seed + 1);
     }
 
+    /// <summary>
+    /// Restarts the main stream from the run seed and <paramref name="stream"/> (a stage number, say), keeping the
+    /// run seed and the engine stream: whatever ran before, the same seed and stream give the same draws.
+    /// </summary>
+    public static void Reseed(ulong stream) => _main = new Pcg(Mix(CurrentSeed, stream));
+
+    /// <summary>A 64-bit mix (SplitMix64's finaliser) of the run seed and a stream number.</summary>
+    internal static ulong Mix(ulong seed, ulong stream)
+    {
+        var z = seed + 0x9E3779B97F4A7C15UL * (stream + 1);
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
     /// <summary>Uniform over [min, max); max ≤ min returns min (logged once per run).</summary>
     public static int Int(int min, int max)
     {

@@ -147,6 +147,12 @@ public partial class MatchManager : Component, IMissionHost
     /// <summary>Turns the stage record into a playable board (see the class summary); may be called in any state.</summary>
     public void StartGame(Stage stage)
     {
+        // Each play of a stage draws from its own stream of the run seed, so the first play of stage N in a run
+        // goes move for move as stage N played alone with that seed, whatever was played before it; a replay of
+        // the same stage in the run gets a stream of its own.
+        var plays = _playsThisRun.GetValueOrDefault(m_StageIndex);
+        _playsThisRun[m_StageIndex] = plays + 1;
+        Rng.Reseed(StageStream(m_StageIndex, plays));
         EnsureSetup();
         var pool = ObjectPool.Get();
         pool.ObjectPoolClear();
@@ -215,11 +221,26 @@ public partial class MatchManager : Component, IMissionHost
         check_session_check_play = false;
     }
 
-    /// <summary>Every step's per-stage reset, in table order; the current step is left as it was.</summary>
+    /// <summary>Every step made anew and reset, in table order, at each stage start; the current step keeps its type.</summary>
     public void StepInit()
     {
-        foreach (var row in StepPipeline.Rows) if (m_DicStep.TryGetValue(row.Type, out var s)) s.Step_Init();
+        // Fresh step objects: nothing a step kept in its fields (the matching step's drop alternation, say)
+        // carries over from the last stage. The current step keeps its type until the new stage names one.
+        foreach (var row in StepPipeline.Rows)
+        {
+            var step = row.Create();
+            step.Type = row.Type;
+            m_DicStep[row.Type] = step;
+        }
+        if (m_Step != null) m_Step = m_DicStep[m_StepType];
+        foreach (var row in StepPipeline.Rows) m_DicStep[row.Type].Step_Init();
     }
+
+    /// <summary>Number of plays of each stage in this run, for <see cref="StageStream"/>.</summary>
+    private readonly Dictionary<int, int> _playsThisRun = new();
+
+    /// <summary>The random stream of the <paramref name="play"/>-th play (from 0) of stage <paramref name="stage"/> in a run.</summary>
+    public static ulong StageStream(int stage, int play) => ((ulong)(uint)play << 32) | (uint)stage;
 
     private void PanelSetting(Stage stage)
     {
