@@ -128,6 +128,21 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void TheGamePlaysALaunchedStageInTheLanguageAskedFor()
+    {
+        var line = $"--headless --stage 1 --autoplay --seed 1 --lang zh-CN --data-dir {Path.Combine(_dir, "data")} --report {Path.Combine(_dir, "g.json")}";
+        var parsed = CommandLine.Parse(line.Split(' '));
+        Assert.Equal(0, Runner.Run(parsed.Options!));
+        Assert.Equal("zh_CN", Fonts.Language);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "g.json")));
+        var stage = Assert.Single(doc.RootElement.GetProperty("stages").EnumerateArray());
+        Assert.Equal(1, stage.GetProperty("stage").GetInt32());
+        Assert.Equal("clear", stage.GetProperty("result").GetString());
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+        EngineApp.Launch = new LaunchOptions();
+    }
+
+    [Fact]
     public void WindowRunWithoutADisplayStopsWithAClearMessage()
     {
         var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
