@@ -54,8 +54,8 @@ public interface IGameBoot
     void Report(IDictionary<string, object> summary) { }
 
     /// <summary>
-    /// Read before and after every frame: true while the game does its main work (for a match-3 game, a stage from its
-    /// start to its end). The summary's "_play" figures cover the frames it is true at either end of.
+    /// Read before and after every frame: true while the game does its main work (a level from its start to its end,
+    /// say), not boot or menus. The summary's "_play" figures cover the frames it is true at either end of.
     /// </summary>
     bool InPlay => false;
 }
