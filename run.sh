@@ -6,16 +6,30 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-have_cjk_font() {
-    if command -v fc-list >/dev/null 2>&1 && [ -n "$(fc-list :lang=ko file 2>/dev/null | head -n 1)" ]; then return 0; fi
-    local d
-    for d in assets/Font "$HOME/.local/share/fonts" /usr/share/fonts /usr/local/share/fonts; do
+# True when some font has the script of the fontconfig language $1: fontconfig's view of the system folders, or,
+# without fc-list (and for assets/Font, which fontconfig does not index), a font file named like one that does.
+have_script_font() {
+    local lang=$1 d p dirs=(assets/Font)
+    shift
+    if command -v fc-list >/dev/null 2>&1; then
+        [ -n "$(fc-list ":lang=$lang" file 2>/dev/null | head -n 1)" ] && return 0
+    else
+        dirs+=("$HOME/.local/share/fonts" /usr/share/fonts /usr/local/share/fonts)
+    fi
+    for d in "${dirs[@]}"; do
         [ -d "$d" ] || continue
-        if [ -n "$(find "$d" -iname '*CJK*' -o -iname '*Nanum*' -o -iname '*wqy*' -o -iname '*DroidSansFallback*' 2>/dev/null | head -n 1)" ]; then
-            return 0
-        fi
+        for p in "$@"; do
+            [ -n "$(find "$d" -iname "$p" 2>/dev/null | head -n 1)" ] && return 0
+        done
     done
     return 1
+}
+
+# Each script is checked by its own letters: a Han-only face such as Droid Sans Fallback has no Hangul.
+have_cjk_font() {
+    have_script_font ko '*CJK*' '*SourceHan*' '*Nanum*' \
+        && have_script_font ja '*CJK*' '*SourceHan*' '*ipag*' '*DroidSansFallback*' \
+        && have_script_font zh '*CJK*' '*SourceHan*' '*wqy*' '*DroidSansFallback*'
 }
 
 ensure_cjk_font() {

@@ -42,6 +42,24 @@ fi
 status=$?
 set -e
 
+# Each skipped test with its reason (the package to install, as the test says), from the results files.
+skip_reasons() {
+    awk '
+        /<UnitTestResult / {
+            name = ""; open = 0
+            if ($0 ~ /outcome="NotExecuted"/ && match($0, /testName="[^"]*"/)) {
+                name = substr($0, RSTART + 10, RLENGTH - 11); open = 1
+                if ($0 ~ /\/>[[:space:]]*$/) { print "  skipped " name; open = 0 }
+            }
+        }
+        open && /<Message>/ {
+            msg = $0; sub(/.*<Message>/, "", msg); sub(/<\/Message>.*/, "", msg)
+            print "  skipped " name ": " msg; open = 0
+        }
+        open && /<\/UnitTestResult>/ { print "  skipped " name; open = 0 }
+    ' "$@" | sed -e 's/&quot;/"/g' -e "s/&apos;/'/g" -e 's/&lt;/</g' -e 's/&gt;/>/g' -e 's/&amp;/\&/g'
+}
+
 # Sum the counters of every test assembly's results file into one closing line.
 passed=0; failed=0; skipped=0; files=0
 for f in "$results"/*.trx; do
@@ -59,6 +77,10 @@ for f in "$results"/*.trx; do
     skipped=$((skipped + $(get total) - $(get executed)))
     files=$((files + 1))
 done
+if [ "$skipped" -gt 0 ]; then
+    echo "test.sh: skipped tests and why:"
+    skip_reasons "$results"/*.trx
+fi
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$files" -eq 0 ] || [ "$passed" -eq 0 ]; then
     echo "test.sh: no test results found"

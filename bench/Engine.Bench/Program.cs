@@ -12,11 +12,13 @@ namespace Threematch.Engine.Bench;
 /// Usage: dotnet run -c Release --project bench/Engine.Bench [--frames N] [--warmup N] [--sprites N] [--tweens N] [--routines N]
 ///        [--texts N] [--meshes N] [--widgets N] [--channels N] [--draw-lists 0|1]
 /// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
+/// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S].
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1));
         var frames = Arg(args, "--frames", 600);
         var warmup = Arg(args, "--warmup", 120);
         var sprites = Arg(args, "--sprites", 2000);
@@ -72,7 +74,7 @@ public static class Program
         return 0;
     }
 
-    private static int Arg(string[] args, string name, int fallback)
+    internal static int Arg(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Threematch.Engine;
 using Threematch.Game;
 
@@ -22,7 +21,7 @@ public static partial class CommandLine
 
     public const string Usage = """
         Usage: Threematch [flags]
-          --stage N          start straight into stage N (1 or more)
+          --stage N          start straight into stage N (1 to 292)
           --editor           open the level editor
           --headless         no window: fixed 60 Hz clock, nothing drawn
           --frames N         stop after N frames (1 or more)
@@ -34,7 +33,8 @@ public static partial class CommandLine
           --stages K         with --autoplay: play K stages (with --stage N: 1 unless given)
           --report FILE      write a JSON summary of the run
           --dev              development host: editor keys, cheats, instant fake rewards
-          --lang CODE        game language (e.g. en, ko, pt-BR) instead of the OS language
+          --lang CODE        game language instead of the OS language: ko, en, ja, zh-TW (zh_TW),
+                             zh-CN (zh_CN), de, fr, ru, es (sp), ar
           --assets DIR       assets folder to read resources from
           --help             show this text
         """;
@@ -58,9 +58,6 @@ public static partial class CommandLine
         ["lang"] = Kind.Lang,
         ["assets"] = Kind.Folder,
     };
-
-    [GeneratedRegex("^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]
-    private static partial Regex LangPattern();
 
     /// <summary>Parses the arguments; never throws.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -115,6 +112,8 @@ public static partial class CommandLine
             case Kind.PositiveInt:
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     return $"--{name} needs a whole number of 1 or more, got \"{value}\"";
+                if (name == "stage" && n > GameLaunchOptions.LastStage)
+                    return $"--stage {n}: there is no such stage (stages are {GameLaunchOptions.FirstStage} to {GameLaunchOptions.LastStage})";
                 o = name switch
                 {
                     "stage" => o with { Stage = n },
@@ -129,9 +128,9 @@ public static partial class CommandLine
                 o = o with { Seed = seed };
                 return null;
             case Kind.Lang:
-                if (value == null || !LangPattern().IsMatch(value))
-                    return $"--lang needs a language code such as en, ko or pt-BR, got \"{value}\"";
-                o = o with { Lang = value };
+                var code = GameLaunchOptions.LanguageCode(value);
+                if (code == null) return $"--lang: no texts in language \"{value}\"; use one of {GameLaunchOptions.LanguageList()}";
+                o = o with { Lang = code };
                 return null;
             case Kind.Folder:
                 if (string.IsNullOrWhiteSpace(value)) return $"--{name} needs a folder";

@@ -56,16 +56,16 @@ public static class Runner
         }
         host.LoadScene(first);
 
-        var times = new List<double>(frameLimit ?? 1024);
+        // Fixed space however long the run: --frames may be as large as int.MaxValue.
+        var stats = new RunStats();
+        var game = boot;
+        Func<bool> inPlay = game == null ? () => false : () => game.InPlay;
         var failed = false;
         using var signals = QuitOnSignals();
         try
         {
-            while (!EngineLoop.QuitRequested && (frameLimit == null || times.Count < frameLimit))
-            {
-                host.Step(1);
-                times.Add(EngineLoop.LastUpdateMs);
-            }
+            while (!EngineLoop.QuitRequested && (frameLimit == null || stats.Frames < frameLimit))
+                stats.Step(host, inPlay);
             if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
         }
         catch (Exception e)
@@ -79,7 +79,7 @@ public static class Runner
             EngineLoop.Timer = null;
         }
 
-        if (options.Report != null && !WriteReport(options.Report, BuildSummary(times, boot))) failed = true;
+        if (options.Report != null && !WriteReport(options.Report, BuildSummary(stats, boot))) failed = true;
         return failed ? 1 : 0;
     }
 
@@ -124,9 +124,11 @@ public static class Runner
 
     /// <summary>The --report summary.</summary>
     public sealed record Summary(
-        [property: JsonPropertyName("frames")] int Frames,
+        [property: JsonPropertyName("frames")] long Frames,
         [property: JsonPropertyName("errors")] int Errors,
-        [property: JsonPropertyName("update_ms")] TimeStats UpdateMs)
+        [property: JsonPropertyName("update_ms")] TimeStats UpdateMs,
+        [property: JsonPropertyName("update_ms_play")] TimeStats UpdateMsPlay,
+        [property: JsonPropertyName("alloc_bytes_play")] ByteStats AllocBytesPlay)
     {
         /// <summary>The game's own keys, written after the app's.</summary>
         [JsonExtensionData]
@@ -138,28 +140,36 @@ public static class Runner
         [property: JsonPropertyName("p99")] double P99,
         [property: JsonPropertyName("max")] double Max);
 
-    /// <summary>Mean, 99th percentile (nearest rank) and maximum; zeros for no samples.</summary>
-    public static TimeStats Stats(IReadOnlyList<double> samples)
+    public sealed record ByteStats(
+        [property: JsonPropertyName("mean")] double Mean,
+        [property: JsonPropertyName("p99")] double P99);
+
+    /// <summary>Mean, 99th percentile (nearest rank, see <see cref="StreamStats"/>) and maximum; zeros for no samples.</summary>
+    public static TimeStats Stats(StreamStats s) => new(Round(s.Mean), Round(s.Percentile(0.99)), Round(s.Max));
+
+    /// <summary>The same over a list of samples.</summary>
+    public static TimeStats Stats(IEnumerable<double> samples)
     {
-        if (samples.Count == 0) return new TimeStats(0, 0, 0);
-        var sorted = samples.Order().ToArray();
-        var rank = (int)Math.Ceiling(0.99 * sorted.Length) - 1;
-        return new TimeStats(Round(samples.Average()), Round(sorted[Math.Clamp(rank, 0, sorted.Length - 1)]), Round(sorted[^1]));
+        var s = new StreamStats(RunStats.MsUnit);
+        foreach (var x in samples) s.Add(x);
+        return Stats(s);
     }
+
+    private static ByteStats Bytes(StreamStats s) => new(Math.Round(s.Mean, 1), Math.Round(s.Percentile(0.99)));
 
     private static double Round(double ms) => Math.Round(ms, 4);
 
     /// <summary>The app's keys, then the game's own (a game key that repeats an app key is dropped).</summary>
-    internal static Summary BuildSummary(IReadOnlyList<double> times, IGameBoot? boot)
+    internal static Summary BuildSummary(RunStats stats, IGameBoot? boot)
     {
         var game = new Dictionary<string, object>(StringComparer.Ordinal);
         try { boot?.Report(game); }
         catch (Exception e) { Log.Error($"[engine] game report failed: {e}"); }
         foreach (var key in AppKeys) game.Remove(key);
-        return new Summary(times.Count, Log.ErrorCount, Stats(times)) { Game = game };
+        return new Summary(stats.Frames, Log.ErrorCount, Stats(stats.UpdateMs), Stats(stats.UpdateMsPlay), Bytes(stats.AllocBytesPlay)) { Game = game };
     }
 
-    private static readonly string[] AppKeys = { "frames", "errors", "update_ms" };
+    private static readonly string[] AppKeys = { "frames", "errors", "update_ms", "update_ms_play", "alloc_bytes_play" };
 
     private static bool WriteReport(string path, Summary summary)
     {

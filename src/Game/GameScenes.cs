@@ -47,6 +47,9 @@ public sealed class GameScenes : IGameBoot
     /// <summary>The played stages go into the run summary as "stages".</summary>
     public void Report(IDictionary<string, object> summary) => summary[RunReport.StagesKey] = RunReport.Stages.ToList();
 
+    /// <summary>A stage is in play, from its start to its end.</summary>
+    public bool InPlay => MatchManager.Instance is { IsAlive: true } m && m.InStagePlay;
+
     /// <summary>Sprites and clips of the screens; registered once per run.</summary>
     public static void RegisterContent()
     {

@@ -14,9 +14,48 @@ public class CommandLineTests
         { "--data-dir /tmp/d --screenshot out.png --report r.json", new GameLaunchOptions { DataDir = "/tmp/d", Screenshot = "out.png", Report = "r.json" } },
         { "--autoplay --continue --stages 5", new GameLaunchOptions { Autoplay = true, Continue = true, Stages = 5 } },
         { "--dev --lang ko", new GameLaunchOptions { Dev = true, Lang = "ko" } },
-        { "--lang pt-BR", new GameLaunchOptions { Lang = "pt-BR" } },
-        { "--lang zh_Hant_TW", new GameLaunchOptions { Lang = "zh_Hant_TW" } },
+        { "--stage 292", new GameLaunchOptions { Stage = 292 } },
+        { "--stage=1 --stages 300", new GameLaunchOptions { Stage = 1, Stages = 300 } },
     };
+
+    // Every code in either spelling, case aside, comes out as the text table's own code.
+    [Theory]
+    [InlineData("ko", "ko")]
+    [InlineData("en", "en")]
+    [InlineData("EN", "en")]
+    [InlineData("ja", "ja")]
+    [InlineData("zh_CN", "zh_CN")]
+    [InlineData("zh-CN", "zh_CN")]
+    [InlineData("zh-cn", "zh_CN")]
+    [InlineData("zh_TW", "zh_TW")]
+    [InlineData("zh-TW", "zh_TW")]
+    [InlineData("de", "de")]
+    [InlineData("fr", "fr")]
+    [InlineData("ru", "ru")]
+    [InlineData("sp", "sp")]
+    [InlineData("es", "sp")]
+    [InlineData("ar", "ar")]
+    public void LanguageCodesInBothSpellings(string value, string code)
+    {
+        Assert.Equal(code, CommandLine.Parse(new[] { "--lang", value }).Options!.Lang);
+    }
+
+    [Theory]
+    [InlineData("pt-BR")]
+    [InlineData("xx")]
+    [InlineData("zh")]
+    [InlineData("zh_Hant_TW")]
+    [InlineData("hi")]
+    [InlineData("12")]
+    [InlineData("zh--CN")]
+    public void ALanguageWithoutTextsIsRefusedWithTheList(string value)
+    {
+        var r = CommandLine.Parse(new[] { "--lang", value });
+        Assert.Null(r.Options);
+        Assert.Equal(
+            $"--lang: no texts in language \"{value}\"; use one of ko, en, ja, zh-TW (zh_TW), zh-CN (zh_CN), de, fr, ru, es (sp), ar",
+            r.Error);
+    }
 
     [Theory]
     [MemberData(nameof(Good))]
@@ -40,8 +79,10 @@ public class CommandLineTests
     [InlineData("--seed -1", "--seed needs a whole number from 0 to 18446744073709551615, got \"-1\"")]
     [InlineData("--seed 18446744073709551616", "--seed needs a whole number from 0 to 18446744073709551615, got \"18446744073709551616\"")]
     [InlineData("--seed 0x10", "--seed needs a whole number from 0 to 18446744073709551615, got \"0x10\"")]
-    [InlineData("--lang 12", "--lang needs a language code such as en, ko or pt-BR, got \"12\"")]
-    [InlineData("--lang e", "--lang needs a language code such as en, ko or pt-BR, got \"e\"")]
+    [InlineData("--stage 0", "--stage needs a whole number of 1 or more, got \"0\"")]
+    [InlineData("--stage 293", "--stage 293: there is no such stage (stages are 1 to 292)")]
+    [InlineData("--stage 10001", "--stage 10001: there is no such stage (stages are 1 to 292)")]
+    [InlineData("--stage 2147483647", "--stage 2147483647: there is no such stage (stages are 1 to 292)")]
     [InlineData("--assets /no/such/folder/here", "--assets: folder \"/no/such/folder/here\" does not exist")]
     [InlineData("--report", "--report needs a value")]
     [InlineData("--screenshot=", "--screenshot needs a file or folder name")]
@@ -93,11 +134,16 @@ public class CommandLineTests
     {
         foreach (var flag in new[] { "--stage", "--editor", "--headless", "--frames", "--seed", "--data-dir", "--screenshot", "--autoplay", "--continue", "--stages", "--report", "--dev", "--lang", "--assets" })
             Assert.Contains(flag + " ", CommandLine.Usage, StringComparison.Ordinal);
+        Assert.Contains($"({GameLaunchOptions.FirstStage} to {GameLaunchOptions.LastStage})", CommandLine.Usage, StringComparison.Ordinal);
+        var help = string.Join(' ', CommandLine.Usage.Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(GameLaunchOptions.LanguageList(), help, StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData("--frames nope", 2)]
     [InlineData("--bogus", 2)]
+    [InlineData("--stage 299", 2)]
+    [InlineData("--lang pt-BR", 2)]
     [InlineData("--help", 0)]
     public void ProgramExitCodes(string line, int code)
     {

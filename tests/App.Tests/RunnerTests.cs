@@ -128,6 +128,24 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void TheGamePlaysALaunchedStageInTheLanguageAskedFor()
+    {
+        var line = $"--headless --stage 1 --autoplay --seed 1 --lang zh-CN --data-dir {Path.Combine(_dir, "data")} --report {Path.Combine(_dir, "g.json")}";
+        var parsed = CommandLine.Parse(line.Split(' '));
+        Assert.Equal(0, Runner.Run(parsed.Options!));
+        Assert.Equal("zh_CN", Fonts.Language);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "g.json")));
+        var stage = Assert.Single(doc.RootElement.GetProperty("stages").EnumerateArray());
+        Assert.Equal(1, stage.GetProperty("stage").GetInt32());
+        Assert.Equal("clear", stage.GetProperty("result").GetString());
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+        // The stage's frames are play: their figures are there, allocation included.
+        Assert.True(doc.RootElement.GetProperty("update_ms_play").GetProperty("mean").GetDouble() > 0);
+        Assert.True(doc.RootElement.GetProperty("alloc_bytes_play").GetProperty("p99").GetDouble() > 0);
+        EngineApp.Launch = new LaunchOptions();
+    }
+
+    [Fact]
     public void WindowRunWithoutADisplayStopsWithAClearMessage()
     {
         var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -161,13 +179,89 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void P99IsTheNearestRank()
+    public void P99IsTheNearestRankToTheHistogramsPrecision()
     {
         var samples = Enumerable.Range(1, 200).Select(i => (double)i).ToArray();
         var s = Runner.Stats(samples);
-        Assert.Equal(198, s.P99);
+        Assert.InRange(s.P99, 198, 198 * 1.004);
         Assert.Equal(200, s.Max);
         Assert.Equal(100.5, s.Mean);
+    }
+
+    // A few million samples of known percentiles: fixed space, and every percentile within its bucket above the truth.
+    [Theory]
+    [InlineData(0.0001, 0.5)]
+    [InlineData(0.0001, 0.99)]
+    [InlineData(0.0001, 1.0)]
+    [InlineData(1.0, 0.99)]
+    public void StreamPercentilesStayWithinTheirBucketOverLongRuns(double unit, double q)
+    {
+        var s = new StreamStats(unit);
+        const int n = 3_000_000;
+        // 0.0001 to 300 in steps of 0.0001, so the true nearest rank is q * 300 (rounded up to a step).
+        for (var i = 1; i <= n; i++) s.Add(i * 0.0001);
+        var truth = Math.Ceiling(q * n) * 0.0001;
+        var p = s.Percentile(q);
+        Assert.InRange(p, truth - unit * 1e-9, Math.Max(truth * 1.004, truth + unit));
+        Assert.Equal(n, s.Count);
+        Assert.Equal(150.00005, s.Mean, 6);
+        Assert.Equal(0.0001, s.Min, 10);
+        Assert.Equal(300, s.Max, 10);
+    }
+
+    [Fact]
+    public void TheLargestFrameLimitRunsAndEndsWhenTheGameQuits()
+    {
+        var boot = new FakeBoot();
+        Assert.Equal(0, Runner.Run(Options("max.json") with { Frames = int.MaxValue }, boot));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "max.json")));
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
+    }
+
+    /// <summary>Allocates 100 kB on each frame the boot marks as play (10 to 20), and 10 MB once before them.</summary>
+    private sealed class PlayBoot : IGameBoot
+    {
+        public bool InPlay => Clock.Frame is >= 10 and <= 20;
+
+        public string? Boot(LaunchOptions options)
+        {
+            Scene.Register("Play", () => new SceneObject("Play").Add<Allocates>());
+            return "Play";
+        }
+
+        private sealed class Allocates : Component
+        {
+            public static byte[]? Kept;
+
+            protected override void Tick()
+            {
+                if (Clock.Frame == 5) Kept = new byte[10_000_000];
+                else if (Clock.Frame is >= 10 and <= 20) Kept = new byte[100_000];
+            }
+        }
+    }
+
+    [Fact]
+    public void PlayFiguresCoverOnlyTheFramesTheGameMarksAsPlay()
+    {
+        Assert.Equal(0, Runner.Run(Options("play.json") with { Frames = 40 }, new PlayBoot()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "play.json")));
+        var root = doc.RootElement;
+        var bytes = root.GetProperty("alloc_bytes_play");
+        Assert.InRange(bytes.GetProperty("p99").GetDouble(), 100_000, 1_000_000);
+        Assert.InRange(bytes.GetProperty("mean").GetDouble(), 80_000, 1_000_000);
+        var play = root.GetProperty("update_ms_play");
+        Assert.True(play.GetProperty("max").GetDouble() <= root.GetProperty("update_ms").GetProperty("max").GetDouble());
+        Assert.True(play.GetProperty("p99").GetDouble() <= play.GetProperty("max").GetDouble());
+    }
+
+    [Fact]
+    public void WithoutPlayFramesThePlayFiguresAreZero()
+    {
+        Assert.Equal(0, Runner.Run(Options("none.json") with { Frames = 5 }, new FakeBoot()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "none.json")));
+        Assert.Equal("""{"mean":0,"p99":0,"max":0}""", doc.RootElement.GetProperty("update_ms_play").GetRawText().Replace(" ", "").Replace("\n", ""));
+        Assert.Equal(0, doc.RootElement.GetProperty("alloc_bytes_play").GetProperty("mean").GetDouble());
     }
 
     [Fact]

@@ -52,6 +52,12 @@ public interface IGameBoot
     /// own keys to it. The app's keys (frames, errors, frame times) are written first and cannot be replaced.
     /// </summary>
     void Report(IDictionary<string, object> summary) { }
+
+    /// <summary>
+    /// Read before and after every frame: true while the game does its main work (a level from its start to its end,
+    /// say), not boot or menus. The summary's "_play" figures cover the frames it is true at either end of.
+    /// </summary>
+    bool InPlay => false;
 }
 
 /// <summary>Names the game's <see cref="IGameBoot"/> type (public, with a parameterless constructor).</summary>

@@ -175,6 +175,9 @@ public partial class MatchManager
         _startedStage = m_CSD;
     }
 
+    /// <summary>True from the stage's start to its end (through a continue offer): the frames of stage play.</summary>
+    public bool InStagePlay => _startedStage != null && _startedStage == m_CSD && LastResult == StageResult.Unfinished;
+
     /// <summary>Frames since the stage in play started.</summary>
     public long StageFrames => _startedStage != null && _startedStage == m_CSD ? Clock.Frame - _stageStartFrame : 0;
 
