@@ -30,7 +30,7 @@ public class WaitStep : BaseStep
     {
         var mm = MatchMgr;
         if (mm == null) return;
-        if (mm.ShufflingCheck() && mm.CanRecolour()) mm.SetStep(StepType.Shuffling);
+        if (mm.ShufflingCheck()) mm.SetStep(StepType.Shuffling);
         if (focuscheck)
         {
             focuscheck = false;
