@@ -291,6 +291,21 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void ABootOverADataFolderThatTakesNoWriteSaysSoOnceWithANotice()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "data");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        using var f = FlowFixture.Boot(blocked, currentStage: 3);
+        f.WaitShown(PopupIndex.NoticePop);
+        Assert.Equal(FlowText.Get(MatchFlow.DataFolderNotWritableText), f.Popups.Get<NoticePop>(PopupIndex.NoticePop)!.notice_txt!.Text);
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 5);
+        SecurityPlayerPrefs.Save();
+        f.Host.Step(5);
+        Assert.Single(f.Logs.Errors, e => e.Contains("failed, previous file kept"));
+    }
+
+    [Fact]
     public void AnEntryDamagedWhilePlayingIsReadFromTheCopyAndNeverReplacesItsGoodValue()
     {
         using var host = Host();

@@ -245,8 +245,6 @@ public class GameManager : Component
         UI_Main.Instance?.loadingComplete();
         var list = StageItemManager.Instance;
         BootDone = true;
-        // Said once at start: nothing the player does will be kept.
-        if (!PrefStore.Writable) MatchFlow.ShowNotice(FlowText.Get(MatchFlow.DataFolderNotWritableText));
         if (LaunchStage > 0)
         {
             // A launch into a given stage: that stage is the newest one only when it is the current stage.
@@ -268,6 +266,8 @@ public class GameManager : Component
             list.nextplaychk = true;
         }
         if (isPlayFromEditor) SetGameState(GAMESTATE.ThreeMatch);
+        // Said once at start, over the first screen: nothing the player does will be kept.
+        if (!PrefStore.Writable) MatchFlow.ShowNotice(FlowText.Get(MatchFlow.DataFolderNotWritableText));
     }
 
     /// <summary>The only way between screens.</summary>
