@@ -339,8 +339,8 @@ public sealed class SaveStoreTests : IDisposable
         }
         File.WriteAllText(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix + ".tmp", "{\"half");
         using var restarted = Host();
-        SecurityPlayerPrefs.Open();
         Assert.False(File.Exists(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix + ".tmp"));
+        SecurityPlayerPrefs.Open();
         Assert.Equal(300, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold));
     }
 

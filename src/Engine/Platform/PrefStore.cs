@@ -39,8 +39,10 @@ public static class PrefStore
         _path = Files.Normalize(path);
         _dirty = false;
         Writable = true;
-        // A temp file left by a crash mid-flush is never read: the real file is the last whole write.
+        // A temp file left by a crash mid-flush is never read: the real file is the last whole write. The same holds
+        // for the temp files of the other atomic writes beside the store (its copies, the start check's probe).
         Files.Delete(_path + ".tmp");
+        DeleteLeftoverTemps(_path);
         if (!File.Exists(_path)) return;
         string text;
         try
@@ -104,6 +106,16 @@ public static class PrefStore
     /// <summary>The store's JSON text of a set of entries, the same form <see cref="Flush"/> writes.</summary>
     public static string ToText(IReadOnlyDictionary<string, string> entries) =>
         JsonSerializer.Serialize(new SortedDictionary<string, string>(entries.ToDictionary(), StringComparer.Ordinal), WriteOptions);
+
+    private static void DeleteLeftoverTemps(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        string[] temps;
+        try { temps = Directory.GetFiles(dir, Path.GetFileName(path) + ".*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var t in temps) Files.Delete(t);
+    }
 
     /// <summary>The stored value, or "" when missing.</summary>
     public static string Get(string key) => Values.TryGetValue(key, out var v) ? v : "";
