@@ -33,6 +33,8 @@ public static class Runner
         var headless = backend.IsHeadless;
 
         using var host = EngineHost.Start(backend, seed, dataFolder, options.Assets);
+        // A data folder that takes no write is said once at start (the window also shows a notice); headless stops here.
+        if (!PrefStore.CheckWritable() && headless) return 1;
         // The report's update_ms; the engine measures with whatever timer the host gives it.
         EngineLoop.Timer = Stopwatch.GetTimestamp;
         EngineLoop.TimerFrequency = Stopwatch.Frequency;

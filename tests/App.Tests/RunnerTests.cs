@@ -79,6 +79,20 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessRunWhoseDataFolderCannotBeWrittenStopsBeforePlayWithOneError()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "data");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        var boot = new FakeBoot();
+        using var log = new LogCapture();
+        Assert.Equal(1, Runner.Run(Options("b.json"), boot));
+        Assert.Null(boot.Seen);
+        Assert.Single(log.Errors, e => e.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_dir, "b.json")));
+    }
+
+    [Fact]
     public void FramesFlagStopsTheRunAndErrorsAreCounted()
     {
         var boot = new FakeBoot(_ => Log.Error("boom in boot"));

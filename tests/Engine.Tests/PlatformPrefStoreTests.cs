@@ -96,7 +96,6 @@ public class PlatformPrefStoreTests
     [InlineData("")]
     [InlineData("null")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"a\": 1}")]
     [InlineData("\u0000\u0001garbage")]
     public void CorruptFileIsKeptAsBad_LoggedAndTheStoreStartsEmpty(string content)
     {
@@ -114,6 +113,51 @@ public class PlatformPrefStoreTests
         }
         using (Host(dir)) Assert.Equal("1", PrefStore.Get("fresh"));
         Assert.Equal(content, File.ReadAllText(dir.File("prefs.json.bad")));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": 1, \"b\": \"keep\", \"c\": null}")]
+    [InlineData("{\"a\": {\"x\": \"y\"}, \"b\": \"keep\", \"c\": \"\"}")]
+    [InlineData("{\"a\": [\"v\"], \"b\": \"keep\", \"c\": \"\", \"a\": true}")]
+    public void AnEntryThatIsNotATextIsDroppedAloneAndLoggedByItsKey(string content)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), content);
+        using var log = new LogCapture();
+        using (Host(dir))
+        {
+            Assert.Equal(new[] { "b", "c" }, PrefStore.Keys);
+            Assert.Equal("keep", PrefStore.Get("b"));
+            Assert.Equal("", PrefStore.Get("c"));
+            Assert.Contains(log.Warnings, w => w.Contains("entry a is not a text", StringComparison.Ordinal));
+            Assert.Empty(log.Errors);
+            Assert.False(File.Exists(dir.File("prefs.json.bad")));
+        }
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenIsSaidOnceAtStartAndFlushesStayQuiet()
+    {
+        using var dir = new TempFolder();
+        using (Host(dir))
+        {
+            Assert.True(PrefStore.CheckWritable());
+            Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json*"));
+        }
+        var blocked = dir.File("data");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        using var log = new LogCapture();
+        using (EngineHost.Headless(1, new HeadlessOptions { DataFolder = blocked }))
+        {
+            Assert.False(PrefStore.CheckWritable());
+            Assert.False(PrefStore.Writable);
+            PrefStore.Set("a", "1");
+            PrefStore.Flush();
+            PrefStore.Set("b", "2");
+            PrefStore.Flush();
+            Assert.True(PrefStore.IsDirty);
+            Assert.Single(log.Errors, e => e.Contains("cannot be written", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

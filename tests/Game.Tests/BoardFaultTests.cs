@@ -62,10 +62,11 @@ public class BoardFaultTests
     }
 
     [Fact]
-    public void AnEmptyColourListDrawsNoColourAndTheBoardSettles()
+    public void AnEmptyColourListDrawsNoColourAndEndsAsAFailedShuffle()
     {
         using var f = BoardFixture.Start(BoardFixture.StageFromRows(Grid((_, _) => "."), ""));
-        f.Settle(300);
+        // No move and nothing to recolour: the stage ends as a shuffle that found no move, instead of resting forever.
+        f.Host.StepUntil(() => MissionManager.Instance?.m_FailType == FailType.ShufflingOver, 300);
         Assert.Equal(81, f.Pieces.Count());
         Assert.All(f.Pieces, p => Assert.Equal(ColorType.None, p.m_Color));
         Assert.Equal(0, f.Match.GameScore);

@@ -22,7 +22,8 @@ public sealed class DataFileTests : IDisposable
     /// <summary>A record whose every cell is told apart by piece, colour and panel stack.</summary>
     private static Stage DistinctBoard()
     {
-        var s = new Stage();
+        var s = new Stage { limit_Move = 20, appearColor = new[] { true, true, true, true, false, false } };
+        s.missionInfo.Add(new MissionInfo(MissionType.OrderN, MissionKind.Red, 10));
         s.CreateGravity();
         var kinds = new[] { ItemType.Normal, ItemType.Butterfly, ItemType.Line_X, ItemType.Line_Y, ItemType.Bomb, ItemType.Rainbow };
         for (var i = 0; i < Stage.CellCount; i++)

@@ -208,6 +208,142 @@ public sealed class SaveStoreTests : IDisposable
         Assert.True(log.Contains("previous copy"));
     }
 
+    private static string Flip(string text, int at) => text[..at] + (text[at] == 'A' ? 'B' : 'A') + text[(at + 1)..];
+
+    /// <summary>Ways a store file gets damaged on the device, each given the file's entries and the stored key of "CurrentStage".</summary>
+    public static TheoryData<string> Damages() => new() { "one value", "every value", "not a text", "key changed" };
+
+    private static string Damage(string how, string file, string stageKey)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(file)!.AsObject();
+        switch (how)
+        {
+            case "one value":
+                node[stageKey] = Flip(node[stageKey]!.GetValue<string>(), 5);
+                break;
+            case "every value":
+                foreach (var k in node.Select(kv => kv.Key).Where(k => k.Length == 32).ToList()) node[k] = Flip(node[k]!.GetValue<string>(), 5);
+                break;
+            case "not a text":
+                node[stageKey] = 12;
+                break;
+            case "key changed":
+                var v = node[stageKey]!.GetValue<string>();
+                node.Remove(stageKey);
+                node[Flip(stageKey, 0)] = v;
+                break;
+        }
+        return node.ToJsonString();
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedEntryIsReadFromTheLastGoodCopyWithOneWarningAndTheCopyStaysGood(string how)
+    {
+        string goodStage;
+        using (var host = Host())
+        {
+            SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentStage, 12);
+            SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 300);
+            SecurityPlayerPrefs.SetPlainString("MissionDay", "2026/12/30 10:00:00");
+            SecurityPlayerPrefs.Save();
+            goodStage = PrefStore.Get(SecurityPlayerPrefs.PlatformKey(GameData.Keys.CurrentStage));
+        }
+        var stageKey = SecurityPlayerPrefs.PlatformKey(GameData.Keys.CurrentStage);
+        File.WriteAllText(StoreFile, Damage(how, File.ReadAllText(StoreFile), stageKey));
+
+        using var restarted = Host();
+        using var log = new LogCapture();
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(12, SecurityPlayerPrefs.GetInt(GameData.Keys.CurrentStage, 1));
+        Assert.Equal(300, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, 0));
+        Assert.Equal("2026/12/30 10:00:00", SecurityPlayerPrefs.GetPlainString("MissionDay"));
+        Assert.Single(log.Warnings, w => w.Contains(stageKey) && w.Contains("last good copy"));
+        Assert.DoesNotContain(log.Texts, t => t.Contains(goodStage));
+
+        // Later saves carry on from the restored values; neither file ever holds the damage.
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyStar, 4);
+        SecurityPlayerPrefs.Save();
+        foreach (var file in new[] { StoreFile, StoreFile + SecurityPlayerPrefs.PreviousCopySuffix })
+        {
+            var entries = PrefStore.ParseWhole(File.ReadAllText(file))!;
+            Assert.Equal("12" + SecurityPlayerPrefs.MakeHash("12"), SecurityPlayerPrefs.Decrypt(entries[stageKey]));
+        }
+    }
+
+    [Fact]
+    public void TheGameBootsWithItsProgressAfterTheStoredStageWasTampered()
+    {
+        var data = FlowFixture.NewDataDir();
+        using (var first = FlowFixture.Boot(data, currentStage: 9)) first.Host.Quit();
+        var file = Path.Combine(data, "prefs.json");
+        File.WriteAllText(file, Damage("one value", File.ReadAllText(file), SecurityPlayerPrefs.PlatformKey(GameData.Keys.CurrentStage)));
+
+        using var f = FlowFixture.Boot(data, record: false);
+        Assert.Equal(9, f.Game.m_GameData.CurrentStage);
+        Assert.Contains(f.Logs.Warnings, w => w.Contains("read from the last good copy"));
+        f.Host.Quit();
+        foreach (var path in new[] { file, file + SecurityPlayerPrefs.PreviousCopySuffix })
+        {
+            var entries = PrefStore.ParseWhole(File.ReadAllText(path))!;
+            Assert.Equal("9" + SecurityPlayerPrefs.MakeHash("9"), SecurityPlayerPrefs.Decrypt(entries[SecurityPlayerPrefs.PlatformKey(GameData.Keys.CurrentStage)]));
+        }
+    }
+
+    [Fact]
+    public void ABootOverADataFolderThatTakesNoWriteSaysSoOnceWithANotice()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "data");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        using var f = FlowFixture.Boot(blocked, currentStage: 3);
+        f.WaitShown(PopupIndex.NoticePop);
+        Assert.Equal(FlowText.Get(MatchFlow.DataFolderNotWritableText), f.Popups.Get<NoticePop>(PopupIndex.NoticePop)!.notice_txt!.Text);
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 5);
+        SecurityPlayerPrefs.Save();
+        f.Host.Step(5);
+        Assert.Single(f.Logs.Errors, e => e.Contains("failed, previous file kept"));
+    }
+
+    [Fact]
+    public void AnEntryDamagedWhilePlayingIsReadFromTheCopyAndNeverReplacesItsGoodValue()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentStage, 7);
+        SecurityPlayerPrefs.Save();
+        var key = SecurityPlayerPrefs.PlatformKey(GameData.Keys.CurrentStage);
+        var good = PrefStore.Get(key);
+
+        using var log = new LogCapture();
+        PrefStore.Set(key, "garbage==");
+        Assert.Equal(7, SecurityPlayerPrefs.GetInt(GameData.Keys.CurrentStage, 0));
+        Assert.Equal(7, SecurityPlayerPrefs.GetInt(GameData.Keys.CurrentStage, 0));
+        Assert.Single(log.Warnings);
+
+        // Damage the store file itself beneath a save: the copy keeps the good value and the file is not promoted as is.
+        PrefStore.Set(key, "garbage==");
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 50);
+        SecurityPlayerPrefs.Save();
+        var copy = PrefStore.ParseWhole(File.ReadAllText(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix))!;
+        Assert.Equal(good, copy[key]);
+        Assert.Equal("50" + SecurityPlayerPrefs.MakeHash("50"), SecurityPlayerPrefs.Decrypt(copy[SecurityPlayerPrefs.PlatformKey(GameData.Keys.MyGold)]));
+    }
+
+    [Fact]
+    public void ATemporaryCopyLeftByAKillIsRemovedAtStart()
+    {
+        using (var host = Host())
+        {
+            SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 300);
+            SecurityPlayerPrefs.Save();
+        }
+        File.WriteAllText(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix + ".tmp", "{\"half");
+        using var restarted = Host();
+        Assert.False(File.Exists(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix + ".tmp"));
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(300, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold));
+    }
+
     [Fact]
     public void KeyMaterialIsNeverLogged()
     {

@@ -182,7 +182,7 @@ public class StageFileTests
     public void Missing_members_keep_defaults_and_unknown_or_repeated_members_are_handled()
     {
         using var host = EngineHost.Headless();
-        var s = StageFile.Parse("{\"limit_Move\": 5, \"isPVPJamMission\": true, \"limit_Move\": 22, \"mi\": [{\"type\": \"8D\", \"kind\": \"41A\", \"count\": 900}]}");
+        var s = StageFile.Parse("{\"limit_Move\": 5, \"isPVPJamMission\": true, \"limit_Move\": 22, \"mi\": [{\"type\": \"8D\", \"kind\": \"41A\", \"count\": 900}], \"appearColor\": [true,true,true,false,false,false]}");
         Assert.NotNull(s);
         Assert.Equal(22, s!.limit_Move);
         Assert.All(s.defaultSpawnLineY!, b => Assert.True(b));
@@ -197,7 +197,7 @@ public class StageFileTests
     {
         using var host = EngineHost.Headless();
         using var log = new LogCapture();
-        var s = StageFile.Parse("{\"items\": [\"Bomb\"], \"panels\": [null], \"appearColor\": [true,true,true,true,true,true,true], \"DropDirs\": [null]}", "fixture");
+        var s = StageFile.Parse("{\"items\": [\"Bomb\"], \"panels\": [null], \"appearColor\": [true,true,true,true,true,true,true], \"DropDirs\": [null], \"limit_Move\": 9, \"missionInfo\": [{\"kind\": \"Red\", \"count\": 10}]}", "fixture");
         Assert.NotNull(s);
         Assert.Equal(81, s!.items.Length);
         Assert.Equal(ItemType.Bomb, s.items[0]);

@@ -101,6 +101,35 @@ public sealed class TableTests : IDisposable
         Assert.Contains("Error :1  Load_GoldBox", log.Errors);
     }
 
+    [Theory]
+    [InlineData("", "", "Error :0  Load_GoldBox : table empty")]
+    [InlineData("\r\n\r\n", "", "Error :0  Load_GoldBox : table empty")]
+    [InlineData("0|5|50\n1|12|80\n1|19|60\n2|26|70\n", "0:5 1:12 2:26", "Error :2  Load_GoldBox : index 1 repeats line 1, row left out")]
+    [InlineData("0|5|50\n2|12|80\n5|19|60", "0:5 2:12 5:19", "Error :0  Load_GoldBox : index 1, 3-4 missing")]
+    [InlineData("1|5|50\n2|12|80", "1:5 2:12", "Error :0  Load_GoldBox : index 0 missing")]
+    public void AnEmptyTableARepeatedIndexAndAGapAreEachLoggedAndTheSoundRowsKept(string text, string rows, string error)
+    {
+        using var host = EngineHost.Headless();
+        UseFixtures(("2_goldbox", text));
+        using var log = new LogCapture();
+        var t = Tables();
+        t.Load_GoldBox();
+        Assert.Equal(rows, string.Join(" ", t.m_GoldBoxStage.Select(g => $"{g.index}:{g.stage}")));
+        Assert.Equal(error, Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void TheTextTableMayLeaveNumbersOutButARepeatedIndexIsLoggedAndTheFirstStands()
+    {
+        using var host = EngineHost.Headless();
+        UseFixtures(("Text", "3|가|a|a|a|a|a|a|a|a|a\n9|나|b|b|b|b|b|b|b|b|b\n9|다|c|c|c|c|c|c|c|c|c\n"));
+        using var log = new LogCapture();
+        var t = Tables();
+        t.Load_LocalizingTable();
+        Assert.Equal(new[] { "a", "b" }, t.m_LocalizingData.Select(r => r.eng));
+        Assert.Equal("Error :2  Load_LocalizingTable : index 9 repeats line 1, row left out", Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void AMissingTableIsLoggedAndLeavesTheListEmpty()
     {

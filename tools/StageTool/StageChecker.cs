@@ -4,7 +4,8 @@ using Threematch.Game;
 namespace Threematch.StageTool;
 
 /// <summary>
-/// Checks shipped stage files: each one loads through the game's reader without a warning, lays out on a headless
+/// Checks shipped stage files: each one loads through the game's reader without a warning (a stage the reader
+/// refuses is reported with the reader's list of faults), lays out on a headless
 /// match scene without a log error, leaves every playing cell with a piece and at least one move that makes a
 /// match, has spawn lines that let every source-less cell spawn, and asks only for goals its pieces and layers can
 /// meet. When a bot is plugged in (<see cref="Bot"/>), it also plays each stage several seeded times and asks for a
@@ -107,9 +108,9 @@ public sealed class StageChecker : IDisposable
     /// <summary>Problems visible in the record alone.</summary>
     public static List<string> StaticProblems(Stage s)
     {
-        var p = new List<string>();
+        // The faults the game's reader refuses a stage for, by the same names; then the checker's own rules.
+        var p = StageValidation.Faults(s);
         if (s.DropDirs.Count != 81) p.Add("drop directions do not cover the board");
-        if (s.limit_Move <= 0) p.Add("no moves");
         if (!(0 < s.scoreStar1 && s.scoreStar1 < s.scoreStar2 && s.scoreStar2 < s.scoreStar3)) p.Add("star thresholds do not rise");
         var colours = Enumerable.Range(1, 6).Where(c => s.appearColor[c - 1]).ToHashSet();
         if (colours.Count < 3) p.Add("fewer than three colours");

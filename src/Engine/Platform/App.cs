@@ -51,8 +51,9 @@ public static class App
     {
         DataFolder = Path.GetFullPath(folder);
         _deviceId = null;
+        // A folder that cannot be made is said once by the store's start check (PrefStore.CheckWritable).
         try { Directory.CreateDirectory(DataFolder); }
-        catch (Exception e) { Console.Error.WriteLine($"[engine] cannot create data folder {DataFolder}: {e.Message}"); }
+        catch (Exception) { /* reported by the start check */ }
     }
 
     /// <summary>$XDG_DATA_HOME/Threematch, else ~/.local/share/Threematch.</summary>

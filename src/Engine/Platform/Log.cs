@@ -50,7 +50,10 @@ public static class Log
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"[engine] cannot open log file {filePath}: {e.Message}");
+                // A data folder that takes no write is said once by the store's start check; anything else here.
+                var dir = Path.GetDirectoryName(filePath);
+                if (e is not UnauthorizedAccessException && (string.IsNullOrEmpty(dir) || Directory.Exists(dir)))
+                    Console.Error.WriteLine($"[engine] cannot open log file {filePath}: {e.Message}");
             }
         }
     }

@@ -10,12 +10,13 @@ namespace Threematch.Game;
 /// The only store of the player's saved values, over the engine's preference store. An entry lives
 /// under the MD5 digest of its key name joined with a derived salt text; its value is enciphered
 /// (AES-256-CBC) together with the MD5 digest of the value, which is checked on reading. A missing,
-/// undecipherable, tampered or unparsable entry reads as the caller's default and is left as it is.
+/// undecipherable or tampered entry is read from the copy of the last good file where that copy has it (logged
+/// once); otherwise it, like an unparsable one, reads as the caller's default.
 /// <para>
 /// Durability: setters write into the store at once; <see cref="Save"/> flushes it atomically. On top
 /// of that, a change is flushed at the start of the next frame (write-behind), so a kill loses at most
 /// the changes of the frame in flight, and every flush keeps a copy of the last good file that
-/// <see cref="Open"/> falls back to when the store file itself is unreadable.
+/// <see cref="Open"/> falls back to when the store file, or an entry of it, is damaged.
 /// </para>
 /// </summary>
 public static class SecurityPlayerPrefs
@@ -41,6 +42,10 @@ public static class SecurityPlayerPrefs
     private static long _postedFrame = -1;
     private static string? _postedPath;
     private static string? _openedPath;
+    // Platform key → value of the copy of the last good file (only entries whose check holds); null when there is none.
+    private static Dictionary<string, string>? _lastGood;
+    // Stored keys already logged as damaged this run: each is said once.
+    private static readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>Flush changes at the next frame start (on by default).</summary>
     public static bool WriteBehind { get; set; } = true;
@@ -73,9 +78,11 @@ public static class SecurityPlayerPrefs
     // ---------------------------------------------------------------- opening and flushing
 
     /// <summary>
-    /// Checks the store just opened by the engine: when it came up empty although a copy of the last
-    /// good file exists (the file was cut short or damaged), the copy's entries are put back. Runs at
-    /// boot and by itself when the store file changes.
+    /// Checks the store just opened by the engine against the copy of the last good file. A store that came up
+    /// empty (the file was cut short or damaged) takes every entry of the copy back. Otherwise each entry that fails
+    /// its check, or is missing although the copy has it, is read from the copy; each is logged once by its stored
+    /// key (never its value). A temporary file left by a kill while writing the copy is removed. Runs at boot and by
+    /// itself when the store file changes.
     /// </summary>
     public static void Open()
     {
@@ -83,41 +90,108 @@ public static class SecurityPlayerPrefs
         _postedFrame = -1;
         _postedPath = null;
         _dirty = false;
+        _lastGood = null;
+        _reported.Clear();
         var path = PrefStore.FilePath;
-        if (path == null || PrefStore.Keys.Count > 0) return;
+        if (path == null) return;
         var copy = path + PreviousCopySuffix;
-        if (!File.Exists(copy)) return;
-        try
+        Files.Delete(copy + ".tmp");
+        _lastGood = ReadLastGood(copy);
+        if (_lastGood == null || _lastGood.Count == 0) return;
+        if (PrefStore.Keys.Count == 0)
         {
-            var dict = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(copy));
-            if (dict == null || dict.Count == 0) return;
-            foreach (var kv in dict) PrefStore.Set(kv.Key, kv.Value);
+            foreach (var kv in _lastGood) PrefStore.Set(kv.Key, kv.Value);
             PrefStore.Flush();
-            Log.Warn($"save store restored from its previous copy ({dict.Count} entries)");
+            Log.Warn($"save store restored from its previous copy ({_lastGood.Count} entries)");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        var restored = 0;
+        foreach (var key in PrefStore.Keys.Where(IsEntryKey).ToList())
+        {
+            if (Unseal(PrefStore.Get(key)) != null) continue;
+            if (RestoreEntry(key, "failed its check")) restored++;
+        }
+        foreach (var key in _lastGood.Keys.Where(k => IsEntryKey(k) && !PrefStore.Has(k)).ToList())
+            if (RestoreEntry(key, "is missing")) restored++;
+        if (restored > 0) PrefStore.Flush();
+    }
+
+    /// <summary>The entries of the last good copy (only those whose check holds), or null when there is none or it is damaged.</summary>
+    private static Dictionary<string, string>? ReadLastGood(string copy)
+    {
+        if (!File.Exists(copy)) return null;
+        string text;
+        try { text = Files.DecodeUtf8(File.ReadAllBytes(copy)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"save store copy unreadable: {e.Message}");
+            return null;
         }
+        var dict = PrefStore.ParseWhole(text);
+        if (dict == null)
+        {
+            Log.Error("save store copy unreadable: not a whole store file");
+            return null;
+        }
+        foreach (var key in dict.Keys.Where(k => IsEntryKey(k) && Unseal(dict[k]) == null).ToList()) dict.Remove(key);
+        return dict;
     }
+
+    /// <summary>Puts the copy's value of a damaged or missing entry back into the store; logs the entry once either way.</summary>
+    private static bool RestoreEntry(string storedKey, string fault)
+    {
+        var good = _lastGood != null && _lastGood.TryGetValue(storedKey, out var v) ? v : null;
+        if (good != null) PrefStore.Set(storedKey, good);
+        if (_reported.Add(storedKey))
+            Log.Warn(good != null
+                ? $"save store entry {storedKey} {fault}; read from the last good copy"
+                : $"save store entry {storedKey} {fault} and the last good copy has none; it reads as the default");
+        return good != null;
+    }
+
+    /// <summary>Entries are stored under a 32-digit lower-case hex digest; the plain date texts under their own names.</summary>
+    private static bool IsEntryKey(string key) => key.Length == 32 && key.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
     private static void EnsureOpen()
     {
         if (_openedPath != PrefStore.FilePath) Open();
     }
 
-    /// <summary>Flushes the store to the device (atomically) and refreshes the copy of the last good file.</summary>
+    /// <summary>
+    /// Flushes the store to the device (atomically) and refreshes the copy of the last good file. The copy is only
+    /// replaced from a store file that reads back whole; an entry in it that fails its check never replaces the
+    /// copy's good value (the copy keeps its own, or leaves the entry out).
+    /// </summary>
     public static void Save()
     {
         EnsureOpen();
         PrefStore.Flush();
-        if (!_dirty) return;
+        if (!_dirty || PrefStore.IsDirty) return;
         _dirty = false;
         var path = PrefStore.FilePath;
         if (path == null || !File.Exists(path)) return;
         try
         {
-            Files.WriteAtomic(path + PreviousCopySuffix, File.ReadAllText(path));
+            var text = Files.DecodeUtf8(File.ReadAllBytes(path));
+            var read = PrefStore.ParseWhole(text);
+            if (read == null)
+            {
+                Log.Warn("save store file did not read back whole; the last good copy is kept");
+                return;
+            }
+            var clean = true;
+            foreach (var key in read.Keys.Where(IsEntryKey).ToList())
+            {
+                var value = read[key];
+                // An entry the copy already holds with this very value was checked when it got there.
+                if (_lastGood != null && _lastGood.TryGetValue(key, out var had) && had == value) continue;
+                if (Unseal(value) != null) continue;
+                clean = false;
+                if (_lastGood != null && _lastGood.TryGetValue(key, out var good)) read[key] = good;
+                else read.Remove(key);
+                if (_reported.Add(key)) Log.Warn($"save store entry {key} failed its check; the last good copy keeps its own");
+            }
+            if (Files.WriteAtomic(path + PreviousCopySuffix, clean ? text : PrefStore.ToText(read))) _lastGood = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -202,13 +276,22 @@ public static class SecurityPlayerPrefs
     private static string GetSecurityValue(string key)
     {
         EnsureOpen();
-        var stored = PrefStore.Get(PlatformKey(key));
+        var platformKey = PlatformKey(key);
+        var stored = PrefStore.Get(platformKey);
         if (string.IsNullOrEmpty(stored)) return "";
+        var value = Unseal(stored);
+        if (value != null) return value;
+        // Damaged since the store was opened: the last good copy answers where it has the entry.
+        return RestoreEntry(platformKey, "failed its check") ? Unseal(PrefStore.Get(platformKey)) ?? "" : "";
+    }
+
+    /// <summary>The value of a stored entry, or null when it cannot be deciphered or fails its digest check.</summary>
+    private static string? Unseal(string stored)
+    {
         var plain = TryDecrypt(stored);
-        if (plain == null || plain.Length < _hashLen) return "";
+        if (plain == null || plain.Length < _hashLen) return null;
         var value = plain[..^_hashLen];
-        var digest = plain[^_hashLen..];
-        return MakeHash(value) == digest ? value : "";
+        return MakeHash(value) == plain[^_hashLen..] ? value : null;
     }
 
     private static CultureInfo Inv => CultureInfo.InvariantCulture;
@@ -257,6 +340,7 @@ public static class SecurityPlayerPrefs
         EnsureOpen();
         PrefStore.Clear();
         var path = PrefStore.FilePath;
+        _lastGood = null;
         if (path != null)
         {
             try { File.Delete(path + PreviousCopySuffix); }

@@ -33,7 +33,10 @@ public static class StageFile
         return Parse(text, path);
     }
 
-    /// <summary>Un-packs and parses a stage text; null (logged with <paramref name="label"/>) when it does not parse.</summary>
+    /// <summary>
+    /// Un-packs and parses a stage text; null (one error line with <paramref name="label"/>) when it does not parse or
+    /// the record fails <see cref="StageValidation.Faults"/>. Members that name no field are logged once and ignored.
+    /// </summary>
     public static Stage? Parse(string? text, string label = "stage")
     {
         if (string.IsNullOrWhiteSpace(text))
@@ -51,6 +54,14 @@ public static class StageFile
                 return null;
             }
             Repair(stage, label);
+            var unknown = StageValidation.UnknownMembers(json);
+            if (unknown.Count > 0) Log.Warn($"Stage file : {label} : members that name no field, ignored: {string.Join(", ", unknown)}");
+            var faults = StageValidation.Faults(stage);
+            if (faults.Count > 0)
+            {
+                Log.Error($"Stage file refused : {label} : {string.Join("; ", faults)}");
+                return null;
+            }
             return stage;
         }
         catch (Exception e)

@@ -53,49 +53,49 @@ public sealed class TableDataManager : Singleton<TableDataManager>
     {
         index = r.Int(0), kor = r.Text(1), eng = r.Text(2), ja = r.Text(3), zh_TW = r.Text(4), zh_CN = r.Text(5),
         de = r.Text(6), fr = r.Text(7), ru = r.Text(8), sp = r.Text(9), ar = r.Text(10),
-    }));
+    }, r => r.index));
 
     public void Load_GateWay() => m_GateWay.AddRange(TableFile.Load("Table/1_gateway", "Load_GateWay",
-        r => new GateWay { index = r.Int(0), stage = r.Int(1), needstar = r.Int(2), theme = r.Int(3) }));
+        r => new GateWay { index = r.Int(0), stage = r.Int(1), needstar = r.Int(2), theme = r.Int(3) }, r => r.index, dense: true));
 
     public void Load_GoldBox() => m_GoldBoxStage.AddRange(TableFile.Load("Table/2_goldbox", "Load_GoldBox",
-        r => new GoldBoxStage { index = r.Int(0), stage = r.Int(1), gold = r.Int(2) }));
+        r => new GoldBoxStage { index = r.Int(0), stage = r.Int(1), gold = r.Int(2) }, r => r.index, dense: true));
 
     public void Load_DailyReward() => m_DailyReward.AddRange(TableFile.Load("Table/4_daily_reward", "Load_DailyReward",
-        r => new DailyReward { index = r.Int(0), type = r.Int(1), reward1 = r.Int(2), reward2 = r.Int(3) }));
+        r => new DailyReward { index = r.Int(0), type = r.Int(1), reward1 = r.Int(2), reward2 = r.Int(3) }, r => r.index, dense: true));
 
     public void Load_Shop() => m_ShopList.AddRange(TableFile.Load("Table/5_store", "Load_Shop",
-        r => new ShopList { index = r.Int(0), saletype = r.Int(1), price = r.Text(2), gold = r.Int(3), salegold = r.Int(4) }));
+        r => new ShopList { index = r.Int(0), saletype = r.Int(1), price = r.Text(2), gold = r.Int(3), salegold = r.Int(4) }, r => r.index, dense: true));
 
     public void Load_FoodTruck() => m_Foodtruck.AddRange(TableFile.Load("Table/6_foodcar", "Load_FoodTruck error",
-        r => new FoodTruckinfo { index = r.Int(0), grade = r.Int(1), openlevel = r.Int(2), moveplus = r.Int(3), scoreplus = r.Int(4), goldplus = r.Int(5), bonusplus = r.Int(6) }));
+        r => new FoodTruckinfo { index = r.Int(0), grade = r.Int(1), openlevel = r.Int(2), moveplus = r.Int(3), scoreplus = r.Int(4), goldplus = r.Int(5), bonusplus = r.Int(6) }, r => r.index, dense: true));
 
     public void Load_MissionGold() => m_missiongold.AddRange(TableFile.Load("Table/7_mission", "Load_MissionGold error",
-        r => new MissionGold { index = r.Int(0), theme = r.Int(1), rewardgold = r.Int(2), item = new[] { r.Int(3), r.Int(4), r.Int(5) } }));
+        r => new MissionGold { index = r.Int(0), theme = r.Int(1), rewardgold = r.Int(2), item = new[] { r.Int(3), r.Int(4), r.Int(5) } }, r => r.index, dense: true));
 
     public void Load_BuyGold() => m_buyprice.AddRange(TableFile.Load("Table/8_buyprice", "Load_BuyGold error",
-        r => new BuyPrice { index = r.Int(0), type = r.Text(1), typeindex = r.Int(2), buyprice = r.Int(3) }));
+        r => new BuyPrice { index = r.Int(0), type = r.Text(1), typeindex = r.Int(2), buyprice = r.Int(3) }, r => r.index, dense: true));
 
     public void Load_Achivement() => m_achivement.AddRange(TableFile.Load("Table/9_gpgs", "Load_Achivement error",
-        r => new GPGSAchivement { index = r.Int(0), point = r.Int(1), type = (AchievementType)r.Int(2), value = r.Int(3) }));
+        r => new GPGSAchivement { index = r.Int(0), point = r.Int(1), type = (AchievementType)r.Int(2), value = r.Int(3) }, r => r.index, dense: true));
 
     public void Load_Cp() => m_cp.AddRange(TableFile.Load("Table/10_cp", "Load_cp error",
         r => new CpInfo { num = r.Text(0), value = r.Int(1) }));
 
     public void Load_FreeCoinReward() => m_FreeRewardlist.AddRange(TableFile.Load("Table/11_freecoin", "Load_FreeCoinReward error",
-        r => new FreeReward { index = r.Int(0), cooltime = r.Int(1), type = r.Int(2), kind = r.Int(3), reward = r.Int(4) }));
+        r => new FreeReward { index = r.Int(0), cooltime = r.Int(1), type = r.Int(2), kind = r.Int(3), reward = r.Int(4) }, r => r.index, dense: true));
 
     public void Load_PackageItem() => m_packageitem.AddRange(TableFile.Load("Table/12_specialitem", "Load_PackageItem error",
-        r => new Packageitem { index = r.Int(0), itemcnt = r.Int(1), glodcnt = r.Int(2), price = r.Text(3) }));
+        r => new Packageitem { index = r.Int(0), itemcnt = r.Int(1), glodcnt = r.Int(2), price = r.Text(3) }, r => r.index, dense: true));
 
     public void Load_FreeBoxReward() => m_FreeBoxlist.AddRange(TableFile.Load("Table/13_freeBox", "Load_FreeBoxReward error",
-        r => new FreeBox { index = r.Int(0), type = r.Int(1), kind = r.Text(2), reward = r.Int(3), rate1 = r.Int(4), rate2 = r.Int(5) }));
+        r => new FreeBox { index = r.Int(0), type = r.Int(1), kind = r.Text(2), reward = r.Int(3), rate1 = r.Int(4), rate2 = r.Int(5) }, r => r.index, dense: true));
 
     /// <summary>Reads the advert bonus table and gives each row its running weight sum.</summary>
     public void Load_ADPresent()
     {
         var rows = TableFile.Load("Table/14_adbonus", "Load_ADPresent error",
-            r => new ADPresentData { index = r.Int(0), item_type = (ItemType)r.Int(1), decs = r.Text(2), prob = r.Int(3) });
+            r => new ADPresentData { index = r.Int(0), item_type = (ItemType)r.Int(1), decs = r.Text(2), prob = r.Int(3) }, r => r.index, dense: true);
         if (rows.Count == 0 && !Assets.Exists("Table/14_adbonus")) return;
         var sum = 0;
         foreach (var row in rows)
@@ -108,7 +108,7 @@ public sealed class TableDataManager : Singleton<TableDataManager>
     }
 
     public void Load_StartReward() => m_StarRewardlist.AddRange(TableFile.Load("Table/15_starreward", "Load_starReward error",
-        r => new StarReward { index = r.Int(0), value = r.Int(1) }));
+        r => new StarReward { index = r.Int(0), value = r.Int(1) }, r => r.index, dense: true));
 
     /// <summary>The boot's step-3 tables.</summary>
     public void LoadBootTables()

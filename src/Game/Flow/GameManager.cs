@@ -266,6 +266,8 @@ public class GameManager : Component
             list.nextplaychk = true;
         }
         if (isPlayFromEditor) SetGameState(GAMESTATE.ThreeMatch);
+        // Said once at start, over the first screen: nothing the player does will be kept.
+        if (!PrefStore.Writable) MatchFlow.ShowNotice(FlowText.Get(MatchFlow.DataFolderNotWritableText));
     }
 
     /// <summary>The only way between screens.</summary>

@@ -27,12 +27,29 @@ public sealed class MatchFlow : IMatchFlow
         mm.GameField?.SetActive(true);
         mm.StartGame(stage);
         if (mm.m_CSD != null && !ReferenceEquals(mm.m_CSD, before)) return;
-        // No stage file: nothing to play, so the player is not left on an empty board.
-        Log.Error("MatchFlow : stage " + stage + " could not be started");
+        // No stage file, or one the reader refused (it said why): nothing to play, so the player is not left on an
+        // empty board but goes back to the map and is told.
+        Log.Warn("MatchFlow : stage " + stage + " could not be started");
         mm.GameField?.SetActive(false);
         StageMissing?.Invoke(stage);
         var gm = GameManager.Instance;
         if (gm != null && gm.GetGameState() == GAMESTATE.ThreeMatch) gm.SetGameState(GAMESTATE.WorldMap);
+        ShowNotice(FlowText.Get(StageNotLoadedText));
+    }
+
+    /// <summary>Text index of the notice shown when a stage cannot be started.</summary>
+    public const int StageNotLoadedText = 2101;
+
+    /// <summary>Text index of the notice shown at start when the data folder cannot be written.</summary>
+    public const int DataFolderNotWritableText = 2102;
+
+    /// <summary>Opens the shared notice with a text and nothing to do on OK or close.</summary>
+    public static void ShowNotice(string text)
+    {
+        var popups = Popup_Manager.INSTANCE;
+        popups.Get<NoticePop>(PopupIndex.NoticePop)?.notice_setting(text, null, null);
+        popups.popup_index = PopupIndex.NoticePop;
+        popups.Popup_Push();
     }
 
     /// <summary>Raised when a stage could not be started (its file is missing or unreadable).</summary>

@@ -117,17 +117,17 @@ public partial class MatchManager
     }
 
     /// <summary>
-    /// The silent shuffle at stage start: only when no move exists; a board that stays stuck fails the stage. A board
-    /// dealt with a match standing on it is left as dealt (the first Matching step changes it, and the Wait step
-    /// checks again), and so is a stage whose colours leave nothing to recolour.
+    /// The silent shuffle at stage start: only when no move exists; a board that stays stuck, or whose colours leave
+    /// nothing to recolour, fails the stage. A board dealt with a match standing on it is left as dealt (the first
+    /// Matching step changes it, and the Wait step checks again).
     /// </summary>
     public void start_Shuffling()
     {
-        if (!ShufflingCheck() || !CanRecolour()) return;
+        if (!ShufflingCheck()) return;
         foreach (var bd in m_ListBoard)
             if (bd.IsNowItemMatch && bd.FindMatchesAround(2).Count > 0) return;
         ShuffleCount++;
-        if (ShufflePasses()) return;
+        if (CanRecolour() && ShufflePasses()) return;
         ShuffleFailed();
     }
 
@@ -140,7 +140,7 @@ public partial class MatchManager
 
     /// <summary>
     /// True when a shuffle can change the board: the stage allows at least two colours. With fewer (bad stage data)
-    /// no recolouring can ever make a move, so the board is left to rest instead of failing the stage for it.
+    /// no recolouring can ever make a move, so a shuffle ends at once as a failed shuffle does.
     /// </summary>
     public bool CanRecolour()
     {
@@ -160,7 +160,7 @@ public partial class MatchManager
         foreach (var p in pieces) Tweens.Scale(p.Transform, 0f, 0.5);
         Sound("shuffle");
         yield return Wait.Seconds(0.5);
-        bool ok = ShufflePasses();
+        bool ok = CanRecolour() && ShufflePasses();
         foreach (var p in NormalPieces()) Tweens.Scale(p.Transform, 1f, 0.5);
         yield return Wait.Seconds(0.5);
         foreach (var p in NormalPieces()) p.Transform.LocalScale = Vector3.One;

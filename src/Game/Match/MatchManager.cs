@@ -130,7 +130,8 @@ public partial class MatchManager : Component, IMissionHost
         var st = DataManager.LoadStage(stage, 0);
         if (st == null)
         {
-            Log.Error("MatchManager::StartGame stage missing: " + stage);
+            // The reader has logged why (missing, unreadable or refused).
+            Log.Warn("MatchManager::StartGame stage missing: " + stage);
             return;
         }
         StartGame(st);

@@ -31,7 +31,7 @@ public class WaitStep : BaseStep
         var mm = MatchMgr;
         if (mm == null) return;
         // The shuffle's entry runs before the rest of this one: the focus watch must already see the shuffle.
-        if (mm.ShufflingCheck() && mm.CanRecolour()) mm.SetStep(StepType.Shuffling, () => EnterRest(mm));
+        if (mm.ShufflingCheck()) mm.SetStep(StepType.Shuffling, () => EnterRest(mm));
         else EnterRest(mm);
     }
 
