@@ -39,6 +39,7 @@ public sealed class GameScenes : IGameBoot
     {
         RegisterContent();
         var o = options;
+        GameServices.Configure(o, EngineLoop.Backend?.IsHeadless ?? true);
         Scene.Register(MainScene, () => BuildMain(o));
         Scene.Register(LogoScene, BuildLogo);
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;

@@ -92,6 +92,7 @@ public class GameManager : Component
     {
         // A bare hub (a match scene without screens) only carries the flags; the boot needs the screens.
         if (m_UIRootInfo.Count == 0) return;
+        FirebaseManager.Instance.Init();
         SetGameState(GAMESTATE.Main);
         m_WorldMap?.SetActive(true);
         Run(Process(StartGame));
@@ -132,10 +133,10 @@ public class GameManager : Component
         // 6: adverts start later (after consent); the language and its texts
         LanguageSetting();
         yield return null;
-        // 7: network time, retention and hot-time windows
-        dailyrewardchk = false;
-        m_adsRewardchk = false;
-        yield return null;
+        // 7: network time, retention and hot-time windows (the answer comes on a later frame)
+        var timeDone = false;
+        GetCurrentTime(() => timeDone = true);
+        do yield return null; while (!timeDone);
         // 8: the world-map screen object and the stage list
         if (m_UIRootInfo.Count > 1) m_UIRootInfo[1]?.Object.SetActive(true);
         var t0 = Clock.RealNow;
@@ -192,6 +193,39 @@ public class GameManager : Component
 
     public void RequestATT(Action callback) => callback();
 
+    /// <summary>
+    /// Boot step 7: reads the saved retention values, then (online) asks the network time and applies the retention
+    /// and hot-time rules; <paramref name="done"/> runs when that is over, on a later frame when a query was made.
+    /// </summary>
+    public void GetCurrentTime(Action done)
+    {
+        var d = m_GameData;
+        d.RetentionCount = SecurityPlayerPrefs.GetInt("RetentionCount", 0);
+        d.RetentionDay = SecurityPlayerPrefs.GetInt("RetentionDay", 0);
+        d.RetentionMonth = SecurityPlayerPrefs.GetInt("RetentionMonth", 0);
+        dailyrewardchk = false;
+        m_adsRewardchk = false;
+        if (!Native_Brige.isOnline())
+        {
+            done();
+            return;
+        }
+        NetworkTime.Request(reading =>
+        {
+            Log.Info("NetworkTime : " + reading.Utc.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + (reading.Trusted ? "" : " (device clock)"));
+            if (IsAlive)
+            {
+                CurrentMonth = reading.Utc.Month;
+                CurrentDay = reading.Utc.Day;
+                dailyrewardchk = DailyTime.Apply(d, reading, DailyTime.CheckRetentionCount);
+            }
+            done();
+        });
+    }
+
+    /// <summary>Month and day of the last network time.</summary>
+    public int CurrentMonth, CurrentDay;
+
     public void TableLoadPlus() => UI_Main.Instance?.ProgressState();
 
     public void GameDataLoad()
@@ -245,6 +279,7 @@ public class GameManager : Component
         UI_Main.Instance?.loadingComplete();
         var list = StageItemManager.Instance;
         BootDone = true;
+        FirebaseManager.Instance.startSessionTime();
         if (LaunchStage > 0)
         {
             // A launch into a given stage: that stage is the newest one only when it is the current stage.
@@ -341,7 +376,12 @@ public class GameManager : Component
         Instance.Stop(handle);
     }
 
-    protected override void AppPaused(bool paused) { }
+    // Every pause ends a play period and every resume starts a new one.
+    protected override void AppPaused(bool paused)
+    {
+        if (paused) FirebaseManager.Instance.endSessionTime();
+        else FirebaseManager.Instance.startSessionTime();
+    }
 
     // Whatever the way out, the store goes to disk with a fresh copy of the last good file.
     protected override void Quitting() => SecurityPlayerPrefs.Save();
