@@ -86,7 +86,16 @@ public sealed class NetWorkManager
     /// <summary>Shows a coupon answer's text on the options popup's input label.</summary>
     public Action<string>? CouponLabel;
 
-    /// <summary>Raised once per handled answer with its id (tests and tools).</summary>
+    /// <summary>The last coupon answer's detail (0 granted, 1 used, 2 expired, 3 unknown), -1 before any.</summary>
+    public int LastCouponDetail { get; private set; } = -1;
+
+    /// <summary>Whether the last deletion was confirmed by the server.</summary>
+    public bool LastDeleteSucceeded { get; private set; }
+
+    /// <summary>Whether the last backup was stored by the server.</summary>
+    public bool LastBackupSucceeded { get; private set; }
+
+    /// <summary>Raised once per handled answer with its id and whether it was read (tests and tools).</summary>
     public event Action<int, bool>? Answered;
 
     private void Send<T>(int id, string function, T record, Action<int, PlatformAnswer> handler) =>
@@ -147,7 +156,8 @@ public sealed class NetWorkManager
         Send(DeleteMailId, "deleteMail", new Del_Mail { mailId = delmailid }, (id, a) =>
         {
             var r = Read<Rev_delMail>(a);
-            deleted?.Invoke(r?.success == true);
+            LastDeleteSucceeded = r?.success == true;
+            deleted?.Invoke(LastDeleteSucceeded);
             if (r == null) Failed(id, a, false, null); else Answered?.Invoke(id, true);
         });
 
@@ -156,6 +166,7 @@ public sealed class NetWorkManager
         {
             var r = Read<Ack_Coupon>(a);
             if (r == null) { Failed(id, a, true, Text(182)); return; }
+            LastCouponDetail = r.detail;
             switch (r.detail)
             {
                 case 0:
@@ -180,6 +191,7 @@ public sealed class NetWorkManager
         {
             var r = Read<Ack_DataBackup>(a);
             if (r == null) { Failed(id, a, true, Text(193) + "1013"); return; }
+            LastBackupSucceeded = r.success;
             Loading.Instance?.SetShow(false, LoadingType.Circle);
             if (!PurchasePopupAsked()) ServiceNotice.Show(r.success ? Text(192) : Text(193) + "1013");
             Answered?.Invoke(id, true);
