@@ -12,7 +12,8 @@ public static class GameServices
     public const string DefaultTimeServer = "pool.ntp.org";
 
     public static IAnalyticsService Analytics { get; set; } = new JsonLinesAnalytics();
-    public static INetworkTimeSource Time { get; set; } = new EngineClockTimeSource();
+    /// <summary>No time server is reachable from a stand-in host: the query falls back, and no reward comes due.</summary>
+    public static INetworkTimeSource Time { get; set; } = new SilentTimeSource();
     public static IDeviceBridge Bridge { get; set; } = new LocalBridge();
     public static IRemoteConfig RemoteConfig { get; set; } = new LocalRemoteConfig();
     public static IPushService Push { get; set; } = new LocalPush();
@@ -26,7 +27,7 @@ public static class GameServices
     public static void Reset()
     {
         Analytics = new JsonLinesAnalytics();
-        Time = new EngineClockTimeSource();
+        Time = new SilentTimeSource();
         Bridge = new LocalBridge();
         RemoteConfig = new LocalRemoteConfig();
         Push = new LocalPush();
@@ -37,9 +38,9 @@ public static class GameServices
     }
 
     /// <summary>
-    /// The services of a launch. Headless runs keep the engine's network clock (tests move it) unless a time server is
-    /// named; a window launch asks the named or default SNTP server. --offline answers no to every online check and
-    /// reads no network time.
+    /// The services of a launch. A headless run asks only a time server it was given (--time-server), so it plays the
+    /// same on every machine; a window launch asks the named or default SNTP server. --offline answers no to every
+    /// online check and reads no network time.
     /// </summary>
     public static void Configure(LaunchOptions o, bool headless)
     {

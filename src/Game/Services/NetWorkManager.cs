@@ -103,8 +103,10 @@ public sealed class NetWorkManager
 
     private static T? Read<T>(PlatformAnswer a) where T : class
     {
-        if (!a.Ok || a.Text.Length == 0) return null;
-        try { return JsonSerializer.Deserialize<T>(a.Text, Json); }
+        // Zero padding can leave NULs after the JSON; they are not part of the answer.
+        var text = a.Text.TrimEnd('\0');
+        if (!a.Ok || text.Length == 0) return null;
+        try { return JsonSerializer.Deserialize<T>(text, Json); }
         catch (JsonException) { return null; }
     }
 
