@@ -23,6 +23,9 @@ public static class GameServices
     /// <summary>The server platform's transport; none unless the launch names a server (--server).</summary>
     public static IPlatformTransport? Server { get; set; }
 
+    /// <summary>The hub of the scene in play; none when it belongs to a scene already gone.</summary>
+    public static GameManager? Hub => GameManager.Instance is { } gm && GameObjects.InScene(gm) ? gm : null;
+
     /// <summary>Every role back to its stand-in.</summary>
     public static void Reset()
     {

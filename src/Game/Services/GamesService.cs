@@ -136,7 +136,7 @@ public static class GPGS_Manager
         Log.Info("GPGS Login!");
         GameServices.Games.SignIn((ok, error) =>
         {
-            var gm = GameManager.Instance;
+            var gm = GameServices.Hub;
             if (ok)
             {
                 var d = gm?.m_GameData ?? GameData.Current;
@@ -231,7 +231,7 @@ public static class GPGS_Manager
     /// </summary>
     public static bool ApplyCloudCopy(string json)
     {
-        var gm = GameManager.Instance;
+        var gm = GameServices.Hub;
         var mine = gm?.m_GameData ?? GameData.Current ?? GameData.LoadAtBoot();
         GameData.Current = mine;
         var copy = DataManager.Deserialize<GameData>(json);

@@ -134,7 +134,7 @@ public sealed class NetWorkManager
 
     private static void CreditGold(int gold)
     {
-        var d = GameManager.Instance?.m_GameData ?? GameData.Current;
+        var d = GameServices.Hub?.m_GameData ?? GameData.Current;
         if (d == null) return;
         d.MyGold += gold;
         SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, d.MyGold);
@@ -172,7 +172,7 @@ public sealed class NetWorkManager
             switch (r.detail)
             {
                 case 0:
-                    var gm = GameManager.Instance;
+                    var gm = GameServices.Hub;
                     if (gm != null && int.TryParse(r.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold))
                     {
                         gm.m_coupongold = gold;
@@ -226,11 +226,11 @@ public sealed class NetWorkManager
             Log.Error("restore blob unreadable: " + e.Message);
             return false;
         }
-        if (GameData.Current == null && GameManager.Instance is { } g) GameData.Current = g.m_GameData;
+        if (GameData.Current == null && GameServices.Hub is { } g) GameData.Current = g.m_GameData;
         var merged = GameData.ApplyRestore(json);
         if (merged == null) return false;
         Native_Brige.SetUUID(_uuid);
-        if (GameManager.Instance is { } gm) gm.m_GameData = merged;
+        if (GameServices.Hub is { } gm) gm.m_GameData = merged;
         if (StageItemManager.HasInstance) StageItemManager.Instance.Init();
         UI_WorldMap.Instance?.MyDataSetting();
         return true;
