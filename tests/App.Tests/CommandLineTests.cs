@@ -16,6 +16,9 @@ public class CommandLineTests
         { "--dev --lang ko", new LaunchOptions { Dev = true, Lang = "ko" } },
         { "--lang pt-BR", new LaunchOptions { Lang = "pt-BR" } },
         { "--lang zh_Hant_TW", new LaunchOptions { Lang = "zh_Hant_TW" } },
+        { "--offline --time-server 127.0.0.1:1123", new LaunchOptions { Offline = true, TimeServer = "127.0.0.1:1123" } },
+        { "--time-server [::1]", new LaunchOptions { TimeServer = "[::1]" } },
+        { "--server https://127.0.0.1:8443/kelmar", new LaunchOptions { Server = "https://127.0.0.1:8443/kelmar" } },
     };
 
     [Theory]
@@ -43,6 +46,11 @@ public class CommandLineTests
     [InlineData("--lang 12", "--lang needs a language code such as en, ko or pt-BR, got \"12\"")]
     [InlineData("--lang e", "--lang needs a language code such as en, ko or pt-BR, got \"e\"")]
     [InlineData("--assets /no/such/folder/here", "--assets: folder \"/no/such/folder/here\" does not exist")]
+    [InlineData("--time-server a:b", "--time-server needs HOST or HOST:PORT, got \"a:b\"")]
+    [InlineData("--time-server host:70000", "--time-server needs HOST or HOST:PORT, got \"host:70000\"")]
+    [InlineData("--server http://example.org", "--server needs an https:// URL, got \"http://example.org\"")]
+    [InlineData("--server-ca /no/such/file.pem", "--server-ca: file \"/no/such/file.pem\" does not exist")]
+    [InlineData("--offline=yes", "--offline takes no value")]
     [InlineData("--report", "--report needs a value")]
     [InlineData("--screenshot=", "--screenshot needs a file or folder name")]
     [InlineData("--editor=yes", "--editor takes no value")]

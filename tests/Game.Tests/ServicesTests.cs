@@ -495,4 +495,72 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal("KOR", DesktopBridge.CountryOf(new System.Globalization.CultureInfo("ko-KR")));
         Assert.Equal("", DesktopBridge.CountryOf(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    // ---------------------------------------------------------------- through the game
+
+    [Fact]
+    public void AHotTimeBootOpensTheDailyRewardOnceOnTheWorldMap()
+    {
+        // Headless hosts start at 12:00 UTC, inside the second window.
+        var dir = FlowFixture.NewDataDir();
+        GameServices.Time = new EngineClockTimeSource();
+        using (var f = FlowFixture.Boot(dir, currentStage: 1))
+        {
+            f.Host.StepUntil(() => f.IsShown(PopupIndex.DailyRewardPop), 120);
+            Assert.True(f.IsShown(PopupIndex.DailyRewardPop));
+        }
+        using (var g = FlowFixture.Boot(dir, record: false))
+        {
+            g.Host.Step(120);
+            Assert.False(g.IsShown(PopupIndex.DailyRewardPop));
+            Assert.True(g.Game.m_GameData.HotTimeHour2);
+        }
+    }
+
+    [Fact]
+    public void AStarLadderMovesOneStepPerReportAndOnlyWhenSignedIn()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        var gm = f.Game;
+        var table = TableDataManager.Instance.m_achivement;
+        table.RemoveAll(r => r.type == AchievementType.Star);
+        table.AddRange(new[] { 10, 30, 50 }.Select(v => new GPGSAchivement { type = AchievementType.Star, value = v }));
+        gm.m_GameData.AcvStarIndex = 0;
+        gm.GameSetting();
+        Assert.Equal(10, gm.AcvNextStar);
+        gm.GPGS_AchivenmentCompare((int)AchievementType.Star, 35);
+        Assert.Equal(0, gm.m_GameData.AcvStarIndex);
+
+        gm.m_GameData.LoginChk = true;
+        GPGS_Manager.LoginGPGS();
+        f.Host.Step(2);
+        var steps = new List<(int, int)>();
+        for (var i = 0; i < 4; i++)
+        {
+            gm.GPGS_AchivenmentCompare((int)AchievementType.Star, 55);
+            steps.Add((gm.m_GameData.AcvStarIndex, gm.AcvNextStar));
+        }
+        Assert.Equal(new[] { (1, 30), (2, 50), (3, -1), (3, -1) }, steps);
+        f.Host.Step(2);
+        var saved = File.ReadAllText(Path.Combine(App.DataFolder, LocalGamesService.FolderName, "achievements.json"));
+        Assert.Contains("ach_star_2", saved);
+        Assert.Equal(-1, Achievements.NextValue(Array.Empty<GPGSAchivement>(), AchievementType.Combo, 0));
+    }
+
+    [Fact]
+    public void AShareWritesTheFrameAtTheEndOfTheFrameAndBuildsTheRequest()
+    {
+        using var host = EngineHost.Headless();
+        var share = (LocalShareTarget)GameServices.Share;
+        var path = Path.Combine(App.DataFolder, ShareScreenShot.FileName);
+        ShareScreenShot.Instance.ShareImg();
+        Assert.False(File.Exists(path));
+        host.Step(1);
+        var png = File.ReadAllBytes(path);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+        Assert.Equal((uint)Display.Width, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)));
+        var intent = Assert.Single(share.Requests);
+        Assert.Equal(("image/png", "Orbel Tidewake Best Score!", "content://" + App.PackageId + ".share.fileprovider/ShareImg.png"),
+            (intent.Type, intent.Title, intent.Stream));
+    }
 }

@@ -238,10 +238,11 @@ public class GameManager : Component
     public void GameSetting()
     {
         var d = m_GameData;
-        AcvNextStage = d.AcvStageIndex;
-        AcvNextStar = d.AcvStarIndex;
-        AcvNextCombo = d.AcvComboIndex;
-        AcvNextScore = d.AcvScoreIndex;
+        var ladders = TableDataManager.Instance.m_achivement;
+        AcvNextStage = Achievements.NextValue(ladders, AchievementType.Stage, d.AcvStageIndex);
+        AcvNextStar = Achievements.NextValue(ladders, AchievementType.Star, d.AcvStarIndex);
+        AcvNextCombo = Achievements.NextValue(ladders, AchievementType.Combo, d.AcvComboIndex);
+        AcvNextScore = Achievements.NextValue(ladders, AchievementType.Score, d.AcvScoreIndex);
         m_playnextdir = false;
         if (d.GamePlayFirst)
         {
@@ -361,11 +362,46 @@ public class GameManager : Component
         FlowLinks.Match.StartGame(stage);
     }
 
-    /// <summary>Achievement progress report to the games service (reached when it is signed in).</summary>
-    public void GPGS_AchivenmentCompare(int type, int current_value) { }
+    /// <summary>Signed in: moves the ladder of <paramref name="type"/> one step when the value reaches its threshold.</summary>
+    public void GPGS_AchivenmentCompare(int type, int current_value)
+    {
+        if (!m_GameData.LoginChk) return;
+        var t = (AchievementType)type;
+        acv_value = t switch
+        {
+            AchievementType.Stage => AcvNextStage,
+            AchievementType.Star => AcvNextStar,
+            AchievementType.Combo => AcvNextCombo,
+            AchievementType.Score => AcvNextScore,
+            _ => -1,
+        };
+        if (acv_value != -1 && current_value >= acv_value) GPGS_AchivementUpdate(t);
+    }
 
-    /// <summary>Leaderboard report to the games service.</summary>
-    public void GPGS_LeaderBoardUpdate(int board, long value) { }
+    /// <summary>Unlocks the current step of a ladder and moves to the next.</summary>
+    public void GPGS_AchivementUpdate(AchievementType type)
+    {
+        var next = Achievements.Unlock(TableDataManager.Instance.m_achivement, m_GameData, type);
+        switch (type)
+        {
+            case AchievementType.Stage: AcvNextStage = next; break;
+            case AchievementType.Star: AcvNextStar = next; break;
+            case AchievementType.Combo: AcvNextCombo = next; break;
+            case AchievementType.Score: AcvNextScore = next; break;
+        }
+    }
+
+    /// <summary>Signed in: posts to leaderboard 0 (best score, also kept in the record), 2 (top stage) or 3 (stars).</summary>
+    public void GPGS_LeaderBoardUpdate(int board, long value)
+    {
+        if (!m_GameData.LoginChk || !Achievements.Boards.TryGetValue(board, out var id)) return;
+        if (board == 0)
+        {
+            m_GameData.MyBestScore = (int)Math.Min(value, int.MaxValue);
+            SecurityPlayerPrefs.SetInt(GameData.Keys.MyBestScore, m_GameData.MyBestScore);
+        }
+        GPGS_Manager.ReportScore(id, value);
+    }
 
     public static RoutineHandle? Startroutine(IEnumerator routine) =>
         Instance != null && Instance.IsAlive && Instance.Object.ActiveInTree ? Instance.Run(routine) : null;
