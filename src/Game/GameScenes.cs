@@ -134,6 +134,7 @@ public sealed class GameScenes : IGameBoot
             pilot.AcceptContinue = options.Continue;
         }
         FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
+        if (options.Dev) gmObj.Add<ServiceDevPanel>();
 
         var bg = new SceneObject("Background");
         bg.Layer = GameLayers.Match;

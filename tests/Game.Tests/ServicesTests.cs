@@ -563,4 +563,26 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(("image/png", "Orbel Tidewake Best Score!", "content://" + App.PackageId + ".share.fileprovider/ShareImg.png"),
             (intent.Type, intent.Title, intent.Stream));
     }
+
+    [Fact]
+    public void TheDevKeysPickOutcomesAndTheTestMailWaitsForItsConfirmation()
+    {
+        var t = new ScriptedTransport { Answer = (_, _) => Ok(new Rev_sendMail { success = true }) };
+        using var f = FlowFixture.Boot(currentStage: 1);
+        App.IsDevHost = true;
+        GameServices.Server = t;
+        var games = (LocalGamesService)GameServices.Games;
+        f.Game.Object.Add<ServiceDevPanel>();
+        Keys.Tap(Threematch.Engine.Key.F2);
+        f.Host.Step(2);
+        Assert.True(games.RefuseSignIn);
+
+        Keys.Tap(Threematch.Engine.Key.F11);
+        f.Host.Step(30);
+        Assert.Empty(t.Sent);
+        Assert.True(f.IsShown(PopupIndex.NoticePop));
+        f.TapPopupButton(PopupIndex.NoticePop, "OKButton");
+        f.Host.Step(2);
+        Assert.Equal("sendMail", Assert.Single(t.Sent).Function);
+    }
 }

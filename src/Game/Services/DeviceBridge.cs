@@ -30,7 +30,7 @@ public interface IDeviceBridge
 /// </summary>
 public sealed class DesktopBridge : IDeviceBridge
 {
-    public bool ForceOffline { get; init; }
+    public bool ForceOffline { get; set; }
 
     public bool IsOnline()
     {
