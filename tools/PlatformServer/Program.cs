@@ -51,7 +51,10 @@ internal static class SelfTest
             await server.StartAsync(0);
             var anchor = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(server.CertificatePath);
 
+            // One line per case on the console; the game's own log is not echoed.
+            Log.ToConsole = false;
             using var host = EngineHost.Headless(1, new HeadlessOptions { DataFolder = Path.Combine(folder, "game") });
+            Log.ToConsole = false;
             SecurityPlayerPrefs.Open();
             App.IsDevHost = true;
             GameServices.Reset();
