@@ -585,4 +585,16 @@ public sealed class ServicesTests : IDisposable
         f.Host.Step(2);
         Assert.Equal("sendMail", Assert.Single(t.Sent).Function);
     }
+
+    [Fact]
+    public void ThePackedPlatformSettingsMatchTheBuiltInValues()
+    {
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
+        using var log = new LogCapture();
+        Assert.NotNull(Assets.LoadText(PlatformSettings.ResourcePath));
+        var packed = PlatformSettings.Load();
+        var built = PlatformSettings.BuiltIn;
+        Assert.Equal((built.Url, built.ServiceName, built.KelmarKey, built.EncryptKey), (packed.Url, packed.ServiceName, packed.KelmarKey, packed.EncryptKey));
+        Assert.Empty(log.Errors);
+    }
 }

@@ -56,7 +56,15 @@ public static class GameServices
         if (!headless) Share = new DesktopShareTarget();
         if (o.Server != null)
         {
-            var settings = PlatformSettings.FromLaunch(o.Server, o.ServerCa);
+            PlatformSettings settings;
+            try { settings = PlatformSettings.FromLaunch(o.Server, o.ServerCa); }
+            catch (Exception e) when (e is IOException or System.Security.Cryptography.CryptographicException or UnauthorizedAccessException)
+            {
+                // Without its anchor the client keeps the system's roots, which a self-signed server does not pass.
+                Log.Error("[server] cannot read the --server-ca certificate: " + e.Message);
+                settings = PlatformSettings.Load();
+                settings.Url = o.Server;
+            }
             Server = new HttpsPlatformTransport(settings);
         }
     }
