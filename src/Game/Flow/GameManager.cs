@@ -223,6 +223,15 @@ public class GameManager : Component
         });
     }
 
+    /// <summary>
+    /// The network time: the last reading a time server vouched for, moved on by the real time since, else the
+    /// device's UTC clock. Never fails and never waits on the network.
+    /// </summary>
+    public static DateTime GetNetworkTime() => NetworkTime.Now.Utc;
+
+    /// <summary>The lower 32 bits of <paramref name="x"/> with their byte order reversed.</summary>
+    public static uint SwapEndianness(ulong x) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness((uint)x);
+
     /// <summary>Month and day of the last network time.</summary>
     public int CurrentMonth, CurrentDay;
 

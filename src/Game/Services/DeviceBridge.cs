@@ -143,6 +143,15 @@ public static class Native_Brige
         catch (Exception e) { Log.Error("Application_Quit Err:" + e.Message); }
     }
 
+    /// <summary>The maker's page of the app store (a setting).</summary>
+    public static string MoreGameLink = "https://play.google.com/store/apps/developer?id=Threematch";
+
+    /// <summary>Opens the maker's store page.</summary>
+    public static void CallMoreGame() => App.OpenLink(MoreGameLink);
+
+    /// <summary>The tracking permission of the other mobile platform: none here.</summary>
+    public static eIDFA Get_IDFA() => eIDFA.none;
+
     private static string Guard(string name, Func<string> call)
     {
         try
@@ -157,4 +166,45 @@ public static class Native_Brige
             return "";
         }
     }
+}
+
+/// <summary>Advertising-tracking permission states of the other mobile platform.</summary>
+public enum eIDFA { none = -1, notDetermined = 0, restricted = 1, denied = 2, authorized = 3 }
+
+/// <summary>The second plug-in's start, pause and resume hooks. The desktop has no such plug-in: the calls are logged no-ops.</summary>
+public sealed class PluginManager
+{
+    private static PluginManager? _instance;
+
+    /// <summary>The one instance, made on first use.</summary>
+    public static PluginManager GetInstance() => _instance ??= new PluginManager();
+
+    public void ADB_start() => Log.Info("ADB_start jc null");
+    public void ADB_resume() { }
+    public void ADB_pause() { }
+    public void ADB_setUserID(string strID) { }
+    public void ADB_setFTE(string strEvent) { }
+    public void ADB_setRET(string strEvent) { }
+    public void ADB_setPurchase(string orderID, string productID, string productName, int price, string categoryStr) { }
+}
+
+/// <summary>The social-network manager the game does not use: always logged out, every call empty.</summary>
+public static class FaceBook_Manager
+{
+    /// <summary>Always false: the options popup labels its social button "Login".</summary>
+    public static bool isLoggedIn => false;
+
+    /// <summary>Does nothing; <paramref name="onComplete"/> is never called.</summary>
+    public static void FBLogin(Action<bool, string>? onComplete = null) { }
+
+    public static void FBLogout() { }
+    public static void ShareLink() { }
+    public static void InitCallback() { }
+}
+
+/// <summary>Folder names of the plug-ins; nothing reads them.</summary>
+public static class BrivoPlugins
+{
+    public const string RootFolder = "_Brivo_Plugins/";
+    public const string IgaworksIOSFolder = RootFolder + "IgaworksIOS/";
 }

@@ -57,6 +57,28 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     public static string StageCategory(int stageindex) =>
         stageindex < 0 ? "" : "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
 
+    /// <summary>The stage category of a stage number (see <see cref="StageCategory"/>).</summary>
+    public static string GetCategoryStage(int stage) => StageCategory(stage);
+
+    /// <summary>Hands one event with a text parameter straight to the analytics service.</summary>
+    public void logEventWithParametersString(string name, string paramName, string value) => Send(new AnalyticsEvent(name, paramName, value ?? ""));
+
+    /// <summary>Hands one event with a whole-number parameter straight to the analytics service.</summary>
+    public void logEventWithParametersInt(string name, string paramName, int value) => Send(new AnalyticsEvent(name, paramName, (long)value));
+
+    /// <summary>Hands one event with a decimal parameter straight to the analytics service (sent as a double).</summary>
+    public void logEventWithParametersFloat(string name, string paramName, float value) => Send(new AnalyticsEvent(name, paramName, (double)value));
+
+    /// <summary>Hands one event with a decimal parameter straight to the analytics service.</summary>
+    public void logEventWithParametersDouble(string name, string paramName, double value) => Send(new AnalyticsEvent(name, paramName, value));
+
+    private void Send(AnalyticsEvent e)
+    {
+        _events.Add(e);
+        Log.Info("Analytics :: " + e);
+        GameServices.Analytics.LogEvent(e);
+    }
+
     /// <summary>Renders one event with one parameter as the analytics services receive it, and records it.</summary>
     public void logEvent<T>(FB_EVENT_NAME eventName, FB_EVENT_PARAM_NAME eventParamName, T param, int stageindex)
     {
@@ -86,9 +108,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
                 // The services take whole numbers, texts and decimals only; anything else (a bool) is not sent.
                 return;
         }
-        _events.Add(e);
-        Log.Info("Analytics :: " + e);
-        GameServices.Analytics.LogEvent(e);
+        Send(e);
     }
 
     private static bool CheatModeOfGame()

@@ -40,6 +40,12 @@ public static class Encrypt
         return aes.DecryptCbc(bytes, aes.IV, PaddingMode.PKCS7);
     }
 
+    /// <summary>The cipher with the packed backup key.</summary>
+    public static byte[] EncryptByteArray(byte[] bytes) => EncryptByteArray(bytes, PlatformSettings.Load().EncryptKey);
+
+    /// <summary>The reverse with the packed backup key.</summary>
+    public static byte[] DecryptByteArray(byte[] bytes) => DecryptByteArray(bytes, PlatformSettings.Load().EncryptKey);
+
     public static string Blob(string text, string keyAndIv) => Convert.ToBase64String(EncryptByteArray(Encoding.UTF8.GetBytes(text), keyAndIv));
 
     /// <summary>The text of a blob with any trailing NULs trimmed; throws when the blob is not Base64 or does not decipher.</summary>
@@ -79,6 +85,9 @@ public sealed class NetWorkManager
     /// <summary>The manager of the launch's server, or none when no server was named.</summary>
     public static NetWorkManager? FromLaunch() =>
         GameServices.Server is { } t ? new NetWorkManager(t, t is HttpsPlatformTransport h ? h.Settings : PlatformSettings.Load()) : null;
+
+    /// <summary>Quits the game through the device bridge.</summary>
+    public static void GameQuit() => Native_Brige.Application_Quit();
 
     /// <summary>The device id asked for in the last restore.</summary>
     public string _uuid = "";
