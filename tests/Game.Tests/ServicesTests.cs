@@ -597,4 +597,20 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal((built.Url, built.ServiceName, built.KelmarKey, built.EncryptKey), (packed.Url, packed.ServiceName, packed.KelmarKey, packed.EncryptKey));
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void TwoRestartsOfTheInterstitialTimerSixtySecondsApartSetTheFlagAfterTheFirstOnesTime()
+    {
+        using var host = EngineHost.Headless();
+        GameManager? gm = null;
+        host.Build(() => gm = new SceneObject("GameManager").Add<GameManager>());
+        host.Step(1);
+        gm!.ResumeAdsTimechk();
+        host.StepSeconds(60);
+        gm.ResumeAdsTimechk();
+        host.StepSeconds(59);
+        Assert.False(gm.m_add_displaychk);
+        host.StepSeconds(2);
+        Assert.True(gm.m_add_displaychk);
+    }
 }

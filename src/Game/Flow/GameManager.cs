@@ -263,6 +263,11 @@ public class GameManager : Component
             }
         }
         m_specialPopchk = SecurityPlayerPrefs.GetBool("SpecialPopchk", false);
+        if (!d.AdsFreeChk && IsAlive && Object.ActiveInTree)
+        {
+            AddTimechk();
+            ResumeAdsTimechk();
+        }
         var timers = TimeManager.Instance;
         if (d.GamePlayFirst)
         {
@@ -369,6 +374,39 @@ public class GameManager : Component
             UI_Main.Instance?.Object.SetActive(false);
         }
         FlowLinks.Match.StartGame(stage);
+    }
+
+    /// <summary>Set 10 s of real time after <see cref="CheckAppOpenLoadTime"/> starts (nothing starts it or reads it).</summary>
+    public bool appOpenSkip;
+
+    /// <summary>After 120 s of game time an interstitial after a result may show again.</summary>
+    public void AddTimechk() => Run(CoAfter(120, () => m_gameresult_add_displaychk = true));
+
+    /// <summary>Starts the result timer (after the result interstitial was shown).</summary>
+    public void GameResultAddChk() => AddTimechk();
+
+    /// <summary>Restarts the interstitial timer: the flag goes false now and true 120 s after the earliest timer still running.</summary>
+    public void ResumeAdsTimechk()
+    {
+        Log.Info("ResumeAdsTimechk::::::::" + m_add_displaychk);
+        m_add_displaychk = false;
+        Add_Display_Time();
+    }
+
+    public void Add_Display_Time() => Run(CoAfter(120, () => m_add_displaychk = true));
+
+    public void CheckAppOpenLoadTime() => Run(CoRealAfter(10, () => appOpenSkip = true));
+
+    private static IEnumerator CoAfter(double seconds, Action then)
+    {
+        yield return Wait.Seconds(seconds);
+        then();
+    }
+
+    private static IEnumerator CoRealAfter(double seconds, Action then)
+    {
+        yield return Wait.RealSeconds(seconds);
+        then();
     }
 
     /// <summary>Signed in: moves the ladder of <paramref name="type"/> one step when the value reaches its threshold.</summary>
