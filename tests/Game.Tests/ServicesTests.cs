@@ -170,7 +170,7 @@ public sealed class ServicesTests : IDisposable
         if (ok) Assert.Equal((host, port), (h, p));
     }
 
-    /// <summary>A one-shot SNTP responder on loopback: answers the first request with the given stratum, or stays silent.</summary>
+    /// <summary>A one-shot SNTP responder on loopback: answers the first request with the given time, or stays silent.</summary>
     private static (int Port, Task Done) Responder(UdpClient udp, uint seconds, bool silent)
     {
         var port = ((IPEndPoint)udp.Client.LocalEndPoint!).Port;
@@ -211,13 +211,16 @@ public sealed class ServicesTests : IDisposable
         Assert.True(NetworkTime.Now.Trusted);
     }
 
-    [Fact]
-    public void ASilentServerFallsBackToTheDeviceClockUntrustedWithTheLogLine()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASilentServerOrAZeroAnswerFallsBackToTheDeviceClockUntrustedWithTheLogLine(bool silent)
     {
         using var host = EngineHost.Headless();
         using var log = new LogCapture();
+        NetworkTime.Deadline = TimeSpan.FromMilliseconds(300);
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var (port, _) = Responder(udp, 0, silent: true);
+        var (port, _) = Responder(udp, 0, silent);
         var r = Query(host, new SntpClient("127.0.0.1", port));
         Assert.False(r.Trusted);
         Assert.Equal(DeviceClocks.HeadlessStart.Date, r.Utc.Date);
@@ -480,6 +483,43 @@ public sealed class ServicesTests : IDisposable
     }
 
     // ---------------------------------------------------------------- device bridge
+
+    private sealed class BrokenBridge : IDeviceBridge
+    {
+        public bool IsOnline() => throw new InvalidOperationException("no network service");
+        public string GetLanguage() => throw new InvalidOperationException("x");
+        public string GetCountryAlpha3() => "";
+        public string GetDeviceId() => "";
+        public void Quit() { }
+    }
+
+    [Fact]
+    public void AFailedOnlineCheckAnswersOffline()
+    {
+        using var host = EngineHost.Headless();
+        GameServices.Bridge = new BrokenBridge();
+        Assert.False(Native_Brige.isOnline());
+        Assert.Equal("", Native_Brige.GetLanguage());
+    }
+
+    [Fact]
+    public void AServerCertificateIsTrustedOnlyThroughItsAnchorAndItsName()
+    {
+        static System.Security.Cryptography.X509Certificates.X509Certificate2 SelfSigned(string cn)
+        {
+            using var key = System.Security.Cryptography.RSA.Create(2048);
+            var req = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=" + cn, key,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            var now = DateTimeOffset.UtcNow;
+            return req.CreateSelfSigned(now.AddDays(-1), now.AddDays(30));
+        }
+        using var server = SelfSigned("localhost");
+        using var other = SelfSigned("localhost");
+        Assert.True(HttpsPlatformTransport.TrustedBy(server, server, System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors));
+        Assert.False(HttpsPlatformTransport.TrustedBy(other, server, System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors));
+        Assert.False(HttpsPlatformTransport.TrustedBy(server, server, System.Net.Security.SslPolicyErrors.RemoteCertificateNameMismatch));
+        Assert.False(HttpsPlatformTransport.TrustedBy(server, null, System.Net.Security.SslPolicyErrors.RemoteCertificateNotAvailable));
+    }
 
     [Fact]
     public void TheDeviceIdIsTheDataFolderGuidUnlessARestoreAdoptedAnother()

@@ -50,8 +50,10 @@ public sealed class SilentTimeSource : INetworkTimeSource, IImmediateTimeSource
 /// </summary>
 public static class NetworkTime
 {
-    /// <summary>The deadline of one whole exchange.</summary>
-    public static readonly TimeSpan Deadline = TimeSpan.FromMilliseconds(3000);
+    /// <summary>The deadline of one whole exchange (3000 ms; tests shorten it).</summary>
+    public static TimeSpan Deadline { get; set; } = DefaultDeadline;
+
+    public static readonly TimeSpan DefaultDeadline = TimeSpan.FromMilliseconds(3000);
 
     /// <summary>The line logged when no network time could be read.</summary>
     public const string FailureLog = "인터넷이 안돼서 시간못가져옴";
@@ -66,7 +68,11 @@ public static class NetworkTime
             : new NetworkTimeReading(_trustedUtc.AddSeconds(Math.Max(0, Clock.RealNow - _trustedAt)), true);
 
     /// <summary>Forgets the last trusted reading (a new host).</summary>
-    public static void Reset() => _trustedAt = double.NaN;
+    public static void Reset()
+    {
+        _trustedAt = double.NaN;
+        Deadline = DefaultDeadline;
+    }
 
     /// <summary>
     /// Starts one query. <paramref name="done"/> runs on the main thread on a later frame, exactly once, with the
@@ -82,12 +88,13 @@ public static class NetworkTime
             MainThread.Post(() => Deliver(ok && utc != default ? utc : (DateTime?)null, null, done));
             return;
         }
+        var deadline = Deadline;
         Task.Run(async () =>
         {
-            using var cts = new CancellationTokenSource(Deadline);
+            using var cts = new CancellationTokenSource(deadline);
             try
             {
-                var utc = await source.QueryAsync(cts.Token).WaitAsync(Deadline, cts.Token).ConfigureAwait(false);
+                var utc = await source.QueryAsync(cts.Token).WaitAsync(deadline, cts.Token).ConfigureAwait(false);
                 MainThread.Post(() => Deliver(utc, null, done));
             }
             catch (Exception e)
