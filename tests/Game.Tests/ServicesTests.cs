@@ -653,4 +653,21 @@ public sealed class ServicesTests : IDisposable
         host.StepSeconds(2);
         Assert.True(gm.m_add_displaychk);
     }
+
+    [Theory]
+    [InlineData(NetWorkManager.BackupId, "{\"success\":false,\"info\":1}", PopupIndex.ShopPop, 0)]
+    [InlineData(NetWorkManager.BackupId, "{\"success\":false,\"info\":1}", PopupIndex.OptionPop, 1)]
+    [InlineData(NetWorkManager.RestoreId, "{\"success\":false,\"info\":1}\0\0", PopupIndex.OptionPop, 1)]
+    [InlineData(NetWorkManager.CouponId, "{\"success\":false,\"detail\":2,\"item\":\"\"}", PopupIndex.OptionPop, 0)]
+    public void AnswersHandedToTheHandlerShowTheNoticeOnlyWhereTheyShould(int id, string answer, int lastPopup, int notices)
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        var gold = f.Game.m_GameData.MyGold;
+        f.Popups.popup_index = lastPopup;
+        var net = new NetWorkManager(new ScriptedTransport(), PlatformSettings.BuiltIn);
+        net.Ack_Result(id, answer);
+        Assert.Equal(notices, ServiceNotice.Shown.Count);
+        Assert.Equal(gold, f.Game.m_GameData.MyGold);
+        Assert.False(f.Game.m_coupongoldechk);
+    }
 }

@@ -107,8 +107,8 @@ public sealed class NetWorkManager
     /// <summary>Raised once per handled answer with its id and whether it was read (tests and tools).</summary>
     public event Action<int, bool>? Answered;
 
-    private void Send<T>(int id, string function, T record, Action<int, PlatformAnswer> handler) =>
-        _transport.Post(id, function, JsonSerializer.Serialize(record, Json), a => handler(id, a));
+    private void Send<T>(int id, string function, T record, Action<bool>? deleted = null) =>
+        _transport.Post(id, function, JsonSerializer.Serialize(record, Json), a => Handle(id, a, deleted));
 
     private static T? Read<T>(PlatformAnswer a) where T : class
     {
@@ -128,18 +128,7 @@ public sealed class NetWorkManager
     }
 
     public void requestGetMailList() =>
-        Send(GetMailListId, "getMailList", new MailList { userId = Native_Brige.GetUUID(), listCount = 10, page = 1 }, (id, a) =>
-        {
-            var list = Read<Rev_mailList>(a);
-            if (list == null) { Failed(id, a, false, null); return; }
-            foreach (var mail in list.result)
-            {
-                if (!int.TryParse(mail.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold)) gold = 0;
-                // Credited only when the server confirms the mail is gone, so a mail is never paid twice.
-                requestDeleteMail(mail.mailId, deleted => { if (deleted && gold > 0) CreditGold(gold); });
-            }
-            Answered?.Invoke(id, true);
-        });
+        Send(GetMailListId, "getMailList", new MailList { userId = Native_Brige.GetUUID(), listCount = 10, page = 1 });
 
     private static void CreditGold(int gold)
     {
@@ -155,74 +144,105 @@ public sealed class NetWorkManager
     {
         if (!App.IsDevHost || !confirmed) return false;
         var item = JsonSerializer.Serialize(new Item_info { type = 3, grade = 0, value = 100000 }, Json);
-        Send(SendMailId, "sendMail", new Send_MailList { senderName = "user2", reciverId = "user1", message = "send mail test!!!!", item = item }, (id, a) =>
-        {
-            var r = Read<Rev_sendMail>(a);
-            if (r == null) Failed(id, a, false, null); else Answered?.Invoke(id, true);
-        });
+        Send(SendMailId, "sendMail", new Send_MailList { senderName = "user2", reciverId = "user1", message = "send mail test!!!!", item = item });
         return true;
     }
 
+    /// <summary>Deletes one mail; <paramref name="deleted"/> hears whether the server confirmed it.</summary>
     public void requestDeleteMail(string delmailid, Action<bool>? deleted = null) =>
-        Send(DeleteMailId, "deleteMail", new Del_Mail { mailId = delmailid }, (id, a) =>
-        {
-            var r = Read<Rev_delMail>(a);
-            LastDeleteSucceeded = r?.success == true;
-            deleted?.Invoke(LastDeleteSucceeded);
-            if (r == null) Failed(id, a, false, null); else Answered?.Invoke(id, true);
-        });
+        Send(DeleteMailId, "deleteMail", new Del_Mail { mailId = delmailid }, deleted);
 
     public void Req_confirmCoupon(string coupon) =>
-        Send(CouponId, "confirmCoupon", new Req_Coupon { coupon = coupon ?? "", userId = Native_Brige.GetUUID() }, (id, a) =>
-        {
-            var r = Read<Ack_Coupon>(a);
-            if (r == null) { Failed(id, a, true, Text(182)); return; }
-            LastCouponDetail = r.detail;
-            switch (r.detail)
-            {
-                case 0:
-                    var gm = GameServices.Hub;
-                    if (gm != null && int.TryParse(r.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold))
-                    {
-                        gm.m_coupongold = gold;
-                        gm.m_coupongoldechk = true;
-                    }
-                    Popup_Manager.INSTANCE.Component(PopupIndex.OptionPop)?.Object.Get<Parent_Pop>()?.MoveToBottom();
-                    break;
-                case 1: CouponLabel?.Invoke(Text(183)); break;
-                case 2: CouponLabel?.Invoke(Text(189)); break;
-                case 3: CouponLabel?.Invoke(Text(182)); break;
-            }
-            Answered?.Invoke(id, true);
-        });
+        Send(CouponId, "confirmCoupon", new Req_Coupon { coupon = coupon ?? "", userId = Native_Brige.GetUUID() });
 
     /// <summary>Backs up <paramref name="data"/> (the record's JSON) as a blob under this device's id.</summary>
     public void Req_userDataBackup(string data) =>
-        Send(BackupId, "userDataBackup", new Req_DataBackup { uid = Native_Brige.GetUUID(), data = Encrypt.Blob(data, _settings.EncryptKey) }, (id, a) =>
-        {
-            var r = Read<Ack_DataBackup>(a);
-            if (r == null) { Failed(id, a, true, Text(193) + "1013"); return; }
-            LastBackupSucceeded = r.success;
-            Loading.Instance?.SetShow(false, LoadingType.Circle);
-            if (!PurchasePopupAsked()) ServiceNotice.Show(r.success ? Text(192) : Text(193) + "1013");
-            Answered?.Invoke(id, true);
-        });
+        Send(BackupId, "userDataBackup", new Req_DataBackup { uid = Native_Brige.GetUUID(), data = Encrypt.Blob(data, _settings.EncryptKey) });
 
     /// <summary>Restores the record backed up under <paramref name="uuid"/>; only after the player confirmed, since it replaces this device's record.</summary>
     public bool Req_userDataRestore(string uuid, bool confirmed)
     {
         if (!confirmed || string.IsNullOrEmpty(uuid)) return false;
         _uuid = uuid;
-        Send(RestoreId, "userDataRestore", new Req_DataRestore { uid = uuid }, (id, a) =>
-        {
-            var r = Read<Ack_DataRestore>(a);
-            if (r == null) { Failed(id, a, true, Text(196) + "1023"); return; }
-            Loading.Instance?.SetShow(false, LoadingType.Circle);
-            var applied = r.success && r.detail != null && ApplyRestoreBlob(r.detail);
-            ServiceNotice.Show(applied ? Text(195) : Text(196) + "1023");
-            Answered?.Invoke(id, true);
-        });
+        Send(RestoreId, "userDataRestore", new Req_DataRestore { uid = uuid });
         return true;
+    }
+
+    /// <summary>The answer handler: applies the answer text of request <paramref name="id"/> (NULs at its end are ignored).</summary>
+    public void Ack_Result(int id, string resJson) => Handle(id, new PlatformAnswer(true, resJson ?? "", null), null);
+
+    /// <summary>Runs once per request, with its answer or its failure.</summary>
+    private void Handle(int id, PlatformAnswer a, Action<bool>? deleted)
+    {
+        switch (id)
+        {
+            case GetMailListId:
+            {
+                var list = Read<Rev_mailList>(a);
+                if (list == null) { Failed(id, a, false, null); return; }
+                foreach (var mail in list.result)
+                {
+                    if (!int.TryParse(mail.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold)) gold = 0;
+                    // Credited only when the server confirms the mail is gone, so a mail is never paid twice.
+                    requestDeleteMail(mail.mailId, ok => { if (ok && gold > 0) CreditGold(gold); });
+                }
+                break;
+            }
+            case SendMailId:
+                if (Read<Rev_sendMail>(a) == null) { Failed(id, a, false, null); return; }
+                break;
+            case DeleteMailId:
+            {
+                var r = Read<Rev_delMail>(a);
+                LastDeleteSucceeded = r?.success == true;
+                deleted?.Invoke(LastDeleteSucceeded);
+                if (r == null) { Failed(id, a, false, null); return; }
+                break;
+            }
+            case CouponId:
+            {
+                var r = Read<Ack_Coupon>(a);
+                if (r == null) { Failed(id, a, true, Text(182)); return; }
+                LastCouponDetail = r.detail;
+                switch (r.detail)
+                {
+                    case 0:
+                        var gm = GameServices.Hub;
+                        if (gm != null && int.TryParse(r.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold))
+                        {
+                            gm.m_coupongold = gold;
+                            gm.m_coupongoldechk = true;
+                        }
+                        Popup_Manager.INSTANCE.Component(PopupIndex.OptionPop)?.Object.Get<Parent_Pop>()?.MoveToBottom();
+                        break;
+                    case 1: CouponLabel?.Invoke(Text(183)); break;
+                    case 2: CouponLabel?.Invoke(Text(189)); break;
+                    case 3: CouponLabel?.Invoke(Text(182)); break;
+                }
+                break;
+            }
+            case BackupId:
+            {
+                var r = Read<Ack_DataBackup>(a);
+                if (r == null) { Failed(id, a, true, Text(193) + "1013"); return; }
+                LastBackupSucceeded = r.success;
+                Loading.Instance?.SetShow(false, LoadingType.Circle);
+                if (!PurchasePopupAsked()) ServiceNotice.Show(r.success ? Text(192) : Text(193) + "1013");
+                break;
+            }
+            case RestoreId:
+            {
+                var r = Read<Ack_DataRestore>(a);
+                if (r == null) { Failed(id, a, true, Text(196) + "1023"); return; }
+                Loading.Instance?.SetShow(false, LoadingType.Circle);
+                var applied = r.success && r.detail != null && ApplyRestoreBlob(r.detail);
+                ServiceNotice.Show(applied ? Text(195) : Text(196) + "1023");
+                break;
+            }
+            default:
+                return;
+        }
+        Answered?.Invoke(id, true);
     }
 
     /// <summary>Deciphers and reads the blob first; only a good record is applied and only then is the other id adopted.</summary>
