@@ -93,6 +93,7 @@ public class GameManager : Component
         // A bare hub (a match scene without screens) only carries the flags; the boot needs the screens.
         if (m_UIRootInfo.Count == 0) return;
         FirebaseManager.Instance.Init();
+        FlurryManager.Start();
         SetGameState(GAMESTATE.Main);
         m_WorldMap?.SetActive(true);
         Run(Process(StartGame));

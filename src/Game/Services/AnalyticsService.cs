@@ -158,3 +158,45 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         _ => false,
     };
 }
+
+/// <summary>The A/B record of the remote configuration; nothing fills or reads it.</summary>
+public sealed class FirebaseRemoteConfigData
+{
+    public sealed class ABTest
+    {
+        public string Key = "AB";
+        public string value = "";
+    }
+
+    public ABTest _ABTest = new();
+}
+
+/// <summary>A package offer as remote storage would describe it; nothing uses it.</summary>
+public sealed class FirebaseStorageData
+{
+    public sealed class PackageJson
+    {
+        public string Image = "", ProductId = "", Gold = "", Hammer = "", Boomb = "", Rainbow = "";
+
+        public override string ToString() =>
+            $"Image: {Image}, ProductId: {ProductId}, Gold: {Gold}, Hammer: {Hammer}, Boomb: {Boomb}, Rainbow: {Rainbow},";
+    }
+}
+
+/// <summary>The second analytics role: started once with its API key (a setting); logs its versions.</summary>
+public static class FlurryManager
+{
+    /// <summary>API key of the second analytics service (20 upper-case letters and digits; a setting of the build).</summary>
+    public static string FLURRY_API_KEY = "TMQ7Z2K9W4R8X1V6N3B5";
+
+    private static bool _started;
+
+    /// <summary>Starts the local stand-in once; the key itself is never logged.</summary>
+    public static void Start()
+    {
+        if (_started) return;
+        _started = true;
+        Log.Info("AgentVersion: 1");
+        Log.Info("ReleaseVersion: local");
+    }
+}
