@@ -71,6 +71,9 @@ public sealed class NetWorkManager
 {
     public const int GetMailListId = 0, SendMailId = 1, DeleteMailId = 2, CouponId = 3, BackupId = 4, RestoreId = 5;
 
+    /// <summary>Text of a request the player asked for that did not reach the server or came back unreadable.</summary>
+    public const int ServerFailedText = 2102;
+
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly IPlatformTransport _transport;
@@ -179,7 +182,7 @@ public sealed class NetWorkManager
             case GetMailListId:
             {
                 var list = Read<Rev_mailList>(a);
-                if (list == null) { Failed(id, a, false, null); return; }
+                if (list == null) { Failed(id, a, true, Text(ServerFailedText)); return; }
                 foreach (var mail in list.result)
                 {
                     if (!int.TryParse(mail.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold)) gold = 0;
@@ -202,7 +205,7 @@ public sealed class NetWorkManager
             case CouponId:
             {
                 var r = Read<Ack_Coupon>(a);
-                if (r == null) { Failed(id, a, true, Text(182)); return; }
+                if (r == null) { Failed(id, a, true, Text(ServerFailedText)); return; }
                 LastCouponDetail = r.detail;
                 switch (r.detail)
                 {
