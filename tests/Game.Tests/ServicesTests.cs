@@ -670,4 +670,19 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(gold, f.Game.m_GameData.MyGold);
         Assert.False(f.Game.m_coupongoldechk);
     }
+
+    [Theory]
+    [InlineData(false, new[] { "achievements" })]
+    [InlineData(true, new string[0])]
+    public void ASignInStartedForTheAchievementsOpensThemOnlyWhenItSucceeds(bool refused, string[] screens)
+    {
+        using var host = EngineHost.Headless();
+        GameServices.Games = new LocalGamesService { RefuseSignIn = refused };
+        GPGS_Manager.m_Achivementloginchk = true;
+        GPGS_Manager.LoginGPGS();
+        host.Step(2);
+        Assert.Equal(screens, GPGS_Manager.ScreensOpened);
+        Assert.False(GPGS_Manager.m_Achivementloginchk);
+        Assert.Equal(!refused, SecurityPlayerPrefs.GetBool(GameData.Keys.LoginChk));
+    }
 }

@@ -122,10 +122,35 @@ public static class GPGS_Manager
 
     public static bool bLogin => GameServices.Games.IsSignedIn;
 
+    /// <summary>Open the achievements (or leaderboards) screen once a sign-in started for it succeeds.</summary>
+    public static bool m_Achivementloginchk, m_LeadBoardloginchk;
+
+    /// <summary>Screens the service was asked to open, in order (the desktop service has none to show).</summary>
+    public static readonly List<string> ScreensOpened = new();
+
+    public static void ShowAchievementsUI() => OpenScreen("achievements");
+    public static void ShowLeaderboardUI() => OpenScreen("leaderboards");
+    public static void ShowLeaderBoardUI_One(string lb_id) => OpenScreen("leaderboard " + lb_id);
+
+    private static void OpenScreen(string name)
+    {
+        ScreensOpened.Add(name);
+        Log.Info("GPGS screen: " + name);
+    }
+
+    /// <summary>Adds steps to an incremental achievement (nothing in the game uses one).</summary>
+    public static void IncrementAchievement(string _id, int _step) => Log.Info("IncrementAchieve Fail");
+
+    /// <summary>The signed-in player's id and name; none when not signed in (the local service has no profile).</summary>
+    public static string? GetIDGPGS() => GameServices.Games.IsSignedIn ? Native_Brige.GetUUID() : null;
+    public static string? GetNameGPGS() => GameServices.Games.IsSignedIn ? "Player" : null;
+
     /// <summary>Forgets queued work (a new host).</summary>
     public static void Reset()
     {
         m_SaveGameChk = SaveGameType.None;
+        m_Achivementloginchk = m_LeadBoardloginchk = false;
+        ScreensOpened.Clear();
         Pending.Clear();
         _busy = false;
     }
@@ -142,6 +167,8 @@ public static class GPGS_Manager
                 var d = gm?.m_GameData ?? GameData.Current;
                 if (d != null) d.LoginChk = true;
                 SecurityPlayerPrefs.SetBool(GameData.Keys.LoginChk, true);
+                if (m_Achivementloginchk) ShowAchievementsUI();
+                else if (m_LeadBoardloginchk) ShowLeaderboardUI();
                 if (m_SaveGameChk != SaveGameType.None) OpenSavedGame(SavedGameName, m_SaveGameChk, true, LoadingType.Circle);
             }
             else
@@ -152,6 +179,7 @@ public static class GPGS_Manager
                 Pending.Clear();
             }
             m_SaveGameChk = SaveGameType.None;
+            m_Achivementloginchk = m_LeadBoardloginchk = false;
         });
     }
 
