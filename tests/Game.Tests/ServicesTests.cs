@@ -533,6 +533,7 @@ public sealed class ServicesTests : IDisposable
         Native_Brige.SetUUID("adopted");
         Assert.Equal("adopted", Native_Brige.GetUUID());
         Assert.Equal("KOR", DesktopBridge.CountryOf(new System.Globalization.CultureInfo("ko-KR")));
+        Assert.Equal(App.SystemLanguage, new DesktopBridge().GetLanguage());
         Assert.Equal("", DesktopBridge.CountryOf(System.Globalization.CultureInfo.InvariantCulture));
     }
 

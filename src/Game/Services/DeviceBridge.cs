@@ -24,7 +24,7 @@ public interface IDeviceBridge
 }
 
 /// <summary>
-/// The desktop bridge: language and country from the OS culture, the device id a GUID kept in the data folder,
+/// The desktop bridge: language and country from the OS culture recorded at start-up (its region gives the country), the device id a GUID kept in the data folder,
 /// quitting closes the window, and the online check asks the OS for a usable network interface (a local query
 /// that never waits on the network). <see cref="ForceOffline"/> (--offline) makes it answer no.
 /// </summary>
@@ -43,9 +43,14 @@ public sealed class DesktopBridge : IDeviceBridge
         }
     }
 
-    public string GetLanguage() => CultureInfo.CurrentUICulture.Name;
+    // The process runs in the invariant culture; the OS language was recorded at start-up.
+    public string GetLanguage() => App.SystemLanguage;
 
-    public string GetCountryAlpha3() => CountryOf(CultureInfo.CurrentCulture);
+    public string GetCountryAlpha3()
+    {
+        try { return CountryOf(CultureInfo.GetCultureInfo(App.SystemLanguage)); }
+        catch (CultureNotFoundException) { return ""; }
+    }
 
     /// <summary>The alpha-3 country of a culture; "" for a neutral or invariant culture.</summary>
     public static string CountryOf(CultureInfo culture)

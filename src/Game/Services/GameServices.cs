@@ -38,6 +38,8 @@ public static class GameServices
         Share = new LocalShareTarget();
         Server = null;
         NetworkTime.Reset();
+        GPGS_Manager.Reset();
+        ServiceNotice.Shown.Clear();
     }
 
     /// <summary>
