@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Threematch.Engine;
 using Threematch.Game;
 
@@ -36,10 +37,14 @@ public static partial class CommandLine
           --lang CODE        game language instead of the OS language: ko, en, ja, zh-TW (zh_TW),
                              zh-CN (zh_CN), de, fr, ru, es (sp), ar
           --assets DIR       assets folder to read resources from
+          --time-server H[:P] SNTP server for the network time (default: a public pool)
+          --offline          act as a device without network: no network time, online checks say no
+          --server URL       HTTPS endpoint of the server platform (mail, coupons, backup)
+          --server-ca FILE   trust this certificate (PEM or DER) as the server's only root
           --help             show this text
         """;
 
-    private enum Kind { Switch, PositiveInt, Seed, Text, Folder, Lang }
+    private enum Kind { Switch, PositiveInt, Seed, Text, Folder, Lang, Service }
 
     private static readonly Dictionary<string, Kind> Flags = new(StringComparer.Ordinal)
     {
@@ -57,6 +62,10 @@ public static partial class CommandLine
         ["dev"] = Kind.Switch,
         ["lang"] = Kind.Lang,
         ["assets"] = Kind.Folder,
+        ["time-server"] = Kind.Service,
+        ["offline"] = Kind.Switch,
+        ["server"] = Kind.Service,
+        ["server-ca"] = Kind.Service,
     };
 
     /// <summary>Parses the arguments; never throws.</summary>
@@ -94,6 +103,31 @@ public static partial class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message, false);
 
+    [GeneratedRegex(@"^(\[[0-9A-Fa-f:.]+\]|[A-Za-z0-9.-]+)(:[0-9]{1,5})?$")]
+    private static partial Regex HostPortPattern();
+
+    private static string? ApplyService(ref GameLaunchOptions o, string name, string value)
+    {
+        switch (name)
+        {
+            case "time-server":
+                var m = HostPortPattern().Match(value);
+                if (!m.Success || (m.Groups[2].Success && int.Parse(m.Groups[2].Value[1..], CultureInfo.InvariantCulture) is < 1 or > 65535))
+                    return $"--time-server needs HOST or HOST:PORT, got \"{value}\"";
+                o = o with { TimeServer = value };
+                return null;
+            case "server":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+                    return $"--server needs an https:// URL, got \"{value}\"";
+                o = o with { Server = value };
+                return null;
+            default:
+                if (!File.Exists(value)) return $"--server-ca: file \"{value}\" does not exist";
+                o = o with { ServerCa = value };
+                return null;
+        }
+    }
+
     private static string? Apply(ref GameLaunchOptions o, string name, Kind kind, string? value)
     {
         switch (kind)
@@ -106,6 +140,7 @@ public static partial class CommandLine
                     "autoplay" => o with { Autoplay = true },
                     "continue" => o with { Continue = true },
                     "dev" => o with { Dev = true },
+                    "offline" => o with { Offline = true },
                     _ => o,
                 };
                 return null;
@@ -132,6 +167,8 @@ public static partial class CommandLine
                 if (code == null) return $"--lang: no texts in language \"{value}\"; use one of {GameLaunchOptions.LanguageList()}";
                 o = o with { Lang = code };
                 return null;
+            case Kind.Service:
+                return ApplyService(ref o, name, value ?? "");
             case Kind.Folder:
                 if (string.IsNullOrWhiteSpace(value)) return $"--{name} needs a folder";
                 if (!Directory.Exists(value)) return $"--{name}: folder \"{value}\" does not exist";

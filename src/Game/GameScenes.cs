@@ -39,6 +39,7 @@ public sealed class GameScenes : IGameBoot
     {
         RegisterContent();
         var o = GameLaunchOptions.Of(options);
+        GameServices.Configure(o, EngineLoop.Backend?.IsHeadless ?? true);
         Scene.Register(MainScene, () => BuildMain(o));
         Scene.Register(LogoScene, BuildLogo);
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
@@ -139,6 +140,7 @@ public sealed class GameScenes : IGameBoot
             pilot.AcceptContinue = options.Continue;
         }
         FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
+        if (options.Dev) gmObj.Add<ServiceDevPanel>();
 
         var bg = new SceneObject("Background");
         bg.Layer = GameLayers.Match;

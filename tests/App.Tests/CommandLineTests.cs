@@ -16,6 +16,9 @@ public class CommandLineTests
         { "--dev --lang ko", new GameLaunchOptions { Dev = true, Lang = "ko" } },
         { "--stage 292", new GameLaunchOptions { Stage = 292 } },
         { "--stage=1 --stages 300", new GameLaunchOptions { Stage = 1, Stages = 300 } },
+        { "--offline --time-server 127.0.0.1:1123", new GameLaunchOptions { Offline = true, TimeServer = "127.0.0.1:1123" } },
+        { "--time-server [::1]", new GameLaunchOptions { TimeServer = "[::1]" } },
+        { "--server https://127.0.0.1:8443/kelmar", new GameLaunchOptions { Server = "https://127.0.0.1:8443/kelmar" } },
     };
 
     // Every code in either spelling, case aside, comes out as the text table's own code.
@@ -84,6 +87,11 @@ public class CommandLineTests
     [InlineData("--stage 10001", "--stage 10001: there is no such stage (stages are 1 to 292)")]
     [InlineData("--stage 2147483647", "--stage 2147483647: there is no such stage (stages are 1 to 292)")]
     [InlineData("--assets /no/such/folder/here", "--assets: folder \"/no/such/folder/here\" does not exist")]
+    [InlineData("--time-server a:b", "--time-server needs HOST or HOST:PORT, got \"a:b\"")]
+    [InlineData("--time-server host:70000", "--time-server needs HOST or HOST:PORT, got \"host:70000\"")]
+    [InlineData("--server http://example.org", "--server needs an https:// URL, got \"http://example.org\"")]
+    [InlineData("--server-ca /no/such/file.pem", "--server-ca: file \"/no/such/file.pem\" does not exist")]
+    [InlineData("--offline=yes", "--offline takes no value")]
     [InlineData("--report", "--report needs a value")]
     [InlineData("--screenshot=", "--screenshot needs a file or folder name")]
     [InlineData("--editor=yes", "--editor takes no value")]

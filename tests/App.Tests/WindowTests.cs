@@ -40,7 +40,7 @@ public class WindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Threematch.dll"), "--frames", "1", "--data-dir", Path.Combine(dir, "data") })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Threematch.dll"), "--frames", "1", "--offline", "--data-dir", Path.Combine(dir, "data") })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = $":{dead}";
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -82,7 +82,7 @@ public class WindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "10", "--seed", "1", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "10", "--seed", "1", "--offline", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();

@@ -32,6 +32,14 @@ public record LaunchOptions
     public string? Lang { get; init; }
     /// <summary>--assets DIR: the assets folder.</summary>
     public string? Assets { get; init; }
+    /// <summary>--time-server HOST[:PORT]: the SNTP server asked for the network time.</summary>
+    public string? TimeServer { get; init; }
+    /// <summary>--offline: every online check answers no and no network time is read.</summary>
+    public bool Offline { get; init; }
+    /// <summary>--server URL: the HTTPS endpoint of the server platform.</summary>
+    public string? Server { get; init; }
+    /// <summary>--server-ca FILE: the one certificate trusted as root for the server platform.</summary>
+    public string? ServerCa { get; init; }
 }
 
 /// <summary>

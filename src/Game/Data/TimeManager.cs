@@ -172,3 +172,107 @@ public sealed class TimeManager : Singleton<TimeManager>
         return (Now / 3600).ToString("00", inv) + ":" + (Now % 3600 / 60).ToString("00", inv) + ":" + (Now % 60).ToString("00", inv);
     }
 }
+
+/// <summary>
+/// The launch's network-time rules: the retention count (consecutive days the game was started) and the three
+/// daily hot-time windows (UTC hours 2–4, 10–12 and 19–21) in each of which the daily reward comes due once.
+/// Days are compared by their full date. A time the server did not vouch for grants no reward.
+/// </summary>
+public static class DailyTime
+{
+    /// <summary>Save keys of the full dates beside the record's day and month fields (yyyymmdd).</summary>
+    public const string RetentionDateKey = "RetentionDate";
+    public const string HotTimeDateKey = "HotTimeDate";
+
+    /// <summary>Attribution tokens of retention days 2 and 3 (settings of the build).</summary>
+    public static string RetentionToken2 = "r2d7kq";
+    public static string RetentionToken3 = "r3m5xw";
+
+    private static int DateNumber(DateTime d) => d.Year * 10000 + d.Month * 100 + d.Day;
+
+    private static DateTime? FromNumber(int n)
+    {
+        if (n <= 0) return null;
+        try { return new DateTime(n / 10000, n / 100 % 100, n % 100, 0, 0, 0, DateTimeKind.Utc); }
+        catch (ArgumentOutOfRangeException) { return null; }
+    }
+
+    /// <summary>
+    /// The last launch day: the saved full date, else (an older save) the saved month and day in the year that puts
+    /// them on or before today; none when nothing valid is saved.
+    /// </summary>
+    private static DateTime? SavedDay(int dateNumber, int month, int day, DateTime today)
+    {
+        if (FromNumber(dateNumber) is { } d) return d;
+        if (month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(today.Year, month)) return null;
+        var year = month > today.Month || (month == today.Month && day > today.Day) ? today.Year - 1 : today.Year;
+        if (day > DateTime.DaysInMonth(year, month)) return null;
+        return new DateTime(year, month, day, 0, 0, 0, DateTimeKind.Utc);
+    }
+
+    /// <summary>
+    /// Applies one network-time reading to the record and the store. Returns whether a hot-time window was reached now
+    /// (the daily reward is due). Retention reports go out through <paramref name="report"/> (count 2 or 3).
+    /// </summary>
+    public static bool Apply(GameData d, NetworkTimeReading reading, Action<int>? report = null)
+    {
+        var t = reading.Utc;
+        if (t == default) return false;
+        var today = t.Date;
+
+        // Retention.
+        var last = SavedDay(SecurityPlayerPrefs.GetInt(RetentionDateKey, 0), d.RetentionMonth, d.RetentionDay, today);
+        if (last != today)
+        {
+            if (last is { } l && l.AddDays(1) == today)
+            {
+                d.RetentionCount++;
+                report?.Invoke(d.RetentionCount);
+            }
+            else d.RetentionCount = 1;
+            d.RetentionDay = t.Day;
+            d.RetentionMonth = t.Month;
+            SecurityPlayerPrefs.SetInt("RetentionCount", d.RetentionCount);
+            SecurityPlayerPrefs.SetInt("RetentionDay", d.RetentionDay);
+            SecurityPlayerPrefs.SetInt("RetentionMonth", d.RetentionMonth);
+            SecurityPlayerPrefs.SetInt(RetentionDateKey, DateNumber(today));
+            Log.Info($"Retention {d.RetentionMonth}/{d.RetentionDay} count {d.RetentionCount}");
+        }
+
+        // Rewards only on a time a server vouched for.
+        if (!reading.Trusted) return false;
+
+        if (d.HotTimeDay != t.Day || SecurityPlayerPrefs.GetInt(HotTimeDateKey, 0) != DateNumber(today))
+        {
+            d.HotTimeDay = t.Day;
+            d.HotTimeHour1 = d.HotTimeHour2 = d.HotTimeHour3 = false;
+            SecurityPlayerPrefs.SetInt("HotTimeDay", t.Day);
+            SecurityPlayerPrefs.SetInt(HotTimeDateKey, DateNumber(today));
+            SecurityPlayerPrefs.SetBool("HotTimeHour1", false);
+            SecurityPlayerPrefs.SetBool("HotTimeHour2", false);
+            SecurityPlayerPrefs.SetBool("HotTimeHour3", false);
+        }
+        var window = t.Hour switch { >= 2 and <= 4 => 1, >= 10 and <= 12 => 2, >= 19 and <= 21 => 3, _ => 0 };
+        switch (window)
+        {
+            case 1 when !d.HotTimeHour1: d.HotTimeHour1 = true; break;
+            case 2 when !d.HotTimeHour2: d.HotTimeHour2 = true; break;
+            case 3 when !d.HotTimeHour3: d.HotTimeHour3 = true; break;
+            default: return false;
+        }
+        SecurityPlayerPrefs.SetBool("HotTimeHour" + window, true);
+        return true;
+    }
+
+    /// <summary>The retention reports: count 2 the retention-2 token; count 3 "retention_d3" and the retention-3 token.</summary>
+    public static void CheckRetentionCount(int count)
+    {
+        var fb = FirebaseManager.Instance;
+        if (count == 2) fb.TrackAttributionEvent(RetentionToken2);
+        else if (count == 3)
+        {
+            fb.logEvent(FB_EVENT_NAME.retention_d3, FB_EVENT_PARAM_NAME.user, "", -1);
+            fb.TrackAttributionEvent(RetentionToken3);
+        }
+    }
+}

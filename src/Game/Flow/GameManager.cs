@@ -92,6 +92,8 @@ public class GameManager : Component
     {
         // A bare hub (a match scene without screens) only carries the flags; the boot needs the screens.
         if (m_UIRootInfo.Count == 0) return;
+        FirebaseManager.Instance.Init();
+        FlurryManager.Start();
         SetGameState(GAMESTATE.Main);
         m_WorldMap?.SetActive(true);
         Run(Process(StartGame));
@@ -132,10 +134,10 @@ public class GameManager : Component
         // 6: adverts start later (after consent); the language and its texts
         LanguageSetting();
         yield return null;
-        // 7: network time, retention and hot-time windows
-        dailyrewardchk = false;
-        m_adsRewardchk = false;
-        yield return null;
+        // 7: network time, retention and hot-time windows (the answer comes on a later frame)
+        var timeDone = false;
+        GetCurrentTime(() => timeDone = true);
+        do yield return null; while (!timeDone);
         // 8: the world-map screen object and the stage list
         if (m_UIRootInfo.Count > 1) m_UIRootInfo[1]?.Object.SetActive(true);
         var t0 = Clock.RealNow;
@@ -192,6 +194,48 @@ public class GameManager : Component
 
     public void RequestATT(Action callback) => callback();
 
+    /// <summary>
+    /// Boot step 7: reads the saved retention values, then (online) asks the network time and applies the retention
+    /// and hot-time rules; <paramref name="done"/> runs when that is over, on a later frame when a query was made.
+    /// </summary>
+    public void GetCurrentTime(Action done)
+    {
+        var d = m_GameData;
+        d.RetentionCount = SecurityPlayerPrefs.GetInt("RetentionCount", 0);
+        d.RetentionDay = SecurityPlayerPrefs.GetInt("RetentionDay", 0);
+        d.RetentionMonth = SecurityPlayerPrefs.GetInt("RetentionMonth", 0);
+        dailyrewardchk = false;
+        m_adsRewardchk = false;
+        if (!Native_Brige.isOnline())
+        {
+            done();
+            return;
+        }
+        NetworkTime.Request(reading =>
+        {
+            Log.Info("NetworkTime : " + reading.Utc.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + (reading.Trusted ? "" : " (device clock)"));
+            if (IsAlive)
+            {
+                CurrentMonth = reading.Utc.Month;
+                CurrentDay = reading.Utc.Day;
+                dailyrewardchk = DailyTime.Apply(d, reading, DailyTime.CheckRetentionCount);
+            }
+            done();
+        });
+    }
+
+    /// <summary>
+    /// The network time: the last reading a time server vouched for, moved on by the real time since, else the
+    /// device's UTC clock. Never fails and never waits on the network.
+    /// </summary>
+    public static DateTime GetNetworkTime() => NetworkTime.Now.Utc;
+
+    /// <summary>The lower 32 bits of <paramref name="x"/> with their byte order reversed.</summary>
+    public static uint SwapEndianness(ulong x) => System.Buffers.Binary.BinaryPrimitives.ReverseEndianness((uint)x);
+
+    /// <summary>Month and day of the last network time.</summary>
+    public int CurrentMonth, CurrentDay;
+
     public void TableLoadPlus() => UI_Main.Instance?.ProgressState();
 
     public void GameDataLoad()
@@ -204,10 +248,11 @@ public class GameManager : Component
     public void GameSetting()
     {
         var d = m_GameData;
-        AcvNextStage = d.AcvStageIndex;
-        AcvNextStar = d.AcvStarIndex;
-        AcvNextCombo = d.AcvComboIndex;
-        AcvNextScore = d.AcvScoreIndex;
+        var ladders = TableDataManager.Instance.m_achivement;
+        AcvNextStage = Achievements.NextValue(ladders, AchievementType.Stage, d.AcvStageIndex);
+        AcvNextStar = Achievements.NextValue(ladders, AchievementType.Star, d.AcvStarIndex);
+        AcvNextCombo = Achievements.NextValue(ladders, AchievementType.Combo, d.AcvComboIndex);
+        AcvNextScore = Achievements.NextValue(ladders, AchievementType.Score, d.AcvScoreIndex);
         m_playnextdir = false;
         if (d.GamePlayFirst)
         {
@@ -219,6 +264,11 @@ public class GameManager : Component
             }
         }
         m_specialPopchk = SecurityPlayerPrefs.GetBool("SpecialPopchk", false);
+        if (!d.AdsFreeChk && IsAlive && Object.ActiveInTree)
+        {
+            AddTimechk();
+            ResumeAdsTimechk();
+        }
         var timers = TimeManager.Instance;
         if (d.GamePlayFirst)
         {
@@ -245,6 +295,7 @@ public class GameManager : Component
         UI_Main.Instance?.loadingComplete();
         var list = StageItemManager.Instance;
         BootDone = true;
+        FirebaseManager.Instance.startSessionTime();
         if (LaunchStage > 0)
         {
             // A launch into a given stage: that stage is the newest one only when it is the current stage.
@@ -328,11 +379,79 @@ public class GameManager : Component
         FlowLinks.Match.StartGame(stage);
     }
 
-    /// <summary>Achievement progress report to the games service (reached when it is signed in).</summary>
-    public void GPGS_AchivenmentCompare(int type, int current_value) { }
+    /// <summary>Set 10 s of real time after <see cref="CheckAppOpenLoadTime"/> starts (nothing starts it or reads it).</summary>
+    public bool appOpenSkip;
 
-    /// <summary>Leaderboard report to the games service.</summary>
-    public void GPGS_LeaderBoardUpdate(int board, long value) { }
+    /// <summary>After 120 s of game time an interstitial after a result may show again.</summary>
+    public void AddTimechk() => Run(CoAfter(120, () => m_gameresult_add_displaychk = true));
+
+    /// <summary>Starts the result timer (after the result interstitial was shown).</summary>
+    public void GameResultAddChk() => AddTimechk();
+
+    /// <summary>Restarts the interstitial timer: the flag goes false now and true 120 s after the earliest timer still running.</summary>
+    public void ResumeAdsTimechk()
+    {
+        Log.Info("ResumeAdsTimechk::::::::" + m_add_displaychk);
+        m_add_displaychk = false;
+        Add_Display_Time();
+    }
+
+    public void Add_Display_Time() => Run(CoAfter(120, () => m_add_displaychk = true));
+
+    public void CheckAppOpenLoadTime() => Run(CoRealAfter(10, () => appOpenSkip = true));
+
+    private static IEnumerator CoAfter(double seconds, Action then)
+    {
+        yield return Wait.Seconds(seconds);
+        then();
+    }
+
+    private static IEnumerator CoRealAfter(double seconds, Action then)
+    {
+        yield return Wait.RealSeconds(seconds);
+        then();
+    }
+
+    /// <summary>Signed in: moves the ladder of <paramref name="type"/> one step when the value reaches its threshold.</summary>
+    public void GPGS_AchivenmentCompare(int type, int current_value)
+    {
+        if (!m_GameData.LoginChk) return;
+        var t = (AchievementType)type;
+        acv_value = t switch
+        {
+            AchievementType.Stage => AcvNextStage,
+            AchievementType.Star => AcvNextStar,
+            AchievementType.Combo => AcvNextCombo,
+            AchievementType.Score => AcvNextScore,
+            _ => -1,
+        };
+        if (acv_value != -1 && current_value >= acv_value) GPGS_AchivementUpdate(t);
+    }
+
+    /// <summary>Unlocks the current step of a ladder and moves to the next.</summary>
+    public void GPGS_AchivementUpdate(AchievementType type)
+    {
+        var next = Achievements.Unlock(TableDataManager.Instance.m_achivement, m_GameData, type);
+        switch (type)
+        {
+            case AchievementType.Stage: AcvNextStage = next; break;
+            case AchievementType.Star: AcvNextStar = next; break;
+            case AchievementType.Combo: AcvNextCombo = next; break;
+            case AchievementType.Score: AcvNextScore = next; break;
+        }
+    }
+
+    /// <summary>Signed in: posts to leaderboard 0 (best score, also kept in the record), 2 (top stage) or 3 (stars).</summary>
+    public void GPGS_LeaderBoardUpdate(int board, long value)
+    {
+        if (!m_GameData.LoginChk || !Achievements.Boards.TryGetValue(board, out var id)) return;
+        if (board == 0)
+        {
+            m_GameData.MyBestScore = (int)Math.Min(value, int.MaxValue);
+            SecurityPlayerPrefs.SetInt(GameData.Keys.MyBestScore, m_GameData.MyBestScore);
+        }
+        GPGS_Manager.ReportScore(id, value);
+    }
 
     public static RoutineHandle? Startroutine(IEnumerator routine) =>
         Instance != null && Instance.IsAlive && Instance.Object.ActiveInTree ? Instance.Run(routine) : null;
@@ -343,7 +462,12 @@ public class GameManager : Component
         Instance.Stop(handle);
     }
 
-    protected override void AppPaused(bool paused) { }
+    // Every pause ends a play period and every resume starts a new one.
+    protected override void AppPaused(bool paused)
+    {
+        if (paused) FirebaseManager.Instance.endSessionTime();
+        else FirebaseManager.Instance.startSessionTime();
+    }
 
     // Whatever the way out, the store goes to disk with a fresh copy of the last good file.
     protected override void Quitting() => SecurityPlayerPrefs.Save();

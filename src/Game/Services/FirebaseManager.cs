@@ -27,9 +27,10 @@ public readonly record struct AnalyticsEvent(string Name, string Parameter, obje
 }
 
 /// <summary>
-/// The analytics and attribution facade. No outside service is linked: every event is rendered as the
-/// services would receive it, written to the log and kept in <see cref="Events"/> (attribution tokens in
-/// <see cref="AttributionEvents"/>). Nothing here reports a failure to the caller.
+/// The analytics and attribution facade: renders every event as the services receive it, hands it to
+/// <see cref="GameServices.Analytics"/>, writes it to the log and keeps it in <see cref="Events"/> (attribution
+/// tokens in <see cref="AttributionEvents"/>). It also measures play periods, relays push tokens and reads the
+/// A/B flag. Nothing here reports a failure to the caller.
 /// </summary>
 public sealed class FirebaseManager : Singleton<FirebaseManager>
 {
@@ -55,6 +56,28 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     /// <summary>The stage category: "stage_" and the number padded to 5 digits; empty for a negative stage.</summary>
     public static string StageCategory(int stageindex) =>
         stageindex < 0 ? "" : "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
+
+    /// <summary>The stage category of a stage number (see <see cref="StageCategory"/>).</summary>
+    public static string GetCategoryStage(int stage) => StageCategory(stage);
+
+    /// <summary>Hands one event with a text parameter straight to the analytics service.</summary>
+    public void logEventWithParametersString(string name, string paramName, string value) => Send(new AnalyticsEvent(name, paramName, value ?? ""));
+
+    /// <summary>Hands one event with a whole-number parameter straight to the analytics service.</summary>
+    public void logEventWithParametersInt(string name, string paramName, int value) => Send(new AnalyticsEvent(name, paramName, (long)value));
+
+    /// <summary>Hands one event with a decimal parameter straight to the analytics service (sent as a double).</summary>
+    public void logEventWithParametersFloat(string name, string paramName, float value) => Send(new AnalyticsEvent(name, paramName, (double)value));
+
+    /// <summary>Hands one event with a decimal parameter straight to the analytics service.</summary>
+    public void logEventWithParametersDouble(string name, string paramName, double value) => Send(new AnalyticsEvent(name, paramName, value));
+
+    private void Send(AnalyticsEvent e)
+    {
+        _events.Add(e);
+        Log.Info("Analytics :: " + e);
+        GameServices.Analytics.LogEvent(e);
+    }
 
     /// <summary>Renders one event with one parameter as the analytics services receive it, and records it.</summary>
     public void logEvent<T>(FB_EVENT_NAME eventName, FB_EVENT_PARAM_NAME eventParamName, T param, int stageindex)
@@ -82,11 +105,10 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
                 e = new AnalyticsEvent(name, paramName, Convert.ToDouble(param, CultureInfo.InvariantCulture));
                 break;
             default:
-                e = new AnalyticsEvent(name, paramName, Convert.ToString(param, CultureInfo.InvariantCulture) ?? "");
-                break;
+                // The services take whole numbers, texts and decimals only; anything else (a bool) is not sent.
+                return;
         }
-        _events.Add(e);
-        Log.Info("Analytics :: " + e);
+        Send(e);
     }
 
     private static bool CheatModeOfGame()
@@ -100,5 +122,128 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     {
         _attribution.Add(token ?? "");
         Log.Info("Attribution :: " + token);
+        GameServices.Analytics.TrackAttribution(token ?? "");
+    }
+
+    // ---------------------------------------------------------------- push messaging
+
+    private IPushService? _push;
+
+    /// <summary>Subscribes the push handlers once (the hub's start); a second call changes nothing.</summary>
+    public void Init()
+    {
+        if (_push != null) return;
+        _push = GameServices.Push;
+        _push.TokenReceived += OnTokenReceived;
+        _push.MessageReceived += OnMessageReceived;
+    }
+
+    /// <summary>Removes both push subscriptions (before quitting).</summary>
+    public void destroyEventHandler()
+    {
+        if (_push == null) return;
+        _push.TokenReceived -= OnTokenReceived;
+        _push.MessageReceived -= OnMessageReceived;
+        _push = null;
+    }
+
+    /// <summary>A new registration token goes to the attribution side; its value is never logged.</summary>
+    public void OnTokenReceived(string token)
+    {
+        GameServices.Analytics.SetPushToken(token);
+        Log.Info("Received Registration Token");
+    }
+
+    public void OnMessageReceived(string sender) => Log.Info("Received a new message from: " + sender);
+
+    // ---------------------------------------------------------------- play period
+
+    private DateTime start_session_time;
+    private bool is_start_session_check;
+
+    /// <summary>Starts a play period at the network time; offline, or without a trusted time, nothing changes.</summary>
+    public void startSessionTime()
+    {
+        if (!Native_Brige.isOnline()) return;
+        var now = NetworkTime.Now;
+        if (!now.Trusted) return;
+        is_start_session_check = true;
+        start_session_time = now.Utc;
+    }
+
+    /// <summary>Ends a play period: "PLAY_TIME" with its seconds (newuser or user). The start stays recorded.</summary>
+    public void endSessionTime()
+    {
+        if (!Native_Brige.isOnline() || !is_start_session_check) return;
+        var now = NetworkTime.Now;
+        if (!now.Trusted) return;
+        var elapsed = (now.Utc - start_session_time).TotalSeconds;
+        var first = GameData.Current?.GamePlayFirst ?? SecurityPlayerPrefs.GetBool(GameData.Keys.GamePlayFirst, true);
+        logEvent(FB_EVENT_NAME.PLAY_TIME, first ? FB_EVENT_PARAM_NAME.newuser : FB_EVENT_PARAM_NAME.user, elapsed, -1);
+    }
+
+    // ---------------------------------------------------------------- A/B flag
+
+    /// <summary>Save key of the A/B flag once it is fixed.</summary>
+    public const string TestAbKey = "TESTAB";
+
+    /// <summary>The A/B flag (true until the remote configuration or a saved value says otherwise).</summary>
+    public static bool Test_A = true;
+
+    /// <summary>
+    /// Reads the saved flag, or fetches it from the remote configuration when online; <paramref name="endCallback"/>
+    /// runs at once when nothing is fetched, else on a later frame (not at all when activation fails).
+    /// </summary>
+    public void FetchDataAsync(Action? endCallback)
+    {
+        var saved = SecurityPlayerPrefs.GetString(TestAbKey, "");
+        if (saved.Length > 0)
+        {
+            if (bool.TryParse(saved, out var v)) Test_A = v;
+            endCallback?.Invoke();
+            return;
+        }
+        if (!Native_Brige.isOnline())
+        {
+            SecurityPlayerPrefs.SetString(TestAbKey, Test_A ? "True" : "False");
+            endCallback?.Invoke();
+            return;
+        }
+        var defaults = new Dictionary<string, object> { ["ATTConfig"] = 0 };
+        GameServices.RemoteConfig.Fetch(defaults, (status, reason) => LoadRemoteConfigData(status, reason, endCallback));
+    }
+
+    private static void LoadRemoteConfigData(RemoteFetchStatus status, string reason, Action? endCallback)
+    {
+        try
+        {
+            switch (status)
+            {
+                case RemoteFetchStatus.Success:
+                    GameServices.RemoteConfig.Activate(ok =>
+                    {
+                        if (!ok)
+                        {
+                            Log.Info("[fb]LastFetchStatus.Success.ActivateAsync Status: Faulted");
+                            return;
+                        }
+                        Log.Info("Remote data loaded and ready.");
+                        Test_A = GameServices.RemoteConfig.GetBool("ATTConfig");
+                        SecurityPlayerPrefs.SetString(TestAbKey, Test_A ? "True" : "False");
+                        Log.Info("[fb]A/B TEST: " + Test_A);
+                        endCallback?.Invoke();
+                    });
+                    break;
+                case RemoteFetchStatus.Failure:
+                    Log.Error("[fb] remote config fetch failed: " + reason);
+                    endCallback?.Invoke();
+                    break;
+                default:
+                    Log.Info("Latest Fetch call still pending.");
+                    endCallback?.Invoke();
+                    break;
+            }
+        }
+        catch (Exception e) { Log.Error("[fb]LoadRemoteConfigData _e: " + e.Message); }
     }
 }
