@@ -11,7 +11,7 @@ namespace Threematch.Game;
 public class MatchingStep : BaseStep
 {
     /// <summary>A match was accepted in the current frame's check.</summary>
-    public static bool MatchBrust;
+    public bool MatchBrust;
     public bool AllEnd = true;
     public bool ticTok = true;
     public bool ticTok2 = true;

@@ -186,8 +186,14 @@ public sealed class FirebaseStorageData
 /// <summary>The second analytics role: started once with its API key (a setting); logs its versions.</summary>
 public static class FlurryManager
 {
-    /// <summary>API key of the second analytics service (20 upper-case letters and digits; a setting of the build).</summary>
-    public static string FLURRY_API_KEY = "TMQ7Z2K9W4R8X1V6N3B5";
+    /// <summary>Where the key lives: the packed settings "Data/Analytics", field "flurryApiKey".</summary>
+    public const string SettingsPath = "Data/Analytics";
+
+    /// <summary>
+    /// API key of the second analytics service (20 upper-case letters and digits), read from <see cref="SettingsPath"/>
+    /// at <see cref="Start"/>; empty when the setting is missing (the service then stays off). Never logged.
+    /// </summary>
+    public static string FLURRY_API_KEY { get; private set; } = "";
 
     private static bool _started;
 
@@ -196,7 +202,24 @@ public static class FlurryManager
     {
         if (_started) return;
         _started = true;
+        FLURRY_API_KEY = ReadKey();
         Log.Info("AgentVersion: 1");
         Log.Info("ReleaseVersion: local");
+    }
+
+    private static string ReadKey()
+    {
+        var text = Assets.LoadText(SettingsPath);
+        if (text == null) { Log.Warn("Analytics settings missing: the second analytics service stays off"); return ""; }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("flurryApiKey", out var k) && k.ValueKind == JsonValueKind.String)
+                return k.GetString() ?? "";
+        }
+        catch (JsonException) { }
+        Log.Warn("Analytics settings unreadable: the second analytics service stays off");
+        return "";
     }
 }
