@@ -318,15 +318,15 @@ public class RenderTests
     [Fact]
     public void ArabicRunsAreShapedAndReversedWithDigitsKept()
     {
-        // "سلام 12" : seen, lam, alef, meem then digits
+        // "سلام 12" : seen, lam, alef, meem then digits; the line reads from the right, so the number is at its left
         var shaped = ArabicShaping.PrepareForDisplay("\u0633\u0644\u0627\u0645 12");
         var cps = shaped.EnumerateRunes().Select(r => r.Value).ToArray();
-        // digits after the run stay where they are, in order
-        Assert.Equal(new[] { '1', '2' }.Select(c => (int)c), cps[^2..]);
+        // the digits keep their own order
+        Assert.Equal(new[] { '1', '2', ' ' }.Select(c => (int)c), cps[..3]);
         // lam + alef became one ligature (final form, joined to the seen before it)
         Assert.Contains(0xFEFC, cps);
-        // visual order: the last letter (meem, isolated after the non-joining ligature) comes first
-        Assert.Equal(0xFEE1, cps[0]);
+        // visual order: the last letter (meem, isolated after the non-joining ligature) comes right after the number
+        Assert.Equal(0xFEE1, cps[3]);
         Assert.Equal("plain text", ArabicShaping.PrepareForDisplay("plain text"));
     }
 }
