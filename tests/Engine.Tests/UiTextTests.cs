@@ -129,6 +129,7 @@ public class UiTextTests
     [InlineData("بت!", "!تب")]                      // the sentence's full stop sits at its end, on the left
     [InlineData("بت 12", "12 تب")]                  // the number keeps its digits and stands left of the word
     [InlineData("(بت)", "(تب)")]                    // brackets mirror inside a right-to-left run
+    [InlineData("12 بت", "تب 12")]                  // a number that starts the sentence stands at its right
     [InlineData("بت: 3.5", "3.5 :تب")]             // a decimal point stays inside its number
     [InlineData("Stage بت!", "Stage تب!")]          // a line that starts in Latin reads from the left
     [InlineData("بت Gold 50 س", "س Gold 50 تب")]    // Latin words inside Arabic keep their order

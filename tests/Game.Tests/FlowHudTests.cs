@@ -47,7 +47,8 @@ public class FlowHudTests
         using var f = FlowFixture.Boot(currentStage: 0);
         var hud = f.S.Hud;
         hud.MissionInit(new List<MissionInfo> { new(MissionType.Score, MissionKind.Score, 5000) }, true);
-        Assert.Equal("5000 Score", hud.m_ScoreMission!.Text);
+        // the target in the language shown ("5000 Score" in English)
+        Assert.Equal(FlowText.Get(FlowTexts.ScoreGoal).Replace("{0}", "5000"), hud.m_ScoreMission!.Text);
         Assert.All(hud.m_ListGoalItem, g => Assert.False(g.Object.OwnActive));
         hud.MissionUpdate(0, new MissionInfo(MissionType.Score, MissionKind.Score, 0));
         Assert.True(hud.m_ScoreClearCheck!.OwnActive);
