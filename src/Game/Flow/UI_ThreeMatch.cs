@@ -331,7 +331,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void MoveWarning()
     {
-        ShowCenterText("5 MOVES LEFT!", 1.2);
+        ShowCenterText(FlowText.Get(FlowTexts.FiveMovesLeft), 1.2);
         SoundManager.Instance.PlayBGM("movehurryup", true, true, 1f);
     }
 
@@ -399,9 +399,9 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void ComboText(int combo) { }
 
-    public void ShufflingText() => ShowCenterText("SHUFFLE!", 2.0);
+    public void ShufflingText() => ShowCenterText(FlowText.Get(FlowTexts.Shuffle), 2.0);
 
-    public void BonusTime() => ShowCenterText("BONUS TIME!", 1.1);
+    public void BonusTime() => ShowCenterText(FlowText.Get(FlowTexts.BonusTime), 1.1);
 
     public IEnumerator Co_BonusTimeEffect(object? board, bool truckbonus)
     {
