@@ -355,6 +355,42 @@ public class DrawListTests
     }
 
     [Fact]
+    public void AClipAreaClipsTheRenderersBelowItAndANearerOneWithoutARectangleLetsThemOut()
+    {
+        using var host = EngineHost.Headless();
+        host.Build(() =>
+        {
+            var cam = new SceneObject("cam").Add<Camera>();
+            cam.Size = 480;                                          // one world unit is one logical pixel
+            var field = new SceneObject("field");
+            field.Transform.LocalPosition = new Vector3(10, 20, 0);
+            field.Add<ClipArea>().Rect = new RectF(-100, -50, 200, 100);
+            UiLike(field, "piece");
+            var free = new SceneObject("frame", field);
+            free.Add<ClipArea>();                                    // no rectangle: not clipped
+            UiLike(free, "outline");
+            UiLike(new SceneObject("background"), "back");
+        });
+        host.Step();
+        var cmds = RenderSystem.LastFrame.Passes[0].Draw.Commands;
+        string Owner(DrawCommand c) => c.Source?.Object.Name ?? "";
+        var clipped = cmds.Where(c => c.Kind == DrawKind.PushScissor).Select(Owner).ToList();
+        Assert.Equal(new[] { "piece" }, clipped);
+        var scissor = cmds.Single(c => c.Kind == DrawKind.PushScissor).Scissor;
+        // the field's rectangle, moved by the field, in screen pixels from the bottom-left of the 540 × 960 screen
+        Assert.Equal((270 + 10 - 100, 480 + 20 - 50, 200, 100), (Round(scissor.X), Round(scissor.Y), Round(scissor.W), Round(scissor.H)));
+
+        static float Round(float v) => MathF.Round(v, 3);
+
+        static void UiLike(SceneObject o, string name)
+        {
+            var v = new SceneObject(name, o).Add<SpriteView>();
+            v.Sprite = "white";
+            v.Size = new Vector2(10, 10);
+        }
+    }
+
+    [Fact]
     public void UnmatchedScissorsAreClosedAfterEachRenderer()
     {
         using var host = EngineHost.Headless();

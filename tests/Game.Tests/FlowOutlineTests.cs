@@ -1,4 +1,5 @@
 using System.Numerics;
+using Threematch.Engine;
 using Threematch.Game;
 
 namespace Threematch.Game.Tests;
@@ -64,5 +65,43 @@ public class FlowOutlineTests
         Assert.Equal(24, m.Indices.Length);
         Assert.Equal(4 * 3f, m.Uvs[^1].X, 3);
         Assert.Equal(1f, m.Uvs[1].Y);
+    }
+
+    [Fact]
+    public void PiecesAndLayersDrawOnlyInsideTheFieldTheOutlineSurrounds()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        var field = f.Match.GameField!;
+        var cam = f.Game.MatchCamera!;
+        // a piece lifted two cells above the top row, where new pieces wait before they fall in
+        var top = f.Match.m_ListBoard.Where(b => b.m_Item != null).OrderBy(b => b.Y).First();
+        var piece = top.m_Item!.Object;
+        piece.Transform.WorldPosition = top.Transform.WorldPosition + new Vector3(0, 2 * 0.72f, 0);
+        f.Host.Step(1);
+
+        var cmds = RenderSystem.LastFrame.PassOf(cam)!.Draw.Commands;
+        RectF? open = null;
+        var drawn = 0;
+        foreach (var c in cmds)
+        {
+            if (c.Kind == DrawKind.PushScissor) { open = c.Scissor; continue; }
+            if (c.Kind == DrawKind.PopScissor) { open = null; continue; }
+            if (c.Source == null || !Under(c.Source.Object, field)) continue;
+            drawn++;
+            Assert.True(open != null, $"{c.Source.Object.Path} drawn unclipped");
+        }
+        Assert.True(drawn > 81, $"{drawn} field draws");
+        var clip = cmds.First(c => c.Kind == DrawKind.PushScissor && c.Source != null && Under(c.Source.Object, field)).Scissor;
+        var topEdge = cam.ToScreen(top.Transform.WorldPosition + new Vector3(0, 0.36f, 0)).Y;
+        Assert.InRange(clip.Top - topEdge, 0, 10);                       // out to the outline, no further
+        Assert.False(clip.Contains(new Vector2(cam.ToScreen(piece.Transform.WorldPosition).X, cam.ToScreen(piece.Transform.WorldPosition).Y)));
+
+        static bool Under(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+            return false;
+        }
     }
 }
