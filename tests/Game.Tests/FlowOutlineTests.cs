@@ -104,4 +104,29 @@ public class FlowOutlineTests
             return false;
         }
     }
+
+    [Fact]
+    public void AHoleHidesThePiecesPassingThroughItBehindItsMaskSquare()
+    {
+        using var f = FlowFixture.Boot(currentStage: 39);
+        f.Tap(f.Stages.ButtonOf(39)!.Object);
+        f.StartFromMissionPopup();
+        var holes = f.Match.m_ListBoard.Where(b => b.isExitPanel(PanelType.Default_Empty)).ToList();
+        Assert.NotEmpty(holes);                                          // stage 40 has a cross of holes
+        var cam = f.Game.MatchCamera!;
+        var masks = RenderSystem.LastFrame.PassOf(cam)!.Draw.Commands.Where(c => c.Queue == RenderQueue.DepthMask && c.Source != null).ToList();
+        foreach (var hole in holes)
+        {
+            var mask = hole.Object.GetInChildren<UIMask>(true);
+            Assert.NotNull(mask);
+            Assert.Contains(masks, c => c.Source!.Object == mask!.Object);
+            // the square sits in front of the cell, where a piece falling through is drawn
+            var view = mask!.Object.Get<MeshView>()!;
+            var front = Vector3.Transform(view.Mesh!.Vertices[0], mask.Object.Transform.LocalToWorldMatrix);
+            Assert.True(front.Z < hole.Transform.WorldPosition.Z, $"mask at z {front.Z}, cell at {hole.Transform.WorldPosition.Z}");
+            var corner = front - hole.Transform.WorldPosition;
+            // the cell from its lower-left corner, inside the outline's half band
+            Assert.Equal((-0.285f, -0.285f), (MathF.Round(corner.X, 3), MathF.Round(corner.Y, 3)));
+        }
+    }
 }

@@ -43,7 +43,9 @@ public class Border : Component
     public MeshData? mesh;
     public float BlockPixel = 72f;
     public float round = 7f;
-    public float lineWidth = 15f;
+    /// <summary>The band's width in pixels of 100 per unit.</summary>
+    public const float DefaultLineWidth = 15f;
+    public float lineWidth = DefaultLineWidth;
     public float lineUVScale = 3f;
     public MeshView? View;
     private Stage? _builtFor;
