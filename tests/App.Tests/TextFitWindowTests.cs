@@ -69,6 +69,7 @@ public class TextFitWindowTests(ITestOutputHelper output)
         ("map stage", h => h.WorldMap.CurStage_Label?.Object, () => [FlowTexts.Format(503, 292)]),
         ("map gold", h => WorldMapUI.instance?.GoldLabel?.Object, () => ["9999999"]),
         ("map stars", h => WorldMapUI.instance?.StarLabel?.Object, () => ["876"]),
+        ("map stage button", h => Scene.FindAll<ScrollStageItem>(includeInactive: true).FirstOrDefault()?.stageNumberLabel?.Object, () => ["292"]),
     ];
 
     private static SceneObject? Popup(GameScenes.Handles h, int id, string path) => h.Popups.ObjectOf(id)?.Child(path);
