@@ -76,6 +76,7 @@ public class TextFitWindowTests(ITestOutputHelper output)
 
     private static string? Misfit(WorldText label, string text)
     {
+        if (string.IsNullOrWhiteSpace(text) || text == "NULL Data") return "no text in this language";
         label.Text = text;
         if (label.MaxWidth <= 0) return "has no box";
         var lines = label.Lines;
@@ -97,6 +98,10 @@ public class TextFitWindowTests(ITestOutputHelper output)
         {
             using var backend = new DesktopBackend();
             using var host = EngineHost.Start(backend, 3, data, Path.Combine(AppContext.BaseDirectory, "assets"), writeLogFile: false);
+            // a player who has played before, so the boot ends on the world map
+            SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
+            SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentStage, 3);
+            SecurityPlayerPrefs.Save();
             GameScenes.Handles? h = null;
             host.Build(() => h = GameScenes.BuildMain(new LaunchOptions()));
             host.StepUntil(() => h!.Game.BootDone, 1200);
@@ -128,6 +133,23 @@ public class TextFitWindowTests(ITestOutputHelper output)
                         if (Misfit(label, text) is { } why) misfits.Add($"{code} {where} \"{text}\": {why}");
                         shrunk.Add((label.PrintedSize / label.Size, $"{code} {where} \"{text}\""));
                     }
+                }
+            }
+            // pictures of the continue offer and the game over, for a look at the result
+            var shots = Environment.GetEnvironmentVariable("THREEMATCH_ARTIFACTS") ?? data;
+            foreach (var code in new[] { "en", "de", "ar" })
+            {
+                tables.LocalTextSetting(code);
+                TableText.RefreshAll();
+                foreach (var id in new[] { PopupIndex.GameContinuePop, PopupIndex.GameOverPop })
+                {
+                    h.Popups.popup_index = id;
+                    h.Popups.Popup_Push(null);
+                    host.Step(60);
+                    var path = Path.Combine(shots, $"texts-{code}-{id}.png");
+                    if (Png.Save(path, Display.Capture())) output.WriteLine("picture: " + path);
+                    h.Popups.Popup_Pop();
+                    host.Step(30);
                 }
             }
             output.WriteLine($"{checkedTexts} texts laid out; the most shrunk:");

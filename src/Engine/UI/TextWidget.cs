@@ -7,7 +7,10 @@ public enum TextOverflow
 {
     /// <summary>Wraps at <see cref="TextWidget.MaxWidth"/>; the height follows the lines.</summary>
     Wrap,
-    /// <summary>Wraps, then lowers the font size until the text fits <see cref="TextWidget.MaxHeight"/> (and the width).</summary>
+    /// <summary>
+    /// Wraps, then lowers the font size until the text fits <see cref="TextWidget.MaxHeight"/> and the width with no
+    /// word broken inside (see <see cref="TextFit"/>).
+    /// </summary>
     Shrink,
     /// <summary>Wraps and drops the lines beyond <see cref="TextWidget.MaxHeight"/>.</summary>
     Clamp,
