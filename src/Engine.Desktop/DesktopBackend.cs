@@ -447,22 +447,10 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             if (a.NeedsRebuild) a.Rebuild(upload: true);
     }
 
-    // Display forms of the Arabic texts drawn lately, so a label shown every frame is shaped once.
-    private readonly Dictionary<string, string> _shaped = new(StringComparer.Ordinal);
-
-    private string Shaped(string text)
-    {
-        if (!ArabicShaping.ContainsArabic(text)) return text;
-        if (_shaped.TryGetValue(text, out var shaped)) return shaped;
-        if (_shaped.Count >= 256) _shaped.Clear();
-        shaped = ArabicShaping.PrepareForDisplay(text);
-        _shaped[text] = shaped;
-        return shaped;
-    }
-
+    // Runs come laid out for display: the labels shape Arabic and put right-to-left text in visual order.
     private void DrawText(TextRun run, Camera projection)
     {
-        var text = Shaped(run.Text);
+        var text = run.Text;
         var m = run.ToWorld;
         var unitScale = new Vector2(m.M11, m.M12).Length();
         var pxPerUnit = unitScale * Display.Height / (2f * MathF.Max(1e-6f, projection.Size));

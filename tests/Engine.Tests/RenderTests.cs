@@ -380,15 +380,15 @@ public class RenderTests
     [Fact]
     public void ArabicRunsAreShapedAndReversedWithDigitsKept()
     {
-        // "سلام 12" : seen, lam, alef, meem then digits
+        // "سلام 12" : seen, lam, alef, meem then digits; the line reads from the right, so the number is at its left
         var shaped = ArabicShaping.PrepareForDisplay("\u0633\u0644\u0627\u0645 12");
         var cps = shaped.EnumerateRunes().Select(r => r.Value).ToArray();
-        // digits after the run stay where they are, in order
-        Assert.Equal(new[] { '1', '2' }.Select(c => (int)c), cps[^2..]);
+        // the digits keep their own order
+        Assert.Equal(new[] { '1', '2', ' ' }.Select(c => (int)c), cps[..3]);
         // lam + alef became one ligature (final form, joined to the seen before it)
         Assert.Contains(0xFEFC, cps);
-        // visual order: the last letter (meem, isolated after the non-joining ligature) comes first
-        Assert.Equal(0xFEE1, cps[0]);
+        // visual order: the last letter (meem, isolated after the non-joining ligature) comes right after the number
+        Assert.Equal(0xFEE1, cps[3]);
         Assert.Equal("plain text", ArabicShaping.PrepareForDisplay("plain text"));
     }
 }
@@ -414,6 +414,42 @@ public class DrawListTests
         small.Sliced(Matrix4x4.Identity, new RectF(0, 0, 20, 20), panel, Color.White, 1f);
         Assert.Equal(4, small.Commands.Count);
         Assert.Equal(new Vector3(10, 10, 0), small.Vertices[2].Position);
+    }
+
+    [Fact]
+    public void AClipAreaClipsTheRenderersBelowItAndANearerOneWithoutARectangleLetsThemOut()
+    {
+        using var host = EngineHost.Headless();
+        host.Build(() =>
+        {
+            var cam = new SceneObject("cam").Add<Camera>();
+            cam.Size = 480;                                          // one world unit is one logical pixel
+            var field = new SceneObject("field");
+            field.Transform.LocalPosition = new Vector3(10, 20, 0);
+            field.Add<ClipArea>().Rect = new RectF(-100, -50, 200, 100);
+            UiLike(field, "piece");
+            var free = new SceneObject("frame", field);
+            free.Add<ClipArea>();                                    // no rectangle: not clipped
+            UiLike(free, "outline");
+            UiLike(new SceneObject("background"), "back");
+        });
+        host.Step();
+        var cmds = RenderSystem.LastFrame.Passes[0].Draw.Commands;
+        string Owner(DrawCommand c) => c.Source?.Object.Name ?? "";
+        var clipped = cmds.Where(c => c.Kind == DrawKind.PushScissor).Select(Owner).ToList();
+        Assert.Equal(new[] { "piece" }, clipped);
+        var scissor = cmds.Single(c => c.Kind == DrawKind.PushScissor).Scissor;
+        // the field's rectangle, moved by the field, in screen pixels from the bottom-left of the 540 × 960 screen
+        Assert.Equal((270 + 10 - 100, 480 + 20 - 50, 200, 100), (Round(scissor.X), Round(scissor.Y), Round(scissor.W), Round(scissor.H)));
+
+        static float Round(float v) => MathF.Round(v, 3);
+
+        static void UiLike(SceneObject o, string name)
+        {
+            var v = new SceneObject(name, o).Add<SpriteView>();
+            v.Sprite = "white";
+            v.Size = new Vector2(10, 10);
+        }
     }
 
     [Fact]

@@ -123,4 +123,69 @@ public class UiTextTests
         Assert.Equal(new Color(0.5f, 0, 0, 0.5f), runs[1].Bottom);
         Assert.True(runs[2].Bold);
     }
+
+    // Arabic letters used below: beh ب (U+0628), teh ت (U+062A), seen س (U+0633), lam ل, alef ا.
+    [Theory]
+    [InlineData("بت!", "!تب")]                      // the sentence's full stop sits at its end, on the left
+    [InlineData("بت 12", "12 تب")]                  // the number keeps its digits and stands left of the word
+    [InlineData("(بت)", "(تب)")]                    // brackets mirror inside a right-to-left run
+    [InlineData("12 بت", "تب 12")]                  // a number that starts the sentence stands at its right
+    [InlineData("بت: 3.5", "3.5 :تب")]             // a decimal point stays inside its number
+    [InlineData("Stage بت!", "Stage تب!")]          // a line that starts in Latin reads from the left
+    [InlineData("بت Gold 50 س", "س Gold 50 تب")]    // Latin words inside Arabic keep their order
+    [InlineData("plain 1, 2.", "plain 1, 2.")]
+    public void RightToLeftLinesTakeTheVisualOrderOfTheirParagraph(string text, string visual)
+    {
+        var cps = text.EnumerateRunes().Select(r => r.Value).ToArray();
+        var (order, levels) = ArabicShaping.VisualOrder(cps, ArabicShaping.IsRightToLeftParagraph(cps));
+        var shown = string.Concat(order.Select(i => char.ConvertFromUtf32((levels[i] & 1) == 1 ? ArabicShaping.Mirror(cps[i]) : cps[i])));
+        Assert.Equal(visual, shown);
+    }
+
+    [Fact]
+    public void ArabicIsMeasuredAsDrawnSoItsLinesCentre()
+    {
+        using var host = EngineHost.Headless();
+        WorldText label = null!;
+        host.Build(() =>
+        {
+            var cam = new SceneObject("cam").Add<Camera>();
+            cam.Size = 100;
+            label = new SceneObject("label").Add<WorldText>();
+            label.Size = 10;
+            label.Text = "سلام!";      // lam + alef draw as one ligature: four glyphs, not five
+        });
+        host.Step();
+        var line = Assert.Single(label.Lines);
+        Assert.Equal(4, line.DisplayGlyphs.Count);
+        Assert.Equal(4 * 5.5f, line.Width, 3);
+        Assert.Equal('!', line.DisplayGlyphs[0].Codepoint);
+        var run = RenderSystem.LastFrame.Passes[0].Draw.Commands.Single(c => c.Kind == DrawKind.Text).Text!;
+        Assert.Equal(-line.Width / 2, run.ToWorld.Translation.X, 3); // centred on the label's origin
+        Assert.StartsWith("!", run.Text);
+    }
+
+    [Theory]
+    // text, box width, box height, expected lines, printed size at most
+    [InlineData("There are no more moves left on the board.", 300f, 110f, 3, 30f)]   // wraps, no shrink needed
+    [InlineData("Erreiche die Ziele mit den verfügbaren Zügen!", 200f, 36f, 2, 15f)] // too tall wrapped: shrinks
+    [InlineData("Unverzichtbarkeitserklärung", 120f, 200f, 1, 7.9f)]                // no word breaks inside: shrinks
+    public void WorldTextWrapsToItsBoxAndShrinksWhereWrappingIsNotEnough(string text, float w, float h, int lines, float maxSize)
+    {
+        using var host = EngineHost.Headless();
+        WorldText label = null!;
+        host.Build(() =>
+        {
+            label = new SceneObject("label").Add<WorldText>();
+            label.Size = 30;
+            label.MaxWidth = w;
+            label.MaxHeight = h;
+            label.Text = text;
+        });
+        Assert.Equal(lines, label.Lines.Count);
+        Assert.True(label.PrintedSize <= maxSize, label.PrintedSize.ToString());
+        Assert.All(label.Lines, l => Assert.True(l.Width <= w + 1e-3f, l.Plain));
+        Assert.True(label.Bounds.Y <= h + 1e-3f);
+        Assert.Equal(text, string.Join(" ", label.Lines.Select(l => l.Plain)));
+    }
 }

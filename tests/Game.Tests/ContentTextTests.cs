@@ -52,6 +52,23 @@ public class ContentTextTests
     }
 
     [Fact]
+    public void Every_named_screen_text_has_a_row_in_every_column()
+    {
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
+        var t = LoadedTexts();
+        var named = typeof(FlowTexts).GetFields().Where(f => f.IsLiteral).Select(f => (f.Name, Index: (int)f.GetRawConstantValue()!)).ToList();
+        Assert.NotEmpty(named);
+        foreach (var (name, index) in named)
+        {
+            var row = t.m_LocalizingData.Find(r => r.index == index);
+            Assert.True(row != null, $"{name} ({index}): no row");
+            Assert.All(Columns(row!), c => Assert.False(string.IsNullOrWhiteSpace(c), $"{name} ({index})"));
+            // a text with a place for a number keeps it in every language
+            if (row!.eng.Contains("{0}")) Assert.All(Columns(row), c => Assert.Contains("{0}", c));
+        }
+    }
+
+    [Fact]
     public void The_scan_finds_literal_indexes()
     {
         Assert.Equal(new[] { "7", "141", "503" },

@@ -9,6 +9,29 @@ public class FlowHudTests
     private static List<MissionInfo> Goals(int n) =>
         Enumerable.Range(0, n).Select(i => new MissionInfo(MissionType.OrderN, (MissionKind)(i + 1), 10 + i)).ToList();
 
+    // the HUD's and the map's fixed labels and buttons, by where they are, in two languages
+    [Theory]
+    [InlineData("ko", "스테이지", "이동", "건너뛰기", "시작")]
+    [InlineData("de", "Level", "Züge", "Überspringen", "Spielen")]
+    [InlineData("ar", "المرحلة", "الحركات", "تخطٍّ", "العب")]
+    public void LabelsAndButtonsShowTheChosenLanguage(string code, string stage, string moves, string skip, string play)
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        TableDataManager.Instance.LocalTextSetting(code);
+        TableText.RefreshAll();
+        string Text(SceneObject root, string path) => root.Child(path)!.Get<WorldText>()!.Text;
+        var hud = f.S.Hud.Object;
+        Assert.Equal(stage, Text(hud, "ThreeMatch_Obj/Top/StageTitle"));
+        Assert.Equal(moves, Text(hud, "ThreeMatch_Obj/Top/MovesTitle"));
+        Assert.Equal(skip, Text(hud, "ThreeMatch_Obj/SkipButton/Label"));
+        Assert.Equal(play, WorldMapUI.instance!.PlayButton!.Object.Child("Label")!.Get<WorldText>()!.Text);
+        // a popup's button shown later reads the language too
+        f.Popups.popup_index = PopupIndex.GameOverPop;
+        f.Popups.Popup_Push(null);
+        f.WaitShown(PopupIndex.GameOverPop);
+        Assert.Equal(FlowText.Get(41), Text(f.Popups.ObjectOf(PopupIndex.GameOverPop)!, "Frame/ReplayButton/Label"));
+    }
+
     [Theory]
     [InlineData(1, new[] { 0f })]
     [InlineData(2, new[] { -25f, 25f })]
@@ -47,7 +70,8 @@ public class FlowHudTests
         using var f = FlowFixture.Boot(currentStage: 0);
         var hud = f.S.Hud;
         hud.MissionInit(new List<MissionInfo> { new(MissionType.Score, MissionKind.Score, 5000) }, true);
-        Assert.Equal("5000 Score", hud.m_ScoreMission!.Text);
+        // the target in the language shown ("5000 Score" in English)
+        Assert.Equal(FlowText.Get(FlowTexts.ScoreGoal).Replace("{0}", "5000"), hud.m_ScoreMission!.Text);
         Assert.All(hud.m_ListGoalItem, g => Assert.False(g.Object.OwnActive));
         hud.MissionUpdate(0, new MissionInfo(MissionType.Score, MissionKind.Score, 0));
         Assert.True(hud.m_ScoreClearCheck!.OwnActive);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Threematch.Engine;
 using Threematch.Game;
 
 namespace Threematch.Game.Tests;
@@ -64,5 +65,68 @@ public class FlowOutlineTests
         Assert.Equal(24, m.Indices.Length);
         Assert.Equal(4 * 3f, m.Uvs[^1].X, 3);
         Assert.Equal(1f, m.Uvs[1].Y);
+    }
+
+    [Fact]
+    public void PiecesAndLayersDrawOnlyInsideTheFieldTheOutlineSurrounds()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        var field = f.Match.GameField!;
+        var cam = f.Game.MatchCamera!;
+        // a piece lifted two cells above the top row, where new pieces wait before they fall in
+        var top = f.Match.m_ListBoard.Where(b => b.m_Item != null).OrderBy(b => b.Y).First();
+        var piece = top.m_Item!.Object;
+        piece.Transform.WorldPosition = top.Transform.WorldPosition + new Vector3(0, 2 * 0.72f, 0);
+        f.Host.Step(1);
+
+        var cmds = RenderSystem.LastFrame.PassOf(cam)!.Draw.Commands;
+        RectF? open = null;
+        var drawn = 0;
+        foreach (var c in cmds)
+        {
+            if (c.Kind == DrawKind.PushScissor) { open = c.Scissor; continue; }
+            if (c.Kind == DrawKind.PopScissor) { open = null; continue; }
+            if (c.Source == null || !Under(c.Source.Object, field)) continue;
+            drawn++;
+            Assert.True(open != null, $"{c.Source.Object.Path} drawn unclipped");
+        }
+        Assert.True(drawn > 81, $"{drawn} field draws");
+        var clip = cmds.First(c => c.Kind == DrawKind.PushScissor && c.Source != null && Under(c.Source.Object, field)).Scissor;
+        var topEdge = cam.ToScreen(top.Transform.WorldPosition + new Vector3(0, 0.36f, 0)).Y;
+        Assert.InRange(clip.Top - topEdge, 0, 10);                       // out to the outline, no further
+        Assert.False(clip.Contains(new Vector2(cam.ToScreen(piece.Transform.WorldPosition).X, cam.ToScreen(piece.Transform.WorldPosition).Y)));
+
+        static bool Under(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void AHoleHidesThePiecesPassingThroughItBehindItsMaskSquare()
+    {
+        using var f = FlowFixture.Boot(currentStage: 39);
+        f.Tap(f.Stages.ButtonOf(39)!.Object);
+        f.StartFromMissionPopup();
+        var holes = f.Match.m_ListBoard.Where(b => b.isExitPanel(PanelType.Default_Empty)).ToList();
+        Assert.NotEmpty(holes);                                          // stage 40 has a cross of holes
+        var cam = f.Game.MatchCamera!;
+        var masks = RenderSystem.LastFrame.PassOf(cam)!.Draw.Commands.Where(c => c.Queue == RenderQueue.DepthMask && c.Source != null).ToList();
+        foreach (var hole in holes)
+        {
+            var mask = hole.Object.GetInChildren<UIMask>(true);
+            Assert.NotNull(mask);
+            Assert.Contains(masks, c => c.Source!.Object == mask!.Object);
+            // the square sits in front of the cell, where a piece falling through is drawn
+            var view = mask!.Object.Get<MeshView>()!;
+            var front = Vector3.Transform(view.Mesh!.Vertices[0], mask.Object.Transform.LocalToWorldMatrix);
+            Assert.True(front.Z < hole.Transform.WorldPosition.Z, $"mask at z {front.Z}, cell at {hole.Transform.WorldPosition.Z}");
+            var corner = front - hole.Transform.WorldPosition;
+            // the cell from its lower-left corner, inside the outline's half band
+            Assert.Equal((-0.285f, -0.285f), (MathF.Round(corner.X, 3), MathF.Round(corner.Y, 3)));
+        }
     }
 }

@@ -44,7 +44,7 @@ public class PopupTests
         var pop = f.Popups.Component(id)!;
         Assert.Equal(row.Screen, pop.GetType());
         Assert.Equal(id, pop.PopupId);
-        if (row.IsNotice) Assert.Equal("Coming soon", f.Popups.ObjectOf(id)!.Child("Frame/Text")!.Get<WorldText>()!.Text);
+        if (row.IsNotice) Assert.Equal(FlowText.Get(FlowTexts.ComingSoon), f.Popups.ObjectOf(id)!.Child("Frame/Text")!.Get<WorldText>()!.Text);
         Assert.Equal(row.Backdrop, f.Popups.popup_bg!.ActiveInTree);
         foreach (var clip in new[] { "popup", "reward", "gameover" }) Assert.Equal(clip == row.Sound, Sounding(clip));
         f.Host.Step(12);

@@ -75,13 +75,21 @@ public static class ArabicShaping
     }
 
     /// <summary>Joins letters into presentation forms (logical order kept).</summary>
-    public static int[] Shape(int[] cps)
+    public static int[] Shape(int[] cps) => ContextualForms(cps).Where(c => c >= 0).ToArray();
+
+    /// <summary>
+    /// Each codepoint's presentation form in logical order, one entry per input: letters take their isolated,
+    /// initial, medial or final form; a lam-alef pair becomes the ligature in the lam's entry and -1 (nothing drawn)
+    /// in the alef's. Layout measures these, so a line is as wide as it is drawn.
+    /// </summary>
+    public static int[] ContextualForms(IReadOnlyList<int> cps)
     {
-        var outList = new List<int>(cps.Length);
-        for (var i = 0; i < cps.Length; i++)
+        var output = new int[cps.Count];
+        for (var i = 0; i < cps.Count; i++)
         {
             var c = cps[i];
-            if (!Forms.TryGetValue(c, out var f)) { outList.Add(c); continue; }
+            output[i] = c;
+            if (!Forms.TryGetValue(c, out var f)) continue;
             var prev = Neighbour(cps, i, -1);
             var joinsPrev = prev >= 0 && Forms.TryGetValue(cps[prev], out var pf) && pf.Ini != 0;
             if (c == 0x0644)
@@ -89,70 +97,187 @@ public static class ArabicShaping
                 var nx = Neighbour(cps, i, 1);
                 if (nx >= 0 && LamAlef.TryGetValue(cps[nx], out var la))
                 {
-                    outList.Add(joinsPrev ? la.Fin : la.Iso);
-                    for (var k = i + 1; k < nx; k++) outList.Add(cps[k]); // keep marks between them
+                    output[i] = joinsPrev ? la.Fin : la.Iso;
+                    for (var k = i + 1; k < nx; k++) output[k] = cps[k]; // marks between them stay
+                    output[nx] = -1;
                     i = nx;
                     continue;
                 }
             }
             var next = Neighbour(cps, i, 1);
             var joinsNext = f.Ini != 0 && next >= 0 && Forms.ContainsKey(cps[next]);
-            outList.Add(joinsPrev && joinsNext ? f.Med : joinsPrev ? f.Fin : joinsNext ? f.Ini : f.Iso);
+            output[i] = joinsPrev && joinsNext ? f.Med : joinsPrev ? f.Fin : joinsNext ? f.Ini : f.Iso;
         }
-        return outList.ToArray();
+        return output;
     }
 
-    private static int Neighbour(int[] cps, int i, int dir)
+    private static int Neighbour(IReadOnlyList<int> cps, int i, int dir)
     {
-        for (var j = i + dir; j >= 0 && j < cps.Length; j += dir)
+        for (var j = i + dir; j >= 0 && j < cps.Count; j += dir)
             if (!IsTransparent(cps[j])) return j;
         return -1;
     }
 
     /// <summary>
-    /// The text in display order for a left-to-right renderer: shaped, with every run of Arabic (and the spaces and
-    /// marks between Arabic letters) reversed, digits inside it kept left to right.
+    /// The text in display order for a left-to-right renderer: shaped, then every line ('\n') put in visual order by
+    /// <see cref="VisualOrder"/>: a line whose first strong letter is Arabic reads from the right, so its
+    /// punctuation and digits land on the side they belong to. Text without right-to-left letters comes back as is.
     /// </summary>
     public static string PrepareForDisplay(string text)
     {
-        if (!ContainsArabic(text)) return text;
         var cps = text.EnumerateRunes().Select(r => r.Value).ToArray();
-        cps = Shape(cps);
-        var result = new List<int>(cps.Length);
-        var i = 0;
-        while (i < cps.Length)
+        if (!HasRightToLeft(cps)) return text;
+        var forms = ContextualForms(cps);
+        var sb = new StringBuilder(text.Length);
+        var start = 0;
+        for (var i = 0; i <= cps.Length; i++)
         {
-            if (!IsArabic(cps[i])) { result.Add(cps[i]); i++; continue; }
-            // an Arabic run: Arabic letters plus neutral characters and digits between them
-            var j = i;
-            var lastArabic = i;
-            while (j < cps.Length && (IsArabic(cps[j]) || IsNeutral(cps[j]) || IsDigit(cps[j])))
+            if (i < cps.Length && cps[i] != '\n') continue;
+            var line = cps[start..i];
+            var (order, levels) = VisualOrder(line, IsRightToLeftParagraph(line));
+            foreach (var k in order)
             {
-                if (IsArabic(cps[j])) lastArabic = j;
-                j++;
+                var f = forms[start + k];
+                if (f < 0) continue;
+                sb.Append(char.ConvertFromUtf32((levels[k] & 1) == 1 ? Mirror(f) : f));
             }
-            var run = cps[i..(lastArabic + 1)];
-            result.AddRange(ReverseKeepingDigits(run));
-            i = lastArabic + 1;
+            if (i < cps.Length) sb.Append('\n');
+            start = i + 1;
         }
-        var sb = new StringBuilder();
-        foreach (var c in result) sb.Append(char.ConvertFromUtf32(c));
         return sb.ToString();
     }
 
-    private static bool IsDigit(int c) => (c >= '0' && c <= '9') || (c >= 0x0660 && c <= 0x0669) || (c >= 0x06F0 && c <= 0x06F9);
-    private static bool IsNeutral(int c) => c == ' ' || c == '-' || c == ',' || c == '.' || c == ':' || c == 0x060C || c == 0x061F || IsTransparent(c);
+    // ------------------------------------------------------------------ right-to-left order
 
-    private static IEnumerable<int> ReverseKeepingDigits(int[] run)
+    private enum Dir : byte { L, R, EN, AN, ES, ET, CS, NSM, WS, ON }
+
+    private static bool IsDigit(int c) => c is >= '0' and <= '9' or >= 0x06F0 and <= 0x06F9;
+
+    private static Dir TypeOf(int c)
     {
-        var groups = new List<List<int>>();
-        foreach (var c in run)
-        {
-            var digit = IsDigit(c);
-            if (digit && groups.Count > 0 && groups[^1].Count > 0 && IsDigit(groups[^1][0])) groups[^1].Add(c);
-            else groups.Add([c]);
-        }
-        groups.Reverse();
-        return groups.SelectMany(g => g);
+        if (c is >= '0' and <= '9' or >= 0x06F0 and <= 0x06F9) return Dir.EN;
+        if (c is >= 0x0660 and <= 0x0669 or 0x066B or 0x066C) return Dir.AN;
+        if (IsTransparent(c)) return Dir.NSM;
+        if (c is '+' or '-' or 0x2212) return Dir.ES;
+        if (c is ',' or '.' or ':' or '/' or 0x060C or 0x00A0) return Dir.CS;
+        if (c is '%' or '#' or '$' or 0x00B0 or 0x066A or 0x20AC or 0x00A3 or 0x00A5) return Dir.ET;
+        if (c is ' ' or '\t' or 0x3000) return Dir.WS;
+        if (IsRightToLeftLetter(c)) return Dir.R;
+        if (c > 0x10FFFF || c < 0) return Dir.ON;
+        return Rune.IsLetter(new Rune(c)) || Rune.IsDigit(new Rune(c)) ? Dir.L : Dir.ON;
     }
+
+    /// <summary>Arabic and Hebrew letters (and Arabic punctuation that reads right to left).</summary>
+    public static bool IsRightToLeftLetter(int c) =>
+        (c is >= 0x0590 and <= 0x05FF) || (IsArabic(c) && !IsDigit(c) && c is not (>= 0x0660 and <= 0x066C) && c != 0x060C && !IsTransparent(c));
+
+    /// <summary>True when some codepoint is a right-to-left letter.</summary>
+    public static bool HasRightToLeft(IReadOnlyList<int> cps)
+    {
+        for (var i = 0; i < cps.Count; i++) if (IsRightToLeftLetter(cps[i])) return true;
+        return false;
+    }
+
+    /// <summary>The paragraph reads from the right when its first strong letter is a right-to-left one.</summary>
+    public static bool IsRightToLeftParagraph(IReadOnlyList<int> cps, int start = 0)
+    {
+        for (var i = start; i < cps.Count && cps[i] != '\n'; i++)
+        {
+            var t = TypeOf(cps[i]);
+            if (t == Dir.R) return true;
+            if (t == Dir.L) return false;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Visual order of one line (the usual bidirectional rules, without explicit embeddings): every character gets
+    /// a level (even reads left to right, odd right to left) from its own direction, numbers keep their digits left
+    /// to right, neutrals between two runs of one direction take it and other neutrals take the paragraph's; then
+    /// runs are reversed from the highest level down. Returns the logical indices in visual order and the levels
+    /// (brackets at odd levels are drawn mirrored).
+    /// </summary>
+    public static (int[] Order, byte[] Levels) VisualOrder(IReadOnlyList<int> cps, bool rightToLeft)
+    {
+        var n = cps.Count;
+        var t = new Dir[n];
+        for (var i = 0; i < n; i++) t[i] = TypeOf(cps[i]);
+        var e = rightToLeft ? Dir.R : Dir.L;
+        // marks take the type before them
+        for (var i = 0; i < n; i++) if (t[i] == Dir.NSM) t[i] = i == 0 ? Dir.ON : t[i - 1];
+        // European digits after right-to-left letters act as Arabic numbers
+        var lastStrong = e;
+        for (var i = 0; i < n; i++)
+        {
+            if (t[i] is Dir.L or Dir.R) lastStrong = t[i];
+            else if (t[i] == Dir.EN && lastStrong == Dir.R) t[i] = Dir.AN;
+        }
+        // one separator between two numbers of a kind joins them
+        for (var i = 1; i + 1 < n; i++)
+        {
+            if (t[i] == Dir.ES && t[i - 1] == Dir.EN && t[i + 1] == Dir.EN) t[i] = Dir.EN;
+            else if (t[i] == Dir.CS && t[i - 1] == t[i + 1] && t[i - 1] is Dir.EN or Dir.AN) t[i] = t[i - 1];
+        }
+        // currency and percent signs next to European numbers belong to them
+        for (var i = 0; i < n; i++)
+        {
+            if (t[i] != Dir.ET) continue;
+            var j = i;
+            while (j < n && t[j] == Dir.ET) j++;
+            if ((i > 0 && t[i - 1] == Dir.EN) || (j < n && t[j] == Dir.EN)) for (var k = i; k < j; k++) t[k] = Dir.EN;
+            i = j - 1;
+        }
+        for (var i = 0; i < n; i++) if (t[i] is Dir.ES or Dir.ET or Dir.CS) t[i] = Dir.ON;
+        lastStrong = e;
+        for (var i = 0; i < n; i++)
+        {
+            if (t[i] is Dir.L or Dir.R) lastStrong = t[i];
+            else if (t[i] == Dir.EN && lastStrong == Dir.L) t[i] = Dir.L;
+        }
+        // neutrals: the direction on both sides when it agrees (numbers count as right to left), else the paragraph's
+        for (var i = 0; i < n; i++)
+        {
+            if (t[i] is not (Dir.WS or Dir.ON)) continue;
+            var j = i;
+            while (j < n && t[j] is Dir.WS or Dir.ON) j++;
+            var before = i == 0 ? e : Strong(t[i - 1]);
+            var after = j == n ? e : Strong(t[j]);
+            var d = before == after ? before : e;
+            for (var k = i; k < j; k++) t[k] = d;
+            i = j - 1;
+        }
+        var levels = new byte[n];
+        var baseLevel = (byte)(rightToLeft ? 1 : 0);
+        for (var i = 0; i < n; i++)
+            levels[i] = rightToLeft
+                ? (byte)(t[i] == Dir.R ? 1 : 2)
+                : (byte)(t[i] == Dir.R ? 1 : t[i] is Dir.AN or Dir.EN ? 2 : 0);
+        // trailing spaces sit at the paragraph's level
+        for (var i = n - 1; i >= 0 && cps[i] is ' ' or '\t'; i--) levels[i] = baseLevel;
+        var order = new int[n];
+        for (var i = 0; i < n; i++) order[i] = i;
+        var max = n == 0 ? 0 : levels.Max();
+        for (var level = max; level >= 1; level--)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (levels[order[i]] < level) continue;
+                var j = i;
+                while (j < n && levels[order[j]] >= level) j++;
+                Array.Reverse(order, i, j - i);
+                i = j;
+            }
+        }
+        return (order, levels);
+
+        static Dir Strong(Dir d) => d is Dir.EN or Dir.AN ? Dir.R : d;
+    }
+
+    /// <summary>The mirrored bracket drawn in right-to-left runs.</summary>
+    public static int Mirror(int c) => c switch
+    {
+        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '<' => '>', '>' => '<',
+        0x00AB => 0x00BB, 0x00BB => 0x00AB,
+        _ => c,
+    };
 }

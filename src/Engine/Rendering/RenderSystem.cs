@@ -253,7 +253,7 @@ public static class RenderSystem
         Scratch.Clear();
         _chainReady = 0;
         var roots = Scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], 0, Scratch);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], 0, Scratch, null);
 
         Camera.AllInDrawOrder(CameraScratch);
         _passSpare.Clear();
@@ -315,7 +315,7 @@ public static class RenderSystem
     /// </summary>
     public static int Compare(RenderEntry a, RenderEntry b) => RenderEntry.CompareKeys(a, b);
 
-    private static void Collect(SceneObject o, int depth, List<Renderer> into)
+    private static void Collect(SceneObject o, int depth, List<Renderer> into, ClipArea? clip)
     {
         if (o.Dead || !o.ActiveInTree) return;
         if (depth == _chain.Length)
@@ -328,13 +328,21 @@ public static class RenderSystem
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not ClipArea c || c.Dead) continue;
+            clip = c.Rect == null ? null : c;
+            if (clip != null) c.FrameWorld = WorldOf(depth);
+            break;
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is not Renderer r || r.Dead || !r.IsEnabled) continue;
             r.FrameWorld = WorldOf(depth);
             r.FrameWorldStamp = BuildStamp;
+            r.FrameClip = clip;
             into.Add(r);
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], depth + 1, into);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], depth + 1, into, clip);
     }
 
     /// <summary>The world matrix of the chain's object at <paramref name="depth"/>: own local, then each parent's, as the transform does.</summary>
@@ -366,6 +374,7 @@ public static class RenderSystem
             if (!r.IsActiveAndEnabled) continue;
             list.Queue = r.Queue;
             list.Source = r;
+            if (r.FrameClip is { Rect: not null } clip && r.FrameWorldStamp == BuildStamp) list.PushScissor(clip.ScreenRect(e.Projection));
             try { r.Submit(list); }
             catch (Exception ex) { Scene.LogHookError(r, "Submit", ex); }
             list.CloseScissors(depth);

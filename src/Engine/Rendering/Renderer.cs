@@ -26,6 +26,8 @@ public abstract class Renderer : Component
     // World matrix sampled when phase 12 collected this renderer (see WorldMatrix).
     internal Matrix4x4 FrameWorld;
     internal long FrameWorldStamp;
+    // The clip area above the renderer when phase 12 collected it (null: not clipped).
+    internal ClipArea? FrameClip;
 
     /// <summary>
     /// The object's local-to-world matrix. While phase 12 builds the frame it is the one sampled when the renderer

@@ -59,12 +59,23 @@ public class SpriteView : Renderer, IColorTarget, ISpriteNameTarget
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A label in world space (one or more lines), sorted like sprites; anchored by <see cref="Align"/> at its origin.</summary>
+/// <summary>
+/// A label in world space (one or more lines), sorted like sprites; anchored by <see cref="Align"/> at its origin and
+/// centred on it vertically. With a box (<see cref="MaxWidth"/>, <see cref="MaxHeight"/>) it wraps and fits its text
+/// by <see cref="Overflow"/> as the toolkit's labels do (<see cref="TextFit"/>); without one it breaks only at '\n'.
+/// The layout is kept until the text, size, font, box or the text measurer changes.
+/// </summary>
 public class WorldText : Renderer, IColorTarget
 {
     private string _text = "";
-    // Split once per text change, not per frame.
-    private string[] _lines = [];
+    private float _size = 0.3f;
+    private FontFace? _font;
+    private float _maxWidth, _maxHeight;
+    private TextOverflow _overflow = TextOverflow.Shrink;
+    private List<TextLine> _lines = new();
+    private float _printedSize;
+    private bool _dirty = true;
+    private ITextMeasurer? _laidOutWith;
 
     public string Text
     {
@@ -72,35 +83,77 @@ public class WorldText : Renderer, IColorTarget
         set
         {
             var v = value ?? "";
-            if (!string.Equals(v, _text, StringComparison.Ordinal)) _lines = v.Length == 0 ? [] : v.Split('\n');
+            if (string.Equals(v, _text, StringComparison.Ordinal)) return;
             _text = v;
+            _dirty = true;
             Fonts.RegisterText(_text);
         }
     }
 
-    /// <summary>Em size in world units.</summary>
-    public float Size { get; set; } = 0.3f;
+    /// <summary>Em size in world units (the largest: shrinking may print smaller, see <see cref="PrintedSize"/>).</summary>
+    public float Size { get => _size; set { if (value != _size) { _size = value; _dirty = true; } } }
     public Color Color { get; set; } = Engine.Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
-    public FontFace? Font { get; set; }
+    public FontFace? Font { get => _font; set { if (!ReferenceEquals(value, _font)) { _font = value; _dirty = true; } } }
     public bool Bold { get; set; }
 
-    /// <summary>Measured size in world units.</summary>
-    public Vector2 Bounds => TextMetrics.Measure(_text, Size, Font);
+    /// <summary>Width of the label's box; lines wrap to it. 0: no box, lines break only at '\n'.</summary>
+    public float MaxWidth { get => _maxWidth; set { var v = MathF.Max(0, value); if (v != _maxWidth) { _maxWidth = v; _dirty = true; } } }
+
+    /// <summary>Height of the label's box (0: any height); with <see cref="TextOverflow.Shrink"/> the size drops until the lines fit.</summary>
+    public float MaxHeight { get => _maxHeight; set { var v = MathF.Max(0, value); if (v != _maxHeight) { _maxHeight = v; _dirty = true; } } }
+
+    /// <summary>What text too big for the box does; shrink by default.</summary>
+    public TextOverflow Overflow { get => _overflow; set { if (value != _overflow) { _overflow = value; _dirty = true; } } }
+
+    /// <summary>The laid-out lines.</summary>
+    public IReadOnlyList<TextLine> Lines { get { EnsureLayout(); return _lines; } }
+
+    /// <summary>The size the text is printed at.</summary>
+    public float PrintedSize { get { EnsureLayout(); return _printedSize; } }
+
+    /// <summary>Measured size of the laid-out text in world units.</summary>
+    public Vector2 Bounds
+    {
+        get
+        {
+            EnsureLayout();
+            var w = 0f;
+            foreach (var l in _lines) w = MathF.Max(w, l.Width);
+            return new Vector2(w, TextFit.Height(_lines.Count, _printedSize, 0));
+        }
+    }
+
+    private void EnsureLayout()
+    {
+        var measurer = TextMetrics.Current;
+        if (!_dirty && ReferenceEquals(measurer, _laidOutWith)) return;
+        _dirty = false;
+        _laidOutWith = measurer;
+        var glyphs = TextLayout.Parse(_text, false);
+        var overflow = _maxWidth > 0 ? _overflow : TextOverflow.Resize;
+        (_lines, _printedSize) = TextFit.Fit(glyphs, _size, _font, _maxWidth, _maxHeight, overflow);
+    }
 
     protected internal override void Submit(DrawList list)
     {
         if (_text.Length == 0 || Color.A <= 0) return;
-        var lines = _lines;
-        var lh = TextMetrics.LineHeight(Size);
-        var top = lines.Length * lh * 0.5f;
+        EnsureLayout();
+        var size = _printedSize;
+        var lh = TextMetrics.LineHeight(size);
+        var top = _lines.Count * lh * 0.5f;
         var m = WorldMatrix;
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < _lines.Count; i++)
         {
-            var w = TextMetrics.LineWidth(lines[i], Size, Font);
-            var x = Align switch { TextAlign.Left => 0, TextAlign.Right => -w, _ => -w * 0.5f };
-            var y = top - i * lh - (lh - Size) * 0.5f;
-            list.Text(lines[i], Matrix4x4.CreateTranslation(x, y, 0) * m, Size, Color, Color, Font, Bold);
+            var line = _lines[i];
+            var x = Align switch { TextAlign.Left => 0, TextAlign.Right => -line.Width, _ => -line.Width * 0.5f };
+            var y = top - i * lh - (lh - size) * 0.5f;
+            var drawn = line.DisplayGlyphs;
+            foreach (var run in line.Runs)
+            {
+                list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size, Color, Color, _font, Bold);
+                for (var k = run.Start; k < run.End; k++) x += TextLayout.Advance(drawn[k], size, _font);
+            }
         }
     }
 }

@@ -89,7 +89,8 @@ public static class TextMetrics
     /// <summary>An explicit measurer (tests, tools); when null the backend's own is used if it has one, else the fixed metrics.</summary>
     public static ITextMeasurer? Measurer { get; set; }
 
-    private static ITextMeasurer? Current => Measurer ?? EngineLoop.Backend as ITextMeasurer;
+    /// <summary>The measurer in use: the explicit one, else the backend's, else none (fixed metrics).</summary>
+    internal static ITextMeasurer? Current => Measurer ?? EngineLoop.Backend as ITextMeasurer;
 
     public const float LineHeightFactor = 1.2f;
 

@@ -12,42 +12,52 @@ public readonly record struct TextGlyph(int Codepoint, Color? Color, bool Bold)
 /// <summary>Glyphs [Start, End) of a line drawn as one text run.</summary>
 internal readonly record struct TextRunSpan(int Start, int End, string Text);
 
-/// <summary>One laid-out line: its glyphs (trailing spaces dropped) and width.</summary>
+/// <summary>
+/// One laid-out line: its glyphs in reading order (trailing spaces dropped), the same glyphs as drawn (Arabic in its
+/// joined forms, right-to-left runs in visual order, left to right) and the drawn width.
+/// </summary>
 public sealed class TextLine
 {
     public List<TextGlyph> Glyphs { get; } = new();
     public float Width { get; internal set; }
 
+    // Drawn glyphs when they differ from Glyphs (shaped or reordered text); null otherwise.
+    internal List<TextGlyph>? Visual;
+
+    /// <summary>The glyphs as drawn from left to right: shaped and in visual order.</summary>
+    public IReadOnlyList<TextGlyph> DisplayGlyphs => Visual ?? Glyphs;
+
     // Runs of glyphs sharing colour and boldness with their text, made on first draw so frames do not rebuild strings.
     private List<TextRunSpan>? _runs;
     private int _runsGlyphCount = -1;
 
-    /// <summary>The line's runs of equal colour and boldness (cached until the glyph count changes).</summary>
+    /// <summary>The line's drawn runs of equal colour and boldness, left to right (cached until the glyphs change).</summary>
     internal List<TextRunSpan> Runs
     {
         get
         {
-            if (_runs != null && _runsGlyphCount == Glyphs.Count) return _runs;
+            var glyphs = Visual ?? Glyphs;
+            if (_runs != null && _runsGlyphCount == glyphs.Count) return _runs;
             _runs ??= new List<TextRunSpan>();
             _runs.Clear();
             var sb = new StringBuilder();
             var start = 0;
-            while (start < Glyphs.Count)
+            while (start < glyphs.Count)
             {
-                var g0 = Glyphs[start];
+                var g0 = glyphs[start];
                 var end = start + 1;
-                while (end < Glyphs.Count && Glyphs[end].Color == g0.Color && Glyphs[end].Bold == g0.Bold) end++;
+                while (end < glyphs.Count && glyphs[end].Color == g0.Color && glyphs[end].Bold == g0.Bold) end++;
                 sb.Clear();
-                for (var k = start; k < end; k++) sb.Append(char.ConvertFromUtf32(Glyphs[k].Codepoint));
+                for (var k = start; k < end; k++) sb.Append(char.ConvertFromUtf32(glyphs[k].Codepoint));
                 _runs.Add(new TextRunSpan(start, end, sb.ToString()));
                 start = end;
             }
-            _runsGlyphCount = Glyphs.Count;
+            _runsGlyphCount = glyphs.Count;
             return _runs;
         }
     }
 
-    /// <summary>The line's characters without markup.</summary>
+    /// <summary>The line's characters without markup, in reading order.</summary>
     public string Plain
     {
         get
@@ -145,65 +155,105 @@ public static class TextLayout
     public static float Advance(TextGlyph g, float size, FontFace? font) => TextMetrics.Advance(g.Codepoint, size, font);
 
     /// <summary>Breaks parsed glyphs into lines no wider than maxWidth (≤ 0: only explicit breaks).</summary>
-    public static List<TextLine> Wrap(IReadOnlyList<TextGlyph> glyphs, float size, FontFace? font, float maxWidth)
+    public static List<TextLine> Wrap(IReadOnlyList<TextGlyph> glyphs, float size, FontFace? font, float maxWidth) =>
+        Wrap(glyphs, size, font, maxWidth, out _);
+
+    /// <summary>
+    /// As <see cref="Wrap(IReadOnlyList{TextGlyph}, float, FontFace?, float)"/>; <paramref name="brokeWord"/> tells
+    /// whether some word was wider than the line and had to break inside. Arabic is measured in the joined forms it
+    /// is drawn in, and each line of right-to-left text gets its drawn glyphs in visual order.
+    /// </summary>
+    public static List<TextLine> Wrap(IReadOnlyList<TextGlyph> glyphs, float size, FontFace? font, float maxWidth, out bool brokeWord)
     {
+        brokeWord = false;
+        var n = glyphs.Count;
+        var cps = new int[n];
+        for (var i = 0; i < n; i++) cps[i] = glyphs[i].Codepoint;
+        var rtl = ArabicShaping.HasRightToLeft(cps);
+        var forms = rtl ? ArabicShaping.ContextualForms(cps) : null;
+        var adv = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var cp = forms?[i] ?? cps[i];
+            adv[i] = cp < 0 ? 0 : TextMetrics.Advance(cp, size, font);
+        }
+
         var lines = new List<TextLine>();
-        var cur = new List<TextGlyph>();
+        var cur = new List<int>();
         var width = 0f;
         var afterWrap = false;
+        var paragraphRtl = rtl && ArabicShaping.IsRightToLeftParagraph(cps);
 
-        void Push(List<TextGlyph> gs)
+        void Push(List<int> idx)
         {
             var line = new TextLine();
-            var end = gs.Count;
-            while (end > 0 && gs[end - 1].IsSpace) end--;
-            for (var k = 0; k < end; k++) { line.Glyphs.Add(gs[k]); line.Width += Advance(gs[k], size, font); }
+            var end = idx.Count;
+            while (end > 0 && glyphs[idx[end - 1]].IsSpace) end--;
+            for (var k = 0; k < end; k++) { line.Glyphs.Add(glyphs[idx[k]]); line.Width += adv[idx[k]]; }
+            if (forms != null && end > 0)
+            {
+                var lineCps = new int[end];
+                for (var k = 0; k < end; k++) lineCps[k] = cps[idx[k]];
+                var (order, levels) = ArabicShaping.VisualOrder(lineCps, paragraphRtl);
+                var visual = new List<TextGlyph>(end);
+                foreach (var k in order)
+                {
+                    var f = forms[idx[k]];
+                    if (f < 0) continue;
+                    var g = glyphs[idx[k]];
+                    visual.Add(g with { Codepoint = (levels[k] & 1) == 1 ? ArabicShaping.Mirror(f) : f });
+                }
+                line.Visual = visual;
+            }
             lines.Add(line);
         }
 
-        float Measure(List<TextGlyph> gs)
+        float Measure(List<int> idx)
         {
             var w = 0f;
-            foreach (var g in gs) w += Advance(g, size, font);
+            foreach (var i in idx) w += adv[i];
             return w;
         }
 
-        foreach (var g in glyphs)
+        for (var i = 0; i < n; i++)
         {
+            var g = glyphs[i];
             if (g.Codepoint == '\n')
             {
-                Push(cur); cur = new List<TextGlyph>(); width = 0; afterWrap = false;
+                Push(cur); cur = new List<int>(); width = 0; afterWrap = false;
+                paragraphRtl = rtl && ArabicShaping.IsRightToLeftParagraph(cps, i + 1);
                 continue;
             }
-            var adv = Advance(g, size, font);
-            if (maxWidth > 0 && cur.Count > 0 && !g.IsSpace && width + adv > maxWidth + 1e-3f)
+            var a = adv[i];
+            if (maxWidth > 0 && cur.Count > 0 && !g.IsSpace && width + a > maxWidth + 1e-3f)
             {
-                if (CanBreakBetween(cur[^1].Codepoint, g.Codepoint))
+                if (CanBreakBetween(cps[cur[^1]], g.Codepoint))
                 {
-                    Push(cur); cur = new List<TextGlyph>();
+                    Push(cur); cur = new List<int>();
                 }
                 else
                 {
                     var k = cur.Count - 1;
-                    while (k >= 1 && !CanBreakBetween(cur[k - 1].Codepoint, cur[k].Codepoint)) k--;
+                    while (k >= 1 && !CanBreakBetween(cps[cur[k - 1]], cps[cur[k]])) k--;
                     if (k >= 1)
                     {
                         Push(cur.GetRange(0, k));
                         cur = cur.GetRange(k, cur.Count - k);
-                        while (cur.Count > 0 && cur[0].IsSpace) cur.RemoveAt(0);
+                        while (cur.Count > 0 && glyphs[cur[0]].IsSpace) cur.RemoveAt(0);
                     }
                     else
                     {
                         // A word wider than the line breaks where it overflows.
-                        Push(cur); cur = new List<TextGlyph>();
+                        Push(cur); cur = new List<int>();
+                        brokeWord = true;
                     }
                 }
                 width = Measure(cur);
                 afterWrap = true;
             }
             if (cur.Count == 0 && afterWrap && g.IsSpace) continue;
-            cur.Add(g);
-            width += adv;
+            cur.Add(i);
+            width += a;
         }
         Push(cur);
         return lines;

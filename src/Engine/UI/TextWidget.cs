@@ -7,7 +7,10 @@ public enum TextOverflow
 {
     /// <summary>Wraps at <see cref="TextWidget.MaxWidth"/>; the height follows the lines.</summary>
     Wrap,
-    /// <summary>Wraps, then lowers the font size until the text fits <see cref="TextWidget.MaxHeight"/> (and the width).</summary>
+    /// <summary>
+    /// Wraps, then lowers the font size until the text fits <see cref="TextWidget.MaxHeight"/> and the width with no
+    /// word broken inside (see <see cref="TextFit"/>).
+    /// </summary>
     Shrink,
     /// <summary>Wraps and drops the lines beyond <see cref="TextWidget.MaxHeight"/>.</summary>
     Clamp,
@@ -83,44 +86,21 @@ public class TextWidget : Widget
     /// <summary>Each line's characters without markup, joined by '\n'.</summary>
     public string PrintedText => string.Join("\n", _lines.Select(l => l.Plain));
 
-    private float LineHeight(float size) => TextMetrics.LineHeight(size) + LineSpacing;
+    private float LineHeight(float size) => TextFit.LineHeight(size, LineSpacing);
 
     /// <summary>Lays the text out again (after the game changed fonts or metrics).</summary>
     public void Layout()
     {
         var glyphs = TextLayout.Parse(_text, _markup);
-        var size = _fontSize;
-        var wrapWidth = _overflow == TextOverflow.Resize ? 0 : _maxWidth;
-        List<TextLine> lines = glyphs.Count == 0 ? new() : TextLayout.Wrap(glyphs, size, _font, wrapWidth);
-        if (_overflow == TextOverflow.Shrink && glyphs.Count > 0)
-        {
-            // Lower the size until the lines fit; bounded so bad limits cannot hang the frame.
-            for (var step = 0; step < 200 && size > 1f && !Fits(lines, size); step++)
-            {
-                size = MathF.Max(1f, size - MathF.Max(0.5f, size * 0.04f));
-                lines = TextLayout.Wrap(glyphs, size, _font, wrapWidth);
-            }
-        }
-        if (_overflow == TextOverflow.Clamp && _maxHeight > 0)
-        {
-            var max = Math.Max(0, (int)MathF.Floor((_maxHeight + LineSpacing + 1e-3f) / LineHeight(size)));
-            if (lines.Count > max) lines = lines.GetRange(0, max);
-        }
+        var (lines, size) = TextFit.Fit(glyphs, _fontSize, _font, _maxWidth, _maxHeight, _overflow, LineSpacing);
         _lines = lines;
         _printedSize = size;
 
         var natural = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
-        var textH = lines.Count == 0 ? 0 : lines.Count * LineHeight(size) - LineSpacing;
+        var textH = TextFit.Height(lines.Count, size, LineSpacing);
         var w = _overflow != TextOverflow.Resize && _maxWidth > 0 ? _maxWidth : natural;
         var h = (_overflow is TextOverflow.Shrink or TextOverflow.Clamp) && _maxHeight > 0 ? _maxHeight : textH;
         Size = new Vector2(w, h);
-    }
-
-    private bool Fits(List<TextLine> lines, float size)
-    {
-        if (_maxWidth > 0 && lines.Any(l => l.Width > _maxWidth + 1e-3f)) return false;
-        if (_maxHeight > 0 && lines.Count * LineHeight(size) - LineSpacing > _maxHeight + 1e-3f) return false;
-        return true;
     }
 
     /// <summary>Horizontal start of a line inside the rectangle.</summary>
@@ -152,11 +132,12 @@ public class TextWidget : Widget
             var line = _lines[i];
             var x = LineX(line);
             var y = top - i * lh - (TextMetrics.LineHeight(size) - size) * 0.5f;
+            var drawn = line.DisplayGlyphs;
             foreach (var run in line.Runs)
             {
-                var g0 = line.Glyphs[run.Start];
+                var g0 = drawn[run.Start];
                 var w = 0f;
-                for (var k = run.Start; k < run.End; k++) w += TextLayout.Advance(line.Glyphs[k], size, _font);
+                for (var k = run.Start; k < run.End; k++) w += TextLayout.Advance(drawn[k], size, _font);
                 var c = g0.Color is { } mc ? new Color(mc.R, mc.G, mc.B, mc.A * baseColor.A) : baseColor;
                 list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size,
                     UseGradient ? c * GradientTop : c, UseGradient ? c * GradientBottom : c, _font, g0.Bold);

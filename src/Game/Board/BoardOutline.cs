@@ -43,7 +43,9 @@ public class Border : Component
     public MeshData? mesh;
     public float BlockPixel = 72f;
     public float round = 7f;
-    public float lineWidth = 15f;
+    /// <summary>The band's width in pixels of 100 per unit.</summary>
+    public const float DefaultLineWidth = 15f;
+    public float lineWidth = DefaultLineWidth;
     public float lineUVScale = 3f;
     public MeshView? View;
     private Stage? _builtFor;
@@ -60,6 +62,24 @@ public class Border : Component
         if (mm == null || !mm.IsAlive || mm.m_CSD == null || ReferenceEquals(mm.m_CSD, _builtFor)) return;
         _builtFor = mm.m_CSD;
         SetBorderMesh(mm.FloorPoints.ToList());
+        ClipField(mm.GameField, mm.FloorPoints);
+    }
+
+    /// <summary>
+    /// Pieces and layers show only inside the field the outline surrounds: the field's renderers are clipped to the
+    /// floor cells' bounds out to the outline's outer edge, so pieces waiting above the board stay hidden until they
+    /// fall in. No floor: nothing is clipped.
+    /// </summary>
+    public void ClipField(SceneObject? field, IReadOnlyList<Point> floor)
+    {
+        if (field == null) return;
+        var clip = field.Get<ClipArea>() ?? field.Add<ClipArea>();
+        if (floor.Count == 0) { clip.Rect = null; return; }
+        var cell = BlockPixel * 0.01f;
+        var margin = cell / 2 + lineWidth * 0.01f / 2;
+        float minX = floor.Min(p => p.x), maxX = floor.Max(p => p.x), minY = floor.Min(p => p.y), maxY = floor.Max(p => p.y);
+        // Cell (x, y) is centred at (x, -y) cells from the field's origin: rows grow downward.
+        clip.Rect = new RectF(minX * cell - margin, -maxY * cell - margin, (maxX - minX) * cell + 2 * margin, (maxY - minY) * cell + 2 * margin);
     }
 
     public void SetBorderMesh(List<Point> data)

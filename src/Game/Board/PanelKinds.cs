@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Threematch.Engine;
 
@@ -49,9 +50,34 @@ public class DefaultPanel : Panel
     }
 }
 
-/// <summary>A hole: pieces fall through it; nothing stands on it.</summary>
+/// <summary>A hole: pieces fall through it; nothing stands on it. Its mask square hides the pieces passing through.</summary>
 public class EmptyPanel : Panel
 {
+    public UIMask? m_Mask;
+
+    public override void Init(Board board, PanelType type, int def, int val, string? addInfo)
+    {
+        base.Init(board, type, def, val, addInfo);
+        m_Mask ??= Object.GetInChildren<UIMask>(true) ?? MakeMask(Object);
+        // The square covers the cell from its lower-left corner, at the mask's depth in front of the cell.
+        m_Mask.Transform.LocalPosition = new Vector3(-0.36f, -0.36f, m_Mask.depth * 0.5f - Transform.LocalPosition.Z);
+    }
+
+    /// <summary>A depth-only square over the cell: what lies behind it on the board is not drawn, the background is.</summary>
+    public static UIMask MakeMask(SceneObject panel)
+    {
+        var o = new SceneObject("Mask", panel) { Layer = panel.Layer };
+        var mask = o.Add<UIMask>();
+        mask.size = new Vector2(0.72f, 0.72f);
+        // inset by the outline's half band, so the ring the outline draws around a hole stays whole
+        var inset = -Border.DefaultLineWidth * 0.01f / 2;
+        mask.addLen = new Vector4(inset, inset, inset, inset);
+        mask.createBoxCollider = false;
+        mask.Build();
+        o.Get<MeshView>()!.Queue = RenderQueue.DepthMask;
+        return mask;
+    }
+
     public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(false, this);
 }
 

@@ -24,6 +24,9 @@ public static class FlowText
         [402] = "Score",
         [403] = "Stage",
         [503] = "Stage {0}",
+        [FlowTexts.Moves] = "Moves", [FlowTexts.GiveUp] = "Give Up", [FlowTexts.Map] = "Map", [FlowTexts.Yes] = "Yes",
+        [FlowTexts.No] = "No", [FlowTexts.Ok] = "OK", [FlowTexts.NewBest] = "New best!", [FlowTexts.StageClear] = "Stage Clear!",
+        [FlowTexts.ScoreGoal] = "{0} Score", [FlowTexts.ComingSoon] = "Coming soon", [FlowTexts.GoldPrice] = "{0} Gold",
         [2001] = "Continue package",
         [2002] = "Moves and boosters",
     };
@@ -35,5 +38,20 @@ public static class FlowText
         var s = Source?.Invoke(index);
         if (!string.IsNullOrEmpty(s) && s != "NULL Data") return s;
         return English.TryGetValue(index, out var e) ? e : "";
+    }
+}
+
+/// <summary>Indexes of the table's texts that the screens name (buttons, labels and titles with no index of their own before).</summary>
+public static class FlowTexts
+{
+    public const int Moves = 600, GiveUp = 601, Map = 602, Yes = 603, No = 604, Ok = 605, NewBest = 606, StageClear = 607,
+        ScoreGoal = 608, ComingSoon = 609, JellyMonster = 610, LoadingDone = 611, GoldPrice = 612, Options = 613,
+        GameCenter = 614, FoodTruck = 615, Share = 616, StarReward = 617, FiveMovesLeft = 618, Shuffle = 619, BonusTime = 620;
+
+    /// <summary>A text of the table with its "{0}" filled in (the text itself when it has no place for it).</summary>
+    public static string Format(int index, object arg)
+    {
+        var f = FlowText.Get(index);
+        return f.Contains("{0}", StringComparison.Ordinal) ? f.Replace("{0}", Convert.ToString(arg, System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : f;
     }
 }

@@ -172,6 +172,7 @@ public class GameManager : Component
         }
         if (tables.m_LocalizingData.Count == 0) tables.Load_LocalizingTable();
         FlowText.Source = i => tables.m_LocalizingData.Exists(r => r.index == i) ? tables.GetLocalizeText(i) : null;
+        TableText.RefreshAll();
         var prices = tables.m_buyprice;
         if (prices.Count > 9)
         {

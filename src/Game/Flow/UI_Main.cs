@@ -31,7 +31,7 @@ public class UI_Main : UI_Base
         UiKit.Image(o, "Mascot", "ui_mascot", 0, -80, 260, 260, 4);
         ui.Progress_barbg = UiKit.Image(o, "Progress_barbg", "ui_bar_bg", 0, -420, ui.BarWidth + 12, ui.BarHeight + 12, 3);
         ui.Progress_bar = UiKit.Image(o, "Progress_bar", "ui_bar_fill", -ui.BarWidth / 2, -420, 0, ui.BarHeight, 2);
-        ui.Porcess_txt = UiKit.Label(o, "Porcess_txt", "Loading complete", 0, -480, 34, Color.White, 2);
+        ui.Porcess_txt = UiKit.Label(o, "Porcess_txt", FlowTexts.LoadingDone, 0, -480, 34, Color.White, 2, boxW: 680, boxH: 80);
         // Catches touches while the title covers the other screens.
         UiKit.Blocker(o, "Blocker", 720, 1280, 4.5f);
         return ui;

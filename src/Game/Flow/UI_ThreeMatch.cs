@@ -137,10 +137,10 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         ui.Top_Point = UiKit.Node(root, "Top_Point", 0, 400, 0);
         ui.Bottom_Point = UiKit.Node(root, "Bottom_Point", 0, -560, 0);
         UiKit.Image(top, "Bar", "ui_hud_top", 0, 0, 700, 230, 2);
-        UiKit.Label(top, "StageTitle", "STAGE", -270, 70, 26, new Color(1, 0.9f, 1, 1), 1);
-        ui.Stage = UiKit.Label(top, "Stage", "1", -270, 30, 44, Color.White, 1);
-        UiKit.Label(top, "MovesTitle", "MOVES", 270, 70, 26, new Color(1, 0.9f, 1, 1), 1);
-        ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 270, 20, 64, Color.White, 1);
+        UiKit.Label(top, "StageTitle", 403, -270, 70, 26, new Color(1, 0.9f, 1, 1), 1, boxW: 130, boxH: 34);
+        ui.Stage = UiKit.Label(top, "Stage", "1", -270, 30, 44, Color.White, 1, boxW: 130, boxH: 54);
+        UiKit.Label(top, "MovesTitle", FlowTexts.Moves, 270, 70, 26, new Color(1, 0.9f, 1, 1), 1, boxW: 130, boxH: 34);
+        ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 270, 20, 64, Color.White, 1, boxW: 130, boxH: 78);
         ui.MoveLabel.Bold = true;
         // The goal slots and the gauge lie in containers of their own units (slot pitch 50, gauge -80..80).
         var goals = UiKit.Node(top, "Goals", 0, 35, 1);
@@ -151,14 +151,14 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
             var g = slot.Add<GoalItem>();
             UiKit.Image(slot, "Back", "ui_slot", 0, 0, 42, 42, 0.5f);
             g.m_Sprite = UiKit.Image(slot, "Icon", "item_01", 0, 3, 32, 32, 0);
-            g.m_Label = UiKit.Label(slot, "Count", "0", 0, -18, 15, Color.White, -0.5f);
+            g.m_Label = UiKit.Label(slot, "Count", "0", 0, -18, 15, Color.White, -0.5f, boxW: 46, boxH: 18);
             g.m_Check = UiKit.Image(slot, "Check", "ui_check", 12, -12, 20, 20, -0.6f).Object;
             g.m_Check.SetActive(false);
             g.m_LocalPos = slot.Transform.LocalPosition;
             slot.SetActive(false);
             ui.m_ListGoalItem.Add(g);
         }
-        ui.m_ScoreMission = UiKit.Label(top, "ScoreMission", "", 0, 35, 40, Color.White, 0.5f);
+        ui.m_ScoreMission = UiKit.Label(top, "ScoreMission", "", 0, 35, 40, Color.White, 0.5f, boxW: 360, boxH: 52);
         ui.m_ScoreClearCheck = UiKit.Image(top, "ScoreClearCheck", "ui_check", 120, 35, 48, 48, 0.4f).Object;
         ui.m_ScoreClearCheck.SetActive(false);
         var gauge = UiKit.Node(top, "Gauge", 0, -55, 1);
@@ -171,15 +171,15 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         ui.Star1 = UiKit.Image(ui.Score1_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
         ui.Star2 = UiKit.Image(ui.Score2_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
         ui.Star3 = UiKit.Image(ui.Score3_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
-        ui.ScoreLabel = UiKit.Label(top, "ScoreLabel", "0", 0, -92, 30, Color.White, 0.5f);
+        ui.ScoreLabel = UiKit.Label(top, "ScoreLabel", "0", 0, -92, 30, Color.White, 0.5f, boxW: 300, boxH: 36);
         UiKit.Button(top, "Pause", "ui_pause", 300, -80, 64, 64, null, ui.ButtonClick, 0);
-        ui.CenterText = UiKit.Label(root, "CenterText", "", 0, 0, 70, new Color(1, 0.95f, 0.5f, 1), -2);
-        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", 0, -520, 260, 90, "SKIP", ui.ButtonClick, -1, 40).Object;
+        ui.CenterText = UiKit.Label(root, "CenterText", "", 0, 0, 70, new Color(1, 0.95f, 0.5f, 1), -2, boxW: 680, boxH: 260);
+        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", 0, -520, 260, 90, 301, ui.ButtonClick, -1, 40).Object;
         ui._BonusTimeSkipObj.SetActive(false);
         ui.UI_Block = UiKit.Blocker(root, "UI_Block", 720, 300, -1).Object;
         ui.UI_Block.Transform.LocalPosition = new Vector3(0, 520, -1);
         ui.UI_Block.SetActive(false);
-        ui.UI_JellyMonText = UiKit.Label(root, "UI_JellyMonText", "Drop the jelly monster on a cell", 0, -450, 30, Color.White, -1);
+        ui.UI_JellyMonText = UiKit.Label(root, "UI_JellyMonText", FlowTexts.JellyMonster, 0, -450, 30, Color.White, -1, boxW: 680, boxH: 80);
         ui.UI_JellyMonText.Object.SetActive(false);
         ui.cheatClear = UiKit.Node(root, "cheatClear", 0, -600, -1);
         UiKit.Button(ui.cheatClear, "Button_End", "ui_btn_grey", -200, 0, 160, 56, "FAIL", ui.ButtonClick, 0, 24);
@@ -232,7 +232,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         {
             if (m_ScoreMission != null)
             {
-                m_ScoreMission.Text = $"{(listInfo.Count > 0 ? listInfo[0].count : 0)} Score";
+                m_ScoreMission.Text = FlowTexts.Format(FlowTexts.ScoreGoal, listInfo.Count > 0 ? listInfo[0].count : 0);
                 m_ScoreMission.Color = Color.White;
                 m_ScoreMission.Object.SetActive(true);
             }
@@ -331,7 +331,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void MoveWarning()
     {
-        ShowCenterText("5 MOVES LEFT!", 1.2);
+        ShowCenterText(FlowText.Get(FlowTexts.FiveMovesLeft), 1.2);
         SoundManager.Instance.PlayBGM("movehurryup", true, true, 1f);
     }
 
@@ -399,9 +399,9 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void ComboText(int combo) { }
 
-    public void ShufflingText() => ShowCenterText("SHUFFLE!", 2.0);
+    public void ShufflingText() => ShowCenterText(FlowText.Get(FlowTexts.Shuffle), 2.0);
 
-    public void BonusTime() => ShowCenterText("BONUS TIME!", 1.1);
+    public void BonusTime() => ShowCenterText(FlowText.Get(FlowTexts.BonusTime), 1.1);
 
     public IEnumerator Co_BonusTimeEffect(object? board, bool truckbonus)
     {

@@ -65,7 +65,12 @@ public static class UiKit
         return v;
     }
 
-    public static WorldText Label(SceneObject parent, string name, string text, float x, float y, float size, Color? color = null, float z = -0.5f, TextAlign align = TextAlign.Center)
+    /// <summary>
+    /// A label. With a box (<paramref name="boxW"/> × <paramref name="boxH"/>, in the parent's units) its text wraps
+    /// to the box and shrinks until it fits; without one it stays on its own lines.
+    /// </summary>
+    public static WorldText Label(SceneObject parent, string name, string text, float x, float y, float size, Color? color = null, float z = -0.5f,
+        TextAlign align = TextAlign.Center, float boxW = 0, float boxH = 0)
     {
         var o = Node(parent, name, x, y, z);
         var t = o.Add<WorldText>();
@@ -73,6 +78,8 @@ public static class UiKit
         t.Size = size;
         t.Color = color ?? Color.White;
         t.Align = align;
+        t.MaxWidth = boxW;
+        t.MaxHeight = boxH;
         return t;
     }
 
@@ -87,9 +94,15 @@ public static class UiKit
         var relay = o.Add<ClickRelay>();
         relay.OnClick = onClick;
         if (!string.IsNullOrEmpty(caption))
-            Label(o, "Label", caption, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f);
+            Label(o, "Label", caption, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f, boxW: CaptionWidth(w), boxH: CaptionHeight(h));
         return relay;
     }
+
+    /// <summary>The box a caption of a button <paramref name="w"/> wide gets: the face inside its rounded ends.</summary>
+    public static float CaptionWidth(float w) => MathF.Max(1, w - 28);
+
+    /// <summary>The box a caption of a button <paramref name="h"/> high gets.</summary>
+    public static float CaptionHeight(float h) => MathF.Max(1, h - 14);
 
     /// <summary>A full-area collider with no handler: it stops touches reaching anything behind it.</summary>
     public static HitBox Blocker(SceneObject parent, string name, float w, float h, float z = 0)
@@ -98,6 +111,27 @@ public static class UiKit
         var box = o.Add<HitBox>();
         box.Size = new Vector2(w, h);
         return box;
+    }
+
+    /// <summary>A button whose caption is a text of the table, in the chosen language (see <see cref="TableText"/>).</summary>
+    public static ClickRelay Button(SceneObject parent, string name, string sprite, float x, float y, float w, float h,
+        int captionText, Action<SceneObject>? onClick, float z = -1f, float captionSize = 0f)
+    {
+        var relay = Button(parent, name, sprite, x, y, w, h, null, onClick, z, captionSize);
+        Label(relay.Object, "Label", captionText, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f,
+            boxW: CaptionWidth(w), boxH: CaptionHeight(h));
+        return relay;
+    }
+
+    /// <summary>A label showing a text of the table in the chosen language, read again whenever it shows (see <see cref="TableText"/>).</summary>
+    public static WorldText Label(SceneObject parent, string name, int text, float x, float y, float size, Color? color = null, float z = -0.5f,
+        TextAlign align = TextAlign.Center, float boxW = 0, float boxH = 0)
+    {
+        var t = Label(parent, name, "", x, y, size, color, z, align, boxW, boxH);
+        var tt = t.Object.Add<TableText>();
+        tt.Index = text;
+        tt.Refresh();
+        return t;
     }
 
     /// <summary>Sets the caption label of a button made by <see cref="Button"/>.</summary>
@@ -113,5 +147,25 @@ public static class UiKit
         if (label == null) return;
         var s = string.IsNullOrEmpty(text) ? "" : text.Replace("\\n", "\n");
         if (label.Text != s) label.Text = s;
+    }
+}
+
+/// <summary>
+/// Keeps a label on one text of the table: read again every time the label shows, so it follows the language chosen
+/// at boot or in the options (the screens are built before the texts load).
+/// </summary>
+public class TableText : Component
+{
+    public int Index;
+
+    protected override void Enabled() => Refresh();
+
+    /// <summary>Shows the text of <see cref="Index"/> in the current language.</summary>
+    public void Refresh() => UiKit.SetText(Object.Get<WorldText>(), FlowText.Get(Index));
+
+    /// <summary>Every table label of the scene, shown or not, takes its text again (after the texts load or the language changes).</summary>
+    public static void RefreshAll()
+    {
+        foreach (var t in Scene.FindAll<TableText>(includeInactive: true)) t.Refresh();
     }
 }

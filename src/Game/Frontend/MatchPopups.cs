@@ -18,17 +18,17 @@ public class MissionPop : BackClickPop
 
     public static MissionPop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<MissionPop, Banner_Pop>(parent, PopupIndex.MissionPop, 600, 560, "Mission", out var pop);
+        var parts = PopupLayout.Make<MissionPop, Banner_Pop>(parent, PopupIndex.MissionPop, 600, 560, "", out var pop);
         pop.title = parts.Title;
-        pop.missiontxt = PopupLayout.Text(parts.Frame, "MissionText", "", 0, 160, 30);
-        pop.missionscore = PopupLayout.Text(parts.Frame, "MissionScore", "", 0, 40, 48);
+        pop.missiontxt = PopupLayout.Text(parts.Frame, "MissionText", "", 0, 165, 30, 520, 80);
+        pop.missionscore = PopupLayout.Text(parts.Frame, "MissionScore", "", 0, 40, 48, 520, 70);
         for (var i = 0; i < 4; i++)
         {
             pop.GoalIcons.Add(UiKit.Image(parts.Frame, "Goal" + i, "item_01", 0, 50, 100, 100, 0.2f));
-            pop.GoalCounts.Add(PopupLayout.Text(parts.Frame, "GoalCount" + i, "", 0, -20, 36));
+            pop.GoalCounts.Add(PopupLayout.Text(parts.Frame, "GoalCount" + i, "", 0, -20, 36, 120, 44));
         }
         pop._Character = UiKit.Image(parts.Frame, "Character", "ui_mascot", -230, -230, 150, 150, 0.1f).Object;
-        pop._start = UiKit.Button(parts.Frame, "StartButton", "ui_btn_green", 0, -170, 260, 90, "START", _ => pop.Click_MissionPop(), 0, 40);
+        pop._start = UiKit.Button(parts.Frame, "StartButton", "ui_btn_green", 0, -170, 260, 90, 303, _ => pop.Click_MissionPop(), 0, 40);
         parts.Root.Get<Banner_Pop>()!.AfterClose = pop.Mission_Pop;
         return pop;
     }
@@ -55,7 +55,7 @@ public class MissionPop : BackClickPop
         {
             if (missionscore != null)
             {
-                missionscore.Text = $"{stage.missionInfo[0].count} Score";
+                missionscore.Text = FlowTexts.Format(FlowTexts.ScoreGoal, stage.missionInfo[0].count);
                 missionscore.Object.SetActive(true);
             }
         }
@@ -115,7 +115,7 @@ public class StageClearPop : PopupBase
         UiKit.Blocker(root, "Blocker", 720, 1280, 0.5f);
         var ch = UiKit.Node(root, "Character", 0, 60, 0);
         UiKit.Image(ch, "Mascot", "ui_mascot", 0, 0, 300, 300, 0.2f);
-        var t = UiKit.Label(ch, "Text", "STAGE CLEAR!", 0, -230, 80, new Color(1, 0.9f, 0.3f, 1), 0.1f);
+        var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 0, -230, 80, new Color(1, 0.9f, 0.3f, 1), 0.1f, boxW: 680, boxH: 110);
         t.Bold = true;
         pop.stageclearcharacter = ch;
         root.SetActive(false);

@@ -19,25 +19,43 @@ public static class PopupLayout
         closer.Frame = frame;
         UiKit.Blocker(frame, "Blocker", w, h, 0.5f);
         UiKit.Image(frame, "Panel", "ui_popup", 0, 0, w, h, 0.4f);
-        UiKit.Image(frame, "Ribbon", "ui_ribbon", 0, h / 2 - 10, Math.Min(w - 40, 520), 90, 0.3f);
-        var t = UiKit.Label(frame, "Title", title, 0, h / 2 - 10, 44, Color.White, 0.2f);
+        var ribbon = Math.Min(w - 40, 520);
+        UiKit.Image(frame, "Ribbon", "ui_ribbon", 0, h / 2 - 10, ribbon, 90, 0.3f);
+        var t = UiKit.Label(frame, "Title", title, 0, h / 2 - 10, 44, Color.White, 0.2f, boxW: ribbon - 60, boxH: 64);
         t.Bold = true;
         root.SetActive(false);
         return new Parts(root, frame, t);
     }
 
-    public static WorldText Text(SceneObject frame, string name, string text, float x, float y, float size = 34) =>
-        UiKit.Label(frame, name, text, x, y, size, new Color(0.3f, 0.18f, 0.4f, 1f), 0.2f);
+    /// <summary>A body text of a popup, wrapped and shrunk to its box (<paramref name="w"/> × <paramref name="h"/>, centred on x, y).</summary>
+    public static WorldText Text(SceneObject frame, string name, string text, float x, float y, float size, float w, float h) =>
+        UiKit.Label(frame, name, text, x, y, size, TextColor, 0.2f, boxW: w, boxH: h);
+
+    /// <summary>A body text that is one text of the table (see <see cref="TableText"/>).</summary>
+    public static WorldText Text(SceneObject frame, string name, int text, float x, float y, float size, float w, float h) =>
+        UiKit.Label(frame, name, text, x, y, size, TextColor, 0.2f, boxW: w, boxH: h);
+
+    private static readonly Color TextColor = new(0.3f, 0.18f, 0.4f, 1f);
+
+    /// <summary>Shows a text of the table in a popup's title whenever the popup shows.</summary>
+    public static void TitleText(Parts parts, int text)
+    {
+        var tt = parts.Title.Object.Add<TableText>();
+        tt.Index = text;
+        tt.Refresh();
+    }
 }
 
 /// <summary>A plain popup with a close button; stands for the popups this build shows only as a notice.</summary>
 public class NormalPop : BackClickPop
 {
-    public static NormalPop Create(SceneObject parent, int id, string title)
+    /// <summary>Builds the popup; its title is the text <paramref name="title"/> of the table.</summary>
+    public static NormalPop Create(SceneObject parent, int id, int title)
     {
-        var parts = PopupLayout.Make<NormalPop, Parent_Pop>(parent, id, 560, 420, title, out var pop);
-        PopupLayout.Text(parts.Frame, "Text", "Coming soon", 0, 20);
-        UiKit.Button(parts.Frame, "ExitButton", "ui_btn_blue", 0, -120, 220, 80, "OK", _ => pop.ExitClick(), 0, 36);
+        var parts = PopupLayout.Make<NormalPop, Parent_Pop>(parent, id, 560, 420, "", out var pop);
+        PopupLayout.TitleText(parts, title);
+        PopupLayout.Text(parts.Frame, "Text", FlowTexts.ComingSoon, 0, 20, 34, 480, 150);
+        UiKit.Button(parts.Frame, "ExitButton", "ui_btn_blue", 0, -120, 220, 80, FlowTexts.Ok, _ => pop.ExitClick(), 0, 36);
         return pop;
     }
 
@@ -57,10 +75,10 @@ public class NoticePop : BackClickPop
 
     public static NoticePop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<NoticePop, Parent_Pop>(parent, PopupIndex.NoticePop, 560, 440, "Notice", out var pop);
+        var parts = PopupLayout.Make<NoticePop, Parent_Pop>(parent, PopupIndex.NoticePop, 560, 440, "", out var pop);
         pop.title_txt = parts.Title;
-        pop.notice_txt = PopupLayout.Text(parts.Frame, "Notice", "", 0, 30, 32);
-        UiKit.Button(parts.Frame, "OKButton", "ui_btn_green", 0, -130, 220, 80, "OK", _ => pop.ButtonClick(), 0, 36);
+        pop.notice_txt = PopupLayout.Text(parts.Frame, "Notice", "", 0, 30, 32, 480, 170);
+        UiKit.Button(parts.Frame, "OKButton", "ui_btn_green", 0, -130, 220, 80, FlowTexts.Ok, _ => pop.ButtonClick(), 0, 36);
         UiKit.Button(parts.Frame, "CloseButton", "ui_close", 240, 190, 64, 64, null, _ => pop.ExitClick(), 0);
         return pop;
     }
@@ -111,12 +129,12 @@ public class OneButtonPopup : BackClickPop
     {
         var parts = PopupLayout.Make<T, Parent_Pop>(parent, id, 560, 460, "", out var pop);
         pop.TitleText = parts.Title;
-        pop.NoticeText = PopupLayout.Text(parts.Frame, "Notice", "", 0, 60, 30);
+        pop.NoticeText = PopupLayout.Text(parts.Frame, "Notice", "", 0, 70, 30, 480, 110);
         pop.ImageSprite = UiKit.Image(parts.Frame, "Image", "ui_coin", -60, -30, 80, 80, 0.2f);
-        pop.CountText = PopupLayout.Text(parts.Frame, "Count", "", 40, -30, 40);
-        UiKit.Button(parts.Frame, "OKButton", "ui_btn_green", id == PopupIndex.TwoButtonPopup ? -120 : 0, -150, 200, 76, "OK", _ => pop.OnOKClickButton(), 0, 34);
+        pop.CountText = PopupLayout.Text(parts.Frame, "Count", "", 40, -30, 40, 160, 50);
+        UiKit.Button(parts.Frame, "OKButton", "ui_btn_green", id == PopupIndex.TwoButtonPopup ? -120 : 0, -150, 200, 76, FlowTexts.Ok, _ => pop.OnOKClickButton(), 0, 34);
         if (id == PopupIndex.TwoButtonPopup)
-            UiKit.Button(parts.Frame, "CloseButton", "ui_btn_red", 120, -150, 200, 76, "NO", _ => ((TwoButtonPopup)(OneButtonPopup)pop).OnCloseClickButton(), 0, 34);
+            UiKit.Button(parts.Frame, "CloseButton", "ui_btn_red", 120, -150, 200, 76, FlowTexts.No, _ => ((TwoButtonPopup)(OneButtonPopup)pop).OnCloseClickButton(), 0, 34);
         return pop;
     }
 
@@ -172,10 +190,11 @@ public class GameQuitPop : BackClickPop
 {
     public static GameQuitPop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<GameQuitPop, Parent_Pop>(parent, PopupIndex.GameQuitPop, 560, 420, "Quit", out var pop);
-        PopupLayout.Text(parts.Frame, "Text", "Leave the game?", 0, 30);
-        UiKit.Button(parts.Frame, "YesButton", "ui_btn_red", -120, -110, 200, 76, "YES", _ => Engine.App.Quit(), 0, 34);
-        UiKit.Button(parts.Frame, "NoButton", "ui_btn_green", 120, -110, 200, 76, "NO", _ => pop.BackButtonClick(), 0, 34);
+        var parts = PopupLayout.Make<GameQuitPop, Parent_Pop>(parent, PopupIndex.GameQuitPop, 560, 420, "", out var pop);
+        PopupLayout.TitleText(parts, 35);
+        PopupLayout.Text(parts.Frame, "Text", 36, 0, 30, 34, 480, 130);
+        UiKit.Button(parts.Frame, "YesButton", "ui_btn_red", -120, -110, 200, 76, FlowTexts.Yes, _ => Engine.App.Quit(), 0, 34);
+        UiKit.Button(parts.Frame, "NoButton", "ui_btn_green", 120, -110, 200, 76, FlowTexts.No, _ => pop.BackButtonClick(), 0, 34);
         return pop;
     }
 
@@ -187,9 +206,10 @@ public class PausePop : BackClickPop
 {
     public static PausePop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<PausePop, Parent_Pop>(parent, PopupIndex.PausePop, 560, 480, "Pause", out var pop);
-        UiKit.Button(parts.Frame, "ResumeButton", "ui_btn_green", 0, 40, 300, 86, "RESUME", _ => pop.ResumeClick(), 0, 36);
-        UiKit.Button(parts.Frame, "QuitButton", "ui_btn_red", 0, -90, 300, 86, "QUIT", _ => pop.QuitClick(), 0, 36);
+        var parts = PopupLayout.Make<PausePop, Parent_Pop>(parent, PopupIndex.PausePop, 560, 480, "", out var pop);
+        PopupLayout.TitleText(parts, 54);
+        UiKit.Button(parts.Frame, "ResumeButton", "ui_btn_green", 0, 40, 300, 86, 55, _ => pop.ResumeClick(), 0, 36);
+        UiKit.Button(parts.Frame, "QuitButton", "ui_btn_red", 0, -90, 300, 86, 37, _ => pop.QuitClick(), 0, 36);
         return pop;
     }
 

@@ -41,15 +41,15 @@ public class GameResultPop : BackClickPop
             s.SetActive(false);
             pop.m_resultstar.Add(s);
         }
-        pop.myscore = PopupLayout.Text(parts.Frame, "MyScore", "", 0, 60, 40);
-        pop.newscore = PopupLayout.Text(parts.Frame, "NewScore", "NEW BEST!", 0, 10, 30).Object;
+        pop.myscore = PopupLayout.Text(parts.Frame, "MyScore", "", 0, 60, 40, 540, 50);
+        pop.newscore = PopupLayout.Text(parts.Frame, "NewScore", FlowTexts.NewBest, 0, 10, 30, 400, 40).Object;
         pop.newscore.SetActive(false);
         UiKit.Image(parts.Frame, "Coin", "ui_coin", -60, -60, 70, 70, 0.2f);
-        pop.rewardgold = PopupLayout.Text(parts.Frame, "RewardGold", "+0", 30, -60, 44);
+        pop.rewardgold = PopupLayout.Text(parts.Frame, "RewardGold", "+0", 30, -60, 44, 200, 54);
         pop.Buttons = UiKit.Node(parts.Frame, "Buttons", 0, -250, 0);
-        UiKit.Button(pop.Buttons, "RestartButton", "ui_btn_orange", -190, 0, 170, 86, "AGAIN", _ => pop.restartclick(), 0, 32);
-        UiKit.Button(pop.Buttons, "ExitButton", "ui_btn_blue", 0, 0, 170, 86, "MAP", _ => pop.PlayExit(), 0, 32);
-        UiKit.Button(pop.Buttons, "NextButton", "ui_btn_green", 190, 0, 170, 86, "NEXT", _ => pop.nextlevelclick(), 0, 32);
+        UiKit.Button(pop.Buttons, "RestartButton", "ui_btn_orange", -190, 0, 170, 86, 41, _ => pop.restartclick(), 0, 32);
+        UiKit.Button(pop.Buttons, "ExitButton", "ui_btn_blue", 0, 0, 170, 86, FlowTexts.Map, _ => pop.PlayExit(), 0, 32);
+        UiKit.Button(pop.Buttons, "NextButton", "ui_btn_green", 190, 0, 170, 86, 23, _ => pop.nextlevelclick(), 0, 32);
         UiKit.Blocker(parts.Frame, "SkipArea", 620, 760, 0.35f).Object.Add<ClickRelay>().OnClick = _ => pop.BgClickEvent();
         return pop;
     }
@@ -217,14 +217,15 @@ public class GameContinuePop : BackClickPop
     {
         var parts = PopupLayout.Make<GameContinuePop, Banner_Pop>(parent, PopupIndex.GameContinuePop, 600, 600, "Stage", out var pop);
         pop.titletxt = parts.Title;
-        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 150, 32);
+        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 178, 32, 520, 110);
         pop.charRoot = UiKit.Node(parts.Frame, "charRoot", 0, 40, 0);
         UiKit.Image(pop.charRoot, "Character", "ui_mascot", 0, 0, 150, 150, 0.2f);
         UiKit.Image(parts.Frame, "Coin", "ui_coin", -90, -70, 50, 50, 0.2f);
-        pop.nowgold = PopupLayout.Text(parts.Frame, "NowGold", "0", -20, -70, 34);
+        pop.nowgold = PopupLayout.Text(parts.Frame, "NowGold", "0", -20, -70, 34, 120, 44);
         var buy = UiKit.Button(parts.Frame, "ContinueButton", "ui_btn_green", -130, -190, 220, 90, "", _ => pop.Click_Continue(), 0, 34);
-        pop.continueGold_Price = buy.Object.Child("Price")?.Get<WorldText>() ?? UiKit.Label(buy.Object, "Price", "0", 0, 0, 36, Color.White, -0.5f);
-        UiKit.Button(parts.Frame, "EndButton", "ui_btn_red", 130, -190, 220, 90, "GIVE UP", _ => pop.Click_EndGame(), 0, 34);
+        pop.continueGold_Price = buy.Object.Child("Price")?.Get<WorldText>()
+            ?? UiKit.Label(buy.Object, "Price", "0", 0, 0, 36, Color.White, -0.5f, boxW: UiKit.CaptionWidth(220), boxH: UiKit.CaptionHeight(90));
+        UiKit.Button(parts.Frame, "EndButton", "ui_btn_red", 130, -190, 220, 90, FlowTexts.GiveUp, _ => pop.Click_EndGame(), 0, 34);
         return pop;
     }
 
@@ -240,7 +241,7 @@ public class GameContinuePop : BackClickPop
         nowGoldSetting();
         UiKit.SetText(infotxt, FlowText.Get(continueType <= 2 ? 44 : continueType <= 4 ? 46 : 47));
         continuePrice = ContinuePrices[Math.Clamp(failCnt, 1, 3) - 1];
-        UiKit.SetText(continueGold_Price, $"{continuePrice} G");
+        UiKit.SetText(continueGold_Price, FlowTexts.Format(FlowTexts.GoldPrice, continuePrice));
         charRoot?.SetActive(true);
     }
 
@@ -360,15 +361,15 @@ public class GameOverPop : BackClickPop
     {
         var parts = PopupLayout.Make<GameOverPop, Parent_Pop>(parent, PopupIndex.GameOverPop, 600, 520, "Stage", out var pop);
         pop.title = parts.Title;
-        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 80, 36);
-        UiKit.Button(parts.Frame, "ReplayButton", "ui_btn_green", -130, -120, 220, 90, "REPLAY", _ => pop.replayclick(), 0, 34);
-        UiKit.Button(parts.Frame, "ExitButton", "ui_btn_blue", 130, -120, 220, 90, "MAP", _ => pop.GameoverExit(), 0, 34);
+        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 85, 36, 520, 140);
+        UiKit.Button(parts.Frame, "ReplayButton", "ui_btn_green", -130, -120, 220, 90, 41, _ => pop.replayclick(), 0, 34);
+        UiKit.Button(parts.Frame, "ExitButton", "ui_btn_blue", 130, -120, 220, 90, FlowTexts.Map, _ => pop.GameoverExit(), 0, 34);
         return pop;
     }
 
     public override void Init()
     {
-        UiKit.SetText(title, $"Stage {StageItemManager.Instance.nowplaystage + 1}");
+        UiKit.SetText(title, FlowTexts.Format(503, StageItemManager.Instance.nowplaystage + 1));
         UiKit.SetText(infotxt, FlowText.Get(40));
         MatchFlow.ReportFail();
         StageResultReport.Fail();

@@ -37,7 +37,7 @@ public class ScrollStageItem : Component
         item.VisibleBG = UiKit.Image(o, "VisibleBG", "ui_highlight", 0, 0, 2.0f, 2.0f, 0.05f);
         item.VisibleBG.Object.SetActive(false);
         item.StageBG = UiKit.Image(o, "StageBG", "stage_bg_01", 0, 0, 1.45f, 1.45f, 0);
-        item.stageNumberLabel = UiKit.Label(o, "Number", "1", 0, 0.05f, 0.48f, Color.White, -0.05f);
+        item.stageNumberLabel = UiKit.Label(o, "Number", "1", 0, 0.05f, 0.48f, Color.White, -0.05f, boxW: 1.1f, boxH: 0.6f);
         item.stageNumberLabel.Bold = true;
         for (var i = 0; i < 3; i++)
         {

@@ -22,13 +22,13 @@ public class WorldMapUI : Component
         var top = UiKit.Node(o, "Top", 0, 575, 0);
         UiKit.Image(top, "Bar", "ui_hud_top", 0, 0, 700, 120, 1);
         UiKit.Image(top, "GoldIcon", "ui_coin", -290, 0, 56, 56, 0);
-        hud.GoldLabel = UiKit.Label(top, "Gold", "0", -250, 0, 38, Color.White, 0, TextAlign.Left);
+        hud.GoldLabel = UiKit.Label(top, "Gold", "0", -250, 0, 38, Color.White, 0, TextAlign.Left, boxW: 180, boxH: 46);
         UiKit.Image(top, "StarIcon", "ui_star_on", 110, 0, 56, 56, 0);
-        hud.StarLabel = UiKit.Label(top, "Star", "0", 150, 0, 38, Color.White, 0, TextAlign.Left);
+        hud.StarLabel = UiKit.Label(top, "Star", "0", 150, 0, 38, Color.White, 0, TextAlign.Left, boxW: 180, boxH: 46);
         var bottom = UiKit.Node(o, "Bottom", 0, -560, 0);
         UiKit.Image(bottom, "Bar", "ui_hud_top", 0, 0, 700, 140, 1);
-        ui.CurStage_Label = UiKit.Label(bottom, "CurStage_Label", "Stage 1", -150, 0, 40, Color.White, 0);
-        hud.PlayButton = UiKit.Button(bottom, "PlayButton", "ui_btn_green", 170, 0, 240, 90, "PLAY", _ => StageItemManager.Instance.StartCurLevelStage(), -0.5f, 40);
+        ui.CurStage_Label = UiKit.Label(bottom, "CurStage_Label", "", -150, 0, 40, Color.White, 0, boxW: 270, boxH: 80);
+        hud.PlayButton = UiKit.Button(bottom, "PlayButton", "ui_btn_green", 170, 0, 240, 90, 143, _ => StageItemManager.Instance.StartCurLevelStage(), -0.5f, 40);
         hud.CheatPanel = UiKit.Node(o, "CheatPanel", 0, 450, -1);
         UiKit.Button(hud.CheatPanel, "ClearButton", "ui_btn_grey", 250, 0, 160, 60, "TOP", _ => StageItemManager.Instance.ScrollToTotalNowStage(), 0, 26);
         hud.CheatPanel.SetActive(false);

@@ -217,14 +217,15 @@ public class EdText : EdElement
             var x = 0f;
             var y = -li * lh - (lh - FontSize) * 0.5f;
             var start = 0;
-            while (start < line.Glyphs.Count)
+            var drawn = line.DisplayGlyphs;
+            while (start < drawn.Count)
             {
-                var g0 = line.Glyphs[start];
+                var g0 = drawn[start];
                 var end = start + 1;
-                while (end < line.Glyphs.Count && line.Glyphs[end].Color == g0.Color) end++;
+                while (end < drawn.Count && drawn[end].Color == g0.Color) end++;
                 var sb = new System.Text.StringBuilder();
                 var w = 0f;
-                for (var k = start; k < end; k++) { sb.Append(char.ConvertFromUtf32(line.Glyphs[k].Codepoint)); w += TextLayout.Advance(line.Glyphs[k], FontSize, Font); }
+                for (var k = start; k < end; k++) { sb.Append(char.ConvertFromUtf32(drawn[k].Codepoint)); w += TextLayout.Advance(drawn[k], FontSize, Font); }
                 var c = g0.Color is { } mc ? mc with { A = mc.A * Color.A } : Color;
                 list.Text(new TextRun { Text = sb.ToString(), ToWorld = Matrix4x4.CreateTranslation(x, y, 0) * m, Size = FontSize, Top = c, Bottom = c, Font = Font });
                 x += w;

@@ -1,0 +1,165 @@
+using System.Globalization;
+using Threematch.Engine;
+using Threematch.Engine.Desktop;
+using Threematch.Game;
+using Xunit.Abstractions;
+
+namespace Threematch.App.Tests;
+
+/// <summary>
+/// A window test that needs a display and a font for every script of the text columns; it skips, naming the Debian
+/// packages to install, when fonts are missing (see README "Fonts").
+/// </summary>
+public sealed class TextFitFactAttribute : FactAttribute
+{
+    internal static readonly string[] ColumnScripts = ["Latin", "Cyrillic", "Hangul", "kana", "Han (simplified)", "Han (traditional)", "Arabic"];
+
+    public TextFitFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no display (DISPLAY is not set): run the tests under xvfb-run (./test.sh does) to lay the texts out with the window's fonts";
+            return;
+        }
+        var lib = new FontLibrary(FontLibrary.DefaultDirs());
+        var missing = ColumnScripts.Where(s => lib.FontForScript(s) == null).ToArray();
+        if (missing.Length > 0)
+            Skip = $"no font for {string.Join(", ", missing)}: install the Debian package " +
+                   string.Join(" and ", missing.Select(s => FontLibrary.ScriptList.First(x => x.Script == s).Package).Distinct());
+    }
+}
+
+/// <summary>Every text the screens show fits its box in every language column, laid out with the window's real fonts.</summary>
+public class TextFitWindowTests(ITestOutputHelper output)
+{
+    private static string Stage(int text) => FlowText.Get(text) + " 292";
+
+    /// <summary>
+    /// The labels whose text the code sets (the labels that show one table text carry it themselves and are all
+    /// checked too): where each lives, and every text it can show, with the largest numbers it takes.
+    /// </summary>
+    private static readonly (string Where, Func<GameScenes.Handles, SceneObject?> Label, Func<IEnumerable<string>> Texts)[] SetByCode =
+    [
+        ("mission title", h => Popup(h, PopupIndex.MissionPop, "Frame/Title"), () => [FlowText.Get(42)]),
+        ("mission text", h => Popup(h, PopupIndex.MissionPop, "Frame/MissionText"), () => [FlowText.Get(43)]),
+        ("mission score", h => Popup(h, PopupIndex.MissionPop, "Frame/MissionScore"), () => [FlowTexts.Format(FlowTexts.ScoreGoal, 999999)]),
+        ("mission goal count", h => Popup(h, PopupIndex.MissionPop, "Frame/GoalCount0"), () => ["999"]),
+        ("result title", h => Popup(h, PopupIndex.GameResultPop, "Frame/Title"), () => [Stage(403)]),
+        ("result score", h => Popup(h, PopupIndex.GameResultPop, "Frame/MyScore"), () => [FlowText.Get(402) + " : 9999999"]),
+        ("result gold", h => Popup(h, PopupIndex.GameResultPop, "Frame/RewardGold"), () => ["+999"]),
+        ("continue title", h => Popup(h, PopupIndex.GameContinuePop, "Frame/Title"), () => [Stage(403)]),
+        ("continue offer", h => Popup(h, PopupIndex.GameContinuePop, "Frame/Info"), () => [FlowText.Get(44), FlowText.Get(46), FlowText.Get(47)]),
+        ("continue gold", h => Popup(h, PopupIndex.GameContinuePop, "Frame/NowGold"), () => ["999999"]),
+        ("continue price", h => Popup(h, PopupIndex.GameContinuePop, "Frame/ContinueButton/Price"), () => [FlowTexts.Format(FlowTexts.GoldPrice, 150)]),
+        ("game over title", h => Popup(h, PopupIndex.GameOverPop, "Frame/Title"), () => [FlowTexts.Format(503, 292)]),
+        ("game over text", h => Popup(h, PopupIndex.GameOverPop, "Frame/Info"), () => [FlowText.Get(40)]),
+        ("notice title", h => Popup(h, PopupIndex.NoticePop, "Frame/Title"), () => [FlowText.Get(190)]),
+        ("notice text", h => Popup(h, PopupIndex.NoticePop, "Frame/Notice"),
+            () => new[] { 131, 182, 183, 189, 191, 192, 193, 194, 195, 196, 199 }.Select(FlowText.Get)),
+        ("message title", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Title"), () => new[] { 119, 131, 145, 197, 239 }.Select(FlowText.Get)),
+        ("message text", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Notice"), () => new[] { 131, 199, 240 }.Select(FlowText.Get)),
+        ("message count", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Count"), () => ["+9999"]),
+        ("HUD stage", h => h.Hud.Object.Child("ThreeMatch_Obj/Top/Stage"), () => ["292", "S5"]),
+        ("HUD moves", h => h.Hud.Object.Child("ThreeMatch_Obj/Top/MoveLabel"), () => ["99"]),
+        ("HUD score goal", h => h.Hud.Object.Child("ThreeMatch_Obj/Top/ScoreMission"), () => [FlowTexts.Format(FlowTexts.ScoreGoal, 999999)]),
+        ("HUD goal count", h => h.Hud.Object.Child("ThreeMatch_Obj/Top/Goals/Goal0/Count"), () => ["999", "100%"]),
+        ("HUD score", h => h.Hud.Object.Child("ThreeMatch_Obj/Top/ScoreLabel"), () => ["9999999"]),
+        ("HUD centre", h => h.Hud.Object.Child("ThreeMatch_Obj/CenterText"),
+            () => new[] { FlowTexts.FiveMovesLeft, FlowTexts.Shuffle, FlowTexts.BonusTime }.Select(FlowText.Get)),
+        ("map stage", h => h.WorldMap.CurStage_Label?.Object, () => [FlowTexts.Format(503, 292)]),
+        ("map gold", h => WorldMapUI.instance?.GoldLabel?.Object, () => ["9999999"]),
+        ("map stars", h => WorldMapUI.instance?.StarLabel?.Object, () => ["876"]),
+        ("map stage button", h => Scene.FindAll<ScrollStageItem>(includeInactive: true).FirstOrDefault()?.stageNumberLabel?.Object, () => ["292"]),
+    ];
+
+    private static SceneObject? Popup(GameScenes.Handles h, int id, string path) => h.Popups.ObjectOf(id)?.Child(path);
+
+    private static string? Misfit(WorldText label, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text == "NULL Data") return "no text in this language";
+        label.Text = text;
+        if (label.MaxWidth <= 0) return "has no box";
+        var lines = label.Lines;
+        foreach (var l in lines)
+            if (l.Width > label.MaxWidth + 0.01f) return $"line '{l.Plain}' {l.Width:0} wide in a box {label.MaxWidth:0} wide";
+        var h = label.Bounds.Y;
+        if (label.MaxHeight > 0 && h > label.MaxHeight + 0.01f) return $"{lines.Count} lines {h:0} high in a box {label.MaxHeight:0} high";
+        TextLayout.Wrap(TextLayout.Parse(text, false), label.PrintedSize, label.Font, label.MaxWidth, out var broke);
+        if (broke) return "a word breaks inside";
+        if (label.PrintedSize < label.Size * 0.4f) return $"shrunk to {label.PrintedSize:0.#} of {label.Size:0.#}, too small to read";
+        return null;
+    }
+
+    [TextFitFact]
+    public void EveryScreenTextFitsItsBoxInEveryLanguage()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "threematch-textfit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var backend = new DesktopBackend();
+            using var host = EngineHost.Start(backend, 3, data, Path.Combine(AppContext.BaseDirectory, "assets"), writeLogFile: false);
+            // a player who has played before, so the boot ends on the world map
+            SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
+            SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentStage, 3);
+            SecurityPlayerPrefs.Save();
+            GameScenes.Handles? h = null;
+            host.Build(() => h = GameScenes.BuildMain(new LaunchOptions()));
+            host.StepUntil(() => h!.Game.BootDone, 1200);
+            Assert.True(h!.Game.BootDone);
+            var tables = TableDataManager.Instance;
+            var misfits = new List<string>();
+            var checkedTexts = 0;
+            var shrunk = new List<(float Ratio, string What)>();
+            foreach (var code in TableDataManager.LanguageCodes.Take(10))
+            {
+                tables.LocalTextSetting(code);
+                TableText.RefreshAll();
+                // labels that show one table text, on every screen and popup
+                foreach (var label in Scene.FindAll<WorldText>(includeInactive: true))
+                {
+                    var tt = label.Object.Get<TableText>();
+                    if (tt == null) continue;
+                    checkedTexts++;
+                    if (Misfit(label, FlowText.Get(tt.Index)) is { } why) misfits.Add($"{code} {label.Object.Path} (text {tt.Index}): {why}");
+                    shrunk.Add((label.PrintedSize / label.Size, $"{code} {label.Object.Path}"));
+                }
+                foreach (var (where, find, texts) in SetByCode)
+                {
+                    var label = find(h)?.Get<WorldText>();
+                    if (label == null) { misfits.Add($"{where}: label not found"); continue; }
+                    foreach (var text in texts())
+                    {
+                        checkedTexts++;
+                        if (Misfit(label, text) is { } why) misfits.Add($"{code} {where} \"{text}\": {why}");
+                        shrunk.Add((label.PrintedSize / label.Size, $"{code} {where} \"{text}\""));
+                    }
+                }
+            }
+            // pictures of the continue offer and the game over, for a look at the result
+            var shots = Environment.GetEnvironmentVariable("THREEMATCH_ARTIFACTS") ?? data;
+            foreach (var code in new[] { "en", "de", "ar" })
+            {
+                tables.LocalTextSetting(code);
+                TableText.RefreshAll();
+                foreach (var id in new[] { PopupIndex.GameContinuePop, PopupIndex.GameOverPop })
+                {
+                    h.Popups.popup_index = id;
+                    h.Popups.Popup_Push(null);
+                    host.Step(60);
+                    var path = Path.Combine(shots, $"texts-{code}-{id}.png");
+                    if (Png.Save(path, Display.Capture())) output.WriteLine("picture: " + path);
+                    h.Popups.Popup_Pop();
+                    host.Step(30);
+                }
+            }
+            output.WriteLine($"{checkedTexts} texts laid out; the most shrunk:");
+            foreach (var (ratio, what) in shrunk.OrderBy(x => x.Ratio).Take(8)) output.WriteLine($"  {ratio:P0} {what}");
+            Assert.True(checkedTexts > 500, $"only {checkedTexts} texts checked");
+            Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch { /* best effort */ }
+        }
+    }
+}
