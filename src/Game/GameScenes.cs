@@ -41,6 +41,13 @@ public sealed class GameScenes : IGameBoot
         var o = options;
         Scene.Register(MainScene, () => BuildMain(o));
         Scene.Register(LogoScene, BuildLogo);
+        Editor.EditorScene.Register(o.Stage ?? 1);
+        if (o.Editor)
+        {
+            // The editor is the authoring host: its keys work, and the game reads the stage files it writes.
+            EngineApp.IsDevHost = true;
+            return Editor.EditorScene.Name;
+        }
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
     }
 
@@ -74,6 +81,9 @@ public sealed class GameScenes : IGameBoot
     public static Handles BuildMain(LaunchOptions? options = null)
     {
         options ??= EngineApp.Launch;
+        // A play-test from the editor starts its stage straight away and goes back to the editor when it ends.
+        var playTest = Editor.EditorHandOver.TakePlay();
+        if (playTest != null) options = options with { Stage = playTest };
         RegisterContent();
         FlowLinks.Reset();
 
@@ -93,6 +103,12 @@ public sealed class GameScenes : IGameBoot
         gm.MatchCamera = matchCam;
         gm.UICamera = uiCam;
         gm.ApplyLaunch(options);
+        if (playTest != null)
+        {
+            gm.isPlayFromEditor = true;
+            gmObj.Add<Editor.EditorReturn>().Stage = playTest.Value;
+            gmObj.Get<Editor.EditorReturn>()!.Watch(gm);
+        }
 
         new SceneObject("SoundManager").Add<SoundManager>();
 
