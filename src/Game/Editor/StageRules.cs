@@ -40,8 +40,15 @@ public static class StageRules
             back = StageFile.Parse(text, "saved stage");
             p.AddRange(log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => "load: " + e.Text));
         }
-        if (back == null) p.Add("load: does not read back");
-        else if (StageFile.ToJson(back) != json) p.Add("load: reads back different from what was saved");
+        if (back == null)
+        {
+            p.Add("load: does not read back");
+            return p;
+        }
+        // The record as its plain JSON reads, with the defaults an absent member reads as: what the packed file must give back.
+        var expected = StageJson.Read<Stage>(json);
+        if (expected != null) StageFile.Repair(expected, "saved stage");
+        if (expected == null || StageFile.ToJson(back) != StageFile.ToJson(expected)) p.Add("load: reads back different from what was saved");
         return p;
     }
 
