@@ -97,11 +97,7 @@ public static class StageTurn
         }
         for (var i = 0; i < s.DropDirs.Count; i++)
             s.DropDirs[i] = s.DropDirs[i].Select(d => d switch { DROP_DIR.U => DROP_DIR.D, DROP_DIR.D => DROP_DIR.U, var o => o }).ToArray();
-        foreach (var (_, _, getY, setY) in SpawnLines(s))
-        {
-            var y = getY();
-            if (y != null) setY(y.Reverse().ToArray());
-        }
+        foreach (var (_, _, getY, setY) in SpawnLines(s)) setY((getY() ?? Stage.AllTrue(N)).Reverse().ToArray());
         s.focus = s.focus.Select(f => f is >= 0 and < Stage.CellCount ? MirrorIndex(f) : f).ToList();
         Normalise(s);
     }
