@@ -420,6 +420,27 @@ public sealed class EBoard : Component
 
     // ---------------------------------------------------------------- belts and roads
 
+    /// <summary>The side of cell <paramref name="c_index"/> towards cell <paramref name="o_index"/> (column first).</summary>
+    public static ConveyerBeltDir GeDirOtherBoard(int c_index, int o_index) => PathInfo.SideTowards(c_index, o_index);
+
+    /// <summary>The same, for neighbours.</summary>
+    public static ConveyerBeltDir GetArroundDir(int c_index, int o_index) => PathInfo.SideTowards(c_index, o_index);
+
+    /// <summary>The two cells are side neighbours.</summary>
+    public static bool IsArroundBoard(int c_index, int o_index) => PathInfo.AreNeighbours(c_index, o_index);
+
+    /// <summary>Appends this cell to the drag path.</summary>
+    public bool ListEboard_Add() => Edit_Mgr.ListEboard_Add(this);
+
+    /// <summary>Empties the drag path.</summary>
+    public void ListEboard_Clear() => Edit_Mgr.ListEboard_Clear();
+
+    /// <summary>Builds a belt from the drag path.</summary>
+    public void ConveyerBeltSetting() => Edit_Mgr.ConveyerBeltSetting();
+
+    /// <summary>Builds a road from the drag path.</summary>
+    public void LizardLoadSetting() => Edit_Mgr.LizardLoadSetting();
+
     /// <summary>The cell holds a belt in its under layer.</summary>
     public bool HasBelt => PanelUn_Comp?.m_PanelType == PanelType.ConveyerBelt && m_ConveyerBeltInfo != null;
 

@@ -394,6 +394,21 @@ public sealed class EditorManager : Component
         SetStatus($"Stage {m_Stage} loaded");
     }
 
+    /// <summary>The old index whose content a quarter turn moves to new cell i.</summary>
+    public static int GetCangeIndexValue(int i) => StageTurn.GetCangeIndexValue(i);
+
+    /// <summary>The new index of old cell i under a quarter turn.</summary>
+    public static int GetTargetCangeIndexValue(int i) => StageTurn.GetTargetCangeIndexValue(i);
+
+    /// <summary>Exchanges two values.</summary>
+    public static void DataSwap<T>(ref T a, ref T b) => (a, b) = (b, a);
+
+    /// <summary>Kept for the scene's buttons; does nothing.</summary>
+    public void YellowPoint() { }
+
+    /// <summary>Kept for the scene's buttons; does nothing (there is one data set).</summary>
+    public void SelectDataSet() { }
+
     // ---------------------------------------------------------------- multi-cell obstacles
 
     /// <summary>Takes the rest of a cake or tree out when one corner goes.</summary>

@@ -65,6 +65,20 @@ public sealed class CompManager : Component
 
     public int Ext_Cnt => Variants.Count;
 
+    private static Palette? Current => EditorManager.Instance?.Palette;
+
+    /// <summary>The open editor's palette entry of a piece kind and colour.</summary>
+    public static ItemComp? GetItemComp(ItemType t, ColorType c) => Current?.GetItemComp(t, c);
+
+    /// <summary>The open editor's palette entry of a panel kind and strength.</summary>
+    public static PanelComp? GetPanelComp(PanelType t, int defence) => Current?.GetPanelComp(t, defence);
+
+    /// <summary>The open editor's palette entry of a mark.</summary>
+    public static EtcComp? GetEtcComp(EtcType t) => Current?.GetEtcComp(t);
+
+    /// <summary>The open editor's palette entry of a drop direction.</summary>
+    public static DropComp? GetDropComp(DROP_DIR d) => Current?.GetDropComp(d);
+
     /// <summary>Shows an entry on the button and selects it.</summary>
     public void SetShowComp(Comp comp)
     {
