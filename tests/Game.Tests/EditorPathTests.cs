@@ -132,3 +132,36 @@ public class EditorPathTests
         Assert.Empty(f.Ed.List_EBoard);
     }
 }
+
+/// <summary>The palette buttons under the pointer.</summary>
+public class EditorPaletteTests
+{
+    [Fact]
+    public void A_right_click_opens_a_buttons_variants_and_a_click_on_one_selects_it()
+    {
+        using var f = EditorFixture.Open();
+        var cm = f.Ed.Object.Parent!.GetAllInChildren<CompManager>(true).First(c => c.Variants.Count == 4 && c.Variants[0] is PanelComp { m_PanelType: PanelType.Cake_A });
+        var surface = f.Ed.Object.Parent!.Get<EdSurface>()!;
+        System.Numerics.Vector2 Centre(SceneObject o) => surface.ToScreen(new System.Numerics.Vector2(o.Transform.WorldPosition.X + 18, o.Transform.WorldPosition.Y - 18));
+        void Click(SceneObject o, PointerButton b)
+        {
+            Pointer.Move(Centre(o));
+            f.Host.Step(1);
+            Pointer.PressButton(b);
+            Pointer.ReleaseButton(b);
+            f.Host.Step(1);
+        }
+        Click(cm.Object, PointerButton.Left);
+        Assert.Same(cm.Variants[0], f.Ed.SelectComp);
+        Assert.False(cm.m_Extension.ActiveInTree);
+        Click(cm.Object, PointerButton.Right);
+        Assert.True(cm.m_Extension.ActiveInTree);
+        Click(cm.m_Extension.Child(1), PointerButton.Left);   // the second variant
+        Assert.Same(cm.Variants[1], f.Ed.SelectComp);
+        Assert.Same(cm.Variants[1], cm.ShowComp);
+        Assert.False(cm.m_Extension.ActiveInTree);
+        // Painting with it places a whole cake of that strength.
+        f.Drag(PointerButton.Left, (0, 0));
+        Assert.All(new[] { 0, 1, 9, 10 }, i => Assert.Equal(2, f.Ed.CSD.panels[i].listinfo.Last().defence));
+    }
+}

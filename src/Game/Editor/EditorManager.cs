@@ -590,9 +590,27 @@ public sealed class EditorManager : Component
         return sb.ToString();
     }
 
+    /// <summary>The summary's second column, for boards with many kinds.</summary>
+    public EdText? TextInfo2;
+
+    /// <summary>Entries the summary shows in one column before it goes on in the next.</summary>
+    public int SummaryRows = 8;
+
     public void DrawTextInfo()
     {
-        if (TextInfo != null) TextInfo.Text = SummaryText();
+        if (TextInfo == null) return;
+        var entries = SummaryText().Split('\n');
+        var perColumn = SummaryRows * 2;
+        if (TextInfo2 == null || entries.Length <= perColumn + 1)
+        {
+            TextInfo.Text = SummaryText();
+            if (TextInfo2 != null) TextInfo2.Text = "";
+            return;
+        }
+        TextInfo.Text = string.Join("\n", entries.Take(perColumn)) + "\n";
+        var rest = entries.Skip(perColumn).Where(e => e.Length > 0).ToList();
+        if (rest.Count > perColumn) rest = rest.Take(perColumn - 1).Append($"(+{(rest.Count - perColumn + 1) / 2} more)").ToList();
+        TextInfo2.Text = string.Join("\n", rest) + "\n";
     }
 
     // ---------------------------------------------------------------- keys

@@ -187,6 +187,8 @@ public static class EditorScene
             for (var k = 0; k < 9; k++) mgr.SpawnToggles[g].Add(Toggle(group, "Toggle_" + k, new Vector2(120 + 24 * k, 0)));
         }
         mgr.TextInfo = Text(root, "TextInfo", new Vector2(350, top), 12, Color.White);
+        mgr.TextInfo2 = Text(root, "TextInfo2", new Vector2(540, top), 12, Color.White);
+        mgr.SummaryRows = Math.Max(1, (int)((1280 + top - 8) / (2 * TextMetrics.LineHeight(12))));
 
         mgr.SelectionChanged += c => { foreach (var b in buttons) b.OnSelection(c); };
         // As each palette button shows its first entry, the last one holds the first selection.
