@@ -102,6 +102,19 @@ public class EditorSaveTests
     }
 
     [Fact]
+    public void A_playing_cell_left_without_a_piece_is_not_saved()
+    {
+        using var f = EditorFixture.Open();
+        f.Ed.isControl = true;   // Control held: a removed piece leaves the cell empty
+        f.Cell(5, 5).DeleteItem();
+        Assert.False(f.Ed.SaveStage());
+        Assert.Contains("1 playing cells without a piece (first 5:5)", f.Ed.Status);
+        Assert.False(File.Exists(EditorStore.FilePath(12)));
+        f.Cell(5, 5).SetPanel_Click(f.Panel(PanelType.Fixed_Block, 1));
+        Assert.True(f.Ed.SaveStage(), f.Ed.Status);
+    }
+
+    [Fact]
     public void Play_saves_runs_the_edited_stage_and_comes_back_to_the_editor()
     {
         using var f = EditorFixture.Open();

@@ -16,7 +16,20 @@ public static class StageRules
         var p = LoadProblems(s);
         p.AddRange(StaticProblems(s));
         p.AddRange(ObstacleProblems(s));
+        p.AddRange(LayoutProblems(s));
         return p;
+    }
+
+    /// <summary>
+    /// What a lay-out would leave empty, seen in the record: playing cells (no hole, every layer lets a piece lie)
+    /// that the record gives no piece, since the board deals each cell only the piece its record names.
+    /// </summary>
+    public static List<string> LayoutProblems(Stage s)
+    {
+        var empty = Enumerable.Range(0, Stage.CellCount).Where(i => s.items[i] == ItemType.None && !IsHole(s, i) &&
+            s.panels[i].listinfo.Count > 0 && s.panels[i].listinfo.All(l => PanelCatalog.Kind(l.paneltype)?.Flags.ItemExist ?? true)).ToList();
+        return empty.Count == 0 ? new List<string>()
+            : new List<string> { $"{empty.Count} playing cells without a piece (first {empty[0] % 9}:{empty[0] / 9})" };
     }
 
     /// <summary>The record written as a stage file and read back: every warning or error of the reader, and whether it reads back unchanged.</summary>
