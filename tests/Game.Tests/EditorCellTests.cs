@@ -185,6 +185,21 @@ public class EditorCellTests
     }
 
     [Fact]
+    public void A_drag_paints_every_cell_entered_and_a_middle_press_drags_with_the_last_button()
+    {
+        using var f = EditorFixture.Open();
+        f.Ed.SelectComp = f.Panel(PanelType.Ice_Cage, 1);
+        f.Drag(PointerButton.Left, (0, 0), (1, 0), (1, 1));
+        Assert.All(new[] { 0, 1, 10 }, i => Assert.Contains(f.Ed.CSD.panels[i].listinfo, l => l.paneltype == PanelType.Ice_Cage));
+        f.Drag(PointerButton.Right, (1, 1), (1, 0));
+        Assert.All(new[] { 1, 10 }, i => Assert.DoesNotContain(f.Ed.CSD.panels[i].listinfo, l => l.paneltype == PanelType.Ice_Cage));
+        // The middle button paints nothing itself; dragging with it repeats the last button's action (right: remove).
+        f.Drag(PointerButton.Middle, (2, 2), (0, 0));
+        Assert.DoesNotContain(f.Ed.CSD.panels[0].listinfo, l => l.paneltype == PanelType.Ice_Cage);
+        Assert.DoesNotContain(f.Ed.CSD.panels[20].listinfo, l => l.paneltype == PanelType.Ice_Cage);
+    }
+
+    [Fact]
     public void The_summary_counts_pieces_and_layers_other_than_normal_pieces_and_full_floors()
     {
         using var f = EditorFixture.Open();
@@ -196,6 +211,13 @@ public class EditorCellTests
         Assert.Null(f.Ed.GetEBoard(81));
         Assert.Null(f.Ed.GetEBoard(-1));
         Assert.Equal((8, 8), (f.Ed.GetEBoard(80)!.X, f.Ed.GetEBoard(80)!.Y));
+        Assert.Equal(("EBoard_1", new System.Numerics.Vector3(0, 0, 0)), (f.Cell(0, 0).Object.Name, f.Cell(0, 0).Transform.LocalPosition));
+        Assert.Equal(("EBoard_81", new System.Numerics.Vector3(640, -640, 0)), (f.Cell(8, 8).Object.Name, f.Cell(8, 8).Transform.LocalPosition));
+        var before = f.Ed.SpawnToggles.Select(g => g.Select(t => t.IsOn).ToArray()).ToArray();
+        f.Ed.clickAllCheckToggle((int)TOGGLE_TYPE.PEARL);
+        Assert.Equal(before, f.Ed.SpawnToggles.Select(g => g.Select(t => t.IsOn).ToArray()).ToArray());
+        f.Ed.AllToggles[1]!.IsOn = true;
+        Assert.All(f.Ed.SpawnToggles[1], t => Assert.True(t.IsOn));
     }
 
     [Fact]

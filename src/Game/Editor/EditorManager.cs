@@ -125,7 +125,7 @@ public sealed class EditorManager : Component
         var s = EditorStore.Load(m_Stage);
         if (s == null)
         {
-            SetStatus($"Stage {m_Stage} not found: showing a blank board", error: true);
+            SetStatus($"Stage {m_Stage} could not be read: showing a blank board (see the log)", error: true);
             s = Blank(null);
         }
         CSD = s;
