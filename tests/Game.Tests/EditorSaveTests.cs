@@ -112,6 +112,11 @@ public class EditorSaveTests
         Assert.False(File.Exists(EditorStore.FilePath(12)));
         f.Cell(5, 5).SetPanel_Click(f.Panel(PanelType.Fixed_Block, 1));
         Assert.True(f.Ed.SaveStage(), f.Ed.Status);
+        // A board of blocks with one free row of three: nothing can be swapped into it.
+        f.Ed.SelectComp = f.Panel(PanelType.Fixed_Block, 1);
+        for (var i = 0; i < 81; i++) if (i is not (40 or 41 or 42)) f.Ed.GetEBoard(i)!.SetPanel_Click(f.Panel(PanelType.Fixed_Block, 1));
+        Assert.False(f.Ed.SaveStage());
+        Assert.Contains("no swap can make a match", f.Ed.Status);
     }
 
     [Fact]

@@ -21,15 +21,35 @@ public static class StageRules
     }
 
     /// <summary>
-    /// What a lay-out would leave empty, seen in the record: playing cells (no hole, every layer lets a piece lie)
-    /// that the record gives no piece, since the board deals each cell only the piece its record names.
+    /// What a lay-out would break, seen in the record: playing cells (no hole, every layer lets a piece lie) that the
+    /// record gives no piece (the board deals each cell only the piece its record names), and a board where no swap
+    /// could ever make a match.
     /// </summary>
     public static List<string> LayoutProblems(Stage s)
     {
-        var empty = Enumerable.Range(0, Stage.CellCount).Where(i => s.items[i] == ItemType.None && !IsHole(s, i) &&
-            s.panels[i].listinfo.Count > 0 && s.panels[i].listinfo.All(l => PanelCatalog.Kind(l.paneltype)?.Flags.ItemExist ?? true)).ToList();
-        return empty.Count == 0 ? new List<string>()
-            : new List<string> { $"{empty.Count} playing cells without a piece (first {empty[0] % 9}:{empty[0] / 9})" };
+        var p = new List<string>();
+        bool All(int i, Func<PanelCatalog.KindFlags, bool> flag) =>
+            s.panels[i].listinfo.Count > 0 && s.panels[i].listinfo.All(l => PanelCatalog.Kind(l.paneltype) is not { } k || flag(k.Flags));
+        var empty = Enumerable.Range(0, Stage.CellCount).Where(i => s.items[i] == ItemType.None && !IsHole(s, i) && All(i, f => f.ItemExist)).ToList();
+        if (empty.Count > 0) p.Add($"{empty.Count} playing cells without a piece (first {empty[0] % 9}:{empty[0] / 9})");
+
+        // Some swap must be able to make a match, whatever colours the deal gives: two pieces that may match in a
+        // line or square with a third cell whose piece may be swapped with a neighbour from outside the shape.
+        bool Piece(int x, int y) => x is >= 0 and < 9 && y is >= 0 and < 9 && s.items[x + 9 * y] != ItemType.None && !IsHole(s, x + 9 * y);
+        bool Matches(int x, int y) => Piece(x, y) && All(x + 9 * y, f => f.ItemMatch);
+        bool Swaps(int x, int y) => Piece(x, y) && All(x + 9 * y, f => f.ItemSwitch);
+        var shapes = new List<(int x, int y)[]>();
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+            {
+                shapes.Add(new[] { (x, y), (x + 1, y), (x + 2, y) });
+                shapes.Add(new[] { (x, y), (x, y + 1), (x, y + 2) });
+                shapes.Add(new[] { (x, y), (x + 1, y), (x, y + 1), (x + 1, y + 1) });
+            }
+        var any = shapes.Any(shape => shape.All(c => Matches(c.x, c.y)) && shape.Any(c => Swaps(c.x, c.y) &&
+            new[] { (c.x - 1, c.y), (c.x + 1, c.y), (c.x, c.y - 1), (c.x, c.y + 1) }.Any(q => !shape.Contains(q) && Swaps(q.Item1, q.Item2))));
+        if (!any) p.Add("no swap can make a match");
+        return p;
     }
 
     /// <summary>The record written as a stage file and read back: every warning or error of the reader, and whether it reads back unchanged.</summary>
