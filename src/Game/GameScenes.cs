@@ -42,6 +42,13 @@ public sealed class GameScenes : IGameBoot
         GameServices.Configure(o, EngineLoop.Backend?.IsHeadless ?? true);
         Scene.Register(MainScene, () => BuildMain(o));
         Scene.Register(LogoScene, BuildLogo);
+        Editor.EditorScene.Register(o.Stage ?? 1);
+        if (o.Editor)
+        {
+            // The editor is the authoring host: its keys work, and the game reads the stage files it writes.
+            EngineApp.IsDevHost = true;
+            return Editor.EditorScene.Name;
+        }
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
     }
 
@@ -81,6 +88,9 @@ public sealed class GameScenes : IGameBoot
     public static Handles BuildMain(LaunchOptions? launch = null)
     {
         var options = GameLaunchOptions.Of(launch ?? EngineApp.Launch);
+        // A play-test from the editor starts its stage straight away and goes back to the editor when it ends.
+        var playTest = Editor.EditorHandOver.TakePlay();
+        if (playTest != null) options = options with { Stage = playTest };
         RegisterContent();
         FlowLinks.Reset();
 
@@ -100,6 +110,12 @@ public sealed class GameScenes : IGameBoot
         gm.MatchCamera = matchCam;
         gm.UICamera = uiCam;
         gm.ApplyLaunch(options);
+        if (playTest != null)
+        {
+            gm.isPlayFromEditor = true;
+            gmObj.Add<Editor.EditorReturn>().Stage = playTest.Value;
+            gmObj.Get<Editor.EditorReturn>()!.Watch(gm);
+        }
 
         new SceneObject("SoundManager").Add<SoundManager>();
 

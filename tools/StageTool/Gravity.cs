@@ -1,4 +1,5 @@
 using Threematch.Game;
+using Threematch.Game.Editor;
 
 namespace Threematch.StageTool;
 
@@ -38,43 +39,13 @@ public static class Gravity
         _ => DROP_DIR.U,
     };
 
-    private static (int dx, int dy) Step(DROP_DIR d) => d switch
-    {
-        DROP_DIR.U => (0, -1),
-        DROP_DIR.D => (0, 1),
-        DROP_DIR.L => (-1, 0),
-        DROP_DIR.R => (1, 0),
-        _ => (0, -1),
-    };
-
     /// <summary>
     /// The cells that have no source: walking their drop direction (through holes, as falling pieces do) leaves the
     /// board. New pieces appear in exactly these cells, so the spawn lines must let each of them spawn.
     /// </summary>
-    public static List<(int x, int y)> Heads(Stage s)
-    {
-        var heads = new List<(int, int)>();
-        for (var y = 0; y < 9; y++)
-            for (var x = 0; x < 9; x++)
-            {
-                var i = x + 9 * y;
-                if (IsHole(s, i)) continue;
-                var (cx, cy) = (x, y);
-                var left = false;
-                for (var k = 0; k < 20; k++)
-                {
-                    var (dx, dy) = Step(s.DropDirs[cx + 9 * cy][0]);
-                    cx += dx;
-                    cy += dy;
-                    if (cx < 0 || cx > 8 || cy < 0 || cy > 8) { left = true; break; }
-                    if (!IsHole(s, cx + 9 * cy)) break;
-                }
-                if (left) heads.Add((x, y));
-            }
-        return heads;
-    }
+    public static List<(int x, int y)> Heads(Stage s) => StageRules.Heads(s);
 
-    public static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
+    public static bool IsHole(Stage s, int i) => StageRules.IsHole(s, i);
 
     /// <summary>
     /// Sets the drop directions of every cell and spawn lines that match them: the X line of every column and, on a

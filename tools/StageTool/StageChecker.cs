@@ -1,5 +1,6 @@
 using Threematch.Engine;
 using Threematch.Game;
+using Threematch.Game.Editor;
 
 namespace Threematch.StageTool;
 
@@ -105,119 +106,14 @@ public sealed class StageChecker : IDisposable
         return new Result(number, problems.Count == 0, summary, problems, cleared, runs);
     }
 
-    /// <summary>Problems visible in the record alone.</summary>
-    public static List<string> StaticProblems(Stage s)
-    {
-        // The faults the game's reader refuses a stage for, by the same names; then the checker's own rules.
-        var p = StageValidation.Faults(s);
-        if (s.DropDirs.Count != 81) p.Add("drop directions do not cover the board");
-        if (!(0 < s.scoreStar1 && s.scoreStar1 < s.scoreStar2 && s.scoreStar2 < s.scoreStar3)) p.Add("star thresholds do not rise");
-        var colours = Enumerable.Range(1, 6).Where(c => s.appearColor[c - 1]).ToHashSet();
-        if (colours.Count < 3) p.Add("fewer than three colours");
-        if (s.missionInfo.Count is 0 or > 4) p.Add($"{s.missionInfo.Count} goals");
-
-        // Every cell without a source must be allowed to spawn, or its chain never refills.
-        foreach (var (x, y) in Gravity.Heads(s))
-            if (!s.defaultSpawnLine[x] || (s.isUseGravity && s.defaultSpawnLineY != null && !s.defaultSpawnLineY[y]))
-                p.Add($"cell {x}:{y} has no source and may not spawn");
-        if (s.isUseGravity != s.DropDirs.Any(d => d[0] != DROP_DIR.U)) p.Add("isUseGravity does not match the drop directions");
-
-        var panels = s.panels.SelectMany(c => c.listinfo).ToList();
-        foreach (var m in s.missionInfo)
-        {
-            var flag = m.type switch
-            {
-                MissionType.OrderN => s.isOrderNMission,
-                MissionType.OrderS => s.isOrderSMission,
-                MissionType.Wafer => s.isWaferMission,
-                MissionType.Jam => s.isJamMission,
-                MissionType.Score => s.isScoreMission,
-                _ => true,
-            };
-            if (!flag) p.Add($"goal {m.type}/{m.kind} without its stage flag");
-            switch (m.kind)
-            {
-                case >= MissionKind.Red and <= MissionKind.Orange:
-                    if (!colours.Contains((int)m.kind)) p.Add($"goal {m.kind} is not an appear colour");
-                    if (m.count <= 0) p.Add($"goal {m.kind} counts {m.count}");
-                    break;
-                case MissionKind.Score:
-                    if (m.count <= 0) p.Add("score goal of 0");
-                    if (m.count > s.scoreStar1) p.Add("score goal above the first star");
-                    break;
-                default:
-                    var needs = NeededPanel(m.kind);
-                    if (needs == null) p.Add($"goal {m.type}/{m.kind} is not a kind the generator makes");
-                    else if (!panels.Any(l => l.paneltype == needs)) p.Add($"goal {m.kind} but no {needs} layer");
-                    break;
-            }
-        }
-        return p;
-    }
-
-    private static PanelType? NeededPanel(MissionKind kind) => kind switch
-    {
-        MissionKind.Bread => PanelType.Bread_Block,
-        MissionKind.IceCage => PanelType.Ice_Cage,
-        MissionKind.LollyCage => PanelType.Lolly_Cage,
-        MissionKind.Cracker => PanelType.Cracker,
-        MissionKind.Wafer => PanelType.Wafer_floor,
-        MissionKind.Jam => PanelType.Jam,
-        _ => null,
-    };
+    /// <summary>Problems visible in the record alone (the rules the level editor's save also asks).</summary>
+    public static List<string> StaticProblems(Stage s) => StageRules.StaticProblems(s);
 
     /// <summary>
     /// Swaps of two side neighbours that would make a line of three or a 2 × 2 square (or that move a special
     /// piece, which always acts), counted on the laid-out board.
     /// </summary>
-    public static int PossibleMoves(IReadOnlyList<Board> cells)
-    {
-        var colour = new ColorType[81];
-        var movable = new bool[81];
-        var special = new bool[81];
-        foreach (var b in cells)
-        {
-            var i = b.X + 9 * b.Y;
-            if (!b.IsItemExist || !b.IsNowItemSwitch) continue;
-            movable[i] = true;
-            colour[i] = b.m_Item!.m_Color;
-            special[i] = b.m_Item.m_ItemType != ItemType.Normal;
-        }
-        var count = 0;
-        for (var i = 0; i < 81; i++)
-        {
-            if (!movable[i]) continue;
-            foreach (var j in new[] { i % 9 < 8 ? i + 1 : -1, i < 72 ? i + 9 : -1 })
-            {
-                if (j < 0 || !movable[j]) continue;
-                if (special[i] || special[j]) { count++; continue; }
-                if (colour[i] == colour[j]) continue;
-                (colour[i], colour[j]) = (colour[j], colour[i]);
-                if (Matches(colour, movable, i) || Matches(colour, movable, j)) count++;
-                (colour[i], colour[j]) = (colour[j], colour[i]);
-            }
-        }
-        return count;
-    }
-
-    private static bool Matches(ColorType[] colour, bool[] movable, int i)
-    {
-        var c = colour[i];
-        if (c is ColorType.None or ColorType.Rnd) return false;
-        int x = i % 9, y = i / 9;
-        bool Same(int cx, int cy) => cx >= 0 && cx < 9 && cy >= 0 && cy < 9 && movable[cx + 9 * cy] && colour[cx + 9 * cy] == c;
-        int Run(int dx, int dy)
-        {
-            var n = 1;
-            for (var k = 1; Same(x + dx * k, y + dy * k); k++) n++;
-            for (var k = 1; Same(x - dx * k, y - dy * k); k++) n++;
-            return n;
-        }
-        if (Run(1, 0) >= 3 || Run(0, 1) >= 3) return true;
-        foreach (var (dx, dy) in new[] { (1, 1), (1, -1), (-1, 1), (-1, -1) })
-            if (Same(x + dx, y) && Same(x, y + dy) && Same(x + dx, y + dy)) return true;
-        return false;
-    }
+    public static int PossibleMoves(IReadOnlyList<Board> cells) => StageRules.PossibleMoves(cells);
 
     public void Dispose() { }
 }
