@@ -110,6 +110,7 @@ public sealed class StageChecker : IDisposable
     {
         // The faults the game's reader refuses a stage for, by the same names; then the checker's own rules.
         var p = StageValidation.Faults(s);
+        p.AddRange(StageValidation.PathFaults(s).Select(f => f.Text));
         if (s.DropDirs.Count != 81) p.Add("drop directions do not cover the board");
         if (!(0 < s.scoreStar1 && s.scoreStar1 < s.scoreStar2 && s.scoreStar2 < s.scoreStar3)) p.Add("star thresholds do not rise");
         var colours = Enumerable.Range(1, 6).Where(c => s.appearColor[c - 1]).ToHashSet();
