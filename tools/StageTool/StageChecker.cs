@@ -164,6 +164,7 @@ public sealed class StageChecker : IDisposable
         MissionKind.Cracker => PanelType.Cracker,
         MissionKind.Wafer => PanelType.Wafer_floor,
         MissionKind.Jam => PanelType.Jam,
+        MissionKind.Lizard => PanelType.LizardArrive,
         _ => null,
     };
 
