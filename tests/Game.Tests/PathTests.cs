@@ -238,6 +238,35 @@ public class PathTests
         Assert.Empty(f.Logs.Errors);
     }
 
+    private static readonly System.Numerics.Vector3[] SideVector = { new(-1, 0, 0), new(0, 1, 0), new(1, 0, 0), new(0, -1, 0) };
+
+    [Fact]
+    public void BeltAndRoadLooksTurnAndMirrorToEverySide()
+    {
+        // The looks are drawn entering from the left, leaving right (straight) or down (turn); every cell's look
+        // must then enter and leave through its record's sides.
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        var cell = f.Cell(4, 4);
+        var belt = PanelManager.Get().CreatePanel(PanelType.ConveyerBelt, cell.Object)!.Get<ConveyerBeltPanel>()!;
+        var road = PanelManager.Get().CreatePanel(PanelType.LizardLoad, cell.Object)!.Get<LizardLoadPanel>()!;
+        for (var din = 0; din < 4; din++)
+            for (var dout = 0; dout < 4; dout++)
+            {
+                if (din == dout) continue;
+                belt.Init(cell, PanelType.ConveyerBelt, 1, 0, BeltJson(1, din, dout, 0));
+                road.Init(cell, PanelType.LizardLoad, 1, 0, RoadJson(1, din, dout, 0));
+                foreach (var (look, straight) in new[] { (belt.m_SpriteRender!, belt.isStraight), (road.m_SpriteRender!, road.isStraight) })
+                {
+                    Assert.Equal((din + 2) % 4 == dout, straight);
+                    var m = look.Transform.LocalMatrix;
+                    var entry = System.Numerics.Vector3.TransformNormal(new(-1, 0, 0), m);
+                    var exit = System.Numerics.Vector3.TransformNormal(straight ? new(1, 0, 0) : new(0, -1, 0), m);
+                    Assert.True(System.Numerics.Vector3.Distance(entry, SideVector[din]) < 1e-3, $"{din}->{dout}: enters at {entry}");
+                    Assert.True(System.Numerics.Vector3.Distance(exit, SideVector[dout]) < 1e-3, $"{din}->{dout}: leaves at {exit}");
+                }
+            }
+    }
+
     // ------------------------------------------------------------------ records
 
     [Fact]
