@@ -215,6 +215,34 @@ public class PathTests
         Assert.Empty(f.Logs.Errors);
     }
 
+    [Theory]
+    // (road cell the move is asked of, blocker token on the next cell or none, footprints spent, lizard's cell after)
+    [InlineData(0, null, 1, 1)]      // the lizard swaps with the piece ahead
+    [InlineData(0, "I1R", 1, 0)]     // a caged piece ahead: the footprint is spent, the lizard stays
+    [InlineData(1, null, 0, 0)]      // a road cell without the lizard does nothing
+    [InlineData(3, null, 0, 0)]      // nor does the road's end
+    public void ARoadCellsMoveCompletesExactlyOnce(int at, string? blocker, int spent, int lizardAfter)
+    {
+        var rows = blocker == null ? BoardFixture.Filler() : BoardFixture.FillerWith((0, 7, blocker));
+        using var f = BoardFixture.Start(WithRoad(BoardFixture.StageFromRows(rows), TurningRoad));
+        f.Settle();
+        var lizard = f.ItemAt(0, 6)!;
+        var ahead = f.ItemAt(0, 7);
+        foreach (var p in Board.m_ListLizardLoadPanel) p.InitSetting();
+        var panel = Board.m_ListLizardLoadPanel.Single(p => p.m_Board == f.Cell(TurningRoad[at].x, TurningRoad[at].y));
+        int before = 0, done = 0;
+
+        panel.Move(() => before++, () => done++);
+        f.Host.Step(120);
+
+        Assert.Equal((spent, 1), (before, done));
+        var c = TurningRoad[lizardAfter];
+        Assert.Same(lizard, f.ItemAt(c.x, c.y));
+        if (lizardAfter == 1) Assert.Same(ahead, f.ItemAt(0, 6));
+        f.Host.Step(120);
+        Assert.Equal(1, done);
+    }
+
     [Fact]
     public void FootprintsALizardCannotWalkAreDroppedAtOnce()
     {
