@@ -18,6 +18,7 @@ public class ContentStageTests
     {
         [MissionKind.Bread] = PanelType.Bread_Block, [MissionKind.IceCage] = PanelType.Ice_Cage, [MissionKind.LollyCage] = PanelType.Lolly_Cage,
         [MissionKind.Cracker] = PanelType.Cracker, [MissionKind.Wafer] = PanelType.Wafer_floor, [MissionKind.Jam] = PanelType.Jam,
+        [MissionKind.Lizard] = PanelType.LizardArrive,
     };
 
     private static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
@@ -59,6 +60,8 @@ public class ContentStageTests
                 }
             }
             Assert.Equal(s.DropDirs.Any(d => d[0] != DROP_DIR.U), s.isUseGravity);
+            var paths = StageValidation.PathFaults(s);
+            Assert.True(paths.Count == 0, $"stage {n}: {string.Join(" / ", paths.Select(p => p.Text))}");
         }
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }

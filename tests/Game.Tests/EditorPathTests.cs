@@ -4,6 +4,9 @@ using Threematch.Game.Editor;
 
 namespace Threematch.Game.Tests;
 
+using ConveyerBeltInfo = Threematch.Game.Editor.ConveyerBeltInfo;
+using LizardLoadInfo = Threematch.Game.Editor.LizardLoadInfo;
+
 /// <summary>Belts and lizard roads drawn by dragging over the editor grid.</summary>
 public class EditorPathTests
 {

@@ -3,6 +3,9 @@ using Threematch.Game.Editor;
 
 namespace Threematch.Game.Tests;
 
+using ConveyerBeltInfo = Threematch.Game.Editor.ConveyerBeltInfo;
+using LizardLoadInfo = Threematch.Game.Editor.LizardLoadInfo;
+
 /// <summary>The editor's quarter turn and mirror on stage records.</summary>
 public class EditorTurnTests
 {

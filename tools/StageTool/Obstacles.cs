@@ -30,6 +30,9 @@ public static class Obstacles
         new("wafer", Built: false, IntroStage: 76, MixFrom: 81, Place: Layers(PanelType.Wafer_floor, MissionType.Wafer, MissionKind.Wafer, maxDefence: 2)),
         new("cracker", Built: false, IntroStage: 91, MixFrom: 96, Place: Layers(PanelType.Cracker, MissionType.OrderN, MissionKind.Cracker, maxDefence: 1)),
         new("jam", Built: false, IntroStage: 106, MixFrom: 111, Place: Layers(PanelType.Jam, MissionType.Jam, MissionKind.Jam, maxDefence: 1)),
+        new("belt", Built: true, IntroStage: 41, MixFrom: 45, Place: Paths.OpenBelt),
+        new("ring belt", Built: true, IntroStage: 71, MixFrom: 75, Place: Paths.RingBelt),
+        new("lizard road", Built: true, IntroStage: 101, MixFrom: 105, Place: Paths.LizardRoad),
     };
 
     /// <summary>True when a built kind is introduced on this stage.</summary>

@@ -13,6 +13,7 @@ using Threematch.StageTool;
 //                           1 to 20 five runs); one line per stage and a summary; exit code 1 when any stage fails.
 //                           --sample K checks stage 1 and K - 1 others drawn from the seed (for CI); --full plays
 //                           every run instead of stopping once the verdict is sure; --jobs N checks in N processes
+//   stats <assets>          on how many map stages each layer kind, piece kind and goal kind appears
 Log.ToConsole = true;
 if (args.Length == 0) return Usage();
 try
@@ -43,6 +44,8 @@ try
             return 0;
         case "check" when args.Length >= 2:
             return Check(args);
+        case "stats" when args.Length == 2:
+            return Stats(args[1]);
     }
 }
 catch (Exception e)
@@ -56,6 +59,24 @@ static ulong SeedOf(string[] args)
 {
     var i = Array.IndexOf(args, "--seed");
     return i >= 0 && i + 1 < args.Length ? ulong.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : StageGenerator.DefaultSeed;
+}
+
+static int Stats(string assets)
+{
+    Log.ToConsole = false;
+    Assets.SetRoot(assets);
+    var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+    for (var n = 1; n <= StageGenerator.StageCount; n++)
+    {
+        var st = StageFile.Load(n);
+        if (st == null) { Console.WriteLine($"stage {n} does not load"); return 1; }
+        var kinds = st.panels.SelectMany(c => c.listinfo).Select(l => "layer " + l.paneltype)
+            .Concat(st.items.Where(t => t is not (ItemType.Normal or ItemType.None)).Select(t => "piece " + t))
+            .Concat(st.missionInfo.Select(m => "goal " + m.kind)).ToHashSet();
+        foreach (var k in kinds) counts[k] = counts.GetValueOrDefault(k) + 1;
+    }
+    foreach (var (k, c) in counts) Console.WriteLine($"{k}: {c} stages");
+    return 0;
 }
 
 static int Generate(string assets, ulong seed, bool verify)

@@ -174,8 +174,8 @@ public static class StageGenerator
         }
         else
         {
-            // An obstacle's introduction stage has that obstacle as its only goal.
-            var wanted = Obstacles.IsIntro(p.Number) ? 0 : Math.Min(p.Goals, 4 - goals.Count);
+            // An obstacle's introduction stage has that obstacle as its only goal (one without a goal keeps colour goals).
+            var wanted = Obstacles.IsIntro(p.Number) && goals.Count > 0 ? 0 : Math.Min(p.Goals, 4 - goals.Count);
             var each = p.Moves * perColour * MultiGoal[Math.Max(1, wanted)];
             // Obstacles take moves of their own, so colour goals beside them ask for less.
             var load = p.Load * (goals.Count > 0 ? 0.75 : 1.0);

@@ -206,9 +206,10 @@ public static class PanelCatalog
         { HidesFloor = true },
         new(PanelType.IceCream_Block, new(F, F, F, F, F, T, T, T, T), static () => new IceCreamPanel())
         { DestroyScore = 20, HidesFloor = true, Looks = 4, Goal = (MissionType.IceCream, MissionKind.IceCream) },
-        new(PanelType.ConveyerBelt, new(T, T, T, T, T, F, F, F, T), static () => new ConveyerBeltPanel())   // belt marker
+        new(PanelType.ConveyerBelt, new(T, T, T, T, T, F, F, F, T), static () => new ConveyerBeltPanel())   // carries its pieces once per move
         {
-            Placement = PanelPlacement.Special,
+            Placement = PanelPlacement.Special, Looks = 2, Draw = PathSprites.DrawBelt,
+            Build = static (root, panel, view) => PathSprites.BuildBelt(root, (ConveyerBeltPanel)panel, view),
             Position = static (b, o) => o.Transform.WorldPosition = b.GetBoardPos() + new Vector3(0, 0, 0.23f),
             Placed = static (b, p, _, _) => { if (p is ConveyerBeltPanel cb) S.ListConveyerBeltPanel.Add(cb); b.m_IsConveyerBeltBoard = true; },
         },
@@ -256,15 +257,16 @@ public static class PanelCatalog
         { DestroyScore = 20, HidesFloor = true, Looks = 2, Goal = (MissionType.Crow, MissionKind.Crow) },
         new(PanelType.Tonedo, new(T, T, T, T, T, F, F, F, T), static () => new Panel()),
         new(PanelType.Wax, new(T, T, T, T, T, F, F, F, T), static () => new Panel()),
-        new(PanelType.LizardLoad, new(T, T, T, T, T, F, F, F, T), static () => new LizardLoadPanel())   // road marker
+        new(PanelType.LizardLoad, new(T, T, T, T, T, F, F, F, T), static () => new LizardLoadPanel())   // the lizard's road
         {
-            Placement = PanelPlacement.Special, HidesFloor = true,
+            Placement = PanelPlacement.Special, HidesFloor = true, Looks = 5, Draw = PathSprites.DrawRoad,
+            Build = static (root, panel, view) => PathSprites.BuildRoad(root, (LizardLoadPanel)panel, view),
             Position = static (b, o) => o.Transform.WorldPosition = b.GetBoardPos() + new Vector3(0, 0, 1.06f),
             Placed = static (b, p, _, _) => { if (p is LizardLoadPanel ll) S.ListLizardLoadPanel.Add(ll); b.m_IsLizardLoadBoard = true; },
         },
         new(PanelType.LizardArrive, new(T, T, T, T, T, F, F, F, T), static () => new LizardArrivePanel())   // gate
         {
-            Placement = PanelPlacement.Special, HidesFloor = true,
+            Placement = PanelPlacement.Special, HidesFloor = true, Looks = 2, Draw = PathSprites.DrawGate,
             Position = static (_, o) => o.Transform.LocalPosition = Vector3.Zero,
             Placed = static (b, p, _, _) =>
             {

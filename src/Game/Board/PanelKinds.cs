@@ -280,14 +280,6 @@ public class IceCreamPanel : LayeredPanel
     protected override void OnHit() => EffectManager.Get().IceCreamEffect(CellPos, Defence);
 }
 
-/// <summary>A conveyor belt cell marker (kept outside the stack).</summary>
-public class ConveyerBeltPanel : Panel
-{
-    public Board? EndBoard;
-
-    public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(false, this);
-}
-
 /// <summary>One quarter of a 2 × 2 cake: a layered block.</summary>
 public class CakePanel : LayeredPanel
 {
@@ -395,19 +387,6 @@ public class CrowPanel : Panel
         var t = m_SpriteRender.Transform;
         Tweens.Sequence(t).Add(Tweens.RotateZ(t, 10, 0.1)).Add(Tweens.RotateZ(t, -10, 0.1)).Add(Tweens.RotateZ(t, 0, 0.1));
     }
-}
-
-public class LizardLoadPanel : Panel
-{
-    public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(false, this);
-}
-
-public class LizardArrivePanel : Panel
-{
-    public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(false, this);
-
-    /// <summary>The gate's answer to the road marker run.</summary>
-    public void LoadEffect() { }
 }
 
 /// <summary>The food exit marker at the cell's exit edge.</summary>

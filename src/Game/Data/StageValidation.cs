@@ -10,7 +10,7 @@ namespace Threematch.Game;
 /// drop directions are real sides. The game refuses a stage with any fault; the stage checker reports the same list.
 /// Members of the file that name no field are found here too (they are only logged: the reader ignores them).
 /// </summary>
-public static class StageValidation
+public static partial class StageValidation
 {
     /// <summary>Every fault of the record, each named by its field (empty for a playable stage).</summary>
     public static List<string> Faults(Stage s)

@@ -90,6 +90,7 @@ public static class StageRules
     {
         // The faults the game's reader refuses a stage for, by the same names; then the checker's own rules.
         var p = StageValidation.Faults(s);
+        p.AddRange(StageValidation.PathFaults(s).Select(f => f.Text));
         if (s.DropDirs.Count != 81) p.Add("drop directions do not cover the board");
         if (s.limit_Move <= 0) p.Add("no moves");
         if (!(0 < s.scoreStar1 && s.scoreStar1 < s.scoreStar2 && s.scoreStar2 < s.scoreStar3)) p.Add("star thresholds do not rise");
@@ -145,6 +146,7 @@ public static class StageRules
         MissionKind.Cracker => PanelType.Cracker,
         MissionKind.Wafer => PanelType.Wafer_floor,
         MissionKind.Jam => PanelType.Jam,
+        MissionKind.Lizard => PanelType.LizardArrive,
         _ => null,
     };
 

@@ -111,11 +111,6 @@ public class IceCreamStep : BaseStep
     public override void Step_Play() => Next();
 }
 
-public class ConveyerBeltStep : BaseStep
-{
-    public override void Step_Play() => Next();
-}
-
 public class ChameleonStep : BaseStep
 {
     public override void Step_Play() => Next();
@@ -137,10 +132,6 @@ public class BearSpawnStep : BaseStep
     public override void Step_Play() => SpecialItemStep_After();
 }
 
-public class LizardStep : BaseStep
-{
-    public override void Step_Play() => Next();
-}
-
+// ConveyerBelt and Lizard steps: Steps/PathSteps.cs.
 // Wait, Shuffling, Mission, Clear, Fail and Booster steps: Steps/WaitStep.cs, Steps/MissionStep.cs, Steps/EndSteps.cs.
 // The table of steps and the order of the pass: Steps/StepPipeline.cs.

@@ -215,6 +215,7 @@ public partial class MatchManager : Component, IMissionHost
         Board.SpecialPanelDestory();
 
         PanelSetting(stage);
+        PathSetup.Link(stage);
         ItemSetting(stage);
         BoardPosionSetting();
         SetMatchState(MatchState.PrepareGame);

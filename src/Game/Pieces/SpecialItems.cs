@@ -99,15 +99,6 @@ public class JellyMon : CountedItem<JellyMon>
     }
 }
 public class FishItem : CountedItem<FishItem> { }
-public class LizardItem : CountedItem<LizardItem> { }
 public class FoodItem : CountedItem<FoodItem> { }
 
-public class FootItem : CountedItem<FootItem>
-{
-    /// <summary>Footprints burst and not yet walked by a lizard in the stage in play; a new stage starts at zero.</summary>
-    public static int BrustCount
-    {
-        get => StageState.Current.FootBurstCount;
-        set => StageState.Current.FootBurstCount = value;
-    }
-}
+// The lizard and its footprints: Pieces/LizardItems.cs.

@@ -1,0 +1,84 @@
+namespace Threematch.Game;
+
+/// <summary>
+/// Once per move: every belt cell lifts its piece, then every belt cell moves one cell on; the step hands on when
+/// every cell's move has completed.
+/// </summary>
+public class ConveyerBeltStep : BaseStep
+{
+    /// <summary>Belt moves still running.</summary>
+    public int MoveCnt;
+
+    public override void Step_Init() => MoveCnt = 0;
+
+    public override void Step_Play()
+    {
+        var belts = Board.m_ListConveyerBeltPanel;
+        if (belts.Count == 0) { Next(); return; }
+        foreach (var p in belts) p.ConveyerBeltInItSetting();
+        MoveCnt = 0;
+        foreach (var p in belts.ToArray())
+        {
+            MoveCnt++;
+            p.ConveyerBeltMove(() => MoveCnt--);
+        }
+        if (MoveCnt <= 0) Finish();
+    }
+
+    public override void Step_Process()
+    {
+        if (MoveCnt > 0) return;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        foreach (var p in Board.m_ListConveyerBeltPanel) p.ConveyerBeltStop();
+        Next();
+    }
+}
+
+/// <summary>
+/// Spends the footprints burst since the last move: one road cell per footprint, one cell per cycle, naming itself
+/// again while footprints remain. Footprints the lizard cannot walk (no lizard on a road cell it may leave: it
+/// stands on the road's end, or its road is still) are dropped, so the step never names itself for nothing.
+/// </summary>
+public class LizardStep : BaseStep
+{
+    /// <summary>Road moves of the current cycle still running.</summary>
+    public int MoveCnt;
+
+    public override void Step_Play()
+    {
+        if (FootItem.BrustCount <= 0) { Next(); return; }
+        var roads = Board.m_ListLizardLoadPanel;
+        if (LizardItem.m_Count <= 0 || !roads.Any(static p => p.HoldsWalkingLizard))
+        {
+            FootItem.BrustCount = 0;
+            Next();
+            return;
+        }
+        foreach (var p in roads) p.InitSetting();
+        MoveCnt = 0;
+        foreach (var p in roads.ToArray())
+        {
+            MoveCnt++;
+            if (FootItem.BrustCount <= 0) { MoveCnt--; continue; }
+            var done = false;
+            p.Move(static () => FootItem.BrustCount--, () =>
+            {
+                if (done) return;
+                done = true;
+                MoveCnt--;
+            });
+        }
+    }
+
+    public override void Step_Process()
+    {
+        if (LizardItem.m_Count <= 0) { Next(); return; }
+        if (MoveCnt > 0) return;
+        if (FootItem.BrustCount > 0) SetStep(StepType.Lizard);
+        else Next();
+    }
+}
