@@ -357,4 +357,53 @@ public class AbilityTests
         Assert.True(goals.Single(g => g.kind == MissionKind.Bomb).count <= 8);
         Assert.Equal(9, goals.Single(g => g.kind == MissionKind.Bomb_Bomb).count);
     }
+    public static TheoryData<string, (int, int, string)[], MissionKind[], (int, int)[]> Targets => new()
+    {
+        // A key is the target whatever the goals are.
+        { "key", new[] { (2, 2, "K2") }, new[] { MissionKind.Red }, new[] { (7, 1) } },
+        // A bread goal sends the butterfly to the bread blocks.
+        { "bread goal", new[] { (2, 2, "K2"), (6, 6, "K1") }, new[] { MissionKind.Bread }, new[] { (2, 2), (6, 6) } },
+        // A flower goal comes first in the order and serves nothing; the wafer goal is skipped in the goal walk;
+        // so the butterfly takes a cell whose top layer it can destroy.
+        { "flower stops the order", new[] { (3, 3, "K2") }, new[] { MissionKind.Flower, MissionKind.Wafer }, new[] { (3, 3) } },
+        // No goal is served and no layer can be hit: any piece that can burst.
+        { "no goal served", Array.Empty<(int, int, string)>(), new[] { MissionKind.Donut }, Array.Empty<(int, int)>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void ButterflyTargetsFollowTheGoalPriority(string why, (int, int, string)[] put, MissionKind[] goals, (int, int)[] expected)
+    {
+        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith(put));
+        st.missionInfo.Clear();
+        foreach (var k in goals) st.missionInfo.Add(new MissionInfo(MissionType.OrderS, k, 5));
+        using var f = BoardFixture.Start(st);
+        f.Settle();
+        if (why == "key") f.Cell(7, 1).GenItem(ItemType.Key, ColorType.RED);
+        var am = AbilityManager.Get();
+        for (var i = 0; i < 20; i++)
+        {
+            var t = am.GetFlyTargetBoard(false);
+            Assert.NotNull(t);
+            if (expected.Length > 0) Assert.Contains((t!.X, t.Y), expected);
+            else Assert.True(t!.IsNowItemBrust, why);
+        }
+    }
+
+    [Fact]
+    public void HintAndBotTakeACombinationTheBoardOffers()
+    {
+        // Two bombs side by side on a board of holes, so no line move exists: the hint shows them, the bot swaps them.
+        var rows = Enumerable.Range(0, 9).Select(y => string.Join(' ', Enumerable.Range(0, 9).Select(x =>
+            y == 5 && x == 3 ? "R*" : y == 5 && x == 4 ? "Y*" : y == 5 && x == 5 ? "G" : "##"))).ToArray();
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(rows));
+        f.Settle();
+        var cells = f.Match.GetHintBoard().Select(b => (b.X, b.Y)).ToHashSet();
+        Assert.Equal(new HashSet<(int, int)> { (3, 5), (4, 5) }, cells);
+        var before = RunReport.CountOf(AbilityManager.CombinationsGroup, nameof(CombineAbility.BombBomb));
+        var bot = AutoPlayer.Attach(false);
+        f.Host.StepUntil(() => RunReport.CountOf(AbilityManager.CombinationsGroup, nameof(CombineAbility.BombBomb)) > before, 120);
+        Assert.Equal(1, bot.CombinationMoves);
+        Assert.Empty(f.Logs.Errors);
+    }
 }
