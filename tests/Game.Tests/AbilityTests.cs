@@ -406,4 +406,22 @@ public class AbilityTests
         Assert.Equal(1, bot.CombinationMoves);
         Assert.Empty(f.Logs.Errors);
     }
+    [Fact]
+    public void BeamsAndBlastShowForTheirBeatAndGoWithTheStage()
+    {
+        using var f = Frozen((2, 2, "R-"), (6, 6, "Y*"));
+        f.Cell(2, 2).Brust(false, 0, true, false, ItemType.None);
+        Assert.Equal(1, AbilityLook.Showing);
+        f.Cell(6, 6).Brust(false, 0, true, false, ItemType.None);
+        f.Host.Step(30);
+        // The beam has faded; the bomb's blast shows from its 0.3 s build-up on.
+        Assert.Equal(1, AbilityLook.Showing);
+        f.Host.Step(60);
+        Assert.Equal(0, AbilityLook.Showing);
+        f.Cell(4, 8).GenItem(ItemType.Line_Y, ColorType.RED);
+        f.Cell(4, 8).Brust(false, 0, true, false, ItemType.None);
+        Assert.Equal(1, AbilityLook.Showing);
+        f.Begin(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        Assert.Equal(0, AbilityLook.Showing);
+    }
 }
