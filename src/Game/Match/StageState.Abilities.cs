@@ -27,4 +27,7 @@ public sealed partial class StageState
 {
     /// <summary>A finished cake's blast is sweeping the field: cake quarters ignore hits from a neighbour's burst.</summary>
     public bool CakeAbility;
+
+    /// <summary>The ability pictures showing (beams, blasts, strikes); removed when the abilities stop.</summary>
+    public readonly List<Threematch.Engine.SceneObject> AbilityLooks = new();
 }

@@ -14,7 +14,7 @@ public static class AbilityLook
     public const string BeamSprite = "ability_beam";
     public const string BlastSprite = "ability_blast";
 
-    private static readonly List<SceneObject> Live = new();
+    private static List<SceneObject> Live => StageState.Current.AbilityLooks;
 
     private static void Register()
     {
@@ -83,18 +83,22 @@ public static class AbilityLook
 
     private const float Pitch = MatchDefine.BoardWidth;
 
+    // The beams span the field: centred on the middle cell of the row or column.
+    private static Vector3 FieldPos(int x, int y, Board fallback) =>
+        MatchManager.Instance?.GetBoard(x, y)?.GetBoardPos() ?? fallback.GetBoardPos();
+
     /// <summary>The row beam through a cell.</summary>
     public static void LineX(Board cell, ColorType c)
     {
         EffectManager.Get().LineBombEffect(cell.GetBoardPos(), c);
-        Show(BeamSprite, cell.GetBoardPos(), new Vector2(18 * Pitch, 0.34f), 0, Tint(c), 0.45f);
+        Show(BeamSprite, FieldPos(4, cell.Y, cell), new Vector2(9 * Pitch, 0.34f), 0, Tint(c), 0.45f);
     }
 
     /// <summary>The column beam through a cell.</summary>
     public static void LineY(Board cell, ColorType c)
     {
         EffectManager.Get().LineBombEffect(cell.GetBoardPos(), c);
-        Show(BeamSprite, cell.GetBoardPos(), new Vector2(18 * Pitch, 0.34f), 90, Tint(c), 0.45f);
+        Show(BeamSprite, FieldPos(cell.X, 4, cell), new Vector2(9 * Pitch, 0.34f), 90, Tint(c), 0.45f);
     }
 
     /// <summary>The diagonal beams through a cell (wider in their bonus form).</summary>
@@ -118,8 +122,9 @@ public static class AbilityLook
     {
         var life = cross ? 1.2f : 0.8f;
         var a = cross ? 45f : 0f;
-        Show(BeamSprite, cell.GetBoardPos(), new Vector2(18 * Pitch, 3 * Pitch), a, Tint(c), life + 0.3f);
-        Show(BeamSprite, cell.GetBoardPos(), new Vector2(18 * Pitch, 3 * Pitch), a + 90, Tint(c), life + 0.3f);
+        var len = cross ? 13 * Pitch : 9 * Pitch;
+        Show(BeamSprite, cross ? cell.GetBoardPos() : FieldPos(4, cell.Y, cell), new Vector2(len, 3 * Pitch), a, Tint(c), life + 0.3f);
+        Show(BeamSprite, cross ? cell.GetBoardPos() : FieldPos(cell.X, 4, cell), new Vector2(len, 3 * Pitch), a + 90, Tint(c), life + 0.3f);
     }
 
     /// <summary>A whole-field blast (rainbow + rainbow, the cake, the cheat clear).</summary>
