@@ -424,4 +424,60 @@ public class AbilityTests
         f.Begin(BoardFixture.StageFromRows(BoardFixture.Filler()));
         Assert.Equal(0, AbilityLook.Showing);
     }
+    /// <summary>The frame (from the trigger) at which each cell was first hit, stepping <paramref name="frames"/> frames.</summary>
+    private static Dictionary<(int, int), int> HitFrames(BoardFixture f, int frames)
+    {
+        var first = new Dictionary<(int, int), int>();
+        for (var i = 0; i <= frames; i++)
+        {
+            foreach (var c in Hits(f)) first.TryAdd(c, i);
+            f.Host.Step();
+        }
+        return first;
+    }
+
+    [Fact]
+    public void RowWalkHitsTheNeighboursAtOnceAndEachFurtherCellATwentiethOfASecondLater()
+    {
+        using var f = Frozen((4, 4, "R-"));
+        f.Cell(4, 4).Brust(false, 0, true, false, ItemType.None);
+        var at = HitFrames(f, 40);
+        Assert.Equal(0, at[(3, 4)]);
+        Assert.Equal(0, at[(5, 4)]);
+        // 0.05 s a cell at 60 frames a second.
+        Assert.Equal(new[] { 3, 6, 9 }, new[] { at[(2, 4)], at[(1, 4)], at[(0, 4)] });
+        Assert.Equal(new[] { 3, 6, 9 }, new[] { at[(6, 4)], at[(7, 4)], at[(8, 4)] });
+        ReleaseAndSettle(f);
+    }
+
+    [Fact]
+    public void BombHitsItsRingAfterItsBuildUpAndReleasesItsCellThen()
+    {
+        using var f = Frozen((4, 4, "R*"));
+        f.Cell(4, 4).Brust(false, 0, true, false, ItemType.None);
+        f.Host.Step(34);
+        Assert.Empty(Hits(f));
+        Assert.True(f.Cell(4, 4).m_ItemBrusting);
+        f.Host.Step(3);
+        Assert.Equal(Square(4, 4, 1), Hits(f));
+        ReleaseAndSettle(f);
+    }
+
+    [Fact]
+    public void LeavingTheStageStopsEveryAbility()
+    {
+        using var f = Frozen((4, 4, "W"), (5, 4, "W"), (1, 1, "R-"));
+        f.Swap(4, 4, 5, 4);
+        f.Cell(1, 1).Brust(false, 0, true, false, ItemType.None);
+        f.Host.Step(20);
+        Assert.True(AbilityManager.RunningCount > 0);
+        f.Match.EndGame();
+        Assert.Equal(0, AbilityManager.RunningCount);
+        Assert.Equal(0, AbilityManager.HoldCount);
+        Assert.Equal(0, AbilityLook.Showing);
+        var hits = StageState.Current.AbilityHits.Count;
+        f.Host.Step(300);
+        Assert.Equal(hits, StageState.Current.AbilityHits.Count);
+        Assert.Empty(f.Logs.Errors);
+    }
 }
