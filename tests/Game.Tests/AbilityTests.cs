@@ -264,6 +264,13 @@ public class AbilityTests
         Assert.Equal(0, AbilityManager.HoldCount);
         Assert.False(f.Match.SpecialEffect);
         Assert.Equal(0, AbilityManager.RunningCount);
+
+        // An outer hold set and cleared through the flag leaves an ability's hold in place.
+        am.Begin("TestThird", run => HoldFor(run, 0.5));
+        f.Match.SpecialEffect = true;
+        f.Match.SpecialEffect = false;
+        Assert.Equal(1, AbilityManager.HoldCount);
+        Assert.True(f.Match.SpecialEffect);
     }
 
     [Fact]

@@ -36,8 +36,15 @@ public partial class MatchManager : Component, IMissionHost
     public readonly List<ColorType> m_AppearColor = new();
     public int m_CrazyColorProb;
     public int ComboCnt = 1;
-    /// <summary>The turn hold: true while at least one ability holds the turn (a count, so overlapping holds end with the last).</summary>
-    public bool SpecialEffect => AbilityManager.TurnHeld;
+    /// <summary>
+    /// The turn hold: true while at least one ability holds the turn (a count, so overlapping holds end with the
+    /// last). Setting it takes or gives back one hold of its own, which leaves the abilities' holds alone.
+    /// </summary>
+    public bool SpecialEffect
+    {
+        get => AbilityManager.TurnHeld;
+        set => StageState.Current.OuterHold = value;
+    }
     public int CountineFail;
     public int GameScore;
     public bool ClearStop;

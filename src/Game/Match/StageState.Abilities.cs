@@ -6,6 +6,9 @@ public sealed partial class StageState
     /// <summary>Abilities holding the turn now; the matching step waits while it is above 0.</summary>
     public int AbilityHolds;
 
+    /// <summary>One hold taken outside the abilities (through <see cref="MatchManager.SpecialEffect"/>).</summary>
+    public bool OuterHold;
+
     /// <summary>Ability routines started in this stage and not yet ended.</summary>
     public int AbilitiesRunning;
 

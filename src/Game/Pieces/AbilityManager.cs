@@ -100,11 +100,11 @@ public partial class AbilityManager : Component
 
     private EffectManager Fx => EffectManager.Get();
 
-    /// <summary>Abilities holding the turn in the stage in play (0 when none).</summary>
-    public static int HoldCount => StageState.Current.AbilityHolds;
+    /// <summary>Holds on the turn in the stage in play (0 when none): one per holding ability, one for an outer hold.</summary>
+    public static int HoldCount => StageState.Current.AbilityHolds + (StageState.Current.OuterHold ? 1 : 0);
 
-    /// <summary>True while some ability holds the turn.</summary>
-    public static bool TurnHeld => StageState.Current.AbilityHolds > 0;
+    /// <summary>True while something holds the turn.</summary>
+    public static bool TurnHeld => HoldCount > 0;
 
     /// <summary>Ability routines (their line walks and wide beams included) of the stage in play that have not ended yet.</summary>
     public static int RunningCount => StageState.Current.AbilitiesRunning;
@@ -163,6 +163,7 @@ public partial class AbilityManager : Component
         AbilityLook.Clear();
         StageState.Current.AbilitiesRunning = 0;
         StageState.Current.AbilityHolds = 0;
+        StageState.Current.OuterHold = false;
     }
 
     /// <summary>
