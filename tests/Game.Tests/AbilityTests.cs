@@ -487,4 +487,20 @@ public class AbilityTests
         Assert.Equal(hits, StageState.Current.AbilityHits.Count);
         Assert.Empty(f.Logs.Errors);
     }
+    [Fact]
+    public void TheRunReportCountsAbilitiesAndCombinationsWhereTheyHappen()
+    {
+        using var f = Frozen((4, 4, "R-"), (4, 6, "Y|"), (5, 6, "G|"));
+        f.Cell(4, 4).Brust(false, 0, true, false, ItemType.None);
+        f.Swap(4, 6, 5, 6);
+        f.Host.Step(60);
+        var summary = new Dictionary<string, object>();
+        new GameScenes().Report(summary);
+        var counts = Assert.IsType<Dictionary<string, Dictionary<string, int>>>(summary[RunReport.CountsKey]);
+        // The row piece, then the line + line pair, which starts a row and a column of its own.
+        Assert.Equal(2, counts[AbilityManager.AbilitiesGroup]["LineX"]);
+        Assert.Equal(1, counts[AbilityManager.AbilitiesGroup]["LineY"]);
+        Assert.Equal(1, counts[AbilityManager.CombinationsGroup]["LineLine"]);
+        ReleaseAndSettle(f);
+    }
 }

@@ -61,6 +61,20 @@ public class BombItem : SpecialPiece { }
 /// <summary>The colourless rainbow: strikes a colour, or changes one into a special kind when combined.</summary>
 public class RainbowItem : SpecialPiece
 {
+    private static readonly Threematch.Engine.Color ThunderTint = Threematch.Engine.Color.FromBytes(255, 236, 120);
+
+    public override void Init(Board board, ItemType type, ColorType color, int val, bool copy)
+    {
+        base.Init(board, type, color, val, copy);
+        if (m_SpriteRender.Length > 0 && m_SpriteRender[0] != null) m_SpriteRender[0].Tint = Threematch.Engine.Color.White;
+    }
+
+    /// <summary>The look of a rainbow made by the lightning booster.</summary>
+    public void SetThunder()
+    {
+        if (m_SpriteRender.Length > 0 && m_SpriteRender[0] != null) m_SpriteRender[0].Tint = ThunderTint;
+    }
+
     public override void CombineBrust(ItemType combinetype, Action Complete)
     {
         if (combinetype != ItemType.None && m_Board != null) EffectManager.Get().ItemChangeEffect(m_Board.GetBoardPos());
