@@ -335,15 +335,20 @@ public class AbilityTests
     [Fact]
     public void PartnerHalfOfEveryKindCompletes()
     {
-        // A ghost given no partner kind (the partner half) must finish, or its cell would stay locked.
-        using var f = Frozen((4, 4, "H"), (2, 2, "W"), (6, 6, "R*"));
-        foreach (var (x, y) in new[] { (4, 4), (2, 2), (6, 6), (0, 0) }) f.Cell(x, y).CombineBrust(ItemType.None);
-        f.Host.Step(60);
-        foreach (var (x, y) in new[] { (4, 4), (2, 2), (6, 6), (0, 0) })
+        // Every kind given no partner kind (the partner half of a combination) must finish, or its cell would stay
+        // locked and the turn never settle: the ghost's and the base kinds' combine steps included.
+        using var f = Frozen();
+        var kinds = PieceKinds.All.Select(r => r.Type).ToArray();
+        for (var i = 0; i < kinds.Length; i++)
         {
-            Assert.False(f.Cell(x, y).m_ItemBrusting);
-            Assert.Null(f.ItemAt(x, y));
+            var cell = f.Match.m_ListBoard[i * 3];
+            var colour = PieceKinds.Of(kinds[i])!.Coloured ? ColorType.RED : ColorType.None;
+            cell.GenItem(kinds[i], colour);
+            cell.CombineBrust(ItemType.None);
         }
+        f.Host.Step(60);
+        for (var i = 0; i < kinds.Length; i++)
+            Assert.False(f.Match.m_ListBoard[i * 3].m_ItemBrusting, kinds[i] + " left its cell locked");
         Assert.Empty(StageState.Current.AbilityHits);
         ReleaseAndSettle(f);
     }

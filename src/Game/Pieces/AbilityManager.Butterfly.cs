@@ -72,7 +72,13 @@ public partial class AbilityManager
         var start = fly.Transform.WorldPosition;
         var tpos = target.GetBoardPos();
         var v = new Vector2(tpos.X - start.X, tpos.Y - start.Y);
-        if (v.X > 0 && fly is ButterflyItem bf) bf.Flip();
+        if (fly is ButterflyItem bf)
+        {
+            var angle = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI - 90f;
+            if (angle < 0) angle += 360f;
+            if (v.X > 0) bf.Flip();
+            bf.Animation_Fly(v, angle);
+        }
         Sound("butterfly_ready", 0.7f);
         target.m_ItemBrusting = target.m_PanelBrusting = target.m_DropAnim = true;
         fly.Transform.WorldPosition = start with { Z = start.Z - 3 };

@@ -91,6 +91,12 @@ public class ButterflyItem : SpecialPiece
         if (m_SpriteRender.Length > 0 && m_SpriteRender[0] != null) m_SpriteRender[0].FlipX = false;
     }
 
+    /// <summary>The flight starts: the piece's own routines stop (the flight is the engine's tween).</summary>
+    public void Animation_Fly(Vector2 vec, float zAngle) => StopAll();
+
+    /// <summary>Stops the piece's own routines.</summary>
+    public void Animation_Stop() => StopAll();
+
     /// <summary>Mirrors the butterfly (it flies toward a target on its right).</summary>
     public void Flip()
     {
