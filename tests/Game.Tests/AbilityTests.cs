@@ -508,4 +508,21 @@ public class AbilityTests
         Assert.Equal(1, counts[AbilityManager.CombinationsGroup]["LineLine"]);
         ReleaseAndSettle(f);
     }
+    [Fact]
+    public void AnAreaAbilityStartsAtAnyCell()
+    {
+        // What a booster does: a kind's own ability at a tapped cell, whatever piece stands there.
+        using var f = Frozen();
+        var am = AbilityManager.Get();
+        var done = 0;
+        Assert.True(am.StartAt(ItemType.Bomb, f.Cell(2, 2), ColorType.RED, () => done++));
+        Assert.True(am.StartAt(ItemType.Line_Y, f.Cell(7, 7), ColorType.None, () => done++));
+        Assert.Equal(1, done);
+        f.Host.Step(60);
+        Assert.Equal(2, done);
+        Assert.Equal(Union(Square(2, 2, 1), Col(7, 7)), Hits(f));
+        Assert.False(am.StartAt(ItemType.Normal, f.Cell(0, 0), ColorType.RED, () => done++));
+        Assert.Equal(3, done);
+        ReleaseAndSettle(f);
+    }
 }
