@@ -11,7 +11,10 @@ namespace Threematch.Game;
 /// </summary>
 public static class AbilityLook
 {
+    /// <summary>Sprite of the beams and strikes.</summary>
     public const string BeamSprite = "ability_beam";
+
+    /// <summary>Sprite of the blasts.</summary>
     public const string BlastSprite = "ability_blast";
 
     private static List<SceneObject> Live => StageState.Current.AbilityLooks;
@@ -146,7 +149,10 @@ public static class AbilityLook
 /// <summary>Fades and grows an ability picture over its life, then removes it.</summary>
 public class AbilityLookFade : Component
 {
+    /// <summary>Seconds the picture shows.</summary>
     public float Life = 0.5f;
+
+    /// <summary>Scale the picture grows to by the end of its life.</summary>
     public float Grow = 1f;
     private float _age;
     private Vector3 _scale0;

@@ -23,6 +23,7 @@ public partial class AbilityManager
     /// <summary>Cross + line (or cross): row, column and diagonals through the swapped partner's cell.</summary>
     public void Ability_CrossLine() => Begin(nameof(CombineAbility.CrossLine), _ => Co_Ability_LineLine(true), CombinationsGroup);
 
+    /// <summary>The row routine: beam, sound, nudge above and below, a walk to each side; ends the next frame.</summary>
     public IEnumerator Co_Ability_LineX(Board board, ColorType color)
     {
         AbilityLook.LineX(board, color);
@@ -35,6 +36,7 @@ public partial class AbilityManager
         yield return null;
     }
 
+    /// <summary>The column routine: beam, sound, nudge left and right, a walk up and down; ends the next frame.</summary>
     public IEnumerator Co_Ability_LineY(Board board, ColorType color)
     {
         AbilityLook.LineY(board, color);
@@ -47,6 +49,7 @@ public partial class AbilityManager
         yield return null;
     }
 
+    /// <summary>The diagonal routine: cross beams, sound, four walks from the diagonal neighbours; ends the next frame.</summary>
     public IEnumerator Co_Ability_Cross(Board board, ColorType color)
     {
         AbilityLook.LineC(board, color, false);
@@ -95,6 +98,7 @@ public partial class AbilityManager
     public void Ability_BombCross(ColorType color, Action? complete) =>
         Begin(nameof(CombineAbility.BombCross), run => Co_Ability_BombLine(run, color, complete, true), CombinationsGroup);
 
+    /// <summary>The bomb routine (also run by a butterfly carrying a bomb); see <see cref="Ability_Bomb"/>.</summary>
     public IEnumerator Co_Ability_Bomb(Board board, Item? item, int range, Action? complete, bool butterfly)
     {
         var done = Once(complete);

@@ -76,7 +76,10 @@ public partial class AbilityManager : Component
     /// <summary>The manager of the scene; set when it is created.</summary>
     public static AbilityManager? Instance;
 
+    /// <summary>The play controller, linked when the manager starts.</summary>
     public MatchManager? m_MatchMgr;
+
+    /// <summary>The effect catalogue, linked when the manager starts.</summary>
     public EffectManager? m_EffectMgr;
 
     protected override void Created() => Instance = this;
