@@ -37,5 +37,29 @@ public static class RunReport
     /// <summary>Adds one finished stage to the summary.</summary>
     public static void AddStage(StageReport entry) => Entries.Add(entry);
 
-    internal static void Reset() => Entries.Clear();
+    /// <summary>The summary key of the counted events: a map of groups, each a map of name to times.</summary>
+    public const string CountsKey = "counts";
+
+    private static readonly SortedDictionary<string, SortedDictionary<string, int>> CountGroups = new(StringComparer.Ordinal);
+
+    /// <summary>Counts one event <paramref name="name"/> of <paramref name="group"/> ("abilities", "combinations", …) where it happens.</summary>
+    public static void Count(string group, string name)
+    {
+        if (!CountGroups.TryGetValue(group, out var g)) CountGroups[group] = g = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        g[name] = g.GetValueOrDefault(name) + 1;
+    }
+
+    /// <summary>Times <paramref name="name"/> of <paramref name="group"/> was counted in this run.</summary>
+    public static int CountOf(string group, string name) =>
+        CountGroups.TryGetValue(group, out var g) ? g.GetValueOrDefault(name) : 0;
+
+    /// <summary>A copy of every counted group for the summary's "counts".</summary>
+    public static Dictionary<string, Dictionary<string, int>> Counts() =>
+        CountGroups.ToDictionary(g => g.Key, g => new Dictionary<string, int>(g.Value, StringComparer.Ordinal), StringComparer.Ordinal);
+
+    internal static void Reset()
+    {
+        Entries.Clear();
+        CountGroups.Clear();
+    }
 }

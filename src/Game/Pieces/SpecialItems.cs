@@ -24,11 +24,7 @@ public abstract class PlainBurstItem : Item
         yield return null;
     }
 
-    public override void CombineBrust(ItemType combinetype, Action Complete)
-    {
-        base.CombineBrust(combinetype, Complete);
-        Complete();
-    }
+    public override void CombineBrust(ItemType combinetype, Action Complete) => base.CombineBrust(combinetype, Complete);
 
     public override void Take(Action Complete) => Complete();
 
@@ -39,13 +35,6 @@ public abstract class PlainBurstItem : Item
     public override void ShakeEvent(Vector2 Target) => ShakeEvent(Target, FirstRendererObject);
 }
 
-public class LineXItem : PlainBurstItem { }
-public class LineYItem : PlainBurstItem { }
-public class LineCItem : PlainBurstItem { }
-public class BombItem : PlainBurstItem { }
-public class RainbowItem : PlainBurstItem { }
-public class ButterflyItem : PlainBurstItem { }
-
 /// <summary>The bonus-time pieces never tilt, bounce or shake.</summary>
 public class BonusCrossItem : PlainBurstItem
 {
@@ -55,7 +44,6 @@ public class BonusCrossItem : PlainBurstItem
 }
 
 public class BonusBombItem : BonusCrossItem { }
-public class GhostItem : BonusCrossItem { }
 
 /// <summary>Base of the kinds that keep a count of their enabled piece objects in the stage state.</summary>
 public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedItem<TSelf>
