@@ -65,6 +65,8 @@ public static class PopupTable
         Screen(PopupIndex.GameQuitPop,               P,    Pop,        GameQuitPop.Create),
         Screen(PopupIndex.OneButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<OneButtonPopup>(h, PopupIndex.OneButtonPopup)),
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
+        Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refresh = pm => pm.Get<GateWayPop>(PopupIndex.GateWayPop)?.MyGoldSetting() },
+        Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
         //     id                                    kind  sound       title
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     "Daily Reward"),
         Notice(PopupIndex.OptionPop,                 P,    Pop,        "Options") with { Refresh = pm => pm.Component(PopupIndex.OptionPop)?.Init() },
@@ -75,9 +77,7 @@ public static class PopupTable
         Notice(PopupIndex.Rate,                      C,    Pop,        "Rate") with { AfterClose = RateClosed },
         Notice(PopupIndex.Special_Gift,              P,    Reward,     "Gift"),
         Notice(PopupIndex.Game_Center,               P,    Pop,        "Game Center"),
-        Notice(PopupIndex.GateWayPop,                P,    Pop,        "Gate"),
         Notice(PopupIndex.SuperSale,                 C,    Reward,     "Sale"),
-        Notice(PopupIndex.ItemBuyPop,                C,    Pop,        "Booster"),
         Notice(PopupIndex.GaragePanel19,             C,    Pop,        "Truck"),
         Notice(PopupIndex.GarageSuperSale,           C,    Pop,        "Truck"),
         Notice(PopupIndex.GarageAlbum,               P,    Pop,        "Truck"),
