@@ -225,10 +225,8 @@ public partial class UI_ThreeMatch
         if (stock < 1)
         {
             Show(List_CashItemPlus, index, true);
-            Show(List_CashItemCount, index, false);
             return;
         }
-        Show(List_CashItemCount, index, true);
         if (label == null) return;
         label.Object.SetActive(true);
         var text = stock.ToString(CultureInfo.InvariantCulture);
