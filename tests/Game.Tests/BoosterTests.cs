@@ -67,6 +67,30 @@ public class BoosterEffectTests
         f.AssertCellsConsistent();
     }
 
+    [Theory]
+    [InlineData(ItemType.BonusBomb, 4, 4, "4,3 4,5 3,4 5,4")]
+    [InlineData(ItemType.BonusBomb, 0, 0, "0,1 1,0")]
+    [InlineData(ItemType.BonusBomb, 8, 8, "8,7 7,8")]
+    [InlineData(ItemType.BonusCross, 4, 4, "3,3 5,3 3,5 5,5")]
+    [InlineData(ItemType.BonusCross, 0, 4, "1,3 1,5")]
+    [InlineData(ItemType.BonusCross, 8, 0, "7,1")]
+    public void TheBonusPiecesHitTheirNeighbours(ItemType kind, int x, int y, string cells)
+    {
+        using var f = PlayFixture.Start(Rows, 20, new[] { PlayFixture.Collect(ColorType.RED, 9999) });
+        var centre = f.Cell(x, y);
+        f.Match.SpecialEffect = true;
+        // The bonus piece's own burst holds its cell while its ability runs.
+        centre.m_ItemBrusting = true;
+        if (kind == ItemType.BonusBomb) BoosterAbilities.Ability_BonusBomb(centre, 1);
+        else BoosterAbilities.Ability_BonusCross(centre);
+        f.Host.Step(60);
+        var empty = Enumerable.Range(0, 81).Select(i => f.Match.m_ListBoard[i]).Where(b => !b.IsItemExist).Select(b => $"{b.X},{b.Y}");
+        Assert.Equal(cells.Split(' ').Order(), empty.Order());
+        centre.m_ItemBrusting = false;
+        f.Match.SpecialEffect = false;
+        Assert.True(f.SettleToWait() >= 0);
+    }
+
     [Fact]
     public void TheLightningPutsItsThunderPieceBackInThePool()
     {
@@ -132,6 +156,25 @@ public class BoosterHudTests
         }
         using var again = FlowFixture.Boot(dir, record: false);
         Assert.Equal(0, again.Game.m_GameData.MyItemCnt[0]);
+    }
+
+    [Fact]
+    public void ABombStillFallingWhenTheStageRestartsLeavesTheNewBoardAlone()
+    {
+        using var f = Play(FlowFixture.NewDataDir(), 12);
+        f.Tap(Button(f, CashItem.Bomb));
+        f.Tap(PlainCell(f).m_Item!.Object);
+        f.Match.StartGame(12);
+        f.StartFromMissionPopup();
+        var hit = false;
+        for (var i = 0; i < 120; i++)
+        {
+            f.Host.Step(1);
+            hit |= f.Match.m_ListBoard.Any(b => b.m_ItemBrusting);
+        }
+        Assert.False(hit);
+        Assert.Equal(new[] { 0, 0, 0 }, f.S.Hud.CashUseCnt);
+        Assert.Equal(1, f.Game.m_GameData.MyItemCnt[1]);
     }
 
     [Fact]

@@ -200,6 +200,7 @@ public partial class UI_ThreeMatch
         if (item == CashItem.None) return;
         if (item == CashItem.Lightning && !(board.IsItemExist && board.m_Item!.m_Color != ColorType.None)) return;
         Run(C0_CashItemUse(board, item));
+        RunReport.Count(RunReport.BoostersGroup, item.ToString());
         CashItemUseApply();
     }
 
@@ -240,22 +241,27 @@ public partial class UI_ThreeMatch
     /// <summary>Runs the item's use animation with its ability at the moment of impact, then counts the use.</summary>
     public IEnumerator C0_CashItemUse(Board board, CashItem c_item)
     {
+        // The animation outlives the tap: a stage restarted or left meanwhile must not take the blow on its new board.
+        var stage = StageState.Current;
+        void Strike(IEnumerator ability)
+        {
+            if (ReferenceEquals(StageState.Current, stage)) Run(ability);
+        }
         switch (c_item)
         {
             case CashItem.Lightning:
-                yield return Co_Thunder_Scene(board, () => Run(BoosterAbilities.ColorThunder(board, null)));
+                yield return Co_Thunder_Scene(board, () => Strike(BoosterAbilities.ColorThunder(board, null)));
                 break;
             case CashItem.Bomb:
-                yield return Co_Bomb_Scene(board, () => Run(BoosterAbilities.CrossBomb(board, null)));
+                yield return Co_Bomb_Scene(board, () => Strike(BoosterAbilities.CrossBomb(board, null)));
                 break;
             case CashItem.Hammer:
-                yield return Co_Hammer_Scene(board, () => Run(BoosterAbilities.Hammer(board, null)));
+                yield return Co_Hammer_Scene(board, () => Strike(BoosterAbilities.Hammer(board, null)));
                 break;
             default:
                 yield break;
         }
-        CashUseCnt[(int)c_item]++;
-        RunReport.Count(RunReport.BoostersGroup, c_item.ToString());
+        if (ReferenceEquals(StageState.Current, stage)) CashUseCnt[(int)c_item]++;
     }
 
     /// <summary>A use animation from the pool over the cell, moved by a local offset in HUD units.</summary>

@@ -114,6 +114,36 @@ public static class BoosterAbilities
         yield return null;
     }
 
+    /// <summary>The bonus bomb of bonus time: after its blast shows, hits the four side neighbours (<paramref name="range"/> is not used).</summary>
+    public static void Ability_BonusBomb(Board board, int range) => MatchManager.Instance?.Run(Co_Ability_BonusBomb(board, range));
+
+    private static IEnumerator Co_Ability_BonusBomb(Board board, int range)
+    {
+        EffectManager.Get().BonusBombEffect(board.GetBoardPos());
+        yield return Wait.Seconds(0.3);
+        Shake(0.03f);
+        SoundManager.Instance.PlayEffect("bomb", false, 1f);
+        foreach (var dir in new[] { SQR_DIR.TOP, SQR_DIR.BOTTOM, SQR_DIR.LEFT, SQR_DIR.RIGHT })
+            board[dir]?.Brust(true, 0, true, false, ItemType.BonusBomb);
+    }
+
+    /// <summary>Wait between the bonus cross's own cell and each diagonal neighbour.</summary>
+    public const float BonusCrossStep = 0.08f + 0.03f;
+
+    /// <summary>The bonus cross of bonus time: hits the four diagonal neighbours 0.11 s after it starts.</summary>
+    public static void Ability_BonusCross(Board board) => MatchManager.Instance?.Run(Co_Ability_BonusCross(board));
+
+    private static IEnumerator Co_Ability_BonusCross(Board board)
+    {
+        SoundManager.Instance.PlayEffect("bonus_line", false, 1f);
+        foreach (var dir in new[] { SQR_DIR.TOPLEFT, SQR_DIR.TOPRIGHT, SQR_DIR.BOTTOMLEFT, SQR_DIR.BOTTOMRIGHT })
+        {
+            var cells = board.GetBoardDir(dir, 2);
+            for (var i = 0; i < cells.Count; i++) cells[i].Brust(true, BonusCrossStep * i, true, false, ItemType.BonusCross);
+        }
+        yield return null;
+    }
+
     /// <summary>A line walk from <paramref name="start"/> to the field edge, one cell per 0.05 s; a spiral or an S-tree stops it.</summary>
     private static void Walk(Board? start, SQR_DIR dir, bool jam, ItemType type)
     {
