@@ -45,11 +45,11 @@ public sealed class GameScenes : IGameBoot
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
     }
 
-    /// <summary>The played stages and the counts of what happened go into the run summary as "stages" and "counts".</summary>
+    /// <summary>The played stages go into the run summary as "stages", the counted events as "counts".</summary>
     public void Report(IDictionary<string, object> summary)
     {
         summary[RunReport.StagesKey] = RunReport.Stages.ToList();
-        summary[RunReport.CountsKey] = RunReport.Counts.ToDictionary(g => g.Key, g => new SortedDictionary<string, int>(g.Value, StringComparer.Ordinal), StringComparer.Ordinal);
+        summary[RunReport.CountsKey] = RunReport.Counts();
     }
 
     /// <summary>A stage is in play, from its start to its end.</summary>

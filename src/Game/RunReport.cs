@@ -29,14 +29,7 @@ public static class RunReport
     /// <summary>The summary key of the stage entries.</summary>
     public const string StagesKey = "stages";
 
-    /// <summary>The summary key of the counts: group (abilities, combinations, boosters, ...) to name to times.</summary>
-    public const string CountsKey = "counts";
-
-    /// <summary>The counts group of the cash boosters used (hammer, bomb, lightning).</summary>
-    public const string BoostersGroup = "boosters";
-
     private static readonly List<StageReport> Entries = new();
-    private static readonly SortedDictionary<string, SortedDictionary<string, int>> Groups = new(StringComparer.Ordinal);
 
     /// <summary>The stage entries added so far, in order.</summary>
     public static IReadOnlyList<StageReport> Stages => Entries;
@@ -44,23 +37,32 @@ public static class RunReport
     /// <summary>Adds one finished stage to the summary.</summary>
     public static void AddStage(StageReport entry) => Entries.Add(entry);
 
-    /// <summary>The counts so far: group to name to times, both in ordinal order.</summary>
-    public static IReadOnlyDictionary<string, SortedDictionary<string, int>> Counts => Groups;
+    /// <summary>The summary key of the counted events: a map of groups, each a map of name to times.</summary>
+    public const string CountsKey = "counts";
 
-    /// <summary>Counts one more <paramref name="name"/> in <paramref name="group"/> (the one counting helper of every group).</summary>
+    /// <summary>The counts group of the cash boosters used (hammer, bomb, lightning).</summary>
+    public const string BoostersGroup = "boosters";
+
+    private static readonly SortedDictionary<string, SortedDictionary<string, int>> CountGroups = new(StringComparer.Ordinal);
+
+    /// <summary>Counts one event <paramref name="name"/> of <paramref name="group"/> ("abilities", "combinations", …) where it happens.</summary>
     public static void Count(string group, string name)
     {
-        if (!Groups.TryGetValue(group, out var names)) Groups[group] = names = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        names[name] = names.TryGetValue(name, out var n) ? n + 1 : 1;
+        if (!CountGroups.TryGetValue(group, out var g)) CountGroups[group] = g = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        g[name] = g.GetValueOrDefault(name) + 1;
     }
 
-    /// <summary>The times <paramref name="name"/> was counted in <paramref name="group"/>.</summary>
+    /// <summary>Times <paramref name="name"/> of <paramref name="group"/> was counted in this run.</summary>
     public static int CountOf(string group, string name) =>
-        Groups.TryGetValue(group, out var names) && names.TryGetValue(name, out var n) ? n : 0;
+        CountGroups.TryGetValue(group, out var g) ? g.GetValueOrDefault(name) : 0;
+
+    /// <summary>A copy of every counted group for the summary's "counts".</summary>
+    public static Dictionary<string, Dictionary<string, int>> Counts() =>
+        CountGroups.ToDictionary(g => g.Key, g => new Dictionary<string, int>(g.Value, StringComparer.Ordinal), StringComparer.Ordinal);
 
     internal static void Reset()
     {
         Entries.Clear();
-        Groups.Clear();
+        CountGroups.Clear();
     }
 }

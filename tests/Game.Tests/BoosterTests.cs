@@ -14,20 +14,20 @@ public class BoosterEffectTests
     {
         var cell = f.Cell(x, y);
         // Held, the board neither drops nor refills: the cells a booster cleared stay empty.
-        f.Match.SpecialEffect = true;
-        var hud = UI_ThreeMatch.Get();
-        hud.Run(booster switch
+        StageState.Current.AbilityHolds++;
+        var am = AbilityManager.Get();
+        am.StartBooster(booster.ToString(), booster switch
         {
-            CashItem.Hammer => BoosterAbilities.Hammer(cell, null),
-            CashItem.Bomb => BoosterAbilities.CrossBomb(cell, null),
-            _ => BoosterAbilities.ColorThunder(cell, null),
+            CashItem.Hammer => am.Hammer(cell, null),
+            CashItem.Bomb => am.CrossBomb(cell, null),
+            _ => am.ColorThunder(cell, null),
         });
         f.Host.Step(150);
         var empty = new HashSet<(int, int)>();
         for (var yy = 0; yy < 9; yy++)
             for (var xx = 0; xx < 9; xx++)
                 if (!f.Cell(xx, yy).IsItemExist) empty.Add((xx, yy));
-        f.Match.SpecialEffect = false;
+        StageState.Current.AbilityHolds--;
         return empty;
     }
 
@@ -78,16 +78,16 @@ public class BoosterEffectTests
     {
         using var f = PlayFixture.Start(Rows, 20, new[] { PlayFixture.Collect(ColorType.RED, 9999) });
         var centre = f.Cell(x, y);
-        f.Match.SpecialEffect = true;
+        StageState.Current.AbilityHolds++;
         // The bonus piece's own burst holds its cell while its ability runs.
         centre.m_ItemBrusting = true;
-        if (kind == ItemType.BonusBomb) BoosterAbilities.Ability_BonusBomb(centre, 1);
-        else BoosterAbilities.Ability_BonusCross(centre);
+        if (kind == ItemType.BonusBomb) AbilityManager.Get().Ability_BonusBomb(centre, 1);
+        else AbilityManager.Get().Ability_BonusCross(centre);
         f.Host.Step(60);
         var empty = Enumerable.Range(0, 81).Select(i => f.Match.m_ListBoard[i]).Where(b => !b.IsItemExist).Select(b => $"{b.X},{b.Y}");
         Assert.Equal(cells.Split(' ').Order(), empty.Order());
         centre.m_ItemBrusting = false;
-        f.Match.SpecialEffect = false;
+        StageState.Current.AbilityHolds--;
         Assert.True(f.SettleToWait() >= 0);
     }
 
@@ -96,7 +96,8 @@ public class BoosterEffectTests
     {
         using var f = PlayFixture.Start(Rows, 20, new[] { PlayFixture.Collect(ColorType.RED, 9999) });
         var before = Scene.FindAll<RainbowItem>(false).Count;
-        UI_ThreeMatch.Get().Run(BoosterAbilities.ColorThunder(f.Cell(2, 2), null));
+        var am = AbilityManager.Get();
+        am.StartBooster("Lightning", am.ColorThunder(f.Cell(2, 2), null));
         f.Host.Step(10);
         Assert.Equal(before + 1, Scene.FindAll<RainbowItem>(false).Count);
         f.Host.Step(90);

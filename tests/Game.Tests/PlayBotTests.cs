@@ -39,7 +39,8 @@ public class PlayBotTests
     [InlineData(true, 7)]
     public void BotDeclinesContinuesUnlessTold(bool accept, int movesUsed)
     {
-        using var f = PlayFixture.Start(Random9, 2, new[] { PlayFixture.Collect(ColorType.RED, 500) });
+        // A goal out of reach: with the specials' abilities a few moves on three colours clear hundreds of pieces.
+        using var f = PlayFixture.Start(Random9, 2, new[] { PlayFixture.Collect(ColorType.RED, 100000) });
         var bot = AutoPlayer.Attach(accept);
         bot.MaxContinues = 1;
         f.Host.StepUntil(() => bot.Results.Count > 0, 20000);

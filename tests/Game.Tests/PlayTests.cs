@@ -138,7 +138,8 @@ public class PlayTests
             var m = f.Match.GetHintMove();
             Assert.NotNull(m);
             Assert.True(f.Match.Switching(m.Value.from, m.Value.to));
-            f.Host.StepUntil(() => f.CanMove || offers.Count > 1, 3000);
+            // Specials fire their abilities now, and on three colours a move may cascade for a long while.
+            f.Host.StepUntil(() => f.CanMove || offers.Count > 1, 20000);
         }
         var second = offers[1];
         Assert.Equal(1, second.continueType);

@@ -200,7 +200,6 @@ public partial class UI_ThreeMatch
         if (item == CashItem.None) return;
         if (item == CashItem.Lightning && !(board.IsItemExist && board.m_Item!.m_Color != ColorType.None)) return;
         Run(C0_CashItemUse(board, item));
-        RunReport.Count(RunReport.BoostersGroup, item.ToString());
         CashItemUseApply();
     }
 
@@ -242,21 +241,23 @@ public partial class UI_ThreeMatch
     public IEnumerator C0_CashItemUse(Board board, CashItem c_item)
     {
         // The animation outlives the tap: a stage restarted or left meanwhile must not take the blow on its new board.
+        // The booster's routine runs on the ability engine, which ends it with every other ability on a restart.
         var stage = StageState.Current;
+        var abilities = AbilityManager.Get();
         void Strike(IEnumerator ability)
         {
-            if (ReferenceEquals(StageState.Current, stage)) Run(ability);
+            if (ReferenceEquals(StageState.Current, stage)) abilities.StartBooster(c_item.ToString(), ability);
         }
         switch (c_item)
         {
             case CashItem.Lightning:
-                yield return Co_Thunder_Scene(board, () => Strike(BoosterAbilities.ColorThunder(board, null)));
+                yield return Co_Thunder_Scene(board, () => Strike(abilities.ColorThunder(board, null)));
                 break;
             case CashItem.Bomb:
-                yield return Co_Bomb_Scene(board, () => Strike(BoosterAbilities.CrossBomb(board, null)));
+                yield return Co_Bomb_Scene(board, () => Strike(abilities.CrossBomb(board, null)));
                 break;
             case CashItem.Hammer:
-                yield return Co_Hammer_Scene(board, () => Strike(BoosterAbilities.Hammer(board, null)));
+                yield return Co_Hammer_Scene(board, () => Strike(abilities.Hammer(board, null)));
                 break;
             default:
                 yield break;
@@ -365,6 +366,6 @@ public partial class UI_ThreeMatch
         if (a?.m_Board == null || b == null) return;
         Item.Swap_A = a;
         Item.Swap_B = b;
-        BoosterAbilities.Ability_Cheat(a.m_Board, null);
+        AbilityManager.Get().Ability_Cheat(a.m_Board, null);
     }
 }

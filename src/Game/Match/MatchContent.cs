@@ -43,6 +43,7 @@ public static class MatchContent
         new SceneObject("PanelManager").Add<PanelManager>();
         new SceneObject("ItemManager").Add<ItemManager>();
         new SceneObject("EffectManager").Add<EffectManager>();
+        new SceneObject("AbilityManager").Add<AbilityManager>();
         var popups = Popup_Manager.INSTANCE;
         var missions = Scene.FindFirst<MissionManager>() ?? new SceneObject("MissionManager").Add<MissionManager>();
 

@@ -373,6 +373,7 @@ public partial class MatchManager
     public void EndGame()
     {
         StopSwitching();
+        AbilityManager.StopAbilities();
         GameField?.SetActive(false);
         (m_GameMgr ?? GameManager.Instance)?.SetGameState(GAMESTATE.WorldMap);
         StageLeft?.Invoke();

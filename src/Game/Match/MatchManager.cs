@@ -36,7 +36,8 @@ public partial class MatchManager : Component, IMissionHost
     public readonly List<ColorType> m_AppearColor = new();
     public int m_CrazyColorProb;
     public int ComboCnt = 1;
-    public bool SpecialEffect;
+    /// <summary>The turn hold: true while at least one ability holds the turn (a count, so overlapping holds end with the last).</summary>
+    public bool SpecialEffect => AbilityManager.TurnHeld;
     public int CountineFail;
     public int GameScore;
     public bool ClearStop;
@@ -159,11 +160,12 @@ public partial class MatchManager : Component, IMissionHost
         pool.ObjectPoolClear();
         Log.Info("게임 시작 버튼 클릭");
         pool.Restore_All();
+        // Nothing an ability of the last stage still had running may reach the new board.
+        AbilityManager.StopAbilities();
         // From here on every per-stage list, count and flag is the new stage's own.
         StageState.Begin(m_StageIndex);
         Item.ClearTouch();
         Item.Swap_A = Item.Swap_B = null;
-        SpecialEffect = false;
 
         var r = Rng.Int(0, 3);
         SoundManager.Instance.PlayBGM(r == 0 ? "play_bgm1" : r == 1 ? "play_bgm2" : "intro_bgm", true, true, 1f);

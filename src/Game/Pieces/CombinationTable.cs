@@ -114,6 +114,10 @@ public static class CombinationTable
     public static bool CheckCombine(ItemType piece, ItemType partner) =>
         Rows.TryGetValue(piece, out var row) && row.ContainsKey(partner);
 
+    /// <summary>The ability a deciding piece of kind <paramref name="decider"/> starts with <paramref name="partner"/>; None when they do not combine.</summary>
+    public static CombineAbility AbilityOf(ItemType decider, ItemType partner) =>
+        Rows.TryGetValue(decider, out var row) && row.TryGetValue(partner, out var r) ? r.Ability : CombineAbility.None;
+
     /// <summary>The partner kinds <paramref name="piece"/> accepts, in ascending kind order (empty for most kinds).</summary>
     public static IReadOnlyList<ItemType> AcceptedPartners(ItemType piece) =>
         Rows.TryGetValue(piece, out var row) ? row.Keys.OrderBy(k => (int)k).ToArray() : Array.Empty<ItemType>();

@@ -127,9 +127,22 @@ public class Item : Component, IPointerHandler
     /// <summary>Collects the piece at a goal cell. The base never completes.</summary>
     public virtual void Take(Action Complete) { }
 
-    public virtual bool CheckCombine(ItemType combinetype) => false;
+    /// <summary>True when a swap with a piece of <paramref name="combinetype"/> combines: the kind's row of the combination table.</summary>
+    public virtual bool CheckCombine(ItemType combinetype) => CombinationTable.CheckCombine(m_ItemType, combinetype);
 
+    /// <summary>
+    /// Bursts the piece as one half of a combination with a partner of <paramref name="combinetype"/> (None: the
+    /// partner half). The base records the partner and completes at once, so a kind without a combine step of its
+    /// own never leaves its cell locked.
+    /// </summary>
     public virtual void CombineBrust(ItemType combinetype, Action Complete)
+    {
+        SetCombineType(combinetype);
+        Complete();
+    }
+
+    /// <summary>Records the partner kind of a combination (<see cref="m_Conbinetype"/>).</summary>
+    protected void SetCombineType(ItemType combinetype)
     {
         m_Conbinetype = combinetype;
         if (combinetype != ItemType.None) m_CombineType = combinetype;

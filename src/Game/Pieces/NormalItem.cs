@@ -38,8 +38,6 @@ public class NormalItem : Item
         yield return null;
     }
 
-    public override bool CheckCombine(ItemType combinetype) => false;
-
     public override void CombineBrust(ItemType combinetype, Action Complete)
     {
         m_Conbinetype = combinetype;

@@ -44,11 +44,33 @@ public static class PieceKinds
     /// <param name="OwnGoal">The goal kind it reports for itself when it goes (goal type OrderS); None when none.</param>
     /// <param name="ColourGoal">Reports its colour to the colour goals (goal type OrderN) when it goes.</param>
     /// <param name="AfterMoveStep">The step that moves pieces of this kind after a move; null when none.</param>
+    /// <param name="Ability">
+    /// The area ability the kind starts when it bursts (or a booster starts it at a cell): given the engine, the cell,
+    /// the piece (none from a booster), its colour and the burst's completion, which it must run once. Null: the kind
+    /// bursts as a plain piece.
+    /// </param>
     public sealed record Row(
         ItemType Type, Func<Item> New, bool Coloured, int BurstScore, int CreateScore, Action<ICanvas, int> Draw,
         bool Match = true, bool AroundBurst = false, bool HasNextItem = false, bool Bursts = true, bool Animated = true,
         bool RainbowPartner = false, SpawnRule? Spawn = null, MissionKind OwnGoal = MissionKind.None,
-        bool ColourGoal = false, StepType? AfterMoveStep = null);
+        bool ColourGoal = false, StepType? AfterMoveStep = null, AreaAbility? Ability = null);
+
+    /// <summary>Starts a kind's own ability at a cell (see <see cref="Row.Ability"/>).</summary>
+    public delegate void AreaAbility(AbilityManager engine, Board cell, Item? piece, ColorType color, Action complete);
+
+    // The own abilities of the special kinds. Lines, cross and butterfly let their cell go at once; the bomb, the
+    // rainbow and the ghost when their ability says so. A rainbow's cell counts as busy while its strike runs.
+    private static readonly AreaAbility LineXAbility = (am, b, _, c, done) => { am.Ability_LineX(b, c); done(); };
+    private static readonly AreaAbility LineYAbility = (am, b, _, c, done) => { am.Ability_LineY(b, c); done(); };
+    private static readonly AreaAbility CrossAbility = (am, b, _, c, done) => { am.Ability_Cross(b, c); done(); };
+    private static readonly AreaAbility BombAbility = (am, b, it, _, done) => am.Ability_Bomb(b, it, 1, done, false);
+    private static readonly AreaAbility ButterflyAbility = (am, b, _, c, done) => { am.Ability_Butterfly(b, c, ItemType.None); done(); };
+    private static readonly AreaAbility RainbowAbility = (am, b, _, _, done) =>
+    {
+        b.m_DropAnim = true;
+        am.Ability_Rainbow(b, () => { done(); b.m_DropAnim = false; });
+    };
+    private static readonly AreaAbility GhostAbility = (am, b, _, _, done) => am.Ability_Ghost(b, done, false);
 
     private const bool T = true, F = false;
 
@@ -59,11 +81,11 @@ public static class PieceKinds
     {
         //    kind                  factory                   col  burst make  drawing
         new(ItemType.Normal,     () => new NormalItem(),    T, 20,  0,   PieceSprites.DrawNormal, RainbowPartner: T, ColourGoal: T),
-        new(ItemType.Line_X,     () => new LineXItem(),     T, 60,  60,  PieceSprites.DrawLineX, OwnGoal: MissionKind.Line),
-        new(ItemType.Line_Y,     () => new LineYItem(),     T, 60,  60,  PieceSprites.DrawLineY, OwnGoal: MissionKind.Line),
-        new(ItemType.Line_C,     () => new LineCItem(),     T, 60,  60,  PieceSprites.DrawLineC, OwnGoal: MissionKind.Cross),
-        new(ItemType.Bomb,       () => new BombItem(),      T, 60,  60,  PieceSprites.DrawBomb, OwnGoal: MissionKind.Bomb),
-        new(ItemType.Butterfly,  () => new ButterflyItem(), T, 60,  60,  PieceSprites.DrawButterfly),
+        new(ItemType.Line_X,     () => new LineXItem(),     T, 60,  60,  PieceSprites.DrawLineX, OwnGoal: MissionKind.Line, Ability: LineXAbility),
+        new(ItemType.Line_Y,     () => new LineYItem(),     T, 60,  60,  PieceSprites.DrawLineY, OwnGoal: MissionKind.Line, Ability: LineYAbility),
+        new(ItemType.Line_C,     () => new LineCItem(),     T, 60,  60,  PieceSprites.DrawLineC, OwnGoal: MissionKind.Cross, Ability: CrossAbility),
+        new(ItemType.Bomb,       () => new BombItem(),      T, 60,  60,  PieceSprites.DrawBomb, OwnGoal: MissionKind.Bomb, Ability: BombAbility),
+        new(ItemType.Butterfly,  () => new ButterflyItem(), T, 60,  60,  PieceSprites.DrawButterfly, Ability: ButterflyAbility),
         new(ItemType.TimeBomb,   () => new TimeBombItem(),  T, 40,  0,   PieceSprites.DrawTimeBomb, RainbowPartner: T,
             AfterMoveStep: StepType.TimeBomb,
             Spawn: new(s => s.TimeBombSpawnLine, s => s.TimeBomb_MaxExist, s => s.TimeBomb_MinExist, s => s.TimeBomb_Interval,
@@ -87,7 +109,8 @@ public static class PieceKinds
         new(ItemType.BonusCross, () => new BonusCrossItem(),T, 40,  0,   PieceSprites.DrawBonusCross, Animated: F),
         new(ItemType.BonusBomb,  () => new BonusBombItem(), T, 40,  0,   PieceSprites.DrawBonusBomb, Animated: F),
 
-        new(ItemType.Rainbow,    () => new RainbowItem(),   F, 100, 100, PieceSprites.DrawRainbow, Match: F, OwnGoal: MissionKind.Rainbow),
+        new(ItemType.Rainbow,    () => new RainbowItem(),   F, 100, 100, PieceSprites.DrawRainbow, Match: F, OwnGoal: MissionKind.Rainbow,
+            Ability: RainbowAbility),
         new(ItemType.Donut,      () => new DonutItem(),     F, 40,  0,   PieceSprites.DrawDonut, Match: F, AroundBurst: T,
             Spawn: new(s => s.DonutSpawnLine, s => s.Donut_MaxExist, s => s.Donut_MinExist, s => s.Donut_Interval,
                 s => s.Donut_SpawnCnt, TopLineOnly: F, BonusBlocks: F, () => DonutItem.m_Count)),
@@ -95,7 +118,7 @@ public static class PieceKinds
             Spawn: new(s => s.SpiralSpawnLine, s => s.Spiral_MaxExist, s => s.Spiral_MinExist, s => s.Spiral_Interval,
                 s => s.Spiral_SpawnCnt, TopLineOnly: T, BonusBlocks: F, () => SpiralItem.m_Count)),
         new(ItemType.JellyMon,   () => new JellyMon(),      F, 40,  0,   PieceSprites.DrawJellyMon, Match: F, RainbowPartner: T),
-        new(ItemType.Ghost,      () => new GhostItem(),     F, 40,  0,   PieceSprites.DrawGhost, Animated: F),
+        new(ItemType.Ghost,      () => new GhostItem(),     F, 40,  0,   PieceSprites.DrawGhost, Animated: F, Ability: GhostAbility),
         new(ItemType.Fish,       () => new FishItem(),      F, 40,  0,   PieceSprites.DrawFish, Match: F, AfterMoveStep: StepType.Fish),
         new(ItemType.Lizard,     () => new LizardItem(),    F, 40,  0,   PieceSprites.DrawLizard, Match: F, AfterMoveStep: StepType.Lizard),
         Food(ItemType.Misson_Food1), Food(ItemType.Misson_Food2), Food(ItemType.Misson_Food3),

@@ -24,11 +24,7 @@ public abstract class PlainBurstItem : Item
         yield return null;
     }
 
-    public override void CombineBrust(ItemType combinetype, Action Complete)
-    {
-        base.CombineBrust(combinetype, Complete);
-        Complete();
-    }
+    public override void CombineBrust(ItemType combinetype, Action Complete) => base.CombineBrust(combinetype, Complete);
 
     public override void Take(Action Complete) => Complete();
 
@@ -39,23 +35,15 @@ public abstract class PlainBurstItem : Item
     public override void ShakeEvent(Vector2 Target) => ShakeEvent(Target, FirstRendererObject);
 }
 
-public class LineXItem : PlainBurstItem { }
-public class LineYItem : PlainBurstItem { }
-public class LineCItem : PlainBurstItem { }
-public class BombItem : PlainBurstItem { }
-public class RainbowItem : PlainBurstItem { }
-public class ButterflyItem : PlainBurstItem { }
-
 /// <summary>The bonus-time pieces never tilt, bounce or shake.</summary>
-public class BonusCrossItem : PlainBurstItem
+public partial class BonusCrossItem : PlainBurstItem
 {
     public override void SideAnim(float Angle) { }
     public override void DropEndAnim(DROP_DIR dir) { }
     public override void ShakeEvent(Vector2 Target) { }
 }
 
-public class BonusBombItem : BonusCrossItem { }
-public class GhostItem : BonusCrossItem { }
+public partial class BonusBombItem : BonusCrossItem { }
 
 /// <summary>Base of the kinds that keep a count of their enabled piece objects in the stage state.</summary>
 public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedItem<TSelf>
