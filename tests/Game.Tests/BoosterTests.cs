@@ -92,6 +92,19 @@ public class BoosterEffectTests
     }
 
     [Fact]
+    public void BonusTimeTurnsTheMovesLeftIntoBonusPiecesThatEachStartTheirAbility()
+    {
+        var rows = (string[])Rows.Clone();
+        rows[8] = "RRGRYGRYG";
+        using var f = PlayFixture.Start(rows, 6, new[] { PlayFixture.Collect(ColorType.RED, 3) });
+        Assert.True(f.Swap(2, 8, 3, 8));
+        f.Host.StepUntil(() => f.Match.m_MatchState == MatchState.GameClear, 6000);
+        int Started(string name) => RunReport.CountOf(AbilityManager.AbilitiesGroup, name);
+        Assert.Equal(5, Started("BonusBomb") + Started("BonusCross"));
+        Assert.Equal(0, AbilityManager.HoldCount);
+    }
+
+    [Fact]
     public void TheLightningPutsItsThunderPieceBackInThePool()
     {
         using var f = PlayFixture.Start(Rows, 20, new[] { PlayFixture.Collect(ColorType.RED, 9999) });
