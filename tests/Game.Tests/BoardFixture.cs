@@ -6,7 +6,8 @@ namespace Threematch.Game.Tests;
 /// <summary>
 /// A stage built from text and played headless. Rows are 9 tokens each, top row first:
 /// <c>R Y G B P O</c> a piece of that colour, <c>.</c> a random one; an optional mark after the colour:
-/// <c>-</c> row line piece, <c>|</c> column line piece, <c>*</c> bomb; an optional arrow for the way pieces move
+/// <c>-</c> row line piece, <c>|</c> column line piece, <c>*</c> bomb, <c>+</c> diagonal cross, <c>@</c> butterfly
+/// (<c>W</c> alone is a rainbow, <c>H</c> an owl ghost); an optional arrow for the way pieces move
 /// through the cell: <c>v</c> down (the default), <c>^</c> up, <c>&lt;</c> left, <c>&gt;</c> right.
 /// <c>##</c> is a hole, <c>XX</c> a permanent block, <c>CC</c> a plain creator, <c>K2</c> a bread block of strength 2, <c>I1</c> a piece under
 /// an ice cage of strength 1.
@@ -100,6 +101,13 @@ public sealed class BoardFixture : IDisposable
                     layers.Add(new PanelData(PanelType.Ice_Cage, tok[1] - '0'));
                     rest = tok.Length > 2 ? tok[2..] : ".";
                 }
+                if (rest is "W" or "H")
+                {
+                    // The colourless specials: W a rainbow, H an owl ghost.
+                    st.items[i] = rest == "W" ? ItemType.Rainbow : ItemType.Ghost;
+                    st.colors[i] = ColorType.None;
+                    continue;
+                }
                 st.colors[i] = Colour(rest[0]);
                 st.items[i] = ItemType.Normal;
                 foreach (var m in rest[1..])
@@ -109,6 +117,8 @@ public sealed class BoardFixture : IDisposable
                         case '-': st.items[i] = ItemType.Line_X; break;
                         case '|': st.items[i] = ItemType.Line_Y; break;
                         case '*': st.items[i] = ItemType.Bomb; break;
+                        case '+': st.items[i] = ItemType.Line_C; break;
+                        case '@': st.items[i] = ItemType.Butterfly; break;
                         case 'v': dirs[i] = DROP_DIR.U; break;
                         case '^': dirs[i] = DROP_DIR.D; break;
                         case '<': dirs[i] = DROP_DIR.R; st.isUseGravity = true; break;

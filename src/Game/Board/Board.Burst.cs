@@ -36,6 +36,11 @@ public partial class Board
         var item = m_Item!;
         ShowSore_Init(this, item.m_Color);
         if (delay > 0) yield return Wait.Seconds(delay);
+        if (m_Item != item && m_Item != null && m_Item.IsAlive && m_Item.m_Brust)
+        {
+            // The piece was replaced while the locked hit waited (a ghost's bomb): the hit bursts the new one.
+            item = m_Item;
+        }
         if (!item.IsAlive || m_Item != item)
         {
             // The piece went away while the burst waited; release the lock instead of waiting for an answer.

@@ -10,10 +10,11 @@ namespace Threematch.Game;
 public sealed record StageRunRecord(int stage, string result, int moves_used, int moves_left, int score, int stars, long frames);
 
 /// <summary>
-/// The bot: whenever the player may move (playing, step Wait, no swap under way) it plays the move the hint offers,
-/// else a random swap of two side neighbours that both allow a swap. A continue offer is accepted only when
-/// <see cref="AcceptContinue"/> is on (up to <see cref="MaxContinues"/> per stage), else declined. It keeps one
-/// record per stage it saw end, and can describe the stage in play as unfinished.
+/// The bot: whenever the player may move (playing, step Wait, no swap under way) it plays a combination when the
+/// board offers one, else the move the hint offers, else a random swap of two side neighbours that both allow a
+/// swap. A continue offer is accepted only when <see cref="AcceptContinue"/> is on (up to <see cref="MaxContinues"/>
+/// per stage), else declined. It keeps one record per stage it saw end, and can describe the stage in play as
+/// unfinished.
 /// </summary>
 public class AutoPlayer : Component
 {
@@ -105,9 +106,22 @@ public class AutoPlayer : Component
         PlayOneMove(m);
     }
 
-    /// <summary>Plays one move now: the hint's, else a random legal swap. False when there was none to play.</summary>
+    /// <summary>Combination swaps taken (two specials, or a rainbow or ghost with a piece it takes).</summary>
+    public int CombinationMoves { get; private set; }
+
+    /// <summary>
+    /// Plays one move now, as a player would: a combination when the board offers one, else the hint's move, else a
+    /// random legal swap. False when there was none to play.
+    /// </summary>
     public bool PlayOneMove(MatchManager m)
     {
+        var combo = CombinationMove(m);
+        if (combo != null && m.Switching(combo.Value.from, combo.Value.to))
+        {
+            SwapsRequested++;
+            CombinationMoves++;
+            return true;
+        }
         var hint = m.GetHintMove();
         if (hint != null && m.Switching(hint.Value.from, hint.Value.to))
         {
@@ -123,6 +137,28 @@ public class AutoPlayer : Component
         RandomMoves++;
         return true;
     }
+
+    /// <summary>
+    /// The best combination on the board: two special pieces first, else a rainbow or ghost with a piece it takes;
+    /// the first such pair in cell order, the lower-index cell pressed. None when no pair combines.
+    /// </summary>
+    public static (Board from, Board to)? CombinationMove(MatchManager m)
+    {
+        (Board, Board)? fallback = null;
+        foreach (var bd in m.m_ListBoard)
+        {
+            if (bd.m_ItemBrusting) continue;
+            foreach (var n in new[] { bd.Right, bd.Bottom })
+            {
+                if (n == null || n.m_ItemBrusting || !m.IsPossibleCombin(bd, n)) continue;
+                if (IsSpecial(bd.m_Item) && IsSpecial(n.m_Item)) return (bd, n);
+                fallback ??= (bd, n);
+            }
+        }
+        return fallback;
+    }
+
+    private static bool IsSpecial(Item? it) => it != null && PieceKinds.Of(it.m_ItemType)?.Ability != null;
 
     /// <summary>Every pair of side neighbours whose cells both allow a swap now, each pair once.</summary>
     public static List<(Board a, Board b)> LegalSwaps(MatchManager m)

@@ -106,7 +106,7 @@ public partial class AbilityManager : Component
     /// <summary>True while some ability holds the turn.</summary>
     public static bool TurnHeld => StageState.Current.AbilityHolds > 0;
 
-    /// <summary>Ability routines of the stage in play that have not ended yet.</summary>
+    /// <summary>Ability routines (their line walks and wide beams included) of the stage in play that have not ended yet.</summary>
     public static int RunningCount => StageState.Current.AbilitiesRunning;
 
     // ------------------------------------------------------------------ starting and stopping
@@ -308,16 +308,22 @@ public partial class AbilityManager : Component
 
     private IEnumerator Co_ShotDir(Board board, SQR_DIR dir, bool jam, float brustTime, ItemType type)
     {
-        var cells = board.GetBoardDir(dir, 0);
-        var wait = brustTime > 0 ? brustTime : brustTime == 0 ? 0.05f : SerialBrustDelay;
-        foreach (var c in cells)
+        var stage = StageState.Current;
+        stage.AbilitiesRunning++;
+        try
         {
-            HitNow(c, type);
-            if (c.m_Item is SpiralItem || c.GetPanel<S_TreePanel>() != null) yield break;
-            Nudge(c, 1, c.GetBoardPos());
-            jam = c.JamPanelCreateCountinue(jam);
-            yield return Wait.Seconds(wait);
+            var cells = board.GetBoardDir(dir, 0);
+            var wait = brustTime > 0 ? brustTime : brustTime == 0 ? 0.05f : SerialBrustDelay;
+            foreach (var c in cells)
+            {
+                HitNow(c, type);
+                if (c.m_Item is SpiralItem || c.GetPanel<S_TreePanel>() != null) yield break;
+                Nudge(c, 1, c.GetBoardPos());
+                jam = c.JamPanelCreateCountinue(jam);
+                yield return Wait.Seconds(wait);
+            }
         }
+        finally { stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1); }
     }
 
     /// <summary>The wide beam: as the line walk, faster, with a burst picture on every cell and no nudge.</summary>
@@ -329,14 +335,20 @@ public partial class AbilityManager : Component
 
     private IEnumerator Co_BigShotDir(Board board, SQR_DIR dir, bool jam, ItemType type)
     {
-        foreach (var c in board.GetBoardDir(dir, 0))
+        var stage = StageState.Current;
+        stage.AbilitiesRunning++;
+        try
         {
-            Fx.ItemChangeEffect2(c.GetBoardPos());
-            HitNow(c, type);
-            if (c.m_Item is SpiralItem || c.GetPanel<S_TreePanel>() != null) yield break;
-            jam = c.JamPanelCreateCountinue(jam);
-            yield return BigLineDelay;
+            foreach (var c in board.GetBoardDir(dir, 0))
+            {
+                Fx.ItemChangeEffect2(c.GetBoardPos());
+                HitNow(c, type);
+                if (c.m_Item is SpiralItem || c.GetPanel<S_TreePanel>() != null) yield break;
+                jam = c.JamPanelCreateCountinue(jam);
+                yield return BigLineDelay;
+            }
         }
+        finally { stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1); }
     }
 
     private static void Sound(string clip, float volume = 1f) => SoundManager.Instance.PlayEffect(clip, false, volume);
