@@ -67,6 +67,22 @@ public class BoosterEffectTests
         f.AssertCellsConsistent();
     }
 
+    [Fact]
+    public void TheHammerOnACagedPieceBreaksOnlyTheCage()
+    {
+        var stage = PlayFixture.StageOf(Rows, 20, new[] { PlayFixture.Collect(ColorType.RED, 9999) });
+        stage.panels[40].listinfo.Add(new PanelData(PanelType.Ice_Cage, 1));
+        using var f = PlayFixture.Start(stage);
+        var cell = f.Cell(4, 4);
+        var piece = cell.m_Item;
+        var am = AbilityManager.Get();
+        am.StartBooster("Hammer", am.Hammer(cell, null));
+        f.Host.Step(60);
+        f.SettleToWait();
+        Assert.Null(cell.GetPanel(PanelType.Ice_Cage));
+        Assert.Same(piece, cell.m_Item);
+    }
+
     [Theory]
     [InlineData(ItemType.BonusBomb, 4, 4, "4,3 4,5 3,4 5,4")]
     [InlineData(ItemType.BonusBomb, 0, 0, "0,1 1,0")]
