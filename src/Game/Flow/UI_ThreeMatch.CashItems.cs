@@ -65,7 +65,11 @@ public partial class UI_ThreeMatch
             List_CashItemUnLockEffect.Add(effect);
         }
         if (cheatClear != null)
+        {
+            // The development strip moves up between the top bar and the board, clear of the item buttons.
+            cheatClear.Transform.LocalPosition = new Vector3(0, 340, -1);
             UiKit.Button(cheatClear, "Button_Clear", "ui_btn_grey", 200, 0, 160, 56, "CLEAR", ButtonClick, 0, 24);
+        }
         PF_Cash_Hammer = CashScene("PF_Cash_Hammer", "ui_cash_hammer");
         PF_Cash_Bomb = CashScene("PF_Cash_Bomb", "ui_cash_bomb");
         PF_Cash_Thunder = CashScene("PF_Cash_Thunder", "ui_cash_thunder");
