@@ -52,6 +52,12 @@ public static class RunReport
         g[name] = g.GetValueOrDefault(name) + 1;
     }
 
+    /// <summary>Makes <paramref name="group"/> appear in the summary's "counts" even while nothing of it was counted.</summary>
+    public static void Declare(string group)
+    {
+        if (!CountGroups.ContainsKey(group)) CountGroups[group] = new SortedDictionary<string, int>(StringComparer.Ordinal);
+    }
+
     /// <summary>Times <paramref name="name"/> of <paramref name="group"/> was counted in this run.</summary>
     public static int CountOf(string group, string name) =>
         CountGroups.TryGetValue(group, out var g) ? g.GetValueOrDefault(name) : 0;

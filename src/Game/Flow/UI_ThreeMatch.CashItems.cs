@@ -107,6 +107,7 @@ public partial class UI_ThreeMatch
     /// <summary>Per-stage set-up of the buttons: locks, badges and unlock effects by the stage number; no use counted yet.</summary>
     private void CashItemInit()
     {
+        RunReport.Declare(RunReport.BoostersGroup);
         var stage = FlowLinks.Match.StageIndex;
         foreach (var b in _cashButtons) ShiftDepth(b, raise: false);
         for (var i = 0; i < List_CashItemUnLock.Count; i++)
