@@ -302,6 +302,24 @@ public class BoosterHudTests
     }
 
     [Fact]
+    public void ASecondBuyTapWhileThePopupClosesBuysNothingMore()
+    {
+        using var f = Play(FlowFixture.NewDataDir(), 12, before: d => SetStock(d, CashItem.Lightning, 0));
+        var d = f.Game.m_GameData;
+        var price = GoldPrices.Booster(2);
+        d.AddGold(3 * price - d.MyGold);
+        f.Tap(Button(f, CashItem.Lightning));
+        f.WaitShown(PopupIndex.ItemBuyPop);
+        f.Host.Step(12);
+        var pop = f.Popups.Get<ItemBuyPop>(PopupIndex.ItemBuyPop)!;
+        pop.itembuy();
+        pop.itembuy();
+        f.Host.Step(40);
+        Assert.Equal(2 * price, d.MyGold);
+        Assert.Equal(3, d.MyItemCnt[2]);
+    }
+
+    [Fact]
     public void AVideoWithoutAdvertsGivesNothingAndSaysSo()
     {
         using var f = Play(FlowFixture.NewDataDir(), 12, before: d => SetStock(d, CashItem.Hammer, 0));
