@@ -40,6 +40,9 @@ public static class RunReport
     /// <summary>The summary key of the counted events: a map of groups, each a map of name to times.</summary>
     public const string CountsKey = "counts";
 
+    /// <summary>The counts group of the cash boosters used (hammer, bomb, lightning).</summary>
+    public const string BoostersGroup = "boosters";
+
     private static readonly SortedDictionary<string, SortedDictionary<string, int>> CountGroups = new(StringComparer.Ordinal);
 
     /// <summary>Counts one event <paramref name="name"/> of <paramref name="group"/> ("abilities", "combinations", …) where it happens.</summary>
@@ -47,6 +50,12 @@ public static class RunReport
     {
         if (!CountGroups.TryGetValue(group, out var g)) CountGroups[group] = g = new SortedDictionary<string, int>(StringComparer.Ordinal);
         g[name] = g.GetValueOrDefault(name) + 1;
+    }
+
+    /// <summary>Makes <paramref name="group"/> appear in the summary's "counts" even while nothing of it was counted.</summary>
+    public static void Declare(string group)
+    {
+        if (!CountGroups.ContainsKey(group)) CountGroups[group] = new SortedDictionary<string, int>(StringComparer.Ordinal);
     }
 
     /// <summary>Times <paramref name="name"/> of <paramref name="group"/> was counted in this run.</summary>

@@ -46,6 +46,7 @@ public class EffectManager : Component
     public void ButterflyEffect(Vector3 pos, ColorType color) => Play(nameof(ButterflyEffect));
     public void SmokeEffect(Vector3 pos) => Play(nameof(SmokeEffect));
     public void CashItemEffect(Vector3 pos) => Play(nameof(CashItemEffect));
+    public void HammerEffect(Vector3 pos) => Play(nameof(HammerEffect));
     public void ItemChangeEffect(Vector3 pos) => Play(nameof(ItemChangeEffect));
     public void ItemChangeEffect(Vector3 pos, ColorType color) => Play(nameof(ItemChangeEffect));
     public void ItemChangeEffect2(Vector3 pos) => Play(nameof(ItemChangeEffect2));

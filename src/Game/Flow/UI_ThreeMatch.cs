@@ -78,7 +78,7 @@ public class GoalItem : Component
 /// three-star gauge, the shuffle and bonus texts, the few-moves warning, the skip and pause buttons. It holds no
 /// rule of its own: the match and the goal keeper call it by name, and its buttons call back.
 /// </summary>
-public class UI_ThreeMatch : UI_Base, IMissionHud
+public partial class UI_ThreeMatch : UI_Base, IMissionHud
 {
     public static UI_ThreeMatch? Instance;
     public static bool _isFixScale;
@@ -185,6 +185,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         UiKit.Button(ui.cheatClear, "Button_End", "ui_btn_grey", -200, 0, 160, 56, "FAIL", ui.ButtonClick, 0, 24);
         UiKit.Button(ui.cheatClear, "Button_Start", "ui_btn_grey", 0, 0, 160, 56, "RESTART", ui.ButtonClick, 0, 24);
         ui.cheatClear.SetActive(false);
+        ui.CreateCashItems(root);
         return ui;
     }
 
@@ -223,6 +224,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         UI_JellyMonText?.Object.SetActive(false);
         if (CenterText != null) CenterText.Text = "";
         SetSkipButtonState(false);
+        CashItemInit();
     }
 
     public void MissionInit(List<MissionInfo> listInfo, bool isScoreMission)
@@ -424,15 +426,6 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         _BonusTimeSkipObj?.SetActive(_isOn);
     }
 
-    /// <summary>A cell was pressed while a cash item is selected: the item is used there.</summary>
-    public void CashItemUse(Board board)
-    {
-        if (SelectCashItem == CashItem.None) return;
-        if (SelectCashItem >= 0 && (int)SelectCashItem < CashUseCnt.Length) CashUseCnt[(int)SelectCashItem]++;
-        SelectCashItem = CashItem.None;
-        MatchManager.Instance?.SetTouchState(TouchState.Switching);
-    }
-
     /// <summary>The match-camera y halfway between the HUD's top and bottom marks.</summary>
     public float MarkerMidpointY(GameManager? gm)
     {
@@ -487,6 +480,14 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
                 break;
             case "Button_End":
                 if (m.IsWaitStep) m.ForceFail();
+                break;
+            case "Button_Clear":
+                setCheatClearClick();
+                break;
+            case "C_Item1":
+            case "C_Item2":
+            case "C_Item3":
+                CashItemClick(obj);
                 break;
         }
     }

@@ -65,6 +65,8 @@ public static class PopupTable
         Screen(PopupIndex.GameQuitPop,               P,    Pop,        GameQuitPop.Create),
         Screen(PopupIndex.OneButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<OneButtonPopup>(h, PopupIndex.OneButtonPopup)),
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
+        Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refresh = pm => pm.Get<GateWayPop>(PopupIndex.GateWayPop)?.MyGoldSetting() },
+        Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
         Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refresh = pm => pm.Component(PopupIndex.OptionPop)?.Init() },
@@ -75,9 +77,7 @@ public static class PopupTable
         Notice(PopupIndex.Rate,                      C,    Pop,        7) with { AfterClose = RateClosed },
         Notice(PopupIndex.Special_Gift,              P,    Reward,     8),
         Notice(PopupIndex.Game_Center,               P,    Pop,        FlowTexts.GameCenter),
-        Notice(PopupIndex.GateWayPop,                P,    Pop,        11),
         Notice(PopupIndex.SuperSale,                 C,    Reward,     15),
-        Notice(PopupIndex.ItemBuyPop,                C,    Pop,        185),
         Notice(PopupIndex.GaragePanel19,             C,    Pop,        FlowTexts.FoodTruck),
         Notice(PopupIndex.GarageSuperSale,           C,    Pop,        FlowTexts.FoodTruck),
         Notice(PopupIndex.GarageAlbum,               P,    Pop,        FlowTexts.FoodTruck),

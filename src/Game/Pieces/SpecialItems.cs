@@ -36,14 +36,14 @@ public abstract class PlainBurstItem : Item
 }
 
 /// <summary>The bonus-time pieces never tilt, bounce or shake.</summary>
-public class BonusCrossItem : PlainBurstItem
+public partial class BonusCrossItem : PlainBurstItem
 {
     public override void SideAnim(float Angle) { }
     public override void DropEndAnim(DROP_DIR dir) { }
     public override void ShakeEvent(Vector2 Target) { }
 }
 
-public class BonusBombItem : BonusCrossItem { }
+public partial class BonusBombItem : BonusCrossItem { }
 
 /// <summary>Base of the kinds that keep a count of their enabled piece objects in the stage state.</summary>
 public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedItem<TSelf>
