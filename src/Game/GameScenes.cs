@@ -45,8 +45,12 @@ public sealed class GameScenes : IGameBoot
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
     }
 
-    /// <summary>The played stages go into the run summary as "stages".</summary>
-    public void Report(IDictionary<string, object> summary) => summary[RunReport.StagesKey] = RunReport.Stages.ToList();
+    /// <summary>The played stages go into the run summary as "stages", the tallies as "counts".</summary>
+    public void Report(IDictionary<string, object> summary)
+    {
+        summary[RunReport.StagesKey] = RunReport.Stages.ToList();
+        summary[RunReport.CountsKey] = RunReport.Counts.ToDictionary(g => g.Key, g => new SortedDictionary<string, long>(g.Value, StringComparer.Ordinal));
+    }
 
     /// <summary>A stage is in play, from its start to its end.</summary>
     public bool InPlay => MatchManager.Instance is { IsAlive: true } m && m.InStagePlay;

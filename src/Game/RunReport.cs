@@ -37,5 +37,29 @@ public static class RunReport
     /// <summary>Adds one finished stage to the summary.</summary>
     public static void AddStage(StageReport entry) => Entries.Add(entry);
 
-    internal static void Reset() => Entries.Clear();
+    /// <summary>The summary key of the named tallies (effects played, and any other group a subsystem counts).</summary>
+    public const string CountsKey = "counts";
+
+    private static readonly SortedDictionary<string, SortedDictionary<string, long>> Tallies = new(StringComparer.Ordinal);
+
+    /// <summary>The tallies so far: group → name → times; the summary's "counts".</summary>
+    public static IReadOnlyDictionary<string, SortedDictionary<string, long>> Counts => Tallies;
+
+    /// <summary>Counts one more <paramref name="name"/> in <paramref name="group"/> (e.g. "effects"); allocates only for a new name.</summary>
+    public static void Count(string group, string name)
+    {
+        if (!Tallies.TryGetValue(group, out var names)) Tallies[group] = names = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        names.TryGetValue(name, out var n);
+        names[name] = n + 1;
+    }
+
+    /// <summary>How often <paramref name="name"/> was counted in <paramref name="group"/>.</summary>
+    public static long CountOf(string group, string name) =>
+        Tallies.TryGetValue(group, out var names) && names.TryGetValue(name, out var n) ? n : 0;
+
+    internal static void Reset()
+    {
+        Entries.Clear();
+        Tallies.Clear();
+    }
 }
