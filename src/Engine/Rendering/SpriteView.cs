@@ -81,6 +81,8 @@ public class WorldText : Renderer, IColorTarget
     /// <summary>Em size in world units.</summary>
     public float Size { get; set; } = 0.3f;
     public Color Color { get; set; } = Engine.Color.White;
+    /// <summary>When set, the letters shade from <see cref="Color"/> at the top to this at the bottom.</summary>
+    public Color? BottomColor { get; set; }
     public TextAlign Align { get; set; } = TextAlign.Center;
     public FontFace? Font { get; set; }
     public bool Bold { get; set; }
@@ -100,7 +102,7 @@ public class WorldText : Renderer, IColorTarget
             var w = TextMetrics.LineWidth(lines[i], Size, Font);
             var x = Align switch { TextAlign.Left => 0, TextAlign.Right => -w, _ => -w * 0.5f };
             var y = top - i * lh - (lh - Size) * 0.5f;
-            list.Text(lines[i], Matrix4x4.CreateTranslation(x, y, 0) * m, Size, Color, Color, Font, Bold);
+            list.Text(lines[i], Matrix4x4.CreateTranslation(x, y, 0) * m, Size, Color, BottomColor ?? Color, Font, Bold);
         }
     }
 }

@@ -31,7 +31,7 @@ public static class EffectLooks
     /// <summary>The look of every particle template the catalogue plays.</summary>
     public static readonly IReadOnlyDictionary<string, EffectLook> ByTemplate = new Dictionary<string, EffectLook>(StringComparer.Ordinal)
     {
-        ["PF_DefaultPiece"] = new("circle", 9, 2.2f, 0.15f, 0.45f, 0.25f, Color.White, PieceHues: true, Ring: true),
+        ["PF_DefaultPiece"] = new("circle", 12, 2.4f, 0.2f, 0.5f, 0.25f, Color.White, PieceHues: true, Ring: true),
         ["PF_BlockEffect"] = new("roundrect", 7, 1.8f, 0.13f, 0.5f, 0.6f, Color.White, PieceHues: true),
         ["PF_BombEffect"] = new("glow", 22, 4f, 0.42f, 0.6f, 0f, C(255, 170, 60), Ring: true, Additive: true),
         ["PF_BombBigEffect"] = new("glow", 36, 6f, 0.55f, 0.75f, 0f, C(255, 140, 40), Ring: true, Additive: true),
@@ -78,17 +78,22 @@ public static class EffectLooks
         ["PF_SwitchEffect"] = new("ring", 1, 0f, 0.6f, 0.3f, 0f, C(255, 255, 255, 200), Grow: true),
         ["PF_SwitchEffect1"] = new("glow", 5, 0.4f, 0.2f, 0.3f, 0f, C(255, 255, 255, 200), Additive: true),
         ["PF_JellymonEffect"] = new("glow", 14, 1.6f, 0.3f, 0.6f, 0.2f, C(200, 160, 255), Ring: true),
-        ["PF_StelePiece"] = new("roundrect", 15, 1.6f, 0.12f, 0.6f, 0.8f, C(170, 170, 180)),
+        ["PF_StelePiece"] = new("roundrect", 15, 120f, 10f, 0.6f, 0f, C(170, 170, 180)),
         ["PF_FootEnd"] = new("circle", 10, 1.6f, 0.12f, 0.45f, 0.3f, C(255, 230, 180), Ring: true),
         // HUD effects work in HUD units (pixels of the 720-wide layout).
         ["PF_GetStarEffect"] = new("glow", 14, 160f, 26f, 0.6f, 0f, C(255, 230, 90), Ring: true, Additive: true),
         ["PF_GetStarEffect2"] = new("glow", 10, 110f, 20f, 0.45f, 0f, C(255, 255, 200), Ring: true, Additive: true),
     };
 
-    /// <summary>Builds the template of <paramref name="name"/> on <paramref name="layer"/>; null for a name without a look.</summary>
-    public static SceneObject? Build(string name, int layer)
+    /// <summary>
+    /// Builds the template of <paramref name="name"/> on <paramref name="layer"/>, its sizes and speeds times
+    /// <paramref name="unit"/> (world units per unit of the look: particles live in world space); null for a name
+    /// without a look.
+    /// </summary>
+    public static SceneObject? Build(string name, int layer, float unit = 1f)
     {
         if (!ByTemplate.TryGetValue(name, out var look)) return null;
+        look = look with { Size = look.Size * unit, Speed = look.Speed * unit };
         var t = SceneObject.CreateTemplate(name);
         t.Layer = layer;
         var e = t.Add<Emitter>();

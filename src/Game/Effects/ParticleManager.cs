@@ -32,6 +32,9 @@ public class ParticleManager : Component
     /// <summary>Colour of each frame of the sheet (the code-drawn stand-in of a texture sheet); none keeps the start colours.</summary>
     public Color[]? FrameColors;
 
+    /// <summary>The owner keeps this effect: at its end it only stops, it does not go to the pool.</summary>
+    public bool KeepOnReturn;
+
     private StageState? _slotOwner;
     private bool _holdsSlot;
     private float _left = -1f;
@@ -136,6 +139,7 @@ public class ParticleManager : Component
                 _slotOwner.EffectSlotLive[ParticleMaxCount] = Math.Max(0, _slotOwner.EffectSlotLive[ParticleMaxCount] - 1);
             _slotOwner = null;
         }
+        if (KeepOnReturn) { Object.SetActive(false); return; }
         ObjectPool.Get().Restore(Object);
     }
 

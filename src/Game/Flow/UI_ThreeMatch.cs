@@ -78,7 +78,7 @@ public class GoalItem : Component
 /// three-star gauge, the shuffle and bonus texts, the few-moves warning, the skip and pause buttons. It holds no
 /// rule of its own: the match and the goal keeper call it by name, and its buttons call back.
 /// </summary>
-public class UI_ThreeMatch : UI_Base, IMissionHud
+public partial class UI_ThreeMatch : UI_Base, IMissionHud
 {
     public static UI_ThreeMatch? Instance;
     public static bool _isFixScale;
@@ -185,6 +185,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         UiKit.Button(ui.cheatClear, "Button_End", "ui_btn_grey", -200, 0, 160, 56, "FAIL", ui.ButtonClick, 0, 24);
         UiKit.Button(ui.cheatClear, "Button_Start", "ui_btn_grey", 0, 0, 160, 56, "RESTART", ui.ButtonClick, 0, 24);
         ui.cheatClear.SetActive(false);
+        ui.AttachFeedback();
         return ui;
     }
 
@@ -246,7 +247,9 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         {
             m_ListGoalItem[i].Object.SetActive(true);
             m_ListGoalItem[i].SetInfo(listInfo[i], i);
-            MissionCount[i] = listInfo[i].count;
+            // Flights of an earlier stage never land (their landing is dropped), so the count starts again here.
+            MissionCount[i] = 0;
+            MissionOnOff[i] = false;
         }
         float[]? xs = n switch
         {
@@ -280,7 +283,9 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
         var t = slot.Transform;
         Tweens.KillOf(t);
         Tweens.Sequence(t).Add(Tweens.Scale(t, 1.4f, 0.1)).Add(Tweens.Scale(t, 1f, 0.05));
+        var second = MissionStartCheck[index];
         MissionStartCheck[index] = !MissionStartCheck[index];
+        GoalBurst(index, slot, second);
     }
 
     public void LowerMissionCount(int index, int amount)
@@ -332,6 +337,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
     public void MoveWarning()
     {
         ShowCenterText("5 MOVES LEFT!", 1.2);
+        WarningMascot();
         SoundManager.Instance.PlayBGM("movehurryup", true, true, 1f);
     }
 
@@ -387,6 +393,7 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
     private void LightStar(SceneObject? star, bool reached, string clip, bool init)
     {
         if (star == null || !reached) return;
+        if (!star.OwnActive) StarBurst(star);
         if (!star.OwnActive && !init) SoundManager.Instance.PlayEffect(clip, false, 1f);
         if (StarGaugeSetting || !init) star.SetActive(true);
     }
@@ -451,19 +458,6 @@ public class UI_ThreeMatch : UI_Base, IMissionHud
     public void StartUI_Animation(bool anim) { }
 
     public void VisibleAdRewardBox() { }
-
-    public IEnumerator GetMissionItemAnim(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, MissionInfo _Mission, Action action)
-    {
-        // The icon's flight: a short stagger, then it lands in its slot.
-        yield return Wait.Seconds(0.25 + 0.05 * sequence);
-        action();
-    }
-
-    public IEnumerator GetMissionItemAnim_Stele(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, int steletype, Action action)
-    {
-        yield return Wait.Seconds(0.25 + 0.05 * sequence);
-        action();
-    }
 
     /// <summary>The HUD's one click handler, by button name.</summary>
     public void ButtonClick(SceneObject obj)
