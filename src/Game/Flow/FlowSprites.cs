@@ -172,11 +172,9 @@ public static class FlowSprites
         for (var i = 0; i < 6; i++)
         {
             var col = PieceColors[i];
-            Add($"item_0{i + 1}", 96, 96, c =>
-            {
-                c.FillCircle(48, 48, 40, col);
-                c.FillCircle(38, 36, 12, new Color(1, 1, 1, 0.45f));
-            });
+            // Drawn as the pieces are (shape and colour), so the player sees what to collect.
+            var ci = i;
+            Add($"item_0{i + 1}", PieceSprites.Size, PieceSprites.Size, c => PieceSprites.Shape(c, ci));
         }
         foreach (var kind in Enum.GetValues<MissionKind>())
         {
