@@ -18,7 +18,7 @@ public partial class EffectManager : Component
     public const string CountGroup = "effects";
 
     /// <summary>Names of the effects played, oldest first (bounded).</summary>
-    public readonly List<string> Played = new();
+    public readonly List<string> Played = new(512);
 
     /// <summary>Number of throttle slots.</summary>
     public int ParticleOnOffCount = StageState.EffectSlotCount;
