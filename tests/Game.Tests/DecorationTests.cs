@@ -247,4 +247,29 @@ public class DecorationTests
         host.StepSeconds(6);
         Assert.Equal(360f, r.Transform.LocalZRotation, 0);
     }
+
+    [Theory]
+    [InlineData(1080f, 1920f, false)]
+    [InlineData(1125f, 2436f, true)]
+    [InlineData(750f, 1334f, false)]
+    public void TheUiRootFitsTheHeightOnlyForAListedShape(float w, float h, bool height)
+    {
+        var fit = new FitController();
+        fit.m_ListPPI_Ratio.Add(new Vector2(1125, 2436));
+        fit.Apply(w, h);
+        Assert.Equal(height, fit.FitHeight);
+        Assert.Equal(!height, fit.FitWidth);
+    }
+
+    [Fact]
+    public void FlagsWaveInBurstsThenRest()
+    {
+        var repeat = 2;
+        Assert.Equal(1.5f, FlagAnimController.RestAfter(ref repeat));
+        Assert.Equal(1.5f, FlagAnimController.RestAfter(ref repeat));
+        Assert.Equal(0, repeat);
+        var rest = FlagAnimController.RestAfter(ref repeat);
+        Assert.True(rest == 1.5f || rest is >= 5f and <= 10f);
+        Assert.InRange(repeat, 1, 3);
+    }
 }
