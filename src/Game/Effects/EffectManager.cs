@@ -85,9 +85,10 @@ public partial class EffectManager : Component
 
     private static readonly (string, int)[] WarmCounts =
     {
-        ("PF_DefaultPiece", 24), ("PF_BlockEffect", 24), ("PF_ItemChangeEffect", 6), ("PF_SwitchEffect", 2),
-        ("PF_SwitchEffect1", 2), ("PF_BombEffect", 6), ("PF_LineEffect", 12), ("PF_LightningEffect", 16),
-        ("PF_BigBrustEffect", 2), ("PF_ItemChangeEffect2", 6), ("PF_CashItemEffect", 6),
+        // Enough for a busy cascade, few enough that the pool's trim (above 150 parked objects) leaves them be.
+        ("PF_DefaultPiece", 20), ("PF_BlockEffect", 8), ("PF_ItemChangeEffect", 4), ("PF_SwitchEffect", 2),
+        ("PF_SwitchEffect1", 2), ("PF_BombEffect", 2), ("PF_LineEffect", 4), ("PF_LightningEffect", 6),
+        ("PF_BigBrustEffect", 1), ("PF_ItemChangeEffect2", 2), ("PF_CashItemEffect", 2),
     };
 
     // ------------------------------------------------------------------ the by-name entry
