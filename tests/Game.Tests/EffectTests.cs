@@ -365,4 +365,32 @@ public class EffectTests
         hud.ScoreUpdate(1_000_000, false);
         Assert.Contains("GetStarEffect", EffectManager.Get().Played);
     }
+
+    [Fact]
+    public void AMatchBurstsItsPiecesAndEveryBurstIsBackInThePoolOnceTheBoardRests()
+    {
+        var rows = BoardFixture.FillerWith((0, 4, "R"), (1, 4, "R"), (2, 4, "R"));
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(rows, appear: "YGBP"), play: false);
+        var before = RunReport.CountOf(EffectManager.CountGroup, "PieceEffect");
+        f.Match.TutorialCheck();
+        f.Host.StepUntil(() => LiveBursts(f).Count > 0, 120);
+        Assert.Contains(LiveBursts(f), p => Math.Abs(p.Transform.WorldPosition.Y - f.Cell(1, 4).GetBoardPos().Y) < 0.01f);
+        f.Settle();
+        f.Host.StepSeconds(1.5);
+        Assert.Empty(LiveBursts(f));
+        Assert.True(RunReport.CountOf(EffectManager.CountGroup, "PieceEffect") >= before + 3);
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
+    public void TheRunSummaryCountsTheEffectsPlayedByName()
+    {
+        using var f = Quiet();
+        EffectManager.Get().SmokeEffect(At);
+        EffectManager.Get().SmokeEffect(At);
+        var summary = new Dictionary<string, object>();
+        new GameScenes().Report(summary);
+        var counts = Assert.IsAssignableFrom<IDictionary<string, SortedDictionary<string, long>>>(summary[RunReport.CountsKey]);
+        Assert.True(counts[EffectManager.CountGroup]["SmokeEffect"] >= 2);
+    }
 }
