@@ -393,4 +393,30 @@ public class EffectTests
         var counts = Assert.IsAssignableFrom<IDictionary<string, SortedDictionary<string, long>>>(summary[RunReport.CountsKey]);
         Assert.True(counts[EffectManager.CountGroup]["SmokeEffect"] >= 2);
     }
+
+    [Theory]
+    [InlineData("Owl", 1.0)] // its flight, then the change burst at the piece
+    [InlineData("Jellymon", 0.8)]
+    [InlineData("Chameleon", 0.6)]
+    [InlineData("Sign", 0.5)]
+    [InlineData("LizardLoad", 1.2)]
+    public void EachChoreographedEffectPlaysAndGoesBackAfterItsTime(string which, double seconds)
+    {
+        using var f = Quiet();
+        var fx = EffectManager.Get();
+        var piece = f.ItemAt(4, 4)!;
+        var inField = f.Match.GameField!.GetAllInChildren<Component>(false).Count;
+        switch (which)
+        {
+            case "Owl": fx.OwlEffect(f.Cell(0, 0).Object, piece, 0.3f); break;
+            case "Jellymon": fx.JellymonEffect(At, 0.7f); break;
+            case "Chameleon": fx.ChameleonEffect(At); break;
+            case "Sign": fx.SignEffect(piece.m_SpriteRender[0], 0.5f, 0.4f); break;
+            case "LizardLoad": fx.LizardLoadEffect(); break;
+        }
+        Assert.Contains(which + "Effect", fx.Played);
+        f.Host.StepSeconds(seconds);
+        Assert.Equal(inField, f.Match.GameField!.GetAllInChildren<Component>(false).Count);
+        if (which == "Owl") Assert.Contains("ItemChangeEffect", fx.Played);
+    }
 }
