@@ -419,4 +419,44 @@ public class EffectTests
         Assert.Equal(inField, f.Match.GameField!.GetAllInChildren<Component>(false).Count);
         if (which == "Owl") Assert.Contains("ItemChangeEffect", fx.Played);
     }
+
+    [Theory]
+    [InlineData(8, true)]
+    [InlineData(0, false)]
+    public void AFishFacesTheWayItJumps(int column, bool mirrored)
+    {
+        using var f = InStage();
+        var hud = f.S.Hud;
+        var cell = f.Match.GetBoard(column, 4)!.Object;
+        var info = new MissionInfo(MissionType.OrderN, MissionKind.Fish, 3);
+        var landed = false;
+        hud.GetMissionItemAnim(cell, 0, MissionKind.Fish, 0, false, info, () => landed = true).MoveNext();
+        var fish = hud.Object.GetAllInChildren<SpriteView>(false).Single(v => v.Object.Name == "PF_GetMissionFish");
+        Assert.Equal(mirrored, fish.Transform.LocalScale.X < 0);
+        f.Host.StepSeconds(1.7);
+        Assert.True(landed);
+        Assert.False(fish.Object.OwnActive);
+    }
+
+    [Theory]
+    [InlineData(MissionKind.StrawberryCake, true)]
+    [InlineData(MissionKind.Red, false)]
+    public void AFoodIconPulsesBeforeItFliesAndAColourIconDoesNot(MissionKind kind, bool food)
+    {
+        using var f = InStage();
+        var hud = f.S.Hud;
+        var info = new MissionInfo(MissionType.OrderN, kind, 3);
+        MissionManager.Instance.Run(hud.GetMissionItemAnim(f.Match.m_ListBoard[40].Object, 0, kind, 0, food, info, () => { }));
+        f.Host.StepSeconds(0.15);
+        var icon = hud.Object.GetAllInChildren<SpriteView>(false).Single(v => v.Object.Name == "PF_GetMissionItem");
+        Assert.Equal(food, icon.Transform.LocalScale.X > 1.1f);
+    }
+
+    [Theory]
+    [InlineData(1, 15, 0.252f, 0.126f)]
+    [InlineData(3, 20, 0.252f, 0.252f)]
+    [InlineData(4, 30, 0.378f, 0.252f)]
+    [InlineData(5, 30, 0.252f, 0.378f)]
+    public void ASteleCracksWithItsTypesBurst(int type, int count, float x, float y) =>
+        Assert.Equal((count, x, y), UI_ThreeMatch.SteleBurst(type));
 }
