@@ -459,4 +459,21 @@ public class EffectTests
     [InlineData(5, 30, 0.252f, 0.378f)]
     public void ASteleCracksWithItsTypesBurst(int type, int count, float x, float y) =>
         Assert.Equal((count, x, y), UI_ThreeMatch.SteleBurst(type));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void TheTopBlockerEndsOnTheFirstUsedRow(int emptyTop)
+    {
+        using var f = InStage();
+        var hud = f.S.Hud;
+        f.Match.TopEmptyCnt = emptyTop;
+        hud.JellyMon_Select(true);
+        var block = hud.UI_Block!.Get<UIBlock>()!;
+        var top = block.Top_spr!;
+        var lower = top.Transform.WorldPosition.Y - top.DrawnSize.Y * top.Transform.WorldScale.Y / 2f;
+        var g = f.Match.GameField!.Transform.WorldPosition;
+        var edge = Camera.Map(new Vector3(0, g.Y + 0.36f - 0.72f * emptyTop, 0), f.Game.MatchCamera!, f.Game.UICamera!);
+        Assert.Equal(edge.Y, lower, 2);
+    }
 }
