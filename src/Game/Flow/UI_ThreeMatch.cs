@@ -406,9 +406,17 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void ComboText(int combo) { }
 
-    public void ShufflingText() => ShowCenterText("SHUFFLE!", 2.0);
+    public void ShufflingText()
+    {
+        ShowCenterText("SHUFFLE!", 2.0);
+        CountEffect("TextCombo");
+    }
 
-    public void BonusTime() => ShowCenterText("BONUS TIME!", 1.1);
+    public void BonusTime()
+    {
+        ShowCenterText("BONUS TIME!", 1.1);
+        CountEffect("TextBonus");
+    }
 
     public IEnumerator Co_BonusTimeEffect(object? board, bool truckbonus)
     {
