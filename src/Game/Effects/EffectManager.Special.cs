@@ -265,7 +265,6 @@ public partial class EffectManager
         o.Transform.WorldPosition = new Vector3(pos.X + 0.36f, pos.Y - 0.36f, pos.Z - 1.5f);
         o.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         var cb = o.Get<CakeBurst>();
-        cb?.Begin();
         Tweens.Sequence(o).Add(Tweens.Scale(o.Transform, new Vector3(1, 1, 1), 0.5)).Add(Tweens.Scale(o.Transform, Vector3.Zero, 0.5)).Gap(0.5)
             .Call(() => { ObjectPool.Get().Restore(o); cb?.Reset(); });
     }
@@ -333,6 +332,8 @@ public class CakeBurst : Component
 
     /// <summary>Starts the fade clock (the burst was shown).</summary>
     public void Begin() => _t = 0f;
+
+    protected override void Enabled() => Begin();
 
     /// <summary>Every picture opaque again.</summary>
     public void Reset()
