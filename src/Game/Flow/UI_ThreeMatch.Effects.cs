@@ -497,13 +497,13 @@ public static class HudMascot
         var t = SceneObject.CreateTemplate("magic_ani");
         t.Layer = GameLayers.UI;
         var body = new SceneObject("Body", t) { Layer = GameLayers.UI };
-        var bv = body.Add<SpriteView>(); bv.Sprite = "mascot_body"; bv.Size = new Vector2(3.2f, 3.2f);
+        var bv = body.Add<SpriteView>(); bv.Sprite = "mascot_body"; bv.Size = new Vector2(5f, 5f);
         var hat = new SceneObject("Hat", body) { Layer = GameLayers.UI };
-        hat.Transform.LocalPosition = new Vector3(0, 2.4f, -0.01f);
-        var hv = hat.Add<SpriteView>(); hv.Sprite = "mascot_hat"; hv.Size = new Vector2(2.6f, 2.6f);
+        hat.Transform.LocalPosition = new Vector3(0, 3.8f, -0.01f);
+        var hv = hat.Add<SpriteView>(); hv.Sprite = "mascot_hat"; hv.Size = new Vector2(4f, 4f);
         var wand = new SceneObject("Wand", t) { Layer = GameLayers.UI };
-        wand.Transform.LocalPosition = new Vector3(1.8f, 0.2f, -0.02f);
-        var wv = wand.Add<SpriteView>(); wv.Sprite = "mascot_wand"; wv.Size = new Vector2(0.6f, 2.4f);
+        wand.Transform.LocalPosition = new Vector3(2.8f, 0.3f, -0.02f);
+        var wv = wand.Add<SpriteView>(); wv.Sprite = "mascot_wand"; wv.Size = new Vector2(0.9f, 3.6f);
         var p = t.Add<Puppet>();
         p.AddAnimation(new AnimClip("idle", 1f, true));
         p.AddAnimation(new AnimClip("5move", WarningLength)
