@@ -10,7 +10,8 @@ namespace Threematch.Engine.Bench;
 /// waiting routines; optionally world labels, textured meshes, HUD widgets (an image and a label each, under
 /// panels) and sound channels (half looping, half played once and idle since). Prints the median (and p95) milliseconds and the median bytes allocated per frame.
 /// Usage: dotnet run -c Release --project bench/Engine.Bench [--frames N] [--warmup N] [--sprites N] [--tweens N] [--routines N]
-///        [--texts N] [--meshes N] [--widgets N] [--channels N] [--draw-lists 0|1]
+///        [--texts N] [--meshes N] [--widgets N] [--channels N] [--particles N] [--beams N] [--draw-lists 0|1]
+/// --effects is the effects case: 300 live particles and 20 lightning beams (--particles 300 --beams 20).
 /// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
 /// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S].
 /// </summary>
@@ -29,6 +30,10 @@ public static class Program
         var meshes = Arg(args, "--meshes", 0);
         var channels = Arg(args, "--channels", 0);
         var drawLists = Arg(args, "--draw-lists", 1);
+        var effects = args.Contains("--effects");
+        var particles = Arg(args, "--particles", effects ? 300 : 0);
+        var beams = Arg(args, "--beams", effects ? 20 : 0);
+        if (particles < 0 || beams < 0) { Console.Error.WriteLine("bad arguments: counts must be non-negative"); return 2; }
         if (frames < 1 || warmup < 0 || sprites < 0 || tweens < 0 || routines < 0 || texts < 0 || widgets < 0 || meshes < 0 || channels < 0 || tweens > sprites)
         {
             Console.Error.WriteLine("bad arguments: counts must be non-negative, frames at least 1, tweens at most sprites");
@@ -39,12 +44,17 @@ public static class Program
         using var host = EngineHost.Headless(1);
         // By default draw lists are filled headless too, so the cost of submission is in the measure.
         RenderSystem.SubmitHeadless = drawLists != 0;
-        host.Build(() => BuildScene(sprites, tweens, routines, texts, widgets, meshes, channels));
+        host.Build(() =>
+        {
+            BuildScene(sprites, tweens, routines, texts, widgets, meshes, channels);
+            BuildEffects(particles, beams);
+        });
         host.Step(1);
 
         var liveTweens = Tweens.LiveCount;
         var liveRoutines = Routines.LiveCount;
         var drawn = RenderSystem.LastFrame.Passes.Sum(p => p.Entries.Count);
+        var liveParticles = Scene.FindAll<Emitter>().Sum(e => e.LiveCount);
 
         host.Step(warmup);
         GC.Collect();
@@ -68,6 +78,8 @@ public static class Program
         Array.Sort(bytes);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"scene: {drawn} draw entries, {liveTweens} live tweens, {liveRoutines} live routines, draw lists {(drawLists != 0 ? "every frame" : "only when read")}"));
+        if (particles > 0 || beams > 0)
+            Console.WriteLine(string.Create(inv, $"effects: {Scene.FindAll<Emitter>().Sum(e => e.LiveCount)} live particles (after warm-up; {liveParticles} at start), {beams} beams"));
         Console.WriteLine(string.Create(inv, $"frames measured: {frames} (after {warmup} warm-up), gen0 collections: {gen0}"));
         Console.WriteLine(string.Create(inv, $"ms per frame: median {ms[frames / 2]:F3}, p95 {ms[(int)(frames * 0.95)]:F3}, max {ms[^1]:F3}"));
         Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {bytes[frames / 2]}, p95 {bytes[(int)(frames * 0.95)]}, max {bytes[^1]}"));
@@ -167,6 +179,46 @@ public static class Program
         var waiter = new SceneObject("Waiters").Add<Waiters>();
         waiter.Count = routines;
     }
+
+    // Looping emitters that keep about `particles` alive (20 per emitter: 20 a second, 1 s each) and lightning
+    // beams redrawn every frame across the view.
+    private static void BuildEffects(int particles, int beams)
+    {
+        if (particles <= 0 && beams <= 0) return;
+        var root = new SceneObject("Effects");
+        var emitters = (particles + 19) / 20;
+        for (var i = 0; i < emitters; i++)
+        {
+            var e = new SceneObject($"E{i}", root).Add<Emitter>();
+            var n = Math.Min(20, particles - i * 20);
+            e.Looping = true;
+            e.Duration = 1f;
+            e.Rate = n;
+            e.Lifetime = 1f;
+            e.MaxParticles = n;
+            e.StartSpeed = 1.5f;
+            e.StartSize = 0.15f;
+            e.Sprite = "bench/dot";
+            e.AlphaOverLifetime = FadeOut;
+            e.Transform.LocalPosition = new Vector3((i % 5) - 2f, (i / 5) - 2f, -0.2f);
+        }
+        for (var i = 0; i < beams; i++)
+        {
+            var a = new SceneObject($"BA{i}", root);
+            a.Transform.LocalPosition = new Vector3(-3f, i * 0.4f - 4f, -0.3f);
+            var b = new SceneObject($"BB{i}", root);
+            b.Transform.LocalPosition = new Vector3(3f, 4f - i * 0.4f, -0.3f);
+            var bolt = a.Add<Bolt>();
+            bolt.StartObject = a;
+            bolt.EndObject = b;
+            bolt.Sprite = "bench/dot";
+            bolt.Columns = 1 + i % 4;
+            bolt.RandomColumn = true;
+            bolt.ShowOnStart = true;
+        }
+    }
+
+    private static readonly Func<float, float> FadeOut = f => 1f - f;
 
     /// <summary>Starts the waiting routines: each waits far longer than the run, so every frame checks them all.</summary>
     private sealed class Waiters : Component

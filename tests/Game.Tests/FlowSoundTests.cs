@@ -74,6 +74,7 @@ public class FlowSoundTests
         Assert.Equal("play_bgm2", sm.CurrentBGM);
         var ch = sm.curBGM!.PlayAudio!;
         Assert.True(ch.Volume < 0.1f);
+        Assert.True(sm.isFading); // still fading in: the fade runs until the new track is at full volume
         host.StepSeconds(0.55);
         Assert.Equal(1f, ch.Volume, 2);
         Assert.False(sm.isFading);

@@ -120,6 +120,16 @@ public class Emitter : Renderer, IAnimated
         Begin();
     }
 
+    /// <summary>Empties this emitter alone and starts its emission from time 0: no look-up of children, no allocation.</summary>
+    public void RestartSelf()
+    {
+        _live.Clear();
+        IsEmitting = true;
+        _time = 0;
+        _rateAcc = 0;
+        _started = false;
+    }
+
     /// <summary>Copies live particles into the buffer; returns how many.</summary>
     public int GetParticles(Particle[] buffer)
     {

@@ -162,9 +162,23 @@ public static partial class Scene
         }
     }
 
+    // Lists for the deactivation walk, reused so that parking pooled objects allocates nothing; a hook that
+    // deactivates again inside the walk takes another list.
+    private static readonly Stack<List<SceneObject>> SpareLists = new();
+
     private static void DeactivateTree(SceneObject o)
     {
-        var affected = new List<SceneObject>();
+        var affected = SpareLists.Count > 0 ? SpareLists.Pop() : new List<SceneObject>();
+        try { DeactivateTree(o, affected); }
+        finally
+        {
+            affected.Clear();
+            SpareLists.Push(affected);
+        }
+    }
+
+    private static void DeactivateTree(SceneObject o, List<SceneObject> affected)
+    {
         CollectTurningOff(o, affected);
         if (affected.Count == 0) return;
         // Routines stop first, then Disabled runs in pre-order.

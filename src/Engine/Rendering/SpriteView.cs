@@ -93,6 +93,8 @@ public class WorldText : Renderer, IColorTarget
     /// <summary>Em size in world units (the largest: shrinking may print smaller, see <see cref="PrintedSize"/>).</summary>
     public float Size { get => _size; set { if (value != _size) { _size = value; _dirty = true; } } }
     public Color Color { get; set; } = Engine.Color.White;
+    /// <summary>When set, the letters shade from <see cref="Color"/> at the top to this at the bottom.</summary>
+    public Color? BottomColor { get; set; }
     public TextAlign Align { get; set; } = TextAlign.Center;
     public FontFace? Font { get => _font; set { if (!ReferenceEquals(value, _font)) { _font = value; _dirty = true; } } }
     public bool Bold { get; set; }
@@ -151,7 +153,7 @@ public class WorldText : Renderer, IColorTarget
             var drawn = line.DisplayGlyphs;
             foreach (var run in line.Runs)
             {
-                list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size, Color, Color, _font, Bold);
+                list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size, Color, BottomColor ?? Color, _font, Bold);
                 for (var k = run.Start; k < run.End; k++) x += TextLayout.Advance(drawn[k], size, _font);
             }
         }

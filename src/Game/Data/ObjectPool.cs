@@ -242,7 +242,9 @@ public static class GameObjects
         var o = c.Object;
         while (o.Parent != null) o = o.Parent;
         if (o.IsTemplate) return false;
-        foreach (var r in Scene.RootObjects) if (ReferenceEquals(r, o)) return true;
+        // Indexed walk: an enumerator over the interface would allocate on every effect and piece call.
+        var roots = Scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) if (ReferenceEquals(roots[i], o)) return true;
         return false;
     }
 }

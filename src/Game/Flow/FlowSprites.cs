@@ -172,16 +172,21 @@ public static class FlowSprites
         for (var i = 0; i < 6; i++)
         {
             var col = PieceColors[i];
-            Add($"item_0{i + 1}", 96, 96, c =>
-            {
-                c.FillCircle(48, 48, 40, col);
-                c.FillCircle(38, 36, 12, new Color(1, 1, 1, 0.45f));
-            });
+            // Drawn as the pieces are (shape and colour), so the player sees what to collect.
+            var ci = i;
+            Add($"item_0{i + 1}", PieceSprites.Size, PieceSprites.Size, c => PieceSprites.Shape(c, ci));
         }
         foreach (var kind in Enum.GetValues<MissionKind>())
         {
             var name = GoalItem.GetMissionSpriteName(kind);
             if (name.Length == 0 || Sprites.Exists(name)) continue;
+            // A goal that is a piece shows that piece's own drawing.
+            if (GoalPiece(kind) is { } piece && PieceKinds.All.FirstOrDefault(r => r.Type == piece) is { } row)
+            {
+                var draw = row.Draw;
+                Add(name, PieceSprites.Size, PieceSprites.Size, c => draw(c, 0));
+                continue;
+            }
             var label = kind.ToString();
             var glyph = label.Length <= 2 ? label : label[..2];
             var col = PieceColors[Math.Abs(label.GetHashCode(StringComparison.Ordinal)) % 6];
@@ -205,6 +210,19 @@ public static class FlowSprites
             c.FillRect(0, 12, 32, 20, C(210, 160, 240));
         });
     }
+
+    private static ItemType? GoalPiece(MissionKind kind) => kind switch
+    {
+        MissionKind.Donut => ItemType.Donut,
+        MissionKind.Spiral => ItemType.Spiral,
+        MissionKind.Rainbow => ItemType.Rainbow,
+        MissionKind.TimeBomb => ItemType.TimeBomb,
+        MissionKind.Bear => ItemType.JellyBear,
+        MissionKind.Lizard => ItemType.Lizard,
+        MissionKind.Fish => ItemType.Fish,
+        >= MissionKind.StrawberryCake and <= MissionKind.Hamburger => ItemType.Misson_Food1 + (kind - MissionKind.StrawberryCake),
+        _ => null,
+    };
 
     private static void Add(string name, int w, int h, Action<ICanvas> draw, Vector2? pivot = null) =>
         Sprites.Register(new SpriteDef { Name = name, Width = w, Height = h, Pivot = pivot ?? new Vector2(0.5f, 0.5f), Draw = draw });

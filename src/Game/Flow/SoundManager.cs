@@ -171,11 +171,8 @@ public class SoundManager : Singleton<SoundManager>
                 curBGM = next;
                 isBGMPlaying = true;
             });
-            seq.CallAt(t + 0.02, () =>
-            {
-                var ch = next.PlayAudio;
-                if (ch != null) Tweens.Float(ch, () => ch.Volume, v => ch.Volume = v, volume, 0.5);
-            });
+            // The fade-in belongs to the sequence, so the fade counts as running until the new track is at full volume.
+            seq.AddAt(t + 0.02, Tweens.Float(next, () => next.PlayAudio?.Volume ?? volume, v => { if (next.PlayAudio != null) next.PlayAudio.Volume = v; }, volume, 0.5));
         }
         seq.Done(() => isFading = false);
         _fade = seq;

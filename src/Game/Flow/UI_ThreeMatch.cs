@@ -186,6 +186,7 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         UiKit.Button(ui.cheatClear, "Button_Start", "ui_btn_grey", 0, 0, 160, 56, "RESTART", ui.ButtonClick, 0, 24);
         ui.cheatClear.SetActive(false);
         ui.CreateCashItems(root);
+        ui.AttachFeedback();
         return ui;
     }
 
@@ -248,7 +249,9 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         {
             m_ListGoalItem[i].Object.SetActive(true);
             m_ListGoalItem[i].SetInfo(listInfo[i], i);
-            MissionCount[i] = listInfo[i].count;
+            // Flights of an earlier stage never land (their landing is dropped), so the count starts again here.
+            MissionCount[i] = 0;
+            MissionOnOff[i] = false;
         }
         float[]? xs = n switch
         {
@@ -282,7 +285,9 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         var t = slot.Transform;
         Tweens.KillOf(t);
         Tweens.Sequence(t).Add(Tweens.Scale(t, 1.4f, 0.1)).Add(Tweens.Scale(t, 1f, 0.05));
+        var second = MissionStartCheck[index];
         MissionStartCheck[index] = !MissionStartCheck[index];
+        GoalBurst(index, slot, second);
     }
 
     public void LowerMissionCount(int index, int amount)
@@ -334,6 +339,7 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
     public void MoveWarning()
     {
         ShowCenterText(FlowText.Get(FlowTexts.FiveMovesLeft), 1.2);
+        WarningMascot();
         SoundManager.Instance.PlayBGM("movehurryup", true, true, 1f);
     }
 
@@ -389,6 +395,7 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
     private void LightStar(SceneObject? star, bool reached, string clip, bool init)
     {
         if (star == null || !reached) return;
+        if (!star.OwnActive) StarBurst(star);
         if (!star.OwnActive && !init) SoundManager.Instance.PlayEffect(clip, false, 1f);
         if (StarGaugeSetting || !init) star.SetActive(true);
     }
@@ -401,9 +408,17 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void ComboText(int combo) { }
 
-    public void ShufflingText() => ShowCenterText(FlowText.Get(FlowTexts.Shuffle), 2.0);
+    public void ShufflingText()
+    {
+        ShowCenterText(FlowText.Get(FlowTexts.Shuffle), 2.0);
+        CountEffect("TextCombo");
+    }
 
-    public void BonusTime() => ShowCenterText(FlowText.Get(FlowTexts.BonusTime), 1.1);
+    public void BonusTime()
+    {
+        ShowCenterText(FlowText.Get(FlowTexts.BonusTime), 1.1);
+        CountEffect("TextBonus");
+    }
 
     public IEnumerator Co_BonusTimeEffect(object? board, bool truckbonus)
     {
@@ -444,19 +459,6 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
     public void StartUI_Animation(bool anim) { }
 
     public void VisibleAdRewardBox() { }
-
-    public IEnumerator GetMissionItemAnim(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, MissionInfo _Mission, Action action)
-    {
-        // The icon's flight: a short stagger, then it lands in its slot.
-        yield return Wait.Seconds(0.25 + 0.05 * sequence);
-        action();
-    }
-
-    public IEnumerator GetMissionItemAnim_Stele(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, int steletype, Action action)
-    {
-        yield return Wait.Seconds(0.25 + 0.05 * sequence);
-        action();
-    }
 
     /// <summary>The HUD's one click handler, by button name.</summary>
     public void ButtonClick(SceneObject obj)

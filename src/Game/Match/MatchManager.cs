@@ -171,6 +171,7 @@ public partial class MatchManager : Component, IMissionHost
         AbilityManager.StopAbilities();
         // From here on every per-stage list, count and flag is the new stage's own.
         StageState.Begin(m_StageIndex);
+        EffectManager.Get().WarmPools();
         Item.ClearTouch();
         Item.Swap_A = Item.Swap_B = null;
 
