@@ -7,7 +7,8 @@ namespace Threematch.Game;
 /// <summary>
 /// The simple pictures of the abilities, drawn in code: line beams, the bomb blast, the combination blasts and the
 /// rainbow's strikes. Each one lives for its ability's beat and removes itself; <see cref="Clear"/> removes them
-/// all when the abilities stop. The effect catalogue is told of each by name as well.
+/// all when the abilities stop. Beams come from the effect catalogue's line effect (the simple beam only when its
+/// pool is spent); blasts and strikes also play the catalogue's effects.
 /// </summary>
 public static class AbilityLook
 {
@@ -93,21 +94,24 @@ public static class AbilityLook
     /// <summary>The row beam through a cell.</summary>
     public static void LineX(Board cell, ColorType c)
     {
-        EffectManager.Get().LineBombEffect(cell.GetBoardPos(), c);
-        Show(BeamSprite, FieldPos(4, cell.Y, cell), new Vector2(9 * Pitch, 0.34f), 0, Tint(c), 0.45f);
+        var fx = EffectManager.Get().GetLineEffect();
+        if (fx != null) fx.LineXEffect(cell.GetBoardPos(), c);
+        else Show(BeamSprite, FieldPos(4, cell.Y, cell), new Vector2(9 * Pitch, 0.34f), 0, Tint(c), 0.45f);
     }
 
     /// <summary>The column beam through a cell.</summary>
     public static void LineY(Board cell, ColorType c)
     {
-        EffectManager.Get().LineBombEffect(cell.GetBoardPos(), c);
-        Show(BeamSprite, FieldPos(cell.X, 4, cell), new Vector2(9 * Pitch, 0.34f), 90, Tint(c), 0.45f);
+        var fx = EffectManager.Get().GetLineEffect();
+        if (fx != null) fx.LineYEffect(cell.GetBoardPos(), c);
+        else Show(BeamSprite, FieldPos(cell.X, 4, cell), new Vector2(9 * Pitch, 0.34f), 90, Tint(c), 0.45f);
     }
 
     /// <summary>The diagonal beams through a cell (wider in their bonus form).</summary>
     public static void LineC(Board cell, ColorType c, bool bonus)
     {
-        EffectManager.Get().LineBombEffect(cell.GetBoardPos(), c);
+        var fx = EffectManager.Get().GetLineEffect();
+        if (fx != null) { fx.LineCEffect(cell.GetBoardPos(), c, bonus); return; }
         var len = bonus ? 3 * Pitch : 26 * Pitch;
         Show(BeamSprite, cell.GetBoardPos(), new Vector2(len, 0.3f), 45, Tint(c), 0.45f);
         Show(BeamSprite, cell.GetBoardPos(), new Vector2(len, 0.3f), -45, Tint(c), 0.45f);
@@ -116,6 +120,7 @@ public static class AbilityLook
     /// <summary>The blast of a bomb over its rings.</summary>
     public static void Blast(Board cell, int range, ColorType c)
     {
+        EffectManager.Get().BombEffect(cell.GetBoardPos(), c);
         var side = (2 * range + 1) * Pitch;
         Show(BlastSprite, cell.GetBoardPos(), new Vector2(side * 0.5f), 0, Tint(c), 0.5f, 2f);
     }
@@ -123,6 +128,7 @@ public static class AbilityLook
     /// <summary>The wide beams' build-up of a bomb combined with a line (or a cross).</summary>
     public static void CombineBlast(Board cell, ColorType c, bool cross)
     {
+        EffectManager.Get().BigShotEffect(cell.GetBoardPos(), cross);
         var life = cross ? 1.2f : 0.8f;
         var a = cross ? 45f : 0f;
         var len = cross ? 13 * Pitch : 9 * Pitch;
@@ -133,6 +139,7 @@ public static class AbilityLook
     /// <summary>A whole-field blast (rainbow + rainbow, the cake, the cheat clear).</summary>
     public static void BigBlast(Board cell)
     {
+        EffectManager.Get().BigBrustEffect(cell.GetBoardPos());
         Show(BlastSprite, cell.GetBoardPos(), new Vector2(3 * Pitch), 0, EColor.White, 1.2f, 6f);
     }
 
