@@ -422,16 +422,23 @@ public class AbilityTests
     public void BeamsAndBlastShowForTheirBeatAndGoWithTheStage()
     {
         using var f = Frozen((2, 2, "R-"), (6, 6, "Y*"));
+        static int Beams() => Scene.FindAll<LineEffect>().Count(e => e.Object.ActiveInTree && e.Age >= 0);
         f.Cell(2, 2).Brust(false, 0, true, false, ItemType.None);
-        Assert.Equal(1, AbilityLook.Showing);
+        // The row beam is the effect catalogue's line effect; no stand-in picture is drawn beside it.
+        Assert.Equal(1, Beams());
+        Assert.Equal(0, AbilityLook.Showing);
         f.Cell(6, 6).Brust(false, 0, true, false, ItemType.None);
         f.Host.Step(30);
-        // The beam has faded; the bomb's blast shows from its 0.3 s build-up on.
+        // The bomb's blast shows from its 0.3 s build-up on.
         Assert.Equal(1, AbilityLook.Showing);
         f.Host.Step(60);
         Assert.Equal(0, AbilityLook.Showing);
         f.Cell(4, 8).GenItem(ItemType.Line_Y, ColorType.RED);
         f.Cell(4, 8).Brust(false, 0, true, false, ItemType.None);
+        Assert.True(Beams() >= 1);
+        f.Cell(6, 4).GenItem(ItemType.Bomb, ColorType.RED);
+        f.Cell(6, 4).Brust(false, 0, true, false, ItemType.None);
+        f.Host.Step(30);
         Assert.Equal(1, AbilityLook.Showing);
         f.Begin(BoardFixture.StageFromRows(BoardFixture.Filler()));
         Assert.Equal(0, AbilityLook.Showing);
