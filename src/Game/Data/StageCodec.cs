@@ -98,12 +98,16 @@ public static class StageCodec
             Unpacker.Load(data);
             Unpacker.Replace("\"!\"", EmptyLayer);
             Unpacker.Replace("\"@\"", FlowerLayer);
+            // A code pass can only find codes that stand in the text now: a name put in never forms a code.
+            Unpacker.FindCodes(CodesPresent);
             foreach (var p in ReadPasses)
             {
                 var (names, codes, escapedNames) = PassTable(p.Type);
                 var from = p.Escaped ? escapedNames : names;
                 var letterCodes = codes[p.Letter];
-                for (var k = 0; k < names.Length; k++) Unpacker.Replace(letterCodes[k], from[k]);
+                var present = CodesPresent[p.Letter - 'A'];
+                for (var k = 0; k < names.Length; k++)
+                    if (k >= present.Length || present[k]) Unpacker.Replace(letterCodes[k], from[k]);
             }
             foreach (var (l, s) in KeyForms) Unpacker.Replace(s, l);
             Unpacker.Replace("*", "^<>");
@@ -116,6 +120,7 @@ public static class StageCodec
     }
 
     private static readonly ReplaceBuffer Unpacker = new();
+    private static readonly bool[][] CodesPresent = Enumerable.Range(0, 26).Select(_ => new bool[256]).ToArray();
     private static readonly (string Long, string Short)[] KeyForms = Keys.Select(Forms).ToArray();
     private static readonly string[] TabCodes = Enumerable.Range(0, 8).Select(n => ">" + n).ToArray();
     private static readonly string[] Tabs = Enumerable.Range(0, 8).Select(n => new string('\t', n)).ToArray();
@@ -150,6 +155,29 @@ public static class StageCodec
             text.CopyTo(0, _a, 0, text.Length);
             _len = text.Length;
             _changed = false;
+        }
+
+        /// <summary>
+        /// Marks every code "kL" (k in plain decimal below 256, L a capital) that starts at any quote of the text,
+        /// overlapping ones included, so a pass whose code is unmarked would replace nothing.
+        /// </summary>
+        public void FindCodes(bool[][] present)
+        {
+            foreach (var row in present) Array.Clear(row);
+            var text = _a.AsSpan(0, _len);
+            var i = text.IndexOf('"');
+            while (i >= 0)
+            {
+                var j = i + 1;
+                var k = 0;
+                while (j < text.Length && j - i <= 3 && text[j] is >= '0' and <= '9') k = k * 10 + (text[j++] - '0');
+                var digits = j - i - 1;
+                if (digits > 0 && (digits == 1 || text[i + 1] != '0') && j + 1 < text.Length
+                    && text[j] is >= 'A' and <= 'Z' && text[j + 1] == '"' && k < 256)
+                    present[text[j] - 'A'][k] = true;
+                var next = text[(i + 1)..].IndexOf('"');
+                i = next < 0 ? -1 : i + 1 + next;
+            }
         }
 
         public void Replace(string old, string value)
