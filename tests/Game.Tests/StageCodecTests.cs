@@ -128,6 +128,30 @@ public class StageCodecTests
         Assert.Equal("\"Left\"", StageCodec.IntToEnum<ConveyerBeltDir>("\"0B\"", 'B', false));
         Assert.Equal("\\\"Top\\\"", StageCodec.IntToEnum<ConveyerBeltDir>("\"1B\"", 'B', true));
     }
+
+    /// <summary>The four unpacking steps one after another, as the packer's description reads.</summary>
+    private static string StepByStep(string text) =>
+        StageCodec.CodeToWhitespace(StageCodec.KeyToString(StageCodec.IntToEnum(StageCodec.ShortcutToLayer(text))));
+
+    [Fact]
+    public void Unpacking_every_shipped_stage_gives_the_text_of_the_four_steps()
+    {
+        var files = Directory.GetFiles(Path.Combine(StageFileTests.GameAssets(), "Data", "Stage"), "*.txt");
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var text = File.ReadAllText(f).TrimStart('\uFEFF');
+            Assert.True(StepByStep(text) == StageCodec.UnContraction(text), Path.GetFileName(f));
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"listinfo\": [1, 2]}")]
+    [InlineData("\"!\"*\"@\"*2\"i\">3\"7P\"^<\"t\"")]
+    [InlineData("{\"ad\": \"{\"T\":\"1E\",\"DI\":\"3B\"}\"}")]
+    public void Unpacking_small_texts_gives_the_text_of_the_four_steps(string text) =>
+        Assert.Equal(StepByStep(text), StageCodec.UnContraction(text));
 }
 
 public class StageTextGuardTests

@@ -245,6 +245,43 @@ public class StageFileTests
         }
     }
 
+    [Fact]
+    public void A_stage_loaded_again_is_an_equal_record_that_shares_nothing_and_follows_its_file()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "threematch-stage-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "Data", "Stage", "5.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var stage = FullStage(awkwardTexts: false);
+        File.WriteAllText(file, StageFile.ToText(stage));
+        try
+        {
+            using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = folder });
+            var first = DataManager.LoadStage(5)!;
+            var json = StageFile.ToJson(first);
+            // What a match does to its record must not reach the next load.
+            first.items[0] = ItemType.Bomb;
+            first.panels[1].listinfo[0].defence = 9;
+            first.panels[2].listinfo.Clear();
+            first.DropDirs[10][0] = DROP_DIR.D;
+            first.missionInfo.Clear();
+            first.focus.Add(7);
+            var second = DataManager.LoadStage(5)!;
+            Assert.Equal(json, StageFile.ToJson(second));
+            Assert.NotSame(first.panels[1].listinfo[0], second.panels[1].listinfo[0]);
+
+            // A changed file is read anew.
+            stage.limit_Move = 77;
+            File.WriteAllText(file, StageFile.ToText(stage));
+            Assets.Rescan();
+            Assert.Equal(77, DataManager.LoadStage(5)!.limit_Move);
+        }
+        finally
+        {
+            Assets.SetRoot(GameAssets());
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData(1, "Data/Stage/1")]
     [InlineData(12, "Data/Stage/12")]

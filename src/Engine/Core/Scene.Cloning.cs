@@ -25,20 +25,30 @@ public static partial class Scene
             dead.Removed = true;
             return dead;
         }
-        var pairs = new List<(Component src, Component copy)>();
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, null, map, pairs);
+        // The copy's bookkeeping comes from a free stack: an AfterClone hook may clone meanwhile.
+        var (pairs, map) = CloneScratch.Count > 0 ? CloneScratch.Pop() : (new List<(Component, Component)>(), new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+        SceneObject copy;
+        try
+        {
+            copy = CopyTree(template, null, map, pairs);
+            if (!keepWorld)
+            {
+                copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+                copy.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
+            }
+            foreach (var (_, nc) in pairs) Remap(nc, map);
+            foreach (var (oc, nc) in pairs)
+            {
+                try { nc.AfterClone(oc); } catch (Exception e) { LogHookError(nc, "AfterClone", e); }
+            }
+        }
+        finally
+        {
+            pairs.Clear();
+            map.Clear();
+            CloneScratch.Push((pairs, map));
+        }
         var into = parent != null && parent.IsTemplate;
-        if (!keepWorld)
-        {
-            copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            copy.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
-        }
-        foreach (var (_, nc) in pairs) Remap(nc, map);
-        foreach (var (oc, nc) in pairs)
-        {
-            try { nc.AfterClone(oc); } catch (Exception e) { LogHookError(nc, "AfterClone", e); }
-        }
         MarkTemplate(copy, into);
         if (parent != null)
         {
@@ -97,7 +107,26 @@ public static partial class Scene
         return o;
     }
 
+    private static readonly Stack<(List<(Component, Component)>, Dictionary<object, object>)> CloneScratch = new();
+
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, Func<int, IList>> ListMakers = new();
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+
+    // A list of the same type and capacity, made without reflection binding on every copy.
+    private static IList NewListLike(Type listType, int capacity)
+    {
+        if (!ListMakers.TryGetValue(listType, out var make))
+        {
+            var method = typeof(Scene).GetMethod(nameof(NewList), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(listType.GetGenericArguments()[0]);
+            ListMakers[listType] = make = method.CreateDelegate<Func<int, IList>>();
+        }
+        return make(capacity);
+    }
+
+    private static Func<object, object?> Mapper(Dictionary<object, object> map) => x => map.TryGetValue(x, out var m) ? m : null;
 
     private static FieldInfo[] CopyFields(Type type)
     {
@@ -124,7 +153,7 @@ public static partial class Scene
             if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
             if (v is ICloneEvent ev)
             {
-                f.SetValue(c, ev.CloneFor(x => map.TryGetValue(x, out var m) ? m : null));
+                f.SetValue(c, ev.CloneFor(Mapper(map)));
                 continue;
             }
             if (v is Array arr)
@@ -140,7 +169,7 @@ public static partial class Scene
             }
             else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                var nl = NewListLike(v.GetType(), list.Count);
                 foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
                 f.SetValue(c, nl);
             }

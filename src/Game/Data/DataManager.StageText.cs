@@ -23,12 +23,20 @@ public static partial class DataManager
 
     /// <summary>
     /// Reads the packed stage resource, then checks its protection and, when the check accepts, puts its
-    /// cell arrays back in board order. None (logged) when the file is missing or unreadable.
+    /// cell arrays back in board order. None (logged) when the file is missing or unreadable. Every call returns
+    /// a fresh record the caller may change.
     /// </summary>
     public static Stage? LoadStage(int stage, int set = 0)
     {
-        var csd = StageFile.Load(stage);
-        if (csd != null) StageProtection.CheckAndRestore(csd, stage);
+        // A stage played again with the same file gets a copy of the record made the first time.
+        var text = StageFile.LoadText(stage);
+        if (text == null) return null;
+        var kept = StageRecords.Find(stage, text);
+        if (kept != null) return kept;
+        var csd = StageFile.Parse(text, StageFile.ResourcePath(stage));
+        if (csd == null) return null;
+        StageProtection.CheckAndRestore(csd, stage);
+        StageRecords.Keep(stage, text, csd);
         return csd;
     }
 

@@ -91,10 +91,135 @@ public static class StageCodec
     /// <summary>Unpacks a stage text; a plain JSON text (pretty or compact) passes through unchanged.</summary>
     public static string UnContraction(string data)
     {
-        data = ShortcutToLayer(data);
-        data = IntToEnum(data);
-        data = KeyToString(data);
-        return CodeToWhitespace(data);
+        // The same replacements, in the same order, as ShortcutToLayer, IntToEnum, KeyToString and CodeToWhitespace,
+        // run in two reused buffers: a stage start then makes one string instead of one per replacement.
+        lock (Unpacker)
+        {
+            Unpacker.Load(data);
+            Unpacker.Replace("\"!\"", EmptyLayer);
+            Unpacker.Replace("\"@\"", FlowerLayer);
+            // A code pass can only find codes that stand in the text now: a name put in never forms a code.
+            Unpacker.FindCodes(CodesPresent);
+            foreach (var p in ReadPasses)
+            {
+                var (names, codes, escapedNames) = PassTable(p.Type);
+                var from = p.Escaped ? escapedNames : names;
+                var letterCodes = codes[p.Letter];
+                var present = CodesPresent[p.Letter - 'A'];
+                for (var k = 0; k < names.Length; k++)
+                    if (k >= present.Length || present[k]) Unpacker.Replace(letterCodes[k], from[k]);
+            }
+            foreach (var (l, s) in KeyForms) Unpacker.Replace(s, l);
+            Unpacker.Replace("*", "^<>");
+            for (var n = 7; n >= 2; n--) Unpacker.Replace(TabCodes[n], Tabs[n]);
+            Unpacker.Replace(">", "\t");
+            Unpacker.Replace("^", "\r");
+            Unpacker.Replace("<", "\n");
+            return Unpacker.Result(data);
+        }
+    }
+
+    private static readonly ReplaceBuffer Unpacker = new();
+    private static readonly bool[][] CodesPresent = Enumerable.Range(0, 26).Select(_ => new bool[256]).ToArray();
+    private static readonly (string Long, string Short)[] KeyForms = Keys.Select(Forms).ToArray();
+    private static readonly string[] TabCodes = Enumerable.Range(0, 8).Select(n => ">" + n).ToArray();
+    private static readonly string[] Tabs = Enumerable.Range(0, 8).Select(n => new string('\t', n)).ToArray();
+    private static readonly Dictionary<Type, (string[] Names, Dictionary<char, string[]> Codes, string[] Escaped)> PassTables = new();
+
+    // The quoted and escaped names of an enumeration and its codes per letter, made once.
+    private static (string[] Names, Dictionary<char, string[]> Codes, string[] Escaped) PassTable(Type enumType)
+    {
+        if (PassTables.TryGetValue(enumType, out var t)) return t;
+        var order = CodeOrder(enumType);
+        var codes = new Dictionary<char, string[]>();
+        foreach (var letter in CodeLetters)
+            codes[letter] = Enumerable.Range(0, order.Length).Select(k => "\"" + k + letter + "\"").ToArray();
+        t = (order.Select(n => "\"" + n + "\"").ToArray(), codes, order.Select(n => "\\\"" + n + "\\\"").ToArray());
+        PassTables[enumType] = t;
+        return t;
+    }
+
+    /// <summary>
+    /// Ordinal replace-all over a text held in one of two growing char buffers: each call is exactly
+    /// <see cref="string.Replace(string, string, StringComparison)"/> with ordinal comparison, without making a string.
+    /// </summary>
+    private sealed class ReplaceBuffer
+    {
+        private char[] _a = new char[1 << 16], _b = new char[1 << 16];
+        private int _len;
+        private bool _changed;
+
+        public void Load(string text)
+        {
+            Grow(ref _a, text.Length);
+            text.CopyTo(0, _a, 0, text.Length);
+            _len = text.Length;
+            _changed = false;
+        }
+
+        /// <summary>
+        /// Marks every code "kL" (k in plain decimal below 256, L a capital) that starts at any quote of the text,
+        /// overlapping ones included, so a pass whose code is unmarked would replace nothing.
+        /// </summary>
+        public void FindCodes(bool[][] present)
+        {
+            foreach (var row in present) Array.Clear(row);
+            var text = _a.AsSpan(0, _len);
+            var i = text.IndexOf('"');
+            while (i >= 0)
+            {
+                var j = i + 1;
+                var k = 0;
+                while (j < text.Length && j - i <= 3 && text[j] is >= '0' and <= '9') k = k * 10 + (text[j++] - '0');
+                var digits = j - i - 1;
+                if (digits > 0 && (digits == 1 || text[i + 1] != '0') && j + 1 < text.Length
+                    && text[j] is >= 'A' and <= 'Z' && text[j + 1] == '"' && k < 256)
+                    present[text[j] - 'A'][k] = true;
+                var next = text[(i + 1)..].IndexOf('"');
+                i = next < 0 ? -1 : i + 1 + next;
+            }
+        }
+
+        public void Replace(string old, string value)
+        {
+            var src = _a.AsSpan(0, _len);
+            var at = src.IndexOf(old.AsSpan(), StringComparison.Ordinal);
+            if (at < 0) return;
+            var w = 0;
+            var r = 0;
+            while (at >= 0)
+            {
+                Put(src.Slice(r, at), ref w);
+                Put(value.AsSpan(), ref w);
+                r += at + old.Length;
+                src = _a.AsSpan(0, _len);
+                at = src[r..].IndexOf(old.AsSpan(), StringComparison.Ordinal);
+            }
+            Put(_a.AsSpan(r, _len - r), ref w);
+            (_a, _b) = (_b, _a);
+            _len = w;
+            _changed = true;
+        }
+
+        private void Put(ReadOnlySpan<char> part, ref int w)
+        {
+            if (w + part.Length > _b.Length)
+            {
+                var bigger = new char[Math.Max(_b.Length * 2, w + part.Length)];
+                _b.AsSpan(0, w).CopyTo(bigger);
+                _b = bigger;
+            }
+            part.CopyTo(_b.AsSpan(w));
+            w += part.Length;
+        }
+
+        private static void Grow(ref char[] buffer, int length)
+        {
+            if (buffer.Length < length) buffer = new char[Math.Max(buffer.Length * 2, length)];
+        }
+
+        /// <summary>The text now held; the original string itself when nothing was replaced (as string.Replace does).</summary>
+        public string Result(string original) => _changed ? new string(_a, 0, _len) : original;
     }
 
     /// <summary>Step 1: every quoted (or, for belt and road names, escaped) enumeration name becomes "kL".</summary>

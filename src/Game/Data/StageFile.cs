@@ -21,16 +21,19 @@ public static class StageFile
     /// <summary>Reads the packed resource of <paramref name="stage"/> into a fresh record, or null (logged) when it is missing or unreadable.</summary>
     public static Stage? Load(int stage)
     {
+        var text = LoadText(stage);
+        return text == null ? null : Parse(text, ResourcePath(stage));
+    }
+
+    /// <summary>The packed text of stage <paramref name="stage"/>'s resource, or null (logged) when it is missing or unreadable.</summary>
+    public static string? LoadText(int stage)
+    {
         var path = ResourcePath(stage);
         string? text;
         try { text = Assets.LoadText(path); }
-        catch (Exception e) { text = null; Log.Error($"Stage file unreadable : {path} : {e.Message}"); return null; }
-        if (text == null)
-        {
-            Log.Error($"Stage file not found : {path}");
-            return null;
-        }
-        return Parse(text, path);
+        catch (Exception e) { Log.Error($"Stage file unreadable : {path} : {e.Message}"); return null; }
+        if (text == null) Log.Error($"Stage file not found : {path}");
+        return text;
     }
 
     /// <summary>

@@ -97,7 +97,7 @@ public static partial class StageValidation
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 });
-            Walk(doc.RootElement, typeof(Stage), "", found);
+            Walk(doc.RootElement, typeof(Stage), new List<string>(), found);
         }
         catch (JsonException) { }
         return found.Distinct().ToList();
@@ -105,20 +105,41 @@ public static partial class StageValidation
 
     private static readonly Type[] Records = { typeof(Stage), typeof(Pannels), typeof(PanelData), typeof(MissionInfo) };
 
-    private static void Walk(JsonElement e, Type type, string path, List<string> found)
+    private static readonly Dictionary<Type, FieldInfo[]> RecordFields = new();
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (RecordFields)
+        {
+            if (!RecordFields.TryGetValue(type, out var f)) RecordFields[type] = f = type.GetFields(BindingFlags.Public | BindingFlags.Instance);
+            return f;
+        }
+    }
+
+    // The path is kept as the names walked through (the fields' own names, so no text is made per member);
+    // it is joined only for a member that names no field.
+    private static void Walk(JsonElement e, Type type, List<string> path, List<string> found)
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
             foreach (var item in e.EnumerateArray()) Walk(item, type, path, found);
             return;
         }
-        if (e.ValueKind != JsonValueKind.Object || !Records.Contains(type)) return;
+        if (e.ValueKind != JsonValueKind.Object || Array.IndexOf(Records, type) < 0) return;
+        var fields = FieldsOf(type);
         foreach (var p in e.EnumerateObject())
         {
-            var field = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
-            var at = path.Length == 0 ? p.Name : path + "." + p.Name;
-            if (field == null) { found.Add(at); continue; }
-            Walk(p.Value, ElementType(field.FieldType), at, found);
+            FieldInfo? field = null;
+            foreach (var f in fields)
+                if (p.NameEquals(f.Name)) { field = f; break; }
+            if (field == null)
+            {
+                found.Add(path.Count == 0 ? p.Name : string.Join(".", path) + "." + p.Name);
+                continue;
+            }
+            path.Add(field.Name);
+            Walk(p.Value, ElementType(field.FieldType), path, found);
+            path.RemoveAt(path.Count - 1);
         }
     }
 

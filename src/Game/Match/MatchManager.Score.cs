@@ -98,8 +98,15 @@ public partial class MatchManager
     /// <summary>One random usable cell holding a normal piece, or none.</summary>
     public Board? GetNormalItemBoard()
     {
-        var list = GetItemBoards<NormalItem>();
-        return list.Count == 0 ? null : list[Rng.Int(0, list.Count)];
+        // The k-th of the cells GetItemBoards<NormalItem> would list, counted in place (asked every bonus step).
+        var count = 0;
+        foreach (var bd in m_ListBoard)
+            if (IsUsable(bd) && bd.m_Item is NormalItem && bd.m_Item.IsAlive) count++;
+        if (count == 0) return null;
+        var k = Rng.Int(0, count);
+        foreach (var bd in m_ListBoard)
+            if (IsUsable(bd) && bd.m_Item is NormalItem && bd.m_Item.IsAlive && k-- == 0) return bd;
+        return null;
     }
 
     /// <summary>Up to <paramref name="cnt"/> distinct random usable cells with an idle normal piece, in drawing order.</summary>
