@@ -231,6 +231,7 @@ public partial class MatchManager
         {
             Sound("bonus_time");
             SoundManager.Instance.StopBGM(false, 0.5f);
+            Hud.BonusTime();
             yield return Wait.Seconds(0.6);
             SoundManager.Instance.PlayBGM("clear_bgm", true, true, 1f);
             while (remain > 0)

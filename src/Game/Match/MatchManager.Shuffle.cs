@@ -156,6 +156,7 @@ public partial class MatchManager
     public IEnumerator Co_Shuffling()
     {
         ShuffleCount++;
+        Hud.ShufflingText();
         var pieces = NormalPieces();
         foreach (var p in pieces) Tweens.Scale(p.Transform, 0f, 0.5);
         Sound("shuffle");

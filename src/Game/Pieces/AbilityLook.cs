@@ -143,6 +143,15 @@ public static class AbilityLook
         Show(BlastSprite, cell.GetBoardPos(), new Vector2(3 * Pitch), 0, EColor.White, 1.2f, 6f);
     }
 
+    /// <summary>A lightning bolt of the effect catalogue from cell <paramref name="from"/> to cell <paramref name="to"/> (the simple strike when its pool is spent).</summary>
+    public static void Strike(Board from, Board to, ColorType c, float life = 0.7f)
+    {
+        var bolt = EffectManager.Get().GetLightningEffect();
+        if (bolt == null) { Strike(from.GetBoardPos(), to.GetBoardPos(), c, life); return; }
+        var d = to.GetBoardPos() - from.GetBoardPos();
+        bolt.SetInfo(from.Object, to.Object, new Vector2(d.X, d.Y).Length(), life, -3f);
+    }
+
     /// <summary>A lightning strike from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static void Strike(Vector3 from, Vector3 to, ColorType c, float life = 0.7f)
     {

@@ -67,7 +67,7 @@ public partial class AbilityManager
                 if (c == board || it == null || !it.IsAlive || c.m_ItemBrusting || it.m_Color != color.Value) continue;
                 Hit(c, false, 0.8f, false, ItemType.None);
                 Sound("lightning");
-                AbilityLook.Strike(board.GetBoardPos(), c.GetBoardPos(), color.Value);
+                AbilityLook.Strike(board, c, color.Value);
                 yield return Wait.Seconds(0.02);
                 if (board.m_IsJamBoard) c.JamPanelCreate(0.1f, false, false);
             }
