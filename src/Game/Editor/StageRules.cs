@@ -199,7 +199,7 @@ public static class StageRules
                 }
                 else if (l.paneltype is PanelType.ConveyerBelt or PanelType.LizardLoad)
                 {
-                    if (!PathInfo.TryParse<ConveyerBeltInfo>(l.addData, out _)) p.Add($"{l.paneltype} at {x}:{y} has no path record");
+                    if (PathRecord(l) == null) p.Add($"{l.paneltype} at {x}:{y} has no path record");
                 }
             }
         }
@@ -251,6 +251,14 @@ public static class StageRules
             }
         return heads;
     }
+
+    /// <summary>The belt or road record a layer carries in its add-on text; none for another layer or a text that is no record.</summary>
+    public static IPathRecord? PathRecord(PanelData l) => l.paneltype switch
+    {
+        PanelType.ConveyerBelt => ConveyerBeltInfo.Parse(l.addData),
+        PanelType.LizardLoad => LizardLoadInfo.Parse(l.addData),
+        _ => null,
+    };
 
     /// <summary>The cell is a hole (pieces pass through it).</summary>
     public static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
