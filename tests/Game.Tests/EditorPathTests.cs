@@ -4,9 +4,6 @@ using Threematch.Game.Editor;
 
 namespace Threematch.Game.Tests;
 
-using ConveyerBeltInfo = Threematch.Game.Editor.ConveyerBeltInfo;
-using LizardLoadInfo = Threematch.Game.Editor.LizardLoadInfo;
-
 /// <summary>Belts and lizard roads drawn by dragging over the editor grid.</summary>
 public class EditorPathTests
 {
@@ -49,10 +46,26 @@ public class EditorPathTests
         {
             var r = f.Cell(path[i].Item1, path[i].Item2).m_ConveyerBeltInfo!;
             Assert.Equal(i == 0 ? ConveyerBeltType.Start : i == path.Count - 1 ? ConveyerBeltType.End : ConveyerBeltType.Mid, r.Type);
-            if (i > 0) Assert.True(PathInfo.AreNeighbours(path[i - 1].Item1 + 9 * path[i - 1].Item2, path[i].Item1 + 9 * path[i].Item2));
-            if (i < path.Count - 1) Assert.Equal(PathInfo.SideTowards(path[i].Item1 + 9 * path[i].Item2, path[i + 1].Item1 + 9 * path[i + 1].Item2), r.Dir_Out);
+            if (i > 0) Assert.True(EBoard.IsArroundBoard(path[i - 1].Item1 + 9 * path[i - 1].Item2, path[i].Item1 + 9 * path[i].Item2));
+            if (i < path.Count - 1) Assert.Equal(EBoard.GeDirOtherBoard(path[i].Item1 + 9 * path[i].Item2, path[i + 1].Item1 + 9 * path[i + 1].Item2), r.Dir_Out);
         }
         Assert.Equal(path.Count, f.Ed.CSD.panels.Count(p => p.listinfo.Any(l => l.paneltype == PanelType.ConveyerBelt)));
+    }
+
+    [Theory]
+    [InlineData(10, 11, ConveyerBeltDir.Right, true)]
+    [InlineData(10, 9, ConveyerBeltDir.Left, true)]
+    [InlineData(10, 1, ConveyerBeltDir.Top, true)]
+    [InlineData(10, 19, ConveyerBeltDir.Bottom, true)]
+    [InlineData(8, 9, ConveyerBeltDir.Left, false)]   // a row's last cell and the next row's first
+    [InlineData(0, 20, ConveyerBeltDir.Right, false)]  // column first
+    [InlineData(20, 2, ConveyerBeltDir.Top, false)]
+    [InlineData(5, 5, ConveyerBeltDir.Bottom, false)]
+    public void The_side_towards_a_cell_is_taken_column_first_and_neighbours_share_a_side(int c, int o, ConveyerBeltDir side, bool neighbours)
+    {
+        Assert.Equal(side, EBoard.GeDirOtherBoard(c, o));
+        Assert.Equal(side, EBoard.GetArroundDir(c, o));
+        Assert.Equal(neighbours, EBoard.IsArroundBoard(c, o));
     }
 
     [Fact]
@@ -122,6 +135,23 @@ public class EditorPathTests
         f.Cell(5, 5).DeletePanel(f.Panel(PanelType.LizardLoad));
         Assert.DoesNotContain(f.Ed.CSD.panels[50].listinfo, l => l.paneltype is PanelType.LizardArrive or PanelType.LizardLoad);
         Assert.Equal(ItemType.Normal, f.Ed.CSD.items[50]);
+    }
+
+    [Theory]
+    [InlineData(41)]
+    [InlineData(71)]
+    [InlineData(101)]
+    public void Shipped_belt_and_road_records_written_back_from_the_editor_cells_are_unchanged(int stage)
+    {
+        using var f = EditorFixture.Open(stage);
+        static List<string?> Paths(Stage s) => s.panels.SelectMany(p => p.listinfo)
+            .Where(l => l.paneltype is PanelType.ConveyerBelt or PanelType.LizardLoad).Select(l => l.addData).ToList();
+        var shipped = Paths(StageFile.Load(stage)!);
+        Assert.NotEmpty(shipped);
+        foreach (var c in f.Ed.m_ListEBoard) c.SaveCopyData();
+        Assert.Equal(shipped, Paths(f.Ed.CSD));
+        Assert.True(f.Ed.SaveStage(), f.Ed.Status);
+        Assert.Equal(shipped, Paths(EditorStore.Load(stage)!));
     }
 
     [Fact]

@@ -120,6 +120,20 @@ public class EditorSaveTests
     }
 
     [Fact]
+    public void A_lizard_gate_cell_needs_no_piece_so_a_road_stage_saves_as_shipped()
+    {
+        using var f = EditorFixture.Open(101);
+        Assert.True(f.Ed.SaveStage(), f.Ed.Status);
+        // The board deals a gate cell no piece; the same cell without its gate is a playing cell left empty.
+        var s = StageFile.Load(101)!;
+        var gate = Enumerable.Range(0, 81).Single(i => StageRules.IsGate(s, i));
+        s.items[gate] = ItemType.None;
+        Assert.DoesNotContain(StageRules.LayoutProblems(s), p => p.Contains("without a piece"));
+        s.panels[gate].listinfo.RemoveAll(l => l.paneltype == PanelType.LizardArrive);
+        Assert.Contains($"1 playing cells without a piece (first {gate % 9}:{gate / 9})", StageRules.LayoutProblems(s));
+    }
+
+    [Fact]
     public void Play_saves_runs_the_edited_stage_and_comes_back_to_the_editor()
     {
         using var f = EditorFixture.Open();

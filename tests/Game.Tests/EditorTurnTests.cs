@@ -3,9 +3,6 @@ using Threematch.Game.Editor;
 
 namespace Threematch.Game.Tests;
 
-using ConveyerBeltInfo = Threematch.Game.Editor.ConveyerBeltInfo;
-using LizardLoadInfo = Threematch.Game.Editor.LizardLoadInfo;
-
 /// <summary>The editor's quarter turn and mirror on stage records.</summary>
 public class EditorTurnTests
 {
@@ -62,11 +59,10 @@ public class EditorTurnTests
             else
             {
                 if (!Free(x, y, 1, 1)) continue;
-                var info = new ConveyerBeltInfo
-                {
-                    Type = (ConveyerBeltType)g.Next(3), Dir_In = (ConveyerBeltDir)g.Next(4), Dir_Out = (ConveyerBeltDir)g.Next(4), WaropIndex = g.Next(81),
-                };
-                s.panels[x + 9 * y].listinfo.Add(new PanelData(g.Bool() ? PanelType.ConveyerBelt : PanelType.LizardLoad, -1, 0, info.ToJson()));
+                int type = g.Next(3), din = g.Next(4), dout = g.Next(4), number = g.Next(81);
+                IPathRecord info = g.Bool() ? new ConveyerBeltInfo() : new LizardLoadInfo();
+                (info.Type, info.Dir_In, info.Dir_Out, info.WaropIndex) = (type, din, dout, number);
+                s.panels[x + 9 * y].listinfo.Add(new PanelData(info is ConveyerBeltInfo ? PanelType.ConveyerBelt : PanelType.LizardLoad, -1, 0, info.ToJson()));
             }
         }
         for (var k = 0; k < 9; k++)
@@ -152,7 +148,7 @@ public class EditorTurnTests
         Assert.Equal((PanelType.Stele, 2, I(0, 5)), (stele.paneltype, stele.defence, stele.value));
         Assert.Equal(I(0, 5), s.panels[I(0, 6)].listinfo[1].value);
         // A belt leaving to the right leaves to the top.
-        Assert.True(PathInfo.TryParse<ConveyerBeltInfo>(s.panels[I(3, 7)].listinfo[1].addData, out var belt));
+        var belt = ConveyerBeltInfo.Parse(s.panels[I(3, 7)].listinfo[1].addData)!;
         Assert.Equal((ConveyerBeltDir.Bottom, ConveyerBeltDir.Top), (belt.Dir_In, belt.Dir_Out));
         Assert.Equal(new[] { DROP_DIR.L }, s.DropDirs[I(3, 3)]);
         Assert.True(s.isUseGravity);
@@ -169,7 +165,7 @@ public class EditorTurnTests
         s.items[I(3, 1)] = ItemType.Bomb;
         s.items[I(3, 4)] = ItemType.Key;
         for (var k = 0; k < 3 * 2; k++) s.panels[I(1 + k % 3, 0 + k / 3)].listinfo.Add(new PanelData(PanelType.Stele, 4, I(1, 0)));
-        s.panels[I(6, 2)].listinfo.Add(new PanelData(PanelType.LizardLoad, -1, 0, new LizardLoadInfo { Type = ConveyerBeltType.Start, Dir_In = ConveyerBeltDir.Top, Dir_Out = ConveyerBeltDir.Bottom, WaropIndex = 20 }.ToJson()));
+        s.panels[I(6, 2)].listinfo.Add(new PanelData(PanelType.LizardLoad, -1, 0, new LizardLoadInfo { Type = LizardLoadType.Start, Dir_In = LizardLoadDir.Top, Dir_Out = LizardLoadDir.Bottom, WaropIndex = 20 }.ToJson()));
         s.panels[I(7, 0)].listinfo.Add(new PanelData(PanelType.OrbelTree_A, -1));
         s.panels[I(8, 0)].listinfo.Add(new PanelData(PanelType.OrbelTree_B, -1));
         s.panels[I(7, 1)].listinfo.Add(new PanelData(PanelType.OrbelTree_C, -1));
@@ -181,8 +177,8 @@ public class EditorTurnTests
         Assert.Equal(ItemType.Bomb, s.items[I(3, 7)]);
         Assert.Equal(ItemType.Key, s.items[I(3, 4)]);
         Assert.All(new[] { I(2, 7), I(3, 8) }, i => Assert.Equal(I(1, 7), s.panels[i].listinfo.Single(l => l.paneltype == PanelType.Stele).value));
-        Assert.True(PathInfo.TryParse<LizardLoadInfo>(s.panels[I(6, 6)].listinfo[1].addData, out var road));
-        Assert.Equal((ConveyerBeltDir.Bottom, ConveyerBeltDir.Top, 20), (road.Dir_In, road.Dir_Out, road.WaropIndex));
+        var road = LizardLoadInfo.Parse(s.panels[I(6, 6)].listinfo[1].addData)!;
+        Assert.Equal((LizardLoadDir.Bottom, LizardLoadDir.Top, 20), (road.Dir_In, road.Dir_Out, road.WaropIndex));
         Assert.Equal(PanelType.OrbelTree_C, s.panels[I(7, 8)].listinfo.Last().paneltype);
         Assert.Equal(PanelType.OrbelTree_A, s.panels[I(7, 7)].listinfo.Last().paneltype);
         Assert.Equal(PanelType.OrbelTree_B, s.panels[I(8, 7)].listinfo.Last().paneltype);

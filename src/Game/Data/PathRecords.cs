@@ -4,10 +4,32 @@ using System.Text.Json.Serialization;
 namespace Threematch.Game;
 
 /// <summary>
+/// What belt and road records share, read and written as numbers: places Start 0, Mid 1, End 2 and sides as in
+/// <see cref="PathSides"/>. Code that builds or edits paths goes through it, so it is written once for both kinds.
+/// </summary>
+public interface IPathRecord
+{
+    /// <summary>The place numbers of <see cref="Type"/>.</summary>
+    public const int Start = 0, Mid = 1, End = 2;
+
+    /// <summary>First, inner or last cell of the path.</summary>
+    int Type { get; set; }
+    /// <summary>The side the path enters the cell through.</summary>
+    int Dir_In { get; set; }
+    /// <summary>The side the path leaves the cell through.</summary>
+    int Dir_Out { get; set; }
+    /// <summary>The path's number: its Start and End cells carry the same one.</summary>
+    int WaropIndex { get; set; }
+
+    /// <summary>The compact JSON form of the record, enumerations by name.</summary>
+    string ToJson();
+}
+
+/// <summary>
 /// The place of one conveyor-belt cell in its belt, carried as the <c>addData</c> text of the cell's belt layer.
 /// Its JSON form is one compact object {"Type", "Dir_In", "Dir_Out", "WaropIndex"} with the enumerations by name.
 /// </summary>
-public sealed class ConveyerBeltInfo
+public sealed class ConveyerBeltInfo : IPathRecord
 {
     /// <summary>First, inner or last cell of the belt.</summary>
     public ConveyerBeltType Type;
@@ -33,13 +55,18 @@ public sealed class ConveyerBeltInfo
 
     /// <summary>The neighbour direction of the exit side; NONE for a value that names no side.</summary>
     public SQR_DIR Dir_OutToSQR_DIR() => PathSides.ToSqr((int)Dir_Out);
+
+    int IPathRecord.Type { get => (int)Type; set => Type = (ConveyerBeltType)value; }
+    int IPathRecord.Dir_In { get => (int)Dir_In; set => Dir_In = (ConveyerBeltDir)value; }
+    int IPathRecord.Dir_Out { get => (int)Dir_Out; set => Dir_Out = (ConveyerBeltDir)value; }
+    int IPathRecord.WaropIndex { get => WaropIndex; set => WaropIndex = value; }
 }
 
 /// <summary>
 /// The place of one lizard-road cell in its road, carried as the <c>addData</c> text of the cell's road layer; the
 /// same form as <see cref="ConveyerBeltInfo"/>. The lizard moves out through <see cref="Dir_Out"/>.
 /// </summary>
-public sealed class LizardLoadInfo
+public sealed class LizardLoadInfo : IPathRecord
 {
     /// <summary>First, inner or last cell of the road.</summary>
     public LizardLoadType Type;
@@ -65,6 +92,11 @@ public sealed class LizardLoadInfo
 
     /// <summary>The neighbour direction of the exit side; NONE for a value that names no side.</summary>
     public SQR_DIR Dir_OutToSQR_DIR() => PathSides.ToSqr((int)Dir_Out);
+
+    int IPathRecord.Type { get => (int)Type; set => Type = (LizardLoadType)value; }
+    int IPathRecord.Dir_In { get => (int)Dir_In; set => Dir_In = (LizardLoadDir)value; }
+    int IPathRecord.Dir_Out { get => (int)Dir_Out; set => Dir_Out = (LizardLoadDir)value; }
+    int IPathRecord.WaropIndex { get => WaropIndex; set => WaropIndex = value; }
 }
 
 /// <summary>Side arithmetic shared by belts and roads: Left 0, Top 1, Right 2, Bottom 3, clockwise.</summary>
@@ -75,6 +107,9 @@ public static class PathSides
 
     /// <summary>The side after <paramref name="side"/>, Bottom wrapping to Left.</summary>
     public static int Next(int side) => (side + 1) & 3;
+
+    /// <summary>The side before <paramref name="side"/>, Left wrapping to Bottom.</summary>
+    public static int Previous(int side) => (side + 3) & 3;
 
     /// <summary>The two sides face away from each other.</summary>
     public static bool Opposite(int a, int b) => IsSide(a) && IsSide(b) && ((a - b) & 3) == 2;

@@ -239,7 +239,7 @@ public sealed class EBoard : Component
                 if (!FloorGoalAllowed()) break;
                 RemoveLayer(PanelSort.Floor);
                 Put(PanelSort.Floor, pcomp);
-                if (t == PanelType.LizardLoad) m_LizardLoadInfo ??= new LizardLoadInfo { Type = ConveyerBeltType.Start, Dir_In = ConveyerBeltDir.Left, Dir_Out = ConveyerBeltDir.Right, WaropIndex = INDEX };
+                if (t == PanelType.LizardLoad) m_LizardLoadInfo ??= new LizardLoadInfo { Type = LizardLoadType.Start, Dir_In = LizardLoadDir.Left, Dir_Out = LizardLoadDir.Right, WaropIndex = INDEX };
                 break;
             case PanelType.Creator_Empty or PanelType.Default_Empty:
                 RemoveAll();
@@ -421,13 +421,24 @@ public sealed class EBoard : Component
     // ---------------------------------------------------------------- belts and roads
 
     /// <summary>The side of cell <paramref name="c_index"/> towards cell <paramref name="o_index"/> (column first).</summary>
-    public static ConveyerBeltDir GeDirOtherBoard(int c_index, int o_index) => PathInfo.SideTowards(c_index, o_index);
+    public static ConveyerBeltDir GeDirOtherBoard(int c_index, int o_index) => (ConveyerBeltDir)SideTowards(c_index, o_index);
 
     /// <summary>The same, for neighbours.</summary>
-    public static ConveyerBeltDir GetArroundDir(int c_index, int o_index) => PathInfo.SideTowards(c_index, o_index);
+    public static ConveyerBeltDir GetArroundDir(int c_index, int o_index) => (ConveyerBeltDir)SideTowards(c_index, o_index);
 
     /// <summary>The two cells are side neighbours.</summary>
-    public static bool IsArroundBoard(int c_index, int o_index) => PathInfo.AreNeighbours(c_index, o_index);
+    public static bool IsArroundBoard(int c_index, int o_index) => PathSides.Neighbour(c_index, SideTowards(c_index, o_index)) == o_index;
+
+    /// <summary>
+    /// The side (a <see cref="PathSides"/> number, for belts and roads alike) of cell <paramref name="c"/> towards cell
+    /// <paramref name="o"/>: Left or Right when the columns differ, else Top or Bottom (row 0 on top).
+    /// </summary>
+    public static int SideTowards(int c, int o)
+    {
+        int cx = c % 9, cy = c / 9, ox = o % 9, oy = o / 9;
+        if (ox != cx) return ox < cx ? (int)ConveyerBeltDir.Left : (int)ConveyerBeltDir.Right;
+        return oy < cy ? (int)ConveyerBeltDir.Top : (int)ConveyerBeltDir.Bottom;
+    }
 
     /// <summary>Appends this cell to the drag path.</summary>
     public bool ListEboard_Add() => Edit_Mgr.ListEboard_Add(this);
@@ -465,31 +476,29 @@ public sealed class EBoard : Component
     /// An end of a path that lies beside the other end of the same path and whose open side faces it joins the two
     /// into a ring: both become middle cells. A ring takes at least four cells.
     /// </summary>
-    private void CloseRing(EBoard me, Func<EBoard, PathInfo?> rec)
+    private void CloseRing(EBoard me, Func<EBoard, IPathRecord?> rec)
     {
         var mine = rec(me)!;
-        if (mine.Type == ConveyerBeltType.Mid) return;
-        var want = mine.Type == ConveyerBeltType.End ? ConveyerBeltType.Start : ConveyerBeltType.End;
+        if (mine.Type == IPathRecord.Mid) return;
+        var want = mine.Type == IPathRecord.End ? IPathRecord.Start : IPathRecord.End;
         var other = Edit_Mgr.m_ListEBoard.FirstOrDefault(c => c != me && rec(c) is { } r && r.Type == want && r.WaropIndex == mine.WaropIndex);
-        if (other == null || !PathInfo.AreNeighbours(me.INDEX, other.INDEX)) return;
-        var open = mine.Type == ConveyerBeltType.End ? mine.Dir_Out : mine.Dir_In;
-        if (open != PathInfo.SideTowards(me.INDEX, other.INDEX)) return;
+        if (other == null || !IsArroundBoard(me.INDEX, other.INDEX)) return;
+        var open = mine.Type == IPathRecord.End ? mine.Dir_Out : mine.Dir_In;
+        if (open != SideTowards(me.INDEX, other.INDEX)) return;
         if (Edit_Mgr.m_ListEBoard.Count(c => rec(c)?.WaropIndex == mine.WaropIndex) < 4) return;
         var theirs = rec(other)!;
-        if (mine.Type == ConveyerBeltType.End) { mine.Dir_Out = open; theirs.Dir_In = PathInfo.SideTowards(other.INDEX, me.INDEX); }
-        else { mine.Dir_In = open; theirs.Dir_Out = PathInfo.SideTowards(other.INDEX, me.INDEX); }
-        mine.Type = theirs.Type = ConveyerBeltType.Mid;
+        if (mine.Type == IPathRecord.End) { mine.Dir_Out = open; theirs.Dir_In = SideTowards(other.INDEX, me.INDEX); }
+        else { mine.Dir_In = open; theirs.Dir_Out = SideTowards(other.INDEX, me.INDEX); }
+        mine.Type = theirs.Type = IPathRecord.Mid;
         other.SaveCopyData();
         other.Redraw();
     }
 
-    /// <summary>The path picture of a record: straight or turn, and its local Euler angles for a picture entering from the left.</summary>
-    public static (bool straight, Vector3 euler) PathAngles(PathInfo r)
+    /// <summary>The path picture of a record: straight or turn, and its local Euler angles for a picture entering from the left (as the match draws it).</summary>
+    public static (bool straight, Vector3 euler) PathAngles(IPathRecord r)
     {
-        var i = (int)r.Dir_In;
-        if (((int)r.Dir_In - (int)r.Dir_Out + 4) % 4 == 2) return (true, new Vector3(0, 0, -90 * i));
-        if (r.Dir_In == PathInfo.Next(r.Dir_Out)) return (false, new Vector3(0, 0, -90 * i));
-        return (false, new Vector3(180, 0, 90 * i));
+        var straight = PathSides.Opposite(r.Dir_In, r.Dir_Out);
+        return (straight, PathGeometry.LookRotation(r.Dir_In, r.Dir_Out, straight));
     }
 
     // ---------------------------------------------------------------- drawing
@@ -509,7 +518,7 @@ public sealed class EBoard : Component
         if (HasRoad)
         {
             var (straight, euler) = PathAngles(m_LizardLoadInfo!);
-            var sprite = m_LizardLoadInfo!.Type != ConveyerBeltType.Mid ? EditorSprites.LizardLoad3 : straight ? EditorSprites.LizardLoad1 : EditorSprites.LizardLoad2;
+            var sprite = m_LizardLoadInfo!.Type != LizardLoadType.Mid ? EditorSprites.LizardLoad3 : straight ? EditorSprites.LizardLoad1 : EditorSprites.LizardLoad2;
             Show(LayerImg[2], sprite, Color.White);
             FloorPivot.Transform.LocalEulerAngles = euler;
         }
@@ -644,13 +653,13 @@ public sealed class EBoard : Component
         if (HasRoad && TurnEnd(m_LizardLoadInfo!, delta)) LizardLoadUpdate(true);
     }
 
-    private static bool TurnEnd(PathInfo r, float delta)
+    private static bool TurnEnd(IPathRecord r, float delta)
     {
-        ConveyerBeltDir Turn(ConveyerBeltDir d) => delta < 0 ? PathInfo.Next(d) : PathInfo.Previous(d);
+        int Turn(int side) => delta < 0 ? PathSides.Next(side) : PathSides.Previous(side);
         switch (r.Type)
         {
-            case ConveyerBeltType.End: r.Dir_Out = Turn(r.Dir_Out); return true;
-            case ConveyerBeltType.Start: r.Dir_In = Turn(r.Dir_In); return true;
+            case IPathRecord.End: r.Dir_Out = Turn(r.Dir_Out); return true;
+            case IPathRecord.Start: r.Dir_In = Turn(r.Dir_In); return true;
             default: return false;
         }
     }

@@ -153,10 +153,10 @@ public sealed class EditorManager : Component
                     {
                         case PanelType.Warp_Out or PanelType.Warp_In: cell.PanelT_Value = rec.value; break;
                         case PanelType.ConveyerBelt:
-                            cell.m_ConveyerBeltInfo = PathInfo.TryParse<ConveyerBeltInfo>(rec.addData, out var b) ? b : null;
+                            cell.m_ConveyerBeltInfo = ConveyerBeltInfo.Parse(rec.addData);
                             break;
                         case PanelType.LizardLoad:
-                            cell.m_LizardLoadInfo = PathInfo.TryParse<LizardLoadInfo>(rec.addData, out var l) ? l : null;
+                            cell.m_LizardLoadInfo = LizardLoadInfo.Parse(rec.addData);
                             break;
                         case PanelType.Stele: cell.PanelB_Value = rec.value; break;
                     }
@@ -452,7 +452,7 @@ public sealed class EditorManager : Component
     public bool ListEboard_Add(EBoard cell)
     {
         if (List_EBoard.Contains(cell)) return false;
-        if (IsPathSelection && List_EBoard.Count > 0 && !PathInfo.AreNeighbours(List_EBoard[^1].INDEX, cell.INDEX))
+        if (IsPathSelection && List_EBoard.Count > 0 && !EBoard.IsArroundBoard(List_EBoard[^1].INDEX, cell.INDEX))
         {
             var gap = Between(List_EBoard[^1], cell);
             if (gap.Any(List_EBoard.Contains)) return false;
@@ -487,7 +487,7 @@ public sealed class EditorManager : Component
         for (var i = 0; i <= last; i++)
         {
             var r = new ConveyerBeltInfo { WaropIndex = path[0].INDEX };
-            Directions(r, path, i, start: ConveyerBeltDir.Left);
+            Directions(r, path, i, start: (int)ConveyerBeltDir.Left);
             path[i].m_ConveyerBeltInfo = r;
         }
         foreach (var c in path) c.ConveyerBeltUpdate(true);
@@ -511,26 +511,26 @@ public sealed class EditorManager : Component
         foreach (var c in path) c.LizardLoadUpdate(true);
     }
 
-    private static void Directions(PathInfo r, List<EBoard> path, int i, ConveyerBeltDir? start)
+    private static void Directions(IPathRecord r, List<EBoard> path, int i, int? start)
     {
         var last = path.Count - 1;
         if (i == 0)
         {
-            r.Type = ConveyerBeltType.Start;
-            r.Dir_Out = PathInfo.SideTowards(path[0].INDEX, path[1].INDEX);
+            r.Type = IPathRecord.Start;
+            r.Dir_Out = EBoard.SideTowards(path[0].INDEX, path[1].INDEX);
             r.Dir_In = start ?? r.Dir_Out;
         }
         else if (i < last)
         {
-            r.Type = ConveyerBeltType.Mid;
-            r.Dir_In = PathInfo.SideTowards(path[i].INDEX, path[i - 1].INDEX);
-            r.Dir_Out = PathInfo.SideTowards(path[i].INDEX, path[i + 1].INDEX);
+            r.Type = IPathRecord.Mid;
+            r.Dir_In = EBoard.SideTowards(path[i].INDEX, path[i - 1].INDEX);
+            r.Dir_Out = EBoard.SideTowards(path[i].INDEX, path[i + 1].INDEX);
         }
         else
         {
-            r.Type = ConveyerBeltType.End;
-            r.Dir_In = PathInfo.SideTowards(path[i].INDEX, path[i - 1].INDEX);
-            r.Dir_Out = ConveyerBeltDir.Right;
+            r.Type = IPathRecord.End;
+            r.Dir_In = EBoard.SideTowards(path[i].INDEX, path[i - 1].INDEX);
+            r.Dir_Out = (int)ConveyerBeltDir.Right;
         }
     }
 

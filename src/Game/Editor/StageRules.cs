@@ -21,21 +21,23 @@ public static class StageRules
     }
 
     /// <summary>
-    /// What a lay-out would break, seen in the record: playing cells (no hole, every layer lets a piece lie) that the
-    /// record gives no piece (the board deals each cell only the piece its record names), and a board where no swap
-    /// could ever make a match.
+    /// What a lay-out would break, seen in the record: playing cells (no hole, no lizard gate, every layer lets a piece
+    /// lie) that the record gives no piece (the board deals each cell only the piece its record names), and a board
+    /// where no swap could ever make a match.
     /// </summary>
     public static List<string> LayoutProblems(Stage s)
     {
         var p = new List<string>();
         bool All(int i, Func<PanelCatalog.KindFlags, bool> flag) =>
             s.panels[i].listinfo.Count > 0 && s.panels[i].listinfo.All(l => PanelCatalog.Kind(l.paneltype) is not { } k || flag(k.Flags));
-        var empty = Enumerable.Range(0, Stage.CellCount).Where(i => s.items[i] == ItemType.None && !IsHole(s, i) && All(i, f => f.ItemExist)).ToList();
+        // The board keeps a gate cell free for the lizard: it deals it no piece, whatever the record names there.
+        bool Playing(int i) => !IsHole(s, i) && !IsGate(s, i);
+        var empty = Enumerable.Range(0, Stage.CellCount).Where(i => s.items[i] == ItemType.None && Playing(i) && All(i, f => f.ItemExist)).ToList();
         if (empty.Count > 0) p.Add($"{empty.Count} playing cells without a piece (first {empty[0] % 9}:{empty[0] / 9})");
 
         // Some swap must be able to make a match, whatever colours the deal gives: two pieces that may match in a
         // line or square with a third cell whose piece may be swapped with a neighbour from outside the shape.
-        bool Piece(int x, int y) => x is >= 0 and < 9 && y is >= 0 and < 9 && s.items[x + 9 * y] != ItemType.None && !IsHole(s, x + 9 * y);
+        bool Piece(int x, int y) => x is >= 0 and < 9 && y is >= 0 and < 9 && s.items[x + 9 * y] != ItemType.None && Playing(x + 9 * y);
         bool Matches(int x, int y) => Piece(x, y) && All(x + 9 * y, f => f.ItemMatch);
         bool Swaps(int x, int y) => Piece(x, y) && All(x + 9 * y, f => f.ItemSwitch);
         var shapes = new List<(int x, int y)[]>();
@@ -197,7 +199,7 @@ public static class StageRules
                 }
                 else if (l.paneltype is PanelType.ConveyerBelt or PanelType.LizardLoad)
                 {
-                    if (!PathInfo.TryParse<ConveyerBeltInfo>(l.addData, out _)) p.Add($"{l.paneltype} at {x}:{y} has no path record");
+                    if (PathRecord(l) == null) p.Add($"{l.paneltype} at {x}:{y} has no path record");
                 }
             }
         }
@@ -250,8 +252,19 @@ public static class StageRules
         return heads;
     }
 
+    /// <summary>The belt or road record a layer carries in its add-on text; none for another layer or a text that is no record.</summary>
+    public static IPathRecord? PathRecord(PanelData l) => l.paneltype switch
+    {
+        PanelType.ConveyerBelt => ConveyerBeltInfo.Parse(l.addData),
+        PanelType.LizardLoad => LizardLoadInfo.Parse(l.addData),
+        _ => null,
+    };
+
     /// <summary>The cell is a hole (pieces pass through it).</summary>
     public static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
+
+    /// <summary>The cell holds a lizard's arrival gate (the board gives it no piece).</summary>
+    public static bool IsGate(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.LizardArrive);
 
     /// <summary>
     /// Swaps of two side neighbours that would make a line of three or a 2 × 2 square (or that move a special

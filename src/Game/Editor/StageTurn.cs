@@ -141,25 +141,15 @@ public static class StageTurn
 
     private static IEnumerable<PanelData> Layers(Stage s) => s.panels.SelectMany(p => p.listinfo);
 
-    private static ConveyerBeltDir TurnSide(ConveyerBeltDir d) => d switch
-    {
-        ConveyerBeltDir.Left => ConveyerBeltDir.Bottom,
-        ConveyerBeltDir.Top => ConveyerBeltDir.Left,
-        ConveyerBeltDir.Right => ConveyerBeltDir.Top,
-        ConveyerBeltDir.Bottom => ConveyerBeltDir.Right,
-        _ => d,
-    };
+    // Under the left turn every side becomes the one before it (Left becomes Bottom, Top becomes Left); values
+    // that name no side stay as they are.
+    private static int TurnSide(int side) => PathSides.IsSide(side) ? PathSides.Previous(side) : side;
 
-    private static ConveyerBeltDir MirrorSide(ConveyerBeltDir d) => d switch
-    {
-        ConveyerBeltDir.Top => ConveyerBeltDir.Bottom,
-        ConveyerBeltDir.Bottom => ConveyerBeltDir.Top,
-        _ => d,
-    };
+    private static int MirrorSide(int side) => side is (int)ConveyerBeltDir.Top or (int)ConveyerBeltDir.Bottom ? PathSides.Across(side) : side;
 
-    private static void MapSides(PanelData l, Func<ConveyerBeltDir, ConveyerBeltDir> map)
+    private static void MapSides(PanelData l, Func<int, int> map)
     {
-        if (!PathInfo.TryParse<ConveyerBeltInfo>(l.addData, out var info)) return;
+        if (StageRules.PathRecord(l) is not { } info) return;
         info.Dir_In = map(info.Dir_In);
         info.Dir_Out = map(info.Dir_Out);
         l.addData = info.ToJson();
