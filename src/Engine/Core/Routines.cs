@@ -68,7 +68,7 @@ public sealed class RoutineHandle
     internal long WaitFrame;
     internal Wait.PredicateWait? Predicate;
     internal RoutineHandle? WaitRoutine;
-    internal Tween? WaitTween;
+    internal Tween WaitTween;
 
     internal RoutineHandle(Component? host, IEnumerator? body, long id)
     {
@@ -176,7 +176,7 @@ internal static class Routines
                 h.Kind = RoutineHandle.WaitKind.FixedStep; return;
             case Wait.PredicateWait p:
                 h.Kind = RoutineHandle.WaitKind.Predicate; h.Predicate = p; return;
-            case Wait.TweenWait { Tween: null }:
+            case Wait.TweenWait { Tween.Core: null }:
                 h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = RoutineHandle.EndedHandle; return;   // nothing to wait on: one frame
             case Wait.TweenWait t:
                 h.Kind = RoutineHandle.WaitKind.Tween; h.WaitTween = t.Tween; return;
@@ -196,7 +196,7 @@ internal static class Routines
     private static void ClearWait(RoutineHandle h)
     {
         h.Kind = RoutineHandle.WaitKind.None;
-        h.WaitRoutine = null; h.WaitTween = null; h.Predicate = null;
+        h.WaitRoutine = null; h.WaitTween = default; h.Predicate = null;
     }
 
     internal static void Finish(RoutineHandle? h) => Finish(h, 0);
@@ -210,7 +210,7 @@ internal static class Routines
         {
             for (var i = 0; i < 10000 && !h.IsDone; i++)
             {
-                if (h.Kind == RoutineHandle.WaitKind.Tween && h.WaitTween is { Alive: true } t) Tweens.FinishFor(t);
+                if (h.Kind == RoutineHandle.WaitKind.Tween && h.WaitTween.Alive) Tweens.FinishFor(h.WaitTween);
                 else if (h.Kind == RoutineHandle.WaitKind.Routine && depth < 64) Finish(h.WaitRoutine, depth + 1);
                 if (h.IsDone) break;
                 ClearWait(h);
@@ -273,7 +273,7 @@ internal static class Routines
             case RoutineHandle.WaitKind.Routine:
                 return phase == FramePhase.Routines && h.WaitRoutine!.IsDone && Clock.Frame > Math.Max(h.WaitRoutine.EndFrame, h.WaitFrame);
             case RoutineHandle.WaitKind.Tween:
-                var end = h.WaitTween!.EndFrame;
+                var end = h.WaitTween.EndFrame;
                 return phase == FramePhase.Routines && end >= 0 && Clock.Frame > Math.Max(end, h.WaitFrame);
             default:
                 return false;
