@@ -19,9 +19,25 @@ public static class Wait
     public static readonly WaitInstruction FixedStep = new FixedStepWait();
 
     /// <summary>Scaled seconds, by the frame timing rule on <see cref="Clock.Now"/>.</summary>
-    public static WaitInstruction Seconds(double seconds) => new SecondsWait(seconds, false);
+    public static WaitInstruction Seconds(double seconds) => Shared(seconds, false);
     /// <summary>Real seconds, by the frame timing rule on <see cref="Clock.RealNow"/>.</summary>
-    public static WaitInstruction RealSeconds(double seconds) => new SecondsWait(seconds, true);
+    public static WaitInstruction RealSeconds(double seconds) => Shared(seconds, true);
+
+    // A wait holds no state of its own, so one instance per length serves every routine; bounded, since some
+    // lengths are drawn at random.
+    private const int SharedLimit = 256;
+    private static readonly Dictionary<(double, bool), SecondsWait> SharedWaits = new();
+
+    private static SecondsWait Shared(double seconds, bool real)
+    {
+        lock (SharedWaits)
+        {
+            if (SharedWaits.TryGetValue((seconds, real), out var w)) return w;
+            w = new SecondsWait(seconds, real);
+            if (SharedWaits.Count < SharedLimit) SharedWaits[(seconds, real)] = w;
+            return w;
+        }
+    }
     /// <summary>Phase 6 of the first later frame in which the predicate is true (first tested next frame).</summary>
     public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => true), true);
     /// <summary>Phase 6 of the first later frame in which the predicate is false (first tested next frame).</summary>
