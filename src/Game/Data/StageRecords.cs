@@ -80,7 +80,7 @@ public static class DeepCopy
         }
         if (x is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = (IList)Activator.CreateInstance(type)!;   // the parameterless form binds nothing
             foreach (var item in list) copy.Add(Copy(item));
             return copy;
         }
