@@ -305,12 +305,12 @@ public static partial class Scene
     private static void FinishDestroy(SceneObject o)
     {
         if (o.Removed) return;
-        var order = FreeLists.Count > 0 ? FreeLists.Pop() : new List<SceneObject>();
+        var order = SpareLists.Count > 0 ? SpareLists.Pop() : new List<SceneObject>();
         try { FinishDestroy(o, order); }
         finally
         {
             order.Clear();
-            FreeLists.Push(order);
+            SpareLists.Push(order);
         }
     }
 
