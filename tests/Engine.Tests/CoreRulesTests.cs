@@ -278,6 +278,32 @@ public class CoreRulesTests
     }
 
     [Fact]
+    public void AHandleKeptPastItsRoutinesEndTouchesNothingOnceTheObjectIsReused()
+    {
+        using var host = EngineHost.Headless();
+        RoutineRunner? r = null;
+        host.Build(() => r = new SceneObject("r").Add<RoutineRunner>());
+        host.Step(1);
+        var old = r!.Run(r.Steps("a", 1));
+        host.Step(3);                                      // ended, and put back a frame later
+        Assert.True(old.IsDone);
+        var fresh = r.Run(r.Steps("b", 3));
+        Assert.Same(old.State, fresh.State);               // the same object, a new generation
+        Assert.NotEqual(old, fresh);
+        r.Stop(old);
+        r.Finish(old);
+        Assert.True(old.IsDone);
+        Assert.True(fresh.IsRunning);
+        var waiter = r.Run(r.Timed(old, "after-old"));
+        var start = Clock.Frame;
+        host.Step(5);
+        Assert.True(fresh.IsDone);
+        Assert.Contains("b-end@" + (start + 3), r.Log);
+        Assert.Contains("after-old@" + (start + 1), r.Log);
+        Assert.True(waiter.IsDone);
+    }
+
+    [Fact]
     public void R4_StoppingLeavesTheSubRoutineRunning()
     {
         using var host = NewHost();
@@ -291,7 +317,7 @@ public class CoreRulesTests
         r.Stop(outer);   // ended handles are ignored
         host.Step(5);
         Assert.True(outer.IsDone);
-        Assert.True(sub!.IsDone);
+        Assert.True(sub!.Value.IsDone);
         Assert.Equal(new[] { "sub0@1", "sub1@2", "sub2@3", "sub-end@4" }, r.Log);
 
         IEnumerator Outer()

@@ -369,11 +369,97 @@ public class TweenTests
         var calls = 0;
         var done = 0;
         Tweens.Sequence().Call(() => calls++).Add(Tweens.MoveLocalX(o.Transform, 1, 0.1)).SetLoops(3);
-        var seq = (Sequence)Tweens.Sequence().Add(Tweens.Delay(0.1)).Done(() => done++).SetLoops(2);
+        Tween seq = Tweens.Sequence().Add(Tweens.Delay(0.1)).Done(() => done++).SetLoops(2);
         host.Step(40);
         Assert.Equal(3, calls);
         Assert.Equal(1, done);
         Assert.False(seq.Alive);
+    }
+
+    [Fact]
+    public void AHandleKeptPastItsTweensEndTouchesNothingOnceTheObjectIsReused()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var lateCalls = 0;
+        var old = Tweens.MoveLocalX(o.Transform, 1, 0.05).OnComplete(() => lateCalls++);
+        host.Step(6);                                      // ended, and put back the frame after
+        Assert.Equal(1, lateCalls);
+        var fresh = Tweens.MoveLocalY(o.Transform, 2, 0.5);
+        Assert.Same(old.Core, fresh.Core);                 // the same object, a new generation
+        Assert.False(old.Alive);
+        Assert.Null(old.Target);
+        old.Kill();
+        old.Kill(complete: true);
+        old.Complete();
+        old.Pause();
+        old.SetLoops(-1).SetDelay(5).OnComplete(() => lateCalls++);
+        Assert.True(fresh.Alive);
+        Assert.Same(o.Transform, fresh.Target);
+        var done = 0;
+        fresh.OnComplete(() => done++);
+        host.Step(40);
+        Assert.Equal(2f, o.Transform.LocalPosition.Y);
+        Assert.Equal(1, done);
+        Assert.Equal(1, lateCalls);
+        Assert.NotEqual(old, fresh);
+    }
+
+    [Fact]
+    public void AnOldSequenceHandleAndItsNestedHandlesTouchNothingOnceReused()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var nested = Tweens.MoveLocalX(o.Transform, 1, 0.05);
+        var seq = Tweens.Sequence(o).Add(nested);
+        host.Step(6);
+        Assert.False(seq.Alive);
+        var again = Tweens.Sequence(o);
+        var inner = Tweens.MoveLocalX(o.Transform, 3, 0.2);
+        again.Add(inner).Call(() => { });
+        Assert.Same(seq.Impl, again.Impl);
+        seq.Kill();
+        nested.Kill();
+        seq.Add(Tweens.Delay(9));                          // ignored: the handle is old
+        Assert.True(again.Alive);
+        Assert.True(inner.Alive);
+        host.Step(20);
+        Assert.Equal(3f, o.Transform.LocalPosition.X);
+        Assert.False(again.Alive);
+    }
+
+    private sealed class TweenWaiter : Component
+    {
+        public long Resumed = -1;
+
+        public IEnumerator WaitFor(Tween t)
+        {
+            yield return Wait.Tween(t);
+            Resumed = Clock.Frame;
+        }
+    }
+
+    [Fact]
+    public void WaitingOnAHandleWhoseObjectWasReusedResumesAtOnce()
+    {
+        using var host = EngineHost.Headless();
+        SceneObject o = null!;
+        TweenWaiter w = null!;
+        host.Build(() =>
+        {
+            o = new SceneObject("obj");
+            w = new SceneObject("w").Add<TweenWaiter>();
+        });
+        host.Step(2);
+        var old = Tweens.MoveLocalX(o.Transform, 1, 0.05);
+        host.Step(6);
+        var fresh = Tweens.MoveLocalX(o.Transform, 2, 1);
+        Assert.Same(old.Core, fresh.Core);
+        var started = Clock.Frame;
+        w.Run(w.WaitFor(old));
+        host.Step(2);
+        Assert.Equal(started + 1, w.Resumed);
+        Assert.True(fresh.Alive);
     }
 
     [Fact]
@@ -433,23 +519,23 @@ public class TweenTests
         {
             case "tween-complete":
             case "tween-kill-complete":
-                Tween? tw = null;
+                Tween tw = default;
                 tw = Tweens.MoveLocalX(o.Transform, 4, 1).OnUpdate(() =>
                 {
                     updates++;
-                    if (how == "tween-complete") tw!.Complete(); else tw!.Kill(complete: true);
+                    if (how == "tween-complete") tw.Complete(); else tw.Kill(complete: true);
                 }).OnComplete(() => done++);
                 owner = tw;
                 break;
             case "sequence-complete":
-                Sequence? seq = null;
+                Sequence seq = default;
                 seq = Tweens.Sequence().Add(Tweens.MoveLocalX(o.Transform, 4, 1));
-                seq.OnUpdate(() => { updates++; seq!.Complete(); }).OnComplete(() => done++);
+                seq.OnUpdate(() => { updates++; seq.Complete(); }).OnComplete(() => done++);
                 owner = seq;
                 break;
             default:
-                Sequence? outer = null;
-                outer = Tweens.Sequence().Add(Tweens.MoveLocalX(o.Transform, 4, 1).OnUpdate(() => { updates++; outer!.Kill(complete: true); }));
+                Sequence outer = default;
+                outer = Tweens.Sequence().Add(Tweens.MoveLocalX(o.Transform, 4, 1).OnUpdate(() => { updates++; outer.Kill(complete: true); }));
                 outer.Done(() => done++);
                 owner = outer;
                 break;

@@ -171,7 +171,7 @@ public sealed class BoardFixture : IDisposable
         {
             MaxCombo = Math.Max(MaxCombo, Match.ComboCnt);
             return Match.m_StepType == StepType.Wait && Match.m_MatchState == MatchState.Playing && Idle
-                && (Match.switchingRoutine == null || Match.switchingRoutine.IsDone);
+                && Match.switchingRoutine is not { IsRunning: true };
         }, maxFrames);
     }
 

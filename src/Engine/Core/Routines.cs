@@ -19,9 +19,25 @@ public static class Wait
     public static readonly WaitInstruction FixedStep = new FixedStepWait();
 
     /// <summary>Scaled seconds, by the frame timing rule on <see cref="Clock.Now"/>.</summary>
-    public static WaitInstruction Seconds(double seconds) => new SecondsWait(seconds, false);
+    public static WaitInstruction Seconds(double seconds) => Shared(seconds, false);
     /// <summary>Real seconds, by the frame timing rule on <see cref="Clock.RealNow"/>.</summary>
-    public static WaitInstruction RealSeconds(double seconds) => new SecondsWait(seconds, true);
+    public static WaitInstruction RealSeconds(double seconds) => Shared(seconds, true);
+
+    // A wait holds no state of its own, so one instance per length serves every routine; bounded, since some
+    // lengths are drawn at random.
+    private const int SharedLimit = 256;
+    private static readonly Dictionary<(double, bool), SecondsWait> SharedWaits = new();
+
+    private static SecondsWait Shared(double seconds, bool real)
+    {
+        lock (SharedWaits)
+        {
+            if (SharedWaits.TryGetValue((seconds, real), out var w)) return w;
+            w = new SecondsWait(seconds, real);
+            if (SharedWaits.Count < SharedLimit) SharedWaits[(seconds, real)] = w;
+            return w;
+        }
+    }
     /// <summary>Phase 6 of the first later frame in which the predicate is true (first tested next frame).</summary>
     public static WaitInstruction Until(Func<bool> predicate) => new PredicateWait(predicate ?? (static () => true), true);
     /// <summary>Phase 6 of the first later frame in which the predicate is false (first tested next frame).</summary>
@@ -48,14 +64,50 @@ public static class Wait
     }
 }
 
-/// <summary>A started routine. Yield it from another routine to wait for it (at least one frame).</summary>
-public sealed class RoutineHandle
+/// <summary>
+/// A handle to a started routine. Yield it from another routine to wait for it (at least one frame). Routine
+/// objects are reused once the routine has ended; the handle remembers the generation it was given, so a handle
+/// kept past its routine's end reads as done and a late Stop or Finish on it touches nothing.
+/// </summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
 {
-    internal static readonly RoutineHandle EndedHandle = new(null, null, 0) { EndFrame = 0 };
+    internal readonly RoutineState? State;
+    internal readonly int Generation;
 
-    internal readonly Component? Host;
+    internal RoutineHandle(RoutineState state)
+    {
+        State = state;
+        Generation = state.Generation;
+    }
+
+    /// <summary>The routine this handle was given for, or null when none or when its object was reused.</summary>
+    internal RoutineState? Current => State != null && State.Generation == Generation ? State : null;
+
+    /// <summary>Frame in which the routine ended; 0 for no routine or one that ended long ago, −1 while running.</summary>
+    internal long EndFrame => Current?.EndFrame ?? 0;
+
+    /// <summary>True once the routine finished, was stopped, threw, or its host was hidden or destroyed.</summary>
+    public bool IsDone => EndFrame >= 0;
+
+    /// <summary>True while the routine has not ended.</summary>
+    public bool IsRunning => EndFrame < 0;
+
+    public bool Equals(RoutineHandle other) => ReferenceEquals(State, other.State) && Generation == other.Generation;
+    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(State, Generation);
+    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
+    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
+}
+
+/// <summary>The state of one running routine; reused for a later routine once it has ended (its generation bumped).</summary>
+internal sealed class RoutineState
+{
+    private static readonly Stack<RoutineState> Free = new();
+
+    internal Component? Host;
     internal IEnumerator? Body;
-    internal readonly long Id;
+    internal long Id;
+    internal int Generation;
     internal long EndFrame = -1;
     internal bool Executing;      // inside MoveNext
     internal bool Finishing;
@@ -67,28 +119,42 @@ public sealed class RoutineHandle
     internal double WaitDuration;
     internal long WaitFrame;
     internal Wait.PredicateWait? Predicate;
-    internal RoutineHandle? WaitRoutine;
-    internal Tween? WaitTween;
+    internal RoutineHandle WaitRoutine;
+    internal Tween WaitTween;
 
-    internal RoutineHandle(Component? host, IEnumerator? body, long id)
+    internal static RoutineState Make(Component host, IEnumerator body, long id)
     {
-        Host = host; Body = body; Id = id;
+        var s = Free.Count > 0 ? Free.Pop() : new RoutineState();
+        s.Host = host; s.Body = body; s.Id = id;
+        s.EndFrame = -1;
+        s.Executing = s.Finishing = false;
+        s.Kind = WaitKind.None;
+        s.WaitStart = s.WaitDuration = 0;
+        s.WaitFrame = 0;
+        return s;
     }
 
-    /// <summary>True once the routine finished, was stopped, threw, or its host was hidden or destroyed.</summary>
-    public bool IsDone => EndFrame >= 0;
+    /// <summary>Puts an ended routine's object back for reuse; handles to it read as done from now on.</summary>
+    internal void Recycle()
+    {
+        Generation++;
+        Host = null; Body = null; Predicate = null;
+        WaitRoutine = default; WaitTween = default;
+        Free.Push(this);
+    }
 
-    /// <summary>True while the routine has not ended.</summary>
-    public bool IsRunning => EndFrame < 0;
+    internal static void DropFree() => Free.Clear();
+
+    internal bool IsDone => EndFrame >= 0;
 }
 
 /// <summary>Starts, resumes and stops routines. Resumption within a phase is in ascending routine id (start order).</summary>
 internal static class Routines
 {
-    private static readonly List<RoutineHandle> Live = new();
+    private static readonly List<RoutineState> Live = new();
     private static long _nextId;
 
-    internal static void ResetAll() { Live.Clear(); _nextId = 0; _ended = false; }
+    internal static void ResetAll() { Live.Clear(); RoutineState.DropFree(); _nextId = 0; _ended = false; }
 
     internal static int LiveCount => Live.Count;
 
@@ -97,22 +163,24 @@ internal static class Routines
         if (body == null)
         {
             Log.Error($"[engine] routine refused: no body (host '{host?.Object?.Path}')");
-            return RoutineHandle.EndedHandle;
+            return default;
         }
         if (host == null || !host.IsAlive || !host.Object.ActiveInTree)
         {
             Log.Error($"[engine] routine refused: host '{host?.Object?.Path}' is inactive or dead");
-            return RoutineHandle.EndedHandle;
+            return default;
         }
-        var h = new RoutineHandle(host, body, ++_nextId);
+        var h = RoutineState.Make(host, body, ++_nextId);
+        var handle = new RoutineHandle(h);
         Live.Add(h);
         host.LiveRoutines++;
         Advance(h);
-        return h;
+        return handle;
     }
 
-    internal static void Stop(Component host, RoutineHandle? h)
+    internal static void Stop(Component host, RoutineHandle? handle)
     {
+        var h = handle?.Current;
         if (h == null || h.IsDone || h.Host != host) return;
         End(h);
     }
@@ -129,18 +197,18 @@ internal static class Routines
 
     private static bool _ended;
 
-    private static void End(RoutineHandle h)
+    private static void End(RoutineState h)
     {
         if (h.IsDone) return;
         _ended = true;
         if (h.Host != null) h.Host.LiveRoutines--;
         h.EndFrame = Clock.Frame;
         h.Body = null;
-        h.Kind = RoutineHandle.WaitKind.None;
+        h.Kind = RoutineState.WaitKind.None;
     }
 
     /// <summary>Runs the body to its next yield and records the wait it asked for.</summary>
-    private static void Advance(RoutineHandle h)
+    private static void Advance(RoutineState h)
     {
         bool more;
         h.Executing = true;
@@ -161,29 +229,29 @@ internal static class Routines
         {
             case null:
             case Wait.NextFrameWait:
-                h.Kind = RoutineHandle.WaitKind.NextFrame; return;
+                h.Kind = RoutineState.WaitKind.NextFrame; return;
             case Wait.SecondsWait s:
-                h.Kind = s.Real ? RoutineHandle.WaitKind.RealSeconds : RoutineHandle.WaitKind.Seconds;
+                h.Kind = s.Real ? RoutineState.WaitKind.RealSeconds : RoutineState.WaitKind.Seconds;
                 h.WaitStart = s.Real ? Clock.RealNow : Clock.Now;
                 h.WaitDuration = s.Duration;
                 return;
             case Wait.EndOfFrameWait:
-                h.Kind = RoutineHandle.WaitKind.EndOfFrame;
+                h.Kind = RoutineState.WaitKind.EndOfFrame;
                 // Yielded before phase 9: this frame's phase 9; at or after it: the next frame's.
                 h.WaitFrame = Scene.Phase >= FramePhase.EndOfFrame ? Clock.Frame : Clock.Frame - 1;
                 return;
             case Wait.FixedStepWait:
-                h.Kind = RoutineHandle.WaitKind.FixedStep; return;
+                h.Kind = RoutineState.WaitKind.FixedStep; return;
             case Wait.PredicateWait p:
-                h.Kind = RoutineHandle.WaitKind.Predicate; h.Predicate = p; return;
-            case Wait.TweenWait { Tween: null }:
-                h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = RoutineHandle.EndedHandle; return;   // nothing to wait on: one frame
+                h.Kind = RoutineState.WaitKind.Predicate; h.Predicate = p; return;
+            case Wait.TweenWait { Tween.Core: null }:
+                h.Kind = RoutineState.WaitKind.Routine; h.WaitRoutine = default; return;   // nothing to wait on: one frame
             case Wait.TweenWait t:
-                h.Kind = RoutineHandle.WaitKind.Tween; h.WaitTween = t.Tween; return;
+                h.Kind = RoutineState.WaitKind.Tween; h.WaitTween = t.Tween; return;
             case RoutineHandle other:
-                h.Kind = RoutineHandle.WaitKind.Routine; h.WaitRoutine = other; return;
+                h.Kind = RoutineState.WaitKind.Routine; h.WaitRoutine = other; return;
             case IEnumerator sub:
-                h.Kind = RoutineHandle.WaitKind.Routine;
+                h.Kind = RoutineState.WaitKind.Routine;
                 h.WaitRoutine = Start(h.Host!, sub);
                 return;
             default:
@@ -193,16 +261,16 @@ internal static class Routines
         }
     }
 
-    private static void ClearWait(RoutineHandle h)
+    private static void ClearWait(RoutineState h)
     {
-        h.Kind = RoutineHandle.WaitKind.None;
-        h.WaitRoutine = null; h.WaitTween = null; h.Predicate = null;
+        h.Kind = RoutineState.WaitKind.None;
+        h.WaitRoutine = default; h.WaitTween = default; h.Predicate = null;
     }
 
-    internal static void Finish(RoutineHandle? h) => Finish(h, 0);
+    internal static void Finish(RoutineHandle? h) => Finish(h?.Current, 0);
 
     // Skips every wait: awaited tweens are completed and awaited routines finished first.
-    private static void Finish(RoutineHandle? h, int depth)
+    private static void Finish(RoutineState? h, int depth)
     {
         if (h == null || h.IsDone || h.Executing || h.Finishing) return;
         h.Finishing = true;
@@ -210,8 +278,8 @@ internal static class Routines
         {
             for (var i = 0; i < 10000 && !h.IsDone; i++)
             {
-                if (h.Kind == RoutineHandle.WaitKind.Tween && h.WaitTween is { Alive: true } t) Tweens.FinishFor(t);
-                else if (h.Kind == RoutineHandle.WaitKind.Routine && depth < 64) Finish(h.WaitRoutine, depth + 1);
+                if (h.Kind == RoutineState.WaitKind.Tween && h.WaitTween.Alive) Tweens.FinishFor(h.WaitTween);
+                else if (h.Kind == RoutineState.WaitKind.Routine && depth < 64) Finish(h.WaitRoutine.Current, depth + 1);
                 if (h.IsDone) break;
                 ClearWait(h);
                 Advance(h);
@@ -231,7 +299,7 @@ internal static class Routines
         for (var i = 0; i < Live.Count; i++)
         {
             var h = Live[i];
-            if (h.Host == c && !h.IsDone) Finish(h);
+            if (h.Host == c && !h.IsDone) Finish(h, 0);
         }
     }
 
@@ -244,36 +312,36 @@ internal static class Routines
             var h = Live[i];
             if (h.IsDone) continue;
             n++;
-            Finish(h);
+            Finish(h, 0);
         }
-        if (!_resuming) Live.RemoveAll(static h => h.IsDone);
+        if (!_resuming) RemoveEnded();
         return n;
     }
 
-    private static bool Ready(RoutineHandle h, FramePhase phase)
+    private static bool Ready(RoutineState h, FramePhase phase)
     {
         switch (h.Kind)
         {
-            case RoutineHandle.WaitKind.NextFrame:
+            case RoutineState.WaitKind.NextFrame:
                 return phase == FramePhase.Routines && Clock.Frame > h.WaitFrame;
-            case RoutineHandle.WaitKind.Seconds:
+            case RoutineState.WaitKind.Seconds:
                 return phase == FramePhase.Routines && Clock.Frame > h.WaitFrame && Clock.IsDue(Clock.Now, h.WaitStart, h.WaitDuration);
-            case RoutineHandle.WaitKind.RealSeconds:
+            case RoutineState.WaitKind.RealSeconds:
                 return phase == FramePhase.Routines && Clock.Frame > h.WaitFrame && Clock.IsDue(Clock.RealNow, h.WaitStart, h.WaitDuration);
-            case RoutineHandle.WaitKind.EndOfFrame:
+            case RoutineState.WaitKind.EndOfFrame:
                 return phase == FramePhase.EndOfFrame && Clock.Frame > h.WaitFrame;
-            case RoutineHandle.WaitKind.FixedStep:
+            case RoutineState.WaitKind.FixedStep:
                 return phase == FramePhase.FixedStep && Clock.Frame > h.WaitFrame;
-            case RoutineHandle.WaitKind.Predicate:
+            case RoutineState.WaitKind.Predicate:
                 if (phase != FramePhase.Routines || Clock.Frame <= h.WaitFrame) return false;
                 bool v;
                 try { v = h.Predicate!.Predicate(); }
                 catch (Exception e) { Scene.LogHookError(h.Host, "wait predicate", e); End(h); return false; }
                 return v == h.Predicate!.Until;
-            case RoutineHandle.WaitKind.Routine:
-                return phase == FramePhase.Routines && h.WaitRoutine!.IsDone && Clock.Frame > Math.Max(h.WaitRoutine.EndFrame, h.WaitFrame);
-            case RoutineHandle.WaitKind.Tween:
-                var end = h.WaitTween!.EndFrame;
+            case RoutineState.WaitKind.Routine:
+                return phase == FramePhase.Routines && h.WaitRoutine.IsDone && Clock.Frame > Math.Max(h.WaitRoutine.EndFrame, h.WaitFrame);
+            case RoutineState.WaitKind.Tween:
+                var end = h.WaitTween.EndFrame;
                 return phase == FramePhase.Routines && end >= 0 && Clock.Frame > Math.Max(end, h.WaitFrame);
             default:
                 return false;
@@ -304,7 +372,26 @@ internal static class Routines
             Advance(h);
             anyDone |= h.IsDone;
         }
-        if (anyDone || _ended) { _ended = false; Live.RemoveAll(static h => h.IsDone); }
+        if (anyDone || _ended) { _ended = false; RemoveEnded(); }
+    }
+
+    // Drops ended routines from the list. One that ended in an earlier frame is put back for reuse; one that
+    // ended in this frame stays listed (as done) until a later pass, so a waiter still reads its end frame.
+    private static void RemoveEnded()
+    {
+        var frame = Clock.Frame;
+        var w = 0;
+        var kept = false;
+        for (var r = 0; r < Live.Count; r++)
+        {
+            var h = Live[r];
+            if (!h.IsDone) { Live[w++] = h; continue; }
+            if (h.EndFrame < frame) { h.Recycle(); continue; }
+            Live[w++] = h;
+            kept = true;
+        }
+        Live.RemoveRange(w, Live.Count - w);
+        if (kept) _ended = true;   // look again next pass
     }
 }
 

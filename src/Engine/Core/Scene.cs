@@ -305,7 +305,17 @@ public static partial class Scene
     private static void FinishDestroy(SceneObject o)
     {
         if (o.Removed) return;
-        var order = new List<SceneObject>();
+        var order = SpareLists.Count > 0 ? SpareLists.Pop() : new List<SceneObject>();
+        try { FinishDestroy(o, order); }
+        finally
+        {
+            order.Clear();
+            SpareLists.Push(order);
+        }
+    }
+
+    private static void FinishDestroy(SceneObject o, List<SceneObject> order)
+    {
         CollectTree(o, order);
         foreach (var x in order)
             for (var i = 0; i < x.Components.Count; i++)

@@ -3,14 +3,22 @@ namespace Threematch.Engine;
 /// <summary>A value read and written through a getter and setter; the subclasses give the value's arithmetic.</summary>
 internal abstract class AccessorTween<T> : ValueTween where T : struct
 {
-    private readonly Func<T> _get;
-    private readonly Action<T> _set;
-    private readonly T _goal;
+    private Func<T> _get = null!;
+    private Action<T> _set = null!;
+    private T _goal;
     private T _from, _to;
 
-    protected AccessorTween(object? target, Func<T> get, Action<T> set, T goal, double duration) : base(target, duration)
+    protected void Init(object? target, Func<T> get, Action<T> set, T goal, double duration)
     {
         _get = get; _set = set; _goal = goal;
+        Begin(target, duration);
+    }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        _get = null!;
+        _set = null!;
     }
 
     protected override double CaptureStart()

@@ -3,15 +3,29 @@ namespace Threematch.Engine;
 /// <summary>Colour or alpha of a sprite view, world text or widget.</summary>
 internal sealed class ColorTween : ValueTween
 {
-    private readonly IColorTarget _target;
-    private readonly Color _goal;
-    private readonly bool _alphaOnly;
+    private static readonly Stack<ColorTween> Free = new();
+
+    private IColorTarget _target = null!;
+    private Color _goal;
+    private bool _alphaOnly;
     private Color _from, _to;
 
-    internal ColorTween(IColorTarget target, Color goal, bool alphaOnly, double duration) : base(target, duration)
+    internal static ColorTween Make(IColorTarget target, Color goal, bool alphaOnly, double duration)
     {
-        _target = target; _goal = goal; _alphaOnly = alphaOnly;
+        var tw = Free.Count > 0 ? Free.Pop() : new ColorTween();
+        tw._target = target; tw._goal = goal; tw._alphaOnly = alphaOnly;
+        tw.Begin(target, duration);
+        return tw;
     }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        _target = null!;
+        Free.Push(this);
+    }
+
+    internal static void DropFree() => Free.Clear();
 
     protected override double CaptureStart()
     {

@@ -5,8 +5,10 @@ namespace Threematch.Engine;
 /// or passes in start-time order (ties in order of addition), so an item jumped over still writes its end value
 /// and every callback fires once per loop.
 /// </summary>
-internal sealed class SequenceImpl : Sequence
+internal sealed class SequenceImpl
 {
+    private static readonly Stack<SequenceImpl> Free = new();
+
     private enum Kind : byte { Tween, Call, Gap }
 
     private struct Item
@@ -28,17 +30,45 @@ internal sealed class SequenceImpl : Sequence
     private bool _began;
     internal readonly TweenCoreProxy Core;
 
-    internal SequenceImpl(object? target)
+    /// <summary>The object the sequence was made for (what KillOf finds it by), or null.</summary>
+    internal object? Target;
+
+    private SequenceImpl() => Core = new TweenCoreProxy(this);
+
+    internal static SequenceImpl Make(object? target)
     {
-        Target = target;
-        Core = new TweenCoreProxy(this);
+        var s = Free.Count > 0 ? Free.Pop() : new SequenceImpl();
+        s.Target = target;
+        s._count = 0;
+        s._sorted = true;
+        s._lastStart = 0;
+        s._pass = 0;
+        s._began = false;
+        s.Core.Begin(target, 0);
+        s.Core.Dur = 0;
+        return s;
+    }
+
+    internal static void DropFree() => Free.Clear();
+
+    // The sequence and everything nested in it have ended: all of it goes back for reuse together.
+    private void Recycle()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            _items[i].Tween?.Recycle();
+            _items[i] = default;
+        }
+        _count = 0;
+        Target = null;
+        Free.Push(this);
     }
 
     // The sequence keeps its timing state in a TweenCore so free tweens and sequences share one update path.
     internal sealed class TweenCoreProxy : TweenCore
     {
         internal readonly SequenceImpl Seq;
-        internal TweenCoreProxy(SequenceImpl seq) : base(seq.Target, 0) { Seq = seq; Dur = 0; }
+        internal TweenCoreProxy(SequenceImpl seq) => Seq = seq;
         internal override double Total => Seq.ComputeTotal();
         internal override void Seek(double time) => Seq.SeekTo(time);
         internal override bool TargetDead() => Seq.AnyTargetDead();
@@ -49,13 +79,24 @@ internal sealed class SequenceImpl : Sequence
         {
             if (EndFrame >= 0) return;
             base.EndNested();
-            Seq.EndFrame = EndFrame;
             Seq.EndItems();
         }
-        internal override void ReviveNested()
+        internal override void Recycle()
         {
-            base.ReviveNested();
-            Seq.EndFrame = -1;
+            base.Recycle();
+            Seq.Recycle();
+        }
+        internal override double Duration => Seq.Length;
+        internal override void SetEase(Ease ease) => Log.Once("seq-ease", LogLevel.Warn, "[tween] a sequence has no ease of its own; set it on its tweens");
+        internal override void SetEase(Curve curve) => SetEase(Ease.Linear);
+        internal override void SetRelative(bool relative) { }
+        internal override void SetFrom(bool from) { }
+        internal override void SetSnapping(bool snap) { }
+        internal override void SetSpeedBased(bool speedBased) { }
+        internal override void SetUnscaled(bool unscaled)
+        {
+            base.SetUnscaled(unscaled);
+            Seq.SetItemsUnscaled(unscaled);
         }
         internal override double EndTimeForFinish()
         {
@@ -66,7 +107,7 @@ internal sealed class SequenceImpl : Sequence
             if (LoopKind == LoopType.Yoyo && ((long)pass & 1) == 1) pass += 1;
             return DelaySeconds + (pass + 1) * len;
         }
-        public override bool Running => Seq.Running;
+        internal override bool Running => Seq.Running;
     }
 
     /// <summary>Length of one pass: the latest end of any item.</summary>
@@ -94,31 +135,12 @@ internal sealed class SequenceImpl : Sequence
         return Core.DelaySeconds + len * Core.LoopCount;
     }
 
-    // ------------------------------------------------------------ Tween surface forwarded to the core
+    internal bool Running => Core.Alive && !Core.IsPaused && (Core.Parent == null || Core.Parent.Running);
 
-    public override bool Running => Core.Alive && !Core.IsPaused && (Core.Parent == null || Core.Parent.Running);
-    public override double Duration => Length;
-    public override Tween SetEase(Ease ease) { Log.Once("seq-ease", LogLevel.Warn, "[tween] a sequence has no ease of its own; set it on its tweens"); return this; }
-    public override Tween SetEase(Curve curve) => SetEase(Ease.Linear);
-    public override Tween SetDelay(double seconds) { Core.SetDelay(seconds); return this; }
-    public override Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Core.SetLoops(loops, type); return this; }
-    public override Tween SetRelative(bool relative = true) => this;
-    public override Tween SetFrom(bool from = true) => this;
-    public override Tween SetUnscaled(bool unscaled = true)
+    private void SetItemsUnscaled(bool unscaled)
     {
-        Core.SetUnscaled(unscaled);
         for (var i = 0; i < _count; i++) _items[i].Tween?.SetUnscaled(unscaled);
-        return this;
     }
-    public override Tween SetSnapping(bool snap = true) => this;
-    public override Tween SetSpeedBased(bool speedBased = true) => this;
-    public override Tween OnComplete(Action action) { Core.OnComplete(action); return this; }
-    public override Tween OnUpdate(Action action) { Core.OnUpdate(action); return this; }
-    public override void Pause() => Core.Pause();
-    public override void Resume() => Core.Resume();
-    public override void Restart() => Core.Restart();
-    public override void Complete() => Core.Complete();
-    public override void Kill(bool complete = false) => Core.Kill(complete);
 
     // ------------------------------------------------------------ building
 
@@ -126,12 +148,8 @@ internal sealed class SequenceImpl : Sequence
     {
         core = null!;
         if (!Core.Alive) { Log.Warn("[tween] adding to a sequence that has ended"); return false; }
-        TweenCore? c = tween switch
-        {
-            SequenceImpl s => s.Core,
-            TweenCore t => t,
-            _ => null,
-        };
+        var c = tween.Current;
+        if (tween.Core != null && c == null) { Log.Warn("[tween] adding an ended tween to a sequence"); return false; }
         if (c == null || c == Core) return false;
         if (c.Parent != null) { Log.Warn("[tween] a tween can sit in one sequence only"); return false; }
         if (!c.Alive) { Log.Warn("[tween] adding an ended tween to a sequence"); return false; }
@@ -156,38 +174,33 @@ internal sealed class SequenceImpl : Sequence
         _items[_count++] = it;
     }
 
-    public override Sequence Add(Tween tween) => AddAt(Length, tween);
+    internal void Add(Tween tween) => AddAt(Length, tween);
 
-    public override Sequence AddAt(double time, Tween tween)
+    internal void AddAt(double time, Tween tween)
     {
-        if (!Adopt(tween, out var c)) return this;
+        if (!Adopt(tween, out var c)) return;
         var start = Math.Max(0, time);
         _lastStart = start;
         Push(new Item { Kind = Kind.Tween, Start = start, Tween = c });
-        return this;
     }
 
-    public override Sequence With(Tween tween) => AddAt(_lastStart, tween);
+    internal void With(Tween tween) => AddAt(_lastStart, tween);
 
-    public override Sequence Gap(double seconds)
+    internal void Gap(double seconds)
     {
         var start = Length;
         _lastStart = start;
         Push(new Item { Kind = Kind.Gap, Start = start, Length = Math.Max(0, seconds) });
-        return this;
     }
 
-    public override Sequence Call(Action action) => CallAt(Length, action);
+    internal void Call(Action action) => CallAt(Length, action);
 
-    public override Sequence CallAt(double time, Action action)
+    internal void CallAt(double time, Action action)
     {
         var start = Math.Max(0, time);
         _lastStart = start;
         Push(new Item { Kind = Kind.Call, Start = start, Call = action });
-        return this;
     }
-
-    public override Sequence Done(Action action) { Core.OnComplete(action); return this; }
 
     // ------------------------------------------------------------ playing
 
@@ -247,7 +260,6 @@ internal sealed class SequenceImpl : Sequence
 
     private void OnDied()
     {
-        EndFrame = Core.EndFrame;
         for (var i = 0; i < _count; i++)
         {
             var t = _items[i].Tween;

@@ -8,17 +8,30 @@ internal enum TransformProp { World, Local, WorldX, WorldY, LocalX, LocalY, Loca
 /// <summary>Transform tweens without delegates, so thousands of them update without allocating.</summary>
 internal sealed class TransformTween : ValueTween
 {
-    private readonly Transform _t;
-    private readonly TransformProp _prop;
-    private readonly Vector3 _goal;
-    private readonly RotateMode _mode;
+    private static readonly Stack<TransformTween> Free = new();
+
+    private Transform _t = null!;
+    private TransformProp _prop;
+    private Vector3 _goal;
+    private RotateMode _mode;
     private Vector3 _from, _to;
 
-    internal TransformTween(Transform t, TransformProp prop, Vector3 goal, double duration, RotateMode mode = RotateMode.Shortest)
-        : base(t, duration)
+    internal static TransformTween Make(Transform t, TransformProp prop, Vector3 goal, double duration, RotateMode mode = RotateMode.Shortest)
     {
-        _t = t; _prop = prop; _goal = goal; _mode = mode;
+        var tw = Free.Count > 0 ? Free.Pop() : new TransformTween();
+        tw._t = t; tw._prop = prop; tw._goal = goal; tw._mode = mode;
+        tw.Begin(t, duration);
+        return tw;
     }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        _t = null!;
+        Free.Push(this);
+    }
+
+    internal static void DropFree() => Free.Clear();
 
     private Vector3 Read() => _prop switch
     {

@@ -23,60 +23,123 @@ public enum RotateMode
 }
 
 /// <summary>
-/// A tween or sequence. Options are set fluently right after creation. Start values are captured at the first
-/// update after the delay (or when a sequence's playhead reaches it). Completion fires exactly once.
+/// A handle to a tween or sequence. Options are set fluently right after creation. Start values are captured at the
+/// first update after the delay (or when a sequence's playhead reaches it). Completion fires exactly once.
+/// Tween objects are reused once they have ended; a handle remembers the generation it was given, so a handle kept
+/// past its tween's end reads as ended and every call on it (a late Kill included) touches nothing.
 /// </summary>
-public abstract class Tween
+public readonly struct Tween : IEquatable<Tween>
 {
-    /// <summary>Frame in which the tween completed or was killed; −1 while alive.</summary>
-    internal long EndFrame = -1;
+    internal readonly TweenCore? Core;
+    internal readonly int Generation;
+
+    internal Tween(TweenCore core) : this(core, core.Generation) { }
+
+    internal Tween(TweenCore core, int generation)
+    {
+        Core = core;
+        Generation = generation;
+    }
+
+    /// <summary>The tween this handle was given for, or null when none or when it ended and its object was reused.</summary>
+    internal TweenCore? Current => Core != null && Core.Generation == Generation ? Core : null;
+
+    /// <summary>Frame in which the tween ended; 0 for a handle whose tween ended long ago (its object reused), −1 while alive.</summary>
+    internal long EndFrame => Current is { } c ? c.EndFrame : Core == null ? -1 : 0;
 
     /// <summary>The object the tween was made on (transform, sprite view, channel, …), or null.</summary>
-    public object? Target { get; internal set; }
+    public object? Target => Current?.Target;
 
-    public bool Alive => EndFrame < 0;
-    public abstract bool Running { get; }
-    public abstract double Duration { get; }
+    public bool Alive => Current is { Alive: true };
+    public bool Running => Current is { Running: true };
+    public double Duration => Current?.Duration ?? 0;
 
-    public abstract Tween SetEase(Ease ease);
-    public abstract Tween SetEase(Curve curve);
-    public abstract Tween SetDelay(double seconds);
-    public abstract Tween SetLoops(int loops, LoopType type = LoopType.Restart);
-    public abstract Tween SetRelative(bool relative = true);
+    public Tween SetEase(Ease ease) { Current?.SetEase(ease); return this; }
+    public Tween SetEase(Curve curve) { Current?.SetEase(curve); return this; }
+    public Tween SetDelay(double seconds) { Current?.SetDelay(seconds); return this; }
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Current?.SetLoops(loops, type); return this; }
+    public Tween SetRelative(bool relative = true) { Current?.SetRelative(relative); return this; }
     /// <summary>Plays from the given value to the value found at start capture (relative: from current + value).</summary>
-    public abstract Tween SetFrom(bool from = true);
-    public abstract Tween SetUnscaled(bool unscaled = true);
-    public abstract Tween SetSnapping(bool snap = true);
+    public Tween SetFrom(bool from = true) { Current?.SetFrom(from); return this; }
+    public Tween SetUnscaled(bool unscaled = true) { Current?.SetUnscaled(unscaled); return this; }
+    public Tween SetSnapping(bool snap = true) { Current?.SetSnapping(snap); return this; }
     /// <summary>Treats the duration as a speed: duration = distance ÷ speed, computed at start capture.</summary>
-    public abstract Tween SetSpeedBased(bool speedBased = true);
-    public abstract Tween OnComplete(Action action);
-    public abstract Tween OnUpdate(Action action);
+    public Tween SetSpeedBased(bool speedBased = true) { Current?.SetSpeedBased(speedBased); return this; }
+    public Tween OnComplete(Action action) { Current?.OnComplete(action); return this; }
+    public Tween OnUpdate(Action action) { Current?.OnUpdate(action); return this; }
 
-    public abstract void Pause();
-    public abstract void Resume();
-    public abstract void Restart();
+    public void Pause() => Current?.Pause();
+    public void Resume() => Current?.Resume();
+    public void Restart() => Current?.Restart();
     /// <summary>Jumps to the end values and fires the completion once.</summary>
-    public abstract void Complete();
+    public void Complete() => Current?.Complete();
     /// <summary>Stops the tween; with complete it first jumps to the end and fires the completion once.</summary>
-    public abstract void Kill(bool complete = false);
+    public void Kill(bool complete = false) => Current?.Kill(complete);
+
+    public bool Equals(Tween other) => ReferenceEquals(Core, other.Core) && Generation == other.Generation;
+    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+    public override int GetHashCode() => HashCode.Combine(Core, Generation);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 }
 
-/// <summary>A timeline of tweens and callbacks. A sequence lasts until its latest end.</summary>
-public abstract class Sequence : Tween
+/// <summary>A handle to a timeline of tweens and callbacks. A sequence lasts until its latest end. Reused like tweens.</summary>
+public readonly struct Sequence : IEquatable<Sequence>
 {
+    internal readonly SequenceImpl? Impl;
+    internal readonly int Generation;
+
+    internal Sequence(SequenceImpl impl)
+    {
+        Impl = impl;
+        Generation = impl.Core.Generation;
+    }
+
+    private SequenceImpl? Current => Impl != null && Impl.Core.Generation == Generation ? Impl : null;
+
+    /// <summary>The sequence as a tween (to nest it, wait on it or control it).</summary>
+    public static implicit operator Tween(Sequence s) => s.Impl == null ? default : new Tween(s.Impl.Core, s.Generation);
+
     /// <summary>Appends after the current end.</summary>
-    public abstract Sequence Add(Tween tween);
+    public Sequence Add(Tween tween) { Current?.Add(tween); return this; }
     /// <summary>Inserts at an absolute time.</summary>
-    public abstract Sequence AddAt(double time, Tween tween);
+    public Sequence AddAt(double time, Tween tween) { Current?.AddAt(time, tween); return this; }
     /// <summary>Joins: same start as the item added last.</summary>
-    public abstract Sequence With(Tween tween);
+    public Sequence With(Tween tween) { Current?.With(tween); return this; }
     /// <summary>Appends an interval.</summary>
-    public abstract Sequence Gap(double seconds);
+    public Sequence Gap(double seconds) { Current?.Gap(seconds); return this; }
     /// <summary>Appends a callback at the current end.</summary>
-    public abstract Sequence Call(Action action);
-    public abstract Sequence CallAt(double time, Action action);
+    public Sequence Call(Action action) { Current?.Call(action); return this; }
+    public Sequence CallAt(double time, Action action) { Current?.CallAt(time, action); return this; }
     /// <summary>Sets the completion.</summary>
-    public abstract Sequence Done(Action action);
+    public Sequence Done(Action action) { Current?.Core.OnComplete(action); return this; }
+
+    public object? Target => ((Tween)this).Target;
+    public bool Alive => ((Tween)this).Alive;
+    public bool Running => ((Tween)this).Running;
+    public double Duration => ((Tween)this).Duration;
+    public Tween SetEase(Ease ease) => ((Tween)this).SetEase(ease);
+    public Tween SetEase(Curve curve) => ((Tween)this).SetEase(curve);
+    public Tween SetDelay(double seconds) => ((Tween)this).SetDelay(seconds);
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) => ((Tween)this).SetLoops(loops, type);
+    public Tween SetRelative(bool relative = true) => ((Tween)this).SetRelative(relative);
+    public Tween SetFrom(bool from = true) => ((Tween)this).SetFrom(from);
+    public Tween SetUnscaled(bool unscaled = true) => ((Tween)this).SetUnscaled(unscaled);
+    public Tween SetSnapping(bool snap = true) => ((Tween)this).SetSnapping(snap);
+    public Tween SetSpeedBased(bool speedBased = true) => ((Tween)this).SetSpeedBased(speedBased);
+    public Tween OnComplete(Action action) => ((Tween)this).OnComplete(action);
+    public Tween OnUpdate(Action action) => ((Tween)this).OnUpdate(action);
+    public void Pause() => ((Tween)this).Pause();
+    public void Resume() => ((Tween)this).Resume();
+    public void Restart() => ((Tween)this).Restart();
+    public void Complete() => ((Tween)this).Complete();
+    public void Kill(bool complete = false) => ((Tween)this).Kill(complete);
+
+    public bool Equals(Sequence other) => ReferenceEquals(Impl, other.Impl) && Generation == other.Generation;
+    public override bool Equals(object? obj) => obj is Sequence s && Equals(s);
+    public override int GetHashCode() => HashCode.Combine(Impl, Generation);
+    public static bool operator ==(Sequence a, Sequence b) => a.Equals(b);
+    public static bool operator !=(Sequence a, Sequence b) => !a.Equals(b);
 }
 
 /// <summary>Hermite keyframe curve for custom eases (duplicate key times: the later key wins).</summary>
@@ -141,8 +204,9 @@ public static partial class Tweens
     /// <summary>Kills every tween (stage-start hygiene).</summary>
     public static partial void Clear();
     /// <summary>
-    /// Pre-allocates room in the update list; there is no cap and the list grows as needed. Ended tween objects are
-    /// not handed out again, because callers keep their handles: a late Kill on a reused one would hit a stranger.
+    /// Pre-allocates room in the update list; there is no cap and the list grows as needed. Ended tween objects
+    /// are handed out again from the frame after they ended; handles carry a generation, so a late Kill on an old
+    /// handle touches nothing.
     /// </summary>
     public static partial void Reserve(int tweens, int sequences);
     public static partial int LiveCount { get; }

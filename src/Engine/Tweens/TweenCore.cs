@@ -5,9 +5,18 @@ namespace Threematch.Engine;
 /// every update seeks to "now − birth", so scaled, unscaled, paused and nested tweens all follow one rule (the frame
 /// timing rule's 1e-6 epsilon included) and never drift by accumulated deltas.
 /// </summary>
-internal abstract class TweenCore : Tween
+internal abstract class TweenCore
 {
     internal const double Eps = 1e-6;
+
+    /// <summary>Frame in which the tween completed or was killed; −1 while alive.</summary>
+    internal long EndFrame = -1;
+
+    /// <summary>Bumped each time the object is put back for reuse: handles of an earlier generation read as ended.</summary>
+    internal int Generation;
+
+    /// <summary>The object the tween was made on (transform, sprite view, channel, …), or null.</summary>
+    internal object? Target;
 
     internal SequenceImpl? Parent;
     internal long Order;
@@ -27,13 +36,40 @@ internal abstract class TweenCore : Tween
     internal double PausedAt;
     internal bool CompletionFired;
 
-    protected TweenCore(object? target, double duration)
+    /// <summary>Sets every option to its default and registers the tween as new (a fresh or a reused object).</summary>
+    internal void Begin(object? target, double duration)
     {
+        EndFrame = -1;
         Target = target;
+        Parent = null;
+        DelaySeconds = 0;
         RawDuration = duration;
         Dur = duration < 0 ? 0 : duration;
+        LoopCount = 1;
+        LoopKind = LoopType.Restart;
+        EaseKind = Ease.OutQuad;
+        EaseCurve = null;
+        IsRelative = IsUnscaled = IsSnapping = IsSpeedBased = IsFrom = false;
+        CompleteAction = UpdateAction = null;
+        Captured = false;
+        IsPaused = false;
+        PausedAt = 0;
+        CompletionFired = false;
+        _finishing = _inUpdate = false;
         Tweens.Register(this);
     }
+
+    /// <summary>Lets go of what the tween referred to and puts the object back for reuse (it has ended).</summary>
+    internal virtual void Recycle()
+    {
+        Generation++;
+        Target = null;
+        Parent = null;
+        EaseCurve = null;
+        CompleteAction = UpdateAction = null;
+    }
+
+    public bool Alive => EndFrame < 0;
 
     internal bool Infinite => LoopCount < 0;
     internal double ClockNow => IsUnscaled ? Clock.RealNow : Clock.Now;
@@ -54,8 +90,8 @@ internal abstract class TweenCore : Tween
         _ => false,
     };
 
-    public override bool Running => Alive && !IsPaused && (Parent == null || Parent.Running);
-    public override double Duration => Dur;
+    internal virtual bool Running => Alive && !IsPaused && (Parent == null || Parent.Running);
+    internal virtual double Duration => Dur;
 
     private bool Configurable(string what)
     {
@@ -64,31 +100,30 @@ internal abstract class TweenCore : Tween
         return false;
     }
 
-    public override Tween SetEase(Ease ease) { EaseKind = ease; EaseCurve = null; return this; }
-    public override Tween SetEase(Curve curve) { EaseCurve = curve; return this; }
-    public override Tween SetDelay(double seconds) { DelaySeconds = seconds < 0 ? 0 : seconds; return this; }
-    public override Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    internal virtual void SetEase(Ease ease) { EaseKind = ease; EaseCurve = null; }
+    internal virtual void SetEase(Curve curve) { EaseCurve = curve; }
+    internal void SetDelay(double seconds) { DelaySeconds = seconds < 0 ? 0 : seconds; }
+    internal void SetLoops(int loops, LoopType type)
     {
         LoopCount = loops < 0 ? -1 : Math.Max(1, loops);
         LoopKind = type;
-        return this;
     }
-    public override Tween SetRelative(bool relative = true) { IsRelative = relative; return this; }
-    public override Tween SetFrom(bool from = true) { IsFrom = from; return this; }
-    public override Tween SetUnscaled(bool unscaled = true) { IsUnscaled = unscaled; return this; }
-    public override Tween SetSnapping(bool snap = true) { IsSnapping = snap; return this; }
-    public override Tween SetSpeedBased(bool speedBased = true) { IsSpeedBased = speedBased; return this; }
-    public override Tween OnComplete(Action action) { CompleteAction += action; return this; }
-    public override Tween OnUpdate(Action action) { UpdateAction += action; return this; }
+    internal virtual void SetRelative(bool relative) { IsRelative = relative; }
+    internal virtual void SetFrom(bool from) { IsFrom = from; }
+    internal virtual void SetUnscaled(bool unscaled) { IsUnscaled = unscaled; }
+    internal virtual void SetSnapping(bool snap) { IsSnapping = snap; }
+    internal virtual void SetSpeedBased(bool speedBased) { IsSpeedBased = speedBased; }
+    internal void OnComplete(Action action) { CompleteAction += action; }
+    internal void OnUpdate(Action action) { UpdateAction += action; }
 
-    public override void Pause()
+    internal void Pause()
     {
         if (!Alive || IsPaused || !Configurable("Pause")) return;
         IsPaused = true;
         PausedAt = Math.Max(0, ClockNow - Born);
     }
 
-    public override void Resume()
+    internal void Resume()
     {
         if (!Alive || !IsPaused || !Configurable("Resume")) return;
         IsPaused = false;
@@ -96,7 +131,7 @@ internal abstract class TweenCore : Tween
         BornReal = Clock.RealNow - PausedAt;
     }
 
-    public override void Restart()
+    internal void Restart()
     {
         if (!Alive || !Configurable("Restart")) return;
         Rewind();
@@ -114,13 +149,13 @@ internal abstract class TweenCore : Tween
         if (Captured) SafeSeek(DelaySeconds);
     }
 
-    public override void Complete()
+    internal void Complete()
     {
         if (!Alive || !Configurable("Complete")) return;
         FinishNow();
     }
 
-    public override void Kill(bool complete = false)
+    internal void Kill(bool complete)
     {
         if (!Alive || !Configurable("Kill")) return;
         if (complete) FinishNow();

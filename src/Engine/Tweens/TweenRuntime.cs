@@ -28,26 +28,25 @@ public static partial class Tweens
             if (ReferenceEquals(_live[i], t)) { _live[i] = null; _liveHoles++; return; }
     }
 
-    private static TweenCore CoreOf(Tween t) => t is SequenceImpl s ? s.Core : (TweenCore)t;
 
-    public static partial Tween Move(Transform t, Vector3 to, double duration) => new TransformTween(t, TransformProp.World, to, duration);
-    public static partial Tween MoveLocal(Transform t, Vector3 to, double duration) => new TransformTween(t, TransformProp.Local, to, duration);
-    public static partial Tween MoveX(Transform t, float to, double duration) => new TransformTween(t, TransformProp.WorldX, new Vector3(to, 0, 0), duration);
-    public static partial Tween MoveY(Transform t, float to, double duration) => new TransformTween(t, TransformProp.WorldY, new Vector3(0, to, 0), duration);
-    public static partial Tween MoveLocalX(Transform t, float to, double duration) => new TransformTween(t, TransformProp.LocalX, new Vector3(to, 0, 0), duration);
-    public static partial Tween MoveLocalY(Transform t, float to, double duration) => new TransformTween(t, TransformProp.LocalY, new Vector3(0, to, 0), duration);
-    public static partial Tween MoveLocalZ(Transform t, float to, double duration) => new TransformTween(t, TransformProp.LocalZ, new Vector3(0, 0, to), duration);
-    public static partial Tween Scale(Transform t, Vector3 to, double duration) => new TransformTween(t, TransformProp.Scale, to, duration);
-    public static partial Tween Scale(Transform t, float to, double duration) => new TransformTween(t, TransformProp.Scale, new Vector3(to, to, to), duration);
-    public static partial Tween ScaleX(Transform t, float to, double duration) => new TransformTween(t, TransformProp.ScaleX, new Vector3(to, 0, 0), duration);
-    public static partial Tween ScaleY(Transform t, float to, double duration) => new TransformTween(t, TransformProp.ScaleY, new Vector3(0, to, 0), duration);
-    public static partial Tween RotateZ(Transform t, float degrees, double duration, RotateMode mode) => new TransformTween(t, TransformProp.RotateZ, new Vector3(degrees, 0, 0), duration, mode);
-    public static partial Tween Color(IColorTarget target, Color to, double duration) => new ColorTween(target, to, false, duration);
-    public static partial Tween Alpha(IColorTarget target, float to, double duration) => new ColorTween(target, new Color(0, 0, 0, to), true, duration);
-    public static partial Tween Float(object target, Func<float> get, Action<float> set, float to, double duration) => new FloatTween(target, get, set, to, duration);
-    public static partial Tween Vector(object target, Func<Vector3> get, Action<Vector3> set, Vector3 to, double duration) => new VectorTween(target, get, set, to, duration);
-    public static partial Sequence Sequence(object? target) => new SequenceImpl(target);
-    public static partial Tween Delay(double seconds) => new DelayTween(seconds);
+    public static partial Tween Move(Transform t, Vector3 to, double duration) => new(TransformTween.Make(t, TransformProp.World, to, duration));
+    public static partial Tween MoveLocal(Transform t, Vector3 to, double duration) => new(TransformTween.Make(t, TransformProp.Local, to, duration));
+    public static partial Tween MoveX(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.WorldX, new Vector3(to, 0, 0), duration));
+    public static partial Tween MoveY(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.WorldY, new Vector3(0, to, 0), duration));
+    public static partial Tween MoveLocalX(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.LocalX, new Vector3(to, 0, 0), duration));
+    public static partial Tween MoveLocalY(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.LocalY, new Vector3(0, to, 0), duration));
+    public static partial Tween MoveLocalZ(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.LocalZ, new Vector3(0, 0, to), duration));
+    public static partial Tween Scale(Transform t, Vector3 to, double duration) => new(TransformTween.Make(t, TransformProp.Scale, to, duration));
+    public static partial Tween Scale(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.Scale, new Vector3(to, to, to), duration));
+    public static partial Tween ScaleX(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.ScaleX, new Vector3(to, 0, 0), duration));
+    public static partial Tween ScaleY(Transform t, float to, double duration) => new(TransformTween.Make(t, TransformProp.ScaleY, new Vector3(0, to, 0), duration));
+    public static partial Tween RotateZ(Transform t, float degrees, double duration, RotateMode mode) => new(TransformTween.Make(t, TransformProp.RotateZ, new Vector3(degrees, 0, 0), duration, mode));
+    public static partial Tween Color(IColorTarget target, Color to, double duration) => new(ColorTween.Make(target, to, false, duration));
+    public static partial Tween Alpha(IColorTarget target, float to, double duration) => new(ColorTween.Make(target, new Color(0, 0, 0, to), true, duration));
+    public static partial Tween Float(object target, Func<float> get, Action<float> set, float to, double duration) => new(FloatTween.Make(target, get, set, to, duration));
+    public static partial Tween Vector(object target, Func<Vector3> get, Action<Vector3> set, Vector3 to, double duration) => new(VectorTween.Make(target, get, set, to, duration));
+    public static partial Sequence Sequence(object? target) => new(SequenceImpl.Make(target));
+    public static partial Tween Delay(double seconds) => new(DelayTween.Make(seconds));
 
     public static partial int KillOf(object target, bool complete)
     {
@@ -103,7 +102,8 @@ public static partial class Tweens
     /// <summary>Finishes the tween a routine waits on; a nested one finishes through its outermost sequence.</summary>
     internal static void FinishFor(Tween t)
     {
-        var core = CoreOf(t);
+        var core = t.Current;
+        if (core == null) return;
         while (core.Parent != null) core = core.Parent.Core;
         core.FinishNow();
     }
@@ -142,9 +142,14 @@ public static partial class Tweens
         {
             var t = _live[i];
             if (t == null) continue;
-            if (!t.Alive) { _live[i] = null; _liveHoles++; continue; }
+            if (!t.Alive)
+            {
+                // Reused only from the frame after it ended, so a routine waiting on it still sees its end frame.
+                if (t.EndFrame < frame) { _live[i] = null; _liveHoles++; t.Recycle(); }
+                continue;
+            }
             if (t.BornFrame >= frame) continue;   // nothing fires in the frame it was made
-            if (t.TargetDead()) { t.Die(); _live[i] = null; _liveHoles++; continue; }
+            if (t.TargetDead()) { t.Die(); continue; }
             if (t.IsPaused) continue;
             var time = t.ClockNow - t.Born;
             t.SafeSeek(time);
@@ -161,10 +166,13 @@ public static partial class Tweens
     {
         if (_updating) return;   // the update loop walks the array by index
         var w = 0;
+        var frame = Clock.Frame;
         for (var r = 0; r < _liveCount; r++)
         {
             var t = _live[r];
-            if (t != null && t.Alive) _live[w++] = t;
+            if (t == null) continue;
+            if (t.Alive || t.EndFrame >= frame) _live[w++] = t;   // ended this frame: reused from the next
+            else t.Recycle();
         }
         Array.Clear(_live, w, _liveCount - w);
         _liveCount = w;
@@ -173,6 +181,12 @@ public static partial class Tweens
 
     internal static partial void ResetAll()
     {
+        TransformTween.DropFree();
+        ColorTween.DropFree();
+        FloatTween.DropFree();
+        VectorTween.DropFree();
+        DelayTween.DropFree();
+        SequenceImpl.DropFree();
         Array.Clear(_live, 0, _liveCount);
         _liveCount = 0;
         _liveHoles = 0;

@@ -5,8 +5,6 @@ namespace Threematch.Engine;
 /// <summary>A single-value tween: start capture, loops, ease and the write of one property.</summary>
 internal abstract class ValueTween : TweenCore
 {
-    protected ValueTween(object? target, double duration) : base(target, duration) { }
-
     internal override double Total => Infinite ? double.PositiveInfinity : DelaySeconds + Dur * LoopCount;
 
     /// <summary>Reads the start (and resolves relative goals). Returns the distance for speed-based tweens.</summary>

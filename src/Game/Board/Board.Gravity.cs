@@ -297,12 +297,19 @@ public partial class Board
         m_DropAnim = true;
         var item = m_Item;
         if (item == null || !item.IsAlive) { m_DropAnim = false; return; }
-        item.DropAnim(GetBoardPos(), create, side, this, () =>
-        {
-            ChangeDropDir(this);
-            m_MatchingCheck = true;
-            m_DropAnim = false;
-        }, Drop_Dir);
+        // A copied cell copies this field too: the delegate is remade unless it is this cell's own.
+        if (_dropLanded?.Target != this) _dropLanded = DropLanded;
+        item.DropAnim(GetBoardPos(), create, side, this, _dropLanded, Drop_Dir);
+    }
+
+    // One delegate per cell for every landing on it.
+    private Action? _dropLanded;
+
+    private void DropLanded()
+    {
+        ChangeDropDir(this);
+        m_MatchingCheck = true;
+        m_DropAnim = false;
     }
 
     /// <summary>The diagonal source this cell may take a piece from, keeping the side it last took from.</summary>
@@ -344,7 +351,14 @@ public partial class Board
             return true;
         }
         if (m_IsWarpInBoard) return Settled(m_WarpOutBoard, depth);
-        foreach (var q in DropReference()) if (!Settled(q, depth)) return false;
+        // The cells of DropReference, walked in place (this runs for every landing piece).
+        if (IsPanelFixed) return true;
+        for (var i = 0; i < 4; i++)
+        {
+            var n = this[i];
+            if (n == null || n.IsPanelFixed) continue;
+            if ((n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this))) && !Settled(n, depth)) return false;
+        }
         return true;
     }
 

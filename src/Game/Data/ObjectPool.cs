@@ -84,9 +84,26 @@ public class ObjectPool : Component
         if (Object.ChildCount > TrimAbove) Trim();
     }
 
+    // Reused by every trim: a stage start gives back hundreds of objects, each over the limit. A trim reached
+    // from a hook while another runs takes a list of its own.
+    private readonly List<SceneObject> _trimOrder = new();
+    private bool _trimming;
+
     private void Trim()
     {
-        var order = new List<SceneObject>();
+        var nested = _trimming;
+        var order = nested ? new List<SceneObject>() : _trimOrder;
+        _trimming = true;
+        try { Trim(order); }
+        finally
+        {
+            order.Clear();
+            _trimming = nested;
+        }
+    }
+
+    private void Trim(List<SceneObject> order)
+    {
         Collect(Object, order);
         for (var i = 0; i < order.Count - TrimKeep; i++)
         {
@@ -103,8 +120,10 @@ public class ObjectPool : Component
 
     private bool HoldsObjectInUse(SceneObject parked)
     {
-        foreach (var c in parked.ChildList)
+        var children = parked.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.IsAlive) continue;
             if (c.OwnActive && objectPools.TryGetValue(c.Name, out var list) && list.Contains(c)) return true;
             if (HoldsObjectInUse(c)) return true;
@@ -115,7 +134,8 @@ public class ObjectPool : Component
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.ChildList) if (c.IsAlive) Collect(c, into);
+        var children = o.ChildList;   // indexed: no enumerator per object
+        for (var i = 0; i < children.Count; i++) if (children[i].IsAlive) Collect(children[i], into);
     }
 
     /// <summary>Parks every entry of the template's pool; nothing when there is no such pool.</summary>

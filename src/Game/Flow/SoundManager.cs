@@ -204,7 +204,7 @@ public class SoundManager : Singleton<SoundManager>
     /// <summary>Two fades must not fight over one channel: the running one ends where it is.</summary>
     private void KillFade()
     {
-        if (_fade != null && _fade.Alive) _fade.Kill();
+        if (_fade is { Alive: true } fade) fade.Kill();
         _fade = null;
         isFading = false;
     }

@@ -77,7 +77,7 @@ public partial class MatchManager
     /// </summary>
     public void StopSwitching()
     {
-        if (switchingRoutine != null && switchingRoutine.IsRunning)
+        if (switchingRoutine is { IsRunning: true })
         {
             Stop(switchingRoutine);
             RestoreSwap();

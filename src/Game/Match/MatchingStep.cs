@@ -164,8 +164,7 @@ public class MatchingStep : BaseStep
             specialEffect(null, list_x, null);
             return true;
         }
-        var snd = sound!;
-        specialEffect(bd, list_x, () => SoundManager.Instance.PlayEffect(snd, false, 1f));
+        specialEffect(bd, list_x, MatchSound(sound!));
         if (bd.m_Item != null && bd.m_Item.m_Brust && !bd.m_Item.HaveNextItem) bd.m_NextItemType = give;
         else
         {
@@ -173,6 +172,16 @@ public class MatchingStep : BaseStep
                 if (c.m_Item != null && c.m_Item.m_Brust) { c.m_NextItemType = give; break; }
         }
         return true;
+    }
+
+    private static readonly Dictionary<string, Action> MatchSounds = new();
+
+    // One delegate per match sound (there are three), made on first use.
+    private static Action MatchSound(string sound)
+    {
+        if (!MatchSounds.TryGetValue(sound, out var play))
+            MatchSounds[sound] = play = () => SoundManager.Instance.PlayEffect(sound, false, 1f);
+        return play;
     }
 
     /// <summary>The match animation: the matched pieces gather at the special piece's cell (the bursts run on their own).</summary>

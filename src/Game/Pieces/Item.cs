@@ -341,25 +341,31 @@ public class Item : Component, IPointerHandler
         shakking = true;
         var seq = Tweens.Sequence(Transform);
         var dt = down.Transform;
-        void Move(Transform t, Vector3 by)
+        static void Move(Sequence seq, Transform t, Vector3 by)
         {
             seq.Add(Tweens.MoveLocal(t, by, 0.1).SetRelative());
             seq.Add(Tweens.MoveLocal(t, -by, 0.1).SetRelative());
         }
-        void Squash(Transform t)
+        static void Squash(Sequence seq, Transform t)
         {
             seq.Add(Tweens.Scale(t, new Vector3(1.1f, 0.75f, 1f), 0.1));
             seq.Add(Tweens.Scale(t, Vector3.One, 0.1));
         }
         switch (dir)
         {
-            case DROP_DIR.U: if (up != null) Squash(dt); else Move(dt, new Vector3(0, -0.05f, 0)); break;
-            case DROP_DIR.D: if (up != null) Squash(up.Transform); else Move(dt, new Vector3(0, 0.05f, 0)); break;
-            case DROP_DIR.L: Move(dt, new Vector3(-0.05f, 0, 0)); break;
-            case DROP_DIR.R: Move(dt, new Vector3(0.05f, 0, 0)); break;
+            case DROP_DIR.U: if (up != null) Squash(seq, dt); else Move(seq, dt, new Vector3(0, -0.05f, 0)); break;
+            case DROP_DIR.D: if (up != null) Squash(seq, up.Transform); else Move(seq, dt, new Vector3(0, 0.05f, 0)); break;
+            case DROP_DIR.L: Move(seq, dt, new Vector3(-0.05f, 0, 0)); break;
+            case DROP_DIR.R: Move(seq, dt, new Vector3(0.05f, 0, 0)); break;
         }
-        seq.Done(() => shakking = false);
+        // A copied piece copies this field too: the delegate is remade unless it is this piece's own.
+        if (_shakeOver?.Target != this) _shakeOver = ShakeOver;
+        seq.Done(_shakeOver);
     }
+
+    // One delegate per piece for the end of every landing shake.
+    private Action? _shakeOver;
+    private void ShakeOver() => shakking = false;
 
     public virtual void ShakeEvent(Vector2 Target) { }
 
