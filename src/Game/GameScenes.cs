@@ -37,7 +37,6 @@ public sealed class GameScenes : IGameBoot
 
     public string? Boot(LaunchOptions options)
     {
-        StageRecords.WarmUp();
         RegisterContent();
         var o = GameLaunchOptions.Of(options);
         GameServices.Configure(o, EngineLoop.Backend?.IsHeadless ?? true);

@@ -48,36 +48,6 @@ public static class StageRecords
     {
         lock (Kept) Kept.Clear();
     }
-
-    private static int _warming;
-
-    // A small record with every nested kind and an enumeration of each: reading it builds what every stage read needs.
-    private const string WarmText = "{\"DropDirs\": [[\"U\"]], \"panels\": [{\"listinfo\": [{\"paneltype\": \"Flower\", \"defence\": -1, \"value\": 0}]}], "
-        + "\"items\": [\"Normal\"], \"colors\": [\"RED\"], \"missionInfo\": [{\"type\": \"Score\", \"kind\": \"Score\", \"count\": 1}]}";
-
-    /// <summary>
-    /// Once per process, on a worker thread: reads, checks and copies a small record, so the reader's type
-    /// tables and code are ready before the first stage starts (that start frame otherwise builds them).
-    /// Changes nothing a stage reads.
-    /// </summary>
-    public static void WarmUp()
-    {
-        if (Interlocked.Exchange(ref _warming, 1) != 0) return;
-        Task.Run(static () =>
-        {
-            try
-            {
-                var json = StageCodec.UnContraction(WarmText);
-                var record = StageJson.Read<Stage>(json);
-                StageValidation.UnknownMembers(json);
-                if (record != null) DeepCopy.Of(record);
-            }
-            catch (Exception)
-            {
-                // Only a head start: the first real read does the same work and reports what goes wrong.
-            }
-        });
-    }
 }
 
 /// <summary>
