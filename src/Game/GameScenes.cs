@@ -45,8 +45,14 @@ public sealed class GameScenes : IGameBoot
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
     }
 
-    /// <summary>The played stages go into the run summary as "stages".</summary>
-    public void Report(IDictionary<string, object> summary) => summary[RunReport.StagesKey] = RunReport.Stages.ToList();
+    /// <summary>The played stages go into the run summary as "stages", the run's tallies as "counts".</summary>
+    public void Report(IDictionary<string, object> summary)
+    {
+        summary[RunReport.StagesKey] = RunReport.Stages.ToList();
+        var counts = RunReport.Counts;
+        foreach (var section in new[] { "layers", "goals" }) counts.TryAdd(section, new Dictionary<string, long>());
+        summary[RunReport.CountsKey] = counts;
+    }
 
     /// <summary>A stage is in play, from its start to its end.</summary>
     public bool InPlay => MatchManager.Instance is { IsAlive: true } m && m.InStagePlay;

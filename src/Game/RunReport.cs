@@ -37,5 +37,25 @@ public static class RunReport
     /// <summary>Adds one finished stage to the summary.</summary>
     public static void AddStage(StageReport entry) => Entries.Add(entry);
 
-    internal static void Reset() => Entries.Clear();
+    /// <summary>The summary key of the run's tallies (section → key → count).</summary>
+    public const string CountsKey = "counts";
+
+    private static readonly SortedDictionary<string, SortedDictionary<string, long>> Tallies = new(StringComparer.Ordinal);
+
+    /// <summary>Adds <paramref name="n"/> to one tally of a section ("layers": panel kind, "goals": goal kind).</summary>
+    public static void Count(string section, string key, long n = 1)
+    {
+        if (!Tallies.TryGetValue(section, out var d)) Tallies[section] = d = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        d[key] = d.GetValueOrDefault(key) + n;
+    }
+
+    /// <summary>The tallies so far, copied (the run summary's "counts").</summary>
+    public static Dictionary<string, Dictionary<string, long>> Counts =>
+        Tallies.ToDictionary(static kv => kv.Key, static kv => new Dictionary<string, long>(kv.Value));
+
+    internal static void Reset()
+    {
+        Entries.Clear();
+        Tallies.Clear();
+    }
 }
