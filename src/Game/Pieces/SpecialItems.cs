@@ -81,7 +81,6 @@ public class DonutItem : CountedItem<DonutItem> { }
 public class TimeBombItem : CountedItem<TimeBombItem> { }
 public class MysteryItem : CountedItem<MysteryItem> { }
 public class ChameleonItem : CountedItem<ChameleonItem> { }
-public class KeyItem : CountedItem<KeyItem> { }
 public class JellyBearItem : CountedItem<JellyBearItem> { }
 /// <summary>The jelly monster: eats the pieces of a match it stands in until it is full.</summary>
 public class JellyMon : CountedItem<JellyMon>
@@ -100,7 +99,6 @@ public class JellyMon : CountedItem<JellyMon>
 }
 public class FishItem : CountedItem<FishItem> { }
 public class LizardItem : CountedItem<LizardItem> { }
-public class FoodItem : CountedItem<FoodItem> { }
 
 public class FootItem : CountedItem<FootItem>
 {
