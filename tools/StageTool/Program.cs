@@ -8,6 +8,7 @@ using Threematch.StageTool;
 //   gen <assets> [--seed S] [--verify]
 //                           writes every stage (1 to 292), the special missions and the world data; --verify only
 //                           compares them with the files there (exit code 1 when any differs)
+//   stats <assets>          one JSON object: the map stages that hold or spawn each panel kind, piece kind and goal kind
 //   check <assets> [--sample K] [--runs R] [--full] [--jobs N] [n...]
 //                           loads, lays out and plays each stage with the bot (R seeded runs, 20 by default; stages
 //                           1 to 20 five runs); one line per stage and a summary; exit code 1 when any stage fails.
@@ -43,6 +44,11 @@ try
             return 0;
         case "check" when args.Length >= 2:
             return Check(args);
+        case "stats" when args.Length >= 2:
+            Assets.SetRoot(args[1]);
+            Log.ToConsole = false;
+            Console.WriteLine(StageStats.Json(Enumerable.Range(1, StageGenerator.StageCount).Select(n => (n, StageFile.Load(n)))));
+            return 0;
     }
 }
 catch (Exception e)
@@ -175,6 +181,6 @@ static int Convert(string input, string output, Func<Stage, string> write)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | check <assets> [--sample K] [--runs R] [n...]");
+    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | stats <assets> | check <assets> [--sample K] [--runs R] [n...]");
     return 2;
 }

@@ -122,6 +122,7 @@ public sealed class StageChecker : IDisposable
                 p.Add($"cell {x}:{y} has no source and may not spawn");
         if (s.isUseGravity != s.DropDirs.Any(d => d[0] != DROP_DIR.U)) p.Add("isUseGravity does not match the drop directions");
 
+        p.AddRange(ObstacleData.Faults(s));
         var panels = s.panels.SelectMany(c => c.listinfo).ToList();
         foreach (var m in s.missionInfo)
         {
@@ -132,6 +133,9 @@ public sealed class StageChecker : IDisposable
                 MissionType.Wafer => s.isWaferMission,
                 MissionType.Jam => s.isJamMission,
                 MissionType.Score => s.isScoreMission,
+                MissionType.Food => s.isFoodMission,
+                MissionType.IceCream => s.isIceCreamMission,
+                MissionType.Crow => s.isCrowMission,
                 _ => true,
             };
             if (!flag) p.Add($"goal {m.type}/{m.kind} without its stage flag");
@@ -163,8 +167,16 @@ public sealed class StageChecker : IDisposable
         MissionKind.Cracker => PanelType.Cracker,
         MissionKind.Wafer => PanelType.Wafer_floor,
         MissionKind.Jam => PanelType.Jam,
+        MissionKind.Bottle => PanelType.Bottle_Cage,
+        MissionKind.S_Tree => PanelType.S_Tree,
+        MissionKind.Stele => PanelType.Stele,
+        MissionKind.Crow => PanelType.Crow,
+        MissionKind.IceCream => PanelType.IceCream_Block,
+        >= MissionKind.StrawberryCake and <= MissionKind.Parfait => PanelType.FoodArrive,
         _ => null,
     };
+
+
 
     /// <summary>
     /// Swaps of two side neighbours that would make a line of three or a 2 × 2 square (or that move a special
