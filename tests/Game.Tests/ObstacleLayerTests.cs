@@ -99,6 +99,23 @@ public class ObstacleLayerTests
     }
 
     [Fact]
+    public void Run_summary_counts_the_layers_gone_and_the_goal_units_collected()
+    {
+        var st = Goal(Board((5, 5, PanelType.S_Tree, 2, 0), (2, 2, PanelType.Bread_Block, 1, 0)), MissionType.OrderN, MissionKind.S_Tree, 2);
+        using var f = BoardFixture.Start(st);
+        f.Settle();
+        foreach (var (x, y) in new[] { (5, 5), (5, 5), (2, 2) }) { f.Cell(x, y).PanelBrust(null); f.Settle(); }
+        var summary = new Dictionary<string, object>();
+        new GameScenes().Report(summary);
+        var counts = Assert.IsType<Dictionary<string, Dictionary<string, long>>>(summary[RunReport.CountsKey]);
+        Assert.Equal(2, counts["layers"]["S_Tree"]);
+        Assert.Equal(1, counts["layers"]["Bread_Block"]);
+        // Only goals the stage asks for count: the bread was no goal here.
+        Assert.Equal(2, counts["goals"]["S_Tree"]);
+        Assert.False(counts["goals"].ContainsKey("Bread"));
+    }
+
+    [Fact]
     public void Stele_shows_itself_only_when_the_last_cover_on_its_cells_breaks()
     {
         var st = Board();
@@ -178,6 +195,24 @@ public class ObstacleLayerTests
         Assert.Equal(0, MissionManager.Instance!.GetMissionLeftCnt(MissionType.IceCream, MissionKind.IceCream));
         f.Cell(6, 6).PanelBrust(null); f.Settle();
         Assert.NotNull(f.Cell(6, 6).GetPanel(PanelType.IceCream_Creator));
+    }
+
+    [Fact]
+    public void Creator_spreads_one_block_after_a_move_and_the_goal_grows_by_it()
+    {
+        var rows = BoardFixture.FillerWith((0, 0, "R"), (1, 0, "R"), (2, 1, "R"));
+        var st = Goal(With(BoardFixture.StageFromRows(rows), (6, 6, PanelType.IceCream_Creator, 1, 0)), MissionType.IceCream, MissionKind.IceCream, 1);
+        st.IceCream_Interval = 0;
+        st.IceCreamCreator_Interval = 0;
+        using var f = BoardFixture.Start(st);
+        f.Settle();
+        Assert.Equal(0, IceCreamPanel.m_Count);
+        f.Swap(2, 1, 2, 0);
+        f.Settle();
+        var made = new[] { f.Cell(6, 5), f.Cell(6, 7), f.Cell(5, 6), f.Cell(7, 6) }.Select(c => c.GetPanel(PanelType.IceCream_Block)).Where(p => p != null).ToList();
+        Assert.Equal(1, Assert.Single(made)!.Defence);
+        Assert.Equal(1, IceCreamPanel.m_Count);
+        Assert.Equal(1, MissionManager.Instance!.GetMissionLeftCnt(MissionType.IceCream, MissionKind.IceCream));
     }
 
     public static TheoryData<int[], ItemType> CoinBoxRows => new()
