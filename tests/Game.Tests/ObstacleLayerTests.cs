@@ -135,6 +135,22 @@ public class ObstacleLayerTests
     }
 
     [Fact]
+    public void Stele_uncovered_from_both_of_its_cells_in_one_frame_counts_once()
+    {
+        var st = Board((4, 4, PanelType.Stele, 1, 4 + 9 * 4), (5, 4, PanelType.Stele, 1, 4 + 9 * 4),
+            (4, 4, PanelType.Stele_Hide, 1, 0), (5, 4, PanelType.Stele_Hide, 1, 0));
+        st.missionInfo.Insert(0, new MissionInfo(MissionType.Stele, MissionKind.Stele, 2));
+        using var f = BoardFixture.Start(st);
+        f.Settle();
+        f.Cell(4, 4).PanelBrust(null);
+        f.Cell(5, 4).PanelBrust(null);
+        f.Settle();
+        Assert.Equal(1, MissionManager.Instance!.GetMissionLeftCnt(MissionType.Stele, MissionKind.Stele));
+        Assert.Null(f.Cell(5, 4).GetPanel(PanelType.Stele));
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
     public void Crows_light_once_each_and_burst_together_when_the_last_is_lit()
     {
         var st = Goal(Board((1, 4, PanelType.Crow, 1, 0), (4, 4, PanelType.Crow, 1, 0), (7, 4, PanelType.Crow, 1, 0)),

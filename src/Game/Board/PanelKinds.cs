@@ -490,8 +490,11 @@ public static class CakeSweep
 
     private static IEnumerator Co_Sweep(Board a, MatchManager mm)
     {
+        // A stage started meanwhile has a board of its own: the sweep stops and leaves it alone.
+        var stage = StageState.Current;
         mm.SpecialEffect = true;
         yield return Wait.Seconds(0.6);
+        if (StageState.Current != stage) yield break;
         SoundManager.Instance.PlayEffect("bigOrbel_destroy2", false, 1f);
         EffectManager.Get().CakeBurstEffect(a.GetBoardPos());
         RemoveCake(a);
@@ -508,6 +511,7 @@ public static class CakeSweep
                 if (jam) cell.JamPanelCreate(0, false, false);
             }
             yield return Wait.Seconds(Interval);
+            if (StageState.Current != stage) yield break;
         }
         mm.SpecialEffect = false;
         CakePanel.IsCakeAbility = false;

@@ -12,6 +12,7 @@ public class KeyItem : CountedItem<KeyItem>
 {
     public override void Brust(Action Complete, ItemType type)
     {
+        if (m_BrustEffect) EffectManager.Get().PieceEffect(m_Board?.GetBoardPos() ?? Transform.WorldPosition, m_Color);
         if (m_BrustSound) SoundManager.Instance.PlayEffect("combo1", false, 0.8f);
         BottleBrust();
         Complete();
