@@ -52,10 +52,12 @@ public sealed class GameScenes : IGameBoot
         return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
     }
 
-    /// <summary>The played stages go into the run summary as "stages", the counted events as "counts".</summary>
+    /// <summary>The played stages go into the run summary as "stages", the counted events as "counts" (layers and goals always listed).</summary>
     public void Report(IDictionary<string, object> summary)
     {
         summary[RunReport.StagesKey] = RunReport.Stages.ToList();
+        RunReport.Declare(RunReport.LayersGroup);
+        RunReport.Declare(RunReport.GoalsGroup);
         summary[RunReport.CountsKey] = RunReport.Counts();
     }
 

@@ -43,13 +43,22 @@ public static class RunReport
     /// <summary>The counts group of the cash boosters used (hammer, bomb, lightning).</summary>
     public const string BoostersGroup = "boosters";
 
+    /// <summary>The counts group of obstacle layers gone, by panel kind.</summary>
+    public const string LayersGroup = "layers";
+
+    /// <summary>The counts group of goal units collected, by goal kind.</summary>
+    public const string GoalsGroup = "goals";
+
     private static readonly SortedDictionary<string, SortedDictionary<string, int>> CountGroups = new(StringComparer.Ordinal);
 
     /// <summary>Counts one event <paramref name="name"/> of <paramref name="group"/> ("abilities", "combinations", …) where it happens.</summary>
-    public static void Count(string group, string name)
+    public static void Count(string group, string name) => Count(group, name, 1);
+
+    /// <summary>Counts <paramref name="times"/> events <paramref name="name"/> of <paramref name="group"/> at once (a goal met by several units).</summary>
+    public static void Count(string group, string name, int times)
     {
         if (!CountGroups.TryGetValue(group, out var g)) CountGroups[group] = g = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        g[name] = g.GetValueOrDefault(name) + 1;
+        g[name] = g.GetValueOrDefault(name) + times;
     }
 
     /// <summary>Makes <paramref name="group"/> appear in the summary's "counts" even while nothing of it was counted.</summary>

@@ -19,6 +19,10 @@ public class ContentStageTests
         [MissionKind.Bread] = PanelType.Bread_Block, [MissionKind.IceCage] = PanelType.Ice_Cage, [MissionKind.LollyCage] = PanelType.Lolly_Cage,
         [MissionKind.Cracker] = PanelType.Cracker, [MissionKind.Wafer] = PanelType.Wafer_floor, [MissionKind.Jam] = PanelType.Jam,
         [MissionKind.Lizard] = PanelType.LizardArrive,
+        [MissionKind.Bottle] = PanelType.Bottle_Cage, [MissionKind.S_Tree] = PanelType.S_Tree, [MissionKind.Stele] = PanelType.Stele,
+        [MissionKind.Crow] = PanelType.Crow, [MissionKind.IceCream] = PanelType.IceCream_Block,
+        [MissionKind.StrawberryCake] = PanelType.FoodArrive, [MissionKind.ChocolatePiece] = PanelType.FoodArrive,
+        [MissionKind.MintCake] = PanelType.FoodArrive, [MissionKind.Parfait] = PanelType.FoodArrive,
     };
 
     private static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);

@@ -13,7 +13,8 @@ using Threematch.StageTool;
 //                           1 to 20 five runs); one line per stage and a summary; exit code 1 when any stage fails.
 //                           --sample K checks stage 1 and K - 1 others drawn from the seed (for CI); --full plays
 //                           every run instead of stopping once the verdict is sure; --jobs N checks in N processes
-//   stats <assets>          on how many map stages each layer kind, piece kind and goal kind appears
+//   stats <assets> [--json] on how many map stages each layer kind, piece kind and goal kind appears; --json lists
+//                           the stages of each kind instead
 Log.ToConsole = true;
 if (args.Length == 0) return Usage();
 try
@@ -44,8 +45,8 @@ try
             return 0;
         case "check" when args.Length >= 2:
             return Check(args);
-        case "stats" when args.Length == 2:
-            return Stats(args[1]);
+        case "stats" when args.Length >= 2:
+            return Stats(args[1], args.Contains("--json"));
     }
 }
 catch (Exception e)
@@ -61,21 +62,23 @@ static ulong SeedOf(string[] args)
     return i >= 0 && i + 1 < args.Length ? ulong.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : StageGenerator.DefaultSeed;
 }
 
-static int Stats(string assets)
+static int Stats(string assets, bool json)
 {
     Log.ToConsole = false;
     Assets.SetRoot(assets);
-    var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+    var stages = new List<(int, Stage?)>();
     for (var n = 1; n <= StageGenerator.StageCount; n++)
     {
         var st = StageFile.Load(n);
         if (st == null) { Console.WriteLine($"stage {n} does not load"); return 1; }
-        var kinds = st.panels.SelectMany(c => c.listinfo).Select(l => "layer " + l.paneltype)
-            .Concat(st.items.Where(t => t is not (ItemType.Normal or ItemType.None)).Select(t => "piece " + t))
-            .Concat(st.missionInfo.Select(m => "goal " + m.kind)).ToHashSet();
-        foreach (var k in kinds) counts[k] = counts.GetValueOrDefault(k) + 1;
+        stages.Add((n, st));
     }
-    foreach (var (k, c) in counts) Console.WriteLine($"{k}: {c} stages");
+    if (json)
+    {
+        Console.WriteLine(StageStats.Json(stages));
+        return 0;
+    }
+    foreach (var (k, c) in StageStats.Counts(stages)) Console.WriteLine($"{k}: {c} stages");
     return 0;
 }
 
@@ -196,6 +199,6 @@ static int Convert(string input, string output, Func<Stage, string> write)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | check <assets> [--sample K] [--runs R] [n...]");
+    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | stats <assets> [--json] | check <assets> [--sample K] [--runs R] [n...]");
     return 2;
 }

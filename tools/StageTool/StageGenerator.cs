@@ -89,7 +89,7 @@ public static class StageGenerator
         var intro = GravityIntro.FirstOrDefault(g => g.stage == number);
         var isGravityIntro = intro.stage == number && !special;
         if (isGravityIntro) gravity = intro.mode;
-        else if (number > 20 && !breather)
+        else if (number > 20 && !breather && !Obstacles.IsIntro(number))
         {
             var known = GravityIntro.Where(g => special || g.stage < number).Select(g => g.mode).ToList();
             if (known.Count > 0 && rnd.Chance(Math.Min(0.45, 0.12 + 0.4 * d))) gravity = rnd.Of(known);
@@ -97,7 +97,7 @@ public static class StageGenerator
 
         // Outline: gentle early, more holes later; introductions keep a plain board so the new rule stands out.
         string[] shape;
-        if (isGravityIntro || number <= 12) shape = Shapes.Full;
+        if (isGravityIntro || number <= 12 || (!special && Obstacles.IsIntro(number))) shape = Shapes.Full;
         else
         {
             var top = early ? 4 : Math.Min(Shapes.Library.Length - 1, 3 + (int)(d * 1.3 * Shapes.Library.Length));
@@ -161,6 +161,8 @@ public static class StageGenerator
             var g = k.Place(s, rnd, p.Load);
             if (g != null && goals.Count < 4) goals.Add(g);
         }
+        // Each obstacle goal takes moves of its own: a few more moves for every one asked for.
+        s.limit_Move += 3 * goals.Count;
 
         long expected;
         if (p.Score && goals.Count == 0)
@@ -174,11 +176,16 @@ public static class StageGenerator
         }
         else
         {
-            // An obstacle's introduction stage has that obstacle as its only goal (one without a goal keeps colour goals).
-            var wanted = Obstacles.IsIntro(p.Number) && goals.Count > 0 ? 0 : Math.Min(p.Goals, 4 - goals.Count);
+            // An obstacle's introduction stage has that obstacle as its only goal.
+            // A kind without a goal of its own (a cake, a ring) is introduced beside colour goals.
+            var wanted = !Obstacles.IsIntro(p.Number) ? Math.Min(p.Goals, 4 - goals.Count) : goals.Count > 0 ? 0 : Math.Min(p.Goals, 2);
+            // Beside obstacle goals at most two colour goals, one when two obstacles are asked for.
+            if (goals.Count > 0) wanted = Math.Min(wanted, Math.Max(1, 3 - goals.Count));
+            // Food comes down slowly: one colour goal beside it.
+            if (goals.Any(g => g.type == MissionType.Food)) wanted = Math.Min(wanted, 1);
             var each = p.Moves * perColour * MultiGoal[Math.Max(1, wanted)];
             // Obstacles take moves of their own, so colour goals beside them ask for less.
-            var load = p.Load * (goals.Count > 0 ? 0.75 : 1.0);
+            var load = p.Load * (goals.Count switch { 0 => 1.0, 1 => 0.65, _ => 0.4 });
             foreach (var c in rnd.Pick(p.Colors, wanted))
             {
                 var n = Math.Max(8, (int)Math.Round(load * each * (0.95 + 0.1 * rnd.Unit())));

@@ -244,6 +244,8 @@ public partial class Board
         if (CrowPanel.m_Count <= 0 || CrowPanel.m_Count != CrowPanel.m_HitCount || CrowPanel.m_HitPanel.Count == 0) return;
         var crows = CrowPanel.m_HitPanel.ToArray();
         CrowPanel.m_HitPanel.Clear();
+        // The common burst keeps this cell counted as hitting until the crows have gone, so the turn waits for it.
+        m_PanelBrusting_Ctn++;
         var seq = Tweens.Sequence(this);
         seq.CallAt(0.2, () => { foreach (var c in crows) if (c.IsAlive) c.Shake(); });
         seq.CallAt(0.8, () =>
@@ -268,6 +270,7 @@ public partial class Board
                     StartPanelBrustComplete(pn, true, true, cell ?? this);
                 });
             }
+            m_PanelBrusting_Ctn = Math.Max(0, m_PanelBrusting_Ctn - 1);
         });
     }
 

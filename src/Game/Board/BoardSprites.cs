@@ -8,6 +8,12 @@ public static class BoardSprites
 {
     public const int Size = 72;
     public const string CreatorHandle = "Panel_Creator_Handle";
+    public const string MagicPointer = "Panel_MagicColor_Pointer";
+    public const string OrbelFruit = "Panel_OrbelTree_Fruit";
+    public const string FoodArriveGlow = "Panel_FoodArrive_Glow";
+
+    /// <summary>The ice cream decoration for <paramref name="layers"/> layers left (1 to 3).</summary>
+    public static string IceCreamDeco(int layers) => "Panel_IceCream_Deco" + layers;
     private static bool _registered;
 
     /// <summary>How many looks a kind has (its strengths or colours), as its row says.</summary>
@@ -33,6 +39,38 @@ public static class BoardSprites
             Name = CreatorHandle, Width = Size, Height = Size,
             Draw = cv => { cv.FillRect(Size / 2f - 3, 8, 6, 22, EColor.FromBytes(80, 80, 90)); cv.FillCircle(Size / 2f, Size / 2f, 6, EColor.FromBytes(80, 80, 90)); },
         });
+        Sprites.Register(new SpriteDef
+        {
+            Name = MagicPointer, Width = Size, Height = Size,
+            Draw = cv =>
+            {
+                ReadOnlySpan<System.Numerics.Vector2> arrow = [new(Size / 2f, 4), new(Size / 2f + 9, Size / 2f), new(Size / 2f - 9, Size / 2f)];
+                cv.FillPolygon(arrow, EColor.FromBytes(250, 250, 255));
+                cv.FillCircle(Size / 2f, Size / 2f, 7, EColor.FromBytes(250, 250, 255));
+            },
+        });
+        Sprites.Register(new SpriteDef
+        {
+            Name = OrbelFruit, Width = Size, Height = Size,
+            Draw = cv => { cv.FillCircle(Size / 2f, Size / 2f, 30, EColor.FromBytes(240, 80, 60)); cv.FillCircle(Size / 2f - 9, Size / 2f - 9, 8, EColor.FromBytes(255, 190, 170)); },
+        });
+        Sprites.Register(new SpriteDef
+        {
+            Name = FoodArriveGlow, Width = Size, Height = Size,
+            Draw = cv => { cv.FillCircle(Size / 2f, Size / 2f, 34, EColor.FromBytes(255, 240, 120, 120)); cv.Ring(Size / 2f, Size / 2f, 30, 4, EColor.FromBytes(255, 250, 200, 220)); },
+        });
+        for (var n = 1; n <= 3; n++)
+        {
+            var scoops = n;
+            Sprites.Register(new SpriteDef
+            {
+                Name = IceCreamDeco(n), Width = Size, Height = Size,
+                Draw = cv =>
+                {
+                    for (var k = 0; k < scoops; k++) cv.FillCircle(Size / 2f, Size - 16 - k * 18, 16, k % 2 == 0 ? EColor.FromBytes(255, 170, 200) : EColor.FromBytes(200, 240, 220));
+                },
+            });
+        }
     }
 
     /// <summary>Registers the looks of one kind unless they already are.</summary>
@@ -71,18 +109,62 @@ public static class BoardSprites
                 cv.Ring(Size / 2f, Size / 2f, 33, 3, new EColor(0.9f, 0.97f, 1f, 0.9f));
                 cv.Text(label, 4, 2, 16, dark);
                 return;
-            case PanelType.Lolly_Cage:
             case PanelType.Bottle_Cage:
+                // A glass bottle; the number is the keys it still needs.
+                cv.FillRoundRect(14, 16, Size - 28, Size - 20, 12, new EColor(0.55f, 0.85f, 0.7f, 0.55f));
+                cv.FillRect(Size / 2f - 8, 4, 16, 14, new EColor(0.55f, 0.85f, 0.7f, 0.7f));
+                cv.FillRect(Size / 2f - 10, 2, 20, 5, EColor.FromBytes(150, 100, 60));
+                cv.Text(label, 4, 2, 16, dark);
+                return;
+            case PanelType.Cake_A: case PanelType.Cake_B: case PanelType.Cake_C: case PanelType.Cake_D:
+            {
+                // Look i shows i + 1 of the quarter's slices standing; the rest are eaten.
+                cv.FillRoundRect(2, 2, Size - 4, Size - 4, 6, EColor.FromBytes(120, 70, 40, 120));
+                for (var k = 0; k <= Math.Min(i, 3); k++)
+                    cv.FillRoundRect(4 + (k % 2) * 33, 4 + (k / 2) * 33, 31, 31, 6, EColor.FromBytes(245, 200, 150));
+                cv.FillCircle(Size / 2f, Size / 2f, 5, EColor.FromBytes(220, 40, 60));
+                return;
+            }
+            case PanelType.Stele:
+                cv.FillRoundRect(3, 3, Size - 6, Size - 6, 6, EColor.FromBytes(150, 150, 170));
+                cv.Line(new(14, 20), new(Size - 14, 20), 3, EColor.FromBytes(90, 90, 110));
+                cv.Line(new(14, 36), new(Size - 14, 36), 3, EColor.FromBytes(90, 90, 110));
+                cv.Line(new(14, 52), new(Size - 30, 52), 3, EColor.FromBytes(90, 90, 110));
+                return;
+            case PanelType.Stele_Hide:
+                // A cover of earth, cracked more as its layers go.
+                cv.FillRect(1, 1, Size - 2, Size - 2, EColor.FromBytes(150, 110, 70, (byte)(150 + 20 * i)));
+                for (var k = 0; k < 4 - Math.Min(i, 3); k++)
+                    cv.Line(new(10 + 14 * k, 6), new(24 + 12 * k, Size - 8), 2, EColor.FromBytes(60, 40, 20));
+                cv.Text(label, 4, 2, 16, dark);
+                return;
+            case PanelType.Ring:
+                PieceSprites.Shape(cv, i, 0.35f);
+                cv.Ring(Size / 2f, Size / 2f, 30, 6, EColor.FromBytes(250, 250, 255, 230));
+                return;
+            case PanelType.Crow:
+                cv.FillRoundRect(3, 3, Size - 6, Size - 6, 8, i == 0 ? EColor.FromBytes(40, 40, 50) : EColor.FromBytes(255, 150, 40));
+                ReadOnlySpan<System.Numerics.Vector2> beak = [new(Size / 2f, 30), new(Size / 2f + 12, 40), new(Size / 2f, 46)];
+                cv.FillPolygon(beak, EColor.FromBytes(240, 200, 60));
+                cv.FillCircle(Size / 2f - 10, 28, 5, i == 0 ? EColor.FromBytes(200, 200, 200) : EColor.FromBytes(255, 40, 20));
+                return;
+            case PanelType.S_Tree:
+                cv.FillRoundRect(4, 10, Size - 8, Size - 14, 6, EColor.FromBytes(170, 110, 50));
+                cv.FillCircle(Size / 2f, Size / 2f + 4, 14, EColor.FromBytes(250, 210, 60));
+                cv.Text(label, 4, 2, 16, dark);
+                return;
+            case PanelType.FoodArrive:
+                cv.FillRoundRect(2, 2, Size - 4, Size - 4, 6, EColor.FromBytes(255, 220, 80, 230));
+                return;
+            case PanelType.Lolly_Cage:
                 for (var k = 0; k < 4; k++) cv.FillRect(8 + k * 17, 2, 5, Size - 4, EColor.FromBytes(230, 90, 150, 220));
                 cv.Text(label, 4, 2, 16, dark);
                 return;
             case PanelType.Wafer_floor:
-            case PanelType.Stele_Hide:
                 cv.FillRect(1, 1, Size - 2, Size - 2, EColor.FromBytes(214, 170, 100, (byte)(90 + 30 * i)));
                 cv.Text(label, 4, 2, 16, dark);
                 return;
             case PanelType.Cracker:
-            case PanelType.Ring:
                 cv.FillRoundRect(4, 4, Size - 8, Size - 8, 12, EColor.FromBytes(210, 180, 130));
                 PieceSprites.Shape(cv, i, 0.5f);
                 return;
@@ -93,9 +175,6 @@ public static class BoardSprites
             PanelType.Bread_Block => (EColor.FromBytes(196, 140, 80), label),
             PanelType.IceCream_Block => (EColor.FromBytes(250, 220, 235), label),
             PanelType.IceCream_Creator => (EColor.FromBytes(240, 160, 200), "IC"),
-            PanelType.Cake_A or PanelType.Cake_B or PanelType.Cake_C or PanelType.Cake_D => (EColor.FromBytes(245, 200, 150), label),
-            PanelType.S_Tree => (EColor.FromBytes(230, 190, 60), label),
-            PanelType.Crow => (EColor.FromBytes(40, 40, 50), i == 0 ? "C" : "C!"),
             PanelType.FishCage => (EColor.FromBytes(80, 140, 200, 160), label),
             PanelType.Creator_Empty or PanelType.Creator_Food or PanelType.Creator_Sprial or PanelType.Creator_TimeBomb
                 or PanelType.Creator_Food_Sprial or PanelType.Creator_Food_TimeBomb or PanelType.Creator_Sprial_TimeBomb

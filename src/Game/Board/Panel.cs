@@ -61,6 +61,9 @@ public class Panel : Component, IPointerHandler
         if (PanelCatalog.Kind(m_PanelType)?.Goal is { } g) MatchGoals.MissionApply(Object, g.Type, g.Kind, 1);
     }
 
+    /// <summary>Counts one layer of this kind gone (or, for a permanent kind, one of its actions) in the run's tallies.</summary>
+    protected void CountLayer() => RunReport.Count(RunReport.LayersGroup, m_PanelType.ToString());
+
     /// <summary>Shows look <paramref name="def"/> − 1 when it exists; otherwise keeps the current look.</summary>
     public virtual void SetSprite(int def)
     {

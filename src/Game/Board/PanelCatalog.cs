@@ -123,6 +123,17 @@ public static class PanelCatalog
         b.SetDropRotation(o.Transform);
     }
 
+    // A child sprite of a template (a decoration, a pointer, a fruit), drawn over the panel's look.
+    private static SceneObject? Part(SceneObject root, string name, string sprite, float size)
+    {
+        var o = new SceneObject(name, root);
+        o.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
+        var v = o.Add<SpriteView>();
+        v.Sprite = sprite;
+        v.Size = new Vector2(MatchDefine.BoardWidth * size, MatchDefine.BoardHeight * size);
+        return o;
+    }
+
     private static PanelKind Cake(PanelType t) =>
         new(t, new(F, F, F, F, F, T, T, T, T), static () => new CakePanel())
         { DestroyScore = 20, HidesFloor = true, Looks = 4, Placed = static (b, _, _, _) => b.m_IsCakeBoard = true };
@@ -131,13 +142,28 @@ public static class PanelCatalog
         new(t, new(F, F, F, F, F, T, F, T, F), static () => new OrbelTreePanel())
         {
             HidesFloor = true,
+            Build = anchorCell != null ? null : static (root, panel, view) =>
+            {
+                var tree = (OrbelTreePanel)panel;
+                view.Size = new Vector2(2 * MatchDefine.BoardWidth, 2 * MatchDefine.BoardHeight);
+                view.Transform.LocalPosition = new Vector3(MatchDefine.BoardWidth / 2, -MatchDefine.BoardHeight / 2, 0);
+                // Four fruits over the 2 x 2 tree, one per tree piece (the tree's object sits on its top-left cell).
+                for (var i = 0; i < 4; i++)
+                {
+                    var f = Part(root, "Orbel" + i, BoardSprites.OrbelFruit, 0.3f);
+                    if (f == null) continue;
+                    f.Transform.LocalPosition = new Vector3(MatchDefine.BoardWidth * (i % 2), -MatchDefine.BoardHeight * (i / 2), -0.02f);
+                    tree.m_ListOrbel.Add(f.Get<SpriteView>()!);
+                }
+            },
             Shared = anchorCell == null ? null
                 : new PanelShare(static (_, _) => true, (b, _) => anchorCell(b)?.GetPanel(PanelType.OrbelTree_A)),
         };
 
     // Floors lie under a piece; cages hold it in place (it may still match, not swap or fall); blocks replace it;
     // creators, holes and permanent blocks are fixed cells that gravity passes around; markers change nothing.
-    // Kinds whose hit never answers (bottle cage, stele, the plain markers) are never hittable.
+    // Kinds whose hit never answers (bottle cage, stele, the plain markers) are never hittable, nor is the ring,
+    // whose hit is its piece change and is asked only by the ring check with the source cell.
     // The order of the rows is the order of the templates.
     //                                  Exist Drop Match Switch IBrust PBrust PDestroy Around Together
     private static readonly Dictionary<PanelType, PanelKind> Rows = Index(new PanelKind[]
@@ -153,6 +179,8 @@ public static class PanelCatalog
             Placement = PanelPlacement.Special, MarkerSize = EdgeMarker,
             Position = static (b, o) => AtDropEdge(b, o, PanelType.FoodArrive, 0),
             Placed = static (b, p, _, _) => { if (p is FoodArvPanel fa) { S.ListFoodArvPanel.Add(fa); b.m_FoodArrive = fa; } },
+            Build = static (root, panel, _) =>
+                ((FoodArvPanel)panel).objArriveEffect = Part(root, "ArriveEffect", BoardSprites.FoodArriveGlow, 0.7f),
         },
         new(PanelType.Warp_Out, new(T, T, T, T, T, F, F, F, T), static () => new WarpOutPanel())   // warp end
         {
@@ -193,7 +221,10 @@ public static class PanelCatalog
         Creator(PanelType.Creator_Sprial, static b => b.m_IsCreatorSprial = true),
         Creator(PanelType.Creator_Food, static b => b.m_IsCreatorFood = true),
         new(PanelType.Bottle_Cage, new(T, F, F, F, F, F, T, F, T), static () => new BottleCagePanel())   // opened by keys only
-        { Placed = static (_, p, _, _) => { if (p is BottleCagePanel bc) S.ListBottlePanel.Add(bc); } },
+        {
+            DestroyScore = 20, Looks = 5, Goal = (MissionType.OrderN, MissionKind.Bottle),
+            Placed = static (_, p, _, _) => { if (p is BottleCagePanel bc) S.ListBottlePanel.Add(bc); },
+        },
         new(PanelType.Ice_Cage, new(T, F, T, F, F, T, T, F, T), static () => new IceCagePanel())   // cage: matches, cannot move or burst
         { DestroyScore = 20, Looks = 2, Goal = (MissionType.OrderN, MissionKind.IceCage) },
         new(PanelType.Lolly_Cage, new(T, F, T, F, F, T, T, F, T), static () => new LollyCagePanel())
@@ -205,7 +236,16 @@ public static class PanelCatalog
         new(PanelType.IceCream_Creator, new(F, F, F, F, F, F, F, F, F), static () => new IceCreamCreatorPanel())   // grows ice cream
         { HidesFloor = true },
         new(PanelType.IceCream_Block, new(F, F, F, F, F, T, T, T, T), static () => new IceCreamPanel())
-        { DestroyScore = 20, HidesFloor = true, Looks = 4, Goal = (MissionType.IceCream, MissionKind.IceCream) },
+        {
+            DestroyScore = 20, HidesFloor = true, Looks = 4, Goal = (MissionType.IceCream, MissionKind.IceCream),
+            Build = static (root, panel, _) =>
+            {
+                var ic = (IceCreamPanel)panel;
+                ic.IcecreamDeco1 = Part(root, "Deco1", BoardSprites.IceCreamDeco(1), 0.3f);
+                ic.IcecreamDeco2 = Part(root, "Deco2", BoardSprites.IceCreamDeco(2), 0.45f);
+                ic.IcecreamDeco3 = Part(root, "Deco3", BoardSprites.IceCreamDeco(3), 0.6f);
+            },
+        },
         new(PanelType.ConveyerBelt, new(T, T, T, T, T, F, F, F, T), static () => new ConveyerBeltPanel())   // carries its pieces once per move
         {
             Placement = PanelPlacement.Special, Looks = 2, Draw = PathSprites.DrawBelt,
@@ -219,13 +259,17 @@ public static class PanelCatalog
         Cake(PanelType.Cake_D),
         new(PanelType.Cracker, new(F, F, F, F, F, T, T, T, T), static () => new CrackerPanel())   // neighbour hits filtered by colour
         { DestroyScore = 20, HidesFloor = true, Looks = 6, Goal = (MissionType.OrderN, MissionKind.Cracker) },
-        new(PanelType.S_Tree, new(F, F, F, F, F, T, T, T, T), static () => new S_TreePanel())
-        { DestroyScore = 20, HidesFloor = true, Looks = 5 },
+        new(PanelType.S_Tree, new(F, F, F, F, F, T, T, T, T), static () => new S_TreePanel())   // coin box
+        { DestroyScore = 20, HidesFloor = true, Looks = 5, Goal = (MissionType.OrderN, MissionKind.S_Tree) },
         new(PanelType.MagicColor, new(T, T, T, T, T, F, F, F, T), static () => new MagicColorPanel())   // floor feature under the piece
-        { Placed = static (b, _, _, _) => S.ListMagicColorBoard.Add(b) },
+        {
+            Placed = static (b, _, _, _) => S.ListMagicColorBoard.Add(b),
+            Build = static (root, panel, _) =>
+                ((MagicColorPanel)panel).pointSprite = Part(root, "Pointer", BoardSprites.MagicPointer, 0.5f)?.Get<SpriteView>(),
+        },
         new(PanelType.Ring, new(F, F, F, F, F, F, T, F, T), static () => new RingPanel())   // swallows a piece of its colour; not hit by bursts
         {
-            Looks = 6,
+            DestroyScore = 20, Looks = 6,
             Placed = static (b, p, _, _) => { b.m_IsRingBoard = true; if (p is RingPanel rp) S.ListRingPanel.Add(rp); },
         },
         // Permanent 2 x 2 tree that answers hits; the other three cells share the top-left one's panel.
@@ -238,9 +282,10 @@ public static class PanelCatalog
         new(PanelType.Wafer_floor, new(T, T, T, T, T, T, T, F, T), static () => new WaferPanel())   // floor under the piece
         { DestroyScore = 20, Looks = 5, Goal = (MissionType.Wafer, MissionKind.Wafer) },
         new(PanelType.Stele_Hide, new(T, T, T, T, T, T, T, F, T), static () => new SteleHidePanel())   // cover over a stele
-        { DestroyScore = 20, Looks = 5 },
+        { DestroyScore = 20, HidesFloor = true, Looks = 5 },
         new(PanelType.Stele, new(T, T, T, T, T, F, T, F, T), static () => new StelePanel())   // revealed by its covers, never hit
         {
+            DestroyScore = 100, Looks = 5,
             // The stele's value is its anchor cell's index; the other cells of its shape share the anchor's panel.
             Shared = new PanelShare(static (b, val) => val != b.Index,
                 static (b, val) => MatchManager.Instance?.GetBoardByIndex(val)?.GetPanel(PanelType.Stele)),

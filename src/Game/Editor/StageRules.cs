@@ -5,7 +5,8 @@ namespace Threematch.Game.Editor;
 /// <summary>
 /// The rules a stage file must keep to be played: it reads back through the game's reader without a warning, its
 /// record makes sense (moves, rising stars, colours, goals that can be met, every source-less cell may spawn), its
-/// multi-cell obstacles are whole, and once laid out every playing cell holds a piece and some swap makes a match.
+/// multi-cell obstacles are whole, its layer data can be won, and once laid out every playing cell holds a piece and
+/// some swap makes a match.
 /// The stage checker and the level editor's save both ask these rules.
 /// </summary>
 public static class StageRules
@@ -107,6 +108,8 @@ public static class StageRules
                 p.Add($"cell {x}:{y} has no source and may not spawn");
         if (s.isUseGravity != s.DropDirs.Any(d => d[0] != DROP_DIR.U)) p.Add("isUseGravity does not match the drop directions");
 
+        // Layer data the board could never win with (the game logs the same faults at stage start).
+        p.AddRange(ObstacleData.Faults(s));
         var panels = s.panels.SelectMany(c => c.listinfo).ToList();
         foreach (var m in s.missionInfo)
         {
@@ -117,6 +120,9 @@ public static class StageRules
                 MissionType.Wafer => s.isWaferMission,
                 MissionType.Jam => s.isJamMission,
                 MissionType.Score => s.isScoreMission,
+                MissionType.Food => s.isFoodMission,
+                MissionType.IceCream => s.isIceCreamMission,
+                MissionType.Crow => s.isCrowMission,
                 _ => true,
             };
             if (!flag) p.Add($"goal {m.type}/{m.kind} without its stage flag");
@@ -149,6 +155,12 @@ public static class StageRules
         MissionKind.Wafer => PanelType.Wafer_floor,
         MissionKind.Jam => PanelType.Jam,
         MissionKind.Lizard => PanelType.LizardArrive,
+        MissionKind.Bottle => PanelType.Bottle_Cage,
+        MissionKind.S_Tree => PanelType.S_Tree,
+        MissionKind.Stele => PanelType.Stele,
+        MissionKind.Crow => PanelType.Crow,
+        MissionKind.IceCream => PanelType.IceCream_Block,
+        >= MissionKind.StrawberryCake and <= MissionKind.Parfait => PanelType.FoodArrive,
         _ => null,
     };
 

@@ -18,9 +18,9 @@ public static class FlowSounds
         "clear2", "clear3", "coin", "coinbox_destroy", "combine", "combo1", "combo2", "combo3", "combo4",
         "cracker_destroy", "cre_candy2", "crow", "crow_activate", "defense_destroy", "defense_destroy1", "drop",
         "fish_1", "fish_2", "fish_defense_destroy", "fish_defense_destroy1", "fish_move", "foot", "gameover",
-        "ghost_spell", "hiscore", "holycup_destroy", "ice_crush", "icecream_removed", "jam", "jellymon_eat",
+        "ghost_spell", "hiscore", "holycup_destroy", "ice_crush", "icecream_grows", "icecream_removed", "jam", "jellymon_eat",
         "jellymon_jump", "lightning", "lightning2", "lightning3", "line", "lizard1", "lizard2",
-        "magicbook_color_change", "move_make", "mystery_destroy", "object_down", "object_down1", "owl", "play_click",
+        "magicbook_color_change", "mcolor", "move_make", "mystery_destroy", "object_down", "object_down1", "owl", "play_click",
         "popup", "rainbow_rainbow", "reward", "shuffle", "slate_find", "spiral_destroy", "star1", "star2", "star3",
         "star_c", "swap_fail", "timebomb_destroy", "timebomb_explode", "timebomb_ticking", "tm", "w_crush", "y_crush",
     };

@@ -106,9 +106,79 @@ public class TimeBombStep : BaseStep
     }
 }
 
+/// <summary>
+/// Once per move, unless a block was hit since the last look, a block or creator copies itself onto one
+/// neighbouring plain cell when its interval has passed; the ice cream goal grows by the new block's layers.
+/// </summary>
 public class IceCreamStep : BaseStep
 {
-    public override void Step_Play() => Next();
+    public int IceCream_Interval;
+    public int IceCreamCreator_Interval;
+
+    public override void Step_Init()
+    {
+        IceCream_Interval = 0;
+        IceCreamCreator_Interval = 0;
+        IceCreamPanel.m_IceCreamBrust = false;
+    }
+
+    public override void Step_Play()
+    {
+        if (IceCreamPanel.m_Count <= 0 && IceCreamCreatorPanel.m_Count <= 0) { Next(); return; }
+        if (IceCreamPanel.m_IceCreamBrust)
+        {
+            IceCream_Interval = 0;
+            IceCreamCreator_Interval = 0;
+            IceCreamPanel.m_IceCreamBrust = false;
+            Next();
+            return;
+        }
+        if (IceCreamPanel.m_Count > 0) IceCream_Interval++;
+        if (IceCreamCreatorPanel.m_Count > 0) IceCreamCreator_Interval++;
+        var stage = MatchMgr.m_CSD;
+        var blockEvery = stage?.IceCream_Interval ?? 1;
+        var creatorEvery = stage?.IceCreamCreator_Interval ?? 1;
+        var blockDue = IceCreamPanel.m_Count > 0 && IceCream_Interval >= blockEvery;
+        var creatorDue = IceCreamCreatorPanel.m_Count > 0 && IceCreamCreator_Interval >= creatorEvery;
+        if (!blockDue && !creatorDue) { Next(); return; }
+        IceCream_Interval = 0;
+        IceCreamCreator_Interval = 0;
+        Spread();
+        Next();
+    }
+
+    private void Spread()
+    {
+        var candidates = new List<(Board cell, Panel source)>();
+        foreach (var b in MatchMgr.m_ListBoard)
+        {
+            if (b.IsPanelCage) continue;
+            foreach (var p in b.m_ListPanel)
+            {
+                if (p is not (IceCreamPanel or IceCreamCreatorPanel)) continue;
+                foreach (var n in new[] { b.Top, b.Bottom, b.Left, b.Right })
+                    if (n != null && n.IsNowItemBrust && n.m_Item is NormalItem && n.m_ListPanel.All(static q => q.PanelDestroy) && !n.m_IsConveyerBeltBoard)
+                        candidates.Add((n, p));
+            }
+        }
+        if (candidates.Count == 0) return;
+        var (cell, source) = candidates[Rng.Int(0, candidates.Count)];
+        var defence = source is IceCreamPanel ? source.Defence : 1;
+        if (defence <= 0) Log.Error("이게머지? defence가 0인 아이스크림을 복사???");
+        cell.ItemDestroy();
+        cell.GenPanel(PanelType.IceCream_Block, defence, 0, null);
+        if (cell.GetPanel(PanelType.IceCream_Block) is { } made)
+        {
+            var t = made.Transform;
+            t.LocalScale = new System.Numerics.Vector3(0.25f);
+            Tweens.Scale(t, 1f, 0.5).SetEase(Ease.OutBack);
+        }
+        EffectManager.Get().IceCreamCreaterEffect(cell.GetBoardPos());
+        MissionMgr?.MissionPlusCount(MissionType.IceCream, MissionKind.IceCream, defence);
+        if (source is IceCreamCreatorPanel) RunReport.Count(RunReport.LayersGroup, nameof(PanelType.IceCream_Creator));
+        SoundManager.Instance.PlayEffect("icecream_grows", false, 1f);
+        cell.m_MatchingCheck = true;
+    }
 }
 
 public class ChameleonStep : BaseStep
@@ -116,9 +186,60 @@ public class ChameleonStep : BaseStep
     public override void Step_Play() => Next();
 }
 
+/// <summary>Once per move the piece on each magic colour cell spins into another of the stage's colours.</summary>
 public class MagicColorStep : BaseStep
 {
-    public override void Step_Play() => Next();
+    public int AnimCnt;
+    private int _waited;
+
+    public override void Step_Init() => AnimCnt = 0;
+
+    public override void Step_Play()
+    {
+        AnimCnt = 0;
+        _waited = 0;
+        if (Board.m_ListMagicColorBoard.Count == 0) { Next(); return; }
+        foreach (var b in Board.m_ListMagicColorBoard)
+        {
+            var item = b.m_Item;
+            if (item == null || !item.IsAlive || !item.Object.ActiveInTree || item.m_Color == ColorType.None) continue;
+            if (b.GetPanel(PanelType.MagicColor) is not MagicColorPanel panel) continue;
+            AnimCnt++;
+            panel.IsRotate = true;
+            EffectManager.Get().MagicColorEffect(b.GetBoardPos());
+            RunReport.Count(RunReport.LayersGroup, nameof(PanelType.MagicColor));
+            var t = item.Transform;
+            var cell = b;
+            var piece = item;
+            Tweens.Sequence(t)
+                .AddAt(0, Tweens.Scale(t, 0f, 0.48))
+                .AddAt(0, Tweens.RotateZ(t, -360f, 0.48, RotateMode.Beyond360))
+                .CallAt(0.48, () =>
+                {
+                    SoundManager.Instance.PlayEffect("mcolor", false, 1f);
+                    if (piece.IsAlive) piece.SetColorRandomOther();
+                })
+                .AddAt(0.48, Tweens.Scale(t, 1f, 0.48))
+                .AddAt(0.78, Tweens.RotateZ(t, 360f, 0.48, RotateMode.Beyond360))
+                .Done(() =>
+                {
+                    panel.IsRotate = false;
+                    if (piece.IsAlive)
+                    {
+                        piece.Transform.LocalScale = System.Numerics.Vector3.One;
+                        piece.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
+                    }
+                    cell.m_MatchingCheck = true;
+                    AnimCnt--;
+                });
+        }
+    }
+
+    // A spin whose piece went away mid-turn never reports back: the step still hands on after a few seconds.
+    public override void Step_Process()
+    {
+        if (AnimCnt <= 0 || ++_waited > 300) Next();
+    }
 }
 
 /// <summary>Hands on from its per-frame operation, so at the earliest on the next frame.</summary>

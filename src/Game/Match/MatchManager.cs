@@ -222,6 +222,7 @@ public partial class MatchManager : Component, IMissionHost
             for (var x = 0; x < 9; x++)
                 m_ListBoard[x + 9 * y].Init(x, y, stage);
         Board.AddMgrVarClear();
+        ObstacleData.LogFaults(stage);
         Board.SpecialPanelDestory();
 
         PanelSetting(stage);

@@ -41,6 +41,10 @@ public sealed partial class StageState
     public int CrowHitCount;
     /// <summary>The lit crows, in order of their hit.</summary>
     public readonly List<CrowPanel> CrowHitPanel = new();
+    /// <summary>An ice cream block was hit since the spread last looked (no spread that move).</summary>
+    public bool IceCreamBrust;
+    /// <summary>Faults of the stage's data already logged (each is logged once per stage).</summary>
+    public readonly HashSet<string> LoggedStageFaults = new();
 
     /// <summary>Depth of the gravity walk in progress (bounds a walk along looping links).</summary>
     public int GravityDepth;

@@ -131,5 +131,8 @@ public partial class AbilityManager
         run.Release();
         stage.CakeAbility = false;
         yield return null;
+        // The swept cells refill.
+        var mm = Match;
+        if (mm != null && mm.m_StepType != StepType.Matching) mm.SetStep(StepType.Matching);
     }
 }

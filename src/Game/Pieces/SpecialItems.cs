@@ -69,7 +69,6 @@ public class DonutItem : CountedItem<DonutItem> { }
 public class TimeBombItem : CountedItem<TimeBombItem> { }
 public class MysteryItem : CountedItem<MysteryItem> { }
 public class ChameleonItem : CountedItem<ChameleonItem> { }
-public class KeyItem : CountedItem<KeyItem> { }
 public class JellyBearItem : CountedItem<JellyBearItem> { }
 /// <summary>The jelly monster: eats the pieces of a match it stands in until it is full.</summary>
 public class JellyMon : CountedItem<JellyMon>
@@ -87,6 +86,5 @@ public class JellyMon : CountedItem<JellyMon>
     }
 }
 public class FishItem : CountedItem<FishItem> { }
-public class FoodItem : CountedItem<FoodItem> { }
 
 // The lizard and its footprints: Pieces/LizardItems.cs.

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Threematch.Game;
+
+namespace Threematch.StageTool;
+
+/// <summary>What is where on the map: for each panel, piece and goal kind, the stages that hold it in their file or spawn it.</summary>
+public static class StageStats
+{
+    /// <summary>The kinds one stage holds: panels of its cells, pieces it places or spawns, kinds of its goals.</summary>
+    public static (HashSet<string> panels, HashSet<string> pieces, HashSet<string> goals) Of(Stage s)
+    {
+        var panels = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var cell in s.panels)
+            foreach (var l in cell?.listinfo ?? new List<PanelData>())
+                if (l.paneltype is not (PanelType.Default_Full or PanelType.Default_Empty)) panels.Add(l.paneltype.ToString());
+        var pieces = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < s.items.Length; i++)
+            if (s.items[i] is not (ItemType.None or ItemType.Normal) && !IsHole(s, i)) pieces.Add(s.items[i].ToString());
+        foreach (var row in PieceKinds.Spawned)
+        {
+            var r = row.Spawn!;
+            if (r.MaxExist(s) > 0 && (r.Line(s)?.Any(f => f) ?? false)) pieces.Add(row.Type.ToString());
+        }
+        var goals = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in s.missionInfo)
+        {
+            goals.Add(m.kind.ToString());
+            // Food goals bring their food in from the spawn line.
+            var food = MissionCounting.FoodItemOf(m.kind);
+            if (food != ItemType.None && s.food_MaxExist > 0) pieces.Add(food.ToString());
+        }
+        return (panels, pieces, goals);
+    }
+
+    private static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
+
+    /// <summary>The JSON object {"panels": {kind: [stages]}, "pieces": {...}, "goals": {...}}, kinds in name order.</summary>
+    public static string Json(IEnumerable<(int number, Stage? stage)> stages)
+    {
+        var panels = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
+        var pieces = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
+        var goals = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (var (n, s) in stages)
+        {
+            if (s == null) continue;
+            var (p, i, g) = Of(s);
+            foreach (var k in p) Add(panels, k, n);
+            foreach (var k in i) Add(pieces, k, n);
+            foreach (var k in g) Add(goals, k, n);
+        }
+        return JsonSerializer.Serialize(new Dictionary<string, object> { ["panels"] = panels, ["pieces"] = pieces, ["goals"] = goals });
+    }
+
+    /// <summary>On how many of the stages each kind appears, keyed "layer K", "piece K" and "goal K", in name order.</summary>
+    public static SortedDictionary<string, int> Counts(IEnumerable<(int number, Stage? stage)> stages)
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (_, s) in stages)
+        {
+            if (s == null) continue;
+            var (p, i, g) = Of(s);
+            foreach (var k in p.Select(k => "layer " + k).Concat(i.Select(k => "piece " + k)).Concat(g.Select(k => "goal " + k)))
+                counts[k] = counts.GetValueOrDefault(k) + 1;
+        }
+        return counts;
+    }
+
+    private static void Add(SortedDictionary<string, List<int>> d, string k, int n)
+    {
+        if (!d.TryGetValue(k, out var l)) d[k] = l = new List<int>();
+        l.Add(n);
+    }
+}
