@@ -18,7 +18,20 @@ public sealed record ObstacleKind(
     int MixFrom,
     Func<Stage, StageRandom, double, MissionInfo?> Place,
     double Mix = 1.0,
-    bool Path = false);
+    bool Path = false)
+{
+    /// <summary>
+    /// Layers the board plays come back alone on two later stages of their own (<see cref="IntroStage"/> + 52 and
+    /// + 103), built like their introduction, so each is met on at least three stages however the mixing draws.
+    /// </summary>
+    public bool IsReprise(int stage) => Built && !Path && IntroStage >= RepriseFrom && (stage == IntroStage + 52 || stage == IntroStage + 103);
+
+    /// <summary>The introduction of the layer kinds that come back on reprise stages.</summary>
+    public const int RepriseFrom = 121;
+
+    /// <summary>The kind's introduction or one of its reprises.</summary>
+    public bool IsOwnStage(int stage) => (Built && IntroStage == stage) || IsReprise(stage);
+}
 
 public static class Obstacles
 {
@@ -52,14 +65,14 @@ public static class Obstacles
         new("warp", Built: true, IntroStage: 171, MixFrom: 176, Place: Down(Warp), Mix: 0.7),
     };
 
-    /// <summary>True when a built kind is introduced on this stage.</summary>
-    public static bool IsIntro(int stage) => All.Any(k => k.Built && k.IntroStage == stage);
+    /// <summary>True when a built kind is introduced (or comes back alone) on this stage.</summary>
+    public static bool IsIntro(int stage) => All.Any(k => k.IsOwnStage(stage));
 
     /// <summary>The built kinds a stage carries: its own introduction, or a draw among the kinds already mixed in.</summary>
     public static List<ObstacleKind> For(int stage, double difficulty, StageRandom rnd)
     {
         var list = new List<ObstacleKind>();
-        var intro = All.FirstOrDefault(k => k.Built && k.IntroStage == stage);
+        var intro = All.FirstOrDefault(k => k.IsOwnStage(stage));
         if (intro != null)
         {
             list.Add(intro);
