@@ -12,6 +12,23 @@ public sealed class WindowFactAttribute : FactAttribute
         else if (WindowTests.FindOnPath("xvfb-run") == null)
             Skip = "xvfb-run not found: install the xvfb package (./test.sh does so when run as root) to run the window test";
     }
+
+    /// <summary>
+    /// The test opens the window in this process rather than under its own xvfb-run: it also skips when no display
+    /// is set (./test.sh runs the tests under xvfb-run).
+    /// </summary>
+    public bool InProcess
+    {
+        get => _inProcess;
+        init
+        {
+            _inProcess = value;
+            if (value && Skip == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Skip = "no display (DISPLAY is not set): ./test.sh runs the tests under xvfb-run";
+        }
+    }
+
+    private readonly bool _inProcess;
 }
 
 public class WindowTests
