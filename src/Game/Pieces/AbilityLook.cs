@@ -128,7 +128,9 @@ public static class AbilityLook
     /// <summary>The wide beams' build-up of a bomb combined with a line (or a cross).</summary>
     public static void CombineBlast(Board cell, ColorType c, bool cross)
     {
-        EffectManager.Get().BigShotEffect(cell.GetBoardPos(), cross);
+        // The combination blast of a beam from the catalogue (it plays the big shot and "Electric_burst" itself).
+        var fx = EffectManager.Get().GetLineEffect();
+        if (fx != null) { fx.CombineBrust_Sprite1(cell.GetBoardPos(), c, cross); return; }
         var life = cross ? 1.2f : 0.8f;
         var a = cross ? 45f : 0f;
         var len = cross ? 13 * Pitch : 9 * Pitch;
