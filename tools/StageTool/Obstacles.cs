@@ -35,17 +35,21 @@ public sealed record ObstacleKind(
 
 public static class Obstacles
 {
+    /// <summary>A <see cref="ObstacleKind.MixFrom"/> no stage reaches: the kind shows only on its own introduction.</summary>
+    private const int NotMixed = int.MaxValue;
+
     /// <summary>
     /// The kinds a stage may carry, placed in this order: belts and roads first, then the layers, which keep to cells
-    /// holding nothing but their floor (so off belts, roads and each other). The first kinds are not built yet: the
-    /// board has their panel registry entries but not their hit behaviour, so a stage carrying one could not be cleared.
+    /// holding nothing but their floor (so off belts, roads and each other). Bread, ice and lolly cages and wafer
+    /// show on their introduction stages only: mixed into later stages they leave the bot too few clears. Crackers
+    /// and jam stay off until their introduction stages clear often enough.
     /// </summary>
     public static readonly ObstacleKind[] All =
     {
-        new("bread", Built: false, IntroStage: 31, MixFrom: 36, Place: Layers(PanelType.Bread_Block, MissionType.OrderN, MissionKind.Bread, maxDefence: 2)),
-        new("ice cage", Built: false, IntroStage: 46, MixFrom: 51, Place: Layers(PanelType.Ice_Cage, MissionType.OrderN, MissionKind.IceCage, maxDefence: 1)),
-        new("lolly cage", Built: false, IntroStage: 61, MixFrom: 66, Place: Layers(PanelType.Lolly_Cage, MissionType.OrderN, MissionKind.LollyCage, maxDefence: 1)),
-        new("wafer", Built: false, IntroStage: 76, MixFrom: 81, Place: Layers(PanelType.Wafer_floor, MissionType.Wafer, MissionKind.Wafer, maxDefence: 2)),
+        new("bread", Built: true, IntroStage: 31, MixFrom: NotMixed, Place: Layers(PanelType.Bread_Block, MissionType.OrderN, MissionKind.Bread, maxDefence: 2)),
+        new("ice cage", Built: true, IntroStage: 46, MixFrom: NotMixed, Place: Layers(PanelType.Ice_Cage, MissionType.OrderN, MissionKind.IceCage, maxDefence: 1)),
+        new("lolly cage", Built: true, IntroStage: 61, MixFrom: NotMixed, Place: Layers(PanelType.Lolly_Cage, MissionType.OrderN, MissionKind.LollyCage, maxDefence: 1)),
+        new("wafer", Built: true, IntroStage: 76, MixFrom: NotMixed, Place: Layers(PanelType.Wafer_floor, MissionType.Wafer, MissionKind.Wafer, maxDefence: 2)),
         new("cracker", Built: false, IntroStage: 91, MixFrom: 96, Place: Layers(PanelType.Cracker, MissionType.OrderN, MissionKind.Cracker, maxDefence: 1)),
         new("jam", Built: false, IntroStage: 106, MixFrom: 111, Place: Layers(PanelType.Jam, MissionType.Jam, MissionKind.Jam, maxDefence: 1)),
         new("belt", Built: true, IntroStage: 41, MixFrom: 45, Place: Paths.OpenBelt, Path: true),
