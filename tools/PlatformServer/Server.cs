@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Threematch.Engine;
 using Threematch.Game;
 using VostUtil;
 
@@ -256,12 +257,7 @@ public sealed class Server : IAsyncDisposable
 
     private void SaveBox(string user, List<Rev_Mail> box) => Replace(Path.Combine(Dir("mail"), FileOf(user)), JsonSerializer.Serialize(box, Json));
 
-    private static void Replace(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, true);
-    }
+    private static void Replace(string path, string text) => Files.ReplaceAtomically(path, Encoding.UTF8.GetBytes(text));
 
     public async ValueTask DisposeAsync()
     {
