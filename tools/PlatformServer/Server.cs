@@ -66,9 +66,10 @@ public sealed class Server : IAsyncDisposable
         req.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new("1.3.6.1.5.5.7.3.1") }, false));
         var now = DateTimeOffset.UtcNow;
         using var cert = req.CreateSelfSigned(now.AddDays(-1), now.AddYears(2));
-        File.WriteAllBytes(pfx, cert.Export(X509ContentType.Pkcs12));
+        var pkcs12 = cert.Export(X509ContentType.Pkcs12);
+        File.WriteAllBytes(pfx, pkcs12);
         File.WriteAllText(CertificatePath, cert.ExportCertificatePem() + "\n");
-        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pkcs12), null);
+        return X509CertificateLoader.LoadPkcs12(pkcs12, null);
     }
 
     /// <summary>Starts listening on loopback at <paramref name="port"/> (0: a free port).</summary>
@@ -231,6 +232,7 @@ public sealed class Server : IAsyncDisposable
         {
             var seed = new Dictionary<string, Coupon> { ["WELCOME100"] = new() { Gold = 100 }, ["OLDCODE"] = new() { Gold = 50, Expired = true } };
             Replace(file, JsonSerializer.Serialize(seed, Json));
+            return seed;
         }
         return JsonSerializer.Deserialize<Dictionary<string, Coupon>>(File.ReadAllText(file), Json) ?? new();
     }
