@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Threematch.Engine;
 using Threematch.Game;
 using VostUtil;
 
@@ -65,9 +66,10 @@ public sealed class Server : IAsyncDisposable
         req.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new("1.3.6.1.5.5.7.3.1") }, false));
         var now = DateTimeOffset.UtcNow;
         using var cert = req.CreateSelfSigned(now.AddDays(-1), now.AddYears(2));
-        File.WriteAllBytes(pfx, cert.Export(X509ContentType.Pkcs12));
+        var pkcs12 = cert.Export(X509ContentType.Pkcs12);
+        File.WriteAllBytes(pfx, pkcs12);
         File.WriteAllText(CertificatePath, cert.ExportCertificatePem() + "\n");
-        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pkcs12), null);
+        return X509CertificateLoader.LoadPkcs12(pkcs12, null);
     }
 
     /// <summary>Starts listening on loopback at <paramref name="port"/> (0: a free port).</summary>
@@ -230,6 +232,7 @@ public sealed class Server : IAsyncDisposable
         {
             var seed = new Dictionary<string, Coupon> { ["WELCOME100"] = new() { Gold = 100 }, ["OLDCODE"] = new() { Gold = 50, Expired = true } };
             Replace(file, JsonSerializer.Serialize(seed, Json));
+            return seed;
         }
         return JsonSerializer.Deserialize<Dictionary<string, Coupon>>(File.ReadAllText(file), Json) ?? new();
     }
@@ -256,12 +259,7 @@ public sealed class Server : IAsyncDisposable
 
     private void SaveBox(string user, List<Rev_Mail> box) => Replace(Path.Combine(Dir("mail"), FileOf(user)), JsonSerializer.Serialize(box, Json));
 
-    private static void Replace(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, true);
-    }
+    private static void Replace(string path, string text) => Files.ReplaceAtomically(path, Encoding.UTF8.GetBytes(text));
 
     public async ValueTask DisposeAsync()
     {

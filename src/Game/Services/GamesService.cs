@@ -70,7 +70,6 @@ public sealed class LocalGamesService : IGamesService
             var path = Path.Combine(Folder, file);
             var map = Files.ReadText(path) is { } text ? JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new() : new();
             map[id] = value;
-            Directory.CreateDirectory(Folder);
             ok = Files.WriteAtomic(path, JsonSerializer.Serialize(map));
         }
         MainThread.Post(() => done(ok));
@@ -84,7 +83,6 @@ public sealed class LocalGamesService : IGamesService
         var ok = _signedIn && !FailOpen && !FailCommit;
         if (ok)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(SavePath(name))!);
             try { Files.ReplaceAtomically(SavePath(name), data); }
             catch (IOException) { ok = false; }
         }
