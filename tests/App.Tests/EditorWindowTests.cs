@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Threematch.App.Tests;
 
 public class EditorWindowTests
@@ -12,23 +10,10 @@ public class EditorWindowTests
         Directory.CreateDirectory(dir);
         try
         {
-            var app = Path.Combine(AppContext.BaseDirectory, "Threematch.dll");
             var shot = Path.Combine(dir, "editor.png");
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--editor", "--stage", "12", "--frames", "30", "--seed", "1", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            // Only a guard against a hung window: the app stops after thirty frames.
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the editor did not exit within two minutes");
-            }
-            var output = $"exit {p.ExitCode}\n--- stdout\n{stdout.Result}\n--- stderr\n{stderr.Result}";
-            Assert.True(p.ExitCode == 0, output);
-            Assert.Contains("[editor] Stage 12 loaded", stdout.Result + stderr.Result);
+            var (code, stdout, stderr, output) = WindowTests.RunInWindow("the editor", "--editor", "--stage", "12", "--frames", "30", "--seed", "1", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, output);
+            Assert.Contains("[editor] Stage 12 loaded", stdout + stderr);
             Assert.True(File.Exists(shot), "no screenshot written\n" + output);
             var png = PngReader.Read(File.ReadAllBytes(shot));
             Assert.Equal((540, 960), (png.Width, png.Height));

@@ -3,17 +3,6 @@ using Threematch.Game;
 
 namespace Threematch.App.Tests;
 
-/// <summary>A test that opens the window in this process: runs where a display is set (./test.sh runs the tests under xvfb-run).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "the window test runs on Linux under Xvfb";
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display (DISPLAY is not set): ./test.sh runs the tests under xvfb-run";
-    }
-}
-
 public class ShareWindowTests
 {
     /// <summary>The game's own scenes, with the share pressed once the title has been drawn for a while.</summary>
@@ -41,7 +30,7 @@ public class ShareWindowTests
         }
     }
 
-    [DisplayFact]
+    [WindowFact(InProcess = true)]
     public void AShareWritesTheWindowsFrameAsShareImg()
     {
         var dir = Path.Combine(Path.GetTempPath(), "threematch-share-" + Guid.NewGuid().ToString("N"));

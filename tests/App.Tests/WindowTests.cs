@@ -38,6 +38,35 @@ public class WindowTests
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     /// <summary>
+    /// Runs the built app with <paramref name="appArgs"/> under its own xvfb-run and waits for it to exit; fails the
+    /// test when it is still running after two minutes (only a guard against a hung window: the app stops itself
+    /// after its frames). Output is the exit code and both streams, ready for an assertion message.
+    /// </summary>
+    internal static (int Code, string Stdout, string Stderr, string Output) RunInWindow(string what, params string[] appArgs)
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppPath }.Concat(appArgs))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{what} did not exit within two minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result, $"exit {p.ExitCode}\n--- stdout\n{stdout.Result}\n--- stderr\n{stderr.Result}");
+    }
+
+    /// <summary>The app as built next to the tests.</summary>
+    internal static string AppPath => Path.Combine(AppContext.BaseDirectory, "Threematch.dll");
+
+    /// <summary>
     /// A DISPLAY that names no running server: the app says it cannot open the window and exits with 1, where the
     /// window library alone would take the process down. Runs the app in its own process (the native layer reads
     /// the process environment); no window opens.
@@ -89,30 +118,12 @@ public class WindowTests
         Directory.CreateDirectory(dir);
         try
         {
-            var app = Path.Combine(AppContext.BaseDirectory, "Threematch.dll");
-            Assert.True(File.Exists(app), $"app not built next to the tests: {app}");
+            Assert.True(File.Exists(AppPath), $"app not built next to the tests: {AppPath}");
             var shot = Path.Combine(dir, "shot.png");
 
-            var psi = new ProcessStartInfo("xvfb-run")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "10", "--seed", "1", "--offline", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            // Only a guard against a hung window: the app itself stops after ten frames.
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the app did not exit within two minutes");
-            }
-            var output = $"exit {p.ExitCode}\n--- stdout\n{stdout.Result}\n--- stderr\n{stderr.Result}";
-            Assert.True(p.ExitCode == 0, output);
-            Assert.DoesNotContain("running headless", stdout.Result + stderr.Result, StringComparison.Ordinal);
+            var (code, stdout, stderr, output) = RunInWindow("the app", "--frames", "10", "--seed", "1", "--offline", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("running headless", stdout + stderr, StringComparison.Ordinal);
             Assert.True(File.Exists(shot), "no screenshot written\n" + output);
 
             var png = PngReader.Read(File.ReadAllBytes(shot));

@@ -178,27 +178,20 @@ public static class Obstacles
     }
 
     // Four quarters of three units each: every quarter takes two hits, eight in all.
-    private static MissionInfo? Cake(Stage s, StageRandom rnd, double weight)
-    {
-        var blocks = FreeBlocks(s);
-        if (blocks.Count == 0) return null;
-        var a = rnd.Of(blocks);
-        Put(s, a, PanelType.Cake_A, 3);
-        Put(s, a + 1, PanelType.Cake_B, 3);
-        Put(s, a + 9, PanelType.Cake_C, 3);
-        Put(s, a + 10, PanelType.Cake_D, 3);
-        return null;
-    }
+    private static MissionInfo? Cake(Stage s, StageRandom rnd, double weight) =>
+        Square(s, rnd, [PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D], 3);
 
-    private static MissionInfo? OrbelTree(Stage s, StageRandom rnd, double weight)
+    private static MissionInfo? OrbelTree(Stage s, StageRandom rnd, double weight) =>
+        Square(s, rnd, [PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D], 1);
+
+    /// <summary>Puts a two-by-two panel on a free block: its corners in reading order, each with the given defence.</summary>
+    private static MissionInfo? Square(Stage s, StageRandom rnd, PanelType[] corners, int defence)
     {
         var blocks = FreeBlocks(s);
         if (blocks.Count == 0) return null;
         var a = rnd.Of(blocks);
-        Put(s, a, PanelType.OrbelTree_A, 1);
-        Put(s, a + 1, PanelType.OrbelTree_B, 1);
-        Put(s, a + 9, PanelType.OrbelTree_C, 1);
-        Put(s, a + 10, PanelType.OrbelTree_D, 1);
+        int[] cells = [a, a + 1, a + 9, a + 10];
+        for (var k = 0; k < 4; k++) Put(s, cells[k], corners[k], defence);
         return null;
     }
 

@@ -22,36 +22,15 @@ public static class StageTurn
     /// <summary>Turns the board a quarter to the left: new (x, y) takes old (8 − y, x).</summary>
     public static void Turn90(Stage s)
     {
-        FillGravity(s);
-        var m = new int[Stage.CellCount];
-        for (var i = 0; i < m.Length; i++) m[i] = GetCangeIndexValue(i);
-        Permute(s, m);
-        foreach (var l in Layers(s))
+        // Corners A, B, C, D (top left, top right, bottom left, bottom right) become C, A, D, B.
+        Transform(s, GetCangeIndexValue, [2, 0, 3, 1], TurnSide, TurnStele, d => d switch
         {
-            l.paneltype = l.paneltype switch
-            {
-                PanelType.Cake_A => PanelType.Cake_C,
-                PanelType.Cake_B => PanelType.Cake_A,
-                PanelType.Cake_C => PanelType.Cake_D,
-                PanelType.Cake_D => PanelType.Cake_B,
-                PanelType.OrbelTree_A => PanelType.OrbelTree_C,
-                PanelType.OrbelTree_B => PanelType.OrbelTree_A,
-                PanelType.OrbelTree_C => PanelType.OrbelTree_D,
-                PanelType.OrbelTree_D => PanelType.OrbelTree_B,
-                var t => t,
-            };
-            if (l.paneltype is PanelType.ConveyerBelt or PanelType.LizardLoad) MapSides(l, TurnSide);
-            else if (l.paneltype == PanelType.Stele) TurnStele(l);
-        }
-        for (var i = 0; i < s.DropDirs.Count; i++)
-            s.DropDirs[i] = s.DropDirs[i].Select(d => d switch
-            {
-                DROP_DIR.U => DROP_DIR.L,
-                DROP_DIR.D => DROP_DIR.R,
-                DROP_DIR.L => DROP_DIR.D,
-                DROP_DIR.R => DROP_DIR.U,
-                var o => o,
-            }).ToArray();
+            DROP_DIR.U => DROP_DIR.L,
+            DROP_DIR.D => DROP_DIR.R,
+            DROP_DIR.L => DROP_DIR.D,
+            DROP_DIR.R => DROP_DIR.U,
+            var o => o,
+        });
         foreach (var (getX, setX, getY, setY) in SpawnLines(s))
         {
             var oldX = getX();
@@ -67,38 +46,46 @@ public static class StageTurn
             setX(newX);
             setY(newY);
         }
-        s.focus = s.focus.Select(f => f is >= 0 and < Stage.CellCount ? GetTargetCangeIndexValue(f) : f).ToList();
-        Normalise(s);
+        Finish(s, GetTargetCangeIndexValue);
     }
 
     /// <summary>Mirrors the board top to bottom: row y and row 8 − y change places.</summary>
     public static void Mirror(Stage s)
     {
+        // Corners A, B, C, D become C, D, A, B.
+        Transform(s, MirrorIndex, [2, 3, 0, 1], MirrorSide, MirrorStele,
+            d => d switch { DROP_DIR.U => DROP_DIR.D, DROP_DIR.D => DROP_DIR.U, var o => o });
+        foreach (var (_, _, getY, setY) in SpawnLines(s)) setY((getY() ?? Stage.AllTrue(N)).Reverse().ToArray());
+        Finish(s, MirrorIndex);
+    }
+
+    private static readonly PanelType[] CakeCorners = [PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D];
+    private static readonly PanelType[] TreeCorners = [PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D];
+
+    // The part both board commands share: cells move (new cell i takes old cell source(i)), and every layer,
+    // corner, side, stele and drop direction follows.
+    private static void Transform(Stage s, Func<int, int> source, int[] corners, Func<int, int> side,
+        Action<PanelData> stele, Func<DROP_DIR, DROP_DIR> drop)
+    {
         FillGravity(s);
         var m = new int[Stage.CellCount];
-        for (var i = 0; i < m.Length; i++) m[i] = MirrorIndex(i);
+        for (var i = 0; i < m.Length; i++) m[i] = source(i);
         Permute(s, m);
         foreach (var l in Layers(s))
         {
-            l.paneltype = l.paneltype switch
-            {
-                PanelType.Cake_A => PanelType.Cake_C,
-                PanelType.Cake_C => PanelType.Cake_A,
-                PanelType.Cake_B => PanelType.Cake_D,
-                PanelType.Cake_D => PanelType.Cake_B,
-                PanelType.OrbelTree_A => PanelType.OrbelTree_C,
-                PanelType.OrbelTree_C => PanelType.OrbelTree_A,
-                PanelType.OrbelTree_B => PanelType.OrbelTree_D,
-                PanelType.OrbelTree_D => PanelType.OrbelTree_B,
-                var t => t,
-            };
-            if (l.paneltype is PanelType.ConveyerBelt or PanelType.LizardLoad) MapSides(l, MirrorSide);
-            else if (l.paneltype == PanelType.Stele) MirrorStele(l);
+            l.paneltype = MapCorner(MapCorner(l.paneltype, CakeCorners, corners), TreeCorners, corners);
+            if (l.paneltype is PanelType.ConveyerBelt or PanelType.LizardLoad) MapSides(l, side);
+            else if (l.paneltype == PanelType.Stele) stele(l);
         }
-        for (var i = 0; i < s.DropDirs.Count; i++)
-            s.DropDirs[i] = s.DropDirs[i].Select(d => d switch { DROP_DIR.U => DROP_DIR.D, DROP_DIR.D => DROP_DIR.U, var o => o }).ToArray();
-        foreach (var (_, _, getY, setY) in SpawnLines(s)) setY((getY() ?? Stage.AllTrue(N)).Reverse().ToArray());
-        s.focus = s.focus.Select(f => f is >= 0 and < Stage.CellCount ? MirrorIndex(f) : f).ToList();
+        for (var i = 0; i < s.DropDirs.Count; i++) s.DropDirs[i] = s.DropDirs[i].Select(drop).ToArray();
+    }
+
+    private static PanelType MapCorner(PanelType t, PanelType[] set, int[] corners) =>
+        Array.IndexOf(set, t) is var k and >= 0 ? set[corners[k]] : t;
+
+    private static void Finish(Stage s, Func<int, int> target)
+    {
+        s.focus = s.focus.Select(f => f is >= 0 and < Stage.CellCount ? target(f) : f).ToList();
         Normalise(s);
     }
 
