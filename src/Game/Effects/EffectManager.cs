@@ -211,10 +211,16 @@ public partial class EffectManager : Component
         Count(op);
     }
 
-    private ParticleManager? Plain(string op, string template, Vector3 pos, int frame)
+    /// <summary>A pooled effect of <paramref name="template"/> under the field, unthrottled; null when the name has no template.</summary>
+    private ParticleManager? Take(string template)
     {
         var t = Template(template);
-        var pm = t != null ? ObjectPool.Get().GetObject<ParticleManager>(t, Field) : null;
+        return t != null ? ObjectPool.Get().GetObject<ParticleManager>(t, Field) : null;
+    }
+
+    private ParticleManager? Plain(string op, string template, Vector3 pos, int frame)
+    {
+        var pm = Take(template);
         if (pm == null) return null;
         pm.Play(pos, frame, -2f);
         Count(op);
@@ -279,8 +285,7 @@ public partial class EffectManager : Component
     /// <summary>The swap trail at the midpoint of the two positions, its particles turned to the swap direction.</summary>
     public void SwitchEffect1(Vector3 StartPos, Vector3 TargetPos)
     {
-        var t = Template("PF_SwitchEffect1");
-        var pm = t != null ? ObjectPool.Get().GetObject<ParticleManager>(t, Field) : null;
+        var pm = Take("PF_SwitchEffect1");
         if (pm == null) return;
         var deg = MathF.Atan2(TargetPos.Y - StartPos.Y, TargetPos.X - StartPos.X) * 180f / MathF.PI;
         if (deg < 0) deg += 360f;
@@ -322,8 +327,7 @@ public partial class EffectManager : Component
             ColorType.None => Color.White,
             _ => BadTint(),
         };
-        var t = Template("PF_TimeBombEffect2");
-        var pm = t != null ? ObjectPool.Get().GetObject<ParticleManager>(t, Field) : null;
+        var pm = Take("PF_TimeBombEffect2");
         pm?.Play(pos, tint, -2f);
     }
 
@@ -346,8 +350,7 @@ public partial class EffectManager : Component
     /// <summary>The shine on a freed key, tinted with the colour; the caller may move the returned effect while it plays.</summary>
     public ParticleManager? BottleShine(Vector3 pos, ColorType color)
     {
-        var t = Template("PF_BottleShine");
-        var pm = t != null ? ObjectPool.Get().GetObject<ParticleManager>(t, Field) : null;
+        var pm = Take("PF_BottleShine");
         if (pm == null) return null;
         pm.Play(pos, GetColor(color), -2f);
         Count(nameof(BottleShine));
@@ -360,8 +363,7 @@ public partial class EffectManager : Component
     /// <summary>The coloured transformation: its particles drawn between the colour's two tints.</summary>
     public void ItemChangeEffect(Vector3 pos, ColorType color)
     {
-        var t = Template("PF_ItemChangeEffect3");
-        var pm = t != null ? ObjectPool.Get().GetObject<ParticleManager>(t, Field) : null;
+        var pm = Take("PF_ItemChangeEffect3");
         if (pm == null) return;
         pm.Object.Get<RainbowEffectSetup>()?.ChangeColor(color);
         pm.FrameColors = null;

@@ -372,7 +372,6 @@ public class GameOverPop : BackClickPop
         UiKit.SetText(title, FlowTexts.Format(503, StageItemManager.Instance.nowplaystage + 1));
         UiKit.SetText(infotxt, FlowText.Get(40));
         MatchFlow.ReportFail();
-        StageResultReport.Fail();
     }
 
     /// <summary>Leaves for the map; a stage left this way never counts as cleared.</summary>
@@ -397,13 +396,4 @@ public class GameOverPop : BackClickPop
     }
 
     public override void BackButtonClick() => GameoverExit();
-}
-
-/// <summary>Hooks for the end of a stage (the run report's bot entries listen here).</summary>
-public static class StageResultReport
-{
-    /// <summary>Raised when a stage fails for good (the game-over popup opens).</summary>
-    public static event Action? Failed;
-
-    internal static void Fail() => Failed?.Invoke();
 }
