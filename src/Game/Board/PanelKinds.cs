@@ -927,33 +927,8 @@ public class FoodArvPanel : Panel
     }
 }
 
-/// <summary>The warp entrance: a piece that falls in comes out at the exit of the same number.</summary>
-public class WarpInPanel : Panel
-{
-    /// <summary>The light's angle was set this stage.</summary>
-    public bool CheckAnlge;
-
-    public override void Init(Board board, PanelType type, int def, int val, string? addInfo)
-    {
-        base.Init(board, type, def, val, addInfo);
-        SetSprite(def);
-        CheckAnlge = false;
-    }
-
-    public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(true, this);
-
-    /// <summary>The squash when a piece passes (with the warp sound on the entrance).</summary>
-    public void Shake()
-    {
-        CheckAnlge = true;
-        Sound("Warp");
-        CountLayer();
-        WarpPulse.Play(m_SpriteRender);
-    }
-}
-
-/// <summary>The warp exit.</summary>
-public class WarpOutPanel : Panel
+/// <summary>Both ends of a warp: a layer that nothing bursts and that squashes as a piece passes.</summary>
+public abstract class WarpPanel : Panel
 {
     /// <summary>The light's angle was set this stage.</summary>
     public bool CheckAnlge;
@@ -968,12 +943,28 @@ public class WarpOutPanel : Panel
     public override void Brust(Board? arroundRoot, Action<bool, Panel> Complete) => Complete(true, this);
 
     /// <summary>The squash when a piece passes.</summary>
-    public void Shake()
+    public virtual void Shake()
     {
         CheckAnlge = true;
         CountLayer();
         WarpPulse.Play(m_SpriteRender);
     }
+}
+
+/// <summary>The warp entrance: a piece that falls in comes out at the exit of the same number.</summary>
+public class WarpInPanel : WarpPanel
+{
+    /// <summary>The squash when a piece passes, with the warp sound on the entrance.</summary>
+    public override void Shake()
+    {
+        Sound("Warp");
+        base.Shake();
+    }
+}
+
+/// <summary>The warp exit.</summary>
+public class WarpOutPanel : WarpPanel
+{
 }
 
 /// <summary>Faults in a stage's data found at play time: each is logged once per stage, and play goes on.</summary>

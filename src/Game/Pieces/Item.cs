@@ -84,6 +84,14 @@ public class Item : Component, IPointerHandler
 
     public virtual int GetDestoryScore(bool combo) => DestoryScore;
 
+    /// <summary>The score of a piece that pays per match: nothing when its score is switched off, times the combo count in a combo.</summary>
+    protected int ComboScore(bool combo)
+    {
+        if (!m_BrustScore) return 0;
+        var combos = MatchManager.Instance?.ComboCnt ?? 1;
+        return combo ? DestoryScore * combos : DestoryScore;
+    }
+
     /// <summary>Placement on a cell: resets the burst switches, the fall state and the look, then takes the colour.</summary>
     public virtual void Init(Board board, ItemType type, ColorType color, int val, bool copy)
     {

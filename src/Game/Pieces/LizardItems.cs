@@ -29,12 +29,7 @@ public class FootItem : CountedItem<FootItem>
                 if (s._Sprites.Count > 0) List_FootSprite.Add(s._Sprites[0]);
     }
 
-    public override int GetDestoryScore(bool combo)
-    {
-        if (!m_BrustScore) return 0;
-        var combos = MatchManager.Instance?.ComboCnt ?? 1;
-        return combo ? DestoryScore * combos : DestoryScore;
-    }
+    public override int GetDestoryScore(bool combo) => ComboScore(combo);
 
     /// <summary>Counts one lizard step when a lizard is on the board (with the flight to it), then completes.</summary>
     public override void Brust(Action Complete, ItemType type)

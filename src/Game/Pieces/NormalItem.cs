@@ -11,12 +11,7 @@ public class NormalItem : Item
     public SceneObject? UpPivot;
     public SceneObject? MiddlePivot;
 
-    public override int GetDestoryScore(bool combo)
-    {
-        if (!m_BrustScore) return 0;
-        var combos = MatchManager.Instance?.ComboCnt ?? 1;
-        return combo ? DestoryScore * combos : DestoryScore;
-    }
+    public override int GetDestoryScore(bool combo) => ComboScore(combo);
 
     public override void Brust(Action Complete, ItemType type)
     {

@@ -24,8 +24,6 @@ public abstract class PlainBurstItem : Item
         yield return null;
     }
 
-    public override void CombineBrust(ItemType combinetype, Action Complete) => base.CombineBrust(combinetype, Complete);
-
     public override void Take(Action Complete) => Complete();
 
     protected SceneObject? FirstRendererObject => m_SpriteRender.Length > 0 ? m_SpriteRender[0]?.Object : null;
