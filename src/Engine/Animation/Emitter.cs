@@ -91,13 +91,15 @@ public class Emitter : Renderer, IAnimated
     /// <summary>Starts emission from time 0 (children too).</summary>
     public void Begin()
     {
-        foreach (var e in Family())
-        {
-            e.IsEmitting = true;
-            e._time = 0;
-            e._rateAcc = 0;
-            e._started = false;
-        }
+        foreach (var e in Family()) e.BeginSelf();
+    }
+
+    private void BeginSelf()
+    {
+        IsEmitting = true;
+        _time = 0;
+        _rateAcc = 0;
+        _started = false;
     }
 
     /// <summary>Ends emission; live particles live out their lifetime (children too).</summary>
@@ -124,10 +126,7 @@ public class Emitter : Renderer, IAnimated
     public void RestartSelf()
     {
         _live.Clear();
-        IsEmitting = true;
-        _time = 0;
-        _rateAcc = 0;
-        _started = false;
+        BeginSelf();
     }
 
     /// <summary>Copies live particles into the buffer; returns how many.</summary>

@@ -20,11 +20,7 @@ public static partial class Scene
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var i = 0; i < Roots.Count; i++)
-        {
-            var r = Roots[i];
-            if (!r.Dead) r.CollectInChildren(list, includeInactive);
-        }
+        FindAll(list, includeInactive);
         return list;
     }
 

@@ -155,7 +155,7 @@ public static class ArabicShaping
 
     private static Dir TypeOf(int c)
     {
-        if (c is >= '0' and <= '9' or >= 0x06F0 and <= 0x06F9) return Dir.EN;
+        if (IsDigit(c)) return Dir.EN;
         if (c is >= 0x0660 and <= 0x0669 or 0x066B or 0x066C) return Dir.AN;
         if (IsTransparent(c)) return Dir.NSM;
         if (c is '+' or '-' or 0x2212) return Dir.ES;
