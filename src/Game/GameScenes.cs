@@ -58,6 +58,7 @@ public sealed class GameScenes : IGameBoot
         summary[RunReport.StagesKey] = RunReport.Stages.ToList();
         RunReport.Declare(RunReport.LayersGroup);
         RunReport.Declare(RunReport.GoalsGroup);
+        RunReport.Declare(RunReport.SpawnedGroup);
         summary[RunReport.CountsKey] = RunReport.Counts();
     }
 

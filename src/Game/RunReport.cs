@@ -46,6 +46,9 @@ public static class RunReport
     /// <summary>The counts group of obstacle layers gone, by panel kind.</summary>
     public const string LayersGroup = "layers";
 
+    /// <summary>The counts group of pieces that entered the board (at set-up or later), by piece kind.</summary>
+    public const string SpawnedGroup = "spawned";
+
     /// <summary>The counts group of goal units collected, by goal kind.</summary>
     public const string GoalsGroup = "goals";
 
