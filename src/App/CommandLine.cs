@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Threematch.Engine;
 using Threematch.Game;
 
@@ -103,16 +102,12 @@ public static partial class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message, false);
 
-    [GeneratedRegex(@"^(\[[0-9A-Fa-f:.]+\]|[A-Za-z0-9.-]+)(:[0-9]{1,5})?$")]
-    private static partial Regex HostPortPattern();
-
     private static string? ApplyService(ref GameLaunchOptions o, string name, string value)
     {
         switch (name)
         {
             case "time-server":
-                var m = HostPortPattern().Match(value);
-                if (!m.Success || (m.Groups[2].Success && int.Parse(m.Groups[2].Value[1..], CultureInfo.InvariantCulture) is < 1 or > 65535))
+                if (!SntpClient.TryParseServer(value, out _, out _))
                     return $"--time-server needs HOST or HOST:PORT, got \"{value}\"";
                 o = o with { TimeServer = value };
                 return null;

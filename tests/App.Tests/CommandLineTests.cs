@@ -89,6 +89,7 @@ public class CommandLineTests
     [InlineData("--assets /no/such/folder/here", "--assets: folder \"/no/such/folder/here\" does not exist")]
     [InlineData("--time-server a:b", "--time-server needs HOST or HOST:PORT, got \"a:b\"")]
     [InlineData("--time-server host:70000", "--time-server needs HOST or HOST:PORT, got \"host:70000\"")]
+    [InlineData("--time-server a..b", "--time-server needs HOST or HOST:PORT, got \"a..b\"")]
     [InlineData("--server http://example.org", "--server needs an https:// URL, got \"http://example.org\"")]
     [InlineData("--server-ca /no/such/file.pem", "--server-ca: file \"/no/such/file.pem\" does not exist")]
     [InlineData("--offline=yes", "--offline takes no value")]

@@ -459,6 +459,24 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedScoreFileIsKeptAsideAndTheNextReportStillLands()
+    {
+        using var host = EngineHost.Headless();
+        var folder = Path.Combine(App.DataFolder, "games-damaged");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "scores.json"), "{\"board_stage\": ");
+        var games = new LocalGamesService(folder);
+        games.SignIn((_, _) => { });
+        host.Step(1);
+        bool? reported = null;
+        games.ReportScore("board_stage", 42, ok => reported = ok);
+        host.Step(1);
+        Assert.True(reported);
+        Assert.Contains("\"board_stage\":\"42\"", File.ReadAllText(Path.Combine(folder, "scores.json")));
+        Assert.Equal("{\"board_stage\": ", File.ReadAllText(Path.Combine(folder, "scores.json.bad")));
+    }
+
+    [Fact]
     public void SavesRunOneAtATimeAndALoadNeverLowersProgressAndKeepsStageRecords()
     {
         using var host = EngineHost.Headless();

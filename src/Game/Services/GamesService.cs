@@ -68,11 +68,25 @@ public sealed class LocalGamesService : IGamesService
         if (ok)
         {
             var path = Path.Combine(Folder, file);
-            var map = Files.ReadText(path) is { } text ? JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new() : new();
+            var map = ReadRecords(path);
             map[id] = value;
             ok = Files.WriteAtomic(path, JsonSerializer.Serialize(map));
         }
         MainThread.Post(() => done(ok));
+    }
+
+    // A damaged record file is kept beside as ".bad" and the records start afresh, so one bad write does not stop
+    // every later report.
+    private static Dictionary<string, string> ReadRecords(string path)
+    {
+        if (Files.ReadText(path) is not { } text) return new();
+        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new(); }
+        catch (JsonException)
+        {
+            Log.Warn("LocalGamesService: " + Path.GetFileName(path) + " is damaged; kept as .bad, starting afresh");
+            Files.WriteAtomic(path + ".bad", text);
+            return new();
+        }
     }
 
     private string SavePath(string name) => Path.Combine(Folder, "saves", name + ".json");
