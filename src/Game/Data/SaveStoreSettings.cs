@@ -42,25 +42,7 @@ public sealed class SaveStoreSettings
     public string StagePassword => string.Concat(StagePasswordPieces ?? Array.Empty<string>());
 
     /// <summary>The packed settings, or the built-in values when the file is missing or unreadable (logged without values).</summary>
-    public static SaveStoreSettings Load()
-    {
-        var text = Assets.LoadText(ResourcePath);
-        if (text == null) return BuiltIn;
-        try
-        {
-            var s = JsonSerializer.Deserialize<SaveStoreSettings>(text);
-            if (s == null || string.IsNullOrEmpty(s.KeyNamePassword) || string.IsNullOrEmpty(s.ValuePassword)
-                || s.StagePasswordPieces == null || s.StagePasswordPieces.Length == 0)
-            {
-                Log.Error("SaveStore settings incomplete, built-in values used");
-                return BuiltIn;
-            }
-            return s;
-        }
-        catch (JsonException)
-        {
-            Log.Error("SaveStore settings unreadable, built-in values used");
-            return BuiltIn;
-        }
-    }
+    public static SaveStoreSettings Load() => PackedSettings.Load<SaveStoreSettings>(ResourcePath, "SaveStore",
+        static s => !string.IsNullOrEmpty(s.KeyNamePassword) && !string.IsNullOrEmpty(s.ValuePassword)
+            && s.StagePasswordPieces is { Length: > 0 });
 }

@@ -39,22 +39,8 @@ public sealed class PlatformSettings
     public static PlatformSettings BuiltIn => new();
 
     /// <summary>The packed settings, or the built-in values when missing or unreadable (logged without values).</summary>
-    public static PlatformSettings Load()
-    {
-        var text = Assets.LoadText(ResourcePath);
-        if (text == null) return BuiltIn;
-        try
-        {
-            var s = JsonSerializer.Deserialize<PlatformSettings>(text);
-            if (s == null || string.IsNullOrEmpty(s.KelmarKey) || s.EncryptKey is not { Length: 16 }) throw new JsonException();
-            return s;
-        }
-        catch (JsonException)
-        {
-            Log.Error("PlatformServer settings unreadable, built-in values used");
-            return BuiltIn;
-        }
-    }
+    public static PlatformSettings Load() => PackedSettings.Load<PlatformSettings>(ResourcePath, "PlatformServer",
+        static s => !string.IsNullOrEmpty(s.KelmarKey) && s.EncryptKey is { Length: 16 });
 
     /// <summary>The packed settings pointed at <paramref name="url"/>, trusting the certificate in <paramref name="caFile"/> when given.</summary>
     public static PlatformSettings FromLaunch(string url, string? caFile)
