@@ -183,6 +183,23 @@ public class JellyMonTests
         Assert.Same(second, JellyMon.m_BrustJellyMon);
     }
 
+    [Fact]
+    public void ASelectionWhoseDropModeEndedElsewhereDoesNotSwallowTheNextTap()
+    {
+        using var f = StartSettled(MonsterStage());
+        var mon = MonAt(f, Mon.x, Mon.y);
+        mon.CopyJellyMon(11);
+        Tap(f, Mon.x, Mon.y);
+        // A cash item chosen and used meanwhile leaves the touch in swap mode.
+        f.Match.SetTouchState(TouchState.Switching);
+
+        Tap(f, Mon.x, Mon.y);
+
+        Assert.Same(mon, JellyMon.m_BrustJellyMon);
+        Assert.Equal(TouchState.JellyMonDrop, f.Match.m_TouchState);
+        Assert.True(HudSelectionShown);
+    }
+
     public static TheoryData<ItemType> RefusedTargets => new() { ItemType.Fish, ItemType.Lizard, ItemType.JellyMon };
 
     [Theory]

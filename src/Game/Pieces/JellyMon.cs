@@ -218,6 +218,8 @@ public class JellyMon : CountedItem<JellyMon>
         var swiping = SwitchingTouch;
         base.Released();
         if (swiping || mm.IsSwitching || !m_IsFull || JellyMon_Fly) return;
+        // A selection whose drop mode was ended elsewhere (a cash item chosen meanwhile) no longer stands.
+        if (m_BrustJellyMon != null && mm.m_TouchState != TouchState.JellyMonDrop) m_BrustJellyMon = null;
         if (m_BrustJellyMon == null) Select(mm);
         else CancelSelect(mm);
     }
