@@ -299,4 +299,20 @@ public class JellyMonTests
         FinishJump(f);
         Assert.Single(f.Pieces.OfType<JellyMon>(), m => m.m_EatCnt == 0);
     }
+
+    [Fact]
+    public void TheBotUsesTheMonsterFirstAndThenGoesOnSwapping()
+    {
+        using var f = StartSettled(MonsterStage());
+        MonAt(f, Mon.x, Mon.y).CopyJellyMon(11);
+        var moves = f.Match.m_CSD!.limit_Move;
+        var bot = new SceneObject("Bot").Add<AutoPlayer>();
+
+        f.Host.StepUntil(() => f.Match.m_CSD!.limit_Move <= moves - 5, 6000);
+
+        Assert.Equal(1, bot.JellyMonJumps);
+        Assert.True(bot.SwapsRequested >= 5);
+        Assert.Single(f.Pieces.OfType<JellyMon>());
+        Assert.Empty(f.Logs.Errors);
+    }
 }
