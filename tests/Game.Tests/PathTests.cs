@@ -129,13 +129,13 @@ public class PathTests
         using var f = BoardFixture.Start(st);
         f.Settle();
         var mon = Assert.IsType<JellyMon>(f.ItemAt(2, 8));
-        mon.EatCount = 7;
+        mon.m_EatCnt = 7;
 
         RunBeltStepAlone(f);
 
         var copy = Assert.IsType<JellyMon>(f.ItemAt(0, 8));
         Assert.NotSame(mon, copy);
-        Assert.Equal(7, copy.EatCount);
+        Assert.Equal(7, copy.m_EatCnt);
     }
 
     [Fact]

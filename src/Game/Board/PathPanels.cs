@@ -155,7 +155,7 @@ public class ConveyerBeltPanel : Panel
         if (src == null) { done(); return; }
         var copy = board.GenItem(src.m_ItemType, src.m_Color, src.m_Value, false, false, true);
         if (copy == null) { done(); return; }
-        if (copy is JellyMon jm && src is JellyMon sj) { jm.EatCount = sj.EatCount; jm.m_IsFull = sj.m_IsFull; }
+        if (copy is JellyMon jm && src is JellyMon sj) jm.CopyJellyMon(sj.m_EatCnt);
         var side = (int)m_ConveyerBeltInfo.Dir_In;
         var z = new Vector3(0, 0, PathGeometry.Depth(side));
         var cell = board.GetBoardPos();

@@ -10,11 +10,11 @@ namespace Threematch.Game;
 public sealed record StageRunRecord(int stage, string result, int moves_used, int moves_left, int score, int stars, long frames);
 
 /// <summary>
-/// The bot: whenever the player may move (playing, step Wait, no swap under way) it plays a combination when the
-/// board offers one, else the move the hint offers, else a random swap of two side neighbours that both allow a
-/// swap. A continue offer is accepted only when <see cref="AcceptContinue"/> is on (up to <see cref="MaxContinues"/>
-/// per stage), else declined. It keeps one record per stage it saw end, and can describe the stage in play as
-/// unfinished.
+/// The bot: whenever the player may move (playing, step Wait, no swap or jelly-monster jump under way) it makes a
+/// full jelly monster jump when one stands on the board, else plays a combination when the board offers one, else
+/// the move the hint offers, else a random swap of two side neighbours that both allow a swap. A continue offer is
+/// accepted only when <see cref="AcceptContinue"/> is on (up to <see cref="MaxContinues"/> per stage), else declined.
+/// It keeps one record per stage it saw end, and can describe the stage in play as unfinished.
 /// </summary>
 public class AutoPlayer : Component
 {
@@ -101,10 +101,19 @@ public class AutoPlayer : Component
             _waitFrames = 0;
             return;
         }
+        // A monster's jump is still running (selected, in the air or blasting): the board is not the player's yet.
+        if (JellyMon.m_BrustJellyMon != null || JellyMon.JellyMon_Fly || m.m_TouchState == TouchState.JellyMonDrop)
+        {
+            _waitFrames = 0;
+            return;
+        }
         if (_waitFrames++ < MoveDelayFrames) return;
         _waitFrames = 0;
         PlayOneMove(m);
     }
+
+    /// <summary>Jelly-monster jumps the bot started (a full monster tapped, then a target).</summary>
+    public int JellyMonJumps { get; private set; }
 
     /// <summary>Combination swaps taken (two specials, or a rainbow or ghost with a piece it takes).</summary>
     public int CombinationMoves { get; private set; }
@@ -115,6 +124,7 @@ public class AutoPlayer : Component
     /// </summary>
     public bool PlayOneMove(MatchManager m)
     {
+        if (JellyMonMove(m)) return true;
         var combo = CombinationMove(m);
         if (combo != null && m.Switching(combo.Value.from, combo.Value.to))
         {
@@ -156,6 +166,55 @@ public class AutoPlayer : Component
             }
         }
         return fallback;
+    }
+
+    /// <summary>
+    /// Uses the first full jelly monster in cell order, as a player would: a tap on it, then a tap on the target
+    /// whose 3 × 3 blast reaches the most pieces that can burst (the first such cell in cell order). False, with no
+    /// selection left behind, when there is no full monster or the jump was refused.
+    /// </summary>
+    public bool JellyMonMove(MatchManager m)
+    {
+        JellyMon? mon = null;
+        foreach (var bd in m.m_ListBoard)
+            if (bd.m_Item is JellyMon j && j.IsAlive && j.m_IsFull && !bd.m_ItemBrusting) { mon = j; break; }
+        if (mon == null) return false;
+        var target = JellyMonTarget(m);
+        if (target?.m_Item == null) return false;
+        Tap(mon);
+        if (!ReferenceEquals(JellyMon.m_BrustJellyMon, mon)) return false;
+        Tap(target.m_Item);
+        if (JellyMon.JellyMon_Fly)
+        {
+            JellyMonJumps++;
+            return true;
+        }
+        if (ReferenceEquals(JellyMon.m_BrustJellyMon, mon)) Tap(mon);   // refused: the second tap cancels
+        return false;
+    }
+
+    /// <summary>The jump target that blasts the most pieces; none when no cell takes a jump.</summary>
+    public static Board? JellyMonTarget(MatchManager m)
+    {
+        Board? best = null;
+        var bestScore = -1;
+        foreach (var bd in m.m_ListBoard)
+        {
+            var it = bd.m_Item;
+            if (it == null || !it.IsAlive || bd.m_ItemBrusting) continue;
+            if (it.m_ItemType is ItemType.JellyMon or ItemType.Lizard or ItemType.Fish) continue;
+            var score = 0;
+            foreach (var c in bd.GetBoardAround(1, false))
+                if (c.IsNowItemBrust) score++;
+            if (score > bestScore) { best = bd; bestScore = score; }
+        }
+        return best;
+    }
+
+    private static void Tap(Item it)
+    {
+        it.OnPressed();
+        it.OnReleased(false);
     }
 
     private static bool IsSpecial(Item? it) => it != null && PieceKinds.Of(it.m_ItemType)?.Ability != null;

@@ -229,7 +229,7 @@ public class MatchingStep : BaseStep
         {
             var it = c.m_Item;
             if (it == null || it is JellyMon || !c.IsNowItemDrop) continue;
-            jm.EatCount++;
+            jm.EatCount();
             FlyCopy(c, it, seq, copies, target, 0.25, 0.3f, 0.2);
         }
         seq.CallAt(0.55, () => { foreach (var c in copies) if (c.IsAlive) c.Destroy(); });

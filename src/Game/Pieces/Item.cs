@@ -318,12 +318,9 @@ public class Item : Component, IPointerHandler
     {
         var mm = MatchManager.Instance;
         if (CanTouch(mm) && mm!.m_TouchState == TouchState.JellyMonDrop && m_Board != null)
-            JellyMonDropRequest?.Invoke(m_Board);
+            JellyMon.JellyMonDrop(m_Board);
         ClearTouch();
     }
-
-    /// <summary>Where a jelly-monster drop request goes on release (set by the jelly monster).</summary>
-    public static Action<Board>? JellyMonDropRequest;
 
     protected override void Disabled()
     {

@@ -117,7 +117,7 @@ public static class PieceKinds
         new(ItemType.Spiral,     () => new SpiralItem(),    F, 40,  0,   PieceSprites.DrawSpiral, Match: F, AroundBurst: T,
             Spawn: new(s => s.SpiralSpawnLine, s => s.Spiral_MaxExist, s => s.Spiral_MinExist, s => s.Spiral_Interval,
                 s => s.Spiral_SpawnCnt, TopLineOnly: T, BonusBlocks: F, () => SpiralItem.m_Count)),
-        new(ItemType.JellyMon,   () => new JellyMon(),      F, 40,  0,   PieceSprites.DrawJellyMon, Match: F, RainbowPartner: T),
+        new(ItemType.JellyMon,   () => new JellyMon(),      T, 40,  0,   PieceSprites.DrawJellyMon, Bursts: F, RainbowPartner: T),
         new(ItemType.Ghost,      () => new GhostItem(),     F, 40,  0,   PieceSprites.DrawGhost, Animated: F, Ability: GhostAbility),
         new(ItemType.Fish,       () => new FishItem(),      F, 40,  0,   PieceSprites.DrawFish, Match: F, AfterMoveStep: StepType.Fish),
         new(ItemType.Lizard,     () => new LizardItem(),    F, 40,  0,   PieceSprites.DrawLizard, Match: F, AfterMoveStep: StepType.Lizard),

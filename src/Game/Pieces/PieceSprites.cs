@@ -238,11 +238,60 @@ public static class PieceSprites
     internal static void DrawLizard(ICanvas cv, int _) =>
         cv.FillRoundRect(10, C - 10, Size - 20, 20, 10, EColor.FromBytes(90, 170, 60));
 
-    internal static void DrawJellyMon(ICanvas cv, int _)
+    // The jelly monster is its colour's shape with a face, so it reads as a piece of that colour that is alive.
+    // Hungry it looks up with a small mouth; full it grins wide inside a golden glow; selected a bright ring
+    // (a sprite of its own, laid over the piece) circles it.
+    private static readonly EColor MonsterInk = EColor.FromBytes(40, 20, 35);
+    private static readonly EColor Gold = EColor.FromBytes(255, 210, 60);
+
+    /// <summary>The sprite of the full monster in colour index <paramref name="colorIndex"/>.</summary>
+    public static string JellyMonReadyName(int colorIndex) => $"Item_JellyMon_Ready_{colorIndex}";
+
+    /// <summary>The ring laid over the monster selected for a jump.</summary>
+    public const string JellyMonSelectName = "Item_JellyMon_Select";
+
+    /// <summary>Registers the monster's full looks and its selection ring once per run (the hungry looks come with its row).</summary>
+    public static void RegisterJellyMonLooks()
     {
-        cv.FillCircle(C, C, 30, EColor.FromBytes(240, 110, 170));
-        cv.FillCircle(C - 10, C - 6, 5, EColor.White);
-        cv.FillCircle(C + 10, C - 6, 5, EColor.White);
+        if (Sprites.Exists(JellyMonSelectName)) return;
+        for (var c = 0; c < 6; c++)
+        {
+            var ci = c;
+            Sprites.Register(new SpriteDef { Name = JellyMonReadyName(ci), Width = Size, Height = Size, Draw = cv => DrawJellyMonReady(cv, ci) });
+        }
+        Sprites.Register(new SpriteDef { Name = JellyMonSelectName, Width = Size, Height = Size, Draw = DrawJellyMonSelect });
+    }
+
+    internal static void DrawJellyMon(ICanvas cv, int ci)
+    {
+        Shape(cv, ci, 0.95f);
+        foreach (var ex in new[] { C - 10, C + 10 })
+        {
+            cv.FillCircle(ex, C - 5, 7, EColor.White);
+            cv.FillCircle(ex, C - 7, 3.5f, MonsterInk);
+        }
+        cv.FillCircle(C, C + 11, 4, MonsterInk);
+    }
+
+    internal static void DrawJellyMonReady(ICanvas cv, int ci)
+    {
+        cv.FillCircle(C, C, 35, new EColor(1f, 0.85f, 0.25f, 0.55f));
+        Shape(cv, ci, 0.95f);
+        cv.Ring(C, C, 31, 3, Gold);
+        // Happy closed eyes and a wide open mouth with a tongue.
+        foreach (var ex in new[] { C - 11, C + 11 })
+        {
+            cv.Line(new Vector2(ex - 6, C - 3), new Vector2(ex, C - 9), 3, MonsterInk);
+            cv.Line(new Vector2(ex, C - 9), new Vector2(ex + 6, C - 3), 3, MonsterInk);
+        }
+        cv.FillRoundRect(C - 13, C + 2, 26, 15, 7, MonsterInk);
+        cv.FillCircle(C, C + 13, 5, EColor.FromBytes(240, 90, 120));
+    }
+
+    internal static void DrawJellyMonSelect(ICanvas cv)
+    {
+        cv.Ring(C, C, 34, 4, EColor.White);
+        cv.Ring(C, C, 30, 3, Gold);
     }
 
     internal static void DrawGhost(ICanvas cv, int _)

@@ -68,21 +68,6 @@ public class TimeBombItem : CountedItem<TimeBombItem> { }
 public class MysteryItem : CountedItem<MysteryItem> { }
 public class ChameleonItem : CountedItem<ChameleonItem> { }
 public class JellyBearItem : CountedItem<JellyBearItem> { }
-/// <summary>The jelly monster: eats the pieces of a match it stands in until it is full.</summary>
-public class JellyMon : CountedItem<JellyMon>
-{
-    public bool m_IsFull;
-    public int EatCount;
-    /// <summary>Offset from the monster to the point the eaten pieces fly to (template setting).</summary>
-    public System.Numerics.Vector3 EatPosition = new(0, 0.1f, -1f);
-
-    /// <summary>The eating gesture.</summary>
-    public void Animation_Eat()
-    {
-        var t = Transform;
-        Tweens.Sequence(t).Add(Tweens.Scale(t, 1.2f, 0.1)).Add(Tweens.Scale(t, 1f, 0.1));
-    }
-}
 public class FishItem : CountedItem<FishItem> { }
 
 // The lizard and its footprints: Pieces/LizardItems.cs.
