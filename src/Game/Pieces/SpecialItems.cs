@@ -83,6 +83,5 @@ public class JellyMon : CountedItem<JellyMon>
         Tweens.Sequence(t).Add(Tweens.Scale(t, 1.2f, 0.1)).Add(Tweens.Scale(t, 1f, 0.1));
     }
 }
-public class FishItem : CountedItem<FishItem> { }
 
 // The lizard and its footprints: Pieces/LizardItems.cs.
