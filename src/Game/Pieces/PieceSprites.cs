@@ -198,12 +198,26 @@ public static class PieceSprites
         cv.FillCircle(C + 12, C - 18, 5, Hue(ci));
     }
 
+    /// <summary>
+    /// The jelly bear: its colour's shape as the head, with round ears, two eyes and a pale snout, so it is told from
+    /// a plain piece of the same colour at a glance.
+    /// </summary>
     internal static void DrawJellyBear(ICanvas cv, int ci)
     {
-        cv.FillCircle(C - 16, C - 18, 9, Hue(ci));
-        cv.FillCircle(C + 16, C - 18, 9, Hue(ci));
-        Shape(cv, ci, 0.85f);
+        foreach (var ex in new[] { C - 18, C + 18 })
+        {
+            cv.FillCircle(ex, C - 20, 11, Outline);
+            cv.FillCircle(ex, C - 20, 9, Hue(ci));
+            cv.FillCircle(ex, C - 20, 4, Snout);
+        }
+        Shape(cv, ci, 0.8f);
+        cv.FillCircle(C - 8, C - 4, 3.5f, Outline);
+        cv.FillCircle(C + 8, C - 4, 3.5f, Outline);
+        cv.FillCircle(C, C + 8, 8, Snout);
+        cv.FillCircle(C, C + 5, 3, Outline);
     }
+
+    private static readonly EColor Snout = new(1f, 0.93f, 0.85f, 0.95f);
 
     internal static void DrawMystery(ICanvas cv, int ci)
     {
