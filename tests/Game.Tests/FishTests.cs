@@ -127,6 +127,28 @@ public class FishTests
     }
 
     [Fact]
+    public void ASwimSoonAfterAnotherKeepsRunningAndTheFishRestsOnceTheDelayIsOver()
+    {
+        using var f = BoardFixture.Start(FishStage(3, (5, 3, true)));
+        f.Settle();
+        var fish = Assert.IsType<FishItem>(f.ItemAt(4, 0));
+        var am = AbilityManager.Get();
+        am.StartBooster("Hammer", am.Hammer(f.Cell(4, 0), null));
+        f.Host.Step(20);
+        Assert.Same(fish, f.ItemAt(5, 0));
+        Assert.True(fish.m_isMove);
+        Assert.Equal(FishItem.IdleState, fish.animator!.Current.Name);   // the first swim after a rest
+        am.StartBooster("Hammer", am.Hammer(f.Cell(5, 0), null));
+        f.Host.Step(20);
+        Assert.Same(fish, f.ItemAt(4, 0));                                 // back into the cage it left, now at 2
+        Assert.Equal(FishItem.RunState, fish.animator.Current.Name);
+        f.Host.Step(90);
+        Assert.False(fish.m_isMove);
+        Assert.Equal(FishItem.IdleState, fish.animator.Current.Name);
+        Assert.Equal((2, 2), (Cage(f, 4, 0), Cage(f, 5, 0)));
+    }
+
+    [Fact]
     public void AHitWhileTheCellTakesAPanelHitLeavesTheFishAndStillAnswers()
     {
         using var f = BoardFixture.Start(FishStage(2, (5, 3, true)));
