@@ -242,17 +242,6 @@ public class MagicColorStep : BaseStep
     }
 }
 
-/// <summary>Hands on from its per-frame operation, so at the earliest on the next frame.</summary>
-public class BearJumpStep : BaseStep
-{
-    public override void Step_Process() => Next();
-}
-
-public class BearSpawnStep : BaseStep
-{
-    public override void Step_Play() => SpecialItemStep_After();
-}
-
 // ConveyerBelt and Lizard steps: Steps/PathSteps.cs.
 // Wait, Shuffling, Mission, Clear, Fail and Booster steps: Steps/WaitStep.cs, Steps/MissionStep.cs, Steps/EndSteps.cs.
 // The table of steps and the order of the pass: Steps/StepPipeline.cs.

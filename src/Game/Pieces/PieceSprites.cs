@@ -198,12 +198,26 @@ public static class PieceSprites
         cv.FillCircle(C + 12, C - 18, 5, Hue(ci));
     }
 
+    /// <summary>
+    /// The jelly bear: its colour's shape as the head, with round ears, two eyes and a pale snout, so it is told from
+    /// a plain piece of the same colour at a glance.
+    /// </summary>
     internal static void DrawJellyBear(ICanvas cv, int ci)
     {
-        cv.FillCircle(C - 16, C - 18, 9, Hue(ci));
-        cv.FillCircle(C + 16, C - 18, 9, Hue(ci));
-        Shape(cv, ci, 0.85f);
+        foreach (var ex in new[] { C - 18, C + 18 })
+        {
+            cv.FillCircle(ex, C - 20, 11, Outline);
+            cv.FillCircle(ex, C - 20, 9, Hue(ci));
+            cv.FillCircle(ex, C - 20, 4, Snout);
+        }
+        Shape(cv, ci, 0.8f);
+        cv.FillCircle(C - 8, C - 4, 3.5f, Outline);
+        cv.FillCircle(C + 8, C - 4, 3.5f, Outline);
+        cv.FillCircle(C, C + 8, 8, Snout);
+        cv.FillCircle(C, C + 5, 3, Outline);
     }
+
+    private static readonly EColor Snout = new(1f, 0.93f, 0.85f, 0.95f);
 
     internal static void DrawMystery(ICanvas cv, int ci)
     {
@@ -229,10 +243,33 @@ public static class PieceSprites
         for (var i = 0; i < 4; i++) cv.Ring(C, C, 28 - i * 7, 3, EColor.FromBytes(90, 60, 40));
     }
 
+    /// <summary>
+    /// The fish, facing right: an oval body with its tail on the left and its eye toward the head. The piece mirrors
+    /// this look to face left.
+    /// </summary>
     internal static void DrawFish(ICanvas cv, int _)
     {
-        cv.FillCircle(C - 4, C, 18, EColor.FromBytes(80, 180, 220));
-        cv.FillPolygon(new[] { new Vector2(C + 10, C), new Vector2(C + 30, C - 14), new Vector2(C + 30, C + 14) }, EColor.FromBytes(80, 180, 220));
+        var body = EColor.FromBytes(255, 150, 60);
+        var belly = EColor.FromBytes(255, 215, 150);
+        cv.FillPolygon(new[] { new Vector2(C - 12, C), new Vector2(C - 32, C - 16), new Vector2(C - 28, C), new Vector2(C - 32, C + 16) }, Outline);
+        cv.FillPolygon(new[] { new Vector2(C - 14, C), new Vector2(C - 29, C - 12), new Vector2(C - 26, C), new Vector2(C - 29, C + 12) }, body);
+        cv.FillPolygon(Oval(C + 4, C, 26, 18), Outline);
+        cv.FillPolygon(Oval(C + 4, C, 24, 16), body);
+        cv.FillPolygon(Oval(C + 6, C + 7, 15, 6), belly);
+        cv.FillPolygon(new[] { new Vector2(C - 2, C - 15), new Vector2(C + 10, C - 24), new Vector2(C + 12, C - 14) }, body);
+        cv.FillCircle(C + 16, C - 4, 5, EColor.White);
+        cv.FillCircle(C + 17, C - 4, 2.5f, Outline);
+    }
+
+    private static Vector2[] Oval(float cx, float cy, float rx, float ry)
+    {
+        var pts = new Vector2[24];
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var a = 2 * MathF.PI * i / pts.Length;
+            pts[i] = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+        }
+        return pts;
     }
 
     internal static void DrawLizard(ICanvas cv, int _) =>

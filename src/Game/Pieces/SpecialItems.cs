@@ -67,7 +67,5 @@ public class DonutItem : CountedItem<DonutItem> { }
 public class TimeBombItem : CountedItem<TimeBombItem> { }
 public class MysteryItem : CountedItem<MysteryItem> { }
 public class ChameleonItem : CountedItem<ChameleonItem> { }
-public class JellyBearItem : CountedItem<JellyBearItem> { }
-public class FishItem : CountedItem<FishItem> { }
 
 // The lizard and its footprints: Pieces/LizardItems.cs.
