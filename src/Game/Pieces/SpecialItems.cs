@@ -62,11 +62,6 @@ public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedI
     }
 }
 
-public class SpiralItem : CountedItem<SpiralItem> { }
-public class DonutItem : CountedItem<DonutItem> { }
-public class TimeBombItem : CountedItem<TimeBombItem> { }
-public class MysteryItem : CountedItem<MysteryItem> { }
-public class ChameleonItem : CountedItem<ChameleonItem> { }
 public class JellyBearItem : CountedItem<JellyBearItem> { }
 /// <summary>The jelly monster: eats the pieces of a match it stands in until it is full.</summary>
 public class JellyMon : CountedItem<JellyMon>
