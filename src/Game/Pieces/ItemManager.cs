@@ -71,6 +71,17 @@ public class ItemManager : Component
         }
     }
 
+    /// <summary>The mystery weights with their totals; loaded and totalled here when no stage start has done it yet.</summary>
+    public MysteryData? MysteryTable()
+    {
+        if (m_MysteryData == null)
+        {
+            m_MysteryData = DataManager.LoadMysteryData();
+            m_MysteryData?.InitTotal();
+        }
+        return m_MysteryData;
+    }
+
     private Stage? St => MatchManager.Instance?.m_CSD;
     private static bool InBonus => MatchManager.Instance?.m_MatchState == MatchState.BonusTime;
 
