@@ -119,10 +119,21 @@ public class ItemManager : Component
         else c.Interval++;
     }
 
-    /// <summary><see cref="IntervalApply(ItemType)"/> for every spawned kind.</summary>
+    /// <summary>The order the per-move hooks advance the spawn counters in.</summary>
+    public static readonly IReadOnlyList<ItemType> IntervalOrder = new[]
+    {
+        ItemType.Donut, ItemType.Spiral, ItemType.TimeBomb, ItemType.Mystery, ItemType.Chameleon, ItemType.Key, ItemType.Foot,
+    };
+
+    /// <summary>
+    /// <see cref="IntervalApply(ItemType)"/> for every spawned kind: those of <see cref="IntervalOrder"/> in that order,
+    /// then any other kind with a spawn rule in table order.
+    /// </summary>
     public void IntervalApplyAll()
     {
-        foreach (var row in PieceKinds.Spawned) IntervalApply(row.Type);
+        foreach (var kind in IntervalOrder) IntervalApply(kind);
+        foreach (var row in PieceKinds.Spawned)
+            if (!IntervalOrder.Contains(row.Type)) IntervalApply(row.Type);
     }
 
     /// <summary>Counts a spawn of <paramref name="kind"/> made outside the spawn test (a creator cell).</summary>
