@@ -82,4 +82,30 @@ public class MysteryBoxTests
         f.Settle();
         ItemManager.Get().m_MysteryData = null;
     }
+
+    [Fact]
+    public void ABoxInAMatchThatLeavesASpecialPieceOnItsCellDoesNotOpen()
+    {
+        // A box moved between a box and two orange pieces makes four in the row. The moved box never takes the
+        // line piece itself; the first cell of the row, the other box, does and goes without opening.
+        var st = BoardFixture.StageFromRows(BoardFixture.FillerWith((0, 4, "O"), (1, 4, "O"), (3, 4, "O"), (2, 5, "O")));
+        st.items[1 + 9 * 4] = ItemType.Mystery;
+        st.items[2 + 9 * 5] = ItemType.Mystery;
+        using var f = BoardFixture.Start(st);
+        var table = new MysteryData();
+        table.List_Prob[0][(int)MysteryItemType.Bomb] = 10;
+        table.InitTotal();
+        ItemManager.Get().m_MysteryData = table;
+        f.Settle();
+        Assert.Equal(2, MysteryItem.m_Count);
+        var bombsBefore = RunReport.CountOf(RunReport.SpawnedGroup, nameof(ItemType.Bomb));
+
+        f.Swap(2, 5, 2, 4);
+        f.Host.StepUntil(() => f.Cell(1, 4).m_Item is LineXItem or LineYItem, 180);
+        f.Host.StepUntil(() => f.Cell(2, 4).m_Item is BombItem, 60);
+        Assert.Equal(0, MysteryItem.m_Count);
+        // Only the moved box opened.
+        Assert.Equal(bombsBefore + 1, RunReport.CountOf(RunReport.SpawnedGroup, nameof(ItemType.Bomb)));
+        f.Settle();
+    }
 }
