@@ -172,4 +172,30 @@ public class SpawnRuleTests
         // A spiral comes without colour, everything else in a stage colour.
         Assert.Equal(made == ItemType.Spiral, below.m_Item.m_Color == ColorType.None);
     }
+
+    [Fact]
+    public void ASpiralIntervalOf3SpawnsOnTheThirdMoveAndThenThreeMovesLater()
+    {
+        var st = PieceStage.With();
+        Array.Fill(st.SpiralSpawnLine, true);
+        st.Spiral_Interval = 3;
+        st.Spiral_MaxExist = 9;
+        st.Spiral_SpawnCnt = 1;
+        using var f = BoardFixture.Start(st);
+        f.Settle();
+        var spawned = new List<int>();
+        for (var move = 1; move <= 7; move++)
+        {
+            var before = RunReport.CountOf(RunReport.SpawnedGroup, nameof(ItemType.Spiral));
+            if (move == 1) PieceStage.MakeOrangeMove(f);
+            else
+            {
+                var m = f.Match.GetHintMove() ?? throw new Xunit.Sdk.XunitException("no move on the board");
+                Assert.True(f.Match.Switching(m.from, m.to));
+            }
+            f.Settle();
+            spawned.Add(RunReport.CountOf(RunReport.SpawnedGroup, nameof(ItemType.Spiral)) - before);
+        }
+        Assert.Equal(new[] { 0, 0, 1, 0, 0, 1, 0 }, spawned);
+    }
 }

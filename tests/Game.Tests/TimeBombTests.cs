@@ -181,4 +181,23 @@ public class TimeBombTests
         var fresh = (TimeBombItem)cell.GenItem(ItemType.TimeBomb, ColorType.RED, 3)!;
         Assert.Equal(15, fresh.m_TimeBombCnt);
     }
+
+    [Fact]
+    public void ABombAtZeroIsRecordedOnlyOnTheFirstPassAfterAMove()
+    {
+        using var f = BoardFixture.Start(BombStage(9, moves: 20, bombs: (7, 7)));
+        f.Settle();
+        var bomb = PieceStage.At<TimeBombItem>(f, 7, 7);
+        bomb.m_Value = 0;
+        // A pass that no move started (a burst as an ability makes one) looks at no bomb.
+        f.Cell(4, 2).Brust(false, 0, true, true, ItemType.None);
+        f.Match.SetStep(StepType.Matching);
+        f.Settle();
+        Assert.False(f.Scene.Missions.IsTimeBombOver);
+        Assert.Equal(MatchState.Playing, f.Match.m_MatchState);
+        // The next move counts it down to -1 and its first pass finds it.
+        Assert.NotNull(MoveAndSettle(f));
+        Assert.Equal(-1, bomb.m_TimeBombCnt);
+        Assert.Same(bomb.Object, f.Scene.Missions.TimeBombOver);
+    }
 }
