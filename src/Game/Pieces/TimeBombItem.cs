@@ -97,7 +97,8 @@ public class TimeBombItem : CountedItem<TimeBombItem>
     protected override void Enabled()
     {
         base.Enabled();
-        _onSwitch ??= SwitchingApply;
+        _onSwitch ??= OnMove;
+        MatchManager.SwitchingApply -= _onSwitch;
         MatchManager.SwitchingApply += _onSwitch;
     }
 
@@ -105,6 +106,17 @@ public class TimeBombItem : CountedItem<TimeBombItem>
     {
         base.Disabled();
         if (_onSwitch != null) MatchManager.SwitchingApply -= _onSwitch;
+    }
+
+    // The notification is class-wide: a bomb whose scene was torn down without disabling it leaves it here.
+    private void OnMove()
+    {
+        if (!Object.ActiveInTree || !GameObjects.InScene(this))
+        {
+            if (_onSwitch != null) MatchManager.SwitchingApply -= _onSwitch;
+            return;
+        }
+        SwitchingApply();
     }
 
     /// <summary>The burst: the time-bomb effect in the bomb's colour, "timebomb_destroy", then the completion.</summary>
