@@ -342,32 +342,41 @@ public partial class Board
 
     private static readonly int[] PieceOutcomes = { 0, 1, 2, 3, 4, 16, 17, 18, 20 };
 
-    /// <summary>Replaces the cell's burst mystery box by an outcome drawn from the stage's row of mystery weights.</summary>
+    /// <summary>
+    /// Replaces the cell's burst mystery box by an outcome of colour <paramref name="color"/> drawn from the stage's
+    /// row of mystery weights (its <c>Mystery_SettingType</c>) against that row's total; on a belt cell only the
+    /// piece outcomes count, against the row's piece total. Nothing drawn (no table, no such row, all weights 0):
+    /// a plain piece.
+    /// </summary>
     public void MysteryChange(ColorType color)
     {
-        var data = ItemManager.Get().m_MysteryData;
         var row = (int)(Mgr?.m_CSD?.Mystery_SettingType ?? MysterySettingType.Mystery_Basic);
-        var outcome = MysteryItemType.Normal;
-        var weights = data?.List_Prob != null && row < data.List_Prob.Count ? data.List_Prob[row] : null;
-        if (weights != null)
-        {
-            var onlyPieces = m_IsConveyerBeltBoard;
-            var total = 0;
-            for (var j = 0; j < weights.Length && j <= 20; j++)
-                if (!onlyPieces || Array.IndexOf(PieceOutcomes, j) >= 0) total += weights[j];
-            if (total > 0)
-            {
-                var r = Rng.Int(0, total);
-                var sum = 0;
-                for (var j = 0; j < weights.Length && j <= 20; j++)
-                {
-                    if (onlyPieces && Array.IndexOf(PieceOutcomes, j) < 0) continue;
-                    sum += weights[j];
-                    if (r < sum) { outcome = (MysteryItemType)j; break; }
-                }
-            }
-        }
+        var outcome = DrawMystery(ItemManager.Get().MysteryTable(), row, m_IsConveyerBeltBoard, Rng.Int);
         ApplyMystery(outcome, color);
+    }
+
+    /// <summary>
+    /// The outcome of row <paramref name="row"/> for a draw <paramref name="draw"/>(0, total): the walk over outcomes
+    /// 0 to 20 (only the piece outcomes when <paramref name="onlyPieces"/>) stops at the first whose running sum is
+    /// above the draw. The totals are the table's own (<see cref="MysteryData.InitTotal"/>).
+    /// </summary>
+    public static MysteryItemType DrawMystery(MysteryData? data, int row, bool onlyPieces, Func<int, int, int> draw)
+    {
+        var rows = data?.List_Prob;
+        if (rows == null || row < 0 || row >= rows.Count || rows[row] == null) return MysteryItemType.Normal;
+        if (data!.total == null || data.totalonlyItem == null || data.total.Length != rows.Count) data.InitTotal();
+        var weights = rows[row];
+        var total = onlyPieces ? data.totalonlyItem![row] : data.total![row];
+        if (total <= 0) return MysteryItemType.Normal;
+        var r = draw(0, total);
+        var sum = 0;
+        for (var j = 0; j < weights.Length && j <= 20; j++)
+        {
+            if (onlyPieces && Array.IndexOf(PieceOutcomes, j) < 0) continue;
+            sum += weights[j];
+            if (r < sum) return (MysteryItemType)j;
+        }
+        return MysteryItemType.Normal;
     }
 
     private void ApplyMystery(MysteryItemType outcome, ColorType color)

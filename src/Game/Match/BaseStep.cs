@@ -92,20 +92,6 @@ public abstract class BaseStep
     }
 }
 
-public class FishStep : BaseStep
-{
-    public override void Step_Play() => Next();
-}
-
-public class TimeBombStep : BaseStep
-{
-    public override void Step_Play()
-    {
-        if (SpecialItmeStep_Before()) return;
-        Next();
-    }
-}
-
 /// <summary>
 /// Once per move, unless a block was hit since the last look, a block or creator copies itself onto one
 /// neighbouring plain cell when its interval has passed; the ice cream goal grows by the new block's layers.
@@ -179,11 +165,6 @@ public class IceCreamStep : BaseStep
         SoundManager.Instance.PlayEffect("icecream_grows", false, 1f);
         cell.m_MatchingCheck = true;
     }
-}
-
-public class ChameleonStep : BaseStep
-{
-    public override void Step_Play() => Next();
 }
 
 /// <summary>Once per move the piece on each magic colour cell spins into another of the stage's colours.</summary>

@@ -612,7 +612,7 @@ public partial class MatchManager : Component, IMissionHost
     public void ChangeTimeBombCounts(Func<int, int> change)
     {
         foreach (var b in m_ListBoard)
-            if (b.m_Item is TimeBombItem t && t.IsAlive) t.m_Value = change(t.m_Value);
+            if (b.m_Item is TimeBombItem t && t.IsAlive) t.m_TimeBombCnt = change(t.m_TimeBombCnt);
     }
 
     public void ResumePlaying() => SetMatchState(MatchState.Playing);

@@ -443,6 +443,8 @@ public class MissionManager : Component
     /// playing again; every time bomb below <paramref name="addmove"/> is raised to it. Type 5 (a time bomb ran out):
     /// moves topped up to <paramref name="addmove"/>, every time bomb + <paramref name="addmove"/>, playing again.
     /// Type 6: <paramref name="addmove"/> moves added, then as type 5. Any other type: nothing.
+    /// Whatever the type, no bomb is left at 0 or below (it would fail the stage on the next move): such a bomb gets
+    /// the moves added, at least 1, and a bomb recorded as run out no longer counts.
     /// </summary>
     public void ContinueBonus(int continueType, int addmove)
     {
@@ -454,11 +456,15 @@ public class MissionManager : Component
             case 2:
                 MoveAddCnt(MoveAddType.Continue, addmove);
                 MoveLimitInit();
+                // Only a continue that does not know of the run-out bomb (a type taken from elsewhere than the
+                // offer) meets this; the raise below leaves no bomb at 0, so the record must not fail the stage again.
+                IsTimeBombOver = false;
+                TimeBombOver = null;
                 if (Matchmgr != null)
                 {
                     var host = Matchmgr;
                     host.Continue_BonusItem(continueType, host.ResumePlaying);
-                    host.ChangeTimeBombCounts(c => c < addmove ? addmove : c);
+                    host.ChangeTimeBombCounts(c => AboveZero(c < addmove ? addmove : c, addmove));
                 }
                 break;
             case 5:
@@ -470,11 +476,17 @@ public class MissionManager : Component
                 MoveLimitInit();
                 IsTimeBombOver = false;
                 TimeBombOver = null;
-                Matchmgr?.ChangeTimeBombCounts(c => c + addmove);
+                Matchmgr?.ChangeTimeBombCounts(c => AboveZero(c + addmove, addmove));
                 Matchmgr?.ResumePlaying();
                 break;
         }
     }
+
+    /// <summary>
+    /// A bomb's count after a continue: <paramref name="count"/> when above 0, else the moves added (at least 1),
+    /// so a continue never leaves a bomb that fails the stage on the very next move.
+    /// </summary>
+    public static int AboveZero(int count, int addmove) => count > 0 ? count : Math.Max(addmove, 1);
 
     /// <summary>Adds <paramref name="add"/> moves at once and shows them.</summary>
     public void MoveAddCnt(MoveAddType type, int add)

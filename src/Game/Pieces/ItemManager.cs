@@ -71,6 +71,17 @@ public class ItemManager : Component
         }
     }
 
+    /// <summary>The mystery weights with their totals; loaded and totalled here when no stage start has done it yet.</summary>
+    public MysteryData? MysteryTable()
+    {
+        if (m_MysteryData == null)
+        {
+            m_MysteryData = DataManager.LoadMysteryData();
+            m_MysteryData?.InitTotal();
+        }
+        return m_MysteryData;
+    }
+
     private Stage? St => MatchManager.Instance?.m_CSD;
     private static bool InBonus => MatchManager.Instance?.m_MatchState == MatchState.BonusTime;
 
@@ -108,10 +119,21 @@ public class ItemManager : Component
         else c.Interval++;
     }
 
-    /// <summary><see cref="IntervalApply(ItemType)"/> for every spawned kind.</summary>
+    /// <summary>The order the per-move hooks advance the spawn counters in.</summary>
+    public static readonly IReadOnlyList<ItemType> IntervalOrder = new[]
+    {
+        ItemType.Donut, ItemType.Spiral, ItemType.TimeBomb, ItemType.Mystery, ItemType.Chameleon, ItemType.Key, ItemType.Foot,
+    };
+
+    /// <summary>
+    /// <see cref="IntervalApply(ItemType)"/> for every spawned kind: those of <see cref="IntervalOrder"/> in that order,
+    /// then any other kind with a spawn rule in table order.
+    /// </summary>
     public void IntervalApplyAll()
     {
-        foreach (var row in PieceKinds.Spawned) IntervalApply(row.Type);
+        foreach (var kind in IntervalOrder) IntervalApply(kind);
+        foreach (var row in PieceKinds.Spawned)
+            if (!IntervalOrder.Contains(row.Type)) IntervalApply(row.Type);
     }
 
     /// <summary>Counts a spawn of <paramref name="kind"/> made outside the spawn test (a creator cell).</summary>

@@ -167,11 +167,56 @@ public static class PieceSprites
         Shape(cv, ci, 0.55f);
     }
 
-    internal static void DrawTimeBomb(ICanvas cv, int ci)
+    internal static void DrawTimeBomb(ICanvas cv, int ci) => TimeBombBody(cv, ci, false);
+
+    /// <summary>Sprite name of the time bomb's warning look (five moves or fewer left) in colour index <paramref name="colorIndex"/>.</summary>
+    public static string TimeBombWarningName(int colorIndex) => $"Item_TimeBomb_Warn_{colorIndex}";
+
+    /// <summary>Sprite name of the time bomb's dial, turned at every change of its count.</summary>
+    public const string TimeBombDialName = "Item_TimeBomb_Dial";
+
+    /// <summary>Colour of the count in the warning range.</summary>
+    public static readonly EColor TimeBombWarningText = EColor.FromBytes(255, 236, 90);
+
+    private static readonly EColor BombFace = EColor.FromBytes(40, 40, 52);
+    private static readonly EColor BombAlarm = EColor.FromBytes(215, 30, 30);
+
+    // The colour's shape carries a dark clock face for the count and a fuse; the warning look burns red around it.
+    private static void TimeBombBody(ICanvas cv, int ci, bool warning)
     {
+        if (warning) cv.FillCircle(C, C, 35, BombAlarm.WithAlpha(0.55f));
         Shape(cv, ci, 0.85f);
-        cv.Ring(C, C, 16, 4, Outline);
-        cv.Line(new Vector2(C, C), new Vector2(C, C - 12), 3, Outline);
+        cv.Line(new Vector2(C + 12, C - 18), new Vector2(C + 20, C - 29), 4, Outline);
+        cv.FillCircle(C + 21, C - 31, warning ? 5 : 3, warning ? BombAlarm : TimeBombWarningText);
+        cv.FillCircle(C, C + 1, 16, Outline);
+        cv.FillCircle(C, C + 1, 14, warning ? BombAlarm : BombFace);
+    }
+
+    // Twelve tick marks around the face: only they turn, so the turn shows.
+    private static void DrawTimeBombDial(ICanvas cv)
+    {
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i * MathF.PI / 6f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var len = i % 3 == 0 ? 5f : 3f;
+            cv.Line(new Vector2(C, C + 1) + d * 17f, new Vector2(C, C + 1) + d * (17f + len), 2, Mark);
+        }
+    }
+
+    private static bool _timeBombLooks;
+
+    /// <summary>Registers the time bomb's warning looks and its dial once per run.</summary>
+    public static void RegisterTimeBombLooks()
+    {
+        if (_timeBombLooks && Sprites.Exists(TimeBombDialName)) return;
+        _timeBombLooks = true;
+        for (var c = 0; c < 6; c++)
+        {
+            var ci = c;
+            Sprites.Register(new SpriteDef { Name = TimeBombWarningName(ci), Width = Size, Height = Size, Draw = cv => TimeBombBody(cv, ci, true) });
+        }
+        Sprites.Register(new SpriteDef { Name = TimeBombDialName, Width = Size, Height = Size, Draw = DrawTimeBombDial });
     }
 
     internal static void DrawChameleon(ICanvas cv, int ci)
@@ -181,6 +226,88 @@ public static class PieceSprites
         cv.FillCircle(C + 9, C - 6, 5, Mark);
         cv.FillCircle(C - 9, C - 6, 2, Outline);
         cv.FillCircle(C + 9, C - 6, 2, Outline);
+    }
+
+    /// <summary>Sprite name of the chameleon's changing look in colour index <paramref name="colorIndex"/>.</summary>
+    public static string ChameleonChangingName(int colorIndex) => $"Item_Chameleon_Change_{colorIndex}";
+
+    /// <summary>An empty overlay frame: the chameleon's frame player shows nothing over the look.</summary>
+    public const string ChameleonBlankName = "Item_Chameleon_Blank";
+
+    /// <summary>The ring that spins round a changing chameleon.</summary>
+    public const string ChameleonRingName = "Item_Chameleon_Ring";
+
+    private static string ChameleonBlinkName(int colorIndex) => $"Item_Chameleon_Blink_{colorIndex}";
+    private static string ChameleonSparkName(int frame) => $"Item_Chameleon_Spark_{frame}";
+
+    /// <summary>The idle overlay frames of colour index <paramref name="colorIndex"/>: a blink, then nothing.</summary>
+    public static IEnumerable<string> ChameleonIdleFrames(int colorIndex) => new[] { ChameleonBlinkName(colorIndex), ChameleonBlankName };
+
+    /// <summary>The change overlay frames (the same sparkle for every colour), ending on nothing.</summary>
+    public static IEnumerable<string> ChameleonChangeFrames(int colorIndex) =>
+        new[] { ChameleonSparkName(0), ChameleonSparkName(1), ChameleonSparkName(2), ChameleonBlankName };
+
+    // The changing look: the colour's shape with white bands across it and the eyes shut.
+    private static void DrawChameleonChanging(ICanvas cv, int ci)
+    {
+        Shape(cv, ci, 0.85f);
+        for (var i = -2; i <= 2; i++)
+        {
+            var o = i * 12f;
+            cv.Line(new Vector2(C - 24 + o, C + 24), new Vector2(C + 24 + o, C - 24), 4, Shine);
+        }
+        cv.Line(new Vector2(C - 14, C - 6), new Vector2(C - 4, C - 6), 3, Outline);
+        cv.Line(new Vector2(C + 4, C - 6), new Vector2(C + 14, C - 6), 3, Outline);
+    }
+
+    private static void DrawChameleonBlink(ICanvas cv, int ci)
+    {
+        cv.FillCircle(C - 9, C - 6, 6, Hue(ci));
+        cv.FillCircle(C + 9, C - 6, 6, Hue(ci));
+        cv.Line(new Vector2(C - 14, C - 5), new Vector2(C - 4, C - 5), 2, Outline);
+        cv.Line(new Vector2(C + 4, C - 5), new Vector2(C + 14, C - 5), 2, Outline);
+    }
+
+    private static void DrawChameleonSpark(ICanvas cv, int frame)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var a = (frame * 30f + i * 90f) * MathF.PI / 180f;
+            var r = 14f + frame * 6f;
+            cv.FillCircle(C + r * MathF.Cos(a), C + r * MathF.Sin(a), 4 - frame, Mark);
+        }
+    }
+
+    private static void DrawChameleonRing(ICanvas cv)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var a0 = i * MathF.PI / 3f;
+            var a1 = a0 + MathF.PI / 5f;
+            cv.Line(new Vector2(C + 33 * MathF.Cos(a0), C + 33 * MathF.Sin(a0)), new Vector2(C + 33 * MathF.Cos(a1), C + 33 * MathF.Sin(a1)), 3, Hue(i));
+        }
+    }
+
+    private static bool _chameleonLooks;
+
+    /// <summary>Registers the chameleon's changing looks, overlay frames and ring once per run.</summary>
+    public static void RegisterChameleonLooks()
+    {
+        if (_chameleonLooks && Sprites.Exists(ChameleonRingName)) return;
+        _chameleonLooks = true;
+        for (var c = 0; c < 6; c++)
+        {
+            var ci = c;
+            Sprites.Register(new SpriteDef { Name = ChameleonChangingName(ci), Width = Size, Height = Size, Draw = cv => DrawChameleonChanging(cv, ci) });
+            Sprites.Register(new SpriteDef { Name = ChameleonBlinkName(ci), Width = Size, Height = Size, Draw = cv => DrawChameleonBlink(cv, ci) });
+        }
+        for (var f = 0; f < 3; f++)
+        {
+            var fi = f;
+            Sprites.Register(new SpriteDef { Name = ChameleonSparkName(fi), Width = Size, Height = Size, Draw = cv => DrawChameleonSpark(cv, fi) });
+        }
+        Sprites.Register(new SpriteDef { Name = ChameleonBlankName, Width = Size, Height = Size, Draw = static _ => { } });
+        Sprites.Register(new SpriteDef { Name = ChameleonRingName, Width = Size, Height = Size, Draw = DrawChameleonRing });
     }
 
     internal static void DrawKey(ICanvas cv, int ci)
@@ -223,7 +350,28 @@ public static class PieceSprites
     {
         cv.FillRoundRect(6, 6, Size - 12, Size - 12, 10, Outline);
         cv.FillRoundRect(9, 9, Size - 18, Size - 18, 8, Hue(ci));
-        cv.Text("?", C - 10, C - 18, 36, Mark);
+        // A lid band and the colour's own shape in the corner keep the boxes apart without the hue.
+        cv.FillRect(9, 24, Size - 18, 4, Outline.WithAlpha(0.5f));
+        cv.Text("?", C - 10, C - 16, 36, Mark);
+        cv.FillCircle(Size - 20, Size - 20, 10, Outline);
+        cv.FillCircle(Size - 20, Size - 20, 8, Mark);
+        MiniShape(cv, ci, Size - 20, Size - 20, 6);
+    }
+
+    // The colour's shape, small, at (cx, cy).
+    private static void MiniShape(ICanvas cv, int ci, float cx, float cy, float r)
+    {
+        var hue = Hue(ci);
+        switch (ci)
+        {
+            case 0: cv.FillCircle(cx, cy, r, hue); break;
+            case 1: cv.FillPolygon(Star(cx, cy, r + 1, (r + 1) * 0.45f), hue); break;
+            case 2: cv.FillPolygon(Regular(cx, cy + 1, r + 1, 3, -90), hue); break;
+            case 3: cv.FillRect(cx - r * 0.8f, cy - r * 0.8f, r * 1.6f, r * 1.6f, hue); break;
+            case 4: cv.FillPolygon(Regular(cx, cy, r, 4, -90), hue); break;
+            case 5: cv.FillPolygon(Regular(cx, cy, r, 6, 0), hue); break;
+            default: cv.FillCircle(cx, cy, r, hue); break;
+        }
     }
 
     internal static void DrawRainbow(ICanvas cv, int _)
@@ -234,13 +382,32 @@ public static class PieceSprites
 
     internal static void DrawDonut(ICanvas cv, int _)
     {
-        cv.Ring(C, C, 22, 14, EColor.FromBytes(230, 150, 190));
         cv.Ring(C, C, 29, 2, Outline);
+        cv.Ring(C, C, 21, 15, EColor.FromBytes(214, 160, 96));
+        cv.Ring(C, C, 20, 10, EColor.FromBytes(236, 140, 190));
+        // Sprinkles round the icing.
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f + 0.3f;
+            var p = new Vector2(C + 20 * MathF.Cos(a), C + 20 * MathF.Sin(a));
+            cv.Line(p, p + new Vector2(3 * MathF.Cos(a + 1.2f), 3 * MathF.Sin(a + 1.2f)), 2, Hue(i % 6));
+        }
     }
 
     internal static void DrawSpiral(ICanvas cv, int _)
     {
-        for (var i = 0; i < 4; i++) cv.Ring(C, C, 28 - i * 7, 3, EColor.FromBytes(90, 60, 40));
+        cv.FillCircle(C, C, 30, EColor.FromBytes(245, 232, 205));
+        cv.Ring(C, C, 30, 2, Outline);
+        // One arm winding out from the centre, three turns.
+        var prev = new Vector2(C, C);
+        for (var i = 1; i <= 90; i++)
+        {
+            var a = i * 3 * 2 * MathF.PI / 90f;
+            var r = 26f * i / 90f;
+            var p = new Vector2(C + r * MathF.Cos(a), C + r * MathF.Sin(a));
+            cv.Line(prev, p, 3, EColor.FromBytes(120, 70, 40));
+            prev = p;
+        }
     }
 
     /// <summary>

@@ -62,10 +62,4 @@ public abstract class CountedItem<TSelf> : PlainBurstItem where TSelf : CountedI
     }
 }
 
-public class SpiralItem : CountedItem<SpiralItem> { }
-public class DonutItem : CountedItem<DonutItem> { }
-public class TimeBombItem : CountedItem<TimeBombItem> { }
-public class MysteryItem : CountedItem<MysteryItem> { }
-public class ChameleonItem : CountedItem<ChameleonItem> { }
-
 // The lizard and its footprints: Pieces/LizardItems.cs.
