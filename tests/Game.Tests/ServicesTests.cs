@@ -459,6 +459,15 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void ARewardedContinueContinuesTheTypeTheOfferWasMadeFor()
+    {
+        using var host = EngineHost.Headless();
+        var ads = new SceneObject("AdManager").Add<AdManager>();
+        Popup_Manager.INSTANCE.SetContinue(5, 1);
+        Assert.Equal(5, ads.continueType);
+    }
+
+    [Fact]
     public void ADamagedScoreFileIsKeptAsideAndTheNextReportStillLands()
     {
         using var host = EngineHost.Headless();

@@ -144,6 +144,8 @@ public class Popup_Manager : Component
     {
         continueType = type;
         failCnt = fails;
+        // A rewarded continue pays out through the advert facade, which must continue the same type.
+        if (AdManager.Instance != null) AdManager.Instance.continueType = type;
         var pop = Get<GameContinuePop>(PopupIndex.GameContinuePop);
         if (pop == null) return;
         pop.continueType = type;
