@@ -41,7 +41,7 @@ public class StagePieceRulesTests
     public static TheoryData<string, Func<Stage>, string?> Cases => new()
     {
         { "chameleons that can spawn", () => { var s = Base(); Chameleons(s, 1, 2, 1); return s; }, null },
-        { "chameleons at most 0", () => { var s = Base(); Chameleons(s, 1, 0, 1); return s; }, "spawn settings let no Chameleon in: Chameleon max exist 0" },
+        { "chameleons switched off by a most of 0", () => { var s = Base(); Chameleons(s, 1, 0, 1); return s; }, null },
         { "chameleons neither minimum nor count", () => { var s = Base(); Chameleons(s, 0, 2, 0); return s; }, "spawn settings let no Chameleon in: Chameleon has neither" },
         { "chameleon line over columns that never spawn", () =>
             {

@@ -34,7 +34,8 @@ public static partial class StageRules
     }
 
     /// <summary>
-    /// Spawn settings that are set but let nothing in, time bombs without a count, and fish outside their cages.
+    /// Spawn settings that allow a kind on the board but let none in, time bombs without a count, and fish outside
+    /// their cages.
     /// </summary>
     public static List<string> PieceProblems(Stage s)
     {
@@ -42,8 +43,8 @@ public static partial class StageRules
         foreach (var row in PieceKinds.Spawned)
         {
             var r = row.Spawn!;
-            var set = (r.Line(s)?.Any(f => f) ?? false) || r.MaxExist(s) > 0 || r.MinExist(s) > 0;
-            if (set && SpawnFault(s, row) is { } fault) p.Add($"spawn settings let no {row.Type} in: {fault}");
+            // A kind whose most on the board is 0 is off, whatever its line says (the editor's blank stage has every line on).
+            if (r.MaxExist(s) > 0 && SpawnFault(s, row) is { } fault) p.Add($"spawn settings let no {row.Type} in: {fault}");
         }
         var bombs = CountItems(s, ItemType.TimeBomb) > 0 || (PieceKinds.Of(ItemType.TimeBomb) is { } tb && CanSpawn(s, tb));
         if (bombs && s.TimeBomb_FirstCount < 1) p.Add($"time bombs start at {s.TimeBomb_FirstCount} moves");
