@@ -9,7 +9,7 @@ namespace Threematch.StageTool;
 /// stages with a chance that grows along the map. Switching a kind on and rerunning <c>gen</c> changes only the stages
 /// that draw it: every stage draws its obstacles from a random stream of its own.
 /// </summary>
-/// <param name="Mix">How often the kind is drawn for a later stage, relative to the base chance.</param>
+/// <param name="Mix">How often the kind is drawn for a later stage, relative to the base chance (a piece kind: its weight among the piece kinds).</param>
 /// <param name="Path">A belt or road (laid along cells) rather than a layer on single cells.</param>
 /// <param name="Piece">
 /// A kind of piece rather than of layer: it has no reprise stages, a stage carries at most one, and it is kept
@@ -97,12 +97,9 @@ public static class Obstacles
     /// <summary>True when a built kind is introduced (or comes back alone) on this stage.</summary>
     public static bool IsIntro(int stage) => All.Any(k => k.IsOwnStage(stage));
 
-    /// <summary>The built kinds a stage carries: its own introduction, or a draw among the kinds already mixed in.</summary>
-    public static List<ObstacleKind> For(int stage, double difficulty, StageRandom rnd) => Draw(stage, difficulty, rnd, null).kinds;
-
     /// <summary>
-    /// The kinds a stage carries (see <see cref="For"/>) and, when a piece kind is among them, the kinds it would
-    /// carry without it: what the stage goes back to when the piece finds no room on its board. The piece kinds are
+    /// The built kinds a stage carries (its own introduction, or a draw among the kinds already mixed in) and, when a
+    /// piece kind is among them, the kinds it would carry without it: what the stage goes back to when the piece finds no room on its board. The piece kinds are
     /// drawn from a stream of their own (<paramref name="pieces"/>; none draws no piece), so the layers and belts
     /// keep the stages they had.
     /// </summary>

@@ -11,6 +11,7 @@ namespace Threematch.StageTool;
 /// </summary>
 public static class Pieces
 {
+    /// <summary>The piece kinds in the order of their introductions; <see cref="Obstacles.All"/> ends with them.</summary>
     public static readonly ObstacleKind[] Kinds =
     {
         Kind(PieceTuning.Chameleon, Chameleon),
@@ -23,7 +24,7 @@ public static class Pieces
         Kind(PieceTuning.TimeBomb, TimeBomb),
     };
 
-/// <summary>Lays the kind with knobs <paramref name="k"/>; false (the stage untouched) when the board has no room for it.</summary>
+    /// <summary>Lays the kind with knobs <paramref name="k"/>; false (the stage untouched) when the board has no room for it.</summary>
     private delegate (bool placed, MissionInfo? goal) Placer(PieceKnobs k, Stage s, StageRandom rnd);
 
     private static ObstacleKind Kind(PieceTune t, Placer place) =>
@@ -97,10 +98,12 @@ public static class Pieces
     {
         var cells = MiddleCells(s).Where(i => i % 9 is >= 1 and <= 7).ToList();
         if (cells.Count < k.Placed) return (false, null);
+        // The colour follows the piece table: a random stage colour while the kind is coloured, none otherwise.
+        var colour = PieceKinds.Of(ItemType.JellyMon)?.Coloured == true ? ColorType.Rnd : ColorType.None;
         foreach (var i in rnd.Pick(cells, k.Placed))
         {
             s.items[i] = ItemType.JellyMon;
-            s.colors[i] = ColorType.Rnd;
+            s.colors[i] = colour;
         }
         s.limit_Move += k.ExtraMoves;
         return (true, null);
