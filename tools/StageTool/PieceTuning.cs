@@ -62,7 +62,7 @@ public static class PieceTuning
     // the whole introduction.
     public static readonly PieceTune TimeBomb = new("time bomb", IntroStage: 205, MixFrom: 208, Mix: 1.0, IntroEase: 1.0,
         Intro: new(MinExist: 0, MaxExist: 1, Interval: 6, SpawnCnt: 1, Placed: 2, FirstCount: 30),
-        Mixed: new(MinExist: 0, MaxExist: 1, Interval: 8, SpawnCnt: 1, Placed: 2, FirstCount: 22));
+        Mixed: new(MinExist: 0, MaxExist: 1, Interval: 8, SpawnCnt: 1, Placed: 2, FirstCount: 25));
 
     /// <summary>
     /// The share of the stages after the introductions that carry one of these kinds; the kind is drawn among those
