@@ -58,8 +58,8 @@ public static class PieceTuning
         Intro: new(MinExist: 2, MaxExist: 3, Interval: 1, SpawnCnt: 1, Goal: 6, ExtraMoves: 4),
         Mixed: new(MinExist: 1, MaxExist: 2, Interval: 2, SpawnCnt: 1, Goal: 4, ExtraMoves: 3));
 
-    // The goal counts the bombs the layout places; spawned ones count towards it too. A first count of 30 outlasts
-    // the whole introduction.
+    // The goal counts the bombs the layout places; spawned ones count towards it too. The first counts leave the
+    // bot most of the stage's moves to reach the placed bombs.
     public static readonly PieceTune TimeBomb = new("time bomb", IntroStage: 205, MixFrom: 208, Mix: 1.0, IntroEase: 1.0,
         Intro: new(MinExist: 0, MaxExist: 1, Interval: 6, SpawnCnt: 1, Placed: 2, FirstCount: 30),
         Mixed: new(MinExist: 0, MaxExist: 1, Interval: 8, SpawnCnt: 1, Placed: 2, FirstCount: 25));
