@@ -1,3 +1,4 @@
+using Threematch.Engine;
 using Threematch.Game;
 using Threematch.Game.Editor;
 
@@ -108,6 +109,45 @@ public class PieceStageTests
         Assert.NotEqual(without, StageFile.ToText(placed));
         Assert.Equal(PieceTuning.Fish.Intro.Placed, placed.items.Count(i => i == ItemType.Fish));
         Assert.Contains(placed.missionInfo, m => m.type == MissionType.Fish && m.count == PieceTuning.Fish.Intro.Placed);
+    }
+
+    public static TheoryData<string> PlayedIntros => new(PieceTuning.All.Where(t => t != PieceTuning.JellyBear).Select(t => t.Name));
+
+    /// <summary>
+    /// The bot plays each introduction to its end: no error is logged and pieces of the kind enter the board, placed
+    /// at the start or let in by the stage's spawn settings. (Bears come from the bear steps, whose tests are theirs.)
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PlayedIntros))]
+    public void The_bot_plays_an_introduction_to_its_end_with_the_kind_on_the_board(string name)
+    {
+        var t = PieceTuning.All.Single(k => k.Name == name);
+        var kind = PieceCatalog.KindName(KindOf[t]);
+        var before = RunReport.CountOf(RunReport.SpawnedGroup, kind);
+        using var host = EngineHost.Headless(3, new HeadlessOptions { AssetsFolder = GameAssets() });
+        using var log = new LogCapture();
+        MatchContent.Handles? scene = null;
+        host.Build(() => scene = MatchContent.Build());
+        host.Step(1);
+        var bot = AutoPlayer.Attach(acceptContinue: false);
+        scene!.Match.m_StageIndex = t.IntroStage;
+        scene.Match.StartGame(StageGenerator.Build(t.IntroStage));
+        host.StepUntil(() => bot.Results.Count > 0, Bots.FrameBudget);
+        Assert.Single(bot.Results);
+        Assert.Empty(log.Errors);
+        // More than the layout places: the spawned kinds keep coming while the stage runs.
+        var placed = Map.Value[t.IntroStage - 1].items.Count(i => i == KindOf[t]);
+        Assert.True(RunReport.CountOf(RunReport.SpawnedGroup, kind) - before > (t.Intro.MaxExist > 0 ? placed : 0), $"{kind} entered {RunReport.CountOf(RunReport.SpawnedGroup, kind) - before} times");
+    }
+
+    private static string GameAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "Data", "Stage"))) return candidate;
+        }
+        throw new InvalidOperationException("assets folder not found");
     }
 
     [Fact]
