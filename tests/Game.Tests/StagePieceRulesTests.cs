@@ -122,5 +122,11 @@ public class StagePieceRulesTests
         s.DonutSpawnLine[4] = false;
         s.panels[40].listinfo.Add(new PanelData(PanelType.Creator_Sprial, 1));
         Assert.False(StageRules.CanSpawn(s, row));
+
+        // A record without drop directions yet (a stage made from scratch) is asked by its lines alone.
+        var fresh = new Stage();
+        fresh.defaultSpawnLine[4] = fresh.DonutSpawnLine[4] = true;
+        (fresh.Donut_MaxExist, fresh.Donut_SpawnCnt) = (1, 1);
+        Assert.True(StageRules.CanSpawn(fresh, row));
     }
 }

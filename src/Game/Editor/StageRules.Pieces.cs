@@ -27,7 +27,8 @@ public static partial class StageRules
         if (r.MaxExist(s) < 1) return $"{row.Type} max exist {r.MaxExist(s)}";
         if (r.MinExist(s) < 1 && r.SpawnCnt(s) < 1) return $"{row.Type} has neither a minimum nor a spawn count";
         var line = r.Line(s);
-        var heads = Heads(s).Select(h => h.x).ToHashSet();
+        // Without drop directions nothing is known of the spawn cells: every column may have one.
+        var heads = s.DropDirs.Count == Stage.CellCount ? Heads(s).Select(h => h.x).ToHashSet() : Enumerable.Range(0, Stage.LineCount).ToHashSet();
         if (line != null && Enumerable.Range(0, Stage.LineCount).Any(x => line[x] && s.defaultSpawnLine[x] && heads.Contains(x))) return null;
         if (r.TopLineOnly && Creators.TryGetValue(row.Type, out var creators) && HasPanel(s, creators)) return null;
         return $"{row.Type} spawn line has no spawning column";
