@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Threematch.Engine;
+using Threematch.Game.Editor;
 
 namespace Threematch.Game.Tests;
 
@@ -55,6 +56,12 @@ public class ContentStageTests
                     Assert.Equal(MissionType.OrderN, m.type);
                     Assert.True(s.isOrderNMission, $"stage {n} colour goal without its flag");
                     Assert.Contains((int)m.kind, colours);
+                }
+                else if (m.kind is MissionKind.Spiral or MissionKind.Donut or MissionKind.TimeBomb or MissionKind.Fish or MissionKind.Bear)
+                {
+                    // A piece goal: its pieces are placed or let in by the spawn settings, as the stage rules ask.
+                    var faults = StageRules.StaticProblems(s);
+                    Assert.True(faults.Count == 0, $"stage {n} goal {m.kind}: {string.Join("; ", faults)}");
                 }
                 else
                 {

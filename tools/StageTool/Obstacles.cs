@@ -9,8 +9,13 @@ namespace Threematch.StageTool;
 /// stages with a chance that grows along the map. Switching a kind on and rerunning <c>gen</c> changes only the stages
 /// that draw it: every stage draws its obstacles from a random stream of its own.
 /// </summary>
-/// <param name="Mix">How often the kind is drawn for a later stage, relative to the base chance.</param>
+/// <param name="Mix">How often the kind is drawn for a later stage, relative to the base chance (a piece kind: its weight among the piece kinds).</param>
 /// <param name="Path">A belt or road (laid along cells) rather than a layer on single cells.</param>
+/// <param name="Piece">
+/// A kind of piece rather than of layer: it has no reprise stages, a stage carries at most one, and it is kept
+/// whatever else the stage draws.
+/// </param>
+/// <param name="PlaceAt">A placer that also takes the stage number (for knobs of its own on the introduction).</param>
 public sealed record ObstacleKind(
     string Name,
     bool Built,
@@ -18,13 +23,31 @@ public sealed record ObstacleKind(
     int MixFrom,
     Func<Stage, StageRandom, double, MissionInfo?> Place,
     double Mix = 1.0,
-    bool Path = false)
+    bool Path = false,
+    bool Piece = false,
+    Func<int, Stage, StageRandom, double, (bool placed, MissionInfo? goal)>? PlaceAt = null)
 {
+    /// <summary>
+    /// Lays the kind on stage <paramref name="number"/> and returns the goal that counts it, or none. A kind with its
+    /// own <see cref="PlaceAt"/> tells through <paramref name="placed"/> that it found no room and left the stage as
+    /// it was; the others always answer true.
+    /// </summary>
+    public MissionInfo? PlaceOn(int number, Stage s, StageRandom rnd, double weight, out bool placed)
+    {
+        if (PlaceAt == null)
+        {
+            placed = true;
+            return Place(s, rnd, weight);
+        }
+        (placed, var goal) = PlaceAt(number, s, rnd, weight);
+        return goal;
+    }
+
     /// <summary>
     /// Layers the board plays come back alone on two later stages of their own (<see cref="IntroStage"/> + 52 and
     /// + 103), built like their introduction, so each is met on at least three stages however the mixing draws.
     /// </summary>
-    public bool IsReprise(int stage) => Built && !Path && IntroStage >= RepriseFrom && (stage == IntroStage + 52 || stage == IntroStage + 103);
+    public bool IsReprise(int stage) => Built && !Path && !Piece && IntroStage >= RepriseFrom && (stage == IntroStage + 52 || stage == IntroStage + 103);
 
     /// <summary>The introduction of the layer kinds that come back on reprise stages.</summary>
     public const int RepriseFrom = 121;
@@ -45,7 +68,7 @@ public static class Obstacles
     /// and jam stay off until their introduction stages clear often enough.
     /// </summary>
     public static readonly ObstacleKind[] All =
-    {
+    [
         new("bread", Built: true, IntroStage: 31, MixFrom: NotMixed, Place: Layers(PanelType.Bread_Block, MissionType.OrderN, MissionKind.Bread, maxDefence: 2)),
         new("ice cage", Built: true, IntroStage: 46, MixFrom: NotMixed, Place: Layers(PanelType.Ice_Cage, MissionType.OrderN, MissionKind.IceCage, maxDefence: 1)),
         new("lolly cage", Built: true, IntroStage: 61, MixFrom: NotMixed, Place: Layers(PanelType.Lolly_Cage, MissionType.OrderN, MissionKind.LollyCage, maxDefence: 1)),
@@ -67,25 +90,49 @@ public static class Obstacles
         new("ice cream", Built: true, IntroStage: 161, MixFrom: 166, Place: Down(IceCream), Mix: 0.45),
         new("food", Built: true, IntroStage: 164, MixFrom: 169, Place: Down(Food), Mix: 0.6),
         new("warp", Built: true, IntroStage: 171, MixFrom: 176, Place: Down(Warp), Mix: 0.7),
-    };
+        // The piece kinds after them (Pieces.cs): each on an easy stage of its own, then on a small share of later stages.
+        .. Pieces.Kinds,
+    ];
 
     /// <summary>True when a built kind is introduced (or comes back alone) on this stage.</summary>
     public static bool IsIntro(int stage) => All.Any(k => k.IsOwnStage(stage));
 
-    /// <summary>The built kinds a stage carries: its own introduction, or a draw among the kinds already mixed in.</summary>
-    public static List<ObstacleKind> For(int stage, double difficulty, StageRandom rnd)
+    /// <summary>
+    /// The built kinds a stage carries (its own introduction, or a draw among the kinds already mixed in) and, when a
+    /// piece kind is among them, the kinds it would carry without it: what the stage goes back to when the piece finds no room on its board. The piece kinds are
+    /// drawn from a stream of their own (<paramref name="pieces"/>; none draws no piece), so the layers and belts
+    /// keep the stages they had.
+    /// </summary>
+    public static (List<ObstacleKind> kinds, List<ObstacleKind>? withoutPiece) Draw(int stage, double difficulty, StageRandom rnd, StageRandom? pieces)
     {
         var list = new List<ObstacleKind>();
         var intro = All.FirstOrDefault(k => k.IsOwnStage(stage));
         if (intro != null)
         {
             list.Add(intro);
-            return list;
+            return (list, null);
         }
         foreach (var k in All)
-            if (k.Built && stage >= k.MixFrom && rnd.Chance((0.25 + 0.35 * difficulty) * k.Mix)) list.Add(k);
-        // At most two obstacle kinds on one stage: more leave the bot too little to work with. When both paths and
-        // layers are drawn, the first of each stays, so the layers keep their share of the stages that draw belts.
+            if (k.Built && !k.Piece && stage >= k.MixFrom && rnd.Chance((0.25 + 0.35 * difficulty) * k.Mix)) list.Add(k);
+        list = AtMostTwo(list);
+        // At most one piece kind, drawn by weight among those already introduced; it takes the second place of the
+        // stage, the layers and belts keep the first.
+        var open = All.Where(k => k.Built && k.Piece && stage >= k.MixFrom).ToList();
+        ObstacleKind? piece = null;
+        if (pieces != null && open.Count > 0 && pieces.Chance(PieceTuning.MixShare))
+        {
+            var r = pieces.Unit() * open.Sum(k => k.Mix);
+            piece = open.FirstOrDefault(k => (r -= k.Mix) < 0) ?? open[^1];
+        }
+        if (piece == null) return (list, null);
+        var with = list.Take(1).Append(piece).ToList();
+        return (with, list);
+    }
+
+    // At most two obstacle kinds on one stage: more leave the bot too little to work with. When both paths and
+    // layers are drawn, the first of each stays, so the layers keep their share of the stages that draw belts.
+    private static List<ObstacleKind> AtMostTwo(List<ObstacleKind> list)
+    {
         if (list.Count <= 2) return list;
         var path = list.FirstOrDefault(k => k.Path);
         var layer = list.FirstOrDefault(k => !k.Path);
@@ -123,10 +170,10 @@ public static class Obstacles
         (s, rnd, weight) => s.isUseGravity || Enumerable.Range(0, Stage.CellCount).Count(i => Gravity.IsHole(s, i)) > 8 ? null : place(s, rnd, weight);
 
     /// <summary>A playing cell with nothing on it but its floor.</summary>
-    private static bool Free(Stage s, int i) => i >= 0 && i < Stage.CellCount && s.panels[i].listinfo.All(l => l.paneltype == PanelType.Default_Full);
+    internal static bool Free(Stage s, int i) => i >= 0 && i < Stage.CellCount && s.panels[i].listinfo.All(l => l.paneltype == PanelType.Default_Full);
 
     /// <summary>Free cells that are not spawn cells (new pieces must keep coming in).</summary>
-    private static List<int> FreeCells(Stage s)
+    internal static List<int> FreeCells(Stage s)
     {
         var heads = Gravity.Heads(s).Select(h => h.x + 9 * h.y).ToHashSet();
         return Enumerable.Range(0, Stage.CellCount).Where(i => Free(s, i) && !heads.Contains(i)).ToList();
@@ -146,7 +193,7 @@ public static class Obstacles
     private static List<int> FullColumns(Stage s) =>
         s.isUseGravity ? new List<int>() : Enumerable.Range(1, 7).Where(x => Enumerable.Range(0, 9).All(y => Free(s, x + 9 * y))).ToList();
 
-    private static void Put(Stage s, int i, PanelType t, int defence, int value = 0)
+    internal static void Put(Stage s, int i, PanelType t, int defence, int value = 0)
     {
         s.panels[i].listinfo.Add(new PanelData(t, defence, value));
         var kind = PanelCatalog.Kind(t);

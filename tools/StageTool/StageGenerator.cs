@@ -17,6 +17,13 @@ public static class StageGenerator
     public const int SpecialParts = 5;
     public const int SpecialLevels = 5;
 
+    /// <summary>
+    /// Offset of the random streams that draw the piece kinds mixed into a stage (stages use their number, layouts
+    /// + 100000). Neighbouring stages' streams are set far apart: streams of neighbouring numbers run nearly in step,
+    /// so their first draws would go together.
+    /// </summary>
+    private const int PieceStream = 300000;
+
     /// <summary>Stage file number of a special mission.</summary>
     public static int SpecialNumber(int part, int level) => 10001 + 10 * part + level;
 
@@ -49,7 +56,7 @@ public static class StageGenerator
     /// <summary>What one generated stage is made of, for the checker's summary and the tests.</summary>
     public sealed record Plan(
         int Number, string[] Shape, GravityMode Gravity, ColorType[] Colors, int Moves, bool Score, int Goals, double Load,
-        IReadOnlyList<ObstacleKind> Obstacles);
+        IReadOnlyList<ObstacleKind> Obstacles, IReadOnlyList<ObstacleKind>? WithoutPiece = null);
 
     /// <summary>The record of stage (or special mission) <paramref name="number"/>.</summary>
     public static Stage Build(int number, ulong seed = DefaultSeed)
@@ -136,8 +143,8 @@ public static class StageGenerator
         load += (rnd.Unit() - 0.5) * 0.06;
         load = Math.Clamp(load * StageTuning.Ease(number), 0.3, 1.0);
 
-        var obstacles = special ? new List<ObstacleKind>() : Obstacles.For(number, d, rnd);
-        return new Plan(number, shape, gravity, picked, moves, score, goals, load, obstacles);
+        var (obstacles, withoutPiece) = special ? (new List<ObstacleKind>(), null) : Obstacles.Draw(number, d, rnd, new StageRandom(seed, PieceStream + 7919 * number));
+        return new Plan(number, shape, gravity, picked, moves, score, goals, load, obstacles, withoutPiece);
     }
 
     public static Stage Build(Plan p, ulong seed = DefaultSeed)
@@ -158,7 +165,9 @@ public static class StageGenerator
         var goals = new List<MissionInfo>();
         foreach (var k in p.Obstacles)
         {
-            var g = k.Place(s, rnd, p.Load);
+            var g = k.PlaceOn(p.Number, s, rnd, p.Load, out var placed);
+            // A piece kind without room on this board: the stage is made as it would be without the piece.
+            if (!placed && p.WithoutPiece != null) return Build(p with { Obstacles = p.WithoutPiece, WithoutPiece = null }, seed);
             if (g != null && goals.Count < 4) goals.Add(g);
         }
         // Each obstacle goal takes moves of its own: a few more moves for every one asked for.

@@ -1,12 +1,16 @@
 using System.Text.Json;
 using Threematch.Game;
+using Threematch.Game.Editor;
 
 namespace Threematch.StageTool;
 
 /// <summary>What is where on the map: for each panel, piece and goal kind, the stages that hold it in their file or spawn it.</summary>
 public static class StageStats
 {
-    /// <summary>The kinds one stage holds: panels of its cells, pieces it places or spawns, kinds of its goals.</summary>
+    /// <summary>
+    /// The kinds one stage holds: panels of its cells, pieces it places or whose spawn settings let them in (bears by
+    /// their start cells), kinds of its goals.
+    /// </summary>
     public static (HashSet<string> panels, HashSet<string> pieces, HashSet<string> goals) Of(Stage s)
     {
         var panels = new HashSet<string>(StringComparer.Ordinal);
@@ -17,10 +21,10 @@ public static class StageStats
         for (var i = 0; i < s.items.Length; i++)
             if (s.items[i] is not (ItemType.None or ItemType.Normal) && !IsHole(s, i)) pieces.Add(s.items[i].ToString());
         foreach (var row in PieceKinds.Spawned)
-        {
-            var r = row.Spawn!;
-            if (r.MaxExist(s) > 0 && (r.Line(s)?.Any(f => f) ?? false)) pieces.Add(row.Type.ToString());
-        }
+            if (StageRules.CanSpawn(s, row)) pieces.Add(row.Type.ToString());
+        // Bears come in at their start cells, as many at once as the stage allows.
+        if (s.Bear_MaxExist > 0 && s.panels.Any(c => c.listinfo.Any(l => l.paneltype == PanelType.JellyBearStart)))
+            pieces.Add(ItemType.JellyBear.ToString());
         var goals = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in s.missionInfo)
         {

@@ -14,5 +14,5 @@ public static class StageTuning
         [211] = 0.9, [249] = 0.9, [251] = 0.9, [259] = 0.9, [277] = 0.9,
     };
 
-    public static double Ease(int number) => Eased.TryGetValue(number, out var f) ? f : 1.0;
+    public static double Ease(int number) => (Eased.TryGetValue(number, out var f) ? f : 1.0) * PieceTuning.Ease(number);
 }

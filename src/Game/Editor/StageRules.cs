@@ -9,7 +9,7 @@ namespace Threematch.Game.Editor;
 /// some swap makes a match.
 /// The stage checker and the level editor's save both ask these rules.
 /// </summary>
-public static class StageRules
+public static partial class StageRules
 {
     /// <summary>Everything a record can break without being played: load, record and obstacle rules.</summary>
     public static List<string> SaveProblems(Stage s)
@@ -110,6 +110,7 @@ public static class StageRules
 
         // Layer data the board could never win with (the game logs the same faults at stage start).
         p.AddRange(ObstacleData.Faults(s));
+        p.AddRange(PieceProblems(s));
         var panels = s.panels.SelectMany(c => c.listinfo).ToList();
         foreach (var m in s.missionInfo)
         {
@@ -123,6 +124,8 @@ public static class StageRules
                 MissionType.Food => s.isFoodMission,
                 MissionType.IceCream => s.isIceCreamMission,
                 MissionType.Crow => s.isCrowMission,
+                MissionType.Bear => s.isBearMission,
+                MissionType.Fish => s.isFishMission,
                 _ => true,
             };
             if (!flag) p.Add($"goal {m.type}/{m.kind} without its stage flag");
@@ -135,6 +138,9 @@ public static class StageRules
                 case MissionKind.Score:
                     if (m.count <= 0) p.Add("score goal of 0");
                     if (m.count > s.scoreStar1) p.Add("score goal above the first star");
+                    break;
+                case MissionKind.Spiral or MissionKind.Donut or MissionKind.TimeBomb or MissionKind.Fish or MissionKind.Bear:
+                    p.AddRange(PieceGoalProblems(s, m));
                     break;
                 default:
                     var needs = NeededPanel(m.kind);

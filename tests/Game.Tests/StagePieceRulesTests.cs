@@ -1,0 +1,132 @@
+using Threematch.Game.Editor;
+
+namespace Threematch.Game.Tests;
+
+/// <summary>The stage rules of the spawned and placed pieces: spawn settings that let a kind in, fish in cages, time bombs, bears and their goals.</summary>
+public class StagePieceRulesTests
+{
+    private static readonly string[] Rows = Enumerable.Repeat(".........", 9).ToArray();
+
+    private static Stage Base(params MissionInfo[] extra)
+    {
+        var s = PlayFixture.StageOf(Rows, 30, new[] { PlayFixture.Collect(ColorType.RED, 10) });
+        s.missionInfo.AddRange(extra);
+        s.isOrderSMission = s.missionInfo.Any(m => m.type == MissionType.OrderS);
+        s.isFishMission = s.missionInfo.Any(m => m.type == MissionType.Fish);
+        s.isBearMission = s.missionInfo.Any(m => m.type == MissionType.Bear);
+        return s;
+    }
+
+    private static void Spawns(bool[] line, params int[] columns)
+    {
+        foreach (var x in columns) line[x] = true;
+    }
+
+    private static void Chameleons(Stage s, int min, int max, int count)
+    {
+        Spawns(s.ChameleonSpawnLine, 2, 3);
+        (s.Chameleon_MinExist, s.Chameleon_MaxExist, s.Chameleon_Interval, s.Chameleon_SpawnCnt) = (min, max, 1, count);
+    }
+
+    private static void Cage(Stage s, int i) => s.panels[i].listinfo.Add(new PanelData(PanelType.FishCage, 1));
+
+    private static void BearStart(Stage s, int i) => s.panels[i].listinfo.Add(new PanelData(PanelType.JellyBearStart, 1));
+
+    private static readonly MissionInfo SpiralGoal = new(MissionType.OrderN, MissionKind.Spiral, 4);
+    private static readonly MissionInfo BombGoal = new(MissionType.OrderS, MissionKind.TimeBomb, 2);
+    private static readonly MissionInfo FishGoal = new(MissionType.Fish, MissionKind.Fish, 1);
+    private static readonly MissionInfo BearGoal = new(MissionType.Bear, MissionKind.Bear, 3);
+
+    /// <summary>Each case: the stage, and the start of the problem it must give (none: the stage passes).</summary>
+    public static TheoryData<string, Func<Stage>, string?> Cases => new()
+    {
+        { "chameleons that can spawn", () => { var s = Base(); Chameleons(s, 1, 2, 1); return s; }, null },
+        { "chameleons switched off by a most of 0", () => { var s = Base(); Chameleons(s, 1, 0, 1); return s; }, null },
+        { "chameleons neither minimum nor count", () => { var s = Base(); Chameleons(s, 0, 2, 0); return s; }, "spawn settings let no Chameleon in: Chameleon has neither" },
+        { "chameleon line over columns that never spawn", () =>
+            {
+                var s = Base();
+                Chameleons(s, 1, 2, 1);
+                s.defaultSpawnLine[2] = s.defaultSpawnLine[3] = false;
+                for (var x = 0; x < 9; x++) if (x is not (2 or 3)) s.defaultSpawnLine[x] = true;
+                return s;
+            }, "spawn settings let no Chameleon in: Chameleon spawn line has no spawning column" },
+        { "mystery boxes without a line", () => { var s = Base(); s.Mystery_MaxExist = 2; s.Mystery_SpawnCnt = 1; return s; }, "spawn settings let no Mystery in" },
+        { "spirals from a creator need no line", () =>
+            {
+                var s = Base(SpiralGoal);
+                s.panels[40].listinfo.Add(new PanelData(PanelType.Creator_Sprial, 1));
+                (s.Spiral_MaxExist, s.Spiral_SpawnCnt) = (2, 1);
+                return s;
+            }, null },
+        { "spiral goal with spirals spawning", () =>
+            {
+                var s = Base(SpiralGoal);
+                Spawns(s.SpiralSpawnLine, 0, 8);
+                (s.Spiral_MinExist, s.Spiral_MaxExist, s.Spiral_SpawnCnt) = (1, 2, 1);
+                return s;
+            }, null },
+        { "spiral goal and no spiral", () => Base(SpiralGoal), "goal Spiral but no Spiral can appear" },
+        { "donut goal of another family", () =>
+            {
+                var s = Base(new MissionInfo(MissionType.OrderS, MissionKind.Donut, 3));
+                s.items[40] = ItemType.Donut;
+                return s;
+            }, "goal OrderS/Donut is not an OrderN goal" },
+        { "time bomb goal with bombs placed", () => { var s = Base(BombGoal); s.items[30] = s.items[50] = ItemType.TimeBomb; return s; }, null },
+        { "time bomb goal with bombs only spawning", () =>
+            {
+                var s = Base(BombGoal);
+                Spawns(s.TimeBombSpawnLine, 4);
+                (s.TimeBomb_MaxExist, s.TimeBomb_SpawnCnt) = (1, 1);
+                return s;
+            }, "goal TimeBomb but no time bomb on the board" },
+        { "time bombs that start at 0", () => { var s = Base(); s.items[30] = ItemType.TimeBomb; s.TimeBomb_FirstCount = 0; return s; }, "time bombs start at 0 moves" },
+        { "fish in its cage", () => { var s = Base(FishGoal); s.items[76] = ItemType.Fish; Cage(s, 76); return s; }, null },
+        { "fish out of a cage", () => { var s = Base(FishGoal); s.items[76] = ItemType.Fish; Cage(s, 75); return s; }, "fish at 4:8 is not on a fish cage" },
+        { "fish goal without fish", () => { var s = Base(FishGoal); Cage(s, 76); return s; }, "goal Fish but no fish on the board" },
+        { "fish goal without its flag", () =>
+            {
+                var s = Base(FishGoal);
+                s.items[76] = ItemType.Fish;
+                Cage(s, 76);
+                s.isFishMission = false;
+                return s;
+            }, "goal Fish/Fish without its stage flag" },
+        { "bears with start cells", () => { var s = Base(BearGoal); BearStart(s, 74); (s.Bear_MaxExist, s.Bear_Interval) = (2, 1); return s; }, null },
+        { "bear goal without a start cell", () => { var s = Base(BearGoal); (s.Bear_MaxExist, s.Bear_Interval) = (2, 1); return s; }, "goal Bear but no bear start cell" },
+        { "bear goal with no bear allowed", () => { var s = Base(BearGoal); BearStart(s, 74); s.Bear_Interval = 1; return s; }, "goal Bear but Bear_MaxExist 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_stage_with_pieces_passes_or_gives_its_fault(string name, Func<Stage> make, string? fault)
+    {
+        var problems = StageRules.StaticProblems(make());
+        if (fault == null) Assert.True(problems.Count == 0, $"{name}: {string.Join("; ", problems)}");
+        else Assert.True(problems.Any(p => p.StartsWith(fault, StringComparison.Ordinal)), $"{name}: expected '{fault}', got: {string.Join("; ", problems)}");
+    }
+
+    [Fact]
+    public void Spawn_settings_let_a_kind_in_only_when_every_knob_allows_it()
+    {
+        var s = Base();
+        var row = PieceKinds.Of(ItemType.Donut)!;
+        Assert.False(StageRules.CanSpawn(s, row));
+        Spawns(s.DonutSpawnLine, 4);
+        s.Donut_MaxExist = 1;
+        Assert.False(StageRules.CanSpawn(s, row));   // neither a minimum nor a count per move
+        s.Donut_MinExist = 1;
+        Assert.True(StageRules.CanSpawn(s, row));
+        // A donut always needs its line, even beside a spiral creator.
+        s.DonutSpawnLine[4] = false;
+        s.panels[40].listinfo.Add(new PanelData(PanelType.Creator_Sprial, 1));
+        Assert.False(StageRules.CanSpawn(s, row));
+
+        // A record without drop directions yet (a stage made from scratch) is asked by its lines alone.
+        var fresh = new Stage();
+        fresh.defaultSpawnLine[4] = fresh.DonutSpawnLine[4] = true;
+        (fresh.Donut_MaxExist, fresh.Donut_SpawnCnt) = (1, 1);
+        Assert.True(StageRules.CanSpawn(fresh, row));
+    }
+}
