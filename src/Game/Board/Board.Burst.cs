@@ -173,9 +173,17 @@ public partial class Board
     public void AroundBrust()
     {
         List_Around.Clear();
-        foreach (var n in new[] { Top, Bottom, Left, Right }) if (n != null) List_Around.Add(n);
-        foreach (var n in List_Around.ToArray())
+        if (Top != null) List_Around.Add(Top);
+        if (Bottom != null) List_Around.Add(Bottom);
+        if (Left != null) List_Around.Add(Left);
+        if (Right != null) List_Around.Add(Right);
+        // Walked from a copy on the stack: a burst below may fill the list anew.
+        var around = new Around();
+        var count = List_Around.Count;
+        for (var i = 0; i < count; i++) around[i] = List_Around[i];
+        for (var i = 0; i < count; i++)
         {
+            var n = around[i]!;
             if (n.IsNowItemBrust && n.IsItemArountBrust)
             {
                 n.m_ItemBrusting = true;
@@ -201,6 +209,9 @@ public partial class Board
             else if (n.IsPanelArountBrust) n.PanelBrust(this);
         }
     }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct Around { private Board? _first; }
 
     /// <summary>Hits the highest panel of the stack that is not jam; <paramref name="arroundRoot"/> is the bursting neighbour, if any.</summary>
     public void PanelBrust(Board? arroundRoot)

@@ -297,7 +297,12 @@ public class MissionManager : Component
         return goal?.count ?? 0;
     }
 
-    private int FindOpenGoal(MissionKind kind) => List_MsInfo_PC.FindIndex(m => m.kind == kind && m.count > 0);
+    private int FindOpenGoal(MissionKind kind)
+    {
+        for (var i = 0; i < List_MsInfo_PC.Count; i++)
+            if (List_MsInfo_PC[i].kind == kind && List_MsInfo_PC[i].count > 0) return i;
+        return -1;
+    }
 
     private void AdvanceSequence(int slot)
     {

@@ -188,11 +188,7 @@ public sealed class ItemDrop
         else
         {
             FirstBoardDrop = false;
-            if (CreateDrop)
-            {
-                foreach (var r in bd.GravityReference())
-                    if (r.IsItemExist) { Init(); break; }
-            }
+            if (CreateDrop && bd.GravityReferenceHoldsItem()) Init();
         }
         onComplete?.Invoke();
     }
