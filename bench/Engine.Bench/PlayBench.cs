@@ -114,16 +114,19 @@ public static class PlayBench
                 else { steady += frames[i].Bytes; steadyFrames++; }
             }
         }
+        var startMs = new List<double>();
         for (var s = 1; s < stages.Count; s++)
         {
             var ms = frames[stages[s].First].Ms;
             startMax = Math.Max(startMax, ms);
             startSum += ms;
+            startMs.Add(ms);
         }
+        startMs.Sort();
         var where = slowest < 0 ? "" : stages.FindIndex(s => s.First <= slowest && slowest <= s.Last) is var k and >= 0
             ? (slowest == stages[k].First ? $" (first frame of stage {k + 1})" : $" (frame {slowest - stages[k].First} of stage {k + 1})")
             : " (between stages)";
-        Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: mean {startSum / (stages.Count - 1):F2} ms, max {startMax:F2} ms"));
+        Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startSum / (stages.Count - 1):F2} ms, max {startMax:F2} ms"));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
 }
