@@ -301,12 +301,24 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         if (MoveLabel == null) return;
         var t = MoveLabel.Transform;
         Tweens.KillOf(t);
-        var label = MoveLabel;
-        Tweens.Sequence(t).Add(Tweens.Scale(t, 1.5f, 0.05)).Add(Tweens.Scale(t, 1f, 0.05)).Done(() =>
-        {
-            label.Text = cnt.ToString(CultureInfo.InvariantCulture);
-        });
+        _labelMoves = cnt;
+        Tweens.Sequence(t).Add(Tweens.Scale(t, 1.5f, 0.05)).Add(Tweens.Scale(t, 1f, 0.05)).Done(_showLabelMoves ??= ShowLabelMoves);
         ShownMoves = cnt;
+    }
+
+    // The count the move label shows once its pop ends; one callback for every pop, and the texts of small counts
+    // made once.
+    private int _labelMoves;
+    private Action? _showLabelMoves;
+    private static readonly string?[] CountTexts = new string?[1000];
+
+    private void ShowLabelMoves()
+    {
+        if (MoveLabel == null) return;
+        var n = _labelMoves;
+        MoveLabel.Text = n >= 0 && n < CountTexts.Length
+            ? CountTexts[n] ??= n.ToString(CultureInfo.InvariantCulture)
+            : n.ToString(CultureInfo.InvariantCulture);
     }
 
     public IEnumerator CO_ADMoveLimitSetting(int _prvTotalcnt, int cnt, Action _EndCallback)

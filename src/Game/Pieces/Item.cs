@@ -52,6 +52,10 @@ public class Item : Component, IPointerHandler
     public bool m_BrustArround = true;
     public bool m_BrustSound = true;
     public bool m_CreateAnim;
+
+    /// <summary>Ends the appearing animation (<see cref="m_CreateAnim"/> false); one delegate per piece, for its tween's end.</summary>
+    public Action EndCreateAnim => _endCreateAnim ??= () => m_CreateAnim = false;
+    private Action? _endCreateAnim;
     public int m_WarpPassCount;
     public float ItemDestoryTime = 0.25f;
     public bool m_SkipBust;
