@@ -95,9 +95,16 @@ public static class PlayBench
         double max = 0;
         var over = 0;
         var slowest = -1;
+        var overList = new List<string>();
         for (var i = warmFrom; i < frames.Count; i++)
         {
-            if (frames[i].Ms > 8) over++;
+            if (frames[i].Ms > 8)
+            {
+                over++;
+                var at = stages.FindIndex(s => s.First <= i && i <= s.Last);
+                if (overList.Count < 12)
+                    overList.Add(at < 0 ? string.Create(inv, $"between stages {frames[i].Ms:F1}") : string.Create(inv, $"stage {at + 1} frame {i - stages[at].First} {frames[i].Ms:F1}"));
+            }
             if (frames[i].Ms > max) { max = frames[i].Ms; slowest = i; }
         }
         double startMax = 0, startSum = 0;
@@ -127,6 +134,7 @@ public static class PlayBench
             ? (slowest == stages[k].First ? $" (first frame of stage {k + 1})" : $" (frame {slowest - stages[k].First} of stage {k + 1})")
             : " (between stages)";
         Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startSum / (stages.Count - 1):F2} ms, max {startMax:F2} ms"));
+        if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
 }
