@@ -71,14 +71,18 @@ public sealed class StagePrefetchTests : IDisposable
         Assert.NotEqual(ReadPlain(5, Shipped(1)), ReadPlain(5, Shipped(3)));
     }
 
-    [Fact]
-    public void AStageRefusedWhileReadAheadIsRefusedOnceAndSaidOnce()
+    // A refused or missing stage reads as none, said once however it was read.
+    [Theory]
+    [InlineData("not a stage")]
+    [InlineData(null)]
+    public void AStageRefusedOrMissingWhileReadAheadIsSaidOnce(string? text)
     {
-        File.WriteAllText(StageFilePath(8), "not a stage");
+        if (text != null) File.WriteAllText(StageFilePath(8), text);
         using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = _folder });
         using var log = new LogCapture();
 
         DataManager.PrefetchStage(8);
+        DataManager.WaitForPrefetch();
         Assert.Null(DataManager.LoadStage(8));
         Assert.Single(log.Errors, e => e.Contains("Stage file", StringComparison.Ordinal));
     }

@@ -32,7 +32,7 @@ public static partial class DataManager
         var text = StageFile.LoadText(stage);
         if (text == null) return null;
         // Read ahead from this very text: its record (or its refusal, already logged) is the answer.
-        if (TakePrefetched(stage) is { } pre && string.Equals(pre.Text, text, StringComparison.Ordinal)) return pre.Record;
+        if (TakePrefetched(stage) is { Text: not null } pre && string.Equals(pre.Text, text, StringComparison.Ordinal)) return pre.Record;
         return ReadRecord(stage, text);
     }
 
@@ -67,7 +67,10 @@ public static partial class DataManager
             _prefetchStage = stage;
             _prefetch = Task.Run(() =>
             {
-                var text = StageFile.LoadText(stage);
+                // A missing or unreadable file is left for the load itself to find and say.
+                string? text;
+                try { text = Assets.LoadText(StageFile.ResourcePath(stage)); }
+                catch (Exception) { text = null; }
                 return new Prefetched(text, text == null ? null : ReadRecord(stage, text));
             });
         }
