@@ -14,13 +14,19 @@ public partial class Board
     {
         if (rangebrust && delay > 0)
         {
-            Tweens.Sequence(this).Gap(delay).Call(() =>
-            {
-                if (Object.ActiveInTree) Run(Co_Brust(0, sound, comboscore, type));
-            });
+            BrustAfter(delay, sound, comboscore, type);
             return;
         }
         if (Object.ActiveInTree) Run(Co_Brust(delay, sound, comboscore, type));
+    }
+
+    // Apart from Brust so that the captures of the delayed call are only made for a delayed burst.
+    private void BrustAfter(float delay, bool sound, bool comboscore, ItemType type)
+    {
+        Tweens.Sequence(this).Gap(delay).Call(() =>
+        {
+            if (Object.ActiveInTree) Run(Co_Brust(0, sound, comboscore, type));
+        });
     }
 
     private IEnumerator Co_Brust(float delay, bool sound, bool comboscore, ItemType type)
@@ -253,6 +259,12 @@ public partial class Board
     private void CrowCheck()
     {
         if (CrowPanel.m_Count <= 0 || CrowPanel.m_Count != CrowPanel.m_HitCount || CrowPanel.m_HitPanel.Count == 0) return;
+        // Apart, so the captures of the crows' calls are only made when crows go (not on every panel hit).
+        BurstCrows();
+    }
+
+    private void BurstCrows()
+    {
         var crows = CrowPanel.m_HitPanel.ToArray();
         CrowPanel.m_HitPanel.Clear();
         // The common burst keeps this cell counted as hitting until the crows have gone, so the turn waits for it.
