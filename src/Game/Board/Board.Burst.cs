@@ -351,16 +351,46 @@ public partial class Board
     public void ShowSore_Init(Board db, ColorType color)
     {
         if (ScoreShowing || !Object.ActiveInTree) return;
-        Run(Co_ShowScore(db, color));
+        // One body per cell, reused once the last showing is over (a showing still running keeps its own).
+        var show = _scoreShow != null && (_scoreShow.Done || !_scoreShowRun.IsRunning) ? _scoreShow : new ScoreShow(this);
+        _scoreShow = show;
+        show.Set(db, color);
+        _scoreShowRun = Run(show);
     }
 
-    private IEnumerator Co_ShowScore(Board db, ColorType color)
+    private ScoreShow? _scoreShow;
+    private RoutineHandle _scoreShowRun;
+
+    // The score showing as a routine body: it waits (3600 frames at most) while the cell's piece or panel still
+    // holds its score back, then shows the cell's burst score and clears it.
+    private sealed class ScoreShow(Board cell) : IEnumerator
     {
-        ScoreShowing = true;
-        for (var guard = 0; guard < 3600 && (m_ItemScoreDelay || m_PanelScoreDelay); guard++) yield return null;
-        if (m_BrustScore > 0) Mgr?.ScoreTextShow(m_BrustScore, db, color);
-        m_BrustScore = 0;
-        ScoreShowing = false;
+        private Board _db = null!;
+        private ColorType _color;
+        private int _state, _guard;
+
+        public void Set(Board db, ColorType color) { _db = db; _color = color; _state = 0; _guard = 0; }
+
+        public bool Done => _state == 2;
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            if (_state == 2) return false;
+            if (_state == 0) { cell.ScoreShowing = true; _state = 1; }
+            else _guard++;
+            if (_guard < 3600 && (cell.m_ItemScoreDelay || cell.m_PanelScoreDelay)) return true;
+            _state = 2;
+            var db = _db;
+            _db = null!;
+            if (cell.m_BrustScore > 0) Mgr?.ScoreTextShow(cell.m_BrustScore, db, _color);
+            cell.m_BrustScore = 0;
+            cell.ScoreShowing = false;
+            return false;
+        }
     }
 
     private static readonly int[] PieceOutcomes = { 0, 1, 2, 3, 4, 16, 17, 18, 20 };
