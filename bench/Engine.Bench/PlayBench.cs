@@ -13,7 +13,7 @@ namespace Threematch.Engine.Bench;
 /// </summary>
 public static class PlayBench
 {
-    public static int Run(int stage, int stages, int seed)
+    public static int Run(int stage, int stages, int seed, bool settle = false)
     {
         if (stage < GameLaunchOptions.FirstStage || stage > GameLaunchOptions.LastStage || stages < 1 || seed < 0)
         {
@@ -30,8 +30,21 @@ public static class PlayBench
                 Headless = true, Autoplay = true, Stage = stage, Stages = stages, Seed = (ulong)seed,
                 DataDir = Path.Combine(dir, "data"), Report = report,
             };
+            var frames = new List<(double Ms, long Bytes, bool Play)>();
+            RunStats.FrameRecorded = (ms, bytes, play) =>
+            {
+                frames.Add((ms, bytes, play));
+                // A window leaves most of every 16.7 ms frame idle; headless frames follow each other at once. With
+                // --settle the work the game hands to other threads (the save writer, the stage read ahead) is let
+                // finish between frames, outside the measured time, as that idle time would.
+                if (!settle) return;
+                PrefStore.WaitForWrites();
+                DataManager.WaitForPrefetch();
+            };
             var t0 = Stopwatch.GetTimestamp();
-            var code = Runner.Run(options);
+            int code;
+            try { code = Runner.Run(options); }
+            finally { RunStats.FrameRecorded = null; }
             var wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (code != 0 || !File.Exists(report))
             {
@@ -40,22 +53,88 @@ public static class PlayBench
             }
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var root = doc.RootElement;
-            var frames = root.GetProperty("frames").GetInt64();
+            var frameCount = root.GetProperty("frames").GetInt64();
             var ms = root.GetProperty("update_ms_play");
             var bytes = root.GetProperty("alloc_bytes_play");
             var played = root.GetProperty("stages").EnumerateArray()
                 .Select(s => $"{s.GetProperty("stage").GetInt32()} {s.GetProperty("result").GetString()}");
-            var fps = frames / Math.Max(wall, 1e-9);
+            var fps = frameCount / Math.Max(wall, 1e-9);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"played: {string.Join(", ", played)} (seed {seed}), errors: {root.GetProperty("errors").GetInt32()}"));
             Console.WriteLine(string.Create(inv, $"update ms per play frame: mean {ms.GetProperty("mean").GetDouble():F4}, p99 {ms.GetProperty("p99").GetDouble():F4}, max {ms.GetProperty("max").GetDouble():F4}"));
             Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}"));
-            Console.WriteLine(string.Create(inv, $"simulation: {frames} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
+            PrintWarm(frames, inv);
+            Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    // The frames after the first stage (the code is warm by then): the slowest frame of game work, how many take
+    // over 8 ms, each stage's first play frame, and the bytes per play frame with and without a stage's first and
+    // last frame (the stage's set-up and its end, which saves).
+    private static void PrintWarm(List<(double Ms, long Bytes, bool Play)> frames, CultureInfo inv)
+    {
+        var stages = new List<(int First, int Last)>();
+        for (var i = 0; i < frames.Count; i++)
+        {
+            if (!frames[i].Play) continue;
+            var first = i;
+            while (i + 1 < frames.Count && frames[i + 1].Play) i++;
+            stages.Add((first, i));
+        }
+        if (stages.Count < 2)
+        {
+            Console.WriteLine("warm figures: play two stages or more (--stages 2) to see them");
+            return;
+        }
+        var warmFrom = stages[0].Last + 1;
+        double max = 0;
+        var over = 0;
+        var slowest = -1;
+        var overList = new List<string>();
+        for (var i = warmFrom; i < frames.Count; i++)
+        {
+            if (frames[i].Ms > 8)
+            {
+                over++;
+                var at = stages.FindIndex(s => s.First <= i && i <= s.Last);
+                if (overList.Count < 12)
+                    overList.Add(at < 0 ? string.Create(inv, $"between stages {frames[i].Ms:F1}") : string.Create(inv, $"stage {at + 1} frame {i - stages[at].First} {frames[i].Ms:F1}"));
+            }
+            if (frames[i].Ms > max) { max = frames[i].Ms; slowest = i; }
+        }
+        double startMax = 0, startSum = 0;
+        long all = 0, steady = 0, starts = 0, ends = 0;
+        int allFrames = 0, steadyFrames = 0;
+        foreach (var (first, last) in stages)
+        {
+            for (var i = first; i <= last; i++)
+            {
+                all += frames[i].Bytes;
+                allFrames++;
+                if (i == first) starts += frames[i].Bytes;
+                else if (i == last) ends += frames[i].Bytes;
+                else { steady += frames[i].Bytes; steadyFrames++; }
+            }
+        }
+        var startMs = new List<double>();
+        for (var s = 1; s < stages.Count; s++)
+        {
+            var ms = frames[stages[s].First].Ms;
+            startMax = Math.Max(startMax, ms);
+            startSum += ms;
+            startMs.Add(ms);
+        }
+        startMs.Sort();
+        var where = slowest < 0 ? "" : stages.FindIndex(s => s.First <= slowest && slowest <= s.Last) is var k and >= 0
+            ? (slowest == stages[k].First ? $" (first frame of stage {k + 1})" : $" (frame {slowest - stages[k].First} of stage {k + 1})")
+            : " (between stages)";
+        Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startSum / (stages.Count - 1):F2} ms, max {startMax:F2} ms"));
+        if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
+        Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
 }

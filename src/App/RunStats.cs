@@ -85,9 +85,16 @@ public sealed class RunStats
     /// <summary>Frames recorded.</summary>
     public long Frames => UpdateMs.Count;
 
+    /// <summary>
+    /// Told of every frame as it is recorded (update milliseconds, bytes allocated, whether it was play), for a
+    /// benchmark that wants the figures frame by frame; null in the game.
+    /// </summary>
+    public static Action<double, long, bool>? FrameRecorded { get; set; }
+
     /// <summary>Records one finished frame.</summary>
     public void Frame(double updateMs, long allocatedBytes, bool play)
     {
+        FrameRecorded?.Invoke(updateMs, allocatedBytes, play);
         UpdateMs.Add(updateMs);
         if (!play) return;
         UpdateMsPlay.Add(updateMs);

@@ -218,6 +218,9 @@ public class Emitter : Renderer, IAnimated
 
     private void Spawn(int count)
     {
+        // Grown once to what this spawn needs (doubling, never past MaxParticles) instead of step by step per particle.
+        var want = Math.Min(MaxParticles, _live.Count + count);
+        if (want > _live.Capacity) _live.Capacity = Math.Min(MaxParticles, Math.Max(want, _live.Capacity * 2));
         var m = Transform.LocalToWorldMatrix;
         for (var i = 0; i < count && _live.Count < MaxParticles; i++)
         {

@@ -3,28 +3,59 @@ using System.Text.Json;
 namespace Threematch.Engine;
 
 /// <summary>
-/// The platform preference store: text key → text value. Writes stay in memory until <see cref="Flush"/> or quit
-/// (window close, <see cref="App.Quit"/>). The file is a UTF-8 JSON object of strings written atomically (temp
-/// file, flush to disk, rename), so a torn write never replaces it. A corrupt file is moved aside as ".bad",
-/// logged, and the store starts empty; an entry that is not a text is dropped alone (logged by its key). The host
-/// opens it at "prefs.json" in the data folder.
+/// The platform preference store: text key → text value. Writes stay in memory until <see cref="Flush"/>,
+/// <see cref="FlushInBackground"/> or quit (window close, <see cref="App.Quit"/>). The file is a UTF-8 JSON object of
+/// strings written atomically (temp file, flush to disk, rename), so a torn write never replaces it. A corrupt file is
+/// moved aside as ".bad", logged, and the store starts empty; an entry that is not a text is dropped alone (logged by
+/// its key). The host opens it at "prefs.json" in the data folder.
+/// <para>
+/// Background flushes: <see cref="FlushInBackground"/> copies the entries on the calling thread and one writer
+/// thread writes the newest copy waiting (an older copy still waiting is dropped, since the newer one holds its
+/// changes). <see cref="Flush"/>, <see cref="WaitForWrites"/> and <see cref="Open"/> first wait for that writer, so a
+/// flush at quit or a read of the file after it sees the latest write, and an older copy never lands over a newer.
+/// The writer thread is a foreground thread while it has copies to write (the process does not end before they are
+/// written) and a background one while it waits for the next.
+/// </para>
 /// </summary>
 public static class PrefStore
 {
-    private static readonly SortedDictionary<string, string> Values = new(StringComparer.Ordinal);
+    // Not sorted in memory (a sorted map allocates on every walk); the file is written in ordinal key order.
+    private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
     private static string? _path;
-    private static bool _dirty;
+    // Every change bumps the version; the file holds _flushedVersion. Open starts a new generation, so a write of an
+    // earlier store's copy never marks this one clean.
+    private static long _version;
+    private static long _flushedVersion;
+    private static int _generation;
+
+    // The background writer: the copy waiting, copies free for reuse, and whether the writer thread runs.
+    private static readonly object WriterGate = new();
+    private static readonly object FileGate = new();
+    private static readonly Stack<Snapshot> FreeSnapshots = new();
+    private static Snapshot? _waiting;
+    private static bool _writerRunning;
+    private static Thread? _writer;
+
+    /// <summary>A copy of the store's entries taken on the main thread, written by the writer thread.</summary>
+    private sealed class Snapshot
+    {
+        public string Path = "";
+        public long Version;
+        public int Generation;
+        public Action<string, bool>? Written;
+        public readonly List<KeyValuePair<string, string>> Entries = new();
+    }
 
     /// <summary>The file the store reads and flushes to, or null before <see cref="Open"/>.</summary>
     public static string? FilePath => _path;
 
-    /// <summary>True while there are writes not yet flushed.</summary>
-    public static bool IsDirty => _dirty;
+    /// <summary>True while there are changes the file does not hold yet (a background write in flight counts as not yet).</summary>
+    public static bool IsDirty => _version != Volatile.Read(ref _flushedVersion);
 
     /// <summary>
     /// False once the store's folder refused a write (<see cref="CheckWritable"/> or a flush), until a flush succeeds.
@@ -35,9 +66,12 @@ public static class PrefStore
     /// <summary>Drops the values in memory and reads the store file at that path (a missing file gives an empty store).</summary>
     public static void Open(string path)
     {
+        WaitForWrites();
         Values.Clear();
         _path = Files.Normalize(path);
-        _dirty = false;
+        _generation++;
+        _version = 0;
+        Volatile.Write(ref _flushedVersion, 0);
         Writable = true;
         // A temp file left by a crash mid-flush is never read: the real file is the last whole write. The same holds
         // for the temp files of the other atomic writes beside the store (its copies, the start check's probe).
@@ -104,7 +138,10 @@ public static class PrefStore
     }
 
     /// <summary>The store's JSON text of a set of entries, the same form <see cref="Flush"/> writes.</summary>
-    public static string ToText(IReadOnlyDictionary<string, string> entries) =>
+    public static string ToText(IReadOnlyDictionary<string, string> entries) => Serialize(entries);
+
+    // Ordinal key order, so the same entries always give the same file.
+    private static string Serialize(IEnumerable<KeyValuePair<string, string>> entries) =>
         JsonSerializer.Serialize(new SortedDictionary<string, string>(entries.ToDictionary(), StringComparer.Ordinal), WriteOptions);
 
     private static void DeleteLeftoverTemps(string path)
@@ -128,20 +165,28 @@ public static class PrefStore
         value ??= "";
         if (Values.TryGetValue(key, out var old) && old == value) return;
         Values[key] = value;
-        _dirty = true;
+        _version++;
     }
 
-    public static void Remove(string key) { if (Values.Remove(key)) _dirty = true; }
+    public static void Remove(string key) { if (Values.Remove(key)) _version++; }
 
     public static void Clear()
     {
         if (Values.Count == 0) return;
         Values.Clear();
-        _dirty = true;
+        _version++;
     }
 
-    /// <summary>Keys in ordinal order.</summary>
-    public static IReadOnlyCollection<string> Keys => Values.Keys;
+    /// <summary>Keys in ordinal order (a new array each call).</summary>
+    public static IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            var keys = Values.Keys.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            return keys;
+        }
+    }
 
     /// <summary>
     /// Checks at start that the store's folder takes a write: a probe file is written beside the store file the way a
@@ -167,25 +212,124 @@ public static class PrefStore
     }
 
     /// <summary>
-    /// Writes the store to its file atomically when something changed. A failed write is logged (once while the
-    /// folder stays unwritable), leaves the previous file intact and keeps the changes for the next flush.
+    /// Writes the store to its file atomically when something changed, after any background write has finished. A
+    /// failed write is logged (once while the folder stays unwritable), leaves the previous file intact and keeps the
+    /// changes for the next flush.
     /// </summary>
     public static void Flush()
     {
-        if (_path == null || !_dirty) return;
-        string json;
-        try { json = JsonSerializer.Serialize(Values, WriteOptions); }
-        catch (Exception e) { Log.Error($"[engine] preference store flush failed: {e.Message}"); return; }
-        try
+        WaitForWrites();
+        if (_path == null || !IsDirty) return;
+        var snapshot = TakeSnapshot(null);
+        Write(snapshot);
+        Recycle(snapshot);
+    }
+
+    /// <summary>
+    /// Copies the entries now (on the main thread; nothing is allocated once the copies have grown to the store's
+    /// size) and has the writer thread write them atomically, as <see cref="Flush"/> would. When the write is done,
+    /// <paramref name="written"/> is called on the writer thread with the file's path and whether it was written
+    /// (false: it failed, was logged, and the changes stay for the next flush). Nothing changed: no write, no call.
+    /// </summary>
+    public static void FlushInBackground(Action<string, bool>? written = null)
+    {
+        if (_path == null || !IsDirty) return;
+        var snapshot = TakeSnapshot(written);
+        lock (WriterGate)
         {
-            Files.ReplaceAtomically(_path, System.Text.Encoding.UTF8.GetBytes(json));
-            _dirty = false;
-            Writable = true;
+            // The copy still waiting is older: this one holds its changes too.
+            if (_waiting != null) FreeSnapshots.Push(_waiting);
+            _waiting = snapshot;
+            if (_writerRunning) return;
+            _writerRunning = true;
+            if (_writer != null)
+            {
+                _writer.IsBackground = false;
+                Monitor.PulseAll(WriterGate);
+                return;
+            }
+            _writer = new Thread(WriterLoop) { IsBackground = false, Name = "prefs writer" };
         }
-        catch (Exception e)
+        _writer.Start();
+    }
+
+    /// <summary>Blocks until the writer thread has written every copy handed to it (and run their callbacks).</summary>
+    public static void WaitForWrites()
+    {
+        lock (WriterGate)
         {
-            if (Writable) Log.Error($"[engine] atomic write of {_path} failed, previous file kept: {e.Message}");
-            Writable = false;
+            while (_writerRunning) Monitor.Wait(WriterGate);
+        }
+    }
+
+    private static Snapshot TakeSnapshot(Action<string, bool>? written)
+    {
+        Snapshot? s;
+        lock (WriterGate) s = FreeSnapshots.Count > 0 ? FreeSnapshots.Pop() : null;
+        s ??= new Snapshot();
+        s.Path = _path!;
+        s.Version = _version;
+        s.Generation = _generation;
+        s.Written = written;
+        s.Entries.Clear();
+        foreach (var kv in Values) s.Entries.Add(kv);
+        return s;
+    }
+
+    private static void Recycle(Snapshot s)
+    {
+        s.Entries.Clear();
+        s.Written = null;
+        lock (WriterGate) FreeSnapshots.Push(s);
+    }
+
+    private static void WriterLoop()
+    {
+        while (true)
+        {
+            Snapshot? s;
+            lock (WriterGate)
+            {
+                while (_waiting == null)
+                {
+                    // Idle: waiters are told, and the process may end while this thread waits for work.
+                    _writerRunning = false;
+                    Thread.CurrentThread.IsBackground = true;
+                    Monitor.PulseAll(WriterGate);
+                    Monitor.Wait(WriterGate);
+                }
+                s = _waiting;
+                _waiting = null;
+            }
+            var ok = Write(s);
+            try { s.Written?.Invoke(s.Path, ok); }
+            catch (Exception e) { Log.Error($"[engine] after the preference store write: {e.GetType().Name}: {e.Message}"); }
+            Recycle(s);
+        }
+    }
+
+    // Writes one copy; true when the file holds it. Marks the store clean only for its own generation and version.
+    private static bool Write(Snapshot s)
+    {
+        lock (FileGate)
+        {
+            string json;
+            try { json = Serialize(s.Entries); }
+            catch (Exception e) { Log.Error($"[engine] preference store flush failed: {e.Message}"); return false; }
+            try
+            {
+                Files.ReplaceAtomically(s.Path, System.Text.Encoding.UTF8.GetBytes(json));
+                if (s.Generation == Volatile.Read(ref _generation) && s.Version > Volatile.Read(ref _flushedVersion))
+                    Volatile.Write(ref _flushedVersion, s.Version);
+                Writable = true;
+                return true;
+            }
+            catch (Exception e)
+            {
+                if (Writable) Log.Error($"[engine] atomic write of {s.Path} failed, previous file kept: {e.Message}");
+                Writable = false;
+                return false;
+            }
         }
     }
 }

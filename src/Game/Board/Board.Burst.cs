@@ -14,13 +14,19 @@ public partial class Board
     {
         if (rangebrust && delay > 0)
         {
-            Tweens.Sequence(this).Gap(delay).Call(() =>
-            {
-                if (Object.ActiveInTree) Run(Co_Brust(0, sound, comboscore, type));
-            });
+            BrustAfter(delay, sound, comboscore, type);
             return;
         }
         if (Object.ActiveInTree) Run(Co_Brust(delay, sound, comboscore, type));
+    }
+
+    // Apart from Brust so that the captures of the delayed call are only made for a delayed burst.
+    private void BrustAfter(float delay, bool sound, bool comboscore, ItemType type)
+    {
+        Tweens.Sequence(this).Gap(delay).Call(() =>
+        {
+            if (Object.ActiveInTree) Run(Co_Brust(0, sound, comboscore, type));
+        });
     }
 
     private IEnumerator Co_Brust(float delay, bool sound, bool comboscore, ItemType type)
@@ -173,9 +179,17 @@ public partial class Board
     public void AroundBrust()
     {
         List_Around.Clear();
-        foreach (var n in new[] { Top, Bottom, Left, Right }) if (n != null) List_Around.Add(n);
-        foreach (var n in List_Around.ToArray())
+        if (Top != null) List_Around.Add(Top);
+        if (Bottom != null) List_Around.Add(Bottom);
+        if (Left != null) List_Around.Add(Left);
+        if (Right != null) List_Around.Add(Right);
+        // Walked from a copy on the stack: a burst below may fill the list anew.
+        var around = new Around();
+        var count = List_Around.Count;
+        for (var i = 0; i < count; i++) around[i] = List_Around[i];
+        for (var i = 0; i < count; i++)
         {
+            var n = around[i]!;
             if (n.IsNowItemBrust && n.IsItemArountBrust)
             {
                 n.m_ItemBrusting = true;
@@ -201,6 +215,9 @@ public partial class Board
             else if (n.IsPanelArountBrust) n.PanelBrust(this);
         }
     }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct Around { private Board? _first; }
 
     /// <summary>Hits the highest panel of the stack that is not jam; <paramref name="arroundRoot"/> is the bursting neighbour, if any.</summary>
     public void PanelBrust(Board? arroundRoot)
@@ -242,6 +259,12 @@ public partial class Board
     private void CrowCheck()
     {
         if (CrowPanel.m_Count <= 0 || CrowPanel.m_Count != CrowPanel.m_HitCount || CrowPanel.m_HitPanel.Count == 0) return;
+        // Apart, so the captures of the crows' calls are only made when crows go (not on every panel hit).
+        BurstCrows();
+    }
+
+    private void BurstCrows()
+    {
         var crows = CrowPanel.m_HitPanel.ToArray();
         CrowPanel.m_HitPanel.Clear();
         // The common burst keeps this cell counted as hitting until the crows have gone, so the turn waits for it.
@@ -328,16 +351,46 @@ public partial class Board
     public void ShowSore_Init(Board db, ColorType color)
     {
         if (ScoreShowing || !Object.ActiveInTree) return;
-        Run(Co_ShowScore(db, color));
+        // One body per cell, reused once the last showing is over (a showing still running keeps its own).
+        var show = _scoreShow != null && (_scoreShow.Done || !_scoreShowRun.IsRunning) ? _scoreShow : new ScoreShow(this);
+        _scoreShow = show;
+        show.Set(db, color);
+        _scoreShowRun = Run(show);
     }
 
-    private IEnumerator Co_ShowScore(Board db, ColorType color)
+    private ScoreShow? _scoreShow;
+    private RoutineHandle _scoreShowRun;
+
+    // The score showing as a routine body: it waits (3600 frames at most) while the cell's piece or panel still
+    // holds its score back, then shows the cell's burst score and clears it.
+    private sealed class ScoreShow(Board cell) : IEnumerator
     {
-        ScoreShowing = true;
-        for (var guard = 0; guard < 3600 && (m_ItemScoreDelay || m_PanelScoreDelay); guard++) yield return null;
-        if (m_BrustScore > 0) Mgr?.ScoreTextShow(m_BrustScore, db, color);
-        m_BrustScore = 0;
-        ScoreShowing = false;
+        private Board _db = null!;
+        private ColorType _color;
+        private int _state, _guard;
+
+        public void Set(Board db, ColorType color) { _db = db; _color = color; _state = 0; _guard = 0; }
+
+        public bool Done => _state == 2;
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            if (_state == 2) return false;
+            if (_state == 0) { cell.ScoreShowing = true; _state = 1; }
+            else _guard++;
+            if (_guard < 3600 && (cell.m_ItemScoreDelay || cell.m_PanelScoreDelay)) return true;
+            _state = 2;
+            var db = _db;
+            _db = null!;
+            if (cell.m_BrustScore > 0) Mgr?.ScoreTextShow(cell.m_BrustScore, db, _color);
+            cell.m_BrustScore = 0;
+            cell.ScoreShowing = false;
+            return false;
+        }
     }
 
     private static readonly int[] PieceOutcomes = { 0, 1, 2, 3, 4, 16, 17, 18, 20 };

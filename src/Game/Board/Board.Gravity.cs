@@ -386,6 +386,18 @@ public partial class Board
         return l;
     }
 
+    /// <summary>True when a cell of <see cref="GravityReference"/> holds a piece; the same test without making the list.</summary>
+    public bool GravityReferenceHoldsItem()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var n = this[i];
+            if (n == null || n.m_IsCreatorEmpty) continue;
+            if ((n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this))) && n.IsItemExist) return true;
+        }
+        return false;
+    }
+
     /// <summary>Like <see cref="DropReference"/> without the fixed tests, leaving out plain creators.</summary>
     public List<Board> GravityReference()
     {

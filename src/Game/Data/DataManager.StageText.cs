@@ -31,6 +31,13 @@ public static partial class DataManager
         // A stage played again with the same file gets a copy of the record made the first time.
         var text = StageFile.LoadText(stage);
         if (text == null) return null;
+        // Read ahead from this very text: its record (or its refusal, already logged) is the answer.
+        if (TakePrefetched(stage) is { Text: not null } pre && string.Equals(pre.Text, text, StringComparison.Ordinal)) return pre.Record;
+        return ReadRecord(stage, text);
+    }
+
+    private static Stage? ReadRecord(int stage, string text)
+    {
         var kept = StageRecords.Find(stage, text);
         if (kept != null) return kept;
         var csd = StageFile.Parse(text, StageFile.ResourcePath(stage));
@@ -38,6 +45,62 @@ public static partial class DataManager
         StageProtection.CheckAndRestore(csd, stage);
         StageRecords.Keep(stage, text, csd);
         return csd;
+    }
+
+    private sealed record Prefetched(string? Text, Stage? Record);
+
+    private static readonly object PrefetchGate = new();
+    private static int _prefetchStage;
+    private static Task<Prefetched>? _prefetch;
+
+    /// <summary>
+    /// Starts reading and parsing stage <paramref name="stage"/> on a worker thread, so that the <see cref="LoadStage"/>
+    /// of that stage which follows (a frame or more later) finds the record ready instead of parsing it in its frame.
+    /// One stage is read ahead at a time; asking for another replaces it. The record is only used when the stage's
+    /// file still has the text it was read from, and a load of any other stage ignores it.
+    /// </summary>
+    public static void PrefetchStage(int stage)
+    {
+        lock (PrefetchGate)
+        {
+            if (_prefetch != null && _prefetchStage == stage) return;
+            _prefetchStage = stage;
+            _prefetch = Task.Run(() =>
+            {
+                // A missing or unreadable file is left for the load itself to find and say.
+                string? text;
+                try { text = Assets.LoadText(StageFile.ResourcePath(stage)); }
+                catch (Exception) { text = null; }
+                return new Prefetched(text, text == null ? null : ReadRecord(stage, text));
+            });
+        }
+    }
+
+    /// <summary>Blocks until the stage being read ahead, if any, is ready (for benchmarks that model a window's idle time between frames).</summary>
+    public static void WaitForPrefetch()
+    {
+        Task<Prefetched>? task;
+        lock (PrefetchGate) task = _prefetch;
+        try { task?.Wait(); }
+        catch (AggregateException) { /* TakePrefetched says why */ }
+    }
+
+    // The read-ahead of this stage (waited for when still running), taken so it is used once; null when there is none.
+    private static Prefetched? TakePrefetched(int stage)
+    {
+        Task<Prefetched>? task;
+        lock (PrefetchGate)
+        {
+            if (_prefetch == null || _prefetchStage != stage) return null;
+            task = _prefetch;
+            _prefetch = null;
+        }
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warn($"stage {stage} read ahead failed ({e.GetType().Name}: {e.Message}); read now");
+            return null;
+        }
     }
 
     /// <summary>

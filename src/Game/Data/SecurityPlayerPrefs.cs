@@ -13,10 +13,11 @@ namespace Threematch.Game;
 /// undecipherable or tampered entry is read from the copy of the last good file where that copy has it (logged
 /// once); otherwise it, like an unparsable one, reads as the caller's default.
 /// <para>
-/// Durability: setters write into the store at once; <see cref="Save"/> flushes it atomically. On top
-/// of that, a change is flushed at the start of the next frame (write-behind), so a kill loses at most
-/// the changes of the frame in flight, and every flush keeps a copy of the last good file that
-/// <see cref="Open"/> falls back to when the store file, or an entry of it, is damaged.
+/// Durability: setters write into the store at once; <see cref="Save"/> flushes it atomically before it returns. On
+/// top of that, a change is handed to the store's writer thread at the start of the next frame (write-behind,
+/// <see cref="SaveSoon"/>), so the frame does not wait for the disk; the writer always writes the newest copy, and
+/// <see cref="Save"/>, the flush at quit and every reopening wait for it first. Every flush keeps a copy of the last
+/// good file that <see cref="Open"/> falls back to when the store file, or an entry of it, is damaged.
 /// </para>
 /// </summary>
 public static class SecurityPlayerPrefs
@@ -38,14 +39,26 @@ public static class SecurityPlayerPrefs
 
     private static KeyMaterial? _material;
     private static SaveStoreSettings? _settings;
-    private static bool _dirty;
+    // A change the copy of the last good file has not been refreshed from; set again by a background write that failed.
+    private static volatile bool _dirty;
     private static long _postedFrame = -1;
     private static string? _postedPath;
     private static string? _openedPath;
     // Platform key → value of the copy of the last good file (only entries whose check holds); null when there is none.
+    // It and _reported are also used by the writer thread when it refreshes the copy: both under CopyGate.
     private static Dictionary<string, string>? _lastGood;
     // Stored keys already logged as damaged this run: each is said once.
     private static readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private static readonly object CopyGate = new();
+    private static readonly Action WriteBehindNow = () =>
+    {
+        if (PrefStore.FilePath == _postedPath) SaveSoon();
+    };
+    private static readonly Action<string, bool> AfterBackgroundWrite = (path, written) =>
+    {
+        if (written) RefreshCopy(path);
+        else _dirty = true;
+    };
 
     /// <summary>Flush changes at the next frame start (on by default).</summary>
     public static bool WriteBehind { get; set; } = true;
@@ -86,17 +99,22 @@ public static class SecurityPlayerPrefs
     /// </summary>
     public static void Open()
     {
+        PrefStore.WaitForWrites();
         _openedPath = PrefStore.FilePath;
         _postedFrame = -1;
         _postedPath = null;
         _dirty = false;
-        _lastGood = null;
-        _reported.Clear();
+        lock (CopyGate)
+        {
+            _lastGood = null;
+            _reported.Clear();
+        }
         var path = PrefStore.FilePath;
         if (path == null) return;
         var copy = path + PreviousCopySuffix;
         Files.Delete(copy + ".tmp");
-        _lastGood = ReadLastGood(copy);
+        var lastGood = ReadLastGood(copy);
+        lock (CopyGate) _lastGood = lastGood;
         if (_lastGood == null || _lastGood.Count == 0) return;
         if (PrefStore.Keys.Count == 0)
         {
@@ -140,9 +158,15 @@ public static class SecurityPlayerPrefs
     /// <summary>Puts the copy's value of a damaged or missing entry back into the store; logs the entry once either way.</summary>
     private static bool RestoreEntry(string storedKey, string fault)
     {
-        var good = _lastGood != null && _lastGood.TryGetValue(storedKey, out var v) ? v : null;
+        string? good;
+        bool first;
+        lock (CopyGate)
+        {
+            good = _lastGood != null && _lastGood.TryGetValue(storedKey, out var v) ? v : null;
+            first = _reported.Add(storedKey);
+        }
         if (good != null) PrefStore.Set(storedKey, good);
-        if (_reported.Add(storedKey))
+        if (first)
             Log.Warn(good != null
                 ? $"save store entry {storedKey} {fault}; read from the last good copy"
                 : $"save store entry {storedKey} {fault} and the last good copy has none; it reads as the default");
@@ -158,9 +182,10 @@ public static class SecurityPlayerPrefs
     }
 
     /// <summary>
-    /// Flushes the store to the device (atomically) and refreshes the copy of the last good file. The copy is only
-    /// replaced from a store file that reads back whole; an entry in it that fails its check never replaces the
-    /// copy's good value (the copy keeps its own, or leaves the entry out).
+    /// Flushes the store to the device (atomically) and refreshes the copy of the last good file, before it returns
+    /// (a write still in flight on the writer thread is waited for first). The copy is only replaced from a store file
+    /// that reads back whole; an entry in it that fails its check never replaces the copy's good value (the copy keeps
+    /// its own, or leaves the entry out).
     /// </summary>
     public static void Save()
     {
@@ -169,7 +194,29 @@ public static class SecurityPlayerPrefs
         if (!_dirty || PrefStore.IsDirty) return;
         _dirty = false;
         var path = PrefStore.FilePath;
-        if (path == null || !File.Exists(path)) return;
+        if (path != null) RefreshCopy(path);
+    }
+
+    /// <summary>
+    /// The same flush and copy refresh as <see cref="Save"/>, done by the store's writer thread: the entries are copied
+    /// now and the frame goes on. The next <see cref="Save"/>, the flush at quit and a reopening of the store wait
+    /// for it; a failed write keeps the changes for the next flush.
+    /// </summary>
+    public static void SaveSoon()
+    {
+        EnsureOpen();
+        if (!_dirty && !PrefStore.IsDirty) return;
+        _ = Material;   // derived here, not raced for by the writer thread
+        _dirty = false;
+        if (PrefStore.IsDirty) PrefStore.FlushInBackground(AfterBackgroundWrite);
+        else if (PrefStore.FilePath is { } path) RefreshCopy(path);
+    }
+
+    // Reads the store file back and, when it reads whole, makes it the copy of the last good file. Runs on the main
+    // thread (Save) or the writer thread (SaveSoon).
+    private static void RefreshCopy(string path)
+    {
+        if (!File.Exists(path)) return;
         try
         {
             var text = Files.DecodeUtf8(File.ReadAllBytes(path));
@@ -179,19 +226,22 @@ public static class SecurityPlayerPrefs
                 Log.Warn("save store file did not read back whole; the last good copy is kept");
                 return;
             }
-            var clean = true;
-            foreach (var key in read.Keys.Where(IsEntryKey).ToList())
+            lock (CopyGate)
             {
-                var value = read[key];
-                // An entry the copy already holds with this very value was checked when it got there.
-                if (_lastGood != null && _lastGood.TryGetValue(key, out var had) && had == value) continue;
-                if (Unseal(value) != null) continue;
-                clean = false;
-                if (_lastGood != null && _lastGood.TryGetValue(key, out var good)) read[key] = good;
-                else read.Remove(key);
-                if (_reported.Add(key)) Log.Warn($"save store entry {key} failed its check; the last good copy keeps its own");
+                var clean = true;
+                foreach (var key in read.Keys.Where(IsEntryKey).ToList())
+                {
+                    var value = read[key];
+                    // An entry the copy already holds with this very value was checked when it got there.
+                    if (_lastGood != null && _lastGood.TryGetValue(key, out var had) && had == value) continue;
+                    if (Unseal(value) != null) continue;
+                    clean = false;
+                    if (_lastGood != null && _lastGood.TryGetValue(key, out var good)) read[key] = good;
+                    else read.Remove(key);
+                    if (_reported.Add(key)) Log.Warn($"save store entry {key} failed its check; the last good copy keeps its own");
+                }
+                if (Files.WriteAtomic(path + PreviousCopySuffix, clean ? text : PrefStore.ToText(read))) _lastGood = read;
             }
-            if (Files.WriteAtomic(path + PreviousCopySuffix, clean ? text : PrefStore.ToText(read))) _lastGood = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -207,10 +257,7 @@ public static class SecurityPlayerPrefs
         if (path == null || (_postedFrame == Clock.Frame && _postedPath == path)) return;
         _postedFrame = Clock.Frame;
         _postedPath = path;
-        MainThread.Post(() =>
-        {
-            if (PrefStore.FilePath == path) Save();
-        });
+        MainThread.Post(WriteBehindNow);
     }
 
     // ---------------------------------------------------------------- digests and cipher
@@ -338,9 +385,10 @@ public static class SecurityPlayerPrefs
     public static void DeleteAll()
     {
         EnsureOpen();
+        PrefStore.WaitForWrites();   // the writer may be refreshing the copy deleted here
         PrefStore.Clear();
         var path = PrefStore.FilePath;
-        _lastGood = null;
+        lock (CopyGate) _lastGood = null;
         if (path != null)
         {
             try { File.Delete(path + PreviousCopySuffix); }

@@ -338,6 +338,9 @@ public class GameManager : Component
                 if (WorldCamera != null) WorldCamera.IsEnabled = true;
                 m_WorldMap?.SetActive(true);
                 WorldMapUI.instance?.showUICheat(isCheatModeOn);
+                // The newest stage is the likely next tap: read it ahead while the map shows.
+                if (StageItemManager.Instance is { } map && map.TotalnowStage < map.MaxStage)
+                    DataManager.PrefetchStage(map.TotalnowStage + 1);
                 break;
             case GAMESTATE.ThreeMatch:
             case GAMESTATE.CarPort:
@@ -366,7 +369,12 @@ public class GameManager : Component
     }
 
     /// <summary>Starts stage number <paramref name="stage"/>: pooled objects go back, one frame passes, then the match starts it.</summary>
-    public void GameStart(int stage) => Run(CoGameStart(stage));
+    public void GameStart(int stage)
+    {
+        // Parsed on a worker while this frame and the next run, instead of inside the stage's first frame.
+        DataManager.PrefetchStage(stage);
+        Run(CoGameStart(stage));
+    }
 
     private IEnumerator CoGameStart(int stage)
     {

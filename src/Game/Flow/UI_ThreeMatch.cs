@@ -301,12 +301,24 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         if (MoveLabel == null) return;
         var t = MoveLabel.Transform;
         Tweens.KillOf(t);
-        var label = MoveLabel;
-        Tweens.Sequence(t).Add(Tweens.Scale(t, 1.5f, 0.05)).Add(Tweens.Scale(t, 1f, 0.05)).Done(() =>
-        {
-            label.Text = cnt.ToString(CultureInfo.InvariantCulture);
-        });
+        _labelMoves = cnt;
+        Tweens.Sequence(t).Add(Tweens.Scale(t, 1.5f, 0.05)).Add(Tweens.Scale(t, 1f, 0.05)).Done(_showLabelMoves ??= ShowLabelMoves);
         ShownMoves = cnt;
+    }
+
+    // The count the move label shows once its pop ends; one callback for every pop, and the texts of small counts
+    // made once.
+    private int _labelMoves;
+    private Action? _showLabelMoves;
+    private static readonly string?[] CountTexts = new string?[1000];
+
+    private void ShowLabelMoves()
+    {
+        if (MoveLabel == null) return;
+        var n = _labelMoves;
+        MoveLabel.Text = n >= 0 && n < CountTexts.Length
+            ? CountTexts[n] ??= n.ToString(CultureInfo.InvariantCulture)
+            : n.ToString(CultureInfo.InvariantCulture);
     }
 
     public IEnumerator CO_ADMoveLimitSetting(int _prvTotalcnt, int cnt, Action _EndCallback)
@@ -375,12 +387,9 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         if (ScoreLabel != null)
         {
             var t = ScoreLabel.Transform;
-            var label = ScoreLabel;
             Tweens.KillOf(t);
-            Tweens.Sequence(t).Add(Tweens.Scale(t, 1.2f, 0.07)).Add(Tweens.Scale(t, 1f, 0.03)).Done(() =>
-            {
-                label.Text = score.ToString(CultureInfo.InvariantCulture);
-            });
+            _labelScore = score;
+            Tweens.Sequence(t).Add(Tweens.Scale(t, 1.2f, 0.07)).Add(Tweens.Scale(t, 1f, 0.03)).Done(_showLabelScore ??= ShowLabelScore);
         }
         ShownScore = score;
         var stage = FlowLinks.Match.CurrentStage;
@@ -390,6 +399,15 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         LightStar(Star2, f >= Start2_Score_Percent, "star2", init);
         LightStar(Star3, f >= 1f, "star3", init);
         SetGauge(f * Start3_Gauge_Percent);
+    }
+
+    // The score the label shows once its pop ends; one callback for every pop.
+    private int _labelScore;
+    private Action? _showLabelScore;
+
+    private void ShowLabelScore()
+    {
+        if (ScoreLabel != null) ScoreLabel.Text = _labelScore.ToString(CultureInfo.InvariantCulture);
     }
 
     private void LightStar(SceneObject? star, bool reached, string clip, bool init)

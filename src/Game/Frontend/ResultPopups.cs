@@ -91,7 +91,7 @@ public class GameResultPop : BackClickPop
         list.ClearedStage = stage;
 
         SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
-        SecurityPlayerPrefs.Save();
+        SecurityPlayerPrefs.SaveSoon();
         Run(Show());
     }
 

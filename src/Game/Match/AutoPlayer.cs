@@ -158,8 +158,9 @@ public class AutoPlayer : Component
         foreach (var bd in m.m_ListBoard)
         {
             if (bd.m_ItemBrusting) continue;
-            foreach (var n in new[] { bd.Right, bd.Bottom })
+            for (var side = 0; side < 2; side++)
             {
+                var n = side == 0 ? bd.Right : bd.Bottom;
                 if (n == null || n.m_ItemBrusting || !m.IsPossibleCombin(bd, n)) continue;
                 if (IsSpecial(bd.m_Item) && IsSpecial(n.m_Item)) return (bd, n);
                 fallback ??= (bd, n);

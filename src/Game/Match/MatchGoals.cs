@@ -37,8 +37,15 @@ public static class MatchGoals
     {
         var m = Mgr;
         if (m == null) return false;
-        return m.CreatFoodItem(bd.X, istop, type => bd.GenItem(type, ColorType.None, 0, true));
+        // One delegate for every ask (asked per spawn, most often answered no): the cell is passed beside it.
+        var outer = _foodCell;
+        _foodCell = bd;
+        try { return m.CreatFoodItem(bd.X, istop, GenFood); }
+        finally { _foodCell = outer; }
     }
+
+    private static Board? _foodCell;
+    private static readonly Action<ItemType> GenFood = type => _foodCell?.GenItem(type, ColorType.None, 0, true);
 
     public static void SequenceInit() => Mgr?.SequenceInit();
 

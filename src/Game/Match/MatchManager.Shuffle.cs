@@ -236,6 +236,10 @@ public partial class MatchManager
         return bds;
     }
 
+    // The four sides a hint swap may go to, each with the side it comes back from.
+    private static readonly (SQR_DIR, SQR_DIR)[] HintSides =
+        { (SQR_DIR.TOP, SQR_DIR.BOTTOM), (SQR_DIR.LEFT, SQR_DIR.RIGHT), (SQR_DIR.BOTTOM, SQR_DIR.TOP), (SQR_DIR.RIGHT, SQR_DIR.LEFT) };
+
     /// <summary>
     /// The move the hint offers as a swap: the piece to press and the side neighbour to drag it into; none when the
     /// board has no move the search finds.
@@ -247,7 +251,7 @@ public partial class MatchManager
             var bd = m_ListBoard[i];
             if (!bd.IsNowItemSwitch || !bd.IsNowItemMatch) continue;
             var color = bd.m_Item!.m_Color;
-            foreach (var (d, back) in new[] { (SQR_DIR.TOP, SQR_DIR.BOTTOM), (SQR_DIR.LEFT, SQR_DIR.RIGHT), (SQR_DIR.BOTTOM, SQR_DIR.TOP), (SQR_DIR.RIGHT, SQR_DIR.LEFT) })
+            foreach (var (d, back) in HintSides)
             {
                 var n = bd[d];
                 if (n != null && GetPossibleMatch(n, color, back).Count > 0) return (bd, n);

@@ -234,21 +234,25 @@ public class MissionManager : Component
             ui.count -= index;
             MatchUI?.MissionUpdate(slot, ui);
         }
-        else
-        {
-            int gen = _generation;
-            void Land()
-            {
-                if (gen != _generation) return;
-                MatchUI?.LowerMissionCount(slot, index);
-                ui.count -= index;
-                Matchmgr?.PlaySound("move_make");
-                MatchUI?.MissionUpdate(slot, ui);
-            }
-            var hud = MatchUI;
-            RunFlight(hud?.GetMissionItemAnim(target, slot, kind, oder_speed[slot], kind is >= MissionKind.StrawberryCake and <= MissionKind.Hamburger, ui, Land), Land);
-        }
+        else FlyToSlot(target, kind, index, slot, ui);
         AdvanceSequence(slot);
+    }
+
+    // Apart from MissionApply so that the captures of the landing are only made for a goal that flies (the score
+    // goal, reported with every burst, makes none).
+    private void FlyToSlot(SceneObject? target, MissionKind kind, int index, int slot, MissionInfo ui)
+    {
+        int gen = _generation;
+        void Land()
+        {
+            if (gen != _generation) return;
+            MatchUI?.LowerMissionCount(slot, index);
+            ui.count -= index;
+            Matchmgr?.PlaySound("move_make");
+            MatchUI?.MissionUpdate(slot, ui);
+        }
+        var hud = MatchUI;
+        RunFlight(hud?.GetMissionItemAnim(target, slot, kind, oder_speed[slot], kind is >= MissionKind.StrawberryCake and <= MissionKind.Hamburger, ui, Land), Land);
     }
 
     /// <summary>
@@ -297,7 +301,12 @@ public class MissionManager : Component
         return goal?.count ?? 0;
     }
 
-    private int FindOpenGoal(MissionKind kind) => List_MsInfo_PC.FindIndex(m => m.kind == kind && m.count > 0);
+    private int FindOpenGoal(MissionKind kind)
+    {
+        for (var i = 0; i < List_MsInfo_PC.Count; i++)
+            if (List_MsInfo_PC[i].kind == kind && List_MsInfo_PC[i].count > 0) return i;
+        return -1;
+    }
 
     private void AdvanceSequence(int slot)
     {

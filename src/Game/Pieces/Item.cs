@@ -52,6 +52,10 @@ public class Item : Component, IPointerHandler
     public bool m_BrustArround = true;
     public bool m_BrustSound = true;
     public bool m_CreateAnim;
+
+    /// <summary>Ends the appearing animation (<see cref="m_CreateAnim"/> false); one delegate per piece, for its tween's end.</summary>
+    public Action EndCreateAnim => _endCreateAnim ??= () => m_CreateAnim = false;
+    private Action? _endCreateAnim;
     public int m_WarpPassCount;
     public float ItemDestoryTime = 0.25f;
     public bool m_SkipBust;
@@ -424,18 +428,7 @@ public class Item : Component, IPointerHandler
             onComplete?.Invoke();
             return;
         }
-        Run(Co_DropAnim(des, Create, side, bd, onComplete, drop_Dir));
-    }
-
-    private IEnumerator Co_DropAnim(Vector3 des, bool Create, bool side, Board? bd, Action? onComplete, DROP_DIR drop_Dir)
-    {
-        var guard = 0;
-        while (m_CreateAnim && guard++ < 120) yield return null;
-        m_CreateAnim = false;
-        if (side) StartDropAnimCheck(); else StopDropAnimCheck();
-        // Run the motion inline so its end reports in the same frame it arrives.
-        var motion = m_ItemDrop.Co_ItemDrop(this, des, Create, side, bd, onComplete, drop_Dir);
-        while (motion.MoveNext()) yield return motion.Current;
+        m_ItemDrop.StartMove(this, des, Create, side, bd, onComplete, drop_Dir);
     }
 
     public bool StartDropAnimCheck()

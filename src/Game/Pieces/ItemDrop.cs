@@ -53,8 +53,75 @@ public sealed class ItemDrop
         };
     }
 
-    /// <summary>The per-frame motion of one move toward <paramref name="des"/>.</summary>
-    public IEnumerator Co_ItemDrop(Item item, Vector3 des, bool Create, bool side, Board? bd, Action? onComplete, DROP_DIR drop_Dir)
+    private Move? _move;
+    private RoutineHandle _moveRun;
+
+    /// <summary>
+    /// Starts one fall move of <paramref name="item"/> toward <paramref name="des"/> as a routine of the piece: it
+    /// waits (120 frames at most) while the piece's appearing animation runs, starts or stops the side-fall check,
+    /// then moves every frame with speeds that grow up to a cap, and calls <paramref name="onComplete"/> in the frame
+    /// it arrives. The routine body is reused once the move before it has ended, so moves make no garbage.
+    /// </summary>
+    public void StartMove(Item item, Vector3 des, bool Create, bool side, Board? bd, Action? onComplete, DROP_DIR drop_Dir)
+    {
+        // A move still running (a new one asked before it arrived) keeps its body and the new one gets its own. A move
+        // that has arrived is done with its body even while it tells its caller, who often starts the next move.
+        var move = _move != null && (_move.Done || !_moveRun.IsRunning) ? _move : new Move(this);
+        _move = move;
+        move.Set(item, des, Create, side, bd, onComplete, drop_Dir);
+        _moveRun = item.Run(move);
+    }
+
+    // One move, step by step: state 0 waits for the appearing animation, state 1 moves, state 2 is done.
+    private sealed class Move(ItemDrop drop) : IEnumerator
+    {
+        private Item _item = null!;
+        private Vector3 _des;
+        private Vector3 _u;
+        private bool _create, _side;
+        private Board? _bd;
+        private Action? _onComplete;
+        private DROP_DIR _dir;
+        private int _state, _guard;
+
+        public void Set(Item item, Vector3 des, bool create, bool side, Board? bd, Action? onComplete, DROP_DIR dir)
+        {
+            _item = item; _des = des; _create = create; _side = side; _bd = bd; _onComplete = onComplete; _dir = dir;
+            _state = 0;
+            _guard = 0;
+        }
+
+        public bool Done => _state == 2;
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                if (_item.m_CreateAnim && _guard++ < 120) return true;
+                _item.m_CreateAnim = false;
+                if (_side) _item.StartDropAnimCheck(); else _item.StopDropAnimCheck();
+                _u = drop.BeginMove(_item, _des, _create, _side);
+                _state = 1;
+            }
+            if (_state != 1) return false;
+            if (drop.StepMove(_item, _des, _u, _bd, _dir, out var d)) return true;
+            // Done before the caller is told: the next move it starts may take this body at once.
+            _state = 2;
+            var (item, des, side, bd, dir, onComplete) = (_item, _des, _side, _bd, _dir, _onComplete);
+            _item = null!;
+            _bd = null;
+            _onComplete = null;
+            drop.EndMove(item, des, side, bd, dir, d, onComplete);
+            return false;
+        }
+    }
+
+    // The move's start: the tilt of a side fall and its speed; the direction of the move.
+    private Vector3 BeginMove(Item item, Vector3 des, bool Create, bool side)
     {
         var tr = item.Transform;
         if (Create) CreateDrop = true;
@@ -69,31 +136,38 @@ public sealed class ItemDrop
             E_Speed = consecutively + 2.4f;
         }
         var delta = des - start;
-        var u = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
-        float d;
-        while (true)
+        return delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
+    }
+
+    // One frame of the move; true while it goes on (the piece waits for the next frame).
+    private bool StepMove(Item item, Vector3 des, Vector3 u, Board? bd, DROP_DIR drop_Dir, out float d)
+    {
+        var tr = item.Transform;
+        float speed;
+        if (CreateDrop)
         {
-            float speed;
-            if (CreateDrop)
-            {
-                Accel += 0.03f;
-                C_Speed = MathF.Min(C_Speed + Accel, MaxSpeed);
-                speed = C_Speed;
-            }
-            else
-            {
-                if (FirstBoardDrop) { Accel += 0.08f; E_Speed += Accel; }
-                else E_Speed += 0.08f;
-                E_Speed = MathF.Min(E_Speed, MaxSpeed);
-                speed = E_Speed;
-            }
-            tr.WorldPosition += u * Clock.Delta * speed;
-            d = Vector3.Distance(tr.WorldPosition, des);
-            if (Arrive(drop_Dir, item, des) || d > 10 || (bd == null && d <= 0.2f)) break;
-            // A piece that can no longer move toward its target (zero direction) must still end its move.
-            if (u == Vector3.Zero) break;
-            yield return null;
+            Accel += 0.03f;
+            C_Speed = MathF.Min(C_Speed + Accel, MaxSpeed);
+            speed = C_Speed;
         }
+        else
+        {
+            if (FirstBoardDrop) { Accel += 0.08f; E_Speed += Accel; }
+            else E_Speed += 0.08f;
+            E_Speed = MathF.Min(E_Speed, MaxSpeed);
+            speed = E_Speed;
+        }
+        tr.WorldPosition += u * Clock.Delta * speed;
+        d = Vector3.Distance(tr.WorldPosition, des);
+        if (Arrive(drop_Dir, item, des) || d > 10 || (bd == null && d <= 0.2f)) return false;
+        // A piece that can no longer move toward its target (zero direction) must still end its move.
+        return u != Vector3.Zero;
+    }
+
+    // The arrival: the piece is put on its target, the landing is played or the speeds carried on, then the caller is told.
+    private void EndMove(Item item, Vector3 des, bool side, Board? bd, DROP_DIR drop_Dir, float d, Action? onComplete)
+    {
+        var tr = item.Transform;
         if (d > 10) Log.Error("블록이 위로 이동 중이네...? " + drop_Dir);
         if (item.m_ItemType == ItemType.Rainbow) tr.WorldPosition = new Vector3(des.X, des.Y, tr.WorldPosition.Z);
         else tr.WorldPosition = des;
@@ -109,16 +183,12 @@ public sealed class ItemDrop
         {
             Accel = 0; CreateDrop = false; FirstBoardDrop = false;
             onComplete?.Invoke();
-            yield break;
+            return;
         }
         else
         {
             FirstBoardDrop = false;
-            if (CreateDrop)
-            {
-                foreach (var r in bd.GravityReference())
-                    if (r.IsItemExist) { Init(); break; }
-            }
+            if (CreateDrop && bd.GravityReferenceHoldsItem()) Init();
         }
         onComplete?.Invoke();
     }

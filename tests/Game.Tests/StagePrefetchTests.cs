@@ -1,0 +1,89 @@
+using Threematch.Engine;
+
+namespace Threematch.Game.Tests;
+
+/// <summary>A stage read ahead on a worker gives the same record its load would have read, and only for its own text.</summary>
+public sealed class StagePrefetchTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "threematch-prefetch-" + Guid.NewGuid().ToString("N"));
+
+    private string StageFilePath(int stage) => Path.Combine(_folder, "Data", "Stage", stage + ".txt");
+
+    public StagePrefetchTests()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StageFilePath(1))!);
+        StageRecords.Clear();
+    }
+
+    public void Dispose()
+    {
+        DataManager.WaitForPrefetch();
+        StageRecords.Clear();
+        Assets.SetRoot(StageFileTests.GameAssets());
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(57)]
+    [InlineData(292)]
+    public void AShippedStageReadAheadIsTheRecordItsLoadReads(int stage)
+    {
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
+        var plain = StageFile.ToJson(DataManager.LoadStage(stage)!);
+        StageRecords.Clear();
+
+        DataManager.PrefetchStage(stage);
+        DataManager.WaitForPrefetch();
+        var ahead = DataManager.LoadStage(stage)!;
+        Assert.Equal(plain, StageFile.ToJson(ahead));
+
+        // The record handed out is the caller's own: changing it reaches no later load.
+        ahead.limit_Move = 999;
+        ahead.items[0] = ItemType.Bomb;
+        Assert.Equal(plain, StageFile.ToJson(DataManager.LoadStage(stage)!));
+    }
+
+    // The record a load reads from a stage file's text without any read-ahead.
+    private static string ReadPlain(int stage, string text)
+    {
+        var csd = StageFile.Parse(text)!;
+        StageProtection.CheckAndRestore(csd, stage);
+        return StageFile.ToJson(csd);
+    }
+
+    private static string Shipped(int stage) => File.ReadAllText(Path.Combine(StageFileTests.GameAssets(), StageFile.ResourcePath(stage) + ".txt"));
+
+    [Fact]
+    public void AFileChangedAfterTheReadAheadIsReadAnew_AndAnotherStageIgnoresIt()
+    {
+        File.WriteAllText(StageFilePath(5), Shipped(1));
+        File.WriteAllText(StageFilePath(6), Shipped(2));
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = _folder });
+
+        DataManager.PrefetchStage(5);
+        DataManager.WaitForPrefetch();
+        Assert.Equal(ReadPlain(6, Shipped(2)), StageFile.ToJson(DataManager.LoadStage(6)!));
+
+        File.WriteAllText(StageFilePath(5), Shipped(3));
+        Assets.Rescan();
+        Assert.Equal(ReadPlain(5, Shipped(3)), StageFile.ToJson(DataManager.LoadStage(5)!));
+        Assert.NotEqual(ReadPlain(5, Shipped(1)), ReadPlain(5, Shipped(3)));
+    }
+
+    // A refused or missing stage reads as none, said once however it was read.
+    [Theory]
+    [InlineData("not a stage")]
+    [InlineData(null)]
+    public void AStageRefusedOrMissingWhileReadAheadIsSaidOnce(string? text)
+    {
+        if (text != null) File.WriteAllText(StageFilePath(8), text);
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = _folder });
+        using var log = new LogCapture();
+
+        DataManager.PrefetchStage(8);
+        DataManager.WaitForPrefetch();
+        Assert.Null(DataManager.LoadStage(8));
+        Assert.Single(log.Errors, e => e.Contains("Stage file", StringComparison.Ordinal));
+    }
+}
