@@ -226,8 +226,10 @@ public class ObstacleLayerTests
         using var f = BoardFixture.Start(st);
         f.Settle();
         Assert.Equal(0, IceCreamPanel.m_Count);
+        var spreads = RunReport.CountOf(RunReport.LayersGroup, IceCreamStep.SpreadCount);
         f.Swap(2, 1, 2, 0);
         f.Settle();
+        Assert.Equal(spreads + 1, RunReport.CountOf(RunReport.LayersGroup, IceCreamStep.SpreadCount));
         var made = new[] { f.Cell(6, 5), f.Cell(6, 7), f.Cell(5, 6), f.Cell(7, 6) }.Select(c => c.GetPanel(PanelType.IceCream_Block)).Where(p => p != null).ToList();
         Assert.Equal(1, Assert.Single(made)!.Defence);
         Assert.Equal(1, IceCreamPanel.m_Count);

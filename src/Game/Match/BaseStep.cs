@@ -133,6 +133,9 @@ public class IceCreamStep : BaseStep
         Next();
     }
 
+    /// <summary>The run report's name (in its layers group) of the ice cream blocks a spread makes.</summary>
+    public const string SpreadCount = "IceCream_Spread";
+
     private void Spread()
     {
         var candidates = new List<(Board cell, Panel source)>();
@@ -161,6 +164,7 @@ public class IceCreamStep : BaseStep
         }
         EffectManager.Get().IceCreamCreaterEffect(cell.GetBoardPos());
         MissionMgr?.MissionPlusCount(MissionType.IceCream, MissionKind.IceCream, defence);
+        RunReport.Count(RunReport.LayersGroup, SpreadCount);
         if (source is IceCreamCreatorPanel) RunReport.Count(RunReport.LayersGroup, nameof(PanelType.IceCream_Creator));
         SoundManager.Instance.PlayEffect("icecream_grows", false, 1f);
         cell.m_MatchingCheck = true;
