@@ -51,4 +51,44 @@ public class SpawnedPieceEdgeTests
         Assert.InRange(piece.IdlePlays, 3, 6);
         Assert.Empty(f.Logs.Errors);
     }
+    [Theory]
+    // outcome, the piece left (None: no piece), whether it keeps the box's colour, the layer laid on the cell and its defence
+    [InlineData(MysteryItemType.Normal, ItemType.Normal, true, null, 0)]
+    [InlineData(MysteryItemType.Bomb, ItemType.Bomb, true, null, 0)]
+    [InlineData(MysteryItemType.XLine, ItemType.Line_X, true, null, 0)]
+    [InlineData(MysteryItemType.Rainbow, ItemType.Rainbow, false, null, 0)]
+    [InlineData(MysteryItemType.Bomb_Ice, ItemType.Bomb, true, PanelType.Ice_Cage, 1)]
+    [InlineData(MysteryItemType.Rainbow_Ice, ItemType.Rainbow, false, PanelType.Ice_Cage, 1)]
+    [InlineData(MysteryItemType.Bread3, ItemType.None, false, PanelType.Bread_Block, 3)]
+    [InlineData(MysteryItemType.Bread5, ItemType.None, false, PanelType.Bread_Block, 5)]
+    [InlineData(MysteryItemType.IceCream, ItemType.None, false, PanelType.IceCream_Block, 1)]
+    [InlineData(MysteryItemType.Spiral, ItemType.Spiral, false, null, 0)]
+    [InlineData(MysteryItemType.TimeBomb, ItemType.TimeBomb, true, null, 0)]
+    [InlineData(MysteryItemType.Normal_Lolly, ItemType.Normal, true, PanelType.Lolly_Cage, 1)]
+    [InlineData(MysteryItemType.Chameleon, ItemType.Chameleon, true, null, 0)]
+    public void AMysteryBoxBecomesItsOutcome(MysteryItemType outcome, ItemType piece, bool ownColour, PanelType? layer, int defence)
+    {
+        var st = PieceStage.With((7, 7, ItemType.Mystery));
+        using var f = BoardFixture.Start(st);
+        var table = new MysteryData();
+        table.List_Prob[(int)st.Mystery_SettingType][(int)outcome] = 10;
+        table.InitTotal();
+        ItemManager.Get().m_MysteryData = table;
+        try
+        {
+            f.Settle();
+            var cell = f.Cell(7, 7);
+            var box = PieceStage.At<MysteryItem>(f, 7, 7);
+            var colour = box.m_Color;
+            cell.MysteryChange(colour);
+            Assert.Equal(piece, cell.m_Item?.m_ItemType ?? ItemType.None);
+            if (piece != ItemType.None) Assert.Equal(ownColour ? colour : ColorType.None, cell.m_Item!.m_Color);
+            if (layer is { } l) Assert.Equal(defence, cell.GetPanel(l)?.Defence);
+            Assert.Equal(0, MysteryItem.m_Count);
+        }
+        finally
+        {
+            ItemManager.Get().m_MysteryData = null;
+        }
+    }
 }
