@@ -145,7 +145,7 @@ public class TimeBombTests
         using var f = BoardFixture.Start(BombStage(15, moves: 20, bombs: new[] { (7, 7), (7, 8) }));
         f.Settle();
         var bombs = new[] { PieceStage.At<TimeBombItem>(f, 7, 7), PieceStage.At<TimeBombItem>(f, 7, 8) };
-        for (var i = 0; i < 2; i++) bombs[i].m_Value = before[i];
+        for (var i = 0; i < 2; i++) bombs[i].m_TimeBombCnt = before[i];   // label included: a bomb left alone keeps it
         f.Scene.Missions.ContinueBonus(continueType, addmove);
         Assert.Equal(after, bombs.Select(b => b.m_TimeBombCnt).ToArray());
         Assert.Equal(after.Select(a => a.ToString(System.Globalization.CultureInfo.InvariantCulture)), bombs.Select(b => b.m_TextMesh!.Text));

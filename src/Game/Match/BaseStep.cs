@@ -124,9 +124,9 @@ public class IceCreamStep : BaseStep
         var stage = MatchMgr.m_CSD;
         var blockEvery = stage?.IceCream_Interval ?? 1;
         var creatorEvery = stage?.IceCreamCreator_Interval ?? 1;
-        var blockDue = IceCreamPanel.m_Count > 0 && IceCream_Interval >= blockEvery;
-        var creatorDue = IceCreamCreatorPanel.m_Count > 0 && IceCreamCreator_Interval >= creatorEvery;
-        if (!blockDue && !creatorDue) { Next(); return; }
+        // Either side reaching its interval spreads; a side the stage sets to 0 or less is due on every move, even
+        // while the board holds none of its kind (its counter stays at 0).
+        if (IceCream_Interval < blockEvery && IceCreamCreator_Interval < creatorEvery) { Next(); return; }
         IceCream_Interval = 0;
         IceCreamCreator_Interval = 0;
         Spread();
@@ -174,6 +174,12 @@ public class IceCreamStep : BaseStep
 /// <summary>Once per move the piece on each magic colour cell spins into another of the stage's colours.</summary>
 public class MagicColorStep : BaseStep
 {
+    /// <summary>Seconds of the shrink (the new colour comes at its end) and of the growth after it.</summary>
+    public const double SpinTime = 0.48;
+
+    /// <summary>Seconds from the start of a change to the start of the turn back.</summary>
+    public const double TurnBackAt = 0.3;
+
     public int AnimCnt;
     private int _waited;
 
@@ -196,16 +202,17 @@ public class MagicColorStep : BaseStep
             var t = item.Transform;
             var cell = b;
             var piece = item;
+            // The turn back starts at 0.3 s from the start, while the piece is still shrinking; all of it is linear.
             Tweens.Sequence(t)
-                .AddAt(0, Tweens.Scale(t, 0f, 0.48))
-                .AddAt(0, Tweens.RotateZ(t, -360f, 0.48, RotateMode.Beyond360))
-                .CallAt(0.48, () =>
+                .AddAt(0, Tweens.Scale(t, 0f, SpinTime).SetEase(Ease.Linear))
+                .AddAt(0, Tweens.RotateZ(t, -360f, SpinTime, RotateMode.Beyond360).SetEase(Ease.Linear))
+                .CallAt(SpinTime, () =>
                 {
                     SoundManager.Instance.PlayEffect("mcolor", false, 1f);
                     if (piece.IsAlive) piece.SetColorRandomOther();
                 })
-                .AddAt(0.48, Tweens.Scale(t, 1f, 0.48))
-                .AddAt(0.78, Tweens.RotateZ(t, 360f, 0.48, RotateMode.Beyond360))
+                .AddAt(SpinTime, Tweens.Scale(t, 1f, SpinTime).SetEase(Ease.Linear))
+                .AddAt(TurnBackAt, Tweens.RotateZ(t, 360f, SpinTime, RotateMode.Beyond360).SetEase(Ease.Linear))
                 .Done(() =>
                 {
                     panel.IsRotate = false;

@@ -612,7 +612,8 @@ public partial class MatchManager : Component, IMissionHost
     public void ChangeTimeBombCounts(Func<int, int> change)
     {
         foreach (var b in m_ListBoard)
-            if (b.m_Item is TimeBombItem t && t.IsAlive) t.m_TimeBombCnt = change(t.m_TimeBombCnt);
+            if (b.m_Item is TimeBombItem t && t.IsAlive && change(t.m_TimeBombCnt) is var n && n != t.m_TimeBombCnt)
+                t.m_TimeBombCnt = n;   // a bomb whose count stays is not touched: no dial turn, no tick
     }
 
     public void ResumePlaying() => SetMatchState(MatchState.Playing);

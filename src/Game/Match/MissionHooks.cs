@@ -34,7 +34,7 @@ public interface IMissionHost
     /// </summary>
     void StagePlayAnalytics();
 
-    /// <summary>Sets the count-down of every time bomb on the board to <c>change(old count)</c>.</summary>
+    /// <summary>Sets the count-down of every time bomb on the board to <c>change(old count)</c>; a bomb whose count would stay the same is left alone.</summary>
     void ChangeTimeBombCounts(Func<int, int> change);
 
     /// <summary>
