@@ -114,6 +114,62 @@ public class FishTests
         }
     }
 
+    [Theory]
+    [InlineData("empty, no cage")]
+    [InlineData("bread of five, no cage")]
+    [InlineData("strong cage, holding a piece")]
+    public void ANeighbourThatHoldsAPieceOrIsNoCageIsNeverChosenWhateverItsStrength(string right)
+    {
+        // A weak free cage on the left; the right neighbour is stronger but not a free cage cell.
+        var st = FishStage(2, (3, 1, true));
+        st.defaultSpawnLine[5] = false;
+        switch (right)
+        {
+            case "empty, no cage":
+                st.items[5] = ItemType.None;
+                st.colors[5] = ColorType.None;
+                break;
+            case "bread of five, no cage":
+                st.items[5] = ItemType.None;
+                st.colors[5] = ColorType.None;
+                st.panels[5].listinfo.Add(new PanelData(PanelType.Bread_Block, 5));
+                break;
+            default:
+                st.panels[5].listinfo.Add(new PanelData(PanelType.FishCage, 9));
+                break;
+        }
+        using var f = BoardFixture.Start(st);
+        var fish = Assert.IsType<FishItem>(f.ItemAt(4, 0));
+
+        Hammer(f, 4, 0);
+
+        Assert.Same(fish, f.ItemAt(3, 0));
+        Assert.Equal(SQR_DIR.LEFT, fish.FishDir);
+        Assert.Equal(1, FishLeft(f));
+    }
+
+    [Theory]
+    [InlineData(4, null)]                        // 4 -> 3: no sound
+    [InlineData(3, "fish_defense_destroy1")]     // 3 -> 2
+    [InlineData(2, "fish_defense_destroy1")]     // 2 -> 1
+    [InlineData(1, "fish_defense_destroy")]      // 1 -> 0: the cage breaks and the fish is freed
+    public void EachCageHitSoundsByTheStrengthLeftAndOnlyTheLastSplashes(int cage, string? sound)
+    {
+        using var f = BoardFixture.Start(FishStage(cage));
+        f.Settle();
+        var played = SoundManager.Instance.Played;
+        played.Clear();
+
+        Hammer(f, 4, 0);
+
+        var cageSounds = played.Where(s => s.StartsWith("fish_defense", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, cageSounds);
+        Assert.Equal(1, f.Played("FishCageEffect"));
+        Assert.Equal(cage == 1 ? 1 : 0, f.Played("FishEffect1"));
+        Assert.Equal(cage == 1 ? 0 : 1, Board.m_List_FishCagePanel.Count);
+        Assert.Equal(cage != 1, f.Cell(4, 0).m_isFishCageBoard);
+    }
+
     [Fact]
     public void AFishNeverFallsOutOfItsCage()
     {

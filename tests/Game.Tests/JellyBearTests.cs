@@ -265,7 +265,9 @@ public class JellyBearTests
         Assert.InRange(anim.Speed, 0.8f, 1.2f);
         bear.playAnim();
         Assert.Equal(JellyBearItem.JumpClip, anim.Current.Name);
-        f.Host.Step(70);
+        f.Host.Step(54);
+        Assert.Equal(JellyBearItem.JumpClip, anim.Current.Name);   // not before the second is up
+        f.Host.Step(16);
         Assert.Equal(JellyBearItem.IdleClip, anim.Current.Name);
         Assert.InRange(anim.Speed, 0.8f, 1.2f);
     }

@@ -65,12 +65,18 @@ public class JellyMonTests
         mon.CopyJellyMon(eatenBefore);
         Assert.False(mon.m_IsFull);
         var score = f.Match.GameScore;
+        Assert.Equal(JellyMon.IdleState, mon.anim!.Current.Name);
 
         f.Swap(3, 4, 3, 5);
+        f.Host.StepUntil(() => mon.m_EatCnt == eatenAfter, 120);
+        f.Host.Step(3);
+        Assert.Equal(JellyMon.EatState, mon.anim.Current.Name);   // the chomp, once the frame of the meal is over
         f.Settle();
 
         Assert.Same(mon, f.ItemAt(Mon.x, Mon.y));
         Assert.Equal(eatenAfter, mon.m_EatCnt);
+        Assert.Equal(full ? JellyMon.ReadyState : JellyMon.IdleState, mon.anim.Current.Name);
+        Assert.Contains("jellymon_eat", SoundManager.Instance.Played);
         Assert.Equal(full, mon.m_IsFull);
         Assert.Equal(full ? JellyMon.ReadyState : JellyMon.IdleState, mon.AnimState);
         Assert.Equal(full, mon.TouchEffect!.Object.OwnActive);
@@ -117,6 +123,8 @@ public class JellyMonTests
         Assert.True(JellyMon.JellyMon_Fly);
         Assert.False(HudSelectionShown);
         Assert.Equal(JellyMon.FlyState, mon.AnimState);
+        Assert.Equal(JellyMon.FlyState, mon.anim!.Current.Name);
+        Assert.Contains("jellymon_jump", SoundManager.Instance.Played);
         FinishJump(f);
 
         // The bottom-row target and its ring (the five cells around it that exist) were hit, nothing else.

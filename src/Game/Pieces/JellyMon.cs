@@ -32,6 +32,12 @@ public class JellyMon : CountedItem<JellyMon>
     /// <summary>The animation state playing: "Jellymon_Idle", "Jellymon_Eat", "Jellymon_Ready" or "Jellymon_Fly".</summary>
     public string AnimState { get; private set; } = IdleState;
 
+    /// <summary>
+    /// The state machine with the four states, on the body; made on first placement. The squash of a meal is a tween
+    /// of its own, so the states carry no tracks that could fight the board's shakes.
+    /// </summary>
+    public StateAnimator? anim;
+
     public const string IdleState = "Jellymon_Idle", EatState = "Jellymon_Eat", ReadyState = "Jellymon_Ready", FlyState = "Jellymon_Fly";
 
     /// <summary>The monster the player has selected for a jump (stage state); every <see cref="Init"/> of any monster clears it.</summary>
@@ -97,7 +103,10 @@ public class JellyMon : CountedItem<JellyMon>
             Tweens.KillOf(body.Transform);
             body.Transform.LocalScale = Vector3.One;
         }
-        AnimState = IdleState;
+        EnsureAnim();
+        // A meal cut short by a new placement must not leave the state machine switched off.
+        if (anim != null && anim.IsAlive) anim.IsEnabled = true;
+        Play(IdleState);
         if (Object.ActiveInTree) Run(Co_IdleLater());
         ClearSelection();
         TouchEffect?.Object.SetActive(false);
@@ -123,18 +132,41 @@ public class JellyMon : CountedItem<JellyMon>
     }
 
     /// <summary>Plays the idle state.</summary>
-    public void IdleAnim() => AnimState = IdleState;
+    public void IdleAnim() => Play(IdleState);
 
     /// <summary>Plays the ready state (the monster is full).</summary>
-    public void Animation_Ready() => AnimState = ReadyState;
+    public void Animation_Ready() => Play(ReadyState);
 
     /// <summary>Plays the jump state.</summary>
-    public void Animation_Fly() => AnimState = FlyState;
+    public void Animation_Fly() => Play(FlyState);
+
+    private void Play(string state)
+    {
+        AnimState = state;
+        if (anim != null && anim.IsAlive) anim.PlayState(state);
+    }
+
+    private void EnsureAnim()
+    {
+        if (anim != null && anim.IsAlive) return;
+        var body = Body;
+        if (body == null || !body.IsAlive) return;
+        anim = body.Get<StateAnimator>() ?? body.Add<StateAnimator>();
+        if (anim.HasState(IdleState)) return;
+        anim.AddState(IdleState, new AnimClip(IdleState, 1f, true));
+        anim.AddState(EatState, new AnimClip(EatState, 0.35f));
+        anim.AddState(ReadyState, new AnimClip(ReadyState, 1f, true));
+        anim.AddState(FlyState, new AnimClip(FlyState, 1f, true));
+        anim.DefaultState = IdleState;
+    }
 
     /// <summary>One more piece eaten (the matching step calls it once per eaten piece).</summary>
     public void EatCount() => m_EatCnt++;
 
-    /// <summary>The eating gesture: stops the monster's routines, then chomps at the end of the frame and makes its sound.</summary>
+    /// <summary>
+    /// The eating gesture: stops the monster's routines and switches its state machine off; at the end of the frame
+    /// switches it on again, chomps and makes its sound 0.15 s later.
+    /// </summary>
     public void Animation_Eat()
     {
         StopAll();
@@ -145,8 +177,11 @@ public class JellyMon : CountedItem<JellyMon>
     private IEnumerator Co_Eat()
     {
         EatAnim = true;
+        var a = anim != null && anim.IsAlive ? anim : null;
+        if (a != null) a.IsEnabled = false;
         yield return Wait.EndOfFrame;
-        AnimState = EatState;
+        if (a != null) a.IsEnabled = true;
+        Play(EatState);
         var body = Body;
         if (body != null && body.ActiveInTree)
         {
@@ -161,7 +196,7 @@ public class JellyMon : CountedItem<JellyMon>
         yield return Wait.Seconds(0.15);
         SoundManager.Instance.PlayEffect("jellymon_eat", false, 0.5f);
         yield return Wait.Seconds(0.2);
-        if (AnimState == EatState) AnimState = m_IsFull ? ReadyState : IdleState;
+        if (AnimState == EatState) Play(m_IsFull ? ReadyState : IdleState);
     }
 
     protected override void Tick()
