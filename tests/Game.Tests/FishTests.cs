@@ -11,9 +11,12 @@ public class FishTests
     /// entry of <paramref name="cages"/> puts a cage of that strength on a top-row cell; an empty one holds no piece
     /// and, its column having no spawn, stays empty.
     /// </summary>
-    private static Stage FishStage(int own, params (int x, int def, bool empty)[] cages)
+    private static Stage FishStage(int own, params (int x, int def, bool empty)[] cages) =>
+        FishStage(BoardFixture.Filler(), own, cages);
+
+    private static Stage FishStage(string[] rows, int own, params (int x, int def, bool empty)[] cages)
     {
-        var st = BoardFixture.StageFromRows(BoardFixture.Filler());
+        var st = BoardFixture.StageFromRows(rows);
         st.isFishMission = true;
         st.missionInfo.Add(new MissionInfo(MissionType.Fish, MissionKind.Fish, 1));
         st.items[4] = ItemType.Fish;
@@ -68,6 +71,22 @@ public class FishTests
         Assert.Equal(f.Cell(5, 0).GetBoardPos().X, fish.Transform.WorldPosition.X, 3);
         Assert.Equal(1f, fish.Transform.LocalScale.X, 3);
         Assert.Contains("fish_move", SoundManager.Instance.Played);
+    }
+
+    [Fact]
+    public void AMatchNextToTheFishHitsItAndFreesItWhenItsCageIsDown()
+    {
+        // Row 1 gets red at 3, 4 and 5 by the swap: the match below the fish (4,0) reaches it as a neighbour's burst.
+        var rows = BoardFixture.FillerWith((3, 1, "R"), (4, 1, "R"), (5, 2, "R"));
+        using var f = BoardFixture.Start(FishStage(rows, 1));
+        f.Settle();
+        Assert.Equal(1, FishLeft(f));
+        f.Swap(5, 2, 5, 1);
+        f.Settle();
+        Assert.Equal(0, FishLeft(f));
+        Assert.Equal(0, FishItem.m_Count);
+        Assert.Null(f.Cell(4, 0).GetPanel<FishCagePanel>());
+        Assert.Contains("fish_2", SoundManager.Instance.Played);
     }
 
     [Fact]

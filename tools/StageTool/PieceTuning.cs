@@ -36,7 +36,7 @@ public static class PieceTuning
 
     public static readonly PieceTune Fish = new("fish", IntroStage: 185, MixFrom: 188, Mix: 2.0, IntroEase: 1.0,
         Intro: new(Placed: 3, ExtraMoves: 3, CageDefence: 1),
-        Mixed: new(Placed: 1, ExtraMoves: 6, CageDefence: 1));
+        Mixed: new(Placed: 2, ExtraMoves: 3, CageDefence: 1));
 
     public static readonly PieceTune JellyMon = new("jelly monster", IntroStage: 188, MixFrom: 191, Mix: 0.8, IntroEase: 0.85,
         Intro: new(Placed: 2),

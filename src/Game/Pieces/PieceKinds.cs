@@ -119,7 +119,7 @@ public static class PieceKinds
                 s => s.Spiral_SpawnCnt, TopLineOnly: T, BonusBlocks: F, () => SpiralItem.m_Count)),
         new(ItemType.JellyMon,   () => new JellyMon(),      T, 40,  0,   PieceSprites.DrawJellyMon, Bursts: F, RainbowPartner: T),
         new(ItemType.Ghost,      () => new GhostItem(),     F, 40,  0,   PieceSprites.DrawGhost, Animated: F, Ability: GhostAbility),
-        new(ItemType.Fish,       () => new FishItem(),      F, 40,  0,   PieceSprites.DrawFish, Match: F, AfterMoveStep: StepType.Fish),
+        new(ItemType.Fish,       () => new FishItem(),      F, 40,  0,   PieceSprites.DrawFish, Match: F, AroundBurst: T, AfterMoveStep: StepType.Fish),
         new(ItemType.Lizard,     () => new LizardItem(),    F, 40,  0,   PieceSprites.DrawLizard, Match: F, AfterMoveStep: StepType.Lizard),
         Food(ItemType.Misson_Food1), Food(ItemType.Misson_Food2), Food(ItemType.Misson_Food3),
         Food(ItemType.Misson_Food4), Food(ItemType.Misson_Food5), Food(ItemType.Misson_Food6),
