@@ -86,4 +86,23 @@ public sealed class StagePrefetchTests : IDisposable
         Assert.Null(DataManager.LoadStage(8));
         Assert.Single(log.Errors, e => e.Contains("Stage file", StringComparison.Ordinal));
     }
+
+    // A read-ahead replaced by another before its load never speaks: only the one the load uses says what it found.
+    [Fact]
+    public void AReplacedReadAheadOfARefusedStageSaysNothing()
+    {
+        File.WriteAllText(StageFilePath(8), "not a stage");
+        File.WriteAllText(StageFilePath(9), Shipped(1));
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = _folder });
+        using var log = new LogCapture();
+
+        DataManager.PrefetchStage(8);
+        DataManager.WaitForPrefetch();
+        DataManager.PrefetchStage(9);
+        DataManager.PrefetchStage(8);
+        DataManager.WaitForPrefetch();
+        Assert.Empty(log.Errors);
+        Assert.Null(DataManager.LoadStage(8));
+        Assert.Single(log.Errors, e => e.Contains("Stage file", StringComparison.Ordinal));
+    }
 }

@@ -83,9 +83,38 @@ public static class Log
     public static void Warn(string text) => Write(LogLevel.Warn, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>One line held back by <see cref="Hold"/>: its level, text and the once-key it was logged under, if any.</summary>
+    public readonly record struct HeldLine(LogLevel Level, string Text, string? OnceKey);
+
+    [ThreadStatic] private static List<HeldLine>? _held;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with the lines this thread logs held back instead of written, and returns them:
+    /// work done ahead on a worker, whose result may never be used, says its lines only through <see cref="Replay"/>
+    /// when it is.
+    /// </summary>
+    public static List<HeldLine> Hold(Action work)
+    {
+        var outer = _held;
+        var lines = new List<HeldLine>();
+        _held = lines;
+        try { work(); }
+        finally { _held = outer; }
+        return lines;
+    }
+
+    /// <summary>Writes lines held back by <see cref="Hold"/>, as if they were logged now (once-keys still apply).</summary>
+    public static void Replay(IReadOnlyList<HeldLine>? lines)
+    {
+        if (lines == null) return;
+        foreach (var l in lines)
+            if (l.OnceKey != null) Once(l.OnceKey, l.Level, l.Text); else Write(l.Level, l.Text);
+    }
+
     /// <summary>Logs only the first time this key is seen in the run.</summary>
     public static void Once(string key, LogLevel level, string text)
     {
+        if (_held != null) { _held.Add(new HeldLine(level, text ?? "", key)); return; }
         bool first;
         lock (Gate) first = OnceKeys.Add(key);
         if (first) Write(level, text);
@@ -95,6 +124,7 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         text ??= "";
+        if (_held != null) { _held.Add(new HeldLine(level, text, null)); return; }
         var frame = Clock.Frame;
         var tag = level switch { LogLevel.Warn => "W", LogLevel.Error => "E", _ => "I" };
         var line = $"[{frame}] {tag} {text}";

@@ -32,7 +32,12 @@ public static partial class DataManager
         var text = StageFile.LoadText(stage);
         if (text == null) return null;
         // Read ahead from this very text: its record (or its refusal, already logged) is the answer.
-        if (TakePrefetched(stage) is { Text: not null } pre && string.Equals(pre.Text, text, StringComparison.Ordinal)) return pre.Record;
+        if (TakePrefetched(stage) is { Text: not null } pre && string.Equals(pre.Text, text, StringComparison.Ordinal))
+        {
+            // What the read-ahead found wrong is said now, by the load that uses it, and only by it.
+            Log.Replay(pre.Lines);
+            return pre.Record;
+        }
         return ReadRecord(stage, text);
     }
 
@@ -47,7 +52,7 @@ public static partial class DataManager
         return csd;
     }
 
-    private sealed record Prefetched(string? Text, Stage? Record);
+    private sealed record Prefetched(string? Text, Stage? Record, IReadOnlyList<Log.HeldLine>? Lines = null);
 
     private static readonly object PrefetchGate = new();
     private static int _prefetchStage;
@@ -71,7 +76,10 @@ public static partial class DataManager
                 string? text;
                 try { text = Assets.LoadText(StageFile.ResourcePath(stage)); }
                 catch (Exception) { text = null; }
-                return new Prefetched(text, text == null ? null : ReadRecord(stage, text));
+                if (text == null) return new Prefetched(null, null);
+                Stage? record = null;
+                var lines = Log.Hold(() => record = ReadRecord(stage, text));
+                return new Prefetched(text, record, lines);
             });
         }
     }
