@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs the game (restores and builds first). Flags go to the game: ./run.sh --stage 3
+# Runs the game (restores and builds a precompiled copy first). Flags go to the game: ./run.sh --stage 3
 # Korean, Japanese and Chinese texts need a CJK font: when it is missing and this runs as root on a Debian-like
 # machine, fonts-noto-cjk is installed quietly, tried once per user (THREEMATCH_INSTALL_FONTS=0 turns this off).
 # Without it the game still starts and draws those texts as hollow boxes.
@@ -49,5 +49,31 @@ ensure_cjk_font() {
         || true
 }
 
+# The .NET runtime name of this machine, for a precompiled publish; empty where none is known.
+runtime_id() {
+    local os arch
+    case "$(uname -s)" in Linux) os=linux ;; Darwin) os=osx ;; *) return 0 ;; esac
+    case "$(uname -m)" in x86_64 | amd64) arch=x64 ;; aarch64 | arm64) arch=arm64 ;; *) return 0 ;; esac
+    echo "$os-$arch"
+}
+
 ensure_cjk_font || true
+
+# The game runs from a published copy whose own assemblies are precompiled (ReadyToRun): with tiered compilation
+# off (see src/App/App.csproj) every method would otherwise be compiled in full on its first call, most of them
+# during start-up. Cross-module inlining lets the precompiled code inline the small framework methods it calls, so
+# frames cost about what fully compiled code costs. When the publish cannot be made (no runtime pack, offline),
+# the plain build runs instead.
+rid="$(runtime_id)"
+if [ -n "$rid" ] && [ "${THREEMATCH_PRECOMPILE:-1}" != "0" ]; then
+    out="src/App/bin/Release/net10.0/$rid/publish"
+    log="$(mktemp)"
+    if dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained false -nologo \
+        -p:PublishReadyToRun=true "-p:PublishReadyToRunCrossgen2ExtraArgs=--opt-cross-module:*" -o "$out" >"$log" 2>&1 \
+        && [ -f "$out/Threematch.dll" ]; then
+        rm -f "$log"
+        exec dotnet "$out/Threematch.dll" "$@"
+    fi
+    echo "run.sh: the precompiled build failed (see $log); running the plain build" >&2
+fi
 exec dotnet run --project src/App -c Release -- "$@"

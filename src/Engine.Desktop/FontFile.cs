@@ -18,8 +18,37 @@ internal sealed class FontFile
     }
 
     public string Path { get; }
-    /// <summary>A standalone font file (the first face of a collection is copied out, since the rasteriser reads offset 0).</summary>
-    public byte[] Data { get; private set; }
+
+    private byte[]? _data;
+
+    /// <summary>
+    /// A standalone font file (a collection's face is copied out, since the rasteriser reads offset 0). A loaded font
+    /// keeps no bytes after parsing: they are read again on first use, so the many files opened only to see whether
+    /// they have a script's letters (or a collection face passed over for a regional one) hold no memory. Empty when
+    /// the file can no longer be read.
+    /// </summary>
+    public byte[] Data
+    {
+        get => _data ??= Reread();
+        private set => _data = value;
+    }
+
+    /// <summary>True while the font's bytes are in memory (after parsing, only once something used them).</summary>
+    internal bool HoldsBytes => _data != null;
+
+    private byte[] Reread()
+    {
+        try
+        {
+            _data = File.ReadAllBytes(Path);
+            if (FromCollection) _data = ExtractFace((int)U32(12 + FaceIndex * 4)) ?? Array.Empty<byte>();
+            return _data;
+        }
+        catch (Exception)
+        {
+            return _data = Array.Empty<byte>();
+        }
+    }
     public int UnitsPerEm { get; private set; } = 1000;
     public int Ascent { get; private set; }
     public int Descent { get; private set; }
@@ -61,7 +90,9 @@ internal sealed class FontFile
         {
             var data = File.ReadAllBytes(path);
             var f = new FontFile(path, data) { FaceIndex = face };
-            return f.Parse() ? f : null;
+            if (!f.Parse()) return null;
+            f._data = null;
+            return f;
         }
         catch
         {

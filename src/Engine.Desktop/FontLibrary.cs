@@ -277,10 +277,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _cells.Clear();
         if (cps.Length == 0) return;
         var raster = (int)MathF.Round(File.RasterSizeFor(EmPixels));
-        GlyphInfo* glyphs;
-        fixed (byte* data = File.Data)
-        fixed (int* cpp = cps)
-            glyphs = Raylib.LoadFontData(data, File.Data.Length, Math.Max(1, raster), cpp, cps.Length, FontType.Default);
+        var bytes = File.Data;
+        GlyphInfo* glyphs = null;
+        if (bytes.Length > 0)
+            fixed (byte* data = bytes)
+            fixed (int* cpp = cps)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, Math.Max(1, raster), cpp, cps.Length, FontType.Default);
         if (glyphs == null) { Log.Once("font-raster:" + File.FileName, LogLevel.Warn, $"[engine] cannot rasterise '{File.FileName}'"); return; }
         try
         {

@@ -6,13 +6,14 @@ namespace Threematch.Engine.Desktop;
 internal readonly record struct SpritePlace(Texture2D Texture, float U0, float V0, float U1, float V1);
 
 /// <summary>
-/// Renders each sprite's code drawing once and packs it into 2048 × 2048 atlas pages (shelf packing, 2 px gaps
-/// with edge pixels repeated so filtering does not bleed). Sprites larger than 1024 px, and any sprite drawn with
-/// repeating texture coordinates, get a texture of their own.
+/// Renders each sprite's code drawing once and packs it into 1024 × 1024 atlas pages (shelf packing, 2 px gaps
+/// with edge pixels repeated so filtering does not bleed). Sprites larger than half a page, and any sprite drawn
+/// with repeating texture coordinates, get a texture of their own. Pages are small because the game's sprites fill
+/// about a third of a 2048 page, and a page costs its full size in memory however little of it is used.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
-    private const int Page = 2048;
+    private const int Page = 1024;
     private const int Gap = 2;
     private readonly List<Texture2D> _pages = new();
     private int _x = Gap, _y = Gap, _row;
@@ -26,7 +27,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     public SpritePlace Get(SpriteDef def, bool repeat)
     {
-        if (repeat || def.Width > 1024 || def.Height > 1024) return Own(def);
+        if (repeat || def.Width > Page / 2 || def.Height > Page / 2) return Own(def);
         if (_placed.TryGetValue(def, out var p) && p.Version == def.Version) return p.Place;
         var rgba = Draw(def);
         var w = def.Width; var h = def.Height;

@@ -63,6 +63,28 @@ public class FontFileTests
     }
 
     [Fact]
+    public void ParsedFontHoldsNoBytesUntilUsedAndNoneOnceItsFileIsGone()
+    {
+        var path = AnySystemFont();
+        if (path == null) return;
+        var tmp = Path.Combine(Path.GetTempPath(), "threematch-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.Copy(path, tmp);
+        try
+        {
+            var used = FontFile.TryLoad(tmp)!;
+            var checkedOnly = FontFile.TryLoad(tmp)!;
+            Assert.False(used.HoldsBytes);
+            Assert.Equal(File.ReadAllBytes(path), used.Data);
+            Assert.True(used.HoldsBytes);
+            File.Delete(tmp);
+            // the letters it has were read at load; only drawing needed the bytes
+            Assert.True(checkedOnly.Has('A'));
+            Assert.Empty(checkedOnly.Data);
+        }
+        finally { File.Delete(tmp); }
+    }
+
+    [Fact]
     public void GarbageIsNotAFont()
     {
         var tmp = Path.Combine(Path.GetTempPath(), "threematch-font-" + Guid.NewGuid().ToString("N") + ".ttf");
