@@ -51,6 +51,47 @@ public class PoolTests
     }
 
     [Fact]
+    public void ObjectsDestroyedThisFrameDoNotCountTowardTheTrim()
+    {
+        var (host, pool, t) = Setup();
+        using var _ = host;
+        var old = Enumerable.Range(0, 120).Select(_ => pool.GetObject(t, null)!).ToList();
+        foreach (var o in old) pool.Restore(o);
+        pool.ObjectPoolClear();   // a stage start: the 120 are destroyed, still children until the frame ends
+        var warm = SceneObject.CreateTemplate("Warm");
+        Assert.True(pool.CreatePool(warm, 20));
+        var fresh = Enumerable.Range(0, 40).Select(_ => pool.GetObject(t, null)!).ToList();
+        foreach (var o in fresh) pool.Restore(o);
+        Assert.All(fresh, o => Assert.True(o.IsAlive));
+        Assert.Equal(20, pool.objectPools["Warm"].Count(o => o.IsAlive));
+        Assert.Equal(40, pool.objectPools["Thing"].Count);
+    }
+
+    [Fact]
+    public void AnObjectHandedOutBeforeTheClearIsDestroyedWhenGivenBack()
+    {
+        var (host, pool, t) = Setup();
+        using var _ = host;
+        var holder = new SceneObject("Cell");
+        var before = pool.GetObject(t, holder)!;
+        var parked = pool.GetObject(t, holder)!;
+        pool.Restore(parked);
+        pool.ObjectPoolClear();
+        Assert.True(before.IsAlive);                      // in use under its holder: the clear leaves it be
+        Assert.False(parked.IsAlive);
+        var now = pool.GetObject(t, holder)!;
+        pool.Restore(before);
+        Assert.False(before.IsAlive);                     // its pool is gone: not parked where nothing finds it
+        Assert.DoesNotContain(before, pool.Object.ChildList);
+        pool.Restore(now);                                // this stage's own object parks as ever
+        Assert.True(now.IsAlive);
+        Assert.Equal(pool.Object, now.Parent);
+        Assert.Same(now, pool.GetObject(t, holder));
+        pool.Restore(before);                             // a second give-back of the old one does nothing
+        Assert.Single(pool.objectPools["Thing"]);
+    }
+
+    [Fact]
     public void TrimNeverDestroysAnObjectStillInUse()
     {
         var (host, pool, t) = Setup();
