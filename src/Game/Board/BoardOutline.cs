@@ -49,6 +49,8 @@ public class Border : Component
     public float lineUVScale = 3f;
     public MeshView? View;
     private Stage? _builtFor;
+    // The floor the mesh in hand was built for: a stage on the same floor keeps it instead of building it anew.
+    private readonly List<Point> _builtFloor = new();
 
     protected override void Created()
     {
@@ -61,8 +63,20 @@ public class Border : Component
         var mm = MatchManager.Instance;
         if (mm == null || !mm.IsAlive || mm.m_CSD == null || ReferenceEquals(mm.m_CSD, _builtFor)) return;
         _builtFor = mm.m_CSD;
-        SetBorderMesh(mm.FloorPoints.ToList());
+        if (mesh == null || !SameFloor(mm.FloorPoints))
+        {
+            _builtFloor.Clear();
+            _builtFloor.AddRange(mm.FloorPoints);
+            SetBorderMesh(_builtFloor);
+        }
         ClipField(mm.GameField, mm.FloorPoints);
+    }
+
+    private bool SameFloor(List<Point> floor)
+    {
+        if (View == null || mesh == null || mesh.IsFreed || !ReferenceEquals(View.Mesh, mesh) || floor.Count != _builtFloor.Count) return false;
+        for (var i = 0; i < floor.Count; i++) if (floor[i] != _builtFloor[i]) return false;
+        return true;
     }
 
     /// <summary>
@@ -77,7 +91,14 @@ public class Border : Component
         if (floor.Count == 0) { clip.Rect = null; return; }
         var cell = BlockPixel * 0.01f;
         var margin = cell / 2 + lineWidth * 0.01f / 2;
-        float minX = floor.Min(p => p.x), maxX = floor.Max(p => p.x), minY = floor.Min(p => p.y), maxY = floor.Max(p => p.y);
+        // Indexed: an enumerator over the interface per bound would allocate at every stage start.
+        float minX = floor[0].x, maxX = floor[0].x, minY = floor[0].y, maxY = floor[0].y;
+        for (var i = 1; i < floor.Count; i++)
+        {
+            var p = floor[i];
+            minX = Math.Min(minX, p.x); maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y); maxY = Math.Max(maxY, p.y);
+        }
         // Cell (x, y) is centred at (x, -y) cells from the field's origin: rows grow downward.
         clip.Rect = new RectF(minX * cell - margin, -maxY * cell - margin, (maxX - minX) * cell + 2 * margin, (maxY - minY) * cell + 2 * margin);
     }
