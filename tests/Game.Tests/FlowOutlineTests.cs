@@ -121,7 +121,8 @@ public class FlowOutlineTests
         Assert.Same(full, border.mesh);
         Assert.False(full.IsFreed);
 
-        f.Match.StartGame(39);                           // a cross of holes: built anew for that floor
+        f.Match.StartGame(39);                           // a cross of holes: built anew for that floor, at once
+        Assert.NotSame(full, border.mesh);
         f.Host.Step(2);
         Assert.True(f.Match.FloorPoints.Count < fullFloor);
         var holed = border.mesh!;

@@ -52,13 +52,28 @@ public class Border : Component
     // The floor the mesh in hand was built for: a stage on the same floor keeps it instead of building it anew.
     private readonly List<Point> _builtFloor = new();
 
+    /// <summary>The outline of the match scene; the last one created wins.</summary>
+    public static Border? Instance { get; private set; }
+
     protected override void Created()
     {
+        Instance = this;
         View ??= Object.Get<MeshView>() ?? Object.Add<MeshView>();
         View.Sprite ??= "board_border";
     }
 
-    protected override void Tick()
+    /// <summary>
+    /// Called by the match at the end of a stage's set-up, so the outline is built in the stage's first frame with
+    /// the rest of it; the outline's own tick catches a stage it was not told of.
+    /// </summary>
+    public static void StageSet()
+    {
+        if (GameObjects.InScene(Instance)) Instance!.Refresh();
+    }
+
+    protected override void Tick() => Refresh();
+
+    private void Refresh()
     {
         var mm = MatchManager.Instance;
         if (mm == null || !mm.IsAlive || mm.m_CSD == null || ReferenceEquals(mm.m_CSD, _builtFor)) return;
