@@ -68,27 +68,28 @@ public class PoolTests
     }
 
     [Fact]
-    public void AnObjectHandedOutBeforeTheClearIsDestroyedWhenGivenBack()
+    public void ObjectsInUseAtTheClearAreDestroyedOnceTheSetUpHasGivenThemBack()
     {
         var (host, pool, t) = Setup();
         using var _ = host;
         var holder = new SceneObject("Cell");
-        var before = pool.GetObject(t, holder)!;
-        var parked = pool.GetObject(t, holder)!;
-        pool.Restore(parked);
+        var back = pool.GetObject(t, holder)!;
+        var kept = pool.GetObject(t, holder)!;
         pool.ObjectPoolClear();
-        Assert.True(before.IsAlive);                      // in use under its holder: the clear leaves it be
-        Assert.False(parked.IsAlive);
+        Assert.True(back.IsAlive && kept.IsAlive);        // in use under their holder: the clear leaves them be
         var now = pool.GetObject(t, holder)!;
-        pool.Restore(before);
-        Assert.False(before.IsAlive);                     // its pool is gone: not parked where nothing finds it
-        Assert.DoesNotContain(before, pool.Object.ChildList);
-        pool.Restore(now);                                // this stage's own object parks as ever
-        Assert.True(now.IsAlive);
-        Assert.Equal(pool.Object, now.Parent);
+        pool.Restore(back);                               // the set-up gives an old one back: parked as ever
+        Assert.Equal(pool.Object, back.Parent);
+        pool.Restore(now);
+        pool.DestroyForgotten();
+        Assert.False(back.IsAlive);                       // its pool is gone: nothing could hand it out again
+        Assert.True(kept.IsAlive && kept.OwnActive);      // still in use: untouched
+        Assert.True(now.IsAlive);                         // this stage's own parked object stays
         Assert.Same(now, pool.GetObject(t, holder));
-        pool.Restore(before);                             // a second give-back of the old one does nothing
-        Assert.Single(pool.objectPools["Thing"]);
+        pool.Restore(kept);                               // given back later: parked, never destroyed by a later call
+        pool.DestroyForgotten();
+        Assert.True(kept.IsAlive);
+        Assert.Equal(pool.Object, kept.Parent);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class ObjectPool : Component
     private const int TrimAbove = 150;
     private const int TrimKeep = 50;
 
-    // The entries in use when the pools were last forgotten (stage start): destroyed when given back.
+    // The entries in use when the pools were last forgotten (stage start), for DestroyForgotten.
     private readonly HashSet<SceneObject> _forgotten = new();
 
     protected override void Created() => Instance = this;
@@ -80,15 +80,12 @@ public class ObjectPool : Component
 
     /// <summary>
     /// Gives an object back: deactivated and parked under the pool; trims the pool when more than 150 live objects
-    /// are parked. An object handed out before the last <see cref="ObjectPoolClear"/> is destroyed instead.
+    /// are parked.
     /// </summary>
     public void Restore(SceneObject? objToPool)
     {
         if (objToPool == null || !objToPool.IsAlive) return;
         objToPool.SetActive(false);
-        // Handed out before the last clear: its pool is gone, so parked it could never be handed out again and
-        // would only crowd the trim into destroying the pools of this stage.
-        if (_forgotten.Remove(objToPool)) { Scene.Destroy(objToPool); return; }
         objToPool.Reparent(Object, true);
         if (Object.ChildCount > TrimAbove && ParkedCount() > TrimAbove) Trim();
     }
@@ -182,8 +179,8 @@ public class ObjectPool : Component
 
     /// <summary>
     /// Forgets all pools and destroys their objects. The play field's first child and every board cell survive:
-    /// cells are made once for the whole run. An entry still in use elsewhere (a cell's floor tile) is destroyed
-    /// when it is given back.
+    /// cells are made once for the whole run. The entries still in use elsewhere (a cell's floor tile) are
+    /// destroyed by <see cref="DestroyForgotten"/> once the new stage's set-up has given them back.
     /// </summary>
     public void ObjectPoolClear()
     {
@@ -208,6 +205,18 @@ public class ObjectPool : Component
             }
         }
         Assets.UnloadUnused();
+    }
+
+    /// <summary>
+    /// Called at the end of a stage's set-up: destroys the entries that were in use at the last
+    /// <see cref="ObjectPoolClear"/> and have been given back since. Their pools are gone, so parked they could never
+    /// be handed out again and would only crowd the trim into destroying the pools warmed for this stage.
+    /// </summary>
+    public void DestroyForgotten()
+    {
+        foreach (var o in _forgotten)
+            if (o.IsAlive && o.Parent == Object && !o.OwnActive) Scene.Destroy(o);
+        _forgotten.Clear();
     }
 
     /// <summary>Removes the object from the pool of that name when there is one, then destroys it.</summary>

@@ -229,6 +229,7 @@ public partial class MatchManager : Component, IMissionHost
         PathSetup.Link(stage);
         ItemSetting(stage);
         BoardPosionSetting();
+        pool.DestroyForgotten();
         Border.StageSet();
         SetMatchState(MatchState.PrepareGame);
         Analytics_StageStart();
