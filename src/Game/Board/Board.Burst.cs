@@ -17,7 +17,33 @@ public partial class Board
             BrustAfter(delay, sound, comboscore, type);
             return;
         }
-        if (Object.ActiveInTree) Run(Co_Brust(delay, sound, comboscore, type));
+        if (!Object.ActiveInTree) return;
+        if (delay > 0) { Run(Co_Brust(delay, sound, comboscore, type)); return; }
+        // Nothing to wait for: the burst runs now, as its routine would up to its end, without one.
+        try { BrustNow(sound, comboscore, type); }
+        catch (Exception e) { Log.Error("Board burst failed at " + X + ":" + Y + ": " + e.Message); }
+    }
+
+    private void BrustNow(bool sound, bool comboscore, ItemType type)
+    {
+        if (!IsNowItemBrust)
+        {
+            PanelBrust(null);
+            return;
+        }
+        m_ItemBrusting = true;
+        m_ItemScoreDelay = true;
+        var item = m_Item!;
+        ShowSore_Init(this, item.m_Color);
+        if (m_Item != item && m_Item != null && m_Item.IsAlive && m_Item.m_Brust) item = m_Item;
+        if (!item.IsAlive || m_Item != item)
+        {
+            m_ItemScoreDelay = false;
+            EndItemBurst();
+            return;
+        }
+        item.m_BrustSound = sound;
+        item.Brust(PieceBurstAnswer(item, comboscore), type);
     }
 
     // Apart from Brust so that the captures of the delayed call are only made for a delayed burst.

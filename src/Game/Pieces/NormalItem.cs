@@ -17,10 +17,12 @@ public class NormalItem : Item
     {
         if (m_SkipBust) return;
         if (!Object.ActiveInTree) { Complete(); return; }
-        Run(Co_Brust(Complete, type));
+        // The burst's work is done at once; no routine is needed for it.
+        try { BrustNow(Complete, type); }
+        catch (Exception e) { Log.Error("NormalItem burst failed: " + e.Message); }
     }
 
-    private IEnumerator Co_Brust(Action Complete, ItemType type)
+    private void BrustNow(Action Complete, ItemType type)
     {
         if (m_BrustEffect)
         {
@@ -30,7 +32,6 @@ public class NormalItem : Item
         }
         if (m_BrustSound) SoundManager.Instance.PlayEffect("combo1", false, 0.8f);
         Complete();
-        yield return null;
     }
 
     public override void CombineBrust(ItemType combinetype, Action Complete)
