@@ -192,13 +192,19 @@ public class Border : Component
     public static int ConnectedComponentLabeling(ListMeshInfo grid, bool dir8)
     {
         var table = new List<(int Key, List<int> List)>();
-        List<int>? Entry(int l) => table.Find(e => e.Key == l).List;
+        // Loops, not a predicate per look-up: this runs for every ring of every stage's outline.
+        List<int>? Entry(int l)
+        {
+            foreach (var e in table) if (e.Key == l) return e.List;
+            return null;
+        }
         var next = 1;
         int LabelAt(int x, int y) => grid[x, y] is { } m ? m.Label : 0;
+        var found = new List<int>(4);
         foreach (var sq in grid)
         {
             if (!sq.Exist) continue;
-            var found = new List<int>();
+            found.Clear();
             void Take(int l) { if (l != 0) found.Add(l); }
             Take(LabelAt(sq.x, sq.y - 1));
             Take(LabelAt(sq.x - 1, sq.y));
