@@ -43,7 +43,12 @@ public partial class Board
             return;
         }
         item.m_BrustSound = sound;
-        item.Brust(PieceBurstAnswer(item, comboscore), type);
+        if (item is NormalItem plain && item.GetType() == typeof(NormalItem))
+        {
+            // A plain piece bursts at once and keeps no answer: the cell gives it here, once, with no delegate made.
+            if (plain.BrustNow(type)) AnswerPieceBurst(item, comboscore);
+        }
+        else item.Brust(PieceBurstAnswer(item, comboscore), type);
     }
 
     // Apart from Brust so that the captures of the delayed call are only made for a delayed burst.
@@ -115,15 +120,20 @@ public partial class Board
         {
             if (done) return;
             done = true;
-            m_ItemScoreDelay = false;
-            if (item.IsAlive && item.m_isBurst)
-            {
-                m_BrustScore += item.GetDestoryScore(comboscore);
-                PanelBrust(null);
-            }
-            else if (m_isFishCageBoard) PanelBrust(null);
-            StartItemBrustComplete();
+            AnswerPieceBurst(item, comboscore);
         };
+    }
+
+    private void AnswerPieceBurst(Item item, bool comboscore)
+    {
+        m_ItemScoreDelay = false;
+        if (item.IsAlive && item.m_isBurst)
+        {
+            m_BrustScore += item.GetDestoryScore(comboscore);
+            PanelBrust(null);
+        }
+        else if (m_isFishCageBoard) PanelBrust(null);
+        StartItemBrustComplete();
     }
 
     private void StartItemBrustComplete()
