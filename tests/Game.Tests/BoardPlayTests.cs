@@ -6,7 +6,7 @@ namespace Threematch.Game.Tests;
 public class BoardPlayTests
 {
     [Fact]
-    public void APlainPieceHitTwiceScoresOnceAndFreesItsCell()
+    public void APlainPieceHitTwiceScoresOnceAndFreesItsCellEachTime()
     {
         using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
         f.Settle();
@@ -23,6 +23,19 @@ public class BoardPlayTests
         Assert.Equal(score + worth, f.Match.GameScore);
         Assert.False(cell.m_ItemBrusting);
         Assert.NotSame(piece, cell.m_Item);
+        StageState.Current.AbilityHolds--;
+        f.Settle(20000);
+
+        // The same cell bursts again: its burst's end runs anew, just as fully.
+        StageState.Current.AbilityHolds++;
+        var again = cell.m_Item!;
+        score = f.Match.GameScore;
+        worth = again.GetDestoryScore(true);
+        cell.Brust(false, 0, true, true, ItemType.None);
+        f.Host.Step(90);
+        Assert.Equal(score + worth, f.Match.GameScore);
+        Assert.False(cell.m_ItemBrusting);
+        Assert.NotSame(again, cell.m_Item);
         StageState.Current.AbilityHolds--;
         f.Settle(20000);
         Assert.Empty(f.Logs.Errors);
