@@ -312,6 +312,35 @@ public class AnimationTests
     }
 
     [Fact]
+    public void AClonesParticlesAreItsOwnWhenItTakesTheListOfADestroyedEmitter()
+    {
+        using var host = EngineHost.Headless();
+        SceneObject? t = null;
+        host.Build(() =>
+        {
+            t = SceneObject.CreateTemplate("puff");
+            var em = t.Add<Emitter>();
+            em.Duration = 0.5f;
+            em.Lifetime = 5f;
+            em.Bursts = [new EmitterBurst(0, 12)];
+        });
+        var a = Scene.Clone(t!, null).Get<Emitter>()!;
+        host.Step(2);
+        Assert.Equal(12, a.LiveCount);
+        Scene.Destroy(a.Object);                  // mid-flight: its list goes to the next clone
+        host.Step(1);
+        var b = Scene.Clone(t!, null).Get<Emitter>()!;
+        Assert.Equal(0, b.LiveCount);             // none of the destroyed one's particles
+        var c = Scene.Clone(t!, null).Get<Emitter>()!;
+        host.Step(1);
+        Assert.Equal(12, b.LiveCount);
+        Assert.Equal(12, c.LiveCount);
+        Assert.Equal(0, a.LiveCount);             // the dead one shares nothing with them
+        b.Empty();
+        Assert.Equal(12, c.LiveCount);
+    }
+
+    [Fact]
     public void EmitterRateAndLoopingKeepEmitting()
     {
         using var host = EngineHost.Headless();

@@ -6,6 +6,42 @@ namespace Threematch.Game.Tests;
 public class BoardPlayTests
 {
     [Fact]
+    public void APlainPieceHitTwiceScoresOnceAndFreesItsCellEachTime()
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        f.Settle();
+        StageState.Current.AbilityHolds++;               // the turn held: no refill, no cascade after the burst
+        var cell = f.Cell(4, 4);
+        var piece = cell.m_Item!;
+        Assert.IsType<NormalItem>(piece);
+        var score = f.Match.GameScore;
+        var worth = piece.GetDestoryScore(true);
+        cell.Brust(false, 0, true, true, ItemType.None);
+        Assert.True(cell.m_ItemBrusting);
+        cell.Brust(false, 0, true, true, ItemType.None); // a second hit while it bursts changes nothing
+        f.Host.Step(90);
+        Assert.Equal(score + worth, f.Match.GameScore);
+        Assert.False(cell.m_ItemBrusting);
+        Assert.NotSame(piece, cell.m_Item);
+        StageState.Current.AbilityHolds--;
+        f.Settle(20000);
+
+        // The same cell bursts again: its burst's end runs anew, just as fully.
+        StageState.Current.AbilityHolds++;
+        var again = cell.m_Item!;
+        score = f.Match.GameScore;
+        worth = again.GetDestoryScore(true);
+        cell.Brust(false, 0, true, true, ItemType.None);
+        f.Host.Step(90);
+        Assert.Equal(score + worth, f.Match.GameScore);
+        Assert.False(cell.m_ItemBrusting);
+        Assert.NotSame(again, cell.m_Item);
+        StageState.Current.AbilityHolds--;
+        f.Settle(20000);
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
     public void RowOfThreeBurstsAndRefills()
     {
         var rows = BoardFixture.FillerWith((0, 4, "O"), (1, 4, "O"), (2, 4, "O"));

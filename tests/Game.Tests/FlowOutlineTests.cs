@@ -106,6 +106,38 @@ public class FlowOutlineTests
     }
 
     [Fact]
+    public void AStageOnTheSameFloorKeepsTheOutlineAndAnotherFloorGetsItsOwn()
+    {
+        using var f = FlowFixture.Boot(currentStage: 1);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        var fullFloor = f.Match.FloorPoints.Count;
+        var border = Scene.FindFirst<Border>()!;
+        var full = border.mesh!;
+        Assert.Same(full, border.View!.Mesh);
+
+        f.Match.StartGame(1);                            // the same floor again: the mesh in hand stays
+        f.Host.Step(2);
+        Assert.Same(full, border.mesh);
+        Assert.False(full.IsFreed);
+
+        f.Match.StartGame(39);                           // a cross of holes: built anew for that floor, at once
+        Assert.NotSame(full, border.mesh);
+        f.Host.Step(2);
+        Assert.True(f.Match.FloorPoints.Count < fullFloor);
+        var holed = border.mesh!;
+        Assert.NotSame(full, holed);
+        Assert.Same(holed, border.View!.Mesh);
+        var expected = Border.CreateBorderMesh(f.Match.FloorPoints.ToList(), border.BlockPixel * 0.01f, border.round * 0.01f, border.lineWidth * 0.01f, border.lineUVScale);
+        Assert.Equal(expected.Vertices, holed.Vertices);
+
+        f.Match.StartGame(1);                            // and back: the full floor's outline again
+        f.Host.Step(2);
+        Assert.NotSame(holed, border.mesh);
+        Assert.Equal(full.Vertices, border.mesh!.Vertices);
+    }
+
+    [Fact]
     public void AHoleHidesThePiecesPassingThroughItBehindItsMaskSquare()
     {
         using var f = FlowFixture.Boot(currentStage: 39);

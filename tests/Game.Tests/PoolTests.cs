@@ -51,6 +51,48 @@ public class PoolTests
     }
 
     [Fact]
+    public void ObjectsDestroyedThisFrameDoNotCountTowardTheTrim()
+    {
+        var (host, pool, t) = Setup();
+        using var _ = host;
+        var old = Enumerable.Range(0, 120).Select(_ => pool.GetObject(t, null)!).ToList();
+        foreach (var o in old) pool.Restore(o);
+        pool.ObjectPoolClear();   // a stage start: the 120 are destroyed, still children until the frame ends
+        var warm = SceneObject.CreateTemplate("Warm");
+        Assert.True(pool.CreatePool(warm, 20));
+        var fresh = Enumerable.Range(0, 40).Select(_ => pool.GetObject(t, null)!).ToList();
+        foreach (var o in fresh) pool.Restore(o);
+        Assert.All(fresh, o => Assert.True(o.IsAlive));
+        Assert.Equal(20, pool.objectPools["Warm"].Count(o => o.IsAlive));
+        Assert.Equal(40, pool.objectPools["Thing"].Count);
+    }
+
+    [Fact]
+    public void ObjectsInUseAtTheClearAreDestroyedOnceTheSetUpHasGivenThemBack()
+    {
+        var (host, pool, t) = Setup();
+        using var _ = host;
+        var holder = new SceneObject("Cell");
+        var back = pool.GetObject(t, holder)!;
+        var kept = pool.GetObject(t, holder)!;
+        pool.ObjectPoolClear();
+        Assert.True(back.IsAlive && kept.IsAlive);        // in use under their holder: the clear leaves them be
+        var now = pool.GetObject(t, holder)!;
+        pool.Restore(back);                               // the set-up gives an old one back: parked as ever
+        Assert.Equal(pool.Object, back.Parent);
+        pool.Restore(now);
+        pool.DestroyForgotten();
+        Assert.False(back.IsAlive);                       // its pool is gone: nothing could hand it out again
+        Assert.True(kept.IsAlive && kept.OwnActive);      // still in use: untouched
+        Assert.True(now.IsAlive);                         // this stage's own parked object stays
+        Assert.Same(now, pool.GetObject(t, holder));
+        pool.Restore(kept);                               // given back later: parked, never destroyed by a later call
+        pool.DestroyForgotten();
+        Assert.True(kept.IsAlive);
+        Assert.Equal(pool.Object, kept.Parent);
+    }
+
+    [Fact]
     public void TrimNeverDestroysAnObjectStillInUse()
     {
         var (host, pool, t) = Setup();

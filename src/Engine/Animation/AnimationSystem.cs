@@ -62,6 +62,7 @@ internal static class AnimationSystem
         Items.Clear();
         Snapshot.Clear();
         _dirty = false;
+        Emitter.DropFree();
     }
 }
 

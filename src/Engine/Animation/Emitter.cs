@@ -168,12 +168,28 @@ public class Emitter : Renderer, IAnimated
         _live.Clear();
     }
 
-    protected internal override void Destroyed() => AnimationSystem.Remove(this);
+    protected internal override void Destroyed()
+    {
+        AnimationSystem.Remove(this);
+        // The list goes, with its grown capacity, to a clone made later (a stage start rebuilds the effect pools).
+        if (_live.Capacity > 0 && FreeLists.Count < FreeListLimit)
+        {
+            _live.Clear();
+            FreeLists.Push(_live);
+            _live = new List<Particle>(0);
+        }
+    }
+
+    // Particle lists of destroyed emitters, for clones: a clone's first bursts then grow nothing.
+    private static readonly Stack<List<Particle>> FreeLists = new();
+    private const int FreeListLimit = 512;
+
+    internal static void DropFree() => FreeLists.Clear();
 
     protected internal override void AfterClone(Component source)
     {
         // the clone gets its own particle list (cloning copies fields member-wise)
-        _live = new List<Particle>();
+        _live = FreeLists.Count > 0 ? FreeLists.Pop() : new List<Particle>();
         Bursts = new List<EmitterBurst>(Bursts);
         SheetFrames = new List<string>(SheetFrames);
     }

@@ -17,7 +17,38 @@ public partial class Board
             BrustAfter(delay, sound, comboscore, type);
             return;
         }
-        if (Object.ActiveInTree) Run(Co_Brust(delay, sound, comboscore, type));
+        if (!Object.ActiveInTree) return;
+        if (delay > 0) { Run(Co_Brust(delay, sound, comboscore, type)); return; }
+        // Nothing to wait for: the burst runs now, as its routine would up to its end, without one.
+        try { BrustNow(sound, comboscore, type); }
+        catch (Exception e) { Log.Error("Board burst failed at " + X + ":" + Y + ": " + e.Message); }
+    }
+
+    private void BrustNow(bool sound, bool comboscore, ItemType type)
+    {
+        if (!IsNowItemBrust)
+        {
+            PanelBrust(null);
+            return;
+        }
+        m_ItemBrusting = true;
+        m_ItemScoreDelay = true;
+        var item = m_Item!;
+        ShowSore_Init(this, item.m_Color);
+        if (m_Item != item && m_Item != null && m_Item.IsAlive && m_Item.m_Brust) item = m_Item;
+        if (!item.IsAlive || m_Item != item)
+        {
+            m_ItemScoreDelay = false;
+            EndItemBurst();
+            return;
+        }
+        item.m_BrustSound = sound;
+        if (item is NormalItem plain && item.GetType() == typeof(NormalItem))
+        {
+            // A plain piece bursts at once and keeps no answer: the cell gives it here, once, with no delegate made.
+            if (plain.BrustNow(type)) AnswerPieceBurst(item, comboscore);
+        }
+        else item.Brust(PieceBurstAnswer(item, comboscore), type);
     }
 
     // Apart from Brust so that the captures of the delayed call are only made for a delayed burst.
@@ -89,57 +120,108 @@ public partial class Board
         {
             if (done) return;
             done = true;
-            m_ItemScoreDelay = false;
-            if (item.IsAlive && item.m_isBurst)
-            {
-                m_BrustScore += item.GetDestoryScore(comboscore);
-                PanelBrust(null);
-            }
-            else if (m_isFishCageBoard) PanelBrust(null);
-            StartItemBrustComplete();
+            AnswerPieceBurst(item, comboscore);
         };
+    }
+
+    private void AnswerPieceBurst(Item item, bool comboscore)
+    {
+        m_ItemScoreDelay = false;
+        if (item.IsAlive && item.m_isBurst)
+        {
+            m_BrustScore += item.GetDestoryScore(comboscore);
+            PanelBrust(null);
+        }
+        else if (m_isFishCageBoard) PanelBrust(null);
+        StartItemBrustComplete();
     }
 
     private void StartItemBrustComplete()
     {
-        if (Object.ActiveInTree) Run(Co_ItemBrustComplete());
-        else EndItemBurst();
+        if (!Object.ActiveInTree) { EndItemBurst(); return; }
+        // One body per cell, reused once the last one ran to its end; one stopped or still running keeps its own.
+        var body = _burstComplete is { Idle: true } ? _burstComplete : new BurstComplete(this);
+        _burstComplete = body;
+        body.Set();
+        Run(body);
     }
 
-    private IEnumerator Co_ItemBrustComplete()
+    private BurstComplete? _burstComplete;
+
+    // The end of a piece's burst as a routine body: a mystery box turns into its outcome after a moment; any other
+    // piece hides, reports its goal and, after its destroy time, gives way to the piece the match made here (or to
+    // nothing). Then the cell is released.
+    private sealed class BurstComplete(Board cell) : IEnumerator
     {
-        var item = m_Item;
-        if (item != null && item.IsAlive && item.m_isBurst)
+        private Item? _item;
+        private int _state;
+        private object? _current;
+
+        /// <summary>True once a run got to its end (and before the next); a run stopped half-way never is.</summary>
+        public bool Idle { get; private set; } = true;
+
+        public void Set() { _item = null; _state = 0; _current = null; Idle = false; }
+
+        public object? Current => _current;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
         {
-            if (item.m_BrustArround && !IsItemArountBrust) AroundBrust();
-            if (item.m_ItemType == ItemType.Mystery && m_NextItemType == ItemType.None)
+            switch (_state)
             {
-                yield return Wait.Seconds(0.15);
-                MysteryChange(item.m_Color);
-                m_MatchingCheck = true;
-            }
-            else
-            {
-                item.SetVisible(false);
-                SafeMissionApply(item);
-                yield return Wait.Seconds(item.ItemDestoryTime);
-                var next = m_NextItemType;
-                var color = item.m_Color;
-                m_NextItemType = ItemType.None;
-                if (next >= ItemType.Normal && next <= ItemType.Bomb)
+                case 0:
                 {
-                    GenItem(next, color, 0, false, true);
-                    m_MatchingCheck = true;
+                    var item = cell.m_Item;
+                    _item = item;
+                    if (item == null || !item.IsAlive || !item.m_isBurst) break;
+                    if (item.m_BrustArround && !cell.IsItemArountBrust) cell.AroundBrust();
+                    if (item.m_ItemType == ItemType.Mystery && cell.m_NextItemType == ItemType.None)
+                    {
+                        _state = 1;
+                        _current = Wait.Seconds(0.15);
+                        return true;
+                    }
+                    item.SetVisible(false);
+                    cell.SafeMissionApply(item);
+                    _state = 2;
+                    _current = Wait.Seconds(item.ItemDestoryTime);
+                    return true;
                 }
-                else if (next == ItemType.Rainbow)
+                case 1:
+                    cell.MysteryChange(_item!.m_Color);
+                    cell.m_MatchingCheck = true;
+                    break;
+                case 2:
                 {
-                    GenItem(ItemType.Rainbow, ColorType.None, 0, false, true);
-                    m_MatchingCheck = true;
+                    var item = _item!;
+                    var next = cell.m_NextItemType;
+                    var color = item.m_Color;
+                    cell.m_NextItemType = ItemType.None;
+                    if (next >= ItemType.Normal && next <= ItemType.Bomb)
+                    {
+                        cell.GenItem(next, color, 0, false, true);
+                        cell.m_MatchingCheck = true;
+                    }
+                    else if (next == ItemType.Rainbow)
+                    {
+                        cell.GenItem(ItemType.Rainbow, ColorType.None, 0, false, true);
+                        cell.m_MatchingCheck = true;
+                    }
+                    else if (cell.m_Item == item) cell.ItemDestroy();
+                    break;
                 }
-                else if (m_Item == item) ItemDestroy();
+                default:
+                    return false;
             }
+            // Done: free for the next burst before the release, which may start one on this cell at once.
+            _state = 3;
+            _item = null;
+            _current = null;
+            Idle = true;
+            cell.EndItemBurst();
+            return false;
         }
-        EndItemBurst();
     }
 
     private void EndItemBurst()

@@ -49,20 +49,49 @@ public class Border : Component
     public float lineUVScale = 3f;
     public MeshView? View;
     private Stage? _builtFor;
+    // The floor the mesh in hand was built for: a stage on the same floor keeps it instead of building it anew.
+    private readonly List<Point> _builtFloor = new();
+
+    /// <summary>The outline of the match scene; the last one created wins.</summary>
+    public static Border? Instance { get; private set; }
 
     protected override void Created()
     {
+        Instance = this;
         View ??= Object.Get<MeshView>() ?? Object.Add<MeshView>();
         View.Sprite ??= "board_border";
     }
 
-    protected override void Tick()
+    /// <summary>
+    /// Called by the match at the end of a stage's set-up, so the outline is built in the stage's first frame with
+    /// the rest of it; the outline's own tick catches a stage it was not told of.
+    /// </summary>
+    public static void StageSet()
+    {
+        if (GameObjects.InScene(Instance)) Instance!.Refresh();
+    }
+
+    protected override void Tick() => Refresh();
+
+    private void Refresh()
     {
         var mm = MatchManager.Instance;
         if (mm == null || !mm.IsAlive || mm.m_CSD == null || ReferenceEquals(mm.m_CSD, _builtFor)) return;
         _builtFor = mm.m_CSD;
-        SetBorderMesh(mm.FloorPoints.ToList());
+        if (mesh == null || !SameFloor(mm.FloorPoints))
+        {
+            _builtFloor.Clear();
+            _builtFloor.AddRange(mm.FloorPoints);
+            SetBorderMesh(_builtFloor);
+        }
         ClipField(mm.GameField, mm.FloorPoints);
+    }
+
+    private bool SameFloor(List<Point> floor)
+    {
+        if (View == null || mesh == null || mesh.IsFreed || !ReferenceEquals(View.Mesh, mesh) || floor.Count != _builtFloor.Count) return false;
+        for (var i = 0; i < floor.Count; i++) if (floor[i] != _builtFloor[i]) return false;
+        return true;
     }
 
     /// <summary>
@@ -77,7 +106,14 @@ public class Border : Component
         if (floor.Count == 0) { clip.Rect = null; return; }
         var cell = BlockPixel * 0.01f;
         var margin = cell / 2 + lineWidth * 0.01f / 2;
-        float minX = floor.Min(p => p.x), maxX = floor.Max(p => p.x), minY = floor.Min(p => p.y), maxY = floor.Max(p => p.y);
+        // Indexed: an enumerator over the interface per bound would allocate at every stage start.
+        float minX = floor[0].x, maxX = floor[0].x, minY = floor[0].y, maxY = floor[0].y;
+        for (var i = 1; i < floor.Count; i++)
+        {
+            var p = floor[i];
+            minX = Math.Min(minX, p.x); maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y); maxY = Math.Max(maxY, p.y);
+        }
         // Cell (x, y) is centred at (x, -y) cells from the field's origin: rows grow downward.
         clip.Rect = new RectF(minX * cell - margin, -maxY * cell - margin, (maxX - minX) * cell + 2 * margin, (maxY - minY) * cell + 2 * margin);
     }
@@ -156,13 +192,19 @@ public class Border : Component
     public static int ConnectedComponentLabeling(ListMeshInfo grid, bool dir8)
     {
         var table = new List<(int Key, List<int> List)>();
-        List<int>? Entry(int l) => table.Find(e => e.Key == l).List;
+        // Loops, not a predicate per look-up: this runs for every ring of every stage's outline.
+        List<int>? Entry(int l)
+        {
+            foreach (var e in table) if (e.Key == l) return e.List;
+            return null;
+        }
         var next = 1;
         int LabelAt(int x, int y) => grid[x, y] is { } m ? m.Label : 0;
+        var found = new List<int>(4);
         foreach (var sq in grid)
         {
             if (!sq.Exist) continue;
-            var found = new List<int>();
+            found.Clear();
             void Take(int l) { if (l != 0) found.Add(l); }
             Take(LabelAt(sq.x, sq.y - 1));
             Take(LabelAt(sq.x - 1, sq.y));

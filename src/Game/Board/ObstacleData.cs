@@ -11,16 +11,18 @@ public static class ObstacleData
     public static List<string> Faults(Stage s)
     {
         var p = new List<string>();
-        bool Has(int i, PanelType t) => i >= 0 && i < Stage.CellCount && s.panels[i].listinfo.Any(l => l.paneltype == t);
-        PanelData? Layer(int i, PanelType t) => i >= 0 && i < Stage.CellCount ? s.panels[i].listinfo.FirstOrDefault(l => l.paneltype == t) : null;
+        // Plain loops: this runs at every stage start, 81 cells with several kinds each.
+        bool Has(int i, PanelType t) => Layer(i, t) != null;
+        PanelData? Layer(int i, PanelType t)
+        {
+            if (i < 0 || i >= Stage.CellCount) return null;
+            foreach (var l in s.panels[i].listinfo) if (l.paneltype == t) return l;
+            return null;
+        }
         string At(int i) => $"{i % 9}:{i / 9}";
         for (var i = 0; i < Stage.CellCount; i++)
         {
-            foreach (var (a, b, c, d, name) in new[]
-                     {
-                         (PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D, "cake"),
-                         (PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D, "orbel tree"),
-                     })
+            foreach (var (a, b, c, d, name) in FourCellKinds)
             {
                 if (!Has(i, a)) continue;
                 var cells = new[] { (i, a), (i + 1, b), (i + 9, c), (i + 10, d) };
@@ -34,7 +36,7 @@ public static class ObstacleData
                 var hits = cells.Sum(q => Layer(q.Item1, q.Item2)!.defence is var v && v <= 1 ? Math.Max(0, v) : v - 1);
                 if (hits != CakePanel.HitsToEat) p.Add($"cake at {At(i)}: its quarters take {hits} hits, not the {CakePanel.HitsToEat} that eat it");
             }
-            foreach (var (t, name) in new[] { (PanelType.Cake_B, "cake"), (PanelType.Cake_C, "cake"), (PanelType.Cake_D, "cake") })
+            foreach (var (t, name) in CakeQuarters)
             {
                 var anchor = t switch { PanelType.Cake_B => i - 1, PanelType.Cake_C => i - 9, _ => i - 10 };
                 if (Has(i, t) && !Has(anchor, PanelType.Cake_A)) p.Add($"{name} quarter {t} at {At(i)} without its top-left quarter");
@@ -44,10 +46,18 @@ public static class ObstacleData
             {
                 var shape = StelePanel.Shape(stele.defence);
                 if (shape.Length == 0) p.Add($"stele at {At(i)} has no shape {stele.defence}");
-                else if (shape.Any(c => i % 9 + c.dx > 8 || i / 9 + c.dy > 8 || Layer(i + c.dx + 9 * c.dy, PanelType.Stele)?.value != i))
-                    p.Add($"stele at {At(i)} does not cover its {shape.Length} cells");
-                else if (!shape.Any(c => Layer(i + c.dx + 9 * c.dy, PanelType.Stele_Hide) is { defence: > 0 }))
-                    p.Add($"stele at {At(i)} has no cover: it can never be found");
+                else
+                {
+                    // Loops, not lambdas: a lambda taking the cell index would cost a capture at every cell.
+                    bool covers = true, hidden = false;
+                    foreach (var c in shape)
+                    {
+                        if (i % 9 + c.dx > 8 || i / 9 + c.dy > 8 || Layer(i + c.dx + 9 * c.dy, PanelType.Stele)?.value != i) covers = false;
+                        if (Layer(i + c.dx + 9 * c.dy, PanelType.Stele_Hide) is { defence: > 0 }) hidden = true;
+                    }
+                    if (!covers) p.Add($"stele at {At(i)} does not cover its {shape.Length} cells");
+                    else if (!hidden) p.Add($"stele at {At(i)} has no cover: it can never be found");
+                }
             }
             else if (stele != null && Layer(stele.value, PanelType.Stele)?.value != stele.value)
                 p.Add($"stele cell {At(i)} names anchor {stele.value}, which is no stele");
@@ -66,6 +76,14 @@ public static class ObstacleData
         foreach (var v in outs.Distinct().Except(ins)) p.Add($"warp exit {v} has no entrance");
         return p;
     }
+
+    private static readonly (PanelType, PanelType, PanelType, PanelType, string)[] FourCellKinds =
+    {
+        (PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D, "cake"),
+        (PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D, "orbel tree"),
+    };
+
+    private static readonly (PanelType, string)[] CakeQuarters = { (PanelType.Cake_B, "cake"), (PanelType.Cake_C, "cake"), (PanelType.Cake_D, "cake") };
 
     /// <summary>At stage start: each fault of the stage's layer data is logged once; play goes on without it.</summary>
     public static void LogFaults(Stage? s)

@@ -20,6 +20,9 @@ public class ObjectPool : Component
     private const int TrimAbove = 150;
     private const int TrimKeep = 50;
 
+    // The entries in use when the pools were last forgotten (stage start), for DestroyForgotten.
+    private readonly HashSet<SceneObject> _forgotten = new();
+
     protected override void Created() => Instance = this;
 
     /// <summary>The live pool, or a fresh one made on the fly so callers never meet a missing pool.</summary>
@@ -75,13 +78,26 @@ public class ObjectPool : Component
         return true;
     }
 
-    /// <summary>Gives an object back: deactivated and parked under the pool; trims the pool when it grows too large.</summary>
+    /// <summary>
+    /// Gives an object back: deactivated and parked under the pool; trims the pool when more than 150 live objects
+    /// are parked.
+    /// </summary>
     public void Restore(SceneObject? objToPool)
     {
         if (objToPool == null || !objToPool.IsAlive) return;
         objToPool.SetActive(false);
         objToPool.Reparent(Object, true);
-        if (Object.ChildCount > TrimAbove) Trim();
+        if (Object.ChildCount > TrimAbove && ParkedCount() > TrimAbove) Trim();
+    }
+
+    // The children still alive: one destroyed this frame (a stage start's clear, an earlier trim) stays in the
+    // child list until the frame's destruction phase, and counting it would trim away the pools just warmed.
+    private int ParkedCount()
+    {
+        var children = Object.ChildList;
+        var n = 0;
+        for (var i = 0; i < children.Count; i++) if (children[i].IsAlive) n++;
+        return n;
     }
 
     // Reused by every trim: a stage start gives back hundreds of objects, each over the limit. A trim reached
@@ -163,10 +179,15 @@ public class ObjectPool : Component
 
     /// <summary>
     /// Forgets all pools and destroys their objects. The play field's first child and every board cell survive:
-    /// cells are made once for the whole run.
+    /// cells are made once for the whole run. The entries still in use elsewhere (a cell's floor tile) are
+    /// destroyed by <see cref="DestroyForgotten"/> once the new stage's set-up has given them back.
     /// </summary>
     public void ObjectPoolClear()
     {
+        _forgotten.Clear();
+        foreach (var list in objectPools.Values)
+            foreach (var o in list)
+                if (o.IsAlive && o.Parent != Object && o.Get<Board>() == null) _forgotten.Add(o);
         objectPools = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
         for (var i = 0; i < Object.ChildCount; i++) Scene.Destroy(Object.Child(i));
         if (_FieldObj != null && _FieldObj.IsAlive)
@@ -184,6 +205,18 @@ public class ObjectPool : Component
             }
         }
         Assets.UnloadUnused();
+    }
+
+    /// <summary>
+    /// Called at the end of a stage's set-up: destroys the entries that were in use at the last
+    /// <see cref="ObjectPoolClear"/> and have been given back since. Their pools are gone, so parked they could never
+    /// be handed out again and would only crowd the trim into destroying the pools warmed for this stage.
+    /// </summary>
+    public void DestroyForgotten()
+    {
+        foreach (var o in _forgotten)
+            if (o.IsAlive && o.Parent == Object && !o.OwnActive) Scene.Destroy(o);
+        _forgotten.Clear();
     }
 
     /// <summary>Removes the object from the pool of that name when there is one, then destroys it.</summary>

@@ -26,10 +26,13 @@ public partial class MatchManager
         }
     }
 
+    // The clip names of combos 1 to 4 and more, made once.
+    private static readonly string[] ComboSounds = { "", "combo1", "combo2", "combo3", "combo4" };
+
     /// <summary>One cascade wave with a match: the combo sound, then a combo more (in bonus time, a colour more).</summary>
     public void ComboPlus(bool sound)
     {
-        if (sound) Sound("combo" + Math.Min(ComboCnt, 4), 0.8f);
+        if (sound) Sound(ComboCnt >= 1 ? ComboSounds[Math.Min(ComboCnt, 4)] : "combo" + ComboCnt, 0.8f);
         switch (m_MatchState)
         {
             case MatchState.Playing:

@@ -63,7 +63,15 @@ public partial class MatchManager
     public List<Board> GetCanSwitching(Board? bd)
     {
         var list = new List<Board>();
-        if (bd == null || !bd.IsNowItemSwitch) return list;
+        GetCanSwitching(bd, list);
+        return list;
+    }
+
+    // Into a list of the caller's, so the check after every move makes none.
+    private void GetCanSwitching(Board? bd, List<Board> list)
+    {
+        list.Clear();
+        if (bd == null || !bd.IsNowItemSwitch) return;
         if (bd.IsNowItemMatch)
         {
             var color = bd.m_Item!.m_Color;
@@ -79,14 +87,18 @@ public partial class MatchManager
                 var n = bd[d];
                 if (n != null && IsPossibleCombin(bd, n)) list.Add(n);
             }
-        return list;
     }
+
+    private readonly List<Board> _switchScratch = new(4);
 
     /// <summary>True when no cell offers a move.</summary>
     public bool ShufflingCheck()
     {
         foreach (var bd in m_ListBoard)
-            if (GetCanSwitching(bd).Count > 0) return false;
+        {
+            GetCanSwitching(bd, _switchScratch);
+            if (_switchScratch.Count > 0) { _switchScratch.Clear(); return false; }
+        }
         return true;
     }
 

@@ -172,6 +172,7 @@ public partial class MatchManager : Component, IMissionHost
         // From here on every per-stage list, count and flag is the new stage's own.
         StageState.Begin(m_StageIndex);
         EffectManager.Get().WarmPools();
+        ItemManager.Get().WarmPools();
         Item.ClearTouch();
         Item.Swap_A = Item.Swap_B = null;
 
@@ -229,6 +230,8 @@ public partial class MatchManager : Component, IMissionHost
         PathSetup.Link(stage);
         ItemSetting(stage);
         BoardPosionSetting();
+        pool.DestroyForgotten();
+        Border.StageSet();
         SetMatchState(MatchState.PrepareGame);
         Analytics_StageStart();
         check_session_check_play = false;

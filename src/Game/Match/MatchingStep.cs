@@ -154,11 +154,14 @@ public class MatchingStep : BaseStep
                 return false;
         }
         // The whole match: row (or square) cells, the examined cell, column cells.
-        var match = new List<Board>(list_x);
+        var match = _matchScratch;
+        match.Clear();
+        match.AddRange(list_x);
         match.Add(bd);
         if (type != ItemType.Butterfly) match.AddRange(list_y);
         list_x.Clear();
         list_x.AddRange(match);
+        match.Clear();
         if (type == ItemType.Normal)
         {
             specialEffect(null, list_x, null);
@@ -173,6 +176,9 @@ public class MatchingStep : BaseStep
         }
         return true;
     }
+
+    // Reused by every special match: the whole match is put together here and copied back.
+    private readonly List<Board> _matchScratch = new();
 
     private static readonly Dictionary<string, Action> MatchSounds = new();
 

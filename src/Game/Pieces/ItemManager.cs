@@ -49,6 +49,21 @@ public class ItemManager : Component
         return null;
     }
 
+    /// <summary>
+    /// Stage start, after the pools were cleared: parks the bonus pieces a stage's bonus time makes, so the run of
+    /// bonus pieces at the stage's end takes parked ones and clones none.
+    /// </summary>
+    public void WarmPools()
+    {
+        var pool = ObjectPool.Get();
+        foreach (var e in List_Item)
+        {
+            if (e.m_ItemObj == null) continue;
+            if (e.m_ItemType == ItemType.BonusCross) pool.CreatePool(e.m_ItemObj, 8);
+            else if (e.m_ItemType == ItemType.BonusBomb) pool.CreatePool(e.m_ItemObj, 3);
+        }
+    }
+
     /// <summary>Parks every ordinary piece at once.</summary>
     public void Init_ObjectPool_Item()
     {

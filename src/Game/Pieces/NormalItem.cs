@@ -15,22 +15,35 @@ public class NormalItem : Item
 
     public override void Brust(Action Complete, ItemType type)
     {
-        if (m_SkipBust) return;
-        if (!Object.ActiveInTree) { Complete(); return; }
-        Run(Co_Brust(Complete, type));
+        if (!BrustNow(type)) return;
+        try { Complete(); }
+        catch (Exception e) { Log.Error("NormalItem burst failed: " + e.Message); }
     }
 
-    private IEnumerator Co_Brust(Action Complete, ItemType type)
+    /// <summary>
+    /// The burst of a plain piece, done at once (effect and sound). True when the piece answers now, the answer then
+    /// being the caller's to give, once; false when it skips the burst (or its effect failed) and never answers.
+    /// </summary>
+    internal bool BrustNow(ItemType type)
     {
-        if (m_BrustEffect)
+        if (m_SkipBust) return false;
+        if (!Object.ActiveInTree) return true;
+        try
         {
-            var pos = m_Board?.GetBoardPos() ?? Transform.WorldPosition;
-            EffectManager.Get().PieceEffect(pos, m_Color);
-            if (type != ItemType.None) EffectManager.Get().LineBombEffect(pos, m_Board?.m_Item?.m_Color ?? m_Color);
+            if (m_BrustEffect)
+            {
+                var pos = m_Board?.GetBoardPos() ?? Transform.WorldPosition;
+                EffectManager.Get().PieceEffect(pos, m_Color);
+                if (type != ItemType.None) EffectManager.Get().LineBombEffect(pos, m_Board?.m_Item?.m_Color ?? m_Color);
+            }
+            if (m_BrustSound) SoundManager.Instance.PlayEffect("combo1", false, 0.8f);
         }
-        if (m_BrustSound) SoundManager.Instance.PlayEffect("combo1", false, 0.8f);
-        Complete();
-        yield return null;
+        catch (Exception e)
+        {
+            Log.Error("NormalItem burst failed: " + e.Message);
+            return false;
+        }
+        return true;
     }
 
     public override void CombineBrust(ItemType combinetype, Action Complete)

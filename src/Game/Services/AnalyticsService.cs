@@ -54,26 +54,33 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
 
     public void SetPushToken(string token) => Append(w => w.WriteBoolean("push_token", !string.IsNullOrEmpty(token)));
 
+    // One line's buffer and writer, kept: events come during play, and each would otherwise make both anew.
+    private readonly MemoryStream _line = new();
+    private Utf8JsonWriter? _writer;
+
     private void Append(Action<Utf8JsonWriter> body)
     {
-        try
+        lock (_line)
         {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
+            try
             {
+                _line.SetLength(0);
+                var w = _writer ??= new Utf8JsonWriter(_line);
+                w.Reset(_line);
                 w.WriteStartObject();
                 body(w);
                 w.WriteEndObject();
+                w.Flush();
+                _line.WriteByte((byte)'\n');
+                // Unbuffered: the line goes to the file in one write, with no buffer of the stream's own.
+                using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                file.Write(_line.GetBuffer(), 0, (int)_line.Length);
             }
-            buffer.WriteByte((byte)'\n');
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            buffer.Position = 0;
-            buffer.CopyTo(file);
-        }
-        catch (Exception ex)
-        {
-            // Analytics never stops play; the event is lost, the log says why.
-            Log.Warn("[analytics] cannot write event: " + ex.Message);
+            catch (Exception ex)
+            {
+                // Analytics never stops play; the event is lost, the log says why.
+                Log.Warn("[analytics] cannot write event: " + ex.Message);
+            }
         }
     }
 }
