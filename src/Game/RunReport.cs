@@ -64,6 +64,10 @@ public static class RunReport
         g[name] = g.GetValueOrDefault(name) + times;
     }
 
+    /// <summary>Counts one event named by the enum value <paramref name="name"/> (a piece, panel or goal kind).</summary>
+    public static void Count<TEnum>(string group, TEnum name, int times = 1) where TEnum : struct, Enum =>
+        Count(group, EnumName<TEnum>.Of(name), times);
+
     /// <summary>Makes <paramref name="group"/> appear in the summary's "counts" even while nothing of it was counted.</summary>
     public static void Declare(string group)
     {
@@ -82,5 +86,21 @@ public static class RunReport
     {
         Entries.Clear();
         CountGroups.Clear();
+    }
+}
+
+/// <summary>The names of an enum's values, made once per value so that counting by kind allocates nothing after the first time.</summary>
+public static class EnumName<TEnum> where TEnum : struct, Enum
+{
+    private static readonly Dictionary<TEnum, string> Names = new();
+
+    /// <summary>The value's name (its number for a value the enum does not name).</summary>
+    public static string Of(TEnum value)
+    {
+        lock (Names)
+        {
+            if (!Names.TryGetValue(value, out var name)) Names[value] = name = value.ToString();
+            return name;
+        }
     }
 }

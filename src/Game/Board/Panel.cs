@@ -62,7 +62,7 @@ public class Panel : Component, IPointerHandler
     }
 
     /// <summary>Counts one layer of this kind gone (or, for a permanent kind, one of its actions) in the run's tallies.</summary>
-    protected void CountLayer() => RunReport.Count(RunReport.LayersGroup, m_PanelType.ToString());
+    protected void CountLayer() => RunReport.Count(RunReport.LayersGroup, m_PanelType);
 
     /// <summary>Shows look <paramref name="def"/> − 1 when it exists; otherwise keeps the current look.</summary>
     public virtual void SetSprite(int def)

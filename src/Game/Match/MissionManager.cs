@@ -219,7 +219,7 @@ public class MissionManager : Component
         if (slot < 0) return;
 
         List_MsInfo_PC[slot].count -= index;
-        RunReport.Count(RunReport.GoalsGroup, kind.ToString(), index);
+        RunReport.Count(RunReport.GoalsGroup, kind, index);
         var ui = List_MsInfo_UI[slot];
 
         if (kind == MissionKind.Jam)
@@ -266,7 +266,7 @@ public class MissionManager : Component
         if (slot < 0) return;
 
         List_MsInfo_PC[slot].count -= 1;
-        RunReport.Count(RunReport.GoalsGroup, kind.ToString(), 1);
+        RunReport.Count(RunReport.GoalsGroup, kind, 1);
         var ui = List_MsInfo_UI[slot];
         int gen = _generation;
         void Land()
