@@ -81,7 +81,7 @@ public partial class AbilityManager
     }
 
     /// <summary>The bonus bomb of bonus time: after its blast shows, hits the four side neighbours (<paramref name="range"/> is not used).</summary>
-    public void Ability_BonusBomb(Board board, int range) => Begin("BonusBomb", _ => Co_Ability_BonusBomb(board, range));
+    public void Ability_BonusBomb(Board board, int range) => Begin("BonusBomb", Co_Ability_BonusBomb(board, range));
 
     /// <summary>The bonus bomb's routine: the blast, then after 0.3 s the top, bottom, left and right neighbours.</summary>
     public IEnumerator Co_Ability_BonusBomb(Board board, int range)
@@ -96,7 +96,7 @@ public partial class AbilityManager
     }
 
     /// <summary>The bonus cross of bonus time: hits the four diagonal neighbours 0.11 s after it starts.</summary>
-    public void Ability_BonusCross(Board board) => Begin("BonusCross", _ => Co_Ability_BonusCross(board));
+    public void Ability_BonusCross(Board board) => Begin("BonusCross", Co_Ability_BonusCross(board));
 
     /// <summary>
     /// The bonus cross's routine. Each diagonal's list starts with the piece's own cell, which its burst holds: those

@@ -9,7 +9,7 @@ public partial class AbilityManager
 {
     /// <summary>One flight from <paramref name="bd"/> carrying <paramref name="combine"/> (None, Butterfly, a line kind or Bomb).</summary>
     public void Ability_Butterfly(Board bd, ColorType color, ItemType combine) =>
-        Begin("Butterfly", _ => Co_Ability_Butterfly(bd, color, combine));
+        Begin("Butterfly", Co_Ability_Butterfly(bd, color, combine));
 
     /// <summary>Butterfly + butterfly: both pieces consumed, three flights from the partner's cell.</summary>
     public void Ability_ButterflyButterfly(Board bd, ColorType color) =>

@@ -9,13 +9,13 @@ public partial class AbilityManager
     private const float LineStep = 0.05f;
 
     /// <summary>Clears the row through <paramref name="board"/> from both sides (not the cell itself); colour for the beam only.</summary>
-    public void Ability_LineX(Board board, ColorType color) => Begin("LineX", _ => Co_Ability_LineX(board, color));
+    public void Ability_LineX(Board board, ColorType color) => Begin("LineX", Co_Ability_LineX(board, color));
 
     /// <summary>Clears the column through <paramref name="board"/>.</summary>
-    public void Ability_LineY(Board board, ColorType color) => Begin("LineY", _ => Co_Ability_LineY(board, color));
+    public void Ability_LineY(Board board, ColorType color) => Begin("LineY", Co_Ability_LineY(board, color));
 
     /// <summary>Clears the four diagonals through <paramref name="board"/>.</summary>
-    public void Ability_Cross(Board board, ColorType color) => Begin("Cross", _ => Co_Ability_Cross(board, color));
+    public void Ability_Cross(Board board, ColorType color) => Begin("Cross", Co_Ability_Cross(board, color));
 
     /// <summary>Line + line: the row and the column through the swapped partner's cell.</summary>
     public void Ability_LineLine() => Begin(nameof(CombineAbility.LineLine), _ => Co_Ability_LineLine(false), CombinationsGroup);
@@ -84,7 +84,7 @@ public partial class AbilityManager
     /// around <paramref name="board"/> are blasted 0.08 s apart; <paramref name="complete"/> runs just before the first ring.
     /// </summary>
     public void Ability_Bomb(Board board, Item? item, int range, Action? complete, bool butterfly) =>
-        Begin("Bomb", _ => Co_Ability_Bomb(board, item, range, complete, butterfly));
+        Begin("Bomb", Co_Ability_Bomb(board, item, range, complete, butterfly));
 
     /// <summary>Bomb + bomb: a 5 × 5 blast (range 2) around the swapped partner's cell after a build-up.</summary>
     public void Ability_BombBomb(Board board, int range, Action? complete) =>

@@ -15,7 +15,7 @@ public partial class AbilityManager
     {
         var colours = Match?.m_AppearColor;
         var color = colours == null || colours.Count == 0 ? (ColorType?)null : colours[Rng.Int(0, colours.Count)];
-        Begin("Rainbow", _ => Co_Ability_RainBowColorBrust(board, color, complete));
+        Begin("Rainbow", Co_Ability_RainBowColorBrust(board, color, complete));
     }
 
     /// <summary>Rainbow + a coloured piece (or a kind it takes as one): the strike on the partner's colour.</summary>

@@ -127,6 +127,14 @@ public partial class AbilityManager : Component
         return Run(Co_Run(run, body(run), StageState.Current));
     }
 
+    // For a body that never holds the turn: the same start as Begin, with no delegate made to build the body.
+    private void Begin(string name, IEnumerator body)
+    {
+        RunReport.Count(AbilitiesGroup, name);
+        var run = new AbilityRun(name, StageState.Current);
+        if (Object.ActiveInTree) Run(Co_Run(run, body, StageState.Current));
+    }
+
     private static IEnumerator Co_Run(AbilityRun run, IEnumerator body, StageState stage)
     {
         stage.AbilitiesRunning++;
