@@ -80,6 +80,9 @@ public partial class AbilityManager
         yield return null;
     }
 
+    private static readonly SQR_DIR[] SideDirs = { SQR_DIR.TOP, SQR_DIR.BOTTOM, SQR_DIR.LEFT, SQR_DIR.RIGHT };
+    private static readonly SQR_DIR[] DiagonalDirs = { SQR_DIR.TOPLEFT, SQR_DIR.TOPRIGHT, SQR_DIR.BOTTOMLEFT, SQR_DIR.BOTTOMRIGHT };
+
     /// <summary>The bonus bomb of bonus time: after its blast shows, hits the four side neighbours (<paramref name="range"/> is not used).</summary>
     public void Ability_BonusBomb(Board board, int range) => Begin("BonusBomb", Co_Ability_BonusBomb(board, range));
 
@@ -91,7 +94,7 @@ public partial class AbilityManager
         yield return Wait.Seconds(0.3);
         Shake(0.03f);
         Sound("bomb");
-        foreach (var dir in new[] { SQR_DIR.TOP, SQR_DIR.BOTTOM, SQR_DIR.LEFT, SQR_DIR.RIGHT })
+        foreach (var dir in SideDirs)
             Hit(board[dir], true, 0, false, ItemType.BonusBomb);
     }
 
@@ -106,10 +109,11 @@ public partial class AbilityManager
     {
         AbilityLook.LineC(board, ColourOf(board), true);
         Sound("bonus_line");
-        foreach (var dir in new[] { SQR_DIR.TOPLEFT, SQR_DIR.TOPRIGHT, SQR_DIR.BOTTOMLEFT, SQR_DIR.BOTTOMRIGHT })
+        foreach (var dir in DiagonalDirs)
         {
-            var cells = board.GetBoardDir(dir, 2);
-            for (var i = 0; i < cells.Count; i++) Hit(cells[i], true, BonusCrossStep * i, false, ItemType.BonusCross);
+            // The cell itself, then its diagonal neighbour when there is one (no list made for the two).
+            Hit(board, true, 0, false, ItemType.BonusCross);
+            Hit(board[dir], true, BonusCrossStep, false, ItemType.BonusCross);
         }
         yield return null;
     }
