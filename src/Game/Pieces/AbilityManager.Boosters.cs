@@ -102,7 +102,7 @@ public partial class AbilityManager
     public void Ability_BonusCross(Board board) => Begin("BonusCross", Co_Ability_BonusCross(board));
 
     /// <summary>
-    /// The bonus cross's routine. Each diagonal's list starts with the piece's own cell, which its burst holds: those
+    /// The bonus cross's routine. Each diagonal starts with the piece's own cell, which its burst holds: those
     /// requests hit at most the cell's top layer, once.
     /// </summary>
     public IEnumerator Co_Ability_BonusCross(Board board)

@@ -243,7 +243,15 @@ public partial class AbilityManager : Component
     /// <summary>Pushes the pieces of ring <paramref name="r"/> around <paramref name="centre"/> away from <paramref name="from"/> and back.</summary>
     public static void Nudge(Board centre, int r, Vector3 from)
     {
-        foreach (var c in centre.GetBoardAround(r, true)) c.ItemShake(from);
+        // The ring's cells in the order GetBoardAround gives them, without the list it makes.
+        var mm = MatchManager.Instance;
+        if (mm == null) return;
+        for (var dy = -r; dy <= r; dy++)
+            for (var dx = -r; dx <= r; dx++)
+            {
+                if (dy != -r && dy != r && dx != -r && dx != r) continue;
+                mm.GetBoard(centre.X + dx, centre.Y + dy)?.ItemShake(from);
+            }
     }
 
     /// <summary>Starts the board shake of <paramref name="power"/> (six frames of shared offsets, then back to rest).</summary>
