@@ -34,7 +34,8 @@ public partial class Board
     /// <summary>This cell, then each next neighbour in <paramref name="dir"/> to the field edge; at most <paramref name="rimit"/> cells when positive.</summary>
     public List<Board> GetBoardDir(SQR_DIR dir, int rimit)
     {
-        var l = new List<Board>();
+        // Sized for the longest walk at once (nine cells), so the list never grows.
+        var l = new List<Board>(rimit > 0 ? Math.Min(rimit, 9) : 9);
         Board? cur = this;
         while (cur != null && l.Count < 9)
         {
