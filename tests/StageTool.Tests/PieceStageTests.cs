@@ -122,7 +122,7 @@ public class PieceStageTests
     public void The_bot_plays_an_introduction_to_its_end_with_the_kind_on_the_board(string name)
     {
         var t = PieceTuning.All.Single(k => k.Name == name);
-        var kind = PieceCatalog.KindName(KindOf[t]);
+        var kind = KindOf[t].ToString();
         var before = RunReport.CountOf(RunReport.SpawnedGroup, kind);
         using var host = EngineHost.Headless(3, new HeadlessOptions { AssetsFolder = GameAssets() });
         using var log = new LogCapture();

@@ -194,7 +194,7 @@ public partial class Board
         m_Item = item;
         item.Init(this, type, color, val, copy);
         // A copy is a piece carried on (a belt's recreation), not a new one entering the board.
-        if (!copy) RunReport.Count(RunReport.SpawnedGroup, PieceCatalog.KindName(type));
+        if (!copy) RunReport.Count(RunReport.SpawnedGroup, type);
         if (falling)
         {
             item.Transform.WorldPosition = GetBoardPos() + MatchDefine.BoardWidth * GetDropVector();

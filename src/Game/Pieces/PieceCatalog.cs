@@ -9,9 +9,6 @@ public static class PieceCatalog
     /// <summary>Every kind that has a piece class, coloured kinds first.</summary>
     public static IEnumerable<ItemType> Kinds => PieceKinds.All.Select(r => r.Type);
 
-    /// <summary>The kind's name as the run report and logs show it, made once per kind.</summary>
-    public static string KindName(ItemType kind) => EnumName<ItemType>.Of(kind);
-
     /// <summary>Builds one template per row of the piece-kind table, in table order.</summary>
     public static List<ItemObj> BuildTemplates()
     {
