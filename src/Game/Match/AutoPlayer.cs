@@ -203,7 +203,7 @@ public class AutoPlayer : Component
         {
             var it = bd.m_Item;
             if (it == null || !it.IsAlive || bd.m_ItemBrusting) continue;
-            if (it.m_ItemType is ItemType.JellyMon or ItemType.Lizard or ItemType.Fish) continue;
+            if (JellyMon.RefusesJump(it)) continue;
             var score = 0;
             foreach (var c in bd.GetBoardAround(1, false))
                 if (c.IsNowItemBrust) score++;

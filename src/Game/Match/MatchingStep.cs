@@ -154,14 +154,8 @@ public class MatchingStep : BaseStep
                 return false;
         }
         // The whole match: row (or square) cells, the examined cell, column cells.
-        var match = _matchScratch;
-        match.Clear();
-        match.AddRange(list_x);
-        match.Add(bd);
-        if (type != ItemType.Butterfly) match.AddRange(list_y);
-        list_x.Clear();
-        list_x.AddRange(match);
-        match.Clear();
+        list_x.Add(bd);
+        if (type != ItemType.Butterfly) list_x.AddRange(list_y);
         if (type == ItemType.Normal)
         {
             specialEffect(null, list_x, null);
@@ -176,9 +170,6 @@ public class MatchingStep : BaseStep
         }
         return true;
     }
-
-    // Reused by every special match: the whole match is put together here and copied back.
-    private readonly List<Board> _matchScratch = new();
 
     private static readonly Dictionary<string, Action> MatchSounds = new();
 

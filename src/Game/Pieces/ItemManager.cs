@@ -74,11 +74,7 @@ public class ItemManager : Component
     /// <summary>Stage start: loads the mystery and tree tables once (the spawn counters live in the stage state).</summary>
     public void Init()
     {
-        if (m_MysteryData == null)
-        {
-            m_MysteryData = DataManager.LoadMysteryData();
-            m_MysteryData?.InitTotal();
-        }
+        MysteryTable();
         if (m_S_TreeData == null)
         {
             m_S_TreeData = DataManager.LoadSTreeData();

@@ -274,6 +274,9 @@ public class JellyMon : CountedItem<JellyMon>
         m_BrustJellyMon = null;
     }
 
+    /// <summary>True for the pieces a monster never jumps onto: another monster, a lizard, a fish.</summary>
+    public static bool RefusesJump(Item piece) => piece.m_ItemType is ItemType.JellyMon or ItemType.Lizard or ItemType.Fish;
+
     /// <summary>
     /// The target tap while a monster is selected: the selected monster jumps onto <paramref name="cell"/>. Refused
     /// mid-swipe, while a swap or another jump is under way, and onto a jelly monster, a lizard or a fish.
@@ -284,7 +287,7 @@ public class JellyMon : CountedItem<JellyMon>
         if (mm == null || cell == null) return;
         if (SwitchingTouch || mm.IsSwitching || JellyMon_Fly) return;
         var target = cell.m_Item;
-        if (target != null && target.IsAlive && target.m_ItemType is ItemType.JellyMon or ItemType.Lizard or ItemType.Fish) return;
+        if (target != null && target.IsAlive && RefusesJump(target)) return;
         var mon = m_BrustJellyMon;
         if (mon == null || !mon.IsAlive || !mon.Object.ActiveInTree || mon.m_Board == null)
         {
@@ -344,6 +347,6 @@ public class JellyMon : CountedItem<JellyMon>
             m_BrustJellyMon = null;
             cell.GenItem(ItemType.JellyMon, color);
         });
-        foreach (var c in cell.GetBoardAround(2, true)) c.ItemShake(at);
+        AbilityManager.Nudge(cell, 2, at);
     }
 }

@@ -204,13 +204,10 @@ public static class PieceSprites
         }
     }
 
-    private static bool _timeBombLooks;
-
     /// <summary>Registers the time bomb's warning looks and its dial once per run.</summary>
     public static void RegisterTimeBombLooks()
     {
-        if (_timeBombLooks && Sprites.Exists(TimeBombDialName)) return;
-        _timeBombLooks = true;
+        if (Sprites.Exists(TimeBombDialName)) return;
         for (var c = 0; c < 6; c++)
         {
             var ci = c;
@@ -288,13 +285,10 @@ public static class PieceSprites
         }
     }
 
-    private static bool _chameleonLooks;
-
     /// <summary>Registers the chameleon's changing looks, overlay frames and ring once per run.</summary>
     public static void RegisterChameleonLooks()
     {
-        if (_chameleonLooks && Sprites.Exists(ChameleonRingName)) return;
-        _chameleonLooks = true;
+        if (Sprites.Exists(ChameleonRingName)) return;
         for (var c = 0; c < 6; c++)
         {
             var ci = c;

@@ -81,8 +81,7 @@ public class BearJumpStep : BaseStep
             foreach (var b in cells)
             {
                 if (b.m_Item is not JellyBearItem bear || !bear.IsAlive) continue;
-                b.GenItem(ItemType.Normal, bear.m_Color);
-                SoundManager.Instance.PlayEffect("bear_goal", false, 1f);
+                ToPlain(b, bear);
             }
             return;
         }
@@ -104,8 +103,7 @@ public class BearJumpStep : BaseStep
             // had its move: it leaves on the next one.
             else if (b.GetConveyerBeltPanel() == null && !Bears.Contains(bear))
             {
-                b.GenItem(ItemType.Normal, bear.m_Color);
-                SoundManager.Instance.PlayEffect("bear_goal", false, 1f);
+                ToPlain(b, bear);
             }
         }
         board = top_board = null;
@@ -118,11 +116,17 @@ public class BearJumpStep : BaseStep
     }
 
     // The bear goal is met and bears are still about: they stop being bears.
-    private bool BearGoalDone()
+    private bool BearGoalDone() => JellyBearItem.m_Count > 0 && BearGoalMet(MatchMgr.m_CSD);
+
+    /// <summary>True when <paramref name="stage"/> has a bear goal and nothing of it is left.</summary>
+    internal static bool BearGoalMet(Stage? stage) =>
+        stage != null && stage.isBearMission && (MissionMgr?.GetMissionLeftCnt(MissionType.Bear, MissionKind.Bear) ?? 0) <= 0;
+
+    // A bear that leaves, or stops being one, becomes a plain piece of its colour; it does not count.
+    private static void ToPlain(Board cell, JellyBearItem bear)
     {
-        var stage = MatchMgr.m_CSD;
-        if (stage == null || !stage.isBearMission || JellyBearItem.m_Count <= 0) return false;
-        return (MissionMgr?.GetMissionLeftCnt(MissionType.Bear, MissionKind.Bear) ?? 0) <= 0;
+        cell.GenItem(ItemType.Normal, bear.m_Color);
+        SoundManager.Instance.PlayEffect("bear_goal", false, 1f);
     }
 
     /// <summary>The bear on <paramref name="cell"/> and the piece on <paramref name="top"/> exchange cells, the bear hopping up.</summary>
@@ -190,11 +194,7 @@ public class BearSpawnStep : BaseStep
         _spawns.Forget();
         var stage = MatchMgr.m_CSD;
         if (Board.m_ListBearStartPanel.Count == 0 || stage == null) { SpecialItemStep_After(); return; }
-        if (stage.isBearMission && (MissionMgr?.GetMissionLeftCnt(MissionType.Bear, MissionKind.Bear) ?? 0) <= 0)
-        {
-            SpecialItemStep_After();
-            return;
-        }
+        if (BearJumpStep.BearGoalMet(stage)) { SpecialItemStep_After(); return; }
         if (JellyBearItem.m_Count >= stage.Bear_MaxExist) { SpecialItemStep_After(); return; }
         Bear_Interval++;
         if (Bear_Interval < stage.Bear_Interval) { SpecialItemStep_After(); return; }
