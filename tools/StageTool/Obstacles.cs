@@ -15,13 +15,14 @@ namespace Threematch.StageTool;
 /// A kind of piece rather than of layer: it has no reprise stages, a stage carries at most one, and it is kept
 /// whatever else the stage draws.
 /// </param>
-/// <param name="PlaceAt">A placer that also takes the stage number (for knobs of its own on the introduction).</param>
+/// <param name="Place">The placer of a layer or path kind: it always finds room; none for a kind with <paramref name="PlaceAt"/>.</param>
+/// <param name="PlaceAt">A placer that also takes the stage number (for knobs of its own on the introduction) and may find no room.</param>
 public sealed record ObstacleKind(
     string Name,
     bool Built,
     int IntroStage,
     int MixFrom,
-    Func<Stage, StageRandom, double, MissionInfo?> Place,
+    Func<Stage, StageRandom, double, MissionInfo?>? Place,
     double Mix = 1.0,
     bool Path = false,
     bool Piece = false,
@@ -34,13 +35,13 @@ public sealed record ObstacleKind(
     /// </summary>
     public MissionInfo? PlaceOn(int number, Stage s, StageRandom rnd, double weight, out bool placed)
     {
-        if (PlaceAt == null)
+        if (PlaceAt != null)
         {
-            placed = true;
-            return Place(s, rnd, weight);
+            (placed, var goal) = PlaceAt(number, s, rnd, weight);
+            return goal;
         }
-        (placed, var goal) = PlaceAt(number, s, rnd, weight);
-        return goal;
+        placed = true;
+        return Place!(s, rnd, weight);
     }
 
     /// <summary>
@@ -100,10 +101,10 @@ public static class Obstacles
     /// <summary>
     /// The built kinds a stage carries (its own introduction, or a draw among the kinds already mixed in) and, when a
     /// piece kind is among them, the kinds it would carry without it: what the stage goes back to when the piece finds no room on its board. The piece kinds are
-    /// drawn from a stream of their own (<paramref name="pieces"/>; none draws no piece), so the layers and belts
+    /// drawn from a stream of their own (<paramref name="pieces"/>), so the layers and belts
     /// keep the stages they had.
     /// </summary>
-    public static (List<ObstacleKind> kinds, List<ObstacleKind>? withoutPiece) Draw(int stage, double difficulty, StageRandom rnd, StageRandom? pieces)
+    public static (List<ObstacleKind> kinds, List<ObstacleKind>? withoutPiece) Draw(int stage, double difficulty, StageRandom rnd, StageRandom pieces)
     {
         var list = new List<ObstacleKind>();
         var intro = All.FirstOrDefault(k => k.IsOwnStage(stage));
@@ -119,7 +120,7 @@ public static class Obstacles
         // stage, the layers and belts keep the first.
         var open = All.Where(k => k.Built && k.Piece && stage >= k.MixFrom).ToList();
         ObstacleKind? piece = null;
-        if (pieces != null && open.Count > 0 && pieces.Chance(PieceTuning.MixShare))
+        if (open.Count > 0 && pieces.Chance(PieceTuning.MixShare))
         {
             var r = pieces.Unit() * open.Sum(k => k.Mix);
             piece = open.FirstOrDefault(k => (r -= k.Mix) < 0) ?? open[^1];

@@ -28,7 +28,7 @@ public static class Pieces
     private delegate (bool placed, MissionInfo? goal) Placer(PieceKnobs k, Stage s, StageRandom rnd);
 
     private static ObstacleKind Kind(PieceTune t, Placer place) =>
-        new(t.Name, Built: true, t.IntroStage, t.MixFrom, (s, rnd, _) => place(t.Mixed, s, rnd).goal, Mix: t.Mix, Piece: true,
+        new(t.Name, Built: true, t.IntroStage, t.MixFrom, Place: null, Mix: t.Mix, Piece: true,
             PlaceAt: (n, s, rnd, _) => place(PieceTuning.For(t, n), s, rnd));
 
     /// <summary>Fish and bears go on boards that fall straight down: their cells are on the bottom row.</summary>

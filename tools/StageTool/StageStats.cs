@@ -23,7 +23,7 @@ public static class StageStats
         foreach (var row in PieceKinds.Spawned)
             if (StageRules.CanSpawn(s, row)) pieces.Add(row.Type.ToString());
         // Bears come in at their start cells, as many at once as the stage allows.
-        if (s.Bear_MaxExist > 0 && s.panels.Any(c => c.listinfo.Any(l => l.paneltype == PanelType.JellyBearStart)))
+        if (s.Bear_MaxExist > 0 && StageRules.HasPanel(s, [PanelType.JellyBearStart]))
             pieces.Add(ItemType.JellyBear.ToString());
         var goals = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in s.missionInfo)

@@ -89,5 +89,6 @@ public static partial class StageRules
 
     private static int CountItems(Stage s, ItemType t) => Enumerable.Range(0, Stage.CellCount).Count(i => s.items[i] == t && !IsHole(s, i));
 
-    private static bool HasPanel(Stage s, PanelType[] types) => s.panels.Any(c => c.listinfo.Any(l => types.Contains(l.paneltype)));
+    /// <summary>True when some cell of <paramref name="s"/> carries a panel of one of <paramref name="types"/>.</summary>
+    public static bool HasPanel(Stage s, PanelType[] types) => s.panels.Any(c => c.listinfo.Any(l => types.Contains(l.paneltype)));
 }
