@@ -141,8 +141,12 @@ public static class PrefStore
     public static string ToText(IReadOnlyDictionary<string, string> entries) => Serialize(entries);
 
     // Ordinal key order, so the same entries always give the same file.
-    private static string Serialize(IEnumerable<KeyValuePair<string, string>> entries) =>
-        JsonSerializer.Serialize(new SortedDictionary<string, string>(entries.ToDictionary(), StringComparer.Ordinal), WriteOptions);
+    private static string Serialize(IEnumerable<KeyValuePair<string, string>> entries)
+    {
+        var sorted = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var kv in entries) sorted[kv.Key] = kv.Value;
+        return JsonSerializer.Serialize(sorted, WriteOptions);
+    }
 
     private static void DeleteLeftoverTemps(string path)
     {
@@ -176,6 +180,9 @@ public static class PrefStore
         Values.Clear();
         _version++;
     }
+
+    /// <summary>Number of entries.</summary>
+    public static int Count => Values.Count;
 
     /// <summary>Keys in ordinal order (a new array each call).</summary>
     public static IReadOnlyCollection<string> Keys

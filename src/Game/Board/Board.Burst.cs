@@ -35,13 +35,8 @@ public partial class Board
         m_ItemScoreDelay = true;
         var item = m_Item!;
         ShowSore_Init(this, item.m_Color);
-        if (m_Item != item && m_Item != null && m_Item.IsAlive && m_Item.m_Brust) item = m_Item;
-        if (!item.IsAlive || m_Item != item)
-        {
-            m_ItemScoreDelay = false;
-            EndItemBurst();
-            return;
-        }
+        if (HeldPiece(item) is not { } held) return;
+        item = held;
         item.m_BrustSound = sound;
         if (item is NormalItem plain && item.GetType() == typeof(NormalItem))
         {
@@ -73,20 +68,20 @@ public partial class Board
         var item = m_Item!;
         ShowSore_Init(this, item.m_Color);
         if (delay > 0) yield return Wait.Seconds(delay);
-        if (m_Item != item && m_Item != null && m_Item.IsAlive && m_Item.m_Brust)
-        {
-            // The piece was replaced while the locked hit waited (a ghost's bomb): the hit bursts the new one.
-            item = m_Item;
-        }
-        if (!item.IsAlive || m_Item != item)
-        {
-            // The piece went away while the burst waited; release the lock instead of waiting for an answer.
-            m_ItemScoreDelay = false;
-            EndItemBurst();
-            yield break;
-        }
-        item.m_BrustSound = sound;
-        item.Brust(PieceBurstAnswer(item, comboscore), type);
+        if (HeldPiece(item) is not { } held) yield break;
+        held.m_BrustSound = sound;
+        held.Brust(PieceBurstAnswer(held, comboscore), type);
+    }
+
+    // The piece a locked hit bursts once its wait is over: the cell's new piece when it was replaced meanwhile (a
+    // ghost's bomb); none when the piece went away, and then the lock is released instead of waiting for an answer.
+    private Item? HeldPiece(Item item)
+    {
+        if (m_Item != item && m_Item != null && m_Item.IsAlive && m_Item.m_Brust) item = m_Item;
+        if (item.IsAlive && m_Item == item) return item;
+        m_ItemScoreDelay = false;
+        EndItemBurst();
+        return null;
     }
 
     /// <summary>Bursts the cell's piece as one half of a combination with a partner of <paramref name="combinetype"/>.</summary>

@@ -392,11 +392,13 @@ public partial class Board
         for (var i = 0; i < 4; i++)
         {
             var n = this[i];
-            if (n == null || n.m_IsCreatorEmpty) continue;
-            if ((n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this))) && n.IsItemExist) return true;
+            if (Feeds(n) && n!.IsItemExist) return true;
         }
         return false;
     }
+
+    // A neighbour that is no plain creator and refills this cell.
+    private bool Feeds(Board? n) => n != null && !n.m_IsCreatorEmpty && (n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this)));
 
     /// <summary>Like <see cref="DropReference"/> without the fixed tests, leaving out plain creators.</summary>
     public List<Board> GravityReference()
@@ -405,8 +407,7 @@ public partial class Board
         for (var i = 0; i < 4; i++)
         {
             var n = this[i];
-            if (n == null || n.m_IsCreatorEmpty) continue;
-            if (n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this))) l.Add(n);
+            if (Feeds(n)) l.Add(n!);
         }
         return l;
     }

@@ -116,7 +116,7 @@ public static class SecurityPlayerPrefs
         var lastGood = ReadLastGood(copy);
         lock (CopyGate) _lastGood = lastGood;
         if (_lastGood == null || _lastGood.Count == 0) return;
-        if (PrefStore.Keys.Count == 0)
+        if (PrefStore.Count == 0)
         {
             foreach (var kv in _lastGood) PrefStore.Set(kv.Key, kv.Value);
             PrefStore.Flush();
