@@ -96,18 +96,18 @@ public static class PlayBench
         var over = 0;
         var slowest = -1;
         var overList = new List<string>();
+        int StageOf(int frame) => stages.FindIndex(s => s.First <= frame && frame <= s.Last);
         for (var i = warmFrom; i < frames.Count; i++)
         {
             if (frames[i].Ms > 8)
             {
                 over++;
-                var at = stages.FindIndex(s => s.First <= i && i <= s.Last);
+                var at = StageOf(i);
                 if (overList.Count < 12)
                     overList.Add(at < 0 ? string.Create(inv, $"between stages {frames[i].Ms:F1}") : string.Create(inv, $"stage {at + 1} frame {i - stages[at].First} {frames[i].Ms:F1}"));
             }
             if (frames[i].Ms > max) { max = frames[i].Ms; slowest = i; }
         }
-        double startMax = 0, startSum = 0;
         long all = 0, steady = 0, starts = 0, ends = 0;
         int allFrames = 0, steadyFrames = 0;
         foreach (var (first, last) in stages)
@@ -124,16 +124,13 @@ public static class PlayBench
         var startMs = new List<double>();
         for (var s = 1; s < stages.Count; s++)
         {
-            var ms = frames[stages[s].First].Ms;
-            startMax = Math.Max(startMax, ms);
-            startSum += ms;
-            startMs.Add(ms);
+            startMs.Add(frames[stages[s].First].Ms);
         }
         startMs.Sort();
-        var where = slowest < 0 ? "" : stages.FindIndex(s => s.First <= slowest && slowest <= s.Last) is var k and >= 0
+        var where = slowest < 0 ? "" : StageOf(slowest) is var k and >= 0
             ? (slowest == stages[k].First ? $" (first frame of stage {k + 1})" : $" (frame {slowest - stages[k].First} of stage {k + 1})")
             : " (between stages)";
-        Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startSum / (stages.Count - 1):F2} ms, max {startMax:F2} ms"));
+        Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startMs.Average():F2} ms, max {startMs[^1]:F2} ms"));
         if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
