@@ -49,11 +49,11 @@ public class ChameleonItem : CountedItem<ChameleonItem>
         // Twelve looks: the template's six still ones, then the six changing ones.
         if (List_KindSprite.Count == 6)
             for (var c = 0; c < 6; c++) List_KindSprite.Add(new ItemSprite { _Sprites = { PieceSprites.ChameleonChangingName(c) } });
-        FillFrameLists();
         List_ChangeAnim.Clear(); List_IdleAnim.Clear(); List_ChangeEnd.Clear();
         List_ChangeAnim.AddRange(new[] { List_ChangeSprite_1, List_ChangeSprite_2, List_ChangeSprite_3, List_ChangeSprite_4, List_ChangeSprite_5, List_ChangeSprite_6 });
         List_IdleAnim.AddRange(new[] { List_IdleSprite_1, List_IdleSprite_2, List_IdleSprite_3, List_IdleSprite_4, List_IdleSprite_5, List_IdleSprite_6 });
         List_ChangeEnd.AddRange(new[] { List_ChangeEnd_1, List_ChangeEnd_2, List_ChangeEnd_3, List_ChangeEnd_4, List_ChangeEnd_5, List_ChangeEnd_6 });
+        FillFrameLists();
 
         var body = FirstRendererObject;
         if (body == null) return;
@@ -79,17 +79,14 @@ public class ChameleonItem : CountedItem<ChameleonItem>
         }
     }
 
-    // The frame lists a template leaves empty get the code drawings.
+    // The frame lists a template leaves empty get the code drawings (the families are gathered by colour first).
     private void FillFrameLists()
     {
-        var idle = new[] { List_IdleSprite_1, List_IdleSprite_2, List_IdleSprite_3, List_IdleSprite_4, List_IdleSprite_5, List_IdleSprite_6 };
-        var change = new[] { List_ChangeSprite_1, List_ChangeSprite_2, List_ChangeSprite_3, List_ChangeSprite_4, List_ChangeSprite_5, List_ChangeSprite_6 };
-        var end = new[] { List_ChangeEnd_1, List_ChangeEnd_2, List_ChangeEnd_3, List_ChangeEnd_4, List_ChangeEnd_5, List_ChangeEnd_6 };
         for (var c = 0; c < 6; c++)
         {
-            if (idle[c].Count == 0) idle[c].AddRange(PieceSprites.ChameleonIdleFrames(c));
-            if (change[c].Count == 0) change[c].AddRange(PieceSprites.ChameleonChangeFrames(c));
-            if (end[c].Count == 0) end[c].Add(PieceSprites.ChameleonBlankName);
+            if (List_IdleAnim[c].Count == 0) List_IdleAnim[c].AddRange(PieceSprites.ChameleonIdleFrames(c));
+            if (List_ChangeAnim[c].Count == 0) List_ChangeAnim[c].AddRange(PieceSprites.ChameleonChangeFrames(c));
+            if (List_ChangeEnd[c].Count == 0) List_ChangeEnd[c].Add(PieceSprites.ChameleonBlankName);
         }
     }
 
