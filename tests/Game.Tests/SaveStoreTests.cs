@@ -426,6 +426,76 @@ public sealed class SaveStoreTests : IDisposable
         }
     }
 
+    /// <summary>Forms a store file may have when it is read back for the copy of the last good file.</summary>
+    public static TheoryData<string> ReadBackForms() => new()
+    {
+        "as written", "with a byte-order mark", "escaped", "damaged twice over", "duplicate, damaged last",
+        "duplicate, good last", "text after the object", "invalid UTF-8 in a plain text", "not an object",
+    };
+
+    private static byte[] ReadBackForm(string how, byte[] file, string stageKey)
+    {
+        var text = Encoding.UTF8.GetString(file);
+        var stageEntry = $"\"{stageKey}\": ";
+        var at = text.IndexOf(stageEntry, StringComparison.Ordinal) + stageEntry.Length;
+        var value = text[(at + 1)..text.IndexOf('"', at + 1)];
+        var damaged = Flip(value, 5);
+        return how switch
+        {
+            "with a byte-order mark" => [0xEF, 0xBB, 0xBF, .. file],
+            "escaped" => Encoding.UTF8.GetBytes(text.Replace("2026/", "\\u0032026\\/").Replace(stageEntry, $"\"\\u00{(int)stageKey[0]:x2}{stageKey[1..]}\": ")),
+            "damaged twice over" => Encoding.UTF8.GetBytes(text.Replace(value, damaged)),
+            "duplicate, damaged last" => Encoding.UTF8.GetBytes(text.Replace("\n}", $",\n  \"{stageKey}\": \"{damaged}\"\n}}")),
+            "duplicate, good last" => Encoding.UTF8.GetBytes(text.Replace(value, damaged).Replace("\n}", $",\n  \"{stageKey}\": \"{value}\"\n}}")),
+            "text after the object" => Encoding.UTF8.GetBytes(text + " x"),
+            "invalid UTF-8 in a plain text" => Encoding.UTF8.GetBytes(text.Replace("10:00", "1\u00FF:00")).Select(b => b == 0xC3 ? (byte)0xFF : b).Where(b => b != 0xBF).ToArray(),
+            "not an object" => "[]"u8.ToArray(),
+            _ => file,
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ReadBackForms))]
+    public void TheCopyOfTheLastGoodFileTakesOnlyAStoreFileThatReadsBackWholeAndNeverADamagedValue(string how)
+    {
+        using var host = Host();
+        var stageKey = SecurityPlayerPrefs.PlatformKey(GameData.Keys.CurrentStage);
+        var goldKey = SecurityPlayerPrefs.PlatformKey(GameData.Keys.MyGold);
+        SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentStage, 12);
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 300);
+        SecurityPlayerPrefs.SetPlainString("MissionDay", "2026/12/30 10:00:00");
+        SecurityPlayerPrefs.Save();
+        var goodStage = PrefStore.Get(stageKey);
+
+        // a change reaches the store file, which is then found in this form when the copy is refreshed from it
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 301);
+        PrefStore.Flush();
+        var form = ReadBackForm(how, File.ReadAllBytes(StoreFile), stageKey);
+        File.WriteAllBytes(StoreFile, form);
+        using var log = new LogCapture();
+        SecurityPlayerPrefs.Save();
+
+        var copyFile = File.ReadAllBytes(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix);
+        var copy = PrefStore.ParseWhole(Encoding.UTF8.GetString(copyFile))!;
+        Assert.Equal(goodStage, copy[stageKey]);
+        var whole = how is not ("text after the object" or "not an object");
+        Assert.Equal(whole ? "301" : "300", SecurityPlayerPrefs.Decrypt(copy[goldKey])[..3]);
+        Assert.Equal(!whole, log.Contains("did not read back whole"));
+        var damaged = how is "damaged twice over" or "duplicate, damaged last";
+        Assert.Equal(damaged, log.Contains($"save store entry {stageKey} failed its check; the last good copy keeps its own"));
+        Assert.Equal(how == "invalid UTF-8 in a plain text" ? "2026/12/30 1\uFFFD:00:00" : "2026/12/30 10:00:00", copy["MissionDay"]);
+        // a whole, undamaged file is copied as it stands (a byte-order mark aside)
+        if (whole && !damaged && how != "invalid UTF-8 in a plain text")
+            Assert.Equal(how == "with a byte-order mark" ? form[3..] : form, copyFile);
+
+        // the copy is what a boot falls back to: a store file lost now still opens with the copy's values
+        File.Delete(StoreFile);
+        PrefStore.Open(StoreFile);
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(12, SecurityPlayerPrefs.GetInt(GameData.Keys.CurrentStage));
+        Assert.Equal(whole ? 301 : 300, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold));
+    }
+
     [Fact]
     public void TheGameBootsWithItsProgressAfterTheStoredStageWasTampered()
     {

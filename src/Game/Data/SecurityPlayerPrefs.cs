@@ -134,12 +134,12 @@ public static class SecurityPlayerPrefs
         Files.Delete(copy + ".tmp");
         var lastGood = ReadLastGood(copy);
         lock (CopyGate) _lastGood = lastGood;
-        if (_lastGood == null || _lastGood.Count == 0) return;
+        if (lastGood == null || lastGood.Count == 0) return;
         if (PrefStore.Count == 0)
         {
-            foreach (var kv in _lastGood) PrefStore.Set(kv.Key, kv.Value);
+            foreach (var kv in lastGood) PrefStore.Set(kv.Key, kv.Value);
             PrefStore.Flush();
-            Log.Warn($"save store restored from its previous copy ({_lastGood.Count} entries)");
+            Log.Warn($"save store restored from its previous copy ({lastGood.Count} entries)");
             return;
         }
         var restored = 0;
@@ -148,7 +148,7 @@ public static class SecurityPlayerPrefs
             if (Unseal(PrefStore.Get(key)) != null) continue;
             if (RestoreEntry(key, "failed its check")) restored++;
         }
-        foreach (var key in _lastGood.Keys.Where(k => IsEntryKey(k) && !PrefStore.Has(k)).ToList())
+        foreach (var key in lastGood.Keys.Where(k => IsEntryKey(k) && !PrefStore.Has(k)).ToList())
             if (RestoreEntry(key, "is missing")) restored++;
         if (restored > 0) PrefStore.Flush();
     }
@@ -232,23 +232,34 @@ public static class SecurityPlayerPrefs
     }
 
     // Reads the store file back and, when it reads whole, makes it the copy of the last good file. Runs on the main
-    // thread (Save) or the writer thread (SaveSoon).
+    // thread (Save) or the writer thread (SaveSoon), never both at once; the read-back buffers are used under CopyGate.
     private static void RefreshCopy(string path)
     {
         if (!File.Exists(path)) return;
         try
         {
-            var text = Files.DecodeUtf8(File.ReadAllBytes(path));
-            var read = PrefStore.ParseWhole(text);
-            if (read == null)
-            {
-                Log.Warn("save store file did not read back whole; the last good copy is kept");
-                return;
-            }
             lock (CopyGate)
             {
+                var bytes = ReadBack(path);
+                // The store writes plain UTF-8; anything else is read the way any text file is.
+                string? text = null;
+                Dictionary<string, string>? read;
+                if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) || !System.Text.Unicode.Utf8.IsValid(bytes))
+                {
+                    text = Files.DecodeUtf8(bytes);
+                    read = PrefStore.ParseWhole(text);
+                }
+                else read = ParseReadBack(bytes);
+                if (read == null)
+                {
+                    Log.Warn("save store file did not read back whole; the last good copy is kept");
+                    return;
+                }
                 var clean = true;
-                foreach (var key in read.Keys.Where(IsEntryKey).ToList())
+                _readKeys.Clear();
+                foreach (var key in read.Keys)
+                    if (IsEntryKey(key)) _readKeys.Add(key);
+                foreach (var key in _readKeys)
                 {
                     var value = read[key];
                     // An entry the copy already holds with this very value was checked when it got there.
@@ -259,13 +270,84 @@ public static class SecurityPlayerPrefs
                     else read.Remove(key);
                     if (_reported.Add(key)) Log.Warn($"save store entry {key} failed its check; the last good copy keeps its own");
                 }
-                if (Files.WriteAtomic(path + PreviousCopySuffix, clean ? text : PrefStore.ToText(read))) _lastGood = read;
+                _readKeys.Clear();
+                var written = clean
+                    ? text == null ? Files.WriteAtomic(path + PreviousCopySuffix, bytes) : Files.WriteAtomic(path + PreviousCopySuffix, text)
+                    : Files.WriteAtomic(path + PreviousCopySuffix, PrefStore.ToText(read));
+                if (written)
+                {
+                    // The copy's old entries are read by nothing else now (every reader takes CopyGate).
+                    _spareEntries = _lastGood;
+                    _lastGood = read;
+                }
+                else _spareEntries = read;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"save store copy not written: {e.Message}");
         }
+    }
+
+    // The read-back work space, under CopyGate: the file's bytes, a key's characters, the entry keys walked, and a
+    // dictionary of entries free for the next read.
+    private static byte[] _readBytes = new byte[16 * 1024];
+    private static char[] _readChars = new char[64];
+    private static readonly List<string> _readKeys = new();
+    private static Dictionary<string, string>? _spareEntries;
+
+    private static ReadOnlySpan<byte> ReadBack(string path)
+    {
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = RandomAccess.GetLength(file);
+        if (length > Array.MaxLength) throw new IOException($"{path} is too long to read back");
+        var buffer = Room(ref _readBytes, (int)length);
+        var n = 0;
+        while (n < length)
+        {
+            var got = RandomAccess.Read(file, buffer.AsSpan(n, (int)length - n), n);
+            if (got == 0) break;
+            n += got;
+        }
+        return buffer.AsSpan(0, n);
+    }
+
+    // The entries of a store file in UTF-8, as PrefStore.ParseWhole reads its text: null unless it is one JSON object
+    // of texts. An entry the copy holds with the same text takes the copy's strings, so a read makes strings only for
+    // what changed.
+    private static Dictionary<string, string>? ParseReadBack(ReadOnlySpan<byte> utf8)
+    {
+        var read = _spareEntries ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        _spareEntries = null;
+        read.Clear();
+        var known = _lastGood?.GetAlternateLookup<ReadOnlySpan<char>>();
+        try
+        {
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Refuse(read);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var chars = Room(ref _readChars, reader.ValueSpan.Length);
+                var keyLength = reader.CopyString(chars);
+                var keySpan = chars.AsSpan(0, keyLength);
+                string? key = null, had = null;
+                if (known is { } k && k.TryGetValue(keySpan, out var knownKey, out var knownValue)) (key, had) = (knownKey, knownValue);
+                key ??= new string(keySpan);
+                if (!reader.Read() || reader.TokenType != JsonTokenType.String) return Refuse(read);
+                read[key] = had != null && reader.ValueTextEquals(had) ? had : reader.GetString()!;
+            }
+            // the object closed, and nothing but white space follows it
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return Refuse(read);
+            return read;
+        }
+        catch (JsonException) { return Refuse(read); }
+    }
+
+    private static Dictionary<string, string>? Refuse(Dictionary<string, string> read)
+    {
+        read.Clear();
+        _spareEntries = read;
+        return null;
     }
 
     private static void MarkDirty()
