@@ -148,7 +148,8 @@ public static class Files
         path = Normalize(path);
         var tmp = path + ".tmp";
         EnsureParent(path);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Unbuffered: the bytes go down in one write, with no stream buffer made for them.
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             fs.Write(bytes);
             fs.Flush(true);

@@ -193,7 +193,13 @@ public static class SecurityPlayerPrefs
     }
 
     /// <summary>Entries are stored under a 32-digit lower-case hex digest; the plain date texts under their own names.</summary>
-    private static bool IsEntryKey(string key) => key.Length == 32 && key.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+    private static bool IsEntryKey(string key)
+    {
+        if (key.Length != 32) return false;
+        foreach (var c in key)
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
+    }
 
     private static void EnsureOpen()
     {
