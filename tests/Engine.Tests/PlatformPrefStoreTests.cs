@@ -31,6 +31,40 @@ public class PlatformPrefStoreTests
     }
 
     [Fact]
+    public void TheFileIsTheIndentedOrdinalJsonOfItsEntriesWhateverTheyHoldAndReadsBackTheSame()
+    {
+        using var dir = new TempFolder();
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["b"] = "quote \" back \\ slash", ["a"] = "tab\t line\n nul\u0000", ["Z"] = "<html> & 'x' 한글 😀",
+            ["é"] = "", ["a_"] = "\u007f\u2028", ["10"] = "-1",
+        };
+        string first;
+        using (Host(dir))
+        {
+            foreach (var kv in entries) PrefStore.Set(kv.Key, kv.Value);
+            PrefStore.Flush();
+            first = File.ReadAllText(dir.File("prefs.json"));
+            Assert.Equal(PrefStore.ToText(entries), first);
+            Assert.StartsWith("{\n  \"10\": \"-1\",\n  \"Z\": ", first);
+
+            // a background write of the same entries, after changes and changes back, writes the same text
+            PrefStore.Set("b", "other");
+            PrefStore.FlushInBackground();
+            PrefStore.Set("b", entries["b"]);
+            PrefStore.FlushInBackground();
+            PrefStore.WaitForWrites();
+            Assert.Equal(first, File.ReadAllText(dir.File("prefs.json")));
+        }
+        using (Host(dir))
+        {
+            Assert.Equal(entries.Count, PrefStore.Count);
+            foreach (var kv in entries) Assert.Equal(kv.Value, PrefStore.Get(kv.Key));
+        }
+        Assert.Equal(entries, PrefStore.ParseWhole(first));
+    }
+
+    [Fact]
     public void WritesStayInMemoryUntilFlush()
     {
         using var dir = new TempFolder();

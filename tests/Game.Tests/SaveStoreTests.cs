@@ -85,6 +85,161 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(-4, SecurityPlayerPrefs.GetInt("MyItem2", -4));
     }
 
+    [Fact]
+    public void AnEntryKeepsItsCipherTextWhileItsValueStaysAndGetsTheSameOneBackWhenTheValueReturns()
+    {
+        using var host = Host();
+        var key = SecurityPlayerPrefs.PlatformKey("MyGold");
+        SecurityPlayerPrefs.SetInt("MyGold", 5);
+        var five = PrefStore.Get(key);
+        Assert.Equal(SecurityPlayerPrefs.Encrypt("5" + SecurityPlayerPrefs.MakeHash("5")), five);
+        SecurityPlayerPrefs.Save();
+        var file = File.ReadAllText(StoreFile);
+
+        // unchanged over saves: nothing to write, the same text stays in the store and the file
+        SecurityPlayerPrefs.SetInt("MyGold", 5);
+        SecurityPlayerPrefs.SetString("MyGold", "5");
+        Assert.False(PrefStore.IsDirty);
+        Assert.Same(five, PrefStore.Get(key));
+        SecurityPlayerPrefs.Save();
+        Assert.Equal(file, File.ReadAllText(StoreFile));
+
+        // changed, then changed back: each value gets the cipher text a fresh encipherment gives it
+        SecurityPlayerPrefs.SetInt("MyGold", 7);
+        Assert.Equal(SecurityPlayerPrefs.Encrypt("7" + SecurityPlayerPrefs.MakeHash("7")), PrefStore.Get(key));
+        Assert.Equal(7, SecurityPlayerPrefs.GetInt("MyGold"));
+        SecurityPlayerPrefs.Save();
+        Assert.NotEqual(file, File.ReadAllText(StoreFile));
+        SecurityPlayerPrefs.SetInt("MyGold", 5);
+        Assert.Equal(five, PrefStore.Get(key));
+        Assert.Equal(5, SecurityPlayerPrefs.GetInt("MyGold"));
+        SecurityPlayerPrefs.Save();
+        Assert.Equal(file, File.ReadAllText(StoreFile));
+    }
+
+    [Fact]
+    public void ASavedFileHasItsFixedFormAndReadsBackWhole()
+    {
+        using (var host = Host())
+        {
+            SecurityPlayerPrefs.SetInt("MyGold", 100);
+            SecurityPlayerPrefs.SetString("Name", "안녕 \"x\" <b>");
+            SecurityPlayerPrefs.SetPlainString("MissionDay", "2026/12/30 10:00:00");
+            SecurityPlayerPrefs.SetLong("Big", 5_000_000_000L);
+            SecurityPlayerPrefs.SetFloat("Rate", 0.25f);
+            SecurityPlayerPrefs.Save();
+            var name = SecurityPlayerPrefs.PlatformKey("Name");
+            var big = SecurityPlayerPrefs.PlatformKey("Big");
+            var rate = SecurityPlayerPrefs.PlatformKey("Rate");
+            var entries = new SortedDictionary<string, string>(StringComparer.Ordinal)
+            {
+                ["72825369758cad58c5a53ce2ed7d8bff"] = "0e6/4FEODZzZQ3XPqAJrz3M+HG3AhmiqlkAXYSK96jf/WXDLFhKD0vlOVoxry6yx",
+                [name] = PrefStore.Get(name), [big] = PrefStore.Get(big), [rate] = PrefStore.Get(rate),
+                ["MissionDay"] = "2026/12/30 10:00:00",
+            };
+            // indented, keys in ordinal order, non-ASCII text as it stands
+            var expected = "{\n" + string.Join(",\n", entries.Select(kv => $"  \"{kv.Key}\": \"{kv.Value}\"")) + "\n}";
+            Assert.Equal(expected, File.ReadAllText(StoreFile));
+            Assert.Equal(expected, File.ReadAllText(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix));
+        }
+        using var restarted = Host();
+        using var log = new LogCapture();
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(100, SecurityPlayerPrefs.GetInt("MyGold"));
+        Assert.Equal("안녕 \"x\" <b>", SecurityPlayerPrefs.GetString("Name"));
+        Assert.Equal(5_000_000_000L, SecurityPlayerPrefs.GetLong("Big"));
+        Assert.Equal(0.25f, SecurityPlayerPrefs.GetFloat("Rate"));
+        Assert.Equal("2026/12/30 10:00:00", SecurityPlayerPrefs.GetPlainString("MissionDay"));
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void AnEmptyStoreIsSavedAsAnEmptyObject()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("MyGold", 1);
+        SecurityPlayerPrefs.DeleteKey("MyGold");
+        SecurityPlayerPrefs.Save();
+        Assert.Equal("{}", File.ReadAllText(StoreFile));
+    }
+
+    [Fact]
+    public void AnEntryTamperedAfterItWasReadOrWrittenIsStillCaught()
+    {
+        using var host = Host();
+        var key = SecurityPlayerPrefs.PlatformKey("MyStar");
+        SecurityPlayerPrefs.SetInt("MyStar", 9);
+        Assert.Equal(9, SecurityPlayerPrefs.GetInt("MyStar", -1));
+
+        // the value's own text enciphered without its digest, then a flipped character: neither is read as 9
+        PrefStore.Set(key, SecurityPlayerPrefs.Encrypt("9" + new string('0', 32)));
+        Assert.Equal(-1, SecurityPlayerPrefs.GetInt("MyStar", -1));
+        var good = SecurityPlayerPrefs.Encrypt("9" + SecurityPlayerPrefs.MakeHash("9"));
+        PrefStore.Set(key, good[..3] + (good[3] == 'A' ? 'B' : 'A') + good[4..]);
+        Assert.Equal(-1, SecurityPlayerPrefs.GetInt("MyStar", -1));
+
+        // setting the value it held before is a real write again, not skipped as unchanged
+        SecurityPlayerPrefs.SetInt("MyStar", 9);
+        Assert.Equal(good, PrefStore.Get(key));
+        Assert.Equal(9, SecurityPlayerPrefs.GetInt("MyStar", -1));
+    }
+
+    [Fact]
+    public void OtherKeyMaterialNamesAndReadsEntriesByItsOwnDerivation()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("MyGold", 100);
+        var builtInKey = SecurityPlayerPrefs.PlatformKey("MyGold");
+        var builtInText = PrefStore.Get(builtInKey);
+        try
+        {
+            SecurityPlayerPrefs.UseSettings(new SaveStoreSettings { KeyNamePassword = "another name password", ValuePassword = "another value password" });
+            Assert.NotEqual(builtInKey, SecurityPlayerPrefs.PlatformKey("MyGold"));
+            Assert.Equal(0, SecurityPlayerPrefs.GetInt("MyGold"));
+            // the built-in entry's text does not decipher under the other key
+            PrefStore.Set(SecurityPlayerPrefs.PlatformKey("MyGold"), builtInText);
+            Assert.Equal(-1, SecurityPlayerPrefs.GetInt("MyGold", -1));
+            SecurityPlayerPrefs.SetInt("MyGold", 100);
+            Assert.NotEqual(builtInText, PrefStore.Get(SecurityPlayerPrefs.PlatformKey("MyGold")));
+        }
+        finally { SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn); }
+        Assert.Equal(builtInKey, SecurityPlayerPrefs.PlatformKey("MyGold"));
+        Assert.Equal(100, SecurityPlayerPrefs.GetInt("MyGold"));
+    }
+
+    [Fact]
+    public void AValueIsReadAsItsUtf8FormGivesIt()
+    {
+        using var host = Host();
+        // a lone surrogate becomes U+FFFD; a pair stays (a table here: theory data would mangle lone surrogates)
+        foreach (var (written, read) in new[] { ("a\uD800", "a\uFFFD"), ("\uDC00z", "\uFFFDz"), ("\uD83D\uDE00", "\uD83D\uDE00") })
+        {
+            SecurityPlayerPrefs.SetString("s", written);
+            Assert.Equal(read, SecurityPlayerPrefs.GetString("s"));
+            SecurityPlayerPrefs.SetString("s", written);
+            Assert.Equal(read, SecurityPlayerPrefs.GetString("s"));
+        }
+    }
+
+    [Fact]
+    public void ValuesDecipherTheSameOnOtherThreads()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("MyGold", 100);
+        var text = PrefStore.Get(SecurityPlayerPrefs.PlatformKey("MyGold"));
+        var results = new string?[8];
+        Parallel.For(0, results.Length, i =>
+        {
+            for (var n = 0; n < 50; n++)
+            {
+                var mine = SecurityPlayerPrefs.Encrypt("thread " + i + new string('x', n * 7));
+                if (SecurityPlayerPrefs.TryDecrypt(mine) != "thread " + i + new string('x', n * 7)) { results[i] = "round trip failed"; return; }
+            }
+            results[i] = SecurityPlayerPrefs.TryDecrypt(text);
+        });
+        Assert.All(results, r => Assert.Equal("100f899139df5e1059396431415e770c6dd", r));
+    }
+
     [Theory]
     [InlineData("true", true)]
     [InlineData(" False ", false)]
@@ -269,6 +424,76 @@ public sealed class SaveStoreTests : IDisposable
             var entries = PrefStore.ParseWhole(File.ReadAllText(file))!;
             Assert.Equal("12" + SecurityPlayerPrefs.MakeHash("12"), SecurityPlayerPrefs.Decrypt(entries[stageKey]));
         }
+    }
+
+    /// <summary>Forms a store file may have when it is read back for the copy of the last good file.</summary>
+    public static TheoryData<string> ReadBackForms() => new()
+    {
+        "as written", "with a byte-order mark", "escaped", "damaged twice over", "duplicate, damaged last",
+        "duplicate, good last", "text after the object", "invalid UTF-8 in a plain text", "not an object",
+    };
+
+    private static byte[] ReadBackForm(string how, byte[] file, string stageKey)
+    {
+        var text = Encoding.UTF8.GetString(file);
+        var stageEntry = $"\"{stageKey}\": ";
+        var at = text.IndexOf(stageEntry, StringComparison.Ordinal) + stageEntry.Length;
+        var value = text[(at + 1)..text.IndexOf('"', at + 1)];
+        var damaged = Flip(value, 5);
+        return how switch
+        {
+            "with a byte-order mark" => [0xEF, 0xBB, 0xBF, .. file],
+            "escaped" => Encoding.UTF8.GetBytes(text.Replace("2026/", "\\u0032026\\/").Replace(stageEntry, $"\"\\u00{(int)stageKey[0]:x2}{stageKey[1..]}\": ")),
+            "damaged twice over" => Encoding.UTF8.GetBytes(text.Replace(value, damaged)),
+            "duplicate, damaged last" => Encoding.UTF8.GetBytes(text.Replace("\n}", $",\n  \"{stageKey}\": \"{damaged}\"\n}}")),
+            "duplicate, good last" => Encoding.UTF8.GetBytes(text.Replace(value, damaged).Replace("\n}", $",\n  \"{stageKey}\": \"{value}\"\n}}")),
+            "text after the object" => Encoding.UTF8.GetBytes(text + " x"),
+            "invalid UTF-8 in a plain text" => Encoding.UTF8.GetBytes(text.Replace("10:00", "1\u00FF:00")).Select(b => b == 0xC3 ? (byte)0xFF : b).Where(b => b != 0xBF).ToArray(),
+            "not an object" => "[]"u8.ToArray(),
+            _ => file,
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ReadBackForms))]
+    public void TheCopyOfTheLastGoodFileTakesOnlyAStoreFileThatReadsBackWholeAndNeverADamagedValue(string how)
+    {
+        using var host = Host();
+        var stageKey = SecurityPlayerPrefs.PlatformKey(GameData.Keys.CurrentStage);
+        var goldKey = SecurityPlayerPrefs.PlatformKey(GameData.Keys.MyGold);
+        SecurityPlayerPrefs.SetInt(GameData.Keys.CurrentStage, 12);
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 300);
+        SecurityPlayerPrefs.SetPlainString("MissionDay", "2026/12/30 10:00:00");
+        SecurityPlayerPrefs.Save();
+        var goodStage = PrefStore.Get(stageKey);
+
+        // a change reaches the store file, which is then found in this form when the copy is refreshed from it
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, 301);
+        PrefStore.Flush();
+        var form = ReadBackForm(how, File.ReadAllBytes(StoreFile), stageKey);
+        File.WriteAllBytes(StoreFile, form);
+        using var log = new LogCapture();
+        SecurityPlayerPrefs.Save();
+
+        var copyFile = File.ReadAllBytes(StoreFile + SecurityPlayerPrefs.PreviousCopySuffix);
+        var copy = PrefStore.ParseWhole(Encoding.UTF8.GetString(copyFile))!;
+        Assert.Equal(goodStage, copy[stageKey]);
+        var whole = how is not ("text after the object" or "not an object");
+        Assert.Equal(whole ? "301" : "300", SecurityPlayerPrefs.Decrypt(copy[goldKey])[..3]);
+        Assert.Equal(!whole, log.Contains("did not read back whole"));
+        var damaged = how is "damaged twice over" or "duplicate, damaged last";
+        Assert.Equal(damaged, log.Contains($"save store entry {stageKey} failed its check; the last good copy keeps its own"));
+        Assert.Equal(how == "invalid UTF-8 in a plain text" ? "2026/12/30 1\uFFFD:00:00" : "2026/12/30 10:00:00", copy["MissionDay"]);
+        // a whole, undamaged file is copied as it stands (a byte-order mark aside)
+        if (whole && !damaged && how != "invalid UTF-8 in a plain text")
+            Assert.Equal(how == "with a byte-order mark" ? form[3..] : form, copyFile);
+
+        // the copy is what a boot falls back to: a store file lost now still opens with the copy's values
+        File.Delete(StoreFile);
+        PrefStore.Open(StoreFile);
+        SecurityPlayerPrefs.Open();
+        Assert.Equal(12, SecurityPlayerPrefs.GetInt(GameData.Keys.CurrentStage));
+        Assert.Equal(whole ? 301 : 300, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold));
     }
 
     [Fact]

@@ -70,6 +70,35 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void EachEventIsLoggedAsOneLineAndAppendedToTheLinesBeforeIt()
+    {
+        using var host = EngineHost.Headless();
+        using var log = new LogCapture();
+        var fb = FirebaseManager.Instance;
+        fb.ClearRecorded();
+        var file = Path.Combine(App.DataFolder, JsonLinesAnalytics.FileName);
+        File.WriteAllText(file, "{\"earlier\":1}\n");
+        fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.score, 1200, 7);
+        fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.score, 1300, 7);
+        fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.behavior, "clear", 7);
+        fb.logEvent(FB_EVENT_NAME.PLAY_TIME, FB_EVENT_PARAM_NAME.user, 0.1, -1);
+        fb.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.star, 3, 12);
+        fb.TrackAttributionEvent("k2m7qa");
+        Assert.Equal(new[]
+        {
+            "Analytics :: STAGE stage_00007_score=1200", "Analytics :: STAGE stage_00007_score=1300",
+            "Analytics :: STAGE stage_00007=clear", "Analytics :: PLAY_TIME user=0.1", "Analytics :: STAGE stage_00012_star=3",
+        }, log.Texts.Where(t => t.StartsWith("Analytics ::", StringComparison.Ordinal)));
+        Assert.Equal(new[]
+        {
+            """{"earlier":1}""", """{"event":"STAGE","param":"stage_00007_score","value":1200}""",
+            """{"event":"STAGE","param":"stage_00007_score","value":1300}""", """{"event":"STAGE","param":"stage_00007","value":"clear"}""",
+            """{"event":"PLAY_TIME","param":"user","value":0.1}""", """{"event":"STAGE","param":"stage_00012_star","value":3}""",
+            """{"attribution":"k2m7qa"}""",
+        }, File.ReadAllLines(file));
+    }
+
+    [Fact]
     public void APlayPeriodIsMeasuredOnlineFromATrustedStartAndPushTokensAreRelayedWithoutTheirValue()
     {
         using var host = EngineHost.Headless();

@@ -121,12 +121,15 @@ public static class Files
     /// Writes UTF-8 text to path.tmp, flushes it to the disk, then renames it over path: a crash or a failed write
     /// leaves the previous file whole. False (logged) on failure.
     /// </summary>
-    public static bool WriteAtomic(string path, string text)
+    public static bool WriteAtomic(string path, string text) => WriteAtomic(path, Utf8NoBom.GetBytes(text ?? ""));
+
+    /// <summary>The same atomic write for bytes already in hand; false (logged) on failure.</summary>
+    public static bool WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
         path = Normalize(path);
         try
         {
-            ReplaceAtomically(path, Utf8NoBom.GetBytes(text ?? ""));
+            ReplaceAtomically(path, bytes);
             return true;
         }
         catch (Exception e)
@@ -145,7 +148,8 @@ public static class Files
         path = Normalize(path);
         var tmp = path + ".tmp";
         EnsureParent(path);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Unbuffered: the bytes go down in one write, with no stream buffer made for them.
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             fs.Write(bytes);
             fs.Flush(true);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Threematch.Engine;
@@ -26,6 +27,19 @@ public static class PrefStore
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+    // The file's text is built here by the writer (under FileGate), in the same form JsonSerializer gives WriteOptions.
+    private static readonly ArrayBufferWriter<byte> FileText = new(4096);
+    private static Utf8JsonWriter? _fileWriter;
+    private static readonly JsonWriterOptions FileTextOptions = new()
+    {
+        Indented = WriteOptions.WriteIndented,
+        Encoder = WriteOptions.Encoder,
+        IndentCharacter = WriteOptions.IndentCharacter,
+        IndentSize = WriteOptions.IndentSize,
+        NewLine = WriteOptions.NewLine,
+    };
+    private static readonly Comparer<KeyValuePair<string, string>> ByKey =
+        Comparer<KeyValuePair<string, string>>.Create(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
     private static string? _path;
     // Every change bumps the version; the file holds _flushedVersion. Open starts a new generation, so a write of an
     // earlier store's copy never marks this one clean.
@@ -146,6 +160,20 @@ public static class PrefStore
         var sorted = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var kv in entries) sorted[kv.Key] = kv.Value;
         return JsonSerializer.Serialize(sorted, WriteOptions);
+    }
+
+    // The file's bytes of a copy's entries, sorted in place: valid until the next call.
+    private static ReadOnlySpan<byte> FileBytes(List<KeyValuePair<string, string>> entries)
+    {
+        entries.Sort(ByKey);
+        FileText.ResetWrittenCount();
+        var w = _fileWriter ??= new Utf8JsonWriter(FileText, FileTextOptions);
+        w.Reset(FileText);
+        w.WriteStartObject();
+        foreach (var kv in entries) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.Flush();
+        return FileText.WrittenSpan;
     }
 
     private static void DeleteLeftoverTemps(string path)
@@ -320,12 +348,12 @@ public static class PrefStore
     {
         lock (FileGate)
         {
-            string json;
-            try { json = Serialize(s.Entries); }
+            ReadOnlySpan<byte> bytes;
+            try { bytes = FileBytes(s.Entries); }
             catch (Exception e) { Log.Error($"[engine] preference store flush failed: {e.Message}"); return false; }
             try
             {
-                Files.ReplaceAtomically(s.Path, System.Text.Encoding.UTF8.GetBytes(json));
+                Files.ReplaceAtomically(s.Path, bytes);
                 if (s.Generation == Volatile.Read(ref _generation) && s.Version > Volatile.Read(ref _flushedVersion))
                     Volatile.Write(ref _flushedVersion, s.Version);
                 Writable = true;

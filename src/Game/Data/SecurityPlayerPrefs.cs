@@ -68,11 +68,30 @@ public static class SecurityPlayerPrefs
 
     private static KeyMaterial Material => _material ??= Derive(Settings);
 
+    // Main thread: key name -> platform key, and platform key -> the cipher text last read or written there with the
+    // value it holds. Both hold only for the key material they were made with.
+    private static readonly Dictionary<string, string> PlatformKeys = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (string Cipher, string Value)> Known = new(StringComparer.Ordinal);
+    private static KeyMaterial? _knownFor;
+    // Far above the game's own key names; a caller making endless names costs memory no longer than this.
+    private const int MaxRemembered = 8192;
+
     /// <summary>Uses other key material (tests and tools); null goes back to the packed settings.</summary>
     internal static void UseSettings(SaveStoreSettings? settings)
     {
         _settings = settings;
         _material = null;
+    }
+
+    // The main thread's memos, emptied when the key material changed since they were filled.
+    private static KeyMaterial KnownMaterial()
+    {
+        var m = Material;
+        if (_knownFor == m) return m;
+        PlatformKeys.Clear();
+        Known.Clear();
+        _knownFor = m;
+        return m;
     }
 
     private static KeyMaterial Derive(SaveStoreSettings s)
@@ -115,12 +134,12 @@ public static class SecurityPlayerPrefs
         Files.Delete(copy + ".tmp");
         var lastGood = ReadLastGood(copy);
         lock (CopyGate) _lastGood = lastGood;
-        if (_lastGood == null || _lastGood.Count == 0) return;
+        if (lastGood == null || lastGood.Count == 0) return;
         if (PrefStore.Count == 0)
         {
-            foreach (var kv in _lastGood) PrefStore.Set(kv.Key, kv.Value);
+            foreach (var kv in lastGood) PrefStore.Set(kv.Key, kv.Value);
             PrefStore.Flush();
-            Log.Warn($"save store restored from its previous copy ({_lastGood.Count} entries)");
+            Log.Warn($"save store restored from its previous copy ({lastGood.Count} entries)");
             return;
         }
         var restored = 0;
@@ -129,7 +148,7 @@ public static class SecurityPlayerPrefs
             if (Unseal(PrefStore.Get(key)) != null) continue;
             if (RestoreEntry(key, "failed its check")) restored++;
         }
-        foreach (var key in _lastGood.Keys.Where(k => IsEntryKey(k) && !PrefStore.Has(k)).ToList())
+        foreach (var key in lastGood.Keys.Where(k => IsEntryKey(k) && !PrefStore.Has(k)).ToList())
             if (RestoreEntry(key, "is missing")) restored++;
         if (restored > 0) PrefStore.Flush();
     }
@@ -174,7 +193,13 @@ public static class SecurityPlayerPrefs
     }
 
     /// <summary>Entries are stored under a 32-digit lower-case hex digest; the plain date texts under their own names.</summary>
-    private static bool IsEntryKey(string key) => key.Length == 32 && key.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+    private static bool IsEntryKey(string key)
+    {
+        if (key.Length != 32) return false;
+        foreach (var c in key)
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
+    }
 
     private static void EnsureOpen()
     {
@@ -213,23 +238,34 @@ public static class SecurityPlayerPrefs
     }
 
     // Reads the store file back and, when it reads whole, makes it the copy of the last good file. Runs on the main
-    // thread (Save) or the writer thread (SaveSoon).
+    // thread (Save) or the writer thread (SaveSoon), never both at once; the read-back buffers are used under CopyGate.
     private static void RefreshCopy(string path)
     {
         if (!File.Exists(path)) return;
         try
         {
-            var text = Files.DecodeUtf8(File.ReadAllBytes(path));
-            var read = PrefStore.ParseWhole(text);
-            if (read == null)
-            {
-                Log.Warn("save store file did not read back whole; the last good copy is kept");
-                return;
-            }
             lock (CopyGate)
             {
+                var bytes = ReadBack(path);
+                // The store writes plain UTF-8; anything else is read the way any text file is.
+                string? text = null;
+                Dictionary<string, string>? read;
+                if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) || !System.Text.Unicode.Utf8.IsValid(bytes))
+                {
+                    text = Files.DecodeUtf8(bytes);
+                    read = PrefStore.ParseWhole(text);
+                }
+                else read = ParseReadBack(bytes);
+                if (read == null)
+                {
+                    Log.Warn("save store file did not read back whole; the last good copy is kept");
+                    return;
+                }
                 var clean = true;
-                foreach (var key in read.Keys.Where(IsEntryKey).ToList())
+                _readKeys.Clear();
+                foreach (var key in read.Keys)
+                    if (IsEntryKey(key)) _readKeys.Add(key);
+                foreach (var key in _readKeys)
                 {
                     var value = read[key];
                     // An entry the copy already holds with this very value was checked when it got there.
@@ -240,13 +276,84 @@ public static class SecurityPlayerPrefs
                     else read.Remove(key);
                     if (_reported.Add(key)) Log.Warn($"save store entry {key} failed its check; the last good copy keeps its own");
                 }
-                if (Files.WriteAtomic(path + PreviousCopySuffix, clean ? text : PrefStore.ToText(read))) _lastGood = read;
+                _readKeys.Clear();
+                var written = clean
+                    ? text == null ? Files.WriteAtomic(path + PreviousCopySuffix, bytes) : Files.WriteAtomic(path + PreviousCopySuffix, text)
+                    : Files.WriteAtomic(path + PreviousCopySuffix, PrefStore.ToText(read));
+                if (written)
+                {
+                    // The copy's old entries are read by nothing else now (every reader takes CopyGate).
+                    _spareEntries = _lastGood;
+                    _lastGood = read;
+                }
+                else _spareEntries = read;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"save store copy not written: {e.Message}");
         }
+    }
+
+    // The read-back work space, under CopyGate: the file's bytes, a key's characters, the entry keys walked, and a
+    // dictionary of entries free for the next read.
+    private static byte[] _readBytes = new byte[16 * 1024];
+    private static char[] _readChars = new char[64];
+    private static readonly List<string> _readKeys = new();
+    private static Dictionary<string, string>? _spareEntries;
+
+    private static ReadOnlySpan<byte> ReadBack(string path)
+    {
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = RandomAccess.GetLength(file);
+        if (length > Array.MaxLength) throw new IOException($"{path} is too long to read back");
+        var buffer = Room(ref _readBytes, (int)length);
+        var n = 0;
+        while (n < length)
+        {
+            var got = RandomAccess.Read(file, buffer.AsSpan(n, (int)length - n), n);
+            if (got == 0) break;
+            n += got;
+        }
+        return buffer.AsSpan(0, n);
+    }
+
+    // The entries of a store file in UTF-8, as PrefStore.ParseWhole reads its text: null unless it is one JSON object
+    // of texts. An entry the copy holds with the same text takes the copy's strings, so a read makes strings only for
+    // what changed.
+    private static Dictionary<string, string>? ParseReadBack(ReadOnlySpan<byte> utf8)
+    {
+        var read = _spareEntries ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        _spareEntries = null;
+        read.Clear();
+        var known = _lastGood?.GetAlternateLookup<ReadOnlySpan<char>>();
+        try
+        {
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Refuse(read);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var chars = Room(ref _readChars, reader.ValueSpan.Length);
+                var keyLength = reader.CopyString(chars);
+                var keySpan = chars.AsSpan(0, keyLength);
+                string? key = null, had = null;
+                if (known is { } k && k.TryGetValue(keySpan, out var knownKey, out var knownValue)) (key, had) = (knownKey, knownValue);
+                key ??= new string(keySpan);
+                if (!reader.Read() || reader.TokenType != JsonTokenType.String) return Refuse(read);
+                read[key] = had != null && reader.ValueTextEquals(had) ? had : reader.GetString()!;
+            }
+            // the object closed, and nothing but white space follows it
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return Refuse(read);
+            return read;
+        }
+        catch (JsonException) { return Refuse(read); }
+    }
+
+    private static Dictionary<string, string>? Refuse(Dictionary<string, string> read)
+    {
+        read.Clear();
+        _spareEntries = read;
+        return null;
     }
 
     private static void MarkDirty()
@@ -269,37 +376,106 @@ public static class SecurityPlayerPrefs
         return Convert.ToHexStringLower(digest);
     }
 
-    private static Aes MakeAes()
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    // One per thread (the stage loader deciphers on a worker, the copy refresh on the store's writer): the AES object
+    // of the key material in use and buffers that grow to the longest value seen, so enciphering makes only its text.
+    private sealed class CipherScratch
+    {
+        public KeyMaterial? For;
+        public Aes? Aes;
+        public byte[] Plain = new byte[256];
+        public byte[] Cipher = new byte[256];
+        public char[] Chars = new char[256];
+    }
+
+    [ThreadStatic] private static CipherScratch? _scratch;
+
+    private static CipherScratch Scratch(out KeyMaterial material)
+    {
+        var s = _scratch ??= new CipherScratch();
+        material = Material;
+        if (s.For == material) return s;
+        s.Aes?.Dispose();
+        s.Aes = MakeAes(material);
+        s.For = material;
+        return s;
+    }
+
+    private static T[] Room<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[Math.Max(length, buffer.Length * 2)];
+        return buffer;
+    }
+
+    private static Aes MakeAes(KeyMaterial material)
     {
         var aes = Aes.Create();
         aes.KeySize = keySize;
         aes.Mode = CipherMode.CBC;
         aes.Padding = PaddingMode.PKCS7;
-        aes.Key = Material.Keys;
-        aes.IV = Material.Iv;
+        aes.Key = material.Keys;
         return aes;
     }
 
     /// <summary>Base64 of the value cipher applied to the UTF-8 text.</summary>
-    public static string Encrypt(string text)
+    public static string Encrypt(string text) => Encipher(text ?? "", withDigest: false);
+
+    // Base64 of the cipher of the UTF-8 text, with the hex MD5 of those bytes appended first when asked (a stored
+    // entry). Key and IV are fixed, so the same text always gives the same cipher text.
+    private static string Encipher(string text, bool withDigest)
     {
-        using var aes = MakeAes();
-        var plain = Encoding.UTF8.GetBytes(text ?? "");
-        return Convert.ToBase64String(aes.EncryptCbc(plain, aes.IV, PaddingMode.PKCS7));
+        var s = Scratch(out var material);
+        var n = Encoding.UTF8.GetByteCount(text);
+        var plain = Room(ref s.Plain, n + _hashLen);
+        Encoding.UTF8.GetBytes(text, plain);
+        if (withDigest)
+        {
+            Span<byte> digest = stackalloc byte[16];
+            MD5.HashData(plain.AsSpan(0, n), digest);
+            WriteHexLower(digest, plain.AsSpan(n, _hashLen));
+            n += _hashLen;
+        }
+        var cipher = Room(ref s.Cipher, (n / 16 + 1) * 16);
+        var written = s.Aes!.EncryptCbc(plain.AsSpan(0, n), material.Iv, cipher, PaddingMode.PKCS7);
+        return Convert.ToBase64String(cipher.AsSpan(0, written));
+    }
+
+    private static void WriteHexLower(ReadOnlySpan<byte> bytes, Span<byte> ascii)
+    {
+        const string digits = "0123456789abcdef";
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            ascii[2 * i] = (byte)digits[bytes[i] >> 4];
+            ascii[2 * i + 1] = (byte)digits[bytes[i] & 15];
+        }
     }
 
     /// <summary>The inverse of <see cref="Encrypt"/>; null when the text is not Base64 or does not decipher.</summary>
     public static string? TryDecrypt(string text)
     {
+        var s = Decipher(text, out var bytes, out var chars);
+        return s == null ? null : new string(s.Chars, 0, chars);
+    }
+
+    // Deciphers into the thread's buffers: the plain bytes and their strict UTF-8 decoding. Null when the text is
+    // empty, not Base64, does not decipher or is not UTF-8.
+    private static CipherScratch? Decipher(string text, out int bytes, out int chars)
+    {
+        bytes = chars = 0;
         if (string.IsNullOrEmpty(text)) return null;
+        var s = Scratch(out var material);
+        var raw = Room(ref s.Cipher, text.Length / 4 * 3 + 3);
+        if (!Convert.TryFromBase64String(text, raw, out var rawLength)) return null;
         try
         {
-            var bytes = Convert.FromBase64String(text);
-            using var aes = MakeAes();
-            var plain = aes.DecryptCbc(bytes, aes.IV, PaddingMode.PKCS7);
-            return new UTF8Encoding(false, true).GetString(plain);
+            var plain = Room(ref s.Plain, rawLength);
+            bytes = s.Aes!.DecryptCbc(raw.AsSpan(0, rawLength), material.Iv, plain, PaddingMode.PKCS7);
+            chars = StrictUtf8.GetCharCount(plain, 0, bytes);
+            StrictUtf8.GetChars(plain, 0, bytes, Room(ref s.Chars, chars), 0);
+            return s;
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
             return null;
         }
@@ -309,15 +485,60 @@ public static class SecurityPlayerPrefs
     public static string Decrypt(string text) => TryDecrypt(text) ?? "";
 
     /// <summary>The platform key under which the entry of a key name is stored.</summary>
-    public static string PlatformKey(string key) => MakeHash((key ?? "") + Material.SaltForKey);
+    public static string PlatformKey(string key)
+    {
+        key ??= "";
+        var material = KnownMaterial();
+        if (PlatformKeys.TryGetValue(key, out var platformKey)) return platformKey;
+        platformKey = MakeHash(key + material.SaltForKey);
+        if (PlatformKeys.Count >= MaxRemembered) PlatformKeys.Clear();
+        PlatformKeys[key] = platformKey;
+        return platformKey;
+    }
 
     // ---------------------------------------------------------------- entries
 
     private static void SetSecurityValue(string key, string value)
     {
         EnsureOpen();
-        PrefStore.Set(PlatformKey(key), Encrypt(value + MakeHash(value)));
+        var platformKey = PlatformKey(key);
+        // The entry already holds this value: enciphering it again would give the very text stored.
+        if (!HoldsValue(platformKey, value))
+        {
+            var sealedText = Encipher(value, withDigest: true);
+            PrefStore.Set(platformKey, sealedText);
+            // A lone surrogate reads back as U+FFFD, so such a value is not what the entry reads as.
+            if (!value.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF')) Remember(platformKey, sealedText, value);
+        }
         MarkDirty();
+    }
+
+    // The number's invariant text is compared with the entry's value before a text is made for it.
+    private static void SetFormatted<T>(string key, T value) where T : ISpanFormattable
+    {
+        Span<char> text = stackalloc char[48];
+        if (value.TryFormat(text, out var n, default, Inv))
+        {
+            EnsureOpen();
+            if (HoldsValue(PlatformKey(key), text[..n]))
+            {
+                MarkDirty();
+                return;
+            }
+        }
+        SetSecurityValue(key, value.ToString(null, Inv));
+    }
+
+    // True when the store's entry is the cipher text last read or written there and that held this value.
+    private static bool HoldsValue(string platformKey, ReadOnlySpan<char> value) =>
+        Known.TryGetValue(platformKey, out var known) && value.SequenceEqual(known.Value)
+        && string.Equals(PrefStore.Get(platformKey), known.Cipher, StringComparison.Ordinal);
+
+    private static void Remember(string platformKey, string cipherText, string value)
+    {
+        KnownMaterial();
+        if (Known.Count >= MaxRemembered && !Known.ContainsKey(platformKey)) Known.Clear();
+        Known[platformKey] = (cipherText, value);
     }
 
     private static string GetSecurityValue(string key)
@@ -326,26 +547,44 @@ public static class SecurityPlayerPrefs
         var platformKey = PlatformKey(key);
         var stored = PrefStore.Get(platformKey);
         if (string.IsNullOrEmpty(stored)) return "";
+        // The same cipher text as last time holds the same value (key and IV are fixed): its check held then.
+        if (Known.TryGetValue(platformKey, out var known) && string.Equals(stored, known.Cipher, StringComparison.Ordinal)) return known.Value;
         var value = Unseal(stored);
-        if (value != null) return value;
-        // Damaged since the store was opened: the last good copy answers where it has the entry.
-        return RestoreEntry(platformKey, "failed its check") ? Unseal(PrefStore.Get(platformKey)) ?? "" : "";
+        if (value == null)
+        {
+            // Damaged since the store was opened: the last good copy answers where it has the entry.
+            if (!RestoreEntry(platformKey, "failed its check")) return "";
+            stored = PrefStore.Get(platformKey);
+            value = Unseal(stored);
+            if (value == null) return "";
+        }
+        Remember(platformKey, stored, value);
+        return value;
     }
 
     /// <summary>The value of a stored entry, or null when it cannot be deciphered or fails its digest check.</summary>
     private static string? Unseal(string stored)
     {
-        var plain = TryDecrypt(stored);
-        if (plain == null || plain.Length < _hashLen) return null;
-        var value = plain[..^_hashLen];
-        return MakeHash(value) == plain[^_hashLen..] ? value : null;
+        var s = Decipher(stored, out var bytes, out var chars);
+        if (s == null || chars < _hashLen) return null;
+        // The digest is 32 lower-case hex digits, one byte each, so the value is the bytes before them.
+        var digits = s.Chars.AsSpan(chars - _hashLen, _hashLen);
+        foreach (var c in digits)
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return null;
+        Span<byte> digest = stackalloc byte[16];
+        MD5.HashData(s.Plain.AsSpan(0, bytes - _hashLen), digest);
+        Span<byte> expected = stackalloc byte[_hashLen];
+        WriteHexLower(digest, expected);
+        for (var i = 0; i < _hashLen; i++)
+            if (expected[i] != digits[i]) return null;
+        return new string(s.Chars, 0, chars - _hashLen);
     }
 
     private static CultureInfo Inv => CultureInfo.InvariantCulture;
 
-    public static void SetInt(string key, int value) => SetSecurityValue(key, value.ToString(Inv));
-    public static void SetLong(string key, long value) => SetSecurityValue(key, value.ToString(Inv));
-    public static void SetFloat(string key, float value) => SetSecurityValue(key, value.ToString(Inv));
+    public static void SetInt(string key, int value) => SetFormatted(key, value);
+    public static void SetLong(string key, long value) => SetFormatted(key, value);
+    public static void SetFloat(string key, float value) => SetFormatted(key, value);
     public static void SetBool(string key, bool value) => SetSecurityValue(key, value ? "True" : "False");
     public static void SetString(string key, string value) => SetSecurityValue(key, value ?? "");
 

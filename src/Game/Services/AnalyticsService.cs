@@ -32,11 +32,26 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     public JsonLinesAnalytics(string? folder = null) => _folder = folder;
 
     /// <summary>The file the lines go to.</summary>
-    public string FilePath => Path.Combine(_folder ?? App.DataFolder, FileName);
+    public string FilePath
+    {
+        get
+        {
+            // The data folder can change between hosts: the path is made again only when it did.
+            var folder = _folder ?? App.DataFolder;
+            var known = _path;
+            if (known != null && ReferenceEquals(known.Item1, folder)) return known.Item2;
+            var path = Path.Combine(folder, FileName);
+            _path = Tuple.Create(folder, path);
+            return path;
+        }
+    }
+
+    // The folder and the path made from it, swapped as one reference.
+    private Tuple<string, string>? _path;
 
     public void LogEvent(AnalyticsEvent e)
     {
-        Append(w =>
+        Append(e, static (w, e) =>
         {
             w.WriteString("event", e.Name);
             w.WriteString("param", e.Parameter);
@@ -50,15 +65,15 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         });
     }
 
-    public void TrackAttribution(string token) => Append(w => w.WriteString("attribution", token));
+    public void TrackAttribution(string token) => Append(token, static (w, token) => w.WriteString("attribution", token));
 
-    public void SetPushToken(string token) => Append(w => w.WriteBoolean("push_token", !string.IsNullOrEmpty(token)));
+    public void SetPushToken(string token) => Append(!string.IsNullOrEmpty(token), static (w, given) => w.WriteBoolean("push_token", given));
 
     // One line's buffer and writer, kept: events come during play, and each would otherwise make both anew.
     private readonly MemoryStream _line = new();
     private Utf8JsonWriter? _writer;
 
-    private void Append(Action<Utf8JsonWriter> body)
+    private void Append<T>(T state, Action<Utf8JsonWriter, T> body)
     {
         lock (_line)
         {
@@ -68,13 +83,13 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
                 var w = _writer ??= new Utf8JsonWriter(_line);
                 w.Reset(_line);
                 w.WriteStartObject();
-                body(w);
+                body(w, state);
                 w.WriteEndObject();
                 w.Flush();
                 _line.WriteByte((byte)'\n');
-                // Unbuffered: the line goes to the file in one write, with no buffer of the stream's own.
-                using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
-                file.Write(_line.GetBuffer(), 0, (int)_line.Length);
+                // The line goes to the file's end in one write, through a bare handle (no stream or buffer of its own).
+                using var file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                RandomAccess.Write(file, _line.GetBuffer().AsSpan(0, (int)_line.Length), RandomAccess.GetLength(file));
             }
             catch (Exception ex)
             {

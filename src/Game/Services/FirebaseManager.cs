@@ -54,8 +54,29 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     }
 
     /// <summary>The stage category: "stage_" and the number padded to 5 digits; empty for a negative stage.</summary>
-    public static string StageCategory(int stageindex) =>
-        stageindex < 0 ? "" : "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
+    public static string StageCategory(int stageindex)
+    {
+        if (stageindex < 0) return "";
+        if (stageindex >= Categories.Length) return "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
+        // Several events a stage name its category: each world stage's text is made once.
+        return Categories[stageindex] ??= "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
+    }
+
+    private static readonly string?[] Categories = new string?[1024];
+
+    // "stage_NNNNN_param" of the per-stage parameters, made once per stage and parameter (world stages only).
+    private static readonly Dictionary<(int Stage, FB_EVENT_PARAM_NAME Param), string> PerStageNames = new();
+
+    private static string PerStageName(string category, int stageindex, FB_EVENT_PARAM_NAME param, string paramName)
+    {
+        if (stageindex < 0 || stageindex >= Categories.Length) return category + "_" + paramName;
+        lock (PerStageNames)
+        {
+            if (!PerStageNames.TryGetValue((stageindex, param), out var name))
+                PerStageNames[(stageindex, param)] = name = category + "_" + paramName;
+            return name;
+        }
+    }
 
     /// <summary>The stage category of a stage number (see <see cref="StageCategory"/>).</summary>
     public static string GetCategoryStage(int stage) => StageCategory(stage);
@@ -75,7 +96,8 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     private void Send(AnalyticsEvent e)
     {
         _events.Add(e);
-        Log.Info("Analytics :: " + e);
+        // The line of "Analytics :: " + e, made as one text.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Analytics :: {e.Name} {e.Parameter}={e.Value}"));
         GameServices.Analytics.LogEvent(e);
     }
 
@@ -94,7 +116,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
                 var n = Convert.ToInt64(param, CultureInfo.InvariantCulture);
                 var perStage = eventParamName is FB_EVENT_PARAM_NAME.move or FB_EVENT_PARAM_NAME.score
                     or FB_EVENT_PARAM_NAME.star or FB_EVENT_PARAM_NAME.useitem;
-                e = new AnalyticsEvent(name, perStage ? category + "_" + paramName : paramName, n);
+                e = new AnalyticsEvent(name, perStage ? PerStageName(category, stageindex, eventParamName, paramName) : paramName, n);
                 break;
             case string text:
                 e = eventParamName == FB_EVENT_PARAM_NAME.behavior
