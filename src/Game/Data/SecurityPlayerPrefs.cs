@@ -316,7 +316,12 @@ public static class SecurityPlayerPrefs
     private static void SetSecurityValue(string key, string value)
     {
         EnsureOpen();
-        PrefStore.Set(PlatformKey(key), Encrypt(value + MakeHash(value)));
+        var platformKey = PlatformKey(key);
+        var stored = Encrypt(value + MakeHash(value));
+        // The very entry already stored (the cipher is deterministic): nothing changes, so nothing is saved and the
+        // copy of the last good file needs no refresh, which would read and check the whole file in the next frame.
+        if (PrefStore.Has(platformKey) && string.Equals(PrefStore.Get(platformKey), stored, StringComparison.Ordinal)) return;
+        PrefStore.Set(platformKey, stored);
         MarkDirty();
     }
 
