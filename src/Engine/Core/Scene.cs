@@ -57,8 +57,10 @@ public static partial class Scene
         if (c.Registered) return;
         c.Registered = true;
         var t = c.GetType();
-        c.HasTick = Overrides(t, nameof(Component.Tick));
-        c.HasFixedTick = Overrides(t, nameof(Component.FixedTick));
+        if (!HookCache.TryGetValue(t, out var hooks))
+            HookCache[t] = hooks = (Overrides(t, nameof(Component.Tick)), Overrides(t, nameof(Component.FixedTick)));
+        c.HasTick = hooks.Tick;
+        c.HasFixedTick = hooks.FixedTick;
         InsertInOrder(All, c);
         if (c.HasTick) InsertInOrder(Tickers, c);
         if (c.HasFixedTick) InsertInOrder(FixedTickers, c);
@@ -79,6 +81,9 @@ public static partial class Scene
     }
 
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    // Per component type, whether it overrides Tick and FixedTick: one look-up per registration.
+    private static readonly Dictionary<Type, (bool Tick, bool FixedTick)> HookCache = new();
 
     /// <summary>Per-frame work is opt-in: only components whose class overrides the hook get called.</summary>
     private static bool Overrides(Type t, string method)
