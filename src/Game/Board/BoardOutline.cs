@@ -17,16 +17,55 @@ public sealed class MeshInfo
     }
 }
 
-/// <summary>The outline's grid squares in row order, with a lookup by (x, y).</summary>
+/// <summary>The outline's grid squares in row order, with a lookup by (x, y) (the first square added there).</summary>
 public sealed class ListMeshInfo : List<MeshInfo>
 {
+    // The squares by position over their bounding box, made again when squares were added since: the outline asks
+    // for neighbours thousands of times per build, and a scan of the list for each made it the stage start's
+    // slowest part. Squares are only added, and keep their position.
+    private MeshInfo?[]? _cells;
+    private int _indexedCount = -1;
+    private int _x0, _y0, _width, _height;
+
     public MeshInfo? this[int x, int y]
     {
         get
         {
+            if (_indexedCount != Count) Index();
+            if (_cells != null)
+            {
+                var cx = x - _x0;
+                var cy = y - _y0;
+                if (cx < 0 || cy < 0 || cx >= _width || cy >= _height) return null;
+                var m = _cells[cy * _width + cx];
+                if (m == null || (m.x == x && m.y == y)) return m;
+            }
             foreach (var m in this)
                 if (m.x == x && m.y == y) return m;
             return null;
+        }
+    }
+
+    private void Index()
+    {
+        _indexedCount = Count;
+        _cells = null;
+        if (Count == 0) return;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var m in this)
+        {
+            minX = Math.Min(minX, m.x); maxX = Math.Max(maxX, m.x);
+            minY = Math.Min(minY, m.y); maxY = Math.Max(maxY, m.y);
+        }
+        var width = (long)maxX - minX + 1;
+        var height = (long)maxY - minY + 1;
+        if (width * height > 1 << 16) return;   // a sparse set: the scan answers
+        _x0 = minX; _y0 = minY; _width = (int)width; _height = (int)height;
+        _cells = new MeshInfo?[_width * _height];
+        foreach (var m in this)
+        {
+            ref var slot = ref _cells[(m.y - minY) * _width + (m.x - minX)];
+            slot ??= m;
         }
     }
 }
