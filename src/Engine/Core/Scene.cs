@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -52,6 +53,9 @@ public static partial class Scene
     public static IReadOnlyList<SceneObject> RootObjects => Roots;
 
     /// <summary>Enters a component into the update lists (templates' components stay out until cloned).</summary>
+    // Stage starts clone and register hundreds of objects in one frame and little in between: too seldom for tiered
+    // compilation to warm these up, so they are compiled optimized at their first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(Component c)
     {
         if (c.Registered) return;
@@ -74,6 +78,7 @@ public static partial class Scene
         list.Insert(i, c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RegisterTree(SceneObject o)
     {
         foreach (var c in o.Components) if (!c.Dead) Register(c);
@@ -110,6 +115,7 @@ public static partial class Scene
     // ---------------------------------------------------------------- lifecycle delivery
 
     /// <summary>Delivers Created/Enabled to one component of an object that is active in the tree.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Activate(Component c)
     {
         if (c.Dead || !c.Object.ActiveCache) return;
@@ -146,6 +152,7 @@ public static partial class Scene
     }
 
     // Pre-order; components in added order get Created then Enabled. A hook that hides part of the tree stops the walk there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ActivateTree(SceneObject o)
     {
         if (o.Dead || !o.ComputeActiveInTree()) return;
@@ -182,6 +189,7 @@ public static partial class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DeactivateTree(SceneObject o, List<SceneObject> affected)
     {
         CollectTurningOff(o, affected);
@@ -202,6 +210,7 @@ public static partial class Scene
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectTurningOff(SceneObject o, List<SceneObject> list)
     {
         if (!o.ActiveCache) return;
@@ -287,6 +296,7 @@ public static partial class Scene
     }
 
     /// <summary>Phase 10: destroy hooks and removal, repeated until nothing is pending.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RunDestruction()
     {
         for (var guard = 0; (PendingDestroy.Count > 0 || PendingComponentDestroy.Count > 0) && guard < 1000; guard++)
@@ -319,6 +329,7 @@ public static partial class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FinishDestroy(SceneObject o, List<SceneObject> order)
     {
         CollectTree(o, order);
@@ -333,6 +344,7 @@ public static partial class Scene
         else Roots.Remove(o);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectTree(SceneObject o, List<SceneObject> list)
     {
         list.Add(o);
@@ -346,6 +358,7 @@ public static partial class Scene
     /// disappears from queries; its tweens die at their next update. Destroy hooks run and it leaves its parent in
     /// phase 10; until then it still counts in its parent's ChildCount.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Destroy(SceneObject? o)
     {
         if (o == null || o.Dead) return;
@@ -355,6 +368,7 @@ public static partial class Scene
         PendingDestroy.Add(o);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkDead(SceneObject o)
     {
         o.Dead = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -13,6 +14,9 @@ public partial class Board
     }
 
     /// <summary>Per-stage reset of the cell: coordinates, directions, flags, pieces, panels and running routines and tweens.</summary>
+    // Stage-start work runs once a stage, too seldom to warm up through tiered compilation: compiled optimized at its
+    // first call instead of running at the slowest tier for the whole run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Init(int x, int y, Stage stage)
     {
         m_CSD = stage;
@@ -67,6 +71,7 @@ public partial class Board
     }
 
     /// <summary>Makes the floor tile, kept outside the stack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DefaultPanel(PanelType type, int def, int val, string? addInfo)
     {
         var o = PanelManager.Get().CreatePanel(type, Object);
@@ -262,6 +267,7 @@ public partial class Board
     }
 
     /// <summary>Empties the per-stage registries of magic colours, bottles, rings and fish cages.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddMgrVarClear()
     {
         var st = StageState.Current;
