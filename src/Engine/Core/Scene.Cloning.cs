@@ -104,7 +104,7 @@ public static partial class Scene
             nc.Object = o;
             nc.CreationIndex = NextComponentIndex();
             nc.Dead = false; nc.WasCreated = false; nc.EnabledOn = false; nc.WasStarted = false; nc.StartQueued = false;
-            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0;
+            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0; nc.Animated = false; nc.AnimationListed = false;
             o.Components.Add(nc);
             map[c] = nc;
             pairs.Add((c, nc));

@@ -311,10 +311,23 @@ public static partial class Scene
         if (_anyDied)
         {
             _anyDied = false;
-            All.RemoveAll(static c => c.Dead);
-            Tickers.RemoveAll(static c => c.Dead);
-            FixedTickers.RemoveAll(static c => c.Dead);
+            RemoveDead(All);
+            RemoveDead(Tickers);
+            RemoveDead(FixedTickers);
         }
+    }
+
+    // In place and in order, without a delegate call per component: All holds every component of the scene.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RemoveDead(List<Component> list)
+    {
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Dead) list[n++] = c;
+        }
+        list.RemoveRange(n, list.Count - n);
     }
 
     private static void FinishDestroy(SceneObject o)
