@@ -89,6 +89,9 @@ public static partial class Scene
     private static SceneObject CopyTree(SceneObject src, SceneObject? newParent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var o = SceneObject.CreateTemplate(src.Name);
+        // Lists of the source's size at once: grown one add at a time they would leave a trail of outgrown arrays.
+        if (src.Components.Count > 0) o.Components.Capacity = src.Components.Count;
+        if (src.Children.Count > 0) o.Children.Capacity = src.Children.Count;
         o.Layer = src.Layer;
         if (!src.OwnActive) o.SetActiveRaw(false);
         o.Transform.LocalPosition = src.Transform.LocalPosition;
