@@ -221,17 +221,22 @@ public class Border : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MeshData Combine(List<MeshData> parts)
     {
-        var v = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
+        int vertices = 0, uvs = 0, indices = 0;
+        foreach (var m in parts) { vertices += m.Vertices.Length; uvs += m.Uvs.Length; indices += m.Indices.Length; }
+        var v = new Vector3[vertices];
+        var uv = new Vector2[uvs];
+        var idx = new int[indices];
+        int vAt = 0, uvAt = 0, iAt = 0;
         foreach (var m in parts)
         {
-            var b = v.Count;
-            v.AddRange(m.Vertices);
-            uv.AddRange(m.Uvs);
-            idx.AddRange(m.Indices.Select(i => i + b));
+            var b = vAt;
+            m.Vertices.CopyTo(v, vAt);
+            vAt += m.Vertices.Length;
+            m.Uvs.CopyTo(uv, uvAt);
+            uvAt += m.Uvs.Length;
+            foreach (var i in m.Indices) idx[iAt++] = i + b;
         }
-        return new MeshData { Vertices = v.ToArray(), Uvs = uv.ToArray(), Indices = idx.ToArray() };
+        return new MeshData { Vertices = v, Uvs = uv, Indices = idx };
     }
 
     /// <summary>Two-pass labelling with an equivalence table; returns the largest label given (0 for none).</summary>
@@ -380,8 +385,8 @@ public class Border : Component
         var idx = new List<int>(6 * n);
         for (var j = 0; j < n - 1; j++)
         {
-            idx.AddRange(new[] { 2 * j, 2 * j + 1, 2 * j + 2 });
-            idx.AddRange(new[] { 2 * j + 1, 2 * j + 3, 2 * j + 2 });
+            idx.Add(2 * j); idx.Add(2 * j + 1); idx.Add(2 * j + 2);
+            idx.Add(2 * j + 1); idx.Add(2 * j + 3); idx.Add(2 * j + 2);
         }
         var d = new float[n];
         for (var i = 1; i < n; i++) d[i] = d[i - 1] + Vector3.Distance(pos[i - 1], pos[i]);
