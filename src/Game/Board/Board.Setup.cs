@@ -97,6 +97,7 @@ public partial class Board
     }
 
     /// <summary>Puts a panel of the kind on top of the stack (shared kinds reuse their anchor's object).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenPanel(PanelType type, int def, int val, string? addInfo)
     {
         var kind = PanelCatalog.Kind(type);
@@ -118,6 +119,7 @@ public partial class Board
     }
 
     /// <summary>Makes a special panel kept outside the stack and lists it in its registry.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenSpecialPanel(PanelType type, int def, int val, string? addInfo)
     {
         var kind = PanelCatalog.Kind(type);
@@ -179,6 +181,7 @@ public partial class Board
     }
 
     /// <summary>Replaces the cell's piece with a new one; none (and no change) for <see cref="ItemType.None"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Item? GenItem(ItemType type, ColorType color, int val = 0, bool falling = false, bool score = false, bool copy = false)
     {
         if (type == ItemType.None) return null;
@@ -226,6 +229,7 @@ public partial class Board
     }
 
     /// <summary>Removes the cell's piece.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ItemDestroy()
     {
         if (m_DefaultPanel != null && m_Item != null && m_Item.IsAlive && m_Item.Object.IsAlive) m_Item.Destroy();
@@ -235,6 +239,7 @@ public partial class Board
     }
 
     /// <summary>The floor tile and every panel of the stack go back to the pool.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PanelDestroy()
     {
         var pool = ObjectPool.Get();
