@@ -243,6 +243,41 @@ public class AnimationTests
         Assert.False(anim.ClipRunning);
     }
 
+    // Animated components join the animation step when created and leave it when destroyed, however many come and go
+    // in one frame; a clone of a live animated object is stepped as its own.
+    [Fact]
+    public void AnimatedComponentsAreSteppedFromCreationToDestructionAndClonesOfLiveOnesToo()
+    {
+        using var host = EngineHost.Headless();
+        var before = AnimationSystem.Count;
+        var live = new List<FrameAnimation>();
+        for (var i = 0; i < 40; i++)
+        {
+            var fa = new SceneObject("fx" + i).Add<FrameAnimation>();
+            fa.Frames = ["f0", "f1", "f2", "f3"];
+            fa.Fps = 10;
+            live.Add(fa);
+        }
+        Assert.Equal(before + 40, AnimationSystem.Count);
+        for (var i = 0; i < 40; i += 2) Scene.Destroy(live[i].Object);
+        var copy = Scene.Clone(live[1].Object).Get<FrameAnimation>()!;
+        host.Step(7);
+        Assert.Equal(before + 21, AnimationSystem.Count);
+        for (var i = 1; i < 40; i += 2) Assert.Equal(1, live[i].CurrentIndex);
+        Assert.Equal(1, copy.CurrentIndex);
+
+        // Destroyed and created again within one frame: each live one is stepped once per frame.
+        Scene.Destroy(live[1].Object);
+        var again = new SceneObject("again").Add<FrameAnimation>();
+        again.Frames = ["f0", "f1", "f2", "f3"];
+        again.Fps = 10;
+        host.Step(6);
+        Assert.Equal(before + 21, AnimationSystem.Count);
+        Assert.Equal(1, again.CurrentIndex);
+        Assert.Equal(2, copy.CurrentIndex);
+        Assert.Equal(1, live[1].CurrentIndex);
+    }
+
     [Fact]
     public void FrameAnimationLoopsReversesAndDisablesAtEnd()
     {

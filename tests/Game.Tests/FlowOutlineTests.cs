@@ -18,6 +18,31 @@ public class FlowOutlineTests
         return g;
     }
 
+    // The look-up by position answers as a scan of the squares would: the first square added there, none outside
+    // them, and squares added after a look-up are found too.
+    [Fact]
+    public void TheSquareLookUpFollowsTheSquaresAdded()
+    {
+        var g = new ListMeshInfo();
+        Assert.Null(g[0, 0]);
+        var first = new MeshInfo(2, 3);
+        g.Add(first);
+        g.Add(new MeshInfo(4, 3));
+        Assert.Same(first, g[2, 3]);
+        Assert.Null(g[3, 3]);
+        Assert.Null(g[-1, 3]);
+        var again = new MeshInfo(2, 3);
+        var later = new MeshInfo(-5, 9);
+        g.Add(again);
+        g.Add(later);
+        Assert.Same(first, g[2, 3]);
+        Assert.Same(later, g[-5, 9]);
+        foreach (var m in g) Assert.Same(g.First(x => x.x == m.x && x.y == m.y), g[m.x, m.y]);
+        g.Add(new MeshInfo(100000, 100000));   // too sparse for a box of squares: still found
+        Assert.NotNull(g[100000, 100000]);
+        Assert.Same(first, g[2, 3]);
+    }
+
     [Fact]
     public void OneFloorCellGivesARingOfFivePointsAndThirteenAfterRounding()
     {

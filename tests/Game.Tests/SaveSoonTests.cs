@@ -76,4 +76,31 @@ public sealed class SaveSoonTests : IDisposable
         }
         Assert.False(PrefStore.IsDirty);
     }
+
+    // Storing the value an entry already holds changes nothing, so the frames after it write and re-read nothing;
+    // a real change still refreshes the copy of the last good file.
+    [Fact]
+    public void SettingTheStoredValueAgainWritesNothing()
+    {
+        using var host = Host();
+        SecurityPlayerPrefs.SetInt("CurrentStage", 4);
+        SecurityPlayerPrefs.Save();
+        var copy = StoreFile + SecurityPlayerPrefs.PreviousCopySuffix;
+        File.Delete(copy);
+        var written = File.GetLastWriteTimeUtc(StoreFile);
+
+        SecurityPlayerPrefs.SetInt("CurrentStage", 4);
+        host.Step(2);
+        PrefStore.WaitForWrites();
+        Assert.False(File.Exists(copy));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(StoreFile));
+        Assert.Equal(4, SecurityPlayerPrefs.GetInt("CurrentStage"));
+
+        SecurityPlayerPrefs.SetInt("CurrentStage", 5);
+        host.Step(2);
+        PrefStore.WaitForWrites();
+        Assert.True(File.Exists(copy));
+        var key = SecurityPlayerPrefs.PlatformKey("CurrentStage");
+        Assert.Equal(PrefStore.Get(key), PrefStore.ParseWhole(File.ReadAllText(copy))![key]);
+    }
 }

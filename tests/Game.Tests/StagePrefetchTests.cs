@@ -105,4 +105,18 @@ public sealed class StagePrefetchTests : IDisposable
         Assert.Null(DataManager.LoadStage(8));
         Assert.Single(log.Errors, e => e.Contains("Stage file", StringComparison.Ordinal));
     }
+
+    // Read ahead at a stage's start: the stage its clear opens when it is the newest, else the newest; none past the last.
+    [Theory]
+    [InlineData(4, 5, 6)]     // the newest stage: its clear opens the next
+    [InlineData(4, 2, 5)]     // an older stage: the result's next plays the newest
+    [InlineData(0, 1, 2)]
+    [InlineData(291, 292, 0)] // the last stage has no next
+    [InlineData(291, 10003, 292)]
+    public void TheStageReadAheadAtAStartIsTheLikelyNextOne(int cleared, int playing, int expected)
+    {
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
+        StageItemManager.Instance.TotalnowStage = cleared;
+        Assert.Equal(expected, GameManager.LikelyNextStage(playing));
+    }
 }

@@ -18,17 +18,47 @@ internal static class AnimationSystem
     private static readonly Comparison<Component> CreationOrder = static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex);
     private static bool _dirty;
 
+    // Membership is a flag on the component and a removal leaves its entry until the next compaction, so the
+    // hundreds of effects a stage start clones and destroys cost no search of the list each.
+    private static int _removed;
+
     internal static void Add(Component c)
     {
-        if (c is not IAnimated || Items.Contains(c)) return;
-        Items.Add(c);
+        if (c is not IAnimated || c.Animated) return;
+        c.Animated = true;
+        if (!c.AnimationListed)
+        {
+            c.AnimationListed = true;
+            Items.Add(c);
+        }
         _dirty = true;
     }
 
-    internal static void Remove(Component c) => Items.Remove(c);
+    internal static void Remove(Component c)
+    {
+        if (!c.Animated) return;
+        c.Animated = false;
+        _removed++;
+    }
+
+    // Drops the entries removed since the last compaction, keeping the others' order.
+    private static void Compact()
+    {
+        if (_removed == 0) return;
+        _removed = 0;
+        var n = 0;
+        for (var i = 0; i < Items.Count; i++)
+        {
+            var c = Items[i];
+            if (c.Animated) Items[n++] = c;
+            else c.AnimationListed = false;
+        }
+        Items.RemoveRange(n, Items.Count - n);
+    }
 
     internal static void Update()
     {
+        Compact();
         if (_dirty)
         {
             Items.Sort(CreationOrder);
@@ -43,7 +73,7 @@ internal static class AnimationSystem
             for (var i = 0; i < Snapshot.Count; i++)
             {
                 var c = Snapshot[i];
-                if (c.Dead || c.Object == null || c.Object.Dead) { Items.Remove(c); continue; }
+                if (c.Dead || c.Object == null || c.Object.Dead) { Remove(c); continue; }
                 if (!c.IsActiveAndEnabled) continue;
                 try { ((IAnimated)c).AnimationStep(dt); }
                 catch (Exception e) { Scene.LogHookError(c, "animation", e); }
@@ -55,10 +85,19 @@ internal static class AnimationSystem
         }
     }
 
-    internal static int Count => Items.Count;
+    internal static int Count
+    {
+        get
+        {
+            Compact();
+            return Items.Count;
+        }
+    }
 
     internal static void Reset()
     {
+        foreach (var c in Items) c.Animated = c.AnimationListed = false;
+        _removed = 0;
         Items.Clear();
         Snapshot.Clear();
         _dirty = false;

@@ -28,6 +28,8 @@ public abstract class Component
     internal bool Registered;     // in the scene's update lists
     internal int LiveRoutines;    // lets hiding and destruction skip the routine scan for most components
     internal int PendingCalls;
+    internal bool Animated;        // stepped by the animation system
+    internal bool AnimationListed; // has an entry in its list (a removed one stays until compacted)
     private bool _isEnabled = true;
 
     /// <summary>The object carrying this component.</summary>

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -15,6 +17,9 @@ public static partial class Scene
     /// Enabled hooks run inside this call; a clone that is never activated gets no hooks. A null or dead source, or
     /// a dead parent, gives a dead object.
     /// </summary>
+    // Stage starts clone and register hundreds of objects in one frame and little in between: too seldom for tiered
+    // compilation to warm these up, so they are compiled optimized at their first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject Clone(SceneObject template, SceneObject? parent = null, bool keepWorld = false)
     {
         if (template == null || template.Dead || (parent != null && parent.Dead))
@@ -73,15 +78,20 @@ public static partial class Scene
         return idx >= 0 && idx < o.Components.Count && o.Components[idx] is T t ? t : null!;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkTemplate(SceneObject o, bool template)
     {
         o.IsTemplate = template;
         foreach (var ch in o.Children) MarkTemplate(ch, template);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static SceneObject CopyTree(SceneObject src, SceneObject? newParent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var o = SceneObject.CreateTemplate(src.Name);
+        // Lists of the source's size at once: grown one add at a time they would leave a trail of outgrown arrays.
+        if (src.Components.Count > 0) o.Components.Capacity = src.Components.Count;
+        if (src.Children.Count > 0) o.Children.Capacity = src.Children.Count;
         o.Layer = src.Layer;
         if (!src.OwnActive) o.SetActiveRaw(false);
         o.Transform.LocalPosition = src.Transform.LocalPosition;
@@ -97,7 +107,7 @@ public static partial class Scene
             nc.Object = o;
             nc.CreationIndex = NextComponentIndex();
             nc.Dead = false; nc.WasCreated = false; nc.EnabledOn = false; nc.WasStarted = false; nc.StartQueued = false;
-            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0;
+            nc.Registered = false; nc.LiveRoutines = 0; nc.PendingCalls = 0; nc.Animated = false; nc.AnimationListed = false;
             o.Components.Add(nc);
             map[c] = nc;
             pairs.Add((c, nc));
@@ -110,21 +120,6 @@ public static partial class Scene
     private static readonly Stack<(List<(Component, Component)>, Dictionary<object, object>)> CloneScratch = new();
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly Dictionary<Type, Func<int, IList>> ListMakers = new();
-
-    private static IList NewList<T>(int capacity) => new List<T>(capacity);
-
-    // A list of the same type and capacity, made without reflection binding on every copy.
-    private static IList NewListLike(Type listType, int capacity)
-    {
-        if (!ListMakers.TryGetValue(listType, out var make))
-        {
-            var method = typeof(Scene).GetMethod(nameof(NewList), BindingFlags.Static | BindingFlags.NonPublic)!
-                .MakeGenericMethod(listType.GetGenericArguments()[0]);
-            ListMakers[listType] = make = method.CreateDelegate<Func<int, IList>>();
-        }
-        return make(capacity);
-    }
 
     private static Func<object, object?> Mapper(Dictionary<object, object> map) => x => map.TryGetValue(x, out var m) ? m : null;
 
@@ -135,7 +130,7 @@ public static partial class Scene
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.FieldType.IsPointer) continue;
                 if (f.GetCustomAttribute<SharedDataAttribute>() != null) continue;
                 list.Add(f);
             }
@@ -144,35 +139,130 @@ public static partial class Scene
         return cached;
     }
 
+    // The copy plan of a component type, made once: a compiled walk over its reference fields (CopyFields) that
+    // reads each one, hands a non-null value to RemapValue and writes back only a value that changed. A clone then
+    // costs no reflection and boxes nothing.
+    private delegate void RemapPlan(Component copy, Dictionary<object, object> map);
+
+    private static readonly Dictionary<Type, RemapPlan> RemapPlans = new();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Remap(Component c, Dictionary<object, object> map)
     {
-        foreach (var f in CopyFields(c.GetType()))
+        var type = c.GetType();
+        if (!RemapPlans.TryGetValue(type, out var plan)) RemapPlans[type] = plan = MakePlan(type);
+        plan(c, map);
+    }
+
+    private static RemapPlan MakePlan(Type type)
+    {
+        var method = new DynamicMethod("Remap_" + type.Name, null, [typeof(Component), typeof(Dictionary<object, object>)], typeof(Scene).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var self = il.DeclareLocal(type);
+        var value = il.DeclareLocal(typeof(object));
+        var copied = il.DeclareLocal(typeof(object));
+        var remapValue = typeof(Scene).GetMethod(nameof(RemapValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, self);
+        foreach (var f in CopyFields(type))
         {
-            var v = f.GetValue(c);
-            if (v == null) continue;
-            if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
-            if (v is ICloneEvent ev)
+            var next = il.DefineLabel();
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stloc, value);
+            il.Emit(OpCodes.Ldloc, value);
+            il.Emit(OpCodes.Brfalse, next);
+            il.Emit(OpCodes.Ldloc, value);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Call, remapValue);
+            il.Emit(OpCodes.Stloc, copied);
+            il.Emit(OpCodes.Ldloc, copied);
+            il.Emit(OpCodes.Ldloc, value);
+            il.Emit(OpCodes.Beq, next);
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Ldloc, copied);
+            il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+            il.MarkLabel(next);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RemapPlan>();
+    }
+
+    // What a copied component's field holds instead of the source's value: the copy of an object, component or
+    // transform of the copied tree; a scene event rebound to the copy; a new array or list with such elements
+    // remapped; else the value itself, shared.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static object? RemapValue(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var mapped)) return mapped;
+        if (value is ICloneEvent ev) return ev.CloneFor(Mapper(map));
+        if (value is Array arr) return CopyArray(arr, map);
+        if (value is IList && ListCopier(value.GetType()) is { } copyList) return copyList(value, map);
+        return value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Array CopyArray(Array arr, Dictionary<object, object> map)
+    {
+        var copy = (Array)arr.Clone();
+        if (copy is object[] refs)   // every one-dimensional array of a reference type
+        {
+            for (var i = 0; i < refs.Length; i++)
             {
-                f.SetValue(c, ev.CloneFor(Mapper(map)));
-                continue;
-            }
-            if (v is Array arr)
-            {
-                var na = (Array)arr.Clone();
-                if (!arr.GetType().GetElementType()!.IsValueType)
-                    for (var i = 0; i < na.Length; i++)
-                    {
-                        var e = na.GetValue(i);
-                        if (e != null && map.TryGetValue(e, out var me)) na.SetValue(me, i);
-                    }
-                f.SetValue(c, na);
-            }
-            else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var nl = NewListLike(v.GetType(), list.Count);
-                foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
-                f.SetValue(c, nl);
+                var e = refs[i];
+                if (e != null && map.TryGetValue(e, out var me)) refs[i] = me;
             }
         }
+        else if (!arr.GetType().GetElementType()!.IsValueType)
+        {
+            for (var i = 0; i < copy.Length; i++)
+            {
+                var e = copy.GetValue(i);
+                if (e != null && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
+            }
+        }
+        return copy;
+    }
+
+    // A typed copier per List<T> type (null for any other list type), so elements are neither boxed nor bound by reflection.
+    private static readonly Dictionary<Type, Func<object, Dictionary<object, object>, object>?> ListCopiers = new();
+
+    private static Func<object, Dictionary<object, object>, object>? ListCopier(Type listType)
+    {
+        if (ListCopiers.TryGetValue(listType, out var copier)) return copier;
+        if (listType.IsGenericType && listType.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var element = listType.GetGenericArguments()[0];
+            var name = element.IsValueType ? nameof(CopyValueList) : nameof(CopyReferenceList);
+            copier = typeof(Scene).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element)
+                .CreateDelegate<Func<object, Dictionary<object, object>, object>>();
+        }
+        ListCopiers[listType] = copier;
+        return copier;
+    }
+
+    // New lists with the source's count as capacity.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static object CopyValueList<T>(object source, Dictionary<object, object> map)
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        copy.AddRange(list);
+        return copy;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static object CopyReferenceList<T>(object source, Dictionary<object, object> map) where T : class
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            copy.Add(e != null && map.TryGetValue(e, out var me) ? (T)me : e!);
+        }
+        return copy;
     }
 }

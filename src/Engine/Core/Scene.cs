@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -52,13 +53,18 @@ public static partial class Scene
     public static IReadOnlyList<SceneObject> RootObjects => Roots;
 
     /// <summary>Enters a component into the update lists (templates' components stay out until cloned).</summary>
+    // Stage starts clone and register hundreds of objects in one frame and little in between: too seldom for tiered
+    // compilation to warm these up, so they are compiled optimized at their first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(Component c)
     {
         if (c.Registered) return;
         c.Registered = true;
         var t = c.GetType();
-        c.HasTick = Overrides(t, nameof(Component.Tick));
-        c.HasFixedTick = Overrides(t, nameof(Component.FixedTick));
+        if (!HookCache.TryGetValue(t, out var hooks))
+            HookCache[t] = hooks = (Overrides(t, nameof(Component.Tick)), Overrides(t, nameof(Component.FixedTick)));
+        c.HasTick = hooks.Tick;
+        c.HasFixedTick = hooks.FixedTick;
         InsertInOrder(All, c);
         if (c.HasTick) InsertInOrder(Tickers, c);
         if (c.HasFixedTick) InsertInOrder(FixedTickers, c);
@@ -72,6 +78,7 @@ public static partial class Scene
         list.Insert(i, c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RegisterTree(SceneObject o)
     {
         foreach (var c in o.Components) if (!c.Dead) Register(c);
@@ -79,6 +86,9 @@ public static partial class Scene
     }
 
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    // Per component type, whether it overrides Tick and FixedTick: one look-up per registration.
+    private static readonly Dictionary<Type, (bool Tick, bool FixedTick)> HookCache = new();
 
     /// <summary>Per-frame work is opt-in: only components whose class overrides the hook get called.</summary>
     private static bool Overrides(Type t, string method)
@@ -105,6 +115,7 @@ public static partial class Scene
     // ---------------------------------------------------------------- lifecycle delivery
 
     /// <summary>Delivers Created/Enabled to one component of an object that is active in the tree.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Activate(Component c)
     {
         if (c.Dead || !c.Object.ActiveCache) return;
@@ -141,6 +152,7 @@ public static partial class Scene
     }
 
     // Pre-order; components in added order get Created then Enabled. A hook that hides part of the tree stops the walk there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ActivateTree(SceneObject o)
     {
         if (o.Dead || !o.ComputeActiveInTree()) return;
@@ -177,6 +189,7 @@ public static partial class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DeactivateTree(SceneObject o, List<SceneObject> affected)
     {
         CollectTurningOff(o, affected);
@@ -197,6 +210,7 @@ public static partial class Scene
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectTurningOff(SceneObject o, List<SceneObject> list)
     {
         if (!o.ActiveCache) return;
@@ -282,6 +296,7 @@ public static partial class Scene
     }
 
     /// <summary>Phase 10: destroy hooks and removal, repeated until nothing is pending.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RunDestruction()
     {
         for (var guard = 0; (PendingDestroy.Count > 0 || PendingComponentDestroy.Count > 0) && guard < 1000; guard++)
@@ -296,10 +311,23 @@ public static partial class Scene
         if (_anyDied)
         {
             _anyDied = false;
-            All.RemoveAll(static c => c.Dead);
-            Tickers.RemoveAll(static c => c.Dead);
-            FixedTickers.RemoveAll(static c => c.Dead);
+            RemoveDead(All);
+            RemoveDead(Tickers);
+            RemoveDead(FixedTickers);
         }
+    }
+
+    // In place and in order, without a delegate call per component: All holds every component of the scene.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RemoveDead(List<Component> list)
+    {
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Dead) list[n++] = c;
+        }
+        list.RemoveRange(n, list.Count - n);
     }
 
     private static void FinishDestroy(SceneObject o)
@@ -314,6 +342,7 @@ public static partial class Scene
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FinishDestroy(SceneObject o, List<SceneObject> order)
     {
         CollectTree(o, order);
@@ -328,6 +357,7 @@ public static partial class Scene
         else Roots.Remove(o);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectTree(SceneObject o, List<SceneObject> list)
     {
         list.Add(o);
@@ -341,6 +371,7 @@ public static partial class Scene
     /// disappears from queries; its tweens die at their next update. Destroy hooks run and it leaves its parent in
     /// phase 10; until then it still counts in its parent's ChildCount.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Destroy(SceneObject? o)
     {
         if (o == null || o.Dead) return;
@@ -350,6 +381,7 @@ public static partial class Scene
         PendingDestroy.Add(o);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkDead(SceneObject o)
     {
         o.Dead = true;

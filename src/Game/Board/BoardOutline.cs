@@ -1,5 +1,6 @@
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -17,16 +18,58 @@ public sealed class MeshInfo
     }
 }
 
-/// <summary>The outline's grid squares in row order, with a lookup by (x, y).</summary>
+/// <summary>The outline's grid squares in row order, with a lookup by (x, y) (the first square added there).</summary>
 public sealed class ListMeshInfo : List<MeshInfo>
 {
+    // The squares by position over their bounding box, made again when squares were added since: the outline asks
+    // for neighbours thousands of times per build, and a scan of the list for each made it the stage start's
+    // slowest part. Squares are only added, and keep their position.
+    private MeshInfo?[]? _cells;
+    private int _indexedCount = -1;
+    private int _x0, _y0, _width, _height;
+
     public MeshInfo? this[int x, int y]
     {
         get
         {
+            if (_indexedCount != Count) Index();
+            if (_cells != null)
+            {
+                var cx = x - _x0;
+                var cy = y - _y0;
+                if (cx < 0 || cy < 0 || cx >= _width || cy >= _height) return null;
+                var m = _cells[cy * _width + cx];
+                if (m == null || (m.x == x && m.y == y)) return m;
+            }
             foreach (var m in this)
                 if (m.x == x && m.y == y) return m;
             return null;
+        }
+    }
+
+    // Stage-start work runs once a stage, too seldom to warm up through tiered compilation: compiled optimized at its
+    // first call instead of running at the slowest tier for the whole run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Index()
+    {
+        _indexedCount = Count;
+        _cells = null;
+        if (Count == 0) return;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var m in this)
+        {
+            minX = Math.Min(minX, m.x); maxX = Math.Max(maxX, m.x);
+            minY = Math.Min(minY, m.y); maxY = Math.Max(maxY, m.y);
+        }
+        var width = (long)maxX - minX + 1;
+        var height = (long)maxY - minY + 1;
+        if (width * height > 1 << 16) return;   // a sparse set: the scan answers
+        _x0 = minX; _y0 = minY; _width = (int)width; _height = (int)height;
+        _cells = new MeshInfo?[_width * _height];
+        foreach (var m in this)
+        {
+            ref var slot = ref _cells[(m.y - minY) * _width + (m.x - minX)];
+            slot ??= m;
         }
     }
 }
@@ -118,6 +161,7 @@ public class Border : Component
         clip.Rect = new RectF(minX * cell - margin, -maxY * cell - margin, (maxX - minX) * cell + 2 * margin, (maxY - minY) * cell + 2 * margin);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetBorderMesh(List<Point> data)
     {
         if (View != null) View.Mesh = null;
@@ -127,6 +171,7 @@ public class Border : Component
         if (View != null) View.Mesh = mesh;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData CreateBorderMesh(List<Point> data, float blockSize, float round, float lineWidth, float lineUVScale)
     {
         var maxX = data.Max(p => p.x);
@@ -173,22 +218,29 @@ public class Border : Component
         return Combine(meshes);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MeshData Combine(List<MeshData> parts)
     {
-        var v = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
+        int vertices = 0, uvs = 0, indices = 0;
+        foreach (var m in parts) { vertices += m.Vertices.Length; uvs += m.Uvs.Length; indices += m.Indices.Length; }
+        var v = new Vector3[vertices];
+        var uv = new Vector2[uvs];
+        var idx = new int[indices];
+        int vAt = 0, uvAt = 0, iAt = 0;
         foreach (var m in parts)
         {
-            var b = v.Count;
-            v.AddRange(m.Vertices);
-            uv.AddRange(m.Uvs);
-            idx.AddRange(m.Indices.Select(i => i + b));
+            var b = vAt;
+            m.Vertices.CopyTo(v, vAt);
+            vAt += m.Vertices.Length;
+            m.Uvs.CopyTo(uv, uvAt);
+            uvAt += m.Uvs.Length;
+            foreach (var i in m.Indices) idx[iAt++] = i + b;
         }
-        return new MeshData { Vertices = v.ToArray(), Uvs = uv.ToArray(), Indices = idx.ToArray() };
+        return new MeshData { Vertices = v, Uvs = uv, Indices = idx };
     }
 
     /// <summary>Two-pass labelling with an equivalence table; returns the largest label given (0 for none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ConnectedComponentLabeling(ListMeshInfo grid, bool dir8)
     {
         var table = new List<(int Key, List<int> List)>();
@@ -250,6 +302,7 @@ public class Border : Component
         return max;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int CheckMarchingSquare(ListMeshInfo grid, int x, int y, int label)
     {
         var c = 0;
@@ -260,6 +313,7 @@ public class Border : Component
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Point[]? DetectingMarchingSquares(ListMeshInfo grid, int label)
     {
         var first = grid.Find(m => m.Label == label);
@@ -294,6 +348,7 @@ public class Border : Component
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Vector3> MakeRound(List<Vector3> points, float radius)
     {
         var result = new List<Vector3>();
@@ -322,6 +377,7 @@ public class Border : Component
 
     private static Vector3 Unit(Vector3 v) => v.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData CreateLineMesh(Vector3[] pos, float lineWidth, float uvScale, bool flipY, bool closed, LineOffset Loffset)
     {
         var n = pos.Length;
@@ -329,8 +385,8 @@ public class Border : Component
         var idx = new List<int>(6 * n);
         for (var j = 0; j < n - 1; j++)
         {
-            idx.AddRange(new[] { 2 * j, 2 * j + 1, 2 * j + 2 });
-            idx.AddRange(new[] { 2 * j + 1, 2 * j + 3, 2 * j + 2 });
+            idx.Add(2 * j); idx.Add(2 * j + 1); idx.Add(2 * j + 2);
+            idx.Add(2 * j + 1); idx.Add(2 * j + 3); idx.Add(2 * j + 2);
         }
         var d = new float[n];
         for (var i = 1; i < n; i++) d[i] = d[i - 1] + Vector3.Distance(pos[i - 1], pos[i]);

@@ -502,14 +502,20 @@ public static class SecurityPlayerPrefs
     {
         EnsureOpen();
         var platformKey = PlatformKey(key);
-        // The entry already holds this value: enciphering it again would give the very text stored.
-        if (!HoldsValue(platformKey, value))
+        // The entry already holds this value (the cipher is deterministic, so enciphering it again would give the
+        // very text stored): nothing changes, so nothing is saved and the copy of the last good file needs no
+        // refresh, which would read and check the whole file in the next frame.
+        if (HoldsValue(platformKey, value)) return;
+        var sealedText = Encipher(value, withDigest: true);
+        // A lone surrogate reads back as U+FFFD, so such a value is not what the entry reads as.
+        var remember = !value.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF');
+        if (PrefStore.Has(platformKey) && string.Equals(PrefStore.Get(platformKey), sealedText, StringComparison.Ordinal))
         {
-            var sealedText = Encipher(value, withDigest: true);
-            PrefStore.Set(platformKey, sealedText);
-            // A lone surrogate reads back as U+FFFD, so such a value is not what the entry reads as.
-            if (!value.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF')) Remember(platformKey, sealedText, value);
+            if (remember) Remember(platformKey, sealedText, value);
+            return;
         }
+        PrefStore.Set(platformKey, sealedText);
+        if (remember) Remember(platformKey, sealedText, value);
         MarkDirty();
     }
 

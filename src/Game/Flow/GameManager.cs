@@ -386,6 +386,22 @@ public class GameManager : Component
             UI_Main.Instance?.Object.SetActive(false);
         }
         FlowLinks.Match.StartGame(stage);
+        // The stage after this one starts straight from its result, a frame after the tap: read it ahead now, while
+        // this one is played, so that start finds it parsed instead of waiting for the read-ahead of its own tap.
+        if (LikelyNextStage(stage) is var next and > 0) DataManager.PrefetchStage(next);
+    }
+
+    /// <summary>
+    /// The stage most likely started after <paramref name="stage"/>: the next one when it is the newest (its clear
+    /// opens the next), else the newest; 0 when there is none.
+    /// </summary>
+    internal static int LikelyNextStage(int stage)
+    {
+        if (!StageItemManager.HasInstance) return 0;
+        var map = StageItemManager.Instance;
+        var newest = map.TotalnowStage + 1;
+        var next = stage == newest ? stage + 1 : newest;
+        return next >= GameLaunchOptions.FirstStage && next <= map.MaxStage ? next : 0;
     }
 
     /// <summary>Set 10 s of real time after <see cref="CheckAppOpenLoadTime"/> starts (nothing starts it or reads it).</summary>
