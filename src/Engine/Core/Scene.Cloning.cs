@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using System.Reflection.Emit;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -17,9 +16,6 @@ public static partial class Scene
     /// Enabled hooks run inside this call; a clone that is never activated gets no hooks. A null or dead source, or
     /// a dead parent, gives a dead object.
     /// </summary>
-    // Stage starts clone and register hundreds of objects in one frame and little in between: too seldom for tiered
-    // compilation to warm these up, so they are compiled optimized at their first call.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject Clone(SceneObject template, SceneObject? parent = null, bool keepWorld = false)
     {
         if (template == null || template.Dead || (parent != null && parent.Dead))
@@ -78,14 +74,12 @@ public static partial class Scene
         return idx >= 0 && idx < o.Components.Count && o.Components[idx] is T t ? t : null!;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkTemplate(SceneObject o, bool template)
     {
         o.IsTemplate = template;
         foreach (var ch in o.Children) MarkTemplate(ch, template);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static SceneObject CopyTree(SceneObject src, SceneObject? newParent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var o = SceneObject.CreateTemplate(src.Name);
@@ -146,7 +140,6 @@ public static partial class Scene
 
     private static readonly Dictionary<Type, RemapPlan> RemapPlans = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Remap(Component c, Dictionary<object, object> map)
     {
         var type = c.GetType();
@@ -193,7 +186,6 @@ public static partial class Scene
     // What a copied component's field holds instead of the source's value: the copy of an object, component or
     // transform of the copied tree; a scene event rebound to the copy; a new array or list with such elements
     // remapped; else the value itself, shared.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object? RemapValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var mapped)) return mapped;
@@ -203,7 +195,6 @@ public static partial class Scene
         return value;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Array CopyArray(Array arr, Dictionary<object, object> map)
     {
         var copy = (Array)arr.Clone();
@@ -244,7 +235,6 @@ public static partial class Scene
     }
 
     // New lists with the source's count as capacity.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object CopyValueList<T>(object source, Dictionary<object, object> map)
     {
         var list = (List<T>)source;
@@ -253,7 +243,6 @@ public static partial class Scene
         return copy;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object CopyReferenceList<T>(object source, Dictionary<object, object> map) where T : class
     {
         var list = (List<T>)source;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -53,9 +52,6 @@ public static partial class Scene
     public static IReadOnlyList<SceneObject> RootObjects => Roots;
 
     /// <summary>Enters a component into the update lists (templates' components stay out until cloned).</summary>
-    // Stage starts clone and register hundreds of objects in one frame and little in between: too seldom for tiered
-    // compilation to warm these up, so they are compiled optimized at their first call.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(Component c)
     {
         if (c.Registered) return;
@@ -78,7 +74,6 @@ public static partial class Scene
         list.Insert(i, c);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RegisterTree(SceneObject o)
     {
         foreach (var c in o.Components) if (!c.Dead) Register(c);
@@ -115,7 +110,6 @@ public static partial class Scene
     // ---------------------------------------------------------------- lifecycle delivery
 
     /// <summary>Delivers Created/Enabled to one component of an object that is active in the tree.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Activate(Component c)
     {
         if (c.Dead || !c.Object.ActiveCache) return;
@@ -152,7 +146,6 @@ public static partial class Scene
     }
 
     // Pre-order; components in added order get Created then Enabled. A hook that hides part of the tree stops the walk there.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ActivateTree(SceneObject o)
     {
         if (o.Dead || !o.ComputeActiveInTree()) return;
@@ -189,7 +182,6 @@ public static partial class Scene
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DeactivateTree(SceneObject o, List<SceneObject> affected)
     {
         CollectTurningOff(o, affected);
@@ -210,7 +202,6 @@ public static partial class Scene
             }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectTurningOff(SceneObject o, List<SceneObject> list)
     {
         if (!o.ActiveCache) return;
@@ -296,7 +287,6 @@ public static partial class Scene
     }
 
     /// <summary>Phase 10: destroy hooks and removal, repeated until nothing is pending.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RunDestruction()
     {
         for (var guard = 0; (PendingDestroy.Count > 0 || PendingComponentDestroy.Count > 0) && guard < 1000; guard++)
@@ -318,7 +308,6 @@ public static partial class Scene
     }
 
     // In place and in order, without a delegate call per component: All holds every component of the scene.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RemoveDead(List<Component> list)
     {
         var n = 0;
@@ -342,7 +331,6 @@ public static partial class Scene
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FinishDestroy(SceneObject o, List<SceneObject> order)
     {
         CollectTree(o, order);
@@ -357,7 +345,6 @@ public static partial class Scene
         else Roots.Remove(o);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectTree(SceneObject o, List<SceneObject> list)
     {
         list.Add(o);
@@ -371,7 +358,6 @@ public static partial class Scene
     /// disappears from queries; its tweens die at their next update. Destroy hooks run and it leaves its parent in
     /// phase 10; until then it still counts in its parent's ChildCount.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Destroy(SceneObject? o)
     {
         if (o == null || o.Dead) return;
@@ -381,7 +367,6 @@ public static partial class Scene
         PendingDestroy.Add(o);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkDead(SceneObject o)
     {
         o.Dead = true;

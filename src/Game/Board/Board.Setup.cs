@@ -1,6 +1,5 @@
 using System.Numerics;
 using Threematch.Engine;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -14,9 +13,6 @@ public partial class Board
     }
 
     /// <summary>Per-stage reset of the cell: coordinates, directions, flags, pieces, panels and running routines and tweens.</summary>
-    // Stage-start work runs once a stage, too seldom to warm up through tiered compilation: compiled optimized at its
-    // first call instead of running at the slowest tier for the whole run.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Init(int x, int y, Stage stage)
     {
         m_CSD = stage;
@@ -71,7 +67,6 @@ public partial class Board
     }
 
     /// <summary>Makes the floor tile, kept outside the stack.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DefaultPanel(PanelType type, int def, int val, string? addInfo)
     {
         var o = PanelManager.Get().CreatePanel(type, Object);
@@ -97,7 +92,6 @@ public partial class Board
     }
 
     /// <summary>Puts a panel of the kind on top of the stack (shared kinds reuse their anchor's object).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenPanel(PanelType type, int def, int val, string? addInfo)
     {
         var kind = PanelCatalog.Kind(type);
@@ -119,7 +113,6 @@ public partial class Board
     }
 
     /// <summary>Makes a special panel kept outside the stack and lists it in its registry.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenSpecialPanel(PanelType type, int def, int val, string? addInfo)
     {
         var kind = PanelCatalog.Kind(type);
@@ -181,7 +174,6 @@ public partial class Board
     }
 
     /// <summary>Replaces the cell's piece with a new one; none (and no change) for <see cref="ItemType.None"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Item? GenItem(ItemType type, ColorType color, int val = 0, bool falling = false, bool score = false, bool copy = false)
     {
         if (type == ItemType.None) return null;
@@ -229,7 +221,6 @@ public partial class Board
     }
 
     /// <summary>Removes the cell's piece.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ItemDestroy()
     {
         if (m_DefaultPanel != null && m_Item != null && m_Item.IsAlive && m_Item.Object.IsAlive) m_Item.Destroy();
@@ -239,7 +230,6 @@ public partial class Board
     }
 
     /// <summary>The floor tile and every panel of the stack go back to the pool.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PanelDestroy()
     {
         var pool = ObjectPool.Get();
@@ -272,7 +262,6 @@ public partial class Board
     }
 
     /// <summary>Empties the per-stage registries of magic colours, bottles, rings and fish cages.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddMgrVarClear()
     {
         var st = StageState.Current;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Threematch.Engine;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -47,9 +46,6 @@ public sealed class ListMeshInfo : List<MeshInfo>
         }
     }
 
-    // Stage-start work runs once a stage, too seldom to warm up through tiered compilation: compiled optimized at its
-    // first call instead of running at the slowest tier for the whole run.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Index()
     {
         _indexedCount = Count;
@@ -161,7 +157,6 @@ public class Border : Component
         clip.Rect = new RectF(minX * cell - margin, -maxY * cell - margin, (maxX - minX) * cell + 2 * margin, (maxY - minY) * cell + 2 * margin);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetBorderMesh(List<Point> data)
     {
         if (View != null) View.Mesh = null;
@@ -171,7 +166,6 @@ public class Border : Component
         if (View != null) View.Mesh = mesh;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData CreateBorderMesh(List<Point> data, float blockSize, float round, float lineWidth, float lineUVScale)
     {
         var maxX = data.Max(p => p.x);
@@ -218,7 +212,6 @@ public class Border : Component
         return Combine(meshes);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MeshData Combine(List<MeshData> parts)
     {
         int vertices = 0, uvs = 0, indices = 0;
@@ -240,7 +233,6 @@ public class Border : Component
     }
 
     /// <summary>Two-pass labelling with an equivalence table; returns the largest label given (0 for none).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ConnectedComponentLabeling(ListMeshInfo grid, bool dir8)
     {
         var table = new List<(int Key, List<int> List)>();
@@ -302,7 +294,6 @@ public class Border : Component
         return max;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int CheckMarchingSquare(ListMeshInfo grid, int x, int y, int label)
     {
         var c = 0;
@@ -313,7 +304,6 @@ public class Border : Component
         return c;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Point[]? DetectingMarchingSquares(ListMeshInfo grid, int label)
     {
         var first = grid.Find(m => m.Label == label);
@@ -348,7 +338,6 @@ public class Border : Component
         return null;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Vector3> MakeRound(List<Vector3> points, float radius)
     {
         var result = new List<Vector3>();
@@ -377,7 +366,6 @@ public class Border : Component
 
     private static Vector3 Unit(Vector3 v) => v.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData CreateLineMesh(Vector3[] pos, float lineWidth, float uvScale, bool flipY, bool closed, LineOffset Loffset)
     {
         var n = pos.Length;

@@ -1,5 +1,4 @@
 using Threematch.Engine;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -135,9 +134,6 @@ public class PanelManager : Component
     }
 
     /// <summary>A pooled object of the kind's first template under the cell; none when the kind has no template.</summary>
-    // Called for every cell at each stage start and seldom between: compiled optimized at its first call, as the
-    // rest of the board's set-up is, instead of running at the slowest tier for most of a run.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject? CreatePanel(PanelType type, SceneObject parentBoard)
     {
         foreach (var e in List_Panel)

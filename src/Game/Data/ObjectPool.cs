@@ -1,5 +1,4 @@
 using Threematch.Engine;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -37,9 +36,6 @@ public class ObjectPool : Component
     }
 
     /// <summary>Hands out the first parked clone of the template under <paramref name="parent"/>, making one when all are in use.</summary>
-    // The pools are cleared, filled and parked in bursts at stage starts and little in between: too seldom for tiered
-    // compilation to warm these up, so they are compiled optimized at their first call.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject? GetObject(SceneObject? objToPool, SceneObject? parent)
     {
         if (objToPool == null) return null;
@@ -67,7 +63,6 @@ public class ObjectPool : Component
         => GetObject(objToPool, parent)?.Get<T>();
 
     /// <summary>Makes a pool of <paramref name="initialPoolSize"/> parked clones; false when there is no template or the pool exists.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CreatePool(SceneObject? objToPool, int initialPoolSize)
     {
         if (objToPool == null || objectPools.ContainsKey(objToPool.Name)) return false;
@@ -87,7 +82,6 @@ public class ObjectPool : Component
     /// Gives an object back: deactivated and parked under the pool; trims the pool when more than 150 live objects
     /// are parked.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Restore(SceneObject? objToPool)
     {
         if (objToPool == null || !objToPool.IsAlive) return;
@@ -98,7 +92,6 @@ public class ObjectPool : Component
 
     // The children still alive: one destroyed this frame (a stage start's clear, an earlier trim) stays in the
     // child list until the frame's destruction phase, and counting it would trim away the pools just warmed.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ParkedCount()
     {
         var children = Object.ChildList;
@@ -125,7 +118,6 @@ public class ObjectPool : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Trim(List<SceneObject> order)
     {
         Collect(Object, order);
@@ -142,7 +134,6 @@ public class ObjectPool : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool HoldsObjectInUse(SceneObject parked)
     {
         var children = parked.ChildList;
@@ -156,7 +147,6 @@ public class ObjectPool : Component
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
@@ -177,7 +167,6 @@ public class ObjectPool : Component
     }
 
     /// <summary>Deactivates every active entry of every pool, except pools of board cells; entries keep their parent.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Restore_All()
     {
         foreach (var list in objectPools.Values)
@@ -193,7 +182,6 @@ public class ObjectPool : Component
     /// cells are made once for the whole run. The entries still in use elsewhere (a cell's floor tile) are
     /// destroyed by <see cref="DestroyForgotten"/> once the new stage's set-up has given them back.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ObjectPoolClear()
     {
         _forgotten.Clear();
@@ -224,7 +212,6 @@ public class ObjectPool : Component
     /// <see cref="ObjectPoolClear"/> and have been given back since. Their pools are gone, so parked they could never
     /// be handed out again and would only crowd the trim into destroying the pools warmed for this stage.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DestroyForgotten()
     {
         foreach (var o in _forgotten)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Threematch.Engine;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -74,9 +73,6 @@ public partial class EffectManager : Component
     /// Fills the pools of the frequent effects ahead of play: called at every stage start (after the pools were
     /// cleared), so a cascade takes parked objects and makes none.
     /// </summary>
-    // Stage-start work runs once a stage, too seldom to warm up through tiered compilation: compiled optimized at its
-    // first call instead of running at the slowest tier for the whole run.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WarmPools()
     {
         var pool = ObjectPool.Get();

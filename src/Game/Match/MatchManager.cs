@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Threematch.Engine;
-using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -155,9 +154,6 @@ public partial class MatchManager : Component, IMissionHost
     }
 
     /// <summary>Turns the stage record into a playable board (see the class summary); may be called in any state.</summary>
-    // Stage-start work runs once a stage, too seldom to warm up through tiered compilation: compiled optimized at its
-    // first call instead of running at the slowest tier for the whole run.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void StartGame(Stage stage)
     {
         // Each play of a stage draws from its own stream of the run seed, so the first play of stage N in a run
@@ -242,7 +238,6 @@ public partial class MatchManager : Component, IMissionHost
     }
 
     /// <summary>Every step made anew and reset, in table order, at each stage start; the current step keeps its type.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void StepInit()
     {
         // Fresh step objects: nothing a step kept in its fields (the matching step's drop alternation, say)
@@ -263,7 +258,6 @@ public partial class MatchManager : Component, IMissionHost
     /// <summary>The random stream of the <paramref name="play"/>-th play (from 0) of stage <paramref name="stage"/> in a run.</summary>
     public static ulong StageStream(int stage, int play) => ((ulong)(uint)play << 32) | (uint)stage;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PanelSetting(Stage stage)
     {
         FloorPoints.Clear();
@@ -357,7 +351,6 @@ public partial class MatchManager : Component, IMissionHost
         return result;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ItemSetting(Stage stage)
     {
         ItemManager.Get().Init_ObjectPool_Item();
@@ -369,7 +362,13 @@ public partial class MatchManager : Component, IMissionHost
 
     private IEnumerator Co_ItemSetting(Stage stage)
     {
-        DealPieces(stage);
+        for (var i = 0; i < 81; i++)
+        {
+            var b = m_ListBoard[i];
+            var type = stage.items != null && i < stage.items.Length ? stage.items[i] : ItemType.Normal;
+            var color = stage.colors != null && i < stage.colors.Length ? stage.colors[i] : ColorType.None;
+            if (b.IsNowItemEmpty || type == ItemType.Fish) b.GenItem(type, color, 0, false, false, false);
+        }
         yield return Wait.FixedStep;
         var passes = 0;
         bool changed;
@@ -397,19 +396,6 @@ public partial class MatchManager : Component, IMissionHost
         // The silent move check: a board dealt without a move is recoloured before play (MatchManager.Shuffle.cs).
         start_Shuffling();
         IsSettingUp = false;
-    }
-
-    // The stage's pieces on every empty cell (and every fish), in the stage start's own frame.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DealPieces(Stage stage)
-    {
-        for (var i = 0; i < 81; i++)
-        {
-            var b = m_ListBoard[i];
-            var type = stage.items != null && i < stage.items.Length ? stage.items[i] : ItemType.Normal;
-            var color = stage.colors != null && i < stage.colors.Length ? stage.colors[i] : ColorType.None;
-            if (b.IsNowItemEmpty || type == ItemType.Fish) b.GenItem(type, color, 0, false, false, false);
-        }
     }
 
     private static bool RecolourRingSources(Board b)
