@@ -526,11 +526,8 @@ public static class SecurityPlayerPrefs
         if (value.TryFormat(text, out var n, default, Inv))
         {
             EnsureOpen();
-            if (HoldsValue(PlatformKey(key), text[..n]))
-            {
-                MarkDirty();
-                return;
-            }
+            // Already held: nothing to save (as for a text value set again).
+            if (HoldsValue(PlatformKey(key), text[..n])) return;
         }
         SetSecurityValue(key, value.ToString(null, Inv));
     }
