@@ -424,17 +424,18 @@ public class TweenTests
         Assert.Equal(new[] { "state" }, alone);
         Assert.Equal(3f, o.Transform.LocalPosition.X);
 
-        // After and before plain completions, and on a sequence: each fires once, in the order it was added.
+        // After and before plain completions, and a sequence's callback with state: each fires once, in its order.
         var after = new List<string>();
         Tweens.MoveLocalY(o.Transform, 1, 0.05).OnComplete(() => after.Add("plain")).OnComplete(NoteState, after);
         var before = new List<string>();
         Tweens.MoveLocalZ(o.Transform, 1, 0.05).OnComplete(NoteState, before).OnComplete(() => before.Add("plain"));
         var seqNotes = new List<string>();
-        Tweens.Sequence(o).Add(Tweens.Scale(o.Transform, 2f, 0.05)).Done(NoteState, seqNotes);
+        Tweens.Sequence(o).Call(() => seqNotes.Add("call")).Add(Tweens.Scale(o.Transform, 2f, 0.05))
+            .Call(NoteState, seqNotes).Done(() => seqNotes.Add("done"));
         host.Step(6);
         Assert.Equal(new[] { "plain", "state" }, after);
         Assert.Equal(new[] { "state", "plain" }, before);
-        Assert.Equal(new[] { "state" }, seqNotes);
+        Assert.Equal(new[] { "call", "state", "done" }, seqNotes);
     }
 
     [Fact]
