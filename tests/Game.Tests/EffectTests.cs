@@ -438,6 +438,29 @@ public class EffectTests
         Assert.False(fish.Object.OwnActive);
     }
 
+    [Fact]
+    public void GoalFlightsInARowEachTakeTheWholeCurveAndLandOnceWithTheirOwnAnswer()
+    {
+        // The curve's routine body is reused: the second flight must start from its own beginning.
+        using var f = InStage();
+        var hud = f.S.Hud;
+        var info = new MissionInfo(MissionType.OrderN, MissionKind.Red, 9);
+        var landed = new List<string>();
+        var frames = new List<long>();
+        foreach (var name in new[] { "first", "second" })
+        {
+            var start = Clock.Frame;
+            MissionManager.Instance.Run(hud.GetMissionItemAnim(f.Match.m_ListBoard[40].Object, 0, MissionKind.Red, 0, false, info, () => landed.Add(name)));
+            Assert.Equal(1, hud.FlightsInAir);
+            f.Host.StepUntil(() => hud.FlightsInAir == 0, 240);
+            frames.Add(Clock.Frame - start);
+        }
+        f.Host.Step(5);
+        Assert.Equal(new[] { "first", "second" }, landed);
+        Assert.Equal(frames[0], frames[1]);
+        Assert.True(frames[0] > 5);
+    }
+
     [Theory]
     [InlineData(MissionKind.StrawberryCake, true)]
     [InlineData(MissionKind.Red, false)]

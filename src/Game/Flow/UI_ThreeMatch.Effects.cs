@@ -242,25 +242,74 @@ public partial class UI_ThreeMatch
     /// <summary>The start speed of a flight by its goal's sequence: 0.02 − 0.003 × sequence, at least 0.</summary>
     public static float FlightStartSpeed(int sequence) => MathF.Max(0f, 0.02f - 0.003f * sequence);
 
+    // The last stretch of every goal flight: a routine body reused from flight to flight (see CurveFlightBody).
     private IEnumerator CurveFlight(SceneObject o, Vector3 start, int index, int sequence, Action action, bool countsInSlot = true)
+        => CurveFlightBody.Take(this, o, start, index, sequence, action);
+
+    // The icon's curve to its slot: each frame its speed grows a little and it moves on along a curve bent out to the
+    // side of the HUD camera, turning as it goes; when it gets there (or is gone) it lands. Taken from a free list
+    // and given back when it lands, so a flight makes no routine object; one stopped mid-air is simply dropped.
+    private sealed class CurveFlightBody : IEnumerator
     {
-        var end = SlotPoint(index);
-        var cam = GameManager.Instance?.UICamera;
-        var cp = cam != null ? cam.Transform.WorldPosition : Vector3.Zero;
-        var reach = cam != null ? cam.Size : 1f;
-        var control = new Vector3(cp.X + 0.9f * reach, (end.Y + start.Y) / 2f + cp.Y, start.Z);
-        float t = 0f, v = FlightStartSpeed(sequence);
-        while (true)
+        private static readonly Stack<CurveFlightBody> Free = new();
+        private UI_ThreeMatch _hud = null!;
+        private SceneObject _o = null!;
+        private Action _action = null!;
+        private Vector3 _start, _end, _control;
+        private int _index, _sequence;
+        private float _t, _v;
+        private bool _begun;
+
+        public static CurveFlightBody Take(UI_ThreeMatch hud, SceneObject o, Vector3 start, int index, int sequence, Action action)
         {
-            v += 0.01f * Clock.Delta;
-            t += v;
-            if (t > 1f || !o.IsAlive) break;
-            o.Transform.LocalZRotation = t * 360f;
-            var u = 1f - t;
-            o.Transform.WorldPosition = u * u * start + 2f * t * u * control + t * t * end;
-            yield return null;
+            var b = Free.Count > 0 ? Free.Pop() : new CurveFlightBody();
+            b._hud = hud;
+            b._o = o;
+            b._start = start;
+            b._index = index;
+            b._sequence = sequence;
+            b._action = action;
+            b._begun = false;
+            return b;
         }
-        Land(o, action);
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            if (_hud == null) return false;
+            if (!_begun)
+            {
+                // Read when the flight starts, as the slot and the camera stand then.
+                _begun = true;
+                _end = _hud.SlotPoint(_index);
+                var cam = GameManager.Instance?.UICamera;
+                var cp = cam != null ? cam.Transform.WorldPosition : Vector3.Zero;
+                var reach = cam != null ? cam.Size : 1f;
+                _control = new Vector3(cp.X + 0.9f * reach, (_end.Y + _start.Y) / 2f + cp.Y, _start.Z);
+                _t = 0f;
+                _v = FlightStartSpeed(_sequence);
+            }
+            _v += 0.01f * Clock.Delta;
+            _t += _v;
+            var o = _o;
+            if (_t <= 1f && o.IsAlive)
+            {
+                o.Transform.LocalZRotation = _t * 360f;
+                var u = 1f - _t;
+                o.Transform.WorldPosition = u * u * _start + 2f * _t * u * _control + _t * _t * _end;
+                return true;
+            }
+            var (hud, action) = (_hud, _action);
+            _hud = null!;
+            _o = null!;
+            _action = null!;
+            Free.Push(this);
+            hud.Land(o, action);
+            return false;
+        }
     }
 
     private void Land(SceneObject? o, Action action)
