@@ -438,19 +438,21 @@ public class EffectTests
         Assert.False(fish.Object.OwnActive);
     }
 
-    [Fact]
-    public void GoalFlightsInARowEachTakeTheWholeCurveAndLandOnceWithTheirOwnAnswer()
+    [Theory]
+    [InlineData(MissionKind.Red, false)]
+    [InlineData(MissionKind.StrawberryCake, true)]
+    public void GoalFlightsInARowEachTakeTheWholeCurveAndLandOnceWithTheirOwnAnswer(MissionKind kind, bool pulse)
     {
-        // The curve's routine body is reused: the second flight must start from its own beginning.
+        // The flights' routine bodies are reused: the second flight must start from its own beginning.
         using var f = InStage();
         var hud = f.S.Hud;
-        var info = new MissionInfo(MissionType.OrderN, MissionKind.Red, 9);
+        var info = new MissionInfo(MissionType.OrderN, kind, 9);
         var landed = new List<string>();
         var frames = new List<long>();
         foreach (var name in new[] { "first", "second" })
         {
             var start = Clock.Frame;
-            MissionManager.Instance.Run(hud.GetMissionItemAnim(f.Match.m_ListBoard[40].Object, 0, MissionKind.Red, 0, false, info, () => landed.Add(name)));
+            MissionManager.Instance.Run(hud.GetMissionItemAnim(f.Match.m_ListBoard[40].Object, 0, kind, 0, pulse, info, () => landed.Add(name)));
             Assert.Equal(1, hud.FlightsInAir);
             f.Host.StepUntil(() => hud.FlightsInAir == 0, 240);
             frames.Add(Clock.Frame - start);
@@ -458,7 +460,7 @@ public class EffectTests
         f.Host.Step(5);
         Assert.Equal(new[] { "first", "second" }, landed);
         Assert.Equal(frames[0], frames[1]);
-        Assert.True(frames[0] > 5);
+        Assert.True(frames[0] > (pulse ? 17 : 5));
     }
 
     [Theory]

@@ -128,44 +128,124 @@ public partial class UI_ThreeMatch
     /// landing. With more than 10 icons of one slot in the air every second request is dropped.
     /// </summary>
     public IEnumerator GetMissionItemAnim(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, MissionInfo _Mission, Action action)
+        => kind == MissionKind.Fish
+            ? FishFlight(target, index, scale, _Mission, action)
+            : IconFlightBody.Take(this, target, index, kind, sequence, scale, _Mission, action);
+
+    // The start every goal flight shares: false when the request was answered at once (no such slot) or dropped
+    // (more than 10 of the slot in the air: every second one, while the goal has 5 or more to go).
+    private bool TakeOff(int index, MissionInfo mission, Action action)
     {
-        if (index < 0 || index >= MissionCount.Length) { action(); yield break; }
+        if (index < 0 || index >= MissionCount.Length) { action(); return false; }
         if (MissionCount[index] > 10)
         {
             var was = MissionOnOff[index];
             MissionOnOff[index] = !was;
-            if (was && _Mission.count >= 5)
+            if (was && mission.count >= 5)
             {
-                _Mission.count -= 1;
-                yield break;
+                mission.count -= 1;
+                return false;
             }
         }
         MissionCount[index] += 1;
         FlightsInAir++;
+        return true;
+    }
+
+    private IEnumerator FishFlight(SceneObject? target, int index, bool scale, MissionInfo mission, Action action)
+    {
+        if (!TakeOff(index, mission, action)) yield break;
         var start = HudStartPoint(target, withCameraOffset: true);
-        if (kind == MissionKind.Fish)
+        var fish = TakeHud<SceneObject>("PF_GetMissionFish");
+        if (fish == null) { Land(null, action); yield break; }
+        fish.Transform.WorldPosition = start with { Z = 0 };
+        fish.Transform.LocalZRotation = 0;
+        var d = start.X > SlotPoint(index).X ? -1f : 1f;
+        fish.Transform.LocalScale = new Vector3(1.2f * d, 1.2f, 1f);
+        if (scale) { yield return Pulse(fish); }
+        FishSequence(fish, index, d, action);
+        CountEffect("GetMissionFish");
+    }
+
+    // Every other goal's flight: a spinning icon, pulsed first when asked, then its curve to the slot. A routine body
+    // reused from flight to flight (taken from a free list, given back at its end; one stopped mid-way is dropped).
+    private sealed class IconFlightBody : IEnumerator
+    {
+        private static readonly Stack<IconFlightBody> Free = new();
+        private UI_ThreeMatch _hud = null!;
+        private SceneObject? _target;
+        private MissionInfo _mission = null!;
+        private Action _action = null!;
+        private MissionKind _kind;
+        private int _index, _sequence, _state;
+        private bool _scale;
+        private SpriteView? _icon;
+        private Vector3 _start;
+        private object? _current;
+
+        public static IconFlightBody Take(UI_ThreeMatch hud, SceneObject? target, int index, MissionKind kind, int sequence,
+            bool scale, MissionInfo mission, Action action)
         {
-            var fish = TakeHud<SceneObject>("PF_GetMissionFish");
-            if (fish == null) { Land(null, action); yield break; }
-            fish.Transform.WorldPosition = start with { Z = 0 };
-            fish.Transform.LocalZRotation = 0;
-            var d = start.X > SlotPoint(index).X ? -1f : 1f;
-            fish.Transform.LocalScale = new Vector3(1.2f * d, 1.2f, 1f);
-            if (scale) { yield return Pulse(fish); }
-            FishSequence(fish, index, d, action);
-            CountEffect("GetMissionFish");
-            yield break;
+            var b = Free.Count > 0 ? Free.Pop() : new IconFlightBody();
+            b._hud = hud;
+            b._target = target;
+            b._index = index;
+            b._kind = kind;
+            b._sequence = sequence;
+            b._scale = scale;
+            b._mission = mission;
+            b._action = action;
+            b._state = 0;
+            return b;
         }
-        var icon = TakeHud<SpriteView>(kind == MissionKind.Crow ? "PF_GetMissionCrow" : "PF_GetMissionItem");
-        if (icon == null) { Land(null, action); yield break; }
-        icon.Sprite = GoalItem.GetMissionSpriteName(kind);
-        icon.Size = new Vector2(72, 72);
-        icon.Transform.LocalScale = Vector3.One;
-        icon.Transform.WorldPosition = start;
-        icon.Transform.LocalZRotation = 0;
-        CountEffect("GetMissionItem");
-        if (scale) yield return Pulse(icon.Object);
-        yield return CurveFlight(icon.Object, start, index, sequence, action);
+
+        public object? Current => _current;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            var hud = _hud;
+            switch (_state)
+            {
+                case 0:
+                {
+                    if (hud == null || !hud.TakeOff(_index, _mission, _action)) break;
+                    _start = hud.HudStartPoint(_target, withCameraOffset: true);
+                    var icon = hud.TakeHud<SpriteView>(_kind == MissionKind.Crow ? "PF_GetMissionCrow" : "PF_GetMissionItem");
+                    if (icon == null) { hud.Land(null, _action); break; }
+                    icon.Sprite = GoalItem.GetMissionSpriteName(_kind);
+                    icon.Size = new Vector2(72, 72);
+                    icon.Transform.LocalScale = Vector3.One;
+                    icon.Transform.WorldPosition = _start;
+                    icon.Transform.LocalZRotation = 0;
+                    hud.CountEffect("GetMissionItem");
+                    _icon = icon;
+                    if (_scale)
+                    {
+                        _state = 1;
+                        _current = hud.Pulse(icon.Object);
+                        return true;
+                    }
+                    goto case 1;
+                }
+                case 1:
+                    _state = 2;
+                    _current = hud.CurveFlight(_icon!.Object, _start, _index, _sequence, _action);
+                    return true;
+            }
+            // Done (or the flight's last wait is over): free for the next flight.
+            if (_state == 3 || hud == null) return false;
+            _state = 3;
+            _hud = null!;
+            _target = null;
+            _mission = null!;
+            _action = null!;
+            _icon = null;
+            _current = null;
+            Free.Push(this);
+            return false;
+        }
     }
 
     /// <summary>
