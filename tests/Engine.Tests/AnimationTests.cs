@@ -376,6 +376,42 @@ public class AnimationTests
     }
 
     [Fact]
+    public void AClonesParticlesAreItsOwnWhenItTakesAFreedListAtItsFirstSpawn()
+    {
+        // As at a stage start: the new clones are made before the old emitters go, then take their lists.
+        using var host = EngineHost.Headless();
+        SceneObject? t = null;
+        host.Build(() =>
+        {
+            t = SceneObject.CreateTemplate("puff");
+            var em = t.Add<Emitter>();
+            em.Duration = 0.5f;
+            em.Lifetime = 5f;
+            em.PlayOnStart = false;
+            em.Bursts = [new EmitterBurst(0, 12)];
+        });
+        var a = Scene.Clone(t!, null).Get<Emitter>()!;
+        a.Restart();
+        host.Step(2);
+        Assert.Equal(12, a.LiveCount);
+        var b = Scene.Clone(t!, null).Get<Emitter>()!;
+        var c = Scene.Clone(t!, null).Get<Emitter>()!;
+        Scene.Destroy(a.Object);                  // mid-flight: its list is free from the next frame
+        host.Step(1);
+        b.Restart();
+        c.Restart();
+        host.Step(1);
+        Assert.Equal(12, b.LiveCount);            // none of the destroyed one's particles
+        Assert.Equal(12, c.LiveCount);
+        b.Empty();
+        Assert.Equal(12, c.LiveCount);            // the two share nothing
+        b.Restart();
+        host.Step(1);
+        Assert.Equal(12, b.LiveCount);
+        Assert.Equal(12, c.LiveCount);
+    }
+
+    [Fact]
     public void EmitterRateAndLoopingKeepEmitting()
     {
         using var host = EngineHost.Headless();

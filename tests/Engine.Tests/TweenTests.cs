@@ -405,6 +405,39 @@ public class TweenTests
         Assert.NotEqual(old, fresh);
     }
 
+    private static readonly Action<object> NoteState = static state => ((List<string>)state).Add("state");
+
+    [Fact]
+    public void ACompletionWithStateFiresOnceInTheOrderGivenAndLeavesWithTheReusedObject()
+    {
+        var (host, o) = Start();
+        using var _ = host;
+        var alone = new List<string>();
+        var first = Tweens.MoveLocalX(o.Transform, 1, 0.05).OnComplete(NoteState, alone);
+        host.Step(6);
+        Assert.Equal(new[] { "state" }, alone);
+        // The object comes back for a new tween: the old state completion is gone with the old generation.
+        var fresh = Tweens.MoveLocalX(o.Transform, 3, 0.05);
+        Assert.Same(first.Core, fresh.Core);
+        first.OnComplete(NoteState, alone);
+        host.Step(6);
+        Assert.Equal(new[] { "state" }, alone);
+        Assert.Equal(3f, o.Transform.LocalPosition.X);
+
+        // After and before plain completions, and a sequence's callback with state: each fires once, in its order.
+        var after = new List<string>();
+        Tweens.MoveLocalY(o.Transform, 1, 0.05).OnComplete(() => after.Add("plain")).OnComplete(NoteState, after);
+        var before = new List<string>();
+        Tweens.MoveLocalZ(o.Transform, 1, 0.05).OnComplete(NoteState, before).OnComplete(() => before.Add("plain"));
+        var seqNotes = new List<string>();
+        Tweens.Sequence(o).Call(() => seqNotes.Add("call")).Add(Tweens.Scale(o.Transform, 2f, 0.05))
+            .Call(NoteState, seqNotes).Done(() => seqNotes.Add("done"));
+        host.Step(6);
+        Assert.Equal(new[] { "plain", "state" }, after);
+        Assert.Equal(new[] { "state", "plain" }, before);
+        Assert.Equal(new[] { "call", "state", "done" }, seqNotes);
+    }
+
     [Fact]
     public void AnOldSequenceHandleAndItsNestedHandlesTouchNothingOnceReused()
     {

@@ -295,6 +295,28 @@ public class AbilityTests
     }
 
     [Fact]
+    public void AbilitiesThatHoldNothingRunInARowEachOnItsOwnLineAndEachEndsItsCount()
+    {
+        // Their routine wrappers are reused: the second must run its own body and count itself once.
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        f.Settle();
+        var am = AbilityManager.Get();
+        foreach (var x in new[] { 2, 6 })
+        {
+            StageState.Current.AbilityHits.Clear();
+            am.Ability_LineY(f.Cell(x, 4), ColorType.RED);
+            Assert.True(AbilityManager.RunningCount > 0);
+            f.Settle(20000);
+            Assert.Equal(0, AbilityManager.RunningCount);
+            var hits = StageState.Current.AbilityHits.Select(i => (i % 9, i / 9)).ToHashSet();
+            // The column up and down from the source cell, and nothing else.
+            Assert.All(hits, h => Assert.Equal(x, h.Item1));
+            Assert.Equal(8, hits.Count(h => h.Item2 != 4));
+        }
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
     public void RestartDuringRainbowRainbowLeavesTheNewBoardUntouched()
     {
         using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.FillerWith((4, 4, "W"), (5, 4, "W"))));

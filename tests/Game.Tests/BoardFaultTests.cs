@@ -114,6 +114,33 @@ public class BoardFaultTests
     }
 
     [Fact]
+    public void DelayedBurstsInARowEachHitTheirOwnCellAfterTheirOwnDelayWithTheirOwnSound()
+    {
+        // The waiting requests are reused: the second one must carry nothing of the first.
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        f.Settle();
+        var a = f.Cell(1, 1);
+        var b = f.Cell(6, 6);
+        var pa = a.m_Item!;
+        var pb = b.m_Item!;
+        a.Brust(true, 0.2f, false, false, ItemType.None);
+        f.Host.Step(6);
+        Assert.False(a.m_ItemBrusting);
+        f.Host.StepUntil(() => a.m_ItemBrusting, 30);
+        Assert.False(pa.m_BrustSound);
+        Assert.False(b.m_ItemBrusting);
+
+        b.Brust(true, 0.3f, true, false, ItemType.None);
+        f.Host.Step(12);
+        Assert.False(b.m_ItemBrusting);
+        f.Host.StepUntil(() => b.m_ItemBrusting, 30);
+        Assert.True(pb.m_BrustSound);
+        f.Host.StepUntil(() => f.Idle, 600);
+        Assert.NotSame(pa, a.m_Item);
+        Assert.NotSame(pb, b.m_Item);
+    }
+
+    [Fact]
     public void DelayedBurstsOfTheLastStageDoNotReachTheNextOne()
     {
         var stage = BoardFixture.StageFromRows(BoardFixture.Filler());

@@ -439,6 +439,31 @@ public class EffectTests
     }
 
     [Theory]
+    [InlineData(MissionKind.Red, false)]
+    [InlineData(MissionKind.StrawberryCake, true)]
+    public void GoalFlightsInARowEachTakeTheWholeCurveAndLandOnceWithTheirOwnAnswer(MissionKind kind, bool pulse)
+    {
+        // The flights' routine bodies are reused: the second flight must start from its own beginning.
+        using var f = InStage();
+        var hud = f.S.Hud;
+        var info = new MissionInfo(MissionType.OrderN, kind, 9);
+        var landed = new List<string>();
+        var frames = new List<long>();
+        foreach (var name in new[] { "first", "second" })
+        {
+            var start = Clock.Frame;
+            MissionManager.Instance.Run(hud.GetMissionItemAnim(f.Match.m_ListBoard[40].Object, 0, kind, 0, pulse, info, () => landed.Add(name)));
+            Assert.Equal(1, hud.FlightsInAir);
+            f.Host.StepUntil(() => hud.FlightsInAir == 0, 240);
+            frames.Add(Clock.Frame - start);
+        }
+        f.Host.Step(5);
+        Assert.Equal(new[] { "first", "second" }, landed);
+        Assert.Equal(frames[0], frames[1]);
+        Assert.True(frames[0] > (pulse ? 17 : 5));
+    }
+
+    [Theory]
     [InlineData(MissionKind.StrawberryCake, true)]
     [InlineData(MissionKind.Red, false)]
     public void AFoodIconPulsesBeforeItFliesAndAColourIconDoesNot(MissionKind kind, bool food)

@@ -385,6 +385,39 @@ public class MissionManagerTests
     }
 
     [Fact]
+    public void LandingsInARowEachLowerTheirOwnSlotOnceEvenAfterAStaleOne()
+    {
+        // The landings are reused: each must lower only its own slot by its own amount.
+        using var rig = new MissionRig();
+        var s = NewStage();
+        s.isOrderNMission = true;
+        s.missionInfo.Add(Goal(MissionType.OrderN, MissionKind.Green, 5));
+        s.missionInfo.Add(Goal(MissionType.OrderN, MissionKind.Red, 5));
+        rig.Mm.MissionSetting(s);
+        rig.Mm.MissionApply(null, MissionType.OrderN, MissionKind.Green, 1);
+        rig.Host.Step(rig.Hud.FlightFrames + 1);
+        rig.Mm.MissionApply(null, MissionType.OrderN, MissionKind.Red, 2);
+        rig.Host.Step(rig.Hud.FlightFrames + 1);
+        Assert.Equal(new[] { 4, 3 }, rig.Mm.List_MsInfo_UI.Select(m => m.count));
+        Assert.Equal(new[] { 4, 3 }, rig.Hud.MissionCount.Take(2));
+        Assert.Equal(new[] { "move_make", "move_make" }, rig.Match.Sounds);
+
+        // A flight of the last goals lands after new goals were laid: ignored, and the next flight lands as its own.
+        rig.Mm.MissionApply(null, MissionType.OrderN, MissionKind.Green, 1);
+        var next = NewStage();
+        next.isOrderNMission = true;
+        next.missionInfo.Add(Goal(MissionType.OrderN, MissionKind.Red, 5));
+        rig.Mm.MissionSetting(next);
+        rig.Host.Step(rig.Hud.FlightFrames + 1);
+        Assert.Equal(5, rig.Mm.List_MsInfo_UI[0].count);
+        rig.Mm.MissionApply(null, MissionType.OrderN, MissionKind.Red, 1);
+        rig.Host.Step(rig.Hud.FlightFrames + 1);
+        Assert.Equal(4, rig.Mm.List_MsInfo_UI[0].count);
+        Assert.Equal(4, rig.Hud.MissionCount[0]);
+        Assert.Equal(3, rig.Match.Sounds.Count);
+    }
+
+    [Fact]
     public void PlusCountRaisesTheFirstGoalOfTheKindInBothLists()
     {
         using var rig = new MissionRig();

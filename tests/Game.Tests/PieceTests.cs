@@ -124,6 +124,43 @@ public class PieceTests
     }
 
     [Fact]
+    public void FallsInARowEachStartFreshWhetherOnePieceChainsThemOrAnotherPieceTakesOver()
+    {
+        // The move bodies are shared: each move must begin from its own start, not where the last one left off.
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
+        var low = f.Cell(4, 8);
+        var high = f.Cell(4, 7);
+        var piece = low.m_Item!;
+        var start = low.GetBoardPos() + new Vector3(0, 0.72f * 3, 0);
+        piece.Transform.WorldPosition = start;
+        var ended = new List<string>();
+        // The second fall is asked from the first one's end, in the frame it arrives: back up two cells, then down.
+        piece.DropAnim(low.GetBoardPos(), false, false, null, () =>
+        {
+            ended.Add("first");
+            piece.Transform.WorldPosition = start;
+            piece.DropAnim(low.GetBoardPos(), false, false, null, () => ended.Add("second"), DROP_DIR.U);
+            Assert.True(piece.Transform.WorldPosition.Y < start.Y);
+        }, DROP_DIR.U);
+        f.Host.StepUntil(() => ended.Count == 2, 400);
+        Assert.Equal(new[] { "first", "second" }, ended);
+        Assert.Equal(low.GetBoardPos(), piece.Transform.WorldPosition);
+
+        // Another piece's fall next: it starts at its own place with its own speeds and ends at its own target.
+        var other = high.m_Item!;
+        var otherStart = high.GetBoardPos() + new Vector3(0, 0.72f * 2, 0);
+        other.Transform.WorldPosition = otherStart;
+        var speed = other.m_ItemDrop.E_Speed;
+        var otherEnded = 0;
+        other.DropAnim(high.GetBoardPos(), false, false, null, () => otherEnded++, DROP_DIR.U);
+        Assert.Equal(otherStart.Y - (speed + 0.08f) / 60f, other.Transform.WorldPosition.Y, 4);
+        f.Host.StepUntil(() => otherEnded == 1, 400);
+        Assert.Equal(high.GetBoardPos(), other.Transform.WorldPosition);
+        Assert.Equal(low.GetBoardPos(), piece.Transform.WorldPosition);
+        Assert.Equal(new[] { "first", "second" }, ended);
+    }
+
+    [Fact]
     public void ATutorialSeedGivesTheFirstSpawnsItsColoursInOrder()
     {
         var rows = BoardFixture.FillerWith((0, 8, "O"), (1, 8, "O"), (2, 8, "O"));

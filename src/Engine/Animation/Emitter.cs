@@ -236,6 +236,9 @@ public class Emitter : Renderer, IAnimated
     {
         // Grown once to what this spawn needs (doubling, never past MaxParticles) instead of step by step per particle.
         var want = Math.Min(MaxParticles, _live.Count + count);
+        // A clone made before the last stage's emitters were destroyed (a stage start clones first) found no free
+        // list; it takes one of theirs at its first spawn instead of growing its own.
+        if (want > _live.Capacity && _live.Count == 0 && FreeLists.TryPop(out var free)) _live = free;
         if (want > _live.Capacity) _live.Capacity = Math.Min(MaxParticles, Math.Max(want, _live.Capacity * 2));
         var m = Transform.LocalToWorldMatrix;
         for (var i = 0; i < count && _live.Count < MaxParticles; i++)

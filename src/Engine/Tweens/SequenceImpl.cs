@@ -18,6 +18,8 @@ internal sealed class SequenceImpl
         public double Length;   // gaps only
         public TweenCore? Tween;
         public Action? Call;
+        public Action<object>? CallWith;   // a callback given with its state (then Call is null)
+        public object? CallState;
         public int AddIndex;
         public bool Done;       // handled to its end in the current pass
     }
@@ -202,6 +204,15 @@ internal sealed class SequenceImpl
         Push(new Item { Kind = Kind.Call, Start = start, Call = action });
     }
 
+    internal void Call(Action<object> action, object state) => CallAt(Length, action, state);
+
+    internal void CallAt(double time, Action<object> action, object state)
+    {
+        var start = Math.Max(0, time);
+        _lastStart = start;
+        Push(new Item { Kind = Kind.Call, Start = start, CallWith = action, CallState = state });
+    }
+
     // ------------------------------------------------------------ playing
 
     private void EnsureSorted()
@@ -339,9 +350,9 @@ internal sealed class SequenceImpl
             {
                 case Kind.Call:
                     it.Done = true;
-                    if (it.Call != null)
+                    if (it.Call != null || it.CallWith != null)
                     {
-                        try { it.Call(); }
+                        try { if (it.Call != null) it.Call(); else it.CallWith!(it.CallState!); }
                         catch (Exception e) { Log.Error($"[tween] exception in sequence callback on {TweenCore.Describe(Target)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
                     }
                     break;
@@ -379,9 +390,9 @@ internal sealed class SequenceImpl
             {
                 case Kind.Call:
                     it.Done = true;
-                    if (it.Call != null)
+                    if (it.Call != null || it.CallWith != null)
                     {
-                        try { it.Call(); }
+                        try { if (it.Call != null) it.Call(); else it.CallWith!(it.CallState!); }
                         catch (Exception e) { Log.Error($"[tween] exception in sequence callback on {TweenCore.Describe(Target)}: {e.GetType().Name}: {e.Message}"); }
                     }
                     break;

@@ -66,6 +66,11 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Treats the duration as a speed: duration = distance ÷ speed, computed at start capture.</summary>
     public Tween SetSpeedBased(bool speedBased = true) { Current?.SetSpeedBased(speedBased); return this; }
     public Tween OnComplete(Action action) { Current?.OnComplete(action); return this; }
+    /// <summary>
+    /// Adds a completion that is called with <paramref name="state"/>: one shared delegate (a static lambda) serves
+    /// every tween, so setting it allocates nothing. Completions fire in the order they were added.
+    /// </summary>
+    public Tween OnComplete(Action<object> action, object state) { Current?.OnComplete(action, state); return this; }
     public Tween OnUpdate(Action action) { Current?.OnUpdate(action); return this; }
 
     public void Pause() => Current?.Pause();
@@ -111,8 +116,12 @@ public readonly struct Sequence : IEquatable<Sequence>
     /// <summary>Appends a callback at the current end.</summary>
     public Sequence Call(Action action) { Current?.Call(action); return this; }
     public Sequence CallAt(double time, Action action) { Current?.CallAt(time, action); return this; }
+    /// <summary>Appends a callback called with <paramref name="state"/>: one shared delegate serves many sequences, so it allocates nothing.</summary>
+    public Sequence Call(Action<object> action, object state) { Current?.Call(action, state); return this; }
     /// <summary>Sets the completion.</summary>
     public Sequence Done(Action action) { Current?.Core.OnComplete(action); return this; }
+    /// <summary>Sets the completion, called with <paramref name="state"/> (see <see cref="Tween.OnComplete(Action{object}, object)"/>).</summary>
+    public Sequence Done(Action<object> action, object state) { Current?.Core.OnComplete(action, state); return this; }
 
     public object? Target => ((Tween)this).Target;
     public bool Alive => ((Tween)this).Alive;

@@ -31,6 +31,9 @@ internal abstract class TweenCore
     internal Curve? EaseCurve;
     internal bool IsRelative, IsUnscaled, IsSnapping, IsSpeedBased, IsFrom;
     internal Action? CompleteAction, UpdateAction;
+    // A completion given with its state (one shared delegate for many tweens); set only while it is the sole one.
+    internal Action<object>? CompleteWith;
+    internal object? CompleteState;
     internal bool Captured;
     internal bool IsPaused;
     internal double PausedAt;
@@ -51,6 +54,8 @@ internal abstract class TweenCore
         EaseCurve = null;
         IsRelative = IsUnscaled = IsSnapping = IsSpeedBased = IsFrom = false;
         CompleteAction = UpdateAction = null;
+        CompleteWith = null;
+        CompleteState = null;
         Captured = false;
         IsPaused = false;
         PausedAt = 0;
@@ -67,6 +72,8 @@ internal abstract class TweenCore
         Parent = null;
         EaseCurve = null;
         CompleteAction = UpdateAction = null;
+        CompleteWith = null;
+        CompleteState = null;
     }
 
     public bool Alive => EndFrame < 0;
@@ -113,7 +120,36 @@ internal abstract class TweenCore
     internal virtual void SetUnscaled(bool unscaled) { IsUnscaled = unscaled; }
     internal virtual void SetSnapping(bool snap) { IsSnapping = snap; }
     internal virtual void SetSpeedBased(bool speedBased) { IsSpeedBased = speedBased; }
-    internal void OnComplete(Action action) { CompleteAction += action; }
+    internal void OnComplete(Action action)
+    {
+        FoldStateCompletion();
+        CompleteAction += action;
+    }
+
+    internal void OnComplete(Action<object> action, object state)
+    {
+        if (CompleteAction == null && CompleteWith == null)
+        {
+            CompleteWith = action;
+            CompleteState = state;
+            return;
+        }
+        FoldStateCompletion();
+        CompleteAction += Bind(action, state);
+    }
+
+    // A second completion joins the first in the order they were given: the state one becomes a plain one.
+    private void FoldStateCompletion()
+    {
+        if (CompleteWith == null) return;
+        CompleteAction += Bind(CompleteWith, CompleteState!);
+        CompleteWith = null;
+        CompleteState = null;
+    }
+
+    // Apart, so that only a joined completion makes the closure (a capture in the callers would be made on every call).
+    private static Action Bind(Action<object> action, object state) => () => action(state);
+
     internal void OnUpdate(Action action) { UpdateAction += action; }
 
     internal void Pause()
@@ -197,10 +233,19 @@ internal abstract class TweenCore
 
     internal void FireComplete()
     {
+        if (CompleteWith != null) { FireStateCompletion(); return; }
         if (CompletionFired) return;
         CompletionFired = true;
         if (CompleteAction == null) return;
         try { CompleteAction(); }
+        catch (Exception e) { Log.Error($"[tween] exception in completion on {Describe(Target)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    private void FireStateCompletion()
+    {
+        if (CompletionFired) return;
+        CompletionFired = true;
+        try { CompleteWith!(CompleteState!); }
         catch (Exception e) { Log.Error($"[tween] exception in completion on {Describe(Target)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 

@@ -46,13 +46,39 @@ public partial class Board
         else item.Brust(PieceBurstAnswer(item, comboscore), type);
     }
 
-    // Apart from Brust so that the captures of the delayed call are only made for a delayed burst.
+    // The delayed request: after the delay it is taken as an immediate one (which runs as the routine would).
     private void BrustAfter(float delay, bool sound, bool comboscore, ItemType type)
     {
-        Tweens.Sequence(this).Gap(delay).Call(() =>
+        Tweens.Sequence(this).Gap(delay).Call(DelayedBurst.Fire, DelayedBurst.Take(this, sound, comboscore, type));
+    }
+
+    // A burst request waiting for its delay, taken from a free list and given back when it fires, so a delayed hit
+    // makes no closure. One whose sequence is killed (its cell gone) is never given back and is simply dropped.
+    private sealed class DelayedBurst
+    {
+        private static readonly Stack<DelayedBurst> Free = new();
+        private Board _cell = null!;
+        private bool _sound, _comboscore;
+        private ItemType _type;
+
+        public static DelayedBurst Take(Board cell, bool sound, bool comboscore, ItemType type)
         {
-            if (Object.ActiveInTree) Run(Co_Brust(0, sound, comboscore, type));
-        });
+            var d = Free.Count > 0 ? Free.Pop() : new DelayedBurst();
+            d._cell = cell;
+            d._sound = sound;
+            d._comboscore = comboscore;
+            d._type = type;
+            return d;
+        }
+
+        public static readonly Action<object> Fire = static state =>
+        {
+            var d = (DelayedBurst)state;
+            var (cell, sound, comboscore, type) = (d._cell, d._sound, d._comboscore, d._type);
+            d._cell = null!;
+            Free.Push(d);
+            cell.Brust(false, 0, sound, comboscore, type);
+        };
     }
 
     private IEnumerator Co_Brust(float delay, bool sound, bool comboscore, ItemType type)

@@ -200,7 +200,7 @@ public partial class Board
             item.Transform.WorldPosition = GetBoardPos() + MatchDefine.BoardWidth * GetDropVector();
             item.m_CreateAnim = true;
             item.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
-            Tweens.Scale(item.Transform, Vector3.One, 0.13).OnComplete(item.EndCreateAnim);
+            Tweens.Scale(item.Transform, Vector3.One, 0.13).OnComplete(Item.EndCreateAnim, item);
         }
         else item.Transform.WorldPosition = GetBoardPos();
         if (score) Mgr?.ScoreTextShow(item.CreateScore, this, color);

@@ -128,44 +128,124 @@ public partial class UI_ThreeMatch
     /// landing. With more than 10 icons of one slot in the air every second request is dropped.
     /// </summary>
     public IEnumerator GetMissionItemAnim(SceneObject? target, int index, MissionKind kind, int sequence, bool scale, MissionInfo _Mission, Action action)
+        => kind == MissionKind.Fish
+            ? FishFlight(target, index, scale, _Mission, action)
+            : IconFlightBody.Take(this, target, index, kind, sequence, scale, _Mission, action);
+
+    // The start every goal flight shares: false when the request was answered at once (no such slot) or dropped
+    // (more than 10 of the slot in the air: every second one, while the goal has 5 or more to go).
+    private bool TakeOff(int index, MissionInfo mission, Action action)
     {
-        if (index < 0 || index >= MissionCount.Length) { action(); yield break; }
+        if (index < 0 || index >= MissionCount.Length) { action(); return false; }
         if (MissionCount[index] > 10)
         {
             var was = MissionOnOff[index];
             MissionOnOff[index] = !was;
-            if (was && _Mission.count >= 5)
+            if (was && mission.count >= 5)
             {
-                _Mission.count -= 1;
-                yield break;
+                mission.count -= 1;
+                return false;
             }
         }
         MissionCount[index] += 1;
         FlightsInAir++;
+        return true;
+    }
+
+    private IEnumerator FishFlight(SceneObject? target, int index, bool scale, MissionInfo mission, Action action)
+    {
+        if (!TakeOff(index, mission, action)) yield break;
         var start = HudStartPoint(target, withCameraOffset: true);
-        if (kind == MissionKind.Fish)
+        var fish = TakeHud<SceneObject>("PF_GetMissionFish");
+        if (fish == null) { Land(null, action); yield break; }
+        fish.Transform.WorldPosition = start with { Z = 0 };
+        fish.Transform.LocalZRotation = 0;
+        var d = start.X > SlotPoint(index).X ? -1f : 1f;
+        fish.Transform.LocalScale = new Vector3(1.2f * d, 1.2f, 1f);
+        if (scale) { yield return Pulse(fish); }
+        FishSequence(fish, index, d, action);
+        CountEffect("GetMissionFish");
+    }
+
+    // Every other goal's flight: a spinning icon, pulsed first when asked, then its curve to the slot. A routine body
+    // reused from flight to flight (taken from a free list, given back at its end; one stopped mid-way is dropped).
+    private sealed class IconFlightBody : IEnumerator
+    {
+        private static readonly Stack<IconFlightBody> Free = new();
+        private UI_ThreeMatch _hud = null!;
+        private SceneObject? _target;
+        private MissionInfo _mission = null!;
+        private Action _action = null!;
+        private MissionKind _kind;
+        private int _index, _sequence, _state;
+        private bool _scale;
+        private SpriteView? _icon;
+        private Vector3 _start;
+        private object? _current;
+
+        public static IconFlightBody Take(UI_ThreeMatch hud, SceneObject? target, int index, MissionKind kind, int sequence,
+            bool scale, MissionInfo mission, Action action)
         {
-            var fish = TakeHud<SceneObject>("PF_GetMissionFish");
-            if (fish == null) { Land(null, action); yield break; }
-            fish.Transform.WorldPosition = start with { Z = 0 };
-            fish.Transform.LocalZRotation = 0;
-            var d = start.X > SlotPoint(index).X ? -1f : 1f;
-            fish.Transform.LocalScale = new Vector3(1.2f * d, 1.2f, 1f);
-            if (scale) { yield return Pulse(fish); }
-            FishSequence(fish, index, d, action);
-            CountEffect("GetMissionFish");
-            yield break;
+            var b = Free.Count > 0 ? Free.Pop() : new IconFlightBody();
+            b._hud = hud;
+            b._target = target;
+            b._index = index;
+            b._kind = kind;
+            b._sequence = sequence;
+            b._scale = scale;
+            b._mission = mission;
+            b._action = action;
+            b._state = 0;
+            return b;
         }
-        var icon = TakeHud<SpriteView>(kind == MissionKind.Crow ? "PF_GetMissionCrow" : "PF_GetMissionItem");
-        if (icon == null) { Land(null, action); yield break; }
-        icon.Sprite = GoalItem.GetMissionSpriteName(kind);
-        icon.Size = new Vector2(72, 72);
-        icon.Transform.LocalScale = Vector3.One;
-        icon.Transform.WorldPosition = start;
-        icon.Transform.LocalZRotation = 0;
-        CountEffect("GetMissionItem");
-        if (scale) yield return Pulse(icon.Object);
-        yield return CurveFlight(icon.Object, start, index, sequence, action);
+
+        public object? Current => _current;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            var hud = _hud;
+            switch (_state)
+            {
+                case 0:
+                {
+                    if (hud == null || !hud.TakeOff(_index, _mission, _action)) break;
+                    _start = hud.HudStartPoint(_target, withCameraOffset: true);
+                    var icon = hud.TakeHud<SpriteView>(_kind == MissionKind.Crow ? "PF_GetMissionCrow" : "PF_GetMissionItem");
+                    if (icon == null) { hud.Land(null, _action); break; }
+                    icon.Sprite = GoalItem.GetMissionSpriteName(_kind);
+                    icon.Size = new Vector2(72, 72);
+                    icon.Transform.LocalScale = Vector3.One;
+                    icon.Transform.WorldPosition = _start;
+                    icon.Transform.LocalZRotation = 0;
+                    hud.CountEffect("GetMissionItem");
+                    _icon = icon;
+                    if (_scale)
+                    {
+                        _state = 1;
+                        _current = hud.Pulse(icon.Object);
+                        return true;
+                    }
+                    goto case 1;
+                }
+                case 1:
+                    _state = 2;
+                    _current = hud.CurveFlight(_icon!.Object, _start, _index, _sequence, _action);
+                    return true;
+            }
+            // Done (or the flight's last wait is over): free for the next flight.
+            if (_state == 3 || hud == null) return false;
+            _state = 3;
+            _hud = null!;
+            _target = null;
+            _mission = null!;
+            _action = null!;
+            _icon = null;
+            _current = null;
+            Free.Push(this);
+            return false;
+        }
     }
 
     /// <summary>
@@ -242,25 +322,74 @@ public partial class UI_ThreeMatch
     /// <summary>The start speed of a flight by its goal's sequence: 0.02 − 0.003 × sequence, at least 0.</summary>
     public static float FlightStartSpeed(int sequence) => MathF.Max(0f, 0.02f - 0.003f * sequence);
 
+    // The last stretch of every goal flight: a routine body reused from flight to flight (see CurveFlightBody).
     private IEnumerator CurveFlight(SceneObject o, Vector3 start, int index, int sequence, Action action, bool countsInSlot = true)
+        => CurveFlightBody.Take(this, o, start, index, sequence, action);
+
+    // The icon's curve to its slot: each frame its speed grows a little and it moves on along a curve bent out to the
+    // side of the HUD camera, turning as it goes; when it gets there (or is gone) it lands. Taken from a free list
+    // and given back when it lands, so a flight makes no routine object; one stopped mid-air is simply dropped.
+    private sealed class CurveFlightBody : IEnumerator
     {
-        var end = SlotPoint(index);
-        var cam = GameManager.Instance?.UICamera;
-        var cp = cam != null ? cam.Transform.WorldPosition : Vector3.Zero;
-        var reach = cam != null ? cam.Size : 1f;
-        var control = new Vector3(cp.X + 0.9f * reach, (end.Y + start.Y) / 2f + cp.Y, start.Z);
-        float t = 0f, v = FlightStartSpeed(sequence);
-        while (true)
+        private static readonly Stack<CurveFlightBody> Free = new();
+        private UI_ThreeMatch _hud = null!;
+        private SceneObject _o = null!;
+        private Action _action = null!;
+        private Vector3 _start, _end, _control;
+        private int _index, _sequence;
+        private float _t, _v;
+        private bool _begun;
+
+        public static CurveFlightBody Take(UI_ThreeMatch hud, SceneObject o, Vector3 start, int index, int sequence, Action action)
         {
-            v += 0.01f * Clock.Delta;
-            t += v;
-            if (t > 1f || !o.IsAlive) break;
-            o.Transform.LocalZRotation = t * 360f;
-            var u = 1f - t;
-            o.Transform.WorldPosition = u * u * start + 2f * t * u * control + t * t * end;
-            yield return null;
+            var b = Free.Count > 0 ? Free.Pop() : new CurveFlightBody();
+            b._hud = hud;
+            b._o = o;
+            b._start = start;
+            b._index = index;
+            b._sequence = sequence;
+            b._action = action;
+            b._begun = false;
+            return b;
         }
-        Land(o, action);
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            if (_hud == null) return false;
+            if (!_begun)
+            {
+                // Read when the flight starts, as the slot and the camera stand then.
+                _begun = true;
+                _end = _hud.SlotPoint(_index);
+                var cam = GameManager.Instance?.UICamera;
+                var cp = cam != null ? cam.Transform.WorldPosition : Vector3.Zero;
+                var reach = cam != null ? cam.Size : 1f;
+                _control = new Vector3(cp.X + 0.9f * reach, (_end.Y + _start.Y) / 2f + cp.Y, _start.Z);
+                _t = 0f;
+                _v = FlightStartSpeed(_sequence);
+            }
+            _v += 0.01f * Clock.Delta;
+            _t += _v;
+            var o = _o;
+            if (_t <= 1f && o.IsAlive)
+            {
+                o.Transform.LocalZRotation = _t * 360f;
+                var u = 1f - _t;
+                o.Transform.WorldPosition = u * u * _start + 2f * _t * u * _control + _t * _t * _end;
+                return true;
+            }
+            var (hud, action) = (_hud, _action);
+            _hud = null!;
+            _o = null!;
+            _action = null!;
+            Free.Push(this);
+            hud.Land(o, action);
+            return false;
+        }
     }
 
     private void Land(SceneObject? o, Action action)

@@ -25,14 +25,15 @@ public class GoalItem : Component
 
     public static string GetMissionSpriteName(MissionKind kind) => (int)kind switch
     {
-        >= 1 and <= 6 => $"item_0{(int)kind}",
+        // Spelled out (not built from the number) so that a flying goal icon makes no string.
+        1 => "item_01", 2 => "item_02", 3 => "item_03", 4 => "item_04", 5 => "item_05", 6 => "item_06",
         7 => "item_donut", 8 => "item_spiral", 9 => "panel_bread_01", 10 => "panel_lolly_cage_01",
         11 => "panel_ice_cage_01", 12 => "panel_cracker_rnd", 13 => "panel_bottle_02", 14 => "panel_s_tree_03",
         15 => "Mission_L", 16 => "Mission_LL", 17 => "Mission_C", 18 => "Mission_LC", 19 => "Mission_CC",
         20 => "Mission_B", 21 => "Mission_LB", 22 => "Mission_BC", 23 => "Mission_BB",
         24 => "item_rainbow", 25 => "Mission_LR", 26 => "Mission_CR", 27 => "Mission_BR", 28 => "Mission_RR",
         29 => "Mission_TimeBomb", 30 => "panel_wafer_01",
-        >= 31 and <= 36 => $"Food_0{(int)kind - 30}",
+        31 => "Food_01", 32 => "Food_02", 33 => "Food_03", 34 => "Food_04", 35 => "Food_05", 36 => "Food_06",
         37 => "Mission_Bear", 38 => "panel_icecream_01", 39 => "panel_jam", 40 => "panel_Stele",
         44 => "panel_Crow_02", 46 => "item_Lizard", 47 => "item_Fish",
         _ => "",

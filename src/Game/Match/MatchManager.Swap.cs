@@ -137,11 +137,7 @@ public partial class MatchManager
             ca.m_Item = A;
             cb.m_Item = B;
 
-            var motion = Motion(2, t =>
-            {
-                MovePiece(A, startPosA, -0.3f, startPosB, t);
-                MovePiece(B, startPosB, -0.2f, startPosA, t);
-            }, d => A.Transform.LocalScale = new Vector3(MathF.Max(1.5f - 0.5f * d, 1f)));
+            var motion = Motion(2, A, startPosA, startPosB, B, true);
             while (motion.MoveNext()) yield return motion.Current;
             if (!StillOurSwap(A, B)) yield break;
             A.Transform.LocalScale = Vector3.One;
@@ -163,11 +159,7 @@ public partial class MatchManager
 
             // Nothing lines up: back to the own cells, no move spent.
             Sound("popup");
-            var back = Motion(10, t =>
-            {
-                MovePiece(A, startPosB, -0.3f, startPosA, t);
-                MovePiece(B, startPosA, -0.2f, startPosB, t);
-            }, null);
+            var back = Motion(10, A, startPosB, startPosA, B, false);
             while (back.MoveNext()) yield return back.Current;
             ClearSwapState();
             switchingRoutine = null;
@@ -178,8 +170,7 @@ public partial class MatchManager
         var bz = startPosB;
         bz.Z += checkCombine_A ? 0.1f : -0.1f;
         B.Transform.WorldPosition = bz;
-        var fly = Motion(1, t => MovePiece(A, startPosA, -0.3f, startPosB, t),
-            d => A.Transform.LocalScale = new Vector3(MathF.Max(1.5f - 0.5f * d, 1f)));
+        var fly = Motion(1, A, startPosA, startPosB, null, true);
         while (fly.MoveNext()) yield return fly.Current;
         if (!StillOurSwap(A, B)) yield break;
         A.Transform.LocalScale = Vector3.One;
@@ -208,8 +199,10 @@ public partial class MatchManager
     }
 
     // One swap motion: each frame, after the frame's work, the speed grows by k times the time so far and the
-    // distance is that time times the speed; the motion ends when the distance reaches 1.
-    private static IEnumerator Motion(float k, Action<float> place, Action<float>? scale)
+    // distance is that time times the speed; the motion ends when the distance reaches 1. Piece a goes from
+    // `from` to `to` (a little nearer the viewer than b, which goes the other way when given); with `grow` a
+    // shrinks from 1.5 times its size back to its own on the way. No delegates, so a swap makes no closures.
+    private static IEnumerator Motion(float k, Item a, Vector3 from, Vector3 to, Item? b, bool grow)
     {
         double start = Clock.Now;
         float speed = 7f;
@@ -222,11 +215,17 @@ public partial class MatchManager
             speed += k * elapsed;
             distance = elapsed * speed;
             float t = Math.Clamp(distance, 0f, 1f);
-            place(t);
-            scale?.Invoke(distance);
+            Place(a, from, to, b, t);
+            if (grow) a.Transform.LocalScale = new Vector3(MathF.Max(1.5f - 0.5f * distance, 1f));
             if (distance >= 1f) yield break;
         }
-        place(1f);
+        Place(a, from, to, b, 1f);
+    }
+
+    private static void Place(Item a, Vector3 from, Vector3 to, Item? b, float t)
+    {
+        MovePiece(a, from, -0.3f, to, t);
+        if (b != null) MovePiece(b, to, -0.2f, from, t);
     }
 
     /// <summary>

@@ -197,6 +197,13 @@ public class MatchingStep : BaseStep
             return;
         }
         if (bd == null) return;
+        Gather(bd, list_b, action);
+    }
+
+    // Apart from specialEffect so that the captures of the calls below are only made for a special match (a
+    // plain match, which gathers nothing, makes none).
+    private static void Gather(Board bd, List<Board> list_b, Action? action)
+    {
         var target = bd.m_Item != null ? bd.m_Item.Transform.WorldPosition - new Vector3(0, 0, 1) : bd.GetBoardPos();
         var copies = new List<Item>();
         var seq = Tweens.Sequence(bd);

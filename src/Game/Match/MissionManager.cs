@@ -238,21 +238,52 @@ public class MissionManager : Component
         AdvanceSequence(slot);
     }
 
-    // Apart from MissionApply so that the captures of the landing are only made for a goal that flies (the score
-    // goal, reported with every burst, makes none).
     private void FlyToSlot(SceneObject? target, MissionKind kind, int index, int slot, MissionInfo ui)
     {
-        int gen = _generation;
-        void Land()
-        {
-            if (gen != _generation) return;
-            MatchUI?.LowerMissionCount(slot, index);
-            ui.count -= index;
-            Matchmgr?.PlaySound("move_make");
-            MatchUI?.MissionUpdate(slot, ui);
-        }
+        var land = Landing.Take(this, slot, index, ui).Land;
         var hud = MatchUI;
-        RunFlight(hud?.GetMissionItemAnim(target, slot, kind, oder_speed[slot], kind is >= MissionKind.StrawberryCake and <= MissionKind.Hamburger, ui, Land), Land);
+        RunFlight(hud?.GetMissionItemAnim(target, slot, kind, oder_speed[slot], kind is >= MissionKind.StrawberryCake and <= MissionKind.Hamburger, ui, land), land);
+    }
+
+    // The landing of a flying goal icon: the HUD count drops when it arrives (unless the goals were set up anew
+    // meanwhile). Taken from a free list with its delegate made once, and given back when it lands, so a flight
+    // makes no closure; one whose flight never lands (stopped with its stage) is simply dropped.
+    private sealed class Landing
+    {
+        private static readonly Stack<Landing> Free = new();
+        private MissionManager? _owner;
+        private int _gen, _slot, _index;
+        private MissionInfo? _ui;
+
+        private Landing() => Land = OnLand;
+
+        /// <summary>Called once when the icon arrives; a second call does nothing.</summary>
+        public readonly Action Land;
+
+        public static Landing Take(MissionManager owner, int slot, int index, MissionInfo ui)
+        {
+            var l = Free.Count > 0 ? Free.Pop() : new Landing();
+            l._owner = owner;
+            l._gen = owner._generation;
+            l._slot = slot;
+            l._index = index;
+            l._ui = ui;
+            return l;
+        }
+
+        private void OnLand()
+        {
+            if (_owner is not { } mm || _ui is not { } ui) return;
+            var (gen, slot, index) = (_gen, _slot, _index);
+            _owner = null;
+            _ui = null;
+            Free.Push(this);
+            if (gen != mm._generation) return;
+            mm.MatchUI?.LowerMissionCount(slot, index);
+            ui.count -= index;
+            mm.Matchmgr?.PlaySound("move_make");
+            mm.MatchUI?.MissionUpdate(slot, ui);
+        }
     }
 
     /// <summary>

@@ -148,16 +148,17 @@ public partial class AbilityManager
     /// </summary>
     public Board? GetFlyTargetBoard(bool isJam)
     {
-        var list = new List<Board>();
+        // One list for every pick, sized for the whole field, so a butterfly makes none.
+        var list = _flyTargets;
+        list.Clear();
         GetMissionTargetBoards(MissionKind.Bottle, list);
         if (list.Count == 0) GetMissionTargetBoards(MissionKind.Crow, list);
-        var goals = MissionManager.Instance?.List_MsInfo_PC ?? new List<MissionInfo>();
-        bool Open(MissionKind k) => goals.Any(g => g.count > 0 && (g.kind == k || (k == MissionKind.StrawberryCake && IsFoodGoal(g.kind))));
+        var goals = MissionManager.Instance?.List_MsInfo_PC ?? NoGoals;
         if (list.Count == 0)
             foreach (var k in PriorityKinds)
             {
                 if (k == MissionKind.Jam && !isJam) continue;
-                if (!Open(k)) continue;
+                if (!IsOpen(goals, k)) continue;
                 GetMissionTargetBoards(k, list);
                 break;
             }
@@ -184,7 +185,19 @@ public partial class AbilityManager
         if (list.Count == 0)
             foreach (var c in mm.m_ListBoard)
                 if (c.IsNowItemBrust) list.Add(c);
-        return list.Count == 0 ? null : list[Rng.Int(0, list.Count)];
+        var pick = list.Count == 0 ? null : list[Rng.Int(0, list.Count)];
+        list.Clear();
+        return pick;
+    }
+
+    private readonly List<Board> _flyTargets = new(Stage.CellCount);
+    private static readonly List<MissionInfo> NoGoals = new();
+
+    private static bool IsOpen(List<MissionInfo> goals, MissionKind k)
+    {
+        foreach (var g in goals)
+            if (g.count > 0 && (g.kind == k || (k == MissionKind.StrawberryCake && IsFoodGoal(g.kind)))) return true;
+        return false;
     }
 
     private static bool NoBottle(Board c) => c.GetPanel(PanelType.Bottle_Cage) == null;

@@ -127,12 +127,68 @@ public partial class AbilityManager : Component
         return Run(Co_Run(run, body(run), StageState.Current));
     }
 
-    // For a body that never holds the turn: the same start as Begin, with no delegate made to build the body.
+    // For a body that never holds the turn: the same start as Begin, with no delegate made to build the body and
+    // no run or wrapper made for it (see PlainRun).
     private void Begin(string name, IEnumerator body)
     {
         RunReport.Count(AbilitiesGroup, name);
-        var run = new AbilityRun(name, StageState.Current);
-        if (Object.ActiveInTree) Run(Co_Run(run, body, StageState.Current));
+        if (Object.ActiveInTree) Run(PlainRun.Take(name, body, StageState.Current));
+    }
+
+    // Co_Run for a body that holds nothing (so has nothing to give back): a routine body reused from ability to
+    // ability, taken from a free list and given back at its end. One stopped with the abilities is simply dropped
+    // (their count is reset there).
+    private sealed class PlainRun : IEnumerator
+    {
+        private static readonly Stack<PlainRun> Free = new();
+        private string _name = "";
+        private IEnumerator? _body;
+        private StageState _stage = null!;
+        private bool _begun;
+
+        public static PlainRun Take(string name, IEnumerator body, StageState stage)
+        {
+            var r = Free.Count > 0 ? Free.Pop() : new PlainRun();
+            r._name = name;
+            r._body = body;
+            r._stage = stage;
+            r._begun = false;
+            return r;
+        }
+
+        public object? Current { get; private set; }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            var body = _body;
+            if (body == null) return false;
+            if (!_begun)
+            {
+                _begun = true;
+                _stage.AbilitiesRunning++;
+            }
+            bool more;
+            try { more = body.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error("AbilityManager " + _name + " failed: " + e.Message);
+                more = false;
+            }
+            if (more)
+            {
+                Current = body.Current;
+                return true;
+            }
+            var stage = _stage;
+            _body = null;
+            _stage = null!;
+            Current = null;
+            Free.Push(this);
+            stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1);
+            return false;
+        }
     }
 
     private static IEnumerator Co_Run(AbilityRun run, IEnumerator body, StageState stage)

@@ -53,9 +53,11 @@ public class Item : Component, IPointerHandler
     public bool m_BrustSound = true;
     public bool m_CreateAnim;
 
-    /// <summary>Ends the appearing animation (<see cref="m_CreateAnim"/> false); one delegate per piece, for its tween's end.</summary>
-    public Action EndCreateAnim => _endCreateAnim ??= () => m_CreateAnim = false;
-    private Action? _endCreateAnim;
+    /// <summary>
+    /// Ends the appearing animation of the piece it is given (<see cref="m_CreateAnim"/> false): the completion of
+    /// the piece's grow tween, with the piece as its state. One delegate for all pieces.
+    /// </summary>
+    public static readonly Action<object> EndCreateAnim = static piece => ((Item)piece).m_CreateAnim = false;
     public int m_WarpPassCount;
     public float ItemDestoryTime = 0.25f;
     public bool m_SkipBust;
@@ -367,14 +369,11 @@ public class Item : Component, IPointerHandler
             case DROP_DIR.L: Move(seq, dt, new Vector3(-0.05f, 0, 0)); break;
             case DROP_DIR.R: Move(seq, dt, new Vector3(0.05f, 0, 0)); break;
         }
-        // A copied piece copies this field too: the delegate is remade unless it is this piece's own.
-        if (_shakeOver?.Target != this) _shakeOver = ShakeOver;
-        seq.Done(_shakeOver);
+        seq.Done(ShakeOver, this);
     }
 
-    // One delegate per piece for the end of every landing shake.
-    private Action? _shakeOver;
-    private void ShakeOver() => shakking = false;
+    // The end of every landing or nudge shake: one delegate for all pieces, given the piece.
+    private static readonly Action<object> ShakeOver = static piece => ((Item)piece).shakking = false;
 
     public virtual void ShakeEvent(Vector2 Target) { }
 
@@ -410,7 +409,7 @@ public class Item : Component, IPointerHandler
             seq.AddAt(0, Tweens.Scale(pt, new Vector3(1.1f, 0.8f, 1f), 0.2));
             seq.AddAt(0.2, Tweens.Scale(pt, Vector3.One, 0.2));
         }
-        seq.Done(() => shakking = false);
+        seq.Done(ShakeOver, this);
     }
 
     // ------------------------------------------------------------------ fall motion

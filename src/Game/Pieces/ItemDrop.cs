@@ -53,28 +53,30 @@ public sealed class ItemDrop
         };
     }
 
-    private Move? _move;
-    private RoutineHandle _moveRun;
+    // Move bodies free for the next move of any piece. A move gives its body back in the frame it arrives (even
+    // while it tells its caller, who often starts the next move), so a few bodies serve every piece of every
+    // stage and a new piece's first fall makes none. A move still running keeps its body and a new one asked
+    // meanwhile takes another; a move stopped half-way (its piece put away) never gives its body back, and that
+    // body is simply dropped.
+    private static readonly Stack<Move> FreeMoves = new();
 
     /// <summary>
     /// Starts one fall move of <paramref name="item"/> toward <paramref name="des"/> as a routine of the piece: it
     /// waits (120 frames at most) while the piece's appearing animation runs, starts or stops the side-fall check,
     /// then moves every frame with speeds that grow up to a cap, and calls <paramref name="onComplete"/> in the frame
-    /// it arrives. The routine body is reused once the move before it has ended, so moves make no garbage.
+    /// it arrives. The routine bodies are shared and reused, so moves make no garbage.
     /// </summary>
     public void StartMove(Item item, Vector3 des, bool Create, bool side, Board? bd, Action? onComplete, DROP_DIR drop_Dir)
     {
-        // A move still running (a new one asked before it arrived) keeps its body and the new one gets its own. A move
-        // that has arrived is done with its body even while it tells its caller, who often starts the next move.
-        var move = _move != null && (_move.Done || !_moveRun.IsRunning) ? _move : new Move(this);
-        _move = move;
-        move.Set(item, des, Create, side, bd, onComplete, drop_Dir);
-        _moveRun = item.Run(move);
+        var move = FreeMoves.Count > 0 ? FreeMoves.Pop() : new Move();
+        move.Set(this, item, des, Create, side, bd, onComplete, drop_Dir);
+        item.Run(move);
     }
 
     // One move, step by step: state 0 waits for the appearing animation, state 1 moves, state 2 is done.
-    private sealed class Move(ItemDrop drop) : IEnumerator
+    private sealed class Move : IEnumerator
     {
+        private ItemDrop _drop = null!;
         private Item _item = null!;
         private Vector3 _des;
         private Vector3 _u;
@@ -84,14 +86,13 @@ public sealed class ItemDrop
         private DROP_DIR _dir;
         private int _state, _guard;
 
-        public void Set(Item item, Vector3 des, bool create, bool side, Board? bd, Action? onComplete, DROP_DIR dir)
+        public void Set(ItemDrop drop, Item item, Vector3 des, bool create, bool side, Board? bd, Action? onComplete, DROP_DIR dir)
         {
+            _drop = drop;
             _item = item; _des = des; _create = create; _side = side; _bd = bd; _onComplete = onComplete; _dir = dir;
             _state = 0;
             _guard = 0;
         }
-
-        public bool Done => _state == 2;
 
         public object? Current => null;
 
@@ -104,17 +105,19 @@ public sealed class ItemDrop
                 if (_item.m_CreateAnim && _guard++ < 120) return true;
                 _item.m_CreateAnim = false;
                 if (_side) _item.StartDropAnimCheck(); else _item.StopDropAnimCheck();
-                _u = drop.BeginMove(_item, _des, _create, _side);
+                _u = _drop.BeginMove(_item, _des, _create, _side);
                 _state = 1;
             }
             if (_state != 1) return false;
-            if (drop.StepMove(_item, _des, _u, _bd, _dir, out var d)) return true;
-            // Done before the caller is told: the next move it starts may take this body at once.
+            if (_drop.StepMove(_item, _des, _u, _bd, _dir, out var d)) return true;
+            // Done and free before the caller is told: the next move it starts may take this body at once.
             _state = 2;
-            var (item, des, side, bd, dir, onComplete) = (_item, _des, _side, _bd, _dir, _onComplete);
+            var (drop, item, des, side, bd, dir, onComplete) = (_drop, _item, _des, _side, _bd, _dir, _onComplete);
+            _drop = null!;
             _item = null!;
             _bd = null;
             _onComplete = null;
+            FreeMoves.Push(this);
             drop.EndMove(item, des, side, bd, dir, d, onComplete);
             return false;
         }
