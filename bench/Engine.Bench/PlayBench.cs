@@ -30,10 +30,14 @@ public static class PlayBench
                 Headless = true, Autoplay = true, Stage = stage, Stages = stages, Seed = (ulong)seed,
                 DataDir = Path.Combine(dir, "data"), Report = report,
             };
-            var frames = new List<(double Ms, long Bytes, bool Play)>();
+            var frames = new List<(double Ms, long Bytes, bool Play, bool Gc)>();
+            var collections = GC.CollectionCount(0);
             RunStats.FrameRecorded = (ms, bytes, play) =>
             {
-                frames.Add((ms, bytes, play));
+                // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
+                var now = GC.CollectionCount(0);
+                frames.Add((ms, bytes, play, now != collections));
+                collections = now;
                 // A window leaves most of every 16.7 ms frame idle; headless frames follow each other at once. With
                 // --settle the work the game hands to other threads (the save writer, the stage read ahead) is let
                 // finish between frames, outside the measured time, as that idle time would.
@@ -76,7 +80,7 @@ public static class PlayBench
     // The frames after the first stage (the code is warm by then): the slowest frame of game work, how many take
     // over 8 ms, each stage's first play frame, and the bytes per play frame with and without a stage's first and
     // last frame (the stage's set-up and its end, which saves).
-    private static void PrintWarm(List<(double Ms, long Bytes, bool Play)> frames, CultureInfo inv)
+    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc)> frames, CultureInfo inv)
     {
         var stages = new List<(int First, int Last)>();
         for (var i = 0; i < frames.Count; i++)
@@ -96,15 +100,16 @@ public static class PlayBench
         var over = 0;
         var slowest = -1;
         var overList = new List<string>();
+        var collected = new List<string>();
         int StageOf(int frame) => stages.FindIndex(s => s.First <= frame && frame <= s.Last);
+        string Where(int i) => StageOf(i) is var at && at < 0 ? "between stages" : $"stage {at + 1} frame {i - stages[at].First}";
         for (var i = warmFrom; i < frames.Count; i++)
         {
+            if (frames[i].Gc) collected.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}"));
             if (frames[i].Ms > 8)
             {
                 over++;
-                var at = StageOf(i);
-                if (overList.Count < 12)
-                    overList.Add(at < 0 ? string.Create(inv, $"between stages {frames[i].Ms:F1}") : string.Create(inv, $"stage {at + 1} frame {i - stages[at].First} {frames[i].Ms:F1}"));
+                if (overList.Count < 12) overList.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}") + (frames[i].Gc ? " (collection)" : ""));
             }
             if (frames[i].Ms > max) { max = frames[i].Ms; slowest = i; }
         }
@@ -132,6 +137,7 @@ public static class PlayBench
             : " (between stages)";
         Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startMs.Average():F2} ms, max {startMs[^1]:F2} ms"));
         if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
+        Console.WriteLine("frames with a garbage collection (ms): " + (collected.Count == 0 ? "none" : string.Join("; ", collected)));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
 }

@@ -72,6 +72,7 @@ public static partial class DataManager
             _prefetchStage = stage;
             _prefetch = Task.Run(() =>
             {
+                PathJson.WarmUp();
                 // A missing or unreadable file is left for the load itself to find and say.
                 string? text;
                 try { text = Assets.LoadText(StageFile.ResourcePath(stage)); }

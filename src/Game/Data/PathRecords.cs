@@ -138,6 +138,24 @@ public static class PathSides
 
 internal static class PathJson
 {
+    private static int _warmed;
+
+    /// <summary>
+    /// Reads and writes one record of each path kind once, so the serializer's first-use work for them (tens of
+    /// milliseconds of reflection and compiling) is paid here rather than in the frame that starts the first stage
+    /// with a belt or a lizard road. Runs once a process; safe on any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmed, 1) != 0) return;
+        try
+        {
+            ConveyerBeltInfo.Parse(new ConveyerBeltInfo().ToJson());
+            LizardLoadInfo.Parse(new LizardLoadInfo().ToJson());
+        }
+        catch (Exception e) { Threematch.Engine.Log.Warn("PathJson::WarmUp " + e.Message); }
+    }
+
     public static T? Parse<T>(string? json) where T : class
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
