@@ -80,6 +80,9 @@ public static partial class DataManager
                 if (text == null) return new Prefetched(null, null);
                 Stage? record = null;
                 var lines = Log.Hold(() => record = ReadRecord(stage, text));
+                // The belt and road check the stage start runs: its first use (enumeration look-ups, compiling) is
+                // paid here, off the frame. It only reads the record and logs nothing.
+                if (record != null) StageValidation.PathFaults(record);
                 return new Prefetched(text, record, lines);
             });
         }
