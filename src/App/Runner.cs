@@ -64,10 +64,16 @@ public static class Runner
         Func<bool> inPlay = game == null ? () => false : () => game.InPlay;
         var failed = false;
         using var signals = QuitOnSignals();
+        var interactiveLogged = false;
         try
         {
             while (!EngineLoop.QuitRequested && (frameLimit == null || stats.Frames < frameLimit))
+            {
                 stats.Step(host, inPlay);
+                if (interactiveLogged || game is not { Interactive: true }) continue;
+                interactiveLogged = true;
+                Log.Info($"[engine] interactive after frame {stats.Frames}: {SinceProcessStart():0.000} s since the process started");
+            }
             if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
         }
         catch (Exception e)
@@ -110,6 +116,20 @@ public static class Runner
     private sealed class Registrations(List<IDisposable> items) : IDisposable
     {
         public void Dispose() { foreach (var i in items) i.Dispose(); }
+    }
+
+    // Seconds from the process's start (the launch itself, runtime start included) to now; NaN where the OS does not say.
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalSeconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
     }
 
     private static ulong PickSeed()

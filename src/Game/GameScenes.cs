@@ -49,7 +49,10 @@ public sealed class GameScenes : IGameBoot
             EngineApp.IsDevHost = true;
             return Editor.EditorScene.Name;
         }
-        return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
+        if (o.Stage != null || o.Autoplay || o.Headless) return MainScene;
+        // The logo's second is idle time: the boot's first-use costs are paid on a worker meanwhile.
+        if (EngineLoop.Backend is { IsHeadless: false }) BootWarmUp.Start();
+        return LogoScene;
     }
 
     /// <summary>The played stages go into the run summary as "stages", the counted events as "counts" (layers and goals always listed).</summary>
@@ -64,6 +67,10 @@ public sealed class GameScenes : IGameBoot
 
     /// <summary>A stage is in play, from its start to its end.</summary>
     public bool InPlay => MatchManager.Instance is { IsAlive: true } m && m.InStagePlay;
+
+    /// <summary>The boot is over and the world map takes touches (a launch into a stage never gets here).</summary>
+    public bool Interactive => GameManager.Instance is { IsAlive: true, BootDone: true } gm
+        && gm.GetGameState() == GAMESTATE.WorldMap && gm.m_isTouch;
 
     /// <summary>Sprites and clips of the screens; registered once per run.</summary>
     public static void RegisterContent()

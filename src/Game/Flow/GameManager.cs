@@ -127,7 +127,7 @@ public class GameManager : Component
         TableDataManager.Instance.LoadShopTables();
         yield return null;
         // 5: world data and the player record
-        m_WorldData = DataManager.LoadWorld(0);
+        m_WorldData = BootWarmUp.TakeWorld();
         GameDataLoad();
         GameSetting();
         yield return null;
