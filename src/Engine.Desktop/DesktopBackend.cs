@@ -32,9 +32,23 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     private static readonly int[] EmBuckets = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
 
     private readonly FontLibrary _fonts;
+    // The font folders are listed and the Latin font read on a worker while the window opens; the first use waits.
+    private Task? _fontWarmUp;
 
     /// <summary>The font search and fallback chain this window draws text with.</summary>
-    internal FontLibrary FontLibrary => _fonts;
+    internal FontLibrary FontLibrary
+    {
+        get
+        {
+            var warm = _fontWarmUp;
+            if (warm != null)
+            {
+                warm.Wait();
+                _fontWarmUp = null;
+            }
+            return _fonts;
+        }
+    }
     private readonly Dictionary<(FontFile, int), GlyphAtlas> _atlases = new();
     private readonly Dictionary<RuntimeTexture, (Texture2D Tex, int Version)> _runtimeTextures = new(ReferenceEqualityComparer.Instance);
     private SpriteAtlas _sprites = null!;
@@ -50,7 +64,12 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     public DesktopBackend(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
-        _fonts = new FontLibrary(options.FontFolders ?? FontLibrary.DefaultDirs());
+        var fonts = _fonts = new FontLibrary(options.FontFolders ?? FontLibrary.DefaultDirs());
+        _fontWarmUp = Task.Run(() =>
+        {
+            try { fonts.FontForScript("Latin"); }
+            catch (Exception e) { Log.Warn($"[engine] font warm-up: {e.Message}"); }
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -416,7 +435,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
 
     // ------------------------------------------------------------------ text
 
-    public float Advance(int codepoint, float size, FontFace? font) => _fonts.Advance(codepoint, size, font);
+    public float Advance(int codepoint, float size, FontFace? font) => FontLibrary.Advance(codepoint, size, font);
 
     private static int Bucket(float emPixels)
     {
@@ -470,8 +489,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            var file = _fonts.Pick(cp, run.Font, han);
-            var adv = _fonts.Advance(cp, size, run.Font, han);
+            var file = FontLibrary.Pick(cp, run.Font, han);
+            var adv = FontLibrary.Advance(cp, size, run.Font, han);
             if (cp is ' ' or '\t' or 0x3000 or 0x200B) { pen += adv; continue; }
             if (file != null)
             {
@@ -562,8 +581,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            var file = _fonts.Pick(cp, null, han);
-            var adv = _fonts.Advance(cp, size, null, han);
+            var file = FontLibrary.Pick(cp, null, han);
+            var adv = FontLibrary.Advance(cp, size, null, han);
             if (file != null)
             {
                 var atlas = Atlas(file, em);

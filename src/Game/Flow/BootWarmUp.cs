@@ -4,7 +4,7 @@ namespace Threematch.Game;
 
 /// <summary>
 /// Work of the boot that needs no scene, done on a worker while the logo shows: the save store's ciphers and key
-/// material, the JSON readers and the world data. Each of these costs most on its first use (native libraries,
+/// material, the JSON readers, the world data and the network information library. Each of these costs most on its first use (native libraries,
 /// reflection tables, code), which would otherwise land in the frames that build and boot the main scene. The
 /// boot takes the world data from here; everything else only leaves its caches warm.
 /// </summary>
@@ -34,6 +34,9 @@ public static class BootWarmUp
             SecurityPlayerPrefs.TryDecrypt(SecurityPlayerPrefs.Encrypt("warm"));
             SecurityPlayerPrefs.PlatformKey("warm");
             world = DataManager.LoadWorld(0);
+            // The online check of boot step 7 loads the network information library on its first call.
+            try { System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
+            catch (System.Net.NetworkInformation.NetworkInformationException) { /* step 7 asks again and says so */ }
         });
         return new Result(world, lines);
     }
