@@ -107,8 +107,13 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
 
     public bool IsHeadless => false;
 
+    private double _frameStart;
+
     /// <summary>Wall-clock seconds since the window opened, sampled at frame start.</summary>
-    public double? SampleRealTime() => Raylib.GetTime();
+    public double? SampleRealTime() => _frameStart = Raylib.GetTime();
+
+    // Frames whose work ends before this (seconds since their start) draw sprites asked for ahead until it is reached.
+    private const double AheadUntil = 0.008;
 
     // ------------------------------------------------------------------ letterbox
 
@@ -242,6 +247,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var o = LetterboxOffset;
         Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Display.Width, -Display.Height),
             new Rectangle(o.X, o.Y, Display.Width * s, Display.Height * s), Vector2.Zero, 0, RColor.White);
+        // Spare time before the frame's wait: sprites a coming screen shows go into the atlas now.
+        while (Raylib.GetTime() - _frameStart < AheadUntil && Sprites.TryTakeAhead(out var ahead)) _sprites.Get(ahead, false);
         Raylib.EndDrawing();
         _presented = true;
     }

@@ -102,6 +102,9 @@ public sealed class GameScenes : IGameBoot
         var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 0, 600, 188, 0).Object;
         var second = UiKit.Image(root, "Logo2", "ui_mascot", 0, 0, 300, 300, 0).Object;
         root.Add<LogoSequence>().Set(first, second);
+        // The window draws the screens' sprites into its atlas in the logo's idle frames.
+        CashItemSprites.Register();
+        Sprites.DrawAhead(FlowSprites.Names.Concat(Sprites.WithPrefix("ui_cash_")));
     }
 
     /// <summary>Builds the main scene at once: cameras, hub, sound, screens, popups, world map, match.</summary>
