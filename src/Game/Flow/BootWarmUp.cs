@@ -4,9 +4,10 @@ namespace Threematch.Game;
 
 /// <summary>
 /// Work of the boot that needs no scene, done on a worker while the logo shows: the save store's ciphers and key
-/// material, the JSON readers, the world data and the network information library. Each of these costs most on its first use (native libraries,
-/// reflection tables, code), which would otherwise land in the frames that build and boot the main scene. The
-/// boot takes the world data from here; everything else only leaves its caches warm.
+/// material, the JSON readers, the world data, the popup table and the network information library. Each of these
+/// costs most on its first use (native libraries, reflection tables, code), which would otherwise land in the
+/// frames that build and boot the main scene. The boot takes the world data from here; everything else only
+/// leaves its caches warm.
 /// </summary>
 public static class BootWarmUp
 {
@@ -34,6 +35,8 @@ public static class BootWarmUp
             SecurityPlayerPrefs.TryDecrypt(SecurityPlayerPrefs.Encrypt("warm"));
             SecurityPlayerPrefs.PlatformKey("warm");
             world = DataManager.LoadWorld(0);
+            // The popup table (its rows and the popup types they name) is first read by the main scene's build.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(PopupTable).TypeHandle);
             // The online check of boot step 7 loads the network information library on its first call.
             try { System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
             catch (System.Net.NetworkInformation.NetworkInformationException) { /* step 7 asks again and says so */ }
