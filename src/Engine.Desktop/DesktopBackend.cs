@@ -577,6 +577,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         GlyphQuad(run, white, x0 + w - t, y0, x0 + w, y0 - h, uv);
     }
 
+    private readonly List<GlyphAtlas> _canvasAtlases = new();
+
     /// <summary>Text inside sprite drawings: glyph coverage blended into the picture.</summary>
     private void DrawCanvasText(PixelCanvas canvas, string text, float x, float y, float size, EColor color)
     {
@@ -585,6 +587,17 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var scale = size / em;
         var pen = x;
         var han = FontLibrary.HanScriptFor(text);
+        // The text's missing glyphs are rasterised in one rebuild of each atlas, not in one rebuild per letter.
+        _canvasAtlases.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var file = FontLibrary.Pick(rune.Value, null, han);
+            if (file == null) continue;
+            var atlas = Atlas(file, em);
+            if (!atlas.TryGet(rune.Value, out _) && !_canvasAtlases.Contains(atlas)) _canvasAtlases.Add(atlas);
+        }
+        foreach (var atlas in _canvasAtlases)
+            if (atlas.NeedsRebuild) atlas.Rebuild(upload: true);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
