@@ -23,6 +23,8 @@ public static class Runner
         var dataFolder = EngineApp.ResolveDataFolder(options.DataDir);
         var seed = options.Seed ?? PickSeed();
 
+        // The JSON reader's first use (the preference store opens with it) is paid on a worker while the window opens.
+        if (!options.Headless) Task.Run(WarmJson);
         string? windowError = null;
         IPlatformBackend? backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(out windowError);
         if (backend == null)
@@ -116,6 +118,16 @@ public static class Runner
     private sealed class Registrations(List<IDisposable> items) : IDisposable
     {
         public void Dispose() { foreach (var i in items) i.Dispose(); }
+    }
+
+    private static void WarmJson()
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse("{\"k\":[1,\"v\",true]}");
+            _ = doc.RootElement.GetProperty("k")[1].GetString();
+        }
+        catch (JsonException) { /* only a warm-up */ }
     }
 
     // Seconds from the process's start (the launch itself, runtime start included) to now; NaN where the OS does not say.
