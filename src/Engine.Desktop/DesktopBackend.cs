@@ -67,7 +67,20 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var fonts = _fonts = new FontLibrary(options.FontFolders ?? FontLibrary.DefaultDirs());
         _fontWarmUp = Task.Run(() =>
         {
-            try { fonts.FontForScript("Latin"); }
+            try
+            {
+                var latin = fonts.FontForScript("Latin");
+                // The glyph and atlas look-ups are keyed by value tuples, whose code is compiled on first use: here.
+                fonts.Advance('A', 16f, null);
+                if (latin != null)
+                {
+                    new Dictionary<(FontFile, int), GlyphAtlas> { [(latin, 16)] = null! }.TryGetValue((latin, 16), out _);
+                    // The rasteriser's first run (the font's bytes read, its code loaded); nothing goes to the GPU.
+                    var probe = new GlyphAtlas(latin, 16);
+                    probe.Want(['A']);
+                    probe.Rebuild(upload: false);
+                }
+            }
             catch (Exception e) { Log.Warn($"[engine] font warm-up: {e.Message}"); }
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
