@@ -23,6 +23,8 @@ public static class Runner
         var dataFolder = EngineApp.ResolveDataFolder(options.DataDir);
         var seed = options.Seed ?? PickSeed();
 
+        // The JSON reader's first use (the preference store opens with it) is paid on a worker while the window opens.
+        if (!options.Headless) Task.Run(WarmJson);
         string? windowError = null;
         IPlatformBackend? backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(out windowError);
         if (backend == null)
@@ -64,10 +66,16 @@ public static class Runner
         Func<bool> inPlay = game == null ? () => false : () => game.InPlay;
         var failed = false;
         using var signals = QuitOnSignals();
+        var interactiveLogged = false;
         try
         {
             while (!EngineLoop.QuitRequested && (frameLimit == null || stats.Frames < frameLimit))
+            {
                 stats.Step(host, inPlay);
+                if (interactiveLogged || game is not { Interactive: true }) continue;
+                interactiveLogged = true;
+                Log.Info($"[engine] interactive after frame {stats.Frames}: {SinceProcessStart():0.000} s since the process started");
+            }
             if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
         }
         catch (Exception e)
@@ -110,6 +118,30 @@ public static class Runner
     private sealed class Registrations(List<IDisposable> items) : IDisposable
     {
         public void Dispose() { foreach (var i in items) i.Dispose(); }
+    }
+
+    private static void WarmJson()
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse("{\"k\":[1,\"v\",true]}");
+            _ = doc.RootElement.GetProperty("k")[1].GetString();
+        }
+        catch (JsonException) { /* only a warm-up */ }
+    }
+
+    // Seconds from the process's start (the launch itself, runtime start included) to now; NaN where the OS does not say.
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalSeconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
     }
 
     private static ulong PickSeed()

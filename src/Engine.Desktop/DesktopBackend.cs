@@ -32,9 +32,23 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     private static readonly int[] EmBuckets = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
 
     private readonly FontLibrary _fonts;
+    // The font folders are listed and the Latin font read on a worker while the window opens; the first use waits.
+    private Task? _fontWarmUp;
 
     /// <summary>The font search and fallback chain this window draws text with.</summary>
-    internal FontLibrary FontLibrary => _fonts;
+    internal FontLibrary FontLibrary
+    {
+        get
+        {
+            var warm = _fontWarmUp;
+            if (warm != null)
+            {
+                warm.Wait();
+                _fontWarmUp = null;
+            }
+            return _fonts;
+        }
+    }
     private readonly Dictionary<(FontFile, int), GlyphAtlas> _atlases = new();
     private readonly Dictionary<RuntimeTexture, (Texture2D Tex, int Version)> _runtimeTextures = new(ReferenceEqualityComparer.Instance);
     private SpriteAtlas _sprites = null!;
@@ -50,7 +64,25 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     public DesktopBackend(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
-        _fonts = new FontLibrary(options.FontFolders ?? FontLibrary.DefaultDirs());
+        var fonts = _fonts = new FontLibrary(options.FontFolders ?? FontLibrary.DefaultDirs());
+        _fontWarmUp = Task.Run(() =>
+        {
+            try
+            {
+                var latin = fonts.FontForScript("Latin");
+                // The glyph and atlas look-ups are keyed by value tuples, whose code is compiled on first use: here.
+                fonts.Advance('A', 16f, null);
+                if (latin != null)
+                {
+                    new Dictionary<(FontFile, int), GlyphAtlas> { [(latin, 16)] = null! }.TryGetValue((latin, 16), out _);
+                    // The rasteriser's first run (the font's bytes read, its code loaded); nothing goes to the GPU.
+                    var probe = new GlyphAtlas(latin, 16);
+                    probe.Want(['A']);
+                    probe.Rebuild(upload: false);
+                }
+            }
+            catch (Exception e) { Log.Warn($"[engine] font warm-up: {e.Message}"); }
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -88,8 +120,13 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
 
     public bool IsHeadless => false;
 
+    private double _frameStart;
+
     /// <summary>Wall-clock seconds since the window opened, sampled at frame start.</summary>
-    public double? SampleRealTime() => Raylib.GetTime();
+    public double? SampleRealTime() => _frameStart = Raylib.GetTime();
+
+    // Frames whose work ends before this (seconds since their start) draw sprites asked for ahead until it is reached.
+    private const double AheadUntil = 0.008;
 
     // ------------------------------------------------------------------ letterbox
 
@@ -223,6 +260,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var o = LetterboxOffset;
         Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Display.Width, -Display.Height),
             new Rectangle(o.X, o.Y, Display.Width * s, Display.Height * s), Vector2.Zero, 0, RColor.White);
+        // Spare time before the frame's wait: sprites a coming screen shows go into the atlas now.
+        while (Raylib.GetTime() - _frameStart < AheadUntil && Sprites.TryTakeAhead(out var ahead)) _sprites.Get(ahead, false);
         Raylib.EndDrawing();
         _presented = true;
     }
@@ -416,7 +455,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
 
     // ------------------------------------------------------------------ text
 
-    public float Advance(int codepoint, float size, FontFace? font) => _fonts.Advance(codepoint, size, font);
+    public float Advance(int codepoint, float size, FontFace? font) => FontLibrary.Advance(codepoint, size, font);
 
     private static int Bucket(float emPixels)
     {
@@ -470,8 +509,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            var file = _fonts.Pick(cp, run.Font, han);
-            var adv = _fonts.Advance(cp, size, run.Font, han);
+            var file = FontLibrary.Pick(cp, run.Font, han);
+            var adv = FontLibrary.Advance(cp, size, run.Font, han);
             if (cp is ' ' or '\t' or 0x3000 or 0x200B) { pen += adv; continue; }
             if (file != null)
             {
@@ -551,6 +590,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         GlyphQuad(run, white, x0 + w - t, y0, x0 + w, y0 - h, uv);
     }
 
+    private readonly List<GlyphAtlas> _canvasAtlases = new();
+
     /// <summary>Text inside sprite drawings: glyph coverage blended into the picture.</summary>
     private void DrawCanvasText(PixelCanvas canvas, string text, float x, float y, float size, EColor color)
     {
@@ -559,11 +600,22 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var scale = size / em;
         var pen = x;
         var han = FontLibrary.HanScriptFor(text);
+        // The text's missing glyphs are rasterised in one rebuild of each atlas, not in one rebuild per letter.
+        _canvasAtlases.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var file = FontLibrary.Pick(rune.Value, null, han);
+            if (file == null) continue;
+            var atlas = Atlas(file, em);
+            if (!atlas.TryGet(rune.Value, out _) && !_canvasAtlases.Contains(atlas)) _canvasAtlases.Add(atlas);
+        }
+        foreach (var atlas in _canvasAtlases)
+            if (atlas.NeedsRebuild) atlas.Rebuild(upload: true);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            var file = _fonts.Pick(cp, null, han);
-            var adv = _fonts.Advance(cp, size, null, han);
+            var file = FontLibrary.Pick(cp, null, han);
+            var adv = FontLibrary.Advance(cp, size, null, han);
             if (file != null)
             {
                 var atlas = Atlas(file, em);

@@ -40,7 +40,13 @@ public sealed class GameScenes : IGameBoot
         RegisterContent();
         var o = GameLaunchOptions.Of(options);
         GameServices.Configure(o, EngineLoop.Backend?.IsHeadless ?? true);
-        Scene.Register(MainScene, () => BuildMain(o));
+        // A window launch shows the title while the rest of the main scene is built over the frames that follow.
+        var window = EngineLoop.Backend is { IsHeadless: false } && !o.Headless;
+        Scene.Register(MainScene, () =>
+        {
+            if (window) BuildMainSpread(o);
+            else BuildMain(o);
+        });
         Scene.Register(LogoScene, BuildLogo);
         Editor.EditorScene.Register(o.Stage ?? 1);
         if (o.Editor)
@@ -49,7 +55,10 @@ public sealed class GameScenes : IGameBoot
             EngineApp.IsDevHost = true;
             return Editor.EditorScene.Name;
         }
-        return o.Stage != null || o.Autoplay || o.Headless ? MainScene : LogoScene;
+        if (o.Stage != null || o.Autoplay || o.Headless) return MainScene;
+        // The logo's second is idle time: the boot's first-use costs are paid on a worker meanwhile.
+        if (window) BootWarmUp.Start();
+        return LogoScene;
     }
 
     /// <summary>The played stages go into the run summary as "stages", the counted events as "counts" (layers and goals always listed).</summary>
@@ -64,6 +73,10 @@ public sealed class GameScenes : IGameBoot
 
     /// <summary>A stage is in play, from its start to its end.</summary>
     public bool InPlay => MatchManager.Instance is { IsAlive: true } m && m.InStagePlay;
+
+    /// <summary>The boot is over and the world map takes touches (a launch into a stage never gets here).</summary>
+    public bool Interactive => GameManager.Instance is { IsAlive: true, BootDone: true } gm
+        && gm.GetGameState() == GAMESTATE.WorldMap && gm.m_isTouch;
 
     /// <summary>Sprites and clips of the screens; registered once per run.</summary>
     public static void RegisterContent()
@@ -89,15 +102,29 @@ public sealed class GameScenes : IGameBoot
         var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 0, 600, 188, 0).Object;
         var second = UiKit.Image(root, "Logo2", "ui_mascot", 0, 0, 300, 300, 0).Object;
         root.Add<LogoSequence>().Set(first, second);
+        // The window draws the screens' sprites into its atlas in the logo's idle frames.
+        CashItemSprites.Register();
+        Sprites.DrawAhead(FlowSprites.Names.Concat(Sprites.WithPrefix("ui_cash_")));
     }
 
-    /// <summary>Builds the main scene: cameras, hub, sound, screens, popups, world map, match.</summary>
-    public static Handles BuildMain(LaunchOptions? launch = null)
+    /// <summary>Builds the main scene at once: cameras, hub, sound, screens, popups, world map, match.</summary>
+    public static Handles BuildMain(LaunchOptions? launch = null) => Build(launch, spread: false)!;
+
+    /// <summary>
+    /// The main scene as a window launch from the logo builds it: the title screen and what the boot's first step
+    /// needs in the loading frame, the rest (popups, world map, match) in the same order one part per frame while
+    /// the title shows its first designed wait. <see cref="Last"/> is set when the last part is built. A launch
+    /// into a stage (a play-test from the editor) builds at once.
+    /// </summary>
+    public static void BuildMainSpread(LaunchOptions? launch = null) => Build(launch, spread: true);
+
+    private static Handles? Build(LaunchOptions? launch, bool spread)
     {
         var options = GameLaunchOptions.Of(launch ?? EngineApp.Launch);
         // A play-test from the editor starts its stage straight away and goes back to the editor when it ends.
         var playTest = Editor.EditorHandOver.TakePlay();
         if (playTest != null) options = options with { Stage = playTest };
+        if (options.Stage != null) spread = false;
         RegisterContent();
         FlowLinks.Reset();
 
@@ -136,59 +163,84 @@ public sealed class GameScenes : IGameBoot
         var hud = UI_ThreeMatch.Create(uiRoot);
         gm.m_UIRootInfo.AddRange(new UI_Base[] { title, worldMapScreen, hud });
 
-        var popups = BuildPopups(uiRoot);
-        Loading.Create(uiRoot);
-
-        var worldMap = new SceneObject("WorldMap");
-        worldMap.Layer = GameLayers.WorldMap;
-        var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", 0, 0, 2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f, 50);
-        mapBg.Queue = RenderQueue.Background;
-        mapBg.Object.Add<HitBox>().Size = new Vector2(2 * WorldCameraSize, 2 * WorldCameraSize);
-        var content = UiKit.Node(worldMap, "Content", 0, 0, 0);
-        var stages = worldMap.Add<StageItemManager>();
-        stages.m_ContentRoot = content;
-        stages.VisibleHeight = 2 * WorldCameraSize;
-        gm.m_WorldMap = worldMap;
-
-        var match = MatchContent.Build();
-        // A launch straight into a stage (a developer's look at a board) lets the mission popup close by itself.
-        match.Popups.AutoCloseMissionPop = options.Stage != null;
-        if (options.Autoplay)
+        var popups = PopupHolder(uiRoot);
+        StageItemManager stages = null!;
+        MatchContent.Handles match = null!;
+        var rest = new List<Action>();
+        // A popup with a screen of its own costs several plain notices: two screens or eight notices a frame.
+        for (var first = 0; first < PopupTable.Rows.Count;)
         {
-            // The match bot makes the moves and answers continue offers; the pilot walks the screens.
-            AutoPlayer.Attach(options.Continue);
-            var pilot = gmObj.Add<FlowAutoPilot>();
-            // --stage N plays that one stage unless --stages asks for more.
-            pilot.Stages = options.Stages ?? (options.Stage != null ? 1 : int.MaxValue);
-            pilot.AcceptContinue = options.Continue;
+            var from = first;
+            for (var weight = 0; first < PopupTable.Rows.Count && weight < 8; first++)
+                weight += PopupTable.Rows[first].IsNotice ? 1 : 4;
+            var count = first - from;
+            rest.Add(() => BuildPopupRows(popups, from, count));
         }
-        FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
-        if (options.Dev) gmObj.Add<ServiceDevPanel>();
-
-        var bg = new SceneObject("Background");
-        bg.Layer = GameLayers.Match;
-        bg.SetActive(false);
-        var back = bg.Add<Background>();
-        back.MainBG = hud.Top_Point;
-        bg.SetActive(true);
-        if (match.Match.GameField != null)
+        rest.Add(() =>
         {
-            // Under the field's first child, which survives the pool's clean-up at every stage start.
-            var keep = match.Match.GameField.ChildCount > 0 ? match.Match.GameField.Child(0) : match.Match.GameField;
-            var outline = new SceneObject("Border", keep);
-            outline.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
-            // The outline's rows grow along +y; the board's rows grow downward.
-            outline.Transform.LocalScale = new Vector3(1, -1, 1);
-            outline.Add<MeshView>().Sprite = "board_border";
-            outline.Add<Border>();
-            match.Match.GameField.SetActive(false);
+            Loading.Create(uiRoot);
+
+            var worldMap = new SceneObject("WorldMap");
+            worldMap.Layer = GameLayers.WorldMap;
+            var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", 0, 0, 2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f, 50);
+            mapBg.Queue = RenderQueue.Background;
+            mapBg.Object.Add<HitBox>().Size = new Vector2(2 * WorldCameraSize, 2 * WorldCameraSize);
+            var content = UiKit.Node(worldMap, "Content", 0, 0, 0);
+            stages = worldMap.Add<StageItemManager>();
+            stages.m_ContentRoot = content;
+            stages.VisibleHeight = 2 * WorldCameraSize;
+            gm.m_WorldMap = worldMap;
+        });
+        rest.Add(() =>
+        {
+            match = MatchContent.Build();
+            // A launch straight into a stage (a developer's look at a board) lets the mission popup close by itself.
+            match.Popups.AutoCloseMissionPop = options.Stage != null;
+            if (options.Autoplay)
+            {
+                // The match bot makes the moves and answers continue offers; the pilot walks the screens.
+                AutoPlayer.Attach(options.Continue);
+                var pilot = gmObj.Add<FlowAutoPilot>();
+                // --stage N plays that one stage unless --stages asks for more.
+                pilot.Stages = options.Stages ?? (options.Stage != null ? 1 : int.MaxValue);
+                pilot.AcceptContinue = options.Continue;
+            }
+            FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
+            if (options.Dev) gmObj.Add<ServiceDevPanel>();
+        });
+        rest.Add(() =>
+        {
+            var bg = new SceneObject("Background");
+            bg.Layer = GameLayers.Match;
+            bg.SetActive(false);
+            var back = bg.Add<Background>();
+            back.MainBG = hud.Top_Point;
+            bg.SetActive(true);
+            if (match.Match.GameField != null)
+            {
+                // Under the field's first child, which survives the pool's clean-up at every stage start.
+                var keep = match.Match.GameField.ChildCount > 0 ? match.Match.GameField.Child(0) : match.Match.GameField;
+                var outline = new SceneObject("Border", keep);
+                outline.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
+                // The outline's rows grow along +y; the board's rows grow downward.
+                outline.Transform.LocalScale = new Vector3(1, -1, 1);
+                outline.Add<MeshView>().Sprite = "board_border";
+                outline.Add<Border>();
+                match.Match.GameField.SetActive(false);
+            }
+
+            Last = new Handles
+            {
+                Game = gm, Popups = popups, Stages = stages, Title = title, WorldMap = worldMapScreen, Hud = hud,
+                Match = match.Match, UIRoot = uiRoot,
+            };
+        });
+        if (spread)
+        {
+            gmObj.Add<PartsPerFrame>().Parts = rest;
+            return null;
         }
-
-        Last = new Handles
-        {
-            Game = gm, Popups = popups, Stages = stages, Title = title, WorldMap = worldMapScreen, Hud = hud,
-            Match = match.Match, UIRoot = uiRoot,
-        };
+        foreach (var part in rest) part();
         return Last;
     }
 
@@ -203,8 +255,8 @@ public sealed class GameScenes : IGameBoot
         return c;
     }
 
-    /// <summary>The popup stack and one popup object per row of <see cref="PopupTable"/>, built in the table's order.</summary>
-    private static Popup_Manager BuildPopups(SceneObject uiRoot)
+    /// <summary>The popup stack with its backdrop; the popup objects come from <see cref="BuildPopupRows"/>.</summary>
+    private static Popup_Manager PopupHolder(SceneObject uiRoot)
     {
         var holder = UiKit.Node(uiRoot, "Popups", 0, 0, 0);
         var pm = holder.Add<Popup_Manager>();
@@ -214,8 +266,34 @@ public sealed class GameScenes : IGameBoot
         bg.SetActive(false);
         pm.popup_bg = bg;
         for (var i = 0; i < PopupIndex.Count; i++) pm.popup_list.Add(null);
-        foreach (var row in PopupTable.Rows) pm.popup_list[row.Id] = row.Build(holder).Object;
         return pm;
+    }
+
+    /// <summary>One popup object per row of <see cref="PopupTable"/> from <paramref name="first"/> on (at most <paramref name="count"/>), in the table's order.</summary>
+    private static void BuildPopupRows(Popup_Manager pm, int first, int count)
+    {
+        var rows = PopupTable.Rows;
+        for (var i = first; i < rows.Count && i < first + count; i++) pm.popup_list[rows[i].Id] = rows[i].Build(pm.Object).Object;
+    }
+}
+
+/// <summary>
+/// Runs the remaining parts of a scene build, one per frame from the first frame after it, then removes itself.
+/// The hub's boot waits for it before its first table step, so the scene is whole before the boot reads it.
+/// </summary>
+public class PartsPerFrame : Component
+{
+    /// <summary>The parts still to build, in order.</summary>
+    public List<Action> Parts = new();
+    private int _next;
+
+    /// <summary>True while parts remain.</summary>
+    public bool Pending => _next < Parts.Count;
+
+    protected override void Tick()
+    {
+        if (_next < Parts.Count) Parts[_next++]();
+        if (_next >= Parts.Count) Scene.Destroy(this);
     }
 }
 

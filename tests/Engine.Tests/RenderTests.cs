@@ -332,6 +332,25 @@ public class RenderTests
     }
 
     [Fact]
+    public void SpritesAskedForAheadComeInOrderSkippingUnknownNamesUntilAReset()
+    {
+        using (EngineHost.Headless())
+        {
+            Sprites.Register(new SpriteDef { Name = "ahead/a", Width = 4, Height = 4, Draw = _ => { } });
+            Sprites.Register(new SpriteDef { Name = "ahead/b", Width = 4, Height = 4, Draw = _ => { } });
+            Sprites.DrawAhead(["ahead/a", "ahead/none", "AHEAD/B"]);
+            Assert.True(Sprites.TryTakeAhead(out var first));
+            Assert.Equal("ahead/a", first.Name);
+            Assert.True(Sprites.TryTakeAhead(out var second));
+            Assert.Equal("ahead/b", second.Name);
+            Assert.False(Sprites.TryTakeAhead(out _));
+            Sprites.DrawAhead(["ahead/a"]);
+        }
+        // A new run starts with nothing asked for.
+        using (EngineHost.Headless()) Assert.False(Sprites.TryTakeAhead(out _));
+    }
+
+    [Fact]
     public void LineStripAndTextProduceCommands()
     {
         using var host = EngineHost.Headless();

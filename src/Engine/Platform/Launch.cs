@@ -66,6 +66,12 @@ public interface IGameBoot
     /// say), not boot or menus. The summary's "_play" figures cover the frames it is true at either end of.
     /// </summary>
     bool InPlay => false;
+
+    /// <summary>
+    /// Read after every frame: true once the player can act on the game's first screen. The app logs the first
+    /// frame it is true after, with the time since the process started (the launch's measure).
+    /// </summary>
+    bool Interactive => false;
 }
 
 /// <summary>Names the game's <see cref="IGameBoot"/> type (public, with a parameterless constructor).</summary>

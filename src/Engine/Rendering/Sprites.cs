@@ -150,10 +150,34 @@ public static class Sprites
         }
     }
 
+    private static readonly Queue<string> Ahead = new();
+
+    /// <summary>
+    /// Names sprites a coming screen will show: a window backend draws them into its atlas in the spare time of the
+    /// frames that follow, a few a frame, so the frame that first shows them does not pay for their drawing. A
+    /// headless run draws nothing and drops the names at the next engine reset.
+    /// </summary>
+    public static void DrawAhead(IEnumerable<string> names)
+    {
+        lock (Gate) foreach (var n in names) Ahead.Enqueue(n);
+    }
+
+    /// <summary>The next registered sprite asked for by <see cref="DrawAhead"/> (unknown names are skipped); false when none is left.</summary>
+    public static bool TryTakeAhead(out SpriteDef def)
+    {
+        lock (Gate)
+        {
+            while (Ahead.TryDequeue(out var name))
+                if (ByName.TryGetValue(name, out def!)) return true;
+        }
+        def = null!;
+        return false;
+    }
+
     /// <summary>Forgets which unknown names were logged (each engine reset logs them again).</summary>
     internal static void ResetLog()
     {
-        lock (Gate) { Logged.Clear(); Interlocked.Increment(ref _version); }
+        lock (Gate) { Logged.Clear(); Ahead.Clear(); Interlocked.Increment(ref _version); }
     }
 
     private static int _version;

@@ -224,8 +224,16 @@ public static class FlowSprites
         _ => null,
     };
 
-    private static void Add(string name, int w, int h, Action<ICanvas> draw, Vector2? pivot = null) =>
+    private static readonly List<string> Registered = new();
+
+    /// <summary>Every name registered here, in the order of registration (after <see cref="RegisterAll"/>).</summary>
+    public static IReadOnlyList<string> Names => Registered;
+
+    private static void Add(string name, int w, int h, Action<ICanvas> draw, Vector2? pivot = null)
+    {
+        Registered.Add(name);
         Sprites.Register(new SpriteDef { Name = name, Width = w, Height = h, Pivot = pivot ?? new Vector2(0.5f, 0.5f), Draw = draw });
+    }
 
     private static void Button(string name, Color top, Color bottom) => Add(name, 192, 72, c =>
     {

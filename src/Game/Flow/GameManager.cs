@@ -117,6 +117,8 @@ public class GameManager : Component
             // 1
             yield return Wait.Seconds(0.3);
         }
+        // A window launch builds the rest of the scene over the first frames: it is whole before the boot reads it.
+        while (Object.Get<PartsPerFrame>() is { Pending: true }) yield return null;
         // 2: tracking permission, which completes at once on this platform
         var ended = false;
         RequestATT(() => ended = true);
@@ -127,7 +129,7 @@ public class GameManager : Component
         TableDataManager.Instance.LoadShopTables();
         yield return null;
         // 5: world data and the player record
-        m_WorldData = DataManager.LoadWorld(0);
+        m_WorldData = BootWarmUp.TakeWorld();
         GameDataLoad();
         GameSetting();
         yield return null;
