@@ -346,10 +346,9 @@ public class AnimationTests
         Assert.Equal(0.25f, em.Lifetime);
     }
 
-    [Fact]
-    public void AClonesParticlesAreItsOwnWhenItTakesTheListOfADestroyedEmitter()
+    // A template of one emitter that bursts 12 long-lived particles.
+    private static SceneObject PuffTemplate(EngineHost host, bool playOnStart)
     {
-        using var host = EngineHost.Headless();
         SceneObject? t = null;
         host.Build(() =>
         {
@@ -357,8 +356,17 @@ public class AnimationTests
             var em = t.Add<Emitter>();
             em.Duration = 0.5f;
             em.Lifetime = 5f;
+            em.PlayOnStart = playOnStart;
             em.Bursts = [new EmitterBurst(0, 12)];
         });
+        return t!;
+    }
+
+    [Fact]
+    public void AClonesParticlesAreItsOwnWhenItTakesTheListOfADestroyedEmitter()
+    {
+        using var host = EngineHost.Headless();
+        var t = PuffTemplate(host, playOnStart: true);
         var a = Scene.Clone(t!, null).Get<Emitter>()!;
         host.Step(2);
         Assert.Equal(12, a.LiveCount);
@@ -380,16 +388,7 @@ public class AnimationTests
     {
         // As at a stage start: the new clones are made before the old emitters go, then take their lists.
         using var host = EngineHost.Headless();
-        SceneObject? t = null;
-        host.Build(() =>
-        {
-            t = SceneObject.CreateTemplate("puff");
-            var em = t.Add<Emitter>();
-            em.Duration = 0.5f;
-            em.Lifetime = 5f;
-            em.PlayOnStart = false;
-            em.Bursts = [new EmitterBurst(0, 12)];
-        });
+        var t = PuffTemplate(host, playOnStart: false);
         var a = Scene.Clone(t!, null).Get<Emitter>()!;
         a.Restart();
         host.Step(2);
