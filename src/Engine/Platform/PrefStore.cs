@@ -22,22 +22,15 @@ public static class PrefStore
 {
     // Not sorted in memory (a sorted map allocates on every walk); the file is written in ordinal key order.
     private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
-    private static readonly JsonSerializerOptions WriteOptions = new()
-    {
-        WriteIndented = true,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-    // The file's text is built here by the writer (under FileGate), in the same form JsonSerializer gives WriteOptions.
-    private static readonly ArrayBufferWriter<byte> FileText = new(4096);
-    private static Utf8JsonWriter? _fileWriter;
+    // The file's form: one indented JSON object of texts, in ordinal key order, non-ASCII text as it stands.
     private static readonly JsonWriterOptions FileTextOptions = new()
     {
-        Indented = WriteOptions.WriteIndented,
-        Encoder = WriteOptions.Encoder,
-        IndentCharacter = WriteOptions.IndentCharacter,
-        IndentSize = WriteOptions.IndentSize,
-        NewLine = WriteOptions.NewLine,
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+    // The file's text is built here by the writer (under FileGate).
+    private static readonly ArrayBufferWriter<byte> FileText = new(4096);
+    private static Utf8JsonWriter? _fileWriter;
     private static readonly Comparer<KeyValuePair<string, string>> ByKey =
         Comparer<KeyValuePair<string, string>>.Create(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
     private static string? _path;
@@ -152,28 +145,31 @@ public static class PrefStore
     }
 
     /// <summary>The store's JSON text of a set of entries, the same form <see cref="Flush"/> writes.</summary>
-    public static string ToText(IReadOnlyDictionary<string, string> entries) => Serialize(entries);
-
-    // Ordinal key order, so the same entries always give the same file.
-    private static string Serialize(IEnumerable<KeyValuePair<string, string>> entries)
+    public static string ToText(IReadOnlyDictionary<string, string> entries)
     {
-        var sorted = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var kv in entries) sorted[kv.Key] = kv.Value;
-        return JsonSerializer.Serialize(sorted, WriteOptions);
+        var text = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(text, FileTextOptions)) WriteSorted(w, new List<KeyValuePair<string, string>>(entries));
+        return System.Text.Encoding.UTF8.GetString(text.WrittenSpan);
     }
 
     // The file's bytes of a copy's entries, sorted in place: valid until the next call.
     private static ReadOnlySpan<byte> FileBytes(List<KeyValuePair<string, string>> entries)
     {
-        entries.Sort(ByKey);
         FileText.ResetWrittenCount();
         var w = _fileWriter ??= new Utf8JsonWriter(FileText, FileTextOptions);
         w.Reset(FileText);
+        WriteSorted(w, entries);
+        return FileText.WrittenSpan;
+    }
+
+    // Ordinal key order (sorted in place), so the same entries always give the same file.
+    private static void WriteSorted(Utf8JsonWriter w, List<KeyValuePair<string, string>> entries)
+    {
+        entries.Sort(ByKey);
         w.WriteStartObject();
         foreach (var kv in entries) w.WriteString(kv.Key, kv.Value);
         w.WriteEndObject();
         w.Flush();
-        return FileText.WrittenSpan;
     }
 
     private static void DeleteLeftoverTemps(string path)
