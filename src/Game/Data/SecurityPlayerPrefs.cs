@@ -193,10 +193,11 @@ public static class SecurityPlayerPrefs
     }
 
     /// <summary>Entries are stored under a 32-digit lower-case hex digest; the plain date texts under their own names.</summary>
-    private static bool IsEntryKey(string key)
+    private static bool IsEntryKey(string key) => key.Length == 32 && IsLowerHex(key);
+
+    private static bool IsLowerHex(ReadOnlySpan<char> text)
     {
-        if (key.Length != 32) return false;
-        foreach (var c in key)
+        foreach (var c in text)
             if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
         return true;
     }
@@ -433,22 +434,12 @@ public static class SecurityPlayerPrefs
         {
             Span<byte> digest = stackalloc byte[16];
             MD5.HashData(plain.AsSpan(0, n), digest);
-            WriteHexLower(digest, plain.AsSpan(n, _hashLen));
+            Convert.TryToHexStringLower(digest, plain.AsSpan(n, _hashLen), out _);
             n += _hashLen;
         }
         var cipher = Room(ref s.Cipher, (n / 16 + 1) * 16);
         var written = s.Aes!.EncryptCbc(plain.AsSpan(0, n), material.Iv, cipher, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher.AsSpan(0, written));
-    }
-
-    private static void WriteHexLower(ReadOnlySpan<byte> bytes, Span<byte> ascii)
-    {
-        const string digits = "0123456789abcdef";
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            ascii[2 * i] = (byte)digits[bytes[i] >> 4];
-            ascii[2 * i + 1] = (byte)digits[bytes[i] & 15];
-        }
     }
 
     /// <summary>The inverse of <see cref="Encrypt"/>; null when the text is not Base64 or does not decipher.</summary>
@@ -507,16 +498,11 @@ public static class SecurityPlayerPrefs
         // refresh, which would read and check the whole file in the next frame.
         if (HoldsValue(platformKey, value)) return;
         var sealedText = Encipher(value, withDigest: true);
+        var changed = !string.Equals(PrefStore.Get(platformKey), sealedText, StringComparison.Ordinal);
+        if (changed) PrefStore.Set(platformKey, sealedText);
         // A lone surrogate reads back as U+FFFD, so such a value is not what the entry reads as.
-        var remember = !value.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF');
-        if (PrefStore.Has(platformKey) && string.Equals(PrefStore.Get(platformKey), sealedText, StringComparison.Ordinal))
-        {
-            if (remember) Remember(platformKey, sealedText, value);
-            return;
-        }
-        PrefStore.Set(platformKey, sealedText);
-        if (remember) Remember(platformKey, sealedText, value);
-        MarkDirty();
+        if (!value.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF')) Remember(platformKey, sealedText, value);
+        if (changed) MarkDirty();
     }
 
     // The number's invariant text is compared with the entry's value before a text is made for it.
@@ -572,12 +558,11 @@ public static class SecurityPlayerPrefs
         if (s == null || chars < _hashLen) return null;
         // The digest is 32 lower-case hex digits, one byte each, so the value is the bytes before them.
         var digits = s.Chars.AsSpan(chars - _hashLen, _hashLen);
-        foreach (var c in digits)
-            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return null;
+        if (!IsLowerHex(digits)) return null;
         Span<byte> digest = stackalloc byte[16];
         MD5.HashData(s.Plain.AsSpan(0, bytes - _hashLen), digest);
         Span<byte> expected = stackalloc byte[_hashLen];
-        WriteHexLower(digest, expected);
+        Convert.TryToHexStringLower(digest, expected, out _);
         for (var i = 0; i < _hashLen; i++)
             if (expected[i] != digits[i]) return null;
         return new string(s.Chars, 0, chars - _hashLen);
