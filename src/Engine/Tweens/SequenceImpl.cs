@@ -17,8 +17,7 @@ internal sealed class SequenceImpl
         public double Start;
         public double Length;   // gaps only
         public TweenCore? Tween;
-        public Action? Call;
-        public Action<object>? CallWith;   // a callback given with its state (then Call is null)
+        public Action<object>? Call;   // called with CallState (a plain callback is its own state)
         public object? CallState;
         public int AddIndex;
         public bool Done;       // handled to its end in the current pass
@@ -197,21 +196,19 @@ internal sealed class SequenceImpl
 
     internal void Call(Action action) => CallAt(Length, action);
 
-    internal void CallAt(double time, Action action)
-    {
-        var start = Math.Max(0, time);
-        _lastStart = start;
-        Push(new Item { Kind = Kind.Call, Start = start, Call = action });
-    }
+    internal void CallAt(double time, Action action) => CallAt(time, action == null ? null : CallPlain, action);
 
     internal void Call(Action<object> action, object state) => CallAt(Length, action, state);
 
-    internal void CallAt(double time, Action<object> action, object state)
+    internal void CallAt(double time, Action<object>? action, object? state)
     {
         var start = Math.Max(0, time);
         _lastStart = start;
-        Push(new Item { Kind = Kind.Call, Start = start, CallWith = action, CallState = state });
+        Push(new Item { Kind = Kind.Call, Start = start, Call = action, CallState = state });
     }
+
+    // A plain callback is stored as the state of this one, so every call item is called the same way.
+    private static readonly Action<object> CallPlain = static action => ((Action)action)();
 
     // ------------------------------------------------------------ playing
 
@@ -350,9 +347,9 @@ internal sealed class SequenceImpl
             {
                 case Kind.Call:
                     it.Done = true;
-                    if (it.Call != null || it.CallWith != null)
+                    if (it.Call != null)
                     {
-                        try { if (it.Call != null) it.Call(); else it.CallWith!(it.CallState!); }
+                        try { it.Call(it.CallState!); }
                         catch (Exception e) { Log.Error($"[tween] exception in sequence callback on {TweenCore.Describe(Target)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
                     }
                     break;
@@ -390,9 +387,9 @@ internal sealed class SequenceImpl
             {
                 case Kind.Call:
                     it.Done = true;
-                    if (it.Call != null || it.CallWith != null)
+                    if (it.Call != null)
                     {
-                        try { if (it.Call != null) it.Call(); else it.CallWith!(it.CallState!); }
+                        try { it.Call(it.CallState!); }
                         catch (Exception e) { Log.Error($"[tween] exception in sequence callback on {TweenCore.Describe(Target)}: {e.GetType().Name}: {e.Message}"); }
                     }
                     break;

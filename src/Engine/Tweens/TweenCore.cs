@@ -233,19 +233,15 @@ internal abstract class TweenCore
 
     internal void FireComplete()
     {
-        if (CompleteWith != null) { FireStateCompletion(); return; }
         if (CompletionFired) return;
         CompletionFired = true;
-        if (CompleteAction == null) return;
-        try { CompleteAction(); }
-        catch (Exception e) { Log.Error($"[tween] exception in completion on {Describe(Target)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
-    }
-
-    private void FireStateCompletion()
-    {
-        if (CompletionFired) return;
-        CompletionFired = true;
-        try { CompleteWith!(CompleteState!); }
+        // A state completion is only ever the sole one (see OnComplete).
+        if (CompleteWith == null && CompleteAction == null) return;
+        try
+        {
+            if (CompleteWith != null) CompleteWith(CompleteState!);
+            else CompleteAction!();
+        }
         catch (Exception e) { Log.Error($"[tween] exception in completion on {Describe(Target)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
