@@ -124,32 +124,35 @@ public partial class AbilityManager : Component
         RunReport.Count(group, name);
         var run = new AbilityRun(name, StageState.Current);
         if (!Object.ActiveInTree) return null;
-        return Run(Co_Run(run, body(run), StageState.Current));
+        return Run(AbilityRoutine.Take(name, run, body(run), StageState.Current));
     }
 
     // For a body that never holds the turn: the same start as Begin, with no delegate made to build the body and
-    // no run or wrapper made for it (see PlainRun).
+    // no run made for it.
     private void Begin(string name, IEnumerator body)
     {
         RunReport.Count(AbilitiesGroup, name);
-        if (Object.ActiveInTree) Run(PlainRun.Take(name, body, StageState.Current));
+        if (Object.ActiveInTree) Run(AbilityRoutine.Take(name, null, body, StageState.Current));
     }
 
-    // Co_Run for a body that holds nothing (so has nothing to give back): a routine body reused from ability to
-    // ability, taken from a free list and given back at its end. One stopped with the abilities is simply dropped
-    // (their count is reset there).
-    private sealed class PlainRun : IEnumerator
+    // The routine of every ability: counted as running from its first step to its end, a failing body logged and
+    // ended, and at the end whatever its run still holds given back. A routine body reused from ability to ability,
+    // taken from a free list and given back at its end. One stopped with the abilities is simply dropped (their
+    // count and holds are reset there).
+    private sealed class AbilityRoutine : IEnumerator
     {
-        private static readonly Stack<PlainRun> Free = new();
+        private static readonly Stack<AbilityRoutine> Free = new();
         private string _name = "";
+        private AbilityRun? _run;
         private IEnumerator? _body;
         private StageState _stage = null!;
         private bool _begun;
 
-        public static PlainRun Take(string name, IEnumerator body, StageState stage)
+        public static AbilityRoutine Take(string name, AbilityRun? run, IEnumerator body, StageState stage)
         {
-            var r = Free.Count > 0 ? Free.Pop() : new PlainRun();
+            var r = Free.Count > 0 ? Free.Pop() : new AbilityRoutine();
             r._name = name;
+            r._run = run;
             r._body = body;
             r._stage = stage;
             r._begun = false;
@@ -181,38 +184,15 @@ public partial class AbilityManager : Component
                 Current = body.Current;
                 return true;
             }
-            var stage = _stage;
+            var (stage, run) = (_stage, _run);
             _body = null;
+            _run = null;
             _stage = null!;
             Current = null;
             Free.Push(this);
+            run?.Release();
             stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1);
             return false;
-        }
-    }
-
-    private static IEnumerator Co_Run(AbilityRun run, IEnumerator body, StageState stage)
-    {
-        stage.AbilitiesRunning++;
-        try
-        {
-            while (true)
-            {
-                bool more;
-                try { more = body.MoveNext(); }
-                catch (Exception e)
-                {
-                    Log.Error("AbilityManager " + run.Name + " failed: " + e.Message);
-                    more = false;
-                }
-                if (!more) break;
-                yield return body.Current;
-            }
-        }
-        finally
-        {
-            run.Release();
-            stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1);
         }
     }
 
