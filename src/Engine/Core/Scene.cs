@@ -80,23 +80,18 @@ public static partial class Scene
         foreach (var ch in o.Children) RegisterTree(ch);
     }
 
-    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
-
     // Per component type, whether it overrides Tick and FixedTick: one look-up per registration.
     private static readonly Dictionary<Type, (bool Tick, bool FixedTick)> HookCache = new();
 
-    /// <summary>Per-frame work is opt-in: only components whose class overrides the hook get called.</summary>
+    /// <summary>Per-frame work is opt-in: only components whose class overrides the hook get called (asked once per type, see HookCache).</summary>
     private static bool Overrides(Type t, string method)
     {
-        if (OverrideCache.TryGetValue((t, method), out var r)) return r;
-        r = false;
         for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
         {
             var m = x.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) { r = true; break; }
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
-        OverrideCache[(t, method)] = r;
-        return r;
+        return false;
     }
 
     /// <summary>Engine calls on dead things are no-ops; debug builds log each call site once.</summary>
