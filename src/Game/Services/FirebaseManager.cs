@@ -23,7 +23,10 @@ public enum FB_EVENT_PARAM_NAME
 /// <summary>One analytics event as it would be sent: name, one parameter and its value.</summary>
 public readonly record struct AnalyticsEvent(string Name, string Parameter, object Value)
 {
-    public override string ToString() => $"{Name} {Parameter}={Convert.ToString(Value, CultureInfo.InvariantCulture)}";
+    public override string ToString() => Describe("");
+
+    /// <summary>The event's text ("name parameter=value", invariant) after <paramref name="prefix"/>, made as one string.</summary>
+    public string Describe(string prefix) => string.Create(CultureInfo.InvariantCulture, $"{prefix}{Name} {Parameter}={Value}");
 }
 
 /// <summary>
@@ -57,10 +60,12 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     public static string StageCategory(int stageindex)
     {
         if (stageindex < 0) return "";
-        if (stageindex >= Categories.Length) return "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
         // Several events a stage name its category: each world stage's text is made once.
-        return Categories[stageindex] ??= "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
+        if (stageindex < Categories.Length) return Categories[stageindex] ??= MakeCategory(stageindex);
+        return MakeCategory(stageindex);
     }
+
+    private static string MakeCategory(int stageindex) => "stage_" + stageindex.ToString("D5", CultureInfo.InvariantCulture);
 
     private static readonly string?[] Categories = new string?[1024];
 
@@ -96,8 +101,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     private void Send(AnalyticsEvent e)
     {
         _events.Add(e);
-        // The line of "Analytics :: " + e, made as one text.
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Analytics :: {e.Name} {e.Parameter}={e.Value}"));
+        Log.Info(e.Describe("Analytics :: "));
         GameServices.Analytics.LogEvent(e);
     }
 
