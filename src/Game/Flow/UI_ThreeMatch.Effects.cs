@@ -280,7 +280,7 @@ public partial class UI_ThreeMatch
         while (!done && o.IsAlive) yield return null;
         if (scale) Tweens.Scale(o.Transform, s, 0.2);
         SoundManager.Instance?.PlayEffect("object_down", false, 1f);
-        yield return CurveFlight(o, start, index, sequence, action, countsInSlot: false);
+        yield return CurveFlight(o, start, index, sequence, action);
     }
 
     private void Crack(SteleMission sm, string baseName, int type)
@@ -323,7 +323,7 @@ public partial class UI_ThreeMatch
     public static float FlightStartSpeed(int sequence) => MathF.Max(0f, 0.02f - 0.003f * sequence);
 
     // The last stretch of every goal flight: a routine body reused from flight to flight (see CurveFlightBody).
-    private IEnumerator CurveFlight(SceneObject o, Vector3 start, int index, int sequence, Action action, bool countsInSlot = true)
+    private IEnumerator CurveFlight(SceneObject o, Vector3 start, int index, int sequence, Action action)
         => CurveFlightBody.Take(this, o, start, index, sequence, action);
 
     // The icon's curve to its slot: each frame its speed grows a little and it moves on along a curve bent out to the
