@@ -71,8 +71,14 @@ public sealed class NetWorkManager
 {
     public const int GetMailListId = 0, SendMailId = 1, DeleteMailId = 2, CouponId = 3, BackupId = 4, RestoreId = 5;
 
-    /// <summary>Text of a request the player asked for that did not reach the server or came back unreadable.</summary>
+    /// <summary>Text of a request the player asked for that reached no server.</summary>
     public const int ServerFailedText = 2104;
+
+    /// <summary>Text of a request the player asked for that the server answered, but not usably.</summary>
+    public const int ServerAnsweredBadlyText = 2132;
+
+    /// <summary>Deletions of one mail list that are in flight at once; the rest wait for an answer.</summary>
+    public const int MailDeletesInFlight = 8;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
@@ -113,19 +119,40 @@ public sealed class NetWorkManager
     private void Send<T>(int id, string function, T record, Action<bool>? deleted = null) =>
         _transport.Post(id, function, JsonSerializer.Serialize(record, Json), a => Handle(id, a, deleted));
 
-    private static T? Read<T>(PlatformAnswer a) where T : class
+    /// <summary>The answer read as <typeparamref name="T"/>; none with the failure (and its reason) when it cannot be.</summary>
+    private static T? Read<T>(PlatformAnswer a, out PlatformAnswer failure) where T : class
     {
+        failure = a;
+        if (!a.Ok) return null;
         // Zero padding can leave NULs after the JSON; they are not part of the answer.
         var text = a.Text.TrimEnd('\0');
-        if (!a.Ok || text.Length == 0) return null;
-        try { return JsonSerializer.Deserialize<T>(text, Json); }
-        catch (JsonException) { return null; }
+        if (text.Length == 0)
+        {
+            failure = PlatformAnswer.Bad("the answer holds no text");
+            return null;
+        }
+        try
+        {
+            var record = JsonSerializer.Deserialize<T>(text, Json);
+            if (record == null) failure = PlatformAnswer.Bad("the answer is null, not " + typeof(T).Name);
+            return record;
+        }
+        catch (JsonException e)
+        {
+            failure = PlatformAnswer.Bad("the answer is not " + typeof(T).Name + ": " + e.Message);
+            return null;
+        }
     }
+
+    /// <summary>The notice text of a failure: the server could not be reached, or it answered badly.</summary>
+    public static string FailureText(PlatformAnswer failure) =>
+        Text(failure.Failure == PlatformFailure.BadAnswer ? ServerAnsweredBadlyText : ServerFailedText);
 
     private void Failed(int id, PlatformAnswer a, bool playerAsked, string? notice)
     {
         Loading.Instance?.SetShow(false, LoadingType.Circle);
-        Log.Info(HttpsPlatformTransport.FailureLog + (a.Error != null ? " (" + a.Error + ")" : ""));
+        var kind = a.Failure == PlatformFailure.BadAnswer ? "answered badly" : "could not reach the server";
+        Log.Warn(HttpsPlatformTransport.FailureLog + " (request " + id + ", " + kind + ": " + (a.Error ?? "no reason given") + ")");
         if (playerAsked && notice != null) ServiceNotice.Show(notice);
         Answered?.Invoke(id, false);
     }
@@ -133,13 +160,48 @@ public sealed class NetWorkManager
     public void requestGetMailList() =>
         Send(GetMailListId, "getMailList", new MailList { userId = Native_Brige.GetUUID(), listCount = 10, page = 1 });
 
+    /// <summary>Credits one mail's gold, written through; the mail list flushes the store once when its work is done.</summary>
     private static void CreditGold(int gold)
     {
         var d = GameServices.Hub?.m_GameData ?? GameData.Current;
         if (d == null) return;
         d.MyGold += gold;
         SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, d.MyGold);
-        SecurityPlayerPrefs.Save();
+    }
+
+    /// <summary>The work of one mail list answer: its mails still to delete, the deletions in flight and the gold paid.</summary>
+    private sealed class MailRun(IEnumerable<(string Id, int Gold)> mails)
+    {
+        public readonly Queue<(string Id, int Gold)> Pending = new(mails);
+        public int InFlight, Credited, Gold;
+        public bool Finished;
+    }
+
+    // Sends deletions while fewer than MailDeletesInFlight are out; each answer (on its own frame) sends the next.
+    // Sealing each request is the transport's work off the main thread, so a long list costs a frame little.
+    private void PumpMail(MailRun run)
+    {
+        while (run.InFlight < MailDeletesInFlight && run.Pending.TryDequeue(out var mail))
+        {
+            run.InFlight++;
+            requestDeleteMail(mail.Id, ok =>
+            {
+                run.InFlight--;
+                // Credited only when the server confirms the mail is gone, so a mail is never paid twice.
+                if (ok && mail.Gold > 0)
+                {
+                    CreditGold(mail.Gold);
+                    run.Credited++;
+                    run.Gold += mail.Gold;
+                }
+                PumpMail(run);
+            });
+        }
+        if (run.InFlight > 0 || run.Pending.Count > 0 || run.Finished) return;
+        run.Finished = true;
+        // One flush for the whole answer, not one per mail.
+        if (run.Credited > 0) SecurityPlayerPrefs.Save();
+        Log.Info($"mail list : {run.Credited} mails paid {run.Gold} gold");
     }
 
     /// <summary>The fixed test mail; sent only on the development host and after the person confirmed it.</summary>
@@ -177,35 +239,32 @@ public sealed class NetWorkManager
     /// <summary>Runs once per request, with its answer or its failure.</summary>
     private void Handle(int id, PlatformAnswer a, Action<bool>? deleted)
     {
+        PlatformAnswer bad;
         switch (id)
         {
             case GetMailListId:
             {
-                var list = Read<Rev_mailList>(a);
-                if (list == null) { Failed(id, a, true, Text(ServerFailedText)); return; }
-                foreach (var mail in list.result)
-                {
-                    if (!int.TryParse(mail.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold)) gold = 0;
-                    // Credited only when the server confirms the mail is gone, so a mail is never paid twice.
-                    requestDeleteMail(mail.mailId, ok => { if (ok && gold > 0) CreditGold(gold); });
-                }
+                var list = Read<Rev_mailList>(a, out bad);
+                if (list == null) { Failed(id, bad, true, FailureText(bad)); return; }
+                PumpMail(new MailRun((list.result ?? new()).Where(m => m != null).Select(m =>
+                    (m.mailId ?? "", int.TryParse(m.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold) ? gold : 0))));
                 break;
             }
             case SendMailId:
-                if (Read<Rev_sendMail>(a) == null) { Failed(id, a, false, null); return; }
+                if (Read<Rev_sendMail>(a, out bad) == null) { Failed(id, bad, false, null); return; }
                 break;
             case DeleteMailId:
             {
-                var r = Read<Rev_delMail>(a);
+                var r = Read<Rev_delMail>(a, out bad);
                 LastDeleteSucceeded = r?.success == true;
                 deleted?.Invoke(LastDeleteSucceeded);
-                if (r == null) { Failed(id, a, false, null); return; }
+                if (r == null) { Failed(id, bad, false, null); return; }
                 break;
             }
             case CouponId:
             {
-                var r = Read<Ack_Coupon>(a);
-                if (r == null) { Failed(id, a, true, Text(ServerFailedText)); return; }
+                var r = Read<Ack_Coupon>(a, out bad);
+                if (r == null) { Failed(id, bad, true, FailureText(bad)); return; }
                 LastCouponDetail = r.detail;
                 switch (r.detail)
                 {
@@ -226,8 +285,8 @@ public sealed class NetWorkManager
             }
             case BackupId:
             {
-                var r = Read<Ack_DataBackup>(a);
-                if (r == null) { Failed(id, a, true, Text(193) + "1013"); return; }
+                var r = Read<Ack_DataBackup>(a, out bad);
+                if (r == null) { Failed(id, bad, true, Text(193) + "1013\\n" + FailureText(bad)); return; }
                 LastBackupSucceeded = r.success;
                 Loading.Instance?.SetShow(false, LoadingType.Circle);
                 if (!PurchasePopupAsked()) ServiceNotice.Show(r.success ? Text(192) : Text(193) + "1013");
@@ -235,8 +294,8 @@ public sealed class NetWorkManager
             }
             case RestoreId:
             {
-                var r = Read<Ack_DataRestore>(a);
-                if (r == null) { Failed(id, a, true, Text(196) + "1023"); return; }
+                var r = Read<Ack_DataRestore>(a, out bad);
+                if (r == null) { Failed(id, bad, true, Text(196) + "1023\\n" + FailureText(bad)); return; }
                 Loading.Instance?.SetShow(false, LoadingType.Circle);
                 var applied = r.success && r.detail != null && ApplyRestoreBlob(r.detail);
                 ServiceNotice.Show(applied ? Text(195) : Text(196) + "1023");
