@@ -402,6 +402,33 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void AFiveThousandMailListIsWorkedOffOverFramesAFewDeletionsAtATimeAndFlushedOnce()
+    {
+        using var host = EngineHost.Headless();
+        var d = GameData.LoadAtBoot();
+        d.MyGold = 10;
+        var list = new Rev_mailList();
+        for (var i = 0; i < 5000; i++) list.result.Add(new Rev_Mail { mailId = "m" + i, item = i % 10 == 0 ? "x" : "3" });
+        var t = new ScriptedTransport { Answer = (id, _) => id == 0 ? Ok(list) : Ok(new Rev_delMail { success = true }) };
+        var net = new NetWorkManager(t, PlatformSettings.BuiltIn);
+        var saves = SecurityPlayerPrefs.SaveCount;
+        net.requestGetMailList();
+        var most = 0;
+        for (var frame = 0; frame < 2000 && t.Sent.Count < 5001; frame++)
+        {
+            var before = t.Sent.Count;
+            host.Step(1);
+            most = Math.Max(most, t.Sent.Count - before);
+        }
+        host.Step(2);
+        Assert.Equal(5001, t.Sent.Count);
+        Assert.True(most <= NetWorkManager.MailDeletesInFlight, $"{most} requests in one frame");
+        Assert.Equal(10 + 4500 * 3, d.MyGold);
+        Assert.Equal(d.MyGold, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold));
+        Assert.Equal(1, SecurityPlayerPrefs.SaveCount - saves);
+    }
+
+    [Fact]
     public void AFailedRequestLeavesNothingBehindThatDoublesTheNextAnswer()
     {
         using var host = EngineHost.Headless();
