@@ -314,9 +314,10 @@ public class GameManager : Component
         }
         else
         {
-            list.nowplaystage = list.TotalnowStage;
+            // Past the last stage there is none to start: the last one is played again.
+            list.nowplaystage = Math.Clamp(list.TotalnowStage, 0, list.MaxStage - 1);
             SetGameState(GAMESTATE.ThreeMatch);
-            GameStart(list.TotalnowStage + 1);
+            GameStart(list.nowplaystage + 1);
             list.nextplaychk = true;
         }
         if (isPlayFromEditor) SetGameState(GAMESTATE.ThreeMatch);
