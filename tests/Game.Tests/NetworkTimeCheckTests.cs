@@ -6,22 +6,8 @@ using Threematch.Engine;
 
 namespace Threematch.Game.Tests;
 
-public sealed class NetworkTimeCheckTests : IDisposable
+public sealed class NetworkTimeCheckTests : ServiceStateReset
 {
-    public NetworkTimeCheckTests()
-    {
-        SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
-        GameData.Current = null;
-        GameServices.Reset();
-    }
-
-    public void Dispose()
-    {
-        SecurityPlayerPrefs.UseSettings(null);
-        GameData.Current = null;
-        GameServices.Reset();
-    }
-
     private static DateTime At(string text) =>
         DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
 
@@ -157,8 +143,12 @@ public sealed class NetworkTimeCheckTests : IDisposable
         return b;
     }
 
-    [Fact]
-    public void ATimeServerThatFloodsGarbageIsLoggedOncePerExchangeWithACount()
+    // (stray datagrams before the true answer, whether a true answer follows) → the one line said, and trusted or not
+    [Theory]
+    [InlineData(1, true, 1)]
+    [InlineData(40, true, 40)]
+    [InlineData(SntpClient.MaxIgnored + 50, false, SntpClient.MaxIgnored)]
+    public void ATimeServerThatFloodsGarbageIsLoggedOncePerExchangeWithACount(int stray, bool answers, int counted)
     {
         using var host = EngineHost.Headless();
         using var log = new LogCapture();
@@ -170,49 +160,18 @@ public sealed class NetworkTimeCheckTests : IDisposable
         {
             var got = await udp.ReceiveAsync();
             var sent = BinaryPrimitives.ReadUInt64BigEndian(got.Buffer.AsSpan(40));
-            // Forty datagrams of garbage and forged answers, then the true one.
-            for (var i = 0; i < 40; i++)
-                await udp.SendAsync(i % 2 == 0 ? new byte[] { 1, 2, 3 } : Reply(sent + 1, Jan2026), got.RemoteEndPoint);
-            await udp.SendAsync(Reply(sent, Jan2026 + 3600 * 12), got.RemoteEndPoint);
+            // Garbage and answers forged for another request, then (maybe) the true one.
+            for (var i = 0; i < stray; i++)
+                await udp.SendAsync(i % 2 == 1 ? new byte[] { 1, 2, 3 } : Reply(sent + 1, Jan2026), got.RemoteEndPoint);
+            if (answers) await udp.SendAsync(Reply(sent, Jan2026 + 3600 * 12), got.RemoteEndPoint);
         });
         GameServices.Time = new SntpClient("127.0.0.1", port);
         NetworkTimeReading? r = null;
         NetworkTime.Request(x => r = x);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (r == null && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            host.Step(1);
-            Thread.Sleep(5);
-        }
-        Assert.True(r?.Trusted);
-        var lines = log.Texts.Where(l => l.StartsWith("[time] SNTP", StringComparison.Ordinal)).ToList();
-        Assert.Equal(SntpClient.IgnoredLog(40, "originate time does not match"), Assert.Single(lines));
-    }
-
-    [Fact]
-    public void AFloodWithNoTrueAnswerEndsTheExchangeAtItsBound()
-    {
-        using var host = EngineHost.Headless();
-        using var log = new LogCapture();
-        NetworkTime.Deadline = TimeSpan.FromSeconds(5);
-        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var port = ((IPEndPoint)udp.Client.LocalEndPoint!).Port;
-        _ = Task.Run(async () =>
-        {
-            var got = await udp.ReceiveAsync();
-            for (var i = 0; i < SntpClient.MaxIgnored + 50; i++) await udp.SendAsync(new byte[] { 9 }, got.RemoteEndPoint);
-        });
-        GameServices.Time = new SntpClient("127.0.0.1", port);
-        NetworkTimeReading? r = null;
-        NetworkTime.Request(x => r = x);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (r == null && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            host.Step(1);
-            Thread.Sleep(5);
-        }
-        Assert.False(r?.Trusted);
-        Assert.Single(log.Texts, l => l.StartsWith("[time] SNTP", StringComparison.Ordinal));
-        Assert.Contains(log.Texts, l => l.Contains(NetworkTime.FailureLog) && l.Contains(SntpClient.MaxIgnored + " answers, none usable"));
+        StepUntilAnswered(host, () => r != null);
+        Assert.Equal(answers, r!.Value.Trusted);
+        var line = Assert.Single(log.Texts, l => l.StartsWith("[time] SNTP", StringComparison.Ordinal));
+        Assert.StartsWith(SntpClient.IgnoredLog(counted, "")[..^2], line);
+        if (!answers) Assert.Contains(log.Texts, l => l.Contains(NetworkTime.FailureLog) && l.Contains(SntpClient.MaxIgnored + " answers, none usable"));
     }
 }

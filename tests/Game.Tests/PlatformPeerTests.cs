@@ -194,23 +194,8 @@ public sealed class MisbehavingPeer : IDisposable
     }
 }
 
-public sealed class PlatformPeerTests : IDisposable
+public sealed class PlatformPeerTests : ServiceStateReset
 {
-    public PlatformPeerTests()
-    {
-        SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
-        GameData.Current = null;
-        GameServices.Reset();
-        ServiceNotice.Shown.Clear();
-    }
-
-    public void Dispose()
-    {
-        SecurityPlayerPrefs.UseSettings(null);
-        GameData.Current = null;
-        GameServices.Reset();
-    }
-
     private const double Limit = 1.5;
 
     private static PlatformSettings Settings(MisbehavingPeer peer) => new()
@@ -284,17 +269,6 @@ public sealed class PlatformPeerTests : IDisposable
         Assert.StartsWith(reason, a.Error);
     }
 
-    private static void WaitFor(EngineHost host, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            host.Step(1);
-            Thread.Sleep(5);
-        }
-        Assert.True(done(), "no answer delivered");
-    }
-
     [Theory]
     [InlineData(PeerAnswer.Garbage, NetWorkManager.ServerAnsweredBadlyText, "answered badly: not an answer envelope")]
     [InlineData(PeerAnswer.CloseAtOnce, NetWorkManager.ServerFailedText, "could not reach the server")]
@@ -310,7 +284,7 @@ public sealed class PlatformPeerTests : IDisposable
         var answered = false;
         net.Answered += (_, _) => answered = true;
         net.Req_confirmCoupon("WELCOME100");
-        WaitFor(host, () => answered);
+        StepUntilAnswered(host, () => answered);
         Assert.Equal(TableDataManager.Instance.GetLocalizeText(text), Assert.Single(ServiceNotice.Shown));
         Assert.Contains(log.Texts, l => l.StartsWith(HttpsPlatformTransport.FailureLog, StringComparison.Ordinal) && l.Contains(logged));
     }
@@ -321,15 +295,10 @@ public sealed class PlatformPeerTests : IDisposable
         using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
         TableDataManager.Instance.Load_LocalizingTable();
         using var log = new LogCapture();
-        var net = new NetWorkManager(new AnswerAtOnce(new PlatformAnswer(true, "{\"detail\": \"zero\"", null)), PlatformSettings.BuiltIn);
+        var net = new NetWorkManager(new AnswerAtOnceTransport(new PlatformAnswer(true, "{\"detail\": \"zero\"", null)), PlatformSettings.BuiltIn);
         net.Req_confirmCoupon("X");
         host.Step(2);
         Assert.Equal(TableDataManager.Instance.GetLocalizeText(NetWorkManager.ServerAnsweredBadlyText), Assert.Single(ServiceNotice.Shown));
         Assert.Contains(log.Texts, l => l.Contains("answered badly: the answer is not Ack_Coupon:"));
-    }
-
-    private sealed class AnswerAtOnce(PlatformAnswer answer) : IPlatformTransport
-    {
-        public void Post(int id, string function, string json, Action<PlatformAnswer> done) => MainThread.Post(() => done(answer));
     }
 }

@@ -3,32 +3,8 @@ using Threematch.Engine;
 
 namespace Threematch.Game.Tests;
 
-public sealed class RestoreCheckTests : IDisposable
+public sealed class RestoreCheckTests : ServiceStateReset
 {
-    public RestoreCheckTests()
-    {
-        SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
-        GameData.Current = null;
-        GameServices.Reset();
-        ServiceNotice.Shown.Clear();
-    }
-
-    public void Dispose()
-    {
-        SecurityPlayerPrefs.UseSettings(null);
-        GameData.Current = null;
-        GameServices.Reset();
-    }
-
-    private sealed class RestoreTransport(string blob) : IPlatformTransport
-    {
-        public void Post(int id, string function, string json, Action<PlatformAnswer> done)
-        {
-            var answer = JsonSerializer.Serialize(new Ack_DataRestore { success = true, detail = blob }, new JsonSerializerOptions { IncludeFields = true });
-            MainThread.Post(() => done(new PlatformAnswer(true, answer, null)));
-        }
-    }
-
     // field in the restored JSON, its value there, and what the record holds afterwards (this device had the value in "mine")
     [Theory]
     [InlineData("MyGold", "-5", 120)]
@@ -72,7 +48,8 @@ public sealed class RestoreCheckTests : IDisposable
         using (var f = FlowFixture.Boot(dir, currentStage: 6))
         {
             f.Game.m_GameData.MyGold = 40;
-            var net = new NetWorkManager(new RestoreTransport(Encrypt.Blob(forged, key)), PlatformSettings.BuiltIn);
+            var answer = JsonSerializer.Serialize(new Ack_DataRestore { success = true, detail = Encrypt.Blob(forged, key) }, new JsonSerializerOptions { IncludeFields = true });
+            var net = new NetWorkManager(new AnswerAtOnceTransport(new PlatformAnswer(true, answer, null)), PlatformSettings.BuiltIn);
             Assert.True(net.Req_userDataRestore("other", confirmed: true));
             f.Host.Step(3);
             var d = GameData.Current!;

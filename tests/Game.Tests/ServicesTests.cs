@@ -8,22 +8,13 @@ using VostUtil;
 
 namespace Threematch.Game.Tests;
 
-public sealed class ServicesTests : IDisposable
+public sealed class ServicesTests : ServiceStateReset
 {
-    public ServicesTests()
-    {
-        SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
-        GameData.Current = null;
-        GameServices.Reset();
-        GPGS_Manager.Reset();
-        ServiceNotice.Shown.Clear();
-    }
+    public ServicesTests() => GPGS_Manager.Reset();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        SecurityPlayerPrefs.UseSettings(null);
-        GameData.Current = null;
-        GameServices.Reset();
+        base.Dispose();
         GPGS_Manager.Reset();
         App.IsDevHost = false;
     }

@@ -189,12 +189,7 @@ public sealed class TableTests : IDisposable
             using var f = FlowFixture.Boot(dir, currentStage: 0);
             Assert.Contains(f.Logs.Errors, e => e.Contains("Table/8_buyprice row 1 column 3 (buyprice) -5030 is outside 0 or more"));
             f.Game.m_GameData.MyGold = 0;
-            f.Tap(f.Stages.ButtonOf(0)!.Object);
-            f.StartFromMissionPopup();
-            f.Match.m_CSD!.limit_Move = 0;
-            f.FailOutOfMoves();
-            f.WaitShown(PopupIndex.GameContinuePop);
-            var pop = f.Popups.Get<GameContinuePop>(PopupIndex.GameContinuePop)!;
+            var pop = f.OpenContinueOfferOnTheFirstStage();
             Assert.True(pop.continuePrice >= 0);
             pop.Click_Continue();
             f.Host.Step(60);
