@@ -52,7 +52,7 @@ public sealed class TableTests : IDisposable
         yield return T("10_cp", "Load_cp error", t => t.Load_Cp(), t => t.m_cp.Count, "AAA|5", "BBB|500", t => t.m_cp[1].num + t.m_cp[1].value, "BBB500");
         yield return T("11_freecoin", "Load_FreeCoinReward", t => t.Load_FreeCoinReward(), t => t.m_FreeRewardlist.Count, "0|600|0|0|30", "1|1200|0|0|50", t => t.m_FreeRewardlist[1].reward.ToString());
         yield return T("12_specialitem", "Load_PackageItem", t => t.Load_PackageItem(), t => t.m_packageitem.Count, "0|3|500|$1.99", "1|6|1200|$3.99", t => t.m_packageitem[1].price);
-        yield return T("13_freeBox", "Load_FreeBoxReward", t => t.Load_FreeBoxReward(), t => t.m_FreeBoxlist.Count, "0|0|gold|50|40|30", "1|1|item0|1|20|25", t => t.m_FreeBoxlist[1].kind + t.m_FreeBoxlist[1].rate2, "item025");
+        yield return T("13_freeBox", "Load_FreeBoxReward", t => t.Load_FreeBoxReward(), t => t.m_FreeBoxlist.Count, "0|0|gold|50|40|30", "1|1|item1|1|20|25", t => t.m_FreeBoxlist[1].kind + t.m_FreeBoxlist[1].rate2, "item125");
         yield return T("14_adbonus", "Load_ADPresent", t => t.Load_ADPresent(), t => t.m_ADPresents.Count, "0|2|Line piece|30", "1|5|Bomb piece|20", t => t.m_ADPresents[1].decs + t.m_ADPresents[1].prob, "Bomb piece20");
         yield return T("15_starreward", "Load_starReward error", t => t.Load_StartReward(), t => t.m_StarRewardlist.Count, "0|20", "1|40", t => t.m_StarRewardlist[1].value.ToString());
     }
@@ -122,6 +122,9 @@ public sealed class TableTests : IDisposable
     public static TheoryData<string, Action<TableDataManager>, string, string, Func<TableDataManager, string>, string> OutOfRange => new()
     {
         { "8_buyprice", t => t.Load_BuyGold(), "1|continue|1|-5030", "row 1 column 3 (buyprice) -5030 is outside 0 or more", t => $"{t.m_buyprice[1].index} {t.m_buyprice[1].type} {t.m_buyprice[1].buyprice}", "1 continue 0" },
+        { "8_buyprice", t => t.Load_BuyGold(), "1|item|3|300", "row 1 column 2 (typeindex) 3 is outside 0..2", t => $"{t.m_buyprice[1].typeindex} {t.m_buyprice[1].buyprice}", "0 0" },
+        { "8_buyprice", t => t.Load_BuyGold(), "1|star|0|10", "row 1 column 2 (typeindex) 0 is outside 1..3", t => $"{t.m_buyprice[1].typeindex} {t.m_buyprice[1].buyprice}", "0 0" },
+        { "13_freeBox", t => t.Load_FreeBoxReward(), "1|1|item_04|1|15|10", "row 1 column 2 (kind) \"item_04\" names no cash item 1 to 3", t => $"{t.m_FreeBoxlist[1].type} {t.m_FreeBoxlist[1].reward}", "0 0" },
         { "5_store", t => t.Load_Shop(), "1|0|$4.99|-550|50", "row 1 column 3 (gold) -550 is outside 0 or more", t => $"{t.m_ShopList[1].price} {t.m_ShopList[1].gold} {t.m_ShopList[1].salegold}", "$4.99 0 0" },
         { "14_adbonus", t => t.Load_ADPresent(), "1|5|Bomb|140", "row 1 column 3 (prob) 140 is outside 0..100", t => $"{t.m_ADPresents[1].prob} {t.m_ADPresents[1].prob_index} {ADPresentData.total_prob}", "0 25 25" },
         { "14_adbonus", t => t.Load_ADPresent(), "1|999|Bomb|20", "row 1 column 1 (item_type) 999 is not a ItemType", t => $"{(int)t.m_ADPresents[1].item_type} {t.m_ADPresents[1].prob}", "0 0" },

@@ -93,8 +93,13 @@ public sealed class TableDataManager : Singleton<TableDataManager>
             item = new[] { r.Amount(3, "item0"), r.Amount(4, "item1"), r.Amount(5, "item2") },
         }, r => r.index, dense: true));
 
-    public void Load_BuyGold() => m_buyprice.AddRange(TableFile.Load("Table/8_buyprice", "Load_BuyGold error",
-        r => new BuyPrice { index = r.Int(0), type = r.Text(1), typeindex = r.Amount(2, "typeindex"), buyprice = r.Amount(3, "buyprice") }, r => r.index, dense: true));
+    public void Load_BuyGold() => m_buyprice.AddRange(TableFile.Load("Table/8_buyprice", "Load_BuyGold error", r =>
+    {
+        var type = r.Text(1);
+        // A booster price names its booster 0 to 2; a continue price and a star's gold their number 1 to 3.
+        var of = type switch { "item" => CashItemIndex, "continue" or "star" => ColumnRange.Kind(1, 3), _ => ColumnRange.Amount };
+        return new BuyPrice { index = r.Int(0), type = type, typeindex = r.Int(2, "typeindex", of), buyprice = r.Amount(3, "buyprice") };
+    }, r => r.index, dense: true));
 
     public void Load_Achivement() => m_achivement.AddRange(TableFile.Load("Table/9_gpgs", "Load_Achivement error",
         r => new GPGSAchivement { index = r.Int(0), point = r.Amount(1, "point"), type = r.Enum<AchievementType>(2, "type"), value = r.Amount(3, "value") }, r => r.index, dense: true));
@@ -116,12 +121,25 @@ public sealed class TableDataManager : Singleton<TableDataManager>
     public void Load_PackageItem() => m_packageitem.AddRange(TableFile.Load("Table/12_specialitem", "Load_PackageItem error",
         r => new Packageitem { index = r.Int(0), itemcnt = r.Amount(1, "itemcnt"), glodcnt = r.Amount(2, "glodcnt"), price = r.Text(3) }, r => r.index, dense: true));
 
-    public void Load_FreeBoxReward() => m_FreeBoxlist.AddRange(TableFile.Load("Table/13_freeBox", "Load_FreeBoxReward error",
-        r => new FreeBox
+    public void Load_FreeBoxReward() => m_FreeBoxlist.AddRange(TableFile.Load("Table/13_freeBox", "Load_FreeBoxReward error", r =>
+    {
+        var row = new FreeBox
         {
             index = r.Int(0), type = r.Int(1, "type", ColumnRange.Kind(0, 2)), kind = r.Text(2), reward = r.Amount(3, "reward"),
             rate1 = r.Percent(4, "rate1"), rate2 = r.Percent(5, "rate2"),
-        }, r => r.index, dense: true));
+        };
+        // A cash-item box names its item by the digits of its kind, 1 to 3.
+        if (row.type == 1 && FreeBoxItemNumber(row.kind) is not (>= 1 and <= 3))
+            r.Fault(2, "kind", $"\"{row.kind}\" names no cash item 1 to 3");
+        return row;
+    }, r => r.index, dense: true));
+
+    /// <summary>The number made by the digits of a free box's kind ("item_02" is 2); none without digits.</summary>
+    public static int? FreeBoxItemNumber(string kind)
+    {
+        var digits = new string((kind ?? "").Where(char.IsAsciiDigit).ToArray());
+        return digits.Length is > 0 and < 9 ? int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
 
     /// <summary>Reads the advert bonus table and gives each row its running weight sum.</summary>
     public void Load_ADPresent()

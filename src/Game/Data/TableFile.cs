@@ -67,6 +67,12 @@ public static class TableFile
             return v;
         }
 
+        /// <summary>Notes a fault of column <paramref name="i"/> found by the table's own rule (a text that must name something).</summary>
+        public void Fault(int i, string column, string what)
+        {
+            if (!Neutral && !Bad) (_faults ??= new()).Add($"column {i} ({column}) {what}");
+        }
+
         /// <summary>A column that is ≥ 0: a price, reward, count or time.</summary>
         public int Amount(int i, string column) => Int(i, column, ColumnRange.Amount);
 
