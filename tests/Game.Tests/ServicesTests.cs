@@ -420,6 +420,29 @@ public sealed class ServicesTests : ServiceStateReset
     }
 
     [Fact]
+    public void WhenTheServerGoesAwayDuringALongMailListTheRestIsLeftForTheNextList()
+    {
+        using var host = EngineHost.Headless();
+        using var log = new LogCapture();
+        var d = GameData.LoadAtBoot();
+        d.MyGold = 0;
+        var list = new Rev_mailList();
+        for (var i = 0; i < 100; i++) list.result.Add(new Rev_Mail { mailId = "m" + i, item = "1" });
+        var deletes = 0;
+        var t = new ScriptedTransport
+        {
+            Answer = (id, _) => id == 0 ? Ok(list) : ++deletes <= 12 ? Ok(new Rev_delMail { success = true }) : PlatformAnswer.Fail("connection refused"),
+        };
+        var net = new NetWorkManager(t, PlatformSettings.BuiltIn);
+        net.requestGetMailList();
+        host.Step(20);
+        // At most the twelve answered and the eight in flight when the first failure came; the rest are never sent.
+        Assert.True(t.Sent.Count <= 1 + 12 + NetWorkManager.MailDeletesInFlight, $"{t.Sent.Count} requests");
+        Assert.Equal(12, d.MyGold);
+        Assert.Single(log.Texts, l => l.StartsWith("mail list : deletions stopped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AFailedRequestLeavesNothingBehindThatDoublesTheNextAnswer()
     {
         using var host = EngineHost.Headless();

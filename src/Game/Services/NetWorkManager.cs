@@ -116,7 +116,7 @@ public sealed class NetWorkManager
     /// <summary>Raised once per handled answer with its id and whether it was read (tests and tools).</summary>
     public event Action<int, bool>? Answered;
 
-    private void Send<T>(int id, string function, T record, Action<bool>? deleted = null) =>
+    private void Send<T>(int id, string function, T record, Action<Rev_delMail?>? deleted = null) =>
         _transport.Post(id, function, JsonSerializer.Serialize(record, Json), a => Handle(id, a, deleted));
 
     /// <summary>The answer read as <typeparamref name="T"/>; none with the failure (and its reason) when it cannot be.</summary>
@@ -173,7 +173,8 @@ public sealed class NetWorkManager
     private sealed class MailRun(IEnumerable<(string Id, int Gold)> mails)
     {
         public readonly Queue<(string Id, int Gold)> Pending = new(mails);
-        public int InFlight, Credited, Gold;
+        public int InFlight, Credited;
+        public long Gold;
         public bool Finished;
     }
 
@@ -184,11 +185,17 @@ public sealed class NetWorkManager
         while (run.InFlight < MailDeletesInFlight && run.Pending.TryDequeue(out var mail))
         {
             run.InFlight++;
-            requestDeleteMail(mail.Id, ok =>
+            DeleteMail(mail.Id, answer =>
             {
                 run.InFlight--;
+                if (answer == null && run.Pending.Count > 0)
+                {
+                    // The server is gone or answering badly: the rest stay in the mailbox for the next list.
+                    Log.Warn($"mail list : deletions stopped after a failed request, {run.Pending.Count} mails left for the next list");
+                    run.Pending.Clear();
+                }
                 // Credited only when the server confirms the mail is gone, so a mail is never paid twice.
-                if (ok && mail.Gold > 0)
+                if (answer?.success == true && mail.Gold > 0)
                 {
                     CreditGold(mail.Gold);
                     run.Credited++;
@@ -215,7 +222,11 @@ public sealed class NetWorkManager
 
     /// <summary>Deletes one mail; <paramref name="deleted"/> hears whether the server confirmed it.</summary>
     public void requestDeleteMail(string delmailid, Action<bool>? deleted = null) =>
-        Send(DeleteMailId, "deleteMail", new Del_Mail { mailId = delmailid }, deleted);
+        DeleteMail(delmailid, deleted == null ? null : r => deleted(r?.success == true));
+
+    // The deletion with its answer record; none when the request failed or the answer did not read.
+    private void DeleteMail(string mailId, Action<Rev_delMail?>? answered) =>
+        Send(DeleteMailId, "deleteMail", new Del_Mail { mailId = mailId }, answered);
 
     public void Req_confirmCoupon(string coupon) =>
         Send(CouponId, "confirmCoupon", new Req_Coupon { coupon = coupon ?? "", userId = Native_Brige.GetUUID() });
@@ -237,7 +248,7 @@ public sealed class NetWorkManager
     public void Ack_Result(int id, string resJson) => Handle(id, new PlatformAnswer(true, resJson ?? "", null), null);
 
     /// <summary>Runs once per request, with its answer or its failure.</summary>
-    private void Handle(int id, PlatformAnswer a, Action<bool>? deleted)
+    private void Handle(int id, PlatformAnswer a, Action<Rev_delMail?>? deleted)
     {
         PlatformAnswer bad;
         switch (id)
@@ -257,7 +268,7 @@ public sealed class NetWorkManager
             {
                 var r = Read<Rev_delMail>(a, out bad);
                 LastDeleteSucceeded = r?.success == true;
-                deleted?.Invoke(LastDeleteSucceeded);
+                deleted?.Invoke(r);
                 if (r == null) { Failed(id, bad, false, null); return; }
                 break;
             }
