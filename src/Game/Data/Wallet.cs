@@ -80,7 +80,7 @@ public sealed class Wallet
             SecurityPlayerPrefs.SetBool(GameData.Keys.AdsFreeChk, true);
         }
         if (r.Gold == 0 && r.Hammer == 0 && r.Bomb == 0 && r.Lightning == 0 && !adsFree) return true;
-        Commit(source, gold: r.Gold, items: r);
+        Commit(source, gold: r.Gold, items: r, flush: adsFree);
         return true;
     }
 
@@ -148,7 +148,7 @@ public sealed class Wallet
         return max;
     }
 
-    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false)
+    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false, bool flush = false)
     {
         var changes = new List<WalletChange>(4);
         if (gold != 0)
@@ -170,6 +170,7 @@ public sealed class Wallet
             SecurityPlayerPrefs.SetInt(GameData.Keys.MyItemPrefix + i.ToString(CultureInfo.InvariantCulture), after);
             changes.Add(new WalletChange(_d, i, before, after, source));
         }
+        if (changes.Count == 0 && !forceItems && !flush) return;
         if (_batchDepth > 0) _batchDirty = true;
         else Flush();
         foreach (var c in changes) Changed?.Invoke(c);
