@@ -87,11 +87,7 @@ public partial class UI_ThreeMatch
     private static GameData? Record => GameManager.Instance?.m_GameData ?? GameData.Current;
 
     /// <summary>The stock of item <paramref name="index"/> (0 when the record has none).</summary>
-    public static int CashStock(int index)
-    {
-        var d = Record;
-        return d != null && index >= 0 && index < d.MyItemCnt.Count ? d.MyItemCnt[index] : 0;
-    }
+    public static int CashStock(int index) => Record?.Wallet.Stock(index) ?? 0;
 
     private static bool Shown(List<SceneObject?> list, int i) => i >= 0 && i < list.Count && list[i] is { OwnActive: true };
 
