@@ -211,3 +211,60 @@ public class WalletPlayTests
         Assert.Equal((gold + 200).ToString(), label.Text);
     }
 }
+
+/// <summary>The booster popup's video goes through the advert role; its reports decide the grant.</summary>
+public sealed class AdvertRoleTests : IDisposable
+{
+    private sealed class ReadyAdverts : LocalAdverts
+    {
+        public readonly List<string> Shown = new();
+        public override bool IsReady(ADType type) => type == ADType.Reward;
+        public override bool Show(ADType type, string location)
+        {
+            Shown.Add(location);
+            return true;
+        }
+    }
+
+    public void Dispose() => GameServices.Reset();
+
+    [Theory]
+    [InlineData(AdvertEventKind.RewardReceived, 1, false)]
+    [InlineData(AdvertEventKind.DisplayFailed, 0, true)]
+    [InlineData(AdvertEventKind.LoadFailed, 0, true)]
+    [InlineData(AdvertEventKind.Hidden, 0, true)]
+    public void AVideoPaysOneBoosterOnlyWhenTheRoleReportsTheReward(AdvertEventKind report, int granted, bool stillOpen)
+    {
+        using var f = FlowFixture.Boot(currentStage: 11);
+        var ads = new ReadyAdverts();
+        GameServices.Adverts = ads;
+        var d = f.Game.m_GameData;
+        d.Wallet.SpendItem(0, d.Wallet.Stock(0));
+        f.Game.SetGameState(GAMESTATE.ThreeMatch);
+        f.Game.GameStart(12);
+        f.StartFromMissionPopup();
+        f.Tap(FlowFixture.Find(f.S.Hud.Object, UI_ThreeMatch.CashItemButtonNames[0])!);
+        f.WaitShown(PopupIndex.ItemBuyPop);
+        f.TapPopupButton(PopupIndex.ItemBuyPop, "AdButton");
+        Assert.Equal(new[] { "ItemBuyAD" }, ads.Shown);
+        Assert.True(AdManager.Instance!.IsAdPlaying);
+        Assert.False(f.Popups.IsOpen(PopupIndex.NoticePop));
+        ads.Report(new AdvertEvent(report, ADType.Reward, "ItemBuyAD"));
+        f.Host.Step(40);
+        Assert.False(AdManager.Instance.IsAdPlaying);
+        Assert.Equal(granted, d.MyItemCnt[0]);
+        Assert.Equal(stillOpen, f.Popups.IsOpen(PopupIndex.ItemBuyPop));
+        Assert.Equal(granted > 0 ? "1" : null, granted > 0 ? f.S.Hud.List_CashItemLabel[0]!.Text : null);
+    }
+
+    [Fact]
+    public void TheStandInsHaveNoAdvertAndNoStore()
+    {
+        GameServices.Reset();
+        Assert.False(GameServices.Adverts.IsReady(ADType.Reward));
+        Assert.False(GameServices.Adverts.Show(ADType.Reward, "x"));
+        Assert.False(GameServices.Store.IsInitialised);
+        Assert.Null(GameServices.Store.LocalePrice("gold.2000"));
+        Assert.False(GameServices.Store.Purchase("gold.2000"));
+    }
+}

@@ -3,7 +3,7 @@ using Threematch.Engine;
 namespace Threematch.Game;
 
 /// <summary>Advert kinds.</summary>
-public enum ADType { Intertitial = 0, Reward = 1, Banner = 2, AppOpen = 3, Native = 4 }
+public enum ADType { Intertitial = 0, Reward = 1, Banner = 2, Native = 3, AppOpen = 4 }
 
 /// <summary>
 /// The advert facade as play sees it: it asks the advert role (<see cref="GameServices.Adverts"/>) and turns its
