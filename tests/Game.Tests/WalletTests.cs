@@ -150,6 +150,18 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
+    public void AGrantHeldFromFlushingIsSavedAndToldButNotFlushed()
+    {
+        using var host = Host();
+        var d = Record(0);
+        Assert.True(d.Wallet.Grant(30, "mail", flush: false));
+        Assert.Equal(0, _flushes);
+        Assert.Equal(30, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+        Assert.Single(_changes);
+        Assert.False(d.Wallet.Grant(-1, "mail", flush: false));
+    }
+
+    [Fact]
     public void BuyingAGoldProductIsOneChangeOfPriceAndGrant()
     {
         using var host = Host();

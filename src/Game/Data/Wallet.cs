@@ -59,8 +59,17 @@ public sealed class Wallet
         return true;
     }
 
-    /// <summary>Adds gold, saturating at <see cref="MaxGold"/>; a negative amount is refused (logged, false).</summary>
-    public bool Grant(int gold, string source) => Grant(new Reward(gold), source);
+    /// <summary>
+    /// Adds gold, saturating at <see cref="MaxGold"/>; a negative amount is refused (logged, false). With
+    /// <paramref name="flush"/> false the change is saved but not flushed: for a caller that credits over several
+    /// frames and flushes the store itself once its work is done.
+    /// </summary>
+    public bool Grant(int gold, string source, bool flush = true)
+    {
+        if (!Valid(gold, source)) return false;
+        Commit(source, gold: gold, holdFlush: !flush);
+        return true;
+    }
 
     /// <summary>Adds boosters, saturating at <see cref="MaxStock"/>; a negative amount is refused (logged, false).</summary>
     public bool GrantItem(int item, int amount, string source) =>
@@ -148,7 +157,7 @@ public sealed class Wallet
         return max;
     }
 
-    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false, bool flush = false)
+    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false, bool flush = false, bool holdFlush = false)
     {
         var changes = new List<WalletChange>(4);
         if (gold != 0)
@@ -172,7 +181,7 @@ public sealed class Wallet
         }
         if (changes.Count == 0 && !forceItems && !flush) return;
         if (_batchDepth > 0) _batchDirty = true;
-        else Flush();
+        else if (!holdFlush) Flush();
         foreach (var c in changes) Changed?.Invoke(c);
     }
 }
