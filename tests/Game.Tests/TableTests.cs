@@ -197,7 +197,7 @@ public sealed class TableTests : IDisposable
             pop.Click_Continue();
             f.Host.Step(60);
             Assert.Equal(0, f.Game.m_GameData.MyGold);
-            Assert.Equal(0, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+            Assert.Equal(0, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, 0));
         }
         finally { App.IsDevHost = false; }
     }

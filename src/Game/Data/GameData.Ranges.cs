@@ -7,8 +7,8 @@ namespace Threematch.Game;
 
 /// <summary>
 /// The ranges of the record's saved numbers, checked field by field in the same way wherever a record comes in: the
-/// store's loader gives a value outside its range the loader's default (the current stage is clamped to the map
-/// instead), and a restored record (cloud load or server restore) keeps this device's value for such a field.
+/// store's loader gives a value outside its range the loader's default (gold, stock and the current stage are clamped
+/// into theirs instead: to the wallet's limits and the map), and a restored record (cloud load or server restore) keeps this device's value for such a field.
 /// Each field put right is logged by name with the value it had.
 /// </summary>
 public partial class GameData
@@ -20,7 +20,7 @@ public partial class GameData
 
     private static readonly Limit[] Limits =
     {
-        Count(nameof(MyGold), d => d.MyGold, (d, v) => d.MyGold = v),
+        new(nameof(MyGold), d => d.MyGold, (d, v) => d.MyGold = v, 0, Wallet.MaxGold, Clamps: true),
         Count(nameof(MyStar), d => d.MyStar, (d, v) => d.MyStar = v),
         Count(nameof(MyRewardStar), d => d.MyRewardStar, (d, v) => d.MyRewardStar = v),
         Count(nameof(MyRewardStarIndex), d => d.MyRewardStarIndex, (d, v) => d.MyRewardStarIndex = v),
@@ -71,9 +71,10 @@ public partial class GameData
         while (MyItemCnt.Count < 3) MyItemCnt.Add(0);
         for (var i = 0; i < MyItemCnt.Count; i++)
         {
-            if (MyItemCnt[i] >= 0) continue;
-            var put = mine != null && i < mine.MyItemCnt.Count ? Math.Max(0, mine.MyItemCnt[i]) : 0;
-            Log.Warn($"{source} : MyItemCnt[{i}] {MyItemCnt[i].ToString(inv)} is below 0, {put.ToString(inv)} kept");
+            var n = MyItemCnt[i];
+            if (n >= 0 && n <= Wallet.MaxStock) continue;
+            var put = mine != null && i < mine.MyItemCnt.Count ? Math.Clamp(mine.MyItemCnt[i], 0, Wallet.MaxStock) : Math.Clamp(n, 0, Wallet.MaxStock);
+            Log.Warn($"{source} : MyItemCnt[{i}] {n.ToString(inv)} is outside 0..{Wallet.MaxStock.ToString(inv)}, {put.ToString(inv)} kept");
             MyItemCnt[i] = put;
         }
 

@@ -160,13 +160,13 @@ public sealed class NetWorkManager
     public void requestGetMailList() =>
         Send(GetMailListId, "getMailList", new MailList { userId = Native_Brige.GetUUID(), listCount = 10, page = 1 });
 
-    /// <summary>Credits one mail's gold, written through; the mail list flushes the store once when its work is done.</summary>
+    /// <summary>Credits one mail's gold through the wallet (saturating, refusing a negative amount).</summary>
     private static void CreditGold(int gold)
     {
         var d = GameServices.Hub?.m_GameData ?? GameData.Current;
         if (d == null) return;
-        d.MyGold += gold;
-        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, d.MyGold);
+        // Saved at once; the mail list flushes the store once when its work is done.
+        d.Wallet.Grant(gold, "mail", flush: false);
     }
 
     /// <summary>The work of one mail list answer: its mails still to delete, the deletions in flight and the gold paid.</summary>
