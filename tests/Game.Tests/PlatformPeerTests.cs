@@ -253,6 +253,20 @@ public sealed class PlatformPeerTests : ServiceStateReset
         Assert.Equal(PlatformFailure.BadAnswer, b.Failure);
     }
 
+    [Fact]
+    public void AMalformedEndpointStillAnswersItsRequestOnceOnAFrame()
+    {
+        using var host = EngineHost.Headless();
+        using var transport = new HttpsPlatformTransport(new PlatformSettings { Url = "not an endpoint" });
+        var answers = new List<PlatformAnswer>();
+        transport.Post(3, "confirmCoupon", "{}", answers.Add);
+        StepUntilAnswered(host, () => answers.Count > 0);
+        host.Step(3);
+        var a = Assert.Single(answers);
+        Assert.Equal((false, PlatformFailure.Unreachable), (a.Ok, a.Failure));
+        Assert.False(string.IsNullOrEmpty(a.Error));
+    }
+
     [Theory]
     [InlineData(true, "certificate refused: not trusted by the configured root")]
     [InlineData(false, "certificate refused: chain: UntrustedRoot")]

@@ -304,7 +304,7 @@ public class GameManager : Component
             list.nowplaystage = Math.Clamp(list.TotalnowStage, 0, list.MaxStage - 1);
             SetGameState(GAMESTATE.ThreeMatch);
             GameStart(list.nowplaystage + 1);
-            list.nextplaychk = true;
+            list.nextplaychk = list.nowplaystage == list.TotalnowStage;
         }
         if (isPlayFromEditor) SetGameState(GAMESTATE.ThreeMatch);
         // Said once at start, over the first screen: nothing the player does will be kept.

@@ -179,14 +179,17 @@ public sealed class HttpsPlatformTransport : IPlatformTransport, IDisposable
     {
         Task.Run(async () =>
         {
-            var answer = await ExchangeAsync(function, json).ConfigureAwait(false);
+            PlatformAnswer answer;
+            try { answer = await ExchangeAsync(function, json).ConfigureAwait(false); }
+            // Anything else (a malformed endpoint, say) still answers the request exactly once.
+            catch (Exception e) { answer = PlatformAnswer.Fail(Innermost(e)); }
             MainThread.Post(() => done(answer));
         });
     }
 
     /// <summary>
-    /// One exchange off the main thread. Never throws: every failure comes back with its reason (the certificate
-    /// error, the status, the length, the envelope fault) and whether a server answered at all. The body is read
+    /// One exchange off the main thread. Every failure of the network or the answer comes back with its reason (the
+    /// certificate error, the status, the length, the envelope fault) and whether a server answered at all. The body is read
     /// in 4096-byte pieces and never past <see cref="PlatformSettings.AnswerLimit"/>.
     /// </summary>
     public async Task<PlatformAnswer> ExchangeAsync(string function, string json)
