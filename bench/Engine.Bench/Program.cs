@@ -13,12 +13,14 @@ namespace Threematch.Engine.Bench;
 ///        [--texts N] [--meshes N] [--widgets N] [--channels N] [--particles N] [--beams N] [--draw-lists 0|1]
 /// --effects is the effects case: 300 live particles and 20 lightning beams (--particles 300 --beams 20).
 /// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
+/// With --mail [N] it works off one mail-list answer of N mails (default 5,000) instead (<see cref="MailBench"/>).
 /// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle].
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--mail")) return MailBench.Run(Arg(args, "--mail", 5000));
         if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"));
         var frames = Arg(args, "--frames", 600);
         var warmup = Arg(args, "--warmup", 120);

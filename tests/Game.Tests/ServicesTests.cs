@@ -429,11 +429,13 @@ public sealed class ServicesTests : ServiceStateReset
         var saves = SecurityPlayerPrefs.SaveCount;
         net.requestGetMailList();
         var most = 0;
-        for (var frame = 0; frame < 2000 && t.Sent.Count < 5001; frame++)
+        for (var frame = 0; frame < 3000 && t.Sent.Count < 5001; frame++)
         {
             var before = t.Sent.Count;
             host.Step(1);
             most = Math.Max(most, t.Sent.Count - before);
+            // A list this long is read on a worker thread.
+            if (t.Sent.Count == 1) Thread.Sleep(2);
         }
         host.Step(2);
         Assert.Equal(5001, t.Sent.Count);

@@ -211,6 +211,28 @@ public sealed class NetWorkManager
         Log.Info($"mail list : {run.Credited} mails paid {run.Gold} gold");
     }
 
+    /// <summary>Answer texts up to this length are read on the frame they arrive; longer ones on a worker thread.</summary>
+    public const int ReadOnFrameBelow = 64 * 1024;
+
+    // The mails of a list answer, each with its gold (0 when its item is no number); none when the answer does not read.
+    private static List<(string Id, int Gold)>? ReadMails(PlatformAnswer a, out PlatformAnswer failure)
+    {
+        var list = Read<Rev_mailList>(a, out failure);
+        return list == null ? null : (list.result ?? new()).Where(m => m != null).Select(m =>
+            (m.mailId ?? "", int.TryParse(m.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold) ? gold : 0)).ToList();
+    }
+
+    private void MailListRead(List<(string Id, int Gold)>? mails, PlatformAnswer failure)
+    {
+        if (mails == null)
+        {
+            Failed(GetMailListId, failure, true, FailureText(failure));
+            return;
+        }
+        PumpMail(new MailRun(mails));
+        Answered?.Invoke(GetMailListId, true);
+    }
+
     /// <summary>The fixed test mail; sent only on the development host and after the person confirmed it.</summary>
     public bool requestSendMail(bool confirmed)
     {
@@ -255,11 +277,18 @@ public sealed class NetWorkManager
         {
             case GetMailListId:
             {
-                var list = Read<Rev_mailList>(a, out bad);
-                if (list == null) { Failed(id, bad, true, FailureText(bad)); return; }
-                PumpMail(new MailRun((list.result ?? new()).Where(m => m != null).Select(m =>
-                    (m.mailId ?? "", int.TryParse(m.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold) ? gold : 0))));
-                break;
+                if (a.Ok && a.Text.Length > ReadOnFrameBelow)
+                {
+                    // A long list is read on a worker thread and worked off from a later frame.
+                    Task.Run(() =>
+                    {
+                        var mails = ReadMails(a, out var failure);
+                        MainThread.Post(() => MailListRead(mails, failure));
+                    });
+                    return;
+                }
+                MailListRead(ReadMails(a, out bad), bad);
+                return;
             }
             case SendMailId:
                 if (Read<Rev_sendMail>(a, out bad) == null) { Failed(id, bad, false, null); return; }
