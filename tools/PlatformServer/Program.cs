@@ -61,6 +61,8 @@ internal static class SelfTest
             GameServices.Bridge = new LocalBridge { DeviceId = "user1" };
             var record = GameData.LoadAtBoot();
             record.MyGold = 10;
+            // The notices' texts, so the cases can tell which one the player would read.
+            TableDataManager.Instance.Load_LocalizingTable();
 
             NetWorkManager Client(string path, PlatformSettings s, out HttpsPlatformTransport t)
             {
@@ -106,6 +108,16 @@ internal static class SelfTest
                 var goldBefore = GameData.Current!.MyGold;
                 var r = Await(host, badMac, NetWorkManager.CouponId, () => badMac.Req_confirmCoupon("WELCOME100"));
                 Check("bad MAC", r == false && GameData.Current!.MyGold == goldBefore, "answer refused, nothing applied");
+            }
+
+            var garbage = Client("/fault/garbage", Trusting(), out var t6);
+            using (t6)
+            {
+                ServiceNotice.Shown.Clear();
+                var r = Await(host, garbage, NetWorkManager.CouponId, () => garbage.Req_confirmCoupon("WELCOME100"));
+                var told = ServiceNotice.Shown.LastOrDefault();
+                Check("garbage answer", r == false && told == NetWorkManager.FailureText(PlatformAnswer.Bad("")) && told != NetWorkManager.FailureText(PlatformAnswer.Fail("")),
+                    "refused as a bad answer, and the notice says the server answered badly");
             }
 
             var untrustedSettings = Trusting();

@@ -32,7 +32,7 @@ public sealed class Server : IAsyncDisposable
     private readonly object _gate = new();
     private WebApplication? _app;
 
-    /// <summary>When set, the paths "/fault/badmac" and "/fault/slow" misbehave on purpose (the self-test only).</summary>
+    /// <summary>When set, the paths "/fault/badmac", "/fault/garbage", "/fault/huge" and "/fault/slow" misbehave on purpose (the self-test only).</summary>
     public bool Faults { get; init; }
 
     /// <summary>How long "/fault/slow" waits before it answers.</summary>
@@ -129,6 +129,7 @@ public sealed class Server : IAsyncDisposable
             envelope = Convert.ToBase64String(bytes);
         }
         if (Faults && path == "/fault/slow") await Task.Delay(SlowDelay, ctx.RequestAborted);
+        if (Faults && path == "/fault/garbage") envelope = "<html>not an envelope</html>";
         if (Faults && path == "/fault/huge")
         {
             await HugeBody(ctx);
