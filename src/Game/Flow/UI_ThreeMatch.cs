@@ -225,6 +225,12 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         UI_Block?.SetActive(false);
         UI_JellyMonText?.Object.SetActive(false);
         if (CenterText != null) CenterText.Text = "";
+        // The stage's move limit shows from the first frame, whatever becomes of the label's pulse.
+        if (FlowLinks.Match.CurrentStage is { } st)
+        {
+            _labelMoves = ShownMoves = st.limit_Move;
+            ShowLabelMoves();
+        }
         SetSkipButtonState(false);
         CashItemInit();
     }
