@@ -217,6 +217,8 @@ public class RenderTests
         Assert.Equal(1, log.Entries.Count(e => e.Text == "[engine] unknown sprite 'NoSuchThing'"));
         Assert.Equal(1, log.Entries.Count(e => e.Text == "[engine] unknown sprite 'Other'"));
         Assert.Equal(2, log.Entries.Count(e => e.Text.StartsWith("[engine] unknown sprite", StringComparison.Ordinal)));
+        // an error, so a run's report counts it
+        Assert.All(log.Entries.Where(e => e.Text.StartsWith("[engine] unknown sprite", StringComparison.Ordinal)), e => Assert.Equal(LogLevel.Error, e.Level));
         var def = Sprites.Resolve("NoSuchThing")!;
         Assert.True(def.IsPlaceholder);
         Assert.Equal((64, 64), (def.Width, def.Height));

@@ -180,22 +180,16 @@ public static class FlowSprites
         {
             var name = GoalItem.GetMissionSpriteName(kind);
             if (name.Length == 0 || Sprites.Exists(name)) continue;
-            // A goal that is a piece shows that piece's own drawing.
-            if (GoalPiece(kind) is { } piece && PieceKinds.All.FirstOrDefault(r => r.Type == piece) is { } row)
-            {
-                var draw = row.Draw;
-                Add(name, PieceSprites.Size, PieceSprites.Size, c => draw(c, 0));
-                continue;
-            }
-            var label = kind.ToString();
-            var glyph = label.Length <= 2 ? label : label[..2];
-            var col = PieceColors[Math.Abs(label.GetHashCode(StringComparison.Ordinal)) % 6];
-            Add(name, 96, 96, c =>
-            {
-                c.FillRoundRect(6, 6, 84, 84, 18, Color.White);
-                c.FillRoundRect(12, 12, 72, 72, 14, col);
-                c.Text(glyph, 22, 28, 36, Color.White);
-            });
+            Add(name, PieceSprites.Size, PieceSprites.Size, GoalIcon(kind));
+        }
+        // The stele's flight shows the slab of its type whole ("_0N_01") and then cracked ("_0N").
+        var stele = GoalItem.GetMissionSpriteName(MissionKind.Stele);
+        for (var t = 1; t <= 5; t++)
+        {
+            var (cw, ch) = ObstacleArt.SteleCells(t);
+            int w = cw * PieceSprites.Size, h = ch * PieceSprites.Size;
+            Add($"{stele}_0{t}_01", w, h, c => ObstacleArt.Stele(c, w, h, cracked: false));
+            Add($"{stele}_0{t}", w, h, c => ObstacleArt.Stele(c, w, h, cracked: true));
         }
 
         // The match screen's background and the board outline's band.
@@ -211,11 +205,74 @@ public static class FlowSprites
         });
     }
 
+    /// <summary>
+    /// The drawing of a goal's icon: the kind itself as it stands on the board (a cage with a piece inside it, a
+    /// combination as its two pieces), without the board's hits-left badge.
+    /// </summary>
+    public static Action<ICanvas> GoalIcon(MissionKind kind)
+    {
+        const float Z = PieceSprites.Size;
+        static void Caged(ICanvas c) => PieceSprites.Shape(c, 3, 0.8f);
+        switch (kind)
+        {
+            case MissionKind.Bread: return c => ObstacleArt.Bread(c, 1, badge: false);
+            case MissionKind.LollyCage: return c => { Caged(c); ObstacleArt.LollyCage(c, 2, badge: false); };
+            case MissionKind.IceCage: return c => { Caged(c); ObstacleArt.IceCage(c, 2, badge: false); };
+            case MissionKind.Cracker: return c => ObstacleArt.Cracker(c, -1);
+            case MissionKind.Bottle: return c => { Caged(c); ObstacleArt.Bottle(c, 1, badge: false); };
+            case MissionKind.S_Tree: return c => ObstacleArt.CoinBox(c, 1, badge: false);
+            case MissionKind.Wafer: return c => ObstacleArt.Wafer(c, 5, badge: false);
+            case MissionKind.IceCream: return c => ObstacleArt.IceCream(c, 3, badge: false);
+            case MissionKind.Jam: return c => ObstacleArt.Jam(c, 7);
+            case MissionKind.Stele: return c => ObstacleArt.Stele(c, Z, Z, cracked: false);
+            case MissionKind.Crow: return c => ObstacleArt.Crow(c, 1);
+            // The jelly bears are yellow on the board.
+            case MissionKind.Bear: return c => PieceSprites.DrawJellyBear(c, 1);
+        }
+        if (Combination(kind) is { } pair)
+            return c =>
+            {
+                PieceKinds.All.First(r => r.Type == pair.A).Draw(new ObstacleArt.Placed(c, 0.66f, 0, 0), 3);
+                PieceKinds.All.First(r => r.Type == pair.B).Draw(new ObstacleArt.Placed(c, 0.66f, Z * 0.34f, Z * 0.34f), 0);
+            };
+        if (GoalPiece(kind) is { } piece && PieceKinds.All.FirstOrDefault(r => r.Type == piece) is { } row)
+        {
+            var draw = row.Draw;
+            var ci = kind is >= MissionKind.Line and <= MissionKind.Bomb_Bomb ? 3 : 0;
+            return c => draw(c, ci);
+        }
+        // A kind no stage uses yet: a neutral token rather than the placeholder.
+        return c =>
+        {
+            c.FillCircle(Z / 2, Z / 2, Z / 2 - 4, Color.White);
+            c.FillCircle(Z / 2, Z / 2, Z / 2 - 9, C(150, 120, 200));
+        };
+    }
+
+    // The two pieces a combination goal is made of; none for a goal of one piece.
+    private static (ItemType A, ItemType B)? Combination(MissionKind kind) => kind switch
+    {
+        MissionKind.Line_Line => (ItemType.Line_X, ItemType.Line_Y),
+        MissionKind.Cross_Line => (ItemType.Line_C, ItemType.Line_X),
+        MissionKind.Cross_Cross => (ItemType.Line_C, ItemType.Line_C),
+        MissionKind.Bomb_Line => (ItemType.Bomb, ItemType.Line_X),
+        MissionKind.Bomb_Cross => (ItemType.Bomb, ItemType.Line_C),
+        MissionKind.Bomb_Bomb => (ItemType.Bomb, ItemType.Bomb),
+        MissionKind.Rainbow_Line => (ItemType.Rainbow, ItemType.Line_X),
+        MissionKind.Rainbow_Cross => (ItemType.Rainbow, ItemType.Line_C),
+        MissionKind.Rainbow_Bomb => (ItemType.Rainbow, ItemType.Bomb),
+        MissionKind.Rainbow_Rainbow => (ItemType.Rainbow, ItemType.Rainbow),
+        _ => null,
+    };
+
     private static ItemType? GoalPiece(MissionKind kind) => kind switch
     {
         MissionKind.Donut => ItemType.Donut,
         MissionKind.Spiral => ItemType.Spiral,
         MissionKind.Rainbow => ItemType.Rainbow,
+        MissionKind.Line => ItemType.Line_X,
+        MissionKind.Cross => ItemType.Line_C,
+        MissionKind.Bomb => ItemType.Bomb,
         MissionKind.TimeBomb => ItemType.TimeBomb,
         MissionKind.Bear => ItemType.JellyBear,
         MissionKind.Lizard => ItemType.Lizard,

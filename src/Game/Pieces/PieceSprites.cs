@@ -53,6 +53,11 @@ public static class PieceSprites
                 }
             else Sprites.Register(new SpriteDef { Name = Name(kind), Width = Size, Height = Size, Draw = cv => draw(cv, 0) });
         }
+        // The looks of states a piece takes in play (warning, changing, full, selected), so no name is ever unknown.
+        RegisterTimeBombLooks();
+        RegisterChameleonLooks();
+        RegisterJellyMonLooks();
+        AbilityLook.Register();
     }
 
     private static readonly EColor Outline = new(0.1f, 0.1f, 0.12f, 0.9f);
