@@ -115,7 +115,7 @@ public static class PanelCatalog
             },
         };
 
-    private static readonly Vector2 EdgeMarker = new(0.6f, 0.16f);   // sits on the cell's exit or source edge
+    private static readonly Vector2 EdgeMarker = new(0.72f, 0.26f);   // sits on the cell's exit or source edge, big enough to see
 
     private static void AtDropEdge(Board b, SceneObject o, PanelType t, float offset)
     {

@@ -40,7 +40,8 @@ public static class FlowSprites
         Button("ui_btn_green", C(70, 190, 80), C(40, 130, 50));
         Button("ui_btn_blue", C(70, 150, 240), C(40, 90, 170));
         Button("ui_btn_red", C(235, 90, 80), C(160, 50, 45));
-        Button("ui_btn_orange", C(250, 170, 50), C(190, 110, 20));
+        // deep enough under a white caption to read (the lighter orange left it at about 2:1)
+        Button("ui_btn_orange", C(226, 104, 18), C(160, 66, 10));
         Button("ui_btn_grey", C(160, 160, 170), C(100, 100, 110));
         Add("ui_close", 64, 64, c =>
         {
