@@ -373,6 +373,31 @@ public class RenderTests
         Assert.Equal("12", cmds[1].Text!.Text);
     }
 
+    [Fact]
+    public void AnOutlinedTextDrawsItsRimUnderItsLetters()
+    {
+        using var host = EngineHost.Headless();
+        var rim = new Color(0.2f, 0.1f, 0.3f, 1);
+        host.Build(() =>
+        {
+            MakeCamera("Cam", 5, 0);
+            var t = new SceneObject("banner").Add<WorldText>();
+            t.Text = "Bonus";
+            t.Size = 1f;
+            t.Color = Color.Yellow;
+            t.OutlineColor = rim;
+            t.OutlineWidth = 0.1f;
+        });
+        host.Step(1);
+        var texts = RenderSystem.LastFrame.Passes[0].Draw.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).ToList();
+        Assert.Equal(9, texts.Count);
+        // eight copies of the rim first, each 0.1 em off the letters, then the letters themselves on top
+        Assert.All(texts.Take(8), r => Assert.Equal(rim, r.Top));
+        Assert.Equal(Color.Yellow, texts[8].Top);
+        var centre = texts[8].ToWorld.Translation;
+        Assert.All(texts.Take(8), r => Assert.Equal(0.1f, Vector3.Distance(r.ToWorld.Translation, centre), 3));
+    }
+
     [Theory]
     [InlineData("abc", 10f, 16.5f)]
     [InlineData("한국", 10f, 20f)]

@@ -199,12 +199,20 @@ public static class ObstacleArt
     /// <summary>The bottle cage: a glass bottle round the piece, with a cork; the badge counts the keys it still needs.</summary>
     public static void Bottle(ICanvas cv, int keys, bool badge = true)
     {
-        var glass = new EColor(0.55f, 0.9f, 0.75f, 0.35f);
-        var rim = new EColor(0.35f, 0.7f, 0.55f, 0.95f);
-        cv.FillRoundRect(8, 18, S - 16, S - 21, 16, rim);
-        cv.FillRoundRect(10, 20, S - 20, S - 25, 14, glass);
-        cv.FillRect(M - 9, 8, 18, 13, rim);
-        cv.FillRect(M - 7, 10, 14, 11, glass);
+        // Clear glass with a green rim, so the piece inside shows through.
+        var glass = new EColor(0.55f, 0.9f, 0.75f, 0.22f);
+        var rim = new EColor(0.2f, 0.6f, 0.45f, 0.95f);
+        cv.FillRoundRect(8, 18, S - 16, S - 21, 16, glass);
+        cv.FillRect(M - 8, 8, 16, 12, glass);
+        cv.Line(new Vector2(9, 34), new Vector2(9, S - 14), 3, rim);
+        cv.Line(new Vector2(S - 9, 34), new Vector2(S - 9, S - 14), 3, rim);
+        cv.Line(new Vector2(22, S - 4), new Vector2(S - 22, S - 4), 3, rim);
+        cv.Line(new Vector2(9, 34), new Vector2(M - 8, 20), 3, rim);
+        cv.Line(new Vector2(S - 9, 34), new Vector2(M + 8, 20), 3, rim);
+        cv.Line(new Vector2(9, S - 14), new Vector2(22, S - 4), 3, rim);
+        cv.Line(new Vector2(S - 9, S - 14), new Vector2(S - 22, S - 4), 3, rim);
+        cv.Line(new Vector2(M - 8, 20), new Vector2(M - 8, 9), 3, rim);
+        cv.Line(new Vector2(M + 8, 20), new Vector2(M + 8, 9), 3, rim);
         cv.FillRoundRect(M - 9, 1, 18, 9, 3, C(170, 110, 60));
         cv.FillRoundRect(14, 26, 6, S - 40, 3, new EColor(1, 1, 1, 0.55f));
         // a key beside the count

@@ -103,12 +103,6 @@ public static class FlowSprites
             c.VerticalGradient(0, 0, 128, 228, C(255, 160, 190), C(120, 80, 200));
             for (var i = 0; i < 14; i++) c.FillCircle(9 + (i * 37) % 128, 12 + (i * 53) % 228, 3 + i % 4, new Color(1, 1, 1, 0.25f));
         });
-        Add("ui_logo", 512, 160, c =>
-        {
-            c.FillRoundRect(8, 20, 496, 120, 56, C(255, 120, 170));
-            c.FillRoundRect(20, 30, 472, 100, 48, C(255, 190, 90));
-            c.Text("THREEMATCH", 76, 58, 52, C(110, 40, 120));
-        });
         Add("ui_map_bg", 128, 228, c =>
         {
             c.VerticalGradient(0, 0, 128, 228, C(150, 220, 255), C(120, 205, 120));
@@ -132,14 +126,7 @@ public static class FlowSprites
                 c.FillCircle(32 + 22 * MathF.Cos(a), 32 + 22 * MathF.Sin(a), 4 + i * 0.5f, new Color(1, 1, 1, 0.3f + i * 0.08f));
             }
         });
-        Add("ui_mascot", 128, 128, c =>
-        {
-            c.FillCircle(64, 70, 50, C(255, 200, 220));
-            c.FillCircle(44, 60, 8, C(60, 30, 60));
-            c.FillCircle(84, 60, 8, C(60, 30, 60));
-            c.FillRoundRect(48, 88, 32, 10, 5, C(220, 60, 100));
-            c.FillPolygon(new[] { new Vector2(24, 30), new Vector2(64, 0), new Vector2(104, 30) }, C(140, 80, 220));
-        });
+        MascotArt.Register((name, w, h, draw) => Add(name, w, h, draw));
 
         // The stage buttons of the world map: backgrounds by clear state, row boards, mission-type icons.
         StageBg("stage_bg_01", C(150, 150, 160), C(110, 110, 120));

@@ -602,21 +602,13 @@ public static class HudMascot
         Sprites.Register(new SpriteDef
         {
             Name = "mascot_body", Width = 64, Height = 64,
-            Draw = c =>
-            {
-                c.FillCircle(32, 26, 20, Color.FromBytes(120, 80, 200));
-                c.FillCircle(32, 40, 13, Color.FromBytes(255, 220, 190));
-                c.FillCircle(27, 42, 3, Color.Black); c.FillCircle(37, 42, 3, Color.Black);
-            },
+            // The same mascot as the popups', its hat left to the part above it.
+            Draw = c => MascotArt.Draw(new ObstacleArt.Placed(c, 0.5f, 0, 0), MascotLook.Start, hat: false),
         });
         Sprites.Register(new SpriteDef
         {
             Name = "mascot_hat", Width = 64, Height = 64,
-            Draw = c =>
-            {
-                c.FillPolygon(new[] { new Vector2(8, 8), new Vector2(56, 8), new Vector2(32, 62) }, Color.FromBytes(80, 50, 170));
-                c.FillCircle(32, 60, 4, Color.FromBytes(255, 230, 80));
-            },
+            Draw = c => MascotArt.HatOnly(new ObstacleArt.Placed(c, 0.68f, 32 - 64 * 0.68f, 62 - 57 * 0.68f)),
         });
         Sprites.Register(new SpriteDef
         {
@@ -628,7 +620,7 @@ public static class HudMascot
         var body = new SceneObject("Body", t) { Layer = GameLayers.UI };
         var bv = body.Add<SpriteView>(); bv.Sprite = "mascot_body"; bv.Size = new Vector2(5f, 5f);
         var hat = new SceneObject("Hat", body) { Layer = GameLayers.UI };
-        hat.Transform.LocalPosition = new Vector3(0, 3.8f, -0.01f);
+        hat.Transform.LocalPosition = new Vector3(0, 2.7f, -0.01f);
         var hv = hat.Add<SpriteView>(); hv.Sprite = "mascot_hat"; hv.Size = new Vector2(4f, 4f);
         var wand = new SceneObject("Wand", t) { Layer = GameLayers.UI };
         wand.Transform.LocalPosition = new Vector3(2.8f, 0.3f, -0.02f);

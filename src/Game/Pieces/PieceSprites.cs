@@ -234,8 +234,25 @@ public static class PieceSprites
         cv.FillCircle(C, C, 35, new EColor(1f, 1f, 1f, 0.5f));
         cv.Ring(C, C, 34, 2, EColor.White);
         Shape(cv, ci, 0.76f);
-        cv.Ring(C + 19, C + 19, 9, 6, Outline);
-        cv.Ring(C + 19, C + 19, 9, 3.5f, Hue(ci));
+        // the curled tail, winding in at the lower right
+        var prev = new Vector2(C + 14, C + 22);
+        for (var i = 1; i <= 16; i++)
+        {
+            var a = MathF.PI * 0.75f - i * MathF.PI * 1.6f / 16f;
+            var r = 11f - i * 0.45f;
+            var p = new Vector2(C + 22 + r * MathF.Cos(a), C + 20 + r * MathF.Sin(a));
+            cv.Line(prev, p, 6, Outline);
+            prev = p;
+        }
+        prev = new Vector2(C + 14, C + 22);
+        for (var i = 1; i <= 16; i++)
+        {
+            var a = MathF.PI * 0.75f - i * MathF.PI * 1.6f / 16f;
+            var r = 11f - i * 0.45f;
+            var p = new Vector2(C + 22 + r * MathF.Cos(a), C + 20 + r * MathF.Sin(a));
+            cv.Line(prev, p, 3.5f, Hue(ci));
+            prev = p;
+        }
         cv.FillCircle(C - 9, C + 9, 3.5f, Shine);
         cv.FillCircle(C + 5, C + 13, 2.5f, Shine);
         cv.FillCircle(C - 2, C + 3, 2, Shine);
