@@ -422,22 +422,27 @@ public static class ObstacleArt
     /// </summary>
     public static void MagicColor(ICanvas cv)
     {
-        cv.FillCircle(M, M, 35, new EColor(1, 1, 1, 0.35f));
+        // six wedges of the hues out to the cell's corners, so they show round any piece standing on it
         for (var i = 0; i < 6; i++)
         {
             var a0 = (i * 60f - 90f) * MathF.PI / 180f;
             var a1 = ((i + 1) * 60f - 90f) * MathF.PI / 180f;
-            var pts = new Vector2[10];
-            for (var k = 0; k < 5; k++)
+            var pts = new Vector2[7];
+            pts[0] = new Vector2(M, M);
+            for (var k = 0; k < 6; k++)
             {
-                var a = a0 + (a1 - a0) * k / 4f;
-                pts[k] = new Vector2(M + 35 * MathF.Cos(a), M + 35 * MathF.Sin(a));
-                pts[9 - k] = new Vector2(M + 26 * MathF.Cos(a), M + 26 * MathF.Sin(a));
+                var a = a0 + (a1 - a0) * k / 5f;
+                pts[k + 1] = new Vector2(M + 60 * MathF.Cos(a), M + 60 * MathF.Sin(a));
             }
-            cv.FillPolygon(pts, PieceSprites.Hue(i));
+            cv.FillPolygon(pts, PieceSprites.Hue(i).WithAlpha(0.9f));
         }
-        cv.Ring(M, M, 35, 2, White);
-        cv.Ring(M, M, 26, 2, White);
+        cv.FillCircle(M, M, 30, C(255, 255, 255, 230));
+        cv.Ring(M, M, 30, 2, C(90, 60, 140));
+        for (var k = 0; k < 4; k++)
+        {
+            var a = k * MathF.PI / 2 + MathF.PI / 4;
+            cv.FillCircle(M + 31 * MathF.Cos(a) * 1.25f, M + 31 * MathF.Sin(a) * 1.25f, 3, White);
+        }
     }
 
     /// <summary>A ring that swallows a piece of its colour: a thick band of the colour with its shape on four sides.</summary>
