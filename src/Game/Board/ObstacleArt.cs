@@ -325,22 +325,8 @@ public static class ObstacleArt
             if (k >= slices) continue;
             var a0 = (start + k * 22.5f) * MathF.PI / 180f;
             var a1 = (start + (k + 1) * 22.5f) * MathF.PI / 180f;
-            var pts = new Vector2[8];
-            pts[0] = new Vector2(cx, cy);
-            for (var i = 0; i < 7; i++)
-            {
-                var a = a0 + (a1 - a0) * i / 6f;
-                pts[i + 1] = new Vector2(cx + (S - 8) * MathF.Cos(a), cy + (S - 8) * MathF.Sin(a));
-            }
-            cv.FillPolygon(pts, C(250, 196, 150));
-            var icing = new Vector2[8];
-            icing[0] = new Vector2(cx, cy);
-            for (var i = 0; i < 7; i++)
-            {
-                var a = a0 + (a1 - a0) * i / 6f;
-                icing[i + 1] = new Vector2(cx + (S - 18) * MathF.Cos(a), cy + (S - 18) * MathF.Sin(a));
-            }
-            cv.FillPolygon(icing, C(255, 150, 190));
+            cv.FillPolygon(Wedge(cx, cy, S - 8, a0, a1, 6), C(250, 196, 150));
+            cv.FillPolygon(Wedge(cx, cy, S - 18, a0, a1, 6), C(255, 150, 190));
             var mid = (a0 + a1) / 2;
             cv.FillCircle(cx + (S - 26) * MathF.Cos(mid), cy + (S - 26) * MathF.Sin(mid), 5, C(220, 30, 60));
             cv.Line(new Vector2(cx, cy), new Vector2(cx + (S - 8) * MathF.Cos(a1), cy + (S - 8) * MathF.Sin(a1)), 1.5f, C(200, 120, 90));
@@ -427,13 +413,7 @@ public static class ObstacleArt
         {
             var a0 = (i * 60f - 90f) * MathF.PI / 180f;
             var a1 = ((i + 1) * 60f - 90f) * MathF.PI / 180f;
-            var pts = new Vector2[7];
-            pts[0] = new Vector2(M, M);
-            for (var k = 0; k < 6; k++)
-            {
-                var a = a0 + (a1 - a0) * k / 5f;
-                pts[k + 1] = new Vector2(M + 60 * MathF.Cos(a), M + 60 * MathF.Sin(a));
-            }
+            var pts = Wedge(M, M, 60, a0, a1, 5);
             cv.FillPolygon(pts, PieceSprites.Hue(i).WithAlpha(0.9f));
         }
         cv.FillCircle(M, M, 30, C(255, 255, 255, 230));
@@ -494,7 +474,21 @@ public static class ObstacleArt
         public void Text(string text, float x, float y, float size, EColor color) { var p = P(x, y); inner.Text(text, p.X, p.Y, size * scale, color); }
     }
 
-    private static void Ellipse(ICanvas cv, float cx, float cy, float rx, float ry, EColor color)
+    // A slice of a disc from angle a0 to a1 (radians, y down), its arc in n steps.
+    private static Vector2[] Wedge(float cx, float cy, float r, float a0, float a1, int n)
+    {
+        var pts = new Vector2[n + 2];
+        pts[0] = new Vector2(cx, cy);
+        for (var i = 0; i <= n; i++)
+        {
+            var a = a0 + (a1 - a0) * i / n;
+            pts[i + 1] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        return pts;
+    }
+
+    /// <summary>A filled ellipse (the canvas draws circles only).</summary>
+    internal static void Ellipse(ICanvas cv, float cx, float cy, float rx, float ry, EColor color)
     {
         if (rx <= 0 || ry <= 0) return;
         var pts = new Vector2[28];

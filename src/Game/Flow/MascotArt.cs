@@ -190,16 +190,7 @@ public static class MascotArt
 
     // ------------------------------------------------------------------ shapes
 
-    private static void Ellipse(ICanvas c, float cx, float cy, float rx, float ry, Color color)
-    {
-        var pts = new Vector2[28];
-        for (var i = 0; i < pts.Length; i++)
-        {
-            var a = 2 * MathF.PI * i / pts.Length;
-            pts[i] = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
-        }
-        c.FillPolygon(pts, color);
-    }
+    private static void Ellipse(ICanvas c, float cx, float cy, float rx, float ry, Color color) => ObstacleArt.Ellipse(c, cx, cy, rx, ry, color);
 
     // The lower half of an ellipse (a smiling mouth), y down.
     private static Vector2[] HalfDisc(float cx, float cy, float rx, float ry)

@@ -235,24 +235,8 @@ public static class PieceSprites
         cv.Ring(C, C, 34, 2, EColor.White);
         Shape(cv, ci, 0.76f);
         // the curled tail, winding in at the lower right
-        var prev = new Vector2(C + 14, C + 22);
-        for (var i = 1; i <= 16; i++)
-        {
-            var a = MathF.PI * 0.75f - i * MathF.PI * 1.6f / 16f;
-            var r = 11f - i * 0.45f;
-            var p = new Vector2(C + 22 + r * MathF.Cos(a), C + 20 + r * MathF.Sin(a));
-            cv.Line(prev, p, 6, Outline);
-            prev = p;
-        }
-        prev = new Vector2(C + 14, C + 22);
-        for (var i = 1; i <= 16; i++)
-        {
-            var a = MathF.PI * 0.75f - i * MathF.PI * 1.6f / 16f;
-            var r = 11f - i * 0.45f;
-            var p = new Vector2(C + 22 + r * MathF.Cos(a), C + 20 + r * MathF.Sin(a));
-            cv.Line(prev, p, 3.5f, Hue(ci));
-            prev = p;
-        }
+        ChameleonTail(cv, 6, Outline);
+        ChameleonTail(cv, 3.5f, Hue(ci));
         cv.FillCircle(C - 9, C + 9, 3.5f, Shine);
         cv.FillCircle(C + 5, C + 13, 2.5f, Shine);
         cv.FillCircle(C - 2, C + 3, 2, Shine);
@@ -284,6 +268,19 @@ public static class PieceSprites
     /// <summary>The change overlay frames (the same sparkle for every colour), ending on nothing.</summary>
     public static IEnumerable<string> ChameleonChangeFrames(int colorIndex) =>
         new[] { ChameleonSparkName(0), ChameleonSparkName(1), ChameleonSparkName(2), ChameleonBlankName };
+
+    private static void ChameleonTail(ICanvas cv, float thickness, EColor color)
+    {
+        var prev = new Vector2(C + 14, C + 22);
+        for (var i = 1; i <= 16; i++)
+        {
+            var a = MathF.PI * 0.75f - i * MathF.PI * 1.6f / 16f;
+            var r = 11f - i * 0.45f;
+            var p = new Vector2(C + 22 + r * MathF.Cos(a), C + 20 + r * MathF.Sin(a));
+            cv.Line(prev, p, thickness, color);
+            prev = p;
+        }
+    }
 
     // The changing look: the chameleon with white bands across it and its eyes shut.
     private static void DrawChameleonChanging(ICanvas cv, int ci)
