@@ -261,7 +261,7 @@ public partial class UI_ThreeMatch
         var o = sm.Object;
         var start = HudStartPoint(target, withCameraOffset: false);
         var baseName = GoalItem.GetMissionSpriteName(kind);
-        if (sm.sprite != null) sm.sprite.Sprite = baseName + "_0" + type + "_01";
+        if (sm.sprite != null) ShowAtOwnSize(sm.sprite, baseName + "_0" + type + "_01");
         o.Transform.WorldPosition = start;
         o.Transform.LocalZRotation = 0;
         o.Transform.LocalScale = Vector3.One;
@@ -283,10 +283,17 @@ public partial class UI_ThreeMatch
         yield return CurveFlight(o, start, index, sequence, action);
     }
 
+    // A stele's picture has its slab's shape (two cells by one, three by two, ...): it flies at the picture's own size.
+    private static void ShowAtOwnSize(SpriteView view, string sprite)
+    {
+        view.Sprite = sprite;
+        if (Sprites.Find(sprite) is { } def) view.Size = new Vector2(def.Width, def.Height);
+    }
+
     private void Crack(SteleMission sm, string baseName, int type)
     {
         sm.ShowRotObj();
-        if (sm.sprite != null) sm.sprite.Sprite = baseName + "_0" + type;
+        if (sm.sprite != null) ShowAtOwnSize(sm.sprite, baseName + "_0" + type);
         var pm = TakeHud<ParticleManager>("PF_StelePiece");
         if (pm == null) return;
         var (count, bx, by) = SteleBurst(type);

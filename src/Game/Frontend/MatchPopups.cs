@@ -117,6 +117,9 @@ public class StageClearPop : PopupBase
         UiKit.Image(ch, "Mascot", MascotArt.Name(MascotLook.Clear), 0, 0, 300, 300, 0.2f);
         var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 0, -230, 80, new Color(1, 0.9f, 0.3f, 1), 0.1f, boxW: 680, boxH: 110);
         t.Bold = true;
+        // a banner over the board: its rim keeps it readable over any pieces
+        t.OutlineColor = new Color(0.35f, 0.12f, 0.3f, 1);
+        t.OutlineWidth = 0.07f;
         pop.stageclearcharacter = ch;
         root.SetActive(false);
         return pop;
