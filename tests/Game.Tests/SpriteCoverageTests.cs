@@ -115,6 +115,60 @@ public class SpriteCoverageTests
         Assert.True(drawn > 500, $"only {drawn} names were found");
     }
 
+    // Every hit state (and colour) of a kind has a look of its own, so a player sees what is left.
+    [Fact]
+    public void EachLookOfAKindIsDrawnApart()
+    {
+        BoardSprites.RegisterAll();
+        foreach (var kind in PanelCatalog.Kinds.Where(k => k.Looks > 1))
+        {
+            var looks = BoardSprites.PanelLooks(kind.Type).Select(n => Record(Sprites.Find(n)!)).ToList();
+            for (var i = 0; i < looks.Count; i++)
+                for (var j = i + 1; j < looks.Count; j++)
+                    Assert.True(looks[i] != looks[j], $"{kind.Type}: looks {i} and {j} are drawn alike");
+        }
+    }
+
+    // An obstacle's goal icon is the obstacle drawn, not a label of letters on a square.
+    [Theory]
+    [InlineData(MissionKind.Bread)]
+    [InlineData(MissionKind.LollyCage)]
+    [InlineData(MissionKind.IceCage)]
+    [InlineData(MissionKind.Cracker)]
+    [InlineData(MissionKind.Bottle)]
+    [InlineData(MissionKind.S_Tree)]
+    [InlineData(MissionKind.Wafer)]
+    [InlineData(MissionKind.IceCream)]
+    [InlineData(MissionKind.Jam)]
+    [InlineData(MissionKind.Stele)]
+    [InlineData(MissionKind.Crow)]
+    public void AnObstacleGoalIconIsTheObstacleItself(MissionKind kind)
+    {
+        FlowSprites.RegisterAll();
+        var c = new CountingCanvas(PieceSprites.Size, PieceSprites.Size);
+        Sprites.Find(GoalItem.GetMissionSpriteName(kind))!.Draw(c);
+        Assert.Empty(c.Texts);
+        Assert.True(c.Calls >= 6, $"{kind}: only {c.Calls} shapes");
+    }
+
+    [Fact]
+    public void TheJellyBearGoalIconHasTheBearsYellow()
+    {
+        FlowSprites.RegisterAll();
+        var c = new CountingCanvas(PieceSprites.Size, PieceSprites.Size);
+        Sprites.Find(GoalItem.GetMissionSpriteName(MissionKind.Bear))!.Draw(c);
+        Assert.Contains(PieceSprites.Hue(1), c.Colors);
+        Assert.DoesNotContain(PieceSprites.Hue(0), c.Colors);
+    }
+
+    // The calls of a drawing as text, to tell two drawings apart.
+    private static string Record(SpriteDef def)
+    {
+        var c = new CountingCanvas(def.Width, def.Height);
+        def.Draw(c);
+        return string.Join(";", c.Log);
+    }
+
     // Stages with the steles that fly to their goal (the stele is uncovered by breaking its covers).
     [Theory]
     [InlineData(131)]
@@ -189,14 +243,18 @@ public class SpriteCoverageTests
     {
         public int Width => w;
         public int Height => h;
-        public int Calls;
-        public void FillRect(float x, float y, float w, float h, Color color) => Calls++;
-        public void FillRoundRect(float x, float y, float w, float h, float radius, Color color) => Calls++;
-        public void FillCircle(float cx, float cy, float radius, Color color) => Calls++;
-        public void Ring(float cx, float cy, float radius, float thickness, Color color) => Calls++;
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Calls++;
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Calls++;
-        public void VerticalGradient(float x, float y, float w, float h, Color top, Color bottom) => Calls++;
-        public void Text(string text, float x, float y, float size, Color color) => Calls++;
+        public int Calls => Log.Count;
+        public readonly List<string> Log = new();
+        public readonly List<string> Texts = new();
+        public readonly HashSet<Color> Colors = new();
+        private void Add(string what, Color color) { Log.Add(what + " " + color); Colors.Add(color); }
+        public void FillRect(float x, float y, float w, float h, Color color) => Add($"rect {x} {y} {w} {h}", color);
+        public void FillRoundRect(float x, float y, float w, float h, float radius, Color color) => Add($"round {x} {y} {w} {h} {radius}", color);
+        public void FillCircle(float cx, float cy, float radius, Color color) => Add($"circle {cx} {cy} {radius}", color);
+        public void Ring(float cx, float cy, float radius, float thickness, Color color) => Add($"ring {cx} {cy} {radius} {thickness}", color);
+        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Add("poly " + string.Join(" ", points.ToArray()), color);
+        public void Line(Vector2 a, Vector2 b, float thickness, Color color) => Add($"line {a} {b} {thickness}", color);
+        public void VerticalGradient(float x, float y, float w, float h, Color top, Color bottom) => Add($"gradient {x} {y} {w} {h} {bottom}", top);
+        public void Text(string text, float x, float y, float size, Color color) { Texts.Add(text); Add($"text {text} {x} {y} {size}", color); }
     }
 }
