@@ -40,11 +40,15 @@ public static class MascotArt
     private static readonly Color HatDark = C(78, 48, 160);
     private static readonly Color Gold = C(255, 210, 60);
 
-    /// <summary>The mascot on a 128 × 128 canvas; <paramref name="hat"/> false leaves the hat to a part of its own.</summary>
-    public static void Draw(ICanvas c, MascotLook look, bool hat = true)
+    /// <summary>
+    /// The mascot on a 128 × 128 canvas; <paramref name="parts"/> false leaves the hat and the wand to parts of their
+    /// own (an animated mascot moves them).
+    /// </summary>
+    public static void Draw(ICanvas c, MascotLook look, bool parts = true)
     {
+        var hat = parts;
         Ellipse(c, 64, 121, 36, 5, C(0, 0, 0, 0.18f));
-        if (look != MascotLook.Fail) Wand(c, look);
+        if (parts && look != MascotLook.Fail) Wand(c, look);
         // the jelly body
         c.FillCircle(64, 80, 42, Ink);
         c.FillCircle(64, 80, 39, Jelly);
@@ -52,7 +56,7 @@ public static class MascotArt
         Ellipse(c, 44, 58, 9, 6, C(255, 255, 255, 0.6f));
         if (hat) DrawHat(c, look == MascotLook.Fail ? -8f : 0f);
         Face(c, look);
-        if (look == MascotLook.Fail) Wand(c, look);
+        if (parts && look == MascotLook.Fail) Wand(c, look);
         if (look == MascotLook.Clear)
             foreach (var (x, y, r) in new[] { (14f, 40f, 9f), (112f, 30f, 11f), (108f, 84f, 7f), (18f, 92f, 6f) })
                 Star(c, new Vector2(x, y), r, Gold);
@@ -60,6 +64,14 @@ public static class MascotArt
 
     /// <summary>The mascot's hat alone, in the mascot's 128-pixel frame (a part that moves on its own).</summary>
     public static void HatOnly(ICanvas c) => DrawHat(c, 0);
+
+    /// <summary>The mascot's wand alone on a 16 × 64 canvas, its star at the bottom end (a part that moves on its own).</summary>
+    public static void WandOnly(ICanvas c)
+    {
+        c.Line(new Vector2(8, 2), new Vector2(8, 52), 5, Ink);
+        c.Line(new Vector2(8, 2), new Vector2(8, 52), 3, C(170, 110, 60));
+        Star(c, new Vector2(8, 56), 7.5f, Gold);
+    }
 
     private static void DrawHat(ICanvas c, float tilt)
     {

@@ -609,8 +609,8 @@ public static class HudMascot
         Sprites.Register(new SpriteDef
         {
             Name = "mascot_body", Width = 64, Height = 64,
-            // The same mascot as the popups', its hat left to the part above it.
-            Draw = c => MascotArt.Draw(new ObstacleArt.Placed(c, 0.5f, 0, 0), MascotLook.Start, hat: false),
+            // The same mascot as the popups', its hat and wand left to the parts that move.
+            Draw = c => MascotArt.Draw(new ObstacleArt.Placed(c, 0.5f, 0, 0), MascotLook.Start, parts: false),
         });
         Sprites.Register(new SpriteDef
         {
@@ -620,7 +620,7 @@ public static class HudMascot
         Sprites.Register(new SpriteDef
         {
             Name = "mascot_wand", Width = 16, Height = 64,
-            Draw = c => { c.FillRect(6, 0, 4, 52, Color.FromBytes(120, 70, 30)); c.FillCircle(8, 56, 7, Color.FromBytes(255, 240, 120)); },
+            Draw = MascotArt.WandOnly,
         });
         var t = SceneObject.CreateTemplate("magic_ani");
         t.Layer = GameLayers.UI;
