@@ -60,7 +60,17 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
-    public SceneObject? Parent { get; internal set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        internal set
+        {
+            if (ReferenceEquals(value, _parent)) return;
+            _parent = value;
+            Transform.MarkWorldDirty();
+        }
+    }
+    private SceneObject? _parent;
 
     public bool IsTemplate { get; internal set; }
 

@@ -151,11 +151,6 @@ public static class RenderSystem
     private static int _entriesUsed;
     private static int _entriesUsedBefore;
     private static readonly Comparison<RenderEntry> D1Order = RenderEntry.CompareKeys;
-    // The ancestor chain of the object being collected, with the local matrices worked out so far (lazily, once per
-    // object per frame) so renderers deep in a tree do not redo their ancestors' trigonometry.
-    private static SceneObject[] _chain = new SceneObject[16];
-    private static System.Numerics.Matrix4x4[] _chainLocal = new System.Numerics.Matrix4x4[16];
-    private static int _chainReady;
 
     /// <summary>True while phase 12 collects and submits (renderers read their sampled world matrix).</summary>
     internal static bool Building { get; private set; }
@@ -240,7 +235,6 @@ public static class RenderSystem
         finally
         {
             Building = false;
-            Array.Clear(_chain);
         }
     }
 
@@ -251,9 +245,8 @@ public static class RenderSystem
         frame.Passes.Clear();
         _entriesUsed = 0;
         Scratch.Clear();
-        _chainReady = 0;
         var roots = Scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], 0, Scratch, null);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch, null);
 
         Camera.AllInDrawOrder(CameraScratch);
         _passSpare.Clear();
@@ -315,43 +308,25 @@ public static class RenderSystem
     /// </summary>
     public static int Compare(RenderEntry a, RenderEntry b) => RenderEntry.CompareKeys(a, b);
 
-    private static void Collect(SceneObject o, int depth, List<Renderer> into, ClipArea? clip)
+    private static void Collect(SceneObject o, List<Renderer> into, ClipArea? clip)
     {
         if (o.Dead || !o.ActiveInTree) return;
-        if (depth == _chain.Length)
-        {
-            Array.Resize(ref _chain, depth * 2);
-            Array.Resize(ref _chainLocal, depth * 2);
-        }
-        _chain[depth] = o;
-        if (_chainReady > depth) _chainReady = depth;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ClipArea c || c.Dead) continue;
             clip = c.Rect == null ? null : c;
-            if (clip != null) c.FrameWorld = WorldOf(depth);
             break;
         }
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Renderer r || r.Dead || !r.IsEnabled) continue;
-            r.FrameWorld = WorldOf(depth);
             r.FrameWorldStamp = BuildStamp;
             r.FrameClip = clip;
             into.Add(r);
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], depth + 1, into, clip);
-    }
-
-    /// <summary>The world matrix of the chain's object at <paramref name="depth"/>: own local, then each parent's, as the transform does.</summary>
-    private static System.Numerics.Matrix4x4 WorldOf(int depth)
-    {
-        for (; _chainReady <= depth; _chainReady++) _chainLocal[_chainReady] = _chain[_chainReady].Transform.LocalMatrix;
-        var m = _chainLocal[depth];
-        for (var k = depth - 1; k >= 0; k--) m *= _chainLocal[k];
-        return m;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into, clip);
     }
 
     private static void Fill(CameraPass pass)
