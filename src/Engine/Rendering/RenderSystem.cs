@@ -210,17 +210,21 @@ public static class RenderSystem
         Fonts.Reset();
     }
 
-    /// <summary>Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers).</summary>
-    internal static void BuildFrame()
+    /// <summary>
+    /// Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers); false when the
+    /// build was left for later (headless, nobody draws).
+    /// </summary>
+    internal static bool BuildFrame()
     {
         if (EngineLoop.Backend is { IsHeadless: true } && !SubmitHeadless && FrameBuilt == null)
         {
             _skippedFrame = Clock.Frame;   // nobody draws it; built if read
-            return;
+            return false;
         }
         BuildNow();
         try { FrameBuilt?.Invoke(_lastFrame); }
         catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
+        return true;
     }
 
     private static void BuildNow()
