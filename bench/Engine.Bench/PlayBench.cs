@@ -31,12 +31,22 @@ public static class PlayBench
                 DataDir = Path.Combine(dir, "data"), Report = report,
             };
             var frames = new List<(double Ms, long Bytes, bool Play, bool Gc)>();
+            // The window's own work per play frame: the input phase (part of the update) and the draw lists' building.
+            var inputMs = new StreamStats(RunStats.MsUnit);
+            var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
+            // The draw lists are built every frame, as the window builds them (headless leaves them out otherwise).
+            RenderSystem.SubmitHeadless = true;
             RunStats.FrameRecorded = (ms, bytes, play) =>
             {
                 // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
                 var now = GC.CollectionCount(0);
                 frames.Add((ms, bytes, play, now != collections));
+                if (play)
+                {
+                    inputMs.Add(EngineLoop.LastInputMs);
+                    buildMs.Add(EngineLoop.LastBuildMs);
+                }
                 collections = now;
                 // A window leaves most of every 16.7 ms frame idle; headless frames follow each other at once. With
                 // --settle the work the game hands to other threads (the save writer, the stage read ahead) is let
@@ -48,7 +58,7 @@ public static class PlayBench
             var t0 = Stopwatch.GetTimestamp();
             int code;
             try { code = Runner.Run(options); }
-            finally { RunStats.FrameRecorded = null; }
+            finally { RunStats.FrameRecorded = null; RenderSystem.SubmitHeadless = false; }
             var wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (code != 0 || !File.Exists(report))
             {
@@ -60,13 +70,18 @@ public static class PlayBench
             var frameCount = root.GetProperty("frames").GetInt64();
             var ms = root.GetProperty("update_ms_play");
             var bytes = root.GetProperty("alloc_bytes_play");
+            var steadyBytes = root.GetProperty("alloc_bytes_steady");
+            var frameMs = root.GetProperty("frame_ms_play");
             var played = root.GetProperty("stages").EnumerateArray()
                 .Select(s => $"{s.GetProperty("stage").GetInt32()} {s.GetProperty("result").GetString()}");
             var fps = frameCount / Math.Max(wall, 1e-9);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"played: {string.Join(", ", played)} (seed {seed}), errors: {root.GetProperty("errors").GetInt32()}"));
             Console.WriteLine(string.Create(inv, $"update ms per play frame: mean {ms.GetProperty("mean").GetDouble():F4}, p99 {ms.GetProperty("p99").GetDouble():F4}, max {ms.GetProperty("max").GetDouble():F4}"));
-            Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}"));
+            Console.WriteLine(string.Create(inv, $"  of it the input phase: mean {inputMs.Mean:F4}, p99 {inputMs.Percentile(0.99):F4}, max {inputMs.Max:F4}"));
+            Console.WriteLine(string.Create(inv, $"draw-list building ms per play frame: mean {buildMs.Mean:F4}, p99 {buildMs.Percentile(0.99):F4}, max {buildMs.Max:F4}"));
+            Console.WriteLine(string.Create(inv, $"frame ms per play frame (update, input and list building): mean {frameMs.GetProperty("mean").GetDouble():F4}, p99 {frameMs.GetProperty("p99").GetDouble():F4}, max {frameMs.GetProperty("max").GetDouble():F4}"));
+            Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
             PrintWarm(frames, inv);
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
