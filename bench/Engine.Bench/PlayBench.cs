@@ -35,10 +35,14 @@ public static class PlayBench
             var inputMs = new StreamStats(RunStats.MsUnit);
             var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
-            // The draw lists are built every frame, as the window builds them (headless leaves them out otherwise).
-            RenderSystem.SubmitHeadless = true;
+            // As in the window with the player's pointer resting over the board: the device reports the pointer
+            // inside, unmoved, before every frame, and the draw lists are built every frame (headless leaves them out
+            // otherwise; the host's start clears the switch, so it is set again after each frame).
+            var resting = new InputState { PointerInside = true, PointerPosition = new System.Numerics.Vector2(270, 480) };
             RunStats.FrameRecorded = (ms, bytes, play) =>
             {
+                RenderSystem.SubmitHeadless = true;
+                InputDevice.Submit(resting);
                 // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
                 var now = GC.CollectionCount(0);
                 frames.Add((ms, bytes, play, now != collections));

@@ -66,6 +66,20 @@ internal static class InputSystem
     private static List<OrderedItem>? _hitOrder;
     private static bool _inside;
 
+    // What the last hover test depended on, so a pointer at rest skips the test while nothing under it can have
+    // changed: the pointer, the scene's make-up (Scene.StructureVersion), the logical screen, and the world placement
+    // of every collider object, camera and panel of the hit order with the panels' and cameras' own settings.
+    private static bool _hoverKnown;
+    /// <summary>Hover tests run so far (the ones a resting pointer skipped are not counted).</summary>
+    internal static long HoverTests { get; private set; }
+    private static Vector2 _hoverPos;
+    private static long _hoverStructure;
+    private static int _hoverWidth, _hoverHeight;
+    private static readonly List<(Transform Transform, long Version)> HoverPlaces = new();
+    private static readonly List<(Panel Panel, int Depth, bool Overlay, bool Enabled, Vector2 ClipCenter, Vector2? ClipSize)> HoverPanels = new();
+    // Panels met while the hit order was built (each panel's own object is seen with the panel itself).
+    private static readonly List<Panel> PanelsSeen = new();
+
     internal static Vector2 PointerPos { get; private set; }
     internal static SceneObject? HoveredObject { get; private set; }
     internal static Camera? HoveredCam { get; private set; }
@@ -91,6 +105,7 @@ internal static class InputSystem
         ScriptFrames.Clear(); DeviceEvents.Clear(); DeviceDown.Clear(); ScriptDown.Clear(); PressedNow.Clear();
         for (var i = 0; i < Buttons.Length; i++) Buttons[i] = new ButtonState();
         _hitOrder = null; _inside = false; PointerPos = default; HoveredObject = null; HoveredCam = null;
+        ForgetHover();
         TypedText = ""; BackThisFrame = false; ClipboardOverride = null; Focused = null;
         Controls.Blocked = false;
     }
@@ -178,7 +193,8 @@ internal static class InputSystem
                     var delta = e.Position - PointerPos;
                     PointerPos = e.Position;
                     _inside = true;
-                    UpdateHover();
+                    // The device reports the pointer every frame: one that did not move is a pointer at rest.
+                    UpdateHover(resting: true);
                     hoverDone = true;
                     if (delta != Vector2.Zero)
                         for (var b = 0; b < Buttons.Length; b++)
@@ -218,7 +234,7 @@ internal static class InputSystem
             }
         }
         // Things may move under a resting pointer.
-        if (!hoverDone && _inside) UpdateHover();
+        if (!hoverDone && _inside) UpdateHover(resting: true);
 
         if (PressedNow.Contains(Key.Escape))
         {
@@ -327,11 +343,22 @@ internal static class InputSystem
             if (Buttons[b].Held) ButtonUp((PointerButton)b, cancelled: true);
     }
 
-    private static void UpdateHover()
+    /// <summary>
+    /// The hover test. <paramref name="resting"/>: the pointer may not have moved, so the last result stands when
+    /// nothing it depended on changed (see <see cref="HoverStillHolds"/>). A press, release, wheel or leave always tests.
+    /// </summary>
+    private static void UpdateHover(bool resting = false)
     {
+        if (resting && HoverStillHolds()) return;
+        HoverTests++;
         SceneObject? hit = null;
         Camera? cam = null;
-        if (_inside) (hit, cam) = HitTest(PointerPos);
+        if (_inside)
+        {
+            (hit, cam) = HitTest(PointerPos);
+            RememberHover();
+        }
+        else ForgetHover();
         var old = HoveredObject;
         if (ReferenceEquals(old, hit)) { HoveredCam = cam; return; }
         HoveredObject = hit;
@@ -372,7 +399,69 @@ internal static class InputSystem
     }
 
     /// <summary>Front-to-back order of every collider object (exposed for traces and tests).</summary>
-    internal static List<OrderedItem> BuildHitOrder() => ScreenOrder.Build(static (o, _) => HitDepth(o));
+    internal static List<OrderedItem> BuildHitOrder()
+    {
+        PanelsSeen.Clear();
+        return ScreenOrder.Build(static (o, panel) =>
+        {
+            if (panel != null && ReferenceEquals(panel.Object, o)) PanelsSeen.Add(panel);
+            return HitDepth(o);
+        });
+    }
+
+    private static void ForgetHover()
+    {
+        _hoverKnown = false;
+        HoverPlaces.Clear();
+        HoverPanels.Clear();
+    }
+
+    // After a hover test over the window: what it depended on (the hit order was built for it).
+    private static void RememberHover()
+    {
+        ForgetHover();
+        if (_hitOrder == null) return;
+        _hoverKnown = true;
+        _hoverPos = PointerPos;
+        _hoverStructure = Scene.StructureVersion;
+        _hoverWidth = Display.Width;
+        _hoverHeight = Display.Height;
+        Camera? lastCam = null;
+        foreach (var it in _hitOrder)
+        {
+            Place(it.Object.Transform);
+            if (!ReferenceEquals(it.Camera, lastCam)) Place((lastCam = it.Camera).Transform);
+        }
+        foreach (var p in PanelsSeen)
+        {
+            Place(p.Transform);
+            HoverPanels.Add((p, p.Depth, p.Overlay, p.IsEnabled, p.ClipCenter, p.ClipSize));
+        }
+        PanelsSeen.Clear();
+    }
+
+    private static void Place(Transform t)
+    {
+        _ = t.LocalToWorldMatrix;   // brought up to date, so a later change moves the version on
+        HoverPlaces.Add((t, t.WorldVersion));
+    }
+
+    /// <summary>
+    /// True when the pointer sits where it was at the last hover test and nothing that test depended on changed, so
+    /// its result stands: the scene's make-up (objects, activity, components, layers, draw orders, collider shapes,
+    /// camera views), the logical screen, the placement of each collider object, camera and panel it saw, and the
+    /// panels' depth, overlay flag and clip.
+    /// </summary>
+    private static bool HoverStillHolds()
+    {
+        if (!_hoverKnown || PointerPos != _hoverPos || Scene.StructureVersion != _hoverStructure) return false;
+        if (Display.Width != _hoverWidth || Display.Height != _hoverHeight) return false;
+        foreach (var (t, v) in HoverPlaces)
+            if (t.WorldVersion != v) return false;
+        foreach (var (p, depth, overlay, enabled, center, size) in HoverPanels)
+            if (p.Depth != depth || p.Overlay != overlay || p.IsEnabled != enabled || p.ClipCenter != center || p.ClipSize != size) return false;
+        return true;
+    }
 
     private static int? HitDepth(SceneObject o)
     {

@@ -82,8 +82,11 @@ public interface IDragReceiver
 /// <summary>A box collider in local x-y, tested in the plane of the camera that sees it.</summary>
 public class HitBox : Component
 {
-    public Vector2 Size { get; set; } = Vector2.One;
-    public Vector2 Center { get; set; }
+    private Vector2 _size = Vector2.One;
+    private Vector2 _center;
+
+    public Vector2 Size { get => _size; set { if (value != _size) { _size = value; Scene.StructureChanged(); } } }
+    public Vector2 Center { get => _center; set { if (value != _center) { _center = value; Scene.StructureChanged(); } } }
 
     /// <summary>True when the local point lies inside (edges included).</summary>
     public bool ContainsLocal(Vector2 p) =>
@@ -93,8 +96,11 @@ public class HitBox : Component
 /// <summary>A circle collider in local x-y.</summary>
 public class HitCircle : Component
 {
-    public float Radius { get; set; } = 0.5f;
-    public Vector2 Center { get; set; }
+    private float _radius = 0.5f;
+    private Vector2 _center;
+
+    public float Radius { get => _radius; set { if (value != _radius) { _radius = value; Scene.StructureChanged(); } } }
+    public Vector2 Center { get => _center; set { if (value != _center) { _center = value; Scene.StructureChanged(); } } }
 
     public bool ContainsLocal(Vector2 p) => Vector2.DistanceSquared(p, Center) <= Radius * Radius;
 }

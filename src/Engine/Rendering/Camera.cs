@@ -12,13 +12,16 @@ namespace Threematch.Engine;
 public class Camera : Component
 {
     /// <summary>Half the view height in world units.</summary>
-    public float Size { get; set; } = 5f;
+    public float Size { get => _size; set { if (value != _size) { _size = value; Scene.StructureChanged(); } } }
+    private float _size = 5f;
 
     /// <summary>Cameras draw in ascending depth; input tests them from the highest down.</summary>
-    public int Depth { get; set; }
+    public int Depth { get => _depth; set { if (value != _depth) { _depth = value; Scene.StructureChanged(); } } }
+    private int _depth;
 
     /// <summary>Bit mask of object layers this camera draws and hit-tests (bit n = layer n).</summary>
-    public int LayerMask { get; set; } = -1;
+    public int LayerMask { get => _layerMask; set { if (value != _layerMask) { _layerMask = value; Scene.StructureChanged(); } } }
+    private int _layerMask = -1;
 
     /// <summary>Colour to clear with before this camera draws; null clears depth only.</summary>
     public Color? ClearColor { get; set; }

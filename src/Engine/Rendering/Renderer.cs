@@ -19,7 +19,17 @@ public enum SpriteMaterial { Normal, Additive, Grey, Bright, White }
 public abstract class Renderer : Component
 {
     /// <summary>Tie-break among renderers at the same z (ascending draws first); the widget depth inside a panel.</summary>
-    public int DrawOrder { get; set; }
+    public int DrawOrder
+    {
+        get => _drawOrder;
+        set
+        {
+            if (value == _drawOrder) return;
+            _drawOrder = value;
+            Scene.StructureChanged();   // also a collider's hit depth
+        }
+    }
+    private int _drawOrder;
 
     public RenderQueue Queue { get; set; } = RenderQueue.Geometry;
 
