@@ -131,6 +131,9 @@ public class Camera : Component
         into.Sort(DrawOrder);
     }
 
+    /// <summary>Sorts cameras already known to be on and drawing into drawing order.</summary>
+    internal static void SortInDrawOrder(List<Camera> cameras) => cameras.Sort(DrawOrder);
+
     private static readonly Predicate<Camera> IsOff = static c => !c.IsActiveAndEnabled;
 
     private static readonly Comparison<Camera> DrawOrder = static (a, b) =>

@@ -46,6 +46,8 @@ public sealed class RenderEntry
     // The renderer's queue and draw order when the frame was built, so the sort reads fields, not properties.
     private int _queue;
     private int _drawOrder;
+    internal int Queue => _queue;
+    internal int DrawOrder => _drawOrder;
 
     /// <summary>D1 order on the values captured when the frame was built.</summary>
     internal static int CompareKeys(RenderEntry a, RenderEntry b)
@@ -150,7 +152,30 @@ public static class RenderSystem
     private static readonly List<RenderEntry> EntryPool = new();
     private static int _entriesUsed;
     private static int _entriesUsedBefore;
-    private static readonly Comparison<RenderEntry> D1Order = RenderEntry.CompareKeys;
+    private static readonly List<SortKey> Keys = new();
+
+    /// <summary>An entry's D1 keys, as <see cref="RenderEntry.CompareKeys"/> orders them.</summary>
+    private readonly struct SortKey(RenderEntry entry, int index) : IComparable<SortKey>
+    {
+        private readonly int _queue = entry.Queue;
+        private readonly float _z = entry.SortZ;
+        private readonly int _drawOrder = entry.DrawOrder;
+        private readonly int _preOrder = entry.PreOrder;
+        public readonly RenderEntry Entry = entry;
+        private readonly int _index = index;
+
+        public int CompareTo(SortKey o)
+        {
+            var c = _queue.CompareTo(o._queue);
+            if (c != 0) return c;
+            c = o._z.CompareTo(_z);
+            if (c != 0) return c;
+            c = _drawOrder.CompareTo(o._drawOrder);
+            if (c != 0) return c;
+            c = _preOrder.CompareTo(o._preOrder);
+            return c != 0 ? c : _index.CompareTo(o._index);
+        }
+    }
 
     /// <summary>True while phase 12 collects and submits (renderers read their sampled world matrix).</summary>
     internal static bool Building { get; private set; }
@@ -249,21 +274,32 @@ public static class RenderSystem
         frame.Passes.Clear();
         _entriesUsed = 0;
         Scratch.Clear();
+        CameraScratch.Clear();
         var roots = Scene.RootObjects;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch, null);
 
-        Camera.AllInDrawOrder(CameraScratch);
+        // The cameras met on the walk, in drawing order (as Camera.AllInDrawOrder gives them).
+        Camera.SortInDrawOrder(CameraScratch);
         _passSpare.Clear();
         foreach (var cam in CameraScratch)
         {
             var pass = TakePass(cam);
             pass.Entries.Clear();
+            var keys = Keys;
+            keys.Clear();
             for (var i = 0; i < Scratch.Count; i++)
             {
                 var r = Scratch[i];
-                if (cam.SeesLayer(r.Object.Layer)) pass.Entries.Add(NextEntry(r, cam, i));
+                if (!cam.SeesLayer(r.Object.Layer)) continue;
+                var e = NextEntry(r, cam, i);
+                keys.Add(new SortKey(e, keys.Count));
+                pass.Entries.Add(e);
             }
-            pass.Entries.Sort(D1Order);
+            // The D1 order sorted on plain keys: a value-type comparison the sort inlines.
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys);
+            span.Sort();
+            for (var i = 0; i < span.Length; i++) pass.Entries[i] = span[i].Entry;
+            keys.Clear();
             frame.Passes.Add(pass);
             _passSpare.Add(pass);
         }
@@ -324,6 +360,7 @@ public static class RenderSystem
         }
         for (var i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Camera cam && !cam.Dead && cam.IsEnabled) { CameraScratch.Add(cam); continue; }
             if (comps[i] is not Renderer r || r.Dead || !r.IsEnabled) continue;
             r.FrameWorldStamp = BuildStamp;
             r.FrameClip = clip;
