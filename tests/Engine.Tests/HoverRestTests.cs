@@ -157,3 +157,62 @@ public sealed class HoverRestTests
         Assert.Equal("B", Pointer.Hovered?.Name);
     }
 }
+
+/// <summary>The quick hit test (no screen order when at most one object is under the point) answers as the ordered one.</summary>
+public sealed class QuickHitTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheQuickTestAgreesWithTheOrderedOneEverywhere(int seed)
+    {
+        using var host = EngineHost.Headless((ulong)seed);
+        var rng = new Random(seed);
+        host.Build(() =>
+        {
+            var back = new SceneObject("back cam").Add<Camera>();
+            back.LayerMask = 0b011;
+            var front = new SceneObject("front cam").Add<Camera>();
+            front.Depth = 2;
+            front.LayerMask = 0b110;
+            front.Size = 4;
+            front.Transform.LocalPosition = new Vector3(1, 0, 0);
+            var panels = new List<SceneObject>();
+            for (var p = 0; p < 3; p++)
+            {
+                var po = new SceneObject("panel" + p) { Layer = rng.Next(3) };
+                po.Transform.LocalPosition = new Vector3(rng.Next(-3, 4), rng.Next(-3, 4), rng.Next(-2, 3));
+                var panel = po.Add<Panel>();
+                panel.Depth = rng.Next(3);
+                panel.Overlay = p == 2;
+                if (p == 1) { panel.ClipSize = new Vector2(3, 3); }
+                panels.Add(po);
+            }
+            for (var i = 0; i < 30; i++)
+            {
+                var parent = rng.Next(3) == 0 ? panels[rng.Next(3)] : null;
+                var o = new SceneObject("o" + i, parent) { Layer = rng.Next(3) };
+                o.Transform.LocalPosition = new Vector3(rng.Next(-4, 5) * 0.7f, rng.Next(-4, 5) * 0.7f, rng.Next(-3, 4));
+                o.Transform.LocalZRotation = rng.Next(0, 4) * 30;
+                if (rng.Next(2) == 0) o.Add<HitBox>().Size = new Vector2(0.5f + rng.Next(4) * 0.5f, 0.5f + rng.Next(4) * 0.5f);
+                else o.Add<HitCircle>().Radius = 0.3f + rng.Next(4) * 0.3f;
+                if (rng.Next(4) == 0) o.Add<SpriteView>().DrawOrder = rng.Next(3);
+                if (rng.Next(8) == 0) o.SetActive(false);
+            }
+        });
+        host.Step();
+        var quick = 0;
+        for (var x = 0; x <= 540; x += 15)
+            for (var y = 0; y <= 960; y += 15)
+            {
+                var p = new Vector2(x, y);
+                var expected = InputSystem.HitTestInOrder(p);
+                var got = InputSystem.HitTest(p);
+                Assert.True(ReferenceEquals(expected.Hit, got.Hit) && ReferenceEquals(expected.Camera, got.Camera),
+                    $"at {p}: {expected.Hit?.Name}/{expected.Camera?.Name} != {got.Hit?.Name}/{got.Camera?.Name}");
+                if (got.Hit != null) quick++;
+            }
+        Assert.True(quick > 20, "too few points over a collider to say anything");
+    }
+}

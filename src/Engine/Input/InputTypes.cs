@@ -79,9 +79,43 @@ public interface IDragReceiver
     void OnChildScrolled(SceneObject hovered, float delta) { }
 }
 
-/// <summary>A box collider in local x-y, tested in the plane of the camera that sees it.</summary>
-public class HitBox : Component
+/// <summary>A collider the input system keeps in its list of live ones while it is enabled on an active object.</summary>
+internal interface ILiveCollider
 {
+    int LiveSlot { get; set; }
+    bool ContainsLocal(Vector2 p);
+}
+
+/// <summary>The colliders enabled on active objects, in no particular order (a hover test's candidates).</summary>
+internal static class LiveColliders
+{
+    internal static readonly List<Component> All = new();
+
+    internal static void Add(Component c)
+    {
+        ((ILiveCollider)c).LiveSlot = All.Count;
+        All.Add(c);
+    }
+
+    internal static void Remove(Component c)
+    {
+        var slot = ((ILiveCollider)c).LiveSlot;
+        if (slot < 0 || slot >= All.Count || !ReferenceEquals(All[slot], c)) return;
+        var last = All[^1];
+        All[slot] = last;
+        ((ILiveCollider)last).LiveSlot = slot;
+        All.RemoveAt(All.Count - 1);
+        ((ILiveCollider)c).LiveSlot = -1;
+    }
+}
+
+/// <summary>A box collider in local x-y, tested in the plane of the camera that sees it.</summary>
+public class HitBox : Component, ILiveCollider
+{
+    int ILiveCollider.LiveSlot { get; set; } = -1;
+    protected internal override void Enabled() => LiveColliders.Add(this);
+    protected internal override void Disabled() => LiveColliders.Remove(this);
+
     private Vector2 _size = Vector2.One;
     private Vector2 _center;
 
@@ -94,8 +128,12 @@ public class HitBox : Component
 }
 
 /// <summary>A circle collider in local x-y.</summary>
-public class HitCircle : Component
+public class HitCircle : Component, ILiveCollider
 {
+    int ILiveCollider.LiveSlot { get; set; } = -1;
+    protected internal override void Enabled() => LiveColliders.Add(this);
+    protected internal override void Disabled() => LiveColliders.Remove(this);
+
     private float _radius = 0.5f;
     private Vector2 _center;
 

@@ -11,6 +11,27 @@ namespace Threematch.Engine;
 /// </summary>
 public class Camera : Component
 {
+    // Cameras enabled on active objects, in no particular order (the hover test's quick path reads them).
+    internal static readonly List<Camera> Live = new();
+    private int _liveSlot = -1;
+
+    protected internal override void Enabled()
+    {
+        _liveSlot = Live.Count;
+        Live.Add(this);
+    }
+
+    protected internal override void Disabled()
+    {
+        var slot = _liveSlot;
+        _liveSlot = -1;
+        if (slot < 0 || slot >= Live.Count || !ReferenceEquals(Live[slot], this)) return;
+        var last = Live[^1];
+        Live[slot] = last;
+        last._liveSlot = slot;
+        Live.RemoveAt(Live.Count - 1);
+    }
+
     /// <summary>Half the view height in world units.</summary>
     public float Size { get => _size; set { if (value != _size) { _size = value; Scene.StructureChanged(); } } }
     private float _size = 5f;
