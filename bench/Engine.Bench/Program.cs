@@ -14,11 +14,13 @@ namespace Threematch.Engine.Bench;
 /// --effects is the effects case: 300 live particles and 20 lightning beams (--particles 300 --beams 20).
 /// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
 /// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle].
+/// --published runs either in a precompiled copy published as ./run.sh publishes the game (<see cref="Published"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains(Published.Flag)) return Published.Run(args);
         if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"));
         var frames = Arg(args, "--frames", 600);
         var warmup = Arg(args, "--warmup", 120);
