@@ -31,6 +31,8 @@ public static class PlayBench
                 DataDir = Path.Combine(dir, "data"), Report = report,
             };
             var frames = new List<(double Ms, long Bytes, bool Play, bool Gc)>();
+            // The wall clock at the end of each frame, for the warm simulation speed.
+            var ends = new List<long>();
             // The window's own work per play frame: the input phase (part of the update) and the draw lists' building.
             var inputMs = new StreamStats(RunStats.MsUnit);
             var buildMs = new StreamStats(RunStats.MsUnit);
@@ -46,6 +48,7 @@ public static class PlayBench
                 // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
                 var now = GC.CollectionCount(0);
                 frames.Add((ms, bytes, play, now != collections));
+                ends.Add(Stopwatch.GetTimestamp());
                 if (play)
                 {
                     inputMs.Add(EngineLoop.LastInputMs);
@@ -87,7 +90,7 @@ public static class PlayBench
             Console.WriteLine(string.Create(inv, $"draw-list building ms per play frame: mean {buildMs.Mean:F4}, p99 {buildMs.Percentile(0.99):F4}, max {buildMs.Max:F4}"));
             Console.WriteLine(string.Create(inv, $"frame ms per play frame (update, input and list building): mean {frameMs.GetProperty("mean").GetDouble():F4}, p99 {frameMs.GetProperty("p99").GetDouble():F4}, max {frameMs.GetProperty("max").GetDouble():F4}"));
             Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
-            PrintWarm(frames, inv);
+            PrintWarm(frames, ends, inv);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -101,7 +104,7 @@ public static class PlayBench
     // The frames after the first stage (the code is warm by then): the slowest frame of game work, how many take
     // over 8 ms, each stage's first play frame, and the bytes per play frame with and without a stage's first and
     // last frame (the stage's set-up and its end, which saves).
-    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc)> frames, CultureInfo inv)
+    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc)> frames, List<long> frameEnds, CultureInfo inv)
     {
         var stages = new List<(int First, int Last)>();
         for (var i = 0; i < frames.Count; i++)
@@ -159,6 +162,18 @@ public static class PlayBench
         Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startMs.Average():F2} ms, max {startMs[^1]:F2} ms"));
         if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
         Console.WriteLine("frames with a garbage collection (ms): " + (collected.Count == 0 ? "none" : string.Join("; ", collected)));
+        // Each later stage from its first play frame to its last, against real time at 60 fps: the median stage.
+        var speeds = new List<double>();
+        for (var n = 1; n < stages.Count; n++)
+        {
+            var (first, last) = stages[n];
+            if (first < 1 || last <= first) continue;
+            var seconds = (frameEnds[last] - frameEnds[first - 1]) / (double)Stopwatch.Frequency;
+            speeds.Add((last - first + 1) / 60.0 / Math.Max(seconds, 1e-9));
+        }
+        speeds.Sort();
+        if (speeds.Count > 0)
+            Console.WriteLine(string.Create(inv, $"warm stage speed (play frames, window-side work included): median {speeds[speeds.Count / 2]:F0}x real time, slowest {speeds[0]:F0}x, fastest {speeds[^1]:F0}x"));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
 }
