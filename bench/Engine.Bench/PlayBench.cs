@@ -114,6 +114,8 @@ public static class PlayBench
             while (i + 1 < frames.Count && frames[i + 1].Play) i++;
             stages.Add((first, i));
         }
+        if (stages.Count > 0)
+            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[stages[0].First].Ms:F2} ms; slowest frame of the first stage: {frames.Skip(stages[0].First).Take(stages[0].Last - stages[0].First + 1).Max(f => f.Ms):F2} ms"));
         if (stages.Count < 2)
         {
             Console.WriteLine("warm figures: play two stages or more (--stages 2) to see them");
