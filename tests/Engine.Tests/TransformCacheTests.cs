@@ -164,4 +164,50 @@ public sealed class TransformCacheTests
         child.Transform.WorldPosition = new Vector3(4, 5, 6);
         Assert.Equal(new Vector3(4, 5, 6), child.Transform.WorldPosition);
     }
+
+    // The draw list reads the cached world matrices: a sprite whose parent moved, turned, scaled or changed must be
+    // drawn at its new place in the very next frame, and one whose own values did not change where it was.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("parent moves")]
+    [InlineData("grandparent turns")]
+    [InlineData("parent scales")]
+    [InlineData("reparented")]
+    [InlineData("own position")]
+    public void ASpriteIsDrawnWhereItsTransformsNowPlaceIt(string change)
+    {
+        using var host = EngineHost.Headless();
+        SceneObject grand = null!, parent = null!, other = null!;
+        SpriteView sprite = null!;
+        host.Build(() =>
+        {
+            new SceneObject("cam").Add<Camera>();
+            grand = new SceneObject("grand");
+            parent = new SceneObject("parent", grand);
+            parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+            other = new SceneObject("other");
+            other.Transform.LocalPosition = new Vector3(-2, -2, 0);
+            sprite = new SceneObject("sprite", parent).Add<SpriteView>();
+            sprite.Sprite = "Common/White";
+            sprite.Size = new Vector2(1, 1);
+            sprite.Transform.LocalPosition = new Vector3(0.5f, 0.5f, 0);
+        });
+        host.Step(1);
+        Vector3 FirstCorner() => RenderSystem.LastFrame.Passes[0].Draw.Vertices[0].Position;
+        _ = FirstCorner();
+        switch (change)
+        {
+            case "parent moves": parent.Transform.LocalPosition = new Vector3(3, 1, 0); break;
+            case "grandparent turns": grand.Transform.LocalZRotation = 90; break;
+            case "parent scales": parent.Transform.LocalScale = new Vector3(2, 3, 1); break;
+            case "reparented": sprite.Object.Reparent(other, keepWorld: false); break;
+            case "own position": sprite.Transform.LocalPosition = new Vector3(-1, 2, 0); break;
+        }
+        host.Step(1);
+        var t = sprite.Transform;
+        var def = sprite.Def!;
+        var expected = Vector3.Transform(new Vector3(-def.Pivot.X, -def.Pivot.Y, 0), Fresh(t));
+        var got = FirstCorner();
+        Assert.True(Vector3.Distance(expected, got) < 1e-4f, $"{change}: drawn at {got}, placed at {expected}");
+    }
 }
