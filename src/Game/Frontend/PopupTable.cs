@@ -22,8 +22,8 @@ public enum PopupBackKey
 /// <param name="Back">The back-key rule.</param>
 public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Screen, Func<SceneObject, PopupBase> Build, PopupBackKey Back)
 {
-    /// <summary>Runs when the popup comes back on top after the one over it closed.</summary>
-    public Action<Popup_Manager>? Refresh { get; init; }
+    /// <summary>True when the popup's <see cref="PopupBase.Refresh"/> runs as it comes back on top after the one over it closed.</summary>
+    public bool Refreshes { get; init; }
 
     /// <summary>Runs once the popup has closed, before the callback of the last accepted push.</summary>
     public Action<Popup_Manager>? AfterClose { get; init; }
@@ -58,18 +58,18 @@ public static class PopupTable
         Screen(PopupIndex.MissionPop,                C,    Pop,        MissionPop.Create),
         Screen(PopupIndex.StageClearPop,             P,    null,       StageClearPop.Create, Ignored),
         Screen(PopupIndex.GameResultPop,             P,    null,       GameResultPop.Create),
-        Screen(PopupIndex.GameContinuePop,           C,    "gameover", GameContinuePop.Create) with { Refresh = pm => pm.Get<GameContinuePop>(PopupIndex.GameContinuePop)?.nowGoldSetting() },
+        Screen(PopupIndex.GameContinuePop,           C,    "gameover", GameContinuePop.Create) with { Refreshes = true },
         Screen(PopupIndex.GameOverPop,               C,    Pop,        GameOverPop.Create),
         Screen(PopupIndex.NoticePop,                 P,    Pop,        NoticePop.Create) with { AfterClose = NoticeClosed },
         Screen(PopupIndex.PausePop,                  P,    Pop,        PausePop.Create),
         Screen(PopupIndex.GameQuitPop,               P,    Pop,        GameQuitPop.Create),
         Screen(PopupIndex.OneButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<OneButtonPopup>(h, PopupIndex.OneButtonPopup)),
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
-        Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refresh = pm => pm.Get<GateWayPop>(PopupIndex.GateWayPop)?.MyGoldSetting() },
+        Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refreshes = true },
         Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
-        Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refresh = pm => pm.Component(PopupIndex.OptionPop)?.Init() },
+        Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refreshes = true },
         Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
         Notice(PopupIndex.Unused3,                   C,    null,       190),
         Notice(PopupIndex.GameinfoPop,               C,    Pop,        21),
@@ -153,7 +153,5 @@ public static class PopupTable
             SecurityPlayerPrefs.SetBool("SpecialPopchk", true);
             WorldMapUI.instance?.WorldmapStart();
         }
-        // The continue offer under the notice comes back; it goes on only with a continue that was paid for.
-        if (pm.IsOpen(PopupIndex.GameContinuePop)) pm.Get<GameContinuePop>(PopupIndex.GameContinuePop)?.ProceedPackageContinue();
     }
 }
