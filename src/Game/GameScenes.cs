@@ -44,7 +44,7 @@ public sealed class GameScenes : IGameBoot
         var window = EngineLoop.Backend is { IsHeadless: false } && !o.Headless;
         Scene.Register(MainScene, () =>
         {
-            if (window) BuildMainSpread(o);
+            if (window && o.Gallery == null) BuildMainSpread(o);
             else BuildMain(o);
         });
         Scene.Register(LogoScene, BuildLogo);
@@ -54,6 +54,11 @@ public sealed class GameScenes : IGameBoot
             // The editor is the authoring host: its keys work, and the game reads the stage files it writes.
             EngineApp.IsDevHost = true;
             return Editor.EditorScene.Name;
+        }
+        if (o.Gallery != null)
+        {
+            Gallery.SetRecord();
+            return MainScene;
         }
         if (o.Stage != null || o.Autoplay || o.Headless) return MainScene;
         // The logo's second is idle time: the boot's first-use costs are paid on a worker meanwhile.
@@ -207,6 +212,11 @@ public sealed class GameScenes : IGameBoot
             }
             FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
             if (options.Dev) gmObj.Add<ServiceDevPanel>();
+            if (options.Gallery != null)
+            {
+                Files.CreateFolder(options.Gallery);
+                gmObj.Add<Gallery>().Folder = options.Gallery;
+            }
         });
         rest.Add(() =>
         {

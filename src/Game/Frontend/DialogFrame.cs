@@ -218,7 +218,7 @@ public sealed class DialogFrame
         var frame = _frame;
         var w = _width;
         var h = Height;
-        var d = new Dialog(root, frame, w, h);
+        var d = new Dialog(root, frame, w, h, h / 2 - 10 + RibbonHeight / 2);
 
         UiKit.Blocker(frame, "Blocker", w, h, 0.5f);
         UiKit.Image(frame, "Panel", "ui_popup", 0, 0, w, h, 0.4f);
@@ -365,18 +365,22 @@ public sealed class Dialog
     private readonly Dictionary<string, Component> _parts = new(StringComparer.Ordinal);
     private readonly List<(string? Name, LineOf Line)> _lines = new();
 
-    internal Dialog(SceneObject root, SceneObject frame, float width, float height)
+    internal Dialog(SceneObject root, SceneObject frame, float width, float height, float top)
     {
         Root = root;
         Frame = frame;
         Width = width;
         Height = height;
+        Top = top;
     }
 
     public SceneObject Root { get; }
     public SceneObject Frame { get; }
     public float Width { get; }
     public float Height { get; }
+
+    /// <summary>The top of the frame with its title ribbon, which rises above the panel (frame units, centre 0).</summary>
+    public float Top { get; }
     public WorldText Title { get; internal set; } = null!;
 
     internal void Add(Component part) => _parts[part.Object.Name] = part;
