@@ -4,44 +4,20 @@ using Threematch.Engine;
 namespace Threematch.Game;
 
 /// <summary>
-/// A click target made of a collider and this handler: it calls <see cref="OnClick"/> when the pointer is released
-/// over it, and dips its object's scale while pressed so that a press is seen.
+/// The game's button: the toolkit's button behaviour (handlers, clickable, handled) in the game's look, which
+/// dips the button while it is held. A scroll list marks a press that turned into a drag, so its release is no click.
 /// </summary>
-public class ClickRelay : Component, IPointerHandler
+public class ClickRelay : ButtonWidget
 {
-    public Action<SceneObject>? OnClick;
-    public bool Clickable = true;
-    private Vector3 _rest = Vector3.One;
-    private bool _down;
+    public ClickRelay() => PressScale = 0.94f;
 
     /// <summary>Set by a scroll list when the press turned into a drag, so the release is not a click.</summary>
     public bool SuppressNextClick;
 
-    public void OnPressed()
-    {
-        if (!Clickable) return;
-        _down = true;
-        _rest = Transform.LocalScale;
-        Transform.LocalScale = _rest * 0.94f;
-    }
-
-    public void OnReleased(bool cancelled)
-    {
-        if (_down) Transform.LocalScale = _rest;
-        _down = false;
-    }
-
-    public void OnClicked(int count)
+    public override void OnClicked(int count)
     {
         if (SuppressNextClick) { SuppressNextClick = false; return; }
-        if (!Clickable) return;
-        OnClick?.Invoke(Object);
-    }
-
-    /// <summary>Calls the click as if the player had pressed it (bots and tests use it too).</summary>
-    public void Click()
-    {
-        if (Clickable) OnClick?.Invoke(Object);
+        base.OnClicked(count);
     }
 }
 
@@ -92,7 +68,7 @@ public static class UiKit
         var box = o.Add<HitBox>();
         box.Size = new Vector2(w, h);
         var relay = o.Add<ClickRelay>();
-        relay.OnClick = onClick;
+        if (onClick != null) relay.OnClick.Add(() => onClick(o));
         if (!string.IsNullOrEmpty(caption))
             Label(o, "Label", caption, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f, boxW: CaptionWidth(w), boxH: CaptionHeight(h));
         return relay;

@@ -277,7 +277,8 @@ public sealed class DialogFrame
         if (_tapAnywhere is { } tap)
         {
             var area = UiKit.Blocker(frame, "SkipArea", w, h, 0.35f).Object.Add<ClickRelay>();
-            area.OnClick = _ => tap();
+            area.PressScale = 1f;
+            area.OnClick.Add(tap);
         }
         d.Arrange();
         _pop.Dialog = d;

@@ -55,7 +55,7 @@ public class ScrollStageItem : Component
         var box = o.Add<HitBox>();
         box.Size = new Vector2(1.45f, 1.45f);
         var relay = o.Add<ClickRelay>();
-        relay.OnClick = _ => item.StageSelect();
+        relay.OnClick.Add(item.StageSelect);
         return item;
     }
 
