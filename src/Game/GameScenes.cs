@@ -104,8 +104,9 @@ public sealed class GameScenes : IGameBoot
         var root = new SceneObject("LogoRoot");
         root.Layer = GameLayers.UI;
         root.Transform.LocalScale = Vector3.One * (2f / 1280f);
-        var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 0, 600, 188, 0).Object;
-        var second = UiKit.Image(root, "Logo2", "ui_mascot", 0, 0, 300, 300, 0).Object;
+        // both logos in the middle of the screen
+        var first = UiKit.Image(root, "Logo1", "ui_logo", new Vector2(600, 188)).Object;
+        var second = UiKit.Image(root, "Logo2", "ui_mascot", new Vector2(300, 300)).Object;
         root.Add<LogoSequence>().Set(first, second);
         // The window draws the screens' sprites into its atlas in the logo's idle frames.
         CashItemSprites.Register();
@@ -268,11 +269,11 @@ public sealed class GameScenes : IGameBoot
     /// <summary>The popup stack with its backdrop; the popup objects come from <see cref="BuildPopupRows"/>.</summary>
     private static Popup_Manager PopupHolder(SceneObject uiRoot)
     {
-        var holder = UiKit.Node(uiRoot, "Popups", 0, 0, 0);
+        var holder = UiKit.Node(uiRoot, "Popups");
         var pm = holder.Add<Popup_Manager>();
-        var bg = UiKit.Node(holder, "popup_bg", 0, 0, 0);
-        UiKit.Image(bg, "Dim", "ui_dim", 0, 0, 720, 1280, 0);
-        UiKit.Blocker(bg, "Blocker", 720, 1280, 0);
+        var bg = UiKit.Node(holder, "popup_bg");
+        UiKit.Image(bg, "Dim", "ui_dim", ScreenLayout.Screen);
+        UiKit.Blocker(bg, "Blocker", ScreenLayout.Screen);
         bg.SetActive(false);
         pm.popup_bg = bg;
         for (var i = 0; i < PopupIndex.Count; i++) pm.popup_list.Add(null);

@@ -220,11 +220,11 @@ public sealed class DialogFrame
         var h = Height;
         var d = new Dialog(root, frame, w, h, h / 2 - 10 + RibbonHeight / 2);
 
-        UiKit.Blocker(frame, "Blocker", w, h, 0.5f);
-        UiKit.Image(frame, "Panel", "ui_popup", 0, 0, w, h, 0.4f);
+        UiKit.Blocker(frame, "Blocker", new Vector2(w, h), 0.5f);
+        UiKit.Image(frame, "Panel", "ui_popup", new Vector2(w, h), 0.4f);
         var ribbon = MathF.Min(w - 40, 520);
-        Place(UiKit.Image(frame, "Ribbon", "ui_ribbon", 0, 0, ribbon, RibbonHeight).Object, 0, h / 2 - 10, 0.3f);
-        var title = UiKit.Label(frame, "Title", _title, 0, 0, 44, Color.White, 0.2f, boxW: ribbon - 60, boxH: 64);
+        Place(UiKit.Image(frame, "Ribbon", "ui_ribbon", new Vector2(ribbon, RibbonHeight)).Object, 0, h / 2 - 10, 0.3f);
+        var title = UiKit.Label(frame, "Title", _title, 44, new Vector2(ribbon - 60, 64), Color.White, 0.2f);
         title.Bold = true;
         Place(title.Object, 0, h / 2 - 10, 0.2f);
         if (_titleText is { } tt) Keep(title, tt);
@@ -264,19 +264,19 @@ public sealed class DialogFrame
 
         if (_close is { } close)
         {
-            var b = UiKit.Button(frame, "CloseButton", "ui_close", 0, 0, 64, 64, null, _ => close(), 0);
+            var b = UiKit.Button(frame, "CloseButton", "ui_close", new Vector2(64, 64), null, _ => close(), 0);
             Place(b.Object, w / 2 - 40, h / 2 - 30, 0);
             d.Add(b);
         }
         if (_corner is { } corner)
         {
-            var img = UiKit.Image(frame, corner.Name, corner.Sprite, 0, 0, corner.Size, corner.Size, 0.1f);
+            var img = UiKit.Image(frame, corner.Name, corner.Sprite, new Vector2(corner.Size, corner.Size), 0.1f);
             Place(img.Object, -w / 2 + corner.Size / 2 - 10, -h / 2 + corner.Size / 2 - 20, 0.1f);
             d.Add(img);
         }
         if (_tapAnywhere is { } tap)
         {
-            var area = UiKit.Blocker(frame, "SkipArea", w, h, 0.35f).Object.Add<ClickRelay>();
+            var area = UiKit.Blocker(frame, "SkipArea", new Vector2(w, h), 0.35f).Object.Add<ClickRelay>();
             area.PressScale = 1f;
             area.OnClick.Add(tap);
         }
@@ -307,11 +307,11 @@ public sealed class DialogFrame
         Renderer r;
         if (c.IsText)
         {
-            var t = UiKit.Label(frame, c.Name, c.Content ?? "", 0, 0, c.Size, TextColor, z, boxW: c.Width, boxH: c.Height);
+            var t = UiKit.Label(frame, c.Name, c.Content ?? "", c.Size, new Vector2(c.Width, c.Height), TextColor, z);
             if (c.TextId is { } id) Keep(t, id);
             r = t;
         }
-        else r = UiKit.Image(frame, c.Name, c.Sprite!, 0, 0, c.Width, c.Height, z);
+        else r = UiKit.Image(frame, c.Name, c.Sprite!, new Vector2(c.Width, c.Height), z);
         Place(r.Object, 0, 0, z);
         if (c.Hidden) r.Object.SetActive(false);
         return r;
@@ -319,7 +319,7 @@ public sealed class DialogFrame
 
     private static ClickRelay MakeButton(SceneObject holder, DialogButton b, float w, float h, float x, float y)
     {
-        var relay = UiKit.Button(holder, b.Name, b.Sprite, 0, 0, w, h, null, _ => b.Action(), 0);
+        var relay = UiKit.Button(holder, b.Name, b.Sprite, new Vector2(w, h), null, _ => b.Action(), 0);
         Place(relay.Object, x, y, 0);
         var size = b.CaptionSize > 0 ? b.CaptionSize : h * 0.4f;
         var face = UiKit.CaptionWidth(w);
@@ -333,10 +333,10 @@ public sealed class DialogFrame
                 var half = (h - 14) / 2;
                 Caption(relay.Object, "Label", b.Caption, size * 0.8f, face, half, half / 2);
                 var coin = half * 0.85f;
-                var coinImg = UiKit.Image(relay.Object, "Coin", "ui_coin", 0, 0, coin, coin, -0.5f);
+                var coinImg = UiKit.Image(relay.Object, "Coin", "ui_coin", new Vector2(coin, coin), -0.5f);
                 var priceW = face - coin - 6;
                 Place(coinImg.Object, -face / 2 + coin / 2 + MathF.Max(0, (priceW - priceW * 0.6f) / 2), -half / 2, -0.5f);
-                var price = UiKit.Label(relay.Object, "Price", "0", 0, 0, size * 0.8f, Color.White, -0.5f, boxW: priceW * 0.6f, boxH: half);
+                var price = UiKit.Label(relay.Object, "Price", "0", size * 0.8f, new Vector2(priceW * 0.6f, half), Color.White, -0.5f);
                 Place(price.Object, coinImg.Transform.LocalPosition.X + coin / 2 + 6 + priceW * 0.3f, -half / 2, -0.5f);
                 break;
             }
@@ -349,7 +349,7 @@ public sealed class DialogFrame
 
     private static void Caption(SceneObject button, string name, int? text, float size, float w, float h, float y)
     {
-        var label = UiKit.Label(button, name, "", 0, 0, size, Color.White, -0.5f, boxW: w, boxH: h);
+        var label = UiKit.Label(button, name, "", size, new Vector2(w, h), Color.White, -0.5f);
         Place(label.Object, 0, y, -0.5f);
         if (text is { } t) Keep(label, t);
     }

@@ -126,11 +126,14 @@ public class StageClearPop : PopupBase
         var pop = root.Add<StageClearPop>();
         pop.PopupId = PopupIndex.StageClearPop;
         root.Add<Parent_Pop>();
-        UiKit.Blocker(root, "Blocker", 720, 1280, 0.5f);
-        var ch = UiKit.Node(root, "Character", 0, 60, 0);
-        UiKit.Image(ch, "Mascot", "ui_mascot", 0, 0, 300, 300, 0.2f);
-        var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 0, -230, 80, new Color(1, 0.9f, 0.3f, 1), 0.1f, boxW: 680, boxH: 110);
+        UiKit.Blocker(root, "Blocker", ScreenLayout.Screen, 0.5f);
+        var ch = UiKit.Node(root, "Character");
+        var mascot = UiKit.Image(ch, "Mascot", "ui_mascot", new Vector2(300, 300), 0.2f);
+        var box = new Vector2(680, 110);
+        var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 80, box, new Color(1, 0.9f, 0.3f, 1), 0.1f);
         t.Bold = true;
+        // the mascot over its cheer, in the middle of the screen
+        ScreenLayout.Column(20, (mascot.Object, 300), (t.Object, box.Y));
         pop.stageclearcharacter = ch;
         root.SetActive(false);
         return pop;
