@@ -234,15 +234,24 @@ public static class ScreenLayout
     }
 
     /// <summary>Stacks the items from the top down, centred on y = 0, with <paramref name="gap"/> between them; a null item is a space.</summary>
-    public static void Column(float gap, params (SceneObject? Item, float Height)[] items)
+    public static void Column(float gap, params (SceneObject? Item, float Height)[] items) =>
+        Column(gap, (items.Sum(i => i.Height) + gap * Math.Max(0, items.Length - 1)) / 2, items);
+
+    /// <summary>Stacks the items from the top down, the first one's top at <paramref name="top"/>, with <paramref name="gap"/> between them.</summary>
+    public static void Column(float gap, float top, params (SceneObject? Item, float Height)[] items)
     {
-        var total = items.Sum(i => i.Height) + gap * Math.Max(0, items.Length - 1);
-        var y = total / 2;
+        var y = top;
         foreach (var (item, h) in items)
         {
             if (item != null) SetY(item, y - h / 2);
             y -= h + gap;
         }
+    }
+
+    /// <summary>Sets the other objects at the height of the first one (pieces sharing a line of a column).</summary>
+    public static void AlignY(SceneObject first, params SceneObject[] others)
+    {
+        foreach (var o in others) SetY(o, first.Transform.LocalPosition.Y);
     }
 
     private static void SetX(SceneObject o, float x)
