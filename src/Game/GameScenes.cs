@@ -188,10 +188,10 @@ public sealed class GameScenes : IGameBoot
 
             var worldMap = new SceneObject("WorldMap");
             worldMap.Layer = GameLayers.WorldMap;
-            var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", 0, 0, 2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f, 50);
+            var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", new Vector2(2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f), 50);
             mapBg.Queue = RenderQueue.Background;
             mapBg.Object.Add<HitBox>().Size = new Vector2(2 * WorldCameraSize, 2 * WorldCameraSize);
-            var content = UiKit.Node(worldMap, "Content", 0, 0, 0);
+            var content = UiKit.Node(worldMap, "Content");
             stages = worldMap.Add<StageItemManager>();
             stages.m_ContentRoot = content;
             stages.VisibleHeight = 2 * WorldCameraSize;
