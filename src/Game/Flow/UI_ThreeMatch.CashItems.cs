@@ -43,7 +43,6 @@ public partial class UI_ThreeMatch
         CashItemSprites.Register();
         var bar = UiKit.Node(root, "CashItems", z: -1);
         ScreenLayout.PinBottom(bar, 80);
-        string[] icons = { "ui_cash_hammer", "ui_cash_bomb", "ui_cash_thunder" };
         var size = new Vector2(120, 120);
         var badgeSize = new Vector2(46, 46);
         // the count badge (or the plus) sits on the button's lower right corner
@@ -54,7 +53,7 @@ public partial class UI_ThreeMatch
             var button = UiKit.Button(bar, CashItemButtonNames[i], "ui_cash_slot", size, null, ButtonClick, 0);
             _cashButtons.Add(button.Object);
             buttons.Add((button.Object, size.X));
-            UiKit.Image(button.Object, "Icon", icons[i], new Vector2(92, 92), -0.1f);
+            UiKit.Image(button.Object, "Icon", Catalogue.Booster(i).Icon, new Vector2(92, 92), -0.1f);
             var badge = UiKit.Node(button.Object, "Count");
             badge.Transform.LocalPosition = corner;
             UiKit.Image(badge, "Back", "ui_cash_badge", badgeSize);
@@ -84,9 +83,9 @@ public partial class UI_ThreeMatch
             UiKit.Button(cheatClear, "Button_Clear", "ui_btn_grey", cheat, "CLEAR", ButtonClick, 0, 24);
             ScreenLayout.Row(40, cheatClear.ChildList.Select(c => ((SceneObject?)c, cheat.X)).ToArray());
         }
-        PF_Cash_Hammer = CashScene("PF_Cash_Hammer", "ui_cash_hammer");
-        PF_Cash_Bomb = CashScene("PF_Cash_Bomb", "ui_cash_bomb");
-        PF_Cash_Thunder = CashScene("PF_Cash_Thunder", "ui_cash_thunder");
+        PF_Cash_Hammer = CashScene("PF_Cash_Hammer", Catalogue.Booster((int)CashItem.Hammer).Icon);
+        PF_Cash_Bomb = CashScene("PF_Cash_Bomb", Catalogue.Booster((int)CashItem.Bomb).Icon);
+        PF_Cash_Thunder = CashScene("PF_Cash_Thunder", Catalogue.Booster((int)CashItem.Lightning).Icon);
     }
 
     private static SceneObject CashScene(string name, string sprite)
@@ -102,11 +101,7 @@ public partial class UI_ThreeMatch
     private static GameData? Record => GameManager.Instance?.m_GameData ?? GameData.Current;
 
     /// <summary>The stock of item <paramref name="index"/> (0 when the record has none).</summary>
-    public static int CashStock(int index)
-    {
-        var d = Record;
-        return d != null && index >= 0 && index < d.MyItemCnt.Count ? d.MyItemCnt[index] : 0;
-    }
+    public static int CashStock(int index) => Record?.Wallet.Stock(index) ?? 0;
 
     private static bool Shown(List<SceneObject?> list, int i) => i >= 0 && i < list.Count && list[i] is { OwnActive: true };
 
@@ -222,14 +217,19 @@ public partial class UI_ThreeMatch
         CashItemUseApply();
     }
 
-    /// <summary>Takes one of the selected item from the stock, saves it, refreshes its button and deselects.</summary>
+    /// <summary>Takes one of the selected item from the stock through the wallet (whose change refreshes its button) and deselects.</summary>
     public void CashItemUseApply()
     {
         var index = (int)SelectCashItem;
         if (index < 0) return;
-        Record?.AddItem(index, -1);
-        CashItemUpdate(index);
+        if (Record?.Wallet.SpendItem(index, 1) != true) CashItemUpdate(index);
         CashItemSelect(CashItem.None);
+    }
+
+    /// <summary>A booster's stock changed in the wallet: its button shows the new count.</summary>
+    private void OnWalletChanged(WalletChange change)
+    {
+        if (!change.IsGold && IsAlive) CashItemUpdate(change.Item);
     }
 
     /// <summary>Shows the stock of item <paramref name="index"/> on its button: the count, or the plus badge at 0.</summary>
