@@ -21,9 +21,7 @@ public class WorldMapUI : Component
         var o = UiKit.Node(screen, "WorldMapUI");
         var hud = o.Add<WorldMapUI>();
         var bar = new Vector2(700, 120);
-        var top = UiKit.Node(o, "Top");
-        ScreenLayout.PinTop(top, bar.Y / 2 + 5);
-        UiKit.Image(top, "Bar", "ui_hud_top", bar, 1);
+        var top = Bar(o, "Top", bar, atTop: true, 5);
         var icon = new Vector2(56, 56);
         var label = new Vector2(180, 46);
         var goldIcon = UiKit.Image(top, "GoldIcon", "ui_coin", icon, 0);
@@ -33,10 +31,7 @@ public class WorldMapUI : Component
         // gold on the left, stars on the right
         ScreenLayout.Row(10, (goldIcon.Object, icon.X), (hud.GoldLabel.Object, label.X), (null, 140), (starIcon.Object, icon.X), (hud.StarLabel.Object, label.X));
 
-        var bottomBar = new Vector2(700, 140);
-        var bottom = UiKit.Node(o, "Bottom");
-        ScreenLayout.PinBottom(bottom, bottomBar.Y / 2 + 10);
-        UiKit.Image(bottom, "Bar", "ui_hud_top", bottomBar, 1);
+        var bottom = Bar(o, "Bottom", new Vector2(700, 140), atTop: false, 10);
         var stage = new Vector2(270, 80);
         var play = new Vector2(240, 90);
         ui.CurStage_Label = UiKit.Label(bottom, "CurStage_Label", "", 40, stage, Color.White, 0);
@@ -51,6 +46,16 @@ public class WorldMapUI : Component
         ScreenLayout.Row(0, (null, 600 - jump.X), (clear.Object, jump.X));
         hud.CheatPanel.SetActive(false);
         return hud;
+    }
+
+    /// <summary>A bar of the HUD <paramref name="inset"/> from the screen's top or bottom edge.</summary>
+    private static SceneObject Bar(SceneObject parent, string name, Vector2 size, bool atTop, float inset)
+    {
+        var node = UiKit.Node(parent, name);
+        if (atTop) ScreenLayout.PinTop(node, size.Y / 2 + inset);
+        else ScreenLayout.PinBottom(node, size.Y / 2 + inset);
+        UiKit.Image(node, "Bar", "ui_hud_top", size, 1);
+        return node;
     }
 
     protected override void Created()
