@@ -23,6 +23,8 @@ public sealed class DialogCell
     public float Lift { get; init; }
     /// <summary>Starts hidden; the popup shows it when it has something to show.</summary>
     public bool Hidden { get; init; }
+    /// <summary>A text that starts at the left end of its room (a count beside its icon).</summary>
+    public bool FromLeft { get; init; }
     public DialogCell? Over { get; init; }
     public DialogCell? Under { get; init; }
 
@@ -34,7 +36,7 @@ public sealed class DialogCell
 
     /// <summary>A one-line text (a count, a gold amount) in a box <paramref name="width"/> wide.</summary>
     public static DialogCell Count(string name, string text, float size, float width, bool hidden = false) =>
-        new() { Name = name, Content = text, Size = size, Width = width, Height = DialogFrame.LineHeight(size), Hidden = hidden };
+        new() { Name = name, Content = text, Size = size, Width = width, Height = DialogFrame.LineHeight(size), Hidden = hidden, FromLeft = true };
 
     /// <summary>A text of the table wrapped to a box of <paramref name="width"/> and <paramref name="lines"/> lines.</summary>
     public static DialogCell Text(string name, int text, float size, float width, int lines = 1) =>
@@ -48,21 +50,21 @@ public sealed class DialogCell
     public DialogCell With(DialogCell over) => new()
     {
         Name = Name, Sprite = Sprite, Content = Content, TextId = TextId, Width = Width, Height = Height, Size = Size,
-        Lift = Lift, Hidden = Hidden, Over = over, Under = Under,
+        Lift = Lift, Hidden = Hidden, FromLeft = FromLeft, Over = over, Under = Under,
     };
 
     /// <summary>This cell with <paramref name="under"/> below it, in the same column.</summary>
     public DialogCell Above(DialogCell under) => new()
     {
         Name = Name, Sprite = Sprite, Content = Content, TextId = TextId, Width = Width, Height = Height, Size = Size,
-        Lift = Lift, Hidden = Hidden, Over = Over, Under = under,
+        Lift = Lift, Hidden = Hidden, FromLeft = FromLeft, Over = Over, Under = under,
     };
 
     /// <summary>This cell moved up by <paramref name="lift"/> (down when negative).</summary>
     public DialogCell Lifted(float lift) => new()
     {
         Name = Name, Sprite = Sprite, Content = Content, TextId = TextId, Width = Width, Height = Height, Size = Size,
-        Lift = lift, Hidden = Hidden, Over = Over, Under = Under,
+        Lift = lift, Hidden = Hidden, FromLeft = FromLeft, Over = Over, Under = Under,
     };
 
     /// <summary>The cell's full height with what lies under it.</summary>
@@ -307,7 +309,8 @@ public sealed class DialogFrame
         Renderer r;
         if (c.IsText)
         {
-            var t = UiKit.Label(frame, c.Name, c.Content ?? "", c.Size, new Vector2(c.Width, c.Height), TextColor, z);
+            var t = UiKit.Label(frame, c.Name, c.Content ?? "", c.Size, new Vector2(c.Width, c.Height), TextColor, z,
+                c.FromLeft ? TextAlign.Left : TextAlign.Center);
             if (c.TextId is { } id) Keep(t, id);
             r = t;
         }
@@ -419,7 +422,7 @@ public sealed class Dialog
             var cx = x + c.FullWidth / 2;
             var top = line.Y + c.FullHeight / 2 + c.Lift;
             var cy = top - c.Height / 2;
-            Move(c.Name, cx, cy);
+            Move(c.Name, c.FromLeft ? x : cx, cy);
             if (c.Over != null) Move(c.Over.Name, cx, cy);
             if (c.Under != null) Move(c.Under.Name, cx, top - c.Height - DialogFrame.CellGap - c.Under.Height / 2);
             x += c.FullWidth + DialogFrame.ColumnGap;
