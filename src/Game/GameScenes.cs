@@ -104,9 +104,11 @@ public sealed class GameScenes : IGameBoot
         var root = new SceneObject("LogoRoot");
         root.Layer = GameLayers.UI;
         root.Transform.LocalScale = Vector3.One * (2f / 1280f);
-        // both logos in the middle of the screen
-        var first = UiKit.Image(root, "Logo1", "ui_logo", new Vector2(600, 188)).Object;
-        var second = UiKit.Image(root, "Logo2", "ui_mascot", new Vector2(300, 300)).Object;
+        UiKit.Image(root, "Backdrop", "ui_logo_bg", ScreenLayout.Screen, 1);
+        // both logos in the middle of the screen, the first a little above it
+        var first = UiKit.Image(root, "Logo1", "ui_logo", new Vector2(640, 200)).Object;
+        first.Transform.LocalPosition = new Vector3(0, 40, 0);
+        var second = UiKit.Image(root, "Logo2", MascotArt.Name(MascotLook.Start), new Vector2(320, 320)).Object;
         root.Add<LogoSequence>().Set(first, second);
         // The window draws the screens' sprites into its atlas in the logo's idle frames.
         CashItemSprites.Register();

@@ -148,10 +148,12 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         var side = new Vector2(130, 34);
         var stageTitle = UiKit.Label(top, "StageTitle", 403, 26, side, titleColor, 1);
         ui.Stage = UiKit.Label(top, "Stage", "1", 44, new Vector2(side.X, 54), Color.White, 1);
-        var movesTitle = UiKit.Label(top, "MovesTitle", FlowTexts.Moves, 26, side, titleColor, 1);
+        // Room for the longest language's word (Spanish "Movimientos") at nearly its full size.
+        var movesSide = new Vector2(172, side.Y);
+        var movesTitle = UiKit.Label(top, "MovesTitle", FlowTexts.Moves, 26, movesSide, titleColor, 1);
         ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 64, new Vector2(side.X, 78), Color.White, 1);
         ui.MoveLabel.Bold = true;
-        ScreenLayout.Spread(bar.X - 30, (stageTitle.Object, side.X), (movesTitle.Object, side.X));
+        ScreenLayout.Spread(bar.X - 30, (stageTitle.Object, side.X), (movesTitle.Object, movesSide.X));
         ScreenLayout.Spread(bar.X - 30, (ui.Stage.Object, side.X), (ui.MoveLabel.Object, side.X));
         ScreenLayout.Column(-4, bar.Y / 2 - 28, (stageTitle.Object, side.Y), (ui.Stage.Object, 54));
         ScreenLayout.Column(-4, bar.Y / 2 - 28, (movesTitle.Object, side.Y), (ui.MoveLabel.Object, 78));
@@ -199,8 +201,13 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         // the pause button sits in the bar's lower right corner
         pause.Transform.LocalPosition = new Vector3(bar.X / 2 - 50, -bar.Y / 2 + 35, 0);
         ui.CenterText = UiKit.Label(root, "CenterText", "", 70, new Vector2(680, 260), new Color(1, 0.95f, 0.5f, 1), -2);
-        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", new Vector2(260, 90), 301, ui.ButtonClick, -1, 40).Object;
-        ScreenLayout.PinBottom(ui._BonusTimeSkipObj, 120);
+        // The banner reads over any board, yellow stars included.
+        ui.CenterText.OutlineColor = new Color(0.35f, 0.12f, 0.3f, 1);
+        ui.CenterText.OutlineWidth = 0.07f;
+        // Above the booster slots (they stand 80 above the bottom edge, 120 high), not on them.
+        var skip = new Vector2(240, 80);
+        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", skip, 301, ui.ButtonClick, -1, 36).Object;
+        ScreenLayout.PinBottom(ui._BonusTimeSkipObj, 80 + 120 / 2 + 20 + skip.Y / 2);
         ui._BonusTimeSkipObj.SetActive(false);
         // over the top bar while an effect holds the HUD's buttons
         ui.UI_Block = UiKit.Blocker(root, "UI_Block", new Vector2(ScreenLayout.Width, 300), -1).Object;
@@ -257,6 +264,12 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         UI_Block?.SetActive(false);
         UI_JellyMonText?.Object.SetActive(false);
         if (CenterText != null) CenterText.Text = "";
+        // The stage's move limit shows from the first frame, whatever becomes of the label's pulse.
+        if (FlowLinks.Match.CurrentStage is { } st)
+        {
+            _labelMoves = ShownMoves = st.limit_Move;
+            ShowLabelMoves();
+        }
         SetSkipButtonState(false);
         CashItemInit();
     }

@@ -339,7 +339,7 @@ public sealed class DialogFrame
                 var coinImg = UiKit.Image(relay.Object, "Coin", "ui_coin", new Vector2(coin, coin), -0.5f);
                 var priceW = face - coin - 6;
                 Place(coinImg.Object, -face / 2 + coin / 2 + MathF.Max(0, (priceW - priceW * 0.6f) / 2), -half / 2, -0.5f);
-                var price = UiKit.Label(relay.Object, "Price", "0", size * 0.8f, new Vector2(priceW * 0.6f, half), Color.White, -0.5f);
+                var price = UiKit.Caption(UiKit.Label(relay.Object, "Price", "0", size * 0.8f, new Vector2(priceW * 0.6f, half), Color.White, -0.5f));
                 Place(price.Object, coinImg.Transform.LocalPosition.X + coin / 2 + 6 + priceW * 0.3f, -half / 2, -0.5f);
                 break;
             }
@@ -352,7 +352,7 @@ public sealed class DialogFrame
 
     private static void Caption(SceneObject button, string name, int? text, float size, float w, float h, float y)
     {
-        var label = UiKit.Label(button, name, "", size, new Vector2(w, h), Color.White, -0.5f);
+        var label = UiKit.Caption(UiKit.Label(button, name, "", size, new Vector2(w, h), Color.White, -0.5f));
         Place(label.Object, 0, y, -0.5f);
         if (text is { } t) Keep(label, t);
     }

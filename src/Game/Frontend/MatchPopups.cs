@@ -25,7 +25,7 @@ public class MissionPop : BackClickPop
             .Text("MissionText", 43, 30, lines: 2)
             .Line("Goals", goals.Prepend(DialogCell.Text("MissionScore", "", 48, 520, hidden: true)).ToArray())
             .Buttons(new DialogButton("StartButton", "ui_btn_green", 303, pop.Click_MissionPop))
-            .Corner("Character", "ui_mascot", 150)
+            .Corner("Character", MascotArt.Name(MascotLook.Start), 150)
             .Build();
         pop.title = d.Title;
         pop.missiontxt = d.Text("MissionText");
@@ -128,10 +128,13 @@ public class StageClearPop : PopupBase
         root.Add<Parent_Pop>();
         UiKit.Blocker(root, "Blocker", ScreenLayout.Screen, 0.5f);
         var ch = UiKit.Node(root, "Character");
-        var mascot = UiKit.Image(ch, "Mascot", "ui_mascot", new Vector2(300, 300), 0.2f);
+        var mascot = UiKit.Image(ch, "Mascot", MascotArt.Name(MascotLook.Clear), new Vector2(300, 300), 0.2f);
         var box = new Vector2(680, 110);
         var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 80, box, new Color(1, 0.9f, 0.3f, 1), 0.1f);
         t.Bold = true;
+        // a banner over the board: its rim keeps it readable over any pieces
+        t.OutlineColor = new Color(0.35f, 0.12f, 0.3f, 1);
+        t.OutlineWidth = 0.07f;
         // the mascot over its cheer, in the middle of the screen
         ScreenLayout.Column(20, (mascot.Object, 300), (t.Object, box.Y));
         pop.stageclearcharacter = ch;

@@ -213,7 +213,7 @@ public class GameContinuePop : BackClickPop
         var d = DialogFrame.Of<GameContinuePop, Banner_Pop>(parent, PopupIndex.GameContinuePop, out var pop, 600)
             .Title("Stage")
             .Text("Info", "", 32, lines: 3)
-            .Line(DialogCell.Image("charRoot", "ui_mascot", 150))
+            .Line(DialogCell.Image("charRoot", MascotArt.Name(MascotLook.Fail), 150))
             .Line(DialogCell.Image("Coin", "ui_coin", 50), DialogCell.Count("NowGold", "0", 34, 120))
             .Buttons(new DialogButton("ContinueButton", "ui_btn_green", null, pop.Click_Continue, ButtonFace.Value),
                      new DialogButton("EndButton", "ui_btn_red", FlowTexts.GiveUp, pop.Click_EndGame))
