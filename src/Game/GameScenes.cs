@@ -127,6 +127,7 @@ public sealed class GameScenes : IGameBoot
         if (options.Stage != null) spread = false;
         RegisterContent();
         FlowLinks.Reset();
+        TutorialManager.Off = options.NoTutorial;
 
         var clear = new SceneObject("ClearCamera");
         var cc = clear.Add<Camera>();

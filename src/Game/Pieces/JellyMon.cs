@@ -264,7 +264,7 @@ public class JellyMon : CountedItem<JellyMon>
         UI_ThreeMatch.Get().JellyMon_Select(true);
         mm.SetTouchState(TouchState.JellyMonDrop);
         m_BrustJellyMon = this;
-        TutorialManager.Instance.Tutorial_End();
+        if (TutorialManager.HasInstance && TutorialManager.Instance.isTutorial) TutorialManager.Instance.Tutorial_End();
     }
 
     private static void CancelSelect(MatchManager mm)
