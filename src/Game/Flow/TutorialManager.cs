@@ -686,10 +686,10 @@ public static class TutorialSprites
             Name = "tut_arrow", Width = 56, Height = 64,
             Draw = c =>
             {
-                // Points up: a head over a short shaft.
+                // Points up (the canvas's y grows downwards): a head over a short shaft.
                 var gold = Color.FromBytes(255, 200, 40);
-                c.FillPolygon(new[] { new Vector2(28, 62), new Vector2(2, 30), new Vector2(54, 30) }, gold);
-                c.FillRect(18, 2, 20, 30, gold);
+                c.FillPolygon(new[] { new Vector2(28, 2), new Vector2(2, 34), new Vector2(54, 34) }, gold);
+                c.FillRect(18, 32, 20, 30, gold);
             },
         });
         Sprites.Register(new SpriteDef
@@ -701,10 +701,11 @@ public static class TutorialSprites
             {
                 var skin = Color.FromBytes(255, 224, 196);
                 var edge = Color.FromBytes(150, 100, 80);
-                c.FillRoundRect(12, 4, 48, 44, 14, edge);
-                c.FillRoundRect(15, 7, 42, 38, 12, skin);
-                c.FillRoundRect(13, 40, 20, 46, 10, edge);
-                c.FillRoundRect(16, 43, 14, 40, 7, skin);
+                // The pointing finger on top (the canvas's y grows downwards), the hand below it.
+                c.FillRoundRect(12, 40, 48, 46, 14, edge);
+                c.FillRoundRect(15, 43, 42, 40, 12, skin);
+                c.FillRoundRect(13, 2, 20, 46, 10, edge);
+                c.FillRoundRect(16, 5, 14, 40, 7, skin);
             },
         });
     }
