@@ -93,35 +93,32 @@ public sealed class GameScenes : IGameBoot
     /// </summary>
     public static void BuildIntro()
     {
+        var (_, root) = WhiteScreen("Intro");
+        UiKit.Image(root, "Intro", "ui_mascot", 0, 0, 360, 360, 0);
+        root.Add<GoogleLogo>();
+    }
+
+    /// <summary>A scene's camera clearing to white and its root in HUD units (the intro and logo scenes).</summary>
+    private static (Camera cam, SceneObject root) WhiteScreen(string name)
+    {
         RegisterContent();
-        var cam = new SceneObject("IntroCamera");
+        var cam = new SceneObject(name + "Camera");
         cam.Layer = GameLayers.UI;
         cam.Transform.LocalPosition = new Vector3(0, 0, -100);
         var c = cam.Add<Camera>();
         c.Size = 1;
         c.LayerMask = 1 << GameLayers.UI;
         c.ClearColor = Color.White;
-        var root = new SceneObject("IntroRoot");
+        var root = new SceneObject(name + "Root");
         root.Layer = GameLayers.UI;
         root.Transform.LocalScale = Vector3.One * (2f / 1280f);
-        UiKit.Image(root, "Intro", "ui_mascot", 0, 0, 360, 360, 0);
-        root.Add<GoogleLogo>();
+        return (c, root);
     }
 
     /// <summary>The logo scene: both logos hidden, the second shows after 0.9 s, the main scene loads 0.1 s later.</summary>
     public static void BuildLogo()
     {
-        RegisterContent();
-        var cam = new SceneObject("LogoCamera");
-        cam.Layer = GameLayers.UI;
-        cam.Transform.LocalPosition = new Vector3(0, 0, -100);
-        var c = cam.Add<Camera>();
-        c.Size = 1;
-        c.LayerMask = 1 << GameLayers.UI;
-        c.ClearColor = Color.White;
-        var root = new SceneObject("LogoRoot");
-        root.Layer = GameLayers.UI;
-        root.Transform.LocalScale = Vector3.One * (2f / 1280f);
+        var (c, root) = WhiteScreen("Logo");
         var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 0, 600, 188, 0).Object;
         var second = UiKit.Image(root, "Logo2", "ui_mascot", 0, 0, 300, 300, 0).Object;
         var splash = root.Add<Splash>();
