@@ -142,7 +142,7 @@ public static class Tutorials
             page.m_TalkBox_Hight = goal ? 200 : -240;
             return page;
         }
-        var cells = s == null ? new List<int>() : CellsOf(s, k).Take(3).ToList();
+        var cells = s == null ? new List<int>() : Nearest(CellsOf(s, k).ToList(), 3);
         foreach (var i in cells)
             page.List_MaskBoard.Add(new BoardInfo { coordinate = new Vector2(i % 9, i / 9), touch = false });
         if (cells.Count == 0 && s != null)
@@ -161,6 +161,15 @@ public static class Tutorials
         var meanRow = cells.Count == 0 ? 4.0 : cells.Average(i => i / 9);
         page.m_TalkBox_Hight = meanRow >= 3.5 ? 330 : -470;
         return page;
+    }
+
+    /// <summary>The first cell and the cells nearest to it, up to <paramref name="count"/>, so a page shows one group.</summary>
+    public static List<int> Nearest(List<int> cells, int count)
+    {
+        if (cells.Count == 0) return cells;
+        var first = cells[0];
+        int Distance(int i) => Math.Abs(i % 9 - first % 9) + Math.Abs(i / 9 - first / 9);
+        return cells.OrderBy(Distance).ThenBy(i => i).Take(count).OrderBy(i => i).ToList();
     }
 
     /// <summary>The cells of a stage file that hold the kind (a layer or a piece of it), in cell order, holes left out.</summary>
