@@ -44,6 +44,7 @@ public class TutorialManager : Singleton<TutorialManager>
     public WorldText? TalkLabel;
     private SpriteView? _fingerView;
     private SceneObject? _front;
+    private ImageWidget? _dim;
 
     /// <summary>The mascot, taken from the pool on the first page and kept.</summary>
     public SceneObject? _Character;
@@ -94,12 +95,13 @@ public class TutorialManager : Singleton<TutorialManager>
 
     // ------------------------------------------------------------------ operations
 
-    /// <summary>Per stage: the first page is next.</summary>
+    /// <summary>Per stage: the first page is next, and the jelly monster's first fill counts again.</summary>
     public void Tutorial_Stage_Init()
     {
         // A tutorial of an earlier stage (a restart mid-page) ends without a word.
         if (isTutorial) EndSilently();
         CurrentInfoIndex = 0;
+        JellyMon.firstFullJellyMon = true;
     }
 
     /// <summary>
@@ -319,6 +321,16 @@ public class TutorialManager : Singleton<TutorialManager>
 
     private void OnSwitchingApply() => Tutorial_End();
 
+    protected override void Tick()
+    {
+        // The offered move is under way: its pieces leave the lifted place, so the dim and the finger step aside
+        // until the page ends (or come back when the pieces slide back).
+        if (!PageShowing || _dim == null || _touchCells.Count < 2) return;
+        var moving = MatchMgr is { IsAlive: true } m && m.IsSwitching;
+        if (_dim.Object.OwnActive == moving) _dim.Object.SetActive(!moving);
+        if (Finger != null && Finger.OwnActive == moving) Finger.SetActive(!moving);
+    }
+
     protected override void Destroyed() => Unsubscribe();
 
     // Ends a tutorial left over from an earlier stage: no event, not marked seen.
@@ -345,6 +357,7 @@ public class TutorialManager : Singleton<TutorialManager>
         Arrow?.SetActive(false);
         Finger_Seq.Kill();
         Finger?.SetActive(false);
+        _dim?.Object.SetActive(true);
         // Lifted objects go back behind the layer, so they do not stay above the next page.
         foreach (var (obj, z) in _lifted)
             if (obj.IsAlive)
@@ -612,7 +625,7 @@ public class TutorialManager : Singleton<TutorialManager>
         layer.Overlay = true;
         Root = root;
 
-        var dim = new SceneObject("Dim", root).Add<ImageWidget>();
+        var dim = _dim = new SceneObject("Dim", root).Add<ImageWidget>();
         dim.Sprite = "ui_dim";
         dim.Size = new Vector2(1400, 2600);
         dim.CutByMasks = true;
