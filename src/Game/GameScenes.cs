@@ -94,7 +94,8 @@ public sealed class GameScenes : IGameBoot
     public static void BuildIntro()
     {
         var (_, root) = WhiteScreen("Intro");
-        UiKit.Image(root, "Intro", "ui_mascot", 0, 0, 360, 360, 0);
+        GoogleLogo.RegisterSprite();
+        UiKit.Image(root, "Intro", GoogleLogo.StandInSprite, 0, 0, 480, 300, 0);
         root.Add<GoogleLogo>();
     }
 

@@ -19,6 +19,30 @@ public class GoogleLogo : Component
 
     private bool _loading;
 
+    /// <summary>The drawing in the intro video's place: a film frame with a play mark.</summary>
+    public const string StandInSprite = "intro_video_standin";
+
+    /// <summary>Registers the intro's drawing once.</summary>
+    public static void RegisterSprite()
+    {
+        if (Sprites.Exists(StandInSprite)) return;
+        Sprites.Register(new SpriteDef
+        {
+            Name = StandInSprite, Width = 320, Height = 200,
+            Draw = c =>
+            {
+                c.FillRoundRect(0, 0, c.Width, c.Height, 24, Color.FromBytes(60, 40, 90));
+                for (var x = 18; x < c.Width - 18; x += 34)
+                {
+                    c.FillRoundRect(x, 10, 18, 14, 4, Color.FromBytes(235, 230, 245));
+                    c.FillRoundRect(x, c.Height - 24, 18, 14, 4, Color.FromBytes(235, 230, 245));
+                }
+                c.FillCircle(160, 100, 50, Color.FromBytes(255, 200, 40));
+                c.FillPolygon(new[] { new Vector2(142, 74), new Vector2(142, 126), new Vector2(186, 100) }, Color.White);
+            },
+        });
+    }
+
     protected override void Started()
     {
         Starttime = (float)Clock.RealNow;
@@ -44,14 +68,10 @@ public class Splash : Component
     /// <summary>Not used by code.</summary>
     public SceneObject? timechk;
 
-    protected override void Created()
-    {
-        // A tall screen shows more of the logo scene.
-        if (MainCamera != null && Display.Width > 0 && (float)Display.Height / Display.Width > 2f) MainCamera.Size = 5.5f;
-    }
-
     protected override void Started()
     {
+        // A tall screen shows more of the logo scene (the builder links the camera after adding this component).
+        if (MainCamera != null && Display.Width > 0 && (float)Display.Height / Display.Width > 2f) MainCamera.Size = 5.5f;
         tempUtility.Instance.startLoadingTime = (float)Clock.Now;
         googlelogo?.SetActive(false);
         companylogo?.SetActive(false);
