@@ -67,6 +67,25 @@ public class TutorialTests
     }
 
     [Fact]
+    public void TheLayerDrawsOverTheHudAndBoardWithTheLiftedPiecesAboveItAndTheTalkBoxAboveThem()
+    {
+        using var f = StageOne();
+        RenderSystem.SubmitHeadless = true;
+        f.Host.Step(2);
+        var hud = RenderSystem.LastFrame.PathsOf("UICamera");
+        int At(string tail) => hud.FindIndex(p => p.EndsWith(tail, StringComparison.Ordinal));
+        var dim = At("TutorialRoot/Dim");
+        var lifted = hud.FindIndex(p => p.StartsWith("MatchManager/GameField/", StringComparison.Ordinal));
+        var talk = At("TutorialRoot/Front/TalkBox");
+        var finger = At("TutorialRoot/Front/Finger");
+        Assert.True(dim > At("ThreeMatch_Obj/Top/Bar"), "the dim layer draws over the HUD");
+        Assert.True(lifted > dim && talk > lifted && finger > lifted, string.Join("\n", hud.Skip(Math.Max(0, dim - 1))));
+        // Only the two pieces of the offered move are lifted out of the board's own pass.
+        Assert.Equal(2, hud.Count(p => p.StartsWith("MatchManager/GameField/", StringComparison.Ordinal) && p.EndsWith("/Body", StringComparison.Ordinal)));
+        RenderSystem.SubmitHeadless = false;
+    }
+
+    [Fact]
     public void APlayerRecordSeesAStagesPagesOnceAndAReplayShowsNone()
     {
         var dir = FlowFixture.NewDataDir();
