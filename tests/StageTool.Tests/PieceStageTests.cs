@@ -142,7 +142,8 @@ public class PieceStageTests
         Assert.True(RunReport.CountOf(RunReport.SpawnedGroup, kind) - before > (t.Intro.MaxExist > 0 ? placed : 0), $"{kind} entered {RunReport.CountOf(RunReport.SpawnedGroup, kind) - before} times");
     }
 
-    private static string GameAssets()
+    /// <summary>The repository's assets folder, found above the test's output folder.</summary>
+    internal static string GameAssets()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -7,15 +7,7 @@ namespace Threematch.StageTool.Tests;
 /// <summary>The tutorial pages follow the stage files: made from them, and checked against them.</summary>
 public class TutorialPageTests
 {
-    private static string GameAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Data", "Stage"))) return candidate;
-        }
-        throw new InvalidOperationException("assets folder not found");
-    }
+    private static string GameAssets() => PieceStageTests.GameAssets();
 
     private static readonly Lazy<List<(int, Stage?)>> Map = new(() =>
     {
