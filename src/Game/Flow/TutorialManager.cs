@@ -15,7 +15,7 @@ namespace Threematch.Game;
 /// </summary>
 public class TutorialManager : Singleton<TutorialManager>
 {
-    /// <summary>Set by the launch (--no-tutorial): no stage shows pages.</summary>
+    /// <summary>Set by the launch (--no-tutorial): no stage shows the shipped pages (pages given by a test still show).</summary>
     public static bool Off;
 
     /// <summary>Save key of the stages whose tutorial has been shown to this player ("," between numbers).</summary>
@@ -112,7 +112,8 @@ public class TutorialManager : Singleton<TutorialManager>
     {
         MatchMgr = MatchManager.Instance;
         List_CurrentInfo.Clear();
-        if (Off || Seen(stage)) return false;
+        var shipped = !_pagesGiven && (List_TutoInfo.Count == 0 || ReferenceEquals(List_TutoInfo, TutorialBook.Pages));
+        if ((Off && shipped) || Seen(stage)) return false;
         foreach (var p in Pages)
             if (p.m_Stage == stage && p.m_Page >= start_page && p.m_Page <= end_page) List_CurrentInfo.Add(p);
         if (List_CurrentInfo.Count == 0) return false;
