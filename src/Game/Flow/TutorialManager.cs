@@ -359,6 +359,8 @@ public class TutorialManager : Singleton<TutorialManager>
         Finger_Seq.Kill();
         Finger?.SetActive(false);
         _dim?.Object.SetActive(true);
+        // The pooled mascot may next serve the few-moves warning: it gets its own face back.
+        if (!isTutorial && _Character is { IsAlive: true } && _Character.Child("Body")?.Get<SpriteView>() is { } face) face.Sprite = "mascot_body";
         // Lifted objects go back behind the layer, so they do not stay above the next page.
         foreach (var (obj, z) in _lifted)
             if (obj.IsAlive)
@@ -413,6 +415,8 @@ public class TutorialManager : Singleton<TutorialManager>
         _Character.SetActive(true);
         _Character.Reparent(TalkBox, false);
         SetLayer(_Character, GameLayers.UI);
+        // The mascot explains: its tutorial face.
+        if (_Character.Child("Body")?.Get<SpriteView>() is { } face) face.Sprite = TutorialSprites.MascotFace;
         var puppet = _Character.Get<Puppet>();
         if (puppet != null)
         {
@@ -682,10 +686,18 @@ public static class TutorialSprites
 {
     private static bool _made;
 
+    /// <summary>The mascot's body with its explaining face, in the size of the animated mascot's body.</summary>
+    public const string MascotFace = "mascot_body_tutorial";
+
     public static void Register()
     {
         if (_made && Sprites.Exists("tut_finger")) return;
         _made = true;
+        Sprites.Register(new SpriteDef
+        {
+            Name = MascotFace, Width = 64, Height = 64,
+            Draw = c => MascotArt.Draw(new ObstacleArt.Placed(c, 0.5f, 0, 0), MascotLook.Tutorial, parts: false),
+        });
         Sprites.Register(new SpriteDef
         {
             Name = "tut_talkbox", Width = 300, Height = 90,
