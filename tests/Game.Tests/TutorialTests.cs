@@ -113,6 +113,26 @@ public class TutorialTests
         Assert.False(f.Popups.IsOpen(PopupIndex.PausePop));
     }
 
+    [Fact]
+    public void TheBotReadsStageOnesPagesAsAPlayerWouldAndPlaysTheSameGameAsWithoutThem()
+    {
+        StageReport Play(bool tutorial)
+        {
+            using var f = FlowFixture.Boot(currentStage: 0, autoMission: true, stages: 1, tutorial: tutorial);
+            var pagesBefore = RunReport.CountOf(RunReport.TutorialGroup, "pages");
+            f.Host.StepUntil(() => EngineLoop.QuitRequested, 20000);
+            Assert.Equal(tutorial ? 2 : 0, RunReport.CountOf(RunReport.TutorialGroup, "pages") - pagesBefore);
+            Assert.Empty(f.Logs.Errors);
+            return RunReport.Stages.Single();
+        }
+        var plain = Play(false);
+        var read = Play(true);
+        Assert.Equal("clear", read.Result);
+        // Only the frames the pages show differ.
+        Assert.Equal(plain with { Frames = 0 }, read with { Frames = 0 });
+        Assert.True(read.Frames > plain.Frames);
+    }
+
     // ------------------------------------------------------------------ pages of the test's own
 
     private static BoardInfo Cell(int x, int y, bool touch = false) => new() { coordinate = new Vector2(x, y), touch = touch };
