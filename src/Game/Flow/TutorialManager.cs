@@ -19,7 +19,7 @@ public class TutorialManager : Singleton<TutorialManager>
     public static bool Off;
 
     /// <summary>Save key of the stages whose tutorial has been shown to this player ("," between numbers).</summary>
-    public const string SeenKey = "TutorialSeen";
+    public const string SeenKey = GameData.Keys.TutorialSeen;
 
     /// <summary>Seconds a page that waits for the jelly monster waits before it ends by itself.</summary>
     public const double JellyMonWaitSeconds = 20;
@@ -389,7 +389,9 @@ public class TutorialManager : Singleton<TutorialManager>
     private static HashSet<int> SeenStages()
     {
         var set = new HashSet<int>();
-        foreach (var part in SecurityPlayerPrefs.GetString(SeenKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        // The save store holds it written through (a restored record writes it back there too).
+        var text = SecurityPlayerPrefs.GetString(SeenKey, "");
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) set.Add(n);
         return set;
     }
@@ -398,7 +400,10 @@ public class TutorialManager : Singleton<TutorialManager>
     {
         var set = SeenStages();
         if (!set.Add(stage)) return;
-        SecurityPlayerPrefs.SetString(SeenKey, string.Join(",", set.OrderBy(n => n).Select(n => n.ToString(CultureInfo.InvariantCulture))));
+        // Written through at once, in the player record (so the cloud save carries it) and the save store.
+        var text = string.Join(",", set.OrderBy(n => n).Select(n => n.ToString(CultureInfo.InvariantCulture)));
+        if (GameData.Current != null) GameData.Current.TutorialSeen = text;
+        SecurityPlayerPrefs.SetString(SeenKey, text);
     }
 
     // ------------------------------------------------------------------ page parts
