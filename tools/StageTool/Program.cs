@@ -21,8 +21,14 @@ try
 {
     switch (args[0])
     {
+        case "gen" when args.Length >= 2 && args.Contains("--measure"):
+            return Measure(args[1], SeedOf(args), JobsOf(args), args.Skip(2).Where(a => int.TryParse(a, out _) && !IsOptionValue(args, a)).Select(int.Parse).ToList());
         case "gen" when args.Length >= 2:
             return Generate(args[1], SeedOf(args), args.Contains("--verify"));
+        case "measure-child" when args.Length >= 3:
+            Log.ToConsole = false;
+            foreach (var n in args.Skip(2).Select(int.Parse)) Console.WriteLine(MeasureOne(args[1], n));
+            return 0;
         case "pack" when args.Length == 3:
             return Convert(args[1], args[2], s => StageFile.ToText(s));
         case "unpack" when args.Length == 3:
@@ -60,6 +66,68 @@ static ulong SeedOf(string[] args)
 {
     var i = Array.IndexOf(args, "--seed");
     return i >= 0 && i + 1 < args.Length ? ulong.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : StageGenerator.DefaultSeed;
+}
+
+static int JobsOf(string[] args)
+{
+    var i = Array.IndexOf(args, "--jobs");
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+}
+
+static bool IsOptionValue(string[] args, string a)
+{
+    var i = Array.IndexOf(args, a);
+    return i > 0 && args[i - 1] is "--jobs" or "--seed";
+}
+
+// Plays every generated stage's board (or the ones named) with its goals out of reach in the checker's seeded runs,
+// sizes its goals and moves for the curve's clear rate, keeps the sizes in the generator's Measured.json and
+// writes the stage files with them.
+static int Measure(string assets, ulong seed, int jobs, List<int> only)
+{
+    if (seed != StageGenerator.DefaultSeed) { Console.Error.WriteLine("measure works on the default seed"); return 2; }
+    var numbers = (only.Count > 0 ? only : Enumerable.Range(1, StageGenerator.StageCount).Concat(StageGenerator.SpecialNumbers))
+        .Where(n => n > StageDefs.All.Length).ToList();
+    var shards = Enumerable.Range(0, Math.Max(1, jobs)).Select(j => numbers.Where((_, pos) => pos % jobs == j).ToList()).Where(l => l.Count > 0).ToList();
+    var tasks = shards.Select(list => Task.Run(() => RunTool(["measure-child", assets, .. list.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))]))).ToList();
+    var table = new Dictionary<int, SizedStage>();
+    for (var n = 1; n <= StageGenerator.StageCount; n++) if (Sizing.Of(n) is { } z) table[n] = z;
+    foreach (var n in StageGenerator.SpecialNumbers) if (Sizing.Of(n) is { } z) table[n] = z;
+    var unsized = new List<int>();
+    foreach (var line in tasks.SelectMany(t => t.Result))
+    {
+        if (line.StartsWith("#unsized ", StringComparison.Ordinal)) { var n = int.Parse(line[9..], System.Globalization.CultureInfo.InvariantCulture); unsized.Add(n); table.Remove(n); continue; }
+        if (!line.StartsWith("#size ", StringComparison.Ordinal)) continue;
+        var sp = line.IndexOf(' ', 6);
+        var num = int.Parse(line[6..sp], System.Globalization.CultureInfo.InvariantCulture);
+        table[num] = Sizing.Parse("{\"" + num + "\": " + line[(sp + 1)..] + "}")[num];
+    }
+    var file = Path.Combine(assets, "..", "tools", "StageTool", Sizing.FileName);
+    Files.WriteText(file, Sizing.ToJson(table));
+    Sizing.Use(table);
+    Console.WriteLine($"measured {numbers.Count} stages, {unsized.Count} could not be sized ({string.Join(", ", unsized.OrderBy(n => n))}); sizes in {Sizing.FileName}");
+    return Generate(assets, seed, false);
+}
+
+static string MeasureOne(string assets, int number)
+{
+    var stage = StageGenerator.Build(number, StageGenerator.DefaultSeed, sized: false);
+    var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i))).ToList();
+    var size = Sizing.Size(stage, runs, StageTuning.Target(number));
+    return size == null ? $"#unsized {number}" : $"#size {number} {System.Text.Json.JsonSerializer.Serialize(size, new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase })}";
+}
+
+static List<string> RunTool(string[] toolArgs)
+{
+    var exe = Environment.ProcessPath!;
+    var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(StageChecker).Assembly.Location);
+    foreach (var a in toolArgs) psi.ArgumentList.Add(a);
+    using var p = System.Diagnostics.Process.Start(psi)!;
+    var lines = new List<string>();
+    while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+    p.WaitForExit();
+    return lines;
 }
 
 static int Stats(string assets, bool json)

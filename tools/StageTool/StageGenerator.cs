@@ -59,11 +59,18 @@ public static class StageGenerator
         IReadOnlyList<ObstacleKind> Obstacles, IReadOnlyList<ObstacleKind>? WithoutPiece = null);
 
     /// <summary>The record of stage (or special mission) <paramref name="number"/>.</summary>
-    public static Stage Build(int number, ulong seed = DefaultSeed)
+    /// <summary>
+    /// The record of stage (or special mission) <paramref name="number"/>: its board from the seed, its goals and moves
+    /// as measured on that board (<see cref="Sizing"/>) unless <paramref name="sized"/> is off or the stage was not
+    /// measured, else as the yield estimates of this class give them.
+    /// </summary>
+    public static Stage Build(int number, ulong seed = DefaultSeed, bool sized = true)
     {
         if (number >= 1 && number <= StageDefs.All.Length) return StageDefs.Build(StageDefs.All[number - 1]);
         var plan = MakePlan(number, seed);
-        return Build(plan, seed);
+        var s = Build(plan, seed);
+        if (sized && seed == DefaultSeed && Sizing.Of(number) is { } z) Sizing.Apply(s, z);
+        return s;
     }
 
     /// <summary>Position along the map in [0, 1] and the chapter-relative bump of stage n.</summary>
