@@ -46,7 +46,7 @@ public static class PieceTuning
         Intro: new(MaxExist: 2, Interval: 1, Placed: 3, Goal: 4, ExtraMoves: 4),
         Mixed: new(MaxExist: 2, Interval: 2, Placed: 3, Goal: 3, ExtraMoves: 3));
 
-    public static readonly PieceTune Mystery = new("mystery box", IntroStage: 195, MixFrom: 198, Mix: 2.2, IntroEase: 0.85,
+    public static readonly PieceTune Mystery = new("mystery box", IntroStage: 195, MixFrom: 198, Mix: 3.0, IntroEase: 0.85,
         Intro: new(MinExist: 1, MaxExist: 3, Interval: 1, SpawnCnt: 1, Mystery: MysterySettingType.Mystery_Easy),
         Mixed: new(MinExist: 1, MaxExist: 2, Interval: 2, SpawnCnt: 1, Mystery: MysterySettingType.Mystery_Basic));
 
@@ -68,7 +68,7 @@ public static class PieceTuning
     /// The share of the stages after the introductions that carry one of these kinds; the kind is drawn among those
     /// already introduced, by their <see cref="PieceTune.Mix"/> weights.
     /// </summary>
-    public const double MixShare = 0.33;
+    public const double MixShare = 0.5;
 
     /// <summary>The kinds in the order of their introductions.</summary>
     public static readonly PieceTune[] All = { Chameleon, Fish, JellyMon, JellyBear, Mystery, Spiral, Donut, TimeBomb };

@@ -9,7 +9,8 @@ namespace Threematch.StageTool;
 /// (the counts of goals counted from the board are what the board holds and are written as the generator wrote
 /// them) and the three star thresholds.
 /// </summary>
-public sealed record SizedStage(int Moves, int[] Counts, long[] Stars);
+/// <param name="Goals">The goals the sizes are for ("type kind" each): a stage whose goals changed since is not sized from them.</param>
+public sealed record SizedStage(int Moves, int[] Counts, long[] Stars, string[] Goals);
 
 /// <summary>
 /// Sizes a stage from its traces for a wanted clear rate, and keeps what <c>gen --measure</c> found in
@@ -55,12 +56,15 @@ public static class Sizing
     /// <summary>Writes the sizes onto a stage built by the generator (its goals in the same order as when measured).</summary>
     public static void Apply(Stage s, SizedStage z)
     {
-        if (z.Counts.Length != s.missionInfo.Count) return;
+        if (!z.Goals.SequenceEqual(Signature(s))) return;
         s.limit_Move = z.Moves;
         for (var i = 0; i < z.Counts.Length; i++)
             if (Yields.IsSized(s.missionInfo[i])) s.missionInfo[i].count = z.Counts[i];
         (s.scoreStar1, s.scoreStar2, s.scoreStar3) = (z.Stars[0], z.Stars[1], z.Stars[2]);
     }
+
+    /// <summary>The goals of a stage as a size names them.</summary>
+    public static string[] Signature(Stage s) => s.missionInfo.Select(m => $"{m.type} {m.kind}").ToArray();
 
     /// <summary>The least count a sized goal of this kind asks for.</summary>
     private static int Least(MissionInfo m) => m.type switch
@@ -124,7 +128,7 @@ public static class Sizing
             var star1 = scoreGoal > 0 ? scoreGoal : Math.Max(500, Round(score * 0.4, 500));
             var star2 = Math.Max(star1 + 500, Round(score * (scoreGoal > 0 ? 1.25 : 0.9), 500));
             var star3 = Math.Max(star2 + 500, Round(score * (scoreGoal > 0 ? 1.6 : 1.5), 500));
-            return new SizedStage(moves, counts, new[] { star1, star2, star3 });
+            return new SizedStage(moves, counts, new[] { star1, star2, star3 }, Signature(s));
         }
         return null;
     }

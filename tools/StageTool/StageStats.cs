@@ -25,6 +25,11 @@ public static class StageStats
         // Bears come in at their start cells, as many at once as the stage allows.
         if (s.Bear_MaxExist > 0 && StageRules.HasPanel(s, [PanelType.JellyBearStart]))
             pieces.Add(ItemType.JellyBear.ToString());
+        // The owl ghost comes only from coin boxes whose weight row can leave one and from orbel trees that drop one.
+        if (StageRules.HasPanel(s, [PanelType.OrbelTree_A]) && s.OrbelTreeItem.Contains(ItemType.Ghost)) pieces.Add(ItemType.Ghost.ToString());
+        if (StageRules.HasPanel(s, [PanelType.S_Tree]) && CoinBoxRow(s.S_Tree_SettingType) is { } weights
+            && Enumerable.Range(0, weights.Length).Any(j => weights[j] > 0 && S_TreePanel.OutcomeType(j) == ItemType.Ghost))
+            pieces.Add(ItemType.Ghost.ToString());
         var goals = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in s.missionInfo)
         {
@@ -35,6 +40,11 @@ public static class StageStats
         }
         return (panels, pieces, goals);
     }
+
+    private static readonly Lazy<S_TreeData?> CoinBoxData = new(() => DataManager.LoadSTreeData());
+
+    private static int[]? CoinBoxRow(S_TreeSettingType setting) =>
+        CoinBoxData.Value?.List_Prob is { } rows && (int)setting < rows.Count ? rows[(int)setting] : null;
 
     private static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
 

@@ -520,6 +520,9 @@ public class S_TreePanel : LayeredPanel
         (ItemType.JellyMon, true), (ItemType.Ghost, false), (ItemType.Key, true),
     };
 
+    /// <summary>The piece kind of each outcome of the weight rows, by index.</summary>
+    public static ItemType OutcomeType(int index) => index >= 0 && index < Outcomes.Length ? Outcomes[index].Type : ItemType.None;
+
     protected override void OnHit()
     {
         if (Defence > 0) EffectManager.Get().S_TreeEffect(CellPos, 2 - Defence);
