@@ -31,24 +31,38 @@ public static class Bots
 }
 
 /// <summary>
-/// Measures what the bot gets done on a stage when it cannot finish: every goal is raised out of reach, so the run uses
-/// all its moves; the goals' progress and the score before bonus time show how much a stage of that kind yields.
+/// What the bot collects on a stage, from traced runs (<see cref="Yields"/>): per goal whose count the stage file
+/// gives, the units collected per move over the stage's moves; per goal counted from the board, the share of it done
+/// within the moves and the move by which the runs finished it; and the score per move.
 /// </summary>
 public static class Calibration
 {
-    public static (double[] perGoal, int score) Measure(string assets, int number, ulong seed)
+    public static string Describe(int number, Stage stage, IReadOnlyList<Yields.RunTrace> runs)
     {
-        using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
-        MatchContent.Handles? scene = null;
-        host.Build(() => scene = MatchContent.Build());
-        host.Step(1);
-        var bot = AutoPlayer.Attach(acceptContinue: false);
-        var stage = StageFile.Load(number)!;
-        foreach (var m in stage.missionInfo) m.count = 100000;
-        scene!.Match.m_StageIndex = number;
-        scene.Match.StartGame(stage);
-        host.StepUntil(() => bot.Results.Count > 0, Bots.FrameBudget);
-        var missions = scene.Missions.List_MsInfo_PC;
-        return (missions.Select(m => (100000.0 - m.count)).ToArray(), scene.Match.GameScore);
+        var moves = stage.limit_Move;
+        var colours = stage.appearColor.Count(b => b);
+        var holes = Enumerable.Range(0, 81).Count(i => Gravity.IsHole(stage, i));
+        var parts = new List<string>();
+        if (runs.Count > 0)
+            for (var g = 0; g < runs[0].Goals.Length; g++)
+            {
+                var t = runs[0].Goals[g];
+                var name = t.Type == MissionType.Score ? "score" : t.Kind.ToString();
+                if (t.Sized)
+                {
+                    var per = runs.Average(r => r.Goals[g].Progress[Math.Min(moves, r.Score.Length - 1)]) / moves;
+                    parts.Add($"{name} {per:F2} per move");
+                }
+                else
+                {
+                    var whole = runs.Average(r => r.Goals[g].Start);
+                    var done = runs.Average(r => Math.Min(r.Goals[g].Start, r.Goals[g].Progress[Math.Min(moves, r.Score.Length - 1)]));
+                    var by = runs.Select(r => Array.FindIndex(r.Goals[g].Progress, p => p >= r.Goals[g].Start)).Where(k => k >= 0).OrderBy(k => k).ToList();
+                    var when = by.Count == 0 ? "never finished" : $"finished by move {by[by.Count / 2]} in {by.Count(k => k <= moves)} of {runs.Count} runs";
+                    parts.Add($"{name} {done:F1} of {whole:F0} in {moves} moves ({when})");
+                }
+            }
+        var score = runs.Count == 0 ? 0 : runs.Average(r => r.Score[Math.Min(moves, r.Score.Length - 1)]) / moves;
+        return $"stage {number}: colours {colours} holes {holes} moves {moves}: {string.Join(", ", parts)}; score per move {score:F0}";
     }
 }

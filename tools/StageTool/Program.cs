@@ -35,18 +35,13 @@ try
             return Convert(args[1], args[2], s => StageFile.ToJson(s));
         case "calibrate" when args.Length >= 3:
             Log.ToConsole = false;
+            Assets.SetRoot(args[1]);
             foreach (var n in args.Skip(2).Select(int.Parse))
             {
                 var st = StageFile.Load(n);
-                var runs = Enumerable.Range(0, 4).Select(i => Calibration.Measure(args[1], n, (ulong)(77 + i))).ToList();
-                Assets.SetRoot(args[1]);
-                var s0 = StageFile.Load(n)!;
-                var colours = s0.appearColor.Count(b => b);
-                var holes = Enumerable.Range(0, 81).Count(i => Gravity.IsHole(s0, i));
-                var per = runs.Select(r => r.perGoal.Length > 0 ? r.perGoal.Average() / s0.limit_Move : 0).Average();
-                var min = runs.Select(r => r.perGoal.Length > 0 ? r.perGoal.Min() / s0.limit_Move : 0).Average();
-                var sc = runs.Select(r => r.score / (double)s0.limit_Move).Average();
-                Console.WriteLine($"stage {n}: colours {colours} holes {holes} goals {s0.missionInfo.Count} {s0.missionInfo[0].type}: per goal per move {per:F2} (slowest {min:F2}), score per move {sc:F0}");
+                if (st == null) { Console.WriteLine($"stage {n} does not load"); continue; }
+                var runs = Enumerable.Range(0, 4).Select(i => Yields.Trace(args[1], n, st, (ulong)(77 + i))).ToList();
+                Console.WriteLine(Calibration.Describe(n, st, runs));
             }
             return 0;
         case "check" when args.Length >= 2:
@@ -113,7 +108,11 @@ static string MeasureOne(string assets, int number)
 {
     var stage = StageGenerator.Build(number, StageGenerator.DefaultSeed, sized: false);
     var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i))).ToList();
-    var size = Sizing.Size(stage, runs, StageTuning.Target(number));
+    // A board whose own goals the runs meet too seldom even with more moves is sized for the best rate it allows,
+    // down to the least the curve asks of any stage.
+    SizedStage? size = null;
+    for (var rate = StageTuning.Target(number); size == null && rate >= StageTuning.Least - 1e-9; rate -= 0.05)
+        size = Sizing.Size(stage, runs, rate);
     return size == null ? $"#unsized {number}" : $"#size {number} {System.Text.Json.JsonSerializer.Serialize(size, new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase })}";
 }
 
@@ -199,6 +198,7 @@ static int Check(string[] args)
     }
 
     Log.ToConsole = false;
+    var printed = new List<string>();
     var failed = new List<int>();
     long cleared = 0, played = 0;
     var hasBot = Bots.Find() != null;
@@ -213,6 +213,7 @@ static int Check(string[] args)
                      .Select(l => (n: int.Parse(l[6..l.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture), l)).OrderBy(b => b.n))
         {
             Console.WriteLine(block.l);
+            printed.Add(block.l);
             var idx = lines.IndexOf(block.l);
             for (var q = idx + 1; q < lines.Count && lines[q].StartsWith("    "); q++) Console.WriteLine(lines[q]);
             if (block.l.Contains(": FAIL:")) failed.Add(block.n);
@@ -232,6 +233,7 @@ static int Check(string[] args)
             cleared += r.Cleared;
             played += r.Runs;
             Console.WriteLine($"stage {n}: {(r.Ok ? "ok" : "FAIL")}: {r.Summary}");
+            printed.Add($"stage {n}: {r.Summary}");
             foreach (var p in r.Problems) Console.WriteLine($"    {p}");
             if (!r.Ok) failed.Add(n);
         }
@@ -239,6 +241,8 @@ static int Check(string[] args)
     }
     var bot = !hasBot ? "bot runs skipped (no bot available)" : $"bot cleared {cleared} of {played} runs";
     Console.WriteLine($"checked {numbers.Count} stages: {numbers.Count - failed.Count} ok, {failed.Count} failed{(failed.Count > 0 ? " (" + string.Join(", ", failed) + ")" : "")}; {bot}");
+    if (full && hasBot && !args.Contains("--child"))
+        foreach (var line in Curve.Lines(Curve.Rates(printed))) Console.WriteLine(line);
     return failed.Count == 0 ? 0 : 1;
 }
 

@@ -12,6 +12,9 @@ public static class StageTuning
     /// <summary>The first stage of the map's last stretch, sized at about a half.</summary>
     public const int LastStretch = 243;
 
+    /// <summary>The least rate a stage is sized for when its board allows no more.</summary>
+    public const double Least = 0.45;
+
     /// <summary>The stage's place in its ten that is sized harder.</summary>
     public const int HardPlace = 5;
 
@@ -27,7 +30,7 @@ public static class StageTuning
         }
         if (number <= 20) return 0.95;
         if (Obstacles.IsIntro(number) || StageGenerator.GravityIntro.Any(g => g.stage == number))
-            return Math.Min(0.95, Base(number) + 0.15);
+            return Math.Round(Math.Min(0.9, Base(number) + 0.1), 2);
         if (number % 10 == 1) return Math.Min(0.95, Base(number) + 0.15);
         if (number % 10 == HardPlace) return 0.45;
         var r = Base(number);
