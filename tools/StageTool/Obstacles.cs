@@ -120,6 +120,8 @@ public static class Obstacles
             list.Add(intro);
             return (list, null);
         }
+        // A drop layout's introduction shows the layout alone.
+        if (StageGenerator.GravityIntro.Any(g => g.stage == stage)) return (list, null);
         var most = stage % 10 == 1 ? Math.Min(1, MostKinds(stage)) : MostKinds(stage);
         if (most == 0) return (list, null);
         // Fewer kinds now and then: from one up to the most, the most more often later on.
@@ -167,7 +169,7 @@ public static class Obstacles
             var heads = Gravity.Heads(s).Select(h => h.x + 9 * h.y).ToHashSet();
             var cells = Enumerable.Range(0, Stage.CellCount).Where(i => !Gravity.IsHole(s, i) && !heads.Contains(i)).ToList();
             // Cages hold their pieces still: fewer of them, or the board runs out of swaps.
-            var share = PanelCatalog.Kind(type)?.Flags.ItemSwitch == false && PanelCatalog.Kind(type)?.Flags.ItemExist == true ? 0.07 + 0.13 * weight : 0.12 + 0.25 * weight;
+            var share = PanelCatalog.Kind(type)?.Flags.ItemSwitch == false && PanelCatalog.Kind(type)?.Flags.ItemExist == true ? 0.04 + 0.08 * weight : 0.07 + 0.13 * weight;
             var n = Math.Clamp((int)(cells.Count * share), 4, cells.Count);
             var total = 0;
             foreach (var i in rnd.Pick(cells, n))
@@ -187,7 +189,7 @@ public static class Obstacles
     private static MissionInfo? Crackers(Stage s, StageRandom rnd, double weight)
     {
         var cells = FreeCells(s).Where(i => i / 9 is >= 2 and <= 7).ToList();
-        var n = Math.Min(cells.Count, 5 + (int)(7 * weight));
+        var n = Math.Min(cells.Count, 4 + (int)(5 * weight));
         if (n < 3) return null;
         foreach (var i in rnd.Pick(cells, n)) Put(s, i, PanelType.Cracker, (int)ColorType.Rnd);
         return new MissionInfo(MissionType.OrderN, MissionKind.Cracker, n);

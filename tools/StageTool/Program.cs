@@ -106,13 +106,17 @@ static int Measure(string assets, ulong seed, int jobs, List<int> only)
 
 static string MeasureOne(string assets, int number)
 {
-    var stage = StageGenerator.Build(number, StageGenerator.DefaultSeed, sized: false);
-    var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i))).ToList();
     // A board whose own goals the runs meet too seldom even with more moves is sized for the best rate it allows,
-    // down to the least the curve asks of any stage.
+    // down to the least the curve asks of any stage; below that its layers are laid lighter and it is played again.
     SizedStage? size = null;
-    for (var rate = StageTuning.Target(number); size == null && rate >= StageTuning.Least - 1e-9; rate -= 0.05)
-        size = Sizing.Size(stage, runs, rate);
+    for (var step = 0; size == null && step < StageGenerator.LighterSteps.Length; step++)
+    {
+        var stage = StageGenerator.Build(number, StageGenerator.DefaultSeed, sized: false, lighter: step);
+        var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i))).ToList();
+        for (var rate = StageTuning.Target(number); size == null && rate >= StageTuning.Least - 1e-9; rate -= 0.05)
+            size = Sizing.Size(stage, runs, rate);
+        if (size != null) size = size with { Lighter = step };
+    }
     return size == null ? $"#unsized {number}" : $"#size {number} {System.Text.Json.JsonSerializer.Serialize(size, new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase })}";
 }
 
@@ -242,7 +246,7 @@ static int Check(string[] args)
     var bot = !hasBot ? "bot runs skipped (no bot available)" : $"bot cleared {cleared} of {played} runs";
     Console.WriteLine($"checked {numbers.Count} stages: {numbers.Count - failed.Count} ok, {failed.Count} failed{(failed.Count > 0 ? " (" + string.Join(", ", failed) + ")" : "")}; {bot}");
     if (full && hasBot && !args.Contains("--child"))
-        foreach (var line in Curve.Lines(Curve.Rates(printed))) Console.WriteLine(line);
+        foreach (var line in ClearCurve.Lines(ClearCurve.Rates(printed))) Console.WriteLine(line);
     return failed.Count == 0 ? 0 : 1;
 }
 

@@ -10,7 +10,8 @@ namespace Threematch.StageTool;
 /// them) and the three star thresholds.
 /// </summary>
 /// <param name="Goals">The goals the sizes are for ("type kind" each): a stage whose goals changed since is not sized from them.</param>
-public sealed record SizedStage(int Moves, int[] Counts, long[] Stars, string[] Goals);
+/// <param name="Lighter">The step of <see cref="StageGenerator.LighterSteps"/> the board was built with.</param>
+public sealed record SizedStage(int Moves, int[] Counts, long[] Stars, string[] Goals, int Lighter = 0);
 
 /// <summary>
 /// Sizes a stage from its traces for a wanted clear rate, and keeps what <c>gen --measure</c> found in
@@ -71,7 +72,7 @@ public static class Sizing
     {
         MissionType.Score => 1000,
         MissionType.Bear => 2,
-        MissionType.OrderS => 2,
+        MissionType.OrderS => 1,
         _ => m.kind is MissionKind.Spiral or MissionKind.Donut ? 3 : 8,
     };
 

@@ -59,7 +59,14 @@ public static class StageGenerator
     /// <summary>What one generated stage is made of, for the checker's summary and the tests.</summary>
     public sealed record Plan(
         int Number, string[] Shape, GravityMode Gravity, ColorType[] Colors, int Moves, bool Score, int Goals, double Load,
-        IReadOnlyList<ObstacleKind> Obstacles, IReadOnlyList<ObstacleKind>? WithoutPiece = null);
+        IReadOnlyList<ObstacleKind> Obstacles, IReadOnlyList<ObstacleKind>? WithoutPiece = null, int Lighter = 0);
+
+    /// <summary>
+    /// How many times lighter a stage's layers are laid than its load says, by the step <c>gen --measure</c> took for
+    /// a board the bot could not clear often enough: full, half, a fifth; at the last step the stage keeps only its
+    /// colour goals' board.
+    /// </summary>
+    public static readonly double[] LighterSteps = { 1.0, 0.5, 0.2, 0.0 };
 
     /// <summary>The record of stage (or special mission) <paramref name="number"/>.</summary>
     /// <summary>
@@ -67,10 +74,13 @@ public static class StageGenerator
     /// as measured on that board (<see cref="Sizing"/>) unless <paramref name="sized"/> is off or the stage was not
     /// measured, else as the yield estimates of this class give them.
     /// </summary>
-    public static Stage Build(int number, ulong seed = DefaultSeed, bool sized = true)
+    public static Stage Build(int number, ulong seed = DefaultSeed, bool sized = true, int? lighter = null)
     {
         if (number >= 1 && number <= StageDefs.All.Length) return StageDefs.Build(StageDefs.All[number - 1]);
         var plan = MakePlan(number, seed);
+        var step = lighter ?? (sized && seed == DefaultSeed ? Sizing.Of(number)?.Lighter ?? 0 : 0);
+        if (step > 0) plan = plan with { Lighter = step };
+        if (step >= LighterSteps.Length - 1) plan = plan with { Obstacles = [], WithoutPiece = null };
         var s = Build(plan, seed);
         if (sized && seed == DefaultSeed && Sizing.Of(number) is { } z) Sizing.Apply(s, z);
         return s;
@@ -185,7 +195,7 @@ public static class StageGenerator
         foreach (var k in p.Obstacles)
         {
             Creators.Extra.Clear();
-            var g = k.PlaceOn(p.Number, s, rnd, p.Load, out var placed);
+            var g = k.PlaceOn(p.Number, s, rnd, p.Load * LighterSteps[Math.Min(p.Lighter, LighterSteps.Length - 1)], out var placed);
             // A piece kind without room on this board: the stage is made as it would be without the piece.
             if (!placed && p.WithoutPiece != null) return Build(p with { Obstacles = p.WithoutPiece, WithoutPiece = null }, seed);
             if (g != null) AddGoal(g);
@@ -222,7 +232,10 @@ public static class StageGenerator
             // Obstacles take moves of their own, so colour goals beside them ask for less.
             var load = p.Load * (goals.Count switch { 0 => 1.0, 1 => 0.65, _ => 0.4 });
             // Now and then one of the colour goals asks for special pieces instead (lines, crosses, bombs, rainbows).
-            var special = wanted > 0 && !Obstacles.IsIntro(p.Number) && p.Number >= SpecialGoalsFrom && p.Number < 10001 && rnd.Chance(0.18);
+            // Plain matches leave few special pieces for the bot: they are asked for where coin boxes, orbel trees
+            // or rings make them too.
+            var makers = s.panels.Any(c => c.listinfo.Any(l => l.paneltype is PanelType.S_Tree or PanelType.OrbelTree_A or PanelType.Ring));
+            var special = wanted > 0 && makers && !Obstacles.IsIntro(p.Number) && p.Number >= SpecialGoalsFrom && p.Number < 10001 && rnd.Chance(0.6);
             foreach (var c in rnd.Pick(p.Colors, wanted))
             {
                 if (special)
@@ -253,12 +266,12 @@ public static class StageGenerator
     }
 
     /// <summary>The first stage that may ask for special pieces as a goal.</summary>
-    public const int SpecialGoalsFrom = 52;
+    public const int SpecialGoalsFrom = 141;
 
     /// <summary>The special pieces a goal may ask for, each from the stage on which the map may ask for it.</summary>
     private static readonly (MissionKind kind, int from)[] SpecialGoals =
     {
-        (MissionKind.Line, SpecialGoalsFrom), (MissionKind.Bomb, 90), (MissionKind.Cross, 140), (MissionKind.Rainbow, 200),
+        (MissionKind.Line, SpecialGoalsFrom), (MissionKind.Line, SpecialGoalsFrom), (MissionKind.Bomb, 160), (MissionKind.Cross, 160),
     };
 
     /// <summary>The goal-family flags and the main goal type from the goal list.</summary>

@@ -13,7 +13,7 @@ public static class StageTuning
     public const int LastStretch = 243;
 
     /// <summary>The least rate a stage is sized for when its board allows no more.</summary>
-    public const double Least = 0.45;
+    public const double Least = 0.4;
 
     /// <summary>The stage's place in its ten that is sized harder.</summary>
     public const int HardPlace = 5;

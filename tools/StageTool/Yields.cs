@@ -16,7 +16,7 @@ public static class Yields
     public const int OutOfReach = 100_000_000;
 
     /// <summary>Moves traced beyond the stage's own move limit, so that the sizing can give a stage more moves.</summary>
-    public const int ExtraMoves = 12;
+    public const int ExtraMoves = 16;
 
     /// <summary>One goal of a traced run: its count at the start (the board's count for board-counted goals) and its progress after each move.</summary>
     public sealed record GoalTrace(MissionType Type, MissionKind Kind, bool Sized, int Start, int[] Progress);

@@ -8,7 +8,7 @@ namespace Threematch.StageTool;
 /// figures the map is held to (each of stages 1 to 20 at four in five or more, the last fifty together at 0.35 to
 /// 0.60, twenty or more harder stages at or under a half from stage 21 on, none under a third).
 /// </summary>
-public static partial class Curve
+public static partial class ClearCurve
 {
     [GeneratedRegex(@"^stage (\d+):.*bot (\d+)/(\d+)")]
     private static partial Regex StageLine();
