@@ -72,7 +72,7 @@ public static class Creators
     public static MissionInfo? TimeBomb(Stage s, StageRandom rnd, double weight)
     {
         if (Tops(s).Count == 0) return null;
-        var (placed, goal) = Pieces.TimeBomb(PieceTuning.TimeBomb.Mixed, s, rnd, line: false);
+        var (placed, goal) = Pieces.TimeBomb(PieceTuning.CreatorBombs, s, rnd, line: false);
         if (!placed) return null;
         PutOnTop(s, rnd, PanelType.Creator_TimeBomb, 1);
         return goal;
@@ -91,7 +91,7 @@ public static class Creators
     {
         var food = FoodWith(s, rnd, PanelType.Creator_Food_TimeBomb);
         if (food == null) return null;
-        var (placed, goal) = Pieces.TimeBomb(PieceTuning.TimeBomb.Mixed, s, rnd, line: false);
+        var (placed, goal) = Pieces.TimeBomb(PieceTuning.CreatorBombs, s, rnd, line: false);
         if (placed && goal != null) Extra.Add(goal);
         return food;
     }
@@ -99,7 +99,7 @@ public static class Creators
     public static MissionInfo? SpiralTimeBomb(Stage s, StageRandom rnd, double weight)
     {
         if (!PutOnTop(s, rnd, PanelType.Creator_Sprial_TimeBomb, 2)) return null;
-        var (placed, bombs) = Pieces.TimeBomb(PieceTuning.TimeBomb.Mixed, s, rnd, line: false);
+        var (placed, bombs) = Pieces.TimeBomb(PieceTuning.CreatorBombs, s, rnd, line: false);
         if (placed && bombs != null) Extra.Add(bombs);
         return Pieces.Spiral(PieceTuning.Spiral.Mixed, s, line: false).Item2;
     }
@@ -121,7 +121,7 @@ public static class Creators
     {
         var cages = KeyWith(s, rnd, weight, PanelType.Creator_Key_TimeBomb);
         if (cages == null) return null;
-        var (placed, bombs) = Pieces.TimeBomb(PieceTuning.TimeBomb.Mixed, s, rnd, line: false);
+        var (placed, bombs) = Pieces.TimeBomb(PieceTuning.CreatorBombs, s, rnd, line: false);
         if (placed && bombs != null) Extra.Add(bombs);
         return cages;
     }

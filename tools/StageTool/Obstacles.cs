@@ -376,11 +376,19 @@ public static class Obstacles
         var cells = FreeCells(s).Where(i => i >= 9 && Free(s, i - 9) && (i + 9 >= Stage.CellCount || Free(s, i + 9))).ToList();
         if (cells.Count == 0) return null;
         var used = new HashSet<int>();
-        // A ring waits for its source to be refilled in its colour, so an introduction shows several.
+        var colours = Enumerable.Range(1, 6).Where(c => s.appearColor[c - 1]).Select(c => (ColorType)c).ToList();
+        // A ring waits for its source to be refilled in its colour, so a stage shows several; the first one's source
+        // starts in the ring's colour, so it fires on the first move.
         foreach (var i in rnd.Pick(cells, Math.Min(cells.Count, 4 + rnd.Int(3))))
         {
             if (used.Contains(i - 9) || used.Contains(i + 9)) continue;
-            Put(s, i, PanelType.Ring, (int)ColorType.Rnd);
+            if (used.Count == 0 && colours.Count > 0)
+            {
+                var c = rnd.Of(colours);
+                Put(s, i, PanelType.Ring, (int)c);
+                s.colors[i - 9] = c;
+            }
+            else Put(s, i, PanelType.Ring, (int)ColorType.Rnd);
             used.Add(i);
         }
         return null;

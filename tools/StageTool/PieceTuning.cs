@@ -39,8 +39,8 @@ public static class PieceTuning
         Mixed: new(Placed: 2, ExtraMoves: 3, CageDefence: 1));
 
     public static readonly PieceTune JellyMon = new("jelly monster", IntroStage: 188, MixFrom: 191, Mix: 0.8, IntroEase: 0.85,
-        Intro: new(Placed: 2),
-        Mixed: new(Placed: 1));
+        Intro: new(Placed: 4, ExtraMoves: 4),
+        Mixed: new(Placed: 2));
 
     public static readonly PieceTune JellyBear = new("jelly bear", IntroStage: 192, MixFrom: 195, Mix: 1.5, IntroEase: 1.0,
         Intro: new(MaxExist: 2, Interval: 1, Placed: 3, Goal: 4, ExtraMoves: 4),
@@ -63,6 +63,12 @@ public static class PieceTuning
     public static readonly PieceTune TimeBomb = new("time bomb", IntroStage: 205, MixFrom: 208, Mix: 1.0, IntroEase: 1.0,
         Intro: new(MinExist: 0, MaxExist: 1, Interval: 6, SpawnCnt: 1, Placed: 2, FirstCount: 30),
         Mixed: new(MinExist: 0, MaxExist: 1, Interval: 8, SpawnCnt: 1, Placed: 2, FirstCount: 25));
+
+    /// <summary>
+    /// The time bombs a time-bomb creator's stage places for its goal: one bomb with a long first count, the creator
+    /// bringing more with the same count.
+    /// </summary>
+    public static readonly PieceKnobs CreatorBombs = new(MinExist: 0, MaxExist: 1, Interval: 8, SpawnCnt: 1, Placed: 1, FirstCount: 35);
 
     /// <summary>
     /// The share of the stages after the introductions that carry one of these kinds; the kind is drawn among those

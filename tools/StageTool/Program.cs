@@ -109,7 +109,9 @@ static string MeasureOne(string assets, int number)
     // A board whose own goals the runs meet too seldom even with more moves is sized for the best rate it allows,
     // down to the least the curve asks of any stage; below that its layers are laid lighter and it is played again.
     SizedStage? size = null;
-    for (var step = 0; size == null && step < StageGenerator.LighterSteps.Length; step++)
+    // A kind's introduction keeps its kind: it never takes the last step, which leaves the kinds out.
+    var steps = StageGenerator.LighterSteps.Length - (Obstacles.IsIntro(number) ? 1 : 0);
+    for (var step = 0; size == null && step < steps; step++)
     {
         var stage = StageGenerator.Build(number, StageGenerator.DefaultSeed, sized: false, lighter: step);
         var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i))).ToList();

@@ -86,7 +86,8 @@ public static class Sizing
     public static SizedStage? Size(Stage s, IReadOnlyList<Yields.RunTrace> runs, double rate)
     {
         if (runs.Count == 0 || runs.Any(r => r.Goals.Length != s.missionInfo.Count)) return null;
-        var need = (int)Math.Ceiling(rate * runs.Count - 1e-9);
+        // A hard stage keeps one run of margin: the checker's runs may go a run or two apart from the traced ones.
+        var need = (int)Math.Ceiling(rate * runs.Count - 1e-9) + (rate < 0.5 ? 1 : 0);
         var goals = s.missionInfo;
         var sized = Enumerable.Range(0, goals.Count).Where(i => Yields.IsSized(goals[i])).ToArray();
         var most = runs.Min(r => r.Score.Length - 1);

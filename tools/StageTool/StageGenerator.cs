@@ -147,6 +147,8 @@ public static class StageGenerator
         // Colours.
         int colours;
         if (isGravityIntro) colours = 5;
+        // A kind's introduction on five colours (the jelly monster's on four, so that it eats its fill soon).
+        else if (!special && Obstacles.IsIntro(number)) colours = number == PieceTuning.JellyMon.IntroStage ? 4 : 5;
         else if (breather) colours = early ? 4 : 5;
         else if (early) colours = 5;
         else if (number <= 100 && !special) colours = rnd.Chance(0.4) ? 6 : 5;
@@ -187,10 +189,13 @@ public static class StageGenerator
         var points = perColour * PointsPerCollected(p.Colors.Length);
 
         var goals = new List<MissionInfo>();
-        void AddGoal(MissionInfo g)
+        // One goal per kind, four at most; false when a new goal finds no place.
+        bool AddGoal(MissionInfo g)
         {
-            // One goal per kind, four at most.
-            if (goals.Count < 4 && !goals.Any(o => o.type == g.type && o.kind == g.kind)) goals.Add(g);
+            if (goals.Any(o => o.type == g.type && o.kind == g.kind)) return true;
+            if (goals.Count >= 4) return false;
+            goals.Add(g);
+            return true;
         }
         foreach (var k in p.Obstacles)
         {
@@ -198,8 +203,13 @@ public static class StageGenerator
             var g = k.PlaceOn(p.Number, s, rnd, p.Load * LighterSteps[Math.Min(p.Lighter, LighterSteps.Length - 1)], out var placed);
             // A piece kind without room on this board: the stage is made as it would be without the piece.
             if (!placed && p.WithoutPiece != null) return Build(p with { Obstacles = p.WithoutPiece, WithoutPiece = null }, seed);
-            if (g != null) AddGoal(g);
-            foreach (var e in Creators.Extra) AddGoal(e);
+            var fits = (g == null || AddGoal(g)) & Creators.Extra.ToList().All(AddGoal);
+            // A kind whose goal finds no place would stand on the board for nothing: the stage is made without it.
+            if (!fits)
+            {
+                Creators.Extra.Clear();
+                return Build(p with { Obstacles = p.Obstacles.Where(o => o != k).ToList(), WithoutPiece = p.WithoutPiece?.Where(o => o != k).ToList() }, seed);
+            }
         }
         Creators.Extra.Clear();
         // Each obstacle goal takes moves of its own: a few more moves for every one asked for.
