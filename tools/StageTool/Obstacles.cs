@@ -318,7 +318,7 @@ public static class Obstacles
         Square(s, rnd, [PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D], 3, middle: true);
 
     private static MissionInfo? OrbelTree(Stage s, StageRandom rnd, double weight) =>
-        Square(s, rnd, [PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D], 1);
+        Square(s, rnd, [PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D], 1, middle: true);
 
     /// <summary>Puts a two-by-two panel on a free block: its corners in reading order, each with the given defence.</summary>
     private static MissionInfo? Square(Stage s, StageRandom rnd, PanelType[] corners, int defence, bool middle = false)

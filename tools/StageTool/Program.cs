@@ -114,7 +114,8 @@ static string MeasureOne(string assets, int number)
     for (var step = 0; size == null && step < steps; step++)
     {
         var stage = StageGenerator.Build(number, StageGenerator.DefaultSeed, sized: false, lighter: step);
-        var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i))).ToList();
+        var act = IntroActs.OnIntro(number, stage);
+        var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i), act)).ToList();
         for (var rate = StageTuning.Target(number); size == null && rate >= StageTuning.Least - 1e-9; rate -= 0.05)
             size = Sizing.Size(stage, runs, rate);
         if (size != null) size = size with { Lighter = step };

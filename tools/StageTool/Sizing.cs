@@ -94,6 +94,9 @@ public static class Sizing
         var own = Math.Min(s.limit_Move, most);
 
         int Clears(int[] counts, int moves) => runs.Count(r => Yields.Clears(r, counts, moves));
+        // With a kind to show (an introduction), no run may clear before the kind has acted (in an earlier move: what
+        // acts between moves, as a monster's jump, comes after the move's own cascade).
+        bool Shows(int[] counts, int moves) => runs.All(r => Yields.ClearMove(r, counts, moves) is var k && (k < 0 || (r.ActedAt >= 0 && r.ActedAt < k)));
 
         int[] CountsAt(double share, int moves)
         {
@@ -125,6 +128,7 @@ public static class Sizing
                 }
                 counts = CountsAt(lo, moves);
             }
+            if (!Shows(counts, moves)) continue;
             var score = Yields.MedianScore(runs, moves);
             var scoreGoal = sized.Where(i => goals[i].type == MissionType.Score).Select(i => (long)counts[i]).FirstOrDefault();
             var star1 = scoreGoal > 0 ? scoreGoal : Math.Max(500, Round(score * 0.4, 500));

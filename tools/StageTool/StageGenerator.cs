@@ -159,7 +159,7 @@ public static class StageGenerator
         var moves = early ? rnd.Range(22, 28) : rnd.Range(22, 30) + (int)(5 * d);
 
         // Goals.
-        var score = rnd.Chance(0.2) && !isGravityIntro;
+        var score = rnd.Chance(0.2) && !isGravityIntro && !(Obstacles.IsIntro(number) && !special);
         var maxGoals = early ? 2 : number <= 100 && !special ? 3 : 4;
         var minGoals = number > 100 || special ? 2 : 1;
         var goals = score ? 1 : Math.Min(colours, rnd.Range(minGoals, maxGoals));

@@ -25,7 +25,8 @@ public static class Yields
     /// One traced run: the goals in the stage's order, the score after each move, and the moves played before the
     /// run ended (fewer than traced when a time bomb went off).
     /// </summary>
-    public sealed record RunTrace(GoalTrace[] Goals, int[] Score, int Played);
+    /// <param name="ActedAt">The move during which the introduced kind first acted (-1: never; 0 with no kind traced).</param>
+    public sealed record RunTrace(GoalTrace[] Goals, int[] Score, int Played, int ActedAt = 0);
 
     /// <summary>
     /// The goals whose count the stage file gives and the generator may choose: colours, spirals, donuts, bears,
@@ -44,7 +45,7 @@ public static class Yields
     public static ulong Seed(int number, int run) => (ulong)(1000 * number + run);
 
     /// <summary>Plays <paramref name="stage"/> once with the seed and traces it (the record is copied, not changed).</summary>
-    public static RunTrace Trace(string assets, int number, Stage stage, ulong seed)
+    public static RunTrace Trace(string assets, int number, Stage stage, ulong seed, (string group, string name)? act = null)
     {
         var copy = StageFile.Parse(StageFile.ToText(stage), "trace")!;
         var sized = copy.missionInfo.Select(IsSized).ToArray();
@@ -69,11 +70,13 @@ public static class Yields
         var progress = goals.Select(_ => new int[moves + 1]).ToArray();
         var score = new int[moves + 1];
         var played = 0;
+        var acted = act == null ? 0 : -1;
         for (var frame = 0; frame < Bots.FrameBudget && bot.Results.Count == 0; frame++)
         {
             host.Step(1);
             var used = Math.Clamp(moves - (scene.Missions.CSD?.limit_Move ?? moves), 0, moves);
             played = Math.Max(played, used);
+            if (acted < 0 && IntroActs.Count(act!.Value) > 0) acted = used;
             for (var g = 0; g < goals.Count; g++) progress[g][used] = Math.Max(progress[g][used], start[g] - goals[g].count);
             score[used] = Math.Max(score[used], scene.Match.GameScore);
         }
@@ -84,25 +87,32 @@ public static class Yields
             score[k] = Math.Max(score[k], score[k - 1]);
         }
         var traces = goals.Select((g, i) => new GoalTrace(g.type, g.kind, IsSized(g), start[i], progress[i])).ToArray();
-        return new RunTrace(traces, score, played);
+        return new RunTrace(traces, score, played, acted);
     }
 
     /// <summary>
     /// Whether the run clears the stage with <paramref name="counts"/> (one per goal; a goal counted from the board
     /// must be done whole) within <paramref name="moves"/> moves.
     /// </summary>
-    public static bool Clears(RunTrace run, IReadOnlyList<int> counts, int moves)
+    public static bool Clears(RunTrace run, IReadOnlyList<int> counts, int moves) => ClearMove(run, counts, moves) >= 0;
+
+    /// <summary>The move by the end of which the run has met every goal (at most <paramref name="moves"/>), or -1.</summary>
+    public static int ClearMove(RunTrace run, IReadOnlyList<int> counts, int moves)
     {
-        var k = Math.Min(moves, run.Score.Length - 1);
+        var last = Math.Min(moves, run.Score.Length - 1);
         // A run that ended before the move limit (a time bomb) clears only with what it had done by then.
-        if (run.Played < moves && run.Played < run.Score.Length - 1) k = Math.Min(k, run.Played);
-        for (var g = 0; g < run.Goals.Length; g++)
+        if (run.Played < moves && run.Played < run.Score.Length - 1) last = Math.Min(last, run.Played);
+        for (var k = 0; k <= last; k++)
         {
-            var t = run.Goals[g];
-            var need = t.Sized ? counts[g] : t.Start;
-            if (t.Progress[k] < need) return false;
+            var all = true;
+            for (var g = 0; g < run.Goals.Length && all; g++)
+            {
+                var t = run.Goals[g];
+                all = t.Progress[k] >= (t.Sized ? counts[g] : t.Start);
+            }
+            if (all) return k;
         }
-        return true;
+        return -1;
     }
 
     /// <summary>The median over the runs of goal <paramref name="goal"/>'s progress after <paramref name="moves"/> moves.</summary>
