@@ -461,7 +461,7 @@ public static class Obstacles
     // comes down as the pieces under it burst).
     private static MissionInfo? Food(Stage s, StageRandom rnd, double weight)
     {
-        if (s.foodSpawnLine.Any(f => f)) return null;   // one food goal per stage
+        if (s.foodSpawnLine.Any(f => f)) return null;   // one kind that brings food per stage
         var cols = FullColumns(s).Where(x => Free(s, x + 72)).ToList();
         if (cols.Count < 3) return null;
         var kind = FoodKind(rnd);
@@ -474,6 +474,13 @@ public static class Obstacles
             placed++;
         }
         FoodSpawn(s);
+        // Later stages ask for a second food of another kind, which comes down the same columns.
+        if (weight >= 0.75)
+        {
+            // The mint cake and the strawberry cake, which the first food draws least.
+            var other = kind == MissionKind.MintCake ? MissionKind.StrawberryCake : kind == MissionKind.StrawberryCake || rnd.Chance(0.6) ? MissionKind.MintCake : MissionKind.StrawberryCake;
+            Creators.Extra.Add(new MissionInfo(MissionType.Food, other, 1));
+        }
         return new MissionInfo(MissionType.Food, kind, 1);
     }
 
