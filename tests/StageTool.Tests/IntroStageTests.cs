@@ -46,16 +46,9 @@ public class IntroStageTests
 
     private static (bool cleared, List<string> errors) Play(int number, Stage stage, ulong seed)
     {
-        using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = Assets() });
-        using var log = new LogCapture();
-        MatchContent.Handles? scene = null;
-        host.Build(() => scene = MatchContent.Build());
-        host.Step(1);
-        var bot = AutoPlayer.Attach(acceptContinue: false);
-        scene!.Match.m_StageIndex = number;
-        scene.Match.StartGame(stage);
-        host.StepUntil(() => bot.Results.Count > 0, Bots.FrameBudget);
-        return (bot.Results.Count > 0 && bot.Results[0].result == "clear", log.Errors.ToList());
+        using var play = BotPlay.Start(Assets(), number, stage, seed);
+        play.Host.StepUntil(() => play.Bot.Results.Count > 0, Bots.FrameBudget);
+        return (play.Cleared, play.Log.Errors.ToList());
     }
 
     internal static string Assets()

@@ -14,19 +14,45 @@ public static class Bots
     /// <summary>Plays the stage once with the seed; continues are declined, so a clear is a clear within the move limit.</summary>
     public static (bool cleared, IReadOnlyList<string> errors) Run(string assets, int number, Stage stage, ulong seed)
     {
-        using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
-        using var log = new LogCapture();
+        using var play = BotPlay.Start(assets, number, StageFile.Load(number) ?? stage, seed);
+        play.Host.StepUntil(() => play.Bot.Results.Count > 0, FrameBudget);
+        var errors = play.Log.Errors.ToList();
+        if (play.Bot.Results.Count == 0) errors.Add("the stage did not end within the frame budget");
+        return (play.Cleared, errors);
+    }
+}
+
+/// <summary>
+/// One headless play of a stage by the game's bot: a fresh engine with the seed, the match scene, the bot attached
+/// (continues declined) and the stage started; the log is captured until the play is disposed.
+/// </summary>
+public sealed class BotPlay : IDisposable
+{
+    public required EngineHost Host { get; init; }
+    public required MatchContent.Handles Scene { get; init; }
+    public required AutoPlayer Bot { get; init; }
+    public required LogCapture Log { get; init; }
+
+    /// <summary>The stage ended cleared.</summary>
+    public bool Cleared => Bot.Results.Count > 0 && Bot.Results[0].result == "clear";
+
+    public static BotPlay Start(string assets, int number, Stage stage, ulong seed)
+    {
+        var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
+        var log = new LogCapture();
         MatchContent.Handles? scene = null;
         host.Build(() => scene = MatchContent.Build());
         host.Step(1);
         var bot = AutoPlayer.Attach(acceptContinue: false);
         scene!.Match.m_StageIndex = number;
-        scene.Match.StartGame(StageFile.Load(number) ?? stage);
-        host.StepUntil(() => bot.Results.Count > 0, FrameBudget);
-        var won = bot.Results.Count > 0 && bot.Results[0].result == "clear";
-        var errors = log.Errors.ToList();
-        if (bot.Results.Count == 0) errors.Add("the stage did not end within the frame budget");
-        return (won, errors);
+        scene.Match.StartGame(stage);
+        return new BotPlay { Host = host, Scene = scene, Bot = bot, Log = log };
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Dispose();
     }
 }
 

@@ -54,14 +54,8 @@ public static class Yields
         var moves = copy.limit_Move + ExtraMoves;
         copy.limit_Move = moves;
 
-        using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
-        using var log = new LogCapture();
-        MatchContent.Handles? scene = null;
-        host.Build(() => scene = MatchContent.Build());
-        host.Step(1);
-        var bot = AutoPlayer.Attach(acceptContinue: false);
-        scene!.Match.m_StageIndex = number;
-        scene.Match.StartGame(copy);
+        using var play = BotPlay.Start(assets, number, copy, seed);
+        var (host, scene, bot) = (play.Host, play.Scene, play.Bot);
         host.StepUntil(() => !scene.Match.IsSettingUp, 600);
 
         var goals = scene.Missions.List_MsInfo_PC;
