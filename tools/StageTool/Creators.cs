@@ -54,7 +54,9 @@ public static class Creators
         var cols = Obstacles.FullColumns(s).Where(x => Obstacles.Free(s, x + 72)).ToList();
         if (cols.Count < 2) return null;
         var pick = rnd.Pick(cols, 2);
-        var kind = Obstacles.FoodKind(rnd);
+        // The mint and strawberry cakes come down the creators' columns more often than the food exits' draw gives them.
+        var r = rnd.Unit();
+        var kind = r < 0.25 ? MissionKind.MintCake : r < 0.5 ? MissionKind.StrawberryCake : Obstacles.FoodKind(rnd);
         foreach (var x in pick) Obstacles.Put(s, x + 72, PanelType.FoodArrive, 1);
         s.foodSpawnLine[pick[1]] = true;
         Obstacles.PlaceFood(s, pick[1], kind, 5);

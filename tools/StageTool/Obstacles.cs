@@ -99,6 +99,9 @@ public static class Obstacles
         new("key and time bomb creator", Built: true, IntroStage: 228, MixFrom: 232, Place: Down(Creators.KeyTimeBomb), Mix: 1.1, Falls: true),
     ];
 
+    /// <summary>The stage being built is a kind's introduction (set by the generator around its placers; one stage is built at a time).</summary>
+    [ThreadStatic] internal static bool Introducing;
+
     /// <summary>True when a built kind is introduced on this stage.</summary>
     public static bool IsIntro(int stage) => All.Any(k => k.IsOwnStage(stage));
 
@@ -474,11 +477,12 @@ public static class Obstacles
             placed++;
         }
         FoodSpawn(s);
-        // Later stages ask for a second food of another kind, which comes down the same columns.
-        if (weight >= 0.75)
+        // Later stages ask for a second food of another kind, which comes down the same columns (not the food's
+        // own introduction, which shows one).
+        if (weight >= 0.75 && !Introducing)
         {
             // The mint cake and the strawberry cake, which the first food draws least.
-            var other = kind == MissionKind.MintCake ? MissionKind.StrawberryCake : kind == MissionKind.StrawberryCake || rnd.Chance(0.6) ? MissionKind.MintCake : MissionKind.StrawberryCake;
+            var other = kind == MissionKind.MintCake ? MissionKind.StrawberryCake : kind == MissionKind.StrawberryCake || rnd.Chance(0.75) ? MissionKind.MintCake : MissionKind.StrawberryCake;
             Creators.Extra.Add(new MissionInfo(MissionType.Food, other, 1));
         }
         return new MissionInfo(MissionType.Food, kind, 1);

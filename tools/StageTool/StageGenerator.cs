@@ -197,6 +197,7 @@ public static class StageGenerator
             goals.Add(g);
             return true;
         }
+        Obstacles.Introducing = p.Number < 10001 && Obstacles.IsIntro(p.Number);
         foreach (var k in p.Obstacles)
         {
             Creators.Extra.Clear();
