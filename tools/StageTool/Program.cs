@@ -152,7 +152,7 @@ static int Stats(string assets, bool json)
         Console.WriteLine(StageStats.Json(stages));
         return 0;
     }
-    foreach (var (k, c) in StageStats.Counts(stages)) Console.WriteLine($"{k}: {c} stages");
+    foreach (var (k, on) in StageStats.Places(stages)) Console.WriteLine($"{k}: {on.Count} stages, first {on[0]}");
     return 0;
 }
 

@@ -66,17 +66,22 @@ public static class StageStats
     }
 
     /// <summary>On how many of the stages each kind appears, keyed "layer K", "piece K" and "goal K", in name order.</summary>
-    public static SortedDictionary<string, int> Counts(IEnumerable<(int number, Stage? stage)> stages)
+    public static SortedDictionary<string, int> Counts(IEnumerable<(int number, Stage? stage)> stages) =>
+        new(Places(stages).ToDictionary(kv => kv.Key, kv => kv.Value.Count), StringComparer.Ordinal);
+
+    /// <summary>The stages each kind is on, in map order (the first is where the map introduces it), keyed as <see cref="Counts"/>.</summary>
+    public static SortedDictionary<string, List<int>> Places(IEnumerable<(int number, Stage? stage)> stages)
     {
-        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (_, s) in stages)
+        var places = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (var (n, s) in stages)
         {
             if (s == null) continue;
             var (p, i, g) = Of(s);
             foreach (var k in p.Select(k => "layer " + k).Concat(i.Select(k => "piece " + k)).Concat(g.Select(k => "goal " + k)))
-                counts[k] = counts.GetValueOrDefault(k) + 1;
+                Add(places, k, n);
         }
-        return counts;
+        foreach (var l in places.Values) l.Sort();
+        return places;
     }
 
     private static void Add(SortedDictionary<string, List<int>> d, string k, int n)
