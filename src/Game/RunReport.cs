@@ -70,6 +70,9 @@ public static class RunReport
     /// <summary>The counts group of creators: the pieces each creator kind made, by panel kind.</summary>
     public const string CreatorsGroup = "creators";
 
+    /// <summary>The counts group of the tutorial: stages that showed pages, pages shown, tutorials skipped, pages timed out.</summary>
+    public const string TutorialGroup = "tutorial";
+
     private static readonly SortedDictionary<string, SortedDictionary<string, int>> CountGroups = new(StringComparer.Ordinal);
 
     /// <summary>Counts one event <paramref name="name"/> of <paramref name="group"/> ("abilities", "combinations", …) where it happens.</summary>

@@ -40,6 +40,8 @@ public sealed class BotPlay : IDisposable
     {
         var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
         var log = new LogCapture();
+        // The match scene alone has no HUD for the pages to point at; the pages have their own check.
+        TutorialManager.Off = true;
         MatchContent.Handles? scene = null;
         host.Build(() => scene = MatchContent.Build());
         host.Step(1);
