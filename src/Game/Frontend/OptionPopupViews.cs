@@ -34,7 +34,7 @@ public static class OptionPopupViews
 
     public static OptionPop Option(SceneObject parent)
     {
-        const float w = 620, h = 1060, bw = 260, bh = 70, col = 140;
+        const float w = 620, h = 820, bw = 260, bh = 70, col = 140;
         var (f, title) = Frame<OptionPop, Parent_Pop>(parent, PopupIndex.OptionPop, w, h, out var pop);
         pop.title = title;
         var y = h / 2 - 110;
@@ -78,7 +78,7 @@ public static class OptionPopupViews
 
     public static LanguagePop Language(SceneObject parent)
     {
-        const float w = 600, h = 900, bw = 250, bh = 76;
+        const float w = 600, h = 680, bw = 250, bh = 76;
         var (f, title) = Frame<LanguagePop, Parent_Pop>(parent, PopupIndex.LanguagePop, w, h, out var pop);
         pop.titletxt = title;
         for (var i = 0; i < LanguagePop.Codes.Length; i++)
