@@ -378,16 +378,7 @@ public class UiWidgetTests
     {
         using var host = EngineHost.Headless();
         TextField field = null!;
-        host.Build(() =>
-        {
-            var o = new SceneObject("field", Hud());
-            var box = o.Add<ImageWidget>();
-            box.Size = new Vector2(400, 60);
-            box.AutoSizeCollider = true;
-            new SceneObject("label", o).Add<TextWidget>();
-            field = o.Add<TextField>();
-            field.MaxLength = limit;
-        });
+        host.Build(() => field = Field(o => new SceneObject("label", o).Add<TextWidget>(), limit));
         host.Step();
         Pointer.Tap(S(Vector2.Zero));
         host.Step();
@@ -421,22 +412,30 @@ public class UiWidgetTests
         Assert.Equal(text.Insert(caret, "|"), field.Label!.Text);
     }
 
+    /// <summary>A 400 × 60 field in the middle of the HUD, its label made by <paramref name="label"/>.</summary>
+    private static TextField Field(Action<SceneObject> label, int limit = 0)
+    {
+        var o = new SceneObject("field", Hud());
+        var box = o.Add<ImageWidget>();
+        box.Size = new Vector2(400, 60);
+        box.AutoSizeCollider = true;
+        label(o);
+        var field = o.Add<TextField>();
+        field.MaxLength = limit;
+        return field;
+    }
+
     [Fact]
     public void ArabicInAFieldIsShownRightToLeftWithTheCaretAtItsLogicalPlace()
     {
         using var host = EngineHost.Headless();
         TextField field = null!;
         WorldText label = null!;
-        host.Build(() =>
+        host.Build(() => field = Field(o =>
         {
-            var o = new SceneObject("field", Hud());
-            var box = o.Add<ImageWidget>();
-            box.Size = new Vector2(400, 60);
-            box.AutoSizeCollider = true;
             label = new SceneObject("label", o).Add<WorldText>();   // a game label, not a toolkit one
             label.Size = 30;
-            field = o.Add<TextField>();
-        });
+        }));
         host.Step();
         Assert.Same(label, field.WorldLabel);
         Pointer.Tap(S(Vector2.Zero));
