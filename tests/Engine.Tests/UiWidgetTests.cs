@@ -412,6 +412,36 @@ public class UiWidgetTests
         Assert.Equal(text.Insert(caret, "|"), field.Label!.Text);
     }
 
+    [Fact]
+    public void CtrlVPastesTheBackendsClipboardUnlessATestSetOne()
+    {
+        var backend = new ClipboardBackend { Text = "Привет\n" };
+        using var host = EngineHost.Start(backend, 1, Path.Combine(Path.GetTempPath(), "threematch-clip-" + Guid.NewGuid().ToString("N")));
+        TextField field = null!;
+        host.Build(() => field = Field(o => new SceneObject("label", o).Add<TextWidget>()));
+        host.Step();
+        Pointer.Tap(S(Vector2.Zero));
+        host.Step();
+        void Paste() { Keys.Hold(Key.LeftControl); Keys.Tap(Key.V); host.Step(2); Keys.Lift(Key.LeftControl); host.Step(); }
+        Paste();
+        Assert.Equal("Привет", field.Value);      // a line break is no part of a one-line field
+        Keys.Clipboard = "!";
+        Paste();
+        Assert.Equal("Привет!", field.Value);
+    }
+
+    private sealed class ClipboardBackend : IPlatformBackend
+    {
+        public string? Text;
+        public bool IsHeadless => true;
+        public double? SampleRealTime() => null;
+        public void PollEvents(List<WindowEvent> events) { }
+        public void Render() { }
+        public void UpdateAudio() { }
+        public void Shutdown() { }
+        public string? ReadClipboard() => Text;
+    }
+
     /// <summary>A 400 × 60 field in the middle of the HUD, its label made by <paramref name="label"/>.</summary>
     private static TextField Field(Action<SceneObject> label, int limit = 0)
     {
