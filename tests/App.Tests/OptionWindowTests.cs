@@ -31,7 +31,7 @@ public class OptionWindowTests
             var pop = pm.Get<OptionPop>(PopupIndex.OptionPop)!;
             var camera = h.Game.UICamera!;
             void Tap(SceneObject o) { Pointer.TapWorld(camera, o.Transform.WorldPosition); host.Step(2); }
-            var apply = pm.ObjectOf(PopupIndex.OptionPop)!.Child("Frame/CouponButton")!;
+            var apply = pm.ObjectOf(PopupIndex.OptionPop)!.Child("Frame/CouponRow/CouponButton")!;
             var gold = h.Game.m_GameData.MyGold;
 
             for (var round = 0; round < 2; round++)

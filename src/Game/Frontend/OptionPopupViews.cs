@@ -4,114 +4,113 @@ using Threematch.Engine;
 namespace Threematch.Game;
 
 /// <summary>
-/// Plain views of the options, language and help pages: a framed column of the pages' buttons and labels, each
-/// object named as the page's handlers know it. The pages' behaviour is all in their components.
+/// The views of the options, language and help pages, declared into the dialog frame; each piece is named as the
+/// page's handlers know it. The pages' behaviour is all in their components.
 /// </summary>
 public static class OptionPopupViews
 {
-    private static readonly Color Ink = new(0.3f, 0.18f, 0.4f, 1f);
-
-    /// <summary>The popup's object with its component, its close animator, a panel <paramref name="w"/> × <paramref name="h"/> and a title label.</summary>
-    private static (SceneObject Frame, WorldText Title) Frame<TPop, TCloser>(SceneObject parent, int id, float w, float h, out TPop pop)
-        where TPop : PopupBase, new() where TCloser : PopupCloser, new()
-    {
-        OptionSprites.RegisterAll();
-        var root = new SceneObject("Popup_" + id, parent);
-        pop = root.Add<TPop>();
-        pop.PopupId = id;
-        var frame = UiKit.Node(root, "Frame", 0, 0, 0);
-        root.Add<TCloser>().Frame = frame;
-        UiKit.Blocker(frame, "Blocker", w, h, 0.5f);
-        UiKit.Image(frame, "Panel", "ui_popup", 0, 0, w, h, 0.4f);
-        UiKit.Image(frame, "Ribbon", "ui_ribbon", 0, h / 2 - 10, Math.Min(w - 40, 520), 90, 0.3f);
-        var title = UiKit.Label(frame, "Title", "", 0, h / 2 - 10, 44, Color.White, 0.2f, boxW: Math.Min(w - 40, 520) - 60, boxH: 64);
-        title.Bold = true;
-        root.SetActive(false);
-        return (frame, title);
-    }
-
-    private static WorldText Caption(ClickRelay button) => button.Object.Child("Label")!.Get<WorldText>()!;
-
     public static OptionPop Option(SceneObject parent)
     {
-        const float w = 620, h = 820, bw = 260, bh = 70, col = 140;
-        var (f, title) = Frame<OptionPop, Parent_Pop>(parent, PopupIndex.OptionPop, w, h, out var pop);
-        pop.title = title;
-        var y = h / 2 - 110;
-        var effect = UiKit.Button(f, "EffectButton", "ui_btn_blue", -col, y, bw, bh, (string?)null, _ => pop.EffectSoundSetting(), 0);
-        pop.effect_off = UiKit.Image(effect.Object, "Icon", SoundSwitches.EffectOn, 0, 0, 56, 56, -0.5f);
-        var music = UiKit.Button(f, "BGMButton", "ui_btn_blue", col, y, bw, bh, (string?)null, _ => pop.BGSoundSetting(), 0);
-        pop.bgsound_off = UiKit.Image(music.Object, "Icon", SoundSwitches.MusicOn, 0, 0, 56, 56, -0.5f);
-        y -= 90;
-        var notify = UiKit.Button(f, "NotificationButton", "ui_btn_grey", 0, y, w - 80, bh, " ", _ => pop.NotificationSetting(), 0, 30);
-        pop.nitification = Caption(notify);
-        pop.chkeckon = UiKit.Image(notify.Object, "Check", "ui_check", (w - 80) / 2 - 40, 0, 44, 44, -0.6f).Object;
+        OptionSprites.RegisterAll();
+        var d = DialogFrame.Of<OptionPop, Parent_Pop>(parent, PopupIndex.OptionPop, out var pop, width: 640)
+            .Title(19)
+            .Text("UserID", "", 26)
+            .Line(DialogCell.Image("CouponInput", "ui_field", 440, 76).With(DialogCell.Text("CouponLabel", "", 30, 410)))
+            .Buttons("CouponRow", new DialogButton("CouponButton", "ui_btn_green", FlowTexts.Ok, pop.CpApply))
+            .Buttons("SoundRow", new DialogButton("EffectButton", "ui_btn_blue", null, pop.EffectSoundSetting),
+                new DialogButton("BGMButton", "ui_btn_blue", null, pop.BGSoundSetting))
+            .Buttons("NotificationRow", new DialogButton("NotificationButton", "ui_btn_grey", 20, pop.NotificationSetting))
+            .Buttons("HelpRow", new DialogButton("SupportButton", "ui_btn_green", 22, pop.Support),
+                new DialogButton("HowToPlayButton", "ui_btn_green", 21, pop.displayhowtoplay))
+            .Buttons("LanguageRow", new DialogButton("LanguageButton", "ui_btn_green", 184, pop.LanguageClick),
+                new DialogButton("DataPrivacyButton", "ui_btn_grey", OptionTexts.DataPrivacy, pop.OpenDataPrivacyUrl))
+            .Buttons("PageRow", new DialogButton("PrivacyButton", "ui_btn_grey", 216, pop.PrivacyPolicy),
+                new DialogButton("TermsButton", "ui_btn_grey", 217, pop.TermsofService))
+            .Buttons("CloudRow", new DialogButton("SaveButton", "ui_btn_blue", null, pop.Save),
+                new DialogButton("LoadButton", "ui_btn_blue", null, pop.Load))
+            .CloseButton(pop.BackButtonClick)
+            .Build();
+        pop.title = d.Title;
+        pop.userID = d.Text("UserID");
+        pop.nitification = d.ButtonText("NotificationButton", "Label");
+        pop.support = d.ButtonText("SupportButton", "Label");
+        pop.howtoplay = d.ButtonText("HowToPlayButton", "Label");
+        pop.language_label = d.ButtonText("LanguageButton", "Label");
+        pop.PrivacyPolicyLabel = d.ButtonText("PrivacyButton", "Label");
+        pop.TermsofServiceLabel = d.ButtonText("TermsButton", "Label");
+        pop.effect_off = Icon(d.Button("EffectButton"), SoundSwitches.EffectOn);
+        pop.bgsound_off = Icon(d.Button("BGMButton"), SoundSwitches.MusicOn);
+        var notify = d.Button("NotificationButton").Object;
+        pop.chkeckon = UiKit.Image(notify, "Check", "ui_check", new Vector2(44, 44), -0.6f).Object;
+        pop.chkeckon.Transform.LocalPosition = new Vector3(notify.Get<SpriteView>()!.Size!.Value.X / 2 - 36, 0, -0.6f);
         pop.chkeckon.SetActive(false);
-        y -= 80;
-        pop.userID = PopupLayoutText(f, "UserID", y, w - 80, 28);
-        y -= 80;
-        pop.support = Caption(UiKit.Button(f, "SupportButton", "ui_btn_green", -col, y, bw, bh, " ", _ => pop.Support(), 0, 30));
-        pop.howtoplay = Caption(UiKit.Button(f, "HowToPlayButton", "ui_btn_green", col, y, bw, bh, " ", _ => pop.displayhowtoplay(), 0, 30));
-        y -= 90;
-        pop.language_label = Caption(UiKit.Button(f, "LanguageButton", "ui_btn_green", -col, y, bw, bh, " ", _ => pop.LanguageClick(), 0, 30));
-        UiKit.Button(f, "DataPrivacyButton", "ui_btn_grey", col, y, bw, bh, OptionTexts.DataPrivacy, _ => pop.OpenDataPrivacyUrl(), 0, 28);
-        y -= 90;
-        pop.PrivacyPolicyLabel = Caption(UiKit.Button(f, "PrivacyButton", "ui_btn_grey", -col, y, bw, bh, " ", _ => pop.PrivacyPolicy(), 0, 28));
-        pop.TermsofServiceLabel = Caption(UiKit.Button(f, "TermsButton", "ui_btn_grey", col, y, bw, bh, " ", _ => pop.TermsofService(), 0, 28));
-        y -= 90;
-        pop.SaveText = TextLocalization.On(Caption(UiKit.Button(f, "SaveButton", "ui_btn_blue", -col, y, bw, bh, " ", _ => pop.Save(), 0, 30)), OptionTexts.CloudSave);
-        pop.LoadText = TextLocalization.On(Caption(UiKit.Button(f, "LoadButton", "ui_btn_blue", col, y, bw, bh, " ", _ => pop.Load(), 0, 30)), OptionTexts.CloudLoad);
-        y -= 100;
-        var input = UiKit.Image(f, "CouponInput", "ui_btn_grey", -70, y, w - 220, 76, 0);
-        input.Object.Add<HitBox>().Size = new Vector2(w - 220, 76);
-        pop.lb_InputField = UiKit.Label(input.Object, "Label", "", 0, 0, 30, Color.White, -0.5f, boxW: w - 250, boxH: 60);
-        pop.CouponInput = input.Object.Add<TextField>();
+        pop.SaveText = CloudCaption(d.Button("SaveButton"), OptionTexts.CloudSave);
+        pop.LoadText = CloudCaption(d.Button("LoadButton"), OptionTexts.CloudLoad);
+        pop.GetText = null;
+        // the coupon's input: a box that takes the focus when clicked, its label showing what is typed
+        var input = d.Object("CouponInput");
+        input.Add<HitBox>().Size = new Vector2(440, 76);
+        pop.lb_InputField = d.Text("CouponLabel");
+        pop.CouponInput = input.Add<TextField>();
         pop.CouponInput.WorldLabel = pop.lb_InputField;
         pop.CouponInput.MaxLength = 32;
-        pop.GetText = TextLocalization.On(Caption(UiKit.Button(f, "CouponButton", "ui_btn_green", w / 2 - 100, y, 140, 76, " ", _ => pop.CpApply(), 0, 28)), FlowTexts.Ok);
-        UiKit.Button(f, "CloseButton", "ui_close", w / 2 - 40, h / 2 - 30, 64, 64, (string?)null, _ => pop.BackButtonClick(), 0);
         return pop;
     }
 
-    private static WorldText PopupLayoutText(SceneObject f, string name, float y, float w, float size) =>
-        UiKit.Label(f, name, "", 0, y, size, Ink, 0.2f, boxW: w, boxH: size * 1.6f);
+    private static SpriteView Icon(ClickRelay button, string sprite)
+    {
+        var icon = UiKit.Image(button.Object, "Icon", sprite, new Vector2(56, 56), -0.5f);
+        icon.Transform.LocalPosition = new Vector3(0, 0, -0.5f);
+        return icon;
+    }
+
+    /// <summary>A caption kept on a text of the table by the page's own <see cref="TextLocalization"/>.</summary>
+    private static TextLocalization CloudCaption(ClickRelay button, int text)
+    {
+        var w = button.Object.Get<SpriteView>()!.Size!.Value;
+        var label = UiKit.Caption(UiKit.Label(button.Object, "Label", "", w.Y * 0.4f, new Vector2(UiKit.CaptionWidth(w.X), UiKit.CaptionHeight(w.Y)), Color.White, -0.5f));
+        label.Transform.LocalPosition = new Vector3(0, 0, -0.5f);
+        return TextLocalization.On(label, text);
+    }
 
     public static LanguagePop Language(SceneObject parent)
     {
-        const float w = 600, h = 680, bw = 250, bh = 76;
-        var (f, title) = Frame<LanguagePop, Parent_Pop>(parent, PopupIndex.LanguagePop, w, h, out var pop);
-        pop.titletxt = title;
-        for (var i = 0; i < LanguagePop.Codes.Length; i++)
+        OptionSprites.RegisterAll();
+        var frame = DialogFrame.Of<LanguagePop, Parent_Pop>(parent, PopupIndex.LanguagePop, out var pop, width: 600).Title(184);
+        for (var i = 0; i < LanguagePop.Codes.Length; i += 2)
         {
-            var position = i;
-            var x = i % 2 == 0 ? -140 : 140;
-            var y = h / 2 - 120 - i / 2 * 100;
-            var b = UiKit.Button(f, "Language_" + LanguagePop.Codes[i], "ui_btn_blue", x, y, bw, bh, OptionTexts.FirstLanguageName + i, _ => pop.Choose(position), 0, 30);
-            var tick = UiKit.Image(b.Object, "Check", "ui_check", bw / 2 - 30, 0, 40, 40, -0.6f).Object;
+            var (a, b) = (i, i + 1);
+            frame.Buttons(new DialogButton("Language_" + LanguagePop.Codes[a], "ui_btn_blue", OptionTexts.FirstLanguageName + a, () => pop.Choose(a)),
+                new DialogButton("Language_" + LanguagePop.Codes[b], "ui_btn_blue", OptionTexts.FirstLanguageName + b, () => pop.Choose(b)));
+        }
+        var d = frame.CloseButton(pop.ExitClick).Build();
+        pop.titletxt = d.Title;
+        foreach (var code in LanguagePop.Codes)
+        {
+            var button = d.Button("Language_" + code).Object;
+            var tick = UiKit.Image(button, "Check", "ui_check", new Vector2(40, 40), -0.6f).Object;
+            tick.Transform.LocalPosition = new Vector3(button.Get<SpriteView>()!.Size!.Value.X / 2 - 28, 0, -0.6f);
             tick.SetActive(false);
             pop.languagelist.Add(tick);
         }
-        UiKit.Button(f, "ExitButton", "ui_close", w / 2 - 40, h / 2 - 30, 64, 64, (string?)null, _ => pop.ExitClick(), 0);
         return pop;
     }
 
-    /// <summary>The help pages: nine pages of one text each, the page counter and the next button.</summary>
+    /// <summary>The help pages: nine pages of one text each (one shown at a time), the page counter and the next button.</summary>
     public static GameinfoPop Help(SceneObject parent)
     {
-        const float w = 600, h = 700;
-        var (f, title) = Frame<GameinfoPop, Child_Pop>(parent, PopupIndex.GameinfoPop, w, h, out var pop);
-        pop.title = title;
-        for (var i = 0; i < 9; i++)
-        {
-            var page = UiKit.Node(f, "Page" + (i + 1), 0, 40, 0);
-            UiKit.Label(page, "Text", "", 0, 0, 32, Ink, 0.2f, boxW: w - 80, boxH: h - 300);
-            page.SetActive(false);
-            pop.infopage.Add(page);
-        }
-        pop.nowpagelabel = UiKit.Label(f, "PageLabel", "", -150, -h / 2 + 70, 34, Ink, 0.2f, boxW: 140, boxH: 50);
-        var next = UiKit.Button(f, "NextButton", "ui_btn_green", 120, -h / 2 + 70, 240, 80, " ", _ => pop.NextPage(), 0, 32);
-        pop.nextlabel = Caption(next);
-        UiKit.Button(f, "CloseButton", "ui_close", w / 2 - 40, h / 2 - 30, 64, 64, (string?)null, _ => pop.BackButtonClick(), 0);
+        var pages = Enumerable.Range(1, 9).Select(i => DialogCell.Text("Page" + i, "", 32, 500, lines: 5, hidden: true)).ToArray();
+        var d = DialogFrame.Of<GameinfoPop, Child_Pop>(parent, PopupIndex.GameinfoPop, out var pop, width: 600)
+            .Title(21)
+            .Line("Pages", pages)
+            .Line(DialogCell.Count("PageLabel", "1/9", 34, 140))
+            .Buttons(new DialogButton("NextButton", "ui_btn_green", 23, pop.NextPage))
+            .CloseButton(pop.BackButtonClick)
+            .Build();
+        pop.title = d.Title;
+        for (var i = 1; i <= 9; i++) pop.infopage.Add(d.Object("Page" + i));
+        pop.nowpagelabel = d.Text("PageLabel");
+        pop.nextlabel = d.ButtonText("NextButton", "Label");
         return pop;
     }
 }
@@ -124,7 +123,7 @@ public static class OptionSprites
     private static Color C(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     /// <summary>The names drawn here.</summary>
-    public static readonly string[] Names = { SoundSwitches.EffectOn, SoundSwitches.EffectOff, SoundSwitches.MusicOn, SoundSwitches.MusicOff, "gold_01" };
+    public static readonly string[] Names = { SoundSwitches.EffectOn, SoundSwitches.EffectOff, SoundSwitches.MusicOn, SoundSwitches.MusicOff, "gold_01", "ui_field" };
 
     public static void RegisterAll()
     {
@@ -134,6 +133,12 @@ public static class OptionSprites
         Add(SoundSwitches.EffectOff, c => Speaker(c, off: true));
         Add(SoundSwitches.MusicOn, c => Note(c, off: false));
         Add(SoundSwitches.MusicOff, c => Note(c, off: true));
+        // a text input's box: white inside a soft grey edge
+        Sprites.Register(new SpriteDef { Name = "ui_field", Width = 192, Height = 72, Pivot = new Vector2(0.5f, 0.5f), Draw = c =>
+        {
+            c.FillRoundRect(0, 0, 192, 72, 18, C(150, 140, 165));
+            c.FillRoundRect(4, 4, 184, 64, 15, Color.White);
+        } });
         Add("gold_01", c =>
         {
             // three coins in a pile

@@ -159,12 +159,7 @@ public class OptionPop : BackClickPop
         SecurityPlayerPrefs.SetBool(nameof(GameData.isUsedFacebookCoupon), true);
         d.Wallet.Grant(Coupon.Gold, "coupon");   // saves and flushes the used mark with the gold
         WorldMapUI.instance?.MyInfoDisplay();
-        OneButtonPopup.TitleIndex = 18;
-        OneButtonPopup.NoticeIndex = 131;
-        OneButtonPopup.Count = Coupon.Gold;
-        OneButtonPopup.ImageName = "gold_01";
-        OneButtonPopup.OKButtonAction = () => SetInputLabel(131);
-        Open(PopupIndex.OneButtonPopup);
+        OneButtonPopup.Open(18, 131, Coupon.Gold, "gold_01", () => SetInputLabel(131));
     }
 
     public void PrivacyPolicy() => App.OpenLink(OptionSettings.Current.PrivacyPolicyUrl);
@@ -204,12 +199,7 @@ public class OptionPop : BackClickPop
         else UiKit.SetText(lb_InputField, FlowText.Get(text));
     }
 
-    private static void AskFirst(int text, Action ok)
-    {
-        var pm = Popup_Manager.INSTANCE;
-        pm.Get<NoticePop>(PopupIndex.NoticePop)?.notice_setting(FlowText.Get(text), ok, null);
-        Open(PopupIndex.NoticePop);
-    }
+    private static void AskFirst(int text, Action ok) => NoticePop.Open(FlowText.Get(text), ok);
 
     private static void Open(int id)
     {
@@ -282,6 +272,7 @@ public class GameinfoPop : BackClickPop
         nowpage = 0;
         if (infopage.Count > 0) infopage[0].SetActive(true);
         nowpageSetting();
+        Dialog?.Arrange();
         UiKit.SetText(title, FlowText.Get(21));
         UiKit.SetText(nextlabel, FlowText.Get(23));
         for (var i = 0; i < infopage.Count; i++)
@@ -302,6 +293,7 @@ public class GameinfoPop : BackClickPop
         nowpage++;
         infopage[nowpage].SetActive(true);
         nowpageSetting();
+        Dialog?.Arrange();
     }
 
     public override void BackButtonClick() => Object.Get<Child_Pop>()?.MoveToTop();
