@@ -76,7 +76,7 @@ public class OptionPop : BackClickPop
         SetInputLabel(181);
         UiKit.SetText(PrivacyPolicyLabel, FlowText.Get(216));
         UiKit.SetText(TermsofServiceLabel, FlowText.Get(217));
-        UiKit.SetText(lb_fbLink, "Login");   // the social login stand-in is never signed in
+        UiKit.SetText(lb_fbLink, FaceBook_Manager.isLoggedIn ? "Logout" : "Login");
         SaveText?.Refresh();
         LoadText?.Refresh();
         GetText?.Refresh();
