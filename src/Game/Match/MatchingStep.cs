@@ -49,6 +49,7 @@ public class MatchingStep : BaseStep
         }
         if (AllEnd)
         {
+            mm.NoteSettled();
             mm.ComboText();
             Next();
             foreach (var b in mm.m_ListBoard)

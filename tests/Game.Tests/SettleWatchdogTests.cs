@@ -1,0 +1,57 @@
+using Threematch.Engine;
+
+namespace Threematch.Game.Tests;
+
+/// <summary>A turn whose board never settles is said once, with its cells, and ends the stage as a failure.</summary>
+public class SettleWatchdogTests
+{
+    private static readonly string[] Rows = Enumerable.Repeat(".........", 9).ToArray();
+
+    [Theory]
+    [InlineData("bursting")]
+    [InlineData("dropping")]
+    [InlineData("layer hits 1")]
+    public void ACellThatStaysLockedEndsTheStageAsAFailureWithOneLineNamingIt(string flag)
+    {
+        using var f = PlayFixture.Start(Rows, 20, new[] { PlayFixture.Collect(ColorType.RED, 500) });
+        using var log = new LogCapture();
+        var ends = new List<StageEndInfo>();
+        f.Match.StageEnded += ends.Add;
+        var cell = f.Cell(4, 6);
+        // A completion that never came: the cell keeps its lock and the turn goes on matching.
+        switch (flag)
+        {
+            case "bursting": cell.m_ItemBrusting = true; break;
+            case "dropping": cell.m_DropAnim = true; break;
+            default: cell.m_PanelBrusting_Ctn = 1; break;
+        }
+        f.Match.SetStep(StepType.Matching);
+
+        f.Host.Step(MatchManager.SettleFrameLimit - 10);
+        Assert.Empty(ends);
+        f.Host.StepUntil(() => ends.Count > 0, 200);
+
+        var end = Assert.Single(ends);
+        Assert.Equal(StageResult.Fail, end.Result);
+        Assert.Equal(0, end.Stars);
+        Assert.Null(f.Match.PendingContinue);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("has not settled", error);
+        Assert.Contains($"4:6 ({flag}", error);
+        Assert.Equal("fail", Assert.Single(RunReport.Stages).Result);
+    }
+
+    [Fact]
+    public void ALongPlayThatSettlesBetweenMovesIsNeverStopped()
+    {
+        // Five colours: a board of three can cascade for good, which the watchdog rightly stops.
+        var five = new[] { ColorType.RED, ColorType.YELLOW, ColorType.GREEN, ColorType.BLUE, ColorType.PURPLE };
+        using var f = PlayFixture.Start(Rows, 60, new[] { PlayFixture.Collect(ColorType.RED, 100000) }, appear: five);
+        using var log = new LogCapture();
+        var bot = AutoPlayer.Attach(acceptContinue: false);
+        f.Host.StepUntil(() => bot.Results.Count > 0, 60000);
+        Assert.Equal("fail", Assert.Single(bot.Results).result);
+        Assert.True(bot.Results[0].frames > MatchManager.SettleFrameLimit, "the play outlasts the watchdog's bound");
+        Assert.False(log.Errors.Any(e => e.Contains("has not settled")), string.Join("\n", log.Errors));
+    }
+}
