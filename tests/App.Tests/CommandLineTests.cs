@@ -174,4 +174,41 @@ public class CommandLineTests
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    // An assets folder with nothing in it, and a trust-anchor file that holds no certificate, are refused at the
+    // start like a missing one: exit code 2 and a line that names the flag.
+    [Theory]
+    [InlineData("assets", "")]
+    [InlineData("server-ca", "")]
+    [InlineData("server-ca", "not a certificate at all")]
+    [InlineData("server-ca", "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n")]
+    public void AnEmptyAssetsFolderOrACertificateFileWithoutACertificateExitsWithCode2(string flag, string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tm-badflag-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var savedOut = Console.Out;
+        var savedErr = Console.Error;
+        var err = new StringWriter();
+        try
+        {
+            var value = dir;
+            if (flag == "server-ca")
+            {
+                value = Path.Combine(dir, "ca.pem");
+                File.WriteAllText(value, content);
+            }
+            var args = flag == "assets" ? new[] { "--headless", "--assets", value } : new[] { "--headless", "--server", "https://localhost:1", "--server-ca", value };
+            Assert.False(CommandLine.Parse(args).Ok);
+            Console.SetOut(new StringWriter());
+            Console.SetError(err);
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Console.SetError(savedErr);
+            Directory.Delete(dir, true);
+        }
+        Assert.StartsWith($"Threematch: --{flag}: ", err.ToString(), StringComparison.Ordinal);
+    }
 }

@@ -47,9 +47,12 @@ public sealed class PlatformSettings
     {
         var s = Load();
         s.Url = url;
-        if (caFile != null) s.TrustAnchor = X509CertificateLoader.LoadCertificateFromFile(caFile);
+        if (caFile != null) s.TrustAnchor = LoadTrustAnchor(caFile);
         return s;
     }
+
+    /// <summary>The one certificate (PEM or DER) of a trust-anchor file; throws when the file holds none.</summary>
+    public static X509Certificate2 LoadTrustAnchor(string file) => X509CertificateLoader.LoadCertificateFromFile(file);
 }
 
 /// <summary>What a request brought back: the opened answer text, or a failure (transport, certificate, status, envelope).</summary>
