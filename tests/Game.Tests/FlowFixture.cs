@@ -31,7 +31,7 @@ public sealed class FlowFixture : IDisposable
     /// Boots the game. With <paramref name="record"/> the save store first gets a player who has played before and
     /// whose newest stage index is <paramref name="currentStage"/>; without it the store is left as it is.
     /// </summary>
-    public static FlowFixture Boot(string? dataDir = null, bool record = true, int currentStage = 0, ulong seed = 5, bool autoMission = false, int? stages = null)
+    public static FlowFixture Boot(string? dataDir = null, bool record = true, int currentStage = 0, ulong seed = 5, bool autoMission = false, int? stages = null, bool acceptContinue = false)
     {
         dataDir ??= NewDataDir();
         var host = EngineHost.Headless(seed, new HeadlessOptions { DataFolder = dataDir, AssetsFolder = StageFileTests.GameAssets() });
@@ -43,7 +43,7 @@ public sealed class FlowFixture : IDisposable
             SecurityPlayerPrefs.Save();
         }
         GameScenes.Handles? s = null;
-        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages }));
+        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages, Continue = acceptContinue }));
         var f = new FlowFixture(host, s!, logs, dataDir);
         host.StepUntil(() => s!.Game.BootDone, 600);
         return f;

@@ -24,6 +24,12 @@ public class AutoPlayer : Component
     /// <summary>Most continues accepted in one stage; later offers are declined.</summary>
     public int MaxContinues = int.MaxValue;
 
+    /// <summary>
+    /// The continue popup sells the continues (a run through the screens): the bot leaves an offer it would take to
+    /// the popup, which pays with gold or, without enough, ends the stage as lost.
+    /// </summary>
+    public bool ContinuesThroughScreens;
+
     /// <summary>Moves added by an accepted continue.</summary>
     public int ContinueMoves = 5;
 
@@ -91,6 +97,9 @@ public class AutoPlayer : Component
         var offer = m.PendingContinue;
         if (offer != null)
         {
+            // A continue the screens sell for gold is the pilot's to buy or refuse through the popup; the bot only
+            // declines the ones it would not take.
+            if (AcceptContinue && ContinuesThroughScreens) return;
             if (AcceptContinue && _continuesThisStage < MaxContinues && offer.Accept(ContinueMoves)) _continuesThisStage++;
             else offer.Decline();
             return;
