@@ -152,6 +152,7 @@ public sealed class GameScenes : IGameBoot
         }
 
         new SceneObject("SoundManager").Add<SoundManager>();
+        new SceneObject("AdManager").Add<AdManager>();
 
         var uiRoot = new SceneObject("UIRoot");
         uiRoot.Layer = GameLayers.UI;

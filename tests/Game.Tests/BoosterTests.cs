@@ -153,7 +153,19 @@ public class BoosterHudTests
     private static SceneObject Button(FlowFixture f, CashItem item) =>
         FlowFixture.Find(f.S.Hud.Object, UI_ThreeMatch.CashItemButtonNames[(int)item])!;
 
-    private static void SetStock(GameData d, CashItem item, int n) => d.AddItem((int)item, n - d.MyItemCnt[(int)item]);
+    private static void SetStock(GameData d, CashItem item, int n)
+    {
+        var k = (int)item;
+        if (n >= d.Wallet.Stock(k)) d.Wallet.GrantItem(k, n - d.Wallet.Stock(k), "test");
+        else d.Wallet.SpendItem(k, d.Wallet.Stock(k) - n, "test");
+    }
+
+    /// <summary>Brings the gold to exactly <paramref name="n"/> through the wallet.</summary>
+    private static void SetGold(GameData d, int n)
+    {
+        if (n >= d.Wallet.Gold) d.Wallet.Grant(n - d.Wallet.Gold, "test");
+        else d.Wallet.Spend(d.Wallet.Gold - n, "test");
+    }
 
     private static Board PlainCell(FlowFixture f) => f.Match.m_ListBoard.First(b => b.m_Item is NormalItem && b.IsNowItemBrust);
 
@@ -282,9 +294,9 @@ public class BoosterHudTests
         var price = 0;
         using (var f = Play(dir, 12, before: d => SetStock(d, CashItem.Bomb, 0)))
         {
-            price = GoldPrices.Booster(1);
+            price = Catalogue.Booster(1).GoldPrice;
             var d = f.Game.m_GameData;
-            d.AddGold(price + spare - d.MyGold);
+            SetGold(d, price + spare);
             f.Tap(Button(f, CashItem.Bomb));
             f.WaitShown(PopupIndex.ItemBuyPop);
             Assert.Equal(price.ToString(), f.Popups.Get<ItemBuyPop>(PopupIndex.ItemBuyPop)!.itempricelabel!.Text);
@@ -306,8 +318,8 @@ public class BoosterHudTests
     {
         using var f = Play(FlowFixture.NewDataDir(), 12, before: d => SetStock(d, CashItem.Lightning, 0));
         var d = f.Game.m_GameData;
-        var price = GoldPrices.Booster(2);
-        d.AddGold(3 * price - d.MyGold);
+        var price = Catalogue.Booster(2).GoldPrice;
+        SetGold(d, 3 * price);
         f.Tap(Button(f, CashItem.Lightning));
         f.WaitShown(PopupIndex.ItemBuyPop);
         f.Host.Step(12);
@@ -340,8 +352,8 @@ public class BoosterHudTests
     {
         using var f = FlowFixture.Boot(currentStage: 3);
         var d = f.Game.m_GameData;
-        var price = GoldPrices.Gate;
-        d.AddGold(price + spare - d.MyGold);
+        var price = Catalogue.Gate.GoldPrice;
+        SetGold(d, price + spare);
         f.Popups.popup_index = PopupIndex.GateWayPop;
         f.Popups.Popup_Push(null);
         f.WaitShown(PopupIndex.GateWayPop);

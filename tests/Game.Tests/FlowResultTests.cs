@@ -27,7 +27,7 @@ public class FlowResultTests
         var gold = f.Game.m_GameData.MyGold;
         var pop = ClearStageOne(f, level);
         Assert.Equal(stars, pop.starcnt);
-        Assert.Equal(gold + GameResultPop.StarGold.Take(stars).Sum(), f.Game.m_GameData.MyGold);
+        Assert.Equal(gold + Enumerable.Range(1, stars).Sum(s => Catalogue.Star(s).GoldAmount), f.Game.m_GameData.MyGold);
         Assert.Equal(stars, f.Game.m_GameData.MyStar);
         Assert.Equal(stars, f.Game.m_GameData.MyRewardStar);
         Assert.Equal(stars, f.Game.m_GameData.SSD_GetData(1).BestStartCnt);
@@ -51,7 +51,7 @@ public class FlowResultTests
         using var f = FlowFixture.Boot(dir, record: false);
         var gold = f.Game.m_GameData.MyGold;
         var pop = ClearStageOne(f, 3);
-        Assert.Equal(gold + GameResultPop.StarGold[1] + GameResultPop.StarGold[2], f.Game.m_GameData.MyGold);
+        Assert.Equal(gold + Catalogue.Star(2).GoldAmount + Catalogue.Star(3).GoldAmount, f.Game.m_GameData.MyGold);
         Assert.Equal(3, f.Game.m_GameData.MyStar);
         Assert.False(f.Game.newstageclear);
         pop.PlayExit();

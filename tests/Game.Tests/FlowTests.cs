@@ -97,7 +97,7 @@ public class FlowTests
             f.WaitShown(PopupIndex.GameResultPop);
             var result = f.Popups.Get<GameResultPop>(PopupIndex.GameResultPop)!;
             Assert.Equal(3, result.starcnt);
-            Assert.Equal(goldBefore + GameResultPop.StarGold.Sum(), f.Game.m_GameData.MyGold);
+            Assert.Equal(goldBefore + Enumerable.Range(1, 3).Sum(s => Catalogue.Star(s).GoldAmount), f.Game.m_GameData.MyGold);
             f.TapPopupButton(PopupIndex.GameResultPop, "ExitButton");
             f.Host.StepUntil(() => f.Screen == GAMESTATE.WorldMap, 120);
             f.Host.Step(2);
@@ -186,7 +186,7 @@ public class FlowTests
         pop.Click_Continue();
         f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.GameContinuePop), 120);
         Assert.Equal(5, f.Match.m_CSD!.limit_Move);
-        Assert.Equal(1000 - GameContinuePop.ContinuePrices[0], f.Game.m_GameData.MyGold);
+        Assert.Equal(1000 - Catalogue.Continue(1).GoldPrice, f.Game.m_GameData.MyGold);
         f.WaitPlaying();
     }
 

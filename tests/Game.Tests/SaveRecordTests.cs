@@ -119,7 +119,7 @@ public sealed class SaveRecordTests : IDisposable
             var d = Boot();
             d.MyGold = 1234; d.MyStar = 17; d.MyItemCnt = new List<int> { 1, 2, 3 }; d.CurrentStage = 9; d.CurrentPart = 1;
             d.GamePlayFirst = false; d.DisplayName = "Kim"; d.RateRecodeIndex = 7; d.PVPStemina = 2; d.Bg_Snd = false;
-            d.CharacterInventory = 0b101; d.Packageitem8buychk = true; d.ItemTutorial3 = true;
+            d.CharacterInventory = 0b101; d.OwnedProducts.Add("package_8"); d.ItemTutorial3 = true;
             d.SaveData_PlayerPrefs(false);
         }
         using var again = Host();
@@ -132,7 +132,8 @@ public sealed class SaveRecordTests : IDisposable
         Assert.False(r.Bg_Snd);
         Assert.True(r.GetHasCharacter(2));
         Assert.False(r.GetHasCharacter(1));
-        Assert.True(r.Packageitem8buychk);
+        Assert.True(r.Owns("package_8"));
+        Assert.Equal(new[] { "package_8" }, r.OwnedProducts);
         Assert.True(r.ItemTutorial3);
     }
 
@@ -143,8 +144,8 @@ public sealed class SaveRecordTests : IDisposable
         {
             var d = Boot();
             host.Step();
-            d.AddGold(50);
-            d.AddItem(1, 2);
+            d.Wallet.Grant(50, "test");
+            d.Wallet.GrantItem(1, 2, "test");
             host.Step();
         }
         using var again = Host();

@@ -401,6 +401,30 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(100, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold));
     }
 
+    [Theory]
+    [InlineData(Wallet.MaxGold - 5, "10", Wallet.MaxGold)]
+    [InlineData(int.MaxValue - 1, "10", Wallet.MaxGold)]
+    [InlineData(3, "2147483647", Wallet.MaxGold)]
+    [InlineData(3, "-2", 3)]
+    public void MailGoldIsCreditedThroughTheWalletAndNeverOverflows(int gold, string item, int after)
+    {
+        using var host = EngineHost.Headless();
+        var d = GameData.LoadAtBoot();
+        d.MyGold = gold;
+        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, gold);
+        var t = new ScriptedTransport
+        {
+            Answer = (id, json) => id == 0
+                ? Ok(new Rev_mailList { result = { new() { mailId = "a", item = item } } })
+                : Ok(new Rev_delMail { success = true }),
+        };
+        var net = new NetWorkManager(t, PlatformSettings.BuiltIn);
+        net.requestGetMailList();
+        host.Step(3);
+        Assert.Equal(after, d.MyGold);
+        Assert.Equal(after, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+    }
+
     [Fact]
     public void AFailedRequestLeavesNothingBehindThatDoublesTheNextAnswer()
     {

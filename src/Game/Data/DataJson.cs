@@ -26,11 +26,31 @@ public static class DataJson
             ReadCommentHandling = JsonCommentHandling.Skip,
             NumberHandling = JsonNumberHandling.AllowReadingFromString,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipEmptyTexts } },
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipEmptyTexts, OwnedProductKeys } },
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.MakeReadOnly();
         return o;
+    }
+
+    /// <summary>
+    /// The player record's bought products appear as one true-or-false member per owning catalogue row, under the row's
+    /// save key and where the record's own flags always stood (after "Notification"), so saved copies read both ways.
+    /// </summary>
+    private static void OwnedProductKeys(JsonTypeInfo info)
+    {
+        if (info.Type != typeof(GameData) || info.Kind != JsonTypeInfoKind.Object) return;
+        var at = 0;
+        for (var i = 0; i < info.Properties.Count; i++)
+            if (info.Properties[i].Name == nameof(GameData.Notification)) at = i + 1;
+        foreach (var product in Catalogue.Ownable)
+        {
+            var id = product.Id;
+            var p = info.CreateJsonPropertyInfo(typeof(bool), product.OwnedKey!);
+            p.Get = o => ((GameData)o).Owns(id);
+            p.Set = (o, v) => ((GameData)o).LoadOwned(id, (bool)v!);
+            info.Properties.Insert(at++, p);
+        }
     }
 
     private static void SkipEmptyTexts(JsonTypeInfo info)

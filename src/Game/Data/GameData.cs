@@ -77,14 +77,11 @@ public class GameData
     public bool Bg_Snd;
     public bool Effect_Snd;
     public int Notification;
-    public bool Packageitem1buychk;
-    public bool Packageitem2buychk;
-    public bool Packageitem3buychk;
-    public bool Packageitem4buychk;
-    public bool Packageitem5buychk;
-    public bool Packageitem6buychk;
-    public bool Packageitem7buychk;
-    public bool Packageitem8buychk;
+    /// <summary>
+    /// The catalogue ids of the products bought for good (the packages), each stored under its catalogue row's key
+    /// ("Packageitem1buychk" ...); in the JSON form of the record each is that key with true or false.
+    /// </summary>
+    [JsonIgnore] public SortedSet<string> OwnedProducts = new(StringComparer.Ordinal);
     public int HotTimeDay;
     public bool HotTimeHour1;
     public bool HotTimeHour2;
@@ -98,6 +95,28 @@ public class GameData
     public int RetentionMonth;
 
     [JsonIgnore] public string sd_key = "SSD_";
+
+    private Wallet? _wallet;
+
+    /// <summary>The one place this record's gold and booster stock change.</summary>
+    [JsonIgnore] public Wallet Wallet => _wallet ??= new Wallet(this);
+
+    /// <summary>Whether the product of that catalogue id is marked bought.</summary>
+    public bool Owns(string productId) => OwnedProducts.Contains(productId);
+
+    /// <summary>Marks a product bought (or not) and writes its key through; a product the catalogue does not remember as owned is ignored.</summary>
+    public void SetOwned(string productId, bool owned)
+    {
+        if (Catalogue.Get(productId)?.OwnedKey is not { } key) return;
+        if (owned) OwnedProducts.Add(productId); else OwnedProducts.Remove(productId);
+        SecurityPlayerPrefs.SetBool(key, owned);
+    }
+
+    /// <summary>Sets the owned flag without writing it (the loader and the JSON form).</summary>
+    internal void LoadOwned(string productId, bool owned)
+    {
+        if (owned) OwnedProducts.Add(productId); else OwnedProducts.Remove(productId);
+    }
 
     /// <summary>Key names of the save store used by this record.</summary>
     public static class Keys
@@ -227,24 +246,6 @@ public class GameData
 
     public bool _isReadyInterstitial() => !(IsPlayFromEditor?.Invoke() ?? false) && (IsInterstitialReady?.Invoke() ?? false);
 
-    // ---------------------------------------------------------------- write-through helpers
-
-    /// <summary>Adds to the gold and writes it through at once.</summary>
-    public void AddGold(int delta)
-    {
-        MyGold += delta;
-        SecurityPlayerPrefs.SetInt(Keys.MyGold, MyGold);
-    }
-
-    /// <summary>Adds to a cash-item count (0..2) and writes it through at once.</summary>
-    public void AddItem(int index, int delta)
-    {
-        if (index is < 0 or > 2) return;
-        while (MyItemCnt.Count < 3) MyItemCnt.Add(0);
-        MyItemCnt[index] += delta;
-        SecurityPlayerPrefs.SetInt(Keys.MyItemPrefix + Str(index), MyItemCnt[index]);
-    }
-
     // ---------------------------------------------------------------- the saved fields
 
     /// <summary>How one part of the record is read from and written to the store; no writer for a field that is only read.</summary>
@@ -304,14 +305,16 @@ public class GameData
         Bool(Keys.Bg_Snd, true, d => d.Bg_Snd, (d, v) => d.Bg_Snd = v),
         Bool(Keys.Effect_Snd, true, d => d.Effect_Snd, (d, v) => d.Effect_Snd = v),
         Int(Keys.Notification, 1, d => d.Notification, (d, v) => d.Notification = v),
-        Bool(nameof(Packageitem1buychk), false, d => d.Packageitem1buychk, (d, v) => d.Packageitem1buychk = v),
-        Bool(nameof(Packageitem2buychk), false, d => d.Packageitem2buychk, (d, v) => d.Packageitem2buychk = v),
-        Bool(nameof(Packageitem3buychk), false, d => d.Packageitem3buychk, (d, v) => d.Packageitem3buychk = v),
-        Bool(nameof(Packageitem4buychk), false, d => d.Packageitem4buychk, (d, v) => d.Packageitem4buychk = v),
-        Bool(nameof(Packageitem5buychk), false, d => d.Packageitem5buychk, (d, v) => d.Packageitem5buychk = v),
-        Bool(nameof(Packageitem6buychk), false, d => d.Packageitem6buychk, (d, v) => d.Packageitem6buychk = v),
-        Bool(nameof(Packageitem7buychk), false, d => d.Packageitem7buychk, (d, v) => d.Packageitem7buychk = v),
-        Bool(nameof(Packageitem8buychk), false, d => d.Packageitem8buychk, (d, v) => d.Packageitem8buychk = v),
+        // the bought packages, one key per catalogue row that remembers it
+        new(d =>
+            {
+                d.OwnedProducts = new SortedSet<string>(StringComparer.Ordinal);
+                foreach (var p in Catalogue.Ownable) d.LoadOwned(p.Id, SecurityPlayerPrefs.GetBool(p.OwnedKey!, false));
+            },
+            d =>
+            {
+                foreach (var p in Catalogue.Ownable) SecurityPlayerPrefs.SetBool(p.OwnedKey!, d.Owns(p.Id));
+            }),
         Int(nameof(HotTimeDay), 0, d => d.HotTimeDay, (d, v) => d.HotTimeDay = v),
         Bool(nameof(HotTimeHour1), false, d => d.HotTimeHour1, (d, v) => d.HotTimeHour1 = v),
         Bool(nameof(HotTimeHour2), false, d => d.HotTimeHour2, (d, v) => d.HotTimeHour2 = v),
@@ -436,6 +439,7 @@ public class GameData
         }
         if (merged == null) return null;
 
+        merged.OwnedProducts ??= new SortedSet<string>(StringComparer.Ordinal);
         merged.MyItemCnt ??= new List<int>();
         while (merged.MyItemCnt.Count < 3) merged.MyItemCnt.Add(0);
         merged.BestStars ??= new Dictionary<int, int>();

@@ -175,12 +175,6 @@ public class GameManager : Component
         if (tables.m_LocalizingData.Count == 0) tables.Load_LocalizingTable();
         FlowText.Source = i => tables.m_LocalizingData.Exists(r => r.index == i) ? tables.GetLocalizeText(i) : null;
         TableText.RefreshAll();
-        var prices = tables.m_buyprice;
-        if (prices.Count > 9)
-        {
-            GameContinuePop.ContinuePrices = new[] { prices[1].buyprice, prices[2].buyprice, prices[3].buyprice };
-            GameResultPop.StarGold = new[] { prices[7].buyprice, prices[8].buyprice, prices[9].buyprice };
-        }
     }
 
     /// <summary>The device language as one of the table's codes (English when it has none).</summary>
@@ -257,15 +251,7 @@ public class GameManager : Component
         AcvNextCombo = Achievements.NextValue(ladders, AchievementType.Combo, d.AcvComboIndex);
         AcvNextScore = Achievements.NextValue(ladders, AchievementType.Score, d.AcvScoreIndex);
         m_playnextdir = false;
-        if (d.GamePlayFirst)
-        {
-            while (d.MyItemCnt.Count < 3) d.MyItemCnt.Add(0);
-            for (var i = 0; i < 3; i++)
-            {
-                d.MyItemCnt[i] = 2;
-                SecurityPlayerPrefs.SetInt(GameData.Keys.MyItemPrefix + i, 2);
-            }
-        }
+        if (d.GamePlayFirst) d.Wallet.SetStartingStock(2);
         m_specialPopchk = SecurityPlayerPrefs.GetBool("SpecialPopchk", false);
         if (!d.AdsFreeChk && IsAlive && Object.ActiveInTree)
         {

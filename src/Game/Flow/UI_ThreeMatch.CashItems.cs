@@ -42,12 +42,11 @@ public partial class UI_ThreeMatch
     {
         CashItemSprites.Register();
         var bar = UiKit.Node(root, "CashItems", 0, -560, -1);
-        string[] icons = { "ui_cash_hammer", "ui_cash_bomb", "ui_cash_thunder" };
         for (var i = 0; i < 3; i++)
         {
             var button = UiKit.Button(bar, CashItemButtonNames[i], "ui_cash_slot", -150 + 150 * i, 0, 120, 120, null, ButtonClick, 0);
             _cashButtons.Add(button.Object);
-            UiKit.Image(button.Object, "Icon", icons[i], 0, 4, 92, 92, -0.1f);
+            UiKit.Image(button.Object, "Icon", Catalogue.Booster(i).Icon, 0, 4, 92, 92, -0.1f);
             var badge = UiKit.Node(button.Object, "Count", 40, -40, -0.3f);
             UiKit.Image(badge, "Back", "ui_cash_badge", 0, 0, 46, 46, 0);
             var label = UiKit.Label(badge, "Label", "0", 0, 0, 26, Color.White, -0.1f);
@@ -70,9 +69,9 @@ public partial class UI_ThreeMatch
             cheatClear.Transform.LocalPosition = new Vector3(0, 340, -1);
             UiKit.Button(cheatClear, "Button_Clear", "ui_btn_grey", 200, 0, 160, 56, "CLEAR", ButtonClick, 0, 24);
         }
-        PF_Cash_Hammer = CashScene("PF_Cash_Hammer", "ui_cash_hammer");
-        PF_Cash_Bomb = CashScene("PF_Cash_Bomb", "ui_cash_bomb");
-        PF_Cash_Thunder = CashScene("PF_Cash_Thunder", "ui_cash_thunder");
+        PF_Cash_Hammer = CashScene("PF_Cash_Hammer", Catalogue.Booster((int)CashItem.Hammer).Icon);
+        PF_Cash_Bomb = CashScene("PF_Cash_Bomb", Catalogue.Booster((int)CashItem.Bomb).Icon);
+        PF_Cash_Thunder = CashScene("PF_Cash_Thunder", Catalogue.Booster((int)CashItem.Lightning).Icon);
     }
 
     private static SceneObject CashScene(string name, string sprite)
@@ -88,11 +87,7 @@ public partial class UI_ThreeMatch
     private static GameData? Record => GameManager.Instance?.m_GameData ?? GameData.Current;
 
     /// <summary>The stock of item <paramref name="index"/> (0 when the record has none).</summary>
-    public static int CashStock(int index)
-    {
-        var d = Record;
-        return d != null && index >= 0 && index < d.MyItemCnt.Count ? d.MyItemCnt[index] : 0;
-    }
+    public static int CashStock(int index) => Record?.Wallet.Stock(index) ?? 0;
 
     private static bool Shown(List<SceneObject?> list, int i) => i >= 0 && i < list.Count && list[i] is { OwnActive: true };
 
@@ -208,14 +203,19 @@ public partial class UI_ThreeMatch
         CashItemUseApply();
     }
 
-    /// <summary>Takes one of the selected item from the stock, saves it, refreshes its button and deselects.</summary>
+    /// <summary>Takes one of the selected item from the stock through the wallet (whose change refreshes its button) and deselects.</summary>
     public void CashItemUseApply()
     {
         var index = (int)SelectCashItem;
         if (index < 0) return;
-        Record?.AddItem(index, -1);
-        CashItemUpdate(index);
+        if (Record?.Wallet.SpendItem(index, 1) != true) CashItemUpdate(index);
         CashItemSelect(CashItem.None);
+    }
+
+    /// <summary>A booster's stock changed in the wallet: its button shows the new count.</summary>
+    private void OnWalletChanged(WalletChange change)
+    {
+        if (!change.IsGold && IsAlive) CashItemUpdate(change.Item);
     }
 
     /// <summary>Shows the stock of item <paramref name="index"/> on its button: the count, or the plus badge at 0.</summary>

@@ -194,6 +194,7 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
     protected override void Created()
     {
         Instance = this;
+        Wallet.Changed += OnWalletChanged;
         CashUseCnt = new int[3];
         MissionStartCheck = new bool[4];
         star3_Pos_x = Score3_trm?.Transform.LocalPosition.X ?? 72f;
@@ -215,6 +216,8 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
     }
 
     public override void EndUI() => ThreeMatch_Obj?.SetActive(false);
+
+    protected override void Destroyed() => Wallet.Changed -= OnWalletChanged;
 
     public void UI_Init()
     {

@@ -3,24 +3,9 @@ using Threematch.Engine;
 
 namespace Threematch.Game;
 
-/// <summary>Gold prices read from the price table: boosters on rows 4 to 6, the star gate on row 13.</summary>
+/// <summary>Where a purchase short of gold sends the player.</summary>
 public static class GoldPrices
 {
-    private static readonly int[] BoosterFallback = { 300, 360, 450 };
-    private const int GateFallback = 500;
-
-    private static int Row(int index, int fallback)
-    {
-        var row = TableDataManager.Instance.m_buyprice.Find(r => r.index == index);
-        return row != null ? row.buyprice : fallback;
-    }
-
-    /// <summary>The gold price of three of booster <paramref name="item"/> (0 hammer, 1 bomb, 2 lightning).</summary>
-    public static int Booster(int item) => Row(item + 4, BoosterFallback[Math.Clamp(item, 0, 2)]);
-
-    /// <summary>The gold price of opening a star gate.</summary>
-    public static int Gate => Row(13, GateFallback);
-
     /// <summary>Opens the gold shop over whatever is showing (the player is short of gold).</summary>
     internal static void OpenShop()
     {
@@ -36,17 +21,6 @@ public static class GoldPrices
 /// </summary>
 public class ItemBuyPop : BackClickPop
 {
-    /// <summary>Boosters a gold purchase adds.</summary>
-    public const int GoldAmount = 3;
-    /// <summary>Boosters a watched video adds.</summary>
-    public const int AdvertAmount = 1;
-
-    /// <summary>
-    /// Shows a rewarded video and reports its end (true when it paid out); false when no video could start. None
-    /// until adverts are wired: the popup then tells the player that no video is available.
-    /// </summary>
-    public static Func<Action<bool>, bool>? ShowRewardedVideo;
-
     public int itemkind;
     public WorldText? titletxt, itemname, iteminfo, buylabel, itempricelabel, amountlabel, adlabel;
     public int itemprice;
@@ -69,13 +43,13 @@ public class ItemBuyPop : BackClickPop
         var parts = PopupLayout.Make<ItemBuyPop, Child_Pop>(parent, PopupIndex.ItemBuyPop, 600, 660, "", out var pop);
         pop.titletxt = parts.Title;
         pop.childpop = parts.Root.Get<Child_Pop>();
-        foreach (var icon in new[] { "ui_cash_hammer", "ui_cash_bomb", "ui_cash_thunder" })
+        foreach (var icon in Enumerable.Range(0, 3).Select(k => Catalogue.Booster(k).Icon))
         {
             var effect = UiKit.Image(parts.Frame, "Effect_" + icon, icon, 0, 150, 150, 150, 0.2f).Object;
             effect.SetActive(false);
             pop.itemeffectlist.Add(effect);
         }
-        pop.amountlabel = PopupLayout.Text(parts.Frame, "Amount", "x" + GoldAmount.ToString(CultureInfo.InvariantCulture), 110, 100, 40, 140, 56);
+        pop.amountlabel = PopupLayout.Text(parts.Frame, "Amount", "x" + Catalogue.BoostersPerPurchase.ToString(CultureInfo.InvariantCulture), 110, 100, 40, 140, 56);
         pop.itemname = PopupLayout.Text(parts.Frame, "ItemName", "", 0, 40, 40, 480, 56);
         pop.iteminfo = PopupLayout.Text(parts.Frame, "ItemInfo", "", 0, -20, 28, 520, 80);
         var buy = UiKit.Button(parts.Frame, "BuyButton", "ui_btn_green", -130, -200, 230, 100, null, _ => pop.itembuy(), 0);
@@ -94,10 +68,11 @@ public class ItemBuyPop : BackClickPop
         if (itemkind >= 0 && itemkind < itemeffectlist.Count) itemeffectlist[itemkind].SetActive(true);
         UiKit.SetText(titletxt, FlowText.Get(185));
         UiKit.SetText(buylabel, FlowText.Get(186));
-        UiKit.SetText(itemname, FlowText.Get(48 + itemkind));
-        UiKit.SetText(iteminfo, FlowText.Get(51 + itemkind));
+        var product = Catalogue.Booster(itemkind);
+        UiKit.SetText(itemname, FlowText.Get(product.TitleText));
+        UiKit.SetText(iteminfo, FlowText.Get(product.DescText));
         UiKit.SetText(adlabel, FlowText.Get(2105));
-        itemprice = GoldPrices.Booster(itemkind);
+        itemprice = product.GoldPrice;
         UiKit.SetText(itempricelabel, itemprice.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -114,15 +89,12 @@ public class ItemBuyPop : BackClickPop
         if (!Answerable) return;
         var gm = GameManager.Instance;
         if (gm == null) return;
-        var d = gm.m_GameData;
-        if (d.MyGold - itemprice < 0) GoldPrices.OpenShop();
-        else
+        if (gm.m_GameData.Wallet.Buy(Catalogue.Booster(itemkind)))
         {
             SoundManager.Instance.PlayEffect("buy", false, 1f);
-            d.AddGold(-itemprice);
-            d.AddItem(itemkind, GoldAmount);
             childpop?.MoveToTop();
         }
+        else GoldPrices.OpenShop();
         UI_ThreeMatch.Get().CashItemUpdate(itemkind);
     }
 
@@ -130,7 +102,7 @@ public class ItemBuyPop : BackClickPop
     public void OnClickAdReward()
     {
         if (!Answerable) return;
-        if (ShowRewardedVideo != null && ShowRewardedVideo(EndAdCallback)) return;
+        if (AdManager.Instance?.ShowRewarded(EndAdCallback, "ItemBuyAD") == true) return;
         var pm = Popup_Manager.INSTANCE;
         pm.Get<NoticePop>(PopupIndex.NoticePop)?.notice_setting(FlowText.Get(199), null, null);
         pm.popup_index = PopupIndex.NoticePop;
@@ -144,7 +116,7 @@ public class ItemBuyPop : BackClickPop
         var gm = GameManager.Instance;
         if (gm == null) return;
         SoundManager.Instance.PlayEffect("buy", false, 1f);
-        gm.m_GameData.AddItem(itemkind, AdvertAmount);
+        gm.m_GameData.Wallet.Grant(Catalogue.BoosterVideo(itemkind).Grant, "ItemBuyAD");
         childpop?.MoveToTop();
         UI_ThreeMatch.Get().CashItemUpdate(itemkind);
         FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "BuyItemAD", -1);
@@ -184,7 +156,7 @@ public class GateWayPop : BackClickPop
         UiKit.SetText(info1, FlowText.Get(12));
         UiKit.SetText(info2, FlowText.Get(13));
         UiKit.SetText(btn, FlowText.Get(14));
-        unlockgold = GoldPrices.Gate;
+        unlockgold = Catalogue.Gate.GoldPrice;
         UiKit.SetText(needgold, unlockgold.ToString(CultureInfo.InvariantCulture));
         MyGoldSetting();
         NeedStar();
@@ -211,13 +183,12 @@ public class GateWayPop : BackClickPop
         if (Popup_Manager.INSTANCE.Top != PopupIndex.GateWayPop || PopupCloser.IsClosing(Object)) return;
         var gm = GameManager.Instance;
         if (gm == null) return;
-        if (gm.m_GameData.MyGold < unlockgold)
+        if (!gm.m_GameData.Wallet.Spend(unlockgold, "gate"))
         {
             GoldPrices.OpenShop();
             return;
         }
         SoundManager.Instance.PlayEffect("buy", false, 1f);
-        gm.m_GameData.AddGold(-unlockgold);
         WorldMapUI.instance?.MyInfoDisplay();
         gm.unclokgoldchk = true;
         Object.Get<Child_Pop>()?.MoveToTop();

@@ -11,9 +11,6 @@ namespace Threematch.Game;
 /// </summary>
 public class GameResultPop : BackClickPop
 {
-    /// <summary>Gold for a stage's first, second and third star (the price table's rows 7 to 9 when loaded).</summary>
-    public static int[] StarGold = { 10, 20, 30 };
-
     public int starcnt = 1, beforestarcnt, bestStarCnt, nowcnt;
     public int nowscore, bestscore;
     public int[] rewardstarlist = new int[3];
@@ -97,10 +94,9 @@ public class GameResultPop : BackClickPop
 
     private void RewardAchive(GameManager gm, StageItemManager list)
     {
-        for (var i = 0; i < 3; i++) rewardstarlist[i] = i >= beforestarcnt ? StarGold[i] : 0;
+        for (var i = 0; i < 3; i++) rewardstarlist[i] = i >= beforestarcnt ? Catalogue.Star(i + 1).GoldAmount : 0;
         for (var i = 0; i < starcnt; i++) totalrewardgold += rewardstarlist[i];
-        gm.m_GameData.MyGold += totalrewardgold;
-        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, gm.m_GameData.MyGold);
+        gm.m_GameData.Wallet.Grant(totalrewardgold, "stars");
         list.rewardstar = bestStarCnt;
         if (beforestarcnt < starcnt)
         {
@@ -200,9 +196,6 @@ public class GameResultPop : BackClickPop
 /// <summary>The continue offer after a failure with moves to buy: pay gold, or give up.</summary>
 public class GameContinuePop : BackClickPop
 {
-    /// <summary>Gold price of the first, second and later continues of one play (the price table's rows 1 to 3 when loaded).</summary>
-    public static int[] ContinuePrices = { 90, 120, 150 };
-
     public int continueType;
     public int failCnt = 1;
     public int continuePrice;
@@ -240,7 +233,7 @@ public class GameContinuePop : BackClickPop
         UiKit.SetText(titletxt, $"{FlowText.Get(403)} {StageItemManager.Instance.nowplaystage + 1}");
         nowGoldSetting();
         UiKit.SetText(infotxt, FlowText.Get(continueType <= 2 ? 44 : continueType <= 4 ? 46 : 47));
-        continuePrice = ContinuePrices[Math.Clamp(failCnt, 1, 3) - 1];
+        continuePrice = Catalogue.Continue(failCnt).GoldPrice;
         UiKit.SetText(continueGold_Price, FlowTexts.Format(FlowTexts.GoldPrice, continuePrice));
         charRoot?.SetActive(true);
     }
@@ -259,7 +252,7 @@ public class GameContinuePop : BackClickPop
         SoundManager.Instance.PlayEffect("buy", false, 1f);
         var gm = GameManager.Instance;
         if (gm == null) return;
-        if (gm.m_GameData.MyGold < continuePrice)
+        if (!gm.m_GameData.Wallet.Spend(continuePrice, "continue"))
         {
             onclick = true;
             charRoot?.SetActive(false);
@@ -268,9 +261,7 @@ public class GameContinuePop : BackClickPop
             pm.Popup_Push(() => charRoot?.SetActive(true));
             return;
         }
-        gm.m_GameData.MyGold -= continuePrice;
-        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, gm.m_GameData.MyGold);
-        Grant(5);
+        Grant(Catalogue.GoldContinueMoves);
     }
 
     private void Grant(int moves)

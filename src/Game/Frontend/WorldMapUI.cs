@@ -35,7 +35,19 @@ public class WorldMapUI : Component
         return hud;
     }
 
-    protected override void Created() => instance = this;
+    protected override void Created()
+    {
+        instance = this;
+        Wallet.Changed += OnWalletChanged;
+    }
+
+    protected override void Destroyed() => Wallet.Changed -= OnWalletChanged;
+
+    /// <summary>The gold changed in the wallet: the gold label follows.</summary>
+    private void OnWalletChanged(WalletChange change)
+    {
+        if (change.IsGold && IsAlive) MyInfoDisplay();
+    }
 
     public void showUICheat(bool show) => CheatPanel?.SetActive(show);
 
@@ -70,13 +82,12 @@ public class WorldMapUI : Component
         UI_WorldMap.Instance?.InitCurStageLabel();
     }
 
-    /// <summary>Adds gold, saves it and shows it.</summary>
+    /// <summary>Adds gold through the wallet (saved, and shown on the label).</summary>
     public void GoldSetting(int gold)
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
-        gm.m_GameData.MyGold += gold;
-        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, gm.m_GameData.MyGold);
+        gm.m_GameData.Wallet.Grant(gold, "world map");
         MyInfoDisplay();
     }
 

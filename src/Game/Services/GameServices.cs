@@ -19,6 +19,10 @@ public static class GameServices
     public static IPushService Push { get; set; } = new LocalPush();
     public static IGamesService Games { get; set; } = new LocalGamesService();
     public static IShareTarget Share { get; set; } = new LocalShareTarget();
+    /// <summary>The advert network; the stand-in has no advert ready, ever.</summary>
+    public static IAdvertService Adverts { get; set; } = new LocalAdverts();
+    /// <summary>The in-app store; the stand-in never initialises, so nothing is sold for money.</summary>
+    public static IStoreService Store { get; set; } = new LocalStore();
 
     /// <summary>The server platform's transport; none unless the launch names a server (--server).</summary>
     public static IPlatformTransport? Server { get; set; }
@@ -36,6 +40,8 @@ public static class GameServices
         Push = new LocalPush();
         Games = new LocalGamesService();
         Share = new LocalShareTarget();
+        Adverts = new LocalAdverts();
+        Store = new LocalStore();
         Server = null;
         NetworkTime.Reset();
         GPGS_Manager.Reset();

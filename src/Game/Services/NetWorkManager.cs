@@ -137,9 +137,7 @@ public sealed class NetWorkManager
     {
         var d = GameServices.Hub?.m_GameData ?? GameData.Current;
         if (d == null) return;
-        d.MyGold += gold;
-        SecurityPlayerPrefs.SetInt(GameData.Keys.MyGold, d.MyGold);
-        SecurityPlayerPrefs.Save();
+        d.Wallet.Grant(gold, "mail");
     }
 
     /// <summary>The fixed test mail; sent only on the development host and after the person confirmed it.</summary>
