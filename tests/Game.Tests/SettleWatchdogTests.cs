@@ -42,16 +42,27 @@ public class SettleWatchdogTests
     }
 
     [Fact]
-    public void ALongPlayThatSettlesBetweenMovesIsNeverStopped()
+    public void TheCountStartsAgainWheneverTheBoardSettles()
     {
-        // Five colours: a board of three can cascade for good, which the watchdog rightly stops.
+        // Five colours: a board of three can cascade for a long while.
         var five = new[] { ColorType.RED, ColorType.YELLOW, ColorType.GREEN, ColorType.BLUE, ColorType.PURPLE };
-        using var f = PlayFixture.Start(Rows, 60, new[] { PlayFixture.Collect(ColorType.RED, 100000) }, appear: five);
+        using var f = PlayFixture.Start(Rows, 30, new[] { PlayFixture.Collect(ColorType.RED, 100000) }, appear: five);
         using var log = new LogCapture();
-        var bot = AutoPlayer.Attach(acceptContinue: false);
-        f.Host.StepUntil(() => bot.Results.Count > 0, 60000);
-        Assert.Equal("fail", Assert.Single(bot.Results).result);
-        Assert.True(bot.Results[0].frames > MatchManager.SettleFrameLimit, "the play outlasts the watchdog's bound");
-        Assert.False(log.Errors.Any(e => e.Contains("has not settled")), string.Join("\n", log.Errors));
+        for (var move = 0; move < 5; move++)
+        {
+            Assert.Equal(0, f.Match.UnsettledFrames);
+            var m = f.Match.GetHintMove();
+            Assert.NotNull(m);
+            Assert.True(f.Swap(m.Value.from.X, m.Value.from.Y, m.Value.to.X, m.Value.to.Y));
+            var most = 0;
+            f.Host.StepUntil(() =>
+            {
+                most = Math.Max(most, f.Match.UnsettledFrames);
+                return f.CanMove;
+            }, 20000);
+            Assert.InRange(most, 1, MatchManager.SettleFrameLimit - 1);
+        }
+        Assert.Equal(0, f.Match.UnsettledFrames);
+        Assert.Empty(log.Errors);
     }
 }

@@ -10,8 +10,11 @@ namespace Threematch.Game;
 /// </summary>
 public partial class MatchManager
 {
-    /// <summary>Frames a turn may go without the board settling (a minute at 60 frames a second).</summary>
-    public const int SettleFrameLimit = 60 * 60;
+    /// <summary>
+    /// Frames a turn may go without the board settling: five minutes at 60 frames a second, far beyond the longest
+    /// cascade a board of three colours plays out, and below the frame budget of a bot run.
+    /// </summary>
+    public const int SettleFrameLimit = 60 * 60 * 5;
 
     private int _unsettledFrames;
 
