@@ -42,6 +42,24 @@ public class SettleWatchdogTests
     }
 
     [Fact]
+    public void ATurnThatKeepsGoingBackToMatchingEndsTheStageAsAFailure()
+    {
+        using var f = PlayFixture.Start(Rows, 20, new[] { PlayFixture.Collect(ColorType.RED, 500) });
+        using var log = new LogCapture();
+        var ends = new List<StageEndInfo>();
+        f.Match.StageEnded += ends.Add;
+        // A check that never ends: every pass leaves a cell to look at again, so the turn never rests in Wait.
+        var cell = f.Cell(2, 3);
+        f.Match.StepEntered += t => { if (t == StepType.Mission && ends.Count == 0) cell.m_MatchingCheck = true; };
+        f.Match.SetStep(StepType.Matching);
+
+        f.Host.StepUntil(() => ends.Count > 0, MatchManager.SettleFrameLimit + 100);
+        Assert.Equal(StageResult.Fail, Assert.Single(ends).Result);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("has not settled", error);
+    }
+
+    [Fact]
     public void TheCountStartsAgainWheneverTheBoardSettles()
     {
         // Five colours: a board of three can cascade for a long while.

@@ -80,7 +80,8 @@ public static partial class StageValidation
     {
         for (var i = 0; i < Stage.CellCount; i++)
         {
-            if (s.colors[i] == ColorType.None || IsHole(s, i)) continue;
+            // A hole deals no piece, except a fish, which the board places whatever lies beneath it.
+            if (s.colors[i] == ColorType.None || (IsHole(s, i) && s.items[i] != ItemType.Fish)) continue;
             if (PieceKinds.Of(s.items[i]) is { Coloured: false } row)
                 yield return $"colors[{i}]: {s.colors[i]} on a {row.Type}, which has one look and no colours";
         }

@@ -21,8 +21,15 @@ public partial class MatchManager
     /// <summary>Frames the turn in play has gone without the board settling.</summary>
     public int UnsettledFrames => _unsettledFrames;
 
-    /// <summary>The board has settled (the matching step handed over, or the turn rests): the watchdog starts again.</summary>
-    public void NoteSettled() => _unsettledFrames = 0;
+    /// <summary>
+    /// The matching step found the board still: in bonus time, which turns every move left into pieces without
+    /// resting between them, the watchdog starts again. A turn in play counts on until it rests in Wait, so a turn
+    /// whose steps keep sending it back to matching (a check that never ends) is caught as well.
+    /// </summary>
+    public void NoteSettled()
+    {
+        if (m_MatchState == MatchState.BonusTime) _unsettledFrames = 0;
+    }
 
     // Once per frame, after the step's work: a turn under way (playing or bonus time, not resting in Wait) counts on.
     private void WatchSettle()
