@@ -67,17 +67,10 @@ public class StageFuzzTests
 
         foreach (var (label, stage, number) in accepted)
         {
-            using var host = EngineHost.Headless((ulong)number, new HeadlessOptions { AssetsFolder = assets });
-            using var log = new LogCapture();
-            MatchContent.Handles? scene = null;
-            host.Build(() => scene = MatchContent.Build());
-            host.Step(1);
-            var bot = AutoPlayer.Attach(acceptContinue: false);
-            scene!.Match.m_StageIndex = number;
-            scene.Match.StartGame(stage);
-            host.StepUntil(() => bot.Results.Count > 0, FrameBound);
-            Assert.Contains(bot.Results[0].result, new[] { "clear", "fail" });
-            Assert.True(!log.Errors.Any(), $"{label}: {string.Join(" | ", log.Errors.Take(3))}");
+            var (result, errors) = AutoPlayer.PlayAlone(assets, number, stage, (ulong)number, FrameBound);
+            Assert.True(result != null, $"{label}: did not end within {FrameBound} frames");
+            Assert.Contains(result!.result, new[] { "clear", "fail" });
+            Assert.True(errors.Count == 0, $"{label}: {string.Join(" | ", errors.Take(3))}");
         }
     }
 }

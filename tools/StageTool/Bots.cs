@@ -14,19 +14,9 @@ public static class Bots
     /// <summary>Plays the stage once with the seed; continues are declined, so a clear is a clear within the move limit.</summary>
     public static (bool cleared, IReadOnlyList<string> errors) Run(string assets, int number, Stage stage, ulong seed)
     {
-        using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
-        using var log = new LogCapture();
-        MatchContent.Handles? scene = null;
-        host.Build(() => scene = MatchContent.Build());
-        host.Step(1);
-        var bot = AutoPlayer.Attach(acceptContinue: false);
-        scene!.Match.m_StageIndex = number;
-        scene.Match.StartGame(StageFile.Load(number) ?? stage);
-        host.StepUntil(() => bot.Results.Count > 0, FrameBudget);
-        var won = bot.Results.Count > 0 && bot.Results[0].result == "clear";
-        var errors = log.Errors.ToList();
-        if (bot.Results.Count == 0) errors.Add("the stage did not end within the frame budget");
-        return (won, errors);
+        var (result, errors) = AutoPlayer.PlayAlone(assets, number, StageFile.Load(number) ?? stage, seed, FrameBudget);
+        if (result == null) errors.Add("the stage did not end within the frame budget");
+        return (result?.result == "clear", errors);
     }
 }
 

@@ -55,6 +55,26 @@ public class AutoPlayer : Component
     /// <summary>The records of the stages that ended, in order.</summary>
     public IReadOnlyList<StageRunRecord> Results => _results;
 
+    /// <summary>
+    /// Plays <paramref name="stage"/> once, alone, on a fresh headless engine seeded with <paramref name="seed"/> (as
+    /// stage <paramref name="number"/>): the bot's record, none when the stage did not end within
+    /// <paramref name="frameBudget"/> frames, and the error lines logged meanwhile.
+    /// </summary>
+    public static (StageRunRecord? result, List<string> errors) PlayAlone(string assets, int number, Stage stage, ulong seed, int frameBudget, bool acceptContinue = false)
+    {
+        using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
+        using var log = new LogCapture();
+        MatchContent.Handles? scene = null;
+        host.Build(() => scene = MatchContent.Build());
+        host.Step(1);
+        var bot = Attach(acceptContinue);
+        scene!.Match.m_StageIndex = number;
+        scene.Match.StartGame(stage);
+        try { host.StepUntil(() => bot.Results.Count > 0, frameBudget); }
+        catch (TimeoutException) { /* no record: the caller says so */ }
+        return (bot.Results.Count > 0 ? bot.Results[0] : null, log.Errors.ToList());
+    }
+
     /// <summary>Starts the bot on the match in the scene (or on the one that appears later).</summary>
     public static AutoPlayer Attach(bool acceptContinue)
     {
