@@ -63,7 +63,10 @@ public static partial class StageValidation
         return k.Flags.PanelBrust && looks > 1 ? (1, looks) : (-1, looks);
     }
 
-    /// <summary>Drop links that loop: a cell that through its sources (past holes and warps) would feed itself.</summary>
+    /// <summary>
+    /// Drop links that loop: cells that through their sources (past holes and warps, by any of their drop directions)
+    /// would feed themselves. Pieces then go round such a ring for good, or the chain never finds its head.
+    /// </summary>
     private static void GravityLoopFaults(Stage s, List<string> f)
     {
         var dirs = new DROP_DIR[Stage.CellCount][];
@@ -75,7 +78,6 @@ public static partial class StageValidation
         }
         bool Multi(int i) => dirs[i].Length >= 2;
         bool Fixed(int i) => s.panels[i].listinfo.Any(l => PanelCatalog.Kind(l.paneltype) is { } k && !k.Flags.ItemExist && !k.Flags.PanelDestroy);
-        int Drop(int i) => Side(i, dirs[i][0]);
         int WarpIn(int i)
         {
             var exit = s.panels[i].listinfo.FirstOrDefault(l => l.paneltype == PanelType.Warp_Out);
@@ -84,52 +86,65 @@ public static partial class StageValidation
                 if (s.panels[j].listinfo.Any(l => l.paneltype == PanelType.Warp_In && l.value == exit.value)) return j;
             return -1;
         }
-        // The cell a cell is refilled from, as the board finds it; -1 none, -2 a walk through holes that never ends.
-        int Source(int i)
+        // The cell a cell takes pieces from on side d, as the board finds it (holes passed over); -1 none, -2 a walk
+        // through holes that never ends.
+        int Source(int i, DROP_DIR d)
         {
-            var warp = WarpIn(i);
-            if (warp != -3) return warp;
-            var cur = i;
+            var next = Side(i, d);
             for (var k = 0; k < Stage.CellCount; k++)
             {
-                var next = Drop(cur);
                 if (next < 0) return -1;
                 if (!IsHole(s, next)) return next;
-                var nd = Drop(next);
+                var nd = Side(next, dirs[next][0]);
                 if (nd >= 0 && Multi(nd)) return next;
-                cur = next;
+                next = nd;
             }
             return -2;
         }
 
-        var seen = new HashSet<string>();
-        var path = new List<int>();
-        for (var start = 0; start < Stage.CellCount; start++)
+        // Every cell that holds pieces, and the cells it takes them from.
+        var from = new List<int>[Stage.CellCount];
+        for (var i = 0; i < Stage.CellCount; i++)
         {
-            path.Clear();
-            var cur = start;
-            for (var k = 0; k < Stage.CellCount && cur >= 0; k++)
+            from[i] = new List<int>();
+            if (Fixed(i)) continue;
+            var warp = WarpIn(i);
+            if (warp != -3)
             {
-                if (Multi(cur) || (Fixed(cur) && cur != start)) break;
-                path.Add(cur);
-                var next = Source(cur);
-                if (next == -2)
-                {
-                    if (seen.Add("holes " + cur)) f.Add($"DropDirs[{cur}]: the drop links loop through holes");
-                    break;
-                }
-                if (next < 0 || Multi(next)) break;
-                var at = path.IndexOf(next);
-                if (at >= 0)
-                {
-                    var loop = path.Skip(at).OrderBy(c => c).ToList();
-                    if (seen.Add(string.Join(",", loop)))
-                        f.Add($"DropDirs[{loop[0]}]: the drop links loop through cells {string.Join(", ", loop.Select(c => $"{c % 9}:{c / 9}"))}");
-                    break;
-                }
-                cur = next;
+                if (warp >= 0) from[i].Add(warp);
+                continue;
+            }
+            foreach (var d in dirs[i])
+            {
+                var src = Source(i, d);
+                if (src == -2) f.Add($"DropDirs[{i}]: the drop links loop through holes");
+                else if (src >= 0 && !Fixed(src)) from[i].Add(src);
             }
         }
+
+        // A depth-first walk along the links: a link back to a cell still on the walk closes a loop.
+        var state = new byte[Stage.CellCount];
+        var path = new List<int>();
+        var seen = new HashSet<string>();
+        void Walk(int i)
+        {
+            state[i] = 1;
+            path.Add(i);
+            foreach (var j in from[i])
+            {
+                if (state[j] == 1)
+                {
+                    var loop = path.Skip(path.IndexOf(j)).OrderBy(c => c).ToList();
+                    if (seen.Add(string.Join(",", loop)))
+                        f.Add($"DropDirs[{loop[0]}]: the drop links loop through cells {string.Join(", ", loop.Select(c => $"{c % 9}:{c / 9}"))}");
+                }
+                else if (state[j] == 0) Walk(j);
+            }
+            path.RemoveAt(path.Count - 1);
+            state[i] = 2;
+        }
+        for (var i = 0; i < Stage.CellCount; i++)
+            if (state[i] == 0) Walk(i);
     }
 
     private static int Side(int i, DROP_DIR d)
