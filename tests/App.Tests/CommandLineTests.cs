@@ -156,6 +156,14 @@ public class CommandLineTests
     [InlineData("--help", 0)]
     public void ProgramExitCodes(string line, int code)
     {
+        var (exit, err) = RunMain(Split(line));
+        Assert.Equal(code, exit);
+        if (code == 2) Assert.StartsWith("Threematch: ", err, StringComparison.Ordinal);
+    }
+
+    // The program run with its console output caught: the exit code and what it wrote to the error stream.
+    private static (int code, string err) RunMain(string[] args)
+    {
         var savedOut = Console.Out;
         var savedErr = Console.Error;
         var err = new StringWriter();
@@ -163,14 +171,13 @@ public class CommandLineTests
         {
             Console.SetOut(new StringWriter());
             Console.SetError(err);
-            Assert.Equal(code, Program.Main(Split(line)));
+            return (Program.Main(args), err.ToString());
         }
         finally
         {
             Console.SetOut(savedOut);
             Console.SetError(savedErr);
         }
-        if (code == 2) Assert.StartsWith("Threematch: ", err.ToString(), StringComparison.Ordinal);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -186,9 +193,6 @@ public class CommandLineTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "tm-badflag-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var savedOut = Console.Out;
-        var savedErr = Console.Error;
-        var err = new StringWriter();
         try
         {
             var value = dir;
@@ -199,16 +203,13 @@ public class CommandLineTests
             }
             var args = flag == "assets" ? new[] { "--headless", "--assets", value } : new[] { "--headless", "--server", "https://localhost:1", "--server-ca", value };
             Assert.False(CommandLine.Parse(args).Ok);
-            Console.SetOut(new StringWriter());
-            Console.SetError(err);
-            Assert.Equal(2, Program.Main(args));
+            var (code, err) = RunMain(args);
+            Assert.Equal(2, code);
+            Assert.StartsWith($"Threematch: --{flag}: ", err, StringComparison.Ordinal);
         }
         finally
         {
-            Console.SetOut(savedOut);
-            Console.SetError(savedErr);
             Directory.Delete(dir, true);
         }
-        Assert.StartsWith($"Threematch: --{flag}: ", err.ToString(), StringComparison.Ordinal);
     }
 }
