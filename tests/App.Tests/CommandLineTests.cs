@@ -212,4 +212,27 @@ public class CommandLineTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACertificateFileInPemOrDerIsTaken(bool pem)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var file = Path.Combine(Path.GetTempPath(), "tm-ca-" + Guid.NewGuid().ToString("N") + (pem ? ".pem" : ".der"));
+        try
+        {
+            if (pem) File.WriteAllText(file, cert.ExportCertificatePem());
+            else File.WriteAllBytes(file, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Cert));
+            var r = CommandLine.Parse(new[] { "--server", "https://localhost:1", "--server-ca", file });
+            Assert.Null(r.Error);
+            Assert.Equal(file, r.Options!.ServerCa);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
