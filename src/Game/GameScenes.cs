@@ -15,6 +15,8 @@ public sealed class GameScenes : IGameBoot
 {
     public const string MainScene = "Threematch";
     public const string LogoScene = "logo";
+    /// <summary>The intro scene before the logo (the intro video's place; a drawing stands in for it).</summary>
+    public const string IntroScene = "intro";
 
     /// <summary>Half the view height of the world-map camera.</summary>
     public const float WorldCameraSize = 6.4f;
@@ -44,10 +46,11 @@ public sealed class GameScenes : IGameBoot
         var window = EngineLoop.Backend is { IsHeadless: false } && !o.Headless;
         Scene.Register(MainScene, () =>
         {
-            if (window) BuildMainSpread(o);
+            if (window && o.Gallery == null) BuildMainSpread(o);
             else BuildMain(o);
         });
         Scene.Register(LogoScene, BuildLogo);
+        Scene.Register(IntroScene, BuildIntro);
         Editor.EditorScene.Register(o.Stage ?? 1);
         if (o.Editor)
         {
@@ -55,10 +58,15 @@ public sealed class GameScenes : IGameBoot
             EngineApp.IsDevHost = true;
             return Editor.EditorScene.Name;
         }
+        if (o.Gallery != null)
+        {
+            Gallery.SetRecord();
+            return MainScene;
+        }
         if (o.Stage != null || o.Autoplay || o.Headless) return MainScene;
         // The logo's second is idle time: the boot's first-use costs are paid on a worker meanwhile.
         if (window) BootWarmUp.Start();
-        return LogoScene;
+        return IntroScene;
     }
 
     /// <summary>The played stages go into the run summary as "stages", the counted events as "counts" (layers and goals always listed).</summary>
@@ -85,24 +93,49 @@ public sealed class GameScenes : IGameBoot
         FlowSounds.RegisterAll();
     }
 
-    /// <summary>The logo scene: both logos hidden, the second shows after 0.9 s, the main scene loads 0.1 s later.</summary>
-    public static void BuildLogo()
+    /// <summary>
+    /// The intro scene: white, with a drawing in the intro video's place, for 2 s of real time; then the logo scene.
+    /// </summary>
+    public static void BuildIntro()
+    {
+        var (_, root) = WhiteScreen("Intro");
+        GoogleLogo.RegisterSprite();
+        UiKit.Image(root, "Intro", GoogleLogo.StandInSprite, 0, 0, 480, 300, 0);
+        root.Add<GoogleLogo>();
+    }
+
+    /// <summary>A scene's camera clearing to white and its root in HUD units (the intro and logo scenes).</summary>
+    private static (Camera cam, SceneObject root) WhiteScreen(string name)
     {
         RegisterContent();
-        var cam = new SceneObject("LogoCamera");
+        var cam = new SceneObject(name + "Camera");
         cam.Layer = GameLayers.UI;
         cam.Transform.LocalPosition = new Vector3(0, 0, -100);
         var c = cam.Add<Camera>();
         c.Size = 1;
         c.LayerMask = 1 << GameLayers.UI;
         c.ClearColor = Color.White;
-        var root = new SceneObject("LogoRoot");
+        var root = new SceneObject(name + "Root");
         root.Layer = GameLayers.UI;
         root.Transform.LocalScale = Vector3.One * (2f / 1280f);
-        UiKit.Image(root, "Backdrop", "ui_logo_bg", 0, 0, 720, 1280, 1);
-        var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 40, 640, 200, 0).Object;
-        var second = UiKit.Image(root, "Logo2", MascotArt.Name(MascotLook.Start), 0, 0, 320, 320, 0).Object;
-        root.Add<LogoSequence>().Set(first, second);
+        return (c, root);
+    }
+
+    /// <summary>The logo scene: both logos hidden, the second shows after 0.9 s, the main scene loads 0.1 s later.</summary>
+    public static void BuildLogo()
+    {
+        var (c, root) = WhiteScreen("Logo");
+        UiKit.Image(root, "Backdrop", "ui_logo_bg", ScreenLayout.Screen, 1);
+        // both logos in the middle of the screen, the first a little above it
+        var first = UiKit.Image(root, "Logo1", "ui_logo", new Vector2(640, 200)).Object;
+        first.Transform.LocalPosition = new Vector3(0, 40, 0);
+        var second = UiKit.Image(root, "Logo2", MascotArt.Name(MascotLook.Start), new Vector2(320, 320)).Object;
+        var splash = root.Add<Splash>();
+        splash.MainCamera = c;
+        splash.googlelogo = first;
+        splash.companylogo = second;
+        // The start-up timer lives on until the boot ends.
+        if (Timechk.instance is not { IsAlive: true }) new SceneObject("Timechk").Add<Timechk>();
         // The window draws the screens' sprites into its atlas in the logo's idle frames.
         CashItemSprites.Register();
         Sprites.DrawAhead(FlowSprites.Names.Concat(Sprites.WithPrefix("ui_cash_")));
@@ -128,6 +161,7 @@ public sealed class GameScenes : IGameBoot
         if (options.Stage != null) spread = false;
         RegisterContent();
         FlowLinks.Reset();
+        TutorialManager.Off = options.NoTutorial;
 
         var clear = new SceneObject("ClearCamera");
         var cc = clear.Add<Camera>();
@@ -184,10 +218,10 @@ public sealed class GameScenes : IGameBoot
 
             var worldMap = new SceneObject("WorldMap");
             worldMap.Layer = GameLayers.WorldMap;
-            var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", 0, 0, 2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f, 50);
+            var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", new Vector2(2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f), 50);
             mapBg.Queue = RenderQueue.Background;
             mapBg.Object.Add<HitBox>().Size = new Vector2(2 * WorldCameraSize, 2 * WorldCameraSize);
-            var content = UiKit.Node(worldMap, "Content", 0, 0, 0);
+            var content = UiKit.Node(worldMap, "Content");
             stages = worldMap.Add<StageItemManager>();
             stages.m_ContentRoot = content;
             stages.VisibleHeight = 2 * WorldCameraSize;
@@ -208,7 +242,18 @@ public sealed class GameScenes : IGameBoot
                 pilot.AcceptContinue = options.Continue;
             }
             FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
-            if (options.Dev) gmObj.Add<ServiceDevPanel>();
+            if (options.Dev)
+            {
+                gmObj.Add<ServiceDevPanel>();
+                // The frame overlay: frame time, frames per second, pooled objects, loading time.
+                gm.AppInfo = tempAppInfo.Create(uiRoot);
+                UiKit.Label(gm.AppInfo.Object, "HUDFPS", "", 0, -96, 20, Color.FromBytes(120, 255, 120), 0, TextAlign.Left).Object.Add<HUDFPS>();
+            }
+            if (options.Gallery != null)
+            {
+                Files.CreateFolder(options.Gallery);
+                gmObj.Add<Gallery>().Folder = options.Gallery;
+            }
         });
         rest.Add(() =>
         {
@@ -260,11 +305,11 @@ public sealed class GameScenes : IGameBoot
     /// <summary>The popup stack with its backdrop; the popup objects come from <see cref="BuildPopupRows"/>.</summary>
     private static Popup_Manager PopupHolder(SceneObject uiRoot)
     {
-        var holder = UiKit.Node(uiRoot, "Popups", 0, 0, 0);
+        var holder = UiKit.Node(uiRoot, "Popups");
         var pm = holder.Add<Popup_Manager>();
-        var bg = UiKit.Node(holder, "popup_bg", 0, 0, 0);
-        UiKit.Image(bg, "Dim", "ui_dim", 0, 0, 720, 1280, 0);
-        UiKit.Blocker(bg, "Blocker", 720, 1280, 0);
+        var bg = UiKit.Node(holder, "popup_bg");
+        UiKit.Image(bg, "Dim", "ui_dim", ScreenLayout.Screen);
+        UiKit.Blocker(bg, "Blocker", ScreenLayout.Screen);
         bg.SetActive(false);
         pm.popup_bg = bg;
         for (var i = 0; i < PopupIndex.Count; i++) pm.popup_list.Add(null);
@@ -299,31 +344,3 @@ public class PartsPerFrame : Component
     }
 }
 
-/// <summary>The logo sequence: after 0.9 s the second logo shows, after 0.1 s more the main scene loads.</summary>
-public class LogoSequence : Component
-{
-    private SceneObject? _first, _second;
-
-    public void Set(SceneObject first, SceneObject second)
-    {
-        _first = first;
-        _second = second;
-    }
-
-    protected override void Started()
-    {
-        _first?.SetActive(false);
-        _second?.SetActive(false);
-        Run(Sequence());
-    }
-
-    private IEnumerator Sequence()
-    {
-        _first?.SetActive(true);
-        yield return Wait.Seconds(0.9);
-        _first?.SetActive(false);
-        _second?.SetActive(true);
-        yield return Wait.Seconds(0.1);
-        Scene.Load(GameScenes.MainScene);
-    }
-}
