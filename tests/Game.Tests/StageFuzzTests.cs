@@ -65,8 +65,6 @@ public class StageFuzzTests
         Assert.InRange(refused, Mutations / 10, Mutations - Mutations / 10);
         Assert.True(accepted.Count >= 50, $"only {accepted.Count} edited stages to play");
 
-        // The match scene alone has no HUD for the tutorial pages to point at; the pages have their own check.
-        TutorialManager.Off = true;
         foreach (var (label, stage, number) in accepted)
         {
             var (result, errors) = AutoPlayer.PlayAlone(assets, number, stage, (ulong)number, FrameBound);

@@ -14,8 +14,6 @@ public static class Bots
     /// <summary>Plays the stage once with the seed; continues are declined, so a clear is a clear within the move limit.</summary>
     public static (bool cleared, IReadOnlyList<string> errors) Run(string assets, int number, Stage stage, ulong seed)
     {
-        // The match scene alone has no HUD for the pages to point at; the pages have their own check.
-        TutorialManager.Off = true;
         var (result, errors) = AutoPlayer.PlayAlone(assets, number, StageFile.Load(number) ?? stage, seed, FrameBudget);
         if (result == null) errors.Add("the stage did not end within the frame budget");
         return (result?.result == "clear", errors);

@@ -68,6 +68,8 @@ public class AutoPlayer : Component
         host.Build(() => scene = MatchContent.Build());
         host.Step(1);
         var bot = Attach(acceptContinue);
+        // The match scene alone has no HUD for the stage's tutorial pages to point at; the pages have their own check.
+        TutorialManager.Off = true;
         scene!.Match.m_StageIndex = number;
         scene.Match.StartGame(stage);
         try { host.StepUntil(() => bot.Results.Count > 0, frameBudget); }
