@@ -31,7 +31,7 @@ public static class StageLimits
     /// <summary>Highest count a time bomb starts with (two digits on the bomb).</summary>
     public const int TimeBombCount = 99;
 
-    /// <summary>Highest colour number a ring keeps in its strength (the six colours and the random one).</summary>
+    /// <summary>Highest colour number a ring or a cracker keeps in its strength (the six colours and the random one).</summary>
     public const int RingColour = (int)ColorType.Rnd;
 
     /// <summary>Number of stele shapes.</summary>

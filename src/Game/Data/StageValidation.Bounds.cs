@@ -51,12 +51,13 @@ public static partial class StageValidation
     }
 
     /// <summary>
-    /// The strengths a layer kind has pictures and hits for: a worn-down kind 1 to its looks (a ring keeps its
-    /// colour, a stele its shape); any other kind -1 (not worn down) to its looks.
+    /// The strengths a layer kind has pictures and hits for: a worn-down kind 1 to its looks (a ring and a cracker
+    /// keep a colour, a stele its shape); any other kind -1 (not worn down) to its looks.
     /// </summary>
     public static (int lo, int hi)? Strengths(PanelType t)
     {
-        if (t == PanelType.Ring) return (1, StageLimits.RingColour);
+        // A ring and a cracker keep a colour in their strength (the random colour too).
+        if (t is PanelType.Ring or PanelType.Cracker) return (1, StageLimits.RingColour);
         if (t == PanelType.Stele) return (1, StageLimits.SteleShapes);
         if (PanelCatalog.Kind(t) is not { } k) return null;
         var looks = Math.Max(1, k.Looks);

@@ -62,7 +62,7 @@ public static partial class StageValidation
                     p.AddRange(PieceGoalProblems(s, m).Select(f => $"{at}: {f}"));
                     break;
                 case >= MissionKind.Line and <= MissionKind.Rainbow_Rainbow:
-                    if (m.type != MissionType.OrderS) p.Add($"{at}: goal {m.type}/{m.kind} is not an OrderS goal");
+                    if (m.type != MissionType.OrderS) p.Add($"{at}: goal {m.kind} is not of type {MissionType.OrderS}");
                     break;
                 default:
                     var needs = NeededPanel(m.kind);

@@ -74,7 +74,7 @@ public static partial class StageValidation
                 if (m == null) continue;
                 if (!Enum.IsDefined(m.type)) f.Add($"missionInfo[{i}]: type {(int)m.type} is no goal type");
                 if (!Enum.IsDefined(m.kind)) f.Add($"missionInfo[{i}]: kind {(int)m.kind} is no goal kind");
-                if (m.count < 1) f.Add($"missionInfo[{i}]: count {m.count} is below 1");
+                if (m.count < 1) f.Add($"missionInfo[{i}]: count {m.count} is below 1 (goal {m.kind})");
             }
 
         if (!Enum.IsDefined(s.Mystery_SettingType)) f.Add($"Mystery_SettingType {(int)s.Mystery_SettingType} is no mystery setting");
