@@ -320,7 +320,17 @@ public class TutorialManager : Singleton<TutorialManager>
         _subscribed = false;
     }
 
-    private void OnSwitchingApply() => Tutorial_End();
+    // The move event is class-wide: a manager whose scene went without its destroy hook (a host replaced mid-page)
+    // stays subscribed, and must not close its page and show the next one over another scene's board.
+    private void OnSwitchingApply()
+    {
+        if (!GameObjects.InScene(this))
+        {
+            Unsubscribe();
+            return;
+        }
+        Tutorial_End();
+    }
 
     protected override void Tick()
     {
