@@ -153,6 +153,11 @@ public sealed class GameScenes : IGameBoot
 
         new SceneObject("SoundManager").Add<SoundManager>();
         new SceneObject("AdManager").Add<AdManager>();
+        new SceneObject("Applovin_manager").Add<AppLovinManager>();
+        var admob = new SceneObject("AdMob_Manager");
+        admob.Add<AdMob_Manager>();
+        admob.Add<InterstitialHandler>();
+        new SceneObject("InAppPurchaser").Add<InAppPurchaser>();
 
         var uiRoot = new SceneObject("UIRoot");
         uiRoot.Layer = GameLayers.UI;
@@ -196,7 +201,8 @@ public sealed class GameScenes : IGameBoot
         {
             match = MatchContent.Build();
             // A launch straight into a stage (a developer's look at a board) lets the mission popup close by itself.
-            match.Popups.AutoCloseMissionPop = options.Stage != null;
+            // With adverts to take, the pilot answers the mission popup itself (the video may still be loading).
+            match.Popups.AutoCloseMissionPop = options.Stage != null && !(options.Autoplay && options.Ads != null);
             if (options.Autoplay)
             {
                 // The match bot makes the moves and answers continue offers; the pilot walks the screens.
@@ -205,6 +211,7 @@ public sealed class GameScenes : IGameBoot
                 // --stage N plays that one stage unless --stages asks for more.
                 pilot.Stages = options.Stages ?? (options.Stage != null ? 1 : int.MaxValue);
                 pilot.AcceptContinue = options.Continue;
+                pilot.TakeAdverts = options.Ads != null;
             }
             FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
             if (options.Dev) gmObj.Add<ServiceDevPanel>();

@@ -447,6 +447,8 @@ public class GameData
             merged.BestStars[kv.Key] = merged.BestStars.TryGetValue(kv.Key, out var s) ? Math.Max(s, kv.Value) : kv.Value;
         merged.BestStartData = MaxDigits(BestStartData ?? "", merged.BestStartData ?? "");
         merged.DisplayName ??= "";
+        // The ads removal was paid for: a copy made before the purchase never takes it away.
+        merged.AdsFreeChk |= AdsFreeChk;
         return merged;
     }
 

@@ -13,8 +13,10 @@ public class MissionPop : BackClickPop
     public SceneObject? _AdObj;
     public List<SpriteView> GoalIcons = new();
     public List<WorldText> GoalCounts = new();
-    public int _ADMoveCount = 3;
+    public int _ADMoveCount = Catalogue.VideoContinueMoves;
     private ClickRelay? _start;
+    /// <summary>The advert offer's button.</summary>
+    public ClickRelay? preparAdButton;
 
     public static MissionPop Create(SceneObject parent)
     {
@@ -28,7 +30,9 @@ public class MissionPop : BackClickPop
             pop.GoalCounts.Add(PopupLayout.Text(parts.Frame, "GoalCount" + i, "", 0, -20, 36, 120, 44));
         }
         pop._Character = UiKit.Image(parts.Frame, "Character", "ui_mascot", -230, -230, 150, 150, 0.1f).Object;
-        pop._start = UiKit.Button(parts.Frame, "StartButton", "ui_btn_green", 0, -170, 260, 90, 303, _ => pop.Click_MissionPop(), 0, 40);
+        pop._start = UiKit.Button(parts.Frame, "StartButton", "ui_btn_green", -135, -170, 250, 90, 303, _ => pop.Click_MissionPop(), 0, 40);
+        pop._AdObj = UiKit.Node(parts.Frame, "ADMove", 135, -170, 0);
+        pop.preparAdButton = UiKit.Button(pop._AdObj, "ADMoveButton", "ui_btn_blue", 0, 0, 250, 90, FlowTexts.AdMoves, _ => pop.Click_MoveAdd_AD(), 0, 30);
         parts.Root.Get<Banner_Pop>()!.AfterClose = pop.Mission_Pop;
         return pop;
     }
@@ -74,13 +78,33 @@ public class MissionPop : BackClickPop
             }
         }
         _AdObj?.SetActive(true);
+        if (preparAdButton != null) preparAdButton.Clickable = true;
         UI_ThreeMatch.Instance?.StartUI_Animation(false);
+    }
+
+    /// <summary>The advert offer: three more moves for a watched video (without one ready the facade says so).</summary>
+    public void Click_MoveAdd_AD()
+    {
+        if (Popup_Manager.INSTANCE.Top != PopupIndex.MissionPop || PopupCloser.IsClosing(Object)) return;
+        if (preparAdButton is { Clickable: false }) return;
+        AdManager.Instance?.Ad_Show(EndAdCallback, null, FB_EVENT_NAME.NONE, FB_EVENT_PARAM_NAME.NONE, "AddMoveAD");
+    }
+
+    /// <summary>The end of the video: paid, the offer goes, three moves come and the stage starts; otherwise nothing changes.</summary>
+    public void EndAdCallback(bool _isSuccess)
+    {
+        if (!_isSuccess || PopupCloser.IsClosing(Object) || !Popup_Manager.INSTANCE.IsOpen(PopupIndex.MissionPop)) return;
+        _AdObj?.SetActive(false);
+        MissionManager.Instance?.AD_MoveAddCnt(MissionManager.MoveAddType.None, _ADMoveCount);
+        Click_MissionPop();
+        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "AddMoveAD", -1);
     }
 
     /// <summary>The start button: slide out; the end of the slide starts play.</summary>
     public void Click_MissionPop()
     {
         if (_start != null) _start.Clickable = false;
+        if (preparAdButton != null) preparAdButton.Clickable = false;
         Object.Get<Banner_Pop>()?.MoveToBottom();
         if (Popup_Manager.INSTANCE.Top == PopupIndex.NoticePop) Popup_Manager.INSTANCE.Popup_Pop();
     }

@@ -67,6 +67,7 @@ public static class PopupTable
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
         Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refresh = pm => pm.Get<GateWayPop>(PopupIndex.GateWayPop)?.MyGoldSetting() },
         Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
+        Screen(PopupIndex.UI_ADPresent,              Same, Pop,        UI_ADPresent.CreatePopup),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
         Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refresh = pm => pm.Component(PopupIndex.OptionPop)?.Init() },
@@ -99,7 +100,6 @@ public static class PopupTable
         Notice(PopupIndex.SharePop,                  P,    Pop,        FlowTexts.Share),
         Notice(PopupIndex.Unused41,                  Same, null,       190),
         Notice(PopupIndex.Unused42,                  Same, null,       190),
-        Notice(PopupIndex.UI_ADPresent,              Same, Pop,        239),
         Notice(PopupIndex.StarRewardPanel,           Same, null,       FlowTexts.StarReward, Blocked),
         Notice(PopupIndex.SpecialPackageShop,        P,    Pop,        200),
     };

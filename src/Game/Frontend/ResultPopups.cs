@@ -219,6 +219,7 @@ public class GameContinuePop : BackClickPop
         pop.continueGold_Price = buy.Object.Child("Price")?.Get<WorldText>()
             ?? UiKit.Label(buy.Object, "Price", "0", 0, 0, 36, Color.White, -0.5f, boxW: UiKit.CaptionWidth(220), boxH: UiKit.CaptionHeight(90));
         UiKit.Button(parts.Frame, "EndButton", "ui_btn_red", 130, -190, 220, 90, FlowTexts.GiveUp, _ => pop.Click_EndGame(), 0, 34);
+        UiKit.Button(parts.Frame, "ContinueAdButton", "ui_btn_blue", 150, -70, 240, 70, 58, _ => pop.Click_Continue_Ad(), 0, 24);
         return pop;
     }
 
@@ -273,6 +274,24 @@ public class GameContinuePop : BackClickPop
         else MissionManager.Instance?.ContinueBonus(type, moves);
     }
 
+    /// <summary>
+    /// The advert continue: nothing while no video is ready. A started video sets the hub's continue flag, and its
+    /// reward (through the advert facade) closes this popup with three moves.
+    /// </summary>
+    public void Click_Continue_Ad()
+    {
+        var ad = AdManager.Instance;
+        if (!onclick || ad == null || ad.IsAdPlaying || Popup_Manager.INSTANCE.Top != PopupIndex.GameContinuePop || PopupCloser.IsClosing(Object)) return;
+        if (!ad.isADTypeReady(ADType.Reward)) return;
+        var started = ad.Ad_Show(null, ok =>
+        {
+            if (ok) FirebaseManager.Instance.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.behavior, "5moveAD", FlowLinks.Match.StageIndex);
+            Click_Continue();
+        }, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "continue");
+        var gm = GameManager.Instance;
+        if (started && gm != null) gm.gamecontinuefree = true;
+    }
+
     /// <summary>Give up: the match's open offer is declined, so the stage counts as lost.</summary>
     private static void Decline() => MatchManager.Instance?.PendingContinue?.Decline();
 
@@ -287,6 +306,9 @@ public class GameContinuePop : BackClickPop
             Object.Get<Banner_Pop>()?.MoveToBottom();
         }
     }
+
+    /// <summary>A rewarded video paid for the continue: the popup closes and three moves come.</summary>
+    internal void GrantByAdvert() => Grant(Catalogue.VideoContinueMoves);
 
     /// <summary>The store paid for the continue package.</summary>
     public void Complete_BuyPackage_Continue()

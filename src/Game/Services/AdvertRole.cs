@@ -47,8 +47,17 @@ public interface IAdvertService
     /// <summary>Removes the banner for good (after an ads-free purchase).</summary>
     void DestroyBanner();
 
+    /// <summary>Hands the next load of the unit a local extra parameter (a header bid's answer or its error).</summary>
+    void SetExtra(ADType type, string key, string value) { }
+
     /// <summary>Every report of the network, in the order it happened.</summary>
     event Action<AdvertEvent>? Reported;
+}
+
+/// <summary>A stand-in service that answers on later frames: the game ticks it once a frame with the frame's real time.</summary>
+public interface ITickedService
+{
+    void Tick(double seconds);
 }
 
 /// <summary>
