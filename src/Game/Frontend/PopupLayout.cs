@@ -213,10 +213,17 @@ public class PausePop : BackClickPop
         return pop;
     }
 
+    public override void Init()
+    {
+        // Opened by a resume: an interstitial may follow over it.
+        if (GameManager.Instance is { OnResumechk: true }) Popup_Manager.INSTANCE.ResumeAdsChk();
+    }
+
     public void ResumeClick()
     {
         var gm = GameManager.Instance;
         if (gm != null) gm.resumechk = true;
+        AdManager.ShowBanner(true);
         Object.Get<Parent_Pop>()?.ComeBackGame();
     }
 
@@ -234,6 +241,8 @@ public class PausePop : BackClickPop
         }
         list.nextplaychk = false;
         list.playExitchk = true;
+        var pm = Popup_Manager.INSTANCE;
+        if (pm.addisplaychk()) pm.adddisplaysetting();
         Object.Get<Parent_Pop>()?.MoveToBottom();
     }
 

@@ -83,7 +83,7 @@ public abstract class BackClickPop : PopupBase
 /// comes back on top, runs the closed popup's after-close step and then the callback of the last accepted push.
 /// The manager alone reads the back key: one press reaches the top popup once.
 /// </summary>
-public class Popup_Manager : Component
+public partial class Popup_Manager : Component
 {
     private static Popup_Manager? _instance;
 

@@ -48,7 +48,125 @@ public class GameResultPop : BackClickPop
         UiKit.Button(pop.Buttons, "ExitButton", "ui_btn_blue", 0, 0, 170, 86, FlowTexts.Map, _ => pop.PlayExit(), 0, 32);
         UiKit.Button(pop.Buttons, "NextButton", "ui_btn_green", 190, 0, 170, 86, 23, _ => pop.nextlevelclick(), 0, 32);
         UiKit.Blocker(parts.Frame, "SkipArea", 620, 760, 0.35f).Object.Add<ClickRelay>().OnClick = _ => pop.BgClickEvent();
+        pop.AdCoinButton = UiKit.Button(parts.Frame, "ADCoinButton", "ui_btn_blue", -150, -150, 250, 70, FlowTexts.AdCoins, _ => pop.OnAdditionalADCoinButtonClick(), 0.3f, 28);
+        pop.AdSpecialButton = UiKit.Button(parts.Frame, "ADSpecialButton", "ui_btn_orange", 150, -150, 250, 70, FlowTexts.SpecialBox, _ => pop.OnAdditionalADSpecialItemButtonClick(), 0.3f, 28);
+        pop._RemainTime = UiKit.Label(pop.AdSpecialButton.Object, "RemainTime", "", 0, -50, 24, Color.White, -0.5f, boxW: 240, boxH: 30);
         return pop;
+    }
+
+    /// <summary>Gold a watched video adds to the result, and the special box's cool-down.</summary>
+    public const int AddFreeCoin_100 = 120;
+    public static readonly TimeSpan SpecialRewardCoolTime = TimeSpan.FromHours(3);
+    public const string SpecialRewardTimeKey = "SPECIALREWARDTIME";
+
+    public ClickRelay? AdCoinButton, AdSpecialButton;
+    public WorldText? _RemainTime;
+    public bool _isGetCoin100;
+    private double _remain;
+    private bool _counting;
+
+    /// <summary>The video for more gold: once per showing, and only after a clear that paid star gold.</summary>
+    public void OnAdditionalADCoinButtonClick()
+    {
+        if (_isGetCoin100 || totalrewardgold <= 0 || (AdManager.Instance?.IsAdPlaying ?? true)) return;
+        AdManager.Instance!.Ad_Show(EndAdCoinCallback, _ => { }, FB_EVENT_NAME.NONE, FB_EVENT_PARAM_NAME.NONE, "100CoinAD");
+    }
+
+    public void EndAdCoinCallback(bool success)
+    {
+        var gm = GameManager.Instance;
+        if (!success || _isGetCoin100 || gm == null) return;
+        _isGetCoin100 = true;
+        if (AdCoinButton != null) AdCoinButton.Clickable = false;
+        totalrewardgold += AddFreeCoin_100;
+        nowgold = totalrewardgold;
+        addgold = 0;
+        UiKit.SetText(rewardgold, $"+{totalrewardgold}");
+        gm.m_GameData.Wallet.Grant(AddFreeCoin_100, "100CoinAD");
+        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "100CoinAD", -1);
+    }
+
+    /// <summary>The special box's video: nothing while it cools down or while the network time is unknown.</summary>
+    public void OnAdditionalADSpecialItemButtonClick()
+    {
+        if (!CheckSpecialRewardCoolTime() || (AdManager.Instance?.IsAdPlaying ?? true)) return;
+        if (GameManager.GetNetworkTime() <= DateTime.UnixEpoch) return;
+        if (AdSpecialButton != null) AdSpecialButton.Clickable = false;
+        var started = AdManager.Instance!.Ad_Show(EndAdSpecialCallback, _ => { }, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "");
+        if (!started && AdSpecialButton != null) AdSpecialButton.Clickable = true;
+    }
+
+    /// <summary>The special box paid: two random rewards (100 gold or one booster each), then 3 hours of network time before the next.</summary>
+    public void EndAdSpecialCallback(bool success)
+    {
+        var gm = GameManager.Instance;
+        if (!success || gm == null)
+        {
+            if (AdSpecialButton != null) AdSpecialButton.Clickable = true;
+            return;
+        }
+        var rewards = new Reward[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var kind = SpecialBoxRandom.Int(0, 4);
+            rewards[i] = kind == 0 ? new Reward(100) : Reward.Boosters(kind - 1, 1);
+        }
+        var r = new Reward(rewards[0].Gold + rewards[1].Gold, rewards[0].Hammer + rewards[1].Hammer, rewards[0].Bomb + rewards[1].Bomb, rewards[0].Lightning + rewards[1].Lightning);
+        gm.m_GameData.Wallet.Grant(r, "SpeacialBoxAD");
+        SoundManager.Instance.PlayEffect(r.Gold > 0 ? "coin" : "4m", false, 1f);
+        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "SpeacialBoxAD", -1);
+        SecurityPlayerPrefs.SetString(SpecialRewardTimeKey, (GameManager.GetNetworkTime() + SpecialRewardCoolTime).ToString(CultureInfo.InvariantCulture));
+        SecurityPlayerPrefs.Save();
+        CheckSpecialRewardCoolTime();
+    }
+
+    private static Rng.Stream? _specialRng;
+    private static Rng.Stream SpecialBoxRandom => _specialRng ??= new Rng.Stream(0x5BEC_1A1);
+
+    /// <summary>True when the special box is available; else the remaining time shows and counts down.</summary>
+    public bool CheckSpecialRewardCoolTime()
+    {
+        var saved = SecurityPlayerPrefs.GetString(SpecialRewardTimeKey, "");
+        if (saved.Length == 0 || !DateTime.TryParse(saved, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var until))
+        {
+            ShowRemain(0);
+            return true;
+        }
+        var remain = (until - GameManager.GetNetworkTime()).TotalSeconds;
+        if (remain <= 0)
+        {
+            SecurityPlayerPrefs.SetString(SpecialRewardTimeKey, "");
+            ShowRemain(0);
+            return true;
+        }
+        ShowRemain(remain);
+        return false;
+    }
+
+    private void ShowRemain(double seconds)
+    {
+        _remain = seconds;
+        _counting = seconds > 0;
+        if (AdSpecialButton != null) AdSpecialButton.Clickable = !_counting;
+        _RemainTime?.Object.SetActive(_counting);
+        if (_counting) UiKit.SetText(_RemainTime, RemainText(seconds));
+    }
+
+    /// <summary>The count-down text: "0{hours}:{mm}:{ss}".</summary>
+    public static string RemainText(double seconds)
+    {
+        var t = (int)Math.Ceiling(seconds);
+        static string Two(int n) => n < 10 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+        return "0" + (t / 3600).ToString(CultureInfo.InvariantCulture) + ":" + Two(t / 60 % 60) + ":" + Two(t % 60);
+    }
+
+    protected override void Tick()
+    {
+        if (!_counting) return;
+        var before = (int)Math.Ceiling(_remain);
+        _remain -= Clock.RawDelta;
+        if (_remain <= 0) CheckSpecialRewardCoolTime();
+        else if ((int)Math.Ceiling(_remain) != before) UiKit.SetText(_RemainTime, RemainText(_remain));
     }
 
     /// <summary>Settles the stage once: stars, record, gold, star totals, next stage, flush. Then the show starts.</summary>
@@ -89,6 +207,10 @@ public class GameResultPop : BackClickPop
 
         SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
         SecurityPlayerPrefs.SaveSoon();
+        _isGetCoin100 = false;
+        if (AdCoinButton != null) AdCoinButton.Clickable = true;
+        CheckSpecialRewardCoolTime();
+        AdManager.ShowBanner(false);
         Run(Show());
     }
 
@@ -134,6 +256,7 @@ public class GameResultPop : BackClickPop
         }
         yield return Wait.Seconds(0.5);
         resultskipchk = true;
+        Popup_Manager.INSTANCE.adddisplaysetting();
     }
 
     private void ShowStar(int i)
@@ -385,6 +508,7 @@ public class GameOverPop : BackClickPop
         UiKit.SetText(title, FlowTexts.Format(503, StageItemManager.Instance.nowplaystage + 1));
         UiKit.SetText(infotxt, FlowText.Get(40));
         MatchFlow.ReportFail();
+        Schedule(0.4, Popup_Manager.INSTANCE.adddisplaysetting);
     }
 
     /// <summary>Leaves for the map; a stage left this way never counts as cleared.</summary>
@@ -398,6 +522,8 @@ public class GameOverPop : BackClickPop
             if (gm != null) gm.playquitchk = true;
             list.nextplaychk = false;
         }
+        var pm = Popup_Manager.INSTANCE;
+        if (pm.addisplaychk()) pm.adddisplaysetting();
         Object.Get<Parent_Pop>()?.MoveToBottom();
     }
 

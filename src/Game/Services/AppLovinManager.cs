@@ -264,6 +264,8 @@ public class AppLovinManager : Component
                 }));
                 break;
             case AdvertEventKind.LoadFailed:
+                // The pending completion hears false, so no video counts as playing any longer.
+                ad?.Playing(false);
                 Run(EndOfFrame(() => AdManager.Instance?.CancelAD()));
                 Schedule(RetrySeconds, LoadRewardedAd, unscaled: true);
                 break;
