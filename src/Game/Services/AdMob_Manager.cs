@@ -71,8 +71,15 @@ public class AdMob_Manager : Component
             if (!IsAlive) return;
             isInit = true;
             Log.Info("[ads] app-open and native network started");
-            AdsLoad();
+            Run(LoadWhenRecordRead());
         });
+    }
+
+    // The player record says whether adverts were removed: the loads wait for the boot to have read it.
+    private System.Collections.IEnumerator LoadWhenRecordRead()
+    {
+        while (GameManager.Instance is { BootDone: false } gm && GameObjects.InScene(gm)) yield return null;
+        AdsLoad();
     }
 
     /// <summary>The load step: nothing for a player who bought the ads removal.</summary>

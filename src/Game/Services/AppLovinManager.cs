@@ -90,6 +90,7 @@ public class AppLovinManager : Component
     public Action? OnInterstitialComplete;
 
     private IAdvertService? _watched;
+    private bool _rewardPaid;
 
     protected override void Created() => Instance = this;
 
@@ -256,6 +257,7 @@ public class AppLovinManager : Component
         switch (e.Kind)
         {
             case AdvertEventKind.RewardReceived:
+                _rewardPaid = true;
                 ad?.Playing(false);
                 Run(EndOfFrame(() =>
                 {
@@ -271,6 +273,9 @@ public class AppLovinManager : Component
                 break;
             case AdvertEventKind.Hidden:
                 ad?.Playing(false);
+                // Closed before it paid: a continue it was started for is off.
+                if (!_rewardPaid && GameManager.Instance is { gamecontinuefree: true } gm) gm.gamecontinuefree = false;
+                _rewardPaid = false;
                 LoadRewardedAd();
                 break;
             case AdvertEventKind.DisplayFailed:
