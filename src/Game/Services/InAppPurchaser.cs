@@ -36,9 +36,11 @@ public class InAppPurchaser : Component
 
     protected override void Started() => Run(StartLater());
 
+    // A purchase delivered again at start is granted into the player's record: the store is asked once the boot has read it.
     private IEnumerator StartLater()
     {
         yield return null;
+        while (GameManager.Instance is { BootDone: false } gm && GameObjects.InScene(gm)) yield return null;
         InitializePurchasing();
     }
 
