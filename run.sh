@@ -57,7 +57,36 @@ runtime_id() {
     echo "$os-$arch"
 }
 
+# A window needs a display: say so at once, before fonts or a publish take any time. --headless and --help need none.
+needs_display=1
+for arg in "$@"; do
+    case "$arg" in --headless | --help | -h) needs_display=0 ;; esac
+done
+if [ "$needs_display" = 1 ] && [ "$(uname -s)" = Linux ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+    echo "Threematch: no display found (DISPLAY is not set): run with --headless, or under xvfb-run" >&2
+    exit 1
+fi
+
 ensure_cjk_font || true
+
+# The inputs of a publish: the sources, the assets and the build settings (and this script, which holds the publish
+# settings); build output folders are left out. Extra find tests may follow (e.g. -newer FILE).
+publish_inputs() {
+    local roots=() r
+    for r in src assets run.sh Directory.Build.props Directory.Packages.props global.json NuGet.config nuget.config; do
+        [ -e "$r" ] && roots+=("$r")
+    done
+    find "${roots[@]}" \( -name bin -o -name obj \) -prune -o -type f "$@" -print 2>/dev/null | LC_ALL=C sort || true
+}
+
+# True when the published copy in $1 is missing, older than some input, or the set of input files changed since.
+publish_stale() {
+    local out=$1 stamp="$1/.published"
+    [ -f "$out/Threematch.dll" ] && [ -f "$stamp" ] || return 0
+    [ "$(publish_inputs | cksum)" = "$(cat "$stamp")" ] || return 0
+    [ -z "$(publish_inputs -newer "$stamp")" ] || return 0
+    return 1
+}
 
 # The game runs from a published copy whose own assemblies are precompiled (ReadyToRun): with tiered compilation
 # off (see src/App/App.csproj) every method would otherwise be compiled in full on its first call, most of them
@@ -67,11 +96,20 @@ ensure_cjk_font || true
 rid="$(runtime_id)"
 if [ -n "$rid" ] && [ "${THREEMATCH_PRECOMPILE:-1}" != "0" ]; then
     out="src/App/bin/Release/net10.0/$rid/publish"
+    # Published only when the sources changed since the last publish: a second launch goes straight to the window.
+    if ! publish_stale "$out"; then
+        exec dotnet "$out/Threematch.dll" "$@"
+    fi
     log="$(mktemp)"
+    # Stamped as of the publish's start, so a source saved while it runs is published next time.
+    mkdir -p "$out"
+    rm -f "$out/.published"
+    publish_inputs | cksum >"$out/.published.new"
     if dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained false -nologo \
         -p:PublishReadyToRun=true "-p:PublishReadyToRunCrossgen2ExtraArgs=--opt-cross-module:*" -o "$out" >"$log" 2>&1 \
         && [ -f "$out/Threematch.dll" ]; then
         rm -f "$log"
+        mv -f "$out/.published.new" "$out/.published"
         exec dotnet "$out/Threematch.dll" "$@"
     fi
     echo "run.sh: the precompiled build failed (see $log); running the plain build" >&2

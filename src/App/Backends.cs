@@ -9,8 +9,9 @@ internal static class Backends
     /// <summary>
     /// Opens the desktop window. Null, with the reason, when no window can be made (no display): the app then
     /// says so and stops rather than run an invisible game.
+    /// The sound system's own start-up lines reach the console only when <paramref name="dev"/> is set.
     /// </summary>
-    public static IPlatformBackend? CreateDesktop(out string? error)
+    public static IPlatformBackend? CreateDesktop(out string? error, bool dev = false)
     {
         error = null;
         if (OperatingSystem.IsLinux()
@@ -22,7 +23,7 @@ internal static class Backends
         }
         try
         {
-            return new DesktopBackend(new DesktopOptions { Title = Engine.App.ProductName });
+            return new DesktopBackend(new DesktopOptions { Title = Engine.App.ProductName, ShowAudioStartupLines = dev });
         }
         catch (Exception e)
         {

@@ -26,7 +26,7 @@ public static class Runner
         // The JSON reader's first use (the preference store opens with it) is paid on a worker while the window opens.
         if (!options.Headless) Task.Run(WarmJson);
         string? windowError = null;
-        IPlatformBackend? backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(out windowError);
+        IPlatformBackend? backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(out windowError, options.Dev);
         if (backend == null)
         {
             Console.Error.WriteLine($"Threematch: {windowError}");

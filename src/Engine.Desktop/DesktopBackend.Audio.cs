@@ -10,7 +10,7 @@ public sealed partial class DesktopBackend
     /// <summary>Uses the process's audio output when the machine has one; otherwise every channel runs silent.</summary>
     partial void InitAudioDevice()
     {
-        if (RaylibAudioOutput.Open())
+        if (RaylibAudioOutput.Open(quiet: !_showAudioStartup))
         {
             _audio = new RaylibAudioDevice();
             Audio.Device = _audio;
@@ -49,8 +49,11 @@ internal static class RaylibAudioOutput
     /// <summary>How many times this process asked the native layer for the output (at most once).</summary>
     internal static int OpenAttempts { get; private set; }
 
-    /// <summary>True when the output is open and ready (opening it on the first call).</summary>
-    internal static bool Open()
+    /// <summary>
+    /// True when the output is open and ready (opening it on the first call). <paramref name="quiet"/> keeps what the
+    /// native sound libraries print while opening (a missing sound card is some thirty lines) off the console.
+    /// </summary>
+    internal static bool Open(bool quiet = false)
     {
         lock (Gate)
         {
@@ -60,7 +63,8 @@ internal static class RaylibAudioOutput
                 OpenAttempts++;
                 try
                 {
-                    Raylib.InitAudioDevice();
+                    if (quiet) NativeOutput.Silenced(Raylib.InitAudioDevice);
+                    else Raylib.InitAudioDevice();
                     _open = Raylib.IsAudioDeviceReady();
                     if (_open) AppDomain.CurrentDomain.ProcessExit += static (_, _) => Close();
                 }

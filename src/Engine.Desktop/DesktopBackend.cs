@@ -16,6 +16,11 @@ public sealed class DesktopOptions
     public bool Hidden { get; init; }
     /// <summary>Font folders to search; null uses assets/Font and the user and system font folders.</summary>
     public IReadOnlyList<string>? FontFolders { get; init; }
+    /// <summary>
+    /// Lets the sound system's own start-up lines through to the console (a development run); otherwise they are
+    /// kept out of it and only the engine's one line about the audio device is said.
+    /// </summary>
+    public bool ShowAudioStartupLines { get; init; }
 }
 
 /// <summary>
@@ -109,8 +114,11 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         _focused = Raylib.IsWindowFocused();
         _minimised = Raylib.IsWindowMinimized();
         InitInputDevice();
+        _showAudioStartup = options.ShowAudioStartupLines;
         InitAudioDevice();
     }
+
+    private readonly bool _showAudioStartup;
 
     partial void InitInputDevice();
     partial void PollInputDevice();

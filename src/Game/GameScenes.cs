@@ -99,8 +99,9 @@ public sealed class GameScenes : IGameBoot
         var root = new SceneObject("LogoRoot");
         root.Layer = GameLayers.UI;
         root.Transform.LocalScale = Vector3.One * (2f / 1280f);
-        var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 0, 600, 188, 0).Object;
-        var second = UiKit.Image(root, "Logo2", "ui_mascot", 0, 0, 300, 300, 0).Object;
+        UiKit.Image(root, "Backdrop", "ui_logo_bg", 0, 0, 720, 1280, 1);
+        var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 40, 640, 200, 0).Object;
+        var second = UiKit.Image(root, "Logo2", MascotArt.Name(MascotLook.Start), 0, 0, 320, 320, 0).Object;
         root.Add<LogoSequence>().Set(first, second);
         // The window draws the screens' sprites into its atlas in the logo's idle frames.
         CashItemSprites.Register();

@@ -124,12 +124,34 @@ public class WindowTests
             var (code, stdout, stderr, output) = RunInWindow("the app", "--frames", "10", "--seed", "1", "--offline", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(code == 0, output);
             Assert.DoesNotContain("running headless", stdout + stderr, StringComparison.Ordinal);
+            // the sound libraries' own start-up lines (thirty-odd without a sound card) stay out of the console
+            Assert.DoesNotContain("ALSA lib", stdout + stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("AUDIO:", stdout + stderr, StringComparison.Ordinal);
             Assert.True(File.Exists(shot), "no screenshot written\n" + output);
 
             var png = PngReader.Read(File.ReadAllBytes(shot));
             Assert.Equal((540, 960), (png.Width, png.Height));
             Assert.False(png.IsSingleColour(), "the screenshot is a single colour\n" + output);
             Assert.True(png.DistinctColours(16) >= 8, "the screenshot shows almost nothing\n" + output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { /* best effort */ }
+        }
+    }
+
+    // A development run lets them through, for whoever looks into the sound.
+    [WindowFact]
+    public void ADevelopmentRunShowsTheSoundLibrarysOwnLines()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "threematch-devaudio-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, stderr, output) = RunInWindow("the app", "--dev", "--frames", "3", "--seed", "1", "--offline", "--data-dir", dir);
+            Assert.True(code == 0, output);
+            // only a machine without sound says something of its own about it
+            if ((stdout + stderr).Contains("no audio device", StringComparison.Ordinal))
+                Assert.Contains("AUDIO:", stdout + stderr, StringComparison.Ordinal);
         }
         finally
         {

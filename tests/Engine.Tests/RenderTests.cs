@@ -217,6 +217,8 @@ public class RenderTests
         Assert.Equal(1, log.Entries.Count(e => e.Text == "[engine] unknown sprite 'NoSuchThing'"));
         Assert.Equal(1, log.Entries.Count(e => e.Text == "[engine] unknown sprite 'Other'"));
         Assert.Equal(2, log.Entries.Count(e => e.Text.StartsWith("[engine] unknown sprite", StringComparison.Ordinal)));
+        // an error, so a run's report counts it
+        Assert.All(log.Entries.Where(e => e.Text.StartsWith("[engine] unknown sprite", StringComparison.Ordinal)), e => Assert.Equal(LogLevel.Error, e.Level));
         var def = Sprites.Resolve("NoSuchThing")!;
         Assert.True(def.IsPlaceholder);
         Assert.Equal((64, 64), (def.Width, def.Height));
@@ -369,6 +371,31 @@ public class RenderTests
         Assert.Equal(12, cmds[0].IndexCount); // two segments, two triangles each
         Assert.Equal(DrawKind.Text, cmds[1].Kind);
         Assert.Equal("12", cmds[1].Text!.Text);
+    }
+
+    [Fact]
+    public void AnOutlinedTextDrawsItsRimUnderItsLetters()
+    {
+        using var host = EngineHost.Headless();
+        var rim = new Color(0.2f, 0.1f, 0.3f, 1);
+        host.Build(() =>
+        {
+            MakeCamera("Cam", 5, 0);
+            var t = new SceneObject("banner").Add<WorldText>();
+            t.Text = "Bonus";
+            t.Size = 1f;
+            t.Color = Color.Yellow;
+            t.OutlineColor = rim;
+            t.OutlineWidth = 0.1f;
+        });
+        host.Step(1);
+        var texts = RenderSystem.LastFrame.Passes[0].Draw.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).ToList();
+        Assert.Equal(9, texts.Count);
+        // eight copies of the rim first, each 0.1 em off the letters, then the letters themselves on top
+        Assert.All(texts.Take(8), r => Assert.Equal(rim, r.Top));
+        Assert.Equal(Color.Yellow, texts[8].Top);
+        var centre = texts[8].ToWorld.Translation;
+        Assert.All(texts.Take(8), r => Assert.Equal(0.1f, Vector3.Distance(r.ToWorld.Translation, centre), 3));
     }
 
     [Theory]

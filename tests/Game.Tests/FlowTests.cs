@@ -20,7 +20,7 @@ public class FlowTests
         f.Host.Step(40);
         Assert.Equal("intro_bgm", SoundManager.Instance.CurrentBGM);
         Assert.Empty(f.Logs.Errors);
-        Assert.DoesNotContain(f.Logs.Warnings, w => w.Contains("unknown sprite", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Logs.Texts, w => w.Contains("unknown sprite", StringComparison.Ordinal));
     }
 
     [Fact]

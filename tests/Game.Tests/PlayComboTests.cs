@@ -125,6 +125,24 @@ public class PlayComboTests
         Assert.Equal(stars, MatchManager.StarsOf(s, score));
     }
 
+    // 1 + [score >= scoreStar2] + [score >= scoreStar3], each threshold on its own, 0 counting as reached
+    [Theory]
+    [InlineData(0, 0, 0, 3)]
+    [InlineData(10, 0, 0, 3)]
+    [InlineData(0, 0, 500, 2)]
+    [InlineData(499, 0, 500, 2)]
+    [InlineData(500, 0, 500, 3)]
+    [InlineData(0, 500, 0, 2)]
+    [InlineData(100, 200, 300, 1)]
+    [InlineData(200, 200, 300, 2)]
+    [InlineData(300, 200, 300, 3)]
+    [InlineData(300, 400, 300, 2)]   // the third threshold below the second: only it is reached
+    [InlineData(400, 400, 300, 3)]
+    [InlineData(299, 400, 300, 1)]
+    [InlineData(1_000_000, 200, 300, 3)]
+    public void StarsFollowEachThresholdOnItsOwn(long score, long star2, long star3, int stars) =>
+        Assert.Equal(stars, MatchManager.StarsOf(score, star2, star3));
+
     [Fact]
     public void ThirdContinuePlacesABombAndARainbow()
     {

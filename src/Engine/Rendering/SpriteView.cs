@@ -99,6 +99,15 @@ public class WorldText : Renderer, IColorTarget
     public FontFace? Font { get => _font; set { if (!ReferenceEquals(value, _font)) { _font = value; _dirty = true; } } }
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// When set, the letters get an outline of this colour (drawn under them in eight directions), so a banner reads
+    /// over any background; its width is <see cref="OutlineWidth"/>.
+    /// </summary>
+    public Color? OutlineColor { get; set; }
+
+    /// <summary>Width of the outline as a fraction of the printed size (0.06 by default).</summary>
+    public float OutlineWidth { get; set; } = 0.06f;
+
     /// <summary>Width of the label's box; lines wrap to it. 0: no box, lines break only at '\n'.</summary>
     public float MaxWidth { get => _maxWidth; set { var v = MathF.Max(0, value); if (v != _maxWidth) { _maxWidth = v; _dirty = true; } } }
 
@@ -137,6 +146,9 @@ public class WorldText : Renderer, IColorTarget
         (_lines, _printedSize) = TextFit.Fit(glyphs, _size, _font, _maxWidth, _maxHeight, overflow);
     }
 
+    private static readonly (float X, float Y)[] OutlineDirections =
+        { (1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f) };
+
     protected internal override void Submit(DrawList list)
     {
         if (_text.Length == 0 || Color.A <= 0) return;
@@ -153,6 +165,15 @@ public class WorldText : Renderer, IColorTarget
             var drawn = line.DisplayGlyphs;
             foreach (var run in line.Runs)
             {
+                if (OutlineColor is { } oc && oc.A > 0)
+                {
+                    var d = size * OutlineWidth;
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var (ox, oy) = OutlineDirections[k];
+                        list.Text(run.Text, Matrix4x4.CreateTranslation(x + ox * d, y + oy * d, 0) * m, size, oc, oc, _font, Bold);
+                    }
+                }
                 list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size, Color, BottomColor ?? Color, _font, Bold);
                 for (var k = run.Start; k < run.End; k++) x += TextLayout.Advance(drawn[k], size, _font);
             }

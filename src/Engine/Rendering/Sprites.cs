@@ -86,7 +86,8 @@ public static class Sprites
 
     /// <summary>
     /// The sprite to draw for a name: the registered one, or for an unknown name the visible placeholder
-    /// (64 × 64 magenta, black cross, first three letters), logging "[engine] unknown sprite '&lt;name&gt;'" once per name.
+    /// (64 × 64 magenta, black cross, first three letters), logging the error "[engine] unknown sprite '&lt;name&gt;'" once
+    /// per name: every name the game draws must be registered, so a run's error count shows any that is not.
     /// Null or empty names give null (nothing drawn).
     /// </summary>
     public static SpriteDef? Resolve(string? name)
@@ -96,7 +97,7 @@ public static class Sprites
         if (d != null) return d;
         lock (Gate)
         {
-            if (Logged.Add(name)) Log.Warn($"[engine] unknown sprite '{name}'");
+            if (Logged.Add(name)) Log.Error($"[engine] unknown sprite '{name}'");
             if (!Placeholders.TryGetValue(name, out var p))
             {
                 p = MakePlaceholder(name);

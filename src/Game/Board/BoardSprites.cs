@@ -82,110 +82,72 @@ public static class BoardSprites
         for (var i = 0; i < k.Looks; i++)
         {
             var kind = k.Type; var idx = i; var own = k.Draw;
+            var (w, h) = own != null ? (Size, Size) : LookSize(kind, idx);
             Sprites.Register(new SpriteDef
             {
-                Name = LookName(kind, idx), Width = Size, Height = Size,
+                Name = LookName(kind, idx), Width = w, Height = h,
                 Draw = own != null ? cv => own(cv, idx) : cv => Draw(cv, kind, idx),
             });
         }
     }
 
+    // The picture's own size: a cell, the cells of a larger shape, or the thin band of a marker on a cell edge
+    // (drawn at the band's shape so it is not squashed).
+    private static (int W, int H) LookSize(PanelType t, int i)
+    {
+        switch (t)
+        {
+            case PanelType.Stele:
+                var (cw, ch) = ObstacleArt.SteleCells(i + 1);
+                return (cw * Size, ch * Size);
+            case PanelType.OrbelTree_A: case PanelType.OrbelTree_B: case PanelType.OrbelTree_C: case PanelType.OrbelTree_D:
+                return (2 * Size, 2 * Size);
+        }
+        if (PanelCatalog.Kind(t)?.MarkerSize is { } m && m.X > 0 && m.Y > 0)
+            return ((int)(Size * 1.5f), Math.Max(8, (int)(Size * 1.5f * m.Y / m.X)));
+        return (Size, Size);
+    }
+
     private static void Draw(ICanvas cv, PanelType t, int i)
     {
-        var label = (i + 1).ToString();
-        var dark = new EColor(0.1f, 0.1f, 0.1f, 0.85f);
+        var hits = i + 1;
         switch (t)
         {
             case PanelType.Default_Full:
                 cv.FillRect(0, 0, Size, Size, i == 0 ? EColor.FromBytes(70, 90, 140, 220) : EColor.FromBytes(60, 78, 124, 220));
                 return;
             case PanelType.Default_Empty:
+            case PanelType.Flower: case PanelType.Tonedo: case PanelType.Wax:
                 return;
-            case PanelType.Jam:
-                cv.FillRoundRect(2, 2, Size - 4, Size - 4, 10, EColor.FromBytes(200, 40, 90, (byte)(60 + 20 * i)));
-                return;
-            case PanelType.Ice_Cage:
-                cv.FillRoundRect(2, 2, Size - 4, Size - 4, 8, new EColor(0.75f, 0.9f, 1f, 0.45f));
-                cv.Ring(Size / 2f, Size / 2f, 33, 3, new EColor(0.9f, 0.97f, 1f, 0.9f));
-                cv.Text(label, 4, 2, 16, dark);
-                return;
-            case PanelType.Bottle_Cage:
-                // A glass bottle; the number is the keys it still needs.
-                cv.FillRoundRect(14, 16, Size - 28, Size - 20, 12, new EColor(0.55f, 0.85f, 0.7f, 0.55f));
-                cv.FillRect(Size / 2f - 8, 4, 16, 14, new EColor(0.55f, 0.85f, 0.7f, 0.7f));
-                cv.FillRect(Size / 2f - 10, 2, 20, 5, EColor.FromBytes(150, 100, 60));
-                cv.Text(label, 4, 2, 16, dark);
-                return;
+            case PanelType.Jam: ObstacleArt.Jam(cv, i); return;
+            case PanelType.Ice_Cage: ObstacleArt.IceCage(cv, hits); return;
+            case PanelType.Lolly_Cage: ObstacleArt.LollyCage(cv, hits); return;
+            case PanelType.Bottle_Cage: ObstacleArt.Bottle(cv, hits); return;
+            case PanelType.FishCage: ObstacleArt.FishCage(cv, hits); return;
             case PanelType.Cake_A: case PanelType.Cake_B: case PanelType.Cake_C: case PanelType.Cake_D:
-            {
-                // Look i shows i + 1 of the quarter's slices standing; the rest are eaten.
-                cv.FillRoundRect(2, 2, Size - 4, Size - 4, 6, EColor.FromBytes(120, 70, 40, 120));
-                for (var k = 0; k <= Math.Min(i, 3); k++)
-                    cv.FillRoundRect(4 + (k % 2) * 33, 4 + (k / 2) * 33, 31, 31, 6, EColor.FromBytes(245, 200, 150));
-                cv.FillCircle(Size / 2f, Size / 2f, 5, EColor.FromBytes(220, 40, 60));
+                ObstacleArt.CakeQuarter(cv, t - PanelType.Cake_A, hits);
                 return;
-            }
-            case PanelType.Stele:
-                cv.FillRoundRect(3, 3, Size - 6, Size - 6, 6, EColor.FromBytes(150, 150, 170));
-                cv.Line(new(14, 20), new(Size - 14, 20), 3, EColor.FromBytes(90, 90, 110));
-                cv.Line(new(14, 36), new(Size - 14, 36), 3, EColor.FromBytes(90, 90, 110));
-                cv.Line(new(14, 52), new(Size - 30, 52), 3, EColor.FromBytes(90, 90, 110));
-                return;
-            case PanelType.Stele_Hide:
-                // A cover of earth, cracked more as its layers go.
-                cv.FillRect(1, 1, Size - 2, Size - 2, EColor.FromBytes(150, 110, 70, (byte)(150 + 20 * i)));
-                for (var k = 0; k < 4 - Math.Min(i, 3); k++)
-                    cv.Line(new(10 + 14 * k, 6), new(24 + 12 * k, Size - 8), 2, EColor.FromBytes(60, 40, 20));
-                cv.Text(label, 4, 2, 16, dark);
-                return;
-            case PanelType.Ring:
-                PieceSprites.Shape(cv, i, 0.35f);
-                cv.Ring(Size / 2f, Size / 2f, 30, 6, EColor.FromBytes(250, 250, 255, 230));
-                return;
-            case PanelType.Crow:
-                cv.FillRoundRect(3, 3, Size - 6, Size - 6, 8, i == 0 ? EColor.FromBytes(40, 40, 50) : EColor.FromBytes(255, 150, 40));
-                ReadOnlySpan<System.Numerics.Vector2> beak = [new(Size / 2f, 30), new(Size / 2f + 12, 40), new(Size / 2f, 46)];
-                cv.FillPolygon(beak, EColor.FromBytes(240, 200, 60));
-                cv.FillCircle(Size / 2f - 10, 28, 5, i == 0 ? EColor.FromBytes(200, 200, 200) : EColor.FromBytes(255, 40, 20));
-                return;
-            case PanelType.S_Tree:
-                cv.FillRoundRect(4, 10, Size - 8, Size - 14, 6, EColor.FromBytes(170, 110, 50));
-                cv.FillCircle(Size / 2f, Size / 2f + 4, 14, EColor.FromBytes(250, 210, 60));
-                cv.Text(label, 4, 2, 16, dark);
-                return;
-            case PanelType.FoodArrive:
-                cv.FillRoundRect(2, 2, Size - 4, Size - 4, 6, EColor.FromBytes(255, 220, 80, 230));
-                return;
-            case PanelType.Lolly_Cage:
-                for (var k = 0; k < 4; k++) cv.FillRect(8 + k * 17, 2, 5, Size - 4, EColor.FromBytes(230, 90, 150, 220));
-                cv.Text(label, 4, 2, 16, dark);
-                return;
-            case PanelType.Wafer_floor:
-                cv.FillRect(1, 1, Size - 2, Size - 2, EColor.FromBytes(214, 170, 100, (byte)(90 + 30 * i)));
-                cv.Text(label, 4, 2, 16, dark);
-                return;
-            case PanelType.Cracker:
-                cv.FillRoundRect(4, 4, Size - 8, Size - 8, 12, EColor.FromBytes(210, 180, 130));
-                PieceSprites.Shape(cv, i, 0.5f);
+            case PanelType.Stele: ObstacleArt.Stele(cv, cv.Width, cv.Height, cracked: false); return;
+            case PanelType.Stele_Hide: ObstacleArt.SteleCover(cv, hits); return;
+            case PanelType.Ring: ObstacleArt.Ring(cv, i); return;
+            case PanelType.Crow: ObstacleArt.Crow(cv, i); return;
+            case PanelType.S_Tree: ObstacleArt.CoinBox(cv, hits); return;
+            case PanelType.FoodArrive: ObstacleArt.FoodExit(cv); return;
+            case PanelType.JellyBearStart: ObstacleArt.BearDoor(cv); return;
+            case PanelType.Warp_In: ObstacleArt.Portal(cv, entry: true); return;
+            case PanelType.Warp_Out: ObstacleArt.Portal(cv, entry: false); return;
+            case PanelType.Wafer_floor: ObstacleArt.Wafer(cv, hits); return;
+            case PanelType.Cracker: ObstacleArt.Cracker(cv, i); return;
+            case PanelType.Bread_Block: ObstacleArt.Bread(cv, hits); return;
+            case PanelType.Fixed_Block: ObstacleArt.Stone(cv, i); return;
+            case PanelType.IceCream_Block: ObstacleArt.IceCream(cv, hits); return;
+            case PanelType.IceCream_Creator: ObstacleArt.IceCreamMaker(cv); return;
+            case PanelType.MagicColor: ObstacleArt.MagicColor(cv); return;
+            case PanelType.OrbelTree_A: case PanelType.OrbelTree_B: case PanelType.OrbelTree_C: case PanelType.OrbelTree_D:
+                ObstacleArt.Tree(cv);
                 return;
         }
-        var (fill, mark) = t switch
-        {
-            PanelType.Fixed_Block => (EColor.FromBytes(90, 90, 100), "X"),
-            PanelType.Bread_Block => (EColor.FromBytes(196, 140, 80), label),
-            PanelType.IceCream_Block => (EColor.FromBytes(250, 220, 235), label),
-            PanelType.IceCream_Creator => (EColor.FromBytes(240, 160, 200), "IC"),
-            PanelType.FishCage => (EColor.FromBytes(80, 140, 200, 160), label),
-            PanelType.Creator_Empty or PanelType.Creator_Food or PanelType.Creator_Sprial or PanelType.Creator_TimeBomb
-                or PanelType.Creator_Food_Sprial or PanelType.Creator_Food_TimeBomb or PanelType.Creator_Sprial_TimeBomb
-                or PanelType.Creator_Key or PanelType.Creator_Key_Food or PanelType.Creator_Key_TimeBomb => (EColor.FromBytes(120, 200, 160), "+"),
-            PanelType.OrbelTree_A or PanelType.OrbelTree_B or PanelType.OrbelTree_C or PanelType.OrbelTree_D => (EColor.FromBytes(70, 150, 70), "T"),
-            PanelType.Warp_In => (EColor.FromBytes(120, 60, 200, 200), "v"),
-            PanelType.Warp_Out => (EColor.FromBytes(200, 60, 200, 200), "^"),
-            PanelType.MagicColor => (EColor.FromBytes(255, 255, 255, 90), "*"),
-            _ => (EColor.FromBytes(160, 160, 160, 120), ""),
-        };
-        cv.FillRoundRect(3, 3, Size - 6, Size - 6, 8, fill);
-        if (mark.Length > 0) cv.Text(mark, 6, 4, 20, dark);
+        if (t.ToString().StartsWith("Creator", StringComparison.Ordinal)) { ObstacleArt.Creator(cv); return; }
+        cv.FillRoundRect(3, 3, Size - 6, Size - 6, 8, EColor.FromBytes(160, 160, 160, 120));
     }
 }

@@ -115,7 +115,7 @@ public static class PanelCatalog
             },
         };
 
-    private static readonly Vector2 EdgeMarker = new(0.6f, 0.16f);   // sits on the cell's exit or source edge
+    private static readonly Vector2 EdgeMarker = new(0.72f, 0.26f);   // sits on the cell's exit or source edge, big enough to see
 
     private static void AtDropEdge(Board b, SceneObject o, PanelType t, float offset)
     {
@@ -177,7 +177,8 @@ public static class PanelCatalog
         new(PanelType.FoodArrive, new(T, T, T, T, T, F, F, F, T), static () => new FoodArvPanel())   // exit marker
         {
             Placement = PanelPlacement.Special, MarkerSize = EdgeMarker,
-            Position = static (b, o) => AtDropEdge(b, o, PanelType.FoodArrive, 0),
+            // just inside the cell's exit edge, where the board's frame does not hide it
+            Position = static (b, o) => AtDropEdge(b, o, PanelType.FoodArrive, -0.1f),
             Placed = static (b, p, _, _) => { if (p is FoodArvPanel fa) { S.ListFoodArvPanel.Add(fa); b.m_FoodArrive = fa; } },
             Build = static (root, panel, _) =>
                 ((FoodArvPanel)panel).objArriveEffect = Part(root, "ArriveEffect", BoardSprites.FoodArriveGlow, 0.7f),
@@ -263,6 +264,8 @@ public static class PanelCatalog
         { DestroyScore = 20, HidesFloor = true, Looks = 5, Goal = (MissionType.OrderN, MissionKind.S_Tree) },
         new(PanelType.MagicColor, new(T, T, T, T, T, F, F, F, T), static () => new MagicColorPanel())   // floor feature under the piece
         {
+            // its look is the cell's floor, so the floor tile does not dim its colours
+            HidesFloor = true,
             Placed = static (b, _, _, _) => S.ListMagicColorBoard.Add(b),
             Build = static (root, panel, _) =>
                 ((MagicColorPanel)panel).pointSprite = Part(root, "Pointer", BoardSprites.MagicPointer, 0.5f)?.Get<SpriteView>(),

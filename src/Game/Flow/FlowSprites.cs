@@ -40,7 +40,8 @@ public static class FlowSprites
         Button("ui_btn_green", C(70, 190, 80), C(40, 130, 50));
         Button("ui_btn_blue", C(70, 150, 240), C(40, 90, 170));
         Button("ui_btn_red", C(235, 90, 80), C(160, 50, 45));
-        Button("ui_btn_orange", C(250, 170, 50), C(190, 110, 20));
+        // deep enough under a white caption to read (the lighter orange left it at about 2:1)
+        Button("ui_btn_orange", C(226, 104, 18), C(160, 66, 10));
         Button("ui_btn_grey", C(160, 160, 170), C(100, 100, 110));
         Add("ui_close", 64, 64, c =>
         {
@@ -102,12 +103,6 @@ public static class FlowSprites
             c.VerticalGradient(0, 0, 128, 228, C(255, 160, 190), C(120, 80, 200));
             for (var i = 0; i < 14; i++) c.FillCircle(9 + (i * 37) % 128, 12 + (i * 53) % 228, 3 + i % 4, new Color(1, 1, 1, 0.25f));
         });
-        Add("ui_logo", 512, 160, c =>
-        {
-            c.FillRoundRect(8, 20, 496, 120, 56, C(255, 120, 170));
-            c.FillRoundRect(20, 30, 472, 100, 48, C(255, 190, 90));
-            c.Text("THREEMATCH", 76, 58, 52, C(110, 40, 120));
-        });
         Add("ui_map_bg", 128, 228, c =>
         {
             c.VerticalGradient(0, 0, 128, 228, C(150, 220, 255), C(120, 205, 120));
@@ -131,14 +126,7 @@ public static class FlowSprites
                 c.FillCircle(32 + 22 * MathF.Cos(a), 32 + 22 * MathF.Sin(a), 4 + i * 0.5f, new Color(1, 1, 1, 0.3f + i * 0.08f));
             }
         });
-        Add("ui_mascot", 128, 128, c =>
-        {
-            c.FillCircle(64, 70, 50, C(255, 200, 220));
-            c.FillCircle(44, 60, 8, C(60, 30, 60));
-            c.FillCircle(84, 60, 8, C(60, 30, 60));
-            c.FillRoundRect(48, 88, 32, 10, 5, C(220, 60, 100));
-            c.FillPolygon(new[] { new Vector2(24, 30), new Vector2(64, 0), new Vector2(104, 30) }, C(140, 80, 220));
-        });
+        MascotArt.Register((name, w, h, draw) => Add(name, w, h, draw));
 
         // The stage buttons of the world map: backgrounds by clear state, row boards, mission-type icons.
         StageBg("stage_bg_01", C(150, 150, 160), C(110, 110, 120));
@@ -180,22 +168,16 @@ public static class FlowSprites
         {
             var name = GoalItem.GetMissionSpriteName(kind);
             if (name.Length == 0 || Sprites.Exists(name)) continue;
-            // A goal that is a piece shows that piece's own drawing.
-            if (GoalPiece(kind) is { } piece && PieceKinds.All.FirstOrDefault(r => r.Type == piece) is { } row)
-            {
-                var draw = row.Draw;
-                Add(name, PieceSprites.Size, PieceSprites.Size, c => draw(c, 0));
-                continue;
-            }
-            var label = kind.ToString();
-            var glyph = label.Length <= 2 ? label : label[..2];
-            var col = PieceColors[Math.Abs(label.GetHashCode(StringComparison.Ordinal)) % 6];
-            Add(name, 96, 96, c =>
-            {
-                c.FillRoundRect(6, 6, 84, 84, 18, Color.White);
-                c.FillRoundRect(12, 12, 72, 72, 14, col);
-                c.Text(glyph, 22, 28, 36, Color.White);
-            });
+            Add(name, PieceSprites.Size, PieceSprites.Size, GoalIcon(kind));
+        }
+        // The stele's flight shows the slab of its type whole ("_0N_01") and then cracked ("_0N").
+        var stele = GoalItem.GetMissionSpriteName(MissionKind.Stele);
+        for (var t = 1; t <= 5; t++)
+        {
+            var (cw, ch) = ObstacleArt.SteleCells(t);
+            int w = cw * PieceSprites.Size, h = ch * PieceSprites.Size;
+            Add($"{stele}_0{t}_01", w, h, c => ObstacleArt.Stele(c, w, h, cracked: false));
+            Add($"{stele}_0{t}", w, h, c => ObstacleArt.Stele(c, w, h, cracked: true));
         }
 
         // The match screen's background and the board outline's band.
@@ -211,11 +193,74 @@ public static class FlowSprites
         });
     }
 
+    /// <summary>
+    /// The drawing of a goal's icon: the kind itself as it stands on the board (a cage with a piece inside it, a
+    /// combination as its two pieces), without the board's hits-left badge.
+    /// </summary>
+    public static Action<ICanvas> GoalIcon(MissionKind kind)
+    {
+        const float Z = PieceSprites.Size;
+        static void Caged(ICanvas c) => PieceSprites.Shape(c, 3, 0.8f);
+        switch (kind)
+        {
+            case MissionKind.Bread: return c => ObstacleArt.Bread(c, 1, badge: false);
+            case MissionKind.LollyCage: return c => { Caged(c); ObstacleArt.LollyCage(c, 2, badge: false); };
+            case MissionKind.IceCage: return c => { Caged(c); ObstacleArt.IceCage(c, 2, badge: false); };
+            case MissionKind.Cracker: return c => ObstacleArt.Cracker(c, -1);
+            case MissionKind.Bottle: return c => { Caged(c); ObstacleArt.Bottle(c, 1, badge: false); };
+            case MissionKind.S_Tree: return c => ObstacleArt.CoinBox(c, 1, badge: false);
+            case MissionKind.Wafer: return c => ObstacleArt.Wafer(c, 5, badge: false);
+            case MissionKind.IceCream: return c => ObstacleArt.IceCream(c, 3, badge: false);
+            case MissionKind.Jam: return c => ObstacleArt.Jam(c, 7);
+            case MissionKind.Stele: return c => ObstacleArt.Stele(c, Z, Z, cracked: false);
+            case MissionKind.Crow: return c => ObstacleArt.Crow(c, 1);
+            // The jelly bears are yellow on the board.
+            case MissionKind.Bear: return c => PieceSprites.DrawJellyBear(c, 1);
+        }
+        if (Combination(kind) is { } pair)
+            return c =>
+            {
+                PieceKinds.All.First(r => r.Type == pair.A).Draw(new ObstacleArt.Placed(c, 0.66f, 0, 0), 3);
+                PieceKinds.All.First(r => r.Type == pair.B).Draw(new ObstacleArt.Placed(c, 0.66f, Z * 0.34f, Z * 0.34f), 0);
+            };
+        if (GoalPiece(kind) is { } piece && PieceKinds.All.FirstOrDefault(r => r.Type == piece) is { } row)
+        {
+            var draw = row.Draw;
+            var ci = kind is >= MissionKind.Line and <= MissionKind.Bomb_Bomb ? 3 : 0;
+            return c => draw(c, ci);
+        }
+        // A kind no stage uses yet: a neutral token rather than the placeholder.
+        return c =>
+        {
+            c.FillCircle(Z / 2, Z / 2, Z / 2 - 4, Color.White);
+            c.FillCircle(Z / 2, Z / 2, Z / 2 - 9, C(150, 120, 200));
+        };
+    }
+
+    // The two pieces a combination goal is made of; none for a goal of one piece.
+    private static (ItemType A, ItemType B)? Combination(MissionKind kind) => kind switch
+    {
+        MissionKind.Line_Line => (ItemType.Line_X, ItemType.Line_Y),
+        MissionKind.Cross_Line => (ItemType.Line_C, ItemType.Line_X),
+        MissionKind.Cross_Cross => (ItemType.Line_C, ItemType.Line_C),
+        MissionKind.Bomb_Line => (ItemType.Bomb, ItemType.Line_X),
+        MissionKind.Bomb_Cross => (ItemType.Bomb, ItemType.Line_C),
+        MissionKind.Bomb_Bomb => (ItemType.Bomb, ItemType.Bomb),
+        MissionKind.Rainbow_Line => (ItemType.Rainbow, ItemType.Line_X),
+        MissionKind.Rainbow_Cross => (ItemType.Rainbow, ItemType.Line_C),
+        MissionKind.Rainbow_Bomb => (ItemType.Rainbow, ItemType.Bomb),
+        MissionKind.Rainbow_Rainbow => (ItemType.Rainbow, ItemType.Rainbow),
+        _ => null,
+    };
+
     private static ItemType? GoalPiece(MissionKind kind) => kind switch
     {
         MissionKind.Donut => ItemType.Donut,
         MissionKind.Spiral => ItemType.Spiral,
         MissionKind.Rainbow => ItemType.Rainbow,
+        MissionKind.Line => ItemType.Line_X,
+        MissionKind.Cross => ItemType.Line_C,
+        MissionKind.Bomb => ItemType.Bomb,
         MissionKind.TimeBomb => ItemType.TimeBomb,
         MissionKind.Bear => ItemType.JellyBear,
         MissionKind.Lizard => ItemType.Lizard,

@@ -261,7 +261,7 @@ public partial class UI_ThreeMatch
         var o = sm.Object;
         var start = HudStartPoint(target, withCameraOffset: false);
         var baseName = GoalItem.GetMissionSpriteName(kind);
-        if (sm.sprite != null) sm.sprite.Sprite = baseName + "_0" + type + "_01";
+        if (sm.sprite != null) ShowAtOwnSize(sm.sprite, baseName + "_0" + type + "_01");
         o.Transform.WorldPosition = start;
         o.Transform.LocalZRotation = 0;
         o.Transform.LocalScale = Vector3.One;
@@ -283,10 +283,17 @@ public partial class UI_ThreeMatch
         yield return CurveFlight(o, start, index, sequence, action);
     }
 
+    // A stele's picture has its slab's shape (two cells by one, three by two, ...): it flies at the picture's own size.
+    private static void ShowAtOwnSize(SpriteView view, string sprite)
+    {
+        view.Sprite = sprite;
+        if (Sprites.Find(sprite) is { } def) view.Size = new Vector2(def.Width, def.Height);
+    }
+
     private void Crack(SteleMission sm, string baseName, int type)
     {
         sm.ShowRotObj();
-        if (sm.sprite != null) sm.sprite.Sprite = baseName + "_0" + type;
+        if (sm.sprite != null) ShowAtOwnSize(sm.sprite, baseName + "_0" + type);
         var pm = TakeHud<ParticleManager>("PF_StelePiece");
         if (pm == null) return;
         var (count, bx, by) = SteleBurst(type);
@@ -602,33 +609,25 @@ public static class HudMascot
         Sprites.Register(new SpriteDef
         {
             Name = "mascot_body", Width = 64, Height = 64,
-            Draw = c =>
-            {
-                c.FillCircle(32, 26, 20, Color.FromBytes(120, 80, 200));
-                c.FillCircle(32, 40, 13, Color.FromBytes(255, 220, 190));
-                c.FillCircle(27, 42, 3, Color.Black); c.FillCircle(37, 42, 3, Color.Black);
-            },
+            // The same mascot as the popups', its hat and wand left to the parts that move.
+            Draw = c => MascotArt.Draw(new ObstacleArt.Placed(c, 0.5f, 0, 0), MascotLook.Start, parts: false),
         });
         Sprites.Register(new SpriteDef
         {
             Name = "mascot_hat", Width = 64, Height = 64,
-            Draw = c =>
-            {
-                c.FillPolygon(new[] { new Vector2(8, 8), new Vector2(56, 8), new Vector2(32, 62) }, Color.FromBytes(80, 50, 170));
-                c.FillCircle(32, 60, 4, Color.FromBytes(255, 230, 80));
-            },
+            Draw = c => MascotArt.HatOnly(new ObstacleArt.Placed(c, 0.68f, 32 - 64 * 0.68f, 62 - 57 * 0.68f)),
         });
         Sprites.Register(new SpriteDef
         {
             Name = "mascot_wand", Width = 16, Height = 64,
-            Draw = c => { c.FillRect(6, 0, 4, 52, Color.FromBytes(120, 70, 30)); c.FillCircle(8, 56, 7, Color.FromBytes(255, 240, 120)); },
+            Draw = MascotArt.WandOnly,
         });
         var t = SceneObject.CreateTemplate("magic_ani");
         t.Layer = GameLayers.UI;
         var body = new SceneObject("Body", t) { Layer = GameLayers.UI };
         var bv = body.Add<SpriteView>(); bv.Sprite = "mascot_body"; bv.Size = new Vector2(5f, 5f);
         var hat = new SceneObject("Hat", body) { Layer = GameLayers.UI };
-        hat.Transform.LocalPosition = new Vector3(0, 3.8f, -0.01f);
+        hat.Transform.LocalPosition = new Vector3(0, 2.7f, -0.01f);
         var hv = hat.Add<SpriteView>(); hv.Sprite = "mascot_hat"; hv.Size = new Vector2(4f, 4f);
         var wand = new SceneObject("Wand", t) { Layer = GameLayers.UI };
         wand.Transform.LocalPosition = new Vector3(2.8f, 0.3f, -0.02f);

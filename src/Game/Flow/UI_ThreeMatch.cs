@@ -140,7 +140,8 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         UiKit.Image(top, "Bar", "ui_hud_top", 0, 0, 700, 230, 2);
         UiKit.Label(top, "StageTitle", 403, -270, 70, 26, new Color(1, 0.9f, 1, 1), 1, boxW: 130, boxH: 34);
         ui.Stage = UiKit.Label(top, "Stage", "1", -270, 30, 44, Color.White, 1, boxW: 130, boxH: 54);
-        UiKit.Label(top, "MovesTitle", FlowTexts.Moves, 270, 70, 26, new Color(1, 0.9f, 1, 1), 1, boxW: 130, boxH: 34);
+        // Room for the longest language's word (Spanish "Movimientos") at nearly its full size.
+        UiKit.Label(top, "MovesTitle", FlowTexts.Moves, 262, 70, 26, new Color(1, 0.9f, 1, 1), 1, boxW: 172, boxH: 34);
         ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 270, 20, 64, Color.White, 1, boxW: 130, boxH: 78);
         ui.MoveLabel.Bold = true;
         // The goal slots and the gauge lie in containers of their own units (slot pitch 50, gauge -80..80).
@@ -175,7 +176,11 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         ui.ScoreLabel = UiKit.Label(top, "ScoreLabel", "0", 0, -92, 30, Color.White, 0.5f, boxW: 300, boxH: 36);
         UiKit.Button(top, "Pause", "ui_pause", 300, -80, 64, 64, null, ui.ButtonClick, 0);
         ui.CenterText = UiKit.Label(root, "CenterText", "", 0, 0, 70, new Color(1, 0.95f, 0.5f, 1), -2, boxW: 680, boxH: 260);
-        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", 0, -520, 260, 90, 301, ui.ButtonClick, -1, 40).Object;
+        // The banner reads over any board, yellow stars included.
+        ui.CenterText.OutlineColor = new Color(0.35f, 0.12f, 0.3f, 1);
+        ui.CenterText.OutlineWidth = 0.07f;
+        // Above the booster slots (they sit at -560, 120 high), not on them.
+        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", 0, -440, 240, 80, 301, ui.ButtonClick, -1, 36).Object;
         ui._BonusTimeSkipObj.SetActive(false);
         ui.UI_Block = UiKit.Blocker(root, "UI_Block", 720, 300, -1).Object;
         ui.UI_Block.Transform.LocalPosition = new Vector3(0, 520, -1);
@@ -235,6 +240,12 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         ADRewardObj?.Init();
         UI_JellyMonText?.Object.SetActive(false);
         if (CenterText != null) CenterText.Text = "";
+        // The stage's move limit shows from the first frame, whatever becomes of the label's pulse.
+        if (FlowLinks.Match.CurrentStage is { } st)
+        {
+            _labelMoves = ShownMoves = st.limit_Move;
+            ShowLabelMoves();
+        }
         SetSkipButtonState(false);
         CashItemInit();
     }

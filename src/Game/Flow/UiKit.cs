@@ -94,8 +94,16 @@ public static class UiKit
         var relay = o.Add<ClickRelay>();
         relay.OnClick = onClick;
         if (!string.IsNullOrEmpty(caption))
-            Label(o, "Label", caption, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f, boxW: CaptionWidth(w), boxH: CaptionHeight(h));
+            Caption(Label(o, "Label", caption, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f, boxW: CaptionWidth(w), boxH: CaptionHeight(h)));
         return relay;
+    }
+
+    /// <summary>A button's white caption gets a dark rim, so it reads on the light faces (orange, green) too.</summary>
+    private static WorldText Caption(WorldText t)
+    {
+        t.OutlineColor = new Color(0.12f, 0.06f, 0.1f, 0.55f);
+        t.OutlineWidth = 0.06f;
+        return t;
     }
 
     /// <summary>The box a caption of a button <paramref name="w"/> wide gets: the face inside its rounded ends.</summary>
@@ -118,8 +126,8 @@ public static class UiKit
         int captionText, Action<SceneObject>? onClick, float z = -1f, float captionSize = 0f)
     {
         var relay = Button(parent, name, sprite, x, y, w, h, null, onClick, z, captionSize);
-        Label(relay.Object, "Label", captionText, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f,
-            boxW: CaptionWidth(w), boxH: CaptionHeight(h));
+        Caption(Label(relay.Object, "Label", captionText, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f,
+            boxW: CaptionWidth(w), boxH: CaptionHeight(h)));
         return relay;
     }
 

@@ -29,7 +29,7 @@ public class MissionPop : BackClickPop
             pop.GoalIcons.Add(UiKit.Image(parts.Frame, "Goal" + i, "item_01", 0, 50, 100, 100, 0.2f));
             pop.GoalCounts.Add(PopupLayout.Text(parts.Frame, "GoalCount" + i, "", 0, -20, 36, 120, 44));
         }
-        pop._Character = UiKit.Image(parts.Frame, "Character", "ui_mascot", -230, -230, 150, 150, 0.1f).Object;
+        pop._Character = UiKit.Image(parts.Frame, "Character", MascotArt.Name(MascotLook.Start), -230, -230, 150, 150, 0.1f).Object;
         pop._start = UiKit.Button(parts.Frame, "StartButton", "ui_btn_green", -135, -170, 250, 90, 303, _ => pop.Click_MissionPop(), 0, 40);
         pop._AdObj = UiKit.Node(parts.Frame, "ADMove", 135, -170, 0);
         pop.preparAdButton = UiKit.Button(pop._AdObj, "ADMoveButton", "ui_btn_blue", 0, 0, 250, 90, FlowTexts.AdMoves, _ => pop.Click_MoveAdd_AD(), 0, 30);
@@ -138,9 +138,12 @@ public class StageClearPop : PopupBase
         root.Add<Parent_Pop>();
         UiKit.Blocker(root, "Blocker", 720, 1280, 0.5f);
         var ch = UiKit.Node(root, "Character", 0, 60, 0);
-        UiKit.Image(ch, "Mascot", "ui_mascot", 0, 0, 300, 300, 0.2f);
+        UiKit.Image(ch, "Mascot", MascotArt.Name(MascotLook.Clear), 0, 0, 300, 300, 0.2f);
         var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 0, -230, 80, new Color(1, 0.9f, 0.3f, 1), 0.1f, boxW: 680, boxH: 110);
         t.Bold = true;
+        // a banner over the board: its rim keeps it readable over any pieces
+        t.OutlineColor = new Color(0.35f, 0.12f, 0.3f, 1);
+        t.OutlineWidth = 0.07f;
         pop.stageclearcharacter = ch;
         root.SetActive(false);
         return pop;

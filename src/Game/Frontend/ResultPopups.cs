@@ -335,7 +335,7 @@ public class GameContinuePop : BackClickPop
         pop.titletxt = parts.Title;
         pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 178, 32, 520, 110);
         pop.charRoot = UiKit.Node(parts.Frame, "charRoot", 0, 40, 0);
-        UiKit.Image(pop.charRoot, "Character", "ui_mascot", 0, 0, 150, 150, 0.2f);
+        UiKit.Image(pop.charRoot, "Character", MascotArt.Name(MascotLook.Fail), 0, 0, 150, 150, 0.2f);
         UiKit.Image(parts.Frame, "Coin", "ui_coin", -90, -70, 50, 50, 0.2f);
         pop.nowgold = PopupLayout.Text(parts.Frame, "NowGold", "0", -20, -70, 34, 120, 44);
         var buy = UiKit.Button(parts.Frame, "ContinueButton", "ui_btn_green", -130, -190, 220, 90, "", _ => pop.Click_Continue(), 0, 34);

@@ -201,15 +201,14 @@ public partial class MatchManager
         SetStep(StepType.Matching);
     }
 
-    /// <summary>Stars of a score on the stage in play: 1 at a clear, 2 from scoreStar2, 3 from scoreStar3.</summary>
+    /// <summary>Stars of a score on the stage in play: 1 at a clear, one more from scoreStar2 and one more from scoreStar3.</summary>
     public static int StarsOf(Stage? stage, long score) =>
         stage == null ? 1 : StarsOf(score, stage.scoreStar2, stage.scoreStar3);
 
-    /// <summary>Stars of a cleared stage's score; a threshold of 0 counts as not set.</summary>
-    public static int StarsOf(long score, long scoreStar2, long scoreStar3)
-    {
-        if (scoreStar3 > 0 && score >= scoreStar3) return 3;
-        if (scoreStar2 > 0 && score >= scoreStar2) return 2;
-        return 1;
-    }
+    /// <summary>
+    /// Stars of a cleared stage's score: 1 + [score ≥ scoreStar2] + [score ≥ scoreStar3], each threshold on its own
+    /// (a threshold of 0 is reached by any score, and the third star does not need the second threshold).
+    /// </summary>
+    public static int StarsOf(long score, long scoreStar2, long scoreStar3) =>
+        1 + (score >= scoreStar2 ? 1 : 0) + (score >= scoreStar3 ? 1 : 0);
 }

@@ -20,7 +20,8 @@ public static class AbilityLook
 
     private static List<SceneObject> Live => StageState.Current.AbilityLooks;
 
-    private static void Register()
+    /// <summary>Registers the ability pictures once per run (with the piece drawings, so every name is known from the start).</summary>
+    internal static void Register()
     {
         if (Sprites.Exists(BeamSprite)) return;
         Sprites.Register(new SpriteDef

@@ -53,6 +53,11 @@ public static class PieceSprites
                 }
             else Sprites.Register(new SpriteDef { Name = Name(kind), Width = Size, Height = Size, Draw = cv => draw(cv, 0) });
         }
+        // The looks of states a piece takes in play (warning, changing, full, selected), so no name is ever unknown.
+        RegisterTimeBombLooks();
+        RegisterChameleonLooks();
+        RegisterJellyMonLooks();
+        AbilityLook.Register();
     }
 
     private static readonly EColor Outline = new(0.1f, 0.1f, 0.12f, 0.9f);
@@ -216,13 +221,33 @@ public static class PieceSprites
         Sprites.Register(new SpriteDef { Name = TimeBombDialName, Width = Size, Height = Size, Draw = DrawTimeBombDial });
     }
 
+    // The chameleon's turret eyes, high on each side, where its blink and its changing look draw over them.
+    private static readonly float[] ChameleonEyes = { C - 14, C + 14 };
+    private const float ChameleonEyeY = C - 15;
+
+    /// <summary>
+    /// The chameleon: its colour's shape as the body under a white halo, with a curled tail, spots and big turret
+    /// eyes standing out past the shape, so it is spotted at once among plain pieces of its colour.
+    /// </summary>
     internal static void DrawChameleon(ICanvas cv, int ci)
     {
-        Shape(cv, ci, 0.85f);
-        cv.FillCircle(C - 9, C - 6, 5, Mark);
-        cv.FillCircle(C + 9, C - 6, 5, Mark);
-        cv.FillCircle(C - 9, C - 6, 2, Outline);
-        cv.FillCircle(C + 9, C - 6, 2, Outline);
+        cv.FillCircle(C, C, 35, new EColor(1f, 1f, 1f, 0.5f));
+        cv.Ring(C, C, 34, 2, EColor.White);
+        Shape(cv, ci, 0.76f);
+        // the curled tail, winding in at the lower right
+        ChameleonTail(cv, 6, Outline);
+        ChameleonTail(cv, 3.5f, Hue(ci));
+        cv.FillCircle(C - 9, C + 9, 3.5f, Shine);
+        cv.FillCircle(C + 5, C + 13, 2.5f, Shine);
+        cv.FillCircle(C - 2, C + 3, 2, Shine);
+        foreach (var ex in ChameleonEyes)
+        {
+            cv.FillCircle(ex, ChameleonEyeY, 10, Outline);
+            cv.FillCircle(ex, ChameleonEyeY, 8.5f, Hue(ci));
+            cv.FillCircle(ex, ChameleonEyeY, 6, Mark);
+            cv.FillCircle(ex + 1.5f, ChameleonEyeY + 1, 3, Outline);
+        }
+        cv.Line(new Vector2(C - 8, C + 4), new Vector2(C + 8, C + 4), 2, Outline);
     }
 
     /// <summary>Sprite name of the chameleon's changing look in colour index <paramref name="colorIndex"/>.</summary>
@@ -244,25 +269,38 @@ public static class PieceSprites
     public static IEnumerable<string> ChameleonChangeFrames(int colorIndex) =>
         new[] { ChameleonSparkName(0), ChameleonSparkName(1), ChameleonSparkName(2), ChameleonBlankName };
 
-    // The changing look: the colour's shape with white bands across it and the eyes shut.
+    private static void ChameleonTail(ICanvas cv, float thickness, EColor color)
+    {
+        var prev = new Vector2(C + 14, C + 22);
+        for (var i = 1; i <= 16; i++)
+        {
+            var a = MathF.PI * 0.75f - i * MathF.PI * 1.6f / 16f;
+            var r = 11f - i * 0.45f;
+            var p = new Vector2(C + 22 + r * MathF.Cos(a), C + 20 + r * MathF.Sin(a));
+            cv.Line(prev, p, thickness, color);
+            prev = p;
+        }
+    }
+
+    // The changing look: the chameleon with white bands across it and its eyes shut.
     private static void DrawChameleonChanging(ICanvas cv, int ci)
     {
-        Shape(cv, ci, 0.85f);
+        DrawChameleon(cv, ci);
         for (var i = -2; i <= 2; i++)
         {
             var o = i * 12f;
             cv.Line(new Vector2(C - 24 + o, C + 24), new Vector2(C + 24 + o, C - 24), 4, Shine);
         }
-        cv.Line(new Vector2(C - 14, C - 6), new Vector2(C - 4, C - 6), 3, Outline);
-        cv.Line(new Vector2(C + 4, C - 6), new Vector2(C + 14, C - 6), 3, Outline);
+        DrawChameleonBlink(cv, ci);
     }
 
     private static void DrawChameleonBlink(ICanvas cv, int ci)
     {
-        cv.FillCircle(C - 9, C - 6, 6, Hue(ci));
-        cv.FillCircle(C + 9, C - 6, 6, Hue(ci));
-        cv.Line(new Vector2(C - 14, C - 5), new Vector2(C - 4, C - 5), 2, Outline);
-        cv.Line(new Vector2(C + 4, C - 5), new Vector2(C + 14, C - 5), 2, Outline);
+        foreach (var ex in ChameleonEyes)
+        {
+            cv.FillCircle(ex, ChameleonEyeY, 8.5f, Hue(ci));
+            cv.Line(new Vector2(ex - 6, ChameleonEyeY + 1), new Vector2(ex + 6, ChameleonEyeY + 1), 2.5f, Outline);
+        }
     }
 
     private static void DrawChameleonSpark(ICanvas cv, int frame)
@@ -433,8 +471,28 @@ public static class PieceSprites
         return pts;
     }
 
-    internal static void DrawLizard(ICanvas cv, int _) =>
-        cv.FillRoundRect(10, C - 10, Size - 20, 20, 10, EColor.FromBytes(90, 170, 60));
+    /// <summary>The lizard seen from above, head up: body, four legs, a tail and two eyes.</summary>
+    internal static void DrawLizard(ICanvas cv, int _)
+    {
+        var skin = EColor.FromBytes(90, 180, 70);
+        var dark = EColor.FromBytes(40, 100, 40);
+        foreach (var (x0, y0, x1, y1) in new[] { (C - 8, C - 8, C - 22, C - 16), (C + 8, C - 8, C + 22, C - 16), (C - 8, C + 10, C - 22, C + 18), (C + 8, C + 10, C + 22, C + 18) })
+        {
+            cv.Line(new Vector2(x0, y0), new Vector2(x1, y1), 7, dark);
+            cv.Line(new Vector2(x0, y0), new Vector2(x1, y1), 4, skin);
+        }
+        cv.Line(new Vector2(C, C + 14), new Vector2(C + 6, C + 32), 7, dark);
+        cv.Line(new Vector2(C, C + 14), new Vector2(C + 6, C + 32), 4, skin);
+        cv.FillPolygon(Oval(C, C + 2, 12, 18), dark);
+        cv.FillPolygon(Oval(C, C + 2, 10, 16), skin);
+        cv.FillCircle(C, C - 18, 11, dark);
+        cv.FillCircle(C, C - 18, 9, skin);
+        cv.FillCircle(C - 5, C - 21, 3, EColor.White);
+        cv.FillCircle(C + 5, C - 21, 3, EColor.White);
+        cv.FillCircle(C - 5, C - 21, 1.5f, Outline);
+        cv.FillCircle(C + 5, C - 21, 1.5f, Outline);
+        for (var k = 0; k < 3; k++) cv.FillCircle(C, C - 6 + k * 8, 2.5f, EColor.FromBytes(200, 240, 120));
+    }
 
     // The jelly monster is its colour's shape with a face, so it reads as a piece of that colour that is alive.
     // Hungry it looks up with a small mouth; full it grins wide inside a golden glow; selected a bright ring
