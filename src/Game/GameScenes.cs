@@ -186,6 +186,7 @@ public sealed class GameScenes : IGameBoot
         rest.Add(() =>
         {
             Loading.Create(uiRoot);
+            StandInViews.Create(uiRoot);
 
             var worldMap = new SceneObject("WorldMap");
             worldMap.Layer = GameLayers.WorldMap;

@@ -48,6 +48,12 @@ public static class AdOfferSprites
             c.FillRoundRect(0, 0, 64, 64, 12, C(245, 245, 250));
             c.FillRect(0, 0, 64, 6, C(60, 130, 240));
         });
+        Add("ui_plus_move", 96, 96, c =>
+        {
+            c.FillCircle(48, 48, 44, C(70, 190, 80));
+            c.FillRect(22, 42, 52, 12, Color.White);
+            c.FillRect(42, 22, 12, 52, Color.White);
+        });
         Add("native_icon", 96, 96, c =>
         {
             c.FillRoundRect(0, 0, 96, 96, 20, C(250, 170, 60));
@@ -202,7 +208,9 @@ public class UI_ADPresent : BackClickPop
         var colour = GetAppearColorType();
         if (RewardIcon != null)
         {
-            RewardIcon.Sprite = GetItemString(row.item_type, colour).ToLowerInvariant();
+            var name = GetItemString(row.item_type, colour);
+            // The piece drawings keep their own case; the lower-case name is used where one is drawn.
+            RewardIcon.Sprite = Sprites.Exists(name.ToLowerInvariant()) ? name.ToLowerInvariant() : name;
             RewardIcon.Object.SetActive(true);
         }
         var m = MatchManager.Instance;
@@ -420,7 +428,7 @@ public class RewardBox : Component
         OneButtonPopup.TitleIndex = 239;
         OneButtonPopup.NoticeIndex = 240;
         OneButtonPopup.Count = offered.reward;
-        OneButtonPopup.ImageName = offered.kind;
+        OneButtonPopup.ImageName = IconOf(offered);
         OneButtonPopup.OKButtonAction = () => ShowAd(offered);
         TwoButtonPopup.CloseButtonAction = Close;
         OfferOpen = true;
@@ -429,6 +437,21 @@ public class RewardBox : Component
         pm.Popup_Push(null);
         m_RewardBoxObj?.SetActive(false);
         m_Time = 0;
+    }
+
+    /// <summary>The drawing that shows a reward: gold, the booster its kind names, or moves.</summary>
+    public static string IconOf(FreeBox r) => r.type switch
+    {
+        1 when BoosterOf(r) is { } n => Catalogue.Booster(n).Icon,
+        2 => "ui_plus_move",
+        _ => "ui_coin",
+    };
+
+    /// <summary>The booster (0 to 2) a booster reward's kind names by its digits, or none.</summary>
+    public static int? BoosterOf(FreeBox r)
+    {
+        var digits = new string(r.kind.Where(char.IsAsciiDigit).ToArray());
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 3 ? n - 1 : null;
     }
 
     /// <summary>The offer's OK: the video for the reward the popup showed.</summary>
@@ -455,23 +478,22 @@ public class RewardBox : Component
                 MissionManager.Instance?.MoveAddCnt(MissionManager.MoveAddType.None, reward.reward);
                 break;
             case 1:
-                var digits = new string(reward.kind.Where(char.IsAsciiDigit).ToArray());
-                if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 3)
+                if (BoosterOf(reward) is not { } item)
                 {
                     Log.Error("RewardBox : the booster reward \"" + reward.kind + "\" names no booster");
                     return;
                 }
                 if (gm != null) gm.m_adsRewardchk = true;
-                gm?.m_GameData.Wallet.GrantItem(n - 1, reward.reward, "adballoon");
-                if (n - 1 < ChshItemEffects.Count) ChshItemEffects[n - 1].SetActive(true);
-                UI_ThreeMatch.Instance?.CashItemUpdate(n - 1);
+                gm?.m_GameData.Wallet.GrantItem(item, reward.reward, "adballoon");
+                if (item < ChshItemEffects.Count) ChshItemEffects[item].SetActive(true);
+                UI_ThreeMatch.Instance?.CashItemUpdate(item);
                 Schedule(2, CashItemEffectdisable);
                 break;
             case 0:
                 OneButtonPopup.TitleIndex = 145;
                 OneButtonPopup.NoticeIndex = -1;
                 OneButtonPopup.Count = reward.reward;
-                OneButtonPopup.ImageName = reward.kind;
+                OneButtonPopup.ImageName = IconOf(reward);
                 var pm = Popup_Manager.INSTANCE;
                 pm.popup_index = PopupIndex.OneButtonPopup;
                 pm.Popup_Push(null);

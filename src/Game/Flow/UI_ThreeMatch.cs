@@ -224,6 +224,7 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         if (_isFixScale && gm?.MatchCamera != null && UI_Main._CameraSize > 0) gm.MatchCamera.Size = UI_Main._CameraSize;
         ThreeMatch_Obj?.SetActive(true);
         cheatClear?.SetActive(gm?.isCheatModeOn ?? false);
+        AdManager.ShowBanner(true);
     }
 
     public override void EndUI() => ThreeMatch_Obj?.SetActive(false);

@@ -288,6 +288,7 @@ public class GameResultPop : BackClickPop
     public void nextlevelclick()
     {
         _isClickPopupButton = true;
+        AdManager.ShowBanner(true);
         var gm = GameManager.Instance;
         if (gm != null && gm.m_GameData.GamePlayFirst) gm.m_playnextdir = true;
         if (nextlevelclickchk) return;
@@ -298,6 +299,7 @@ public class GameResultPop : BackClickPop
     public void restartclick()
     {
         _isClickPopupButton = true;
+        AdManager.ShowBanner(true);
         var gm = GameManager.Instance;
         if (gm != null) gm.m_restatchk = true;
         Object.Get<Parent_Pop>()?.ComeBackGame();
@@ -360,6 +362,7 @@ public class GameContinuePop : BackClickPop
         continuePrice = Catalogue.Continue(failCnt).GoldPrice;
         UiKit.SetText(continueGold_Price, FlowTexts.Format(FlowTexts.GoldPrice, continuePrice));
         charRoot?.SetActive(true);
+        AdManager.ShowBanner(false);
     }
 
     public void nowGoldSetting()

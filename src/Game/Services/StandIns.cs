@@ -50,6 +50,7 @@ public sealed class FakeMediation : IAdvertService, ITickedService
     private readonly Dictionary<ADType, UnitState> _state = new();
     private readonly Queue<bool> _loads = new();
     private readonly Queue<AdvertEventKind[]> _shows = new();
+    private int _show, _closedShow;
 
     /// <summary>What a show gets when nothing is planned.</summary>
     public AdOutcome Default { get; set; } = AdOutcome.Reward;
@@ -117,11 +118,13 @@ public sealed class FakeMediation : IAdvertService, ITickedService
         var steps = _shows.Count > 0 ? _shows.Dequeue() : StepsOf(Default, type);
         var ends = Now + (steps.Contains(AdvertEventKind.RewardReceived) || steps.Contains(AdvertEventKind.Hidden) ? ShowSeconds : 0);
         OnScreen = (type, location, steps.Length == 0 || steps.All(s => s is AdvertEventKind.Displayed or AdvertEventKind.RevenuePaid) ? double.PositiveInfinity : ends);
+        var show = ++_show;
         foreach (var step in steps)
         {
             var late = step is AdvertEventKind.RewardReceived or AdvertEventKind.Hidden;
             _answers.After(late ? ShowSeconds : 0, () =>
             {
+                if (show == _closedShow) return;
                 if (step is AdvertEventKind.Hidden or AdvertEventKind.DisplayFailed) OnScreen = null;
                 Raise(new AdvertEvent(step, type, location, step == AdvertEventKind.DisplayFailed ? "display failed" : null,
                     step == AdvertEventKind.RevenuePaid ? Revenue : 0));
@@ -135,7 +138,7 @@ public sealed class FakeMediation : IAdvertService, ITickedService
     {
         if (OnScreen is not { } s) return;
         Calls.Add("Close " + s.Type);
-        _answers.Clear();
+        _closedShow = _show;
         OnScreen = null;
         Raise(new AdvertEvent(AdvertEventKind.Hidden, s.Type, s.Location));
     }
@@ -328,7 +331,7 @@ public sealed class FakeStore : IStoreService, ITickedService
     private readonly HashSet<string> _sold = new(StringComparer.Ordinal);
     private readonly string? _folder;
     private List<Pending> _pending = new();
-    private int _next;
+    private int _next, _purchase, _cancelled;
 
     public sealed record Pending(string ProductId, string TransactionId);
 
@@ -384,8 +387,10 @@ public sealed class FakeStore : IStoreService, ITickedService
         Purchasing = productId;
         var outcome = _plans.Count > 0 ? _plans.Dequeue() : Default;
         if (outcome == StoreOutcome.Never) return true;
+        var purchase = ++_purchase;
         _answers.After(AnswerSeconds, () =>
         {
+            if (purchase == _cancelled) return;
             Purchasing = null;
             switch (outcome)
             {
@@ -428,7 +433,7 @@ public sealed class FakeStore : IStoreService, ITickedService
     {
         if (Purchasing is not { } id) return;
         Purchasing = null;
-        _answers.Clear();
+        _cancelled = _purchase;
         Reported?.Invoke(new StoreEvent(StoreEventKind.PurchaseCancelled, id, "UserCancelled"));
     }
 
