@@ -195,7 +195,16 @@ public class GameQuitPop : BackClickPop
         PopupLayout.Text(parts.Frame, "Text", 36, 0, 30, 34, 480, 130);
         UiKit.Button(parts.Frame, "YesButton", "ui_btn_red", -120, -110, 200, 76, FlowTexts.Yes, _ => Engine.App.Quit(), 0, 34);
         UiKit.Button(parts.Frame, "NoButton", "ui_btn_green", 120, -110, 200, 76, FlowTexts.No, _ => pop.BackButtonClick(), 0, 34);
+        pop.nativeAD = NativeAD.Create(parts.Root, NativePanelType.GameQuit, 0, -320);
         return pop;
+    }
+
+    public NativeAD? nativeAD;
+
+    public override void Init()
+    {
+        nativeAD?.Init();
+        AdManager.ShowBanner(false);
     }
 
     public override void BackButtonClick() => Object.Get<Parent_Pop>()?.ComeBackGame();

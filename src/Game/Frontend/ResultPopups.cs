@@ -51,6 +51,7 @@ public class GameResultPop : BackClickPop
         pop.AdCoinButton = UiKit.Button(parts.Frame, "ADCoinButton", "ui_btn_blue", -150, -150, 250, 70, FlowTexts.AdCoins, _ => pop.OnAdditionalADCoinButtonClick(), 0.3f, 28);
         pop.AdSpecialButton = UiKit.Button(parts.Frame, "ADSpecialButton", "ui_btn_orange", 150, -150, 250, 70, FlowTexts.SpecialBox, _ => pop.OnAdditionalADSpecialItemButtonClick(), 0.3f, 28);
         pop._RemainTime = UiKit.Label(pop.AdSpecialButton.Object, "RemainTime", "", 0, -50, 24, Color.White, -0.5f, boxW: 240, boxH: 30);
+        pop.nativeAD = NativeAD.Create(parts.Root, NativePanelType.GameResult, 0, -470);
         return pop;
     }
 
@@ -60,6 +61,7 @@ public class GameResultPop : BackClickPop
     public const string SpecialRewardTimeKey = "SPECIALREWARDTIME";
 
     public ClickRelay? AdCoinButton, AdSpecialButton;
+    public NativeAD? nativeAD;
     public WorldText? _RemainTime;
     public bool _isGetCoin100;
     private double _remain;
@@ -211,6 +213,7 @@ public class GameResultPop : BackClickPop
         if (AdCoinButton != null) AdCoinButton.Clickable = true;
         CheckSpecialRewardCoolTime();
         AdManager.ShowBanner(false);
+        nativeAD?.Init();
         Run(Show());
     }
 

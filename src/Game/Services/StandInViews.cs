@@ -81,3 +81,52 @@ public class StandInViews : Component
 
     public void CancelPurchase() => (GameServices.Store as FakeStore)?.CancelNow();
 }
+
+/// <summary>
+/// The native advert panel of the result, quit and continue popups: icon, headline, body and call to action of the
+/// slot's loaded advert. A slot without one (and a player without adverts) hides the panel.
+/// </summary>
+public class NativeAD : Component
+{
+    public SpriteView? _Icon_Texture;
+    public WorldText? _HeadLine_Label, _Body_Label, _Button_Label;
+    public ClickRelay? _ClickCallbackObj;
+    public bool isLoaded;
+    public bool IsLoaded => isLoaded;
+    public NativePanelType Slot;
+
+    public static NativeAD Create(SceneObject parent, NativePanelType slot, float x, float y)
+    {
+        AdOfferSprites.Register();
+        var o = UiKit.Node(parent, "NativeAD", x, y, -0.5f);
+        var n = o.Add<NativeAD>();
+        n.Slot = slot;
+        UiKit.Image(o, "Back", "ui_sheet", 0, 0, 600, 150, 0.3f);
+        n._Icon_Texture = UiKit.Image(o, "Icon", "native_icon", -230, 0, 110, 110, 0);
+        n._HeadLine_Label = UiKit.Label(o, "Headline", "", 20, 40, 30, new Color(0.15f, 0.15f, 0.2f, 1), 0, boxW: 360, boxH: 40);
+        n._Body_Label = UiKit.Label(o, "Body", "", 20, -5, 22, new Color(0.3f, 0.3f, 0.35f, 1), 0, boxW: 360, boxH: 50);
+        n._ClickCallbackObj = UiKit.Button(o, "CallToAction", "ui_btn_green", 200, -45, 150, 50, null, _ => Log.Info("[ads] native call to action"), -0.2f);
+        n._Button_Label = UiKit.Label(n._ClickCallbackObj.Object, "Label", "", 0, 0, 22, Color.White, -0.5f, boxW: 140, boxH: 40);
+        o.SetActive(false);
+        return n;
+    }
+
+    /// <summary>Fills the panel from its slot; shown only with an advert (and for a player with adverts).</summary>
+    public void Init()
+    {
+        var content = (GameData.Current?.AdsFreeChk ?? false) ? null : AdMob_Manager.SetNativeData(Slot);
+        isLoaded = content != null;
+        Object.SetActive(isLoaded);
+        if (content == null) return;
+        if (_Icon_Texture != null) _Icon_Texture.Sprite = Sprites.Exists(content.Icon) ? content.Icon : "native_icon";
+        UiKit.SetText(_HeadLine_Label, content.Headline);
+        UiKit.SetText(_Body_Label, content.Body);
+        UiKit.SetText(_Button_Label, content.CallToAction);
+    }
+
+    /// <summary>The panel's buttons on or off (off while another popup covers it).</summary>
+    public void SetButtonState(bool _isOn)
+    {
+        if (_ClickCallbackObj != null) _ClickCallbackObj.Clickable = _isOn;
+    }
+}
