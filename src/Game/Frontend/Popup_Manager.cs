@@ -212,6 +212,12 @@ public partial class Popup_Manager : Component
         _missionClose = Schedule(MissionPopShowTime, () =>
         {
             if (Top != PopupIndex.MissionPop) return;
+            // A video for the extra moves is showing: the popup waits for it to end.
+            if (AdManager.Instance is { IsAdPlaying: true })
+            {
+                ScheduleMissionClose(hasObject);
+                return;
+            }
             var pop = Get<MissionPop>(PopupIndex.MissionPop);
             if (hasObject && pop != null && pop.Object.ActiveInTree) pop.Click_MissionPop();
             else if (!hasObject)

@@ -26,7 +26,6 @@ public class AdMob_Manager : Component
     public DateTime expireTime;
     public bool _OnLoadedResultPanel, _OnLoadedQutpanel, _OnLoadedGameContinuePanel;
 
-    private IAppOpenNativeService? _watched;
 
     protected override void Created() => Instance = this;
 
@@ -90,13 +89,9 @@ public class AdMob_Manager : Component
         LoadCustomeNativeTemplateAD();
     }
 
-    private void Watch(IAppOpenNativeService? s)
-    {
-        if (ReferenceEquals(s, _watched)) return;
-        if (_watched != null) _watched.Reported -= OnReported;
-        _watched = s;
-        if (s != null) s.Reported += OnReported;
-    }
+    private ReportWatch<IAppOpenNativeService, AdvertEvent>? _watch;
+
+    private void Watch(IAppOpenNativeService? role) => (_watch ??= new((r, h) => r.Reported += h, (r, h) => r.Reported -= h, OnReported)).Follow(role);
 
     public bool EnableAppOpenAd => showAppOpenAd;
 

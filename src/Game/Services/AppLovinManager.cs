@@ -89,7 +89,6 @@ public class AppLovinManager : Component
     public bool IsInit;
     public Action? OnInterstitialComplete;
 
-    private IAdvertService? _watched;
     private bool _rewardPaid;
 
     protected override void Created() => Instance = this;
@@ -144,13 +143,9 @@ public class AppLovinManager : Component
         LoadRewardedAd();
     }
 
-    private void Watch(IAdvertService? ads)
-    {
-        if (ReferenceEquals(ads, _watched)) return;
-        if (_watched != null) _watched.Reported -= OnReported;
-        _watched = ads;
-        if (ads != null) ads.Reported += OnReported;
-    }
+    private ReportWatch<IAdvertService, AdvertEvent>? _watch;
+
+    private void Watch(IAdvertService? role) => (_watch ??= new((r, h) => r.Reported += h, (r, h) => r.Reported -= h, OnReported)).Follow(role);
 
     /// <summary>Rewarded, interstitial and banner: the unit's own state; nothing before the start.</summary>
     public bool isADTypeReady(ADType type) => IsInit && type is ADType.Reward or ADType.Intertitial or ADType.Banner && Ads.IsReady(type);

@@ -26,7 +26,6 @@ public class InAppPurchaser : Component
     public bool is_processing;
     public bool IS_PROCESSING_GETTER => is_processing;
 
-    private IStoreService? _watched;
     private ScheduleHandle? _limit;
     private string? _buying;
 
@@ -56,13 +55,9 @@ public class InAppPurchaser : Component
 
     protected override void Tick() => Watch(Store);
 
-    private void Watch(IStoreService? s)
-    {
-        if (ReferenceEquals(s, _watched)) return;
-        if (_watched != null) _watched.Reported -= OnReported;
-        _watched = s;
-        if (s != null) s.Reported += OnReported;
-    }
+    private ReportWatch<IStoreService, StoreEvent>? _watch;
+
+    private void Watch(IStoreService? role) => (_watch ??= new((r, h) => r.Reported += h, (r, h) => r.Reported -= h, OnReported)).Follow(role);
 
     public static string GetProductId(ProductKind kind) => Catalogue.StoreIdOf(kind);
 

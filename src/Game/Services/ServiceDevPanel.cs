@@ -61,9 +61,7 @@ public class ServiceDevPanel : Component
     public static AdOutcome NextAdOutcome()
     {
         var fake = GameServices.Adverts as FakeMediation;
-        var now = fake?.Default ?? AdOutcome.NoFill;
-        var names = ServiceOutcomes.AdNames;
-        var next = names[(names.ToList().FindIndex(n => n.Outcome == now) + 1) % names.Count].Outcome;
+        var next = After(ServiceOutcomes.AdNames, fake?.Default ?? AdOutcome.NoFill);
         if (fake == null)
         {
             fake = new FakeMediation();
@@ -85,9 +83,7 @@ public class ServiceDevPanel : Component
     public static StoreOutcome NextStoreOutcome()
     {
         var fake = GameServices.Store as FakeStore;
-        var now = fake?.Default ?? StoreOutcome.Pending;
-        var names = ServiceOutcomes.StoreNames;
-        var next = names[(names.ToList().FindIndex(n => n.Outcome == now) + 1) % names.Count].Outcome;
+        var next = After(ServiceOutcomes.StoreNames, fake?.Default ?? StoreOutcome.Pending);
         if (fake == null)
         {
             fake = new FakeStore(App.DataFolder);
@@ -97,6 +93,13 @@ public class ServiceDevPanel : Component
         fake.Default = next;
         Log.Info("[dev] purchases: " + ServiceOutcomes.NameOf(next));
         return next;
+    }
+
+    // The outcome after the given one in its list, round to the first.
+    private static T After<T>(IReadOnlyList<(string Name, T Outcome)> names, T now)
+    {
+        var i = names.ToList().FindIndex(n => EqualityComparer<T>.Default.Equals(n.Outcome, now));
+        return names[(i + 1) % names.Count].Outcome;
     }
 
     private static void Toggle(string what, bool now) => Log.Info($"[dev] {what}: {(now ? "yes" : "no")}");
