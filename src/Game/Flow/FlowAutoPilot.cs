@@ -153,7 +153,7 @@ public class FlowAutoPilot : Component
     private bool TakeHudOffers()
     {
         var m = MatchManager.Instance;
-        if (m == null || !GameObjects.InScene(m) || !m.CanSwitchNow) return false;
+        if (m == null || !GameObjects.InScene(m) || m.m_MatchState != MatchState.Playing) return false;
         if (UI_ADPresent.Instance is { } gift && gift.IsOffered && (AdManager.Instance?.isADTypeReady(ADType.Reward) ?? false))
         {
             gift.OnClickBox();
