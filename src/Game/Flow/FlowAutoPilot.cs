@@ -16,8 +16,8 @@ public class FlowAutoPilot : Component
     public bool AcceptContinue;
     /// <summary>Take the advert offers met (--ads given): the mission popup's moves, the advert continue, the gift box, the balloon.</summary>
     public bool TakeAdverts;
-    /// <summary>Frames the pilot waits for a video to load before it asks anyway.</summary>
-    public int AdReadyWaitFrames = 240;
+    /// <summary>Times the pilot looks again (one look per <see cref="ActDelayFrames"/>) for a video still loading before it asks anyway.</summary>
+    public int AdReadyWaitLooks = 12;
     /// <summary>Frames a shown popup or screen waits before the pilot acts (so every show is seen once).</summary>
     public int ActDelayFrames = 20;
 
@@ -27,7 +27,7 @@ public class FlowAutoPilot : Component
     private int _lastTop = -2;
     private bool _quit;
     // Each showing of a popup is counted, so an offer is taken once per showing.
-    private int _showing, _adTried = -1, _adWait;
+    private int _showing, _adTried = -1, _adWait, _lastShown = -2;
 
     private void Link()
     {
@@ -71,8 +71,13 @@ public class FlowAutoPilot : Component
         {
             _lastTop = top;
             _wait = 0;
-            _showing++;
-            _adWait = 0;
+            // A notice over a popup (no video, say) and that popup coming back are still the same showing.
+            if (top != PopupIndex.NoticePop && top != _lastShown)
+            {
+                _showing++;
+                _adWait = 0;
+            }
+            if (top != PopupIndex.NoticePop) _lastShown = top;
         }
         if (_wait++ < ActDelayFrames) return;
         if (AdManager.Instance is { IsAdPlaying: true }) { _wait = 0; return; }
@@ -138,13 +143,13 @@ public class FlowAutoPilot : Component
 
     /// <summary>
     /// True (once per showing) when the pilot takes this popup's advert offer now. While the video is still loading
-    /// it waits up to <see cref="AdReadyWaitFrames"/>; after that it asks anyway (and hears there is none).
+    /// it looks again up to <see cref="AdReadyWaitLooks"/> times; after that it asks anyway (and hears there is none).
     /// </summary>
     private bool OfferOnce(ADType type)
     {
         if (!TakeAdverts || _adTried == _showing) return false;
         var ready = AdManager.Instance?.isADTypeReady(type) ?? false;
-        if (!ready && _adWait++ < AdReadyWaitFrames) return false;
+        if (!ready && _adWait++ < AdReadyWaitLooks) return false;
         _adTried = _showing;
         return true;
     }
