@@ -88,11 +88,10 @@ publish_stale() {
     return 1
 }
 
-# The game runs from a published copy whose own assemblies are precompiled (ReadyToRun): with tiered compilation
-# off (see src/App/App.csproj) every method would otherwise be compiled in full on its first call, most of them
-# during start-up. Cross-module inlining lets the precompiled code inline the small framework methods it calls, so
-# frames cost about what fully compiled code costs. When the publish cannot be made (no runtime pack, offline),
-# the plain build runs instead.
+# The game runs from a published copy whose own assemblies are precompiled (ReadyToRun), so start-up compiles
+# little; tiered compilation (see src/App/Compilation.props) then compiles the hot methods again, fully optimised.
+# Cross-module inlining lets the precompiled code inline the small framework methods it calls. When the publish
+# cannot be made (no runtime pack, offline), the plain build runs instead.
 rid="$(runtime_id)"
 if [ -n "$rid" ] && [ "${THREEMATCH_PRECOMPILE:-1}" != "0" ]; then
     out="src/App/bin/Release/net10.0/$rid/publish"

@@ -31,12 +31,29 @@ public static class PlayBench
                 DataDir = Path.Combine(dir, "data"), Report = report,
             };
             var frames = new List<(double Ms, long Bytes, bool Play, bool Gc)>();
+            // The wall clock at the end of each frame, for the warm simulation speed.
+            var ends = new List<long>();
+            // The window's own work per play frame: the input phase (part of the update) and the draw lists' building.
+            var inputMs = new StreamStats(RunStats.MsUnit);
+            var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
+            // As in the window with the player's pointer resting over the board: the device reports the pointer
+            // inside, unmoved, before every frame, and the draw lists are built every frame (headless leaves them out
+            // otherwise; the host's start clears the switch, so it is set again after each frame).
+            var resting = new InputState { PointerInside = true, PointerPosition = new System.Numerics.Vector2(270, 480) };
             RunStats.FrameRecorded = (ms, bytes, play) =>
             {
+                RenderSystem.SubmitHeadless = true;
+                InputDevice.Submit(resting);
                 // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
                 var now = GC.CollectionCount(0);
                 frames.Add((ms, bytes, play, now != collections));
+                ends.Add(Stopwatch.GetTimestamp());
+                if (play)
+                {
+                    inputMs.Add(EngineLoop.LastInputMs);
+                    buildMs.Add(EngineLoop.LastBuildMs);
+                }
                 collections = now;
                 // A window leaves most of every 16.7 ms frame idle; headless frames follow each other at once. With
                 // --settle the work the game hands to other threads (the save writer, the stage read ahead) is let
@@ -45,10 +62,11 @@ public static class PlayBench
                 PrefStore.WaitForWrites();
                 DataManager.WaitForPrefetch();
             };
+            var hoverTests = InputSystem.HoverTests;
             var t0 = Stopwatch.GetTimestamp();
             int code;
             try { code = Runner.Run(options); }
-            finally { RunStats.FrameRecorded = null; }
+            finally { RunStats.FrameRecorded = null; RenderSystem.SubmitHeadless = false; }
             var wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (code != 0 || !File.Exists(report))
             {
@@ -60,14 +78,20 @@ public static class PlayBench
             var frameCount = root.GetProperty("frames").GetInt64();
             var ms = root.GetProperty("update_ms_play");
             var bytes = root.GetProperty("alloc_bytes_play");
+            var steadyBytes = root.GetProperty("alloc_bytes_steady");
+            var frameMs = root.GetProperty("frame_ms_play");
             var played = root.GetProperty("stages").EnumerateArray()
                 .Select(s => $"{s.GetProperty("stage").GetInt32()} {s.GetProperty("result").GetString()}");
             var fps = frameCount / Math.Max(wall, 1e-9);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"played: {string.Join(", ", played)} (seed {seed}), errors: {root.GetProperty("errors").GetInt32()}"));
             Console.WriteLine(string.Create(inv, $"update ms per play frame: mean {ms.GetProperty("mean").GetDouble():F4}, p99 {ms.GetProperty("p99").GetDouble():F4}, max {ms.GetProperty("max").GetDouble():F4}"));
-            Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}"));
-            PrintWarm(frames, inv);
+            Console.WriteLine(string.Create(inv, $"  of it the input phase: mean {inputMs.Mean:F4}, p99 {inputMs.Percentile(0.99):F4}, max {inputMs.Max:F4}"));
+            Console.WriteLine(string.Create(inv, $"draw-list building ms per play frame: mean {buildMs.Mean:F4}, p99 {buildMs.Percentile(0.99):F4}, max {buildMs.Max:F4}"));
+            Console.WriteLine(string.Create(inv, $"frame ms per play frame (update, input and list building): mean {frameMs.GetProperty("mean").GetDouble():F4}, p99 {frameMs.GetProperty("p99").GetDouble():F4}, max {frameMs.GetProperty("max").GetDouble():F4}"));
+            Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
+            PrintWarm(frames, ends, inv);
+            Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
         }
@@ -80,7 +104,7 @@ public static class PlayBench
     // The frames after the first stage (the code is warm by then): the slowest frame of game work, how many take
     // over 8 ms, each stage's first play frame, and the bytes per play frame with and without a stage's first and
     // last frame (the stage's set-up and its end, which saves).
-    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc)> frames, CultureInfo inv)
+    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc)> frames, List<long> frameEnds, CultureInfo inv)
     {
         var stages = new List<(int First, int Last)>();
         for (var i = 0; i < frames.Count; i++)
@@ -90,6 +114,8 @@ public static class PlayBench
             while (i + 1 < frames.Count && frames[i + 1].Play) i++;
             stages.Add((first, i));
         }
+        if (stages.Count > 0)
+            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[stages[0].First].Ms:F2} ms; slowest frame of the first stage: {frames.Skip(stages[0].First).Take(stages[0].Last - stages[0].First + 1).Max(f => f.Ms):F2} ms"));
         if (stages.Count < 2)
         {
             Console.WriteLine("warm figures: play two stages or more (--stages 2) to see them");
@@ -138,6 +164,18 @@ public static class PlayBench
         Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startMs.Average():F2} ms, max {startMs[^1]:F2} ms"));
         if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
         Console.WriteLine("frames with a garbage collection (ms): " + (collected.Count == 0 ? "none" : string.Join("; ", collected)));
+        // Each later stage from its first play frame to its last, against real time at 60 fps: the median stage.
+        var speeds = new List<double>();
+        for (var n = 1; n < stages.Count; n++)
+        {
+            var (first, last) = stages[n];
+            if (first < 1 || last <= first) continue;
+            var seconds = (frameEnds[last] - frameEnds[first - 1]) / (double)Stopwatch.Frequency;
+            speeds.Add((last - first + 1) / 60.0 / Math.Max(seconds, 1e-9));
+        }
+        speeds.Sort();
+        if (speeds.Count > 0)
+            Console.WriteLine(string.Create(inv, $"warm stage speed (play frames, window-side work included): median {speeds[speeds.Count / 2]:F0}x real time, slowest {speeds[0]:F0}x, fastest {speeds[^1]:F0}x"));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
 }

@@ -14,11 +14,15 @@ namespace Threematch.Engine.Bench;
 /// --effects is the effects case: 300 live particles and 20 lightning beams (--particles 300 --beams 20).
 /// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
 /// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle].
+/// --bare-window N opens a bare Raylib window of the game's size for N frames and prints its peak memory (under a display).
+/// --published runs either in a precompiled copy published as ./run.sh publishes the game (<see cref="Published"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains(Published.Flag)) return Published.Run(args);
+        if (args.Contains("--bare-window")) return BareWindowRun(Arg(args, "--bare-window", 300));
         if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"));
         var frames = Arg(args, "--frames", 600);
         var warmup = Arg(args, "--warmup", 120);
@@ -83,6 +87,19 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"frames measured: {frames} (after {warmup} warm-up), gen0 collections: {gen0}"));
         Console.WriteLine(string.Create(inv, $"ms per frame: median {ms[frames / 2]:F3}, p95 {ms[(int)(frames * 0.95)]:F3}, max {ms[^1]:F3}"));
         Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {bytes[frames / 2]}, p95 {bytes[(int)(frames * 0.95)]}, max {bytes[^1]}"));
+        return 0;
+    }
+
+    // The window side's yardstick: a bare Raylib window of the game's size in this runtime, and its peak memory.
+    private static int BareWindowRun(int frames)
+    {
+        if (!Threematch.Engine.Desktop.BareWindow.Run(frames))
+        {
+            Console.Error.WriteLine("--bare-window: no display (run it under xvfb-run)");
+            return 1;
+        }
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: {frames} frames, peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB"));
         return 0;
     }
 

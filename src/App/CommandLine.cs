@@ -28,6 +28,8 @@ public static partial class CommandLine
           --seed S           seed every random source (0 to 18446744073709551615)
           --data-dir DIR     folder for saved data and log.txt (default: the user's data folder)
           --screenshot FILE  save the last frame as PNG before exiting
+          --gallery DIR      show every screen and popup in turn on a fixed record, save a PNG of
+                             each into DIR, then exit (on a fresh record unless --data-dir is given)
           --autoplay         the game plays itself
           --continue         with --autoplay: the bot accepts the continue offers
           --stages K         with --autoplay: play K stages (with --stage N: 1 unless given)
@@ -58,6 +60,7 @@ public static partial class CommandLine
         ["seed"] = Kind.Seed,
         ["data-dir"] = Kind.Text,
         ["screenshot"] = Kind.Text,
+        ["gallery"] = Kind.Text,
         ["autoplay"] = Kind.Switch,
         ["continue"] = Kind.Switch,
         ["stages"] = Kind.PositiveInt,
@@ -102,6 +105,12 @@ public static partial class CommandLine
 
             var error = Apply(ref o, name, kind, value);
             if (error != null) return Fail(error);
+        }
+        if (o.Gallery != null)
+        {
+            if (o.Stage != null || o.Autoplay || o.Editor) return Fail("--gallery shows the screens itself: it takes no --stage, --autoplay or --editor");
+            // the gallery's fixed record goes into a folder of its own, never over a player's record
+            o = o with { DataDir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "threematch-gallery-" + Guid.NewGuid().ToString("N")) };
         }
         return new ParseResult(o, null, false);
     }
@@ -189,6 +198,7 @@ public static partial class CommandLine
                 {
                     "data-dir" => o with { DataDir = value },
                     "screenshot" => o with { Screenshot = value },
+                    "gallery" => o with { Gallery = value },
                     "report" => o with { Report = value },
                     _ => o,
                 };

@@ -70,8 +70,10 @@ public sealed class StreamStats
 }
 
 /// <summary>
-/// The frame facts of one run for the summary: every frame's update time, and the update time and the bytes
-/// allocated of the frames the game marks as play. Fixed space for a run of any length.
+/// The frame facts of one run for the summary: every frame's update time, and the update time, the frame time
+/// (update and draw-list building) and the bytes allocated of the frames the game marks as play, with the bytes
+/// again over the steady frames of play (each run of play frames without its first and its last frame: a stage's
+/// start and end). Fixed space for a run of any length.
 /// </summary>
 public sealed class RunStats
 {
@@ -81,6 +83,13 @@ public sealed class RunStats
     public StreamStats UpdateMs { get; } = new(MsUnit);
     public StreamStats UpdateMsPlay { get; } = new(MsUnit);
     public StreamStats AllocBytesPlay { get; } = new(1);
+    public StreamStats FrameMsPlay { get; } = new(MsUnit);
+    public StreamStats AllocBytesSteady { get; } = new(1);
+
+    // The play frames so far in the current run of them, and the bytes of the last one: it is steady once another
+    // play frame follows it (and it was not the first).
+    private long _playRun;
+    private long _lastPlayBytes;
 
     /// <summary>Frames recorded.</summary>
     public long Frames => UpdateMs.Count;
@@ -91,14 +100,24 @@ public sealed class RunStats
     /// </summary>
     public static Action<double, long, bool>? FrameRecorded { get; set; }
 
-    /// <summary>Records one finished frame.</summary>
-    public void Frame(double updateMs, long allocatedBytes, bool play)
+    /// <summary>
+    /// Records one finished frame: its game work, the bytes it allocated, whether it was play, and the milliseconds
+    /// its draw lists took to build (0 when none were built).
+    /// </summary>
+    public void Frame(double updateMs, long allocatedBytes, bool play, double buildMs = 0)
     {
         FrameRecorded?.Invoke(updateMs, allocatedBytes, play);
         UpdateMs.Add(updateMs);
-        if (!play) return;
+        if (!play)
+        {
+            _playRun = 0;
+            return;
+        }
         UpdateMsPlay.Add(updateMs);
+        FrameMsPlay.Add(updateMs + buildMs);
         AllocBytesPlay.Add(allocatedBytes);
+        if (++_playRun >= 3) AllocBytesSteady.Add(_lastPlayBytes);
+        _lastPlayBytes = allocatedBytes;
     }
 
     /// <summary>Steps the host one frame and records it (<paramref name="inPlay"/> is asked before and after).</summary>
@@ -108,6 +127,6 @@ public sealed class RunStats
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         host.Step(1);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Frame(EngineLoop.LastUpdateMs, allocated, before || inPlay());
+        Frame(EngineLoop.LastUpdateMs, allocated, before || inPlay(), EngineLoop.LastBuildMs);
     }
 }

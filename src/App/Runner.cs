@@ -162,7 +162,9 @@ public static class Runner
         [property: JsonPropertyName("errors")] int Errors,
         [property: JsonPropertyName("update_ms")] TimeStats UpdateMs,
         [property: JsonPropertyName("update_ms_play")] TimeStats UpdateMsPlay,
-        [property: JsonPropertyName("alloc_bytes_play")] ByteStats AllocBytesPlay)
+        [property: JsonPropertyName("alloc_bytes_play")] ByteStats AllocBytesPlay,
+        [property: JsonPropertyName("alloc_bytes_steady")] ByteStats AllocBytesSteady,
+        [property: JsonPropertyName("frame_ms_play")] TimeStats FrameMsPlay)
     {
         /// <summary>The game's own keys, written after the app's.</summary>
         [JsonExtensionData]
@@ -200,10 +202,12 @@ public static class Runner
         try { boot?.Report(game); }
         catch (Exception e) { Log.Error($"[engine] game report failed: {e}"); }
         foreach (var key in AppKeys) game.Remove(key);
-        return new Summary(stats.Frames, Log.ErrorCount, Stats(stats.UpdateMs), Stats(stats.UpdateMsPlay), Bytes(stats.AllocBytesPlay)) { Game = game };
+        return new Summary(stats.Frames, Log.ErrorCount, Stats(stats.UpdateMs), Stats(stats.UpdateMsPlay), Bytes(stats.AllocBytesPlay),
+            Bytes(stats.AllocBytesSteady), Stats(stats.FrameMsPlay)) { Game = game };
     }
 
-    private static readonly string[] AppKeys = { "frames", "errors", "update_ms", "update_ms_play", "alloc_bytes_play" };
+    private static readonly string[] AppKeys =
+        { "frames", "errors", "update_ms", "update_ms_play", "alloc_bytes_play", "alloc_bytes_steady", "frame_ms_play" };
 
     private static bool WriteReport(string path, Summary summary)
     {

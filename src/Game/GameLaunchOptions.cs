@@ -14,6 +14,9 @@ public sealed record GameLaunchOptions : LaunchOptions
     /// <summary>--stage N: start straight into stage N.</summary>
     public int? Stage { get; init; }
 
+    /// <summary>--gallery DIR: show every screen and popup in turn and save a picture of each into DIR.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>--stages K: with --autoplay, play K stages.</summary>
     public int? Stages { get; init; }
 

@@ -44,7 +44,7 @@ public sealed class GameScenes : IGameBoot
         var window = EngineLoop.Backend is { IsHeadless: false } && !o.Headless;
         Scene.Register(MainScene, () =>
         {
-            if (window) BuildMainSpread(o);
+            if (window && o.Gallery == null) BuildMainSpread(o);
             else BuildMain(o);
         });
         Scene.Register(LogoScene, BuildLogo);
@@ -54,6 +54,11 @@ public sealed class GameScenes : IGameBoot
             // The editor is the authoring host: its keys work, and the game reads the stage files it writes.
             EngineApp.IsDevHost = true;
             return Editor.EditorScene.Name;
+        }
+        if (o.Gallery != null)
+        {
+            Gallery.SetRecord();
+            return MainScene;
         }
         if (o.Stage != null || o.Autoplay || o.Headless) return MainScene;
         // The logo's second is idle time: the boot's first-use costs are paid on a worker meanwhile.
@@ -99,9 +104,11 @@ public sealed class GameScenes : IGameBoot
         var root = new SceneObject("LogoRoot");
         root.Layer = GameLayers.UI;
         root.Transform.LocalScale = Vector3.One * (2f / 1280f);
-        UiKit.Image(root, "Backdrop", "ui_logo_bg", 0, 0, 720, 1280, 1);
-        var first = UiKit.Image(root, "Logo1", "ui_logo", 0, 40, 640, 200, 0).Object;
-        var second = UiKit.Image(root, "Logo2", MascotArt.Name(MascotLook.Start), 0, 0, 320, 320, 0).Object;
+        UiKit.Image(root, "Backdrop", "ui_logo_bg", ScreenLayout.Screen, 1);
+        // both logos in the middle of the screen, the first a little above it
+        var first = UiKit.Image(root, "Logo1", "ui_logo", new Vector2(640, 200)).Object;
+        first.Transform.LocalPosition = new Vector3(0, 40, 0);
+        var second = UiKit.Image(root, "Logo2", MascotArt.Name(MascotLook.Start), new Vector2(320, 320)).Object;
         root.Add<LogoSequence>().Set(first, second);
         // The window draws the screens' sprites into its atlas in the logo's idle frames.
         CashItemSprites.Register();
@@ -190,10 +197,10 @@ public sealed class GameScenes : IGameBoot
 
             var worldMap = new SceneObject("WorldMap");
             worldMap.Layer = GameLayers.WorldMap;
-            var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", 0, 0, 2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f, 50);
+            var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", new Vector2(2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f), 50);
             mapBg.Queue = RenderQueue.Background;
             mapBg.Object.Add<HitBox>().Size = new Vector2(2 * WorldCameraSize, 2 * WorldCameraSize);
-            var content = UiKit.Node(worldMap, "Content", 0, 0, 0);
+            var content = UiKit.Node(worldMap, "Content");
             stages = worldMap.Add<StageItemManager>();
             stages.m_ContentRoot = content;
             stages.VisibleHeight = 2 * WorldCameraSize;
@@ -217,6 +224,11 @@ public sealed class GameScenes : IGameBoot
             }
             FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
             if (options.Dev) gmObj.Add<ServiceDevPanel>();
+            if (options.Gallery != null)
+            {
+                Files.CreateFolder(options.Gallery);
+                gmObj.Add<Gallery>().Folder = options.Gallery;
+            }
         });
         rest.Add(() =>
         {
@@ -268,11 +280,11 @@ public sealed class GameScenes : IGameBoot
     /// <summary>The popup stack with its backdrop; the popup objects come from <see cref="BuildPopupRows"/>.</summary>
     private static Popup_Manager PopupHolder(SceneObject uiRoot)
     {
-        var holder = UiKit.Node(uiRoot, "Popups", 0, 0, 0);
+        var holder = UiKit.Node(uiRoot, "Popups");
         var pm = holder.Add<Popup_Manager>();
-        var bg = UiKit.Node(holder, "popup_bg", 0, 0, 0);
-        UiKit.Image(bg, "Dim", "ui_dim", 0, 0, 720, 1280, 0);
-        UiKit.Blocker(bg, "Blocker", 720, 1280, 0);
+        var bg = UiKit.Node(holder, "popup_bg");
+        UiKit.Image(bg, "Dim", "ui_dim", ScreenLayout.Screen);
+        UiKit.Blocker(bg, "Blocker", ScreenLayout.Screen);
         bg.SetActive(false);
         pm.popup_bg = bg;
         for (var i = 0; i < PopupIndex.Count; i++) pm.popup_list.Add(null);

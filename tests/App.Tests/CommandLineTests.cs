@@ -111,12 +111,27 @@ public class CommandLineTests
     [InlineData("--ads maybe", "--ads: no outcome \"maybe\"; use one of reward, no-reward, fail, no-fill, never")]
     [InlineData("--store", "--store needs a value")]
     [InlineData("--store free", "--store: no outcome \"free\"; use one of complete, cancel, fail, never, init-fail, pending")]
+    [InlineData("--gallery", "--gallery needs a value")]
+    [InlineData("--gallery shots --stage 3", "--gallery shows the screens itself: it takes no --stage, --autoplay or --editor")]
+    [InlineData("--gallery shots --autoplay", "--gallery shows the screens itself: it takes no --stage, --autoplay or --editor")]
+    [InlineData("--editor --gallery shots", "--gallery shows the screens itself: it takes no --stage, --autoplay or --editor")]
     public void BadCommandLinesNameTheProblem(string line, string message)
     {
         var r = CommandLine.Parse(Split(line));
         Assert.False(r.Ok);
         Assert.Null(r.Options);
         Assert.Equal(message, r.Error);
+    }
+
+    [Fact]
+    public void TheGalleryPlaysOnAFreshRecordUnlessAFolderIsGiven()
+    {
+        var fresh = CommandLine.Parse(Split("--gallery shots --lang ar")).Options!;
+        Assert.Equal("shots", fresh.Gallery);
+        Assert.Equal("ar", fresh.Lang);
+        Assert.StartsWith(Path.GetTempPath(), fresh.DataDir);
+        Assert.NotEqual(fresh.DataDir, CommandLine.Parse(Split("--gallery shots")).Options!.DataDir);
+        Assert.Equal("mine", CommandLine.Parse(Split("--gallery shots --data-dir mine")).Options!.DataDir);
     }
 
     [Theory]

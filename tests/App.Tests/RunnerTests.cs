@@ -266,7 +266,31 @@ public sealed class RunnerTests : IDisposable
         Assert.InRange(bytes.GetProperty("mean").GetDouble(), 80_000, 1_000_000);
         var play = root.GetProperty("update_ms_play");
         Assert.True(play.GetProperty("max").GetDouble() <= root.GetProperty("update_ms").GetProperty("max").GetDouble());
+        // Frames 11 to 19 are the steady ones: 100 kB each; the 10 MB frame is outside play.
+        var steady = root.GetProperty("alloc_bytes_steady");
+        Assert.InRange(steady.GetProperty("mean").GetDouble(), 100_000, 110_000);
+        Assert.True(root.GetProperty("frame_ms_play").GetProperty("max").GetDouble() >= play.GetProperty("max").GetDouble());
         Assert.True(play.GetProperty("p99").GetDouble() <= play.GetProperty("max").GetDouble());
+    }
+
+    // Frames as "b" (bytes) for play or "-" for a screen between stages; the steady figures leave out each stage's
+    // first and last play frame.
+    [Theory]
+    [InlineData("10 20 30 40", 2, 25)]
+    [InlineData("10 20", 0, 0)]
+    [InlineData("10 20 30 - 5 6 7 8 9", 4, 10.25)]
+    [InlineData("- 1 - 2 - 3 -", 0, 0)]
+    [InlineData("500 0 0 0 500 - 500 0 500", 4, 0)]
+    public void SteadyBytesLeaveOutEachStagesFirstAndLastFrame(string frames, long count, double mean)
+    {
+        var stats = new RunStats();
+        foreach (var f in frames.Split(' '))
+            if (f == "-") stats.Frame(1, 1_000_000, play: false);
+            else stats.Frame(1, long.Parse(f, System.Globalization.CultureInfo.InvariantCulture), play: true, buildMs: 0.5);
+        Assert.Equal(count, stats.AllocBytesSteady.Count);
+        Assert.Equal(mean, stats.AllocBytesSteady.Mean);
+        Assert.Equal(stats.UpdateMsPlay.Count, stats.FrameMsPlay.Count);
+        if (stats.FrameMsPlay.Count > 0) Assert.Equal(1.5, stats.FrameMsPlay.Max);
     }
 
     [Fact]
@@ -276,6 +300,8 @@ public sealed class RunnerTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "none.json")));
         Assert.Equal("""{"mean":0,"p99":0,"max":0}""", doc.RootElement.GetProperty("update_ms_play").GetRawText().Replace(" ", "").Replace("\n", ""));
         Assert.Equal(0, doc.RootElement.GetProperty("alloc_bytes_play").GetProperty("mean").GetDouble());
+        Assert.Equal(0, doc.RootElement.GetProperty("alloc_bytes_steady").GetProperty("mean").GetDouble());
+        Assert.Equal("""{"mean":0,"p99":0,"max":0}""", doc.RootElement.GetProperty("frame_ms_play").GetRawText().Replace(" ", "").Replace("\n", ""));
     }
 
     [Fact]

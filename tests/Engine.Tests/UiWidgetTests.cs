@@ -68,6 +68,38 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void AButtonWithAPressScaleDipsWhileHeldAndSaysWhetherAClickWasHandled()
+    {
+        using var host = EngineHost.Headless();
+        ButtonWidget b = null!, lone = null!;
+        var clicks = 0;
+        host.Build(() =>
+        {
+            var hud = Hud();
+            b = Button("b", hud, Vector2.Zero);
+            lone = Button("lone", hud, new Vector2(200, 0));
+            b.PressScale = 0.5f;
+            b.OnClick.Add(() => clicks++);
+        });
+        host.Step();
+        Pointer.Press(S(Vector2.Zero));
+        host.Step();
+        Assert.Equal(0.5f, b.Transform.LocalScale.X, 3);
+        Pointer.Release(S(Vector2.Zero));
+        host.Step();
+        Assert.Equal(1f, b.Transform.LocalScale.X, 3);
+        Assert.Equal(1, clicks);
+        Assert.True(b.Click());
+        Assert.False(lone.Click());
+        b.Clickable = false;
+        Assert.False(b.Click());
+        Pointer.Press(S(Vector2.Zero));
+        host.Step();
+        Assert.Equal(1f, b.Transform.LocalScale.X, 3);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void ButtonShowsPressedColourWhileHeld()
     {
         using var host = EngineHost.Headless();

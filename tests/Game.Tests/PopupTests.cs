@@ -169,4 +169,77 @@ public class PopupTests
         f.Popups.Popup_Pop();
         f.WaitShown(PopupIndex.GameQuitPop);
     }
+
+    [Fact]
+    public void AnOpeningTheStackIgnoresHandsThePopupNothing()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        var oks = new List<string>();
+        NoticePop.Open("first", () => oks.Add("first"));
+        f.WaitShown(PopupIndex.NoticePop);
+        NoticePop.Open("second", () => oks.Add("second"));
+        f.Host.Step(12);
+        var notice = f.Popups.Get<NoticePop>(PopupIndex.NoticePop)!;
+        Assert.Equal("first", notice.notice_txt!.Text);
+        f.TapPopupButton(PopupIndex.NoticePop, "OKButton");
+        Assert.Equal(new[] { "first" }, oks);
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.NoticePop), 120);
+        // after the pop the next opening is taken, with its own text
+        NoticePop.Open("third");
+        f.WaitShown(PopupIndex.NoticePop);
+        Assert.Equal("third", notice.notice_txt!.Text);
+    }
+
+    [Theory]
+    [InlineData(CashItem.Hammer)]
+    [InlineData(CashItem.Lightning)]
+    public void TheBoosterPurchaseShowsTheBoosterItWasOpenedFor(CashItem item)
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        ItemBuyPop.Open(item);
+        f.WaitShown(PopupIndex.ItemBuyPop);
+        var pop = f.Popups.Get<ItemBuyPop>(PopupIndex.ItemBuyPop)!;
+        Assert.Equal(FlowText.Get(Catalogue.Booster((int)item).TitleText), pop.itemname!.Text);
+        Assert.Equal(Catalogue.Booster((int)item).GoldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), pop.itempricelabel!.Text);
+        Assert.Single(pop.itemeffectlist, e => e.ActiveInTree);
+        Assert.True(pop.itemeffectlist[(int)item].ActiveInTree);
+    }
+
+    [Fact]
+    public void TheNoticeOverTheContinueOfferHidesItsMascotUntilTheNoticeCloses()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        GameContinuePop.Open(1, 2);
+        f.WaitShown(PopupIndex.GameContinuePop);
+        var offer = f.Popups.Get<GameContinuePop>(PopupIndex.GameContinuePop)!;
+        Assert.Equal((1, 2), (offer.continueType, offer.failCnt));
+        Assert.True(offer.charRoot!.ActiveInTree);
+        NoticePop.Open("covered");
+        f.WaitShown(PopupIndex.NoticePop);
+        Assert.False(offer.charRoot.OwnActive);
+        f.TapPopupButton(PopupIndex.NoticePop, "OKButton");
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.NoticePop), 120);
+        Assert.True(offer.charRoot.ActiveInTree);
+        Assert.Equal(PopupIndex.GameContinuePop, f.Popups.Top);
+    }
+
+    [Fact]
+    public void EveryFramedPopupFitsTheScreenAndKeepsItsPiecesInsideItsFrame()
+    {
+        using var f = FlowFixture.Boot(currentStage: 3);
+        for (var id = 0; id < PopupIndex.Count; id++)
+        {
+            var d = f.Popups.Component(id)?.Dialog;
+            if (d == null) continue;
+            Assert.InRange(d.Width, 200, DialogFrame.ScreenWidth - 2 * DialogFrame.ScreenMargin);
+            Assert.InRange(d.Height, 200, DialogFrame.ScreenHeight - 2 * DialogFrame.ScreenMargin);
+            foreach (var label in d.Frame.GetAllInChildren<WorldText>(includeInactive: true))
+            {
+                var p = d.Frame.Transform.WorldToLocal(label.Transform.WorldPosition);
+                Assert.True(MathF.Abs(p.X) + label.MaxWidth / 2 <= d.Width / 2 + 0.5f, $"{id} {label.Object.Path} is wider than its frame");
+                Assert.True(p.Y - label.MaxHeight / 2 >= -d.Height / 2 - 0.5f && p.Y + label.MaxHeight / 2 <= d.Top + 0.5f,
+                    $"{id} {label.Object.Path} lies outside its frame");
+            }
+        }
+    }
 }

@@ -98,6 +98,15 @@ public static class EngineLoop
     /// </summary>
     public static double LastUpdateMs { get; internal set; }
 
+    /// <summary>Of <see cref="LastUpdateMs"/>, the milliseconds of the input phase (pointer routing, the hover test).</summary>
+    public static double LastInputMs { get; internal set; }
+
+    /// <summary>
+    /// Milliseconds the last frame spent building its draw lists in the render phase, before the backend draws them
+    /// (0 when nothing was built, as headless unless asked, or without a <see cref="Timer"/>).
+    /// </summary>
+    public static double LastBuildMs { get; internal set; }
+
     /// <summary>
     /// A monotonic tick source for measuring <see cref="LastUpdateMs"/>, installed by the host (the desktop app or a
     /// benchmark). The engine itself never reads a wall clock: headless runs leave it null, so frames stay
@@ -122,7 +131,7 @@ public static class EngineLoop
         }
     }
 
-    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; LastUpdateMs = 0; _nextPhase = FramePhase.Begin; }
+    internal static void Reset() { Events.Clear(); _devPausePending = false; QuitRequested = false; LastUpdateMs = 0; LastInputMs = 0; LastBuildMs = 0; _nextPhase = FramePhase.Begin; }
 
     private static FramePhase _nextPhase = FramePhase.Begin;
     private static long _frameStartTicks;
@@ -195,8 +204,13 @@ public static class EngineLoop
                 MainThread.Drain();
                 break;
             case FramePhase.Input:
+            {
+                var timer = Timer;
+                var t0 = timer?.Invoke() ?? 0;
                 InputSystem.Dispatch();
+                LastInputMs = Millis(timer, t0);
                 break;
+            }
             case FramePhase.FixedStep:
                 Scene.RunFixedTicks();
                 Routines.Resume(FramePhase.FixedStep);
@@ -223,19 +237,25 @@ public static class EngineLoop
                 break;
             case FramePhase.SceneSwitch:
                 Scene.SwitchIfRequested();
-                var timer = Timer;
-                LastUpdateMs = timer == null || TimerFrequency <= 0 ? 0 : (timer() - _frameStartTicks) * 1000.0 / TimerFrequency;
+                LastUpdateMs = Millis(Timer, _frameStartTicks);
                 break;
             case FramePhase.Render:
-                RenderSystem.BuildFrame();
+            {
+                var timer = Timer;
+                var t0 = timer?.Invoke() ?? 0;
+                LastBuildMs = RenderSystem.BuildFrame() ? Millis(timer, t0) : 0;
                 backend.Render();
                 break;
+            }
             case FramePhase.Audio:
                 AudioSystem.Update();
                 backend.UpdateAudio();
                 break;
         }
     }
+
+    private static double Millis(Func<long>? timer, long since) =>
+        timer == null || TimerFrequency <= 0 ? 0 : (timer() - since) * 1000.0 / TimerFrequency;
 
     private static bool _quitDone;
 

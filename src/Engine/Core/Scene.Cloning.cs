@@ -51,6 +51,7 @@ public static partial class Scene
         }
         var into = parent != null && parent.IsTemplate;
         MarkTemplate(copy, into);
+        StructureChanged();
         if (parent != null)
         {
             copy.Parent = parent;

@@ -45,6 +45,16 @@ public static partial class Scene
     }
 
     internal static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
+
+    /// <summary>
+    /// Changes whenever the scene's make-up changes in a way that can change what lies under a point: objects made,
+    /// moved in the tree, shown, hidden or destroyed; components added, enabled, disabled or destroyed; layers, draw
+    /// orders, colliders' shapes and cameras' views set. Placement is not counted (each transform has its own
+    /// <see cref="Transform.WorldVersion"/>). The input system keeps its hover result while this and those stay put.
+    /// </summary>
+    internal static long StructureVersion { get; private set; }
+
+    internal static void StructureChanged() => StructureVersion++;
     internal static void RemoveRoot(SceneObject o) => Roots.Remove(o);
     internal static int RootIndex(SceneObject o) => Roots.IndexOf(o);
 
@@ -124,6 +134,7 @@ public static partial class Scene
 
     internal static void EnabledChanged(Component c)
     {
+        StructureChanged();
         if (!c.Object.ActiveCache) return;
         if (c.IsEnabled) Activate(c);
         else if (c.EnabledOn)
@@ -136,6 +147,7 @@ public static partial class Scene
     /// <summary>Recomputes ActiveInTree below <paramref name="root"/> and delivers the hooks of the change.</summary>
     internal static void RefreshActive(SceneObject root)
     {
+        StructureChanged();
         if (root.ComputeActiveInTree()) ActivateTree(root);
         else if (root.ActiveCache) DeactivateTree(root);
     }
@@ -336,6 +348,7 @@ public static partial class Scene
                 if (c.WasCreated) { c.WasCreated = false; Invoke(c, "Destroyed", static y => y.Destroyed()); }
             }
         foreach (var x in order) x.Removed = true;
+        StructureChanged();
         if (o.Parent != null) { if (!o.Parent.Removed) o.Parent.Children.Remove(o); }
         else Roots.Remove(o);
     }
@@ -358,6 +371,7 @@ public static partial class Scene
         if (o == null || o.Dead) return;
         if (o.ActiveCache) DeactivateTree(o);
         if (o.Dead) return;   // a Disabled hook destroyed it already
+        StructureChanged();
         MarkDead(o);
         PendingDestroy.Add(o);
     }
@@ -386,6 +400,7 @@ public static partial class Scene
         Scheduler.CancelAllOf(c);
         c.Dead = true;
         _anyDied = true;
+        StructureChanged();
         PendingComponentDestroy.Add(c);
     }
 
@@ -403,6 +418,7 @@ public static partial class Scene
     {
         if (c.WasCreated) { c.WasCreated = false; Invoke(c, "Destroyed", static y => y.Destroyed()); }
         c.Object.Components.Remove(c);
+        StructureChanged();
     }
 
     /// <summary>Destroys at once, hooks and removal included, for children laid out again in the same frame.</summary>

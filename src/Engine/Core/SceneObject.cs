@@ -40,6 +40,7 @@ public sealed class SceneObject
         }
         else Scene.AddRoot(this);
         ActiveCache = ComputeActiveInTree();
+        if (!IsTemplate) Scene.StructureChanged();
     }
 
     private SceneObject(string name, bool template)
@@ -56,11 +57,31 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>Layer number used by camera masks and hit-testing; children created under a parent inherit it.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value == _layer) return;
+            _layer = value;
+            if (!IsTemplate) Scene.StructureChanged();
+        }
+    }
+    private int _layer;
 
     public Transform Transform { get; }
 
-    public SceneObject? Parent { get; internal set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        internal set
+        {
+            if (ReferenceEquals(value, _parent)) return;
+            _parent = value;
+            Transform.MarkWorldDirty();
+        }
+    }
+    private SceneObject? _parent;
 
     public bool IsTemplate { get; internal set; }
 
@@ -147,7 +168,7 @@ public sealed class SceneObject
         }
         c.CreationIndex = Scene.NextComponentIndex();
         Components.Add(c);
-        if (!IsTemplate) Scene.Register(c);
+        if (!IsTemplate) { Scene.StructureChanged(); Scene.Register(c); }
         if (ActiveCache) Scene.Activate(c);
     }
 
@@ -223,6 +244,7 @@ public sealed class SceneObject
         var worldScale = Transform.WorldScale;
         var wasTemplate = IsTemplate;
 
+        Scene.StructureChanged();
         if (Parent != null) Parent.Children.Remove(this); else Scene.RemoveRoot(this);
         Parent = parent;
         SetTemplateTree(this, parent?.IsTemplate ?? wasTemplate);

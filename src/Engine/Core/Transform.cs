@@ -12,6 +12,17 @@ public sealed class Transform
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
 
+    // Cached matrices. A local change marks the local and world matrices dirty; a world mark reaches every
+    // descendant. A dirty transform's descendants are all dirty too (a world matrix is only made clean through its
+    // parent's), so the marking stops at the first descendant that already is.
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private bool _localDirty = true;
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private long _worldVersion;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     /// <summary>The object this transform places.</summary>
@@ -19,42 +30,101 @@ public sealed class Transform
 
     public Transform? Parent => Object.Parent?.Transform;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (!Same(value, _localPosition)) { _localPosition = value; LocalChanged(); } }
+    }
 
     /// <summary>Local Euler angles in degrees; normally only z is used, 180 about x or y mirrors.</summary>
-    public Vector3 LocalEulerAngles { get => _localEuler; set => _localEuler = value; }
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEuler;
+        set { if (!Same(value, _localEuler)) { _localEuler = value; LocalChanged(); } }
+    }
 
-    public float LocalZRotation { get => _localEuler.Z; set => _localEuler.Z = value; }
+    public float LocalZRotation
+    {
+        get => _localEuler.Z;
+        set { if (BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_localEuler.Z)) { _localEuler.Z = value; LocalChanged(); } }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (!Same(value, _localScale)) { _localScale = value; LocalChanged(); } }
+    }
+
+    /// <summary>
+    /// Changes whenever the world matrix may have changed (this transform's or an ancestor's local values, or its
+    /// parent). Read it after reading <see cref="LocalToWorldMatrix"/>: a cache keyed on the two stays valid while
+    /// the number stays the same.
+    /// </summary>
+    public long WorldVersion => _worldVersion;
+
+    // Bit for bit, so a −0 replacing a 0 (which turns a mirrored angle's sign) still counts as a change.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private void LocalChanged()
+    {
+        _localDirty = true;
+        MarkWorldDirty();
+    }
+
+    /// <summary>The world matrix of this transform and every descendant's is out of date (a parent changed).</summary>
+    internal void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        _worldVersion++;
+        var children = Object.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Transform.MarkWorldDirty();
+    }
 
     /// <summary>The local matrix: scale, then rotation (z, x, y), then translation.</summary>
     public Matrix4x4 LocalMatrix
     {
         get
         {
+            if (!_localDirty) return _local;
             const float d2r = MathF.PI / 180f;
             var r = Matrix4x4.CreateRotationZ(_localEuler.Z * d2r)
                   * Matrix4x4.CreateRotationX(_localEuler.X * d2r)
                   * Matrix4x4.CreateRotationY(_localEuler.Y * d2r);
             var m = Matrix4x4.CreateScale(_localScale) * r;
             m.Translation = _localPosition;
+            _local = m;
+            _localDirty = false;
             return m;
         }
     }
 
-    /// <summary>Local to world matrix through every ancestor.</summary>
+    /// <summary>Local to world matrix through every ancestor (kept until this transform or an ancestor changes).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            var m = LocalMatrix;
-            for (var p = Object.Parent; p != null; p = p.Parent) m *= p.Transform.LocalMatrix;
+            if (!_worldDirty) return _world;
+            var parent = Object.Parent;
+            var m = parent == null ? LocalMatrix : LocalMatrix * parent.Transform.LocalToWorldMatrix;
+            _world = m;
+            _worldDirty = false;
             return m;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            HasInverse();
+            return _worldInverse;
+        }
+    }
 
     private Matrix4x4 ParentWorld => Object.Parent?.Transform.LocalToWorldMatrix ?? Matrix4x4.Identity;
 
@@ -64,8 +134,9 @@ public sealed class Transform
         get => LocalToWorldMatrix.Translation;
         set
         {
-            if (Object.Parent == null) { _localPosition = value; return; }
-            _localPosition = Matrix4x4.Invert(ParentWorld, out var inv) ? Vector3.Transform(value, inv) : value;
+            var parent = Object.Parent;
+            if (parent == null) { LocalPosition = value; return; }
+            LocalPosition = parent.Transform.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value;
         }
     }
 
@@ -83,9 +154,9 @@ public sealed class Transform
         set
         {
             var parent = Object.Parent?.Transform.WorldZRotation ?? 0f;
-            _localEuler.Z = value - parent;
+            LocalZRotation = value - parent;
             // Under a mirroring parent the local angle turns the other way.
-            if (Object.Parent != null && MathF.Abs(DeltaAngle(WorldZRotation, value)) > 0.01f) _localEuler.Z = parent - value;
+            if (Object.Parent != null && MathF.Abs(DeltaAngle(WorldZRotation, value)) > 0.01f) LocalZRotation = parent - value;
         }
     }
 
@@ -124,6 +195,7 @@ public sealed class Transform
             _localEuler.Z = MathF.Atan2(sn, c) / d2r;
         }
         _localPosition = l.Translation;
+        LocalChanged();
     }
 
     /// <summary>Approximate world scale per axis (the product of local scales up the tree).</summary>
@@ -147,5 +219,27 @@ public sealed class Transform
     public void ResetLocal()
     {
         _localPosition = Vector3.Zero; _localEuler = Vector3.Zero; _localScale = Vector3.One;
+        LocalChanged();
+    }
+
+    /// <summary>The world-to-local matrix when the world matrix can be inverted (cached with it); false otherwise.</summary>
+    internal bool TryWorldToLocal(out Matrix4x4 inverse)
+    {
+        var ok = HasInverse();
+        inverse = _worldInverse;
+        return ok;
+    }
+
+    // Whether the world matrix can be inverted, as Matrix4x4.Invert would say (cached with the inverse).
+    private bool _hasInverse;
+    private bool HasInverse()
+    {
+        if (_inverseDirty || _worldDirty)
+        {
+            _hasInverse = Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            _worldInverse = _hasInverse ? inv : Matrix4x4.Identity;
+            _inverseDirty = false;
+        }
+        return _hasInverse;
     }
 }

@@ -29,7 +29,7 @@ internal static class CameraMath
     internal static bool RayToLocal(Transform t, Vector2 worldXY, out Vector2 local)
     {
         local = default;
-        if (!Matrix4x4.Invert(t.LocalToWorldMatrix, out var inv)) return false;
+        if (!t.TryWorldToLocal(out var inv)) return false;
         var p = Vector3.Transform(new Vector3(worldXY, 0), inv);
         var d = Vector3.TransformNormal(Vector3.UnitZ, inv);
         if (MathF.Abs(d.Z) < 1e-9f) return false;

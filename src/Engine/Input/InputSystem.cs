@@ -66,6 +66,24 @@ internal static class InputSystem
     private static List<OrderedItem>? _hitOrder;
     private static bool _inside;
 
+    // What the last hover test depended on, so a pointer at rest skips the test while nothing under it can have
+    // changed: the pointer, the scene's make-up (Scene.StructureVersion), the logical screen, and the world placement
+    // of every collider object, camera and panel of the hit order with the panels' and cameras' own settings.
+    private static bool _hoverKnown;
+    // Whether the last hit test took the quick path (no screen order built).
+    private static bool _lastQuick;
+    /// <summary>Hover tests run so far (the ones a resting pointer skipped are not counted).</summary>
+    internal static long HoverTests { get; private set; }
+    private static Vector2 _hoverPos;
+    private static long _hoverStructure;
+    private static int _hoverWidth, _hoverHeight;
+    private static readonly List<(Transform Transform, long Version)> HoverPlaces = new();
+    private static readonly List<(Panel Panel, int Depth, bool Overlay, bool Enabled, Vector2 ClipCenter, Vector2? ClipSize)> HoverPanels = new();
+    // Panels met while the hit order was built (each panel's own object is seen with the panel itself).
+    private static readonly List<Panel> PanelsSeen = new();
+    // Panels of the colliders under the point, as the quick path met them.
+    private static readonly List<Panel> QuickPanels = new();
+
     internal static Vector2 PointerPos { get; private set; }
     internal static SceneObject? HoveredObject { get; private set; }
     internal static Camera? HoveredCam { get; private set; }
@@ -91,6 +109,9 @@ internal static class InputSystem
         ScriptFrames.Clear(); DeviceEvents.Clear(); DeviceDown.Clear(); ScriptDown.Clear(); PressedNow.Clear();
         for (var i = 0; i < Buttons.Length; i++) Buttons[i] = new ButtonState();
         _hitOrder = null; _inside = false; PointerPos = default; HoveredObject = null; HoveredCam = null;
+        ForgetHover();
+        LiveColliders.All.Clear();
+        Camera.Live.Clear();
         TypedText = ""; BackThisFrame = false; ClipboardOverride = null; Focused = null;
         Controls.Blocked = false;
     }
@@ -153,6 +174,7 @@ internal static class InputSystem
         TypedText = "";
         BackThisFrame = false;
         _hitOrder = null;
+        PanelsSeen.Clear();
 
         var events = Batch;
         events.Clear();
@@ -178,7 +200,8 @@ internal static class InputSystem
                     var delta = e.Position - PointerPos;
                     PointerPos = e.Position;
                     _inside = true;
-                    UpdateHover();
+                    // The device reports the pointer every frame: one that did not move is a pointer at rest.
+                    UpdateHover(resting: true);
                     hoverDone = true;
                     if (delta != Vector2.Zero)
                         for (var b = 0; b < Buttons.Length; b++)
@@ -218,7 +241,7 @@ internal static class InputSystem
             }
         }
         // Things may move under a resting pointer.
-        if (!hoverDone && _inside) UpdateHover();
+        if (!hoverDone && _inside) UpdateHover(resting: true);
 
         if (PressedNow.Contains(Key.Escape))
         {
@@ -327,11 +350,22 @@ internal static class InputSystem
             if (Buttons[b].Held) ButtonUp((PointerButton)b, cancelled: true);
     }
 
-    private static void UpdateHover()
+    /// <summary>
+    /// The hover test. <paramref name="resting"/>: the pointer may not have moved, so the last result stands when
+    /// nothing it depended on changed (see <see cref="HoverStillHolds"/>). A press, release, wheel or leave always tests.
+    /// </summary>
+    private static void UpdateHover(bool resting = false)
     {
+        if (resting && HoverStillHolds()) return;
+        HoverTests++;
         SceneObject? hit = null;
         Camera? cam = null;
-        if (_inside) (hit, cam) = HitTest(PointerPos);
+        if (_inside)
+        {
+            (hit, cam) = HitTest(PointerPos);
+            RememberHover();
+        }
+        else ForgetHover();
         var old = HoveredObject;
         if (ReferenceEquals(old, hit)) { HoveredCam = cam; return; }
         HoveredObject = hit;
@@ -348,6 +382,82 @@ internal static class InputSystem
     /// <summary>The front-most collider object under a screen position, and the camera it was seen through.</summary>
     internal static (SceneObject? Hit, Camera? Camera) HitTest(Vector2 screen)
     {
+        // Most of the time at most one object's collider lies under the point, and then the order does not matter.
+        if (TryFewCandidates(screen, out var quick)) return quick;
+        return HitTestInOrder(screen);
+    }
+
+    // Cameras of the quick path, front (highest in drawing order) first.
+    private static readonly List<Camera> QuickCameras = new();
+    private static readonly Comparison<Camera> FrontFirst = static (a, b) =>
+        a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : b.CreationIndex.CompareTo(a.CreationIndex);
+
+    /// <summary>
+    /// The hit without building the screen order, when the colliders under the point all belong to one object (or
+    /// there are none): then the answer is that object through the front-most camera that shows it there, as the
+    /// ordered test would find. False when two objects or more are under the point (the order decides).
+    /// </summary>
+    private static bool TryFewCandidates(Vector2 screen, out (SceneObject? Hit, Camera? Camera) result)
+    {
+        result = (null, null);
+        _lastQuick = false;
+        QuickPanels.Clear();
+        var cams = QuickCameras;
+        cams.Clear();
+        foreach (var c in Camera.Live)
+            if (c.IsActiveAndEnabled) cams.Add(c);
+        cams.Sort(FrontFirst);
+        SceneObject? found = null;
+        Camera? foundCam = null;
+        var colliders = LiveColliders.All;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var o = c.Object;
+            if (c.Dead || !c.IsEnabled || o.Dead || !o.ActiveInTree) continue;
+            if (ReferenceEquals(o, found)) continue;
+            Panel? panel = null;
+            var panelKnown = false;
+            foreach (var cam in cams)
+            {
+                if (!cam.SeesLayer(o.Layer)) continue;
+                var world = CameraMath.ScreenToWorld(cam, screen);
+                var xy = new Vector2(world.X, world.Y);
+                if (!CameraMath.RayToLocal(o.Transform, xy, out var local) || !((ILiveCollider)c).ContainsLocal(local)) continue;
+                if (!panelKnown)
+                {
+                    panel = PanelOf(o);
+                    panelKnown = true;
+                    if (panel != null) QuickPanels.Add(panel);
+                }
+                if (panel != null && (!cam.SeesLayer(panel.Object.Layer) || !panel.ClipContains(xy))) continue;
+                if (found != null) { cams.Clear(); return false; }
+                found = o;
+                foundCam = cam;
+                break;
+            }
+        }
+        cams.Clear();
+        result = (found, foundCam);
+        _lastQuick = true;
+        return true;
+    }
+
+    // The panel an object is ordered in: its own or its nearest ancestor's enabled one, as the screen order takes it.
+    private static Panel? PanelOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var own = p.Get<Panel>();
+            if (own != null && own.IsEnabled) return own;
+        }
+        return null;
+    }
+
+    /// <summary>The hit through the whole screen order (front to back), for any number of colliders under the point.</summary>
+    internal static (SceneObject? Hit, Camera? Camera) HitTestInOrder(Vector2 screen)
+    {
+        _lastQuick = false;
         _hitOrder ??= BuildHitOrder();
         for (var i = _hitOrder.Count - 1; i >= 0; i--)
         {
@@ -372,7 +482,77 @@ internal static class InputSystem
     }
 
     /// <summary>Front-to-back order of every collider object (exposed for traces and tests).</summary>
-    internal static List<OrderedItem> BuildHitOrder() => ScreenOrder.Build(static (o, _) => HitDepth(o));
+    internal static List<OrderedItem> BuildHitOrder()
+    {
+        PanelsSeen.Clear();
+        return ScreenOrder.Build(static (o, panel) =>
+        {
+            if (panel != null && ReferenceEquals(panel.Object, o)) PanelsSeen.Add(panel);
+            return HitDepth(o);
+        });
+    }
+
+    private static void ForgetHover()
+    {
+        _hoverKnown = false;
+        HoverPlaces.Clear();
+        HoverPanels.Clear();
+    }
+
+    // After a hover test over the window: what it depended on (the hit order was built for it).
+    private static void RememberHover()
+    {
+        ForgetHover();
+        if (!_lastQuick && _hitOrder == null) return;
+        _hoverKnown = true;
+        _hoverPos = PointerPos;
+        _hoverStructure = Scene.StructureVersion;
+        _hoverWidth = Display.Width;
+        _hoverHeight = Display.Height;
+        if (_lastQuick)
+        {
+            // The quick path looked at every live collider and camera, and the panels of the colliders under the point.
+            foreach (var c in LiveColliders.All) Place(c.Object.Transform);
+            foreach (var c in Camera.Live) Place(c.Transform);
+        }
+        else
+        {
+            Camera? lastCam = null;
+            foreach (var it in _hitOrder!)
+            {
+                Place(it.Object.Transform);
+                if (!ReferenceEquals(it.Camera, lastCam)) Place((lastCam = it.Camera).Transform);
+            }
+        }
+        foreach (var p in _lastQuick ? QuickPanels : PanelsSeen)
+        {
+            Place(p.Transform);
+            HoverPanels.Add((p, p.Depth, p.Overlay, p.IsEnabled, p.ClipCenter, p.ClipSize));
+        }
+    }
+
+    private static void Place(Transform t)
+    {
+        _ = t.LocalToWorldMatrix;   // brought up to date, so a later change moves the version on
+        HoverPlaces.Add((t, t.WorldVersion));
+    }
+
+    /// <summary>
+    /// True when the pointer sits where it was at the last hover test and nothing that test depended on changed, so
+    /// its result stands: the scene's make-up (objects, activity, components, layers, draw orders, collider shapes,
+    /// camera views), the logical screen, the placement of each collider object, camera and panel it saw, and the
+    /// panels' depth, overlay flag and clip.
+    /// </summary>
+    private static bool HoverStillHolds()
+    {
+        if (!_hoverKnown || PointerPos != _hoverPos || Scene.StructureVersion != _hoverStructure) return false;
+        if (Display.Width != _hoverWidth || Display.Height != _hoverHeight) return false;
+        foreach (var (t, v) in HoverPlaces)
+            if (t.WorldVersion != v) return false;
+        foreach (var (p, depth, overlay, enabled, center, size) in HoverPanels)
+            if (p.Depth != depth || p.Overlay != overlay || p.IsEnabled != enabled || p.ClipCenter != center || p.ClipSize != size) return false;
+        return true;
+    }
 
     private static int? HitDepth(SceneObject o)
     {

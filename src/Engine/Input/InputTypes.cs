@@ -79,11 +79,48 @@ public interface IDragReceiver
     void OnChildScrolled(SceneObject hovered, float delta) { }
 }
 
-/// <summary>A box collider in local x-y, tested in the plane of the camera that sees it.</summary>
-public class HitBox : Component
+/// <summary>A collider the input system keeps in its list of live ones while it is enabled on an active object.</summary>
+internal interface ILiveCollider
 {
-    public Vector2 Size { get; set; } = Vector2.One;
-    public Vector2 Center { get; set; }
+    int LiveSlot { get; set; }
+    bool ContainsLocal(Vector2 p);
+}
+
+/// <summary>The colliders enabled on active objects, in no particular order (a hover test's candidates).</summary>
+internal static class LiveColliders
+{
+    internal static readonly List<Component> All = new();
+
+    internal static void Add(Component c)
+    {
+        ((ILiveCollider)c).LiveSlot = All.Count;
+        All.Add(c);
+    }
+
+    internal static void Remove(Component c)
+    {
+        var slot = ((ILiveCollider)c).LiveSlot;
+        if (slot < 0 || slot >= All.Count || !ReferenceEquals(All[slot], c)) return;
+        var last = All[^1];
+        All[slot] = last;
+        ((ILiveCollider)last).LiveSlot = slot;
+        All.RemoveAt(All.Count - 1);
+        ((ILiveCollider)c).LiveSlot = -1;
+    }
+}
+
+/// <summary>A box collider in local x-y, tested in the plane of the camera that sees it.</summary>
+public class HitBox : Component, ILiveCollider
+{
+    int ILiveCollider.LiveSlot { get; set; } = -1;
+    protected internal override void Enabled() => LiveColliders.Add(this);
+    protected internal override void Disabled() => LiveColliders.Remove(this);
+
+    private Vector2 _size = Vector2.One;
+    private Vector2 _center;
+
+    public Vector2 Size { get => _size; set { if (value != _size) { _size = value; Scene.StructureChanged(); } } }
+    public Vector2 Center { get => _center; set { if (value != _center) { _center = value; Scene.StructureChanged(); } } }
 
     /// <summary>True when the local point lies inside (edges included).</summary>
     public bool ContainsLocal(Vector2 p) =>
@@ -91,10 +128,17 @@ public class HitBox : Component
 }
 
 /// <summary>A circle collider in local x-y.</summary>
-public class HitCircle : Component
+public class HitCircle : Component, ILiveCollider
 {
-    public float Radius { get; set; } = 0.5f;
-    public Vector2 Center { get; set; }
+    int ILiveCollider.LiveSlot { get; set; } = -1;
+    protected internal override void Enabled() => LiveColliders.Add(this);
+    protected internal override void Disabled() => LiveColliders.Remove(this);
+
+    private float _radius = 0.5f;
+    private Vector2 _center;
+
+    public float Radius { get => _radius; set { if (value != _radius) { _radius = value; Scene.StructureChanged(); } } }
+    public Vector2 Center { get => _center; set { if (value != _center) { _center = value; Scene.StructureChanged(); } } }
 
     public bool ContainsLocal(Vector2 p) => Vector2.DistanceSquared(p, Center) <= Radius * Radius;
 }

@@ -11,14 +11,38 @@ namespace Threematch.Engine;
 /// </summary>
 public class Camera : Component
 {
+    // Cameras enabled on active objects, in no particular order (the hover test's quick path reads them).
+    internal static readonly List<Camera> Live = new();
+    private int _liveSlot = -1;
+
+    protected internal override void Enabled()
+    {
+        _liveSlot = Live.Count;
+        Live.Add(this);
+    }
+
+    protected internal override void Disabled()
+    {
+        var slot = _liveSlot;
+        _liveSlot = -1;
+        if (slot < 0 || slot >= Live.Count || !ReferenceEquals(Live[slot], this)) return;
+        var last = Live[^1];
+        Live[slot] = last;
+        last._liveSlot = slot;
+        Live.RemoveAt(Live.Count - 1);
+    }
+
     /// <summary>Half the view height in world units.</summary>
-    public float Size { get; set; } = 5f;
+    public float Size { get => _size; set { if (value != _size) { _size = value; Scene.StructureChanged(); } } }
+    private float _size = 5f;
 
     /// <summary>Cameras draw in ascending depth; input tests them from the highest down.</summary>
-    public int Depth { get; set; }
+    public int Depth { get => _depth; set { if (value != _depth) { _depth = value; Scene.StructureChanged(); } } }
+    private int _depth;
 
     /// <summary>Bit mask of object layers this camera draws and hit-tests (bit n = layer n).</summary>
-    public int LayerMask { get; set; } = -1;
+    public int LayerMask { get => _layerMask; set { if (value != _layerMask) { _layerMask = value; Scene.StructureChanged(); } } }
+    private int _layerMask = -1;
 
     /// <summary>Colour to clear with before this camera draws; null clears depth only.</summary>
     public Color? ClearColor { get; set; }
@@ -127,6 +151,9 @@ public class Camera : Component
         into.RemoveAll(IsOff);
         into.Sort(DrawOrder);
     }
+
+    /// <summary>Sorts cameras already known to be on and drawing into drawing order.</summary>
+    internal static void SortInDrawOrder(List<Camera> cameras) => cameras.Sort(DrawOrder);
 
     private static readonly Predicate<Camera> IsOff = static c => !c.IsActiveAndEnabled;
 

@@ -93,19 +93,74 @@ public enum DrawKind
     PopScissor,
 }
 
-/// <summary>One draw command. Vertex and index ranges point into the owning <see cref="DrawList"/>.</summary>
-public readonly record struct DrawCommand(
-    DrawKind Kind,
-    RenderQueue Queue,
-    SpriteMaterial Material,
-    Camera Projection,
-    DrawTexture Texture,
-    int FirstIndex,
-    int IndexCount,
-    bool RepeatUv,
-    TextRun? Text,
-    RectF Scissor,
-    Renderer? Source);
+/// <summary>
+/// One draw command. Vertex and index ranges point into the owning <see cref="DrawList"/>. Kept small (48 bytes):
+/// what it samples or shows is one reference, and a scissor's rectangle shares the room of the index range.
+/// </summary>
+public readonly struct DrawCommand
+{
+    // A SpriteDef or RuntimeTexture for triangles, the TextRun for text, null otherwise.
+    private readonly object? _payload;
+    // Triangles: first index and count. Scissors: the rectangle's x and y (as bits), then its width and height.
+    private readonly int _a, _b;
+    private readonly float _c, _d;
+    private readonly byte _kind, _queue, _material;
+    private readonly bool _repeatUv;
+
+    public DrawCommand(DrawKind kind, RenderQueue queue, SpriteMaterial material, Camera projection, DrawTexture texture,
+        int firstIndex, int indexCount, bool repeatUv, TextRun? text, RectF scissor, Renderer? source)
+    {
+        _kind = (byte)kind;
+        _queue = (byte)queue;
+        _material = (byte)material;
+        _repeatUv = repeatUv;
+        Projection = projection;
+        Source = source;
+        if (kind is DrawKind.PushScissor or DrawKind.PopScissor)
+        {
+            _payload = null;
+            _a = BitConverter.SingleToInt32Bits(scissor.X);
+            _b = BitConverter.SingleToInt32Bits(scissor.Y);
+            _c = scissor.W;
+            _d = scissor.H;
+        }
+        else
+        {
+            _payload = kind == DrawKind.Text ? text : (object?)texture.Sprite ?? texture.Texture;
+            _a = firstIndex;
+            _b = indexCount;
+            _c = _d = 0;
+        }
+    }
+
+    public DrawKind Kind => (DrawKind)_kind;
+    public RenderQueue Queue => (RenderQueue)_queue;
+    public SpriteMaterial Material => (SpriteMaterial)_material;
+    public Camera Projection { get; }
+    public Renderer? Source { get; }
+    public bool RepeatUv => _repeatUv;
+
+    /// <summary>What triangles sample (none for other kinds).</summary>
+    public DrawTexture Texture => _payload switch
+    {
+        SpriteDef s => DrawTexture.Of(s),
+        RuntimeTexture t => DrawTexture.Of(t),
+        _ => DrawTexture.None,
+    };
+
+    public int FirstIndex => IsScissor ? 0 : _a;
+    public int IndexCount => IsScissor ? 0 : _b;
+
+    /// <summary>The text run of a text command, else null.</summary>
+    public TextRun? Text => _payload as TextRun;
+
+    /// <summary>A scissor command's rectangle in logical screen pixels (the new current one for a pop); default otherwise.</summary>
+    public RectF Scissor => IsScissor
+        ? new RectF(BitConverter.Int32BitsToSingle(_a), BitConverter.Int32BitsToSingle(_b), _c, _d)
+        : default;
+
+    private bool IsScissor => _kind is (byte)DrawKind.PushScissor or (byte)DrawKind.PopScissor;
+}
 
 /// <summary>
 /// One camera's draw commands for a frame, in drawing order (far to near). Positions are world coordinates drawn

@@ -46,6 +46,8 @@ public sealed class RenderEntry
     // The renderer's queue and draw order when the frame was built, so the sort reads fields, not properties.
     private int _queue;
     private int _drawOrder;
+    internal int Queue => _queue;
+    internal int DrawOrder => _drawOrder;
 
     /// <summary>D1 order on the values captured when the frame was built.</summary>
     internal static int CompareKeys(RenderEntry a, RenderEntry b)
@@ -150,12 +152,30 @@ public static class RenderSystem
     private static readonly List<RenderEntry> EntryPool = new();
     private static int _entriesUsed;
     private static int _entriesUsedBefore;
-    private static readonly Comparison<RenderEntry> D1Order = RenderEntry.CompareKeys;
-    // The ancestor chain of the object being collected, with the local matrices worked out so far (lazily, once per
-    // object per frame) so renderers deep in a tree do not redo their ancestors' trigonometry.
-    private static SceneObject[] _chain = new SceneObject[16];
-    private static System.Numerics.Matrix4x4[] _chainLocal = new System.Numerics.Matrix4x4[16];
-    private static int _chainReady;
+    private static readonly List<SortKey> Keys = new();
+
+    /// <summary>An entry's D1 keys, as <see cref="RenderEntry.CompareKeys"/> orders them.</summary>
+    private readonly struct SortKey(RenderEntry entry, int index) : IComparable<SortKey>
+    {
+        private readonly int _queue = entry.Queue;
+        private readonly float _z = entry.SortZ;
+        private readonly int _drawOrder = entry.DrawOrder;
+        private readonly int _preOrder = entry.PreOrder;
+        public readonly RenderEntry Entry = entry;
+        private readonly int _index = index;
+
+        public int CompareTo(SortKey o)
+        {
+            var c = _queue.CompareTo(o._queue);
+            if (c != 0) return c;
+            c = o._z.CompareTo(_z);
+            if (c != 0) return c;
+            c = _drawOrder.CompareTo(o._drawOrder);
+            if (c != 0) return c;
+            c = _preOrder.CompareTo(o._preOrder);
+            return c != 0 ? c : _index.CompareTo(o._index);
+        }
+    }
 
     /// <summary>True while phase 12 collects and submits (renderers read their sampled world matrix).</summary>
     internal static bool Building { get; private set; }
@@ -215,17 +235,21 @@ public static class RenderSystem
         Fonts.Reset();
     }
 
-    /// <summary>Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers).</summary>
-    internal static void BuildFrame()
+    /// <summary>
+    /// Phase 12: builds the frame's draw lists (reusing last frame's passes, entries and buffers); false when the
+    /// build was left for later (headless, nobody draws).
+    /// </summary>
+    internal static bool BuildFrame()
     {
         if (EngineLoop.Backend is { IsHeadless: true } && !SubmitHeadless && FrameBuilt == null)
         {
             _skippedFrame = Clock.Frame;   // nobody draws it; built if read
-            return;
+            return false;
         }
         BuildNow();
         try { FrameBuilt?.Invoke(_lastFrame); }
         catch (Exception e) { Scene.LogHookError(null, "frame built", e); }
+        return true;
     }
 
     private static void BuildNow()
@@ -240,7 +264,6 @@ public static class RenderSystem
         finally
         {
             Building = false;
-            Array.Clear(_chain);
         }
     }
 
@@ -251,22 +274,32 @@ public static class RenderSystem
         frame.Passes.Clear();
         _entriesUsed = 0;
         Scratch.Clear();
-        _chainReady = 0;
+        CameraScratch.Clear();
         var roots = Scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], 0, Scratch, null);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch, null);
 
-        Camera.AllInDrawOrder(CameraScratch);
+        // The cameras met on the walk, in drawing order (as Camera.AllInDrawOrder gives them).
+        Camera.SortInDrawOrder(CameraScratch);
         _passSpare.Clear();
         foreach (var cam in CameraScratch)
         {
             var pass = TakePass(cam);
             pass.Entries.Clear();
+            var keys = Keys;
+            keys.Clear();
             for (var i = 0; i < Scratch.Count; i++)
             {
                 var r = Scratch[i];
-                if (cam.SeesLayer(r.Object.Layer)) pass.Entries.Add(NextEntry(r, cam, i));
+                if (!cam.SeesLayer(r.Object.Layer)) continue;
+                var e = NextEntry(r, cam, i);
+                keys.Add(new SortKey(e, keys.Count));
+                pass.Entries.Add(e);
             }
-            pass.Entries.Sort(D1Order);
+            // The D1 order sorted on plain keys: a value-type comparison the sort inlines.
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys);
+            span.Sort();
+            for (var i = 0; i < span.Length; i++) pass.Entries[i] = span[i].Entry;
+            keys.Clear();
             frame.Passes.Add(pass);
             _passSpare.Add(pass);
         }
@@ -315,43 +348,26 @@ public static class RenderSystem
     /// </summary>
     public static int Compare(RenderEntry a, RenderEntry b) => RenderEntry.CompareKeys(a, b);
 
-    private static void Collect(SceneObject o, int depth, List<Renderer> into, ClipArea? clip)
+    private static void Collect(SceneObject o, List<Renderer> into, ClipArea? clip)
     {
         if (o.Dead || !o.ActiveInTree) return;
-        if (depth == _chain.Length)
-        {
-            Array.Resize(ref _chain, depth * 2);
-            Array.Resize(ref _chainLocal, depth * 2);
-        }
-        _chain[depth] = o;
-        if (_chainReady > depth) _chainReady = depth;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ClipArea c || c.Dead) continue;
             clip = c.Rect == null ? null : c;
-            if (clip != null) c.FrameWorld = WorldOf(depth);
             break;
         }
         for (var i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Camera cam && !cam.Dead && cam.IsEnabled) { CameraScratch.Add(cam); continue; }
             if (comps[i] is not Renderer r || r.Dead || !r.IsEnabled) continue;
-            r.FrameWorld = WorldOf(depth);
             r.FrameWorldStamp = BuildStamp;
             r.FrameClip = clip;
             into.Add(r);
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], depth + 1, into, clip);
-    }
-
-    /// <summary>The world matrix of the chain's object at <paramref name="depth"/>: own local, then each parent's, as the transform does.</summary>
-    private static System.Numerics.Matrix4x4 WorldOf(int depth)
-    {
-        for (; _chainReady <= depth; _chainReady++) _chainLocal[_chainReady] = _chain[_chainReady].Transform.LocalMatrix;
-        var m = _chainLocal[depth];
-        for (var k = depth - 1; k >= 0; k--) m *= _chainLocal[k];
-        return m;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into, clip);
     }
 
     private static void Fill(CameraPass pass)

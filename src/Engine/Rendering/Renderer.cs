@@ -19,23 +19,27 @@ public enum SpriteMaterial { Normal, Additive, Grey, Bright, White }
 public abstract class Renderer : Component
 {
     /// <summary>Tie-break among renderers at the same z (ascending draws first); the widget depth inside a panel.</summary>
-    public int DrawOrder { get; set; }
+    public int DrawOrder
+    {
+        get => _drawOrder;
+        set
+        {
+            if (value == _drawOrder) return;
+            _drawOrder = value;
+            Scene.StructureChanged();   // also a collider's hit depth
+        }
+    }
+    private int _drawOrder;
 
     public RenderQueue Queue { get; set; } = RenderQueue.Geometry;
 
-    // World matrix sampled when phase 12 collected this renderer (see WorldMatrix).
-    internal Matrix4x4 FrameWorld;
+    // The frame build that last collected this renderer (its FrameClip belongs to that build).
     internal long FrameWorldStamp;
     // The clip area above the renderer when phase 12 collected it (null: not clipped).
     internal ClipArea? FrameClip;
 
-    /// <summary>
-    /// The object's local-to-world matrix. While phase 12 builds the frame it is the one sampled when the renderer
-    /// was collected (each ancestor's local matrix worked out once per frame, multiplied in the same order as
-    /// <see cref="Transform.LocalToWorldMatrix"/>, so the values are identical); at any other time the transform's.
-    /// </summary>
-    protected Matrix4x4 WorldMatrix =>
-        RenderSystem.Building && FrameWorldStamp == RenderSystem.BuildStamp ? FrameWorld : Transform.LocalToWorldMatrix;
+    /// <summary>The object's local-to-world matrix (the transform keeps it until it or an ancestor changes).</summary>
+    protected Matrix4x4 WorldMatrix => Transform.LocalToWorldMatrix;
 
     /// <summary>The z the renderer sorts at: its object's world z unless a subclass says otherwise.</summary>
     public virtual float SortZ => WorldMatrix.Translation.Z;

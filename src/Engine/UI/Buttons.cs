@@ -17,12 +17,18 @@ public enum ButtonState { Normal, Hover, Pressed, Off }
 /// Click behaviour on an object with a collider. A click calls every handler in <see cref="OnClick"/> when the list
 /// is not empty, else the nearest ancestor <see cref="IClickReceiver"/>. With <see cref="Clickable"/> false clicks are
 /// ignored and the look shows the off state. The look (per-state colour or sprite) goes to <see cref="Target"/>,
-/// by default the widget on the same object.
+/// by default the widget on the same object; with <see cref="PressScale"/> below 1 the object also dips while held.
+/// A game's own look is a subclass that sets these in its constructor.
 /// </summary>
 public class ButtonWidget : Component, IPointerHandler
 {
     private bool _clickable = true;
     private bool _hover, _pressed;
+    private Vector3 _restScale = Vector3.One;
+    private bool _dipped;
+
+    /// <summary>The object's scale while held, as a share of its scale at rest (1: no dip).</summary>
+    public float PressScale { get; set; } = 1f;
     private Color? _normalColor;
     private string? _normalSprite;
 
@@ -64,23 +70,50 @@ public class ButtonWidget : Component, IPointerHandler
     protected internal override void Disabled()
     {
         _hover = false; _pressed = false;
+        Undip();
         ApplyState();
     }
 
-    public void OnEntered(bool held) { _hover = true; ApplyState(); }
-    public void OnExited(bool held) { _hover = false; ApplyState(); }
-    public void OnPressed() { _pressed = true; ApplyState(); }
-    public void OnReleased(bool cancelled) { _pressed = false; ApplyState(); }
+    public virtual void OnEntered(bool held) { _hover = true; ApplyState(); }
+    public virtual void OnExited(bool held) { _hover = false; ApplyState(); }
 
-    public void OnClicked(int count)
+    public virtual void OnPressed()
     {
-        if (!_clickable || !IsActiveAndEnabled) return;
+        _pressed = true;
+        ApplyState();
+        if (!_clickable || PressScale == 1f || _dipped) return;
+        _restScale = Transform.LocalScale;
+        Transform.LocalScale = _restScale * PressScale;
+        _dipped = true;
+    }
+
+    public virtual void OnReleased(bool cancelled)
+    {
+        _pressed = false;
+        Undip();
+        ApplyState();
+    }
+
+    private void Undip()
+    {
+        if (!_dipped) return;
+        _dipped = false;
+        Transform.LocalScale = _restScale;
+    }
+
+    public virtual void OnClicked(int count)
+    {
+        if (!IsActiveAndEnabled) return;
         Click();
     }
 
-    /// <summary>Runs the click as if the button was clicked (handlers, else the receiver).</summary>
-    public void Click()
+    /// <summary>
+    /// Runs the click as if the button was clicked: the handlers, else the receiver. Returns whether it was
+    /// handled: false for a button that is not clickable or that has neither handlers nor a receiver.
+    /// </summary>
+    public bool Click()
     {
+        if (!_clickable) return false;
         if (OnClick.Count > 0)
         {
             foreach (var h in OnClick.ToArray())
@@ -88,7 +121,7 @@ public class ButtonWidget : Component, IPointerHandler
                 try { h(); }
                 catch (Exception e) { Scene.LogHookError(this, "OnClick", e); }
             }
-            return;
+            return true;
         }
         for (var p = Object.Parent; p != null; p = p.Parent)
         {
@@ -97,8 +130,9 @@ public class ButtonWidget : Component, IPointerHandler
             var clicked = Object;
             if (r is Component c) Scene.Invoke(c, "OnButtonClick", _ => r.OnButtonClick(clicked));
             else r.OnButtonClick(clicked);
-            return;
+            return true;
         }
+        return false;
     }
 
     private ButtonState _shown = ButtonState.Normal;

@@ -113,8 +113,18 @@ public class Anchor : Component
 
     protected internal override void Started() => Reanchor();
 
+    private (Matrix4x4, Vector2)? _lastScreen;
+
     protected internal override void Tick()
     {
+        if (Target == null)
+        {
+            // Pinned to the screen: the screen's rectangle is looked up (a search of the cameras) only when the
+            // screen's size or the parent's placement changed, not every frame.
+            var screen = (Object.Parent?.Transform.LocalToWorldMatrix ?? Matrix4x4.Identity, new Vector2(Display.Width, Display.Height));
+            if (_lastScreen == screen) return;
+            _lastScreen = screen;
+        }
         var r = TargetRect();
         if (r == null) return;
         var key = (r.Value, new Vector2(Display.Width, Display.Height));
@@ -147,6 +157,8 @@ public class Anchor : Component
         Transform.LocalPosition = new Vector3(x0 + pivot.X * nw, y0 + pivot.Y * nh, pos.Z);
     }
 
+    private static readonly List<Camera> Cameras = new();
+
     /// <summary>The target's rectangle (or the screen's) in the parent's local space.</summary>
     private RectF? TargetRect()
     {
@@ -164,7 +176,9 @@ public class Anchor : Component
         else
         {
             Camera? cam = null;
-            foreach (var c in Camera.AllInDrawOrder()) if (c.SeesLayer(Object.Layer)) cam = c;
+            Camera.AllInDrawOrder(Cameras);
+            foreach (var c in Cameras) if (c.SeesLayer(Object.Layer)) cam = c;
+            Cameras.Clear();
             if (cam == null) return null;
             a = cam.FromScreen(0, 0, 0);
             b = cam.FromScreen(Display.Width, Display.Height, 0);

@@ -34,16 +34,59 @@ public partial class Board
     /// <summary>This cell, then each next neighbour in <paramref name="dir"/> to the field edge; at most <paramref name="rimit"/> cells when positive.</summary>
     public List<Board> GetBoardDir(SQR_DIR dir, int rimit)
     {
-        // Sized for the longest walk at once (nine cells), so the list never grows.
-        var l = new List<Board>(rimit > 0 ? Math.Min(rimit, 9) : 9);
+        var walk = BoardDirCells(dir, rimit);
+        // Sized for the walk at once, so the list never grows.
+        var l = new List<Board>(walk.Count);
+        foreach (var b in walk) l.Add(b);
+        return l;
+    }
+
+    /// <summary>
+    /// The cells of <see cref="GetBoardDir"/>, taken at the call, in a value that needs no list: a line ability
+    /// walking them over several frames keeps them in its routine.
+    /// </summary>
+    public DirCells BoardDirCells(SQR_DIR dir, int rimit)
+    {
+        var cells = new DirCells();
         Board? cur = this;
-        while (cur != null && l.Count < 9)
+        while (cur != null && cells.Count < DirCells.Capacity)
         {
-            l.Add(cur);
-            if (rimit > 0 && l.Count >= rimit) break;
+            cells.Add(cur);
+            if (rimit > 0 && cells.Count >= rimit) break;
             cur = cur[dir];
         }
-        return l;
+        return cells;
+    }
+
+    /// <summary>Up to nine cells in a row (the longest walk across the field), held by value.</summary>
+    public struct DirCells
+    {
+        public const int Capacity = 9;
+        private Nine _cells;
+
+        public int Count { get; private set; }
+
+        public readonly Board this[int i] => (uint)i < (uint)Count ? _cells[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+        internal void Add(Board b) => _cells[Count++] = b;
+
+        public readonly Enumerator GetEnumerator() => new(this);
+
+        /// <summary>Walks the cells in order (a value, so a foreach allocates nothing).</summary>
+        public struct Enumerator(DirCells cells)
+        {
+            private readonly DirCells _cells = cells;
+            private int _i = -1;
+
+            public bool MoveNext() => ++_i < _cells.Count;
+            public readonly Board Current => _cells._cells[_i];
+        }
+
+        [System.Runtime.CompilerServices.InlineArray(Capacity)]
+        private struct Nine
+        {
+            private Board _first;
+        }
     }
 
     /// <summary>Pushes the cell's piece away from the blast point when it may be swapped now and is not bursting.</summary>

@@ -108,11 +108,16 @@ public class UI_ADPresent : BackClickPop
     public static UI_ADPresent CreatePopup(SceneObject parent)
     {
         AdOfferSprites.Register();
-        var parts = PopupLayout.Make<UI_ADPresent, Child_Pop>(parent, PopupIndex.UI_ADPresent, 420, 360, "", out var pop);
-        PopupLayout.TitleText(parts, 239);
-        var inner = UiKit.Node(parts.Frame, "Gift", 96, 0, 0);
-        pop.Build(inner);
-        UiKit.Button(parts.Frame, "SkipButton", "ui_close", 180, 150, 56, 56, null, _ => pop.OnClickSkip(), 0);
+        var d = DialogFrame.Of<UI_ADPresent, Child_Pop>(parent, PopupIndex.UI_ADPresent, out var pop, 420)
+            .Title(239)
+            .Line(DialogCell.Image("Gift", "giftbox", 100, 93))
+            .CloseButton(pop.OnClickSkip)
+            .Build();
+        // The box and its reward icon sit where the frame placed the gift.
+        var gift = d.Object("Gift");
+        var anchor = UiKit.Node(gift.Parent!, "GiftBox", gift.Transform.LocalPosition.X - CLOSED_LOCAL_POSITION_X, gift.Transform.LocalPosition.Y, -0.2f);
+        gift.SetActive(false);
+        pop.Build(anchor);
         return pop;
     }
 
@@ -121,7 +126,7 @@ public class UI_ADPresent : BackClickPop
         Box = UiKit.Image(anchor, "Box", "giftbox", CLOSED_LOCAL_POSITION_X, 0, CLOSED_SPRITE_SIZE.X, CLOSED_SPRITE_SIZE.Y, 0.5f);
         BoxButton = Box.Object.Add<ClickRelay>();
         Box.Object.Add<HitBox>().Size = new Vector2(CLOSED_SPRITE_SIZE.X, CLOSED_SPRITE_SIZE.Y);
-        BoxButton.OnClick = _ => OnHudTap();
+        BoxButton.OnClick.Add(OnHudTap);
         RewardIcon = UiKit.Image(anchor, "Reward", "item_rainbow", CLOSED_LOCAL_POSITION_X, 70, 70, 70, 0.4f);
         RewardIcon.Object.SetActive(false);
     }
@@ -299,7 +304,7 @@ public class RewardBox : Component
         box.m_ShaftObj = UiKit.Node(o, "Shaft", 650, 0, 0);
         var balloon = UiKit.Image(box.m_ShaftObj, "Balloon", "ui_balloon", 0, 0, 120, 200, 0);
         balloon.Object.Add<HitBox>().Size = new Vector2(120, 200);
-        balloon.Object.Add<ClickRelay>().OnClick = _ => box.OnCLickButton();
+        balloon.Object.Add<ClickRelay>().OnClick.Add(box.OnCLickButton);
         box.m_RewardBoxObj = balloon.Object;
         foreach (var icon in new[] { "ui_cash_hammer", "ui_cash_bomb", "ui_cash_thunder" })
         {

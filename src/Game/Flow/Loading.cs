@@ -20,14 +20,15 @@ public class Loading : Component
 
     public static Loading Create(SceneObject parent)
     {
-        var o = UiKit.Node(parent, "Loading", 0, 0, -90);
+        var o = UiKit.Node(parent, "Loading", z: -90);
         var l = o.Add<Loading>();
-        l.root = UiKit.Node(o, "Root", 0, 0, 0);
-        UiKit.Image(l.root, "Dim", "ui_dim", 0, 0, 720, 1280, 1);
-        UiKit.Blocker(l.root, "Blocker", 720, 1280, 0.5f);
-        l.loading1 = UiKit.Image(l.root, "Circle", "ui_spinner", 0, 0, 120, 120, 0).Object;
+        l.root = UiKit.Node(o, "Root");
+        UiKit.Image(l.root, "Dim", "ui_dim", ScreenLayout.Screen, 1);
+        UiKit.Blocker(l.root, "Blocker", ScreenLayout.Screen, 0.5f);
+        // the spinner and the mascot turn in the middle of the screen
+        l.loading1 = UiKit.Image(l.root, "Circle", "ui_spinner", new Vector2(120, 120), 0).Object;
         l.loading1.Add<Spin>();
-        l.loading2 = UiKit.Image(l.root, "Icon", "ui_mascot", 0, 0, 140, 140, 0).Object;
+        l.loading2 = UiKit.Image(l.root, "Icon", "ui_mascot", new Vector2(140, 140), 0).Object;
         l.loading2.Add<Spin>().Speed = 90f;
         return l;
     }

@@ -46,10 +46,7 @@ public sealed class MatchFlow : IMatchFlow
     /// <summary>Opens the shared notice with a text and nothing to do on OK or close.</summary>
     public static void ShowNotice(string text)
     {
-        var popups = Popup_Manager.INSTANCE;
-        popups.Get<NoticePop>(PopupIndex.NoticePop)?.notice_setting(text, null, null);
-        popups.popup_index = PopupIndex.NoticePop;
-        popups.Popup_Push();
+        NoticePop.Open(text);
     }
 
     /// <summary>Raised when a stage could not be started (its file is missing or unreadable).</summary>

@@ -26,14 +26,21 @@ public class UI_Main : UI_Base
         var o = new SceneObject("UI_Main", parent);
         var ui = o.Add<UI_Main>();
         ui.m_GameState = GAMESTATE.Main;
-        UiKit.Image(o, "Background", "ui_title_bg", 0, 0, 720, 1280, 5);
-        UiKit.Image(o, "Logo", "ui_logo", 0, 220, 600, 188, 4);
-        UiKit.Image(o, "Mascot", "ui_mascot", 0, -80, 260, 260, 4);
-        ui.Progress_barbg = UiKit.Image(o, "Progress_barbg", "ui_bar_bg", 0, -420, ui.BarWidth + 12, ui.BarHeight + 12, 3);
-        ui.Progress_bar = UiKit.Image(o, "Progress_bar", "ui_bar_fill", -ui.BarWidth / 2, -420, 0, ui.BarHeight, 2);
-        ui.Porcess_txt = UiKit.Label(o, "Porcess_txt", FlowTexts.LoadingDone, 0, -480, 34, Color.White, 2, boxW: 680, boxH: 80);
+        UiKit.Image(o, "Background", "ui_title_bg", ScreenLayout.Screen, 5);
+        var logo = UiKit.Image(o, "Logo", "ui_logo", new Vector2(600, 188), 4);
+        var mascot = UiKit.Image(o, "Mascot", "ui_mascot", new Vector2(260, 260), 4);
+        var bar = new Vector2(ui.BarWidth + 12, ui.BarHeight + 12);
+        ui.Progress_barbg = UiKit.Image(o, "Progress_barbg", "ui_bar_bg", bar, 3);
+        ui.Progress_bar = UiKit.Image(o, "Progress_bar", "ui_bar_fill", new Vector2(0, ui.BarHeight), 2);
+        var text = new Vector2(680, 80);
+        ui.Porcess_txt = UiKit.Label(o, "Porcess_txt", FlowTexts.LoadingDone, 34, text, Color.White, 2);
+        // logo and mascot above, the progress bar and its text towards the bottom
+        ScreenLayout.Column(36, (logo.Object, logo.DrawnSize.Y), (mascot.Object, mascot.DrawnSize.Y), (null, 150),
+            (ui.Progress_barbg.Object, bar.Y), (ui.Porcess_txt.Object, text.Y));
+        // the fill grows from the left end of its background
+        ui.Progress_bar.Transform.LocalPosition = ui.Progress_barbg.Transform.LocalPosition + new Vector3(-ui.BarWidth / 2, 0, -1);
         // Catches touches while the title covers the other screens.
-        UiKit.Blocker(o, "Blocker", 720, 1280, 4.5f);
+        UiKit.Blocker(o, "Blocker", ScreenLayout.Screen, 4.5f);
         return ui;
     }
 

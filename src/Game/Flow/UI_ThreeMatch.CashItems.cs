@@ -41,19 +41,28 @@ public partial class UI_ThreeMatch
     private void CreateCashItems(SceneObject root)
     {
         CashItemSprites.Register();
-        var bar = UiKit.Node(root, "CashItems", 0, -560, -1);
+        var bar = UiKit.Node(root, "CashItems", z: -1);
+        ScreenLayout.PinBottom(bar, 80);
+        var size = new Vector2(120, 120);
+        var badgeSize = new Vector2(46, 46);
+        // the count badge (or the plus) sits on the button's lower right corner
+        var corner = new Vector3(size.X / 2 - 20, -(size.Y / 2 - 20), -0.3f);
+        var buttons = new List<(SceneObject?, float)>();
         for (var i = 0; i < 3; i++)
         {
-            var button = UiKit.Button(bar, CashItemButtonNames[i], "ui_cash_slot", -150 + 150 * i, 0, 120, 120, null, ButtonClick, 0);
+            var button = UiKit.Button(bar, CashItemButtonNames[i], "ui_cash_slot", size, null, ButtonClick, 0);
             _cashButtons.Add(button.Object);
-            UiKit.Image(button.Object, "Icon", Catalogue.Booster(i).Icon, 0, 4, 92, 92, -0.1f);
-            var badge = UiKit.Node(button.Object, "Count", 40, -40, -0.3f);
-            UiKit.Image(badge, "Back", "ui_cash_badge", 0, 0, 46, 46, 0);
-            var label = UiKit.Label(badge, "Label", "0", 0, 0, 26, Color.White, -0.1f);
-            var plus = UiKit.Image(button.Object, "Plus", "ui_cash_plus", 40, -40, 46, 46, -0.3f).Object;
-            var cover = UiKit.Image(button.Object, "Lock", "ui_cash_lock", 0, 0, 120, 120, -0.4f).Object;
-            UiKit.Image(cover, "Padlock", "ui_lock", 0, 0, 64, 64, -0.1f);
-            var effect = UiKit.Image(button.Object, "UnLockEffect", "ui_highlight", 0, 0, 150, 150, 0.1f).Object;
+            buttons.Add((button.Object, size.X));
+            UiKit.Image(button.Object, "Icon", Catalogue.Booster(i).Icon, new Vector2(92, 92), -0.1f);
+            var badge = UiKit.Node(button.Object, "Count");
+            badge.Transform.LocalPosition = corner;
+            UiKit.Image(badge, "Back", "ui_cash_badge", badgeSize);
+            var label = UiKit.Label(badge, "Label", "0", 26, Vector2.Zero, Color.White, -0.1f);
+            var plus = UiKit.Image(button.Object, "Plus", "ui_cash_plus", badgeSize, -0.3f).Object;
+            plus.Transform.LocalPosition = corner;
+            var cover = UiKit.Image(button.Object, "Lock", "ui_cash_lock", size, -0.4f).Object;
+            UiKit.Image(cover, "Padlock", "ui_lock", new Vector2(64, 64), -0.1f);
+            var effect = UiKit.Image(button.Object, "UnLockEffect", "ui_highlight", new Vector2(150, 150), 0.1f).Object;
             plus.SetActive(false);
             cover.SetActive(false);
             effect.SetActive(false);
@@ -63,11 +72,16 @@ public partial class UI_ThreeMatch
             List_CashItemPlus.Add(plus);
             List_CashItemUnLockEffect.Add(effect);
         }
+        ScreenLayout.Row(30, buttons.ToArray());
         if (cheatClear != null)
         {
             // The development strip moves up between the top bar and the board, clear of the item buttons.
-            cheatClear.Transform.LocalPosition = new Vector3(0, 340, -1);
-            UiKit.Button(cheatClear, "Button_Clear", "ui_btn_grey", 200, 0, 160, 56, "CLEAR", ButtonClick, 0, 24);
+            cheatClear.Get<Anchor>()!.Bottom = new AnchorSide(false, 0, 0);
+            cheatClear.Get<Anchor>()!.Top = new AnchorSide(true, 1, -300);
+            cheatClear.Get<Anchor>()!.Reanchor();
+            var cheat = new Vector2(160, 56);
+            UiKit.Button(cheatClear, "Button_Clear", "ui_btn_grey", cheat, "CLEAR", ButtonClick, 0, 24);
+            ScreenLayout.Row(40, cheatClear.ChildList.Select(c => ((SceneObject?)c, cheat.X)).ToArray());
         }
         PF_Cash_Hammer = CashScene("PF_Cash_Hammer", Catalogue.Booster((int)CashItem.Hammer).Icon);
         PF_Cash_Bomb = CashScene("PF_Cash_Bomb", Catalogue.Booster((int)CashItem.Bomb).Icon);
@@ -78,7 +92,7 @@ public partial class UI_ThreeMatch
     {
         var t = SceneObject.CreateTemplate(name);
         t.Layer = GameLayers.UI;
-        var icon = UiKit.Image(t, "Icon", sprite, 0, 0, 160, 160, -3f);
+        var icon = UiKit.Image(t, "Icon", sprite, new Vector2(160, 160), -3f);
         icon.Object.Layer = GameLayers.UI;
         return t;
     }

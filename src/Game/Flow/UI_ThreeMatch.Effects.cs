@@ -492,8 +492,11 @@ public partial class UI_ThreeMatch
         if (UI_Block != null && UI_Block.Get<UIBlock>() == null)
         {
             var blk = UI_Block.Add<UIBlock>();
-            var top = UiKit.Image(UI_Block, "Top", "white", 0, 0, 720, 600, 0, new Color(0, 0, 0, 0.55f));
-            var bottom = UiKit.Image(UI_Block, "Bottom", "white", 0, 0, 720, 600, 0, new Color(0, 0, 0, 0.55f));
+            // two dimming halves the block's tween slides over the screen
+            var half = new Vector2(ScreenLayout.Width, 600);
+            var top = UiKit.Image(UI_Block, "Top", "white", half);
+            var bottom = UiKit.Image(UI_Block, "Bottom", "white", half);
+            top.Tint = bottom.Tint = new Color(0, 0, 0, 0.55f);
             blk.Top_spr = top;
             blk.Bottom_spr = bottom;
         }

@@ -132,40 +132,58 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         var o = new SceneObject("UI_ThreeMatch", parent);
         var ui = o.Add<UI_ThreeMatch>();
         ui.m_GameState = GAMESTATE.ThreeMatch;
-        var root = UiKit.Node(o, "ThreeMatch_Obj", 0, 0, 0);
+        var root = UiKit.Node(o, "ThreeMatch_Obj");
         ui.ThreeMatch_Obj = root;
-        var top = UiKit.Node(root, "Top", 0, 520, 0);
-        ui.Top_Point = UiKit.Node(root, "Top_Point", 0, 400, 0);
-        ui.Bottom_Point = UiKit.Node(root, "Bottom_Point", 0, -560, 0);
-        UiKit.Image(top, "Bar", "ui_hud_top", 0, 0, 700, 230, 2);
-        UiKit.Label(top, "StageTitle", 403, -270, 70, 26, new Color(1, 0.9f, 1, 1), 1, boxW: 130, boxH: 34);
-        ui.Stage = UiKit.Label(top, "Stage", "1", -270, 30, 44, Color.White, 1, boxW: 130, boxH: 54);
+        // the top bar hangs from the screen's top edge, the booster row stands on its bottom edge
+        var bar = new Vector2(700, 230);
+        var top = UiKit.Node(root, "Top");
+        ScreenLayout.PinTop(top, 120);
+        ui.Top_Point = UiKit.Node(root, "Top_Point");
+        ScreenLayout.PinTop(ui.Top_Point, 240);
+        ui.Bottom_Point = UiKit.Node(root, "Bottom_Point");
+        ScreenLayout.PinBottom(ui.Bottom_Point, 80);
+        UiKit.Image(top, "Bar", "ui_hud_top", bar, 2);
+        // the stage on the left, the moves on the right, each a title over its number
+        var titleColor = new Color(1, 0.9f, 1, 1);
+        var side = new Vector2(130, 34);
+        var stageTitle = UiKit.Label(top, "StageTitle", 403, 26, side, titleColor, 1);
+        ui.Stage = UiKit.Label(top, "Stage", "1", 44, new Vector2(side.X, 54), Color.White, 1);
         // Room for the longest language's word (Spanish "Movimientos") at nearly its full size.
-        UiKit.Label(top, "MovesTitle", FlowTexts.Moves, 262, 70, 26, new Color(1, 0.9f, 1, 1), 1, boxW: 172, boxH: 34);
-        ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 270, 20, 64, Color.White, 1, boxW: 130, boxH: 78);
+        var movesSide = new Vector2(172, side.Y);
+        var movesTitle = UiKit.Label(top, "MovesTitle", FlowTexts.Moves, 26, movesSide, titleColor, 1);
+        ui.MoveLabel = UiKit.Label(top, "MoveLabel", "0", 64, new Vector2(side.X, 78), Color.White, 1);
         ui.MoveLabel.Bold = true;
+        ScreenLayout.Spread(bar.X - 30, (stageTitle.Object, side.X), (movesTitle.Object, movesSide.X));
+        ScreenLayout.Spread(bar.X - 30, (ui.Stage.Object, side.X), (ui.MoveLabel.Object, side.X));
+        ScreenLayout.Column(-4, bar.Y / 2 - 28, (stageTitle.Object, side.Y), (ui.Stage.Object, 54));
+        ScreenLayout.Column(-4, bar.Y / 2 - 28, (movesTitle.Object, side.Y), (ui.MoveLabel.Object, 78));
         // The goal slots and the gauge lie in containers of their own units (slot pitch 50, gauge -80..80).
-        var goals = UiKit.Node(top, "Goals", 0, 35, 1);
+        var goals = UiKit.Node(top, "Goals", z: 1);
         goals.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var slotSize = new Vector2(42, 42);
         for (var i = 0; i < 4; i++)
         {
-            var slot = UiKit.Node(goals, "Goal" + i, 0, 0, 0);
+            var slot = UiKit.Node(goals, "Goal" + i);
             var g = slot.Add<GoalItem>();
-            UiKit.Image(slot, "Back", "ui_slot", 0, 0, 42, 42, 0.5f);
-            g.m_Sprite = UiKit.Image(slot, "Icon", "item_01", 0, 3, 32, 32, 0);
-            g.m_Label = UiKit.Label(slot, "Count", "0", 0, -18, 15, Color.White, -0.5f, boxW: 46, boxH: 18);
-            g.m_Check = UiKit.Image(slot, "Check", "ui_check", 12, -12, 20, 20, -0.6f).Object;
+            UiKit.Image(slot, "Back", "ui_slot", slotSize, 0.5f);
+            g.m_Sprite = UiKit.Image(slot, "Icon", "item_01", new Vector2(32, 32));
+            g.m_Label = UiKit.Label(slot, "Count", "0", 15, new Vector2(46, 18), Color.White, -0.5f);
+            // the icon over its count, the check mark on the slot's lower right corner
+            ScreenLayout.Column(-4, (g.m_Sprite.Object, 32), (g.m_Label.Object, 18));
+            g.m_Check = UiKit.Image(slot, "Check", "ui_check", new Vector2(20, 20), -0.6f).Object;
+            g.m_Check.Transform.LocalPosition = new Vector3(slotSize.X / 2 - 9, -(slotSize.Y / 2 - 9), -0.6f);
             g.m_Check.SetActive(false);
             g.m_LocalPos = slot.Transform.LocalPosition;
             slot.SetActive(false);
             ui.m_ListGoalItem.Add(g);
         }
-        ui.m_ScoreMission = UiKit.Label(top, "ScoreMission", "", 0, 35, 40, Color.White, 0.5f, boxW: 360, boxH: 52);
-        ui.m_ScoreClearCheck = UiKit.Image(top, "ScoreClearCheck", "ui_check", 120, 35, 48, 48, 0.4f).Object;
+        var scoreGoal = new Vector2(360, 52);
+        ui.m_ScoreMission = UiKit.Label(top, "ScoreMission", "", 40, scoreGoal, Color.White, 0.5f);
+        ui.m_ScoreClearCheck = UiKit.Image(top, "ScoreClearCheck", "ui_check", new Vector2(48, 48), 0.4f).Object;
         ui.m_ScoreClearCheck.SetActive(false);
-        var gauge = UiKit.Node(top, "Gauge", 0, -55, 1);
+        var gauge = UiKit.Node(top, "Gauge", z: 1);
         gauge.Transform.LocalScale = new Vector3(1.625f, 1.625f, 1f);
-        UiKit.Image(gauge, "GaugeBg", "ui_bar_bg", 0, 0, ui.GaugeHalf * 2 + 6, 18, 0.5f);
+        UiKit.Image(gauge, "GaugeBg", "ui_bar_bg", new Vector2(ui.GaugeHalf * 2 + 6, 18), 0.5f);
         ui.ScoreGauge = UiKit.Image(gauge, "ScoreGauge", "ui_bar_fill", -ui.GaugeHalf, 0, 0, 13, 0.4f);
         ui.Score1_trm = UiKit.Image(gauge, "Score1", "ui_star_off", -25, 0, 18, 18, 0.3f).Object;
         ui.Score2_trm = UiKit.Image(gauge, "Score2", "ui_star_off", 25, 0, 18, 18, 0.3f).Object;
@@ -173,23 +191,36 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         ui.Star1 = UiKit.Image(ui.Score1_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
         ui.Star2 = UiKit.Image(ui.Score2_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
         ui.Star3 = UiKit.Image(ui.Score3_trm, "Lit", "ui_star_on", 0, 0, 21, 21, -0.1f).Object;
-        ui.ScoreLabel = UiKit.Label(top, "ScoreLabel", "0", 0, -92, 30, Color.White, 0.5f, boxW: 300, boxH: 36);
-        UiKit.Button(top, "Pause", "ui_pause", 300, -80, 64, 64, null, ui.ButtonClick, 0);
-        ui.CenterText = UiKit.Label(root, "CenterText", "", 0, 0, 70, new Color(1, 0.95f, 0.5f, 1), -2, boxW: 680, boxH: 260);
+        var scoreBox = new Vector2(300, 36);
+        ui.ScoreLabel = UiKit.Label(top, "ScoreLabel", "0", 30, scoreBox, Color.White, 0.5f);
+        // the middle: the goals (or the score goal), the gauge and the score, from the bar's top down
+        ScreenLayout.Column(12, bar.Y / 2 - 22, (goals, slotSize.Y * 2), (gauge, 18 * 1.625f), (ui.ScoreLabel.Object, scoreBox.Y));
+        ScreenLayout.Row(8, (null, 48 + 8), (ui.m_ScoreMission.Object, 240), (ui.m_ScoreClearCheck, 48));
+        ScreenLayout.AlignY(goals, ui.m_ScoreMission.Object, ui.m_ScoreClearCheck);
+        var pause = UiKit.Button(top, "Pause", "ui_pause", new Vector2(64, 64), null, ui.ButtonClick, 0);
+        // the pause button sits in the bar's lower right corner
+        pause.Transform.LocalPosition = new Vector3(bar.X / 2 - 50, -bar.Y / 2 + 35, 0);
+        ui.CenterText = UiKit.Label(root, "CenterText", "", 70, new Vector2(680, 260), new Color(1, 0.95f, 0.5f, 1), -2);
         // The banner reads over any board, yellow stars included.
         ui.CenterText.OutlineColor = new Color(0.35f, 0.12f, 0.3f, 1);
         ui.CenterText.OutlineWidth = 0.07f;
-        // Above the booster slots (they sit at -560, 120 high), not on them.
-        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", 0, -440, 240, 80, 301, ui.ButtonClick, -1, 36).Object;
+        // Above the booster slots (they stand 80 above the bottom edge, 120 high), not on them.
+        var skip = new Vector2(240, 80);
+        ui._BonusTimeSkipObj = UiKit.Button(root, "SkipButton", "ui_btn_orange", skip, 301, ui.ButtonClick, -1, 36).Object;
+        ScreenLayout.PinBottom(ui._BonusTimeSkipObj, 80 + 120 / 2 + 20 + skip.Y / 2);
         ui._BonusTimeSkipObj.SetActive(false);
-        ui.UI_Block = UiKit.Blocker(root, "UI_Block", 720, 300, -1).Object;
-        ui.UI_Block.Transform.LocalPosition = new Vector3(0, 520, -1);
+        // over the top bar while an effect holds the HUD's buttons
+        ui.UI_Block = UiKit.Blocker(root, "UI_Block", new Vector2(ScreenLayout.Width, 300), -1).Object;
+        ScreenLayout.PinTop(ui.UI_Block, 120);
         ui.UI_Block.SetActive(false);
-        ui.UI_JellyMonText = UiKit.Label(root, "UI_JellyMonText", FlowTexts.JellyMonster, 0, -450, 30, Color.White, -1, boxW: 680, boxH: 80);
+        ui.UI_JellyMonText = UiKit.Label(root, "UI_JellyMonText", FlowTexts.JellyMonster, 30, new Vector2(680, 80), Color.White, -1);
+        ScreenLayout.PinBottom(ui.UI_JellyMonText.Object, 190);
         ui.UI_JellyMonText.Object.SetActive(false);
-        ui.cheatClear = UiKit.Node(root, "cheatClear", 0, -600, -1);
-        UiKit.Button(ui.cheatClear, "Button_End", "ui_btn_grey", -200, 0, 160, 56, "FAIL", ui.ButtonClick, 0, 24);
-        UiKit.Button(ui.cheatClear, "Button_Start", "ui_btn_grey", 0, 0, 160, 56, "RESTART", ui.ButtonClick, 0, 24);
+        ui.cheatClear = UiKit.Node(root, "cheatClear", z: -1);
+        ScreenLayout.PinBottom(ui.cheatClear, 40);
+        var cheat = new Vector2(160, 56);
+        UiKit.Button(ui.cheatClear, "Button_End", "ui_btn_grey", cheat, "FAIL", ui.ButtonClick, 0, 24);
+        UiKit.Button(ui.cheatClear, "Button_Start", "ui_btn_grey", cheat, "RESTART", ui.ButtonClick, 0, 24);
         ui.cheatClear.SetActive(false);
         ui.CreateCashItems(root);
         ui.AttachFeedback();

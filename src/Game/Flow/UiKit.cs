@@ -4,44 +4,20 @@ using Threematch.Engine;
 namespace Threematch.Game;
 
 /// <summary>
-/// A click target made of a collider and this handler: it calls <see cref="OnClick"/> when the pointer is released
-/// over it, and dips its object's scale while pressed so that a press is seen.
+/// The game's button: the toolkit's button behaviour (handlers, clickable, handled) in the game's look, which
+/// dips the button while it is held. A scroll list marks a press that turned into a drag, so its release is no click.
 /// </summary>
-public class ClickRelay : Component, IPointerHandler
+public class ClickRelay : ButtonWidget
 {
-    public Action<SceneObject>? OnClick;
-    public bool Clickable = true;
-    private Vector3 _rest = Vector3.One;
-    private bool _down;
+    public ClickRelay() => PressScale = 0.94f;
 
     /// <summary>Set by a scroll list when the press turned into a drag, so the release is not a click.</summary>
     public bool SuppressNextClick;
 
-    public void OnPressed()
-    {
-        if (!Clickable) return;
-        _down = true;
-        _rest = Transform.LocalScale;
-        Transform.LocalScale = _rest * 0.94f;
-    }
-
-    public void OnReleased(bool cancelled)
-    {
-        if (_down) Transform.LocalScale = _rest;
-        _down = false;
-    }
-
-    public void OnClicked(int count)
+    public override void OnClicked(int count)
     {
         if (SuppressNextClick) { SuppressNextClick = false; return; }
-        if (!Clickable) return;
-        OnClick?.Invoke(Object);
-    }
-
-    /// <summary>Calls the click as if the player had pressed it (bots and tests use it too).</summary>
-    public void Click()
-    {
-        if (Clickable) OnClick?.Invoke(Object);
+        base.OnClicked(count);
     }
 }
 
@@ -92,14 +68,14 @@ public static class UiKit
         var box = o.Add<HitBox>();
         box.Size = new Vector2(w, h);
         var relay = o.Add<ClickRelay>();
-        relay.OnClick = onClick;
+        if (onClick != null) relay.OnClick.Add(() => onClick(o));
         if (!string.IsNullOrEmpty(caption))
             Caption(Label(o, "Label", caption, 0, 0, captionSize > 0 ? captionSize : h * 0.42f, Color.White, -0.5f, boxW: CaptionWidth(w), boxH: CaptionHeight(h)));
         return relay;
     }
 
     /// <summary>A button's white caption gets a dark rim, so it reads on the light faces (orange, green) too.</summary>
-    private static WorldText Caption(WorldText t)
+    public static WorldText Caption(WorldText t)
     {
         t.OutlineColor = new Color(0.12f, 0.06f, 0.1f, 0.55f);
         t.OutlineWidth = 0.06f;
@@ -142,6 +118,29 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>An image of <paramref name="size"/> at its parent's origin, for a layout to place.</summary>
+    public static SpriteView Image(SceneObject parent, string name, string sprite, Vector2 size, float z = 0) =>
+        Image(parent, name, sprite, 0, 0, size.X, size.Y, z);
+
+    /// <summary>A label of one table text wrapped and shrunk to <paramref name="box"/>, at its parent's origin, for a layout to place.</summary>
+    public static WorldText Label(SceneObject parent, string name, int text, float size, Vector2 box, Color? color = null, float z = -0.5f,
+        TextAlign align = TextAlign.Center) => Label(parent, name, text, 0, 0, size, color, z, align, box.X, box.Y);
+
+    /// <summary>A label set by code, wrapped and shrunk to <paramref name="box"/>, at its parent's origin, for a layout to place.</summary>
+    public static WorldText Label(SceneObject parent, string name, string text, float size, Vector2 box, Color? color = null, float z = -0.5f,
+        TextAlign align = TextAlign.Center) => Label(parent, name, text, 0, 0, size, color, z, align, box.X, box.Y);
+
+    /// <summary>A button of <paramref name="size"/> with a table caption, at its parent's origin, for a layout to place.</summary>
+    public static ClickRelay Button(SceneObject parent, string name, string sprite, Vector2 size, int captionText, Action<SceneObject>? onClick,
+        float z = -1f, float captionSize = 0f) => Button(parent, name, sprite, 0, 0, size.X, size.Y, captionText, onClick, z, captionSize);
+
+    /// <summary>A button of <paramref name="size"/> with a caption set by code, at its parent's origin, for a layout to place.</summary>
+    public static ClickRelay Button(SceneObject parent, string name, string sprite, Vector2 size, string? caption, Action<SceneObject>? onClick,
+        float z = -1f, float captionSize = 0f) => Button(parent, name, sprite, 0, 0, size.X, size.Y, caption, onClick, z, captionSize);
+
+    /// <summary>A touch blocker of <paramref name="size"/> at its parent's origin.</summary>
+    public static HitBox Blocker(SceneObject parent, string name, Vector2 size, float z = 0) => Blocker(parent, name, size.X, size.Y, z);
+
     /// <summary>Sets the caption label of a button made by <see cref="Button"/>.</summary>
     public static void SetCaption(SceneObject button, string text)
     {
@@ -175,5 +174,103 @@ public class TableText : Component
     public static void RefreshAll()
     {
         foreach (var t in Scene.FindAll<TableText>(includeInactive: true)) t.Refresh();
+    }
+}
+
+/// <summary>
+/// Places the pieces of a screen by the screen's edges, and in rows and columns, instead of at fixed points: a bar
+/// pinned to the top or bottom edge follows the screen, and the pieces of a row or a column share its room.
+/// </summary>
+public static class ScreenLayout
+{
+    /// <summary>The screen in UI units (virtual pixels, centre 0, y up).</summary>
+    public const float Width = 720, Height = 1280;
+
+    /// <summary>The whole screen's size (backgrounds, dimming, touch blockers).</summary>
+    public static Vector2 Screen => new(Width, Height);
+
+    /// <summary>Pins the object's centre <paramref name="inset"/> below the screen's top edge, now and whenever the screen changes.</summary>
+    public static Anchor PinTop(SceneObject o, float inset) => Pin(o, new AnchorSide(true, 1, -inset), bottom: false);
+
+    /// <summary>Pins the object's centre <paramref name="inset"/> above the screen's bottom edge.</summary>
+    public static Anchor PinBottom(SceneObject o, float inset) => Pin(o, new AnchorSide(true, 0, inset), bottom: true);
+
+    private static Anchor Pin(SceneObject o, AnchorSide side, bool bottom)
+    {
+        var a = o.Add<Anchor>();
+        if (bottom) a.Bottom = side;
+        else a.Top = side;
+        // where the edge lies before the cameras first draw
+        var y = bottom ? -Height / 2 + side.Offset : Height / 2 + side.Offset;
+        var p = o.Transform.LocalPosition;
+        o.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+        a.Reanchor();
+        return a;
+    }
+
+    /// <summary>
+    /// Sets each item side by side, centred on x = 0, with <paramref name="gap"/> between them; a null item is a
+    /// space. A label aligned left (or right) is set by the left (or right) end of its room.
+    /// </summary>
+    public static void Row(float gap, params (SceneObject? Item, float Width)[] items)
+    {
+        var total = items.Sum(i => i.Width) + gap * Math.Max(0, items.Length - 1);
+        var x = -total / 2;
+        foreach (var (item, w) in items)
+        {
+            if (item != null)
+                SetX(item, item.Get<WorldText>()?.Align switch
+                {
+                    TextAlign.Left => x,
+                    TextAlign.Right => x + w,
+                    _ => x + w / 2,
+                });
+            x += w + gap;
+        }
+    }
+
+    /// <summary>
+    /// Spreads the items over a width: the first at its left end, the last at its right end, the others evenly between
+    /// (a bar with a group at each end).
+    /// </summary>
+    public static void Spread(float width, params (SceneObject Item, float Width)[] items)
+    {
+        if (items.Length == 0) return;
+        if (items.Length == 1) { SetX(items[0].Item, 0); return; }
+        var inner = width - items[0].Width / 2 - items[^1].Width / 2;
+        for (var i = 0; i < items.Length; i++) SetX(items[i].Item, -width / 2 + items[0].Width / 2 + inner * i / (items.Length - 1));
+    }
+
+    /// <summary>Stacks the items from the top down, centred on y = 0, with <paramref name="gap"/> between them; a null item is a space.</summary>
+    public static void Column(float gap, params (SceneObject? Item, float Height)[] items) =>
+        Column(gap, (items.Sum(i => i.Height) + gap * Math.Max(0, items.Length - 1)) / 2, items);
+
+    /// <summary>Stacks the items from the top down, the first one's top at <paramref name="top"/>, with <paramref name="gap"/> between them.</summary>
+    public static void Column(float gap, float top, params (SceneObject? Item, float Height)[] items)
+    {
+        var y = top;
+        foreach (var (item, h) in items)
+        {
+            if (item != null) SetY(item, y - h / 2);
+            y -= h + gap;
+        }
+    }
+
+    /// <summary>Sets the other objects at the height of the first one (pieces sharing a line of a column).</summary>
+    public static void AlignY(SceneObject first, params SceneObject[] others)
+    {
+        foreach (var o in others) SetY(o, first.Transform.LocalPosition.Y);
+    }
+
+    private static void SetX(SceneObject o, float x)
+    {
+        var p = o.Transform.LocalPosition;
+        o.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    private static void SetY(SceneObject o, float y)
+    {
+        var p = o.Transform.LocalPosition;
+        o.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
     }
 }

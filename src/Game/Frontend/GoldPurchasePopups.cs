@@ -28,37 +28,33 @@ public class ItemBuyPop : BackClickPop
     public List<SceneObject> itemeffectlist = new();
 
     /// <summary>Opens the popup for <paramref name="item"/> (the HUD's tap on an item without stock).</summary>
-    public static void Open(CashItem item)
-    {
-        var pm = Popup_Manager.INSTANCE;
-        var pop = pm.Get<ItemBuyPop>(PopupIndex.ItemBuyPop);
-        if (pop != null) pop.itemkind = (int)item;
-        pm.popup_index = PopupIndex.ItemBuyPop;
-        pm.Popup_Push(null);
-    }
+    public static void Open(CashItem item) =>
+        Popup_Manager.INSTANCE.Open<ItemBuyPop>(PopupIndex.ItemBuyPop, p => p.itemkind = (int)item);
+
+    private static IEnumerable<string> Icons => Enumerable.Range(0, 3).Select(k => Catalogue.Booster(k).Icon);
 
     public static ItemBuyPop Create(SceneObject parent)
     {
         CashItemSprites.Register();
-        var parts = PopupLayout.Make<ItemBuyPop, Child_Pop>(parent, PopupIndex.ItemBuyPop, 600, 660, "", out var pop);
-        pop.titletxt = parts.Title;
-        pop.childpop = parts.Root.Get<Child_Pop>();
-        foreach (var icon in Enumerable.Range(0, 3).Select(k => Catalogue.Booster(k).Icon))
-        {
-            var effect = UiKit.Image(parts.Frame, "Effect_" + icon, icon, 0, 150, 150, 150, 0.2f).Object;
-            effect.SetActive(false);
-            pop.itemeffectlist.Add(effect);
-        }
-        pop.amountlabel = PopupLayout.Text(parts.Frame, "Amount", "x" + Catalogue.BoostersPerPurchase.ToString(CultureInfo.InvariantCulture), 110, 100, 40, 140, 56);
-        pop.itemname = PopupLayout.Text(parts.Frame, "ItemName", "", 0, 40, 40, 480, 56);
-        pop.iteminfo = PopupLayout.Text(parts.Frame, "ItemInfo", "", 0, -20, 28, 520, 80);
-        var buy = UiKit.Button(parts.Frame, "BuyButton", "ui_btn_green", -130, -200, 230, 100, null, _ => pop.itembuy(), 0);
-        pop.buylabel = UiKit.Label(buy.Object, "Label", "", 0, 18, 30, Color.White, -0.5f);
-        UiKit.Image(buy.Object, "Coin", "ui_coin", -40, -20, 34, 34, -0.5f);
-        pop.itempricelabel = UiKit.Label(buy.Object, "Price", "0", 20, -20, 30, Color.White, -0.5f);
-        var ad = UiKit.Button(parts.Frame, "AdButton", "ui_btn_blue", 130, -200, 230, 100, null, _ => pop.OnClickAdReward(), 0);
-        pop.adlabel = UiKit.Label(ad.Object, "Label", "", 0, 0, 26, Color.White, -0.5f);
-        UiKit.Button(parts.Frame, "CloseButton", "ui_close", 260, 290, 64, 64, null, _ => pop.BackButtonClick(), 0);
+        var d = DialogFrame.Of<ItemBuyPop, Child_Pop>(parent, PopupIndex.ItemBuyPop, out var pop, 600)
+            .Title(185)
+            .Line(Icons.Select(i => DialogCell.Image("Effect_" + i, i, 150, hidden: true))
+                .Append(DialogCell.Count("Amount", "x" + Catalogue.BoostersPerPurchase.ToString(CultureInfo.InvariantCulture), 40, 140).Lifted(-40)).ToArray())
+            .Text("ItemName", "", 40)
+            .Text("ItemInfo", "", 28, lines: 2)
+            .Buttons(new DialogButton("BuyButton", "ui_btn_green", 186, pop.itembuy, ButtonFace.CaptionAndPrice),
+                     new DialogButton("AdButton", "ui_btn_blue", 2105, pop.OnClickAdReward) { CaptionSize = 26 })
+            .CloseButton(pop.BackButtonClick)
+            .Build();
+        pop.titletxt = d.Title;
+        pop.childpop = d.Root.Get<Child_Pop>();
+        foreach (var i in Icons) pop.itemeffectlist.Add(d.Object("Effect_" + i));
+        pop.amountlabel = d.Text("Amount");
+        pop.itemname = d.Text("ItemName");
+        pop.iteminfo = d.Text("ItemInfo");
+        pop.buylabel = d.ButtonText("BuyButton", "Label");
+        pop.itempricelabel = d.ButtonText("BuyButton", "Price");
+        pop.adlabel = d.ButtonText("AdButton", "Label");
         return pop;
     }
 
@@ -74,6 +70,7 @@ public class ItemBuyPop : BackClickPop
         UiKit.SetText(adlabel, FlowText.Get(2105));
         itemprice = product.GoldPrice;
         UiKit.SetText(itempricelabel, itemprice.ToString(CultureInfo.InvariantCulture));
+        Dialog?.Arrange();
     }
 
     private bool Answerable => Popup_Manager.INSTANCE.Top == PopupIndex.ItemBuyPop && !PopupCloser.IsClosing(Object);
@@ -131,19 +128,22 @@ public class GateWayPop : BackClickPop
 
     public static GateWayPop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<GateWayPop, Child_Pop>(parent, PopupIndex.GateWayPop, 600, 640, "", out var pop);
-        pop.title = parts.Title;
-        pop.info1 = PopupLayout.Text(parts.Frame, "Info1", "", 0, 200, 30, 540, 70);
-        UiKit.Image(parts.Frame, "Star", "ui_star_on", -60, 120, 56, 56, 0.2f);
-        pop.NeedStar_label = PopupLayout.Text(parts.Frame, "NeedStar", "0", 30, 120, 40, 160, 56);
-        pop.info2 = PopupLayout.Text(parts.Frame, "Info2", "", 0, 40, 30, 540, 70);
-        UiKit.Image(parts.Frame, "MyGoldCoin", "ui_coin", -60, -40, 48, 48, 0.2f);
-        pop.mygold = PopupLayout.Text(parts.Frame, "MyGold", "0", 30, -40, 36, 200, 56);
-        var button = UiKit.Button(parts.Frame, "UnlockButton", "ui_btn_green", 0, -190, 280, 100, null, _ => pop.UnlockClick(), 0);
-        pop.btn = UiKit.Label(button.Object, "Label", "", 0, 18, 30, Color.White, -0.5f);
-        UiKit.Image(button.Object, "Coin", "ui_coin", -40, -20, 34, 34, -0.5f);
-        pop.needgold = UiKit.Label(button.Object, "Price", "0", 20, -20, 30, Color.White, -0.5f);
-        UiKit.Button(parts.Frame, "CloseButton", "ui_close", 260, 280, 64, 64, null, _ => pop.BackButtonClick(), 0);
+        var d = DialogFrame.Of<GateWayPop, Child_Pop>(parent, PopupIndex.GateWayPop, out var pop, 600)
+            .Title(11)
+            .Text("Info1", 12, 30, lines: 2)
+            .Line(DialogCell.Image("Star", "ui_star_on", 56), DialogCell.Count("NeedStar", "0", 40, 160))
+            .Text("Info2", 13, 30, lines: 2)
+            .Line(DialogCell.Image("MyGoldCoin", "ui_coin", 48), DialogCell.Count("MyGold", "0", 36, 200))
+            .Buttons(new DialogButton("UnlockButton", "ui_btn_green", 14, pop.UnlockClick, ButtonFace.CaptionAndPrice))
+            .CloseButton(pop.BackButtonClick)
+            .Build();
+        pop.title = d.Title;
+        pop.info1 = d.Text("Info1");
+        pop.NeedStar_label = d.Text("NeedStar");
+        pop.info2 = d.Text("Info2");
+        pop.mygold = d.Text("MyGold");
+        pop.btn = d.ButtonText("UnlockButton", "Label");
+        pop.needgold = d.ButtonText("UnlockButton", "Price");
         return pop;
     }
 
@@ -158,6 +158,9 @@ public class GateWayPop : BackClickPop
         MyGoldSetting();
         NeedStar();
     }
+
+    /// <summary>Coming back on top: the gold may have changed under the shop.</summary>
+    public override void Refresh() => MyGoldSetting();
 
     /// <summary>Shows the player's gold; also run when the popup comes back on top.</summary>
     public void MyGoldSetting()

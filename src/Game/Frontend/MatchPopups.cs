@@ -20,21 +20,38 @@ public class MissionPop : BackClickPop
 
     public static MissionPop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<MissionPop, Banner_Pop>(parent, PopupIndex.MissionPop, 600, 560, "", out var pop);
-        pop.title = parts.Title;
-        pop.missiontxt = PopupLayout.Text(parts.Frame, "MissionText", "", 0, 165, 30, 520, 80);
-        pop.missionscore = PopupLayout.Text(parts.Frame, "MissionScore", "", 0, 40, 48, 520, 70);
+        var goals = Enumerable.Range(0, 4).Select(i => DialogCell.Image("Goal" + i, "item_01", 100, hidden: true)
+            .Above(DialogCell.Count("GoalCount" + i, "", 36, 120, hidden: true)));
+        var d = DialogFrame.Of<MissionPop, Banner_Pop>(parent, PopupIndex.MissionPop, out var pop, 600)
+            .Title(42)
+            .Text("MissionText", 43, 30, lines: 2)
+            .Line("Goals", goals.Prepend(DialogCell.Text("MissionScore", "", 48, 520, hidden: true)).ToArray())
+            .Buttons(new DialogButton("StartButton", "ui_btn_green", 303, pop.Click_MissionPop),
+                new DialogButton("ADMoveButton", "ui_btn_blue", FlowTexts.AdMoves, pop.Click_MoveAdd_AD))
+            .Corner("Character", MascotArt.Name(MascotLook.Start), 150)
+            .Build();
+        pop.title = d.Title;
+        pop.missiontxt = d.Text("MissionText");
+        pop.missionscore = d.Text("MissionScore");
         for (var i = 0; i < 4; i++)
         {
-            pop.GoalIcons.Add(UiKit.Image(parts.Frame, "Goal" + i, "item_01", 0, 50, 100, 100, 0.2f));
-            pop.GoalCounts.Add(PopupLayout.Text(parts.Frame, "GoalCount" + i, "", 0, -20, 36, 120, 44));
+            pop.GoalIcons.Add(d.Image("Goal" + i));
+            pop.GoalCounts.Add(d.Text("GoalCount" + i));
         }
-        pop._Character = UiKit.Image(parts.Frame, "Character", MascotArt.Name(MascotLook.Start), -230, -230, 150, 150, 0.1f).Object;
-        pop._start = UiKit.Button(parts.Frame, "StartButton", "ui_btn_green", -135, -170, 250, 90, 303, _ => pop.Click_MissionPop(), 0, 40);
-        pop._AdObj = UiKit.Node(parts.Frame, "ADMove", 135, -170, 0);
-        pop.preparAdButton = UiKit.Button(pop._AdObj, "ADMoveButton", "ui_btn_blue", 0, 0, 250, 90, FlowTexts.AdMoves, _ => pop.Click_MoveAdd_AD(), 0, 30);
-        parts.Root.Get<Banner_Pop>()!.AfterClose = pop.Mission_Pop;
+        pop._Character = d.Object("Character");
+        pop._start = d.Button("StartButton");
+        pop.preparAdButton = d.Button("ADMoveButton");
+        pop._AdObj = pop.preparAdButton.Object;
+        d.Root.Get<Banner_Pop>()!.AfterClose = pop.Mission_Pop;
         return pop;
+    }
+
+    /// <summary>Opens the mission popup on the goals of <paramref name="stage"/> (the match's start of a stage).</summary>
+    public static void Open(Stage stage)
+    {
+        var pm = Popup_Manager.INSTANCE;
+        pm.MissionStage = stage;
+        pm.Open<MissionPop>(PopupIndex.MissionPop, p => p.MissioninfoSetting(stage));
     }
 
     public override void Init()
@@ -68,15 +85,13 @@ public class MissionPop : BackClickPop
             var n = Math.Min(stage.missionInfo.Count, 4);
             for (var i = 0; i < n; i++)
             {
-                var x = (i - (n - 1) / 2f) * 130f;
                 GoalIcons[i].Sprite = GoalItem.GetMissionSpriteName(stage.missionInfo[i].kind);
-                GoalIcons[i].Transform.LocalPosition = new Vector3(x, 50, 0.2f);
                 GoalIcons[i].Object.SetActive(true);
                 GoalCounts[i].Text = stage.missionInfo[i].count.ToString(CultureInfo.InvariantCulture);
-                GoalCounts[i].Transform.LocalPosition = new Vector3(x, -30, 0.2f);
                 GoalCounts[i].Object.SetActive(true);
             }
         }
+        Dialog?.Arrange();
         _AdObj?.SetActive(true);
         if (preparAdButton != null) preparAdButton.Clickable = true;
         UI_ThreeMatch.Instance?.StartUI_Animation(false);
@@ -136,14 +151,17 @@ public class StageClearPop : PopupBase
         var pop = root.Add<StageClearPop>();
         pop.PopupId = PopupIndex.StageClearPop;
         root.Add<Parent_Pop>();
-        UiKit.Blocker(root, "Blocker", 720, 1280, 0.5f);
-        var ch = UiKit.Node(root, "Character", 0, 60, 0);
-        UiKit.Image(ch, "Mascot", MascotArt.Name(MascotLook.Clear), 0, 0, 300, 300, 0.2f);
-        var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 0, -230, 80, new Color(1, 0.9f, 0.3f, 1), 0.1f, boxW: 680, boxH: 110);
+        UiKit.Blocker(root, "Blocker", ScreenLayout.Screen, 0.5f);
+        var ch = UiKit.Node(root, "Character");
+        var mascot = UiKit.Image(ch, "Mascot", MascotArt.Name(MascotLook.Clear), new Vector2(300, 300), 0.2f);
+        var box = new Vector2(680, 110);
+        var t = UiKit.Label(ch, "Text", FlowTexts.StageClear, 80, box, new Color(1, 0.9f, 0.3f, 1), 0.1f);
         t.Bold = true;
         // a banner over the board: its rim keeps it readable over any pieces
         t.OutlineColor = new Color(0.35f, 0.12f, 0.3f, 1);
         t.OutlineWidth = 0.07f;
+        // the mascot over its cheer, in the middle of the screen
+        ScreenLayout.Column(20, (mascot.Object, 300), (t.Object, box.Y));
         pop.stageclearcharacter = ch;
         root.SetActive(false);
         return pop;

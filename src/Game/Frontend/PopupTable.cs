@@ -22,8 +22,8 @@ public enum PopupBackKey
 /// <param name="Back">The back-key rule.</param>
 public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Screen, Func<SceneObject, PopupBase> Build, PopupBackKey Back)
 {
-    /// <summary>Runs when the popup comes back on top after the one over it closed.</summary>
-    public Action<Popup_Manager>? Refresh { get; init; }
+    /// <summary>True when the popup's <see cref="PopupBase.Refresh"/> runs as it comes back on top after the one over it closed.</summary>
+    public bool Refreshes { get; init; }
 
     /// <summary>Runs once the popup has closed, before the callback of the last accepted push.</summary>
     public Action<Popup_Manager>? AfterClose { get; init; }
@@ -38,11 +38,37 @@ public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Scree
 /// <summary>
 /// One row per popup id: read by <see cref="Popup_Manager"/> (kind, sound, backdrop, refresh, after-close step,
 /// back key) and by the scene builder (one object per row, built in the order of the rows).
-/// <para>How to add a popup: name its id in <see cref="PopupIndex"/> (raise <see cref="PopupIndex.Count"/> for a
-/// new id); write its component with a <c>Create(SceneObject parent)</c> that sets <see cref="PopupBase.PopupId"/>
-/// and returns it hidden; replace the id's <c>Notice</c> row by a <c>Screen</c> row with it, placed after the
-/// other screens; give the row a <c>Refresh</c> when it must update on coming back on top, an <c>AfterClose</c>
-/// when closing it has a step of its own, and its back-key rule (a <see cref="BackClickPop"/> takes the key).</para>
+/// <para><b>How to add a popup.</b></para>
+/// <list type="number">
+/// <item>Name its id in <see cref="PopupIndex"/> (raise <see cref="PopupIndex.Count"/> for a new id).</item>
+/// <item>Write its component (a <see cref="BackClickPop"/> when it takes the back key) with a
+/// <c>Create(SceneObject parent)</c> that declares what it shows into the dialog frame and keeps the pieces it
+/// changes; the frame sizes and places everything, fits every text in every language and lays the buttons out by
+/// their count:
+/// <code>
+/// var d = DialogFrame.Of&lt;GateWayPop, Child_Pop&gt;(parent, PopupIndex.GateWayPop, out var pop, width: 600)
+///     .Title(11)                                                  // a text of the table
+///     .Text("Info1", 12, 30, lines: 2)                            // a body text, as wide as the body
+///     .Line(DialogCell.Image("Star", "ui_star_on", 56), DialogCell.Count("NeedStar", "0", 40, 160))
+///     .Buttons(new DialogButton("UnlockButton", "ui_btn_green", 14, pop.UnlockClick, ButtonFace.CaptionAndPrice))
+///     .CloseButton(pop.BackButtonClick)
+///     .Build();
+/// pop.NeedStar_label = d.Text("NeedStar");
+/// </code>
+/// Each piece lies under "Frame" by its name; a line the popup changes per opening (cells shown or hidden) is
+/// centred again by <c>Dialog.Arrange()</c> at the end of <see cref="PopupBase.Init"/>.</item>
+/// <item>Give it an opening call that takes what it shows and hands it over for that opening only, built on the
+/// stack's protocol: <c>public static void Open(CashItem item) =&gt; Popup_Manager.INSTANCE.Open&lt;ItemBuyPop&gt;(id,
+/// p =&gt; p.itemkind = (int)item, callback)</c>. What happens after it closes belongs in the opener's callback.
+/// A popup that must react to another one over it overrides <see cref="PopupBase.Covered"/> and
+/// <see cref="PopupBase.Uncovered"/> instead of being reached into.</item>
+/// <item>Replace the id's <c>Notice</c> row below by a <c>Screen</c> row with its <c>Create</c>, placed after the
+/// other screens; set <c>Refreshes</c> when it must update on coming back on top (its
+/// <see cref="PopupBase.Refresh"/>), an <c>AfterClose</c> when closing it has a step of its own, and its back-key
+/// rule.</item>
+/// <item>Look at it: <c>--gallery DIR</c> writes "DIR/&lt;id&gt;-&lt;name&gt;.png", and the gallery window test checks that its
+/// texts fit in the longest languages and Arabic.</item>
+/// </list>
 /// </summary>
 public static class PopupTable
 {
@@ -58,19 +84,19 @@ public static class PopupTable
         Screen(PopupIndex.MissionPop,                C,    Pop,        MissionPop.Create),
         Screen(PopupIndex.StageClearPop,             P,    null,       StageClearPop.Create, Ignored),
         Screen(PopupIndex.GameResultPop,             P,    null,       GameResultPop.Create),
-        Screen(PopupIndex.GameContinuePop,           C,    "gameover", GameContinuePop.Create) with { Refresh = pm => pm.Get<GameContinuePop>(PopupIndex.GameContinuePop)?.nowGoldSetting() },
+        Screen(PopupIndex.GameContinuePop,           C,    "gameover", GameContinuePop.Create) with { Refreshes = true },
         Screen(PopupIndex.GameOverPop,               C,    Pop,        GameOverPop.Create),
         Screen(PopupIndex.NoticePop,                 P,    Pop,        NoticePop.Create) with { AfterClose = NoticeClosed },
         Screen(PopupIndex.PausePop,                  P,    Pop,        PausePop.Create),
         Screen(PopupIndex.GameQuitPop,               P,    Pop,        GameQuitPop.Create),
         Screen(PopupIndex.OneButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<OneButtonPopup>(h, PopupIndex.OneButtonPopup)),
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
-        Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refresh = pm => pm.Get<GateWayPop>(PopupIndex.GateWayPop)?.MyGoldSetting() },
+        Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refreshes = true },
         Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
         Screen(PopupIndex.UI_ADPresent,              Same, Pop,        UI_ADPresent.CreatePopup),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
-        Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refresh = pm => pm.Component(PopupIndex.OptionPop)?.Init() },
+        Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refreshes = true },
         Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
         Notice(PopupIndex.Unused3,                   C,    null,       190),
         Notice(PopupIndex.GameinfoPop,               C,    Pop,        21),
@@ -153,7 +179,5 @@ public static class PopupTable
             SecurityPlayerPrefs.SetBool("SpecialPopchk", true);
             WorldMapUI.instance?.WorldmapStart();
         }
-        // The continue offer under the notice comes back; it goes on only with a continue that was paid for.
-        if (pm.IsOpen(PopupIndex.GameContinuePop)) pm.Get<GameContinuePop>(PopupIndex.GameContinuePop)?.ProceedPackageContinue();
     }
 }

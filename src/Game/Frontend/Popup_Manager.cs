@@ -68,7 +68,19 @@ public abstract class PopupBase : Component
     /// <summary>The popup's id in the manager's list.</summary>
     public int PopupId = -1;
 
+    /// <summary>The frame the popup was declared into (null for a popup without one).</summary>
+    public Dialog? Dialog;
+
     public virtual void Init() { }
+
+    /// <summary>Runs when the popup comes back on top after the one over it closed (for the ids whose row asks for it).</summary>
+    public virtual void Refresh() => Init();
+
+    /// <summary>Runs on every popup under a newly shown one, after that one's initialisation.</summary>
+    public virtual void Covered(int by) { }
+
+    /// <summary>Runs on every popup still open after one over it closed, after the closed one's after-close step.</summary>
+    public virtual void Uncovered(int closed) { }
 }
 
 /// <summary>A stacked popup that reacts to the back key while it is on top.</summary>
@@ -132,24 +144,15 @@ public partial class Popup_Manager : Component
     public int continueType;
     public int failCnt;
 
-    /// <summary>Fills the mission popup with the stage's goals (the match calls it before pushing the mission popup).</summary>
-    public void MissionPopSetting(Stage stage)
-    {
-        MissionStage = stage;
-        Get<MissionPop>(PopupIndex.MissionPop)?.MissioninfoSetting(stage);
-    }
-
-    /// <summary>The continue offer's type and fail count (the match calls it before pushing the continue offer).</summary>
+    /// <summary>
+    /// Records the continue offer's type and fail count (the continue offer's opening call does it before pushing);
+    /// a rewarded continue pays out through the advert facade, which must continue the same type.
+    /// </summary>
     public void SetContinue(int type, int fails)
     {
         continueType = type;
         failCnt = fails;
-        // A rewarded continue pays out through the advert facade, which must continue the same type.
         if (AdManager.Instance != null) AdManager.Instance.continueType = type;
-        var pop = Get<GameContinuePop>(PopupIndex.GameContinuePop);
-        if (pop == null) return;
-        pop.continueType = type;
-        pop.failCnt = fails;
     }
 
     /// <summary>Z of the first popup (local units of the UI root); every further one lies nearer.</summary>
@@ -182,6 +185,27 @@ public partial class Popup_Manager : Component
     public SceneObject? ObjectOf(int id) => id >= 0 && id < popup_list.Count ? popup_list[id] : null;
 
     public T? Get<T>(int id) where T : PopupBase => Component(id) as T;
+
+    /// <summary>Closes a full popup down and away, as its own quit would (an answer that ends what it was opened for).</summary>
+    public void LeaveDown(int id) => ObjectOf(id)?.Get<Parent_Pop>()?.MoveToBottom();
+
+    /// <summary>True when the id has a popup object (a bare match scene has none).</summary>
+    public bool HasScreen(int id) => ObjectOf(id) != null;
+
+    /// <summary>
+    /// Opens a popup the ordinary way (<see cref="popup_index"/>, then <see cref="Popup_Push"/> with
+    /// <paramref name="callback"/>) and hands <paramref name="with"/> to its component first: what the popup shows
+    /// for this opening. A push the stack would ignore (the id pushed last and not popped since) hands nothing, so
+    /// the popup on screen keeps what it was opened with. Returns whether the push was accepted.
+    /// </summary>
+    public bool Open<T>(int id, Action<T>? with = null, Action? callback = null) where T : PopupBase
+    {
+        popup_index = id;
+        if (beforeindex == id) return false;
+        if (with != null && Get<T>(id) is { } pop) with(pop);
+        Popup_Push(callback);
+        return true;
+    }
 
     /// <summary>Opens the popup whose id is in <see cref="popup_index"/>; a push repeating the last accepted id is ignored until the next pop.</summary>
     public void Popup_Push(Action? _endCallback = null)
@@ -251,6 +275,8 @@ public partial class Popup_Manager : Component
         var comp = obj.Get<PopupBase>();
         if (comp == null) yield break;
         comp.Init();
+        foreach (var under in popup_stack)
+            if (under != id) Component(under)?.Covered(id);
         if (row.Sound is { } clip) SoundManager.Instance.PlayEffect(clip, false, 1f);
     }
 
@@ -285,10 +311,11 @@ public partial class Popup_Manager : Component
             {
                 var t = popup_stack.Peek();
                 PlaceBackdrop(BaseZ + StepZ * (popup_stack.Count - 1));
-                PopupTable.Row(t).Refresh?.Invoke(this);
+                if (PopupTable.Row(t).Refreshes) Component(t)?.Refresh();
             }
             Changed?.Invoke(c, false);
             PopupTable.Row(c).AfterClose?.Invoke(this);
+            foreach (var open in popup_stack.ToArray()) Component(open)?.Uncovered(c);
         }
         var cb = _PopCallback;
         _PopCallback = null;

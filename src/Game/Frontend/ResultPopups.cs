@@ -28,30 +28,35 @@ public class GameResultPop : BackClickPop
 
     public static GameResultPop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<GameResultPop, Parent_Pop>(parent, PopupIndex.GameResultPop, 620, 760, "Stage", out var pop);
-        pop.titletxt = parts.Title;
-        for (var i = 0; i < 3; i++)
-        {
-            var x = (i - 1) * 150f;
-            UiKit.Image(parts.Frame, "StarBack" + i, "ui_star_off", x, 200 + (i == 1 ? 30 : 0), 130, 130, 0.2f);
-            var s = UiKit.Image(parts.Frame, "Star" + i, "ui_star_on", x, 200 + (i == 1 ? 30 : 0), 140, 140, 0.1f).Object;
-            s.SetActive(false);
-            pop.m_resultstar.Add(s);
-        }
-        pop.myscore = PopupLayout.Text(parts.Frame, "MyScore", "", 0, 60, 40, 540, 50);
-        pop.newscore = PopupLayout.Text(parts.Frame, "NewScore", FlowTexts.NewBest, 0, 10, 30, 400, 40).Object;
+        // the middle star sits higher than the two beside it
+        var stars = Enumerable.Range(0, 3).Select(i => DialogCell.Image("StarBack" + i, "ui_star_off", 130)
+            .With(DialogCell.Image("Star" + i, "ui_star_on", 140, hidden: true)).Lifted(i == 1 ? 15 : -15)).ToArray();
+        var d = DialogFrame.Of<GameResultPop, Parent_Pop>(parent, PopupIndex.GameResultPop, out var pop, 620)
+            .Title("Stage")
+            .Line(stars)
+            .Text("MyScore", "", 40)
+            .Line(DialogCell.Text("NewScore", FlowTexts.NewBest, 30, 400))
+            .Line(DialogCell.Image("Coin", "ui_coin", 70), DialogCell.Count("RewardGold", "+0", 44, 200))
+            .Buttons("AdButtons",
+                new DialogButton("ADCoinButton", "ui_btn_blue", FlowTexts.AdCoins, pop.OnAdditionalADCoinButtonClick) { CaptionSize = 28 },
+                new DialogButton("ADSpecialButton", "ui_btn_orange", FlowTexts.SpecialBox, pop.OnAdditionalADSpecialItemButtonClick) { CaptionSize = 28 })
+            .Buttons("Buttons",
+                new DialogButton("RestartButton", "ui_btn_orange", 41, pop.restartclick) { CaptionSize = 32 },
+                new DialogButton("ExitButton", "ui_btn_blue", FlowTexts.Map, pop.PlayExit) { CaptionSize = 32 },
+                new DialogButton("NextButton", "ui_btn_green", 23, pop.nextlevelclick) { CaptionSize = 32 })
+            .TapAnywhere(pop.BgClickEvent)
+            .Build();
+        pop.titletxt = d.Title;
+        for (var i = 0; i < 3; i++) pop.m_resultstar.Add(d.Object("Star" + i));
+        pop.myscore = d.Text("MyScore");
+        pop.newscore = d.Object("NewScore");
         pop.newscore.SetActive(false);
-        UiKit.Image(parts.Frame, "Coin", "ui_coin", -60, -60, 70, 70, 0.2f);
-        pop.rewardgold = PopupLayout.Text(parts.Frame, "RewardGold", "+0", 30, -60, 44, 200, 54);
-        pop.Buttons = UiKit.Node(parts.Frame, "Buttons", 0, -250, 0);
-        UiKit.Button(pop.Buttons, "RestartButton", "ui_btn_orange", -190, 0, 170, 86, 41, _ => pop.restartclick(), 0, 32);
-        UiKit.Button(pop.Buttons, "ExitButton", "ui_btn_blue", 0, 0, 170, 86, FlowTexts.Map, _ => pop.PlayExit(), 0, 32);
-        UiKit.Button(pop.Buttons, "NextButton", "ui_btn_green", 190, 0, 170, 86, 23, _ => pop.nextlevelclick(), 0, 32);
-        UiKit.Blocker(parts.Frame, "SkipArea", 620, 760, 0.35f).Object.Add<ClickRelay>().OnClick = _ => pop.BgClickEvent();
-        pop.AdCoinButton = UiKit.Button(parts.Frame, "ADCoinButton", "ui_btn_blue", -150, -150, 250, 70, FlowTexts.AdCoins, _ => pop.OnAdditionalADCoinButtonClick(), 0.3f, 28);
-        pop.AdSpecialButton = UiKit.Button(parts.Frame, "ADSpecialButton", "ui_btn_orange", 150, -150, 250, 70, FlowTexts.SpecialBox, _ => pop.OnAdditionalADSpecialItemButtonClick(), 0.3f, 28);
-        pop._RemainTime = UiKit.Label(pop.AdSpecialButton.Object, "RemainTime", "", 0, -50, 24, Color.White, -0.5f, boxW: 240, boxH: 30);
-        pop.nativeAD = NativeAD.Create(parts.Root, NativePanelType.GameResult, 0, -470);
+        pop.rewardgold = d.Text("RewardGold");
+        pop.Buttons = d.Frame.Child("Buttons");
+        pop.AdCoinButton = d.Button("ADCoinButton");
+        pop.AdSpecialButton = d.Button("ADSpecialButton");
+        pop._RemainTime = UiKit.Label(pop.AdSpecialButton.Object, "RemainTime", "", 0, -28, 20, Color.White, -0.6f, boxW: 200, boxH: 24);
+        pop.nativeAD = NativeAD.Create(pop.Object, NativePanelType.GameResult, 0, -555);
         return pop;
     }
 
@@ -336,19 +341,51 @@ public class GameContinuePop : BackClickPop
 
     public static GameContinuePop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<GameContinuePop, Banner_Pop>(parent, PopupIndex.GameContinuePop, 600, 600, "Stage", out var pop);
-        pop.titletxt = parts.Title;
-        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 178, 32, 520, 110);
-        pop.charRoot = UiKit.Node(parts.Frame, "charRoot", 0, 40, 0);
-        UiKit.Image(pop.charRoot, "Character", MascotArt.Name(MascotLook.Fail), 0, 0, 150, 150, 0.2f);
-        UiKit.Image(parts.Frame, "Coin", "ui_coin", -90, -70, 50, 50, 0.2f);
-        pop.nowgold = PopupLayout.Text(parts.Frame, "NowGold", "0", -20, -70, 34, 120, 44);
-        var buy = UiKit.Button(parts.Frame, "ContinueButton", "ui_btn_green", -130, -190, 220, 90, "", _ => pop.Click_Continue(), 0, 34);
-        pop.continueGold_Price = buy.Object.Child("Price")?.Get<WorldText>()
-            ?? UiKit.Label(buy.Object, "Price", "0", 0, 0, 36, Color.White, -0.5f, boxW: UiKit.CaptionWidth(220), boxH: UiKit.CaptionHeight(90));
-        UiKit.Button(parts.Frame, "EndButton", "ui_btn_red", 130, -190, 220, 90, FlowTexts.GiveUp, _ => pop.Click_EndGame(), 0, 34);
-        UiKit.Button(parts.Frame, "ContinueAdButton", "ui_btn_blue", 150, -70, 240, 70, 58, _ => pop.Click_Continue_Ad(), 0, 24);
+        var d = DialogFrame.Of<GameContinuePop, Banner_Pop>(parent, PopupIndex.GameContinuePop, out var pop, 600)
+            .Title("Stage")
+            .Text("Info", "", 32, lines: 3)
+            .Line(DialogCell.Image("charRoot", MascotArt.Name(MascotLook.Fail), 150))
+            .Line(DialogCell.Image("Coin", "ui_coin", 50), DialogCell.Count("NowGold", "0", 34, 120))
+            .Buttons(new DialogButton("ContinueButton", "ui_btn_green", null, pop.Click_Continue, ButtonFace.Value),
+                     new DialogButton("EndButton", "ui_btn_red", FlowTexts.GiveUp, pop.Click_EndGame))
+            .Buttons(new DialogButton("ContinueAdButton", "ui_btn_blue", 58, pop.Click_Continue_Ad) { CaptionSize = 28 })
+            .Build();
+        pop.titletxt = d.Title;
+        pop.infotxt = d.Text("Info");
+        pop.charRoot = d.Object("charRoot");
+        pop.nowgold = d.Text("NowGold");
+        pop.continueGold_Price = d.ButtonText("ContinueButton", "Price");
         return pop;
+    }
+
+    /// <summary>
+    /// Opens the continue offer for a fail of <paramref name="type"/>, the <paramref name="fails"/>-th of this play
+    /// (its price follows it). The type is recorded for a rewarded continue whether or not the push is accepted.
+    /// </summary>
+    public static void Open(int type, int fails)
+    {
+        var pm = Popup_Manager.INSTANCE;
+        pm.SetContinue(type, fails);
+        pm.Open<GameContinuePop>(PopupIndex.GameContinuePop, p =>
+        {
+            p.continueType = type;
+            p.failCnt = fails;
+        });
+    }
+
+    /// <summary>Coming back on top (after the shop): the gold label.</summary>
+    public override void Refresh() => nowGoldSetting();
+
+    /// <summary>The notice over this popup hides the mascot while it shows.</summary>
+    public override void Covered(int by)
+    {
+        if (by == PopupIndex.NoticePop) charRoot?.SetActive(false);
+    }
+
+    /// <summary>The notice over this popup closed: the mascot is back, and a continue paid meanwhile goes on.</summary>
+    public override void Uncovered(int closed)
+    {
+        if (closed == PopupIndex.NoticePop) ProceedPackageContinue();
     }
 
     /// <summary>The match's offer this showing answers, when the match made one.</summary>
@@ -501,11 +538,14 @@ public class GameOverPop : BackClickPop
 
     public static GameOverPop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<GameOverPop, Parent_Pop>(parent, PopupIndex.GameOverPop, 600, 520, "Stage", out var pop);
-        pop.title = parts.Title;
-        pop.infotxt = PopupLayout.Text(parts.Frame, "Info", "", 0, 85, 36, 520, 140);
-        UiKit.Button(parts.Frame, "ReplayButton", "ui_btn_green", -130, -120, 220, 90, 41, _ => pop.replayclick(), 0, 34);
-        UiKit.Button(parts.Frame, "ExitButton", "ui_btn_blue", 130, -120, 220, 90, FlowTexts.Map, _ => pop.GameoverExit(), 0, 34);
+        var d = DialogFrame.Of<GameOverPop, Parent_Pop>(parent, PopupIndex.GameOverPop, out var pop, 600)
+            .Title("Stage")
+            .Text("Info", "", 36, lines: 3)
+            .Buttons(new DialogButton("ReplayButton", "ui_btn_green", 41, pop.replayclick),
+                     new DialogButton("ExitButton", "ui_btn_blue", FlowTexts.Map, pop.GameoverExit))
+            .Build();
+        pop.title = d.Title;
+        pop.infotxt = d.Text("Info");
         return pop;
     }
 

@@ -30,33 +30,55 @@ public class ScrollStageItem : Component
     public int StageNumber => Data?.m_StageIndex ?? -1;
     public int NeedStar => Data?.m_NeedStar ?? 0;
 
-    public static ScrollStageItem Create(SceneObject row, int slot, float x, float y)
+    /// <summary>The button's round face (world-map units).</summary>
+    public const float Face = 1.45f;
+
+    /// <summary>Builds one stage button of a row; the row sets it in its place.</summary>
+    public static ScrollStageItem Create(SceneObject row, int slot)
     {
-        var o = UiKit.Node(row, "StageItem" + slot, x, y, -0.1f);
+        var o = UiKit.Node(row, "StageItem" + slot, z: -0.1f);
         var item = o.Add<ScrollStageItem>();
-        item.VisibleBG = UiKit.Image(o, "VisibleBG", "ui_highlight", 0, 0, 2.0f, 2.0f, 0.05f);
+        item.VisibleBG = UiKit.Image(o, "VisibleBG", "ui_highlight", new Vector2(2.0f, 2.0f), 0.05f);
         item.VisibleBG.Object.SetActive(false);
-        item.StageBG = UiKit.Image(o, "StageBG", "stage_bg_01", 0, 0, 1.45f, 1.45f, 0);
-        item.stageNumberLabel = UiKit.Label(o, "Number", "1", 0, 0.05f, 0.48f, Color.White, -0.05f, boxW: 1.1f, boxH: 0.6f);
+        item.StageBG = UiKit.Image(o, "StageBG", "stage_bg_01", new Vector2(Face, Face));
+        item.stageNumberLabel = UiKit.Label(o, "Number", "1", 0.48f, new Vector2(1.1f, 0.6f), Color.White, -0.05f);
         item.stageNumberLabel.Bold = true;
+        // the stars in a row under the face, the middle one a little lower
+        var star = new Vector2(0.42f, 0.42f);
+        var stars = new List<(SceneObject?, float)>();
         for (var i = 0; i < 3; i++)
         {
-            var s = UiKit.Image(o, "Star" + i, "ui_star_small", -0.42f + i * 0.42f, -0.72f + (i == 1 ? -0.08f : 0), 0.42f, 0.42f, -0.06f);
+            var s = UiKit.Image(o, "Star" + i, "ui_star_small", star, -0.06f);
+            Place(s.Object, 0, -Face / 2 + 0.005f - (i == 1 ? 0.08f : 0));
             s.Object.SetActive(false);
             item.listStarIco.Add(s);
+            stars.Add((s.Object, star.X));
         }
-        item.StageTypeSprite = UiKit.Image(o, "StageType", "button0", 0.55f, 0.55f, 0.5f, 0.5f, -0.07f);
+        ScreenLayout.Row(0, stars.ToArray());
+        // the stage's type on the upper right, the check on the upper left, the lock on the lower right
+        var corner = Face / 2 - 0.175f;
+        item.StageTypeSprite = UiKit.Image(o, "StageType", "button0", new Vector2(0.5f, 0.5f), -0.07f);
+        Place(item.StageTypeSprite.Object, corner, corner);
         item.StageTypeSprite.Object.SetActive(false);
-        item.goCleared = UiKit.Image(o, "Cleared", "ui_check", -0.55f, 0.55f, 0.42f, 0.42f, -0.07f).Object;
+        item.goCleared = UiKit.Image(o, "Cleared", "ui_check", star, -0.07f).Object;
+        Place(item.goCleared, -corner, corner);
         item.goCleared.SetActive(false);
-        item.goLocked = UiKit.Image(o, "Locked", "ui_lock", 0.5f, -0.4f, 0.45f, 0.45f, -0.08f).Object;
+        item.goLocked = UiKit.Image(o, "Locked", "ui_lock", new Vector2(0.45f, 0.45f), -0.08f).Object;
+        Place(item.goLocked, corner - 0.05f, -corner + 0.15f);
         item.goLocked.SetActive(false);
-        item.BGRoot = UiKit.Node(o, "BGRoot", 0, 0.55f, -0.09f);
+        item.BGRoot = UiKit.Node(o, "BGRoot", z: -0.09f);
+        Place(item.BGRoot, 0, corner);
         var box = o.Add<HitBox>();
-        box.Size = new Vector2(1.45f, 1.45f);
+        box.Size = new Vector2(Face, Face);
         var relay = o.Add<ClickRelay>();
-        relay.OnClick = _ => item.StageSelect();
+        relay.OnClick.Add(item.StageSelect);
         return item;
+    }
+
+    private static void Place(SceneObject o, float x, float y)
+    {
+        var z = o.Transform.LocalPosition.Z;
+        o.Transform.LocalPosition = new Vector3(x, y, z);
     }
 
     /// <summary>Binds a record (the row took a new place).</summary>

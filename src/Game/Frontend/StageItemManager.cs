@@ -46,6 +46,9 @@ public class StageItemManager : Component, IDragReceiver
     public SceneObject? m_ContentRoot;
     /// <summary>Row pitch in world units.</summary>
     public float RowPitch = 2.2f;
+
+    /// <summary>The width of a row's board; its buttons share it, every other one <see cref="RowZigZag"/> lower.</summary>
+    public const float RowWidth = 7.0f, RowZigZag = 0.12f;
     /// <summary>Visible height of the list in world units.</summary>
     public float VisibleHeight = 12.8f;
     public float SnapMinimumMagnitude = 0.02f;
@@ -111,7 +114,7 @@ public class StageItemManager : Component, IDragReceiver
         if (PlayableStageInstance == null || !PlayableStageInstance.IsAlive)
         {
             PlayableStageInstance = new SceneObject("PlayableStage", Object);
-            UiKit.Image(PlayableStageInstance, "Marker", "ui_marker", 0, 0, 0.6f, 0.75f, -0.2f);
+            UiKit.Image(PlayableStageInstance, "Marker", "ui_marker", new Vector2(0.6f, 0.75f), -0.2f);
             PlayableStageInstance.SetActive(false);
         }
         var gm = GameManager.Instance;
@@ -146,19 +149,25 @@ public class StageItemManager : Component, IDragReceiver
         var n = StageButtonCount;
         for (var k = 0; k < count; k++)
         {
-            var row = UiKit.Node(root, "StageRow" + k, 0, 0, 0);
+            var row = UiKit.Node(root, "StageRow" + k);
             var c = row.Add<ScrollStageItemContainer>();
-            c.BackGround = UiKit.Image(row, "BackGround", "stage_backboard_1", 0, 0, 7.0f, 1.9f, 0.5f);
-            c.PrepareBoard = UiKit.Image(row, "PrepareBoard", "stage_prepare", 0, 0, 6.4f, 1.6f, 0.4f).Object;
+            c.BackGround = UiKit.Image(row, "BackGround", "stage_backboard_1", new Vector2(RowWidth, 1.9f), 0.5f);
+            c.PrepareBoard = UiKit.Image(row, "PrepareBoard", "stage_prepare", new Vector2(6.4f, 1.6f), 0.4f).Object;
             c.PrepareBoard.SetActive(false);
-            var spacing = 6.8f / n;
+            // the row's buttons share its width, every other one a little lower
+            var spacing = (RowWidth - 0.2f) / n;
+            var slots = new List<(SceneObject?, float)>();
             for (var j = 0; j < n; j++)
             {
-                var item = ScrollStageItem.Create(row, j, -3.4f + spacing * (j + 0.5f), (j % 2 == 0 ? 0.12f : -0.12f));
+                var item = ScrollStageItem.Create(row, j);
+                var p = item.Transform.LocalPosition;
+                item.Transform.LocalPosition = new Vector3(p.X, j % 2 == 0 ? RowZigZag : -RowZigZag, p.Z);
+                slots.Add((item.Object, spacing));
                 item.OnStageSeleceted -= OnClickStageItem;
                 item.OnStageSeleceted += OnClickStageItem;
                 TotalStageList.Add(item);
             }
+            ScreenLayout.Row(0, slots.ToArray());
             StageItemContainers.Add(c);
         }
     }

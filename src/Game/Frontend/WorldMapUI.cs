@@ -1,3 +1,4 @@
+using System.Numerics;
 using Threematch.Engine;
 
 namespace Threematch.Game;
@@ -17,22 +18,44 @@ public class WorldMapUI : Component
 
     public static WorldMapUI Create(SceneObject screen, UI_WorldMap ui)
     {
-        var o = UiKit.Node(screen, "WorldMapUI", 0, 0, 0);
+        var o = UiKit.Node(screen, "WorldMapUI");
         var hud = o.Add<WorldMapUI>();
-        var top = UiKit.Node(o, "Top", 0, 575, 0);
-        UiKit.Image(top, "Bar", "ui_hud_top", 0, 0, 700, 120, 1);
-        UiKit.Image(top, "GoldIcon", "ui_coin", -290, 0, 56, 56, 0);
-        hud.GoldLabel = UiKit.Label(top, "Gold", "0", -250, 0, 38, Color.White, 0, TextAlign.Left, boxW: 180, boxH: 46);
-        UiKit.Image(top, "StarIcon", "ui_star_on", 110, 0, 56, 56, 0);
-        hud.StarLabel = UiKit.Label(top, "Star", "0", 150, 0, 38, Color.White, 0, TextAlign.Left, boxW: 180, boxH: 46);
-        var bottom = UiKit.Node(o, "Bottom", 0, -560, 0);
-        UiKit.Image(bottom, "Bar", "ui_hud_top", 0, 0, 700, 140, 1);
-        ui.CurStage_Label = UiKit.Label(bottom, "CurStage_Label", "", -150, 0, 40, Color.White, 0, boxW: 270, boxH: 80);
-        hud.PlayButton = UiKit.Button(bottom, "PlayButton", "ui_btn_green", 170, 0, 240, 90, 143, _ => StageItemManager.Instance.StartCurLevelStage(), -0.5f, 40);
-        hud.CheatPanel = UiKit.Node(o, "CheatPanel", 0, 450, -1);
-        UiKit.Button(hud.CheatPanel, "ClearButton", "ui_btn_grey", 250, 0, 160, 60, "TOP", _ => StageItemManager.Instance.ScrollToTotalNowStage(), 0, 26);
+        var bar = new Vector2(700, 120);
+        var top = Bar(o, "Top", bar, atTop: true, 5);
+        var icon = new Vector2(56, 56);
+        var label = new Vector2(180, 46);
+        var goldIcon = UiKit.Image(top, "GoldIcon", "ui_coin", icon, 0);
+        hud.GoldLabel = UiKit.Label(top, "Gold", "0", 38, label, Color.White, 0, TextAlign.Left);
+        var starIcon = UiKit.Image(top, "StarIcon", "ui_star_on", icon, 0);
+        hud.StarLabel = UiKit.Label(top, "Star", "0", 38, label, Color.White, 0, TextAlign.Left);
+        // gold on the left, stars on the right
+        ScreenLayout.Row(10, (goldIcon.Object, icon.X), (hud.GoldLabel.Object, label.X), (null, 140), (starIcon.Object, icon.X), (hud.StarLabel.Object, label.X));
+
+        var bottom = Bar(o, "Bottom", new Vector2(700, 140), atTop: false, 10);
+        var stage = new Vector2(270, 80);
+        var play = new Vector2(240, 90);
+        ui.CurStage_Label = UiKit.Label(bottom, "CurStage_Label", "", 40, stage, Color.White, 0);
+        hud.PlayButton = UiKit.Button(bottom, "PlayButton", "ui_btn_green", play, 143, _ => StageItemManager.Instance.StartCurLevelStage(), -0.5f, 40);
+        ScreenLayout.Row(40, (ui.CurStage_Label.Object, stage.X), (hud.PlayButton.Object, play.X));
+
+        // the developer's jump to the newest stage, at the right under the top bar
+        hud.CheatPanel = UiKit.Node(o, "CheatPanel", z: -1);
+        ScreenLayout.PinTop(hud.CheatPanel, bar.Y + 70);
+        var jump = new Vector2(160, 60);
+        var clear = UiKit.Button(hud.CheatPanel, "ClearButton", "ui_btn_grey", jump, "TOP", _ => StageItemManager.Instance.ScrollToTotalNowStage(), 0, 26);
+        ScreenLayout.Row(0, (null, 600 - jump.X), (clear.Object, jump.X));
         hud.CheatPanel.SetActive(false);
         return hud;
+    }
+
+    /// <summary>A bar of the HUD <paramref name="inset"/> from the screen's top or bottom edge.</summary>
+    private static SceneObject Bar(SceneObject parent, string name, Vector2 size, bool atTop, float inset)
+    {
+        var node = UiKit.Node(parent, name);
+        if (atTop) ScreenLayout.PinTop(node, size.Y / 2 + inset);
+        else ScreenLayout.PinBottom(node, size.Y / 2 + inset);
+        UiKit.Image(node, "Bar", "ui_hud_top", size, 1);
+        return node;
     }
 
     protected override void Created()

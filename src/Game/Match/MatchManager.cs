@@ -208,10 +208,7 @@ public partial class MatchManager : Component, IMissionHost
 
         MatchGoals.MissionSetting(stage);
 
-        var popups = Popup_Manager.INSTANCE;
-        popups.popup_index = PopupIndex.MissionPop;
-        popups.MissionPopSetting(stage);
-        popups.Popup_Push(null);
+        MissionPop.Open(stage);
 
         m_AppearColor.Clear();
         if (stage.appearColor != null)
@@ -566,22 +563,12 @@ public partial class MatchManager : Component, IMissionHost
 
     private void GameFail()
     {
-        var popups = Popup_Manager.INSTANCE;
-        var push = true;
         switch (MatchGoals.FailType)
         {
-            case FailType.ShufflingOver: popups.popup_index = PopupIndex.GameOverPop; break;
-            case FailType.TimeBombOver:
-                popups.popup_index = PopupIndex.GameContinuePop;
-                popups.SetContinue(5, CountineFail + 1);
-                break;
-            case FailType.Limit_Move:
-                popups.popup_index = PopupIndex.GameContinuePop;
-                popups.SetContinue(Math.Min(CountineFail, 2), CountineFail + 1);
-                break;
-            default: push = false; break;
+            case FailType.ShufflingOver: Popup_Manager.INSTANCE.Open<GameOverPop>(PopupIndex.GameOverPop); break;
+            case FailType.TimeBombOver: GameContinuePop.Open(5, CountineFail + 1); break;
+            case FailType.Limit_Move: GameContinuePop.Open(Math.Min(CountineFail, 2), CountineFail + 1); break;
         }
-        if (push) popups.Popup_Push(null);
         CountineFail++;
         StageFailCount(true);
     }

@@ -368,7 +368,7 @@ public partial class AbilityManager : Component
         stage.AbilitiesRunning++;
         try
         {
-            var cells = board.GetBoardDir(dir, 0);
+            var cells = board.BoardDirCells(dir, 0);
             var wait = brustTime > 0 ? brustTime : brustTime == 0 ? 0.05f : SerialBrustDelay;
             foreach (var c in cells)
             {
@@ -395,7 +395,7 @@ public partial class AbilityManager : Component
         stage.AbilitiesRunning++;
         try
         {
-            foreach (var c in board.GetBoardDir(dir, 0))
+            foreach (var c in board.BoardDirCells(dir, 0))
             {
                 Fx.ItemChangeEffect2(c.GetBoardPos());
                 HitNow(c, type);

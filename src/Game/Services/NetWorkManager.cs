@@ -214,7 +214,7 @@ public sealed class NetWorkManager
                             gm.m_coupongold = gold;
                             gm.m_coupongoldechk = true;
                         }
-                        Popup_Manager.INSTANCE.Component(PopupIndex.OptionPop)?.Object.Get<Parent_Pop>()?.MoveToBottom();
+                        Popup_Manager.INSTANCE.LeaveDown(PopupIndex.OptionPop);
                         break;
                     case 1: CouponLabel?.Invoke(Text(183)); break;
                     case 2: CouponLabel?.Invoke(Text(189)); break;
@@ -294,11 +294,7 @@ public static class ServiceNotice
     {
         Shown.Add(text);
         Log.Info("[notice] " + text);
-        var pm = Popup_Manager.INSTANCE;
-        var pop = pm.Get<NoticePop>(PopupIndex.NoticePop);
-        if (pop == null) return;
-        pop.notice_setting(text, null, null);
-        pm.popup_index = PopupIndex.NoticePop;
-        pm.Popup_Push(null);
+        if (!Popup_Manager.INSTANCE.HasScreen(PopupIndex.NoticePop)) return;
+        NoticePop.Open(text);
     }
 }

@@ -113,11 +113,7 @@ public class ServiceDevPanel : Component
     /// <summary>Asks on the notice popup; the request runs only on its OK button.</summary>
     private static void Confirm(string question, Action onOk)
     {
-        var pm = Popup_Manager.INSTANCE;
-        var pop = pm.Get<NoticePop>(PopupIndex.NoticePop);
-        if (pop == null) return;
-        pop.notice_setting(question, onOk, null);
-        pm.popup_index = PopupIndex.NoticePop;
-        pm.Popup_Push(null);
+        if (!Popup_Manager.INSTANCE.HasScreen(PopupIndex.NoticePop)) return;
+        NoticePop.Open(question, onOk);
     }
 }

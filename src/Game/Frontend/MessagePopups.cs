@@ -2,60 +2,17 @@ using Threematch.Engine;
 
 namespace Threematch.Game;
 
-/// <summary>Builds a popup object: the component, its close animator and a framed panel with a title ribbon.</summary>
-public static class PopupLayout
-{
-    public sealed record Parts(SceneObject Root, SceneObject Frame, WorldText Title);
-
-    public static Parts Make<TPop, TCloser>(SceneObject parent, int id, float w, float h, string title, out TPop pop)
-        where TPop : PopupBase, new()
-        where TCloser : PopupCloser, new()
-    {
-        var root = new SceneObject("Popup_" + id, parent);
-        pop = root.Add<TPop>();
-        pop.PopupId = id;
-        var frame = UiKit.Node(root, "Frame", 0, 0, 0);
-        var closer = root.Add<TCloser>();
-        closer.Frame = frame;
-        UiKit.Blocker(frame, "Blocker", w, h, 0.5f);
-        UiKit.Image(frame, "Panel", "ui_popup", 0, 0, w, h, 0.4f);
-        var ribbon = Math.Min(w - 40, 520);
-        UiKit.Image(frame, "Ribbon", "ui_ribbon", 0, h / 2 - 10, ribbon, 90, 0.3f);
-        var t = UiKit.Label(frame, "Title", title, 0, h / 2 - 10, 44, Color.White, 0.2f, boxW: ribbon - 60, boxH: 64);
-        t.Bold = true;
-        root.SetActive(false);
-        return new Parts(root, frame, t);
-    }
-
-    /// <summary>A body text of a popup, wrapped and shrunk to its box (<paramref name="w"/> × <paramref name="h"/>, centred on x, y).</summary>
-    public static WorldText Text(SceneObject frame, string name, string text, float x, float y, float size, float w, float h) =>
-        UiKit.Label(frame, name, text, x, y, size, TextColor, 0.2f, boxW: w, boxH: h);
-
-    /// <summary>A body text that is one text of the table (see <see cref="TableText"/>).</summary>
-    public static WorldText Text(SceneObject frame, string name, int text, float x, float y, float size, float w, float h) =>
-        UiKit.Label(frame, name, text, x, y, size, TextColor, 0.2f, boxW: w, boxH: h);
-
-    private static readonly Color TextColor = new(0.3f, 0.18f, 0.4f, 1f);
-
-    /// <summary>Shows a text of the table in a popup's title whenever the popup shows.</summary>
-    public static void TitleText(Parts parts, int text)
-    {
-        var tt = parts.Title.Object.Add<TableText>();
-        tt.Index = text;
-        tt.Refresh();
-    }
-}
-
 /// <summary>A plain popup with a close button; stands for the popups this build shows only as a notice.</summary>
 public class NormalPop : BackClickPop
 {
     /// <summary>Builds the popup; its title is the text <paramref name="title"/> of the table.</summary>
     public static NormalPop Create(SceneObject parent, int id, int title)
     {
-        var parts = PopupLayout.Make<NormalPop, Parent_Pop>(parent, id, 560, 420, "", out var pop);
-        PopupLayout.TitleText(parts, title);
-        PopupLayout.Text(parts.Frame, "Text", FlowTexts.ComingSoon, 0, 20, 34, 480, 150);
-        UiKit.Button(parts.Frame, "ExitButton", "ui_btn_blue", 0, -120, 220, 80, FlowTexts.Ok, _ => pop.ExitClick(), 0, 36);
+        DialogFrame.Of<NormalPop, Parent_Pop>(parent, id, out var pop)
+            .Title(title)
+            .Text("Text", FlowTexts.ComingSoon, 34, lines: 3)
+            .Buttons(new DialogButton("ExitButton", "ui_btn_blue", FlowTexts.Ok, pop.ExitClick))
+            .Build();
         return pop;
     }
 
@@ -75,13 +32,22 @@ public class NoticePop : BackClickPop
 
     public static NoticePop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<NoticePop, Parent_Pop>(parent, PopupIndex.NoticePop, 560, 440, "", out var pop);
-        pop.title_txt = parts.Title;
-        pop.notice_txt = PopupLayout.Text(parts.Frame, "Notice", "", 0, 30, 32, 480, 170);
-        UiKit.Button(parts.Frame, "OKButton", "ui_btn_green", 0, -130, 220, 80, FlowTexts.Ok, _ => pop.ButtonClick(), 0, 36);
-        UiKit.Button(parts.Frame, "CloseButton", "ui_close", 240, 190, 64, 64, null, _ => pop.ExitClick(), 0);
+        var d = DialogFrame.Of<NoticePop, Parent_Pop>(parent, PopupIndex.NoticePop, out var pop)
+            .Text("Notice", "", 32, lines: 4)
+            .Buttons(new DialogButton("OKButton", "ui_btn_green", FlowTexts.Ok, pop.ButtonClick))
+            .CloseButton(pop.ExitClick)
+            .Build();
+        pop.title_txt = d.Title;
+        pop.notice_txt = d.Text("Notice");
         return pop;
     }
+
+    /// <summary>
+    /// Opens the notice with <paramref name="notice"/>, the OK action and the close action for this opening (a
+    /// push the stack ignores changes nothing). Pushes even without a popup object, so the id is open until popped.
+    /// </summary>
+    public static void Open(string notice, Action? action = null, Action? cancelAction = null) =>
+        Popup_Manager.INSTANCE.Open<NoticePop>(PopupIndex.NoticePop, p => p.notice_setting(notice, action, cancelAction));
 
     public void notice_setting(string notice, Action? action, Action? cancelAction)
     {
@@ -94,8 +60,6 @@ public class NoticePop : BackClickPop
     {
         UiKit.SetText(title_txt, FlowText.Get(190));
         UiKit.SetText(notice_txt, _notice);
-        var cont = Popup_Manager.INSTANCE.Get<GameContinuePop>(PopupIndex.GameContinuePop);
-        if (cont != null && Popup_Manager.INSTANCE.IsOpen(PopupIndex.GameContinuePop)) cont.charRoot?.SetActive(false);
     }
 
     public void ButtonClick()
@@ -127,15 +91,35 @@ public class OneButtonPopup : BackClickPop
 
     public static T Create<T>(SceneObject parent, int id) where T : OneButtonPopup, new()
     {
-        var parts = PopupLayout.Make<T, Parent_Pop>(parent, id, 560, 460, "", out var pop);
-        pop.TitleText = parts.Title;
-        pop.NoticeText = PopupLayout.Text(parts.Frame, "Notice", "", 0, 70, 30, 480, 110);
-        pop.ImageSprite = UiKit.Image(parts.Frame, "Image", "ui_coin", -60, -30, 80, 80, 0.2f);
-        pop.CountText = PopupLayout.Text(parts.Frame, "Count", "", 40, -30, 40, 160, 50);
-        UiKit.Button(parts.Frame, "OKButton", "ui_btn_green", id == PopupIndex.TwoButtonPopup ? -120 : 0, -150, 200, 76, FlowTexts.Ok, _ => pop.OnOKClickButton(), 0, 34);
-        if (id == PopupIndex.TwoButtonPopup)
-            UiKit.Button(parts.Frame, "CloseButton", "ui_btn_red", 120, -150, 200, 76, FlowTexts.No, _ => ((TwoButtonPopup)(OneButtonPopup)pop).OnCloseClickButton(), 0, 34);
+        var frame = DialogFrame.Of<T, Parent_Pop>(parent, id, out var pop)
+            .Text("Notice", "", 30, lines: 3)
+            .Line(DialogCell.Image("Image", "ui_coin", 80), DialogCell.Count("Count", "", 40, 160));
+        var ok = new DialogButton("OKButton", "ui_btn_green", FlowTexts.Ok, pop.OnOKClickButton);
+        if (pop is TwoButtonPopup two) frame.Buttons(ok, new DialogButton("CloseButton", "ui_btn_red", FlowTexts.No, two.OnCloseClickButton));
+        else frame.Buttons(ok);
+        var d = frame.Build();
+        pop.TitleText = d.Title;
+        pop.NoticeText = d.Text("Notice");
+        pop.ImageSprite = d.Image("Image");
+        pop.CountText = d.Text("Count");
         return pop;
+    }
+
+    /// <summary>
+    /// Fills the class-wide settings and opens the message (id 39, or 40 for <see cref="TwoButtonPopup"/>): title and
+    /// notice are texts of the table (a notice below 0 shows none), a count below 0 shows none.
+    /// </summary>
+    public static void Open(int title, int notice = -1, int count = -1, string image = "", Action? ok = null,
+        int id = PopupIndex.OneButtonPopup)
+    {
+        TitleIndex = title;
+        NoticeIndex = notice;
+        Count = count;
+        ImageName = image;
+        OKButtonAction = ok;
+        var pm = Popup_Manager.INSTANCE;
+        pm.popup_index = id;
+        pm.Popup_Push(null);
     }
 
     public override void Init()
@@ -144,6 +128,7 @@ public class OneButtonPopup : BackClickPop
         UiKit.SetText(NoticeText, NoticeIndex < 0 ? "" : FlowText.Get(NoticeIndex));
         UiKit.SetText(CountText, Count < 0 ? "" : $"+{Count}");
         if (ImageSprite != null) ImageSprite.Sprite = ImageName;
+        Dialog?.Arrange();
     }
 
     private bool _closing;
@@ -190,15 +175,17 @@ public class GameQuitPop : BackClickPop
 {
     public static GameQuitPop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<GameQuitPop, Parent_Pop>(parent, PopupIndex.GameQuitPop, 560, 420, "", out var pop);
-        PopupLayout.TitleText(parts, 35);
-        PopupLayout.Text(parts.Frame, "Text", 36, 0, 30, 34, 480, 130);
-        UiKit.Button(parts.Frame, "YesButton", "ui_btn_red", -120, -110, 200, 76, FlowTexts.Yes, _ => Engine.App.Quit(), 0, 34);
-        UiKit.Button(parts.Frame, "NoButton", "ui_btn_green", 120, -110, 200, 76, FlowTexts.No, _ => pop.BackButtonClick(), 0, 34);
-        pop.nativeAD = NativeAD.Create(parts.Root, NativePanelType.GameQuit, 0, -320);
+        DialogFrame.Of<GameQuitPop, Parent_Pop>(parent, PopupIndex.GameQuitPop, out var pop)
+            .Title(35)
+            .Text("Text", 36, 34, lines: 3)
+            .Buttons(new DialogButton("YesButton", "ui_btn_red", FlowTexts.Yes, Engine.App.Quit),
+                     new DialogButton("NoButton", "ui_btn_green", FlowTexts.No, pop.BackButtonClick))
+            .Build();
+        pop.nativeAD = NativeAD.Create(pop.Object, NativePanelType.GameQuit, 0, -330);
         return pop;
     }
 
+    /// <summary>The native advert panel under the question.</summary>
     public NativeAD? nativeAD;
 
     public override void Init()
@@ -215,10 +202,11 @@ public class PausePop : BackClickPop
 {
     public static PausePop Create(SceneObject parent)
     {
-        var parts = PopupLayout.Make<PausePop, Parent_Pop>(parent, PopupIndex.PausePop, 560, 480, "", out var pop);
-        PopupLayout.TitleText(parts, 54);
-        UiKit.Button(parts.Frame, "ResumeButton", "ui_btn_green", 0, 40, 300, 86, 55, _ => pop.ResumeClick(), 0, 36);
-        UiKit.Button(parts.Frame, "QuitButton", "ui_btn_red", 0, -90, 300, 86, 37, _ => pop.QuitClick(), 0, 36);
+        DialogFrame.Of<PausePop, Parent_Pop>(parent, PopupIndex.PausePop, out var pop)
+            .Title(54)
+            .Buttons(new DialogButton("ResumeButton", "ui_btn_green", 55, pop.ResumeClick))
+            .Buttons(new DialogButton("QuitButton", "ui_btn_red", 37, pop.QuitClick))
+            .Build();
         return pop;
     }
 
