@@ -186,6 +186,18 @@ public sealed class AdvertPacingTests : IDisposable
         Assert.Equal(name, UI_ADPresent.GetItemString(type, colour));
 
     [Fact]
+    public void EveryGiftBoxRewardAndBalloonRewardHasADrawing()
+    {
+        using var f = FlowFixture.Boot(currentStage: 11);
+        Assert.NotEmpty(TableDataManager.Instance.m_ADPresents);
+        foreach (var row in TableDataManager.Instance.m_ADPresents)
+            for (var c = 1; c <= 6; c++)
+                Assert.True(Sprites.Exists(UI_ADPresent.IconOf(row.item_type, (ColorType)c)), row.item_type + " " + c);
+        foreach (var row in TableDataManager.Instance.m_FreeBoxlist)
+            Assert.True(Sprites.Exists(RewardBox.IconOf(row)), row.kind);
+    }
+
+    [Fact]
     public void AnEmptyBonusTableGivesNoBoxPieceAndSaysSo()
     {
         using var f = FlowFixture.Boot(currentStage: 11);

@@ -213,9 +213,7 @@ public class UI_ADPresent : BackClickPop
         var colour = GetAppearColorType();
         if (RewardIcon != null)
         {
-            var name = GetItemString(row.item_type, colour);
-            // The piece drawings keep their own case; the lower-case name is used where one is drawn.
-            RewardIcon.Sprite = Sprites.Exists(name.ToLowerInvariant()) ? name.ToLowerInvariant() : name;
+            RewardIcon.Sprite = IconOf(row.item_type, colour);
             RewardIcon.Object.SetActive(true);
         }
         var m = MatchManager.Instance;
@@ -255,6 +253,15 @@ public class UI_ADPresent : BackClickPop
     }
 
     public static int GetRandomCount() => 1;
+
+    /// <summary>The drawing of the reward: its own name (lower case) where one is drawn, else the piece's own drawing.</summary>
+    public static string IconOf(ItemType type, ColorType colour)
+    {
+        var name = GetItemString(type, colour).ToLowerInvariant();
+        if (name.Length > 0 && Sprites.Exists(name)) return name;
+        var coloured = PieceSprites.Name(type, Math.Max(0, (int)colour - 1));
+        return Sprites.Exists(coloured) ? coloured : PieceSprites.Name(type);
+    }
 
     public override void BackButtonClick() => OnClickSkip();
 
