@@ -191,10 +191,46 @@ public sealed class AdvertPacingTests : IDisposable
         using var f = FlowFixture.Boot(currentStage: 11);
         Assert.NotEmpty(TableDataManager.Instance.m_ADPresents);
         foreach (var row in TableDataManager.Instance.m_ADPresents)
-            for (var c = 1; c <= 6; c++)
+            for (var c = 0; c <= 6; c++)
                 Assert.True(Sprites.Exists(UI_ADPresent.IconOf(row.item_type, (ColorType)c)), row.item_type + " " + c);
         foreach (var row in TableDataManager.Instance.m_FreeBoxlist)
             Assert.True(Sprites.Exists(RewardBox.IconOf(row)), row.kind);
+    }
+
+    [Theory]
+    [InlineData(ItemType.Rainbow)]
+    [InlineData(ItemType.Bomb)]
+    [InlineData(ItemType.Butterfly)]
+    public void TheBoxPutsItsPieceOnTheBoardWithoutAnError(ItemType type)
+    {
+        using var f = FlowFixture.Boot(currentStage: 11);
+        f.Game.SetGameState(GAMESTATE.ThreeMatch);
+        f.Game.GameStart(12);
+        f.StartFromMissionPopup();
+        var rows = TableDataManager.Instance.m_ADPresents.ToList();
+        var total = ADPresentData.total_prob;
+        TableDataManager.Instance.m_ADPresents.Clear();
+        TableDataManager.Instance.m_ADPresents.Add(new ADPresentData { item_type = type, prob = 1, prob_index = 1 });
+        ADPresentData.total_prob = 1;
+        try
+        {
+            var seen = false;
+            UI_ADPresent.Instance!.RewardAnimationPresent();
+            // The piece lands after the opening (a coloured one may match away at once afterwards).
+            for (var i = 0; i < 90 && !seen; i++)
+            {
+                f.Host.Step(1);
+                seen = f.Match.m_ListBoard.Any(b => b.m_Item != null && b.m_Item.m_ItemType == type);
+            }
+            Assert.True(seen);
+            Assert.Empty(f.Logs.Errors);
+        }
+        finally
+        {
+            TableDataManager.Instance.m_ADPresents.Clear();
+            TableDataManager.Instance.m_ADPresents.AddRange(rows);
+            ADPresentData.total_prob = total;
+        }
     }
 
     [Fact]

@@ -210,7 +210,8 @@ public class UI_ADPresent : BackClickPop
             Log.Error("UI_ADPresent : the advert bonus table has no row to give; no piece this time");
             return;
         }
-        var colour = GetAppearColorType();
+        // A rainbow has no colour of its own.
+        var colour = row.item_type == ItemType.Rainbow ? ColorType.None : GetAppearColorType();
         if (RewardIcon != null)
         {
             RewardIcon.Sprite = IconOf(row.item_type, colour);
