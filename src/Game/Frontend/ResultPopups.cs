@@ -286,6 +286,7 @@ public class GameResultPop : BackClickPop
     {
         if (resultskipchk) return;
         resultskipchk = true;
+        Popup_Manager.INSTANCE.adddisplaysetting();
         for (var i = 0; i < starcnt; i++) m_resultstar[i].SetActive(true);
         nowcnt = starcnt;
         if (bestscore < nowscore) newscore?.SetActive(true);
