@@ -26,6 +26,9 @@ public sealed record GameLaunchOptions : LaunchOptions
     /// <summary>--store OUTCOME: what every purchase of the run gets from the stand-in store; none: the host's default.</summary>
     public StoreOutcome? Store { get; init; }
 
+    /// <summary>--no-tutorial: no stage shows its tutorial pages.</summary>
+    public bool NoTutorial { get; init; }
+
     /// <summary>The first and the last stage number --stage takes: the stages of the world map.</summary>
     public const int FirstStage = 1;
     public const int LastStage = StageItemManager.MaxStageCount;
