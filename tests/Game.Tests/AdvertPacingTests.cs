@@ -45,6 +45,16 @@ public sealed class AdvertPacingTests : IDisposable
     public void AResumeShowsWhatThePolicyAllows(ResumeFacts facts, bool interstitial, bool appOpen, bool pause) =>
         Assert.Equal(new ResumeDecision(interstitial, appOpen, pause), InterstitialHandler.Decide(facts));
 
+    /// <summary>Stage 12 started from the map's record and in play.</summary>
+    private static FlowFixture PlayingStage12()
+    {
+        var f = FlowFixture.Boot(currentStage: 11);
+        f.Game.SetGameState(GAMESTATE.ThreeMatch);
+        f.Game.GameStart(12);
+        f.StartFromMissionPopup();
+        return f;
+    }
+
     [Fact]
     public void AFirstStartJustBeforeMidnightAndAResumeJustAfterAreOneDayApart()
     {
@@ -152,10 +162,7 @@ public sealed class AdvertPacingTests : IDisposable
     {
         var fake = new FakeMediation { LoadSeconds = 0.05, ShowSeconds = 0.2 };
         GameServices.Adverts = fake;
-        using var f = FlowFixture.Boot(currentStage: 11);
-        f.Game.SetGameState(GAMESTATE.ThreeMatch);
-        f.Game.GameStart(12);
-        f.StartFromMissionPopup();
+        using var f = PlayingStage12();
         var box = UI_ADPresent.Instance!;
         Assert.False(box.Visible);
         var bot = AutoPlayer.Attach(false);
@@ -203,10 +210,7 @@ public sealed class AdvertPacingTests : IDisposable
     [InlineData(ItemType.Butterfly)]
     public void TheBoxPutsItsPieceOnTheBoardWithoutAnError(ItemType type)
     {
-        using var f = FlowFixture.Boot(currentStage: 11);
-        f.Game.SetGameState(GAMESTATE.ThreeMatch);
-        f.Game.GameStart(12);
-        f.StartFromMissionPopup();
+        using var f = PlayingStage12();
         var rows = TableDataManager.Instance.m_ADPresents.ToList();
         var total = ADPresentData.total_prob;
         TableDataManager.Instance.m_ADPresents.Clear();
@@ -259,10 +263,7 @@ public sealed class AdvertPacingTests : IDisposable
     {
         var fake = new FakeMediation { LoadSeconds = 0.05, ShowSeconds = 0.2 };
         GameServices.Adverts = fake;
-        using var f = FlowFixture.Boot(currentStage: 11);
-        f.Game.SetGameState(GAMESTATE.ThreeMatch);
-        f.Game.GameStart(12);
-        f.StartFromMissionPopup();
+        using var f = PlayingStage12();
         var balloon = RewardBox.Instance!;
         balloon.Count = 0;
         balloon.PlayRewardBox(false);
@@ -284,10 +285,7 @@ public sealed class AdvertPacingTests : IDisposable
     [Fact]
     public void TheBalloonClockStandsStillDuringATutorialAndBonusTimeHidesIt()
     {
-        using var f = FlowFixture.Boot(currentStage: 11);
-        f.Game.SetGameState(GAMESTATE.ThreeMatch);
-        f.Game.GameStart(12);
-        f.StartFromMissionPopup();
+        using var f = PlayingStage12();
         var balloon = RewardBox.Instance!;
         balloon.Count = 0;
         balloon.m_Time = 0;
