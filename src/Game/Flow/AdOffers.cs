@@ -370,7 +370,7 @@ public class RewardBox : Component
 
     protected override void Tick()
     {
-        if (isPaly || Count >= MaxCount || TutorialManager.Instance.isTutorial) return;
+        if (isPaly || Count >= MaxCount || TutorialManager.HasInstance && TutorialManager.Instance.isTutorial) return;
         m_Time += Clock.Delta;
         var m = MatchManager.Instance;
         if (m_Time > m_StartDelayTiem && m != null && GameObjects.InScene(m) && m.m_MatchState == MatchState.Playing && m.m_StepType == StepType.Wait)

@@ -69,7 +69,7 @@ public partial class Popup_Manager
             return;
         }
         var m = MatchManager.Instance;
-        if (TutorialManager.Instance.isTutorial || RewardedPlaying || popup_stack.Count > 0) return;
+        if ((TutorialManager.HasInstance && TutorialManager.Instance.isTutorial) || RewardedPlaying || popup_stack.Count > 0) return;
         if (m != null && m.m_MatchState is MatchState.BonusTime or MatchState.GameClear or MatchState.GameFail) return;
         gm.OnResumechk = true;
         popup_index = PopupIndex.PausePop;

@@ -235,7 +235,7 @@ public class InterstitialHandler : Component
             AdManager.Instance?.isADTypeReady(ADType.Intertitial) ?? false, isResumeADCooldown,
             admob != null && admob.showAppOpenAd, days, gm.m_GameData.RetentionCount, gm.isCheatModeOn,
             AdManager.Instance?.IsAdPlaying ?? false, Loading.Instance?.m_isShow ?? false, pm.popup_stack.Count > 0,
-            TutorialManager.Instance.isTutorial, match?.m_MatchState ?? MatchState.PrepareGame));
+            TutorialManager.HasInstance && TutorialManager.Instance.isTutorial, match?.m_MatchState ?? MatchState.PrepareGame));
         if (d.Interstitial) ShowInterstitial(InterstitialType.Resume);
         // The flag is set only when the app-open advert really shows.
         if (d.AppOpen && admob != null && admob.ShowAppOpenAd()) isShowingAppOpenAD = true;
