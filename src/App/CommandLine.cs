@@ -43,6 +43,10 @@ public static partial class CommandLine
           --offline          act as a device without network: no network time, online checks say no
           --server URL       HTTPS endpoint of the server platform (mail, coupons, backup)
           --server-ca FILE   trust this certificate (PEM or DER) as the server's only root
+          --ads OUTCOME      every advert of the run gets OUTCOME from the stand-in network: reward,
+                             no-reward, fail, no-fill, never; with --autoplay the bot takes advert offers
+          --store OUTCOME    every purchase gets OUTCOME from the stand-in store: complete, cancel, fail,
+                             never, init-fail, pending
           --help             show this text
         """;
 
@@ -70,6 +74,8 @@ public static partial class CommandLine
         ["offline"] = Kind.Switch,
         ["server"] = Kind.Service,
         ["server-ca"] = Kind.Service,
+        ["ads"] = Kind.Service,
+        ["store"] = Kind.Service,
     };
 
     /// <summary>Parses the arguments; never throws.</summary>
@@ -121,6 +127,14 @@ public static partial class CommandLine
                 if (!SntpClient.TryParseServer(value, out _, out _))
                     return $"--time-server needs HOST or HOST:PORT, got \"{value}\"";
                 o = o with { TimeServer = value };
+                return null;
+            case "ads":
+                if (ServiceOutcomes.Ad(value) is not { } ad) return $"--ads: no outcome \"{value}\"; use one of {ServiceOutcomes.AdList}";
+                o = o with { Ads = ad };
+                return null;
+            case "store":
+                if (ServiceOutcomes.Store(value) is not { } st) return $"--store: no outcome \"{value}\"; use one of {ServiceOutcomes.StoreList}";
+                o = o with { Store = st };
                 return null;
             case "server":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)

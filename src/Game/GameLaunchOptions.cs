@@ -20,6 +20,12 @@ public sealed record GameLaunchOptions : LaunchOptions
     /// <summary>--stages K: with --autoplay, play K stages.</summary>
     public int? Stages { get; init; }
 
+    /// <summary>--ads OUTCOME: what every advert of the run gets from the stand-in network; none: the host's default.</summary>
+    public AdOutcome? Ads { get; init; }
+
+    /// <summary>--store OUTCOME: what every purchase of the run gets from the stand-in store; none: the host's default.</summary>
+    public StoreOutcome? Store { get; init; }
+
     /// <summary>--no-tutorial: no stage shows its tutorial pages.</summary>
     public bool NoTutorial { get; init; }
 

@@ -188,6 +188,11 @@ public sealed class GameScenes : IGameBoot
 
         new SceneObject("SoundManager").Add<SoundManager>();
         new SceneObject("AdManager").Add<AdManager>();
+        new SceneObject("Applovin_manager").Add<AppLovinManager>();
+        var admob = new SceneObject("AdMob_Manager");
+        admob.Add<AdMob_Manager>();
+        admob.Add<InterstitialHandler>();
+        new SceneObject("InAppPurchaser").Add<InAppPurchaser>();
 
         var uiRoot = new SceneObject("UIRoot");
         uiRoot.Layer = GameLayers.UI;
@@ -215,6 +220,7 @@ public sealed class GameScenes : IGameBoot
         rest.Add(() =>
         {
             Loading.Create(uiRoot);
+            StandInViews.Create(uiRoot);
 
             var worldMap = new SceneObject("WorldMap");
             worldMap.Layer = GameLayers.WorldMap;
@@ -231,15 +237,19 @@ public sealed class GameScenes : IGameBoot
         {
             match = MatchContent.Build();
             // A launch straight into a stage (a developer's look at a board) lets the mission popup close by itself.
-            match.Popups.AutoCloseMissionPop = options.Stage != null;
+            // With adverts to take, the pilot answers the mission popup itself (the video may still be loading).
+            match.Popups.AutoCloseMissionPop = options.Stage != null && !(options.Autoplay && options.Ads != null);
             if (options.Autoplay)
             {
                 // The match bot makes the moves and answers continue offers; the pilot walks the screens.
-                AutoPlayer.Attach(options.Continue).ContinuesThroughScreens = true;
+                var bot = AutoPlayer.Attach(options.Continue);
+                bot.ContinuesThroughScreens = true;
+                bot.LeaveContinueToPopup = options.Ads != null;
                 var pilot = gmObj.Add<FlowAutoPilot>();
                 // --stage N plays that one stage unless --stages asks for more.
                 pilot.Stages = options.Stages ?? (options.Stage != null ? 1 : int.MaxValue);
                 pilot.AcceptContinue = options.Continue;
+                pilot.TakeAdverts = options.Ads != null;
             }
             FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
             if (options.Dev)

@@ -19,6 +19,11 @@ public class CommandLineTests
         { "--offline --time-server 127.0.0.1:1123", new GameLaunchOptions { Offline = true, TimeServer = "127.0.0.1:1123" } },
         { "--time-server [::1]", new GameLaunchOptions { TimeServer = "[::1]" } },
         { "--server https://127.0.0.1:8443/kelmar", new GameLaunchOptions { Server = "https://127.0.0.1:8443/kelmar" } },
+        { "--ads reward --store complete", new GameLaunchOptions { Ads = AdOutcome.Reward, Store = StoreOutcome.Complete } },
+        { "--ads=no-reward --store=never", new GameLaunchOptions { Ads = AdOutcome.NoReward, Store = StoreOutcome.Never } },
+        { "--ads FAIL --store cancel", new GameLaunchOptions { Ads = AdOutcome.Fail, Store = StoreOutcome.Cancel } },
+        { "--ads never --store init-fail", new GameLaunchOptions { Ads = AdOutcome.Never, Store = StoreOutcome.InitFail } },
+        { "--ads no-fill --store pending", new GameLaunchOptions { Ads = AdOutcome.NoFill, Store = StoreOutcome.Pending } },
     };
 
     // Every code in either spelling, case aside, comes out as the text table's own code.
@@ -103,6 +108,9 @@ public class CommandLineTests
     [InlineData("--", "unexpected argument \"--\" (flags start with --)")]
     [InlineData("--stage 1 --stage 2", "--stage given more than once")]
     [InlineData("--headless --headless", "--headless given more than once")]
+    [InlineData("--ads maybe", "--ads: no outcome \"maybe\"; use one of reward, no-reward, fail, no-fill, never")]
+    [InlineData("--store", "--store needs a value")]
+    [InlineData("--store free", "--store: no outcome \"free\"; use one of complete, cancel, fail, never, init-fail, pending")]
     [InlineData("--gallery", "--gallery needs a value")]
     [InlineData("--gallery shots --stage 3", "--gallery shows the screens itself: it takes no --stage, --autoplay or --editor")]
     [InlineData("--gallery shots --autoplay", "--gallery shows the screens itself: it takes no --stage, --autoplay or --editor")]

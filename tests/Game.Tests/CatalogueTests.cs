@@ -89,9 +89,9 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("gold.30000", ProductKind.gold_3, "gold_3")]
     [InlineData("package0_30000", ProductKind.package_1, "package_1")]
     [InlineData("special_package2", ProductKind.continue_package, "continue_package")]
-    [InlineData("adsfree_regent", ProductKind.gold_1, "free_ads")]
-    [InlineData("", ProductKind.gold_1, null)]
-    [InlineData("no.such", ProductKind.gold_1, null)]
+    [InlineData("adsfree_regent", ProductKind.unknown, "free_ads")]
+    [InlineData("", ProductKind.unknown, null)]
+    [InlineData("no.such", ProductKind.unknown, null)]
     public void StoreIdsMapBothWays(string storeId, ProductKind kind, string? granted)
     {
         Assert.Equal(kind, Catalogue.KindOf(storeId));

@@ -73,6 +73,21 @@ public static class Rng
     public static int Sign() => (_main.NextUInt() & 1) == 0 ? -1 : 1;
 
     /// <summary>PCG32: 64-bit state, 32-bit output.</summary>
+    /// <summary>
+    /// A random stream of its own, made from the run seed and a stream number: draws from it never move the main
+    /// stream, so something that only sometimes draws (an advert offer) leaves play as it was.
+    /// </summary>
+    public sealed class Stream(ulong stream)
+    {
+        private Pcg _pcg = new(Mix(CurrentSeed, stream));
+
+        /// <summary>Uniform over [min, max); max ≤ min returns min.</summary>
+        public int Int(int min, int max) => max <= min ? min : min + (int)(_pcg.NextUInt() % (uint)(max - min));
+
+        /// <summary>Uniform over [0, 1].</summary>
+        public float Value01 => (_pcg.NextUInt() >> 8) / (float)FloatSteps;
+    }
+
     internal struct Pcg
     {
         private ulong _state;

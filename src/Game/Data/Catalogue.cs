@@ -6,6 +6,8 @@ namespace Threematch.Game;
 /// <summary>The store's products by number: gold packs, ads removal, item packages and the continue package.</summary>
 public enum ProductKind
 {
+    /// <summary>An id the store does not sell.</summary>
+    unknown = 0,
     gold_1 = 1, gold_2 = 2, gold_3 = 3, gold_4 = 4, gold_5 = 5, gold_6 = 6,
     free_ads = 100,
     package_1 = 201, package_2 = 202, package_3 = 203, package_4 = 204, package_5 = 205, package_6 = 206, package_7 = 207, package_8 = 208,
@@ -220,9 +222,9 @@ public static class Catalogue
     /// <summary>The store's product id of a product number; "" for a number without one.</summary>
     public static string StoreIdOf(ProductKind kind) => Of(kind)?.StoreId ?? "";
 
-    /// <summary>The product number of a store id; <see cref="ProductKind.gold_1"/> for any id the store does not list.</summary>
+    /// <summary>The product number of a store id; <see cref="ProductKind.unknown"/> for any id the store does not list.</summary>
     public static ProductKind KindOf(string storeId) =>
-        All.FirstOrDefault(p => p.Kind != null && p.StoreId.Length > 0 && p.StoreId == storeId)?.Kind ?? ProductKind.gold_1;
+        All.FirstOrDefault(p => p.Kind != null && p.StoreId.Length > 0 && p.StoreId == storeId)?.Kind ?? ProductKind.unknown;
 
     /// <summary>The ids registered with the store at start, in registration order (13 consumables).</summary>
     public static IEnumerable<string> StoreRegistration => All.Where(p => p.Registered).Select(p => p.StoreId);

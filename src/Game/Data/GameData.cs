@@ -451,6 +451,8 @@ public partial class GameData
         merged.KeepInRange(this, "restore");
         merged.BestStartData = MaxDigits(BestStartData ?? "", merged.BestStartData ?? "");
         merged.DisplayName ??= "";
+        // The ads removal was paid for: a copy made before the purchase never takes it away.
+        merged.AdsFreeChk |= AdsFreeChk;
         merged.TutorialSeen ??= "";
         return merged;
     }

@@ -14,6 +14,10 @@ public class FlowAutoPilot : Component
     public int Stages = int.MaxValue;
     /// <summary>Continue a failed stage with gold when the offer is open.</summary>
     public bool AcceptContinue;
+    /// <summary>Take the advert offers met (--ads given): the mission popup's moves, the advert continue, the gift box, the balloon.</summary>
+    public bool TakeAdverts;
+    /// <summary>Times the pilot looks again (one look per <see cref="ActDelayFrames"/>) for a video still loading before it asks anyway.</summary>
+    public int AdReadyWaitLooks = 12;
     /// <summary>Frames a shown popup or screen waits before the pilot acts (so every show is seen once).</summary>
     public int ActDelayFrames = 20;
 
@@ -22,6 +26,8 @@ public class FlowAutoPilot : Component
     private int _wait;
     private int _lastTop = -2;
     private bool _quit;
+    // Each showing of a popup is counted, so an offer is taken once per showing.
+    private int _showing, _adTried = -1, _adWait, _lastShown = -2;
 
     private void Link()
     {
@@ -65,8 +71,17 @@ public class FlowAutoPilot : Component
         {
             _lastTop = top;
             _wait = 0;
+            // A notice over a popup (no video, say) and that popup coming back are still the same showing.
+            if (top != PopupIndex.NoticePop && top != _lastShown)
+            {
+                _showing++;
+                _adWait = 0;
+            }
+            if (top != PopupIndex.NoticePop) _lastShown = top;
         }
         if (_wait++ < ActDelayFrames) return;
+        if (AdManager.Instance is { IsAdPlaying: true }) { _wait = 0; return; }
+        if (TakeAdverts && top < 0 && TakeHudOffers()) return;
         if (top >= 0)
         {
             var obj = pm.ObjectOf(top);
@@ -90,7 +105,14 @@ public class FlowAutoPilot : Component
         switch (top)
         {
             case PopupIndex.MissionPop:
-                pm.Get<MissionPop>(top)?.Click_MissionPop();
+                var mission = pm.Get<MissionPop>(top);
+                if (mission == null) break;
+                if (OfferOnce(ADType.Reward)) { mission.Click_MoveAdd_AD(); break; }
+                if (TakeAdverts && _adTried != _showing) break;
+                mission.Click_MissionPop();
+                break;
+            case PopupIndex.TwoButtonPopup when TakeAdverts && RewardBox.Instance is { } box && box.OfferOpen:
+                pm.Get<TwoButtonPopup>(top)?.OnOKClickButton();
                 break;
             case PopupIndex.StageClearPop:
                 break;
@@ -104,6 +126,8 @@ public class FlowAutoPilot : Component
             case PopupIndex.GameContinuePop:
                 var cont = pm.Get<GameContinuePop>(top);
                 if (cont == null) break;
+                if (AcceptContinue && OfferOnce(ADType.Reward)) { cont.Click_Continue_Ad(); break; }
+                if (AcceptContinue && TakeAdverts && _adTried != _showing) break;
                 if (AcceptContinue && gm.m_GameData.MyGold >= cont.continuePrice) cont.Click_Continue();
                 else cont.Click_EndGame();
                 break;
@@ -115,6 +139,37 @@ public class FlowAutoPilot : Component
                 (pm.Component(top) as BackClickPop)?.BackButtonClick();
                 break;
         }
+    }
+
+    /// <summary>
+    /// True (once per showing) when the pilot takes this popup's advert offer now. While the video is still loading
+    /// it looks again up to <see cref="AdReadyWaitLooks"/> times; after that it asks anyway (and hears there is none).
+    /// </summary>
+    private bool OfferOnce(ADType type)
+    {
+        if (!TakeAdverts || _adTried == _showing) return false;
+        var ready = AdManager.Instance?.isADTypeReady(type) ?? false;
+        if (!ready && _adWait++ < AdReadyWaitLooks) return false;
+        _adTried = _showing;
+        return true;
+    }
+
+    // The HUD's gift box and the advert balloon, taken when they show and the board rests.
+    private bool TakeHudOffers()
+    {
+        var m = MatchManager.Instance;
+        if (m == null || !GameObjects.InScene(m) || m.m_MatchState != MatchState.Playing) return false;
+        if (UI_ADPresent.Instance is { } gift && gift.IsOffered && (AdManager.Instance?.isADTypeReady(ADType.Reward) ?? false))
+        {
+            gift.OnClickBox();
+            return true;
+        }
+        if (RewardBox.Instance is { } balloon && balloon.IsFlying)
+        {
+            balloon.OnCLickButton();
+            return true;
+        }
+        return false;
     }
 
     private void Quit()

@@ -46,7 +46,9 @@ public static class FlowTexts
 {
     public const int Moves = 600, GiveUp = 601, Map = 602, Yes = 603, No = 604, Ok = 605, NewBest = 606, StageClear = 607,
         ScoreGoal = 608, ComingSoon = 609, JellyMonster = 610, LoadingDone = 611, GoldPrice = 612, Options = 613,
-        GameCenter = 614, FoodTruck = 615, Share = 616, StarReward = 617, FiveMovesLeft = 618, Shuffle = 619, BonusTime = 620;
+        GameCenter = 614, FoodTruck = 615, Share = 616, StarReward = 617, FiveMovesLeft = 618, Shuffle = 619, BonusTime = 620,
+        CannotBuy = 621, PurchaseNotFinished = 622, AdMoves = 623, AdCoins = 624, SpecialBox = 625, Advert = 626,
+        Close = 627, RewardIn = 628, ConfirmPurchase = 629, Cancel = 630, YouGot = 631;
 
     /// <summary>A text of the table with its "{0}" filled in (the text itself when it has no place for it).</summary>
     public static string Format(int index, object arg)

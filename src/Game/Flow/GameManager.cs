@@ -483,11 +483,41 @@ public class GameManager : Component
         Instance.Stop(handle);
     }
 
-    // Every pause ends a play period and every resume starts a new one.
+    // On the desktop the application counts as paused while its window is minimised or has lost the focus.
+    private bool _minimised, _unfocused, _appPaused;
+
     protected override void AppPaused(bool paused)
     {
+        _minimised = paused;
+        ApplicationPauseChanged();
+    }
+
+    protected override void AppFocus(bool focused)
+    {
+        _unfocused = !focused;
+        ApplicationPauseChanged();
+    }
+
+    private void ApplicationPauseChanged()
+    {
+        var paused = _minimised || _unfocused;
+        if (paused == _appPaused) return;
+        _appPaused = paused;
+        OnApplicationPause(paused);
+    }
+
+    /// <summary>
+    /// The application went to the background (true) or came back (false): every pause ends a play period and
+    /// every resume starts a new one; the popup manager and the interstitial policy decide what a resume shows.
+    /// </summary>
+    public void OnApplicationPause(bool paused)
+    {
+        Log.Info(paused ? "[app] paused" : "[app] resumed");
         if (paused) FirebaseManager.Instance.endSessionTime();
         else FirebaseManager.Instance.startSessionTime();
+        if (!BootDone) return;
+        Popup_Manager.INSTANCE.OnApplicationPause(paused);
+        InterstitialHandler.Instance?.OnApplicationPause(paused);
     }
 
     // Whatever the way out, the store goes to disk with a fresh copy of the last good file.

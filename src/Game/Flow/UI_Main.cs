@@ -172,6 +172,7 @@ public class UI_WorldMap : UI_Base
 
     public override void StartUI()
     {
+        AdManager.ShowBanner(false);
         var gm = GameManager.Instance;
         if (gm != null)
         {

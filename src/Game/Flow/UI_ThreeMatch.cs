@@ -224,8 +224,14 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         ui.cheatClear.SetActive(false);
         ui.CreateCashItems(root);
         ui.AttachFeedback();
+        ui.ADRewardObj = UI_ADPresent.CreateInHud(root);
+        ui.RewardBalloon = RewardBox.Create(root);
         return ui;
     }
+
+    /// <summary>The advert gift box beside the board and the advert balloon.</summary>
+    public UI_ADPresent? ADRewardObj;
+    public RewardBox? RewardBalloon;
 
     protected override void Created()
     {
@@ -249,6 +255,7 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         if (_isFixScale && gm?.MatchCamera != null && UI_Main._CameraSize > 0) gm.MatchCamera.Size = UI_Main._CameraSize;
         ThreeMatch_Obj?.SetActive(true);
         cheatClear?.SetActive(gm?.isCheatModeOn ?? false);
+        AdManager.ShowBanner(true);
     }
 
     public override void EndUI() => ThreeMatch_Obj?.SetActive(false);
@@ -262,6 +269,7 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         if (Stage != null) Stage.Text = stage > 10000 ? $"S{stage % 10}" : stage.ToString(CultureInfo.InvariantCulture);
         CashUseCnt = new int[3];
         UI_Block?.SetActive(false);
+        ADRewardObj?.Init();
         UI_JellyMonText?.Object.SetActive(false);
         if (CenterText != null) CenterText.Text = "";
         // The stage's move limit shows from the first frame, whatever becomes of the label's pulse.
@@ -377,15 +385,13 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
             if (MoveLabel != null)
             {
                 var t = MoveLabel.Transform;
-                Tweens.Scale(t, 1.3f, 0.3).OnComplete(() =>
-                {
-                    total++;
-                    MoveLabel.Text = total.ToString(CultureInfo.InvariantCulture);
-                    ShownMoves = total;
-                    t.LocalScale = Vector3.One;
-                    done = true;
-                });
-                while (!done) yield return null;
+                var pulse = Tweens.Scale(t, 1.3f, 0.3).OnComplete(() => done = true);
+                // A pulse killed by another change of the label (the stage's start) still counts its move.
+                while (!done && pulse.Alive) yield return null;
+                total++;
+                MoveLabel.Text = total.ToString(CultureInfo.InvariantCulture);
+                ShownMoves = total;
+                t.LocalScale = Vector3.One;
             }
             else total++;
             yield return null;
@@ -548,7 +554,8 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void StartUI_Animation(bool anim) { }
 
-    public void VisibleAdRewardBox() { }
+    /// <summary>The gift box grows in (once per stage; the match's wait step asks after the first move).</summary>
+    public void VisibleAdRewardBox() => ADRewardObj?.AppearADRewardBox();
 
     /// <summary>The HUD's one click handler, by button name.</summary>
     public void ButtonClick(SceneObject obj)

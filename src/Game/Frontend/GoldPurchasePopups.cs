@@ -99,8 +99,8 @@ public class ItemBuyPop : BackClickPop
     public void OnClickAdReward()
     {
         if (!Answerable) return;
-        if (AdManager.Instance?.ShowRewarded(EndAdCallback, "ItemBuyAD") == true) return;
-        NoticePop.Open(FlowText.Get(199));
+        // Without a video ready the facade tells the player none is available.
+        AdManager.Instance?.Ad_Show(EndAdCallback, null, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "ItemBuyAD");
     }
 
     /// <summary>The end of the video: on success one booster, saved, and the popup closes; nothing on failure.</summary>

@@ -13,8 +13,10 @@ public class MissionPop : BackClickPop
     public SceneObject? _AdObj;
     public List<SpriteView> GoalIcons = new();
     public List<WorldText> GoalCounts = new();
-    public int _ADMoveCount = 3;
+    public int _ADMoveCount = Catalogue.VideoContinueMoves;
     private ClickRelay? _start;
+    /// <summary>The advert offer's button.</summary>
+    public ClickRelay? preparAdButton;
 
     public static MissionPop Create(SceneObject parent)
     {
@@ -24,7 +26,8 @@ public class MissionPop : BackClickPop
             .Title(42)
             .Text("MissionText", 43, 30, lines: 2)
             .Line("Goals", goals.Prepend(DialogCell.Text("MissionScore", "", 48, 520, hidden: true)).ToArray())
-            .Buttons(new DialogButton("StartButton", "ui_btn_green", 303, pop.Click_MissionPop))
+            .Buttons(new DialogButton("StartButton", "ui_btn_green", 303, pop.Click_MissionPop),
+                new DialogButton("ADMoveButton", "ui_btn_blue", FlowTexts.AdMoves, pop.Click_MoveAdd_AD))
             .Corner("Character", MascotArt.Name(MascotLook.Start), 150)
             .Build();
         pop.title = d.Title;
@@ -37,6 +40,8 @@ public class MissionPop : BackClickPop
         }
         pop._Character = d.Object("Character");
         pop._start = d.Button("StartButton");
+        pop.preparAdButton = d.Button("ADMoveButton");
+        pop._AdObj = pop.preparAdButton.Object;
         d.Root.Get<Banner_Pop>()!.AfterClose = pop.Mission_Pop;
         return pop;
     }
@@ -88,13 +93,33 @@ public class MissionPop : BackClickPop
         }
         Dialog?.Arrange();
         _AdObj?.SetActive(true);
+        if (preparAdButton != null) preparAdButton.Clickable = true;
         UI_ThreeMatch.Instance?.StartUI_Animation(false);
+    }
+
+    /// <summary>The advert offer: three more moves for a watched video (without one ready the facade says so).</summary>
+    public void Click_MoveAdd_AD()
+    {
+        if (Popup_Manager.INSTANCE.Top != PopupIndex.MissionPop || PopupCloser.IsClosing(Object)) return;
+        if (preparAdButton is { Clickable: false }) return;
+        AdManager.Instance?.Ad_Show(EndAdCallback, null, FB_EVENT_NAME.NONE, FB_EVENT_PARAM_NAME.NONE, "AddMoveAD");
+    }
+
+    /// <summary>The end of the video: paid, the offer goes, three moves come and the stage starts; otherwise nothing changes.</summary>
+    public void EndAdCallback(bool _isSuccess)
+    {
+        if (!_isSuccess || PopupCloser.IsClosing(Object) || !Popup_Manager.INSTANCE.IsOpen(PopupIndex.MissionPop)) return;
+        _AdObj?.SetActive(false);
+        MissionManager.Instance?.AD_MoveAddCnt(MissionManager.MoveAddType.None, _ADMoveCount);
+        Click_MissionPop();
+        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "AddMoveAD", -1);
     }
 
     /// <summary>The start button: slide out; the end of the slide starts play.</summary>
     public void Click_MissionPop()
     {
         if (_start != null) _start.Clickable = false;
+        if (preparAdButton != null) preparAdButton.Clickable = false;
         Object.Get<Banner_Pop>()?.MoveToBottom();
         if (Popup_Manager.INSTANCE.Top == PopupIndex.NoticePop) Popup_Manager.INSTANCE.Popup_Pop();
     }

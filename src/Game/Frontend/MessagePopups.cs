@@ -181,7 +181,17 @@ public class GameQuitPop : BackClickPop
             .Buttons(new DialogButton("YesButton", "ui_btn_red", FlowTexts.Yes, Engine.App.Quit),
                      new DialogButton("NoButton", "ui_btn_green", FlowTexts.No, pop.BackButtonClick))
             .Build();
+        pop.nativeAD = NativeAD.Create(pop.Object, NativePanelType.GameQuit, 0, -330);
         return pop;
+    }
+
+    /// <summary>The native advert panel under the question.</summary>
+    public NativeAD? nativeAD;
+
+    public override void Init()
+    {
+        nativeAD?.Init();
+        AdManager.ShowBanner(false);
     }
 
     public override void BackButtonClick() => Object.Get<Parent_Pop>()?.ComeBackGame();
@@ -200,10 +210,17 @@ public class PausePop : BackClickPop
         return pop;
     }
 
+    public override void Init()
+    {
+        // Opened by a resume: an interstitial may follow over it.
+        if (GameManager.Instance is { OnResumechk: true }) Popup_Manager.INSTANCE.ResumeAdsChk();
+    }
+
     public void ResumeClick()
     {
         var gm = GameManager.Instance;
         if (gm != null) gm.resumechk = true;
+        AdManager.ShowBanner(true);
         Object.Get<Parent_Pop>()?.ComeBackGame();
     }
 
@@ -221,6 +238,8 @@ public class PausePop : BackClickPop
         }
         list.nextplaychk = false;
         list.playExitchk = true;
+        var pm = Popup_Manager.INSTANCE;
+        if (pm.addisplaychk()) pm.adddisplaysetting();
         Object.Get<Parent_Pop>()?.MoveToBottom();
     }
 

@@ -93,6 +93,7 @@ public static class PopupTable
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
         Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refreshes = true },
         Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
+        Screen(PopupIndex.UI_ADPresent,              Same, Pop,        UI_ADPresent.CreatePopup),
         Screen(PopupIndex.OptionPop,                 P,    Pop,        OptionPopupViews.Option) with { Refreshes = true },
         Screen(PopupIndex.GameinfoPop,               C,    Pop,        OptionPopupViews.Help),
         Screen(PopupIndex.LanguagePop,               P,    Pop,        OptionPopupViews.Language),
@@ -125,7 +126,6 @@ public static class PopupTable
         Notice(PopupIndex.SharePop,                  P,    Pop,        FlowTexts.Share),
         Notice(PopupIndex.Unused41,                  Same, null,       190),
         Notice(PopupIndex.Unused42,                  Same, null,       190),
-        Notice(PopupIndex.UI_ADPresent,              Same, Pop,        239),
         Notice(PopupIndex.StarRewardPanel,           Same, null,       FlowTexts.StarReward, Blocked),
         Notice(PopupIndex.SpecialPackageShop,        P,    Pop,        200),
     };

@@ -95,7 +95,7 @@ public abstract class BackClickPop : PopupBase
 /// comes back on top, runs the closed popup's after-close step and then the callback of the last accepted push.
 /// The manager alone reads the back key: one press reaches the top popup once.
 /// </summary>
-public class Popup_Manager : Component
+public partial class Popup_Manager : Component
 {
     private static Popup_Manager? _instance;
 
@@ -239,6 +239,12 @@ public class Popup_Manager : Component
         _missionClose = Schedule(MissionPopShowTime, () =>
         {
             if (Top != PopupIndex.MissionPop) return;
+            // A video for the extra moves is showing: the popup waits for it to end.
+            if (AdManager.Instance is { IsAdPlaying: true })
+            {
+                ScheduleMissionClose(hasObject);
+                return;
+            }
             var pop = Get<MissionPop>(PopupIndex.MissionPop);
             if (hasObject && pop != null && pop.Object.ActiveInTree) pop.Click_MissionPop();
             else if (!hasObject)

@@ -37,6 +37,9 @@ public class GameResultPop : BackClickPop
             .Text("MyScore", "", 40)
             .Line(DialogCell.Text("NewScore", FlowTexts.NewBest, 30, 400))
             .Line(DialogCell.Image("Coin", "ui_coin", 70), DialogCell.Count("RewardGold", "+0", 44, 200))
+            .Buttons("AdButtons",
+                new DialogButton("ADCoinButton", "ui_btn_blue", FlowTexts.AdCoins, pop.OnAdditionalADCoinButtonClick) { CaptionSize = 28 },
+                new DialogButton("ADSpecialButton", "ui_btn_orange", FlowTexts.SpecialBox, pop.OnAdditionalADSpecialItemButtonClick) { CaptionSize = 28 })
             .Buttons("Buttons",
                 new DialogButton("RestartButton", "ui_btn_orange", 41, pop.restartclick) { CaptionSize = 32 },
                 new DialogButton("ExitButton", "ui_btn_blue", FlowTexts.Map, pop.PlayExit) { CaptionSize = 32 },
@@ -50,7 +53,127 @@ public class GameResultPop : BackClickPop
         pop.newscore.SetActive(false);
         pop.rewardgold = d.Text("RewardGold");
         pop.Buttons = d.Frame.Child("Buttons");
+        pop.AdCoinButton = d.Button("ADCoinButton");
+        pop.AdSpecialButton = d.Button("ADSpecialButton");
+        pop._RemainTime = UiKit.Label(pop.AdSpecialButton.Object, "RemainTime", "", 0, -28, 20, Color.White, -0.6f, boxW: 200, boxH: 24);
+        pop.nativeAD = NativeAD.Create(pop.Object, NativePanelType.GameResult, 0, -555);
         return pop;
+    }
+
+    /// <summary>Gold a watched video adds to the result, and the special box's cool-down.</summary>
+    public const int AddFreeCoin_100 = 120;
+    public static readonly TimeSpan SpecialRewardCoolTime = TimeSpan.FromHours(3);
+    public const string SpecialRewardTimeKey = "SPECIALREWARDTIME";
+
+    public ClickRelay? AdCoinButton, AdSpecialButton;
+    public NativeAD? nativeAD;
+    public WorldText? _RemainTime;
+    public bool _isGetCoin100;
+    private double _remain;
+    private bool _counting;
+
+    /// <summary>The video for more gold: once per showing, and only after a clear that paid star gold.</summary>
+    public void OnAdditionalADCoinButtonClick()
+    {
+        if (_isGetCoin100 || totalrewardgold <= 0 || (AdManager.Instance?.IsAdPlaying ?? true)) return;
+        AdManager.Instance!.Ad_Show(EndAdCoinCallback, _ => { }, FB_EVENT_NAME.NONE, FB_EVENT_PARAM_NAME.NONE, "100CoinAD");
+    }
+
+    public void EndAdCoinCallback(bool success)
+    {
+        var gm = GameManager.Instance;
+        if (!success || _isGetCoin100 || gm == null) return;
+        _isGetCoin100 = true;
+        if (AdCoinButton != null) AdCoinButton.Clickable = false;
+        totalrewardgold += AddFreeCoin_100;
+        nowgold = totalrewardgold;
+        addgold = 0;
+        UiKit.SetText(rewardgold, $"+{totalrewardgold}");
+        gm.m_GameData.Wallet.Grant(AddFreeCoin_100, "100CoinAD");
+        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "100CoinAD", -1);
+    }
+
+    /// <summary>The special box's video: nothing while it cools down or while the network time is unknown.</summary>
+    public void OnAdditionalADSpecialItemButtonClick()
+    {
+        if (!CheckSpecialRewardCoolTime() || (AdManager.Instance?.IsAdPlaying ?? true)) return;
+        if (GameManager.GetNetworkTime() <= DateTime.UnixEpoch) return;
+        if (AdSpecialButton != null) AdSpecialButton.Clickable = false;
+        var started = AdManager.Instance!.Ad_Show(EndAdSpecialCallback, _ => { }, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "");
+        if (!started && AdSpecialButton != null) AdSpecialButton.Clickable = true;
+    }
+
+    /// <summary>The special box paid: two random rewards (100 gold or one booster each), then 3 hours of network time before the next.</summary>
+    public void EndAdSpecialCallback(bool success)
+    {
+        var gm = GameManager.Instance;
+        if (!success || gm == null)
+        {
+            if (AdSpecialButton != null) AdSpecialButton.Clickable = true;
+            return;
+        }
+        var rewards = new Reward[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var kind = SpecialBoxRandom.Int(0, 4);
+            rewards[i] = kind == 0 ? new Reward(100) : Reward.Boosters(kind - 1, 1);
+        }
+        var r = new Reward(rewards[0].Gold + rewards[1].Gold, rewards[0].Hammer + rewards[1].Hammer, rewards[0].Bomb + rewards[1].Bomb, rewards[0].Lightning + rewards[1].Lightning);
+        gm.m_GameData.Wallet.Grant(r, "SpeacialBoxAD");
+        SoundManager.Instance.PlayEffect(r.Gold > 0 ? "coin" : "4m", false, 1f);
+        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "SpeacialBoxAD", -1);
+        SecurityPlayerPrefs.SetString(SpecialRewardTimeKey, (GameManager.GetNetworkTime() + SpecialRewardCoolTime).ToString(CultureInfo.InvariantCulture));
+        SecurityPlayerPrefs.Save();
+        CheckSpecialRewardCoolTime();
+    }
+
+    private static Rng.Stream? _specialRng;
+    private static Rng.Stream SpecialBoxRandom => _specialRng ??= new Rng.Stream(0x5BEC_1A1);
+
+    /// <summary>True when the special box is available; else the remaining time shows and counts down.</summary>
+    public bool CheckSpecialRewardCoolTime()
+    {
+        var saved = SecurityPlayerPrefs.GetString(SpecialRewardTimeKey, "");
+        if (saved.Length == 0 || !DateTime.TryParse(saved, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var until))
+        {
+            ShowRemain(0);
+            return true;
+        }
+        var remain = (until - GameManager.GetNetworkTime()).TotalSeconds;
+        if (remain <= 0)
+        {
+            SecurityPlayerPrefs.SetString(SpecialRewardTimeKey, "");
+            ShowRemain(0);
+            return true;
+        }
+        ShowRemain(remain);
+        return false;
+    }
+
+    private void ShowRemain(double seconds)
+    {
+        _remain = seconds;
+        _counting = seconds > 0;
+        if (AdSpecialButton != null) AdSpecialButton.Clickable = !_counting;
+        _RemainTime?.Object.SetActive(_counting);
+        if (_counting) UiKit.SetText(_RemainTime, RemainText(seconds));
+    }
+
+    /// <summary>The count-down text: "0{hours}:{mm}:{ss}".</summary>
+    public static string RemainText(double seconds)
+    {
+        var t = (int)Math.Ceiling(seconds);
+        static string Two(int n) => n < 10 ? "0" + n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+        return "0" + (t / 3600).ToString(CultureInfo.InvariantCulture) + ":" + Two(t / 60 % 60) + ":" + Two(t % 60);
+    }
+
+    protected override void Tick()
+    {
+        if (!_counting) return;
+        var before = (int)Math.Ceiling(_remain);
+        _remain -= Clock.RawDelta;
+        if (_remain <= 0) CheckSpecialRewardCoolTime();
+        else if ((int)Math.Ceiling(_remain) != before) UiKit.SetText(_RemainTime, RemainText(_remain));
     }
 
     /// <summary>Settles the stage once: stars, record, gold, star totals, next stage, flush. Then the show starts.</summary>
@@ -91,6 +214,11 @@ public class GameResultPop : BackClickPop
 
         SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
         SecurityPlayerPrefs.SaveSoon();
+        _isGetCoin100 = false;
+        if (AdCoinButton != null) AdCoinButton.Clickable = true;
+        CheckSpecialRewardCoolTime();
+        AdManager.ShowBanner(false);
+        nativeAD?.Init();
         Run(Show());
     }
 
@@ -136,6 +264,7 @@ public class GameResultPop : BackClickPop
         }
         yield return Wait.Seconds(0.5);
         resultskipchk = true;
+        Popup_Manager.INSTANCE.adddisplaysetting();
     }
 
     private void ShowStar(int i)
@@ -157,6 +286,7 @@ public class GameResultPop : BackClickPop
     {
         if (resultskipchk) return;
         resultskipchk = true;
+        Popup_Manager.INSTANCE.adddisplaysetting();
         for (var i = 0; i < starcnt; i++) m_resultstar[i].SetActive(true);
         nowcnt = starcnt;
         if (bestscore < nowscore) newscore?.SetActive(true);
@@ -167,6 +297,7 @@ public class GameResultPop : BackClickPop
     public void nextlevelclick()
     {
         _isClickPopupButton = true;
+        AdManager.ShowBanner(true);
         var gm = GameManager.Instance;
         if (gm != null && gm.m_GameData.GamePlayFirst) gm.m_playnextdir = true;
         if (nextlevelclickchk) return;
@@ -177,6 +308,7 @@ public class GameResultPop : BackClickPop
     public void restartclick()
     {
         _isClickPopupButton = true;
+        AdManager.ShowBanner(true);
         var gm = GameManager.Instance;
         if (gm != null) gm.m_restatchk = true;
         Object.Get<Parent_Pop>()?.ComeBackGame();
@@ -217,6 +349,7 @@ public class GameContinuePop : BackClickPop
             .Line(DialogCell.Image("Coin", "ui_coin", 50), DialogCell.Count("NowGold", "0", 34, 120))
             .Buttons(new DialogButton("ContinueButton", "ui_btn_green", null, pop.Click_Continue, ButtonFace.Value),
                      new DialogButton("EndButton", "ui_btn_red", FlowTexts.GiveUp, pop.Click_EndGame))
+            .Buttons(new DialogButton("ContinueAdButton", "ui_btn_blue", 58, pop.Click_Continue_Ad) { CaptionSize = 28 })
             .Build();
         pop.titletxt = d.Title;
         pop.infotxt = d.Text("Info");
@@ -270,6 +403,7 @@ public class GameContinuePop : BackClickPop
         continuePrice = Catalogue.Continue(failCnt).GoldPrice;
         UiKit.SetText(continueGold_Price, FlowTexts.Format(FlowTexts.GoldPrice, continuePrice));
         charRoot?.SetActive(true);
+        AdManager.ShowBanner(false);
     }
 
     public void nowGoldSetting()
@@ -307,6 +441,24 @@ public class GameContinuePop : BackClickPop
         else MissionManager.Instance?.ContinueBonus(type, moves);
     }
 
+    /// <summary>
+    /// The advert continue: nothing while no video is ready. A started video sets the hub's continue flag, and its
+    /// reward (through the advert facade) closes this popup with three moves.
+    /// </summary>
+    public void Click_Continue_Ad()
+    {
+        var ad = AdManager.Instance;
+        if (!onclick || ad == null || ad.IsAdPlaying || Popup_Manager.INSTANCE.Top != PopupIndex.GameContinuePop || PopupCloser.IsClosing(Object)) return;
+        if (!ad.isADTypeReady(ADType.Reward)) return;
+        var started = ad.Ad_Show(null, ok =>
+        {
+            if (ok) FirebaseManager.Instance.logEvent(FB_EVENT_NAME.STAGE, FB_EVENT_PARAM_NAME.behavior, "5moveAD", FlowLinks.Match.StageIndex);
+            Click_Continue();
+        }, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "continue");
+        var gm = GameManager.Instance;
+        if (started && gm != null) gm.gamecontinuefree = true;
+    }
+
     /// <summary>Give up: the match's open offer is declined, so the stage counts as lost.</summary>
     private static void Decline() => MatchManager.Instance?.PendingContinue?.Decline();
 
@@ -321,6 +473,9 @@ public class GameContinuePop : BackClickPop
             Object.Get<Banner_Pop>()?.MoveToBottom();
         }
     }
+
+    /// <summary>A rewarded video paid for the continue: the popup closes and three moves come.</summary>
+    internal void GrantByAdvert() => Grant(Catalogue.VideoContinueMoves);
 
     /// <summary>The store paid for the continue package.</summary>
     public void Complete_BuyPackage_Continue()
@@ -400,6 +555,7 @@ public class GameOverPop : BackClickPop
         UiKit.SetText(title, FlowTexts.Format(503, StageItemManager.Instance.nowplaystage + 1));
         UiKit.SetText(infotxt, FlowText.Get(40));
         MatchFlow.ReportFail();
+        Schedule(0.4, Popup_Manager.INSTANCE.adddisplaysetting);
     }
 
     /// <summary>Leaves for the map; a stage left this way never counts as cleared.</summary>
@@ -413,6 +569,8 @@ public class GameOverPop : BackClickPop
             if (gm != null) gm.playquitchk = true;
             list.nextplaychk = false;
         }
+        var pm = Popup_Manager.INSTANCE;
+        if (pm.addisplaychk()) pm.adddisplaysetting();
         Object.Get<Parent_Pop>()?.MoveToBottom();
     }
 

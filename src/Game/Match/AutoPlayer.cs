@@ -36,6 +36,9 @@ public class AutoPlayer : Component
     /// <summary>Frames to wait in Wait before each move (0: move on the first frame the player may).</summary>
     public int MoveDelayFrames;
 
+    /// <summary>The continue offer is answered at its popup (by the flow pilot, a video first), not here.</summary>
+    public bool LeaveContinueToPopup;
+
     /// <summary>Moves the bot asked for that were taken (a swap that goes back counts too).</summary>
     public int SwapsRequested { get; private set; }
 
@@ -117,6 +120,7 @@ public class AutoPlayer : Component
         }
 
         var offer = m.PendingContinue;
+        if (offer != null && LeaveContinueToPopup) return;
         if (offer != null)
         {
             // A continue the screens sell for gold is the pilot's to buy or refuse through the popup; the bot only
@@ -127,7 +131,8 @@ public class AutoPlayer : Component
             return;
         }
 
-        if (!m.CanSwitchNow)
+        // Nobody plays while a video covers the board.
+        if (!m.CanSwitchNow || AdManager.Instance is { IsAdPlaying: true })
         {
             _waitFrames = 0;
             return;

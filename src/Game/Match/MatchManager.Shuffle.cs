@@ -383,8 +383,8 @@ public partial class MatchManager
     /// <summary>A tutorial page is showing in the match.</summary>
     public bool IsTutorialShowing => TutorialManager.Instance.isTutorial;
 
-    /// <summary>The HUD's in-level gift box appears again (the HUD has none yet).</summary>
-    public void VisibleAdRewardBox() { }
+    /// <summary>The HUD's in-level gift box appears (once per stage).</summary>
+    public void VisibleAdRewardBox() => UI_ThreeMatch.Instance?.VisibleAdRewardBox();
 
     /// <summary>The lizard-road marker runs along the first road.</summary>
     public void LizardLoadEffect() => Effects.LizardLoadEffect();

@@ -175,6 +175,8 @@ public partial class MatchManager : Component, IMissionHost
         AbilityManager.StopAbilities();
         // From here on every per-stage list, count and flag is the new stage's own.
         StageState.Begin(m_StageIndex);
+        // The advert balloon is armed (or not) anew for every stage.
+        RewardBox.Instance?.ReStart();
         EffectManager.Get().WarmPools();
         ItemManager.Get().WarmPools();
         Item.ClearTouch();
@@ -541,6 +543,7 @@ public partial class MatchManager : Component, IMissionHost
             // Shuffle, bonus time, clear and the continue offer: MatchManager.Shuffle.cs and MatchManager.End.cs.
             case MatchState.Shuffling: StartShuffling(); break;
             case MatchState.BonusTime:
+                RewardBox.Instance?.Close();
                 Anlytics_BonusTime();
                 EnterBonusTime();
                 break;

@@ -47,8 +47,35 @@ public interface IAdvertService
     /// <summary>Removes the banner for good (after an ads-free purchase).</summary>
     void DestroyBanner();
 
+    /// <summary>Hands the next load of the unit a local extra parameter (a header bid's answer or its error).</summary>
+    void SetExtra(ADType type, string key, string value) { }
+
     /// <summary>Every report of the network, in the order it happened.</summary>
     event Action<AdvertEvent>? Reported;
+}
+
+/// <summary>
+/// One subscription to a role's reports that follows the role when it is swapped (a launch, a test, the service
+/// panel): <see cref="Follow"/> moves the handler from the old role to the new one.
+/// </summary>
+public sealed class ReportWatch<TRole, TEvent>(Action<TRole, Action<TEvent>> add, Action<TRole, Action<TEvent>> remove, Action<TEvent> handler)
+    where TRole : class
+{
+    private TRole? _role;
+
+    public void Follow(TRole? role)
+    {
+        if (ReferenceEquals(role, _role)) return;
+        if (_role != null) remove(_role, handler);
+        _role = role;
+        if (role != null) add(role, handler);
+    }
+}
+
+/// <summary>A stand-in service that answers on later frames: the game ticks it once a frame with the frame's real time.</summary>
+public interface ITickedService
+{
+    void Tick(double seconds);
 }
 
 /// <summary>

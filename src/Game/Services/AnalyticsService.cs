@@ -61,15 +61,28 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         Append(e, static (w, e) =>
         {
             w.WriteString("event", e.Name);
-            w.WriteString("param", e.Parameter);
-            switch (e.Value)
+            if (e.Parameters is { } ps)
             {
-                case long n: w.WriteNumber("value", n); break;
-                case int n: w.WriteNumber("value", n); break;
-                case double d: w.WriteNumber("value", d); break;
-                default: w.WriteString("value", Convert.ToString(e.Value, CultureInfo.InvariantCulture)); break;
+                // Several parameters: one object, its members in the order given.
+                w.WriteStartObject("params");
+                foreach (var p in ps) WriteValue(w, p.Key, p.Value);
+                w.WriteEndObject();
+                return;
             }
+            w.WriteString("param", e.Parameter);
+            WriteValue(w, "value", e.Value);
         });
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, string name, object value)
+    {
+        switch (value)
+        {
+            case long n: w.WriteNumber(name, n); break;
+            case int n: w.WriteNumber(name, n); break;
+            case double d: w.WriteNumber(name, d); break;
+            default: w.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
     }
 
     public void TrackAttribution(string token) => Append(token, static (w, token) => w.WriteString("attribution", token));

@@ -23,10 +23,15 @@ public enum FB_EVENT_PARAM_NAME
 /// <summary>One analytics event as it would be sent: name, one parameter and its value.</summary>
 public readonly record struct AnalyticsEvent(string Name, string Parameter, object Value)
 {
+    /// <summary>An event of several parameters (an advert impression) holds them here, in order; none for the one-parameter form.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>>? Parameters { get; init; }
+
     public override string ToString() => Describe("");
 
     /// <summary>The event's text ("name parameter=value", invariant) after <paramref name="prefix"/>, made as one string.</summary>
-    public string Describe(string prefix) => string.Create(CultureInfo.InvariantCulture, $"{prefix}{Name} {Parameter}={Value}");
+    public string Describe(string prefix) => Parameters is { } ps
+        ? string.Create(CultureInfo.InvariantCulture, $"{prefix}{Name} {string.Join(", ", ps.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key}={p.Value}")))}")
+        : string.Create(CultureInfo.InvariantCulture, $"{prefix}{Name} {Parameter}={Value}");
 }
 
 /// <summary>
@@ -104,6 +109,10 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         Log.Info(e.Describe("Analytics :: "));
         GameServices.Analytics.LogEvent(e);
     }
+
+    /// <summary>Logs an event with several parameters, in the order given (the advert impression's six).</summary>
+    public void logEventWithParameters(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+        Send(new AnalyticsEvent(name, "", "") { Parameters = parameters });
 
     /// <summary>Renders one event with one parameter as the analytics services receive it, and records it.</summary>
     public void logEvent<T>(FB_EVENT_NAME eventName, FB_EVENT_PARAM_NAME eventParamName, T param, int stageindex)

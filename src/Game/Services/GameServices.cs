@@ -23,6 +23,16 @@ public static class GameServices
     public static IAdvertService Adverts { get; set; } = new LocalAdverts();
     /// <summary>The in-app store; the stand-in never initialises, so nothing is sold for money.</summary>
     public static IStoreService Store { get; set; } = new LocalStore();
+    /// <summary>The user-consent service; the stand-in lets adverts be requested.</summary>
+    public static IConsentService Consent { get; set; } = new FakeConsent();
+    /// <summary>The header-bidding network.</summary>
+    public static IBidderService Bidder { get; set; } = new FakeBidder();
+    /// <summary>The app-open and native advert network; the stand-in has no fill unless a launch or a test gives it one.</summary>
+    public static IAppOpenNativeService AppOpenNative { get; set; } = new FakeAppOpenNative { Default = AdOutcome.NoFill };
+
+    /// <summary>What --ads and --store asked for this run (none: the host's default).</summary>
+    public static AdOutcome? AdsOutcome { get; private set; }
+    public static StoreOutcome? StoreOutcome { get; private set; }
 
     /// <summary>The server platform's transport; none unless the launch names a server (--server).</summary>
     public static IPlatformTransport? Server { get; set; }
@@ -42,10 +52,35 @@ public static class GameServices
         Share = new LocalShareTarget();
         Adverts = new LocalAdverts();
         Store = new LocalStore();
+        Consent = new FakeConsent();
+        Bidder = new FakeBidder();
+        AppOpenNative = new FakeAppOpenNative { Default = AdOutcome.NoFill };
+        AdsOutcome = null;
+        StoreOutcome = null;
         Server = null;
         NetworkTime.Reset();
         GPGS_Manager.Reset();
         ServiceNotice.Shown.Clear();
+    }
+
+    /// <summary>
+    /// The stand-in advert network and store of a launch. --ads and --store give every advert and purchase of the
+    /// run that outcome; without them a window has a network with good fill and a store that completes, while a
+    /// headless run keeps the hosts without either, so a bot run plays as it always did.
+    /// </summary>
+    public static void ConfigureAdsAndStore(GameLaunchOptions o, bool headless)
+    {
+        AdsOutcome = o.Ads;
+        StoreOutcome = o.Store;
+        var show = headless ? 1.0 : 5.0;
+        if (o.Ads is { } ads || !headless)
+        {
+            var outcome = o.Ads ?? AdOutcome.Reward;
+            Adverts = new FakeMediation { Default = outcome, ShowSeconds = show };
+            AppOpenNative = new FakeAppOpenNative { Default = outcome, ShowSeconds = show };
+        }
+        if (o.Store is { } store || !headless)
+            Store = new FakeStore(App.DataFolder) { Default = o.Store ?? Threematch.Game.StoreOutcome.Complete, AnswerSeconds = headless ? 0.5 : 1.5 };
     }
 
     /// <summary>
@@ -62,6 +97,7 @@ public static class GameServices
         Bridge = headless ? new LocalBridge { Online = !o.Offline } : new DesktopBridge { ForceOffline = o.Offline };
         Games = new LocalGamesService(Path.Combine(App.DataFolder, LocalGamesService.FolderName));
         if (!headless) Share = new DesktopShareTarget();
+        ConfigureAdsAndStore(GameLaunchOptions.Of(o), headless);
         if (o.Server != null)
         {
             PlatformSettings settings;

@@ -283,6 +283,7 @@ public static class GPGS_Manager
         }
         var merged = GameData.ApplyRestore(json);
         if (merged == null) return false;
+        if (merged.AdsFreeChk) AdManager.DestroyBanner();
         if (gm != null)
         {
             gm.m_GameData = merged;

@@ -360,6 +360,7 @@ public sealed class NetWorkManager
         if (GameData.Current == null && GameServices.Hub is { } g) GameData.Current = g.m_GameData;
         var merged = GameData.ApplyRestore(json);
         if (merged == null) return false;
+        if (merged.AdsFreeChk) AdManager.DestroyBanner();
         Native_Brige.SetUUID(_uuid);
         if (GameServices.Hub is { } gm) gm.m_GameData = merged;
         if (StageItemManager.HasInstance) StageItemManager.Instance.Init();

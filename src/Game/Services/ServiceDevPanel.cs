@@ -6,7 +6,9 @@ namespace Threematch.Game;
 /// The development host's service keys (--dev only): pick the outside services' outcomes and start their requests
 /// in the window. F1 online/offline, F2 sign-in refused or not, F3 cloud commit fails or not, F4 cloud open fails or
 /// not, F5 cloud save, F6 cloud load, F7 mail list, F8 backup, F10 restore (asks first), F11 test mail (asks
-/// first), F12 share the screen. Each key logs what it did.
+/// first), F12 share the screen. With Shift held: F1 the next outcome of every advert (reward, no-reward, fail,
+/// no-fill, never), F2 the next outcome of every purchase (complete, cancel, fail, never, init-fail, pending).
+/// Each key logs what it did.
 /// </summary>
 public class ServiceDevPanel : Component
 {
@@ -20,6 +22,12 @@ public class ServiceDevPanel : Component
     protected override void Tick()
     {
         if (!App.IsDevHost) return;
+        if (Keys.Down(Key.LeftShift) || Keys.Down(Key.RightShift))
+        {
+            if (Keys.Pressed(Key.F1)) NextAdOutcome();
+            if (Keys.Pressed(Key.F2)) NextStoreOutcome();
+            return;
+        }
         var games = GameServices.Games as LocalGamesService;
         if (Keys.Pressed(Key.F1)) Toggle("offline", GameServices.Bridge switch
         {
@@ -47,6 +55,51 @@ public class ServiceDevPanel : Component
         }));
         if (Keys.Pressed(Key.F11)) WithServer(n => Confirm("[dev] Send the test mail (100000 gold to user1)?", () => n.requestSendMail(confirmed: true)));
         if (Keys.Pressed(Key.F12)) ShareScreenShot.Instance.ShareImg();
+    }
+
+    /// <summary>Every advert from now on gets the next outcome of the list.</summary>
+    public static AdOutcome NextAdOutcome()
+    {
+        var fake = GameServices.Adverts as FakeMediation;
+        var next = After(ServiceOutcomes.AdNames, fake?.Default ?? AdOutcome.NoFill);
+        if (fake == null)
+        {
+            fake = new FakeMediation();
+            GameServices.Adverts = fake;
+        }
+        fake.Default = next;
+        if (GameServices.AppOpenNative is FakeAppOpenNative native) native.Default = next;
+        if (AppLovinManager.Instance is { IsInit: true } m)
+        {
+            m.LoadRewardedAd();
+            m.LoadInterstitial();
+            m.RequestBanner();
+        }
+        Log.Info("[dev] adverts: " + ServiceOutcomes.NameOf(next));
+        return next;
+    }
+
+    /// <summary>Every purchase from now on gets the next outcome of the list.</summary>
+    public static StoreOutcome NextStoreOutcome()
+    {
+        var fake = GameServices.Store as FakeStore;
+        var next = After(ServiceOutcomes.StoreNames, fake?.Default ?? StoreOutcome.Pending);
+        if (fake == null)
+        {
+            fake = new FakeStore(App.DataFolder);
+            GameServices.Store = fake;
+            InAppPurchaser.Instance?.InitializePurchasing();
+        }
+        fake.Default = next;
+        Log.Info("[dev] purchases: " + ServiceOutcomes.NameOf(next));
+        return next;
+    }
+
+    // The outcome after the given one in its list, round to the first.
+    private static T After<T>(IReadOnlyList<(string Name, T Outcome)> names, T now)
+    {
+        var i = names.ToList().FindIndex(n => EqualityComparer<T>.Default.Equals(n.Outcome, now));
+        return names[(i + 1) % names.Count].Outcome;
     }
 
     private static void Toggle(string what, bool now) => Log.Info($"[dev] {what}: {(now ? "yes" : "no")}");
