@@ -1,0 +1,118 @@
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// The code drawings of the world-map HUD's shortcut buttons: round badges with a picture each, the free-coin
+/// button's cover and glow, the "+" of the gold counter and the button back to the newest stage. The pictures carry
+/// no words, so they read the same in every language (the captions under them are table texts).
+/// </summary>
+public static class WorldMapArt
+{
+    static Color C(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
+
+    /// <summary>Every sprite name the HUD uses, with its drawing.</summary>
+    public static void Register(Action<string, int, int, Action<ICanvas>> add)
+    {
+        add("ui_plus", 64, 64, c =>
+        {
+            c.FillCircle(32, 32, 29, C(60, 170, 70));
+            c.Ring(32, 32, 29, 4, Color.White);
+            c.FillRect(18, 28, 28, 8, Color.White);
+            c.FillRect(28, 18, 8, 28, Color.White);
+        });
+        add("ui_cover", 96, 96, c => c.FillCircle(48, 48, 46, C(30, 20, 40, 0.6f)));
+        add("ui_glow", 128, 128, c =>
+        {
+            for (var r = 62; r > 44; r -= 3) c.Ring(64, 64, r, 3, new Color(1f, 0.95f, 0.5f, 0.16f));
+        });
+        Badge(add, "icon_freecoin", C(255, 190, 40), c =>
+        {
+            c.FillCircle(48, 44, 22, C(200, 140, 10));
+            c.FillCircle(48, 44, 18, C(255, 215, 60));
+            c.FillPolygon(new[] { new Vector2(42, 34), new Vector2(42, 54), new Vector2(58, 44) }, C(190, 110, 0));
+        });
+        Badge(add, "icon_freelist", C(110, 200, 120), c =>
+        {
+            c.FillRoundRect(26, 30, 44, 36, 6, C(235, 80, 90));
+            c.FillRect(44, 30, 8, 36, C(255, 220, 70));
+            c.FillRoundRect(22, 24, 52, 12, 4, C(250, 110, 110));
+        });
+        Badge(add, "icon_mission", C(120, 150, 240), c =>
+        {
+            c.Ring(48, 46, 22, 6, Color.White);
+            c.Ring(48, 46, 11, 5, C(240, 80, 90));
+            c.FillCircle(48, 46, 4, Color.White);
+        });
+        Special(add, "icon_special", C(240, 110, 170));
+        Special(add, "icon_special2", C(250, 140, 60));
+        Badge(add, "icon_supersale", C(240, 70, 70), c =>
+        {
+            c.FillPolygon(new[] { new Vector2(28, 30), new Vector2(58, 30), new Vector2(72, 48), new Vector2(58, 66), new Vector2(28, 66) }, C(255, 230, 90));
+            c.FillCircle(34, 48, 4, C(240, 70, 70));
+        });
+        Tag(add, "sale_text", C(240, 60, 60));
+        Tag(add, "sale_text2", C(230, 40, 120));
+        add("freecoin_free", 64, 24, c =>
+        {
+            c.FillRoundRect(0, 0, 64, 24, 11, C(60, 170, 70));
+            c.FillPolygon(new[] { new Vector2(26, 5), new Vector2(26, 19), new Vector2(39, 12) }, Color.White);
+        });
+        Badge(add, "icon_carport", C(90, 180, 230), c =>
+        {
+            c.FillRoundRect(20, 34, 46, 24, 5, C(250, 200, 60));
+            c.FillRoundRect(62, 40, 14, 18, 3, C(240, 110, 60));
+            c.FillRect(26, 38, 14, 10, C(200, 235, 255));
+            c.FillCircle(32, 62, 7, C(50, 50, 60));
+            c.FillCircle(64, 62, 7, C(50, 50, 60));
+        });
+        Badge(add, "icon_share", C(170, 110, 230), c =>
+        {
+            c.Line(new Vector2(34, 48), new Vector2(60, 32), 5, Color.White);
+            c.Line(new Vector2(34, 48), new Vector2(60, 64), 5, Color.White);
+            c.FillCircle(34, 48, 9, Color.White);
+            c.FillCircle(60, 32, 9, Color.White);
+            c.FillCircle(60, 64, 9, Color.White);
+        });
+        Badge(add, "icon_adsfree", C(230, 90, 90), c =>
+        {
+            c.FillRoundRect(24, 30, 48, 34, 6, Color.White);
+            c.FillPolygon(new[] { new Vector2(42, 38), new Vector2(42, 56), new Vector2(56, 47) }, C(230, 90, 90));
+            c.Line(new Vector2(22, 66), new Vector2(74, 26), 6, C(60, 40, 60));
+        });
+        Badge(add, "icon_myposition", C(250, 150, 60), c =>
+        {
+            c.FillPolygon(new[] { new Vector2(48, 24), new Vector2(70, 50), new Vector2(26, 50) }, Color.White);
+            c.FillRect(40, 48, 16, 20, Color.White);
+        });
+    }
+
+    /// <summary>A round badge of <paramref name="rim"/> with a picture on it.</summary>
+    private static void Badge(Action<string, int, int, Action<ICanvas>> add, string name, Color rim, Action<ICanvas> picture) =>
+        add(name, 96, 96, c =>
+        {
+            c.FillCircle(48, 50, 44, C(40, 25, 60, 0.5f));
+            c.FillCircle(48, 47, 44, rim);
+            c.VerticalGradient(16, 8, 64, 26, new Color(1, 1, 1, 0.35f), new Color(1, 1, 1, 0));
+            picture(c);
+        });
+
+    /// <summary>The package button: a gift box on a badge of <paramref name="rim"/>.</summary>
+    private static void Special(Action<string, int, int, Action<ICanvas>> add, string name, Color rim) =>
+        Badge(add, name, rim, c =>
+        {
+            c.FillRoundRect(26, 38, 44, 30, 4, C(255, 225, 90));
+            c.FillRoundRect(22, 30, 52, 12, 4, C(255, 240, 140));
+            c.FillRect(44, 30, 8, 38, C(90, 170, 240));
+        });
+
+    /// <summary>The sale tag under the super-sale button.</summary>
+    private static void Tag(Action<string, int, int, Action<ICanvas>> add, string name, Color fill) =>
+        add(name, 70, 26, c =>
+        {
+            c.FillRoundRect(0, 0, 70, 26, 12, fill);
+            c.FillCircle(12, 13, 4, Color.White);
+            c.FillRect(22, 10, 38, 6, Color.White);
+        });
+}
