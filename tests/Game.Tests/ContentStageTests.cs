@@ -57,6 +57,12 @@ public class ContentStageTests
                     Assert.True(s.isOrderNMission, $"stage {n} colour goal without its flag");
                     Assert.Contains((int)m.kind, colours);
                 }
+                else if (m.kind is >= MissionKind.Line and <= MissionKind.Rainbow_Rainbow)
+                {
+                    // Special pieces: every board that matches makes them.
+                    Assert.Equal(MissionType.OrderS, m.type);
+                    Assert.True(s.isOrderSMission, $"stage {n} special-piece goal without its flag");
+                }
                 else if (m.kind is MissionKind.Spiral or MissionKind.Donut or MissionKind.TimeBomb or MissionKind.Fish or MissionKind.Bear)
                 {
                     // A piece goal: its pieces are placed or let in by the spawn settings, as the stage rules ask.
@@ -82,6 +88,8 @@ public class ContentStageTests
     {
         using var host = EngineHost.Headless(3, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
         MatchContent.Handles? scene = null;
+        // The match scene alone has no HUD for the stage's tutorial page to point at (the pages have their own tests).
+        TutorialManager.Off = true;
         host.Build(() => scene = MatchContent.Build());
         scene!.Popups.AutoCloseMissionPop = false;
         host.Step(1);
