@@ -351,6 +351,8 @@ public class GameData
         }
 
         foreach (var f in RecordFields) f.Load(this);
+        // a stored threshold index past the star-reward table (or below it) would read no row
+        MyRewardStarIndex = StarRewardBox.ClampIndex(MyRewardStarIndex);
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public static class FlowText
         [FlowTexts.Moves] = "Moves", [FlowTexts.GiveUp] = "Give Up", [FlowTexts.Map] = "Map", [FlowTexts.Yes] = "Yes",
         [FlowTexts.No] = "No", [FlowTexts.Ok] = "OK", [FlowTexts.NewBest] = "New best!", [FlowTexts.StageClear] = "Stage Clear!",
         [FlowTexts.ScoreGoal] = "{0} Score", [FlowTexts.ComingSoon] = "Coming soon", [FlowTexts.GoldPrice] = "{0} Gold",
+        [FlowTexts.WatchToDouble] = "Watch a video to double",
         [2001] = "Continue package",
         [2002] = "Moves and boosters",
     };
@@ -47,6 +48,9 @@ public static class FlowTexts
     public const int Moves = 600, GiveUp = 601, Map = 602, Yes = 603, No = 604, Ok = 605, NewBest = 606, StageClear = 607,
         ScoreGoal = 608, ComingSoon = 609, JellyMonster = 610, LoadingDone = 611, GoldPrice = 612, Options = 613,
         GameCenter = 614, FoodTruck = 615, Share = 616, StarReward = 617, FiveMovesLeft = 618, Shuffle = 619, BonusTime = 620;
+
+    /// <summary>The star-reward panel's advert button.</summary>
+    public const int WatchToDouble = 2601;
 
     /// <summary>A text of the table with its "{0}" filled in (the text itself when it has no place for it).</summary>
     public static string Format(int index, object arg)

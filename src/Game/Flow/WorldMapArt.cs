@@ -88,6 +88,58 @@ public static class WorldMapArt
         });
     }
 
+    /// <summary>The star-reward chest (closed and open), its button on the map and the rewards it yields.</summary>
+    public static void RegisterChest(Action<string, int, int, Action<ICanvas>> add)
+    {
+        add("chest_closed", 190, 160, c =>
+        {
+            c.FillRoundRect(10, 60, 170, 96, 14, C(150, 80, 40));
+            c.FillRoundRect(6, 20, 178, 52, 22, C(190, 105, 50));
+            c.FillRect(6, 58, 178, 10, C(240, 190, 60));
+            c.FillRect(86, 20, 18, 136, C(240, 190, 60));
+            c.FillRoundRect(80, 56, 30, 34, 6, C(255, 225, 90));
+            c.FillCircle(95, 70, 5, C(120, 70, 30));
+        });
+        add("chest_open", 190, 160, c =>
+        {
+            c.FillRoundRect(10, 70, 170, 86, 14, C(150, 80, 40));
+            c.FillRoundRect(14, 0, 162, 42, 18, C(190, 105, 50));
+            c.FillRoundRect(18, 56, 154, 28, 10, C(255, 220, 90));
+            for (var i = 0; i < 5; i++) c.FillCircle(40 + i * 28, 62 - (i % 2) * 8, 12, C(255, 240, 150));
+            c.FillRect(10, 70, 170, 8, C(240, 190, 60));
+        });
+        add("icon_starreward", 96, 96, c =>
+        {
+            c.FillCircle(48, 50, 44, C(40, 25, 60, 0.5f));
+            c.FillCircle(48, 47, 44, C(250, 170, 60));
+            c.FillRoundRect(22, 46, 52, 30, 6, C(150, 80, 40));
+            c.FillRoundRect(20, 30, 56, 20, 9, C(190, 105, 50));
+            c.FillRect(44, 30, 8, 46, C(255, 220, 90));
+        });
+        add("gold_02", 120, 98, c =>
+        {
+            c.FillCircle(44, 60, 34, C(200, 140, 10));
+            c.FillCircle(44, 60, 28, C(255, 205, 40));
+            c.FillCircle(78, 42, 34, C(200, 140, 10));
+            c.FillCircle(78, 42, 28, C(255, 215, 60));
+            c.Ring(78, 42, 16, 4, C(220, 150, 10));
+        });
+        add("hammer", 120, 137, c =>
+        {
+            c.Line(new Vector2(34, 124), new Vector2(74, 60), 16, C(150, 95, 45));
+            c.FillPolygon(new[] { new Vector2(48, 34), new Vector2(86, 12), new Vector2(114, 62), new Vector2(76, 84) }, C(120, 130, 150));
+            c.FillPolygon(new[] { new Vector2(56, 38), new Vector2(84, 22), new Vector2(92, 36), new Vector2(64, 52) }, C(200, 210, 225));
+        });
+        add("bomb", 120, 148, c =>
+        {
+            c.FillCircle(56, 92, 48, C(40, 40, 60));
+            c.FillCircle(40, 76, 14, new Color(1, 1, 1, 0.35f));
+            c.FillRoundRect(70, 30, 24, 22, 5, C(110, 110, 130));
+            c.Line(new Vector2(88, 32), new Vector2(104, 14), 5, C(160, 110, 60));
+            c.FillCircle(106, 12, 8, C(255, 190, 40));
+        });
+    }
+
     /// <summary>A round badge of <paramref name="rim"/> with a picture on it.</summary>
     private static void Badge(Action<string, int, int, Action<ICanvas>> add, string name, Color rim, Action<ICanvas> picture) =>
         add(name, 96, 96, c =>

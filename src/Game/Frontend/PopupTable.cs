@@ -93,6 +93,7 @@ public static class PopupTable
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
         Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refreshes = true },
         Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
+        Screen(PopupIndex.StarRewardPanel,           Same, null,       UI_StarRewardPopup.Create, Blocked),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
         Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refreshes = true },
@@ -126,7 +127,6 @@ public static class PopupTable
         Notice(PopupIndex.Unused41,                  Same, null,       190),
         Notice(PopupIndex.Unused42,                  Same, null,       190),
         Notice(PopupIndex.UI_ADPresent,              Same, Pop,        239),
-        Notice(PopupIndex.StarRewardPanel,           Same, null,       FlowTexts.StarReward, Blocked),
         Notice(PopupIndex.SpecialPackageShop,        P,    Pop,        200),
     };
 

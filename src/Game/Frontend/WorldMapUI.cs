@@ -33,6 +33,8 @@ public class WorldMapUI : Component
     public WorldText? missiontime, freecointime, supersaletime;
     public SpriteView? packageIcon, saleText, freecoin_text;
     public SceneObject? UI_cheat;
+    /// <summary>The map's star-reward chest.</summary>
+    public StarRewardBox? StarReward;
     /// <summary>The cheat inputs: the stage number and the time scale, as typed (the panel's buttons step them).</summary>
     public string ui_input_stage_num = "", ui_input_frame = "";
     private WorldText? _stageInputLabel, _frameInputLabel;
@@ -108,6 +110,13 @@ public class WorldMapUI : Component
         ScreenLayout.PinBottom(position, 140 + 70);
         hud.MyPosition = UiKit.Button(position, "MyPosition", "icon_myposition", x, 0, 90, 90, null, _ => hud.ScrollStage()).Object;
         hud.MyPosition.SetActive(false);
+
+        // the star-reward chest, opposite: balance over threshold under it
+        var chest = UiKit.Button(position, "StarReward_Sprite", "icon_starreward", -x, 0, 96, 96, null, null);
+        hud.StarReward = chest.Object.Add<StarRewardBox>();
+        hud.StarReward._StartCountLabel = UiKit.Caption(UiKit.Label(chest.Object, "Count", "", 24, new Vector2(120, 30), Color.White, -0.8f));
+        hud.StarReward._StartCountLabel.Object.Transform.LocalPosition = new Vector3(0, -54, -0.8f);
+        chest.OnClick.Add(hud.StarReward.OnClickChest);
 
         // the gold that flies from the centre of the screen into the counter
         hud.dailyrewardgold = UiKit.Image(o, "dailyrewardgold", "ui_coin", new Vector2(80, 80), -3).Object;
@@ -220,6 +229,8 @@ public class WorldMapUI : Component
         ApplySafeArea(UI_Main._IsWideRatio, UI_Main._isUtraWideRatio);
         HookTimers();
         FreeCoinSetting();
+        StarReward?.Init(false);
+        StarReward?.ReSetCallback(false);
         changeJPButton();
     }
 
@@ -271,7 +282,9 @@ public class WorldMapUI : Component
     public void StarReFresh()
     {
         var gm = GameManager.Instance;
-        if (gm != null) UiKit.SetText(StarLabel, gm.m_GameData.MyStar.ToString(CultureInfo.InvariantCulture));
+        if (gm == null) return;
+        UiKit.SetText(StarLabel, gm.m_GameData.MyStar.ToString(CultureInfo.InvariantCulture));
+        if (StarReward is { } chest && chest._StarRewardPopup != null) chest.SetStarCountLabel(gm.m_GameData.MyRewardStar);
     }
 
     /// <summary>
