@@ -93,6 +93,8 @@ public static class PopupTable
         Screen(PopupIndex.TwoButtonPopup,            Same, Pop,        h => OneButtonPopup.Create<TwoButtonPopup>(h, PopupIndex.TwoButtonPopup)),
         Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refreshes = true },
         Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
+        Screen(PopupIndex.SpecialMissionPop,         P,    Pop,        SpecialMissionPop.Create),
+        Screen(PopupIndex.MissionRewardPop,          P,    Reward,     MissionRewardPop.Create),
         Screen(PopupIndex.StarRewardPanel,           Same, null,       UI_StarRewardPopup.Create, Blocked),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
@@ -112,8 +114,6 @@ public static class PopupTable
         Notice(PopupIndex.Unused23,                  C,    null,       190),
         Notice(PopupIndex.GarageTruckReward,         C,    Reward,     FlowTexts.FoodTruck),
         Notice(PopupIndex.GarageBestTruck,           Same, Reward,     FlowTexts.FoodTruck),
-        Notice(PopupIndex.SpecialMissionPop,         P,    Pop,        141),
-        Notice(PopupIndex.MissionRewardPop,          P,    Reward,     145),
         Notice(PopupIndex.GaragePanel28,             Same, Pop,        FlowTexts.FoodTruck),
         Notice(PopupIndex.GarageTutorial,            Same, Pop,        FlowTexts.FoodTruck) with { Backdrop = false },
         Notice(PopupIndex.GaragePanel30,             Same, Pop,        FlowTexts.FoodTruck),
