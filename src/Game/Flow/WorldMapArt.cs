@@ -140,6 +140,42 @@ public static class WorldMapArt
         });
     }
 
+    /// <summary>The map's scenery: clouds, the pond with its lotus leaves, the lava pool with its blobs and bubbles.</summary>
+    public static void RegisterScenery(Action<string, int, int, Action<ICanvas>> add)
+    {
+        add("map_cloud", 180, 90, c =>
+        {
+            var w = new Color(1, 1, 1, 0.85f);
+            c.FillCircle(50, 55, 32, w);
+            c.FillCircle(90, 40, 38, w);
+            c.FillCircle(132, 55, 30, w);
+            c.FillRoundRect(20, 50, 140, 36, 18, w);
+        });
+        add("map_pond", 220, 110, c =>
+        {
+            c.FillRoundRect(0, 0, 220, 110, 55, C(70, 150, 220, 0.9f));
+            c.FillRoundRect(16, 12, 188, 40, 20, new Color(1, 1, 1, 0.2f));
+        });
+        add("map_lotus", 60, 40, c =>
+        {
+            c.FillRoundRect(0, 4, 60, 34, 17, C(60, 170, 80));
+            c.FillPolygon(new[] { new Vector2(30, 20), new Vector2(44, 4), new Vector2(52, 8) }, C(70, 150, 220));
+            c.FillCircle(22, 18, 7, C(250, 150, 200));
+        });
+        add("map_lava_pool", 200, 90, c =>
+        {
+            c.FillRoundRect(0, 0, 200, 90, 45, C(90, 60, 60));
+            c.FillRoundRect(12, 10, 176, 66, 33, C(230, 90, 30));
+            c.FillRoundRect(30, 20, 120, 22, 11, C(255, 180, 60, 0.7f));
+        });
+        add("map_lava_blob", 40, 40, c =>
+        {
+            c.FillCircle(20, 20, 18, C(255, 120, 30));
+            c.FillCircle(14, 14, 6, C(255, 210, 90));
+        });
+        add("map_lava_bubble", 40, 40, c => c.Ring(20, 20, 17, 3, C(255, 170, 60)));
+    }
+
     /// <summary>A round badge of <paramref name="rim"/> with a picture on it.</summary>
     private static void Badge(Action<string, int, int, Action<ICanvas>> add, string name, Color rim, Action<ICanvas> picture) =>
         add(name, 96, 96, c =>
