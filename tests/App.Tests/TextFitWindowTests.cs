@@ -55,7 +55,8 @@ public class TextFitWindowTests(ITestOutputHelper output)
         ("game over text", h => Popup(h, PopupIndex.GameOverPop, "Frame/Info"), () => [FlowText.Get(40)]),
         ("notice title", h => Popup(h, PopupIndex.NoticePop, "Frame/Title"), () => [FlowText.Get(190)]),
         ("notice text", h => Popup(h, PopupIndex.NoticePop, "Frame/Notice"),
-            () => new[] { 131, 182, 183, 189, 191, 192, 193, 194, 195, 196, 199 }.Select(FlowText.Get)),
+            () => new[] { 131, 182, 183, 189, 191, 192, 193, 194, 195, 196, 199, NetWorkManager.ServerFailedText, NetWorkManager.ServerAnsweredBadlyText }.Select(FlowText.Get)
+                .Concat([FlowText.Get(193) + "1013\n" + FlowText.Get(NetWorkManager.ServerAnsweredBadlyText), FlowText.Get(196) + "1023\n" + FlowText.Get(NetWorkManager.ServerFailedText)])),
         ("message title", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Title"), () => new[] { 119, 131, 145, 197, 239 }.Select(FlowText.Get)),
         ("message text", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Notice"), () => new[] { 131, 199, 240 }.Select(FlowText.Get)),
         ("message count", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Count"), () => ["+9999"]),
