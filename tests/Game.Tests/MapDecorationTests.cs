@@ -14,7 +14,9 @@ public class MapDecorationTests
         host.Build(() =>
         {
             FlowSprites.RegisterAll();
-            root = MapDecorations.Build(new SceneObject("WorldMap"), 49);
+            var map = new SceneObject("WorldMap");
+            root = MapDecorations.Build(map, 49);
+            MapDecorations.Show(map);
         });
         return (host, root);
     }

@@ -124,20 +124,10 @@ public static class WorldMapArt
             c.FillCircle(78, 42, 28, C(255, 215, 60));
             c.Ring(78, 42, 16, 4, C(220, 150, 10));
         });
-        add("hammer", 120, 137, c =>
-        {
-            c.Line(new Vector2(34, 124), new Vector2(74, 60), 16, C(150, 95, 45));
-            c.FillPolygon(new[] { new Vector2(48, 34), new Vector2(86, 12), new Vector2(114, 62), new Vector2(76, 84) }, C(120, 130, 150));
-            c.FillPolygon(new[] { new Vector2(56, 38), new Vector2(84, 22), new Vector2(92, 36), new Vector2(64, 52) }, C(200, 210, 225));
-        });
-        add("bomb", 120, 148, c =>
-        {
-            c.FillCircle(56, 92, 48, C(40, 40, 60));
-            c.FillCircle(40, 76, 14, new Color(1, 1, 1, 0.35f));
-            c.FillRoundRect(70, 30, 24, 22, 5, C(110, 110, 130));
-            c.Line(new Vector2(88, 32), new Vector2(104, 14), 5, C(160, 110, 60));
-            c.FillCircle(106, 12, 8, C(255, 190, 40));
-        });
+        // the chest's boosters are the boosters' own pictures
+        CashItemSprites.Register();
+        foreach (var (name, own) in new[] { ("hammer", "ui_cash_hammer"), ("bomb", "ui_cash_bomb") })
+            if (Sprites.Find(own) is { } def) add(name, def.Width, def.Height, def.Draw);
     }
 
     /// <summary>The map's scenery: clouds, the pond with its lotus leaves, the lava pool with its blobs and bubbles.</summary>

@@ -190,7 +190,7 @@ public class csEffPlant : Component
     public void playEff() => ps_eff?.Restart();
 }
 
-/// <summary>Builds the world map's scenery: clouds over the top, lotus leaves on a pond and a lava pool.</summary>
+/// <summary>Builds the world map's scenery (hidden until the map first shows): clouds over the top, lotus leaves on a pond and a lava pool.</summary>
 public static class MapDecorations
 {
     /// <summary>One map unit per 100 of the scenery's own units, which are the scene's pixels.</summary>
@@ -231,8 +231,13 @@ public static class MapDecorations
             fx.LavaBubbles[i] = Piece(lava, "LavaBubble" + i, "map_lava_bubble", i * 50 - 50, 14, 40, 40);
         }
         lava.SetActive(true);
+        // the scenery moves only once the map is on screen (see Show)
+        root.SetActive(false);
         return root;
     }
+
+    /// <summary>The world map shows: its scenery starts moving.</summary>
+    public static void Show(SceneObject? worldMap) => worldMap?.Child("Decorations")?.SetActive(true);
 
     private static SceneObject Piece(SceneObject parent, string name, string sprite, float x, float y, float w, float h)
     {
