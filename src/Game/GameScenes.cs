@@ -227,6 +227,7 @@ public sealed class GameScenes : IGameBoot
             var mapBg = UiKit.Image(worldMap, "MapBackground", "ui_map_bg", new Vector2(2 * WorldCameraSize * 9f / 16f + 0.2f, 2 * WorldCameraSize + 0.2f), 50);
             mapBg.Queue = RenderQueue.Background;
             mapBg.Object.Add<HitBox>().Size = new Vector2(2 * WorldCameraSize, 2 * WorldCameraSize);
+            MapDecorations.Build(worldMap, 49);
             var content = UiKit.Node(worldMap, "Content");
             stages = worldMap.Add<StageItemManager>();
             stages.m_ContentRoot = content;

@@ -265,6 +265,66 @@ public class InputRoutingTests
         Assert.Contains(cap.Errors, e => e.Contains("OnPressed"));
     }
 
+    [Fact]
+    public void AClickHandlerThatThrowsIsLoggedAndTheFrameGoesOn()
+    {
+        using var host = EngineHost.Headless();
+        var ran = new List<string>();
+        ButtonWidget b = null!;
+        host.Build(() =>
+        {
+            MakeCamera("cam", 0);
+            var o = Box("A", Vector3.Zero, null);
+            b = o.Add<ButtonWidget>();
+            b.OnClick.Add(() => throw new InvalidOperationException("boom"));
+            b.OnClick.Add(() => ran.Add("second"));
+        });
+        host.Step();
+        using var cap = new LogCapture();
+        Pointer.Tap(Centre);
+        host.Step();
+        Assert.Equal(new[] { "second" }, ran);
+        Assert.Contains(cap.Errors, e => e.Contains("OnClick"));
+        // the next frames run and the button still answers
+        Pointer.Tap(Centre);
+        host.Step(2);
+        Assert.Equal(new[] { "second", "second" }, ran);
+    }
+
+    [Fact]
+    public void AClickReceiverThatThrowsIsLogged()
+    {
+        using var host = EngineHost.Headless();
+        var receiver = new ThrowingReceiver();
+        host.Build(() =>
+        {
+            MakeCamera("cam", 0);
+            var root = new SceneObject("root");
+            root.Add<ReceiverHolder>().Receiver = receiver;
+            var o = Box("A", Vector3.Zero, null, parent: root);
+            o.Add<ButtonWidget>();
+        });
+        host.Step();
+        using var cap = new LogCapture();
+        Pointer.Tap(Centre);
+        host.Step(2);
+        Assert.Equal(1, receiver.Calls);
+        Assert.Contains(cap.Errors, e => e.Contains("boom"));
+    }
+
+    private sealed class ThrowingReceiver : IClickReceiver
+    {
+        public int Calls;
+        public void OnButtonClick(SceneObject clicked) { Calls++; throw new InvalidOperationException("boom"); }
+    }
+
+    /// <summary>A component that hands the clicks of the buttons under it to a receiver that is not a component.</summary>
+    private sealed class ReceiverHolder : Component, IClickReceiver
+    {
+        public IClickReceiver? Receiver;
+        public void OnButtonClick(SceneObject clicked) => Receiver?.OnButtonClick(clicked);
+    }
+
     private sealed class Thrower : Component, IPointerHandler
     {
         public void OnPressed() => throw new InvalidOperationException("boom");

@@ -352,6 +352,8 @@ public partial class GameData
 
         foreach (var f in RecordFields) f.Load(this);
         KeepInRange(null, "store");
+        // a stored threshold index past the star-reward table (or below it) would read no row
+        MyRewardStarIndex = StarRewardBox.ClampIndex(MyRewardStarIndex);
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public static class FlowText
         [FlowTexts.Moves] = "Moves", [FlowTexts.GiveUp] = "Give Up", [FlowTexts.Map] = "Map", [FlowTexts.Yes] = "Yes",
         [FlowTexts.No] = "No", [FlowTexts.Ok] = "OK", [FlowTexts.NewBest] = "New best!", [FlowTexts.StageClear] = "Stage Clear!",
         [FlowTexts.ScoreGoal] = "{0} Score", [FlowTexts.ComingSoon] = "Coming soon", [FlowTexts.GoldPrice] = "{0} Gold",
+        [FlowTexts.WatchToDouble] = "Watch a video to double",
         [2001] = "Continue package",
         [2002] = "Moves and boosters",
     };
@@ -49,6 +50,9 @@ public static class FlowTexts
         GameCenter = 614, FoodTruck = 615, Share = 616, StarReward = 617, FiveMovesLeft = 618, Shuffle = 619, BonusTime = 620,
         CannotBuy = 621, PurchaseNotFinished = 622, AdMoves = 623, AdCoins = 624, SpecialBox = 625, Advert = 626,
         Close = 627, RewardIn = 628, ConfirmPurchase = 629, Cancel = 630, YouGot = 631;
+
+    /// <summary>The star-reward panel's advert button.</summary>
+    public const int WatchToDouble = 2601;
 
     /// <summary>A text of the table with its "{0}" filled in (the text itself when it has no place for it).</summary>
     public static string Format(int index, object arg)

@@ -188,6 +188,8 @@ public class UI_WorldMap : UI_Base
             Popup_Manager.INSTANCE.popup_index = PopupIndex.DailyRewardPop;
             Popup_Manager.INSTANCE.Popup_Push(null);
         }
+        WorldMapUI.instance?.Shown();
+        MapDecorations.Show(gm?.m_WorldMap);
         MyDataSetting();
         InitCurStageLabel();
     }

@@ -97,6 +97,9 @@ public static class PopupTable
         Screen(PopupIndex.OptionPop,                 P,    Pop,        OptionPopupViews.Option) with { Refreshes = true },
         Screen(PopupIndex.GameinfoPop,               C,    Pop,        OptionPopupViews.Help),
         Screen(PopupIndex.LanguagePop,               P,    Pop,        OptionPopupViews.Language),
+        Screen(PopupIndex.SpecialMissionPop,         P,    Pop,        SpecialMissionPop.Create),
+        Screen(PopupIndex.MissionRewardPop,          P,    Reward,     MissionRewardPop.Create),
+        Screen(PopupIndex.StarRewardPanel,           Same, null,       UI_StarRewardPopup.Create, Blocked),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
         Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
@@ -113,8 +116,6 @@ public static class PopupTable
         Notice(PopupIndex.Unused23,                  C,    null,       190),
         Notice(PopupIndex.GarageTruckReward,         C,    Reward,     FlowTexts.FoodTruck),
         Notice(PopupIndex.GarageBestTruck,           Same, Reward,     FlowTexts.FoodTruck),
-        Notice(PopupIndex.SpecialMissionPop,         P,    Pop,        141),
-        Notice(PopupIndex.MissionRewardPop,          P,    Reward,     145),
         Notice(PopupIndex.GaragePanel28,             Same, Pop,        FlowTexts.FoodTruck),
         Notice(PopupIndex.GarageTutorial,            Same, Pop,        FlowTexts.FoodTruck) with { Backdrop = false },
         Notice(PopupIndex.GaragePanel30,             Same, Pop,        FlowTexts.FoodTruck),
@@ -126,7 +127,6 @@ public static class PopupTable
         Notice(PopupIndex.SharePop,                  P,    Pop,        FlowTexts.Share),
         Notice(PopupIndex.Unused41,                  Same, null,       190),
         Notice(PopupIndex.Unused42,                  Same, null,       190),
-        Notice(PopupIndex.StarRewardPanel,           Same, null,       FlowTexts.StarReward, Blocked),
         Notice(PopupIndex.SpecialPackageShop,        P,    Pop,        200),
     };
 

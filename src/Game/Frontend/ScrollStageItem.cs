@@ -110,28 +110,30 @@ public class ScrollStageItem : Component
                 if (StageBG != null) StageBG.Sprite = "stage_bg_03";
                 goCleared?.SetActive(true);
                 goLocked?.SetActive(false);
-                SetNumberShade(0.35f);
+                SetNumberShade(0.35f, 0.25f);
                 break;
             case StageClearState.Playable:
                 if (StageBG != null) StageBG.Sprite = "stage_bg_02";
                 goCleared?.SetActive(false);
                 goLocked?.SetActive(false);
-                SetNumberShade(1f);
+                SetNumberShade(1f, 0.7f);
                 StageItemManager.Instance.PlayalbeStageSet(BGRoot);
                 break;
             default:
                 if (StageBG != null) StageBG.Sprite = "stage_bg_01";
                 goCleared?.SetActive(false);
                 goLocked?.SetActive(true);
-                SetNumberShade(0.35f);
+                SetNumberShade(0.35f, 0.25f);
                 break;
         }
     }
 
-    private void SetNumberShade(float top)
+    /// <summary>The number's vertical two-colour gradient: grey levels at its top and bottom, opaque.</summary>
+    private void SetNumberShade(float top, float bottom)
     {
         if (stageNumberLabel == null) return;
-        stageNumberLabel.Color = top >= 1 ? Color.White : new Color(0.92f, 0.92f, 0.95f, 1f);
+        stageNumberLabel.Color = new Color(top, top, top, 1f);
+        stageNumberLabel.BottomColor = new Color(bottom, bottom, bottom, 1f);
     }
 
     public void StageTypeSetting(string? iconName)
@@ -216,6 +218,42 @@ public class ScrollStageItem : Component
     }
 
     protected override void Disabled() => _running = false;
+
+    /// <summary>Like <see cref="PlaySelectVisible"/>, for the newest stage's button only.</summary>
+    public void VisibleDelay()
+    {
+        if (Data == null || Data.m_StageIndex != StageItemManager.Instance.TotalnowStage || !Object.ActiveInTree) return;
+        PlaySelectVisible();
+    }
+
+    /// <summary>Shows the first <paramref name="cnt"/> stars at once.</summary>
+    public void DirachiveStarSetting(int cnt)
+    {
+        m_nowStar = cnt;
+        for (var i = 0; i < listStarIco.Count; i++) if (i < cnt) listStarIco[i].Object.SetActive(true);
+    }
+
+    /// <summary>Reveals the stars from the ones shown up to <paramref name="cnt"/>, one by one.</summary>
+    public void AquiredStarSetting(int cnt)
+    {
+        m_nowStar = cnt;
+        if (Object.ActiveInTree) Run(StarDisplay());
+    }
+
+    /// <summary>Touch off; each new star with "star_c", 0.3 s apart; touch on.</summary>
+    public IEnumerator StarDisplay()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.m_isTouch = false;
+        for (var i = acquiredStar; i < m_nowStar && i < listStarIco.Count; i++)
+        {
+            listStarIco[i].Object.SetActive(true);
+            SoundManager.Instance.PlayEffect("star_c", false, 1f);
+            yield return Wait.Seconds(0.3);
+        }
+        acquiredStar = Math.Max(acquiredStar, m_nowStar);
+        if (gm != null) gm.m_isTouch = true;
+    }
 
     private IEnumerator Highlight()
     {
