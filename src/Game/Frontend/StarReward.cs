@@ -341,8 +341,7 @@ public class StarRewardBox : Component
     /// <summary>The advert button: a rewarded video that doubles both rewards; without one the player is told.</summary>
     public void OnClickADReward()
     {
-        if (AdManager.Instance?.ShowRewarded(EndAdCallback, "RewardBoxAD") == true) return;
-        NoticePop.Open(FlowText.Get(199));
+        AdManager.Instance?.Ad_Show(EndAdCallback, null, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "RewardBoxAD");
     }
 
     public void EndAdCallback(bool isSuccess)

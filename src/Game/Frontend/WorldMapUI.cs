@@ -484,8 +484,7 @@ public class WorldMapUI : Component
     public void freecoinclick()
     {
         if (!Touch || TimeManager.Instance.freecoinchk) return;
-        if (AdManager.Instance?.ShowRewarded(ok => { if (ok) FreeCoinPaid(); }, "freecoin") == true) return;
-        NoticePop.Open(FlowText.Get(199));
+        AdManager.Instance?.Ad_Show(ok => { if (ok) FreeCoinPaid(); }, null, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "freecoin");
     }
 
     private void FreeCoinPaid()
