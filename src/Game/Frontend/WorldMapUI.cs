@@ -114,9 +114,12 @@ public class WorldMapUI : Component
         MyInfoDisplay();
     }
 
+    /// <summary>After the daily reward or a gold count-up: a held fresh clear is applied once the daily reward is done.</summary>
     public void NextMovechk()
     {
         var gm = GameManager.Instance;
-        if (gm != null && gm.newstageclear) StageItemManager.Instance.StageStarSetting(StageItemManager.Instance.rewardstar);
+        if (gm == null || !gm.dailyrewardchk) return;
+        gm.dailyrewardchk = false;
+        if (gm.newstageclear) StageItemManager.Instance.StageStarSetting(StageItemManager.Instance.rewardstar);
     }
 }
