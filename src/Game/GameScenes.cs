@@ -197,7 +197,8 @@ public sealed class GameScenes : IGameBoot
         title.Transform.LocalPosition = new Vector3(0, 0, -30);
         var worldMapScreen = UI_WorldMap.Create(uiRoot);
         var hud = UI_ThreeMatch.Create(uiRoot);
-        gm.m_UIRootInfo.AddRange(new UI_Base[] { title, worldMapScreen, hud });
+        var carPort = UI_CarPort.Create(uiRoot);
+        gm.m_UIRootInfo.AddRange(new UI_Base[] { title, worldMapScreen, hud, carPort });
 
         var popups = PopupHolder(uiRoot);
         StageItemManager stages = null!;

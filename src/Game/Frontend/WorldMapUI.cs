@@ -15,6 +15,7 @@ public class WorldMapUI : Component
     public WorldText? StarLabel;
     public SceneObject? CheatPanel;
     public ClickRelay? PlayButton;
+    public ClickRelay? CarPortButton;
 
     public static WorldMapUI Create(SceneObject screen, UI_WorldMap ui)
     {
@@ -37,6 +38,13 @@ public class WorldMapUI : Component
         ui.CurStage_Label = UiKit.Label(bottom, "CurStage_Label", "", 40, stage, Color.White, 0);
         hud.PlayButton = UiKit.Button(bottom, "PlayButton", "ui_btn_green", play, 143, _ => StageItemManager.Instance.StartCurLevelStage(), -0.5f, 40);
         ScreenLayout.Row(40, (ui.CurStage_Label.Object, stage.X), (hud.PlayButton.Object, play.X));
+
+        // the garage, at the left under the top bar
+        var garage = UiKit.Node(o, "CarPortBar", z: -1);
+        ScreenLayout.PinTop(garage, bar.Y + 70);
+        var garageSize = new Vector2(170, 64);
+        hud.CarPortButton = UiKit.Button(garage, "CarPortButton", "ui_btn_orange", garageSize, FlowTexts.FoodTruck, _ => hud.openCarPort(), 0, 24);
+        ScreenLayout.Row(0, (hud.CarPortButton.Object, garageSize.X), (null, 600 - garageSize.X));
 
         // the developer's jump to the newest stage, at the right under the top bar
         hud.CheatPanel = UiKit.Node(o, "CheatPanel", z: -1);
@@ -70,6 +78,17 @@ public class WorldMapUI : Component
     private void OnWalletChanged(WalletChange change)
     {
         if (change.IsGold && IsAlive) MyInfoDisplay();
+    }
+
+    /// <summary>The garage button: to the garage screen; a fresh clear is not held for the map any more.</summary>
+    public void openCarPort()
+    {
+        Log.Info("openCarPort:::::::::::::::::");
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        gm.SetGameState(GAMESTATE.CarPort);
+        gm.newstageclear = false;
+        CarPortManager.Instance?.SuperSaleIcon?.Object.SetActive(false);
     }
 
     public void showUICheat(bool show) => CheatPanel?.SetActive(show);
