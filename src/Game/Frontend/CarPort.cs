@@ -319,6 +319,7 @@ public class CarPortTruck : Component
         var body = UiKit.Node(o, "Body");
         t.m_sprIcon = body.Add<SpriteView>();
         t.m_sprIcon.Sprite = "carport_truck_1";
+        t.m_sprIcon.Size = new Vector2(200, 140);
         var a = body.Add<StateAnimator>();
         a.AddState("Idle", new AnimClip("Idle", 1.2f, true).Position("", (0f, Vector3.Zero), (0.6f, new Vector3(0, 4, 0)), (1.2f, Vector3.Zero)));
         a.AddState("Move", new AnimClip("Move", 0.4f, true).Position("", (0f, Vector3.Zero), (0.2f, new Vector3(6, 0, 0)), (0.4f, Vector3.Zero)));
@@ -351,7 +352,7 @@ public class CarPortTruck : Component
             if (info != null)
             {
                 m_sprIcon.Sprite = CarPortSprites.Truck(info.grade);
-                m_sprIcon.MakeNaturalSize();
+                CarPortSprites.PixelPerfect(m_sprIcon);
             }
         }
         if (gradetxt != null)
@@ -503,7 +504,7 @@ public class CursorManager : Component
         }
         c.mSprite.IsEnabled = true;
         c.mSprite.Sprite = spriteName;
-        c.mSprite.MakeNaturalSize();
+        CarPortSprites.PixelPerfect(c.mSprite);
         c.Place();
     }
 
@@ -556,15 +557,23 @@ public static class CarPortSprites
     /// <summary>The picture of a truck of <paramref name="grade"/> (named after the grade's number).</summary>
     public static string Truck(int grade) => "carport_truck_" + Math.Clamp(grade, 1, Grades).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Sizes a picture of the screen to its own pixels (one virtual pixel each).</summary>
+    public static void PixelPerfect(SpriteView view)
+    {
+        if (view.Def is { } def) view.Size = new Vector2(def.Width, def.Height);
+    }
+
     public static void Register()
     {
         if (Sprites.Exists("carport_bg")) return;
+        // canvas rows run downward: the sky first, the yard's tarmac under it
         Add("carport_bg", 90, 160, c =>
         {
-            c.VerticalGradient(0, 0, 90, 160, C(120, 200, 240), C(200, 235, 250));
-            c.FillRect(0, 0, 90, 70, C(170, 160, 150));
-            for (var i = 0; i < 6; i++) c.FillRect(4 + i * 15, 34, 8, 3, C(240, 240, 230));
-            c.FillRect(0, 70, 90, 6, C(110, 100, 95));
+            c.VerticalGradient(0, 0, 90, 60, C(120, 200, 240), C(200, 235, 250));
+            c.FillRect(0, 60, 90, 6, C(110, 100, 95));
+            c.FillRect(0, 66, 90, 94, C(170, 160, 150));
+            for (var row = 0; row < 3; row++)
+                for (var i = 0; i < 6; i++) c.FillRect(4 + i * 15, 90 + row * 26, 8, 2, C(240, 240, 230));
         });
         var bodies = new[] { C(235, 90, 80), C(70, 150, 240), C(70, 190, 80), C(255, 190, 40), C(170, 90, 210), C(240, 130, 40) };
         for (var g = 1; g <= Grades; g++)
@@ -573,15 +582,15 @@ public static class CarPortSprites
             var grade = g.ToString(CultureInfo.InvariantCulture);
             Add(Truck(g), 200, 140, c =>
             {
-                c.FillRoundRect(10, 36, 130, 80, 12, body);
-                c.FillRoundRect(136, 36, 56, 56, 10, body);
-                c.FillRoundRect(146, 62, 38, 24, 5, C(200, 235, 250));
-                c.FillRoundRect(22, 66, 100, 36, 6, C(255, 246, 228));
-                c.FillCircle(48, 28, 18, C(50, 50, 60));
-                c.FillCircle(48, 28, 8, C(180, 180, 190));
-                c.FillCircle(152, 28, 18, C(50, 50, 60));
-                c.FillCircle(152, 28, 8, C(180, 180, 190));
-                c.Text(grade, 58, 70, 28, C(90, 50, 30));
+                c.FillRoundRect(10, 24, 130, 80, 12, body);
+                c.FillRoundRect(136, 48, 56, 56, 10, body);
+                c.FillRoundRect(146, 54, 38, 24, 5, C(200, 235, 250));
+                c.FillRoundRect(22, 38, 100, 36, 6, C(255, 246, 228));
+                c.FillCircle(48, 112, 18, C(50, 50, 60));
+                c.FillCircle(48, 112, 8, C(180, 180, 190));
+                c.FillCircle(152, 112, 18, C(50, 50, 60));
+                c.FillCircle(152, 112, 8, C(180, 180, 190));
+                c.Text(grade, 58, 38, 28, C(90, 50, 30));
             });
         }
         for (var i = 1; i <= 3; i++)

@@ -39,13 +39,14 @@ public static class RewardSprites
             var coins = n + 1;
             Add(Of("gold_0" + n.ToString(CultureInfo.InvariantCulture)), 128, 128, c =>
             {
+                // back coins first, the front one with its letter last
                 for (var k = coins - 1; k >= 0; k--)
                 {
-                    var x = 64 + (k - (coins - 1) / 2f) * 26;
-                    var y = 58 + k % 2 * 12;
-                    c.FillCircle(x, y, 34, C(200, 140, 10));
-                    c.FillCircle(x, y, 28, C(255, 205, 40));
-                    c.Text("G", x - 10, y - 16, 32, C(190, 120, 0));
+                    var x = 64 + (k - (coins - 1) / 2f) * 18;
+                    var y = 64 + (k % 2 == 0 ? 6 : -6);
+                    c.FillCircle(x, y, 30, C(200, 140, 10));
+                    c.FillCircle(x, y, 25, C(255, 205, 40));
+                    if (k == 0) c.Text("G", x - 10, y - 16, 32, C(190, 120, 0));
                 }
             });
         }
