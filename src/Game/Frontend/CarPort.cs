@@ -616,6 +616,9 @@ public class GaragePanel : PausePop
 {
     public int TitleText, InfoText;
 
+    /// <summary>A panel costs the build about two plain notices: one picture, one text and one button more.</summary>
+    public const int BuildWeight = 2;
+
     /// <summary>Each panel's title and text.</summary>
     public static (int Title, int Info, string Sprite) FaceOf(int id) => id switch
     {
@@ -641,6 +644,13 @@ public class GaragePanel : PausePop
         pop.TitleText = title;
         pop.InfoText = info;
         return pop;
+    }
+
+    /// <summary>Shows the panel's own title and text in the chosen language.</summary>
+    public override void Init()
+    {
+        UiKit.SetText(Dialog?.Title, FlowText.Get(TitleText));
+        if (Dialog != null) UiKit.SetText(Dialog.Text("Info"), FlowText.Get(InfoText));
     }
 
     /// <summary>Closes the panel and goes back to the garage.</summary>

@@ -33,6 +33,12 @@ public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Scree
 
     /// <summary>True when the id has no screen of its own yet and shows the plain notice.</summary>
     public bool IsNotice => Screen == typeof(NormalPop);
+
+    /// <summary>What building the popup costs the spread build, in plain notices (a screen of its own: 4).</summary>
+    public int BuildWeight { get; init; } = -1;
+
+    /// <summary>The build cost in plain notices: the row's own, else 1 for a notice and 4 for a screen.</summary>
+    public int Weight => BuildWeight > 0 ? BuildWeight : IsNotice ? 1 : 4;
 }
 
 /// <summary>
@@ -64,8 +70,8 @@ public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Scree
 /// <see cref="PopupBase.Uncovered"/> instead of being reached into.</item>
 /// <item>Replace the id's <c>Notice</c> row below by a <c>Screen</c> row with its <c>Create</c>, placed after the
 /// other screens; set <c>Refreshes</c> when it must update on coming back on top (its
-/// <see cref="PopupBase.Refresh"/>), an <c>AfterClose</c> when closing it has a step of its own, and its back-key
-/// rule.</item>
+/// <see cref="PopupBase.Refresh"/>), an <c>AfterClose</c> when closing it has a step of its own, its back-key
+/// rule, and a <c>BuildWeight</c> when it is much lighter to build than a screen's 4 plain notices.</item>
 /// <item>Look at it: <c>--gallery DIR</c> writes "DIR/&lt;id&gt;-&lt;name&gt;.png", and the gallery window test checks that its
 /// texts fit in the longest languages and Arabic.</item>
 /// </list>
@@ -96,17 +102,17 @@ public static class PopupTable
         Screen(PopupIndex.DailyRewardPop,            P,    Reward,     DailyRewardPop.Create) with { AfterClose = DailyRewardPop.Closed },
         Screen(PopupIndex.FreeRewardPop,             P,    Pop,        FreeRewardPop.Create),
         Screen(PopupIndex.Special_Gift,              P,    Reward,     Special_Gift.Create) with { AfterClose = Special_Gift.Closed },
-        Screen(PopupIndex.GaragePanel19, C,     Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel19)),
-        Screen(PopupIndex.GarageSuperSale, C,     Pop,        h => GaragePanel.Create(h, PopupIndex.GarageSuperSale)),
-        Screen(PopupIndex.GarageAlbum, P,     Pop,        h => GaragePanel.Create(h, PopupIndex.GarageAlbum)),
-        Screen(PopupIndex.GaragePanel22, C,     Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel22)),
-        Screen(PopupIndex.GarageTruckReward, C,     Reward,     h => GaragePanel.Create(h, PopupIndex.GarageTruckReward)),
-        Screen(PopupIndex.GarageBestTruck, Same,  Reward,     h => GaragePanel.Create(h, PopupIndex.GarageBestTruck)),
-        Screen(PopupIndex.GaragePanel28, Same,  Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel28)),
-        Screen(PopupIndex.GarageTutorial, Same,  Pop,        h => GaragePanel.Create(h, PopupIndex.GarageTutorial)) with { Backdrop = false },
-        Screen(PopupIndex.GaragePanel30, Same,  Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel30)),
-        Screen(PopupIndex.GaragePanel31, Same,  Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel31)),
-        Screen(PopupIndex.GaragePanel37, Same,  Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel37)),
+        Screen(PopupIndex.GaragePanel19,             C,    Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel19)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageSuperSale,           C,    Pop,        h => GaragePanel.Create(h, PopupIndex.GarageSuperSale)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageAlbum,               P,    Pop,        h => GaragePanel.Create(h, PopupIndex.GarageAlbum)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel22,             C,    Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel22)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageTruckReward,         C,    Reward,     h => GaragePanel.Create(h, PopupIndex.GarageTruckReward)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageBestTruck,           Same, Reward,     h => GaragePanel.Create(h, PopupIndex.GarageBestTruck)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel28,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel28)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageTutorial,            Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GarageTutorial)) with { Backdrop = false, BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel30,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel30)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel31,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel31)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel37,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel37)) with { BuildWeight = GaragePanel.BuildWeight },
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.OptionPop,                 P,    Pop,        FlowTexts.Options) with { Refreshes = true },
         Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
