@@ -6,17 +6,6 @@ namespace Threematch.Game.Tests;
 /// <summary>The daily reward, the free-reward ladder and the gold gift, played through their popups.</summary>
 public sealed class RewardPopupTests : IDisposable
 {
-    private sealed class ReadyAdverts : LocalAdverts
-    {
-        public readonly List<string> Shown = new();
-        public override bool IsReady(ADType type) => type == ADType.Reward;
-        public override bool Show(ADType type, string location)
-        {
-            Shown.Add(location);
-            return true;
-        }
-    }
-
     public void Dispose() => GameServices.Reset();
 
     private static List<DailyReward> Rows(params (int type, int r1, int r2)[] rows) =>
