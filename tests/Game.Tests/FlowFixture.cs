@@ -128,6 +128,17 @@ public sealed class FlowFixture : IDisposable
     }
 
     /// <summary>Runs the match out of moves.</summary>
+    /// <summary>Starts the first stage from the world map, runs out of moves and waits for the continue offer.</summary>
+    public GameContinuePop OpenContinueOfferOnTheFirstStage()
+    {
+        Tap(Stages.ButtonOf(0)!.Object);
+        StartFromMissionPopup();
+        Match.m_CSD!.limit_Move = 0;
+        FailOutOfMoves();
+        WaitShown(PopupIndex.GameContinuePop);
+        return Popups.Get<GameContinuePop>(PopupIndex.GameContinuePop)!;
+    }
+
     public void FailOutOfMoves()
     {
         MatchGoals.SetFailType(FailType.Limit_Move);
