@@ -59,9 +59,12 @@ public sealed class PlatformSettings
     {
         var s = Load();
         s.Url = url;
-        if (caFile != null) s.TrustAnchor = X509CertificateLoader.LoadCertificateFromFile(caFile);
+        if (caFile != null) s.TrustAnchor = LoadTrustAnchor(caFile);
         return s;
     }
+
+    /// <summary>The one certificate (PEM or DER) of a trust-anchor file; throws when the file holds none.</summary>
+    public static X509Certificate2 LoadTrustAnchor(string file) => X509CertificateLoader.LoadCertificateFromFile(file);
 }
 
 /// <summary>Why a request failed, as the player is told: no server was reached, or one answered but not usably.</summary>
