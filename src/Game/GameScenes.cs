@@ -202,18 +202,19 @@ public sealed class GameScenes : IGameBoot
         title.Transform.LocalPosition = new Vector3(0, 0, -30);
         var worldMapScreen = UI_WorldMap.Create(uiRoot);
         var hud = UI_ThreeMatch.Create(uiRoot);
-        gm.m_UIRootInfo.AddRange(new UI_Base[] { title, worldMapScreen, hud });
+        var carPort = UI_CarPort.Create(uiRoot);
+        gm.m_UIRootInfo.AddRange(new UI_Base[] { title, worldMapScreen, hud, carPort });
 
         var popups = PopupHolder(uiRoot);
         StageItemManager stages = null!;
         MatchContent.Handles match = null!;
         var rest = new List<Action>();
-        // A popup with a screen of its own costs several plain notices: two screens or eight notices a frame.
+        // A popup with a screen of its own costs several plain notices (its row's weight): eight notices' worth a frame.
         for (var first = 0; first < PopupTable.Rows.Count;)
         {
             var from = first;
             for (var weight = 0; first < PopupTable.Rows.Count && weight < 8; first++)
-                weight += PopupTable.Rows[first].IsNotice ? 1 : 4;
+                weight += PopupTable.Rows[first].Weight;
             var count = first - from;
             rest.Add(() => BuildPopupRows(popups, from, count));
         }

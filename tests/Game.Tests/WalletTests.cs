@@ -227,17 +227,6 @@ public class WalletPlayTests
 /// <summary>The booster popup's video goes through the advert role; its reports decide the grant.</summary>
 public sealed class AdvertRoleTests : IDisposable
 {
-    private sealed class ReadyAdverts : LocalAdverts
-    {
-        public readonly List<string> Shown = new();
-        public override bool IsReady(ADType type) => type == ADType.Reward;
-        public override bool Show(ADType type, string location)
-        {
-            Shown.Add(location);
-            return true;
-        }
-    }
-
     public void Dispose() => GameServices.Reset();
 
     [Theory]

@@ -82,6 +82,15 @@ public sealed class Gallery : Component
             yield return Show(pm, id, () => OpenOnMap(id));
         }
 
+        // the garage, through the map's garage button; its first visit's tutorial is closed before the picture
+        WorldMapUI.instance?.openCarPort();
+        yield return Frames(SettleFrames);
+        CloseAll(pm);
+        yield return Frames(SettleFrames);
+        Take(FileOf(GAMESTATE.CarPort), null);
+        UI_CarPort.Instance?.MoveToWorldMap();
+        yield return Frames(SettleFrames);
+
         // the match screen: the stage's mission popup first, then the match's own popups over the board
         pm.AutoCloseMissionPop = false;
         // the world map's play button: the newest stage
@@ -131,6 +140,7 @@ public sealed class Gallery : Component
         switch (id)
         {
             case PopupIndex.NoticePop: NoticePop.Open(FlowText.Get(199)); break;
+            case PopupIndex.Special_Gift: Special_Gift.Open(500); break;
             case PopupIndex.OneButtonPopup: OneButtonPopup.Open(131, 240, 100, "ui_coin"); break;
             case PopupIndex.TwoButtonPopup: OneButtonPopup.Open(131, 240, 100, "ui_coin", id: PopupIndex.TwoButtonPopup); break;
             default: Open(Popup_Manager.INSTANCE, id); break;

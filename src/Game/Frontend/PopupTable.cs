@@ -33,6 +33,12 @@ public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Scree
 
     /// <summary>True when the id has no screen of its own yet and shows the plain notice.</summary>
     public bool IsNotice => Screen == typeof(NormalPop);
+
+    /// <summary>What building the popup costs the spread build, in plain notices (a screen of its own: 4).</summary>
+    public int BuildWeight { get; init; } = -1;
+
+    /// <summary>The build cost in plain notices: the row's own, else 1 for a notice and 4 for a screen.</summary>
+    public int Weight => BuildWeight > 0 ? BuildWeight : IsNotice ? 1 : 4;
 }
 
 /// <summary>
@@ -64,8 +70,8 @@ public sealed record PopupRow(int Id, PopUpType? Kind, string? Sound, Type Scree
 /// <see cref="PopupBase.Uncovered"/> instead of being reached into.</item>
 /// <item>Replace the id's <c>Notice</c> row below by a <c>Screen</c> row with its <c>Create</c>, placed after the
 /// other screens; set <c>Refreshes</c> when it must update on coming back on top (its
-/// <see cref="PopupBase.Refresh"/>), an <c>AfterClose</c> when closing it has a step of its own, and its back-key
-/// rule.</item>
+/// <see cref="PopupBase.Refresh"/>), an <c>AfterClose</c> when closing it has a step of its own, its back-key
+/// rule, and a <c>BuildWeight</c> when it is much lighter to build than a screen's 4 plain notices.</item>
 /// <item>Look at it: <c>--gallery DIR</c> writes "DIR/&lt;id&gt;-&lt;name&gt;.png", and the gallery window test checks that its
 /// texts fit in the longest languages and Arabic.</item>
 /// </list>
@@ -94,6 +100,20 @@ public static class PopupTable
         Screen(PopupIndex.GateWayPop,                P,    Pop,        GateWayPop.Create) with { Refreshes = true },
         Screen(PopupIndex.ItemBuyPop,                C,    Pop,        ItemBuyPop.Create),
         Screen(PopupIndex.UI_ADPresent,              Same, Pop,        UI_ADPresent.CreatePopup),
+        Screen(PopupIndex.DailyRewardPop,            P,    Reward,     DailyRewardPop.Create) with { AfterClose = DailyRewardPop.Closed },
+        Screen(PopupIndex.FreeRewardPop,             P,    Pop,        FreeRewardPop.Create),
+        Screen(PopupIndex.Special_Gift,              P,    Reward,     Special_Gift.Create) with { AfterClose = Special_Gift.Closed },
+        Screen(PopupIndex.GaragePanel19,             C,    Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel19)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageSuperSale,           C,    Pop,        h => GaragePanel.Create(h, PopupIndex.GarageSuperSale)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageAlbum,               P,    Pop,        h => GaragePanel.Create(h, PopupIndex.GarageAlbum)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel22,             C,    Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel22)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageTruckReward,         C,    Reward,     h => GaragePanel.Create(h, PopupIndex.GarageTruckReward)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageBestTruck,           Same, Reward,     h => GaragePanel.Create(h, PopupIndex.GarageBestTruck)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel28,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel28)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GarageTutorial,            Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GarageTutorial)) with { Backdrop = false, BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel30,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel30)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel31,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel31)) with { BuildWeight = GaragePanel.BuildWeight },
+        Screen(PopupIndex.GaragePanel37,             Same, Pop,        h => GaragePanel.Create(h, PopupIndex.GaragePanel37)) with { BuildWeight = GaragePanel.BuildWeight },
         Screen(PopupIndex.OptionPop,                 P,    Pop,        OptionPopupViews.Option) with { Refreshes = true },
         Screen(PopupIndex.GameinfoPop,               C,    Pop,        OptionPopupViews.Help),
         Screen(PopupIndex.LanguagePop,               P,    Pop,        OptionPopupViews.Language),
@@ -101,29 +121,15 @@ public static class PopupTable
         Screen(PopupIndex.MissionRewardPop,          P,    Reward,     MissionRewardPop.Create),
         Screen(PopupIndex.StarRewardPanel,           Same, null,       UI_StarRewardPopup.Create, Blocked),
         //     id                                    kind  sound       title (text index)
-        Notice(PopupIndex.DailyRewardPop,            P,    Reward,     119),
         Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
         Notice(PopupIndex.Unused3,                   C,    null,       190),
         Notice(PopupIndex.AD_Free,                   C,    Pop,        2) with { AfterClose = AdFreeClosed },
         Notice(PopupIndex.Rate,                      C,    Pop,        7) with { AfterClose = RateClosed },
-        Notice(PopupIndex.Special_Gift,              P,    Reward,     8),
         Notice(PopupIndex.Game_Center,               P,    Pop,        FlowTexts.GameCenter),
         Notice(PopupIndex.SuperSale,                 C,    Reward,     15),
-        Notice(PopupIndex.GaragePanel19,             C,    Pop,        FlowTexts.FoodTruck),
-        Notice(PopupIndex.GarageSuperSale,           C,    Pop,        FlowTexts.FoodTruck),
-        Notice(PopupIndex.GarageAlbum,               P,    Pop,        FlowTexts.FoodTruck),
-        Notice(PopupIndex.GaragePanel22,             C,    Pop,        FlowTexts.FoodTruck),
         Notice(PopupIndex.Unused23,                  C,    null,       190),
-        Notice(PopupIndex.GarageTruckReward,         C,    Reward,     FlowTexts.FoodTruck),
-        Notice(PopupIndex.GarageBestTruck,           Same, Reward,     FlowTexts.FoodTruck),
-        Notice(PopupIndex.GaragePanel28,             Same, Pop,        FlowTexts.FoodTruck),
-        Notice(PopupIndex.GarageTutorial,            Same, Pop,        FlowTexts.FoodTruck) with { Backdrop = false },
-        Notice(PopupIndex.GaragePanel30,             Same, Pop,        FlowTexts.FoodTruck),
-        Notice(PopupIndex.GaragePanel31,             Same, Pop,        FlowTexts.FoodTruck),
-        Notice(PopupIndex.FreeRewardPop,             P,    Pop,        197),
         Notice(PopupIndex.SpecialItemPop,            P,    Pop,        200),
         Notice(PopupIndex.SpecialItemPop2,           P,    Pop,        200),
-        Notice(PopupIndex.GaragePanel37,             Same, Pop,        FlowTexts.FoodTruck),
         Notice(PopupIndex.SharePop,                  P,    Pop,        FlowTexts.Share),
         Notice(PopupIndex.Unused41,                  Same, null,       190),
         Notice(PopupIndex.Unused42,                  Same, null,       190),

@@ -342,6 +342,12 @@ public partial class Popup_Manager : Component
             // A popup still coming in, or already closing, takes no second press.
             if (obj == null || !obj.ActiveInTree) return;
             if (PopupCloser.IsClosing(obj)) return;
+            // the result popup over the garage (a stage left from it) takes the back key to the world map
+            if (gm.GetGameState() == GAMESTATE.CarPort && (gm.playstatechk || gm.gameresultchk) && top == PopupIndex.GameResultPop)
+            {
+                UI_CarPort.Instance?.MoveToWorldMap();
+                return;
+            }
             if (PopupTable.Row(top).Back == PopupBackKey.Popup) obj.Get<BackClickPop>()?.BackButtonClick();
             return;
         }
@@ -364,6 +370,9 @@ public partial class Popup_Manager : Component
                     popup_index = PopupIndex.PausePop;
                     Popup_Push(null);
                 }
+                break;
+            case GAMESTATE.CarPort:
+                UI_CarPort.Instance?.MoveToWorldMap();
                 break;
         }
     }

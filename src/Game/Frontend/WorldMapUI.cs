@@ -555,13 +555,16 @@ public class WorldMapUI : Component
         missionicon?.Get<ButtonAniManager>()?.Init();
     }
 
+    /// <summary>The garage button: to the garage screen; a fresh clear is not held for the map any more.</summary>
     public void openCarPort()
     {
         if (!Touch) return;
         Log.Info("openCarPort:::::::::::::::::");
-        var gm = GameManager.Instance!;
+        var gm = GameManager.Instance;
+        if (gm == null) return;
         gm.SetGameState(GAMESTATE.CarPort);
         gm.newstageclear = false;
+        CarPortManager.Instance?.SuperSaleIcon?.Object.SetActive(false);
     }
 
     public void PackageiconClick()
