@@ -256,8 +256,8 @@ public class DailyRewardPop : BackClickPop
     {
         if (!Answerable || _doubled) return;
         FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "hottime", -1);
-        if (AdManager.Instance?.ShowRewarded(EndADCallback, "hottime") == true) return;
-        NoticePop.Open(FlowText.Get(199));
+        // The facade tells the player itself when no video is ready.
+        AdManager.Instance?.Ad_Show(EndADCallback, null, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "hottime");
     }
 
     /// <summary>The video's end: a watched one doubles the gift once; a failed one leaves it as it was.</summary>
