@@ -209,11 +209,12 @@ public sealed class GameScenes : IGameBoot
         StageItemManager stages = null!;
         MatchContent.Handles match = null!;
         var rest = new List<Action>();
-        // A popup with a screen of its own costs several plain notices (its row's weight): eight notices' worth a frame.
+        // A popup with a screen of its own costs several plain notices (its row's weight): twelve notices' worth a frame,
+        // so the whole table is built within the title's first wait now that most popups have screens.
         for (var first = 0; first < PopupTable.Rows.Count;)
         {
             var from = first;
-            for (var weight = 0; first < PopupTable.Rows.Count && weight < 8; first++)
+            for (var weight = 0; first < PopupTable.Rows.Count && weight < 12; first++)
                 weight += PopupTable.Rows[first].Weight;
             var count = first - from;
             rest.Add(() => BuildPopupRows(popups, from, count));
