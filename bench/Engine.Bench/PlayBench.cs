@@ -30,13 +30,15 @@ public static class PlayBench
                 Headless = true, Autoplay = true, Stage = stage, Stages = stages, Seed = (ulong)seed,
                 DataDir = Path.Combine(dir, "data"), Report = report,
             };
-            var frames = new List<(double Ms, long Bytes, bool Play, bool Gc)>();
+            var frames = new List<(double Ms, long Bytes, bool Play, bool Gc, int Jit)>();
             // The wall clock at the end of each frame, for the warm simulation speed.
             var ends = new List<long>();
             // The window's own work per play frame: the input phase (part of the update) and the draw lists' building.
             var inputMs = new StreamStats(RunStats.MsUnit);
             var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
+            // Methods compiled on the main thread (code met for the first time, run-time made methods): the frame's share.
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             // As in the window with the player's pointer resting over the board: the device reports the pointer
             // inside, unmoved, before every frame, and the draw lists are built every frame (headless leaves them out
             // otherwise; the host's start clears the switch, so it is set again after each frame).
@@ -47,7 +49,9 @@ public static class PlayBench
                 InputDevice.Submit(resting);
                 // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
                 var now = GC.CollectionCount(0);
-                frames.Add((ms, bytes, play, now != collections));
+                var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                frames.Add((ms, bytes, play, now != collections, (int)(jitted - compiled)));
+                compiled = jitted;
                 ends.Add(Stopwatch.GetTimestamp());
                 if (play)
                 {
@@ -104,7 +108,7 @@ public static class PlayBench
     // The frames after the first stage (the code is warm by then): the slowest frame of game work, how many take
     // over 8 ms, each stage's first play frame, and the bytes per play frame with and without a stage's first and
     // last frame (the stage's set-up and its end, which saves).
-    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc)> frames, List<long> frameEnds, CultureInfo inv)
+    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc, int Jit)> frames, List<long> frameEnds, CultureInfo inv)
     {
         var stages = new List<(int First, int Last)>();
         for (var i = 0; i < frames.Count; i++)
@@ -127,10 +131,21 @@ public static class PlayBench
         var slowest = -1;
         var overList = new List<string>();
         var collected = new List<string>();
+        var jitFrames = 0;
+        var jitMethods = 0;
+        var jitPlay = 0;
+        var jitList = new List<string>();
         int StageOf(int frame) => stages.FindIndex(s => s.First <= frame && frame <= s.Last);
         string Where(int i) => StageOf(i) is var at && at < 0 ? "between stages" : $"stage {at + 1} frame {i - stages[at].First}";
         for (var i = warmFrom; i < frames.Count; i++)
         {
+            if (frames[i].Jit > 0)
+            {
+                jitFrames++;
+                jitMethods += frames[i].Jit;
+                if (frames[i].Play) jitPlay += frames[i].Jit;
+                if (jitList.Count < 12) jitList.Add(string.Create(inv, $"{Where(i)} {frames[i].Jit} ({frames[i].Ms:F1} ms)"));
+            }
             if (frames[i].Gc) collected.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}"));
             if (frames[i].Ms > 8)
             {
@@ -163,6 +178,7 @@ public static class PlayBench
             : " (between stages)";
         Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startMs.Average():F2} ms, max {startMs[^1]:F2} ms"));
         if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
+        Console.WriteLine(string.Create(inv, $"methods compiled on the main thread after the first stage: {jitMethods} in {jitFrames} frames, {jitPlay} of them in play frames") + (jitList.Count == 0 ? "" : ": " + string.Join("; ", jitList)));
         Console.WriteLine("frames with a garbage collection (ms): " + (collected.Count == 0 ? "none" : string.Join("; ", collected)));
         // Each later stage from its first play frame to its last, against real time at 60 fps: the median stage.
         var speeds = new List<double>();

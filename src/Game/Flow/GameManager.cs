@@ -367,6 +367,9 @@ public class GameManager : Component
     private IEnumerator CoGameStart(int stage)
     {
         FlowLinks.RestoreAllPooled?.Invoke();
+        // The young generation is collected here, between screens, where a frame has time: the stage start's own
+        // allocation and the stage's play then begin on an empty budget instead of tripping a collection in play.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         yield return null;
         if (loading)
         {
