@@ -35,13 +35,11 @@ public sealed class GameScenes : IGameBoot
     /// <summary>The handles of the last main-scene build.</summary>
     public static Handles? Last { get; private set; }
 
-    private static Task? _cloningPrepared;
-
     public string? Boot(LaunchOptions options)
     {
         RegisterContent();
-        // Copy plans of every component type, compiled on a worker before the first stage clones its pieces.
-        _cloningPrepared ??= Scene.PrepareCloningAsync(typeof(Component).Assembly, typeof(GameScenes).Assembly);
+        // Cloning's copy plans and the library code play meets late, compiled on a worker from here on.
+        PlayCodeWarmUp.Start();
         var o = GameLaunchOptions.Of(options);
         GameServices.Configure(o, EngineLoop.Backend?.IsHeadless ?? true);
         // A window launch shows the title while the rest of the main scene is built over the frames that follow.
