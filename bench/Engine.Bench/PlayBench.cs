@@ -13,7 +13,7 @@ namespace Threematch.Engine.Bench;
 /// </summary>
 public static class PlayBench
 {
-    public static int Run(int stage, int stages, int seed, bool settle = false)
+    public static int Run(int stage, int stages, int seed, bool settle = false, bool jitNames = false)
     {
         if (stage < GameLaunchOptions.FirstStage || stage > GameLaunchOptions.LastStage || stages < 1 || seed < 0)
         {
@@ -37,6 +37,7 @@ public static class PlayBench
             var inputMs = new StreamStats(RunStats.MsUnit);
             var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
+            using var jitListener = jitNames ? new JitListener() : null;
             // Methods compiled on the main thread (code met for the first time, run-time made methods): the frame's share.
             var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             // As in the window with the player's pointer resting over the board: the device reports the pointer
@@ -51,6 +52,7 @@ public static class PlayBench
                 var now = GC.CollectionCount(0);
                 var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 frames.Add((ms, bytes, play, now != collections, (int)(jitted - compiled)));
+                jitListener?.EndFrame(frames.Count - 1, jitted != compiled);
                 compiled = jitted;
                 ends.Add(Stopwatch.GetTimestamp());
                 if (play)
@@ -95,6 +97,7 @@ public static class PlayBench
             Console.WriteLine(string.Create(inv, $"frame ms per play frame (update, input and list building): mean {frameMs.GetProperty("mean").GetDouble():F4}, p99 {frameMs.GetProperty("p99").GetDouble():F4}, max {frameMs.GetProperty("max").GetDouble():F4}"));
             Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
             PrintWarm(frames, ends, inv);
+            jitListener?.Print(frames.FindIndex(f => f.Play) is var p0 and >= 0 ? frames.FindIndex(p0, f => !f.Play) : 0);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -193,5 +196,46 @@ public static class PlayBench
         if (speeds.Count > 0)
             Console.WriteLine(string.Create(inv, $"warm stage speed (play frames, window-side work included): median {speeds[speeds.Count / 2]:F0}x real time, slowest {speeds[0]:F0}x, fastest {speeds[^1]:F0}x"));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
+    }
+
+    // With --jit-names: the methods whose compilation started in a frame that compiled on the main thread (events of
+    // other threads in the same frame come along; the runtime hands its events over on a thread of its own).
+    private sealed class JitListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime At, string Name)> _events = new();
+        private readonly List<(int Frame, DateTime From, DateTime To)> _frames = new();
+        private DateTime _frameStart = DateTime.UtcNow;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload == null || e.PayloadNames == null) return;
+            string P(string n) => e.PayloadNames.IndexOf(n) is var i and >= 0 ? e.Payload[i]?.ToString() ?? "" : "";
+            lock (_events) _events.Add((e.TimeStamp.ToUniversalTime(), P("MethodNamespace") + "::" + P("MethodName")));
+        }
+
+        public void EndFrame(int frame, bool compiled)
+        {
+            var now = DateTime.UtcNow;
+            if (compiled) _frames.Add((frame, _frameStart, now));
+            _frameStart = now;
+        }
+
+        public void Print(int warmFrom)
+        {
+            Thread.Sleep(2000);   // the runtime's events arrive late
+            lock (_events)
+                foreach (var (frame, from, to) in _frames)
+                {
+                    if (frame < warmFrom) continue;
+                    var names = _events.Where(x => x.At >= from && x.At <= to).Select(x => x.Name).Distinct();
+                    Console.WriteLine($"  frame {frame}: " + string.Join(", ", names));
+                }
+        }
     }
 }

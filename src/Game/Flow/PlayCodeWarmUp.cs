@@ -20,6 +20,7 @@ public static class PlayCodeWarmUp
     private static void Run()
     {
         Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
+        CodeWarmUp.PrepareEngineMethods();
         try { Generics(); }
         catch (Exception e) { Log.Warn($"play code warm-up stopped ({e.GetType().Name}: {e.Message})"); }
     }
@@ -39,8 +40,12 @@ public static class PlayCodeWarmUp
         _ = pairSeq.Any(p => p.Item1 > 2) | pairSeq.Sum(p => p.Item2) > 0;
         foreach (var p in pairSeq) _ = p;
 
-        IEnumerable<Vector2> points = new[] { Vector2.One, Vector2.Zero };
+        var pointArray = new[] { Vector2.One, Vector2.Zero };
+        IEnumerable<Vector2> points = pointArray;
         _ = points.ToArray();
+        ICollection<Vector2> pointSet = pointArray;
+        pointSet.CopyTo(new Vector2[pointSet.Count], 0);
+        _ = new List<Vector2>(points);
         _ = Enumerable.Range(0, 4).ToList();
         _ = Array.IndexOf(new[] { 1, 2, 3 }, 2);
 
@@ -58,6 +63,15 @@ public static class PlayCodeWarmUp
         _ = (1, 2f, 3f);
         _ = (1, true);
         _ = ("", 1);
+        var eventParams = new Dictionary<(int, FB_EVENT_PARAM_NAME), string>();
+        for (var i = 0; i < 20; i++) eventParams[(i, default)] = "";
+        Action both = () => { };
+        both += () => { };
+        both();
+        // A sorted dictionary rotates its tree in several ways as keys come in and go: enough of both to meet each.
+        // (The run report's counts are such dictionaries, of names to counts and of groups to those.)
+        Churn("");
+        Churn(0);
 
         // The stage checks of numbered cells (roads, warps): lookups grouped by number.
         var nodes = new Dictionary<int, string> { [1] = "a", [2] = "b", [3] = "a" };
@@ -74,5 +88,13 @@ public static class PlayCodeWarmUp
             _ = part.Any(kv => kv.Value == "b");
         }
         foreach (var g in new List<int> { 1, 1, 2 }.GroupBy(v => v).Where(g => g.Count() > 1)) _ = g.Key;
+    }
+
+    private static void Churn<T>(T value)
+    {
+        var sorted = new SortedDictionary<string, T>(StringComparer.Ordinal);
+        for (var i = 0; i < 64; i++) sorted[Key((i * 37) % 64)] = value;
+        for (var i = 0; i < 64; i += 3) sorted.Remove(Key((i * 11) % 64));
+        static string Key(int n) => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
