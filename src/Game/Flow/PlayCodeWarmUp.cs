@@ -48,6 +48,7 @@ public static class PlayCodeWarmUp
         _ = new List<Vector2>(points);
         _ = Enumerable.Range(0, 4).ToList();
         _ = Array.IndexOf(new[] { 1, 2, 3 }, 2);
+        _ = new List<int>(new[] { 1, 2 });
 
         var triples = new List<(int, string, string)> { (1, "", ""), (2, "", "") };
         triples.RemoveAt(0);
