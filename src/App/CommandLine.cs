@@ -33,6 +33,7 @@ public static partial class CommandLine
           --autoplay         the game plays itself
           --continue         with --autoplay: the bot accepts the continue offers
           --stages K         with --autoplay: play K stages (with --stage N: 1 unless given)
+          --no-tutorial      no stage shows its tutorial pages
           --report FILE      write a JSON summary of the run
           --dev              development host: editor keys, cheats, instant fake rewards
           --lang CODE        game language instead of the OS language: ko, en, ja, zh-TW (zh_TW),
@@ -60,6 +61,7 @@ public static partial class CommandLine
         ["autoplay"] = Kind.Switch,
         ["continue"] = Kind.Switch,
         ["stages"] = Kind.PositiveInt,
+        ["no-tutorial"] = Kind.Switch,
         ["report"] = Kind.Text,
         ["dev"] = Kind.Switch,
         ["lang"] = Kind.Lang,
@@ -145,6 +147,7 @@ public static partial class CommandLine
                     "continue" => o with { Continue = true },
                     "dev" => o with { Dev = true },
                     "offline" => o with { Offline = true },
+                    "no-tutorial" => o with { NoTutorial = true },
                     _ => o,
                 };
                 return null;

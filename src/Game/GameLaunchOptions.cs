@@ -20,6 +20,9 @@ public sealed record GameLaunchOptions : LaunchOptions
     /// <summary>--stages K: with --autoplay, play K stages.</summary>
     public int? Stages { get; init; }
 
+    /// <summary>--no-tutorial: no stage shows its tutorial pages.</summary>
+    public bool NoTutorial { get; init; }
+
     /// <summary>The first and the last stage number --stage takes: the stages of the world map.</summary>
     public const int FirstStage = 1;
     public const int LastStage = StageItemManager.MaxStageCount;

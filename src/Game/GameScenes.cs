@@ -15,6 +15,8 @@ public sealed class GameScenes : IGameBoot
 {
     public const string MainScene = "Threematch";
     public const string LogoScene = "logo";
+    /// <summary>The intro scene before the logo (the intro video's place; a drawing stands in for it).</summary>
+    public const string IntroScene = "intro";
 
     /// <summary>Half the view height of the world-map camera.</summary>
     public const float WorldCameraSize = 6.4f;
@@ -50,6 +52,7 @@ public sealed class GameScenes : IGameBoot
             else BuildMain(o);
         });
         Scene.Register(LogoScene, BuildLogo);
+        Scene.Register(IntroScene, BuildIntro);
         Editor.EditorScene.Register(o.Stage ?? 1);
         if (o.Editor)
         {
@@ -65,7 +68,7 @@ public sealed class GameScenes : IGameBoot
         if (o.Stage != null || o.Autoplay || o.Headless) return MainScene;
         // The logo's second is idle time: the boot's first-use costs are paid on a worker meanwhile.
         if (window) BootWarmUp.Start();
-        return LogoScene;
+        return IntroScene;
     }
 
     /// <summary>The played stages go into the run summary as "stages", the counted events as "counts" (layers and goals always listed).</summary>
@@ -92,26 +95,49 @@ public sealed class GameScenes : IGameBoot
         FlowSounds.RegisterAll();
     }
 
-    /// <summary>The logo scene: both logos hidden, the second shows after 0.9 s, the main scene loads 0.1 s later.</summary>
-    public static void BuildLogo()
+    /// <summary>
+    /// The intro scene: white, with a drawing in the intro video's place, for 2 s of real time; then the logo scene.
+    /// </summary>
+    public static void BuildIntro()
+    {
+        var (_, root) = WhiteScreen("Intro");
+        GoogleLogo.RegisterSprite();
+        UiKit.Image(root, "Intro", GoogleLogo.StandInSprite, 0, 0, 480, 300, 0);
+        root.Add<GoogleLogo>();
+    }
+
+    /// <summary>A scene's camera clearing to white and its root in HUD units (the intro and logo scenes).</summary>
+    private static (Camera cam, SceneObject root) WhiteScreen(string name)
     {
         RegisterContent();
-        var cam = new SceneObject("LogoCamera");
+        var cam = new SceneObject(name + "Camera");
         cam.Layer = GameLayers.UI;
         cam.Transform.LocalPosition = new Vector3(0, 0, -100);
         var c = cam.Add<Camera>();
         c.Size = 1;
         c.LayerMask = 1 << GameLayers.UI;
         c.ClearColor = Color.White;
-        var root = new SceneObject("LogoRoot");
+        var root = new SceneObject(name + "Root");
         root.Layer = GameLayers.UI;
         root.Transform.LocalScale = Vector3.One * (2f / 1280f);
+        return (c, root);
+    }
+
+    /// <summary>The logo scene: both logos hidden, the second shows after 0.9 s, the main scene loads 0.1 s later.</summary>
+    public static void BuildLogo()
+    {
+        var (c, root) = WhiteScreen("Logo");
         UiKit.Image(root, "Backdrop", "ui_logo_bg", ScreenLayout.Screen, 1);
         // both logos in the middle of the screen, the first a little above it
         var first = UiKit.Image(root, "Logo1", "ui_logo", new Vector2(640, 200)).Object;
         first.Transform.LocalPosition = new Vector3(0, 40, 0);
         var second = UiKit.Image(root, "Logo2", MascotArt.Name(MascotLook.Start), new Vector2(320, 320)).Object;
-        root.Add<LogoSequence>().Set(first, second);
+        var splash = root.Add<Splash>();
+        splash.MainCamera = c;
+        splash.googlelogo = first;
+        splash.companylogo = second;
+        // The start-up timer lives on until the boot ends.
+        if (Timechk.instance is not { IsAlive: true }) new SceneObject("Timechk").Add<Timechk>();
         // The window draws the screens' sprites into its atlas in the logo's idle frames.
         CashItemSprites.Register();
         Sprites.DrawAhead(FlowSprites.Names.Concat(Sprites.WithPrefix("ui_cash_")));
@@ -137,6 +163,7 @@ public sealed class GameScenes : IGameBoot
         if (options.Stage != null) spread = false;
         RegisterContent();
         FlowLinks.Reset();
+        TutorialManager.Off = options.NoTutorial;
 
         var clear = new SceneObject("ClearCamera");
         var cc = clear.Add<Camera>();
@@ -217,7 +244,13 @@ public sealed class GameScenes : IGameBoot
                 pilot.AcceptContinue = options.Continue;
             }
             FlowLinks.RestoreAllPooled = () => ObjectPool.Get().Restore_All();
-            if (options.Dev) gmObj.Add<ServiceDevPanel>();
+            if (options.Dev)
+            {
+                gmObj.Add<ServiceDevPanel>();
+                // The frame overlay: frame time, frames per second, pooled objects, loading time.
+                gm.AppInfo = tempAppInfo.Create(uiRoot);
+                UiKit.Label(gm.AppInfo.Object, "HUDFPS", "", 0, -96, 20, Color.FromBytes(120, 255, 120), 0, TextAlign.Left).Object.Add<HUDFPS>();
+            }
             if (options.Gallery != null)
             {
                 Files.CreateFolder(options.Gallery);
@@ -313,31 +346,3 @@ public class PartsPerFrame : Component
     }
 }
 
-/// <summary>The logo sequence: after 0.9 s the second logo shows, after 0.1 s more the main scene loads.</summary>
-public class LogoSequence : Component
-{
-    private SceneObject? _first, _second;
-
-    public void Set(SceneObject first, SceneObject second)
-    {
-        _first = first;
-        _second = second;
-    }
-
-    protected override void Started()
-    {
-        _first?.SetActive(false);
-        _second?.SetActive(false);
-        Run(Sequence());
-    }
-
-    private IEnumerator Sequence()
-    {
-        _first?.SetActive(true);
-        yield return Wait.Seconds(0.9);
-        _first?.SetActive(false);
-        _second?.SetActive(true);
-        yield return Wait.Seconds(0.1);
-        Scene.Load(GameScenes.MainScene);
-    }
-}

@@ -52,6 +52,9 @@ public static class RunReport
     /// <summary>The counts group of goal units collected, by goal kind.</summary>
     public const string GoalsGroup = "goals";
 
+    /// <summary>The counts group of the tutorial: stages that showed pages, pages shown, tutorials skipped, pages timed out.</summary>
+    public const string TutorialGroup = "tutorial";
+
     private static readonly SortedDictionary<string, SortedDictionary<string, int>> CountGroups = new(StringComparer.Ordinal);
 
     /// <summary>Counts one event <paramref name="name"/> of <paramref name="group"/> ("abilities", "combinations", …) where it happens.</summary>

@@ -70,7 +70,18 @@ public class TextFitWindowTests(ITestOutputHelper output)
         ("map gold", h => WorldMapUI.instance?.GoldLabel?.Object, () => ["9999999"]),
         ("map stars", h => WorldMapUI.instance?.StarLabel?.Object, () => ["876"]),
         ("map stage button", h => Scene.FindAll<ScrollStageItem>(includeInactive: true).FirstOrDefault()?.stageNumberLabel?.Object, () => ["292"]),
+        ("tutorial talk", h => Tutorial()?.TalkLabel?.Object, () => TutorialBook.Pages.Select(p => FlowText.Get(p.m_TextTableIndex)).Distinct()),
+        ("tutorial next", h => Tutorial()?.Btn_Next?.Child("Label"), () => new[] { 23, 303 }.Select(FlowText.Get)),
+        ("tutorial skip", h => Tutorial()?.Btn_Skip?.Child("Label"), () => [FlowText.Get(301)]),
     ];
+
+    /// <summary>The tutorial manager with its layer built (it is built when the first page shows).</summary>
+    private static TutorialManager? Tutorial()
+    {
+        var t = TutorialManager.Instance;
+        t.EnsureLayer();
+        return t;
+    }
 
     private static SceneObject? Popup(GameScenes.Handles h, int id, string path) => h.Popups.ObjectOf(id)?.Child(path);
 

@@ -148,6 +148,8 @@ public sealed class BoardFixture : IDisposable
         var host = EngineHost.Headless(seed);
         var logs = new LogCapture();
         MatchContent.Handles? handles = null;
+        // The test's own board: no tutorial page of the shipped stage of that number.
+        TutorialManager.Off = true;
         host.Build(() => handles = MatchContent.Build());
         handles!.Popups.AutoCloseMissionPop = false;
         host.Step(1);

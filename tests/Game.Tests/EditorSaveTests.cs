@@ -163,6 +163,8 @@ public class EditorSaveTests
         try
         {
             MatchContent.Handles? scene = null;
+            // The match scene alone has no HUD for the stage's tutorial page to point at (the pages have their own tests).
+            TutorialManager.Off = true;
             host.Build(() => scene = MatchContent.Build());
             scene!.Popups.AutoCloseMissionPop = false;
             host.Step(1);

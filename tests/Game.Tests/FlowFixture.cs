@@ -29,9 +29,10 @@ public sealed class FlowFixture : IDisposable
 
     /// <summary>
     /// Boots the game. With <paramref name="record"/> the save store first gets a player who has played before and
-    /// whose newest stage index is <paramref name="currentStage"/>; without it the store is left as it is.
+    /// whose newest stage index is <paramref name="currentStage"/>; without it the store is left as it is. Stages
+    /// show their tutorial pages only with <paramref name="tutorial"/>.
     /// </summary>
-    public static FlowFixture Boot(string? dataDir = null, bool record = true, int currentStage = 0, ulong seed = 5, bool autoMission = false, int? stages = null)
+    public static FlowFixture Boot(string? dataDir = null, bool record = true, int currentStage = 0, ulong seed = 5, bool autoMission = false, int? stages = null, bool tutorial = false)
     {
         dataDir ??= NewDataDir();
         var host = EngineHost.Headless(seed, new HeadlessOptions { DataFolder = dataDir, AssetsFolder = StageFileTests.GameAssets() });
@@ -43,7 +44,7 @@ public sealed class FlowFixture : IDisposable
             SecurityPlayerPrefs.Save();
         }
         GameScenes.Handles? s = null;
-        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages }));
+        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages, NoTutorial = !tutorial }));
         var f = new FlowFixture(host, s!, logs, dataDir);
         host.StepUntil(() => s!.Game.BootDone, 600);
         return f;
@@ -92,6 +93,14 @@ public sealed class FlowFixture : IDisposable
         WaitShown(PopupIndex.MissionPop);
         TapPopupButton(PopupIndex.MissionPop, "StartButton");
         WaitPlaying();
+    }
+
+    /// <summary>Presses the mission popup's start button and steps until the popup has gone (play may not have begun).</summary>
+    public void StartFromMissionPopupNoWait()
+    {
+        WaitShown(PopupIndex.MissionPop);
+        TapPopupButton(PopupIndex.MissionPop, "StartButton");
+        Host.StepUntil(() => !Popups.IsOpen(PopupIndex.MissionPop), 300);
     }
 
     /// <summary>Reaches the stage's top score and clears it, as the last burst of a winning move would.</summary>

@@ -87,6 +87,8 @@ public class PlayBotTests
     {
         using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = StageFileTests.GameAssets() });
         MatchManager? mm = null;
+        // The match scene alone has no HUD for the stage's tutorial page to point at (the pages have their own tests).
+        TutorialManager.Off = true;
         host.Build(() => mm = MatchContent.Build().Match);
         host.Step(1);
         var bot = AutoPlayer.Attach(false);

@@ -60,10 +60,14 @@ internal sealed class PlayFixture : IDisposable
         return s;
     }
 
-    /// <summary>Starts the stage headless and runs frames until the player may move.</summary>
-    public static PlayFixture Start(Stage stage, ulong seed = 1, int stageNumber = 1, bool waitForPlay = true)
+    /// <summary>
+    /// Starts the stage headless and runs frames until the player may move. The stage's tutorial pages show only
+    /// when asked for (<paramref name="tutorial"/>): these boards are the tests' own, not the shipped stage's.
+    /// </summary>
+    public static PlayFixture Start(Stage stage, ulong seed = 1, int stageNumber = 1, bool waitForPlay = true, bool tutorial = false)
     {
         var host = EngineHost.Headless(seed);
+        TutorialManager.Off = !tutorial;
         var f = new PlayFixture(host, stage);
         host.Build(() =>
         {

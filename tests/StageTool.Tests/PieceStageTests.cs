@@ -126,6 +126,8 @@ public class PieceStageTests
         var before = RunReport.CountOf(RunReport.SpawnedGroup, kind);
         using var host = EngineHost.Headless(3, new HeadlessOptions { AssetsFolder = GameAssets() });
         using var log = new LogCapture();
+        // The match scene alone has no HUD for the stage's tutorial page to point at (the pages have their own tests).
+        TutorialManager.Off = true;
         MatchContent.Handles? scene = null;
         host.Build(() => scene = MatchContent.Build());
         host.Step(1);
@@ -140,7 +142,8 @@ public class PieceStageTests
         Assert.True(RunReport.CountOf(RunReport.SpawnedGroup, kind) - before > (t.Intro.MaxExist > 0 ? placed : 0), $"{kind} entered {RunReport.CountOf(RunReport.SpawnedGroup, kind) - before} times");
     }
 
-    private static string GameAssets()
+    /// <summary>The repository's assets folder, found above the test's output folder.</summary>
+    internal static string GameAssets()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -16,6 +16,8 @@ public static class Bots
     {
         using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
         using var log = new LogCapture();
+        // The match scene alone has no HUD for the pages to point at; the pages have their own check.
+        TutorialManager.Off = true;
         MatchContent.Handles? scene = null;
         host.Build(() => scene = MatchContent.Build());
         host.Step(1);
@@ -42,6 +44,7 @@ public static class Calibration
         MatchContent.Handles? scene = null;
         host.Build(() => scene = MatchContent.Build());
         host.Step(1);
+        TutorialManager.Off = true;
         var bot = AutoPlayer.Attach(acceptContinue: false);
         var stage = StageFile.Load(number)!;
         foreach (var m in stage.missionInfo) m.count = 100000;

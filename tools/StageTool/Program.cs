@@ -13,6 +13,7 @@ using Threematch.StageTool;
 //                           1 to 20 five runs); one line per stage and a summary; exit code 1 when any stage fails.
 //                           --sample K checks stage 1 and K - 1 others drawn from the seed (for CI); --full plays
 //                           every run instead of stopping once the verdict is sure; --jobs N checks in N processes
+//   tutorial <assets>       writes the tutorial pages (Data/Tutorial/Pages) from the stage files
 //   stats <assets> [--json] on how many map stages each layer kind, piece kind and goal kind appears; --json lists
 //                           the stages of each kind instead
 Log.ToConsole = true;
@@ -47,6 +48,10 @@ try
             return Check(args);
         case "stats" when args.Length >= 2:
             return Stats(args[1], args.Contains("--json"));
+        case "tutorial" when args.Length >= 2:
+            Log.ToConsole = false;
+            Console.WriteLine($"wrote {Tutorials.Write(args[1])} tutorial pages to {Tutorials.PagePath(args[1])}");
+            return 0;
     }
 }
 catch (Exception e)
@@ -133,6 +138,14 @@ static int Check(string[] args)
     Log.ToConsole = false;
     var failed = new List<int>();
     long cleared = 0, played = 0;
+    // The tutorial pages follow the stages: every stage that introduces a kind has its page (checked once, by the
+    // parent process, over every map stage).
+    var tutorialProblems = new List<string>();
+    if (!args.Contains("--child"))
+    {
+        tutorialProblems = Tutorials.Problems(Tutorials.LoadStages(assets), Tutorials.ReadPages(assets), Tutorials.TextRows(assets));
+        foreach (var p in tutorialProblems) Console.WriteLine($"tutorial: {p}");
+    }
     var hasBot = Bots.Find() != null;
     if (jobs > 1 && numbers.Count > 1)
     {
@@ -170,8 +183,9 @@ static int Check(string[] args)
         if (args.Contains("--child")) Console.WriteLine($"#bot {cleared} {played}");
     }
     var bot = !hasBot ? "bot runs skipped (no bot available)" : $"bot cleared {cleared} of {played} runs";
-    Console.WriteLine($"checked {numbers.Count} stages: {numbers.Count - failed.Count} ok, {failed.Count} failed{(failed.Count > 0 ? " (" + string.Join(", ", failed) + ")" : "")}; {bot}");
-    return failed.Count == 0 ? 0 : 1;
+    var tutorial = tutorialProblems.Count == 0 ? "" : $"; {tutorialProblems.Count} tutorial page problems";
+    Console.WriteLine($"checked {numbers.Count} stages: {numbers.Count - failed.Count} ok, {failed.Count} failed{(failed.Count > 0 ? " (" + string.Join(", ", failed) + ")" : "")}; {bot}{tutorial}");
+    return failed.Count == 0 && tutorialProblems.Count == 0 ? 0 : 1;
 }
 
 static List<string> RunChild(string assets, int runs, bool full, List<int> numbers)
@@ -199,6 +213,6 @@ static int Convert(string input, string output, Func<Stage, string> write)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | stats <assets> [--json] | check <assets> [--sample K] [--runs R] [n...]");
+    Console.Error.WriteLine("usage: StageTool gen <assets> [--seed S] [--verify] | pack <in> <out> | unpack <in> <out> | stats <assets> [--json] | tutorial <assets> | check <assets> [--sample K] [--runs R] [n...]");
     return 2;
 }

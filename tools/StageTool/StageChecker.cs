@@ -77,6 +77,9 @@ public sealed class StageChecker : IDisposable
         if (empty > 0) problems.Add($"{empty} playing cells without a piece after set-up");
         var moves = PossibleMoves(cells);
         if (moves == 0) problems.Add("no possible move after set-up");
+        // The stage's tutorial pages point at cells of this board.
+        foreach (var page in TutorialBook.Pages.Where(p => p.m_Stage == number))
+            problems.AddRange(TutorialPlacement.Problems(page, scene.Match.GetBoard));
         host.Dispose();
 
         var cleared = 0;

@@ -54,6 +54,8 @@ public class GameData
     public bool GamePlayFirst;
     public bool LoginChk;
     public string DisplayName = "";
+    /// <summary>The stages whose tutorial pages this player has seen, "," between the numbers.</summary>
+    public string TutorialSeen = "";
     public bool AdsFreeChk;
     public int AdsFreeDisplayCnt;
     public int FreeRewardnowindex;
@@ -133,6 +135,7 @@ public class GameData
         public const string GamePlayFirst = "GamePalyFirst";
         public const string LoginChk = "Login";
         public const string DisplayName = "DisplayName";
+        public const string TutorialSeen = "TutorialSeen";
         public const string AdsFreeChk = "addfreechk";
         public const string AdsFreeDisplayCnt = "Addfreepopupcnt";
         public const string FreeRewardnowindex = "FreeRewardnowindex";
@@ -281,6 +284,8 @@ public class GameData
         // an empty name is never written over a stored one
         new(d => d.DisplayName = SecurityPlayerPrefs.GetString(Keys.DisplayName, ""),
             d => { if (!string.IsNullOrEmpty(d.DisplayName)) SecurityPlayerPrefs.SetString(Keys.DisplayName, d.DisplayName); }),
+        new(d => d.TutorialSeen = SecurityPlayerPrefs.GetString(Keys.TutorialSeen, ""),
+            d => SecurityPlayerPrefs.SetString(Keys.TutorialSeen, d.TutorialSeen ?? "")),
         Bool(Keys.AdsFreeChk, false, d => d.AdsFreeChk, (d, v) => d.AdsFreeChk = v),
         Int(Keys.AdsFreeDisplayCnt, 0, d => d.AdsFreeDisplayCnt, (d, v) => d.AdsFreeDisplayCnt = v),
         Int(Keys.FreeRewardnowindex, 0, d => d.FreeRewardnowindex, (d, v) => d.FreeRewardnowindex = v),
@@ -447,6 +452,7 @@ public class GameData
             merged.BestStars[kv.Key] = merged.BestStars.TryGetValue(kv.Key, out var s) ? Math.Max(s, kv.Value) : kv.Value;
         merged.BestStartData = MaxDigits(BestStartData ?? "", merged.BestStartData ?? "");
         merged.DisplayName ??= "";
+        merged.TutorialSeen ??= "";
         return merged;
     }
 

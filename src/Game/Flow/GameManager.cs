@@ -275,9 +275,16 @@ public class GameManager : Component
         }
     }
 
+    /// <summary>The development overlay (--dev only), none otherwise.</summary>
+    public tempAppInfo? AppInfo;
+
     /// <summary>Boot completion.</summary>
     public void StartGame()
     {
+        // The loading time, from the logo scene's start to here; the start-up timer has done its work.
+        tempUtility.Instance.endLoadingTime = (float)Clock.Now;
+        if (isCheatModeOn && AppInfo != null && AppInfo.IsAlive) AppInfo.setLoadingTime(tempUtility.Instance.getLoadingTime());
+        if (Timechk.instance is { IsAlive: true } timer) timer.Destroy();
         m_WorldData = DataManager.LoadWorld(0) ?? m_WorldData;
         UI_Main.Instance?.ProgressLoadingEnd();
         m_startCarport = true;

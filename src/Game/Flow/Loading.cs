@@ -127,8 +127,19 @@ public class UIMask : Component
 
     public void Build()
     {
-        _view ??= Object.Get<MeshView>() ?? Object.Add<MeshView>();
-        _view.Mesh = FillMesh(new MeshData());
+        // In the tutorial layer the rectangle is cut out of the dim image by a mask view; elsewhere it is a mesh.
+        if (Object.Get<MaskView>() is { } cut)
+        {
+            var w = size.X + addLen.X + addLen.Y;
+            var h = size.Y + addLen.Z + addLen.W;
+            cut.Size = new Vector2(w, h);
+            cut.Pivot = new Vector2(w > 0 ? addLen.X / w : 0, h > 0 ? addLen.W / h : 0);
+        }
+        else
+        {
+            _view ??= Object.Get<MeshView>() ?? Object.Add<MeshView>();
+            _view.Mesh = FillMesh(new MeshData());
+        }
         var box = Object.Get<HitBox>();
         if (createBoxCollider)
         {

@@ -514,6 +514,32 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
         return (top.Y + bottom.Y) / 2f;
     }
 
+    /// <summary>The HUD objects tutorial pages name by index: goal slots 0 to 3, cash items 10 to 12, moves 20, score gauge 21.</summary>
+    public SceneObject? TutorialTargetObject(int index) => index switch
+    {
+        >= 0 and < 4 when index < m_ListGoalItem.Count => m_ListGoalItem[index].Object,
+        >= 10 and < 13 when index - 10 < _cashButtons.Count => _cashButtons[index - 10],
+        20 => MoveLabel?.Object,
+        21 => ScoreGauge?.Object.Parent,
+        _ => null,
+    };
+
+    /// <summary>The HUD's tutorial targets: one record for each HUD target of the shipped pages (made on first use).</summary>
+    public List<TutorialTarget> List_Tutorial_Target = new();
+    private bool _targetsMade;
+
+    /// <summary><see cref="List_Tutorial_Target"/>, filled from the tutorial pages the first time it is asked for.</summary>
+    public List<TutorialTarget> TutorialTargets()
+    {
+        if (_targetsMade) return List_Tutorial_Target;
+        _targetsMade = true;
+        foreach (var page in TutorialManager.Instance.Pages)
+            foreach (var t in page.List_MaskTarget)
+                if (t.type == UIType.ThreeMatch && TutorialTargetObject(t.index) is { } obj)
+                    List_Tutorial_Target.Add(new TutorialTarget(page.m_Stage, page.m_Page, t.index, obj));
+        return List_Tutorial_Target;
+    }
+
     public void JellyMon_Select(bool var)
     {
         UI_Block?.SetActive(var);

@@ -119,6 +119,9 @@ public class Popup_Manager : Component
     public SceneObject? popup_bg;
     public List<SceneObject?> popup_list = new();
     public Stack<int> popup_stack = new();
+
+    /// <summary>The popup objects tutorial pages name (none of the shipped pages names one yet).</summary>
+    public List<TutorialTarget> List_Tutorial_Target = new();
     public int popup_index;
     public int beforeindex = -1;
     public PopUpType m_popuptype = PopUpType.parents;
@@ -344,6 +347,12 @@ public class Popup_Manager : Component
                 break;
             case GAMESTATE.ThreeMatch:
                 var m = FlowLinks.Match;
+                // A tutorial page takes the back key as its Skip.
+                if (m.IsWaitStep && TutorialManager.HasInstance && TutorialManager.Instance.isTutorial)
+                {
+                    TutorialManager.Instance.OnClick_Skip();
+                    break;
+                }
                 if (m.IsWaitStep || m.IsGameClear)
                 {
                     popup_index = PopupIndex.PausePop;

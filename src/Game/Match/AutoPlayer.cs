@@ -107,9 +107,52 @@ public class AutoPlayer : Component
             _waitFrames = 0;
             return;
         }
+        if (TutorialManager.HasInstance && TutorialManager.Instance.isTutorial)
+        {
+            // A tutorial page: do what it asks, as a player who reads it first would.
+            if (_waitFrames++ < TutorialDelayFrames) return;
+            _waitFrames = 0;
+            FollowTutorial(m, TutorialManager.Instance);
+            return;
+        }
         if (_waitFrames++ < MoveDelayFrames) return;
         _waitFrames = 0;
         PlayOneMove(m);
+    }
+
+    /// <summary>Frames a tutorial page shows before the bot answers it.</summary>
+    public int TutorialDelayFrames = 30;
+
+    /// <summary>Tutorial pages the bot answered (Next pressed, the finger's move made, the monster picked up).</summary>
+    public int TutorialAnswers { get; private set; }
+
+    /// <summary>
+    /// Answers the page shown: presses Next, makes the move the finger shows, or picks up the full jelly monster
+    /// the finger points at. Nothing while a page closes. True when it answered.
+    /// </summary>
+    public bool FollowTutorial(MatchManager m, TutorialManager t)
+    {
+        if (t.NextShown)
+        {
+            var next = t.Btn_Next?.Get<ClickRelay>();
+            if (next != null) next.Click();
+            else t.OnClick_Next();
+            TutorialAnswers++;
+            return true;
+        }
+        if (t.OfferedSwap is { } swap && m.Switching(swap.from, swap.to))
+        {
+            SwapsRequested++;
+            TutorialAnswers++;
+            return true;
+        }
+        if (t.OfferedCell?.m_Item is JellyMon mon && mon.IsAlive && mon.m_IsFull && JellyMon.m_BrustJellyMon == null)
+        {
+            Tap(mon);
+            TutorialAnswers++;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Jelly-monster jumps the bot started (a full monster tapped, then a target).</summary>

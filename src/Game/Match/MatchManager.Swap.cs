@@ -60,6 +60,8 @@ public partial class MatchManager
         var cb = B.m_Board;
         if (ca == null || cb == null || ca.m_Item != A || cb.m_Item != B || !A.CheackNeighbor(B)) return false;
         if (!ca.IsNowItemSwitch || !cb.IsNowItemSwitch || ca.m_ItemBrusting || cb.m_ItemBrusting) return false;
+        // A tutorial page takes only the move its finger shows.
+        if (!TutorialManager.AllowsSwap(ca, cb)) return false;
         // A swap left over from an earlier stage no longer counts; end it without touching the new board.
         if (switchingRoutine is { IsRunning: true }) Stop(switchingRoutine);
         Item.Swap_A = A;

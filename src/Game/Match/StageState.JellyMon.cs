@@ -8,4 +8,7 @@ public sealed partial class StageState
 
     /// <summary>A jelly monster's jump is in the air (from the target tap until it lands).</summary>
     public bool JellyMonFly;
+
+    /// <summary>No monster has been full yet this stage (the tutorial sets it at its stage start).</summary>
+    public bool FirstFullJellyMon = true;
 }

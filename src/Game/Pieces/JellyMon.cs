@@ -47,6 +47,13 @@ public class JellyMon : CountedItem<JellyMon>
         set => StageState.Current.BrustJellyMon = value;
     }
 
+    /// <summary>No monster has been full yet this stage (stage state; the tutorial's stage start sets it).</summary>
+    public static bool firstFullJellyMon
+    {
+        get => StageState.Current.FirstFullJellyMon;
+        set => StageState.Current.FirstFullJellyMon = value;
+    }
+
     /// <summary>A jump is in the air (stage state).</summary>
     public static bool JellyMon_Fly
     {
@@ -264,7 +271,7 @@ public class JellyMon : CountedItem<JellyMon>
         UI_ThreeMatch.Get().JellyMon_Select(true);
         mm.SetTouchState(TouchState.JellyMonDrop);
         m_BrustJellyMon = this;
-        TutorialManager.Instance.Tutorial_End();
+        if (TutorialManager.HasInstance && TutorialManager.Instance.isTutorial) TutorialManager.Instance.Tutorial_End();
     }
 
     private static void CancelSelect(MatchManager mm)
