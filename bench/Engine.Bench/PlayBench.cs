@@ -139,7 +139,14 @@ public static class PlayBench
         var jitPlay = 0;
         var jitList = new List<string>();
         int StageOf(int frame) => stages.FindIndex(s => s.First <= frame && frame <= s.Last);
-        string Where(int i) => StageOf(i) is var at && at < 0 ? "between stages" : $"stage {at + 1} frame {i - stages[at].First}";
+        string Where(int i) => StageOf(i) is var at && at < 0 ? Between(i) : $"stage {at + 1} frame {i - stages[at].First}";
+        // A frame between stages by its distance from the stage before it and the one after.
+        string Between(int i)
+        {
+            var before = stages.FindLastIndex(s => s.Last < i);
+            var after = stages.FindIndex(s => s.First > i);
+            return "between stages" + (before >= 0 ? $" ({i - stages[before].Last} after stage {before + 1}" : " (") + (after >= 0 ? $", {stages[after].First - i} before the next)" : ")");
+        }
         for (var i = warmFrom; i < frames.Count; i++)
         {
             if (frames[i].Jit > 0)
