@@ -52,6 +52,24 @@ public static class RunReport
     /// <summary>The counts group of goal units collected, by goal kind.</summary>
     public const string GoalsGroup = "goals";
 
+    /// <summary>The counts group of conveyor belts: "moves", one for each belt (open or ring) carried one cell on.</summary>
+    public const string BeltsGroup = "belts";
+
+    /// <summary>The counts group of the lizard: "steps", one for each road cell it walked.</summary>
+    public const string LizardGroup = "lizard";
+
+    /// <summary>The counts group of rings: "fires", one for each ring that swallowed a piece and left a line piece.</summary>
+    public const string RingsGroup = "rings";
+
+    /// <summary>The counts group of cakes: "bites" (a quarter's hit that took) and "eaten" (a cake's sweep started).</summary>
+    public const string CakesGroup = "cakes";
+
+    /// <summary>The counts group of jelly monsters: "jumps", one for each full monster that landed on its target.</summary>
+    public const string JellyMonstersGroup = "jelly_monsters";
+
+    /// <summary>The counts group of creators: the pieces each creator kind made, by panel kind.</summary>
+    public const string CreatorsGroup = "creators";
+
     /// <summary>The counts group of the tutorial: stages that showed pages, pages shown, tutorials skipped, pages timed out.</summary>
     public const string TutorialGroup = "tutorial";
 

@@ -57,6 +57,12 @@ public class ContentStageTests
                     Assert.True(s.isOrderNMission, $"stage {n} colour goal without its flag");
                     Assert.Contains((int)m.kind, colours);
                 }
+                else if (m.kind is >= MissionKind.Line and <= MissionKind.Rainbow_Rainbow)
+                {
+                    // Special pieces: every board that matches makes them.
+                    Assert.Equal(MissionType.OrderS, m.type);
+                    Assert.True(s.isOrderSMission, $"stage {n} special-piece goal without its flag");
+                }
                 else if (m.kind is MissionKind.Spiral or MissionKind.Donut or MissionKind.TimeBomb or MissionKind.Fish or MissionKind.Bear)
                 {
                     // A piece goal: its pieces are placed or let in by the spawn settings, as the stage rules ask.

@@ -172,7 +172,7 @@ public class SpriteCoverageTests
     // Stages with the steles that fly to their goal (the stele is uncovered by breaking its covers).
     [Theory]
     [InlineData(131)]
-    [InlineData(234)]
+    [InlineData(246)]
     public void AStagePlayedThroughDrawsNoUnknownSprite(int stage)
     {
         using var f = FlowFixture.Boot(currentStage: stage - 1, autoMission: true);

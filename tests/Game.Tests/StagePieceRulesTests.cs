@@ -130,3 +130,22 @@ public class StagePieceRulesTests
         Assert.True(StageRules.CanSpawn(fresh, row));
     }
 }
+
+/// <summary>Goals of special pieces: any board that matches makes them, so the rules ask only for their type and a count.</summary>
+public class StageSpecialGoalRulesTests
+{
+    [Theory]
+    [InlineData(MissionType.OrderS, MissionKind.Line, 3, null)]
+    [InlineData(MissionType.OrderS, MissionKind.Bomb_Bomb, 1, null)]
+    [InlineData(MissionType.OrderN, MissionKind.Cross, 2, "goal Cross is not of type OrderS")]
+    [InlineData(MissionType.OrderS, MissionKind.Rainbow, 0, "goal Rainbow counts 0")]
+    public void A_special_piece_goal_needs_its_type_and_a_count(MissionType type, MissionKind kind, int count, string? problem)
+    {
+        var s = PlayFixture.StageOf(Enumerable.Repeat(".........", 9).ToArray(), 30, new[] { PlayFixture.Collect(ColorType.RED, 10) });
+        s.missionInfo.Add(new MissionInfo(type, kind, count));
+        s.isOrderSMission = s.missionInfo.Any(m => m.type == MissionType.OrderS);
+        var found = StageRules.StaticProblems(s).Where(p => p.Contains(kind.ToString(), StringComparison.Ordinal)).ToList();
+        if (problem == null) Assert.Empty(found);
+        else Assert.Contains(problem, found);
+    }
+}

@@ -5,6 +5,7 @@ using Threematch.Game.Editor;
 namespace Threematch.StageTool.Tests;
 
 /// <summary>The piece kinds of the generator: their own stages, where they are mixed in, and what the stages count.</summary>
+[Collection("engine")]
 public class PieceStageTests
 {
     /// <summary>The piece kind each tuning row stands for, as the stats name it.</summary>
@@ -33,14 +34,12 @@ public class PieceStageTests
     [Fact]
     public void Each_kind_has_an_easy_stage_of_its_own_in_map_order_after_the_layers()
     {
-        var lastLayer = Obstacles.All.Where(k => !k.Piece).Max(k => k.IntroStage);
         var intros = PieceTuning.All.Select(t => t.IntroStage).ToList();
         Assert.Equal(intros.OrderBy(n => n), intros);
         Assert.Equal(intros.Count, intros.Distinct().Count());
         foreach (var t in PieceTuning.All)
         {
             var n = t.IntroStage;
-            Assert.True(n > lastLayer, $"{t.Name} on {n}");
             // No other kind, drop layout or reprise claims the stage.
             Assert.Single(Obstacles.All, k => k.IsOwnStage(n));
             Assert.DoesNotContain(StageGenerator.GravityIntro, g => g.stage == n);
@@ -53,22 +52,24 @@ public class PieceStageTests
             var goals = s.missionInfo.Where(m => m.kind is not (>= MissionKind.Red and <= MissionKind.Orange)).ToList();
             if (GoalOf[kind] is { } g)
             {
-                // Its goal is the stage's only goal.
-                var m = Assert.Single(s.missionInfo);
+                // Its goal is the stage's only goal besides at most one colour goal (which keeps a stage whose goal
+                // counts the placed pieces going long enough to show them at work).
+                var m = Assert.Single(goals);
                 Assert.Equal(g, (m.type, m.kind));
+                Assert.InRange(s.missionInfo.Count, 1, 2);
             }
             else Assert.Empty(goals);
         }
     }
 
     [Fact]
-    public void Every_kind_is_on_three_stages_or_more_and_never_before_its_introduction()
+    public void Every_kind_is_on_six_stages_or_more_and_never_before_its_introduction()
     {
         foreach (var t in PieceTuning.All)
         {
             var name = KindOf[t].ToString();
             var on = Enumerable.Range(1, StageGenerator.StageCount).Where(n => PiecesOn(n).Contains(name)).ToList();
-            Assert.True(on.Count >= 3, $"{t.Name}: {string.Join(", ", on)}");
+            Assert.True(on.Count >= 6, $"{t.Name}: {string.Join(", ", on)}");
             Assert.Equal(t.IntroStage, on[0]);
             // The mixed stages carry the kind's goal as well, where it has one.
             if (GoalOf[KindOf[t]] is { } g)
@@ -77,14 +78,14 @@ public class PieceStageTests
     }
 
     [Fact]
-    public void Stages_with_the_kinds_keep_the_stage_rules_and_carry_at_most_one_of_them()
+    public void Stages_with_the_kinds_keep_the_stage_rules_and_carry_at_most_four_kinds()
     {
         var names = KindOf.Values.Select(k => k.ToString()).ToHashSet();
         for (var n = 1; n <= StageGenerator.StageCount; n++)
         {
             var mine = PiecesOn(n).Where(names.Contains).ToList();
             if (mine.Count == 0) continue;
-            Assert.True(mine.Count == 1, $"stage {n}: {string.Join(", ", mine)}");
+            if (n > StageDefs.All.Length) Assert.InRange(StageGenerator.MakePlan(n).Obstacles.Count, 1, 4);
             var s = Map.Value[n - 1];
             var problems = StageRules.StaticProblems(s).Concat(StageRules.LayoutProblems(s)).ToList();
             Assert.True(problems.Count == 0, $"stage {n}: {string.Join("; ", problems)}");

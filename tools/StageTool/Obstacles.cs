@@ -17,6 +17,8 @@ namespace Threematch.StageTool;
 /// </param>
 /// <param name="Place">The placer of a layer or path kind: it always finds room; none for a kind with <paramref name="PlaceAt"/>.</param>
 /// <param name="PlaceAt">A placer that also takes the stage number (for knobs of its own on the introduction) and may find no room.</param>
+/// <param name="Food">The kind brings food (a stage carries one such kind at most).</param>
+/// <param name="Falls">The kind needs a board that falls straight down with few holes: a stage that draws it gets one.</param>
 public sealed record ObstacleKind(
     string Name,
     bool Built,
@@ -26,7 +28,9 @@ public sealed record ObstacleKind(
     double Mix = 1.0,
     bool Path = false,
     bool Piece = false,
-    Func<int, Stage, StageRandom, double, (bool placed, MissionInfo? goal)>? PlaceAt = null)
+    Func<int, Stage, StageRandom, double, (bool placed, MissionInfo? goal)>? PlaceAt = null,
+    bool Food = false,
+    bool Falls = false)
 {
     /// <summary>
     /// Lays the kind on stage <paramref name="number"/> and returns the goal that counts it, or none. A kind with its
@@ -44,65 +48,71 @@ public sealed record ObstacleKind(
         return Place!(s, rnd, weight);
     }
 
-    /// <summary>
-    /// Layers the board plays come back alone on two later stages of their own (<see cref="IntroStage"/> + 52 and
-    /// + 103), built like their introduction, so each is met on at least three stages however the mixing draws.
-    /// </summary>
-    public bool IsReprise(int stage) => Built && !Path && !Piece && IntroStage >= RepriseFrom && (stage == IntroStage + 52 || stage == IntroStage + 103);
-
-    /// <summary>The introduction of the layer kinds that come back on reprise stages.</summary>
-    public const int RepriseFrom = 121;
-
-    /// <summary>The kind's introduction or one of its reprises.</summary>
-    public bool IsOwnStage(int stage) => (Built && IntroStage == stage) || IsReprise(stage);
+    /// <summary>The kind's introduction.</summary>
+    public bool IsOwnStage(int stage) => Built && IntroStage == stage;
 }
 
 public static class Obstacles
 {
-    /// <summary>A <see cref="ObstacleKind.MixFrom"/> no stage reaches: the kind shows only on its own introduction.</summary>
-    private const int NotMixed = int.MaxValue;
-
     /// <summary>
     /// The kinds a stage may carry, placed in this order: belts and roads first, then the layers, which keep to cells
-    /// holding nothing but their floor (so off belts, roads and each other). Bread, ice and lolly cages and wafer
-    /// show on their introduction stages only: mixed into later stages they leave the bot too few clears. Crackers
-    /// and jam stay off until their introduction stages clear often enough.
+    /// holding nothing but their floor (so off belts, roads and each other), then the creators (which bring the
+    /// pieces or food they make, and the cages the keys open) and the piece kinds. Each kind is introduced alone on
+    /// its own stage and from its <see cref="ObstacleKind.MixFrom"/> on is drawn for later stages by its weight.
     /// </summary>
     public static readonly ObstacleKind[] All =
     [
-        new("bread", Built: true, IntroStage: 31, MixFrom: NotMixed, Place: Layers(PanelType.Bread_Block, MissionType.OrderN, MissionKind.Bread, maxDefence: 2)),
-        new("ice cage", Built: true, IntroStage: 46, MixFrom: NotMixed, Place: Layers(PanelType.Ice_Cage, MissionType.OrderN, MissionKind.IceCage, maxDefence: 1)),
-        new("lolly cage", Built: true, IntroStage: 61, MixFrom: NotMixed, Place: Layers(PanelType.Lolly_Cage, MissionType.OrderN, MissionKind.LollyCage, maxDefence: 1)),
-        new("wafer", Built: true, IntroStage: 76, MixFrom: NotMixed, Place: Layers(PanelType.Wafer_floor, MissionType.Wafer, MissionKind.Wafer, maxDefence: 2)),
-        new("cracker", Built: false, IntroStage: 91, MixFrom: 96, Place: Layers(PanelType.Cracker, MissionType.OrderN, MissionKind.Cracker, maxDefence: 1)),
-        new("jam", Built: false, IntroStage: 106, MixFrom: 111, Place: Layers(PanelType.Jam, MissionType.Jam, MissionKind.Jam, maxDefence: 1)),
-        new("belt", Built: true, IntroStage: 41, MixFrom: 45, Place: Paths.OpenBelt, Path: true),
-        new("ring belt", Built: true, IntroStage: 71, MixFrom: 75, Place: Paths.RingBelt, Path: true),
-        new("lizard road", Built: true, IntroStage: 101, MixFrom: 105, Place: Paths.LizardRoad, Path: true),
-        // The layers below are played by the board; each has an easy stage of its own, then a small share of later stages.
-        new("bottle cage", Built: true, IntroStage: 121, MixFrom: 126, Place: Down(BottleCages), Mix: 0.45),
-        new("cake", Built: true, IntroStage: 124, MixFrom: 129, Place: Down(Cake), Mix: 0.45),
-        new("stele", Built: true, IntroStage: 131, MixFrom: 136, Place: Down(Steles), Mix: 0.45),
-        new("crow", Built: true, IntroStage: 134, MixFrom: 139, Place: Down(Crows), Mix: 0.45),
-        new("orbel tree", Built: true, IntroStage: 141, MixFrom: 146, Place: Down(OrbelTree), Mix: 0.45),
-        new("ring", Built: true, IntroStage: 144, MixFrom: 149, Place: Down(Rings), Mix: 0.45),
-        new("magic colour", Built: true, IntroStage: 151, MixFrom: 156, Place: Down(MagicColours), Mix: 0.45),
-        new("coin box", Built: true, IntroStage: 154, MixFrom: 159, Place: Down(CoinBoxes), Mix: 0.45),
-        new("ice cream", Built: true, IntroStage: 161, MixFrom: 166, Place: Down(IceCream), Mix: 0.45),
-        new("food", Built: true, IntroStage: 164, MixFrom: 169, Place: Down(Food), Mix: 0.6),
-        new("warp", Built: true, IntroStage: 171, MixFrom: 176, Place: Down(Warp), Mix: 0.7),
-        // The piece kinds after them (Pieces.cs): each on an easy stage of its own, then on a small share of later stages.
+        new("bread", Built: true, IntroStage: 31, MixFrom: 36, Place: Layers(PanelType.Bread_Block, MissionType.OrderN, MissionKind.Bread, maxDefence: 2), Mix: 0.7),
+        new("ice cage", Built: true, IntroStage: 49, MixFrom: 53, Place: Layers(PanelType.Ice_Cage, MissionType.OrderN, MissionKind.IceCage, maxDefence: 1), Mix: 0.7),
+        new("lolly cage", Built: true, IntroStage: 61, MixFrom: 66, Place: Layers(PanelType.Lolly_Cage, MissionType.OrderN, MissionKind.LollyCage, maxDefence: 1), Mix: 0.7),
+        new("wafer", Built: true, IntroStage: 76, MixFrom: 81, Place: Layers(PanelType.Wafer_floor, MissionType.Wafer, MissionKind.Wafer, maxDefence: 2), Mix: 0.7),
+        new("fixed block", Built: true, IntroStage: 86, MixFrom: 89, Place: FixedBlocks, Mix: 0.6, Falls: true),
+        new("cracker", Built: true, IntroStage: 91, MixFrom: 96, Place: Crackers, Mix: 0.7),
+        new("jam", Built: true, IntroStage: 106, MixFrom: 111, Place: Jam, Mix: 0.6),
+        new("belt", Built: true, IntroStage: 41, MixFrom: 45, Place: Paths.OpenBelt, Path: true, Mix: 0.8),
+        new("ring belt", Built: true, IntroStage: 71, MixFrom: 75, Place: Paths.RingBelt, Path: true, Mix: 0.6),
+        new("lizard road", Built: true, IntroStage: 101, MixFrom: 105, Place: Paths.LizardRoad, Path: true, Mix: 0.6),
+        new("creator", Built: true, IntroStage: 114, MixFrom: 117, Place: Creators.Plain, Mix: 0.5, Falls: true),
+        new("bottle cage", Built: true, IntroStage: 121, MixFrom: 126, Place: Down(BottleCages), Mix: 0.6, Falls: true),
+        new("cake", Built: true, IntroStage: 124, MixFrom: 129, Place: Down(Cake), Mix: 0.6, Falls: true),
+        new("key creator", Built: true, IntroStage: 127, MixFrom: 132, Place: Down(Creators.Key), Mix: 0.4, Falls: true),
+        new("stele", Built: true, IntroStage: 131, MixFrom: 136, Place: Down(Steles), Mix: 0.6, Falls: true),
+        new("crow", Built: true, IntroStage: 134, MixFrom: 139, Place: Down(Crows), Mix: 0.6, Falls: true),
+        new("orbel tree", Built: true, IntroStage: 141, MixFrom: 146, Place: Down(OrbelTree), Mix: 0.6, Falls: true),
+        new("ring", Built: true, IntroStage: 144, MixFrom: 149, Place: Down(Rings), Mix: 0.6, Falls: true),
+        new("magic colour", Built: true, IntroStage: 151, MixFrom: 156, Place: Down(MagicColours), Mix: 0.8, Falls: true),
+        new("coin box", Built: true, IntroStage: 154, MixFrom: 159, Place: Down(CoinBoxes), Mix: 0.6, Falls: true),
+        new("ghost", Built: true, IntroStage: 157, MixFrom: 162, Place: Down(Ghosts), Mix: 0.5, Falls: true),
+        new("ice cream", Built: true, IntroStage: 161, MixFrom: 166, Place: Down(IceCream), Mix: 0.6, Falls: true),
+        new("food", Built: true, IntroStage: 164, MixFrom: 169, Place: Down(Food), Mix: 0.6, Food: true, Falls: true),
+        new("food creator", Built: true, IntroStage: 167, MixFrom: 172, Place: Down(Creators.Food), Mix: 1.5, Food: true, Falls: true),
+        new("warp", Built: true, IntroStage: 171, MixFrom: 176, Place: Down(Warp), Mix: 0.8, Food: true, Falls: true),
+        // The piece kinds after them (Pieces.cs): each on an easy stage of its own, then mixed into later stages.
         .. Pieces.Kinds,
+        // The creators of spirals and time bombs come once both kinds are known.
+        new("spiral creator", Built: true, IntroStage: 209, MixFrom: 213, Place: Down(Creators.Spiral), Mix: 0.9, Falls: true),
+        new("time bomb creator", Built: true, IntroStage: 212, MixFrom: 216, Place: Down(Creators.TimeBomb), Mix: 0.8, Falls: true),
+        new("food and spiral creator", Built: true, IntroStage: 215, MixFrom: 219, Place: Down(Creators.FoodSpiral), Mix: 0.9, Food: true, Falls: true),
+        new("food and time bomb creator", Built: true, IntroStage: 218, MixFrom: 223, Place: Down(Creators.FoodTimeBomb), Mix: 1.2, Food: true, Falls: true),
+        new("spiral and time bomb creator", Built: true, IntroStage: 222, MixFrom: 226, Place: Down(Creators.SpiralTimeBomb), Mix: 0.5, Falls: true),
+        new("key and food creator", Built: true, IntroStage: 225, MixFrom: 229, Place: Down(Creators.KeyFood), Mix: 1.2, Food: true, Falls: true),
+        new("key and time bomb creator", Built: true, IntroStage: 228, MixFrom: 232, Place: Down(Creators.KeyTimeBomb), Mix: 1.1, Falls: true),
     ];
 
-    /// <summary>True when a built kind is introduced (or comes back alone) on this stage.</summary>
+    /// <summary>The stage being built is a kind's introduction (set by the generator around its placers; one stage is built at a time).</summary>
+    [ThreadStatic] internal static bool Introducing;
+
+    /// <summary>True when a built kind is introduced on this stage.</summary>
     public static bool IsIntro(int stage) => All.Any(k => k.IsOwnStage(stage));
+
+    /// <summary>How many kinds a stage draws at most: none before the first layer, then more along the map (three or four late).</summary>
+    public static int MostKinds(int stage) => stage switch { < 31 => 0, < 81 => 1, < 131 => 2, < 181 => 3, _ => 4 };
 
     /// <summary>
     /// The built kinds a stage carries (its own introduction, or a draw among the kinds already mixed in) and, when a
-    /// piece kind is among them, the kinds it would carry without it: what the stage goes back to when the piece finds no room on its board. The piece kinds are
-    /// drawn from a stream of their own (<paramref name="pieces"/>), so the layers and belts
-    /// keep the stages they had.
+    /// piece kind is among them, the kinds it would carry without it: what the stage goes back to when the piece
+    /// finds no room on its board. The piece kinds are drawn from a stream of their own (<paramref name="pieces"/>).
+    /// At most one belt or road and one kind that brings food; a breather carries one kind at most.
     /// </summary>
     public static (List<ObstacleKind> kinds, List<ObstacleKind>? withoutPiece) Draw(int stage, double difficulty, StageRandom rnd, StageRandom pieces)
     {
@@ -113,31 +123,43 @@ public static class Obstacles
             list.Add(intro);
             return (list, null);
         }
-        foreach (var k in All)
-            if (k.Built && !k.Piece && stage >= k.MixFrom && rnd.Chance((0.25 + 0.35 * difficulty) * k.Mix)) list.Add(k);
-        list = AtMostTwo(list);
-        // At most one piece kind, drawn by weight among those already introduced; it takes the second place of the
-        // stage, the layers and belts keep the first.
-        var open = All.Where(k => k.Built && k.Piece && stage >= k.MixFrom).ToList();
-        ObstacleKind? piece = null;
-        if (open.Count > 0 && pieces.Chance(PieceTuning.MixShare))
+        // A drop layout's introduction shows the layout alone.
+        if (StageGenerator.GravityIntro.Any(g => g.stage == stage)) return (list, null);
+        var most = stage % 10 == 1 ? Math.Min(1, MostKinds(stage)) : MostKinds(stage);
+        if (most == 0) return (list, null);
+        // Fewer kinds now and then: from one up to the most, the most more often later on.
+        var want = 1 + (int)Math.Floor(rnd.Unit() * most * (0.55 + 0.45 * difficulty));
+        want = Math.Clamp(want, 1, most);
+        if (stage < 81 && !rnd.Chance(0.55)) want = 0;
+        var open = All.Where(k => k.Built && !k.Piece && stage >= k.MixFrom).ToList();
+        var openPieces = All.Where(k => k.Built && k.Piece && stage >= k.MixFrom).ToList();
+        // A piece kind takes one of the places on a share of the stages.
+        var piece = openPieces.Count > 0 && want > 0 && pieces.Chance(PieceTuning.MixShare) ? Weighted(openPieces, pieces, stage) : null;
+        var layers = want - (piece != null ? 1 : 0);
+        while (list.Count < layers && open.Count > 0)
         {
-            var r = pieces.Unit() * open.Sum(k => k.Mix);
-            piece = open.FirstOrDefault(k => (r -= k.Mix) < 0) ?? open[^1];
+            var k = Weighted(open, rnd, stage);
+            open.Remove(k);
+            if (k.Path && list.Any(o => o.Path)) continue;
+            if (k.Food && list.Any(o => o.Food)) continue;
+            list.Add(k);
         }
+        // Paths first (they need clean runs of cells), then the kinds that bring food (they need whole columns).
+        list = list.OrderBy(k => k.Path ? 0 : k.Food ? 1 : 2).ThenBy(k => Array.IndexOf(All, k)).ToList();
         if (piece == null) return (list, null);
-        var with = list.Take(1).Append(piece).ToList();
+        var with = list.Append(piece).ToList();
         return (with, list);
     }
 
-    // At most two obstacle kinds on one stage: more leave the bot too little to work with. When both paths and
-    // layers are drawn, the first of each stays, so the layers keep their share of the stages that draw belts.
-    private static List<ObstacleKind> AtMostTwo(List<ObstacleKind> list)
+    /// <summary>
+    /// Draws one kind by weight: its <see cref="ObstacleKind.Mix"/>, raised for the kinds met lately so that each
+    /// comes back soon after its introduction while the older ones keep their share.
+    /// </summary>
+    private static ObstacleKind Weighted(List<ObstacleKind> kinds, StageRandom rnd, int stage)
     {
-        if (list.Count <= 2) return list;
-        var path = list.FirstOrDefault(k => k.Path);
-        var layer = list.FirstOrDefault(k => !k.Path);
-        return path != null && layer != null ? new List<ObstacleKind> { path, layer } : list.Take(2).ToList();
+        double W(ObstacleKind k) => k.Mix * (1 + 3 * Math.Exp(-(stage - k.MixFrom) / 30.0));
+        var r = rnd.Unit() * kinds.Sum(W);
+        return kinds.FirstOrDefault(k => (r -= W(k)) < 0) ?? kinds[^1];
     }
 
     /// <summary>
@@ -149,7 +171,9 @@ public static class Obstacles
         {
             var heads = Gravity.Heads(s).Select(h => h.x + 9 * h.y).ToHashSet();
             var cells = Enumerable.Range(0, Stage.CellCount).Where(i => !Gravity.IsHole(s, i) && !heads.Contains(i)).ToList();
-            var n = Math.Clamp((int)(cells.Count * (0.12 + 0.25 * weight)), 4, cells.Count);
+            // Cages hold their pieces still: fewer of them, or the board runs out of swaps.
+            var share = PanelCatalog.Kind(type)?.Flags.ItemSwitch == false && PanelCatalog.Kind(type)?.Flags.ItemExist == true ? 0.04 + 0.08 * weight : 0.07 + 0.13 * weight;
+            var n = Math.Clamp((int)(cells.Count * share), 4, cells.Count);
             var total = 0;
             foreach (var i in rnd.Pick(cells, n))
             {
@@ -160,6 +184,73 @@ public static class Obstacles
             // The goal manager counts these goals from the board at stage start; the file carries the same sum.
             return new MissionInfo(goalType, kind, total);
         };
+
+    /// <summary>
+    /// Crackers on free cells: each takes a stage colour when placed (value 7) and breaks when hit on its own cell or
+    /// by a neighbouring burst of its colour. The goal counts them.
+    /// </summary>
+    private static MissionInfo? Crackers(Stage s, StageRandom rnd, double weight)
+    {
+        var cells = FreeCells(s).Where(i => i / 9 is >= 2 and <= 7).ToList();
+        var n = Math.Min(cells.Count, 4 + (int)(5 * weight));
+        if (n < 3) return null;
+        foreach (var i in rnd.Pick(cells, n)) Put(s, i, PanelType.Cracker, (int)ColorType.Rnd);
+        return new MissionInfo(MissionType.OrderN, MissionKind.Cracker, n);
+    }
+
+    /// <summary>
+    /// Jam over most of the playing cells; the goal is to spread it over the rest (the goal manager counts the cells
+    /// jam can still cover, and the file carries the same number).
+    /// </summary>
+    private static MissionInfo? Jam(Stage s, StageRandom rnd, double weight)
+    {
+        var cells = Enumerable.Range(0, Stage.CellCount).Where(i => !Gravity.IsHole(s, i) && JamAble(s, i)).ToList();
+        if (cells.Count < 20) return null;
+        var open = Math.Clamp((int)(cells.Count * (0.14 + 0.16 * weight)), 8, cells.Count / 2);
+        foreach (var i in rnd.Pick(cells, cells.Count - open)) s.panels[i].listinfo.Add(new PanelData(PanelType.Jam, -1));
+        return new MissionInfo(MissionType.Jam, MissionKind.Jam, open);
+    }
+
+    /// <summary>The goal manager's test of a cell jam can still cover, on the record (the kinds' own flags).</summary>
+    internal static bool JamAble(Stage s, int i)
+    {
+        var list = s.panels[i].listinfo;
+        if (list.Count == 0) return false;
+        foreach (var l in list)
+        {
+            if (l.paneltype is PanelType.Default_Empty or PanelType.Jam) return false;
+            if (PanelCatalog.Kind(l.paneltype)?.Flags is not { } f || !((f.ItemExist || f.PanelDestroy) && (f.TogetherMission || f.PanelDestroy))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Permanent blocks on the bottom row of a board that falls down, where no cell needs pieces through them.</summary>
+    private static MissionInfo? FixedBlocks(Stage s, StageRandom rnd, double weight)
+    {
+        if (s.isUseGravity) return null;
+        var cells = Enumerable.Range(72, 9).Where(i => Free(s, i) && s.items[i] == ItemType.Normal).ToList();
+        if (cells.Count < 4) return null;
+        foreach (var i in rnd.Pick(cells, Math.Min(cells.Count - 2, 2 + rnd.Int(3)))) Put(s, i, PanelType.Fixed_Block, 1);
+        return null;
+    }
+
+    /// <summary>
+    /// Coin boxes whose weight row can leave an owl ghost, beside an orbel tree that drops one ghost among its four
+    /// pieces, so that a ghost comes onto the board once the tree has grown.
+    /// </summary>
+    private static MissionInfo? Ghosts(Stage s, StageRandom rnd, double weight)
+    {
+        OrbelTree(s, rnd, weight);
+        if (s.panels.Any(c => c.listinfo.Any(l => l.paneltype == PanelType.OrbelTree_A)))
+        {
+            var k = rnd.Int(4);
+            s.OrbelTreeItem[k] = ItemType.Ghost;
+            s.OrbelTreeItemColor[k] = ColorType.None;   // the owl has no colour
+        }
+        var goal = CoinBoxes(s, rnd, weight);
+        s.S_Tree_SettingType = rnd.Chance(0.5) ? S_TreeSettingType.Last_Test : S_TreeSettingType.Hard;
+        return goal;
+    }
 
     // ------------------------------------------------------------------ the layers of the board's later kinds
 
@@ -191,7 +282,7 @@ public static class Obstacles
     /// Inner columns whose nine cells all play and carry nothing yet: food must be able to fall all the way, and the
     /// bot rarely breaks the edge columns' bottom cells.
     /// </summary>
-    private static List<int> FullColumns(Stage s) =>
+    internal static List<int> FullColumns(Stage s) =>
         s.isUseGravity ? new List<int>() : Enumerable.Range(1, 7).Where(x => Enumerable.Range(0, 9).All(y => Free(s, x + 9 * y))).ToList();
 
     internal static void Put(Stage s, int i, PanelType t, int defence, int value = 0)
@@ -205,7 +296,7 @@ public static class Obstacles
         }
     }
 
-    private static MissionInfo? BottleCages(Stage s, StageRandom rnd, double weight)
+    internal static MissionInfo? BottleCages(Stage s, StageRandom rnd, double weight)
     {
         var cells = FreeCells(s);
         if (cells.Count < 4) return null;
@@ -227,15 +318,18 @@ public static class Obstacles
 
     // Four quarters of three units each: every quarter takes two hits, eight in all.
     private static MissionInfo? Cake(Stage s, StageRandom rnd, double weight) =>
-        Square(s, rnd, [PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D], 3);
+        Square(s, rnd, [PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D], 3, middle: true);
 
     private static MissionInfo? OrbelTree(Stage s, StageRandom rnd, double weight) =>
-        Square(s, rnd, [PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D], 1);
+        Square(s, rnd, [PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D], 1, middle: true);
 
     /// <summary>Puts a two-by-two panel on a free block: its corners in reading order, each with the given defence.</summary>
-    private static MissionInfo? Square(Stage s, StageRandom rnd, PanelType[] corners, int defence)
+    private static MissionInfo? Square(Stage s, StageRandom rnd, PanelType[] corners, int defence, bool middle = false)
     {
         var blocks = FreeBlocks(s);
+        // A cake is eaten by the bursts around it: in the middle rows and columns the most matches land beside it.
+        var inner = blocks.Where(i => i % 9 is >= 2 and <= 5 && i / 9 is >= 2 and <= 5).ToList();
+        if (middle && inner.Count > 0) blocks = inner;
         if (blocks.Count == 0) return null;
         var a = rnd.Of(blocks);
         int[] cells = [a, a + 1, a + 9, a + 10];
@@ -285,11 +379,19 @@ public static class Obstacles
         var cells = FreeCells(s).Where(i => i >= 9 && Free(s, i - 9) && (i + 9 >= Stage.CellCount || Free(s, i + 9))).ToList();
         if (cells.Count == 0) return null;
         var used = new HashSet<int>();
-        // A ring waits for its source to be refilled in its colour, so an introduction shows several.
-        foreach (var i in rnd.Pick(cells, Math.Min(cells.Count, 3 + rnd.Int(2))))
+        var colours = Enumerable.Range(1, 6).Where(c => s.appearColor[c - 1]).Select(c => (ColorType)c).ToList();
+        // A ring waits for its source to be refilled in its colour, so a stage shows several; the first one's source
+        // starts in the ring's colour, so it fires on the first move.
+        foreach (var i in rnd.Pick(cells, Math.Min(cells.Count, 4 + rnd.Int(3))))
         {
             if (used.Contains(i - 9) || used.Contains(i + 9)) continue;
-            Put(s, i, PanelType.Ring, (int)ColorType.Rnd);
+            if (used.Count == 0 && colours.Count > 0)
+            {
+                var c = rnd.Of(colours);
+                Put(s, i, PanelType.Ring, (int)c);
+                s.colors[i - 9] = c;
+            }
+            else Put(s, i, PanelType.Ring, (int)ColorType.Rnd);
             used.Add(i);
         }
         return null;
@@ -335,9 +437,13 @@ public static class Obstacles
         return new MissionInfo(MissionType.IceCream, MissionKind.IceCream, total);
     }
 
+    /// <summary>The food of a food goal: the chocolate piece more often than the strawberry cake, mint cake or parfait.</summary>
+    internal static MissionKind FoodKind(StageRandom rnd) =>
+        rnd.Chance(0.4) ? MissionKind.ChocolatePiece : MissionKind.StrawberryCake + rnd.Int(4);
+
     // A food of the goal's kind starts with three cells under it, which can still match in a column; the rest fall
     // in from the top.
-    private static void PlaceFood(Stage s, int x, MissionKind kind, int row)
+    internal static void PlaceFood(Stage s, int x, MissionKind kind, int row)
     {
         var i = x + 9 * row;
         if (!Free(s, i)) return;
@@ -346,7 +452,7 @@ public static class Obstacles
     }
 
     // Food comes down only as the pieces under it burst: food stages get a few more moves.
-    private static void FoodSpawn(Stage s)
+    internal static void FoodSpawn(Stage s)
     {
         s.limit_Move += 6;
         s.food_MaxExist = 3;
@@ -358,10 +464,10 @@ public static class Obstacles
     // comes down as the pieces under it burst).
     private static MissionInfo? Food(Stage s, StageRandom rnd, double weight)
     {
-        if (s.foodSpawnLine.Any(f => f)) return null;   // one food goal per stage
+        if (s.foodSpawnLine.Any(f => f)) return null;   // one kind that brings food per stage
         var cols = FullColumns(s).Where(x => Free(s, x + 72)).ToList();
         if (cols.Count < 3) return null;
-        var kind = MissionKind.StrawberryCake + rnd.Int(4);
+        var kind = FoodKind(rnd);
         var placed = 0;
         foreach (var x in rnd.Pick(cols, 3))
         {
@@ -371,6 +477,14 @@ public static class Obstacles
             placed++;
         }
         FoodSpawn(s);
+        // Later stages ask for a second food of another kind, which comes down the same columns (not the food's
+        // own introduction, which shows one).
+        if (weight >= 0.75 && !Introducing)
+        {
+            // The mint cake and the strawberry cake, which the first food draws least.
+            var other = kind == MissionKind.MintCake ? MissionKind.StrawberryCake : kind == MissionKind.StrawberryCake || rnd.Chance(0.75) ? MissionKind.MintCake : MissionKind.StrawberryCake;
+            Creators.Extra.Add(new MissionInfo(MissionType.Food, other, 1));
+        }
         return new MissionInfo(MissionType.Food, kind, 1);
     }
 
@@ -388,7 +502,7 @@ public static class Obstacles
         Put(s, to + 72, PanelType.FoodArrive, 1);
         s.foodSpawnLine[from] = true;
         // Two more columns fall straight to an exit of their own.
-        var kind = MissionKind.StrawberryCake + rnd.Int(4);
+        var kind = FoodKind(rnd);
         PlaceFood(s, from, kind, 5);   // this one goes through the warp
         PlaceFood(s, pick[2], kind, 5);
         foreach (var x in pick.Skip(2))

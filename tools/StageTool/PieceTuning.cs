@@ -39,14 +39,14 @@ public static class PieceTuning
         Mixed: new(Placed: 2, ExtraMoves: 3, CageDefence: 1));
 
     public static readonly PieceTune JellyMon = new("jelly monster", IntroStage: 188, MixFrom: 191, Mix: 0.8, IntroEase: 0.85,
-        Intro: new(Placed: 2),
-        Mixed: new(Placed: 1));
+        Intro: new(Placed: 4, ExtraMoves: 4),
+        Mixed: new(Placed: 2));
 
     public static readonly PieceTune JellyBear = new("jelly bear", IntroStage: 192, MixFrom: 195, Mix: 1.5, IntroEase: 1.0,
         Intro: new(MaxExist: 2, Interval: 1, Placed: 3, Goal: 4, ExtraMoves: 4),
         Mixed: new(MaxExist: 2, Interval: 2, Placed: 3, Goal: 3, ExtraMoves: 3));
 
-    public static readonly PieceTune Mystery = new("mystery box", IntroStage: 195, MixFrom: 198, Mix: 2.2, IntroEase: 0.85,
+    public static readonly PieceTune Mystery = new("mystery box", IntroStage: 195, MixFrom: 198, Mix: 3.0, IntroEase: 0.85,
         Intro: new(MinExist: 1, MaxExist: 3, Interval: 1, SpawnCnt: 1, Mystery: MysterySettingType.Mystery_Easy),
         Mixed: new(MinExist: 1, MaxExist: 2, Interval: 2, SpawnCnt: 1, Mystery: MysterySettingType.Mystery_Basic));
 
@@ -65,10 +65,16 @@ public static class PieceTuning
         Mixed: new(MinExist: 0, MaxExist: 1, Interval: 8, SpawnCnt: 1, Placed: 2, FirstCount: 25));
 
     /// <summary>
+    /// The time bombs a time-bomb creator's stage places for its goal: one bomb with a long first count, the creator
+    /// bringing more with the same count.
+    /// </summary>
+    public static readonly PieceKnobs CreatorBombs = new(MinExist: 0, MaxExist: 1, Interval: 8, SpawnCnt: 1, Placed: 1, FirstCount: 35);
+
+    /// <summary>
     /// The share of the stages after the introductions that carry one of these kinds; the kind is drawn among those
     /// already introduced, by their <see cref="PieceTune.Mix"/> weights.
     /// </summary>
-    public const double MixShare = 0.33;
+    public const double MixShare = 0.5;
 
     /// <summary>The kinds in the order of their introductions.</summary>
     public static readonly PieceTune[] All = { Chameleon, Fish, JellyMon, JellyBear, Mystery, Spiral, Donut, TimeBomb };

@@ -15,9 +15,9 @@ public static class Pieces
     public static readonly ObstacleKind[] Kinds =
     {
         Kind(PieceTuning.Chameleon, Chameleon),
-        Kind(PieceTuning.Fish, Down(Fish)),
+        Kind(PieceTuning.Fish, Down(Fish), falls: true),
         Kind(PieceTuning.JellyMon, JellyMon),
-        Kind(PieceTuning.JellyBear, Down(JellyBear)),
+        Kind(PieceTuning.JellyBear, Down(JellyBear), falls: true),
         Kind(PieceTuning.Mystery, Mystery),
         Kind(PieceTuning.Spiral, Spiral),
         Kind(PieceTuning.Donut, Donut),
@@ -27,9 +27,9 @@ public static class Pieces
     /// <summary>Lays the kind with knobs <paramref name="k"/>; false (the stage untouched) when the board has no room for it.</summary>
     private delegate (bool placed, MissionInfo? goal) Placer(PieceKnobs k, Stage s, StageRandom rnd);
 
-    private static ObstacleKind Kind(PieceTune t, Placer place) =>
+    private static ObstacleKind Kind(PieceTune t, Placer place, bool falls = false) =>
         new(t.Name, Built: true, t.IntroStage, t.MixFrom, Place: null, Mix: t.Mix, Piece: true,
-            PlaceAt: (n, s, rnd, _) => place(PieceTuning.For(t, n), s, rnd));
+            PlaceAt: (n, s, rnd, _) => place(PieceTuning.For(t, n), s, rnd), Falls: falls);
 
     /// <summary>Fish and bears go on boards that fall straight down: their cells are on the bottom row.</summary>
     private static Placer Down(Placer place) => (k, s, rnd) => s.isUseGravity ? (false, null) : place(k, s, rnd);
@@ -61,9 +61,12 @@ public static class Pieces
         return (true, null);
     }
 
-    private static (bool, MissionInfo?) Spiral(PieceKnobs k, Stage s, StageRandom rnd)
+    private static (bool, MissionInfo?) Spiral(PieceKnobs k, Stage s, StageRandom rnd) => Spiral(k, s, line: true);
+
+    /// <summary>The spiral settings and goal; without <paramref name="line"/> only a spiral creator lets them in.</summary>
+    internal static (bool, MissionInfo?) Spiral(PieceKnobs k, Stage s, bool line)
     {
-        Line(s, s.SpiralSpawnLine);
+        if (line) Line(s, s.SpiralSpawnLine);
         (s.Spiral_MinExist, s.Spiral_MaxExist, s.Spiral_Interval, s.Spiral_SpawnCnt) = (k.MinExist, k.MaxExist, k.Interval, k.SpawnCnt);
         s.limit_Move += k.ExtraMoves;
         return (true, new MissionInfo(MissionType.OrderN, MissionKind.Spiral, k.Goal));
@@ -78,7 +81,10 @@ public static class Pieces
     }
 
     // The goal counts the bombs the layout places (the goal manager counts them on the board); a few more fall in.
-    private static (bool, MissionInfo?) TimeBomb(PieceKnobs k, Stage s, StageRandom rnd)
+    private static (bool, MissionInfo?) TimeBomb(PieceKnobs k, Stage s, StageRandom rnd) => TimeBomb(k, s, rnd, line: true);
+
+    /// <summary>The placed bombs of the goal and the bombs' settings; without <paramref name="line"/> only a time-bomb creator lets more in.</summary>
+    internal static (bool, MissionInfo?) TimeBomb(PieceKnobs k, Stage s, StageRandom rnd, bool line)
     {
         var cells = MiddleCells(s);
         if (cells.Count < k.Placed) return (false, null);
@@ -87,7 +93,7 @@ public static class Pieces
             s.items[i] = ItemType.TimeBomb;
             s.colors[i] = ColorType.Rnd;
         }
-        Line(s, s.TimeBombSpawnLine);
+        if (line) Line(s, s.TimeBombSpawnLine);
         (s.TimeBomb_MinExist, s.TimeBomb_MaxExist, s.TimeBomb_Interval, s.TimeBomb_SpawnCnt) = (k.MinExist, k.MaxExist, k.Interval, k.SpawnCnt);
         s.TimeBomb_FirstCount = k.FirstCount;
         s.limit_Move += k.ExtraMoves;

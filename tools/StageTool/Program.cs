@@ -22,26 +22,27 @@ try
 {
     switch (args[0])
     {
+        case "gen" when args.Length >= 2 && args.Contains("--measure"):
+            return Measure(args[1], SeedOf(args), JobsOf(args), args.Skip(2).Where(a => int.TryParse(a, out _) && !IsOptionValue(args, a)).Select(int.Parse).ToList());
         case "gen" when args.Length >= 2:
             return Generate(args[1], SeedOf(args), args.Contains("--verify"));
+        case "measure-child" when args.Length >= 3:
+            Log.ToConsole = false;
+            foreach (var n in args.Skip(2).Select(int.Parse)) Console.WriteLine(MeasureOne(args[1], n));
+            return 0;
         case "pack" when args.Length == 3:
             return Convert(args[1], args[2], s => StageFile.ToText(s));
         case "unpack" when args.Length == 3:
             return Convert(args[1], args[2], s => StageFile.ToJson(s));
         case "calibrate" when args.Length >= 3:
             Log.ToConsole = false;
+            Assets.SetRoot(args[1]);
             foreach (var n in args.Skip(2).Select(int.Parse))
             {
                 var st = StageFile.Load(n);
-                var runs = Enumerable.Range(0, 4).Select(i => Calibration.Measure(args[1], n, (ulong)(77 + i))).ToList();
-                Assets.SetRoot(args[1]);
-                var s0 = StageFile.Load(n)!;
-                var colours = s0.appearColor.Count(b => b);
-                var holes = Enumerable.Range(0, 81).Count(i => Gravity.IsHole(s0, i));
-                var per = runs.Select(r => r.perGoal.Length > 0 ? r.perGoal.Average() / s0.limit_Move : 0).Average();
-                var min = runs.Select(r => r.perGoal.Length > 0 ? r.perGoal.Min() / s0.limit_Move : 0).Average();
-                var sc = runs.Select(r => r.score / (double)s0.limit_Move).Average();
-                Console.WriteLine($"stage {n}: colours {colours} holes {holes} goals {s0.missionInfo.Count} {s0.missionInfo[0].type}: per goal per move {per:F2} (slowest {min:F2}), score per move {sc:F0}");
+                if (st == null) { Console.WriteLine($"stage {n} does not load"); continue; }
+                var runs = Enumerable.Range(0, 4).Select(i => Yields.Trace(args[1], n, st, (ulong)(77 + i))).ToList();
+                Console.WriteLine(Calibration.Describe(n, st, runs));
             }
             return 0;
         case "check" when args.Length >= 2:
@@ -67,6 +68,79 @@ static ulong SeedOf(string[] args)
     return i >= 0 && i + 1 < args.Length ? ulong.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : StageGenerator.DefaultSeed;
 }
 
+static int JobsOf(string[] args)
+{
+    var i = Array.IndexOf(args, "--jobs");
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+}
+
+static bool IsOptionValue(string[] args, string a)
+{
+    var i = Array.IndexOf(args, a);
+    return i > 0 && args[i - 1] is "--jobs" or "--seed";
+}
+
+// Plays every generated stage's board (or the ones named) with its goals out of reach in the checker's seeded runs,
+// sizes its goals and moves for the curve's clear rate, keeps the sizes in the generator's Measured.json and
+// writes the stage files with them.
+static int Measure(string assets, ulong seed, int jobs, List<int> only)
+{
+    if (seed != StageGenerator.DefaultSeed) { Console.Error.WriteLine("measure works on the default seed"); return 2; }
+    var numbers = (only.Count > 0 ? only : Enumerable.Range(1, StageGenerator.StageCount).Concat(StageGenerator.SpecialNumbers))
+        .Where(n => n > StageDefs.All.Length).ToList();
+    var shards = Enumerable.Range(0, Math.Max(1, jobs)).Select(j => numbers.Where((_, pos) => pos % jobs == j).ToList()).Where(l => l.Count > 0).ToList();
+    var tasks = shards.Select(list => Task.Run(() => RunTool(["measure-child", assets, .. list.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))]))).ToList();
+    var table = new Dictionary<int, SizedStage>();
+    for (var n = 1; n <= StageGenerator.StageCount; n++) if (Sizing.Of(n) is { } z) table[n] = z;
+    foreach (var n in StageGenerator.SpecialNumbers) if (Sizing.Of(n) is { } z) table[n] = z;
+    var unsized = new List<int>();
+    foreach (var line in tasks.SelectMany(t => t.Result))
+    {
+        if (line.StartsWith("#unsized ", StringComparison.Ordinal)) { var n = int.Parse(line[9..], System.Globalization.CultureInfo.InvariantCulture); unsized.Add(n); table.Remove(n); continue; }
+        if (!line.StartsWith("#size ", StringComparison.Ordinal)) continue;
+        var sp = line.IndexOf(' ', 6);
+        var num = int.Parse(line[6..sp], System.Globalization.CultureInfo.InvariantCulture);
+        table[num] = Sizing.Parse("{\"" + num + "\": " + line[(sp + 1)..] + "}")[num];
+    }
+    var file = Path.Combine(assets, "..", "tools", "StageTool", Sizing.FileName);
+    Files.WriteText(file, Sizing.ToJson(table));
+    Sizing.Use(table);
+    Console.WriteLine($"measured {numbers.Count} stages, {unsized.Count} could not be sized ({string.Join(", ", unsized.OrderBy(n => n))}); sizes in {Sizing.FileName}");
+    return Generate(assets, seed, false);
+}
+
+static string MeasureOne(string assets, int number)
+{
+    // A board whose own goals the runs meet too seldom even with more moves is sized for the best rate it allows,
+    // down to the least the curve asks of any stage; below that its layers are laid lighter and it is played again.
+    SizedStage? size = null;
+    // A kind's introduction keeps its kind: it never takes the last step, which leaves the kinds out.
+    var steps = StageGenerator.LighterSteps.Length - (Obstacles.IsIntro(number) ? 1 : 0);
+    for (var step = 0; size == null && step < steps; step++)
+    {
+        var stage = StageGenerator.Build(number, StageGenerator.DefaultSeed, sized: false, lighter: step);
+        var act = IntroActs.OnIntro(number, stage);
+        var runs = Enumerable.Range(0, 20).Select(i => Yields.Trace(assets, number, stage, Yields.Seed(number, i), act)).ToList();
+        for (var rate = StageTuning.Target(number); size == null && rate >= StageTuning.Least - 1e-9; rate -= 0.05)
+            size = Sizing.Size(stage, runs, rate);
+        if (size != null) size = size with { Lighter = step };
+    }
+    return size == null ? $"#unsized {number}" : $"#size {number} {System.Text.Json.JsonSerializer.Serialize(size, new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase })}";
+}
+
+static List<string> RunTool(string[] toolArgs)
+{
+    var exe = Environment.ProcessPath!;
+    var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(StageChecker).Assembly.Location);
+    foreach (var a in toolArgs) psi.ArgumentList.Add(a);
+    using var p = System.Diagnostics.Process.Start(psi)!;
+    var lines = new List<string>();
+    while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+    p.WaitForExit();
+    return lines;
+}
+
 static int Stats(string assets, bool json)
 {
     Log.ToConsole = false;
@@ -83,7 +157,7 @@ static int Stats(string assets, bool json)
         Console.WriteLine(StageStats.Json(stages));
         return 0;
     }
-    foreach (var (k, c) in StageStats.Counts(stages)) Console.WriteLine($"{k}: {c} stages");
+    foreach (var (k, on) in StageStats.Places(stages)) Console.WriteLine($"{k}: {on.Count} stages, first {on[0]}");
     return 0;
 }
 
@@ -136,6 +210,7 @@ static int Check(string[] args)
     }
 
     Log.ToConsole = false;
+    var printed = new List<string>();
     var failed = new List<int>();
     long cleared = 0, played = 0;
     // The tutorial pages follow the stages: every stage that introduces a kind has its page (checked once, by the
@@ -158,6 +233,7 @@ static int Check(string[] args)
                      .Select(l => (n: int.Parse(l[6..l.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture), l)).OrderBy(b => b.n))
         {
             Console.WriteLine(block.l);
+            printed.Add(block.l);
             var idx = lines.IndexOf(block.l);
             for (var q = idx + 1; q < lines.Count && lines[q].StartsWith("    "); q++) Console.WriteLine(lines[q]);
             if (block.l.Contains(": FAIL:")) failed.Add(block.n);
@@ -177,6 +253,7 @@ static int Check(string[] args)
             cleared += r.Cleared;
             played += r.Runs;
             Console.WriteLine($"stage {n}: {(r.Ok ? "ok" : "FAIL")}: {r.Summary}");
+            printed.Add($"stage {n}: {r.Summary}");
             foreach (var p in r.Problems) Console.WriteLine($"    {p}");
             if (!r.Ok) failed.Add(n);
         }
@@ -185,6 +262,8 @@ static int Check(string[] args)
     var bot = !hasBot ? "bot runs skipped (no bot available)" : $"bot cleared {cleared} of {played} runs";
     var tutorial = tutorialProblems.Count == 0 ? "" : $"; {tutorialProblems.Count} tutorial page problems";
     Console.WriteLine($"checked {numbers.Count} stages: {numbers.Count - failed.Count} ok, {failed.Count} failed{(failed.Count > 0 ? " (" + string.Join(", ", failed) + ")" : "")}; {bot}{tutorial}");
+    if (full && hasBot && !args.Contains("--child"))
+        foreach (var line in ClearCurve.Lines(ClearCurve.Rates(printed))) Console.WriteLine(line);
     return failed.Count == 0 && tutorialProblems.Count == 0 ? 0 : 1;
 }
 

@@ -24,6 +24,9 @@ public static class StageGenerator
     /// </summary>
     private const int PieceStream = 300000;
 
+    /// <summary>The last outline of the library with few enough holes for the kinds that need a falling board.</summary>
+    private const int FewHoles = 5;
+
     /// <summary>Stage file number of a special mission.</summary>
     public static int SpecialNumber(int part, int level) => 10001 + 10 * part + level;
 
@@ -56,14 +59,31 @@ public static class StageGenerator
     /// <summary>What one generated stage is made of, for the checker's summary and the tests.</summary>
     public sealed record Plan(
         int Number, string[] Shape, GravityMode Gravity, ColorType[] Colors, int Moves, bool Score, int Goals, double Load,
-        IReadOnlyList<ObstacleKind> Obstacles, IReadOnlyList<ObstacleKind>? WithoutPiece = null);
+        IReadOnlyList<ObstacleKind> Obstacles, IReadOnlyList<ObstacleKind>? WithoutPiece = null, int Lighter = 0);
+
+    /// <summary>
+    /// How many times lighter a stage's layers are laid than its load says, by the step <c>gen --measure</c> took for
+    /// a board the bot could not clear often enough: full, half, a fifth; at the last step the stage keeps only its
+    /// colour goals' board.
+    /// </summary>
+    public static readonly double[] LighterSteps = { 1.0, 0.5, 0.2, 0.0 };
 
     /// <summary>The record of stage (or special mission) <paramref name="number"/>.</summary>
-    public static Stage Build(int number, ulong seed = DefaultSeed)
+    /// <summary>
+    /// The record of stage (or special mission) <paramref name="number"/>: its board from the seed, its goals and moves
+    /// as measured on that board (<see cref="Sizing"/>) unless <paramref name="sized"/> is off or the stage was not
+    /// measured, else as the yield estimates of this class give them.
+    /// </summary>
+    public static Stage Build(int number, ulong seed = DefaultSeed, bool sized = true, int? lighter = null)
     {
         if (number >= 1 && number <= StageDefs.All.Length) return StageDefs.Build(StageDefs.All[number - 1]);
         var plan = MakePlan(number, seed);
-        return Build(plan, seed);
+        var step = lighter ?? (sized && seed == DefaultSeed ? Sizing.Of(number)?.Lighter ?? 0 : 0);
+        if (step > 0) plan = plan with { Lighter = step };
+        if (step >= LighterSteps.Length - 1) plan = plan with { Obstacles = [], WithoutPiece = null };
+        var s = Build(plan, seed);
+        if (sized && seed == DefaultSeed && Sizing.Of(number) is { } z) Sizing.Apply(s, z);
+        return s;
     }
 
     /// <summary>Position along the map in [0, 1] and the chapter-relative bump of stage n.</summary>
@@ -91,12 +111,16 @@ public static class StageGenerator
         var special = number >= 10001;
         var breather = !special && number % 10 == 1;
 
+        // The kinds first: most of the later ones need a board that falls straight down and has few holes.
+        var (obstacles, withoutPiece) = special ? (new List<ObstacleKind>(), null) : Obstacles.Draw(number, (number - 1) / (double)(StageCount - 1), rnd, new StageRandom(seed, PieceStream + 7919 * number));
+        var falls = obstacles.Any(k => k.Falls);
+
         // Drop layout: an introduction stage shows its layout alone; later stages draw among the layouts already met.
         var gravity = GravityMode.Down;
         var intro = GravityIntro.FirstOrDefault(g => g.stage == number);
         var isGravityIntro = intro.stage == number && !special;
         if (isGravityIntro) gravity = intro.mode;
-        else if (number > 20 && !breather && !Obstacles.IsIntro(number))
+        else if (number > 20 && !breather && !Obstacles.IsIntro(number) && !falls)
         {
             var known = GravityIntro.Where(g => special || g.stage < number).Select(g => g.mode).ToList();
             if (known.Count > 0 && rnd.Chance(Math.Min(0.45, 0.12 + 0.4 * d))) gravity = rnd.Of(known);
@@ -109,6 +133,7 @@ public static class StageGenerator
         {
             var top = early ? 4 : Math.Min(Shapes.Library.Length - 1, 3 + (int)(d * 1.3 * Shapes.Library.Length));
             var low = early ? 0 : Math.Max(0, top / 3);
+            if (falls) (low, top) = (Math.Min(low, FewHoles), Math.Min(top, FewHoles));
             shape = Shapes.Library[rnd.Range(low, top)];
         }
         shape = gravity switch
@@ -122,6 +147,8 @@ public static class StageGenerator
         // Colours.
         int colours;
         if (isGravityIntro) colours = 5;
+        // A kind's introduction on five colours (the jelly monster's on four, so that it eats its fill soon).
+        else if (!special && Obstacles.IsIntro(number)) colours = number == PieceTuning.JellyMon.IntroStage ? 4 : 5;
         else if (breather) colours = early ? 4 : 5;
         else if (early) colours = 5;
         else if (number <= 100 && !special) colours = rnd.Chance(0.4) ? 6 : 5;
@@ -132,7 +159,7 @@ public static class StageGenerator
         var moves = early ? rnd.Range(22, 28) : rnd.Range(22, 30) + (int)(5 * d);
 
         // Goals.
-        var score = rnd.Chance(0.2) && !isGravityIntro;
+        var score = rnd.Chance(0.2) && !isGravityIntro && !(Obstacles.IsIntro(number) && !special);
         var maxGoals = early ? 2 : number <= 100 && !special ? 3 : 4;
         var minGoals = number > 100 || special ? 2 : 1;
         var goals = score ? 1 : Math.Min(colours, rnd.Range(minGoals, maxGoals));
@@ -143,7 +170,6 @@ public static class StageGenerator
         load += (rnd.Unit() - 0.5) * 0.06;
         load = Math.Clamp(load * StageTuning.Ease(number), 0.3, 1.0);
 
-        var (obstacles, withoutPiece) = special ? (new List<ObstacleKind>(), null) : Obstacles.Draw(number, d, rnd, new StageRandom(seed, PieceStream + 7919 * number));
         return new Plan(number, shape, gravity, picked, moves, score, goals, load, obstacles, withoutPiece);
     }
 
@@ -163,13 +189,30 @@ public static class StageGenerator
         var points = perColour * PointsPerCollected(p.Colors.Length);
 
         var goals = new List<MissionInfo>();
+        // One goal per kind, four at most; false when a new goal finds no place.
+        bool AddGoal(MissionInfo g)
+        {
+            if (goals.Any(o => o.type == g.type && o.kind == g.kind)) return true;
+            if (goals.Count >= 4) return false;
+            goals.Add(g);
+            return true;
+        }
+        Obstacles.Introducing = p.Number < 10001 && Obstacles.IsIntro(p.Number);
         foreach (var k in p.Obstacles)
         {
-            var g = k.PlaceOn(p.Number, s, rnd, p.Load, out var placed);
+            Creators.Extra.Clear();
+            var g = k.PlaceOn(p.Number, s, rnd, p.Load * LighterSteps[Math.Min(p.Lighter, LighterSteps.Length - 1)], out var placed);
             // A piece kind without room on this board: the stage is made as it would be without the piece.
             if (!placed && p.WithoutPiece != null) return Build(p with { Obstacles = p.WithoutPiece, WithoutPiece = null }, seed);
-            if (g != null && goals.Count < 4) goals.Add(g);
+            var fits = (g == null || AddGoal(g)) & Creators.Extra.ToList().All(AddGoal);
+            // A kind whose goal finds no place would stand on the board for nothing: the stage is made without it.
+            if (!fits)
+            {
+                Creators.Extra.Clear();
+                return Build(p with { Obstacles = p.Obstacles.Where(o => o != k).ToList(), WithoutPiece = p.WithoutPiece?.Where(o => o != k).ToList() }, seed);
+            }
         }
+        Creators.Extra.Clear();
         // Each obstacle goal takes moves of its own: a few more moves for every one asked for.
         s.limit_Move += 3 * goals.Count;
 
@@ -187,7 +230,11 @@ public static class StageGenerator
         {
             // An obstacle's introduction stage has that obstacle as its only goal.
             // A kind without a goal of its own (a cake, a ring) is introduced beside colour goals.
-            var wanted = !Obstacles.IsIntro(p.Number) ? Math.Min(p.Goals, 4 - goals.Count) : goals.Count > 0 ? 0 : Math.Min(p.Goals, 2);
+            // An introduction whose goal counts what the board holds gets one colour goal beside it, so the stage
+            // lasts long enough to show the kind at work.
+            var wanted = !Obstacles.IsIntro(p.Number) ? Math.Min(p.Goals, 4 - goals.Count)
+                : goals.Count > 0 ? (goals.All(g => !Yields.IsSized(g)) ? 1 : 0) : Math.Min(p.Goals, 2);
+            if (wanted == 0 && goals.Count < 4 && goals.All(g => !Yields.IsSized(g))) wanted = 1;
             // Beside obstacle goals at most two colour goals, one when two obstacles are asked for.
             if (goals.Count > 0) wanted = Math.Min(wanted, Math.Max(1, 3 - goals.Count));
             // Food comes down slowly: one colour goal beside it.
@@ -195,8 +242,20 @@ public static class StageGenerator
             var each = p.Moves * perColour * MultiGoal[Math.Max(1, wanted)];
             // Obstacles take moves of their own, so colour goals beside them ask for less.
             var load = p.Load * (goals.Count switch { 0 => 1.0, 1 => 0.65, _ => 0.4 });
+            // Now and then one of the colour goals asks for special pieces instead (lines, crosses, bombs, rainbows).
+            // Plain matches leave few special pieces for the bot: they are asked for where coin boxes, orbel trees
+            // or rings make them too.
+            var makers = s.panels.Any(c => c.listinfo.Any(l => l.paneltype is PanelType.S_Tree or PanelType.OrbelTree_A or PanelType.Ring));
+            var special = wanted > 0 && makers && !Obstacles.IsIntro(p.Number) && p.Number >= SpecialGoalsFrom && p.Number < 10001 && rnd.Chance(0.6);
             foreach (var c in rnd.Pick(p.Colors, wanted))
             {
+                if (special)
+                {
+                    special = false;
+                    var kind = rnd.Of(SpecialGoals.Where(k => k.from <= p.Number).Select(k => k.kind).ToList());
+                    goals.Add(new MissionInfo(MissionType.OrderS, kind, 4));
+                    continue;
+                }
                 var n = Math.Max(8, (int)Math.Round(load * each * (0.95 + 0.1 * rnd.Unit())));
                 goals.Add(new MissionInfo(MissionType.OrderN, (MissionKind)(int)c, n));
             }
@@ -208,8 +267,23 @@ public static class StageGenerator
 
         s.missionInfo.AddRange(goals);
         SetFlags(s);
+        // The goals the goal manager counts from the board carry the same count in the file.
+        foreach (var g in s.missionInfo)
+        {
+            if (g.type == MissionType.Jam) g.count = Enumerable.Range(0, Stage.CellCount).Count(i => Obstacles.JamAble(s, i));
+            else if (MissionCounting.BoardCount(s, g, null) is int c) g.count = c;
+        }
         return s;
     }
+
+    /// <summary>The first stage that may ask for special pieces as a goal.</summary>
+    public const int SpecialGoalsFrom = 141;
+
+    /// <summary>The special pieces a goal may ask for, each from the stage on which the map may ask for it.</summary>
+    private static readonly (MissionKind kind, int from)[] SpecialGoals =
+    {
+        (MissionKind.Line, SpecialGoalsFrom), (MissionKind.Line, SpecialGoalsFrom), (MissionKind.Bomb, 160), (MissionKind.Cross, 160),
+    };
 
     /// <summary>The goal-family flags and the main goal type from the goal list.</summary>
     public static void SetFlags(Stage s)

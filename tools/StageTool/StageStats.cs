@@ -25,6 +25,11 @@ public static class StageStats
         // Bears come in at their start cells, as many at once as the stage allows.
         if (s.Bear_MaxExist > 0 && StageRules.HasPanel(s, [PanelType.JellyBearStart]))
             pieces.Add(ItemType.JellyBear.ToString());
+        // The owl ghost comes only from coin boxes whose weight row can leave one and from orbel trees that drop one.
+        if (StageRules.HasPanel(s, [PanelType.OrbelTree_A]) && s.OrbelTreeItem.Contains(ItemType.Ghost)) pieces.Add(ItemType.Ghost.ToString());
+        if (StageRules.HasPanel(s, [PanelType.S_Tree]) && CoinBoxRow(s.S_Tree_SettingType) is { } weights
+            && Enumerable.Range(0, weights.Length).Any(j => weights[j] > 0 && S_TreePanel.OutcomeType(j) == ItemType.Ghost))
+            pieces.Add(ItemType.Ghost.ToString());
         var goals = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in s.missionInfo)
         {
@@ -35,6 +40,11 @@ public static class StageStats
         }
         return (panels, pieces, goals);
     }
+
+    private static readonly Lazy<S_TreeData?> CoinBoxData = new(() => DataManager.LoadSTreeData());
+
+    private static int[]? CoinBoxRow(S_TreeSettingType setting) =>
+        CoinBoxData.Value?.List_Prob is { } rows && (int)setting < rows.Count ? rows[(int)setting] : null;
 
     private static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
 
@@ -56,17 +66,22 @@ public static class StageStats
     }
 
     /// <summary>On how many of the stages each kind appears, keyed "layer K", "piece K" and "goal K", in name order.</summary>
-    public static SortedDictionary<string, int> Counts(IEnumerable<(int number, Stage? stage)> stages)
+    public static SortedDictionary<string, int> Counts(IEnumerable<(int number, Stage? stage)> stages) =>
+        new(Places(stages).ToDictionary(kv => kv.Key, kv => kv.Value.Count), StringComparer.Ordinal);
+
+    /// <summary>The stages each kind is on, in map order (the first is where the map introduces it), keyed as <see cref="Counts"/>.</summary>
+    public static SortedDictionary<string, List<int>> Places(IEnumerable<(int number, Stage? stage)> stages)
     {
-        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (_, s) in stages)
+        var places = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (var (n, s) in stages)
         {
             if (s == null) continue;
             var (p, i, g) = Of(s);
             foreach (var k in p.Select(k => "layer " + k).Concat(i.Select(k => "piece " + k)).Concat(g.Select(k => "goal " + k)))
-                counts[k] = counts.GetValueOrDefault(k) + 1;
+                Add(places, k, n);
         }
-        return counts;
+        foreach (var l in places.Values) l.Sort();
+        return places;
     }
 
     private static void Add(SortedDictionary<string, List<int>> d, string k, int n)

@@ -211,7 +211,12 @@ public partial class Board
             WarpInItemDestroy(top);
             return true;
         }
-        if (top.m_IsCreatorEmpty) return TopSpawnItem();
+        if (top.m_IsCreatorEmpty)
+        {
+            if (!TopSpawnItem()) return false;
+            RunReport.Count(RunReport.CreatorsGroup, PanelType.Creator_Empty);
+            return true;
+        }
         var im = ItemManager.Get();
         bool Food() => MatchGoals.CreatFoodItem(this, false);
         bool Spiral() => im.IsCreateSpiral(this, false) && GenItem(ItemType.Spiral, ColorType.None, 0, true) != null;
@@ -231,12 +236,18 @@ public partial class Board
         else return false;
         top.GetPanel(panel)?.AddAction();
         if (m_Item == null) return false;
+        RunReport.Count(RunReport.CreatorsGroup, panel);
         ItemDropAnim(true, false);
         return true;
     }
 
     /// <summary>A top spawn when the side cell is a plain creator, else false.</summary>
-    public bool CreatorSpawnItem_Side(Board side) => side.m_IsCreatorEmpty && TopSpawnItem();
+    public bool CreatorSpawnItem_Side(Board side)
+    {
+        if (!side.m_IsCreatorEmpty || !TopSpawnItem()) return false;
+        RunReport.Count(RunReport.CreatorsGroup, PanelType.Creator_Empty);
+        return true;
+    }
 
     /// <summary>One cell toward the exit side, 0.02 behind.</summary>
     public Vector3 GetWarpDropVector() => Drop_Dir switch

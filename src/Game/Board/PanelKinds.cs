@@ -441,9 +441,14 @@ public class CakePanel : Panel
         Sound("bigOrbel_destroy1");
         Complete(true, this);
         CountLayer();
+        RunReport.Count(RunReport.CakesGroup, "bites");
         if (Defence == 1) Defence = -1;
         var a = CakePanel_A ?? this;
-        if (a.CakeBrustCount() && a.m_Board != null) CakeSweep.Start(a.m_Board);
+        if (a.CakeBrustCount() && a.m_Board != null)
+        {
+            RunReport.Count(RunReport.CakesGroup, "eaten");
+            CakeSweep.Start(a.m_Board);
+        }
     }
 
     /// <summary>On the top-left quarter: one more hit on the cake; true once the cake has taken its eight.</summary>
@@ -514,6 +519,9 @@ public class S_TreePanel : LayeredPanel
         (ItemType.JellyBear, true), (ItemType.TimeBomb, true), (ItemType.Mystery, true), (ItemType.Chameleon, true),
         (ItemType.JellyMon, true), (ItemType.Ghost, false), (ItemType.Key, true),
     };
+
+    /// <summary>The piece kind of each outcome of the weight rows, by index.</summary>
+    public static ItemType OutcomeType(int index) => index >= 0 && index < Outcomes.Length ? Outcomes[index].Type : ItemType.None;
 
     protected override void OnHit()
     {
@@ -625,6 +633,7 @@ public class RingPanel : Panel
         cell.GenItem(Rng.Int(0, 2) == 0 ? ItemType.Line_Y : ItemType.Line_X, m_Color, 0, false, false, false);
         MatchManager.Instance?.ScoreTextShow(DestoryScore, cell, m_Color);
         CountLayer();
+        RunReport.Count(RunReport.RingsGroup, "fires");
         cell.m_MatchingCheck = true;
         cell.m_ItemBrusting = false;
         cell.PanelDestroy(this);

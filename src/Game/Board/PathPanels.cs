@@ -318,6 +318,7 @@ public class LizardLoadPanel : Panel
         if (b != null) b.m_Board = board;
         next.m_Item = a;
         a.m_Board = next;
+        RunReport.Count(RunReport.LizardGroup, "steps");
 
         var from = board.GetBoardPos();
         var to = next.GetBoardPos();

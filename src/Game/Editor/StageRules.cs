@@ -139,6 +139,11 @@ public static partial class StageRules
                     if (m.count <= 0) p.Add("score goal of 0");
                     if (m.count > s.scoreStar1) p.Add("score goal above the first star");
                     break;
+                case >= MissionKind.Line and <= MissionKind.Rainbow_Rainbow:
+                    // Special pieces and their combinations: every board that matches can make them.
+                    if (m.type != MissionType.OrderS) p.Add($"goal {m.kind} is not of type {MissionType.OrderS}");
+                    if (m.count <= 0) p.Add($"goal {m.kind} counts {m.count}");
+                    break;
                 case MissionKind.Spiral or MissionKind.Donut or MissionKind.TimeBomb or MissionKind.Fish or MissionKind.Bear:
                     p.AddRange(PieceGoalProblems(s, m));
                     break;

@@ -334,6 +334,7 @@ public class JellyMon : CountedItem<JellyMon>
     private void Landed(MatchManager mm, Board cell)
     {
         JellyMon_Fly = false;
+        RunReport.Count(RunReport.JellyMonstersGroup, "jumps");
         var at = cell.GetBoardPos();
         EffectManager.Get().JellymonEffect(at, 2f);
         mm.SetTouchState(TouchState.Switching);

@@ -16,6 +16,7 @@ public class ConveyerBeltStep : BaseStep
         var belts = Board.m_ListConveyerBeltPanel;
         if (belts.Count == 0) { Next(); return; }
         foreach (var p in belts) p.ConveyerBeltInItSetting();
+        CountBeltMoves(belts);
         MoveCnt = 0;
         foreach (var p in belts.ToArray())
         {
@@ -29,6 +30,22 @@ public class ConveyerBeltStep : BaseStep
     {
         if (MoveCnt > 0) return;
         Finish();
+    }
+
+    /// <summary>One "moves" for each belt that moves now (a belt is known by its first cell; a still belt moves not).</summary>
+    private static void CountBeltMoves(List<ConveyerBeltPanel> belts)
+    {
+        var moved = 0;
+        for (var i = 0; i < belts.Count; i++)
+        {
+            var p = belts[i];
+            if (p.m_Still) continue;
+            var first = p.m_ConveyerBeltInfo.WaropIndex;
+            var seen = false;
+            for (var j = 0; j < i && !seen; j++) seen = !belts[j].m_Still && belts[j].m_ConveyerBeltInfo.WaropIndex == first;
+            if (!seen) moved++;
+        }
+        if (moved > 0) RunReport.Count(RunReport.BeltsGroup, "moves", moved);
     }
 
     private void Finish()
