@@ -129,6 +129,12 @@ public static partial class CommandLine
                 return null;
             default:
                 if (!File.Exists(value)) return $"--server-ca: file \"{value}\" does not exist";
+                // A file that holds no certificate would leave the client trusting nothing it was told to.
+                try { using var _ = PlatformSettings.LoadTrustAnchor(value); }
+                catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
+                {
+                    return $"--server-ca: file \"{value}\" holds no certificate (PEM or DER): {e.Message}";
+                }
                 o = o with { ServerCa = value };
                 return null;
         }
@@ -179,6 +185,8 @@ public static partial class CommandLine
             case Kind.Folder:
                 if (string.IsNullOrWhiteSpace(value)) return $"--{name} needs a folder";
                 if (!Directory.Exists(value)) return $"--{name}: folder \"{value}\" does not exist";
+                if (!Directory.EnumerateFiles(value, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }).Any())
+                    return $"--{name}: folder \"{value}\" is empty: it holds none of the game's resources";
                 o = o with { Assets = value };
                 return null;
             default:

@@ -11,6 +11,9 @@ public sealed partial class DesktopBackend
     partial void InitInputDevice() => _input = new RaylibInput(WindowToLogical, IsOnCanvas);
 
     partial void PollInputDevice() => _input?.Poll();
+
+    /// <summary>The system clipboard's text for a paste into a text field.</summary>
+    public string? ReadClipboard() => _input != null ? Raylib.GetClipboardText_() : null;
 }
 
 /// <summary>
@@ -35,7 +38,6 @@ internal sealed class RaylibInput
     {
         _toLogical = toLogical;
         _onCanvas = onCanvas;
-        InputDevice.ClipboardReader = static () => Raylib.GetClipboardText_();
     }
 
     public void Poll()

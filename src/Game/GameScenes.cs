@@ -237,7 +237,7 @@ public sealed class GameScenes : IGameBoot
             if (options.Autoplay)
             {
                 // The match bot makes the moves and answers continue offers; the pilot walks the screens.
-                AutoPlayer.Attach(options.Continue);
+                AutoPlayer.Attach(options.Continue).ContinuesThroughScreens = true;
                 var pilot = gmObj.Add<FlowAutoPilot>();
                 // --stage N plays that one stage unless --stages asks for more.
                 pilot.Stages = options.Stages ?? (options.Stage != null ? 1 : int.MaxValue);

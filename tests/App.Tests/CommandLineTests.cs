@@ -171,6 +171,14 @@ public class CommandLineTests
     [InlineData("--help", 0)]
     public void ProgramExitCodes(string line, int code)
     {
+        var (exit, err) = RunMain(Split(line));
+        Assert.Equal(code, exit);
+        if (code == 2) Assert.StartsWith("Threematch: ", err, StringComparison.Ordinal);
+    }
+
+    // The program run with its console output caught: the exit code and what it wrote to the error stream.
+    private static (int code, string err) RunMain(string[] args)
+    {
         var savedOut = Console.Out;
         var savedErr = Console.Error;
         var err = new StringWriter();
@@ -178,15 +186,68 @@ public class CommandLineTests
         {
             Console.SetOut(new StringWriter());
             Console.SetError(err);
-            Assert.Equal(code, Program.Main(Split(line)));
+            return (Program.Main(args), err.ToString());
         }
         finally
         {
             Console.SetOut(savedOut);
             Console.SetError(savedErr);
         }
-        if (code == 2) Assert.StartsWith("Threematch: ", err.ToString(), StringComparison.Ordinal);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    // An assets folder with nothing in it, and a trust-anchor file that holds no certificate, are refused at the
+    // start like a missing one: exit code 2 and a line that names the flag.
+    [Theory]
+    [InlineData("assets", "")]
+    [InlineData("server-ca", "")]
+    [InlineData("server-ca", "not a certificate at all")]
+    [InlineData("server-ca", "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n")]
+    public void AnEmptyAssetsFolderOrACertificateFileWithoutACertificateExitsWithCode2(string flag, string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tm-badflag-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var value = dir;
+            if (flag == "server-ca")
+            {
+                value = Path.Combine(dir, "ca.pem");
+                File.WriteAllText(value, content);
+            }
+            var args = flag == "assets" ? new[] { "--headless", "--assets", value } : new[] { "--headless", "--server", "https://localhost:1", "--server-ca", value };
+            Assert.False(CommandLine.Parse(args).Ok);
+            var (code, err) = RunMain(args);
+            Assert.Equal(2, code);
+            Assert.StartsWith($"Threematch: --{flag}: ", err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACertificateFileInPemOrDerIsTaken(bool pem)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var file = Path.Combine(Path.GetTempPath(), "tm-ca-" + Guid.NewGuid().ToString("N") + (pem ? ".pem" : ".der"));
+        try
+        {
+            if (pem) File.WriteAllText(file, cert.ExportCertificatePem());
+            else File.WriteAllBytes(file, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Cert));
+            var r = CommandLine.Parse(new[] { "--server", "https://localhost:1", "--server-ca", file });
+            Assert.Null(r.Error);
+            Assert.Equal(file, r.Options!.ServerCa);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -55,7 +55,8 @@ public class TextFitWindowTests(ITestOutputHelper output)
         ("game over text", h => Popup(h, PopupIndex.GameOverPop, "Frame/Info"), () => [FlowText.Get(40)]),
         ("notice title", h => Popup(h, PopupIndex.NoticePop, "Frame/Title"), () => [FlowText.Get(190)]),
         ("notice text", h => Popup(h, PopupIndex.NoticePop, "Frame/Notice"),
-            () => new[] { 131, 182, 183, 189, 191, 192, 193, 194, 195, 196, 199 }.Select(FlowText.Get)),
+            () => new[] { 131, 182, 183, 189, 191, 192, 193, 194, 195, 196, 199, NetWorkManager.ServerFailedText, NetWorkManager.ServerAnsweredBadlyText }.Select(FlowText.Get)
+                .Concat([FlowText.Get(193) + "1013\n" + FlowText.Get(NetWorkManager.ServerAnsweredBadlyText), FlowText.Get(196) + "1023\n" + FlowText.Get(NetWorkManager.ServerFailedText)])),
         ("message title", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Title"), () => new[] { 119, 131, 145, 197, 239 }.Select(FlowText.Get)),
         ("message text", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Notice"), () => new[] { 131, 199, 240 }.Select(FlowText.Get)),
         ("message count", h => Popup(h, PopupIndex.OneButtonPopup, "Frame/Count"), () => ["+9999"]),
@@ -69,6 +70,14 @@ public class TextFitWindowTests(ITestOutputHelper output)
         ("map stage", h => h.WorldMap.CurStage_Label?.Object, () => [FlowTexts.Format(503, 292)]),
         ("map gold", h => WorldMapUI.instance?.GoldLabel?.Object, () => ["9999999"]),
         ("map stars", h => WorldMapUI.instance?.StarLabel?.Object, () => ["876"]),
+        ("options title", h => Popup(h, PopupIndex.OptionPop, "Frame/Title"), () => [FlowText.Get(19)]),
+        ("options user id", h => Popup(h, PopupIndex.OptionPop, "Frame/UserID"), () => ["USER ID : 7d3f0c9e-5b1a-4c2e-9f60-8a2b4c6d8e0f"]),
+        ("options coupon input", h => Popup(h, PopupIndex.OptionPop, "Frame/CouponLabel"),
+            () => new[] { 181, 182, 183, 131 }.Select(FlowText.Get).Append("ABCDEFGHIJKLMNOP|")),
+        ("language title", h => Popup(h, PopupIndex.LanguagePop, "Frame/Title"), () => [FlowText.Get(184)]),
+        ("help title", h => Popup(h, PopupIndex.GameinfoPop, "Frame/Title"), () => [FlowText.Get(21)]),
+        ("help counter", h => Popup(h, PopupIndex.GameinfoPop, "Frame/PageLabel"), () => ["9/9"]),
+        ("help page", h => Popup(h, PopupIndex.GameinfoPop, "Frame/Page1"), () => Enumerable.Range(24, 9).Select(FlowText.Get)),
         ("map stage button", h => Scene.FindAll<ScrollStageItem>(includeInactive: true).FirstOrDefault()?.stageNumberLabel?.Object, () => ["292"]),
         ("tutorial talk", h => Tutorial()?.TalkLabel?.Object, () => TutorialBook.Pages.Select(p => FlowText.Get(p.m_TextTableIndex)).Distinct()),
         ("tutorial next", h => Tutorial()?.Btn_Next?.Child("Label"), () => new[] { 23, 303 }.Select(FlowText.Get)),
@@ -128,10 +137,10 @@ public class TextFitWindowTests(ITestOutputHelper output)
                 // labels that show one table text, on every screen and popup
                 foreach (var label in Scene.FindAll<WorldText>(includeInactive: true))
                 {
-                    var tt = label.Object.Get<TableText>();
-                    if (tt == null) continue;
+                    var index = label.Object.Get<TableText>()?.Index ?? label.Object.Get<TextLocalization>()?.TextIndex;
+                    if (index is not { } tt) continue;
                     checkedTexts++;
-                    if (Misfit(label, FlowText.Get(tt.Index)) is { } why) misfits.Add($"{code} {label.Object.Path} (text {tt.Index}): {why}");
+                    if (Misfit(label, FlowText.Get(tt)) is { } why) misfits.Add($"{code} {label.Object.Path} (text {tt}): {why}");
                     shrunk.Add((label.PrintedSize / label.Size, $"{code} {label.Object.Path}"));
                 }
                 foreach (var (where, find, texts) in SetByCode)
@@ -146,13 +155,13 @@ public class TextFitWindowTests(ITestOutputHelper output)
                     }
                 }
             }
-            // pictures of the continue offer and the game over, for a look at the result
+            // pictures of the continue offer, the game over and the options pages, for a look at the result
             var shots = Environment.GetEnvironmentVariable("THREEMATCH_ARTIFACTS") ?? data;
             foreach (var code in new[] { "en", "de", "ar" })
             {
                 tables.LocalTextSetting(code);
                 TableText.RefreshAll();
-                foreach (var id in new[] { PopupIndex.GameContinuePop, PopupIndex.GameOverPop })
+                foreach (var id in new[] { PopupIndex.GameContinuePop, PopupIndex.GameOverPop, PopupIndex.OptionPop, PopupIndex.LanguagePop, PopupIndex.GameinfoPop })
                 {
                     h.Popups.popup_index = id;
                     h.Popups.Popup_Push(null);

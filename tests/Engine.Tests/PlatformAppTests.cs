@@ -45,6 +45,26 @@ public class PlatformAppTests
     }
 
     [Fact]
+    public void ADevelopmentRunLogsTheLinkInsteadOfOpeningIt()
+    {
+        using var host = EngineHost.Headless();
+        using var log = new LogCapture();
+        var opened = new List<string>();
+        App.LinkOpener = u => { opened.Add(u); return true; };
+        App.IsDevHost = true;
+        try
+        {
+            Assert.True(App.OpenLink("https://example.com/privacy"));
+            Assert.False(App.OpenLink("file:///etc/passwd"));   // still refused, and not logged as opened
+        }
+        finally { App.IsDevHost = false; }
+        Assert.Empty(opened);
+        Assert.Equal(new[] { "https://example.com/privacy" }, App.OpenedLinks);
+        Assert.Contains("[engine] open link: https://example.com/privacy", log.Texts);
+        Assert.DoesNotContain(log.Texts, t => t.Contains("open link: file"));
+    }
+
+    [Fact]
     public void DesktopOpenerGetsTheUrlAsOneArgumentWithoutAShell()
     {
         const string url = "https://example.com/a b?x=$(id)&y=`id`;z";

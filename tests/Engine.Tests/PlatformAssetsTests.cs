@@ -124,4 +124,38 @@ public class PlatformAssetsTests
             Assets.SetRoot(null);
         }
     }
+
+    // A worker that looks resources up while the folder changes (a stage read ahead from the last test's folder)
+    // must never leave the index of the old folder standing for the new one.
+    [Fact]
+    public void ALookUpOnAWorkerWhileTheFolderChangesNeverAnswersForTheOldFolder()
+    {
+        using var a = new TempFolder();
+        using var b = new TempFolder();
+        for (var i = 0; i < 300; i++) a.Write($"Data/Filler/{i}.txt", Encoding.UTF8.GetBytes("x"));
+        a.Write("Data/Stage/8.txt", Encoding.UTF8.GetBytes("from a"));
+        b.Write("Data/Stage/8.txt", Encoding.UTF8.GetBytes("from b"));
+        using var host = Host(a);
+        using var stop = new CancellationTokenSource();
+        var worker = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) Assets.Exists("Data/Stage/8");
+        });
+        worker.Start();
+        try
+        {
+            for (var round = 0; round < 200; round++)
+            {
+                var (folder, text) = round % 2 == 0 ? (b, "from b") : (a, "from a");
+                Assets.SetRoot(folder.Path);
+                Thread.Yield();
+                Assert.Equal(text, Assets.LoadText("Data/Stage/8"));
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            worker.Join();
+        }
+    }
 }

@@ -399,6 +399,29 @@ public class RenderTests
     }
 
     [Theory]
+    // text, markup on, runs drawn as "text:colour:bold" (W the label's white, Y the markup's yellow)
+    [InlineData("This will\n[FFFF00][b]personalized[/b][-] ads.", true, "This will:W:0|personalized:Y:1| ads.:W:0")]
+    [InlineData("[FFFF00]a[b]b[/b]c[-]d", true, "a:Y:0|b:Y:1|c:Y:0|d:W:0")]
+    [InlineData("[x] [12345] [b", true, "[x] [12345] [b:W:0")]        // unknown and broken brackets are letters
+    [InlineData("[FFFF00][b]x[/b][-]", false, "[FFFF00][b]x[/b][-]:W:0")] // off by default: drawn as written
+    public void AWorldLabelDrawsItsMarkupAsColouredAndBoldRuns(string text, bool markup, string expected)
+    {
+        using var host = EngineHost.Headless();
+        host.Build(() =>
+        {
+            MakeCamera("Cam", 5, 0);
+            var t = new SceneObject("label").Add<WorldText>();
+            t.Size = 0.5f;
+            t.SupportMarkup = markup;
+            t.Text = text;
+        });
+        host.Step(1);
+        var runs = RenderSystem.LastFrame.Passes[0].Draw.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!)
+            .Select(r => $"{r.Text}:{(r.Top == Color.White ? "W" : r.Top == new Color(1, 1, 0, 1) ? "Y" : r.Top.ToString())}:{(r.Bold ? 1 : 0)}");
+        Assert.Equal(expected, string.Join("|", runs));
+    }
+
+    [Theory]
     [InlineData("abc", 10f, 16.5f)]
     [InlineData("한국", 10f, 20f)]
     [InlineData("日本語", 2f, 6f)]

@@ -387,6 +387,136 @@ public class UiWidgetTests
         Assert.False(field.IsFocused);
     }
 
+    // Steps: "abc" types, "<" Left, ">" Right, "^" Home, "$" End, "~" Backspace, "#" Delete, "@text" pastes with Ctrl+V.
+    [Theory]
+    [InlineData("Latin", 0, new[] { "hello" }, "hello", 5)]
+    [InlineData("Latin", 0, new[] { "helo", "<", "l" }, "hello", 4)]
+    [InlineData("Latin", 0, new[] { "abc", "^", "#", ">", "~" }, "c", 0)]
+    [InlineData("Latin", 0, new[] { "ab", "@cd", "$", "~" }, "abc", 3)]
+    [InlineData("Latin", 0, new[] { "~", "#", "<", "^" }, "", 0)]                        // editing keys on nothing do nothing
+    [InlineData("Hangul", 0, new[] { "한국어", "~" }, "한국", 2)]                             // a syllable goes whole
+    [InlineData("Hangul", 0, new[] { "쿠폰", "^", "새 " }, "새 쿠폰", 2)]
+    [InlineData("Cyrillic", 0, new[] { "Привет", "<", "<", "~" }, "Приет", 3)]
+    [InlineData("Cyrillic", 0, new[] { "код", "@ 123", "^", "#" }, "од 123", 0)]
+    [InlineData("Arabic", 0, new[] { "مرحبا", "<", "~" }, "مرحا", 3)]                     // caret moves in reading order
+    [InlineData("Arabic", 0, new[] { "رمز", "^", "@ال" }, "الرمز", 2)]
+    [InlineData("Limit", 5, new[] { "abcdefg" }, "abcde", 5)]
+    [InlineData("Limit", 5, new[] { "abc", "@defgh" }, "abcde", 5)]                      // a paste keeps what fits
+    [InlineData("Limit", 3, new[] { "한국어입니다" }, "한국어", 3)]
+    [InlineData("Limit", 4, new[] { "مرحبا" }, "مرحب", 4)]
+    [InlineData("Limit", 3, new[] { "ab", "^", "Прив" }, "Пab", 1)]
+    [InlineData("Limit", 2, new[] { "😀😀😀" }, "😀😀", 4)]                               // characters, not UTF-16 units
+    public void TextFieldKeySequencesGiveTextAndCaret(string script, int limit, string[] steps, string text, int caret)
+    {
+        using var host = EngineHost.Headless();
+        TextField field = null!;
+        host.Build(() => field = Field(o => new SceneObject("label", o).Add<TextWidget>(), limit));
+        host.Step();
+        Pointer.Tap(S(Vector2.Zero));
+        host.Step();
+        Assert.True(field.IsFocused, script);
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case "<": Keys.Tap(Key.Left); break;
+                case ">": Keys.Tap(Key.Right); break;
+                case "^": Keys.Tap(Key.Home); break;
+                case "$": Keys.Tap(Key.End); break;
+                case "~": Keys.Tap(Key.Backspace); break;
+                case "#": Keys.Tap(Key.Delete); break;
+                default:
+                    if (step.StartsWith('@'))
+                    {
+                        Keys.Clipboard = step[1..];
+                        Keys.Hold(Key.LeftControl);
+                        Keys.Tap(Key.V);
+                        host.Step(2);
+                        Keys.Lift(Key.LeftControl);
+                    }
+                    else Keys.Type(step);
+                    break;
+            }
+            host.Step(2);
+        }
+        Assert.Equal(text, field.Value);
+        Assert.Equal(caret, field.Caret);
+        Assert.Equal(text.Insert(caret, "|"), field.Label!.Text);
+    }
+
+    [Fact]
+    public void CtrlVPastesTheBackendsClipboardUnlessATestSetOne()
+    {
+        var backend = new ClipboardBackend { Text = "Привет\n" };
+        using var host = EngineHost.Start(backend, 1, Path.Combine(Path.GetTempPath(), "threematch-clip-" + Guid.NewGuid().ToString("N")));
+        TextField field = null!;
+        host.Build(() => field = Field(o => new SceneObject("label", o).Add<TextWidget>()));
+        host.Step();
+        Pointer.Tap(S(Vector2.Zero));
+        host.Step();
+        void Paste() { Keys.Hold(Key.LeftControl); Keys.Tap(Key.V); host.Step(2); Keys.Lift(Key.LeftControl); host.Step(); }
+        Paste();
+        Assert.Equal("Привет", field.Value);      // a line break is no part of a one-line field
+        Keys.Clipboard = "!";
+        Paste();
+        Assert.Equal("Привет!", field.Value);
+    }
+
+    private sealed class ClipboardBackend : IPlatformBackend
+    {
+        public string? Text;
+        public bool IsHeadless => true;
+        public double? SampleRealTime() => null;
+        public void PollEvents(List<WindowEvent> events) { }
+        public void Render() { }
+        public void UpdateAudio() { }
+        public void Shutdown() { }
+        public string? ReadClipboard() => Text;
+    }
+
+    /// <summary>A 400 × 60 field in the middle of the HUD, its label made by <paramref name="label"/>.</summary>
+    private static TextField Field(Action<SceneObject> label, int limit = 0)
+    {
+        var o = new SceneObject("field", Hud());
+        var box = o.Add<ImageWidget>();
+        box.Size = new Vector2(400, 60);
+        box.AutoSizeCollider = true;
+        label(o);
+        var field = o.Add<TextField>();
+        field.MaxLength = limit;
+        return field;
+    }
+
+    [Fact]
+    public void ArabicInAFieldIsShownRightToLeftWithTheCaretAtItsLogicalPlace()
+    {
+        using var host = EngineHost.Headless();
+        TextField field = null!;
+        WorldText label = null!;
+        host.Build(() => field = Field(o =>
+        {
+            label = new SceneObject("label", o).Add<WorldText>();   // a game label, not a toolkit one
+            label.Size = 30;
+        }));
+        host.Step();
+        Assert.Same(label, field.WorldLabel);
+        Pointer.Tap(S(Vector2.Zero));
+        host.Step();
+        Keys.Type("مرحبا");
+        host.Step();
+        // reading order: meem first; drawn left to right the final alef comes first and the caret (after the last
+        // letter) sits at the left end, the initial meem at the right end
+        var drawn = label.Lines[0].DisplayGlyphs.Select(g => g.Codepoint).ToArray();
+        Assert.Equal('|', drawn[0]);
+        Assert.Equal(0xFE8E, drawn[1]);     // alef, final form
+        Assert.Equal(0xFEE3, drawn[^1]);    // meem, initial form
+        Keys.Tap(Key.Escape);
+        host.Step(2);
+        Assert.False(field.IsFocused);
+        Assert.Equal("مرحبا", label.Text);
+        Assert.Equal(0xFE8E, label.Lines[0].DisplayGlyphs[0].Codepoint);
+    }
+
     private sealed class BackProbe : Component
     {
         public List<long> Frames = null!;

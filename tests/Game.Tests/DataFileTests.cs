@@ -51,7 +51,7 @@ public sealed class DataFileTests : IDisposable
         Assert.NotEqual(expected, Cells(original)); // the caller's record keeps the shuffled arrays
 
         var text = JFileMgr.File_Read_String(Path.Combine(_dir, "Assets/Data/StageSecurity/12.txt"))!;
-        var read = StageFile.Parse(text, "12")!;
+        var read = StageFile.Read(text, "12")!;
         Assert.True(StageProtection.CheckAndRestore(read, 12));
         Assert.Equal(expected, Cells(read));
         Assert.Equal(original._SecurityKey, read._SecurityKey);

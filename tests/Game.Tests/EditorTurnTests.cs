@@ -198,7 +198,7 @@ public class EditorTurnTests
         plain.isScoreMission = true;
         plain.missionInfo.Add(new MissionInfo { type = MissionType.Score, kind = MissionKind.Score, count = 100 });
         for (var c = 0; c < 5; c++) plain.appearColor[c] = true;
-        var s = StageFile.Parse(StageFile.ToText(plain))!;
+        var s = StageFile.Read(StageFile.ToText(plain))!;
         s.DropDirs.Clear();
         StageTurn.Normalise(s);
         Assert.False(s.isUseGravity);

@@ -43,4 +43,18 @@ public class FlowBotTests
         Assert.Equal(new[] { 2 }, RunReport.Stages.Select(s => s.Stage));
         Assert.Equal("clear", RunReport.Stages.Single().Result);
     }
+
+    // A bot that would take a continue but has too little gold for it loses the stage, and the run says so.
+    [Fact]
+    public void AFailedStageTheBotCannotPayToContinueIsRecorded()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0, autoMission: true, stages: 1, acceptContinue: true);
+        f.Game.m_GameData.MyGold = 0;
+        f.Host.StepUntil(() => f.Match.m_StageIndex == 1 && f.Match.m_MatchState == MatchState.Playing, 2000);
+        f.FailOutOfMoves();
+        f.Host.StepUntil(() => EngineLoop.QuitRequested, 5000);
+        var entry = Assert.Single(RunReport.Stages);
+        Assert.Equal((1, "fail"), (entry.Stage, entry.Result));
+        Assert.Equal(0, f.Game.m_GameData.MyGold);
+    }
 }

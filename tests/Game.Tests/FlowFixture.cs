@@ -32,7 +32,7 @@ public sealed class FlowFixture : IDisposable
     /// whose newest stage index is <paramref name="currentStage"/>; without it the store is left as it is. Stages
     /// show their tutorial pages only with <paramref name="tutorial"/>.
     /// </summary>
-    public static FlowFixture Boot(string? dataDir = null, bool record = true, int currentStage = 0, ulong seed = 5, bool autoMission = false, int? stages = null, bool tutorial = false)
+    public static FlowFixture Boot(string? dataDir = null, bool record = true, int currentStage = 0, ulong seed = 5, bool autoMission = false, int? stages = null, bool tutorial = false, bool acceptContinue = false)
     {
         dataDir ??= NewDataDir();
         var host = EngineHost.Headless(seed, new HeadlessOptions { DataFolder = dataDir, AssetsFolder = StageFileTests.GameAssets() });
@@ -44,7 +44,7 @@ public sealed class FlowFixture : IDisposable
             SecurityPlayerPrefs.Save();
         }
         GameScenes.Handles? s = null;
-        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages, NoTutorial = !tutorial }));
+        host.Build(() => s = GameScenes.BuildMain(new GameLaunchOptions { Headless = true, Autoplay = autoMission, Stages = stages, NoTutorial = !tutorial, Continue = acceptContinue }));
         var f = new FlowFixture(host, s!, logs, dataDir);
         host.StepUntil(() => s!.Game.BootDone, 600);
         return f;
@@ -128,6 +128,17 @@ public sealed class FlowFixture : IDisposable
     }
 
     /// <summary>Runs the match out of moves.</summary>
+    /// <summary>Starts the first stage from the world map, runs out of moves and waits for the continue offer.</summary>
+    public GameContinuePop OpenContinueOfferOnTheFirstStage()
+    {
+        Tap(Stages.ButtonOf(0)!.Object);
+        StartFromMissionPopup();
+        Match.m_CSD!.limit_Move = 0;
+        FailOutOfMoves();
+        WaitShown(PopupIndex.GameContinuePop);
+        return Popups.Get<GameContinuePop>(PopupIndex.GameContinuePop)!;
+    }
+
     public void FailOutOfMoves()
     {
         MatchGoals.SetFailType(FailType.Limit_Move);

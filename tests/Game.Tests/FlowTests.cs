@@ -176,12 +176,7 @@ public class FlowTests
     {
         using var f = FlowFixture.Boot(currentStage: 0);
         f.Game.m_GameData.MyGold = 1000;
-        f.Tap(f.Stages.ButtonOf(0)!.Object);
-        f.StartFromMissionPopup();
-        f.Match.m_CSD!.limit_Move = 0;
-        f.FailOutOfMoves();
-        f.WaitShown(PopupIndex.GameContinuePop);
-        var pop = f.Popups.Get<GameContinuePop>(PopupIndex.GameContinuePop)!;
+        var pop = f.OpenContinueOfferOnTheFirstStage();
         pop.Click_Continue();
         pop.Click_Continue();
         f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.GameContinuePop), 120);

@@ -323,4 +323,28 @@ public class JellyMonTests
         Assert.Single(f.Pieces.OfType<JellyMon>());
         Assert.Empty(f.Logs.Errors);
     }
+
+    // Monsters never burst: three in a row with a special piece of their colour would match again on the special's
+    // cell in every pass (the special coming back where it burst), and the turn would never end.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    public void MonstersInARowWithOnePieceThatGoesMakeNoMatchAndTheTurnEnds(int eaten)
+    {
+        var st = BoardFixture.StageFromRows(BoardFixture.Filler());
+        for (var x = 4; x <= 6; x++) Put(st, x, 8, ItemType.JellyMon, ColorType.GREEN);
+        Put(st, 7, 8, ItemType.Line_Y, ColorType.GREEN);
+        using var f = StartSettled(st);
+        foreach (var x in new[] { 4, 5, 6 }) MonAt(f, x, 8).CopyJellyMon(eaten);
+        var line = f.ItemAt(7, 8);
+
+        f.Cell(7, 8).m_MatchingCheck = true;
+        f.Match.SetStep(StepType.Matching);
+        f.Settle();
+
+        Assert.Same(line, f.ItemAt(7, 8));
+        Assert.Equal(ItemType.Line_Y, line!.m_ItemType);
+        Assert.All(new[] { 4, 5, 6 }, x => Assert.Equal(eaten, MonAt(f, x, 8).m_EatCnt));
+        Assert.Empty(f.Logs.Errors);
+    }
 }

@@ -380,4 +380,20 @@ public class PathTests
         Assert.Equal(warned, f.Logs.Warnings.Count(w => w.Contains("stays still")));
         Assert.Empty(f.Logs.Errors);
     }
+
+    // A lizard that stands on no road is said at the stage start whether or not the stage has a belt or road.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALizardOnNoRoadIsLoggedWithOrWithoutAnyRoadOnTheStage(bool belt)
+    {
+        var st = BoardFixture.StageFromRows(BoardFixture.Filler());
+        if (belt) st = WithBelt(st, new[] { (0, 2), (1, 2), (2, 2) }, ring: false);
+        st.items[4 + 9 * 6] = ItemType.Lizard;
+        st.colors[4 + 9 * 6] = ColorType.None;
+        Assert.Contains(StageValidation.Faults(st), f => f.Contains("the lizard on cell 58 stands on no road"));
+        using var log = new LogCapture();
+        using var f = BoardFixture.Start(st, play: false);
+        Assert.Single(log.Warnings, w => w.Contains("the lizard on cell 58 stands on no road"));
+    }
 }

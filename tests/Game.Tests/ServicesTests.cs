@@ -8,22 +8,13 @@ using VostUtil;
 
 namespace Threematch.Game.Tests;
 
-public sealed class ServicesTests : IDisposable
+public sealed class ServicesTests : ServiceStateReset
 {
-    public ServicesTests()
-    {
-        SecurityPlayerPrefs.UseSettings(SaveStoreSettings.BuiltIn);
-        GameData.Current = null;
-        GameServices.Reset();
-        GPGS_Manager.Reset();
-        ServiceNotice.Shown.Clear();
-    }
+    public ServicesTests() => GPGS_Manager.Reset();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        SecurityPlayerPrefs.UseSettings(null);
-        GameData.Current = null;
-        GameServices.Reset();
+        base.Dispose();
         GPGS_Manager.Reset();
         App.IsDevHost = false;
     }
@@ -423,6 +414,58 @@ public sealed class ServicesTests : IDisposable
         host.Step(3);
         Assert.Equal(after, d.MyGold);
         Assert.Equal(after, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+    }
+
+    [Fact]
+    public void AFiveThousandMailListIsWorkedOffOverFramesAFewDeletionsAtATimeAndFlushedOnce()
+    {
+        using var host = EngineHost.Headless();
+        var d = GameData.LoadAtBoot();
+        d.MyGold = 10;
+        var list = new Rev_mailList();
+        for (var i = 0; i < 5000; i++) list.result.Add(new Rev_Mail { mailId = "m" + i, item = i % 10 == 0 ? "x" : "3" });
+        var t = new ScriptedTransport { Answer = (id, _) => id == 0 ? Ok(list) : Ok(new Rev_delMail { success = true }) };
+        var net = new NetWorkManager(t, PlatformSettings.BuiltIn);
+        var saves = SecurityPlayerPrefs.SaveCount;
+        net.requestGetMailList();
+        var most = 0;
+        for (var frame = 0; frame < 3000 && t.Sent.Count < 5001; frame++)
+        {
+            var before = t.Sent.Count;
+            host.Step(1);
+            most = Math.Max(most, t.Sent.Count - before);
+            // A list this long is read on a worker thread.
+            if (t.Sent.Count == 1) Thread.Sleep(2);
+        }
+        host.Step(2);
+        Assert.Equal(5001, t.Sent.Count);
+        Assert.True(most <= NetWorkManager.MailDeletesInFlight, $"{most} requests in one frame");
+        Assert.Equal(10 + 4500 * 3, d.MyGold);
+        Assert.Equal(d.MyGold, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold));
+        Assert.Equal(1, SecurityPlayerPrefs.SaveCount - saves);
+    }
+
+    [Fact]
+    public void WhenTheServerGoesAwayDuringALongMailListTheRestIsLeftForTheNextList()
+    {
+        using var host = EngineHost.Headless();
+        using var log = new LogCapture();
+        var d = GameData.LoadAtBoot();
+        d.MyGold = 0;
+        var list = new Rev_mailList();
+        for (var i = 0; i < 100; i++) list.result.Add(new Rev_Mail { mailId = "m" + i, item = "1" });
+        var deletes = 0;
+        var t = new ScriptedTransport
+        {
+            Answer = (id, _) => id == 0 ? Ok(list) : ++deletes <= 12 ? Ok(new Rev_delMail { success = true }) : PlatformAnswer.Fail("connection refused"),
+        };
+        var net = new NetWorkManager(t, PlatformSettings.BuiltIn);
+        net.requestGetMailList();
+        host.Step(20);
+        // At most the twelve answered and the eight in flight when the first failure came; the rest are never sent.
+        Assert.True(t.Sent.Count <= 1 + 12 + NetWorkManager.MailDeletesInFlight, $"{t.Sent.Count} requests");
+        Assert.Equal(12, d.MyGold);
+        Assert.Single(log.Texts, l => l.StartsWith("mail list : deletions stopped", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class StageFileTests
         var s = FullStage();
         var json = StageFile.ToJson(s);
         var packed = StageFile.ToText(s);
-        var back = StageFile.Parse(packed);
+        var back = StageFile.Read(packed);
         Assert.NotNull(back);
         Assert.Equal(json, StageFile.ToJson(back!));
         Assert.Equal(packed, StageFile.ToText(back!));
@@ -110,7 +110,7 @@ public class StageFileTests
         Assert.Contains("<>2", lf);
         foreach (var text in new[] { lf, StageFile.ToJson(s), StageFile.ToJson(s, "\n"), System.Text.Json.JsonSerializer.Serialize(System.Text.Json.JsonDocument.Parse(expected).RootElement) })
         {
-            var back = StageFile.Parse(text);
+            var back = StageFile.Read(text);
             Assert.NotNull(back);
             Assert.Equal(expected, StageFile.ToJson(back!));
         }
@@ -182,7 +182,7 @@ public class StageFileTests
     public void Missing_members_keep_defaults_and_unknown_or_repeated_members_are_handled()
     {
         using var host = EngineHost.Headless();
-        var s = StageFile.Parse("{\"limit_Move\": 5, \"isPVPJamMission\": true, \"limit_Move\": 22, \"mi\": [{\"type\": \"8D\", \"kind\": \"41A\", \"count\": 900}], \"appearColor\": [true,true,true,false,false,false]}");
+        var s = StageFile.Read("{\"limit_Move\": 5, \"isPVPJamMission\": true, \"limit_Move\": 22, \"mi\": [{\"type\": \"8D\", \"kind\": \"41A\", \"count\": 900}], \"appearColor\": [true,true,true,false,false,false]}");
         Assert.NotNull(s);
         Assert.Equal(22, s!.limit_Move);
         Assert.All(s.defaultSpawnLineY!, b => Assert.True(b));
@@ -197,7 +197,7 @@ public class StageFileTests
     {
         using var host = EngineHost.Headless();
         using var log = new LogCapture();
-        var s = StageFile.Parse("{\"items\": [\"Bomb\"], \"panels\": [null], \"appearColor\": [true,true,true,true,true,true,true], \"DropDirs\": [null], \"limit_Move\": 9, \"missionInfo\": [{\"kind\": \"Red\", \"count\": 10}]}", "fixture");
+        var s = StageFile.Read("{\"items\": [\"Bomb\"], \"panels\": [null], \"appearColor\": [true,true,true,true,true,true,true], \"DropDirs\": [null], \"limit_Move\": 9, \"missionInfo\": [{\"kind\": \"Red\", \"count\": 10}]}", "fixture");
         Assert.NotNull(s);
         Assert.Equal(81, s!.items.Length);
         Assert.Equal(ItemType.Bomb, s.items[0]);
@@ -251,7 +251,8 @@ public class StageFileTests
         var folder = Path.Combine(Path.GetTempPath(), "threematch-stage-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(folder, "Data", "Stage", "5.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var stage = FullStage(awkwardTexts: false);
+        // A playable stage: the game's load refuses one that breaks the stage rules.
+        var stage = StageFile.Read(File.ReadAllText(Path.Combine(GameAssets(), "Data", "Stage", "1.txt")))!;
         File.WriteAllText(file, StageFile.ToText(stage));
         try
         {
@@ -300,7 +301,7 @@ public class StageFileTests
             var path = Path.Combine(folder, "Assets", "Data", "Stage", "B", "12.txt");
             var bytes = File.ReadAllBytes(path);
             Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
-            var back = StageFile.Parse(File.ReadAllText(path));
+            var back = StageFile.Read(File.ReadAllText(path));
             Assert.NotNull(back);
             Assert.Equal(-1, back!._SRKey);
             Assert.Equal("", back._SecurityKey);

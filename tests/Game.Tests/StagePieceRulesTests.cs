@@ -41,8 +41,9 @@ public class StagePieceRulesTests
     public static TheoryData<string, Func<Stage>, string?> Cases => new()
     {
         { "chameleons that can spawn", () => { var s = Base(); Chameleons(s, 1, 2, 1); return s; }, null },
-        { "chameleons switched off by a most of 0", () => { var s = Base(); Chameleons(s, 1, 0, 1); return s; }, null },
-        { "chameleons neither minimum nor count", () => { var s = Base(); Chameleons(s, 0, 2, 0); return s; }, "spawn settings let no Chameleon in: Chameleon has neither" },
+        { "chameleons switched off by a most of 0", () => { var s = Base(); Chameleons(s, 0, 0, 1); return s; }, null },
+        { "chameleons with a least above their most", () => { var s = Base(); Chameleons(s, 1, 0, 1); return s; }, "Chameleon_MinExist 1 is above Chameleon_MaxExist 0" },
+        { "chameleons neither minimum nor count", () => { var s = Base(); Chameleons(s, 0, 2, 0); return s; }, "Chameleon_MaxExist 2 but its spawn settings let none in: Chameleon has neither" },
         { "chameleon line over columns that never spawn", () =>
             {
                 var s = Base();
@@ -50,8 +51,8 @@ public class StagePieceRulesTests
                 s.defaultSpawnLine[2] = s.defaultSpawnLine[3] = false;
                 for (var x = 0; x < 9; x++) if (x is not (2 or 3)) s.defaultSpawnLine[x] = true;
                 return s;
-            }, "spawn settings let no Chameleon in: Chameleon spawn line has no spawning column" },
-        { "mystery boxes without a line", () => { var s = Base(); s.Mystery_MaxExist = 2; s.Mystery_SpawnCnt = 1; return s; }, "spawn settings let no Mystery in" },
+            }, "Chameleon_MaxExist 2 but its spawn settings let none in: Chameleon spawn line has no spawning column" },
+        { "mystery boxes without a line", () => { var s = Base(); s.Mystery_MaxExist = 2; s.Mystery_SpawnCnt = 1; return s; }, "Mystery_MaxExist 2 but its spawn settings let none in" },
         { "spirals from a creator need no line", () =>
             {
                 var s = Base(SpiralGoal);
@@ -66,13 +67,13 @@ public class StagePieceRulesTests
                 (s.Spiral_MinExist, s.Spiral_MaxExist, s.Spiral_SpawnCnt) = (1, 2, 1);
                 return s;
             }, null },
-        { "spiral goal and no spiral", () => Base(SpiralGoal), "goal Spiral but no Spiral can appear" },
+        { "spiral goal and no spiral", () => Base(SpiralGoal), "missionInfo[1]: goal Spiral but no Spiral can appear" },
         { "donut goal of another family", () =>
             {
                 var s = Base(new MissionInfo(MissionType.OrderS, MissionKind.Donut, 3));
-                s.items[40] = ItemType.Donut;
+                s.items[40] = ItemType.Donut; s.colors[40] = ColorType.None;
                 return s;
-            }, "goal OrderS/Donut is not an OrderN goal" },
+            }, "missionInfo[1]: goal OrderS/Donut is not an OrderN goal" },
         { "time bomb goal with bombs placed", () => { var s = Base(BombGoal); s.items[30] = s.items[50] = ItemType.TimeBomb; return s; }, null },
         { "time bomb goal with bombs only spawning", () =>
             {
@@ -80,22 +81,22 @@ public class StagePieceRulesTests
                 Spawns(s.TimeBombSpawnLine, 4);
                 (s.TimeBomb_MaxExist, s.TimeBomb_SpawnCnt) = (1, 1);
                 return s;
-            }, "goal TimeBomb but no time bomb on the board" },
-        { "time bombs that start at 0", () => { var s = Base(); s.items[30] = ItemType.TimeBomb; s.TimeBomb_FirstCount = 0; return s; }, "time bombs start at 0 moves" },
-        { "fish in its cage", () => { var s = Base(FishGoal); s.items[76] = ItemType.Fish; Cage(s, 76); return s; }, null },
-        { "fish out of a cage", () => { var s = Base(FishGoal); s.items[76] = ItemType.Fish; Cage(s, 75); return s; }, "fish at 4:8 is not on a fish cage" },
-        { "fish goal without fish", () => { var s = Base(FishGoal); Cage(s, 76); return s; }, "goal Fish but no fish on the board" },
+            }, "missionInfo[1]: goal OrderS/TimeBomb counts 0 on this board" },
+        { "time bombs that start at 0", () => { var s = Base(); s.items[30] = ItemType.TimeBomb; s.TimeBomb_FirstCount = 0; return s; }, "TimeBomb_FirstCount 0: time bombs would start at no move left" },
+        { "fish in its cage", () => { var s = Base(FishGoal); s.items[76] = ItemType.Fish; s.colors[76] = ColorType.None; Cage(s, 76); return s; }, null },
+        { "fish out of a cage", () => { var s = Base(FishGoal); s.items[76] = ItemType.Fish; s.colors[76] = ColorType.None; Cage(s, 75); return s; }, "items[76]: fish at 4:8 is not on a fish cage" },
+        { "fish goal without fish", () => { var s = Base(FishGoal); Cage(s, 76); return s; }, "missionInfo[1]: goal Fish/Fish counts 0 on this board" },
         { "fish goal without its flag", () =>
             {
                 var s = Base(FishGoal);
-                s.items[76] = ItemType.Fish;
+                s.items[76] = ItemType.Fish; s.colors[76] = ColorType.None;
                 Cage(s, 76);
                 s.isFishMission = false;
                 return s;
-            }, "goal Fish/Fish without its stage flag" },
+            }, "missionInfo[1]: goal Fish/Fish without its stage flag" },
         { "bears with start cells", () => { var s = Base(BearGoal); BearStart(s, 74); (s.Bear_MaxExist, s.Bear_Interval) = (2, 1); return s; }, null },
-        { "bear goal without a start cell", () => { var s = Base(BearGoal); (s.Bear_MaxExist, s.Bear_Interval) = (2, 1); return s; }, "goal Bear but no bear start cell" },
-        { "bear goal with no bear allowed", () => { var s = Base(BearGoal); BearStart(s, 74); s.Bear_Interval = 1; return s; }, "goal Bear but Bear_MaxExist 0" },
+        { "bear goal without a start cell", () => { var s = Base(BearGoal); (s.Bear_MaxExist, s.Bear_Interval) = (2, 1); return s; }, "missionInfo[1]: goal Bear but no bear start cell" },
+        { "bear goal with no bear allowed", () => { var s = Base(BearGoal); BearStart(s, 74); s.Bear_Interval = 1; return s; }, "missionInfo[1]: goal Bear but Bear_MaxExist 0" },
     };
 
     [Theory]
@@ -137,8 +138,8 @@ public class StageSpecialGoalRulesTests
     [Theory]
     [InlineData(MissionType.OrderS, MissionKind.Line, 3, null)]
     [InlineData(MissionType.OrderS, MissionKind.Bomb_Bomb, 1, null)]
-    [InlineData(MissionType.OrderN, MissionKind.Cross, 2, "goal Cross is not of type OrderS")]
-    [InlineData(MissionType.OrderS, MissionKind.Rainbow, 0, "goal Rainbow counts 0")]
+    [InlineData(MissionType.OrderN, MissionKind.Cross, 2, "missionInfo[1]: goal Cross is not of type OrderS")]
+    [InlineData(MissionType.OrderS, MissionKind.Rainbow, 0, "missionInfo[1]: count 0 is below 1 (goal Rainbow)")]
     public void A_special_piece_goal_needs_its_type_and_a_count(MissionType type, MissionKind kind, int count, string? problem)
     {
         var s = PlayFixture.StageOf(Enumerable.Repeat(".........", 9).ToArray(), 30, new[] { PlayFixture.Collect(ColorType.RED, 10) });

@@ -42,6 +42,22 @@ public sealed class StageValidationTests : IDisposable
         { """{"focus": [3, 81]}""", "focus: cell 81 is off the board" },
         { """{"Mystery_SettingType": 12}""", "Mystery_SettingType 12 is no mystery setting" },
         { """{"scoreStar1": -100}""", "a star threshold is negative" },
+        { """{"isUseGravity": true, "DropDirs": {"40": ["D"], "49": ["U"]}}""", "DropDirs[40]: the drop links loop through cells 4:4, 4:5" },
+        { """{"isUseGravity": true, "DropDirs": {"40": ["U", "D"], "49": ["U", "D"]}}""", "DropDirs[40]: the drop links loop through cells 4:4, 4:5" },
+        { """{"isUseGravity": true, "DropDirs": {"39": ["R"], "40": ["D"], "49": ["L"], "48": ["U"]}}""", "DropDirs[39]: the drop links loop through cells 3:4, 4:4, 3:5, 4:5" },
+        { """{"limit_Move": 1000}""", "limit_Move 1000 is above the 999 moves play holds" },
+        { """{"missionInfo": {"0": {"count": 2147483647}}}""", "missionInfo[0]: count 2147483647 is above the 9999 a goal holds" },
+        { """{"panels": {"40": {"listinfo": {"1": {"defence": 2147483647}}}}}""", "panels[40] layer 1: Cracker defence 2147483647 is outside 1..7" },
+        { """{"panels": {"40": {"listinfo": {"1": {"defence": 0}}}}}""", "panels[40] layer 1: Cracker defence 0 is outside 1..7" },
+        { """{"TimeBomb_FirstCount": 100}""", "TimeBomb_FirstCount 100 is above the 99 a time bomb shows" },
+        { """{"Spiral_MinExist": 3, "Spiral_MaxExist": 2}""", "Spiral_MinExist 3 is above Spiral_MaxExist 2" },
+        { """{"Key_Interval": 1000}""", "Key_Interval 1000 is above 999" },
+        { """{"items": {"40": "Donut"}, "colors": {"40": 3}}""", "colors[40]: GREEN on a Donut, which has one look and no colours" },
+        { """{"missionInfo": [{"type": "OrderN", "kind": "Red", "count": 1}, {"type": "OrderN", "kind": "Red", "count": 1}, {"type": "OrderN", "kind": "Red", "count": 1}, {"type": "OrderN", "kind": "Red", "count": 1}, {"type": "OrderN", "kind": "Red", "count": 1}]}""", "missionInfo: 5 goals, more than the 4 that play" },
+        { """{"isLizardMission": true, "missionInfo": [{"type": "Lizard", "kind": "Lizard", "count": 1}]}""", "missionInfo[0]: goal Lizard/Lizard counts 0 on this board" },
+        { """{"isFishMission": true, "missionInfo": [{"type": "Fish", "kind": "Fish", "count": 1}]}""", "missionInfo[0]: goal Fish/Fish counts 0 on this board" },
+        { """{"isOrderSMission": true, "missionInfo": [{"type": "OrderS", "kind": "TimeBomb", "count": 1}]}""", "missionInfo[0]: goal OrderS/TimeBomb counts 0 on this board" },
+        { """{"missionInfo": [{"type": "OrderN", "kind": "Pearl", "count": 1}]}""", "missionInfo[0]: goal OrderN/Pearl: nothing on a board counts it" },
     };
 
     /// <summary>Lays the change over the JSON: an object whose member names are numbers edits those array entries.</summary>

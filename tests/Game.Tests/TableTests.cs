@@ -52,7 +52,7 @@ public sealed class TableTests : IDisposable
         yield return T("10_cp", "Load_cp error", t => t.Load_Cp(), t => t.m_cp.Count, "AAA|5", "BBB|500", t => t.m_cp[1].num + t.m_cp[1].value, "BBB500");
         yield return T("11_freecoin", "Load_FreeCoinReward", t => t.Load_FreeCoinReward(), t => t.m_FreeRewardlist.Count, "0|600|0|0|30", "1|1200|0|0|50", t => t.m_FreeRewardlist[1].reward.ToString());
         yield return T("12_specialitem", "Load_PackageItem", t => t.Load_PackageItem(), t => t.m_packageitem.Count, "0|3|500|$1.99", "1|6|1200|$3.99", t => t.m_packageitem[1].price);
-        yield return T("13_freeBox", "Load_FreeBoxReward", t => t.Load_FreeBoxReward(), t => t.m_FreeBoxlist.Count, "0|0|gold|50|40|30", "1|1|item0|1|20|25", t => t.m_FreeBoxlist[1].kind + t.m_FreeBoxlist[1].rate2, "item025");
+        yield return T("13_freeBox", "Load_FreeBoxReward", t => t.Load_FreeBoxReward(), t => t.m_FreeBoxlist.Count, "0|0|gold|50|40|30", "1|1|item1|1|20|25", t => t.m_FreeBoxlist[1].kind + t.m_FreeBoxlist[1].rate2, "item125");
         yield return T("14_adbonus", "Load_ADPresent", t => t.Load_ADPresent(), t => t.m_ADPresents.Count, "0|2|Line piece|30", "1|5|Bomb piece|20", t => t.m_ADPresents[1].decs + t.m_ADPresents[1].prob, "Bomb piece20");
         yield return T("15_starreward", "Load_starReward error", t => t.Load_StartReward(), t => t.m_StarRewardlist.Count, "0|20", "1|40", t => t.m_StarRewardlist[1].value.ToString());
     }
@@ -116,6 +116,102 @@ public sealed class TableTests : IDisposable
         t.Load_GoldBox();
         Assert.Equal(rows, string.Join(" ", t.m_GoldBoxStage.Select(g => $"{g.index}:{g.stage}")));
         Assert.Equal(error, Assert.Single(log.Errors));
+    }
+
+    /// <summary>Per case: table, loader, a row with one value outside its column's range, the logged fault, and the neutral row as text.</summary>
+    public static TheoryData<string, Action<TableDataManager>, string, string, Func<TableDataManager, string>, string> OutOfRange => new()
+    {
+        { "8_buyprice", t => t.Load_BuyGold(), "1|continue|1|-5030", "row 1 column 3 (buyprice) -5030 is outside 0 or more", t => $"{t.m_buyprice[1].index} {t.m_buyprice[1].type} {t.m_buyprice[1].buyprice}", "1 continue 0" },
+        { "8_buyprice", t => t.Load_BuyGold(), "1|item|3|300", "row 1 column 2 (typeindex) 3 is outside 0..2", t => $"{t.m_buyprice[1].typeindex} {t.m_buyprice[1].buyprice}", "0 0" },
+        { "8_buyprice", t => t.Load_BuyGold(), "1|star|0|10", "row 1 column 2 (typeindex) 0 is outside 1..3", t => $"{t.m_buyprice[1].typeindex} {t.m_buyprice[1].buyprice}", "0 0" },
+        { "13_freeBox", t => t.Load_FreeBoxReward(), "1|1|item_04|1|15|10", "row 1 column 2 (kind) \"item_04\" names no cash item 1 to 3", t => $"{t.m_FreeBoxlist[1].type} {t.m_FreeBoxlist[1].reward}", "0 0" },
+        { "5_store", t => t.Load_Shop(), "1|0|$4.99|-550|50", "row 1 column 3 (gold) -550 is outside 0 or more", t => $"{t.m_ShopList[1].price} {t.m_ShopList[1].gold} {t.m_ShopList[1].salegold}", "$4.99 0 0" },
+        { "14_adbonus", t => t.Load_ADPresent(), "1|5|Bomb|140", "row 1 column 3 (prob) 140 is outside 0..100", t => $"{t.m_ADPresents[1].prob} {t.m_ADPresents[1].prob_index} {ADPresentData.total_prob}", "0 25 25" },
+        { "14_adbonus", t => t.Load_ADPresent(), "1|999|Bomb|20", "row 1 column 1 (item_type) 999 is not a ItemType", t => $"{(int)t.m_ADPresents[1].item_type} {t.m_ADPresents[1].prob}", "0 0" },
+        { "13_freeBox", t => t.Load_FreeBoxReward(), "1|1|item_01|1|-5|10", "row 1 column 4 (rate1) -5 is outside 0..100", t => $"{t.m_FreeBoxlist[1].type} {t.m_FreeBoxlist[1].reward} {t.m_FreeBoxlist[1].rate2}", "0 0 0" },
+        { "13_freeBox", t => t.Load_FreeBoxReward(), "1|3|moves|5|10|10", "row 1 column 1 (type) 3 is outside 0..2", t => $"{t.m_FreeBoxlist[1].type} {t.m_FreeBoxlist[1].kind}", "0 moves" },
+        { "11_freecoin", t => t.Load_FreeCoinReward(), "1|1200|1|4|1", "row 1 column 3 (kind) 4 is outside 1..3", t => $"{t.m_FreeRewardlist[1].type} {t.m_FreeRewardlist[1].kind} {t.m_FreeRewardlist[1].cooltime}", "0 0 0" },
+        { "11_freecoin", t => t.Load_FreeCoinReward(), "1|-60|0|1|50", "row 1 column 1 (cooltime) -60 is outside 0 or more", t => $"{t.m_FreeRewardlist[1].reward}", "0" },
+        { "4_daily_reward", t => t.Load_DailyReward(), "1|1|3|0", "row 1 column 2 (reward1) 3 is outside 0..2", t => $"{t.m_DailyReward[1].type} {t.m_DailyReward[1].reward1}", "0 0" },
+        { "4_daily_reward", t => t.Load_DailyReward(), "1|0|-100|200", "row 1 column 2 (reward1) -100 is outside 0 or more", t => $"{t.m_DailyReward[1].reward2}", "0" },
+        { "1_gateway", t => t.Load_GateWay(), "1|293|70|2", "row 1 column 1 (stage) 293 is outside 1..292", t => $"{t.m_GateWay[1].stage} {t.m_GateWay[1].needstar}", "0 0" },
+        { "2_goldbox", t => t.Load_GoldBox(), "1|12|-8", "row 1 column 2 (gold) -8 is outside -7 or more", t => $"{t.m_GoldBoxStage[1].stage} {t.m_GoldBoxStage[1].gold}", "0 0" },
+        { "7_mission", t => t.Load_MissionGold(), "1|1|150|0|-1|4", "row 1 column 4 (item1) -1 is outside 0 or more", t => string.Join(",", t.m_missiongold[1].item) + " " + t.m_missiongold[1].rewardgold, "0,0,0 0" },
+        { "9_gpgs", t => t.Load_Achivement(), "1|20|4|50", "row 1 column 2 (type) 4 is not a AchievementType", t => $"{t.m_achivement[1].type} {t.m_achivement[1].value}", "Stage 0" },
+        { "12_specialitem", t => t.Load_PackageItem(), "1|6|-1200|$3.99", "row 1 column 2 (glodcnt) -1200 is outside 0 or more", t => $"{t.m_packageitem[1].glodcnt} {t.m_packageitem[1].price}", "0 $3.99" },
+        { "15_starreward", t => t.Load_StartReward(), "1|-40", "row 1 column 1 (value) -40 is outside 0 or more", t => $"{t.m_StarRewardlist[1].value}", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void AValueOutsideItsColumnsRangeIsLoggedWithFileRowAndColumnAndItsRowFallsBackToNeutral(
+        string name, Action<TableDataManager> load, string badRow, string fault, Func<TableDataManager, string> neutral, string expected)
+    {
+        using var host = EngineHost.Headless();
+        // Row 0 is sound in every table here: the first good row of the table's own packed file.
+        var good = File.ReadLines(Path.Combine(StageFileTests.GameAssets(), "Table", name + ".txt")).First();
+        UseFixtures((name, good + "\n" + badRow + "\n"));
+        using var log = new LogCapture();
+        var t = Tables();
+        load(t);
+        Assert.Equal(expected, neutral(t));
+        var line = Assert.Single(log.Errors);
+        Assert.Contains("Table/" + name + " " + fault, line);
+        Assert.EndsWith("the row falls back to its neutral values", line);
+    }
+
+    [Fact]
+    public void SoundRowsAtTheEdgesOfTheirRangesLoadAsTheyStand()
+    {
+        using var host = EngineHost.Headless();
+        UseFixtures(("2_goldbox", "0|1|-7\n1|292|0\n"), ("14_adbonus", "0|2|a|0\n1|5|b|100\n"), ("11_freecoin", "0|0|0|-9|0\n1|5|1|3|1\n"));
+        using var log = new LogCapture();
+        var t = Tables();
+        t.Load_GoldBox();
+        t.Load_ADPresent();
+        t.Load_FreeCoinReward();
+        Assert.Empty(log.Errors);
+        Assert.Equal(new[] { (1, -7), (292, 0) }, t.m_GoldBoxStage.Select(g => (g.stage, g.gold)));
+        Assert.Equal(100, ADPresentData.total_prob);
+        Assert.Equal(new[] { -9, 3 }, t.m_FreeRewardlist.Select(r => r.kind));
+    }
+
+    [Fact]
+    public void ANegativeContinuePriceInTheTableNeverPaysThePlayer()
+    {
+        var dir = FlowFixture.NewDataDir();
+        // The development host reads the project's tables before the shipped ones.
+        var table = Path.Combine(dir, "project", "Assets", "Table", "8_buyprice.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(table)!);
+        var rows = File.ReadAllLines(Path.Combine(StageFileTests.GameAssets(), "Table", "8_buyprice.txt"));
+        rows[1] = "1|continue|1|-5030";
+        File.WriteAllLines(table, rows);
+        App.IsDevHost = true;
+        try
+        {
+            using var f = FlowFixture.Boot(dir, currentStage: 0);
+            Assert.Contains(f.Logs.Errors, e => e.Contains("Table/8_buyprice row 1 column 3 (buyprice) -5030 is outside 0 or more"));
+            f.Game.m_GameData.MyGold = 0;
+            var pop = f.OpenContinueOfferOnTheFirstStage();
+            Assert.True(pop.continuePrice >= 0);
+            pop.Click_Continue();
+            f.Host.Step(60);
+            Assert.Equal(0, f.Game.m_GameData.MyGold);
+            Assert.Equal(0, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, 0));
+        }
+        finally { App.IsDevHost = false; }
+    }
+
+    [Fact]
+    public void ANegativeRowIndexIsLoggedAndTheRowLeftOut()
+    {
+        using var host = EngineHost.Headless();
+        UseFixtures(("15_starreward", "0|15\n-1|20\n1|25\n"));
+        using var log = new LogCapture();
+        var t = Tables();
+        t.Load_StartReward();
+        Assert.Equal(new[] { 15, 25 }, t.m_StarRewardlist.Select(r => r.value));
+        Assert.Equal("Error :1  Load_starReward error : Table/15_starreward row 1 index -1 is below 0, row left out", Assert.Single(log.Errors));
     }
 
     [Fact]

@@ -61,6 +61,8 @@ internal static class SelfTest
             GameServices.Bridge = new LocalBridge { DeviceId = "user1" };
             var record = GameData.LoadAtBoot();
             record.MyGold = 10;
+            // The notices' texts, so the cases can tell which one the player would read.
+            TableDataManager.Instance.Load_LocalizingTable();
 
             NetWorkManager Client(string path, PlatformSettings s, out HttpsPlatformTransport t)
             {
@@ -108,6 +110,16 @@ internal static class SelfTest
                 Check("bad MAC", r == false && GameData.Current!.MyGold == goldBefore, "answer refused, nothing applied");
             }
 
+            var garbage = Client("/fault/garbage", Trusting(), out var t6);
+            using (t6)
+            {
+                ServiceNotice.Shown.Clear();
+                var r = Await(host, garbage, NetWorkManager.CouponId, () => garbage.Req_confirmCoupon("WELCOME100"));
+                var told = ServiceNotice.Shown.LastOrDefault();
+                Check("garbage answer", r == false && told == NetWorkManager.FailureText(PlatformAnswer.Bad("")) && told != NetWorkManager.FailureText(PlatformAnswer.Fail("")),
+                    "refused as a bad answer, and the notice says the server answered badly");
+            }
+
             var untrustedSettings = Trusting();
             untrustedSettings.TrustAnchor = null;
             var untrusted = Client("/kelmar", untrustedSettings, out var t3);
@@ -115,6 +127,17 @@ internal static class SelfTest
             {
                 var r = Await(host, untrusted, NetWorkManager.GetMailListId, untrusted.requestGetMailList);
                 Check("untrusted certificate", r == false, "self-signed server refused without its trust anchor");
+            }
+
+            var huge = Client("/fault/huge", Trusting(), out var t5);
+            using (t5)
+            {
+                using var said = new LogCapture();
+                var r = Await(host, huge, NetWorkManager.GetMailListId, huge.requestGetMailList);
+                var failure = said.Texts.FirstOrDefault(t => t.StartsWith(HttpsPlatformTransport.FailureLog, StringComparison.Ordinal));
+                var peakMb = PeakMemoryMb();
+                Check("1 GiB answer", r == false && failure != null && failure.Contains("longer than the limit") && peakMb is > 0 and < 300,
+                    $"refused after {server.HugeBytesSent / (1 << 20)} MiB of {Server.HugeBodyLength >> 20} MiB sent; peak memory of this process {peakMb} MB");
             }
 
             var slow = Client("/fault/slow", Trusting(timeout: 1), out var t4);
@@ -136,6 +159,18 @@ internal static class SelfTest
         }
         Console.WriteLine(_failures == 0 ? "selftest passed" : $"selftest failed: {_failures} case(s)");
         return _failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The process's peak resident memory in MB (Linux), 0 where it cannot be read.</summary>
+    private static long PeakMemoryMb()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            var kb = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+            return kb != null ? long.Parse(kb, CultureInfo.InvariantCulture) / 1024 : 0;
+        }
+        catch (IOException) { return 0; }
     }
 
     private static void Check(string name, bool ok, string detail)

@@ -32,7 +32,7 @@ public sealed class Server : IAsyncDisposable
     private readonly object _gate = new();
     private WebApplication? _app;
 
-    /// <summary>When set, the paths "/fault/badmac" and "/fault/slow" misbehave on purpose (the self-test only).</summary>
+    /// <summary>When set, the paths "/fault/badmac", "/fault/garbage", "/fault/huge" and "/fault/slow" misbehave on purpose (the self-test only).</summary>
     public bool Faults { get; init; }
 
     /// <summary>How long "/fault/slow" waits before it answers.</summary>
@@ -129,8 +129,42 @@ public sealed class Server : IAsyncDisposable
             envelope = Convert.ToBase64String(bytes);
         }
         if (Faults && path == "/fault/slow") await Task.Delay(SlowDelay, ctx.RequestAborted);
+        if (Faults && path == "/fault/garbage") envelope = "<html>not an envelope</html>";
+        if (Faults && path == "/fault/huge")
+        {
+            await HugeBody(ctx);
+            return;
+        }
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         await ctx.Response.WriteAsync(envelope);
+    }
+
+    /// <summary>Bytes "/fault/huge" sends (with no length announced) unless the client hangs up first.</summary>
+    public const long HugeBodyLength = 1L << 30;
+
+    /// <summary>Body bytes "/fault/huge" wrote before the client hung up or the whole body was out.</summary>
+    public long HugeBytesSent => Interlocked.Read(ref _hugeSent);
+
+    private long _hugeSent;
+
+    // A 1 GiB answer in 64 KiB pieces, chunked (no length), for the client's answer bound.
+    private async Task HugeBody(HttpContext ctx)
+    {
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'A');
+        try
+        {
+            for (long sent = 0; sent < HugeBodyLength && !ctx.RequestAborted.IsCancellationRequested; sent += block.Length)
+            {
+                await ctx.Response.Body.WriteAsync(block, ctx.RequestAborted);
+                Interlocked.Add(ref _hugeSent, block.Length);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client stopped reading.
+        }
     }
 
     /// <summary>The form fields split at "&amp;" and the first "=", values left exactly as sent (Base64 "+", "/", "=" intact).</summary>

@@ -43,6 +43,12 @@ public interface IPlatformBackend
 
     /// <summary>Releases the window and devices.</summary>
     void Shutdown();
+
+    /// <summary>
+    /// The system clipboard's text, read when a focused text field pastes (Ctrl+V); null when the platform has no
+    /// clipboard (headless: tests set <see cref="Keys.Clipboard"/> instead).
+    /// </summary>
+    string? ReadClipboard() => null;
 }
 
 /// <summary>Actions posted from any thread (or by service fakes), run in phase 2 in posting order.</summary>

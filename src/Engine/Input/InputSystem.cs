@@ -101,7 +101,7 @@ internal static class InputSystem
     internal static string ClipboardText()
     {
         if (ClipboardOverride != null) return ClipboardOverride;
-        try { return InputDevice.ClipboardReader?.Invoke() ?? ""; } catch { return ""; }
+        try { return EngineLoop.Backend?.ReadClipboard() ?? InputDevice.ClipboardReader?.Invoke() ?? ""; } catch { return ""; }
     }
 
     internal static void Reset()

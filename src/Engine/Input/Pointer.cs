@@ -81,7 +81,7 @@ public static class Keys
     /// <summary>The characters typed this frame.</summary>
     public static string Text => InputSystem.TypedText;
 
-    /// <summary>Clipboard text Ctrl+V pastes; the desktop fills it from the system clipboard, tests may set it.</summary>
+    /// <summary>Clipboard text Ctrl+V pastes: what a test set, else the backend's system clipboard (<see cref="IPlatformBackend.ReadClipboard"/>).</summary>
     public static string Clipboard { get => InputSystem.ClipboardText(); set => InputSystem.ClipboardOverride = value; }
 
     /// <summary>The key goes down next frame and up the frame after.</summary>
@@ -132,6 +132,6 @@ public static class InputDevice
     /// <summary>Queues the device state for the coming dispatch (later submits before it are merged in order).</summary>
     public static void Submit(in InputState state) => InputSystem.SubmitDevice(state);
 
-    /// <summary>Reads the system clipboard for Ctrl+V; null keeps only the test override.</summary>
+    /// <summary>Reads a clipboard for Ctrl+V when the backend has none of its own (a tool's host); null keeps only the test override.</summary>
     public static Func<string?>? ClipboardReader { get; set; }
 }

@@ -135,13 +135,14 @@ public static class App
     /// </summary>
     public static Func<string, bool>? LinkOpener { get; set; }
 
-    /// <summary>Links opened by a headless run, in order.</summary>
+    /// <summary>Links opened by a headless or development run, in order.</summary>
     public static IReadOnlyList<string> OpenedLinks => LinksOpened;
 
     /// <summary>
     /// Opens an http, https or mailto link in the desktop's handler. The URL goes to the opener as one argument,
     /// never through a shell, so its text cannot run commands. Returns false (logged) for other schemes or when the
-    /// opener cannot start.
+    /// opener cannot start. On the development host (--dev) the link is only logged ("[engine] open link: URL") and
+    /// recorded in <see cref="OpenedLinks"/>.
     /// </summary>
     public static bool OpenLink(string url)
     {
@@ -149,6 +150,13 @@ public static class App
         {
             Log.Warn($"[engine] refused to open link \"{url}\": only http, https and mailto links open");
             return false;
+        }
+        if (IsDevHost)
+        {
+            // A development run says the link instead of opening it, so trying a page or a mail costs no window.
+            Log.Info($"[engine] open link: {url}");
+            LinksOpened.Add(url);
+            return true;
         }
         if (LinkOpener != null) return LinkOpener(url);
         if (EngineLoop.Backend == null || EngineLoop.Backend.IsHeadless)

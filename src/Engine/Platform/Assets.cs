@@ -12,8 +12,13 @@ public static class Assets
     /// <summary>Environment variable naming the assets folder.</summary>
     public const string EnvironmentVariable = "THREEMATCH_ASSETS";
 
-    private static string? _root;
-    private static Dictionary<string, string>? _index;
+    private static volatile string? _root;
+    // The file index together with the folder it was built from: a worker thread may look a resource up while the
+    // main thread switches folders, and an index it built for the folder of before must never stand for the new one.
+    // A rescan moves the generation on, so an index a worker was still building from the files of before is not kept either.
+    private sealed record FolderIndex(string Root, int Generation, Dictionary<string, string> Files);
+    private static volatile FolderIndex? _index;
+    private static int _generation;
     private static readonly string[] Extensions = { ".txt", ".json", ".bytes", "" };
 
     /// <summary>The assets folder in use.</summary>
@@ -29,7 +34,7 @@ public static class Assets
     public static void SetRoot(string? folder)
     {
         _root = string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder);
-        _index = null;
+        Rescan();
     }
 
     private static string FindDefaultRoot()
@@ -45,7 +50,20 @@ public static class Assets
         return Path.Combine(dir, "assets");
     }
 
-    private static Dictionary<string, string> Index => _index ??= BuildIndex(Root);
+    private static Dictionary<string, string> Index
+    {
+        get
+        {
+            var generation = Volatile.Read(ref _generation);
+            var root = Root;
+            var known = _index;
+            if (known != null && known.Generation == generation && string.Equals(known.Root, root, StringComparison.Ordinal)) return known.Files;
+            var built = new FolderIndex(root, generation, BuildIndex(root));
+            // Kept only while the folder and its files are still the ones it was built from (answered from either way).
+            if (Volatile.Read(ref _generation) == generation && string.Equals(Root, root, StringComparison.Ordinal)) _index = built;
+            return built.Files;
+        }
+    }
 
     private static Dictionary<string, string> BuildIndex(string root)
     {
@@ -67,7 +85,11 @@ public static class Assets
     }
 
     /// <summary>Forgets the file index (after a tool wrote new assets).</summary>
-    public static void Rescan() => _index = null;
+    public static void Rescan()
+    {
+        Interlocked.Increment(ref _generation);
+        _index = null;
+    }
 
     private static string? Resolve(string? path)
     {

@@ -100,6 +100,13 @@ public class WorldText : Renderer, IColorTarget
     public bool Bold { get; set; }
 
     /// <summary>
+    /// Label markup on or off (off by default): [RRGGBB]…[-] colours the letters between (colours nest, [-] goes back
+    /// to the one before), [b]…[/b] makes them bold; any other bracket is drawn as it is (see <see cref="TextLayout"/>).
+    /// </summary>
+    public bool SupportMarkup { get => _markup; set { if (value != _markup) { _markup = value; _dirty = true; } } }
+    private bool _markup;
+
+    /// <summary>
     /// When set, the letters get an outline of this colour (drawn under them in eight directions), so a banner reads
     /// over any background; its width is <see cref="OutlineWidth"/>.
     /// </summary>
@@ -141,7 +148,7 @@ public class WorldText : Renderer, IColorTarget
         if (!_dirty && ReferenceEquals(measurer, _laidOutWith)) return;
         _dirty = false;
         _laidOutWith = measurer;
-        var glyphs = TextLayout.Parse(_text, false);
+        var glyphs = TextLayout.Parse(_text, _markup);
         var overflow = _maxWidth > 0 ? _overflow : TextOverflow.Resize;
         (_lines, _printedSize) = TextFit.Fit(glyphs, _size, _font, _maxWidth, _maxHeight, overflow);
     }
@@ -165,16 +172,20 @@ public class WorldText : Renderer, IColorTarget
             var drawn = line.DisplayGlyphs;
             foreach (var run in line.Runs)
             {
+                var g0 = drawn[run.Start];
+                var bold = Bold || g0.Bold;
                 if (OutlineColor is { } oc && oc.A > 0)
                 {
                     var d = size * OutlineWidth;
                     for (var k = 0; k < 8; k++)
                     {
                         var (ox, oy) = OutlineDirections[k];
-                        list.Text(run.Text, Matrix4x4.CreateTranslation(x + ox * d, y + oy * d, 0) * m, size, oc, oc, _font, Bold);
+                        list.Text(run.Text, Matrix4x4.CreateTranslation(x + ox * d, y + oy * d, 0) * m, size, oc, oc, _font, bold);
                     }
                 }
-                list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size, Color, BottomColor ?? Color, _font, Bold);
+                // A markup colour replaces the label's colour (and its shading) for its letters, keeping the label's alpha.
+                var (upper, lower) = g0.Color is { } mc ? (new Color(mc.R, mc.G, mc.B, mc.A * Color.A), new Color(mc.R, mc.G, mc.B, mc.A * Color.A)) : (Color, BottomColor ?? Color);
+                list.Text(run.Text, Matrix4x4.CreateTranslation(x, y, 0) * m, size, upper, lower, _font, bold);
                 for (var k = run.Start; k < run.End; k++) x += TextLayout.Advance(drawn[k], size, _font);
             }
         }

@@ -3,7 +3,10 @@ namespace Threematch.Engine;
 /// <summary>
 /// Single-line text input. A click focuses it (pressing anything else, or Escape, removes the focus). While focused
 /// it takes typed characters, Backspace, Delete, Left/Right, Home/End, Enter (submit, then unfocus) and Ctrl+V.
-/// The label shows the value with a caret, or <see cref="Placeholder"/> while empty and unfocused.
+/// The label shows the value with a caret, or <see cref="Placeholder"/> while empty and unfocused. The label is a
+/// toolkit <see cref="TextWidget"/> or a <see cref="WorldText"/> (<see cref="WorldLabel"/>); either lays out the text as
+/// every label does, so Arabic reads right to left with the caret on its logical place. The length limit counts
+/// characters (a Hangul syllable or an Arabic letter is one), and typing or pasting past it keeps what fits.
 /// </summary>
 public class TextField : Component, IPointerHandler, IKeyboardFocus
 {
@@ -13,6 +16,10 @@ public class TextField : Component, IPointerHandler, IKeyboardFocus
     /// <summary>The label that shows the text; the game may place and style it.</summary>
     public TextWidget? Label { get => _label; set { _label = value; Refresh(); } }
     private TextWidget? _label;
+
+    /// <summary>A world-space label that shows the text (used when the field sits among the game's own labels).</summary>
+    public WorldText? WorldLabel { get => _worldLabel; set { _worldLabel = value; Refresh(); } }
+    private WorldText? _worldLabel;
 
     /// <summary>Shown while empty and unfocused; the game may overwrite it.</summary>
     public string Placeholder { get => _placeholder; set { _placeholder = value ?? ""; Refresh(); } }
@@ -137,17 +144,28 @@ public class TextField : Component, IPointerHandler, IKeyboardFocus
     protected internal override void Created()
     {
         _label ??= Object.GetInChildren<TextWidget>(includeInactive: true);
+        if (_label == null) _worldLabel ??= Object.GetInChildren<WorldText>(includeInactive: true);
         Refresh();
     }
 
     protected internal override void Disabled() => Unfocus();
 
+    /// <summary>What the label shows: the value with the caret while focused, else the value or the placeholder.</summary>
+    public string Shown => IsFocused ? _value.Insert(_caret, "|") : _value.Length == 0 ? _placeholder : _value;
+
     private void Refresh()
     {
         var label = _label;
-        if (label == null || !label.IsAlive) return;
-        label.SupportMarkup = false;
-        if (IsFocused) label.Text = _value.Insert(_caret, "|");
-        else label.Text = _value.Length == 0 ? _placeholder : _value;
+        if (label != null && label.IsAlive)
+        {
+            label.SupportMarkup = false;
+            label.Text = Shown;
+        }
+        var world = _worldLabel;
+        if (world != null && world.IsAlive)
+        {
+            world.SupportMarkup = false;
+            world.Text = Shown;
+        }
     }
 }

@@ -33,7 +33,7 @@ public static class ObstacleData
                 }
                 if (name != "cake") continue;
                 // A quarter of defence d takes d - 1 hits (its last unit stays out of reach), one when placed at 1.
-                var hits = cells.Sum(q => Layer(q.Item1, q.Item2)!.defence is var v && v <= 1 ? Math.Max(0, v) : v - 1);
+                var hits = cells.Sum(q => Layer(q.Item1, q.Item2)!.defence is var v && v <= 1 ? Math.Max(0L, v) : v - 1L);
                 if (hits != CakePanel.HitsToEat) p.Add($"cake at {At(i)}: its quarters take {hits} hits, not the {CakePanel.HitsToEat} that eat it");
             }
             foreach (var (t, name) in CakeQuarters)

@@ -13,7 +13,8 @@ public static class PathSetup
     {
         var belts = Board.m_ListConveyerBeltPanel;
         var roads = Board.m_ListLizardLoadPanel;
-        if (belts.Count == 0 && roads.Count == 0) return;
+        // A lizard needs a road: one on a stage without belts or roads is said too.
+        if (belts.Count == 0 && roads.Count == 0 && Array.IndexOf(stage.items ?? Array.Empty<ItemType>(), ItemType.Lizard) < 0) return;
         var faults = StageValidation.PathFaults(stage);
         var bad = new HashSet<int>();
         var number = (MatchManager.Instance?.m_StageIndex ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);

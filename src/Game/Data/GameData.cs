@@ -39,7 +39,7 @@ public class SSD
 /// value writes it through under the same key at once. The whole record is saved (and flushed) after
 /// it was replaced by a cloud copy or a server restore, and serialised whole for the cloud save.
 /// </summary>
-public class GameData
+public partial class GameData
 {
     public Dictionary<int, int> BestStars = new();
     public string BestStartData = "";
@@ -351,6 +351,7 @@ public class GameData
         }
 
         foreach (var f in RecordFields) f.Load(this);
+        KeepInRange(null, "store");
     }
 
     /// <summary>
@@ -426,11 +427,7 @@ public class GameData
         }
 
         var mine = JsonSerializer.SerializeToNode(this, DataJson.Compact)!.AsObject();
-        foreach (var kv in restored.ToList())
-        {
-            restored.Remove(kv.Key);
-            mine[kv.Key] = kv.Value;
-        }
+        foreach (var kv in ReadableFields(restored).ToList()) mine[kv.Key] = kv.Value?.DeepClone();
 
         GameData? merged;
         try
@@ -450,6 +447,8 @@ public class GameData
         merged.BestStars ??= new Dictionary<int, int>();
         foreach (var kv in BestStars)
             merged.BestStars[kv.Key] = merged.BestStars.TryGetValue(kv.Key, out var s) ? Math.Max(s, kv.Value) : kv.Value;
+        // Checked field by field before anything is adopted: a field out of its range keeps this device's value.
+        merged.KeepInRange(this, "restore");
         merged.BestStartData = MaxDigits(BestStartData ?? "", merged.BestStartData ?? "");
         merged.DisplayName ??= "";
         merged.TutorialSeen ??= "";

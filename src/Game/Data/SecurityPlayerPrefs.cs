@@ -60,6 +60,9 @@ public static class SecurityPlayerPrefs
         else _dirty = true;
     };
 
+    /// <summary>How many times <see cref="Save"/> ran in this process (tests count flushes by it).</summary>
+    public static int SaveCount { get; private set; }
+
     /// <summary>Flush changes at the next frame start (on by default).</summary>
     public static bool WriteBehind { get; set; } = true;
 
@@ -215,6 +218,7 @@ public static class SecurityPlayerPrefs
     /// </summary>
     public static void Save()
     {
+        SaveCount++;
         EnsureOpen();
         PrefStore.Flush();
         if (!_dirty || PrefStore.IsDirty) return;

@@ -42,6 +42,20 @@ public static class StageFile
     /// </summary>
     public static Stage? Parse(string? text, string label = "stage")
     {
+        var stage = Read(text, label);
+        if (stage == null) return null;
+        var faults = StageValidation.Faults(stage);
+        if (faults.Count == 0) return stage;
+        Log.Error($"Stage file refused : {label} : {string.Join("; ", faults)}");
+        return null;
+    }
+
+    /// <summary>
+    /// The file form alone: un-packs and parses a stage text and puts back wrong-sized arrays, without asking the
+    /// stage rules (for tools that convert or inspect a file). Null (one error line) when it does not parse.
+    /// </summary>
+    public static Stage? Read(string? text, string label = "stage")
+    {
         if (string.IsNullOrWhiteSpace(text))
         {
             Log.Error($"Stage file empty : {label}");
@@ -59,12 +73,6 @@ public static class StageFile
             Repair(stage, label);
             var unknown = StageValidation.UnknownMembers(json);
             if (unknown.Count > 0) Log.Warn($"Stage file : {label} : members that name no field, ignored: {string.Join(", ", unknown)}");
-            var faults = StageValidation.Faults(stage);
-            if (faults.Count > 0)
-            {
-                Log.Error($"Stage file refused : {label} : {string.Join("; ", faults)}");
-                return null;
-            }
             return stage;
         }
         catch (Exception e)

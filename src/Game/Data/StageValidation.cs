@@ -12,8 +12,24 @@ namespace Threematch.Game;
 /// </summary>
 public static partial class StageValidation
 {
-    /// <summary>Every fault of the record, each named by its field (empty for a playable stage).</summary>
+    /// <summary>
+    /// Every fault of the record, each named by its field (empty for a playable stage): the one list of stage rules
+    /// the reader refuses a stage for, and the stage checker and the level editor's save report.
+    /// </summary>
     public static List<string> Faults(Stage s)
+    {
+        var f = RecordFaults(s);
+        // Kinds, sides and counts that name nothing: the rules below would read them as something they are not.
+        if (f.Count > 0) return f;
+        BoundFaults(s, f);
+        f.AddRange(PathFaults(s).Select(p => "panels: " + p.Text));
+        GravityLoopFaults(s, f);
+        f.AddRange(RuleFaults(s));
+        return f;
+    }
+
+    /// <summary>What must hold for the record to be read at all: every kind, side and count names something.</summary>
+    private static List<string> RecordFaults(Stage s)
     {
         var f = new List<string>();
 
@@ -58,7 +74,7 @@ public static partial class StageValidation
                 if (m == null) continue;
                 if (!Enum.IsDefined(m.type)) f.Add($"missionInfo[{i}]: type {(int)m.type} is no goal type");
                 if (!Enum.IsDefined(m.kind)) f.Add($"missionInfo[{i}]: kind {(int)m.kind} is no goal kind");
-                if (m.count < 1) f.Add($"missionInfo[{i}]: count {m.count} is below 1");
+                if (m.count < 1) f.Add($"missionInfo[{i}]: count {m.count} is below 1 (goal {m.kind})");
             }
 
         if (!Enum.IsDefined(s.Mystery_SettingType)) f.Add($"Mystery_SettingType {(int)s.Mystery_SettingType} is no mystery setting");

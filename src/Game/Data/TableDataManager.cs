@@ -55,52 +55,102 @@ public sealed class TableDataManager : Singleton<TableDataManager>
         de = r.Text(6), fr = r.Text(7), ru = r.Text(8), sp = r.Text(9), ar = r.Text(10),
     }, r => r.index));
 
+    // Each number column has its range (prices, rewards and counts at least 0, rates in percent, kinds and indexes
+    // within what they index); a row with a value outside is logged and falls back to its neutral values.
+    private static readonly ColumnRange MapStage = ColumnRange.Stage(StageItemManager.MaxStageCount);
+    private static readonly ColumnRange CashItemIndex = ColumnRange.IndexIn(3);
+
     public void Load_GateWay() => m_GateWay.AddRange(TableFile.Load("Table/1_gateway", "Load_GateWay",
-        r => new GateWay { index = r.Int(0), stage = r.Int(1), needstar = r.Int(2), theme = r.Int(3) }, r => r.index, dense: true));
+        r => new GateWay { index = r.Int(0), stage = r.Int(1, "stage", MapStage), needstar = r.Amount(2, "needstar"), theme = r.Amount(3, "theme") }, r => r.index, dense: true));
+
+    /// <summary>A gold box's gold; below 0 it names character −gold instead (characters 1 to 7).</summary>
+    private static readonly ColumnRange GoldBoxGold = new(-7, int.MaxValue);
 
     public void Load_GoldBox() => m_GoldBoxStage.AddRange(TableFile.Load("Table/2_goldbox", "Load_GoldBox",
-        r => new GoldBoxStage { index = r.Int(0), stage = r.Int(1), gold = r.Int(2) }, r => r.index, dense: true));
+        r => new GoldBoxStage { index = r.Int(0), stage = r.Int(1, "stage", MapStage), gold = r.Int(2, "gold", GoldBoxGold) }, r => r.index, dense: true));
 
-    public void Load_DailyReward() => m_DailyReward.AddRange(TableFile.Load("Table/4_daily_reward", "Load_DailyReward",
-        r => new DailyReward { index = r.Int(0), type = r.Int(1), reward1 = r.Int(2), reward2 = r.Int(3) }, r => r.index, dense: true));
+    public void Load_DailyReward() => m_DailyReward.AddRange(TableFile.Load("Table/4_daily_reward", "Load_DailyReward", r =>
+    {
+        var type = r.Int(1, "type", ColumnRange.Kind(0, 2));
+        // A booster gift names the booster (0 to 2) in its first reward; gold gifts are amounts.
+        return new DailyReward { index = r.Int(0), type = type, reward1 = r.Int(2, "reward1", type == 1 ? CashItemIndex : ColumnRange.Amount), reward2 = r.Amount(3, "reward2") };
+    }, r => r.index, dense: true));
 
     public void Load_Shop() => m_ShopList.AddRange(TableFile.Load("Table/5_store", "Load_Shop",
-        r => new ShopList { index = r.Int(0), saletype = r.Int(1), price = r.Text(2), gold = r.Int(3), salegold = r.Int(4) }, r => r.index, dense: true));
+        r => new ShopList { index = r.Int(0), saletype = r.Amount(1, "saletype"), price = r.Text(2), gold = r.Amount(3, "gold"), salegold = r.Amount(4, "salegold") }, r => r.index, dense: true));
 
     public void Load_FoodTruck() => m_Foodtruck.AddRange(TableFile.Load("Table/6_foodcar", "Load_FoodTruck error",
-        r => new FoodTruckinfo { index = r.Int(0), grade = r.Int(1), openlevel = r.Int(2), moveplus = r.Int(3), scoreplus = r.Int(4), goldplus = r.Int(5), bonusplus = r.Int(6) }, r => r.index, dense: true));
+        r => new FoodTruckinfo
+        {
+            index = r.Int(0), grade = r.Amount(1, "grade"), openlevel = r.Amount(2, "openlevel"), moveplus = r.Amount(3, "moveplus"),
+            scoreplus = r.Amount(4, "scoreplus"), goldplus = r.Amount(5, "goldplus"), bonusplus = r.Amount(6, "bonusplus"),
+        }, r => r.index, dense: true));
 
     public void Load_MissionGold() => m_missiongold.AddRange(TableFile.Load("Table/7_mission", "Load_MissionGold error",
-        r => new MissionGold { index = r.Int(0), theme = r.Int(1), rewardgold = r.Int(2), item = new[] { r.Int(3), r.Int(4), r.Int(5) } }, r => r.index, dense: true));
+        r => new MissionGold
+        {
+            index = r.Int(0), theme = r.Amount(1, "theme"), rewardgold = r.Amount(2, "rewardgold"),
+            item = new[] { r.Amount(3, "item0"), r.Amount(4, "item1"), r.Amount(5, "item2") },
+        }, r => r.index, dense: true));
 
-    public void Load_BuyGold() => m_buyprice.AddRange(TableFile.Load("Table/8_buyprice", "Load_BuyGold error",
-        r => new BuyPrice { index = r.Int(0), type = r.Text(1), typeindex = r.Int(2), buyprice = r.Int(3) }, r => r.index, dense: true));
+    public void Load_BuyGold() => m_buyprice.AddRange(TableFile.Load("Table/8_buyprice", "Load_BuyGold error", r =>
+    {
+        var type = r.Text(1);
+        // A booster price names its booster 0 to 2; a continue price and a star's gold their number 1 to 3.
+        var of = type switch { "item" => CashItemIndex, "continue" or "star" => ColumnRange.Kind(1, 3), _ => ColumnRange.Amount };
+        return new BuyPrice { index = r.Int(0), type = type, typeindex = r.Int(2, "typeindex", of), buyprice = r.Amount(3, "buyprice") };
+    }, r => r.index, dense: true));
 
     public void Load_Achivement() => m_achivement.AddRange(TableFile.Load("Table/9_gpgs", "Load_Achivement error",
-        r => new GPGSAchivement { index = r.Int(0), point = r.Int(1), type = (AchievementType)r.Int(2), value = r.Int(3) }, r => r.index, dense: true));
+        r => new GPGSAchivement { index = r.Int(0), point = r.Amount(1, "point"), type = r.Enum<AchievementType>(2, "type"), value = r.Amount(3, "value") }, r => r.index, dense: true));
 
     public void Load_Cp() => m_cp.AddRange(TableFile.Load("Table/10_cp", "Load_cp error",
-        r => new CpInfo { num = r.Text(0), value = r.Int(1) }));
+        r => new CpInfo { num = r.Text(0), value = r.Amount(1, "value") }));
 
-    public void Load_FreeCoinReward() => m_FreeRewardlist.AddRange(TableFile.Load("Table/11_freecoin", "Load_FreeCoinReward error",
-        r => new FreeReward { index = r.Int(0), cooltime = r.Int(1), type = r.Int(2), kind = r.Int(3), reward = r.Int(4) }, r => r.index, dense: true));
+    public void Load_FreeCoinReward() => m_FreeRewardlist.AddRange(TableFile.Load("Table/11_freecoin", "Load_FreeCoinReward error", r =>
+    {
+        var type = r.Int(2, "type", ColumnRange.Kind(0, 1));
+        // A booster row names its booster 1 to 3; a gold row does not read its kind.
+        return new FreeReward
+        {
+            index = r.Int(0), cooltime = r.Amount(1, "cooltime"), type = type,
+            kind = r.Int(3, "kind", type == 1 ? ColumnRange.Kind(1, 3) : new ColumnRange(int.MinValue, int.MaxValue)), reward = r.Amount(4, "reward"),
+        };
+    }, r => r.index, dense: true));
 
     public void Load_PackageItem() => m_packageitem.AddRange(TableFile.Load("Table/12_specialitem", "Load_PackageItem error",
-        r => new Packageitem { index = r.Int(0), itemcnt = r.Int(1), glodcnt = r.Int(2), price = r.Text(3) }, r => r.index, dense: true));
+        r => new Packageitem { index = r.Int(0), itemcnt = r.Amount(1, "itemcnt"), glodcnt = r.Amount(2, "glodcnt"), price = r.Text(3) }, r => r.index, dense: true));
 
-    public void Load_FreeBoxReward() => m_FreeBoxlist.AddRange(TableFile.Load("Table/13_freeBox", "Load_FreeBoxReward error",
-        r => new FreeBox { index = r.Int(0), type = r.Int(1), kind = r.Text(2), reward = r.Int(3), rate1 = r.Int(4), rate2 = r.Int(5) }, r => r.index, dense: true));
+    public void Load_FreeBoxReward() => m_FreeBoxlist.AddRange(TableFile.Load("Table/13_freeBox", "Load_FreeBoxReward error", r =>
+    {
+        var row = new FreeBox
+        {
+            index = r.Int(0), type = r.Int(1, "type", ColumnRange.Kind(0, 2)), kind = r.Text(2), reward = r.Amount(3, "reward"),
+            rate1 = r.Percent(4, "rate1"), rate2 = r.Percent(5, "rate2"),
+        };
+        // A cash-item box names its item by the digits of its kind, 1 to 3.
+        if (row.type == 1 && FreeBoxItemNumber(row.kind) is not (>= 1 and <= 3))
+            r.Fault(2, "kind", $"\"{row.kind}\" names no cash item 1 to 3");
+        return row;
+    }, r => r.index, dense: true));
+
+    /// <summary>The number made by the digits of a free box's kind ("item_02" is 2); none without digits.</summary>
+    public static int? FreeBoxItemNumber(string kind)
+    {
+        var digits = new string((kind ?? "").Where(char.IsAsciiDigit).ToArray());
+        return digits.Length is > 0 and < 9 ? int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
 
     /// <summary>Reads the advert bonus table and gives each row its running weight sum.</summary>
     public void Load_ADPresent()
     {
         var rows = TableFile.Load("Table/14_adbonus", "Load_ADPresent error",
-            r => new ADPresentData { index = r.Int(0), item_type = (ItemType)r.Int(1), decs = r.Text(2), prob = r.Int(3) }, r => r.index, dense: true);
+            r => new ADPresentData { index = r.Int(0), item_type = r.Enum<ItemType>(1, "item_type"), decs = r.Text(2), prob = r.Percent(3, "prob") }, r => r.index, dense: true);
         if (rows.Count == 0 && !Assets.Exists("Table/14_adbonus")) return;
         var sum = 0;
         foreach (var row in rows)
         {
-            sum += Math.Max(0, row.prob);
+            sum += row.prob;
             row.prob_index = sum;
         }
         m_ADPresents.AddRange(rows);
@@ -108,7 +158,7 @@ public sealed class TableDataManager : Singleton<TableDataManager>
     }
 
     public void Load_StartReward() => m_StarRewardlist.AddRange(TableFile.Load("Table/15_starreward", "Load_starReward error",
-        r => new StarReward { index = r.Int(0), value = r.Int(1) }, r => r.index, dense: true));
+        r => new StarReward { index = r.Int(0), value = r.Amount(1, "value") }, r => r.index, dense: true));
 
     /// <summary>The boot's step-3 tables.</summary>
     public void LoadBootTables()

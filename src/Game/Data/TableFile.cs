@@ -3,12 +3,37 @@ using Threematch.Engine;
 
 namespace Threematch.Game;
 
+/// <summary>The values a table column may hold, and the neutral value a row falls back to when one is outside.</summary>
+public readonly record struct ColumnRange(int Min, int Max, int Neutral = 0)
+{
+    /// <summary>Prices, rewards, counts and times: never below 0.</summary>
+    public static readonly ColumnRange Amount = new(0, int.MaxValue);
+
+    /// <summary>Probabilities and rates in percent.</summary>
+    public static readonly ColumnRange Percent = new(0, 100);
+
+    /// <summary>A kind number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static ColumnRange Kind(int min, int max) => new(min, max);
+
+    /// <summary>An index into something of <paramref name="count"/> entries.</summary>
+    public static ColumnRange IndexIn(int count) => new(0, count - 1);
+
+    /// <summary>A stage number of the world map; a row that falls back names no stage (0).</summary>
+    public static ColumnRange Stage(int count) => new(1, count, 0);
+
+    public bool Holds(int value) => value >= Min && value <= Max;
+
+    public override string ToString() => Max == int.MaxValue ? Min + " or more" : Min + ".." + Max;
+}
+
 /// <summary>
 /// Reader of the pipe-separated tables: one row per line, columns split at "|", no header. Line ends
 /// may be LF or CR LF (no CR is ever kept in a column); blank lines are skipped, so rows after one are
 /// still read. A line with too few columns or a number that does not parse is logged with its 0-based
 /// line number and skipped; the rows around it are kept. An empty table, a repeated index and a gap in a
-/// table read by position are logged too.
+/// table read by position are logged too. A number outside its column's <see cref="ColumnRange"/> is logged
+/// with file, row and column, and its whole row falls back to its neutral values (the row keeps its place and
+/// index, so nothing a table holds turns a price into a payment or a reward into a loss).
 /// </summary>
 public static class TableFile
 {
@@ -16,11 +41,51 @@ public static class TableFile
     public sealed class Row
     {
         private readonly string[] _cols;
+        private List<string>? _faults;
 
         internal Row(string[] cols, int line)
         {
             _cols = cols;
             Line = line;
+        }
+
+        /// <summary>Each column read outside its range, as "column 3 (buyprice) -5030 is outside 0 or more".</summary>
+        public IReadOnlyList<string> Faults => (IReadOnlyList<string>?)_faults ?? Array.Empty<string>();
+
+        /// <summary>Set while the row is read again for its neutral values: every ranged column reads its neutral value.</summary>
+        internal bool Neutral { get; set; }
+
+        /// <summary>
+        /// A number column with its range. A value outside is noted as a fault of the row (the table's reader logs it
+        /// and reads the row again as neutral); while neutral, the range's neutral value.
+        /// </summary>
+        public int Int(int i, string column, ColumnRange range)
+        {
+            var v = Int(i);
+            if (Neutral) return range.Neutral;
+            if (!Bad && !range.Holds(v)) (_faults ??= new()).Add($"column {i} ({column}) {v} is outside {range}");
+            return v;
+        }
+
+        /// <summary>Notes a fault of column <paramref name="i"/> found by the table's own rule (a text that must name something).</summary>
+        public void Fault(int i, string column, string what)
+        {
+            if (!Neutral && !Bad) (_faults ??= new()).Add($"column {i} ({column}) {what}");
+        }
+
+        /// <summary>A column that is ≥ 0: a price, reward, count or time.</summary>
+        public int Amount(int i, string column) => Int(i, column, ColumnRange.Amount);
+
+        /// <summary>A percentage 0 to 100.</summary>
+        public int Percent(int i, string column) => Int(i, column, ColumnRange.Percent);
+
+        /// <summary>A number that must name a value of <typeparamref name="TEnum"/> (0 when neutral).</summary>
+        public TEnum Enum<TEnum>(int i, string column) where TEnum : struct, Enum
+        {
+            var v = Int(i);
+            if (Neutral) return default;
+            if (!Bad && !System.Enum.IsDefined(typeof(TEnum), v)) (_faults ??= new()).Add($"column {i} ({column}) {v} is not a {typeof(TEnum).Name}");
+            return (TEnum)System.Enum.ToObject(typeof(TEnum), v);
         }
 
         /// <summary>0-based line number in the file.</summary>
@@ -59,7 +124,7 @@ public static class TableFile
             Log.Error($"Error :0  {label} : no resource {resource}");
             return new List<T>();
         }
-        return Parse(text, label, make, index, dense);
+        return Parse(text, label, make, index, dense, resource);
     }
 
     /// <summary>
@@ -68,7 +133,7 @@ public static class TableFile
     /// stands); with <paramref name="dense"/> too (tables numbered 0, 1, 2, … and read by position), every index
     /// missing below the highest is logged, and the rows around it are kept.
     /// </summary>
-    public static List<T> Parse<T>(string text, string label, Func<Row, T> make, Func<T, int>? index = null, bool dense = false)
+    public static List<T> Parse<T>(string text, string label, Func<Row, T> make, Func<T, int>? index = null, bool dense = false, string? file = null)
     {
         var result = new List<T>();
         var seen = new Dictionary<int, int>();
@@ -95,9 +160,21 @@ public static class TableFile
                 Log.Error($"Error :{n}  {label}");
                 continue;
             }
+            if (row.Faults.Count > 0)
+            {
+                foreach (var fault in row.Faults)
+                    Log.Error($"Error :{n}  {label} : {file ?? label} row {n} {fault}, the row falls back to its neutral values");
+                row.Neutral = true;
+                record = make(row);
+            }
             if (index != null)
             {
                 var i = index(record);
+                if (i < 0)
+                {
+                    Log.Error($"Error :{n}  {label} : {file ?? label} row {n} index {i} is below 0, row left out");
+                    continue;
+                }
                 if (seen.TryGetValue(i, out var first))
                 {
                     Log.Error($"Error :{n}  {label} : index {i} repeats line {first}, row left out");
@@ -113,7 +190,7 @@ public static class TableFile
             // Gaps as ranges, so one row numbered far out does not list every number below it.
             var gaps = new List<string>();
             var next = 0;
-            foreach (var i in seen.Keys.Where(k => k >= 0).Order())
+            foreach (var i in seen.Keys.Order())
             {
                 if (i > next) gaps.Add(i - 1 == next ? $"{next}" : $"{next}-{i - 1}");
                 next = i + 1;

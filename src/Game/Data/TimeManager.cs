@@ -220,9 +220,15 @@ public static class DailyTime
         if (t == default) return false;
         var today = t.Date;
 
-        // Retention.
+        // Retention, only ever forward: a day before the saved one counts nothing (and resets nothing), and the
+        // device clock alone (no server vouched for it) moves the count at most to the day after the last trusted one.
         var last = SavedDay(SecurityPlayerPrefs.GetInt(RetentionDateKey, 0), d.RetentionMonth, d.RetentionDay, today);
-        if (last != today)
+        var trustedDay = NetworkTime.LastTrusted?.Date;
+        if (last is { } before && today < before)
+            Log.Warn($"Retention : {DateNumber(today)} is before the saved day {DateNumber(before)}, count {d.RetentionCount} kept");
+        else if (last != today && !reading.Trusted && trustedDay is { } td && today > td.AddDays(1))
+            Log.Warn($"Retention : the device clock's {DateNumber(today)} is past the day after the last trusted one {DateNumber(td)}, count {d.RetentionCount} kept");
+        else if (last != today)
         {
             if (last is { } l && l.AddDays(1) == today)
             {

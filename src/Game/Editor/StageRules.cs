@@ -14,8 +14,9 @@ public static partial class StageRules
     /// <summary>Everything a record can break without being played: load, record and obstacle rules.</summary>
     public static List<string> SaveProblems(Stage s)
     {
-        var p = LoadProblems(s);
-        p.AddRange(StaticProblems(s));
+        // The stage rules first: a record they refuse would only read back as that refusal again.
+        var p = StaticProblems(s);
+        if (p.Count == 0) p.AddRange(LoadProblems(s));
         p.AddRange(ObstacleProblems(s));
         p.AddRange(LayoutProblems(s));
         return p;
@@ -88,92 +89,8 @@ public static partial class StageRules
         return p;
     }
 
-    /// <summary>Problems visible in the record alone.</summary>
-    public static List<string> StaticProblems(Stage s)
-    {
-        // The faults the game's reader refuses a stage for, by the same names; then the checker's own rules.
-        var p = StageValidation.Faults(s);
-        p.AddRange(StageValidation.PathFaults(s).Select(f => f.Text));
-        if (s.DropDirs.Count != 81) p.Add("drop directions do not cover the board");
-        if (s.limit_Move <= 0) p.Add("no moves");
-        if (!(0 < s.scoreStar1 && s.scoreStar1 < s.scoreStar2 && s.scoreStar2 < s.scoreStar3)) p.Add("star thresholds do not rise");
-        var colours = Enumerable.Range(1, 6).Where(c => s.appearColor[c - 1]).ToHashSet();
-        if (colours.Count < 3) p.Add("fewer than three colours");
-        if (s.missionInfo.Count is 0 or > 4) p.Add($"{s.missionInfo.Count} goals");
-        if (s.DropDirs.Count != 81) return p;
-
-        // Every cell without a source must be allowed to spawn, or its chain never refills.
-        foreach (var (x, y) in Heads(s))
-            if (!s.defaultSpawnLine[x] || (s.isUseGravity && s.defaultSpawnLineY != null && !s.defaultSpawnLineY[y]))
-                p.Add($"cell {x}:{y} has no source and may not spawn");
-        if (s.isUseGravity != s.DropDirs.Any(d => d[0] != DROP_DIR.U)) p.Add("isUseGravity does not match the drop directions");
-
-        // Layer data the board could never win with (the game logs the same faults at stage start).
-        p.AddRange(ObstacleData.Faults(s));
-        p.AddRange(PieceProblems(s));
-        var panels = s.panels.SelectMany(c => c.listinfo).ToList();
-        foreach (var m in s.missionInfo)
-        {
-            var flag = m.type switch
-            {
-                MissionType.OrderN => s.isOrderNMission,
-                MissionType.OrderS => s.isOrderSMission,
-                MissionType.Wafer => s.isWaferMission,
-                MissionType.Jam => s.isJamMission,
-                MissionType.Score => s.isScoreMission,
-                MissionType.Food => s.isFoodMission,
-                MissionType.IceCream => s.isIceCreamMission,
-                MissionType.Crow => s.isCrowMission,
-                MissionType.Bear => s.isBearMission,
-                MissionType.Fish => s.isFishMission,
-                _ => true,
-            };
-            if (!flag) p.Add($"goal {m.type}/{m.kind} without its stage flag");
-            switch (m.kind)
-            {
-                case >= MissionKind.Red and <= MissionKind.Orange:
-                    if (!colours.Contains((int)m.kind)) p.Add($"goal {m.kind} is not an appear colour");
-                    if (m.count <= 0) p.Add($"goal {m.kind} counts {m.count}");
-                    break;
-                case MissionKind.Score:
-                    if (m.count <= 0) p.Add("score goal of 0");
-                    if (m.count > s.scoreStar1) p.Add("score goal above the first star");
-                    break;
-                case >= MissionKind.Line and <= MissionKind.Rainbow_Rainbow:
-                    // Special pieces and their combinations: every board that matches can make them.
-                    if (m.type != MissionType.OrderS) p.Add($"goal {m.kind} is not of type {MissionType.OrderS}");
-                    if (m.count <= 0) p.Add($"goal {m.kind} counts {m.count}");
-                    break;
-                case MissionKind.Spiral or MissionKind.Donut or MissionKind.TimeBomb or MissionKind.Fish or MissionKind.Bear:
-                    p.AddRange(PieceGoalProblems(s, m));
-                    break;
-                default:
-                    var needs = NeededPanel(m.kind);
-                    if (needs == null) p.Add($"goal {m.type}/{m.kind} is not a kind the generator makes");
-                    else if (!panels.Any(l => l.paneltype == needs)) p.Add($"goal {m.kind} but no {needs} layer");
-                    break;
-            }
-        }
-        return p;
-    }
-
-    private static PanelType? NeededPanel(MissionKind kind) => kind switch
-    {
-        MissionKind.Bread => PanelType.Bread_Block,
-        MissionKind.IceCage => PanelType.Ice_Cage,
-        MissionKind.LollyCage => PanelType.Lolly_Cage,
-        MissionKind.Cracker => PanelType.Cracker,
-        MissionKind.Wafer => PanelType.Wafer_floor,
-        MissionKind.Jam => PanelType.Jam,
-        MissionKind.Lizard => PanelType.LizardArrive,
-        MissionKind.Bottle => PanelType.Bottle_Cage,
-        MissionKind.S_Tree => PanelType.S_Tree,
-        MissionKind.Stele => PanelType.Stele,
-        MissionKind.Crow => PanelType.Crow,
-        MissionKind.IceCream => PanelType.IceCream_Block,
-        >= MissionKind.StrawberryCake and <= MissionKind.Parfait => PanelType.FoodArrive,
-        _ => null,
-    };
+    /// <summary>Problems visible in the record alone: the stage rules the reader refuses a stage for.</summary>
+    public static List<string> StaticProblems(Stage s) => StageValidation.Faults(s);
 
     private static readonly PanelType[] Cakes = { PanelType.Cake_A, PanelType.Cake_B, PanelType.Cake_C, PanelType.Cake_D };
     private static readonly PanelType[] Trees = { PanelType.OrbelTree_A, PanelType.OrbelTree_B, PanelType.OrbelTree_C, PanelType.OrbelTree_D };
@@ -239,42 +156,6 @@ public static partial class StageRules
         return p;
     }
 
-    private static (int dx, int dy) Step(DROP_DIR d) => d switch
-    {
-        DROP_DIR.U => (0, -1),
-        DROP_DIR.D => (0, 1),
-        DROP_DIR.L => (-1, 0),
-        DROP_DIR.R => (1, 0),
-        _ => (0, -1),
-    };
-
-    /// <summary>
-    /// The cells that have no source: walking their drop direction (through holes, as falling pieces do) leaves the
-    /// board. New pieces appear in exactly these cells, so the spawn lines must let each of them spawn.
-    /// </summary>
-    public static List<(int x, int y)> Heads(Stage s)
-    {
-        var heads = new List<(int, int)>();
-        for (var y = 0; y < 9; y++)
-            for (var x = 0; x < 9; x++)
-            {
-                var i = x + 9 * y;
-                if (IsHole(s, i)) continue;
-                var (cx, cy) = (x, y);
-                var left = false;
-                for (var k = 0; k < 20; k++)
-                {
-                    var (dx, dy) = Step(s.DropDirs[cx + 9 * cy][0]);
-                    cx += dx;
-                    cy += dy;
-                    if (cx < 0 || cx > 8 || cy < 0 || cy > 8) { left = true; break; }
-                    if (!IsHole(s, cx + 9 * cy)) break;
-                }
-                if (left) heads.Add((x, y));
-            }
-        return heads;
-    }
-
     /// <summary>The belt or road record a layer carries in its add-on text; none for another layer or a text that is no record.</summary>
     public static IPathRecord? PathRecord(PanelData l) => l.paneltype switch
     {
@@ -284,10 +165,19 @@ public static partial class StageRules
     };
 
     /// <summary>The cell is a hole (pieces pass through it).</summary>
-    public static bool IsHole(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.Default_Empty);
+    public static bool IsHole(Stage s, int i) => StageValidation.IsHole(s, i);
 
     /// <summary>The cell holds a lizard's arrival gate (the board gives it no piece).</summary>
-    public static bool IsGate(Stage s, int i) => s.panels[i].listinfo.Any(l => l.paneltype == PanelType.LizardArrive);
+    public static bool IsGate(Stage s, int i) => StageValidation.IsGate(s, i);
+
+    /// <summary>The cells that have no source (see <see cref="StageValidation.Heads"/>).</summary>
+    public static List<(int x, int y)> Heads(Stage s) => StageValidation.Heads(s);
+
+    /// <summary>True when the stage's settings let pieces of the spawned kind in (see <see cref="StageValidation.CanSpawn"/>).</summary>
+    public static bool CanSpawn(Stage s, PieceKinds.Row row) => StageValidation.CanSpawn(s, row);
+
+    /// <summary>True when some cell of <paramref name="s"/> carries a panel of one of <paramref name="types"/>.</summary>
+    public static bool HasPanel(Stage s, PanelType[] types) => StageValidation.HasPanel(s, types);
 
     /// <summary>
     /// Swaps of two side neighbours that would make a line of three or a 2 × 2 square (or that move a special

@@ -307,10 +307,11 @@ public class GameManager : Component
         }
         else
         {
-            list.nowplaystage = list.TotalnowStage;
+            // Past the last stage there is none to start: the last one is played again.
+            list.nowplaystage = Math.Clamp(list.TotalnowStage, 0, list.MaxStage - 1);
             SetGameState(GAMESTATE.ThreeMatch);
-            GameStart(list.TotalnowStage + 1);
-            list.nextplaychk = true;
+            GameStart(list.nowplaystage + 1);
+            list.nextplaychk = list.nowplaystage == list.TotalnowStage;
         }
         if (isPlayFromEditor) SetGameState(GAMESTATE.ThreeMatch);
         // Said once at start, over the first screen: nothing the player does will be kept.

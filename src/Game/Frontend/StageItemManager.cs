@@ -118,7 +118,10 @@ public class StageItemManager : Component, IDragReceiver
             PlayableStageInstance.SetActive(false);
         }
         var gm = GameManager.Instance;
-        CurrentStage = TotalnowStage = gm?.m_GameData.CurrentStage ?? 0;
+        // The newest stage lies on the map (the stage count: every stage cleared), whatever the record says.
+        var saved = gm?.m_GameData.CurrentStage ?? 0;
+        CurrentStage = TotalnowStage = Math.Clamp(saved, 0, MaxStage);
+        if (saved != CurrentStage) Log.Warn($"StageItemManager : current stage {saved} is off the map of {MaxStage} stages, {CurrentStage} used");
         stagestarchange = playExitchk = StageClearExit = false;
         for (var i = 0; i < MaxStage; i++)
         {

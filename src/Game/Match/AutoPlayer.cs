@@ -24,6 +24,12 @@ public class AutoPlayer : Component
     /// <summary>Most continues accepted in one stage; later offers are declined.</summary>
     public int MaxContinues = int.MaxValue;
 
+    /// <summary>
+    /// The continue popup sells the continues (a run through the screens): the bot leaves an offer it would take to
+    /// the popup, which pays with gold or, without enough, ends the stage as lost.
+    /// </summary>
+    public bool ContinuesThroughScreens;
+
     /// <summary>Moves added by an accepted continue.</summary>
     public int ContinueMoves = 5;
 
@@ -48,6 +54,28 @@ public class AutoPlayer : Component
 
     /// <summary>The records of the stages that ended, in order.</summary>
     public IReadOnlyList<StageRunRecord> Results => _results;
+
+    /// <summary>
+    /// Plays <paramref name="stage"/> once, alone, on a fresh headless engine seeded with <paramref name="seed"/> (as
+    /// stage <paramref name="number"/>): the bot's record, none when the stage did not end within
+    /// <paramref name="frameBudget"/> frames, and the error lines logged meanwhile.
+    /// </summary>
+    public static (StageRunRecord? result, List<string> errors) PlayAlone(string assets, int number, Stage stage, ulong seed, int frameBudget, bool acceptContinue = false)
+    {
+        using var host = EngineHost.Headless(seed, new HeadlessOptions { AssetsFolder = assets });
+        using var log = new LogCapture();
+        MatchContent.Handles? scene = null;
+        host.Build(() => scene = MatchContent.Build());
+        host.Step(1);
+        var bot = Attach(acceptContinue);
+        // The match scene alone has no HUD for the stage's tutorial pages to point at; the pages have their own check.
+        TutorialManager.Off = true;
+        scene!.Match.m_StageIndex = number;
+        scene.Match.StartGame(stage);
+        try { host.StepUntil(() => bot.Results.Count > 0, frameBudget); }
+        catch (TimeoutException) { /* no record: the caller says so */ }
+        return (bot.Results.Count > 0 ? bot.Results[0] : null, log.Errors.ToList());
+    }
 
     /// <summary>Starts the bot on the match in the scene (or on the one that appears later).</summary>
     public static AutoPlayer Attach(bool acceptContinue)
@@ -91,6 +119,9 @@ public class AutoPlayer : Component
         var offer = m.PendingContinue;
         if (offer != null)
         {
+            // A continue the screens sell for gold is the pilot's to buy or refuse through the popup; the bot only
+            // declines the ones it would not take.
+            if (AcceptContinue && ContinuesThroughScreens) return;
             if (AcceptContinue && _continuesThisStage < MaxContinues && offer.Accept(ContinueMoves)) _continuesThisStage++;
             else offer.Decline();
             return;

@@ -109,7 +109,11 @@ public partial class MatchManager : Component, IMissionHost
         }
     }
 
-    protected override void Tick() => m_Step?.Step_Process();
+    protected override void Tick()
+    {
+        m_Step?.Step_Process();
+        WatchSettle();
+    }
 
     protected override void AppFocus(bool focused)
     {
@@ -237,6 +241,7 @@ public partial class MatchManager : Component, IMissionHost
     /// <summary>Every step made anew and reset, in table order, at each stage start; the current step keeps its type.</summary>
     public void StepInit()
     {
+        _unsettledFrames = 0;
         // Fresh step objects: nothing a step kept in its fields (the matching step's drop alternation, say)
         // carries over from the last stage. The current step keeps its type until the new stage names one.
         foreach (var row in StepPipeline.Rows)

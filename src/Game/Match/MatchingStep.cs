@@ -49,6 +49,7 @@ public class MatchingStep : BaseStep
         }
         if (AllEnd)
         {
+            mm.NoteSettled();
             mm.ComboText();
             Next();
             foreach (var b in mm.m_ListBoard)
@@ -156,6 +157,9 @@ public class MatchingStep : BaseStep
         // The whole match: row (or square) cells, the examined cell, column cells.
         list_x.Add(bd);
         if (type != ItemType.Butterfly) list_x.AddRange(list_y);
+        // Pieces that never burst (jelly monsters) stay where they are: a match of them with a single piece that
+        // goes would form again on that piece's cell, whose special comes back there, in every pass for good.
+        if (!TwoPiecesGo(list_x)) return false;
         if (type == ItemType.Normal)
         {
             specialEffect(null, list_x, null);
@@ -169,6 +173,15 @@ public class MatchingStep : BaseStep
                 if (c.m_Item != null && c.m_Item.m_Brust) { c.m_NextItemType = give; break; }
         }
         return true;
+    }
+
+    /// <summary>True when at least two of the matched cells hold a piece of a kind that bursts (and so leaves the cell).</summary>
+    private static bool TwoPiecesGo(List<Board> match)
+    {
+        var going = 0;
+        foreach (var c in match)
+            if (c.m_Item is { } it && PieceKinds.Of(it.m_ItemType)?.Bursts != false && ++going >= 2) return true;
+        return false;
     }
 
     private static readonly Dictionary<string, Action> MatchSounds = new();

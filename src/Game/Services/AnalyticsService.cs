@@ -15,6 +15,13 @@ public interface IAnalyticsService
 
     /// <summary>Takes the push registration token for the attribution side.</summary>
     void SetPushToken(string token);
+
+    /// <summary>
+    /// Asks for the analytics side's data-privacy page; one of the two answers comes on a later frame, on the main
+    /// thread. A service without such a page answers the failure.
+    /// </summary>
+    void RequestDataPrivacyUrl(Action<string> onSuccess, Action<string> onFailure) =>
+        MainThread.Post(() => onFailure("no data privacy page"));
 }
 
 /// <summary>
@@ -66,6 +73,13 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
     }
 
     public void TrackAttribution(string token) => Append(token, static (w, token) => w.WriteString("attribution", token));
+
+    /// <summary>The stand-in's data-privacy page is the one of the options settings, given on the next frame.</summary>
+    public void RequestDataPrivacyUrl(Action<string> onSuccess, Action<string> onFailure)
+    {
+        var url = OptionSettings.Current.DataPrivacyUrl;
+        MainThread.Post(() => { if (string.IsNullOrEmpty(url)) onFailure("no data privacy page"); else onSuccess(url); });
+    }
 
     public void SetPushToken(string token) => Append(!string.IsNullOrEmpty(token), static (w, given) => w.WriteBoolean("push_token", given));
 

@@ -71,8 +71,14 @@ public sealed class NetWorkManager
 {
     public const int GetMailListId = 0, SendMailId = 1, DeleteMailId = 2, CouponId = 3, BackupId = 4, RestoreId = 5;
 
-    /// <summary>Text of a request the player asked for that did not reach the server or came back unreadable.</summary>
+    /// <summary>Text of a request the player asked for that reached no server.</summary>
     public const int ServerFailedText = 2104;
+
+    /// <summary>Text of a request the player asked for that the server answered, but not usably.</summary>
+    public const int ServerAnsweredBadlyText = 2132;
+
+    /// <summary>Deletions of one mail list that are in flight at once; the rest wait for an answer.</summary>
+    public const int MailDeletesInFlight = 8;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
@@ -110,22 +116,43 @@ public sealed class NetWorkManager
     /// <summary>Raised once per handled answer with its id and whether it was read (tests and tools).</summary>
     public event Action<int, bool>? Answered;
 
-    private void Send<T>(int id, string function, T record, Action<bool>? deleted = null) =>
+    private void Send<T>(int id, string function, T record, Action<Rev_delMail?>? deleted = null) =>
         _transport.Post(id, function, JsonSerializer.Serialize(record, Json), a => Handle(id, a, deleted));
 
-    private static T? Read<T>(PlatformAnswer a) where T : class
+    /// <summary>The answer read as <typeparamref name="T"/>; none with the failure (and its reason) when it cannot be.</summary>
+    private static T? Read<T>(PlatformAnswer a, out PlatformAnswer failure) where T : class
     {
+        failure = a;
+        if (!a.Ok) return null;
         // Zero padding can leave NULs after the JSON; they are not part of the answer.
         var text = a.Text.TrimEnd('\0');
-        if (!a.Ok || text.Length == 0) return null;
-        try { return JsonSerializer.Deserialize<T>(text, Json); }
-        catch (JsonException) { return null; }
+        if (text.Length == 0)
+        {
+            failure = PlatformAnswer.Bad("the answer holds no text");
+            return null;
+        }
+        try
+        {
+            var record = JsonSerializer.Deserialize<T>(text, Json);
+            if (record == null) failure = PlatformAnswer.Bad("the answer is null, not " + typeof(T).Name);
+            return record;
+        }
+        catch (JsonException e)
+        {
+            failure = PlatformAnswer.Bad("the answer is not " + typeof(T).Name + ": " + e.Message);
+            return null;
+        }
     }
+
+    /// <summary>The notice text of a failure: the server could not be reached, or it answered badly.</summary>
+    public static string FailureText(PlatformAnswer failure) =>
+        Text(failure.Failure == PlatformFailure.BadAnswer ? ServerAnsweredBadlyText : ServerFailedText);
 
     private void Failed(int id, PlatformAnswer a, bool playerAsked, string? notice)
     {
         Loading.Instance?.SetShow(false, LoadingType.Circle);
-        Log.Info(HttpsPlatformTransport.FailureLog + (a.Error != null ? " (" + a.Error + ")" : ""));
+        var kind = a.Failure == PlatformFailure.BadAnswer ? "answered badly" : "could not reach the server";
+        Log.Warn(HttpsPlatformTransport.FailureLog + " (request " + id + ", " + kind + ": " + (a.Error ?? "no reason given") + ")");
         if (playerAsked && notice != null) ServiceNotice.Show(notice);
         Answered?.Invoke(id, false);
     }
@@ -133,11 +160,77 @@ public sealed class NetWorkManager
     public void requestGetMailList() =>
         Send(GetMailListId, "getMailList", new MailList { userId = Native_Brige.GetUUID(), listCount = 10, page = 1 });
 
+    /// <summary>Credits one mail's gold through the wallet (saturating, refusing a negative amount).</summary>
     private static void CreditGold(int gold)
     {
         var d = GameServices.Hub?.m_GameData ?? GameData.Current;
         if (d == null) return;
-        d.Wallet.Grant(gold, "mail");
+        // Saved at once; the mail list flushes the store once when its work is done.
+        d.Wallet.Grant(gold, "mail", flush: false);
+    }
+
+    /// <summary>The work of one mail list answer: its mails still to delete, the deletions in flight and the gold paid.</summary>
+    private sealed class MailRun(IEnumerable<(string Id, int Gold)> mails)
+    {
+        public readonly Queue<(string Id, int Gold)> Pending = new(mails);
+        public int InFlight, Credited;
+        public long Gold;
+        public bool Finished;
+    }
+
+    // Sends deletions while fewer than MailDeletesInFlight are out; each answer (on its own frame) sends the next.
+    // Sealing each request is the transport's work off the main thread, so a long list costs a frame little.
+    private void PumpMail(MailRun run)
+    {
+        while (run.InFlight < MailDeletesInFlight && run.Pending.TryDequeue(out var mail))
+        {
+            run.InFlight++;
+            DeleteMail(mail.Id, answer =>
+            {
+                run.InFlight--;
+                if (answer == null && run.Pending.Count > 0)
+                {
+                    // The server is gone or answering badly: the rest stay in the mailbox for the next list.
+                    Log.Warn($"mail list : deletions stopped after a failed request, {run.Pending.Count} mails left for the next list");
+                    run.Pending.Clear();
+                }
+                // Credited only when the server confirms the mail is gone, so a mail is never paid twice.
+                if (answer?.success == true && mail.Gold > 0)
+                {
+                    CreditGold(mail.Gold);
+                    run.Credited++;
+                    run.Gold += mail.Gold;
+                }
+                PumpMail(run);
+            });
+        }
+        if (run.InFlight > 0 || run.Pending.Count > 0 || run.Finished) return;
+        run.Finished = true;
+        // One flush for the whole answer, not one per mail.
+        if (run.Credited > 0) SecurityPlayerPrefs.Save();
+        Log.Info($"mail list : {run.Credited} mails paid {run.Gold} gold");
+    }
+
+    /// <summary>Answer texts up to this length are read on the frame they arrive; longer ones on a worker thread.</summary>
+    public const int ReadOnFrameBelow = 64 * 1024;
+
+    // The mails of a list answer, each with its gold (0 when its item is no number); none when the answer does not read.
+    private static List<(string Id, int Gold)>? ReadMails(PlatformAnswer a, out PlatformAnswer failure)
+    {
+        var list = Read<Rev_mailList>(a, out failure);
+        return list == null ? null : (list.result ?? new()).Where(m => m != null).Select(m =>
+            (m.mailId ?? "", int.TryParse(m.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold) ? gold : 0)).ToList();
+    }
+
+    private void MailListRead(List<(string Id, int Gold)>? mails, PlatformAnswer failure)
+    {
+        if (mails == null)
+        {
+            Failed(GetMailListId, failure, true, FailureText(failure));
+            return;
+        }
+        PumpMail(new MailRun(mails));
+        Answered?.Invoke(GetMailListId, true);
     }
 
     /// <summary>The fixed test mail; sent only on the development host and after the person confirmed it.</summary>
@@ -151,7 +244,11 @@ public sealed class NetWorkManager
 
     /// <summary>Deletes one mail; <paramref name="deleted"/> hears whether the server confirmed it.</summary>
     public void requestDeleteMail(string delmailid, Action<bool>? deleted = null) =>
-        Send(DeleteMailId, "deleteMail", new Del_Mail { mailId = delmailid }, deleted);
+        DeleteMail(delmailid, deleted == null ? null : r => deleted(r?.success == true));
+
+    // The deletion with its answer record; none when the request failed or the answer did not read.
+    private void DeleteMail(string mailId, Action<Rev_delMail?>? answered) =>
+        Send(DeleteMailId, "deleteMail", new Del_Mail { mailId = mailId }, answered);
 
     public void Req_confirmCoupon(string coupon) =>
         Send(CouponId, "confirmCoupon", new Req_Coupon { coupon = coupon ?? "", userId = Native_Brige.GetUUID() });
@@ -173,37 +270,41 @@ public sealed class NetWorkManager
     public void Ack_Result(int id, string resJson) => Handle(id, new PlatformAnswer(true, resJson ?? "", null), null);
 
     /// <summary>Runs once per request, with its answer or its failure.</summary>
-    private void Handle(int id, PlatformAnswer a, Action<bool>? deleted)
+    private void Handle(int id, PlatformAnswer a, Action<Rev_delMail?>? deleted)
     {
+        PlatformAnswer bad;
         switch (id)
         {
             case GetMailListId:
             {
-                var list = Read<Rev_mailList>(a);
-                if (list == null) { Failed(id, a, true, Text(ServerFailedText)); return; }
-                foreach (var mail in list.result)
+                if (a.Ok && a.Text.Length > ReadOnFrameBelow)
                 {
-                    if (!int.TryParse(mail.item, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var gold)) gold = 0;
-                    // Credited only when the server confirms the mail is gone, so a mail is never paid twice.
-                    requestDeleteMail(mail.mailId, ok => { if (ok && gold > 0) CreditGold(gold); });
+                    // A long list is read on a worker thread and worked off from a later frame.
+                    Task.Run(() =>
+                    {
+                        var mails = ReadMails(a, out var failure);
+                        MainThread.Post(() => MailListRead(mails, failure));
+                    });
+                    return;
                 }
-                break;
+                MailListRead(ReadMails(a, out bad), bad);
+                return;
             }
             case SendMailId:
-                if (Read<Rev_sendMail>(a) == null) { Failed(id, a, false, null); return; }
+                if (Read<Rev_sendMail>(a, out bad) == null) { Failed(id, bad, false, null); return; }
                 break;
             case DeleteMailId:
             {
-                var r = Read<Rev_delMail>(a);
+                var r = Read<Rev_delMail>(a, out bad);
                 LastDeleteSucceeded = r?.success == true;
-                deleted?.Invoke(LastDeleteSucceeded);
-                if (r == null) { Failed(id, a, false, null); return; }
+                deleted?.Invoke(r);
+                if (r == null) { Failed(id, bad, false, null); return; }
                 break;
             }
             case CouponId:
             {
-                var r = Read<Ack_Coupon>(a);
-                if (r == null) { Failed(id, a, true, Text(ServerFailedText)); return; }
+                var r = Read<Ack_Coupon>(a, out bad);
+                if (r == null) { Failed(id, bad, true, FailureText(bad)); return; }
                 LastCouponDetail = r.detail;
                 switch (r.detail)
                 {
@@ -224,8 +325,8 @@ public sealed class NetWorkManager
             }
             case BackupId:
             {
-                var r = Read<Ack_DataBackup>(a);
-                if (r == null) { Failed(id, a, true, Text(193) + "1013"); return; }
+                var r = Read<Ack_DataBackup>(a, out bad);
+                if (r == null) { Failed(id, bad, true, Text(193) + "1013\\n" + FailureText(bad)); return; }
                 LastBackupSucceeded = r.success;
                 Loading.Instance?.SetShow(false, LoadingType.Circle);
                 if (!PurchasePopupAsked()) ServiceNotice.Show(r.success ? Text(192) : Text(193) + "1013");
@@ -233,8 +334,8 @@ public sealed class NetWorkManager
             }
             case RestoreId:
             {
-                var r = Read<Ack_DataRestore>(a);
-                if (r == null) { Failed(id, a, true, Text(196) + "1023"); return; }
+                var r = Read<Ack_DataRestore>(a, out bad);
+                if (r == null) { Failed(id, bad, true, Text(196) + "1023\\n" + FailureText(bad)); return; }
                 Loading.Instance?.SetShow(false, LoadingType.Circle);
                 var applied = r.success && r.detail != null && ApplyRestoreBlob(r.detail);
                 ServiceNotice.Show(applied ? Text(195) : Text(196) + "1023");

@@ -44,6 +44,39 @@ public sealed class SilentTimeSource : INetworkTimeSource, IImmediateTimeSource
 }
 
 /// <summary>
+/// The checks a network-time answer passes before the game trusts it. A forged or broken answer (1900, a date
+/// before this build existed, one years ahead) would otherwise mark hot-time windows and count retention days that
+/// never were. An answer is refused when it is earlier than the last trusted time (less a little clock slack), earlier
+/// than the build's date, or further ahead than <see cref="MaxAhead"/> of both the device clock and the last trusted
+/// time (a device clock that is right, or a last trusted time a day old, vouches for a true answer).
+/// </summary>
+public static class TimeCheck
+{
+    /// <summary>The date this version of the game was built; no true answer is earlier.</summary>
+    public static readonly DateTime BuildDate = new(2025, 12, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>How far ahead of both the device clock and the last trusted time an answer may be.</summary>
+    public static readonly TimeSpan MaxAhead = TimeSpan.FromDays(2);
+
+    /// <summary>How much earlier than the last trusted time an answer may be (two servers never agree to the millisecond).</summary>
+    public static readonly TimeSpan Slack = TimeSpan.FromMinutes(2);
+
+    /// <summary>Why <paramref name="answer"/> is refused, or none when it may be trusted.</summary>
+    public static string? Refusal(DateTime answer, DateTime deviceUtc, DateTime? lastTrusted)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (answer < BuildDate) return "earlier than the build's date " + BuildDate.ToString("yyyy-MM-dd", inv);
+        if (lastTrusted is { } last && answer < last - Slack) return "earlier than the last trusted time " + last.ToString("u", inv);
+        var aheadOfDevice = answer - deviceUtc > MaxAhead;
+        var aheadOfTrusted = lastTrusted is not { } l || answer - l > MaxAhead;
+        if (aheadOfDevice && aheadOfTrusted)
+            return "implausibly far ahead of the device clock " + deviceUtc.ToString("u", inv)
+                + (lastTrusted is { } t ? " and of the last trusted time " + t.ToString("u", inv) : " (no trusted time yet)");
+        return null;
+    }
+}
+
+/// <summary>
 /// The one network-time query of the game. The exchange runs off the main thread with a deadline on the whole of
 /// it (name look-up included) and its answer is delivered on a frame; when it fails the device's UTC clock is
 /// answered, marked untrusted, so that no reward is granted on it.
@@ -57,6 +90,22 @@ public static class NetworkTime
 
     /// <summary>The line logged when no network time could be read.</summary>
     public const string FailureLog = "인터넷이 안돼서 시간못가져옴";
+
+    /// <summary>The start of the line logged when an answer is refused by <see cref="TimeCheck"/>.</summary>
+    public const string RefusedLog = "[time] network time refused: ";
+
+    /// <summary>Save key of the last trusted network time (UTC ticks).</summary>
+    public const string LastTrustedKey = "NetworkTimeTrusted";
+
+    /// <summary>The last network time the game trusted, in this launch or an earlier one; none before the first.</summary>
+    public static DateTime? LastTrusted
+    {
+        get
+        {
+            var ticks = SecurityPlayerPrefs.GetLong(LastTrustedKey, 0);
+            return ticks > 0 && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
+        }
+    }
 
     private static DateTime _trustedUtc;
     private static double _trustedAt = double.NaN;
@@ -108,9 +157,21 @@ public static class NetworkTime
     {
         if (utc is { } t)
         {
-            _trustedUtc = DateTime.SpecifyKind(t, DateTimeKind.Utc);
-            _trustedAt = Clock.RealNow;
-            done(new NetworkTimeReading(_trustedUtc, true));
+            var answer = DateTime.SpecifyKind(t, DateTimeKind.Utc);
+            var last = LastTrusted;
+            var device = DeviceClocks.Device.UtcNow;
+            var refusal = TimeCheck.Refusal(answer, device, last);
+            if (refusal == null)
+            {
+                _trustedUtc = answer;
+                _trustedAt = Clock.RealNow;
+                // Only ever moves forward, so one answer inside the slack cannot pull it back.
+                if (last is not { } l || answer > l) SecurityPlayerPrefs.SetLong(LastTrustedKey, answer.Ticks);
+                done(new NetworkTimeReading(_trustedUtc, true));
+                return;
+            }
+            Log.Warn(RefusedLog + answer.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + " is " + refusal + "; the device clock is used, untrusted");
+            done(new NetworkTimeReading(device, false));
             return;
         }
         Log.Info(FailureLog + (error != null ? " (" + error + ")" : ""));
@@ -224,13 +285,33 @@ public sealed class SntpClient : INetworkTimeSource
         var stamp = BinaryPrimitives.ReadUInt64BigEndian(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) | 1UL << 63;
         await socket.SendAsync(BuildRequest(stamp), SocketFlags.None, cancel).ConfigureAwait(false);
         var buffer = new byte[512];
-        while (true)
+        var ignored = 0;
+        var lastReason = "";
+        try
         {
-            var n = await socket.ReceiveAsync(buffer, SocketFlags.None, cancel).ConfigureAwait(false);
-            var utc = ParseReply(buffer.AsSpan(0, n), stamp, out var reason);
-            if (utc != null) return utc.Value;
-            // A stray or forged datagram is dropped; the deadline bounds the wait for the real one.
-            Log.Warn("[time] SNTP answer ignored: " + reason);
+            while (true)
+            {
+                var n = await socket.ReceiveAsync(buffer, SocketFlags.None, cancel).ConfigureAwait(false);
+                var utc = ParseReply(buffer.AsSpan(0, n), stamp, out var reason);
+                if (utc != null) return utc.Value;
+                // A stray or forged datagram is dropped; the deadline bounds the wait for the real one, and a flood
+                // ends the exchange.
+                ignored++;
+                lastReason = reason;
+                if (ignored >= MaxIgnored) throw new TimeoutException(ignored + " answers, none usable");
+            }
+        }
+        finally
+        {
+            // Said once per exchange, however many datagrams came.
+            if (ignored > 0) Log.Warn(IgnoredLog(ignored, lastReason));
         }
     }
+
+    /// <summary>Datagrams one exchange ignores before it gives up.</summary>
+    public const int MaxIgnored = 256;
+
+    /// <summary>The one line of an exchange that ignored <paramref name="count"/> datagrams.</summary>
+    public static string IgnoredLog(int count, string lastReason) =>
+        "[time] SNTP: " + count + (count == 1 ? " answer" : " answers") + " ignored in this exchange (last: " + lastReason + ")";
 }

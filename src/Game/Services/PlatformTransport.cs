@@ -29,6 +29,18 @@ public sealed class PlatformSettings
 
     [JsonPropertyName("timeoutSeconds")] public double TimeoutSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// The longest answer body read, in bytes. The largest answer of the six requests is a restore of a whole record
+    /// (some tens of kilobytes once enciphered) or a long mail list; 4 MiB leaves ample room. A longer body fails
+    /// the request, and is never read to its end.
+    /// </summary>
+    [JsonPropertyName("maxAnswerBytes")] public int MaxAnswerBytes { get; set; } = DefaultMaxAnswerBytes;
+
+    public const int DefaultMaxAnswerBytes = 4 << 20;
+
+    /// <summary>The answer bound in use (the default when the setting is not a positive number).</summary>
+    [JsonIgnore] public int AnswerLimit => MaxAnswerBytes > 0 ? MaxAnswerBytes : DefaultMaxAnswerBytes;
+
     /// <summary>A certificate (PEM or DER) to trust as the only root for the server, instead of the system's roots.</summary>
     [JsonIgnore] public X509Certificate2? TrustAnchor { get; set; }
 
@@ -47,15 +59,35 @@ public sealed class PlatformSettings
     {
         var s = Load();
         s.Url = url;
-        if (caFile != null) s.TrustAnchor = X509CertificateLoader.LoadCertificateFromFile(caFile);
+        if (caFile != null) s.TrustAnchor = LoadTrustAnchor(caFile);
         return s;
     }
+
+    /// <summary>The one certificate (PEM or DER) of a trust-anchor file; throws when the file holds none.</summary>
+    public static X509Certificate2 LoadTrustAnchor(string file) => X509CertificateLoader.LoadCertificateFromFile(file);
 }
 
-/// <summary>What a request brought back: the opened answer text, or a failure (transport, certificate, status, envelope).</summary>
+/// <summary>Why a request failed, as the player is told: no server was reached, or one answered but not usably.</summary>
+public enum PlatformFailure
+{
+    None = 0,
+    /// <summary>No answer came: name look-up, connection, certificate refused, time limit before any answer.</summary>
+    Unreachable = 1,
+    /// <summary>The server answered, but badly: an error status, too long, cut short, not an envelope, bad MAC, unreadable.</summary>
+    BadAnswer = 2,
+}
+
+/// <summary>What a request brought back: the opened answer text, or a failure with its reason and kind.</summary>
 public readonly record struct PlatformAnswer(bool Ok, string Text, string? Error)
 {
-    public static PlatformAnswer Fail(string error) => new(false, "", error);
+    /// <summary>Whether the failure was no answer at all or a bad one (none for an answer).</summary>
+    public PlatformFailure Failure { get; init; }
+
+    /// <summary>A request that reached no server.</summary>
+    public static PlatformAnswer Fail(string error) => new(false, "", error) { Failure = PlatformFailure.Unreachable };
+
+    /// <summary>A request the server answered, but not with anything usable.</summary>
+    public static PlatformAnswer Bad(string error) => new(false, "", error) { Failure = PlatformFailure.BadAnswer };
 }
 
 /// <summary>The server platform's transport: one form post per request, one callback per request.</summary>
@@ -85,31 +117,60 @@ public sealed class HttpsPlatformTransport : IPlatformTransport, IDisposable
     /// <summary>The settings this client posts with.</summary>
     public PlatformSettings Settings => _settings;
 
+    // The reason of the last certificate refusal, told by the validation callback to the request it failed.
+    private volatile string? _certificateReason;
+
     public HttpsPlatformTransport(PlatformSettings settings)
     {
         _settings = settings;
         var handler = new SocketsHttpHandler { UseProxy = false, ConnectTimeout = settings.Timeout };
-        if (settings.TrustAnchor is { } anchor)
+        var anchor = settings.TrustAnchor;
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) =>
         {
-            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) => TrustedBy(anchor, cert, errors);
-        }
-        _http = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+            // The standard check (or the anchor's); only the reason of a refusal is kept for the log.
+            var reason = anchor != null ? AnchorRefusal(anchor, cert, errors) : StandardRefusal(chain, errors);
+            if (reason != null) _certificateReason = reason;
+            return reason == null;
+        };
+        _http = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = settings.AnswerLimit };
     }
 
     /// <summary>
     /// The check of a server certificate against one trust anchor: the host name must match, and the chain must
     /// end in the anchor with valid dates. Every other error fails.
     /// </summary>
-    public static bool TrustedBy(X509Certificate2 anchor, X509Certificate? presented, SslPolicyErrors errors)
+    public static bool TrustedBy(X509Certificate2 anchor, X509Certificate? presented, SslPolicyErrors errors) =>
+        AnchorRefusal(anchor, presented, errors) == null;
+
+    /// <summary>Why a certificate fails the anchor's check, or none when it passes.</summary>
+    public static string? AnchorRefusal(X509Certificate2 anchor, X509Certificate? presented, SslPolicyErrors errors)
     {
-        if (presented == null) return false;
-        if ((errors & (SslPolicyErrors.RemoteCertificateNameMismatch | SslPolicyErrors.RemoteCertificateNotAvailable)) != 0) return false;
+        if (presented == null || (errors & SslPolicyErrors.RemoteCertificateNotAvailable) != 0) return "the server sent no certificate";
+        if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0) return "the certificate does not name this host";
         using var cert = new X509Certificate2(presented);
         using var chain = new X509Chain();
         chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         chain.ChainPolicy.CustomTrustStore.Add(anchor);
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return chain.Build(cert);
+        return chain.Build(cert) ? null : "not trusted by the configured root: " + ChainReason(chain);
+    }
+
+    /// <summary>Why a certificate fails the platform's standard check, or none when it passes.</summary>
+    private static string? StandardRefusal(X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return null;
+        var parts = new List<string>();
+        if ((errors & SslPolicyErrors.RemoteCertificateNotAvailable) != 0) parts.Add("the server sent no certificate");
+        if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0) parts.Add("the certificate does not name this host");
+        if ((errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0) parts.Add("chain: " + (chain != null ? ChainReason(chain) : "not trusted"));
+        return string.Join("; ", parts);
+    }
+
+    private static string ChainReason(X509Chain chain)
+    {
+        var status = chain.ChainStatus.Where(s => s.Status != X509ChainStatusFlags.NoError)
+            .Select(s => s.Status + (string.IsNullOrWhiteSpace(s.StatusInformation) ? "" : " (" + s.StatusInformation.Trim() + ")")).Distinct().ToList();
+        return status.Count > 0 ? string.Join(", ", status) : "not trusted";
     }
 
     /// <summary>The form body exactly as sent.</summary>
@@ -123,26 +184,93 @@ public sealed class HttpsPlatformTransport : IPlatformTransport, IDisposable
         {
             PlatformAnswer answer;
             try { answer = await ExchangeAsync(function, json).ConfigureAwait(false); }
-            catch (Exception e) { answer = PlatformAnswer.Fail(e is OperationCanceledException ? "time limit reached" : e.Message); }
+            // Anything else (a malformed endpoint, say) still answers the request exactly once.
+            catch (Exception e) { answer = PlatformAnswer.Fail(Innermost(e)); }
             MainThread.Post(() => done(answer));
         });
     }
 
-    /// <summary>One exchange off the main thread; throws on any failure of the transport.</summary>
+    /// <summary>
+    /// One exchange off the main thread. Every failure of the network or the answer comes back with its reason (the
+    /// certificate error, the status, the length, the envelope fault) and whether a server answered at all. The body is read
+    /// in 4096-byte pieces and never past <see cref="PlatformSettings.AnswerLimit"/>.
+    /// </summary>
     public async Task<PlatformAnswer> ExchangeAsync(string function, string json)
     {
         var s = _settings;
+        var limit = s.AnswerLimit;
         using var cts = new CancellationTokenSource(s.Timeout);
-        var body = Encoding.UTF8.GetBytes(Body(s.ServiceName, function, VostCrypt.AESEncrypt256(json, s.KelmarKey, PlatformSettings.IvSize), json));
-        using var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        using var response = await _http.PostAsync(s.Url, content, cts.Token).ConfigureAwait(false);
-        response.EnsureSuccessStatusCode();
-        var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-        if (bytes.Length == 0) return new PlatformAnswer(true, "request error : response length <= 0", null);
-        var opened = VostCrypt.AESDecrypt256(Encoding.UTF8.GetString(bytes), s.KelmarKey, PlatformSettings.IvSize);
-        // Zero padding is not marked: the NULs it leaves are not part of the answer.
-        return new PlatformAnswer(true, opened.TrimEnd('\0'), null);
+        var answered = false;
+        try
+        {
+            var body = Encoding.UTF8.GetBytes(Body(s.ServiceName, function, VostCrypt.AESEncrypt256(json, s.KelmarKey, PlatformSettings.IvSize), json));
+            using var request = new HttpRequestMessage(HttpMethod.Post, s.Url) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            answered = true;
+            if (!response.IsSuccessStatusCode)
+                return PlatformAnswer.Bad($"status {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+            if (response.Content.Headers.ContentLength is { } announced && announced > limit)
+                return PlatformAnswer.Bad($"answer of {announced} bytes is over the limit of {limit} bytes, not read");
+            var bytes = await ReadBounded(response, limit, cts.Token).ConfigureAwait(false);
+            if (bytes == null) return PlatformAnswer.Bad($"answer longer than the limit of {limit} bytes, reading stopped");
+            if (bytes.Length == 0) return PlatformAnswer.Bad("empty answer (response length <= 0)");
+            string? opened;
+            try { opened = VostCrypt.Open(Encoding.UTF8.GetString(bytes), s.KelmarKey, PlatformSettings.IvSize); }
+            catch (System.Security.Cryptography.CryptographicException e) { return PlatformAnswer.Bad("not an answer envelope: " + e.Message); }
+            if (opened == null) return PlatformAnswer.Bad("the answer's MAC does not match");
+            // Zero padding is not marked: the NULs it leaves are not part of the answer.
+            return new PlatformAnswer(true, opened.TrimEnd('\0'), null);
+        }
+        catch (OperationCanceledException)
+        {
+            var limitText = s.Timeout.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s";
+            return answered
+                ? PlatformAnswer.Bad("time limit reached: the answer was not whole within " + limitText)
+                : PlatformAnswer.Fail("time limit reached: no answer within " + limitText);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or System.Security.Authentication.AuthenticationException)
+        {
+            var reason = Describe(e);
+            return answered ? PlatformAnswer.Bad("the answer was cut short: " + reason) : PlatformAnswer.Fail(reason);
+        }
+    }
+
+    // The body in 4096-byte pieces; none as soon as it runs past the limit (the rest is never read).
+    private static async Task<byte[]?> ReadBounded(HttpResponseMessage response, int limit, CancellationToken cancel)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var chunk = new byte[4096];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (n == 0) return memory.ToArray();
+            if (memory.Length + n > limit) return null;
+            memory.Write(chunk, 0, n);
+        }
+    }
+
+    // The reason under the client's wrapping ("see inner exception"): the certificate's own refusal when there was
+    // one, else the innermost message.
+    private string Describe(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is System.Security.Authentication.AuthenticationException)
+            {
+                var why = Interlocked.Exchange(ref _certificateReason, null);
+                return "certificate refused: " + (why ?? Innermost(x));
+            }
+        }
+        return Innermost(e);
+    }
+
+    private static string Innermost(Exception e)
+    {
+        var x = e;
+        while (x.InnerException != null) x = x.InnerException;
+        return x.Message;
     }
 
     public void Dispose() => _http.Dispose();

@@ -43,7 +43,13 @@ public static class VostCrypt
     /// The text inside an envelope, or "" when its MAC does not match. Zero padding stays (trailing NULs). A text
     /// that is not Base64, too short or not whole blocks throws <see cref="CryptographicException"/>.
     /// </summary>
-    public static string AESDecrypt256(string text, string key, int ivSize)
+    public static string AESDecrypt256(string text, string key, int ivSize) => Open(text, key, ivSize) ?? "";
+
+    /// <summary>
+    /// The text inside an envelope, or none when its MAC does not match (so a forged or damaged envelope can be told
+    /// from an empty text). Throws <see cref="CryptographicException"/> as <see cref="AESDecrypt256"/> does.
+    /// </summary>
+    public static string? Open(string text, string key, int ivSize)
     {
         byte[] all;
         try { all = Convert.FromBase64String(text ?? ""); }
@@ -53,7 +59,7 @@ public static class VostCrypt
         var mac = all.AsSpan(n - MacSize).ToArray();
         var iv = all.AsSpan(n - MacSize - ivSize, ivSize).ToArray();
         var cipher = all.AsSpan(0, n - ivSize - MacSize).ToArray();
-        if (!checkHmac(mac, GenerateNewHMAC(key, cipher))) return "";
+        if (!checkHmac(mac, GenerateNewHMAC(key, cipher))) return null;
         if (cipher.Length % BlockSize != 0) throw new CryptographicException("ciphertext is not whole blocks");
         return Encoding.UTF8.GetString(Run(false, getSha256Hash(key), iv, cipher));
     }

@@ -1,8 +1,8 @@
-namespace Threematch.Game.Editor;
+namespace Threematch.Game;
 
 // The rules of the spawned and placed piece kinds: spawn settings that let the kind come in at all, fish in
 // their cages, time bombs with a count, and goals whose pieces can appear.
-public static partial class StageRules
+public static partial class StageValidation
 {
     /// <summary>Creators that spawn a kind whatever its spawn line says, by the kind they spawn.</summary>
     private static readonly Dictionary<ItemType, PanelType[]> Creators = new()
@@ -45,13 +45,13 @@ public static partial class StageRules
         {
             var r = row.Spawn!;
             // A kind whose most on the board is 0 is off, whatever its line says (the editor's blank stage has every line on).
-            if (r.MaxExist(s) > 0 && SpawnFault(s, row) is { } fault) p.Add($"spawn settings let no {row.Type} in: {fault}");
+            if (r.MaxExist(s) > 0 && SpawnFault(s, row) is { } fault) p.Add($"{row.Type}_MaxExist {r.MaxExist(s)} but its spawn settings let none in: {fault}");
         }
         var bombs = CountItems(s, ItemType.TimeBomb) > 0 || (PieceKinds.Of(ItemType.TimeBomb) is { } tb && CanSpawn(s, tb));
-        if (bombs && s.TimeBomb_FirstCount < 1) p.Add($"time bombs start at {s.TimeBomb_FirstCount} moves");
+        if (bombs && s.TimeBomb_FirstCount < 1) p.Add($"TimeBomb_FirstCount {s.TimeBomb_FirstCount}: time bombs would start at no move left");
         for (var i = 0; i < Stage.CellCount; i++)
             if (s.items[i] == ItemType.Fish && !IsHole(s, i) && !s.panels[i].listinfo.Any(l => l.paneltype == PanelType.FishCage))
-                p.Add($"fish at {i % 9}:{i / 9} is not on a fish cage");
+                p.Add($"items[{i}]: fish at {i % 9}:{i / 9} is not on a fish cage");
         return p;
     }
 
