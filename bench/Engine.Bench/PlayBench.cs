@@ -13,7 +13,7 @@ namespace Threematch.Engine.Bench;
 /// </summary>
 public static class PlayBench
 {
-    public static int Run(int stage, int stages, int seed, bool settle = false)
+    public static int Run(int stage, int stages, int seed, bool settle = false, bool jitNames = false)
     {
         if (stage < GameLaunchOptions.FirstStage || stage > GameLaunchOptions.LastStage || stages < 1 || seed < 0)
         {
@@ -30,13 +30,16 @@ public static class PlayBench
                 Headless = true, Autoplay = true, Stage = stage, Stages = stages, Seed = (ulong)seed,
                 DataDir = Path.Combine(dir, "data"), Report = report,
             };
-            var frames = new List<(double Ms, long Bytes, bool Play, bool Gc)>();
+            var frames = new List<(double Ms, long Bytes, bool Play, bool Gc, int Jit)>();
             // The wall clock at the end of each frame, for the warm simulation speed.
             var ends = new List<long>();
             // The window's own work per play frame: the input phase (part of the update) and the draw lists' building.
             var inputMs = new StreamStats(RunStats.MsUnit);
             var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
+            using var jitListener = jitNames ? new JitListener() : null;
+            // Methods compiled on the main thread (code met for the first time, run-time made methods): the frame's share.
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             // As in the window with the player's pointer resting over the board: the device reports the pointer
             // inside, unmoved, before every frame, and the draw lists are built every frame (headless leaves them out
             // otherwise; the host's start clears the switch, so it is set again after each frame).
@@ -47,7 +50,10 @@ public static class PlayBench
                 InputDevice.Submit(resting);
                 // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
                 var now = GC.CollectionCount(0);
-                frames.Add((ms, bytes, play, now != collections));
+                var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                frames.Add((ms, bytes, play, now != collections, (int)(jitted - compiled)));
+                jitListener?.EndFrame(frames.Count - 1, jitted != compiled);
+                compiled = jitted;
                 ends.Add(Stopwatch.GetTimestamp());
                 if (play)
                 {
@@ -91,6 +97,7 @@ public static class PlayBench
             Console.WriteLine(string.Create(inv, $"frame ms per play frame (update, input and list building): mean {frameMs.GetProperty("mean").GetDouble():F4}, p99 {frameMs.GetProperty("p99").GetDouble():F4}, max {frameMs.GetProperty("max").GetDouble():F4}"));
             Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
             PrintWarm(frames, ends, inv);
+            jitListener?.Print(frames.FindIndex(f => f.Play) is var p0 and >= 0 ? frames.FindIndex(p0, f => !f.Play) : 0);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -104,7 +111,7 @@ public static class PlayBench
     // The frames after the first stage (the code is warm by then): the slowest frame of game work, how many take
     // over 8 ms, each stage's first play frame, and the bytes per play frame with and without a stage's first and
     // last frame (the stage's set-up and its end, which saves).
-    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc)> frames, List<long> frameEnds, CultureInfo inv)
+    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc, int Jit)> frames, List<long> frameEnds, CultureInfo inv)
     {
         var stages = new List<(int First, int Last)>();
         for (var i = 0; i < frames.Count; i++)
@@ -127,10 +134,28 @@ public static class PlayBench
         var slowest = -1;
         var overList = new List<string>();
         var collected = new List<string>();
+        var jitFrames = 0;
+        var jitMethods = 0;
+        var jitPlay = 0;
+        var jitList = new List<string>();
         int StageOf(int frame) => stages.FindIndex(s => s.First <= frame && frame <= s.Last);
-        string Where(int i) => StageOf(i) is var at && at < 0 ? "between stages" : $"stage {at + 1} frame {i - stages[at].First}";
+        string Where(int i) => StageOf(i) is var at && at < 0 ? Between(i) : $"stage {at + 1} frame {i - stages[at].First}";
+        // A frame between stages by its distance from the stage before it and the one after.
+        string Between(int i)
+        {
+            var before = stages.FindLastIndex(s => s.Last < i);
+            var after = stages.FindIndex(s => s.First > i);
+            return "between stages" + (before >= 0 ? $" ({i - stages[before].Last} after stage {before + 1}" : " (") + (after >= 0 ? $", {stages[after].First - i} before the next)" : ")");
+        }
         for (var i = warmFrom; i < frames.Count; i++)
         {
+            if (frames[i].Jit > 0)
+            {
+                jitFrames++;
+                jitMethods += frames[i].Jit;
+                if (frames[i].Play) jitPlay += frames[i].Jit;
+                if (jitList.Count < 12) jitList.Add(string.Create(inv, $"{Where(i)} {frames[i].Jit} ({frames[i].Ms:F1} ms)"));
+            }
             if (frames[i].Gc) collected.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}"));
             if (frames[i].Ms > 8)
             {
@@ -163,6 +188,7 @@ public static class PlayBench
             : " (between stages)";
         Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startMs.Average():F2} ms, max {startMs[^1]:F2} ms"));
         if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
+        Console.WriteLine(string.Create(inv, $"methods compiled on the main thread after the first stage: {jitMethods} in {jitFrames} frames, {jitPlay} of them in play frames") + (jitList.Count == 0 ? "" : ": " + string.Join("; ", jitList)));
         Console.WriteLine("frames with a garbage collection (ms): " + (collected.Count == 0 ? "none" : string.Join("; ", collected)));
         // Each later stage from its first play frame to its last, against real time at 60 fps: the median stage.
         var speeds = new List<double>();
@@ -177,5 +203,46 @@ public static class PlayBench
         if (speeds.Count > 0)
             Console.WriteLine(string.Create(inv, $"warm stage speed (play frames, window-side work included): median {speeds[speeds.Count / 2]:F0}x real time, slowest {speeds[0]:F0}x, fastest {speeds[^1]:F0}x"));
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
+    }
+
+    // With --jit-names: the methods whose compilation started in a frame that compiled on the main thread (events of
+    // other threads in the same frame come along; the runtime hands its events over on a thread of its own).
+    private sealed class JitListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime At, string Name)> _events = new();
+        private readonly List<(int Frame, DateTime From, DateTime To)> _frames = new();
+        private DateTime _frameStart = DateTime.UtcNow;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload == null || e.PayloadNames == null) return;
+            string P(string n) => e.PayloadNames.IndexOf(n) is var i and >= 0 ? e.Payload[i]?.ToString() ?? "" : "";
+            lock (_events) _events.Add((e.TimeStamp.ToUniversalTime(), P("MethodNamespace") + "::" + P("MethodName")));
+        }
+
+        public void EndFrame(int frame, bool compiled)
+        {
+            var now = DateTime.UtcNow;
+            if (compiled) _frames.Add((frame, _frameStart, now));
+            _frameStart = now;
+        }
+
+        public void Print(int warmFrom)
+        {
+            Thread.Sleep(2000);   // the runtime's events arrive late
+            lock (_events)
+                foreach (var (frame, from, to) in _frames)
+                {
+                    if (frame < warmFrom) continue;
+                    var names = _events.Where(x => x.At >= from && x.At <= to).Select(x => x.Name).Distinct();
+                    Console.WriteLine($"  frame {frame}: " + string.Join(", ", names));
+                }
+        }
     }
 }

@@ -40,6 +40,8 @@ public sealed class GameScenes : IGameBoot
     public string? Boot(LaunchOptions options)
     {
         RegisterContent();
+        // Cloning's copy plans and the library code play meets late, compiled on a worker from here on.
+        PlayCodeWarmUp.Start();
         var o = GameLaunchOptions.Of(options);
         GameServices.Configure(o, EngineLoop.Backend?.IsHeadless ?? true);
         // A window launch shows the title while the rest of the main scene is built over the frames that follow.

@@ -143,6 +143,49 @@ public sealed class ClonePlanTests
         for (var i = 0; i < source.ChildCount; i++) Pair(source.Child(i), copy.Child(i), map, pairs);
     }
 
+    private sealed class Prepared : Component
+    {
+        public SceneObject? Inside;
+        public List<Quaternion> Turns = new();
+        public List<SceneObject> Others = new();
+    }
+
+    private abstract class AbstractPart : Component { }
+
+    [Fact]
+    public async Task PreparedTypes_CloneByTheSameRule_WithNothingCompiledOnTheClonersThread()
+    {
+        using var host = EngineHost.Headless(1);
+        // Cloning's own code is met once before, with another type.
+        var warm = SceneObject.CreateTemplate("Warm");
+        warm.Add<Holder>();
+        new SceneObject("child", warm);
+        Scene.Clone(warm);
+
+        // Skipped without a fault: abstract, open generic and non-component types.
+        await Scene.PrepareCloningAsync(typeof(Prepared).Assembly);
+        Scene.PrepareCloning([typeof(AbstractPart), typeof(GenericHolder<>), typeof(Plain), typeof(Prepared)]);
+
+        var tpl = SceneObject.CreateTemplate("Tree");
+        var child = new SceneObject("child", tpl);
+        var p = tpl.Add<Prepared>();
+        p.Inside = child;
+        p.Turns.Add(Quaternion.Identity);
+        p.Others.Add(child);
+        p.Others.Add(warm);
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var copy = Scene.Clone(tpl);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        var c = copy.Get<Prepared>()!;
+        Assert.Same(copy.Child(0), c.Inside);
+        Assert.NotSame(p.Turns, c.Turns);
+        Assert.Equal(p.Turns, c.Turns);
+        Assert.Equal([copy.Child(0), warm], c.Others);
+        Assert.Equal(0, compiled);
+    }
+
     private static void AssertField(FieldInfo f, object? from, object? to, Dictionary<object, object> map)
     {
         var where = $"{f.DeclaringType!.Name}.{f.Name}";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 
@@ -114,7 +115,7 @@ public static partial class Scene
 
     private static readonly Stack<(List<(Component, Component)>, Dictionary<object, object>)> CloneScratch = new();
 
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     private static Func<object, object?> Mapper(Dictionary<object, object> map) => x => map.TryGetValue(x, out var m) ? m : null;
 
@@ -130,8 +131,7 @@ public static partial class Scene
                 list.Add(f);
             }
         cached = list.ToArray();
-        FieldCache[type] = cached;
-        return cached;
+        return FieldCache.GetOrAdd(type, cached);
     }
 
     // The copy plan of a component type, made once: a compiled walk over its reference fields (CopyFields) that
@@ -139,14 +139,51 @@ public static partial class Scene
     // costs no reflection and boxes nothing.
     private delegate void RemapPlan(Component copy, Dictionary<object, object> map);
 
-    private static readonly Dictionary<Type, RemapPlan> RemapPlans = new();
+    // Concurrent: PrepareCloning fills them on a worker while the main thread may clone.
+    private static readonly ConcurrentDictionary<Type, RemapPlan> RemapPlans = new();
 
     private static void Remap(Component c, Dictionary<object, object> map)
     {
         var type = c.GetType();
-        if (!RemapPlans.TryGetValue(type, out var plan)) RemapPlans[type] = plan = MakePlan(type);
+        if (!RemapPlans.TryGetValue(type, out var plan)) plan = RemapPlans.GetOrAdd(type, MakePlan(type));
         plan(c, map);
     }
+
+    /// <summary>Component types whose copy plans are built and compiled (by PrepareCloning or a first clone).</summary>
+    public static int PreparedCloneTypes => RemapPlans.Count;
+
+    /// <summary>
+    /// Builds the copy plans of these component types and of the lists their fields hold, and runs each once on a
+    /// blank instance so the runtime compiles it now. A plan is a method made at run time, which a precompiled copy
+    /// of the game cannot hold: built at its type's first clone it is compiled in that frame of play. Safe on a
+    /// worker while the main thread clones (the plan tables are concurrent; a type met on both at once gets one
+    /// plan, the other is dropped). Abstract, open generic and non-component types are skipped.
+    /// </summary>
+    public static void PrepareCloning(IEnumerable<Type> types)
+    {
+        var none = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var type in types)
+        {
+            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
+            if (!RemapPlans.TryGetValue(type, out var plan)) plan = RemapPlans.GetOrAdd(type, MakePlan(type));
+            // Every reference field of a blank instance is null: the plan reads them all and changes nothing.
+            plan((Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type), none);
+            foreach (var f in CopyFields(type))
+            {
+                var ft = f.FieldType;
+                if (!ft.IsGenericType || ft.GetGenericTypeDefinition() != typeof(List<>) || ft.ContainsGenericParameters) continue;
+                // One element, so the copy's element path is compiled too, not only an empty list's.
+                var list = (IList)Activator.CreateInstance(ft)!;
+                var element = ft.GetGenericArguments()[0];
+                list.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
+                ListCopier(ft)?.Invoke(list, none);
+            }
+        }
+    }
+
+    /// <summary>PrepareCloning over every component type the assemblies define, on a worker; the task ends when all are built.</summary>
+    public static Task PrepareCloningAsync(params Assembly[] assemblies) =>
+        Task.Run(() => PrepareCloning(assemblies.SelectMany(a => a.GetTypes())));
 
     private static RemapPlan MakePlan(Type type)
     {
@@ -219,7 +256,7 @@ public static partial class Scene
     }
 
     // A typed copier per List<T> type (null for any other list type), so elements are neither boxed nor bound by reflection.
-    private static readonly Dictionary<Type, Func<object, Dictionary<object, object>, object>?> ListCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>?> ListCopiers = new();
 
     private static Func<object, Dictionary<object, object>, object>? ListCopier(Type listType)
     {
@@ -231,8 +268,7 @@ public static partial class Scene
             copier = typeof(Scene).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element)
                 .CreateDelegate<Func<object, Dictionary<object, object>, object>>();
         }
-        ListCopiers[listType] = copier;
-        return copier;
+        return ListCopiers.GetOrAdd(listType, copier);
     }
 
     // New lists with the source's count as capacity.

@@ -375,6 +375,11 @@ public class GameManager : Component
     private IEnumerator CoGameStart(int stage)
     {
         FlowLinks.RestoreAllPooled?.Invoke();
+        // The young generation is collected here, between screens, where a frame has time, when little of its
+        // allocation budget is left (the runtime's optimised mode collects under about a third remaining, else does
+        // nothing): the stage start's own allocation and the stage's play then fit in what is left instead of
+        // tripping a collection in a frame of play.
+        GC.Collect(0, GCCollectionMode.Optimized, blocking: true);
         yield return null;
         if (loading)
         {

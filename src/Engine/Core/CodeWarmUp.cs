@@ -1,0 +1,32 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Threematch.Engine;
+
+/// <summary>
+/// Compiles ahead the engine methods that the precompiled copy leaves to the runtime (found compiled on the main
+/// thread in frames of play: a lightning beam's rebuild, an animation track's sampling), so a worker does it at boot
+/// instead of the first frame that needs them. Where a method has precompiled code, preparing it only binds that.
+/// </summary>
+public static class CodeWarmUp
+{
+    private static readonly (Type Type, string Method)[] EngineMethods =
+    [
+        (typeof(Bolt), "Rebuild"),
+        (typeof(ClipTrack), nameof(ClipTrack.Sample)),
+    ];
+
+    /// <summary>Prepares the engine's listed methods; safe on any thread, and again.</summary>
+    public static void PrepareEngineMethods()
+    {
+        foreach (var (type, name) in EngineMethods) Prepare(type, name);
+    }
+
+    /// <summary>Compiles (or binds the precompiled code of) every non-generic method of that name the type declares.</summary>
+    public static void Prepare(Type type, string method)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(all))
+            if (m.Name == method && !m.ContainsGenericParameters && !m.IsAbstract) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Threematch.Engine;
+
+namespace Threematch.Game;
+
+/// <summary>
+/// Code that stage play meets later than the first stage and that the precompiled copy cannot hold: the copy plans of
+/// scene cloning (made at run time), and library generics over value types (a list of tuples, a lookup of numbered
+/// cells, a sort of curve keys), whose code lives outside the game's own assemblies. Met first in a frame of play each
+/// is compiled there, a millisecond or more apiece. <see cref="Start"/> runs all of it once on a worker at boot, on
+/// throwaway values: it touches no game state, no random stream and creates no scene object, so play is unchanged.
+/// </summary>
+public static class PlayCodeWarmUp
+{
+    private static Task? _task;
+
+    /// <summary>Starts the worker once per process; later calls return the same task.</summary>
+    public static Task Start() => _task ??= Task.Run(Run);
+
+    private static void Run()
+    {
+        Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
+        CodeWarmUp.PrepareEngineMethods();
+        try { Generics(); }
+        catch (Exception e) { Log.Warn($"play code warm-up stopped ({e.GetType().Name}: {e.Message})"); }
+    }
+
+    // Each line stands for a use in play found compiled on the main thread after the first stage; the shapes (element
+    // types, and the calls made on them) are what matters, the values are throwaway.
+    private static void Generics()
+    {
+        CombinationTable.CheckCombine(ItemType.Bomb, ItemType.Bomb);
+        Enum.TryParse<FB_EVENT_NAME>("STAGE_1_CLEAR", out _);
+        _ = new Curve(new Curve.Key(1, 0), new Curve.Key(0, 1), new Curve.Key(0.5f, 0.5f));
+
+        var byCell = new Dictionary<(int, int), string>();
+        for (var i = 0; i < 20; i++) byCell[(i, i)] = "";
+        var pairs = new[] { (1, 2), (3, 4) };
+        IEnumerable<(int, int)> pairSeq = pairs;
+        _ = pairSeq.Any(p => p.Item1 > 2) | pairSeq.Sum(p => p.Item2) > 0;
+        foreach (var p in pairSeq) _ = p;
+
+        var pointArray = new[] { Vector2.One, Vector2.Zero };
+        IEnumerable<Vector2> points = pointArray;
+        _ = points.ToArray();
+        ICollection<Vector2> pointSet = pointArray;
+        pointSet.CopyTo(new Vector2[pointSet.Count], 0);
+        _ = new List<Vector2>(points);
+        _ = Enumerable.Range(0, 4).ToList();
+        _ = Array.IndexOf(new[] { 1, 2, 3 }, 2);
+        _ = new List<int>(new[] { 1, 2 });
+
+        var triples = new List<(int, string, string)> { (1, "", ""), (2, "", "") };
+        triples.RemoveAt(0);
+        var timed = new List<(double, string)> { (1, "") };
+        foreach (var t in timed) _ = t;
+        _ = timed.ToArray();
+        timed.Clear();
+        var cues = new List<(string, string, float?, string)> { ("", "", 1f, "") };
+        foreach (var c in cues) _ = c.Item3.HasValue ? c.Item3.Value : 0;
+        var sequences = new List<(Sequence, string)>();
+        for (var i = 0; i < 5; i++) sequences.Add((default, ""));
+        new List<EmitterBurst> { new(0, 1) }.Clear();
+        _ = (1, 2f, 3f);
+        _ = (1, true);
+        _ = ("", 1);
+        var eventParams = new Dictionary<(int, FB_EVENT_PARAM_NAME), string>();
+        for (var i = 0; i < 20; i++) eventParams[(i, default)] = "";
+        Action both = () => { };
+        both += () => { };
+        both();
+        // A sorted dictionary rotates its tree in several ways as keys come in and go: enough of both to meet each.
+        // (The run report's counts are such dictionaries, of names to counts and of groups to those.)
+        Churn("");
+        Churn(0);
+
+        // The stage checks of numbered cells (roads, warps): lookups grouped by number.
+        var nodes = new Dictionary<int, string> { [1] = "a", [2] = "b", [3] = "a" };
+        foreach (var g in nodes.GroupBy(kv => kv.Value.Length))
+        {
+            var parts = g.GroupBy(kv => kv.Key % 2).ToList();
+            _ = g.Select(kv => kv.Key).ToArray();
+            _ = parts.Count;
+        }
+        foreach (var part in nodes.GroupBy(kv => kv.Key % 2))
+        {
+            _ = part.Select(kv => kv.Key).ToArray();
+            _ = part.Where(kv => kv.Value == "a").Select(kv => kv.Key).ToList();
+            _ = part.Any(kv => kv.Value == "b");
+        }
+        foreach (var g in new List<int> { 1, 1, 2 }.GroupBy(v => v).Where(g => g.Count() > 1)) _ = g.Key;
+    }
+
+    private static void Churn<T>(T value)
+    {
+        var sorted = new SortedDictionary<string, T>(StringComparer.Ordinal);
+        for (var i = 0; i < 64; i++) sorted[Key((i * 37) % 64)] = value;
+        for (var i = 0; i < 64; i += 3) sorted.Remove(Key((i * 11) % 64));
+        static string Key(int n) => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
