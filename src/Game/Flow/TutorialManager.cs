@@ -15,12 +15,8 @@ namespace Threematch.Game;
 /// </summary>
 public class TutorialManager : Singleton<TutorialManager>
 {
-    /// <summary>
-    /// Set by the launch (--no-tutorial): no stage shows the shipped pages (pages given by a test still show).
-    /// Kept per thread: each host plays on the thread that built it, so boards played side by side (tests, the stage
-    /// tool's jobs) never switch each other's pages on or off.
-    /// </summary>
-    [ThreadStatic] public static bool Off;
+    /// <summary>Set by the launch (--no-tutorial): no stage shows the shipped pages (pages given by a test still show).</summary>
+    public static bool Off;
 
     /// <summary>Save key of the stages whose tutorial has been shown to this player ("," between numbers).</summary>
     public const string SeenKey = GameData.Keys.TutorialSeen;
