@@ -11,17 +11,7 @@ namespace Threematch.Engine;
 public sealed class ClipArea : Component
 {
     /// <summary>The rectangle in local units; null: the renderers below are not clipped.</summary>
-    public RectF? Rect
-    {
-        get => _rect;
-        set
-        {
-            // Turning the clip on or off changes what the draw lists' walk finds below it.
-            if (value.HasValue != _rect.HasValue && Object is { IsTemplate: false }) Scene.StructureChanged();
-            _rect = value;
-        }
-    }
-    private RectF? _rect;
+    public RectF? Rect { get; set; }
 
     /// <summary>The rectangle's bounds in logical screen pixels as <paramref name="camera"/> shows it.</summary>
     internal RectF ScreenRect(Camera camera)

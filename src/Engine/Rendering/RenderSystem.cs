@@ -145,16 +145,6 @@ public static class RenderSystem
 {
     private static readonly List<Renderer> Scratch = new();
     private static readonly List<Camera> CameraScratch = new();
-    // The cameras of the kept walk (Scratch holds its renderers) and the scene make-up it was made on (−1: none).
-    private static readonly List<Camera> WalkedCameras = new();
-    private static long _walkedVersion = -1;
-
-    private static void ForgetWalk()
-    {
-        Scratch.Clear();
-        WalkedCameras.Clear();
-        _walkedVersion = -1;
-    }
     // Passes of the cameras drawn last frame, reused while their camera keeps drawing.
     private static List<CameraPass> _passCache = new();
     private static List<CameraPass> _passSpare = new();
@@ -229,7 +219,7 @@ public static class RenderSystem
     {
         _lastFrame = new RenderFrame(0);
         _skippedFrame = -1;
-        ForgetWalk();
+        Scratch.Clear();
         CameraScratch.Clear();
         _passCache.Clear();
         _passSpare.Clear();
@@ -283,27 +273,10 @@ public static class RenderSystem
         frame.Frame = Clock.Frame;
         frame.Passes.Clear();
         _entriesUsed = 0;
-        // The walk over the scene finds the same renderers, clips and cameras while its make-up is unchanged
-        // (objects made, moved in the tree, shown, hidden or destroyed; components added, enabled or destroyed;
-        // clip areas turned on or off): the last walk is kept and only its renderers' frame stamps are renewed.
-        var version = Scene.StructureVersion;
-        if (version != _walkedVersion)
-        {
-            Scratch.Clear();
-            CameraScratch.Clear();
-            var roots = Scene.RootObjects;
-            for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch, null);
-            WalkedCameras.Clear();
-            WalkedCameras.AddRange(CameraScratch);
-            _walkedVersion = version;
-        }
-        else
-        {
-            CameraScratch.Clear();
-            CameraScratch.AddRange(WalkedCameras);
-            var stamp = BuildStamp;
-            for (var i = 0; i < Scratch.Count; i++) Scratch[i].FrameWorldStamp = stamp;
-        }
+        Scratch.Clear();
+        CameraScratch.Clear();
+        var roots = Scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch, null);
 
         // The cameras met on the walk, in drawing order (as Camera.AllInDrawOrder gives them).
         Camera.SortInDrawOrder(CameraScratch);
@@ -334,9 +307,7 @@ public static class RenderSystem
         (_passCache, _passSpare) = (_passSpare, _passCache);
         _passSpare.Clear();
         CameraScratch.Clear();
-        // Kept only where every frame builds (a window, or headless with lists every frame), so a kept walk holds
-        // destroyed objects for a frame at most; an occasional headless build keeps none.
-        if (EngineLoop.Backend is { IsHeadless: true } && !SubmitHeadless) ForgetWalk();
+        Scratch.Clear();
         // Entries no longer handed out let go of their renderers, so a smaller scene does not keep the old one alive.
         for (var i = _entriesUsed; i < _entriesUsedBefore; i++) EntryPool[i].Release();
         _entriesUsedBefore = _entriesUsed;

@@ -3,11 +3,8 @@ using Threematch.Engine;
 
 namespace Threematch.Engine.Tests;
 
-/// <summary>
-/// With draw lists built every frame the scene walk of the last frame is kept while the scene's make-up is unchanged;
-/// each change of what the walk finds shows in the next frame's lists as a fresh walk would show it.
-/// </summary>
-public class RenderWalkTests
+/// <summary>With draw lists built every frame, each change of what the scene holds shows in the next frame's lists.</summary>
+public class RenderChangeTests
 {
     private static List<string> Paths() =>
         RenderSystem.LastFrame.Passes.SelectMany(p => p.Entries).Select(e => e.Path).ToList();
@@ -81,7 +78,7 @@ public class RenderWalkTests
     }
 
     [Fact]
-    public void AKeptWalkStillDrawsWhereThingsMovedTo()
+    public void ASpriteThatMovedIsDrawnWhereItMovedTo()
     {
         using var host = EngineHost.Headless(2);
         RenderSystem.SubmitHeadless = true;
