@@ -356,9 +356,13 @@ public class PausePop : BackClickPop
 
     public override void BackButtonClick() => resumeClick();
 
-    /// <summary>Hidden: the banner comes back for a player who sees adverts.</summary>
+    /// <summary>
+    /// Hidden over the board: the banner comes back for a player who sees adverts. Elsewhere (the garage panels carry
+    /// this component) the screen keeps its own banner rule.
+    /// </summary>
     protected override void Disabled()
     {
+        if (GameManager.Instance?.GetGameState() != GAMESTATE.ThreeMatch) return;
         if (!(GameData.Current?.AdsFreeChk ?? false)) AdManager.ShowBanner(true);
     }
 }

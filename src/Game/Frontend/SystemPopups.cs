@@ -7,8 +7,8 @@ namespace Threematch.Game;
 /// <summary>Texts of the table the system popups name beside the indices of their own labels.</summary>
 public static class SystemTexts
 {
-    /// <summary>The tracking-consent panel's title, subtitle, description and button, one column per system language.</summary>
-    public const int ConsentTitle = 2900, ConsentSubTitle = 2901, ConsentDesc = 2902, ConsentButton = 2903;
+    /// <summary>The tracking-consent panel's subtitle, description and button, one column per system language.</summary>
+    public const int ConsentSubTitle = 2901, ConsentDesc = 2902, ConsentButton = 2903;
 
     /// <summary>The quit popup's button to the maker's other games.</summary>
     public const int MoreGames = 2904;
@@ -276,6 +276,9 @@ public class ATTPop : PopupBase
 
     public static ATTPop? Instance { get; private set; }
 
+    /// <summary>The panel's title: the request's own name, the same in every language.</summary>
+    public const string Title = "App Tracking Transparency";
+
     public WorldText? _Title, _SubTitle, _Desc, _Btn_Label;
     public SceneObject? _Btn_Obj;
     public Action? _EndCallback;
@@ -335,7 +338,7 @@ public class ATTPop : PopupBase
 
     protected override void Enabled()
     {
-        UiKit.SetText(_Title, TextOf(SystemTexts.ConsentTitle));
+        UiKit.SetText(_Title, Title);
         UiKit.SetText(_SubTitle, TextOf(SystemTexts.ConsentSubTitle));
         UiKit.SetText(_Desc, TextOf(SystemTexts.ConsentDesc).Replace("{0}", App.ProductName, StringComparison.Ordinal));
         UiKit.SetText(_Btn_Label, TextOf(SystemTexts.ConsentButton));
