@@ -125,6 +125,18 @@ public sealed class SystemPopupTests : IDisposable
     }
 
     [Fact]
+    public void TheQuitButtonClosesTheGameThroughTheDeviceBridge()
+    {
+        using var f = FlowFixture.Boot();
+        var bridge = (LocalBridge)GameServices.Bridge;
+        f.Popups.popup_index = PopupIndex.GameQuitPop;
+        f.Popups.Popup_Push();
+        f.WaitShown(PopupIndex.GameQuitPop);
+        f.TapPopupButton(PopupIndex.GameQuitPop, "YesButton");
+        Assert.Equal(1, bridge.Quits);
+    }
+
+    [Fact]
     public void RatingOpensTheStorePageSavesThatThePlayerRatedAndClosesThroughItsAfterCloseStep()
     {
         using var f = FlowFixture.Boot();

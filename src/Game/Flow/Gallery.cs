@@ -114,6 +114,12 @@ public sealed class Gallery : Component
         while (pm.IsOpen(PopupIndex.MissionPop)) yield return null;
         yield return Frames(SettleFrames * 2);
         Take(FileOf(GAMESTATE.ThreeMatch), null);
+        // the stage's tutorial page would sit over the match's popups: skipped once the screen's picture is taken
+        if (Scene.FindFirst<TutorialManager>() is { isTutorial: true } tutorial)
+        {
+            tutorial.OnClick_Skip();
+            yield return Frames(SettleFrames);
+        }
         foreach (var id in MatchPopups)
         {
             if (id == PopupIndex.StageClearPop) continue;

@@ -389,3 +389,6 @@ public class ATTPop : PopupBase
         if (_isPause && _isReqATT && Native_Brige.Get_IDFA() is eIDFA.authorized or eIDFA.denied) Object.SetActive(false);
     }
 }
+
+/// <summary>A marker the popups' scene objects carry; it does nothing.</summary>
+public class VibAni : Component { }
