@@ -167,8 +167,8 @@ public sealed class OfferPopupTests : IDisposable
         using var f = Boot(dir, store);
         Open(f, PopupIndex.SpecialItemPop);
         var pop = f.Popups.Get<SpecialItemPop>(PopupIndex.SpecialItemPop)!;
-        Assert.Equal(new[] { "step1", "step2", "step3", "step4" }, pop.items.Select(r => r.KindSprite));
-        Assert.Equal(new[] { "gold_03", "gold_04", "gold_05", "gold_06" }, pop.items.Select(r => r.CoinSprite));
+        Assert.Equal(new[] { "step1", "step2", "step3", "step4" }, pop.items.Select(r => r.KindPicture));
+        Assert.Equal(new[] { "gold_03", "gold_04", "gold_05", "gold_06" }, pop.items.Select(r => r.CoinPicture));
         Assert.All(pop.items, r => Assert.True(Sprites.Exists(r.specialkind!.Sprite!) && Sprites.Exists(r.goldcoin!.Sprite!)));
         var row = Catalogue.PackageRow(2)!;
         Assert.Equal(row.glodcnt.ToString(), pop.items[2].goldcnt!.Text);

@@ -221,7 +221,7 @@ public class Specialitem : PackageRow
     public int itemindex;
 
     /// <summary>The atlas names of the two pictures ("step3", "gold_05").</summary>
-    public string KindSprite = "", CoinSprite = "";
+    public string KindPicture = "", CoinPicture = "";
 
     public void Init(int index)
     {
@@ -230,10 +230,10 @@ public class Specialitem : PackageRow
         var row = Row(index);
         UiKit.SetText(goldcnt, (row?.glodcnt ?? 0).ToString(CultureInfo.InvariantCulture));
         UiKit.SetText(itemsetcnt, FlowTexts.Format(OfferTexts.SetOf, row?.itemcnt ?? 0));
-        KindSprite = "step" + N(index + 1);
-        CoinSprite = "gold_0" + N(index + 3);
-        if (specialkind != null) specialkind.Sprite = RewardSprites.Of(KindSprite);
-        if (goldcoin != null) goldcoin.Sprite = RewardSprites.Of(CoinSprite);
+        KindPicture = "step" + N(index + 1);
+        CoinPicture = "gold_0" + N(index + 3);
+        if (specialkind != null) specialkind.Sprite = RewardSprites.Of(KindPicture);
+        if (goldcoin != null) goldcoin.Sprite = RewardSprites.Of(CoinPicture);
         ShowPrice();
     }
 }
