@@ -7,20 +7,9 @@ public sealed class OfferPopupTests : IDisposable
 {
     public void Dispose() => GameServices.Reset();
 
-    private static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete)
-    {
-        var s = new FakeStore(dir) { Default = outcome, AnswerSeconds = 0.1 };
-        GameServices.Store = s;
-        return s;
-    }
+    private static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete) => PurchaseTests.Store(dir, outcome);
 
-    private static FlowFixture Boot(string dir, FakeStore store)
-    {
-        var f = FlowFixture.Boot(dir, currentStage: 11);
-        f.Host.StepUntil(() => store.IsInitialised || store.Default == StoreOutcome.InitFail, 60);
-        f.Host.Step(3);
-        return f;
-    }
+    private static FlowFixture Boot(string dir, FakeStore store) => PurchaseTests.Boot(dir, store);
 
     private static void Open(FlowFixture f, int id)
     {

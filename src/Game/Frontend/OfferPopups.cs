@@ -146,7 +146,7 @@ public static class OfferStore
 /// </summary>
 public abstract class PackageRow : Component
 {
-    public WorldText? itemsetcnt, oktxt, price, closebutton;
+    public WorldText? goldcnt, itemsetcnt, oktxt, price, closebutton;
     public SpriteView? closebg;
     public ClickRelay? BuyButton;
 
@@ -158,6 +158,9 @@ public abstract class PackageRow : Component
 
     /// <summary>True while the row shows the bought look.</summary>
     public bool IsBought { get; private set; }
+
+    /// <summary>Shows grid row <paramref name="index"/> of its popup.</summary>
+    public abstract void Init(int index);
 
     protected static Packageitem? Row(int r) => Catalogue.PackageRow(r);
 
@@ -216,14 +219,13 @@ public abstract class PackageRow : Component
 /// <summary>A row of the package offer (popup 35): a step picture, a gold pile and amount, the booster set, and its buy button.</summary>
 public class Specialitem : PackageRow
 {
-    public WorldText? goldcnt;
     public SpriteView? specialkind, goldcoin;
     public int itemindex;
 
     /// <summary>The atlas names of the two pictures ("step3", "gold_05").</summary>
     public string KindPicture = "", CoinPicture = "";
 
-    public void Init(int index)
+    public override void Init(int index)
     {
         itemindex = index;
         TableRow = index;
@@ -241,10 +243,9 @@ public class Specialitem : PackageRow
 /// <summary>A row of the second package offer (popup 36, the garage's truck shop): the package of table rows 4 to 7.</summary>
 public class Specialitem2 : PackageRow
 {
-    public WorldText? goldcnt;
     public int tableindex;
 
-    public void Init(int index)
+    public override void Init(int index)
     {
         tableindex = index + 4;
         TableRow = tableindex;
@@ -281,10 +282,41 @@ public abstract class PackagePop : BackClickPop
         GridSetting();
     }
 
-    public abstract void GridSetting();
+    /// <summary>Shows the four rows again: their amounts, prices and bought looks.</summary>
+    public void GridSetting()
+    {
+        for (var i = 0; i < Rows; i++) RowAt(i).Init(i);
+        Dialog?.Arrange();
+    }
 
     /// <summary>The row of grid child <paramref name="i"/>.</summary>
     public abstract PackageRow RowAt(int i);
+
+    /// <summary>
+    /// Declares the popup <paramref name="id"/>: four lines of <paramref name="cells"/> each ending in the row's buy
+    /// button, and the close button; then gives each row its labels (<paramref name="more"/> adds the popup's own).
+    /// </summary>
+    protected static TPop Build<TPop, TRow>(SceneObject parent, int id, TRow[] rows, Func<int, string, DialogCell[]> cells,
+        Action<Dialog, TRow, string>? more = null) where TPop : PackagePop, new() where TRow : PackageRow, new()
+    {
+        OfferSprites.Register();
+        var f = DialogFrame.Of<TPop, Parent_Pop>(parent, id, out var pop, 680).Title(200);
+        for (var i = 0; i < Rows; i++) f.Line("Row" + PackageRow.N(i), PackageRow.Cells(i, cells(i, PackageRow.N(i))));
+        var d = f.CloseButton(pop.ExitClick).Build();
+        pop.titletxt = d.Title;
+        pop.m_Grid = d.Frame;
+        for (var i = 0; i < Rows; i++)
+        {
+            var n = PackageRow.N(i);
+            var item = d.Object("Buy" + n).Add<TRow>();
+            item.goldcnt = d.Text("Gold" + n);
+            item.itemsetcnt = d.Text("SetCount" + n);
+            more?.Invoke(d, item, n);
+            PackageRow.MakeButton(d, item, "Buy" + n, "Sold" + n);
+            rows[i] = item;
+        }
+        return pop;
+    }
 
     /// <summary>Adds a package's gold and boosters through the wallet and refreshes the screens that show them.</summary>
     protected static void Grant(Reward r, string source)
@@ -321,31 +353,19 @@ public class SpecialItemPop : PackagePop
 
     public static SpecialItemPop Create(SceneObject parent)
     {
-        OfferSprites.Register();
-        var f = DialogFrame.Of<SpecialItemPop, Parent_Pop>(parent, PopupIndex.SpecialItemPop, out var pop, 680).Title(200);
-        for (var i = 0; i < Rows; i++)
+        var items = new Specialitem[Rows];
+        var pop = Build<SpecialItemPop, Specialitem>(parent, PopupIndex.SpecialItemPop, items, (i, n) => new[]
         {
-            var n = PackageRow.N(i);
-            f.Line("Row" + n, PackageRow.Cells(i,
-                DialogCell.Image("Kind" + n, RewardSprites.Of("step" + PackageRow.N(i + 1)), 64),
-                DialogCell.Image("Coin" + n, RewardSprites.Of("gold_0" + PackageRow.N(i + 3)), 64),
-                DialogCell.Text("Gold" + n, "0", 34, 104),
-                DialogCell.Image("Set" + n, OfferSprites.BoosterSet, 96, 58).Above(DialogCell.Text("SetCount" + n, "", 22, 116))));
-        }
-        var d = f.CloseButton(pop.ExitClick).Build();
-        pop.titletxt = d.Title;
-        pop.m_Grid = d.Frame;
-        for (var i = 0; i < Rows; i++)
+            DialogCell.Image("Kind" + n, RewardSprites.Of("step" + PackageRow.N(i + 1)), 64),
+            DialogCell.Image("Coin" + n, RewardSprites.Of("gold_0" + PackageRow.N(i + 3)), 64),
+            DialogCell.Text("Gold" + n, "0", 34, 104),
+            DialogCell.Image("Set" + n, OfferSprites.BoosterSet, 96, 58).Above(DialogCell.Text("SetCount" + n, "", 22, 116)),
+        }, (d, item, n) =>
         {
-            var n = PackageRow.N(i);
-            var item = d.Object("Buy" + n).Add<Specialitem>();
-            item.goldcnt = d.Text("Gold" + n);
-            item.itemsetcnt = d.Text("SetCount" + n);
             item.specialkind = d.Image("Kind" + n);
             item.goldcoin = d.Image("Coin" + n);
-            PackageRow.MakeButton(d, item, "Buy" + n, "Sold" + n);
-            pop.items[i] = item;
-        }
+        });
+        items.CopyTo(pop.items, 0);
         return pop;
     }
 
@@ -355,12 +375,6 @@ public class SpecialItemPop : PackagePop
     {
         base.Init();
         is3daychk = false;
-    }
-
-    public override void GridSetting()
-    {
-        for (var i = 0; i < Rows; i++) items[i].Init(i);
-        Dialog?.Arrange();
     }
 
     /// <summary>The three-day box's handler: the box is not offered, so there is nothing to tick and nothing to record.</summary>
@@ -387,39 +401,19 @@ public class SpecialItemPop2 : PackagePop
 
     public static SpecialItemPop2 Create(SceneObject parent)
     {
-        OfferSprites.Register();
-        var f = DialogFrame.Of<SpecialItemPop2, Parent_Pop>(parent, PopupIndex.SpecialItemPop2, out var pop, 680).Title(200);
-        for (var i = 0; i < Rows; i++)
+        var items = new Specialitem2[Rows];
+        var pop = Build<SpecialItemPop2, Specialitem2>(parent, PopupIndex.SpecialItemPop2, items, (i, n) => new[]
         {
-            var n = PackageRow.N(i);
-            f.Line("Row" + n, PackageRow.Cells(i,
-                DialogCell.Image("Coin" + n, RewardSprites.Of("gold_0" + PackageRow.N(i + 3)), 64),
-                DialogCell.Text("Gold" + n, "0", 34, 104),
-                DialogCell.Image("Set" + n, OfferSprites.BoosterSet, 96, 58),
-                DialogCell.Text("SetCount" + n, "0", 34, 80)));
-        }
-        var d = f.CloseButton(pop.ExitClick).Build();
-        pop.titletxt = d.Title;
-        pop.m_Grid = d.Frame;
-        for (var i = 0; i < Rows; i++)
-        {
-            var n = PackageRow.N(i);
-            var item = d.Object("Buy" + n).Add<Specialitem2>();
-            item.goldcnt = d.Text("Gold" + n);
-            item.itemsetcnt = d.Text("SetCount" + n);
-            PackageRow.MakeButton(d, item, "Buy" + n, "Sold" + n);
-            pop.items[i] = item;
-        }
+            DialogCell.Image("Coin" + n, RewardSprites.Of("gold_0" + PackageRow.N(i + 3)), 64),
+            DialogCell.Text("Gold" + n, "0", 34, 104),
+            DialogCell.Image("Set" + n, OfferSprites.BoosterSet, 96, 58),
+            DialogCell.Text("SetCount" + n, "0", 34, 80),
+        });
+        items.CopyTo(pop.items, 0);
         return pop;
     }
 
     public override PackageRow RowAt(int i) => items[i];
-
-    public override void GridSetting()
-    {
-        for (var i = 0; i < Rows; i++) items[i].Init(i);
-        Dialog?.Arrange();
-    }
 
     /// <summary>
     /// Grants package row <paramref name="packageindex"/>: rows 4 to 6 their boosters of one kind (hammer, bomb,
