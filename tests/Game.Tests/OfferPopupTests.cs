@@ -353,6 +353,23 @@ public sealed class OfferPopupTests : IDisposable
         Assert.Equal(flag == null ? Array.Empty<string>() : new[] { flag }, Owned(d));
     }
 
+    /// <summary>Each offer is a screen of its own in the popup table, with the kind and sound of its id.</summary>
+    [Theory]
+    [InlineData(PopupIndex.AD_Free, typeof(AD_Free), PopUpType.child, "popup")]
+    [InlineData(PopupIndex.SuperSale, typeof(SuperSale), PopUpType.child, "reward")]
+    [InlineData(PopupIndex.SpecialItemPop, typeof(SpecialItemPop), PopUpType.parents, "popup")]
+    [InlineData(PopupIndex.SpecialItemPop2, typeof(SpecialItemPop2), PopUpType.parents, "popup")]
+    [InlineData(PopupIndex.SpecialPackageShop, typeof(SpecialPackageShop), PopUpType.parents, "popup")]
+    public void EachOfferIsARowWithItsOwnScreen(int id, Type screen, PopUpType kind, string sound)
+    {
+        var row = PopupTable.Row(id);
+        Assert.False(row.IsNotice);
+        Assert.Equal(screen, row.Screen);
+        Assert.Equal(kind, row.Kind);
+        Assert.Equal(sound, row.Sound);
+        Assert.Equal(id == PopupIndex.AD_Free, row.AfterClose != null);
+    }
+
     /// <summary>What the ladder shows for a row is what the free-reward video pays: the gold of a gold row, one booster for a booster row.</summary>
     [Theory]
     [InlineData(0, 30, 30)]
