@@ -298,23 +298,35 @@ public static class GPGS_Manager
 /// <summary>Where a share request goes: the desktop has no send intent, so the request is recorded.</summary>
 public interface IShareTarget
 {
-    void Share(ShareImageIntent intent);
+    /// <summary>Hands the request on; true when it went out.</summary>
+    bool Share(ShareImageIntent intent);
 }
 
 /// <summary>The share request built for a screenshot.</summary>
 public sealed record ShareImageIntent(string Action, string Type, string Title, string Text, string Subject, string? Stream);
 
-/// <summary>Records share requests (tests, headless runs).</summary>
+/// <summary>Records share requests (tests, headless runs); <see cref="Refuse"/> scripts a share that does not go out.</summary>
 public sealed class LocalShareTarget : IShareTarget
 {
     public List<ShareImageIntent> Requests { get; } = new();
-    public void Share(ShareImageIntent intent) => Requests.Add(intent);
+    public bool Refuse { get; set; }
+
+    public bool Share(ShareImageIntent intent)
+    {
+        if (Refuse) return false;
+        Requests.Add(intent);
+        return true;
+    }
 }
 
 /// <summary>The desktop share: logs the request (the picture stays in the data folder for the player to send).</summary>
 public sealed class DesktopShareTarget : IShareTarget
 {
-    public void Share(ShareImageIntent intent) => Log.Info("Share request: " + intent.Type + " " + intent.Stream);
+    public bool Share(ShareImageIntent intent)
+    {
+        Log.Info("Share request: " + intent.Type + " " + intent.Stream);
+        return true;
+    }
 }
 
 /// <summary>Screenshot share: writes the frame as "ShareImg.png" in the data folder at the end of the frame, then builds the share request.</summary>
@@ -323,24 +335,37 @@ public sealed class ShareScreenShot : Singleton<ShareScreenShot>
     public const string FileName = "ShareImg.png";
     public string shareSubject = "", shareMessage = "", shareTitle = "";
 
-    /// <summary>Captures the frame at its end into <see cref="FileName"/> and then shares it.</summary>
-    public void ShareImg()
+    /// <summary>
+    /// Captures the frame at its end into <see cref="FileName"/> and then shares it. <paramref name="sent"/> hears
+    /// true only when the picture was written and the request went out, false otherwise.
+    /// </summary>
+    public void ShareImg(Action<bool>? sent = null)
     {
         shareSubject = "Orbel Tidewake";
         shareMessage = "Easy and fun orbel puzzle game";
         shareTitle = "Orbel Tidewake Best Score!";
         var path = Path.Combine(App.DataFolder, FileName);
-        Run(CO_CaptureScreenshot(path, 0, () =>
+        var written = false;
+        Run(CO_CaptureScreenshot(path, 0, () => written = File.Exists(path), () =>
         {
             var stream = File.Exists(path) ? "content://" + App.PackageId + ".share.fileprovider/" + FileName : null;
-            GameServices.Share.Share(new ShareImageIntent("ACTION_SEND", "image/png", shareTitle, shareMessage, shareSubject, stream));
+            var went = GameServices.Share.Share(new ShareImageIntent("ACTION_SEND", "image/png", shareTitle, shareMessage, shareSubject, stream));
+            if (!went) Log.Warn("Share request not sent");
+            sent?.Invoke(went && written);
         }));
     }
 
-    public System.Collections.IEnumerator CO_CaptureScreenshot(string _path, int _time, Action _Callback)
+    public System.Collections.IEnumerator CO_CaptureScreenshot(string _path, int _time, Action _Callback) =>
+        CO_CaptureScreenshot(_path, _time, null, _Callback);
+
+    private System.Collections.IEnumerator CO_CaptureScreenshot(string _path, int _time, Action? saved, Action _Callback)
     {
         yield return Wait.EndOfFrame;
-        if (Png.Save(_path, Display.Capture())) Log.Info("Save img Path: " + _path);
+        if (Png.Save(_path, Display.Capture()))
+        {
+            Log.Info("Save img Path: " + _path);
+            saved?.Invoke();
+        }
         else Log.Error("Save img failed: " + _path);
         _Callback();
     }
