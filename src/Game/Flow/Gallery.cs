@@ -102,6 +102,9 @@ public sealed class Gallery : Component
         while (pm.IsOpen(PopupIndex.MissionPop)) yield return null;
         yield return Frames(SettleFrames * 2);
         Take(FileOf(GAMESTATE.ThreeMatch), null);
+        // the stage's tutorial page would lie over the match's popups
+        if (TutorialManager.HasInstance) TutorialManager.Instance.OnClick_Skip();
+        yield return Frames(SettleFrames);
         foreach (var id in MatchPopups)
         {
             if (id == PopupIndex.StageClearPop) continue;

@@ -78,6 +78,9 @@ public class GameResultPop : BackClickPop
     /// <summary>Stars in flight to the chest.</summary>
     public int StarsFlying { get; private set; }
 
+    /// <summary>The curve (start, middle, end, in world units) each flying star took last.</summary>
+    public readonly (Vector3 From, Vector3 Middle, Vector3 To)[] FlightCurves = new (Vector3, Vector3, Vector3)[3];
+
     public NativeAD? NativeAD => nativeAD;
 
     public static GameResultPop Create(SceneObject parent)
@@ -120,9 +123,8 @@ public class GameResultPop : BackClickPop
             fx.Transform.LocalPosition = new Vector3(at.X, at.Y, 0.25f);
             fx.SetActive(false);
             pop.effectstar.Add(fx);
-            // the flying star starts over its star and flies in front of the popup
-            var fly = UiKit.Image(frame, "RewardStar" + i, "ui_star_on", new Vector2(100, 100), -0.4f).Object;
-            fly.Transform.LocalPosition = new Vector3(at.X, at.Y, -0.4f);
+            // the flying star starts over its star and flies in front of the popup, steady while the frame shakes
+            var fly = UiKit.Image(d.Root, "RewardStar" + i, "ui_star_on", new Vector2(100, 100), -0.4f).Object;
             fly.SetActive(false);
             pop.m_ResultRewardStar.Add(fly);
         }
@@ -423,7 +425,8 @@ public class GameResultPop : BackClickPop
         var star = m_resultstar[i].Transform;
         var end = RewardStarEndPosObj?.Transform;
         Tweens.KillOf(fly);
-        fly.LocalPosition = new Vector3(star.LocalPosition.X, star.LocalPosition.Y, fly.LocalPosition.Z);
+        var start = star.WorldPosition;
+        fly.WorldPosition = new Vector3(start.X, start.Y, fly.WorldPosition.Z);
         fly.LocalScale = Vector3.One * StarFlyStartScale;
         fly.Object.SetActive(true);
         if (end == null) yield break;
@@ -431,6 +434,7 @@ public class GameResultPop : BackClickPop
         var from = fly.WorldPosition;
         var to = new Vector3(end.WorldPosition.X, end.WorldPosition.Y, from.Z);
         var mid = FlightMiddle(from, to);
+        FlightCurves[i] = (from, mid, to);
         var t = 0f;
         while (t < 1f)
         {
