@@ -344,3 +344,31 @@ public class ResultShowTests
         Assert.False(PrefStore.IsDirty);
     }
 }
+
+public class ResultRateTests
+{
+    [Theory]
+    [InlineData(24, false, true)]
+    [InlineData(49, false, true)]
+    [InlineData(99, false, true)]
+    [InlineData(25, false, false)]
+    [InlineData(24, true, false)]
+    public void TheRatingPopupAsksOverTheResultAtItsStages(int newest, bool rated, bool asks)
+    {
+        using var f = FlowFixture.Boot(currentStage: newest);
+        f.Game.m_GameData.RateRecodeChk = rated;
+        f.Tap(f.Stages.ButtonOf(newest)!.Object);
+        f.StartFromMissionPopup();
+        f.ClearWithTopScore();
+        f.WaitShown(PopupIndex.GameResultPop);
+        f.Host.Step(5);
+        Assert.Equal(asks, f.Popups.IsOpen(PopupIndex.Rate));
+        Assert.Equal(asks, f.Game.m_ratepopchk);
+        Assert.Equal(asks ? PopupIndex.Rate : PopupIndex.GameResultPop, f.Popups.Top);
+        if (!asks) return;
+        f.PressBack();
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.Rate), 120);
+        Assert.False(f.Game.m_ratepopchk);
+        Assert.Equal(PopupIndex.GameResultPop, f.Popups.Top);
+    }
+}

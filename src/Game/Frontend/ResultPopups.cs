@@ -87,10 +87,12 @@ public class GameResultPop : BackClickPop
     {
         ResultArt.Register();
         // the middle star sits higher than the two beside it
-        var stars = Enumerable.Range(0, 3).Select(i => DialogCell.Image("StarBack" + i, "ui_star_off", 130)
-            .With(DialogCell.Image("Star" + i, "ui_star_on", 140, hidden: true)).Lifted(i == 1 ? 15 : -15)).ToArray();
+        var stars = Enumerable.Range(0, 3).Select(i => DialogCell.Image("StarBack" + i, "ui_star_off", 120)
+            .With(DialogCell.Image("Star" + i, "ui_star_on", 130, hidden: true)).Lifted(i == 1 ? 12 : -12)).ToArray();
         var d = DialogFrame.Of<GameResultPop, Parent_Pop>(parent, PopupIndex.GameResultPop, out var pop, 620)
             .Title("Stage")
+            // the player's gold
+            .Line("MoneyBar", DialogCell.Image("MoneyCoin", "ui_coin", 40), DialogCell.Count("MoneyBarGold", "0", MoneyBarSize, 200))
             .Line(stars)
             .Text("MyScore", "", 40)
             .Line(DialogCell.Text("NewScore", FlowTexts.NewBest, 30, 400))
@@ -163,13 +165,10 @@ public class GameResultPop : BackClickPop
         pop.AdCoverObj_Special = Cover(pop.AdSpecialButton);
         pop._RemainTime = UiKit.Label(pop.AdSpecialButton.Object, "RemainTime", "", 0, -28, 20, Color.White, -0.9f, boxW: 200, boxH: 24);
 
-        // the player's gold, in a bar above the title
-        var bar = UiKit.Node(frame, "MoneyBar", 0, d.Top + 52, 0.1f);
-        UiKit.Image(bar, "Back", "ui_sheet", 0, 0, 260, 62, 0.2f);
-        UiKit.Image(bar, "Coin", "ui_coin", -92, 0, 46, 46, 0.1f);
-        pop._MoneyBarLabel = UiKit.Label(bar, "Gold", "0", 28, 0, MoneyBarSize, DialogFrame.TextColor, 0.1f, boxW: 170, boxH: 50);
+        pop._MoneyBarLabel = d.Text("MoneyBarGold");
 
-        pop.nativeAD = NativeAD.Create(pop.Object, NativePanelType.GameResult, 0, -d.Height / 2 - 85);
+        // the native advert panel under the frame, kept on the screen
+        pop.nativeAD = NativeAD.Create(pop.Object, NativePanelType.GameResult, 0, MathF.Max(-d.Height / 2 - 80, -DialogFrame.ScreenHeight / 2 + 80));
         return pop;
     }
 
@@ -260,6 +259,15 @@ public class GameResultPop : BackClickPop
         Run(CO_FirstStar());
         Run(CO_BoxGoldCountUp());
         banner?.CheckGoldBoxReward(list.nextplaychk, OnGoldBoxChecked, OnGoldBoxOpened);
+
+        // the rating popup asks at the 25th, 50th and 100th stage of a player who has not rated
+        if (!gm.m_GameData.RateRecodeChk && list.TotalnowStage is 24 or 49 or 99)
+        {
+            gm.m_ratepopchk = true;
+            var pm = Popup_Manager.INSTANCE;
+            pm.popup_index = PopupIndex.Rate;
+            pm.Popup_Push(null);
+        }
 
         nativeAD?.Init();
         SetNativeButtons(true);
