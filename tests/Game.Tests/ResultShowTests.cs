@@ -372,3 +372,52 @@ public class ResultRateTests
         Assert.Equal(PopupIndex.GameResultPop, f.Popups.Top);
     }
 }
+
+public class ResultGoldBoxTests
+{
+    [Fact]
+    public void ATapOnTheBoxOpensItAtOnceAndItsGoldStillCountsIn()
+    {
+        using var f = FlowFixture.Boot(currentStage: 4);
+        var gold = TableDataManager.Instance.m_GoldBoxStage.First(r => r.stage == 5).gold;
+        f.Tap(f.Stages.ButtonOf(4)!.Object);
+        f.StartFromMissionPopup();
+        f.ClearWithTopScore();
+        f.WaitShown(PopupIndex.GameResultPop);
+        var pop = f.Popups.Get<GameResultPop>(PopupIndex.GameResultPop)!;
+        Assert.False(pop.banner!.OpendGoldBox!.OwnActive);
+        pop.banner.OnClickSkip();
+        f.Host.Step(3);
+        Assert.True(pop.banner.OpendGoldBox.OwnActive);
+        Assert.False(pop.banner.GoldBox!.Object.OwnActive);
+        Assert.True(pop.additionalGoldUsed);
+        f.Host.StepUntil(() => pop.nowgold_box == gold, 120);
+    }
+
+    [Fact]
+    public void AStageMarkerShowsItsStageBlinksAndPopsItsCheckMark()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        var root = new SceneObject("marker");
+        var item = root.Add<UI_GoldBoxItem>();
+        item.Marker = UiKit.Image(root, "Marker", "ui_star_on", new Vector2(20, 20));
+        item.StageLabel = UiKit.Label(root, "Stage", "", 20, new Vector2(60, 30));
+        item.CheckMark = UiKit.Node(root, "Check");
+        item.ToggleDelay = 0.1f;
+        item.Init();
+        Assert.Equal("", item.StageLabel.Text);
+        Assert.False(item.Marker.Object.OwnActive || item.CheckMark.OwnActive);
+        item.Setup(11, true);
+        Assert.Equal("12", item.StageLabel.Text);
+        Assert.True(item.Marker.Object.OwnActive && item.CheckMark.OwnActive);
+        item.MarkerAnimationSetting(true);
+        Assert.False(item.Marker.Object.OwnActive);
+        f.Host.Step(6);
+        Assert.True(item.Marker.Object.OwnActive);
+        item.NewStageClearEffectSetting();
+        Assert.Equal(2f, item.CheckMark.Transform.LocalScale.X);
+        f.Host.Step(20);
+        Assert.Equal(Vector3.One, item.CheckMark.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, item.CheckMark.Transform.LocalPosition);
+    }
+}

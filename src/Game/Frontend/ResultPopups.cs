@@ -240,7 +240,7 @@ public class GameResultPop : BackClickPop
         {
             chest.Init(false);
             chest.ReSetCallback(false);
-            chest._EndRewardCallback = () => ChestScaleTween(chest.isRewardReady());
+            chest._EndRewardCallback = ChestTaken;
         }
         GoldBarSetting();
 
@@ -319,6 +319,9 @@ public class GameResultPop : BackClickPop
 
     /// <summary>After a purchase: the gold bar shows the new balance.</summary>
     public void CheckPurchase() => GoldBarSetting();
+
+    /// <summary>Back on top (a popup over it closed): only the gold bar; the stage was settled once, at the opening.</summary>
+    public override void Refresh() => CheckPurchase();
 
     private void GoldBarSetting()
     {
@@ -830,6 +833,12 @@ public class GameResultPop : BackClickPop
         _counting = seconds > 0;
         SetShown(_RemainTime?.Object, _counting);
         if (_counting) UiKit.SetText(_RemainTime, RemainText(seconds));
+        // the caption makes room for the time under it
+        if (AdSpecialButton?.Object.Child("Label") is { } caption)
+        {
+            var p = caption.Transform.LocalPosition;
+            caption.Transform.LocalPosition = new Vector3(p.X, _counting ? 12 : 0, p.Z);
+        }
     }
 
     /// <summary>The count-down text: "0{hours}:{mm}:{ss}".</summary>
@@ -862,7 +871,17 @@ public class GameResultPop : BackClickPop
         if (_isClickPopupButton || _StarRewardBox == null) return;
         SetNativeButtons(false);
         _StarRewardBox.ReSetCallback(false);
+        _StarRewardBox._EndRewardCallback = ChestTaken;
         _StarRewardBox.OnClickReward(false);
+        // the balance fell short and the panel stayed closed
+        if (_StarRewardBox._isEnd) SetNativeButtons(true);
+    }
+
+    /// <summary>The chest's reward was taken: it pulses again only when the next threshold is already reached.</summary>
+    private void ChestTaken()
+    {
+        ChestScaleTween(_StarRewardBox?.isRewardReady() == true);
+        SetNativeButtons(true);
     }
 
     /// <summary>
