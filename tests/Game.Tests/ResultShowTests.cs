@@ -289,7 +289,7 @@ public class ResultShowTests
             f.Tap(FlowFixture.Find(pop.Object, "ShareButton")!);
             f.Host.Step(3);
             Assert.True(File.Exists(Path.Combine(f.DataDir, ShareScreenShot.FileName)));
-            Assert.Equal(goesOut ? sent + 1 : sent, share.Requests.Count);
+            Assert.Equal(sent + 1, share.Requests.Count);
             Assert.Equal(goesOut, f.Game.m_GameData.sharechk);
             Assert.Equal(goesOut, SecurityPlayerPrefs.GetBool(GameData.Keys.sharechk, false));
             Assert.Equal(!goesOut, WorldMapUI.instance!.Share_icon!.OwnActive);

@@ -888,18 +888,8 @@ public class GameResultPop : BackClickPop
     /// Shares a screenshot of the result. The record counts the player as having shared (and the map's share icon
     /// goes) only once the picture was written and the share request went out.
     /// </summary>
-    public void OnClickShareScreenShot() => ShareScreenShot.Instance.ShareImg(ShareSent);
-
-    private static void ShareSent(bool sent)
-    {
-        if (!sent) return;
-        var d = Hub?.m_GameData ?? GameData.Current;
-        if (d == null) return;
-        d.sharechk = true;
-        SecurityPlayerPrefs.SetBool(GameData.Keys.sharechk, true);
-        SecurityPlayerPrefs.Save();
-        WorldMapUI.instance?.Share_icon?.SetActive(false);
-    }
+    public void OnClickShareScreenShot() =>
+        ShareScreenShot.Instance.ShareAndMarkShared(() => WorldMapUI.instance?.Share_icon?.SetActive(false));
 
     // ---- leaving ----
 

@@ -179,6 +179,7 @@ public static class GPGS_Manager
                 var d = gm?.m_GameData ?? GameData.Current;
                 if (d != null) d.LoginChk = true;
                 SecurityPlayerPrefs.SetBool(GameData.Keys.LoginChk, true);
+                if (m_Achivementloginchk || m_LeadBoardloginchk) Game_Center.RefreshOpen();
                 if (m_Achivementloginchk) ShowAchievementsUI();
                 else if (m_LeadBoardloginchk) ShowLeaderboardUI();
                 if (m_SaveGameChk != SaveGameType.None) OpenSavedGame(SavedGameName, m_SaveGameChk, true, LoadingType.Circle);
@@ -295,37 +296,37 @@ public static class GPGS_Manager
     }
 }
 
-/// <summary>Where a share request goes: the desktop has no send intent, so the request is recorded.</summary>
+/// <summary>Where a share request goes; it answers on a later frame whether the share went out.</summary>
 public interface IShareTarget
 {
-    /// <summary>Hands the request on; true when it went out.</summary>
-    bool Share(ShareImageIntent intent);
+    void Share(ShareImageIntent intent, Action<bool> done);
 }
 
 /// <summary>The share request built for a screenshot.</summary>
 public sealed record ShareImageIntent(string Action, string Type, string Title, string Text, string Subject, string? Stream);
 
-/// <summary>Records share requests (tests, headless runs); <see cref="Refuse"/> scripts a share that does not go out.</summary>
+/// <summary>Records share requests (tests, headless runs); <see cref="Refuse"/> makes every share fail.</summary>
 public sealed class LocalShareTarget : IShareTarget
 {
     public List<ShareImageIntent> Requests { get; } = new();
     public bool Refuse { get; set; }
 
-    public bool Share(ShareImageIntent intent)
+    public void Share(ShareImageIntent intent, Action<bool> done)
     {
-        if (Refuse) return false;
         Requests.Add(intent);
-        return true;
+        var ok = !Refuse;
+        MainThread.Post(() => done(ok));
     }
 }
 
-/// <summary>The desktop share: logs the request (the picture stays in the data folder for the player to send).</summary>
+/// <summary>The desktop share: logs the request (the picture stays in the data folder for the player to send); it went out when the picture was written.</summary>
 public sealed class DesktopShareTarget : IShareTarget
 {
-    public bool Share(ShareImageIntent intent)
+    public void Share(ShareImageIntent intent, Action<bool> done)
     {
         Log.Info("Share request: " + intent.Type + " " + intent.Stream);
-        return true;
+        var ok = intent.Stream != null;
+        MainThread.Post(() => done(ok));
     }
 }
 
@@ -336,36 +337,47 @@ public sealed class ShareScreenShot : Singleton<ShareScreenShot>
     public string shareSubject = "", shareMessage = "", shareTitle = "";
 
     /// <summary>
-    /// Captures the frame at its end into <see cref="FileName"/> and then shares it. <paramref name="sent"/> hears
-    /// true only when the picture was written and the request went out, false otherwise.
+    /// Captures the frame at its end into <see cref="FileName"/> and then shares it; <paramref name="done"/> hears,
+    /// on a later frame, whether the share went out.
     /// </summary>
-    public void ShareImg(Action<bool>? sent = null)
+    public void ShareImg(Action<bool>? done = null)
     {
         shareSubject = "Orbel Tidewake";
         shareMessage = "Easy and fun orbel puzzle game";
         shareTitle = "Orbel Tidewake Best Score!";
         var path = Path.Combine(App.DataFolder, FileName);
-        var written = false;
-        Run(CO_CaptureScreenshot(path, 0, () => written = File.Exists(path), () =>
+        Run(CO_CaptureScreenshot(path, 0, () =>
         {
             var stream = File.Exists(path) ? "content://" + App.PackageId + ".share.fileprovider/" + FileName : null;
-            var went = GameServices.Share.Share(new ShareImageIntent("ACTION_SEND", "image/png", shareTitle, shareMessage, shareSubject, stream));
-            if (!went) Log.Warn("Share request not sent");
-            sent?.Invoke(went && written);
+            var intent = new ShareImageIntent("ACTION_SEND", "image/png", shareTitle, shareMessage, shareSubject, stream);
+            try { GameServices.Share.Share(intent, ok => done?.Invoke(ok)); }
+            catch (Exception e)
+            {
+                Log.Error("Share failed: " + e.Message);
+                done?.Invoke(false);
+            }
         }));
     }
 
-    public System.Collections.IEnumerator CO_CaptureScreenshot(string _path, int _time, Action _Callback) =>
-        CO_CaptureScreenshot(_path, _time, null, _Callback);
+    /// <summary>Shares the screen and, only once the share went out, marks the record "shared" (saved at once) and runs <paramref name="shared"/>.</summary>
+    public void ShareAndMarkShared(Action? shared = null) => ShareImg(ok =>
+    {
+        if (!ok)
+        {
+            Log.Info("Share did not go out: not marked shared");
+            return;
+        }
+        var d = GameServices.Hub?.m_GameData ?? GameData.Current;
+        if (d != null) d.sharechk = true;
+        SecurityPlayerPrefs.SetBool(GameData.Keys.sharechk, true);
+        SecurityPlayerPrefs.Save();
+        shared?.Invoke();
+    });
 
-    private System.Collections.IEnumerator CO_CaptureScreenshot(string _path, int _time, Action? saved, Action _Callback)
+    public System.Collections.IEnumerator CO_CaptureScreenshot(string _path, int _time, Action _Callback)
     {
         yield return Wait.EndOfFrame;
-        if (Png.Save(_path, Display.Capture()))
-        {
-            Log.Info("Save img Path: " + _path);
-            saved?.Invoke();
-        }
+        if (Png.Save(_path, Display.Capture())) Log.Info("Save img Path: " + _path);
         else Log.Error("Save img failed: " + _path);
         _Callback();
     }
