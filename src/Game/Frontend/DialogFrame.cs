@@ -89,6 +89,9 @@ public sealed record DialogButton(string Name, string Sprite, int? Caption, Acti
 {
     /// <summary>Caption size; 0 lets the frame choose from the button's height.</summary>
     public float CaptionSize { get; init; }
+
+    /// <summary>The button's height; 0 is the frame's usual one. A row is as high as its highest button.</summary>
+    public float Height { get; init; }
 }
 
 /// <summary>
@@ -199,12 +202,14 @@ public sealed class DialogFrame
         {
             var body = 0f;
             foreach (var (_, cells) in _lines) body += LineHeightOf(cells) + LineGap;
-            var buttons = _buttonRows.Count * (ButtonHeight + ButtonGap);
+            var buttons = _buttonRows.Sum(r => RowHeight(r.Buttons) + ButtonGap);
             var h = Top + body + buttons + Bottom;
             if (_lines.Count == 0 && _buttonRows.Count > 0) h += ButtonGap;
             return Math.Clamp(MathF.Max(h, _minHeight), 200, ScreenHeight - 2 * ScreenMargin);
         }
     }
+
+    private static float RowHeight(DialogButton[] buttons) => buttons.Length == 0 ? ButtonHeight : buttons.Max(b => b.Height > 0 ? b.Height : ButtonHeight);
 
     private static float LineHeightOf(DialogCell[] cells)
     {
@@ -245,7 +250,8 @@ public sealed class DialogFrame
 
         foreach (var (name, buttons) in _buttonRows)
         {
-            var rowY = y - ButtonHeight / 2;
+            var rowH = RowHeight(buttons);
+            var rowY = y - rowH / 2;
             var holder = frame;
             var baseY = rowY;
             if (name != null)
@@ -259,9 +265,9 @@ public sealed class DialogFrame
             for (var i = 0; i < n; i++)
             {
                 var x = (i - (n - 1) / 2f) * (bw + ColumnGap);
-                d.Add(MakeButton(holder, buttons[i], bw, ButtonHeight, x, baseY));
+                d.Add(MakeButton(holder, buttons[i], bw, buttons[i].Height > 0 ? buttons[i].Height : ButtonHeight, x, baseY));
             }
-            y -= ButtonHeight + ButtonGap;
+            y -= rowH + ButtonGap;
         }
 
         if (_close is { } close)

@@ -120,8 +120,8 @@ public static class PopupTable
         Screen(PopupIndex.SpecialMissionPop,         P,    Pop,        SpecialMissionPop.Create),
         Screen(PopupIndex.MissionRewardPop,          P,    Reward,     MissionRewardPop.Create),
         Screen(PopupIndex.StarRewardPanel,           Same, null,       UI_StarRewardPopup.Create, Blocked),
+        Screen(PopupIndex.ShopPop,                   P,    Pop,        ShopPop.Create) with { AfterClose = pm => pm.shoppopchk = false, BuildWeight = 8 },
         //     id                                    kind  sound       title (text index)
-        Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
         Notice(PopupIndex.Unused3,                   C,    null,       190),
         Notice(PopupIndex.AD_Free,                   C,    Pop,        2) with { AfterClose = AdFreeClosed },
         Notice(PopupIndex.Rate,                      C,    Pop,        7) with { AfterClose = RateClosed },
