@@ -13,7 +13,8 @@ public sealed class PurchaseTests : IDisposable
         GameServices.Reset();
     }
 
-    private static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete)
+    /// <summary>A stand-in store that answers after 0.1 s with <paramref name="outcome"/>, made the game's store.</summary>
+    internal static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete)
     {
         var s = new FakeStore(dir) { Default = outcome, AnswerSeconds = 0.1 };
         GameServices.Store = s;

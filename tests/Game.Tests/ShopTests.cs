@@ -15,12 +15,7 @@ public sealed class ShopTests : IDisposable
         GameServices.Reset();
     }
 
-    private static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete)
-    {
-        var s = new FakeStore(dir) { Default = outcome, AnswerSeconds = 0.1 };
-        GameServices.Store = s;
-        return s;
-    }
+    private static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete) => PurchaseTests.Store(dir, outcome);
 
     /// <summary>Boots on the world map; with a store, until it answered.</summary>
     private static FlowFixture Boot(string dir, FakeStore? store)
@@ -317,6 +312,21 @@ public sealed class ShopTests : IDisposable
             Assert.Equal(gold + reward, d.MyGold);
             Assert.True(pop.IsCounting);
         }
+    }
+
+    [Fact]
+    public void AVideoWithoutACompletionWhileTheShopShowsPaysTheShopsFreeReward()
+    {
+        using var f = Boot(FlowFixture.NewDataDir(), null);
+        var ads = new ReadyAdverts();
+        GameServices.Adverts = ads;
+        var pop = OpenShop(f);
+        AdManager.Instance!.Ad_Show(null, null, FB_EVENT_NAME.NONE, FB_EVENT_PARAM_NAME.NONE, "freecoin");
+        ads.Report(new AdvertEvent(AdvertEventKind.RewardReceived, ADType.Reward, "freecoin"));
+        f.Host.Step(3);
+        Assert.True(TimeManager.Instance.freecoinchk);
+        Assert.True(pop.freecointime!.Object.OwnActive);
+        Assert.True(f.Logs.Contains("AD Callback is null"));
     }
 
     [Fact]
