@@ -345,6 +345,36 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(GAMESTATE.WorldMap, f.Screen);
     }
 
+    [Theory]
+    [InlineData(StoreOutcome.Complete)]
+    [InlineData(StoreOutcome.Cancel)]
+    public void TheContinuePackageBoughtOnTheContinueOfferPaysItsRowAndContinuesWithItsMoves(StoreOutcome outcome)
+    {
+        var dir = FlowFixture.NewDataDir();
+        var store = Store(dir, outcome);
+        using var f = FlowFixture.Boot(dir, currentStage: 3);
+        f.Host.StepUntil(() => store.IsInitialised, 120);
+        var pop = f.OpenContinueOfferOnTheFirstStage();
+        f.Host.Step(12);
+        var grant = Catalogue.Of(ProductKind.continue_package)!.Grant;
+        Assert.Equal("US$ " + Catalogue.Of(ProductKind.continue_package)!.PriceText.TrimStart('$'), pop.packagePriceText!.Text);
+        var d = f.Game.m_GameData;
+        var gold = d.MyGold;
+        var stock = d.MyItemCnt.ToArray();
+        f.TapPopupButton(PopupIndex.GameContinuePop, "PackageButton");
+        Assert.Contains("Purchase special_package2", store.Calls);
+        f.Host.Step(90);
+        var done = outcome == StoreOutcome.Complete;
+        Assert.Equal(done ? gold + grant.Gold : gold, d.MyGold);
+        for (var i = 0; i < 3; i++) Assert.Equal(done ? stock[i] + grant.Booster(i) : stock[i], d.MyItemCnt[i]);
+        Assert.Equal(!done, f.Popups.IsOpen(PopupIndex.GameContinuePop));
+        if (done)
+        {
+            f.Host.StepUntil(() => f.Match.m_MatchState == MatchState.Playing, 300);
+            Assert.Equal(Catalogue.PackageContinueMoves, f.Match.m_CSD!.limit_Move);
+        }
+    }
+
     [Fact]
     public void ClosingTheShopInAMatchGoesBackToTheGame()
     {
