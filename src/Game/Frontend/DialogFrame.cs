@@ -119,7 +119,7 @@ public sealed class DialogFrame
     private readonly float _width;
     private readonly PopupBase _pop;
     private readonly List<(string? Name, DialogCell[] Cells)> _lines = new();
-    private readonly List<(string? Name, DialogButton[] Buttons)> _buttonRows = new();
+    private readonly List<(string? Name, DialogButton[] Buttons, bool Over)> _buttonRows = new();
     private string _title = "";
     private int? _titleText;
     private Action? _close;
@@ -178,10 +178,16 @@ public sealed class DialogFrame
     public DialogFrame Line(string name, params DialogCell[] cells) { _lines.Add((name, cells)); return this; }
 
     /// <summary>A row of buttons sharing the width; rows stack from the top down, under the body.</summary>
-    public DialogFrame Buttons(params DialogButton[] buttons) { _buttonRows.Add((null, buttons)); return this; }
+    public DialogFrame Buttons(params DialogButton[] buttons) { _buttonRows.Add((null, buttons, false)); return this; }
 
     /// <summary>A row of buttons under its own node named <paramref name="name"/>.</summary>
-    public DialogFrame Buttons(string name, params DialogButton[] buttons) { _buttonRows.Add((name, buttons)); return this; }
+    public DialogFrame Buttons(string name, params DialogButton[] buttons) { _buttonRows.Add((name, buttons, false)); return this; }
+
+    /// <summary>
+    /// A row of buttons under its own node, laid at the place of the row before it and taking no room of its own:
+    /// for a popup that shows either this row or that one.
+    /// </summary>
+    public DialogFrame ButtonsOver(string name, params DialogButton[] buttons) { _buttonRows.Add((name, buttons, true)); return this; }
 
     /// <summary>The round close button in the top right corner.</summary>
     public DialogFrame CloseButton(Action action) { _close = action; return this; }
@@ -202,7 +208,7 @@ public sealed class DialogFrame
         {
             var body = 0f;
             foreach (var (_, cells) in _lines) body += LineHeightOf(cells) + LineGap;
-            var buttons = _buttonRows.Sum(r => RowHeight(r.Buttons) + ButtonGap);
+            var buttons = _buttonRows.Where(r => !r.Over).Sum(r => RowHeight(r.Buttons) + ButtonGap);
             var h = Top + body + buttons + Bottom;
             if (_lines.Count == 0 && _buttonRows.Count > 0) h += ButtonGap;
             return Math.Clamp(MathF.Max(h, _minHeight), 200, ScreenHeight - 2 * ScreenMargin);
@@ -248,9 +254,12 @@ public sealed class DialogFrame
         }
         if (_lines.Count == 0) y -= ButtonGap;
 
-        foreach (var (name, buttons) in _buttonRows)
+        var lastRowH = ButtonHeight;
+        foreach (var (name, buttons, over) in _buttonRows)
         {
             var rowH = RowHeight(buttons);
+            if (over) y += lastRowH + ButtonGap;
+            lastRowH = rowH;
             var rowY = y - rowH / 2;
             var holder = frame;
             var baseY = rowY;
