@@ -988,6 +988,9 @@ public class GameContinuePop : BackClickPop
             .Text("Info", "", 32, lines: 3)
             .Line(DialogCell.Image("charRoot", MascotArt.Name(MascotLook.Fail), 150))
             .Line(DialogCell.Image("Coin", "ui_coin", 50), DialogCell.Count("NowGold", "0", 34, 120))
+            // the package's description is the last body line, right over its button, the first row
+            .Text("PackageDesc", 2002, 24, lines: 2)
+            .Buttons(new DialogButton("PackageButton", "ui_btn_orange", null, pop.BuyPackageClick) { Height = 96 })
             .Buttons(new DialogButton("ContinueButton", "ui_btn_green", null, pop.Click_Continue, ButtonFace.Value),
                      new DialogButton("EndButton", "ui_btn_red", FlowTexts.GiveUp, pop.Click_EndGame))
             .Buttons(new DialogButton("ContinueAdButton", "ui_btn_blue", 58, pop.Click_Continue_Ad) { CaptionSize = 28 })
@@ -997,7 +1000,35 @@ public class GameContinuePop : BackClickPop
         pop.charRoot = d.Object("charRoot");
         pop.nowgold = d.Text("NowGold");
         pop.continueGold_Price = d.ButtonText("ContinueButton", "Price");
+        pop.packageDescText = d.Text("PackageDesc");
+        var package = d.Object("PackageButton");
+        var w = UiKit.CaptionWidth(package.Get<HitBox>()!.Size.X);
+        pop.packageTitleText = UiKit.Caption(UiKit.Label(package, "PackageTitle", 2001, 0, 18, 26, Color.White, -0.6f, boxW: w, boxH: 34));
+        pop.packagePriceText = UiKit.Caption(UiKit.Label(package, "PackagePrice", "", 0, -22, 24, Color.White, -0.6f, boxW: w, boxH: 30));
         return pop;
+    }
+
+    public WorldText? packageTitleText, packageDescText, packagePriceText;
+
+    /// <summary>The continue package's price: the store's own, or the table's while the store gives none.</summary>
+    public void PackagePriceSetting()
+    {
+        var local = InAppPurchaser.LocalePrice(ProductKind.continue_package);
+        UiKit.SetText(packagePriceText, local != "null" ? local : Catalogue.Of(ProductKind.continue_package)?.PriceText ?? "");
+    }
+
+    /// <summary>The package button: the store sells the continue package; its completion continues with its moves.</summary>
+    public void BuyPackageClick()
+    {
+        Log.Info("BuyCoinClick  itemindex :::::: special package");
+        Click_Pkg_Continue();
+    }
+
+    /// <summary>Asks the store for the continue package, once per showing while this popup is on top.</summary>
+    public void Click_Pkg_Continue()
+    {
+        if (!onclick || Popup_Manager.INSTANCE.Top != PopupIndex.GameContinuePop || PopupCloser.IsClosing(Object)) return;
+        InAppPurchaser.Buy(ProductKind.continue_package);
     }
 
     /// <summary>
@@ -1043,6 +1074,8 @@ public class GameContinuePop : BackClickPop
         UiKit.SetText(infotxt, FlowText.Get(continueType <= 2 ? 44 : continueType <= 4 ? 46 : 47));
         continuePrice = Catalogue.Continue(failCnt).GoldPrice;
         UiKit.SetText(continueGold_Price, FlowTexts.Format(FlowTexts.GoldPrice, continuePrice));
+        UiKit.SetText(packageDescText, FlowText.Get(2002));
+        PackagePriceSetting();
         charRoot?.SetActive(true);
         AdManager.ShowBanner(false);
     }
