@@ -25,7 +25,7 @@ public static class Program
         if (args.Contains(Published.Flag)) return Published.Run(args);
         if (args.Contains("--bare-window")) return BareWindowRun(Arg(args, "--bare-window", 300));
         if (args.Contains("--mail")) return MailBench.Run(Arg(args, "--mail", 5000));
-        if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"), args.Contains("--jit-names"));
+        if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"), args.Contains("--jit-names"), args.Contains("--alloc-names"), Arg(args, "--lists", 1) != 0);
         var frames = Arg(args, "--frames", 600);
         var warmup = Arg(args, "--warmup", 120);
         var sprites = Arg(args, "--sprites", 2000);

@@ -39,6 +39,44 @@ public class PrefStoreBackgroundTests
         Assert.False(File.Exists(dir.File("prefs.json")));
     }
 
+    // A copy handed over while an older one still waits takes its place: the older copy's caller is told too, once
+    // the newer copy (which holds its changes) is written; a call handed over twice is made once.
+    [Fact]
+    public void ACopyThatTakesAWaitingOnesPlaceTellsBothCallers()
+    {
+        using var dir = new TempFolder();
+        using var host = Host(dir);
+        using var inWrite = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var renames = 0;
+        Files.BeforeAtomicRename = tmp =>
+        {
+            if (!tmp.EndsWith("prefs.json.tmp", StringComparison.Ordinal)) return;
+            if (Interlocked.Increment(ref renames) != 1) return;
+            inWrite.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+        var told = new List<string>();
+        Action<string, bool> shared = (_, _) => { lock (told) told.Add("shared"); };
+        try
+        {
+            PrefStore.Set("k", "1");
+            PrefStore.FlushInBackground((_, _) => { lock (told) told.Add("first"); });
+            Assert.True(inWrite.Wait(TimeSpan.FromSeconds(10)));
+            PrefStore.Set("k", "2");
+            PrefStore.FlushInBackground((_, _) => { lock (told) told.Add("second"); });
+            PrefStore.Set("k", "3");
+            PrefStore.FlushInBackground(shared);
+            PrefStore.Set("k", "4");
+            PrefStore.FlushInBackground(shared);
+            release.Set();
+            PrefStore.WaitForWrites();
+        }
+        finally { Files.BeforeAtomicRename = null; release.Set(); }
+        Assert.Equal(new[] { "first", "second", "shared" }, told);
+        Assert.Equal("4", OnDisk(dir)["k"]);
+    }
+
     // The writer is held inside its first write while newer copies are handed over and a flush asks for the file:
     // the flush waits, the newest values land, and no older copy is written after them.
     [Fact]
