@@ -100,7 +100,8 @@ public static class PlayBench
             Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
             PrintWarm(frames, ends, inv);
             allocListener?.Print();
-            jitListener?.Print(frames.FindIndex(f => f.Play) is var p0 and >= 0 ? frames.FindIndex(p0, f => !f.Play) : 0);
+            var firstPlay = frames.FindIndex(f => f.Play);
+            jitListener?.Print(firstPlay >= 0 ? frames.FindIndex(firstPlay, f => !f.Play) : 0, firstPlay);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -125,7 +126,7 @@ public static class PlayBench
             stages.Add((first, i));
         }
         if (stages.Count > 0)
-            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[stages[0].First].Ms:F2} ms; slowest frame of the first stage: {frames.Skip(stages[0].First).Take(stages[0].Last - stages[0].First + 1).Max(f => f.Ms):F2} ms"));
+            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[stages[0].First].Ms:F2} ms ({frames[stages[0].First].Jit} methods compiled on the main thread); slowest frame of the first stage: {frames.Skip(stages[0].First).Take(stages[0].Last - stages[0].First + 1).Max(f => f.Ms):F2} ms"));
         if (stages.Count < 2)
         {
             Console.WriteLine("warm figures: play two stages or more (--stages 2) to see them");
@@ -298,13 +299,14 @@ public static class PlayBench
             _frameStart = now;
         }
 
-        public void Print(int warmFrom)
+        // The frames after the first stage, and the first stage's first play frame (code met for the first time).
+        public void Print(int warmFrom, int firstPlay)
         {
             Thread.Sleep(2000);   // the runtime's events arrive late
             lock (_events)
                 foreach (var (frame, from, to) in _frames)
                 {
-                    if (frame < warmFrom) continue;
+                    if (frame < warmFrom && frame != firstPlay) continue;
                     var names = _events.Where(x => x.At >= from && x.At <= to).Select(x => x.Name).Distinct();
                     Console.WriteLine($"  frame {frame}: " + string.Join(", ", names));
                 }

@@ -14,7 +14,7 @@ namespace Threematch.Engine.Bench;
 /// --effects is the effects case: 300 live particles and 20 lightning beams (--particles 300 --beams 20).
 /// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
 /// With --mail [N] it works off one mail-list answer of N mails (default 5,000) instead (<see cref="MailBench"/>).
-/// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle] [--jit-names].
+/// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle] [--jit-names] [--alloc-names] [--lists 0|1].
 /// --bare-window N opens a bare Raylib window of the game's size for N frames and prints its peak memory (under a display).
 /// --published runs either in a precompiled copy published as ./run.sh publishes the game (<see cref="Published"/>).
 /// </summary>
