@@ -14,15 +14,41 @@ public static class PlayCodeWarmUp
 {
     private static Task? _task;
 
-    /// <summary>Starts the worker once per process; later calls return the same task.</summary>
-    public static Task Start() => _task ??= Task.Run(Run);
+    /// <summary>Starts the workers once per process; later calls return the same task (done when all are).</summary>
+    public static Task Start() => _task ??= Task.WhenAll(
+        // Three workers side by side, so that a short boot (a headless run) has them done before the first stage.
+        Task.Run(() => Guarded("the stage reader", StageReader)),
+        Task.Run(() =>
+        {
+            Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
+            CodeWarmUp.PrepareEngineMethods();
+        }),
+        Task.Run(() => Guarded("the library code", Generics)));
 
-    private static void Run()
+    private static void Guarded(string what, Action work)
     {
-        Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
-        CodeWarmUp.PrepareEngineMethods();
-        try { Generics(); }
-        catch (Exception e) { Log.Warn($"play code warm-up stopped ({e.GetType().Name}: {e.Message})"); }
+        try { work(); }
+        catch (Exception e) { Log.Warn($"play code warm-up: {what} stopped ({e.GetType().Name}: {e.Message})"); }
+    }
+
+    // The first stage file read of a process builds the JSON reader's whole picture of a stage record (its fields,
+    // the converters of every enumeration and array in it), compiles them and runs the stage rules' checks for the
+    // first time: about 200 ms, waited for by the first stage's start. The first stage's file is read and parsed
+    // here and thrown away (not kept with the records read, so the stage's own load reads it as before); what the
+    // parse would log is held and dropped.
+    private static void StageReader()
+    {
+        var path = StageFile.ResourcePath(GameLaunchOptions.FirstStage);
+        string? text;
+        try { text = Assets.LoadText(path); }
+        catch (Exception) { return; }
+        if (text == null) return;
+        PathJson.WarmUp();
+        Log.Hold(() =>
+        {
+            var stage = StageFile.Parse(text, path);
+            if (stage != null) StageValidation.PathFaults(stage);
+        });
     }
 
     // Each line stands for a use in play found compiled on the main thread after the first stage; the shapes (element
