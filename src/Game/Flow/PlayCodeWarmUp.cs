@@ -115,6 +115,42 @@ public static class PlayCodeWarmUp
             _ = part.Any(kv => kv.Value == "b");
         }
         foreach (var g in new List<int> { 1, 1, 2 }.GroupBy(v => v).Where(g => g.Count() > 1)) _ = g.Key;
+
+        // Met in the first stage's first frame: the step table, the popup stack, the effect looks, the board
+        // outline's points, the warp checks, the panels grouped by kind, the read-ahead's held log lines.
+        var steps = new Dictionary<StepType, int> { [default] = 0 };
+        _ = steps.TryGetValue(default, out _);
+        var stack = new Stack<int>();
+        for (var i = 0; i < 6; i++) stack.Push(i);
+        _ = stack.Count;
+        _ = EffectLooks.ByTemplate.TryGetValue("", out _);
+        var outline = new List<Point> { new(0, 0), new(1, 1) };
+        foreach (var p in outline) _ = p;
+        IEnumerable<Point> outlineSeq = outline;
+        foreach (var p in outlineSeq) _ = p;
+        _ = new[] { new Point(0, 0) }.Select(p => new Vector3(p.x, p.y, 0)).ToList();
+        var corners = new List<Vector3> { Vector3.One };
+        _ = corners.ToArray();
+        _ = corners[0] + new Vector3(corners.Capacity);
+        var numbered = new List<(int, string)>();
+        for (var i = 0; i < 6; i++) numbered.Add((i, ""));
+        foreach (var n in numbered) _ = n;
+        triples.RemoveAll(t => t.Item1 < 0);
+        _ = triples[0];
+        var ends = new List<int> { 1, 2, 3 };
+        _ = ends.Distinct().Except(new[] { 2 }).ToList();
+        _ = ends.Where(v => v > 1).Min() + ends.Max() + ends.Min();
+        _ = ends.ToHashSet().Count + ends.ToDictionary(v => v, v => "").Count;
+        _ = Enum.IsDefined(typeof(PanelType), 0);
+        _ = Enumerable.Range(0, 3).Select(_ => "").ToList();
+        var kinds = new[] { "a", "b" };
+        foreach (var g in kinds.GroupBy(_ => default(PanelType))) _ = g.Count();
+        _ = kinds.ToLookup(_ => default(PanelType))[default].Any();
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal) { [""] = 1 };
+        _ = counts.TryGetValue("", out _);
+        Log.Replay(Array.Empty<Log.HeldLine>());
+        Log.Replay(new List<Log.HeldLine>());
+        _ = Array.Empty<Vector2>().Length + Array.Empty<Vector3>().Length + Array.Empty<DrawVertex>().Length + Array.Empty<DROP_DIR>().Length;
     }
 
     private static void Churn<T>(T value)
