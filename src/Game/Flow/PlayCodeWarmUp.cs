@@ -148,6 +148,8 @@ public static class PlayCodeWarmUp
         _ = kinds.ToLookup(_ => default(PanelType))[default].Any();
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal) { [""] = 1 };
         _ = counts.TryGetValue("", out _);
+        // A mask cut around holes (sorted sets of edges, rectangles walked as a list), met a few stages in.
+        _ = MaskView.Subtract(new RectF(0, 0, 10, 10), new[] { new RectF(1, 1, 2, 2), new RectF(5, 5, 2, 2), new RectF(3, 6, 1, 1), new RectF(7, 2, 2, 1) });
         Log.Replay(Array.Empty<Log.HeldLine>());
         Log.Replay(new List<Log.HeldLine>());
         _ = Array.Empty<Vector2>().Length + Array.Empty<Vector3>().Length + Array.Empty<DrawVertex>().Length + Array.Empty<DROP_DIR>().Length;
