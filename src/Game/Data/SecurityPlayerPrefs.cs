@@ -251,14 +251,18 @@ public static class SecurityPlayerPrefs
         _dirty = false;
         if (PrefStore.IsDirty)
         {
-            PrefStore.FlushInBackground(saved == null ? AfterBackgroundWrite : (path, written) =>
+            // A store with no file (none opened) writes nothing and calls nothing back: the caller is told at once.
+            if (PrefStore.FilePath != null)
             {
-                AfterBackgroundWrite(path, written);
-                saved();
-            });
-            return;
+                PrefStore.FlushInBackground(saved == null ? AfterBackgroundWrite : (path, written) =>
+                {
+                    AfterBackgroundWrite(path, written);
+                    saved();
+                });
+                return;
+            }
         }
-        if (PrefStore.FilePath is { } file) RefreshCopy(file);
+        else if (PrefStore.FilePath is { } file) RefreshCopy(file);
         saved?.Invoke();
     }
 

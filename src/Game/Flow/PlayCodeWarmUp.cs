@@ -95,6 +95,14 @@ public static class PlayCodeWarmUp
         Action both = () => { };
         both += () => { };
         both();
+        // Delegates of more than one target are called through a stub made per signature at its first call: the
+        // store writer's callbacks and the wallet's listeners.
+        Action<string, bool> written = (_, _) => { };
+        written += (_, _) => { };
+        written("", true);
+        Action<WalletChange> heard = _ => { };
+        heard += _ => { };
+        heard(default);
         // A sorted dictionary rotates its tree in several ways as keys come in and go: enough of both to meet each.
         // (The run report's counts are such dictionaries, of names to counts and of groups to those.)
         Churn("");
