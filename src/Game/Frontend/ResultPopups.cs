@@ -290,7 +290,8 @@ public class GameResultPop : BackClickPop
     {
         for (var i = 0; i < 3; i++) rewardstarlist[i] = i >= beforestarcnt ? Catalogue.Star(i + 1).GoldAmount : 0;
         for (var i = 0; i < starcnt; i++) totalrewardgold += rewardstarlist[i];
-        gm.m_GameData.Wallet.Grant(totalrewardgold, "stars");
+        // Written by the store's writer thread: the sync to the device would take the frame well past its time.
+        gm.m_GameData.Wallet.GrantSoon(totalrewardgold, "stars");
         GoldBarSetting();
         list.rewardstar = bestStarCnt;
         if (beforestarcnt >= starcnt) return;
