@@ -236,4 +236,28 @@ public sealed class PurchaseTests : IDisposable
         Assert.False(InAppPurchaser.Instance.IS_PROCESSING_GETTER);
         Assert.True(f.Logs.Contains("Not initialized"));
     }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(9)]
+    [InlineData(99)]
+    public void APackageRowGrantedPaysItsGoldAndEachBoosterSaved(int row)
+    {
+        var dir = FlowFixture.NewDataDir();
+        var store = Store(dir);
+        using var f = Boot(dir, store);
+        var d = f.Game.m_GameData;
+        var gold = d.MyGold;
+        var stock = d.MyItemCnt.ToArray();
+        var packages = TableDataManager.Instance.m_packageitem;
+        var p = row < packages.Count ? packages[row] : null;
+        InAppPurchaser.Instance!.SetPurchaseSpecialItem(row);
+        Assert.Equal(gold + (p?.glodcnt ?? 0), d.MyGold);
+        for (var i = 0; i < 3; i++) Assert.Equal(stock[i] + (p?.itemcnt ?? 0), d.MyItemCnt[i]);
+        if (p == null) return;
+        // On disk at once, gold and every booster.
+        if (p.glodcnt > 0) Assert.Equal(d.MyGold, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+        if (p.itemcnt > 0)
+            for (var i = 0; i < 3; i++) Assert.Equal(d.MyItemCnt[i], SecurityPlayerPrefs.GetInt(GameData.Keys.MyItemPrefix + i, -1));
+    }
 }
