@@ -74,6 +74,11 @@ public sealed class RewardPopupTests : IDisposable
         Assert.False(pop.AdsRewardBtn!.OwnActive);
         CloseDaily(f);
         Assert.Equal(before + paid, f.Game.m_GameData.MyGold);
+        // the map goes on (a fresh clear held back by the gift follows) when the gold has counted up
+        var hud = WorldMapUI.instance!;
+        Assert.True(hud.IsCounting);
+        Assert.True(f.Game.dailyrewardchk);
+        f.Host.StepUntil(() => !hud.IsCounting, 600);
         Assert.False(f.Game.dailyrewardchk);
         Assert.False(TimeManager.Instance.DailyCheck());
     }

@@ -305,7 +305,9 @@ public class DailyRewardPop : BackClickPop
             case 0:
                 if (map != null) map.GoldSetting(DailyRewardcnt);
                 else gm.m_GameData.Wallet.Grant(DailyRewardcnt, "daily reward");
-                map?.NextMovechk();
+                // on the map the count-up's end goes on (a fresh clear held back by the gift follows it); without
+                // a count-up it goes on now
+                if (map is { IsCounting: false }) map.NextMovechk();
                 break;
             case 1:
                 gm.m_GameData.Wallet.GrantItem(itemtype, DailyRewardcnt, "daily reward");
