@@ -142,7 +142,7 @@ public static class OfferStore
     /// Starts the purchase of <paramref name="kind"/>. A product the store does not sell (no store id, not in the
     /// catalogue) is told to the player by the purchaser.
     /// </summary>
-    public static void Buy(ProductKind kind) => InAppPurchaser.Instance?.BuyProduct(kind);
+    public static void Buy(ProductKind kind) => InAppPurchaser.Buy(kind);
 
     /// <summary>Whether the record marks the package of <paramref name="kind"/> bought.</summary>
     public static bool Bought(ProductKind kind)

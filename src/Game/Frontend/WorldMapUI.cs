@@ -615,6 +615,9 @@ public class WorldMapUI : Component
         Open(PopupIndex.AD_Free);
     }
 
+    /// <summary>After an ads-free purchase: the HUD's ads-free button goes (whether touch is on or not).</summary>
+    public void HideBannerPurchase() => _BannerPurchaseObj?.SetActive(false);
+
     public void CancelMoreGame() => isMediumAds = false;
 
     /// <summary>The button back to the newest stage shows while that stage is out of sight.</summary>
