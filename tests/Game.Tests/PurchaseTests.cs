@@ -239,6 +239,7 @@ public sealed class PurchaseTests : IDisposable
         Assert.False(InAppPurchaser.Instance.IS_PROCESSING_GETTER);
         Assert.True(f.Logs.Contains("Not initialized"));
     }
+
     [Theory]
     [InlineData(0)]
     [InlineData(5)]
@@ -263,6 +264,7 @@ public sealed class PurchaseTests : IDisposable
         if (p.itemcnt > 0)
             for (var i = 0; i < 3; i++) Assert.Equal(d.MyItemCnt[i], SecurityPlayerPrefs.GetInt(GameData.Keys.MyItemPrefix + i, -1));
     }
+
     [Theory]
     [InlineData(StoreOutcome.Complete, "RestorePurchases continuing: False. If no further messages, no purchases available to restore.")]
     [InlineData(StoreOutcome.InitFail, "RestorePurchases FAIL. Not initialized.")]
@@ -276,6 +278,7 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(outcome == StoreOutcome.Complete, store.Calls.Contains("RestorePurchases"));
         Assert.False(InAppPurchaser.Instance.IS_PROCESSING_GETTER);
     }
+
     [Fact]
     public void APackageBoughtDuringAMatchShowsTheNewCountOnEveryBoosterButton()
     {
