@@ -136,6 +136,25 @@ public sealed class SystemPopupTests : IDisposable
         Assert.Equal(1, bridge.Quits);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheQuitPopupsMoreGamesOpensTheMakersPageOnceThroughTheMapsButton(bool adsFree)
+    {
+        using var f = FlowFixture.Boot();
+        f.Game.m_GameData.AdsFreeChk = adsFree;
+        f.Popups.popup_index = PopupIndex.GameQuitPop;
+        f.Popups.Popup_Push();
+        f.WaitShown(PopupIndex.GameQuitPop);
+        f.TapPopupButton(PopupIndex.GameQuitPop, "MoreGameButton");
+
+        Assert.Equal(new[] { Native_Brige.MoreGameLink }, App.OpenedLinks);
+        Assert.True(WorldMapUI.instance!.isMediumAds);
+        Assert.Equal(!adsFree, f.Logs.Texts.Contains("More Game"));
+        WorldMapUI.instance.CancelMoreGame();          // the page closed
+        Assert.False(WorldMapUI.instance.isMediumAds);
+    }
+
     [Fact]
     public void RatingOpensTheStorePageSavesThatThePlayerRatedAndClosesThroughItsAfterCloseStep()
     {
@@ -235,6 +254,27 @@ public sealed class SystemPopupTests : IDisposable
         Assert.False(GameServices.Games.IsSignedIn);
         Assert.False(pop.Sign_in.OwnActive);
         Assert.True(pop.Sign_out.OwnActive);
+    }
+
+    [Fact]
+    public void ASignInForTheAchievementsIsTheGameManagersRequestUntilTheServiceAnswers()
+    {
+        using var f = FlowFixture.Boot();
+        GPGS_Manager.Reset();
+        f.Game.m_GameData.LoginChk = false;
+        f.Popups.popup_index = PopupIndex.Game_Center;
+        f.Popups.Popup_Push();
+        f.WaitShown(PopupIndex.Game_Center);
+        var pop = f.Popups.Get<Game_Center>(PopupIndex.Game_Center)!;
+
+        pop.GotoAhievement();
+        Assert.True(f.Game.m_Achivementloginchk);
+        Assert.False(f.Game.m_LeadBoardloginchk);
+        f.Host.StepUntil(() => GPGS_Manager.ScreensOpened.Count > 0, 60);
+        Assert.Equal(new[] { "achievements" }, GPGS_Manager.ScreensOpened);
+        Assert.False(f.Game.m_Achivementloginchk);     // cleared with the answer
+        Assert.True(pop.Sign_in!.OwnActive);
+        Assert.Equal("Orbel Regent", pop.login_title!.Text);
     }
 
     [Theory]

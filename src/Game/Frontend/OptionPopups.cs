@@ -231,6 +231,7 @@ public class LanguagePop : BackClickPop
         TextLocalization.RefreshShown();
         UI_WorldMap.Instance?.InitCurStageLabel();
         WorldMapUI.instance?.MyInfoDisplay();
+        WorldMapUI.instance?.changeJPButton();
     }
 
     /// <summary>A language button: the language of the code at <paramref name="position"/> is chosen, saved and shown.</summary>

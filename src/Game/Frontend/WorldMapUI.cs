@@ -596,6 +596,15 @@ public class WorldMapUI : Component
         Open(PopupIndex.AD_Free);
     }
 
+    /// <summary>The maker's other games: their store page opens; a player who sees adverts has the banner put away meanwhile.</summary>
+    public void MoreGameClick()
+    {
+        Native_Brige.CallMoreGame();
+        if (GameManager.Instance?.m_GameData.AdsFreeChk ?? GameData.Current?.AdsFreeChk ?? false) return;
+        Log.Info("More Game");
+        AdManager.ShowBanner(false);
+    }
+
     public void CancelMoreGame() => isMediumAds = false;
 
     /// <summary>The button back to the newest stage shows while that stage is out of sight.</summary>
