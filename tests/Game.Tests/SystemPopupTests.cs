@@ -277,6 +277,28 @@ public sealed class SystemPopupTests : IDisposable
         Assert.Equal("Orbel Regent", pop.login_title!.Text);
     }
 
+    [Fact]
+    public void TheConsentPanelSlidesInFromTheSideAFractionOfASecondAfterItShowsKeepingItsHeight()
+    {
+        using var f = FlowFixture.Boot();
+        var panel = ATTPop.Instance!;
+        UI_Main.Instance!.Object.SetActive(true);
+        var tween = panel._TweenPos!;
+        var y = tween.Transform.LocalPosition.Y;
+        panel.Show(null);
+        f.Host.Step(2);
+        Assert.False(tween.IsEnabled);                 // it waits 0.05 s first
+        f.Host.Step(2);
+        Assert.True(tween.IsEnabled);
+        Assert.True(tween.Transform.LocalPosition.X > ATTPop.EndX + (ATTPop.StartX - ATTPop.EndX) * 0.8f);
+        Assert.Equal(new System.Numerics.Vector3(ATTPop.StartX, y, 0), tween.From);
+        Assert.Equal(new System.Numerics.Vector3(ATTPop.EndX, y, 0), tween.To);
+        f.Host.Step(30);
+        Assert.False(tween.IsEnabled);
+        Assert.Equal(ATTPop.EndX, tween.Transform.LocalPosition.X, 3);
+        Assert.Equal(y, tween.Transform.LocalPosition.Y, 3);
+    }
+
     [Theory]
     [InlineData("en", "personalized advertising", "Close")]
     [InlineData("ko", "개인 맞춤 광고", "닫기")]

@@ -114,6 +114,7 @@ public static class OptionPopupViews
         for (var i = 1; i <= 9; i++) pop.infopage.Add(d.Object("Page" + i));
         pop.nowpagelabel = d.Text("PageLabel");
         pop.nextlabel = d.ButtonText("NextButton", "Label");
+        pop.m_childPop = d.Root.Get<Child_Pop>();
         return pop;
     }
 }
