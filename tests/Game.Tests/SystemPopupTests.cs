@@ -38,6 +38,30 @@ public sealed class SystemPopupTests : IDisposable
         Assert.False(f.Popups.IsOpen(PopupIndex.PausePop));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]   // ads-free: no banner comes back
+    public void ThePauseOpenedByAResumeRunsTheResumeAdvertCheckOnceAndItsCloseBringsTheBannerBack(bool adsFree, bool banner)
+    {
+        var network = new FakeMediation { Default = AdOutcome.Reward, LoadSeconds = 0.05, ShowSeconds = 0.3 };
+        GameServices.Adverts = network;
+        using var f = FlowFixture.Boot(currentStage: 12);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        f.Game.m_GameData.AdsFreeChk = adsFree;
+        f.Game.OnResumechk = true;
+        OpenPause(f);
+        Assert.False(f.Game.OnResumechk);              // the resume check ran and cleared it
+        AdManager.ShowBanner(false);
+        Assert.False(network.BannerShown);
+
+        f.TapPopupButton(PopupIndex.PausePop, "ResumeButton");
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.PausePop), 200);
+        f.Host.Step(2);
+        Assert.True(f.Game.resumechk);
+        Assert.Equal(banner, network.BannerShown);
+    }
+
     [Fact]
     public void ThePausesSoundSwitchesFlipPersistAndMusicComesBackWithAPlayTrack()
     {
@@ -221,16 +245,22 @@ public sealed class SystemPopupTests : IDisposable
         Assert.False(WorldMapUI.instance!.Share_icon!.OwnActive);
     }
 
-    [Fact]
-    public void TheGamesServicePopupSignsInForTheLeaderboardsShowsTheSignedInPanelAndSignsOut()
+    /// <summary>Opens the games-service popup for a player who is not signed in.</summary>
+    private static Game_Center OpenSignedOutGamesService(FlowFixture f)
     {
-        using var f = FlowFixture.Boot();
         GPGS_Manager.Reset();
         f.Game.m_GameData.LoginChk = false;
         f.Popups.popup_index = PopupIndex.Game_Center;
         f.Popups.Popup_Push();
         f.WaitShown(PopupIndex.Game_Center);
-        var pop = f.Popups.Get<Game_Center>(PopupIndex.Game_Center)!;
+        return f.Popups.Get<Game_Center>(PopupIndex.Game_Center)!;
+    }
+
+    [Fact]
+    public void TheGamesServicePopupSignsInForTheLeaderboardsShowsTheSignedInPanelAndSignsOut()
+    {
+        using var f = FlowFixture.Boot();
+        var pop = OpenSignedOutGamesService(f);
         Assert.False(pop.Sign_in!.OwnActive);
         Assert.True(pop.Sign_out!.OwnActive);
         Assert.Equal("Orbel Regent", pop.logout_title!.Text);
@@ -260,12 +290,7 @@ public sealed class SystemPopupTests : IDisposable
     public void ASignInForTheAchievementsIsTheGameManagersRequestUntilTheServiceAnswers()
     {
         using var f = FlowFixture.Boot();
-        GPGS_Manager.Reset();
-        f.Game.m_GameData.LoginChk = false;
-        f.Popups.popup_index = PopupIndex.Game_Center;
-        f.Popups.Popup_Push();
-        f.WaitShown(PopupIndex.Game_Center);
-        var pop = f.Popups.Get<Game_Center>(PopupIndex.Game_Center)!;
+        var pop = OpenSignedOutGamesService(f);
 
         pop.GotoAhievement();
         Assert.True(f.Game.m_Achivementloginchk);
