@@ -80,6 +80,23 @@ public sealed class GateTests
     }
 
     [Fact]
+    public void TheBackKeyClosesTheGateWithoutPayingOrOpeningIt()
+    {
+        var gate = FirstGate;
+        var price = Catalogue.Gate.GoldPrice;
+        using var f = Boot(gate.stage - 2, 0, price);
+        f.Stages.OnClickStageItem(f.Stages.DataOf(gate.stage - 1)!);
+        f.WaitShown(PopupIndex.GateWayPop);
+        f.PressBack();
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.GateWayPop), 120);
+        f.Host.Step(5);
+        Assert.Equal(price, f.Game.m_GameData.MyGold);
+        Assert.False(f.Game.unclokgoldchk);
+        Assert.Equal(gate.stage - 2, f.Stages.TotalnowStage);
+        Assert.Equal(GAMESTATE.WorldMap, f.Screen);
+    }
+
+    [Fact]
     public void ShortOfGoldTheShopOpensOverTheGateAndItsGoldLabelFollowsWhenTheShopCloses()
     {
         var gate = FirstGate;
