@@ -191,4 +191,27 @@ public class StarRewardTests
         Assert.Equal(new System.Numerics.Vector2(w, h), panel._ItemSprite.Size);
         Assert.Equal("+1", panel._ItemCount!.Text);
     }
+
+    [Fact]
+    public void ClosingAMapPopupHandsThePanelBackToTheMapsChestWithTheNewBalance()
+    {
+        using var f = OnMap(20);
+        f.Tap(WorldMapUI.instance!.missionicon!);
+        f.WaitShown(PopupIndex.SpecialMissionPop);
+        // another owner (the shop's chest) binds the panel while the popup is up, and stars come in
+        var shop = new SceneObject("shop").Add<StarRewardBox>();
+        shop.Init(false);
+        shop.ReSetCallback(false);
+        var taken = (map: 0, shop: 0);
+        shop._EndRewardCallback = () => taken.shop++;
+        Chest._EndRewardCallback = () => taken.map++;
+        f.Game.m_GameData.MyRewardStar = 27;
+        f.TapPopupButton(PopupIndex.SpecialMissionPop, "CloseButton");
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.SpecialMissionPop), 600);
+        Assert.Equal($"27/{StarRewardBox.Threshold(0)}", Chest._StartCountLabel!.Text);
+        Chest.OnClickReward(false);
+        Chest.RandomItem();
+        Panel(f)._Buttons[1]!.Click();
+        Assert.Equal((1, 0), taken);
+    }
 }
