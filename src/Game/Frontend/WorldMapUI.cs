@@ -615,6 +615,15 @@ public class WorldMapUI : Component
         Open(PopupIndex.AD_Free);
     }
 
+    /// <summary>The maker's other games: their store page opens; a player who sees adverts has the banner put away meanwhile.</summary>
+    public void MoreGameClick()
+    {
+        Native_Brige.CallMoreGame();
+        if (GameManager.Instance?.m_GameData.AdsFreeChk ?? GameData.Current?.AdsFreeChk ?? false) return;
+        Log.Info("More Game");
+        AdManager.ShowBanner(false);
+    }
+
     /// <summary>After an ads-free purchase: the HUD's ads-free button goes (whether touch is on or not).</summary>
     public void HideBannerPurchase() => _BannerPurchaseObj?.SetActive(false);
 
