@@ -62,17 +62,28 @@ public sealed class GateTests
         Assert.True(f.Stages.GateWayChk());
     }
 
-    [Fact]
-    public void GoldOpensTheGateAndStartsTheStageBehindIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void GoldOpensTheGateAndStartsTheStageBehindItAndTheBackKeyPaysNothing(bool pay)
     {
         var gate = FirstGate;
         var price = Catalogue.Gate.GoldPrice;
         using var f = Boot(gate.stage - 2, 0, price);
         f.Stages.OnClickStageItem(f.Stages.DataOf(gate.stage - 1)!);
         f.WaitShown(PopupIndex.GateWayPop);
-        f.TapPopupButton(PopupIndex.GateWayPop, "UnlockButton");
+        if (pay) f.TapPopupButton(PopupIndex.GateWayPop, "UnlockButton");
+        else f.PressBack();
         f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.GateWayPop), 120);
         f.Host.Step(5);
+        Assert.False(f.Game.unclokgoldchk);
+        if (!pay)
+        {
+            Assert.Equal(price, f.Game.m_GameData.MyGold);
+            Assert.Equal(gate.stage - 2, f.Stages.TotalnowStage);
+            Assert.Equal(GAMESTATE.WorldMap, f.Screen);
+            return;
+        }
         Assert.Equal(0, f.Game.m_GameData.MyGold);
         Assert.Equal(gate.stage - 1, f.Stages.TotalnowStage);
         Assert.Equal(GAMESTATE.ThreeMatch, f.Screen);

@@ -73,6 +73,9 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(granted ? gold + grant.Gold : gold, d.MyGold);
         for (var i = 0; i < 3; i++) Assert.Equal(granted ? stock[i] + grant.Booster(i) : stock[i], d.MyItemCnt[i]);
         Assert.Equal(granted && grant.AdsFree, d.AdsFreeChk);
+        // A package remembers it was bought (and its key says so); a gold pack or the ads removal keeps no such flag.
+        Assert.Equal(granted && product.OwnedKey != null, d.Owns(product.Id));
+        if (product.OwnedKey != null) Assert.Equal(granted, SecurityPlayerPrefs.GetBool(product.OwnedKey, false));
         // What the record holds is what the store file holds: the grant was saved.
         if (granted && grant.Gold > 0) Assert.Equal(d.MyGold, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
         Assert.False(InAppPurchaser.Instance.IS_PROCESSING_GETTER);
@@ -235,5 +238,72 @@ public sealed class PurchaseTests : IDisposable
         InAppPurchaser.Instance!.BuyProduct(ProductKind.gold_1);
         Assert.False(InAppPurchaser.Instance.IS_PROCESSING_GETTER);
         Assert.True(f.Logs.Contains("Not initialized"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(9)]
+    [InlineData(99)]
+    public void APackageRowGrantedPaysItsGoldAndEachBoosterSaved(int row)
+    {
+        var dir = FlowFixture.NewDataDir();
+        var store = Store(dir);
+        using var f = Boot(dir, store);
+        var d = f.Game.m_GameData;
+        var gold = d.MyGold;
+        var stock = d.MyItemCnt.ToArray();
+        var packages = TableDataManager.Instance.m_packageitem;
+        var p = row < packages.Count ? packages[row] : null;
+        InAppPurchaser.Instance!.SetPurchaseSpecialItem(row);
+        Assert.Equal(gold + (p?.glodcnt ?? 0), d.MyGold);
+        for (var i = 0; i < 3; i++) Assert.Equal(stock[i] + (p?.itemcnt ?? 0), d.MyItemCnt[i]);
+        if (p == null) return;
+        // On disk at once, gold and every booster.
+        if (p.glodcnt > 0) Assert.Equal(d.MyGold, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+        if (p.itemcnt > 0)
+            for (var i = 0; i < 3; i++) Assert.Equal(d.MyItemCnt[i], SecurityPlayerPrefs.GetInt(GameData.Keys.MyItemPrefix + i, -1));
+    }
+
+    [Theory]
+    [InlineData(StoreOutcome.Complete, "RestorePurchases continuing: False. If no further messages, no purchases available to restore.")]
+    [InlineData(StoreOutcome.InitFail, "RestorePurchases FAIL. Not initialized.")]
+    public void ARestoreAsksAStartedStoreOnlyAndSaysWhatHappened(StoreOutcome outcome, string said)
+    {
+        var dir = FlowFixture.NewDataDir();
+        var store = Store(dir, outcome);
+        using var f = Boot(dir, store);
+        InAppPurchaser.Instance!.RestorePurchases();
+        Assert.True(f.Logs.Contains(said));
+        Assert.Equal(outcome == StoreOutcome.Complete, store.Calls.Contains("RestorePurchases"));
+        Assert.False(InAppPurchaser.Instance.IS_PROCESSING_GETTER);
+    }
+
+    [Fact]
+    public void APackageBoughtDuringAMatchShowsTheNewCountOnEveryBoosterButton()
+    {
+        var dir = FlowFixture.NewDataDir();
+        var store = Store(dir);
+        var f = FlowFixture.Boot(dir, currentStage: 40);
+        using (f)
+        {
+            f.Host.StepUntil(() => store.IsInitialised, 120);
+            f.Host.StepUntil(() => f.Game.m_isTouch, 300);
+            f.Tap(f.Stages.ButtonOf(40)!.Object);
+            f.StartFromMissionPopup();
+            var d = f.Game.m_GameData;
+            var hud = UI_ThreeMatch.Instance!;
+            for (var i = 0; i < 3; i++) Assert.False(hud.IsCashItemLocked(i));
+            var each = Catalogue.Of(ProductKind.package_3)!.Grant.Hammer;
+            Assert.True(each > 0);
+            var stock = d.MyItemCnt.ToArray();
+            InAppPurchaser.Instance!.BuyProduct(ProductKind.package_3);
+            f.Host.Step(60);
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Equal(stock[i] + each, d.MyItemCnt[i]);
+                Assert.Equal((stock[i] + each).ToString(System.Globalization.CultureInfo.InvariantCulture), hud.List_CashItemLabel[i]!.Text);
+            }
+        }
     }
 }

@@ -315,6 +315,51 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void WhenTheCoolTimeEndsTheOpenShopsFreeButtonIsReadyAgainForTheNextRow()
+    {
+        var clock = new FixedDeviceDateSource(DateTime.Now);
+        DeviceDate.Use(clock);
+        try
+        {
+            using var f = Boot(FlowFixture.NewDataDir(), null);
+            var ads = new ReadyAdverts();
+            GameServices.Adverts = ads;
+            var rows = TableDataManager.Instance.m_FreeRewardlist;
+            rows.Clear();
+            rows.Add(new FreeReward { index = 0, cooltime = 90, type = 0, reward = 10 });
+            rows.Add(new FreeReward { index = 1, cooltime = 300, type = 0, reward = 20 });
+            f.Game.m_GameData.FreeRewardnowindex = 0;
+            var pop = OpenShop(f);
+            f.TapPopupButton(PopupIndex.ShopPop, "FreeCoin");
+            ads.Report(new AdvertEvent(AdvertEventKind.RewardReceived, ADType.Reward, "freecoin"));
+            f.Host.Step(3);
+            Assert.True(pop.FreeCoinAnim["IDLE_STOP"]);
+
+            // one second short of the end: still cooling, and a tap shows no advert
+            clock.Set(clock.LocalNow.AddSeconds(89));
+            f.Host.Step(90);
+            Assert.True(TimeManager.Instance.freecoinchk);
+            f.TapPopupButton(PopupIndex.ShopPop, "FreeCoin");
+            Assert.Single(ads.Shown);
+
+            clock.Set(clock.LocalNow.AddSeconds(2));
+            f.Host.Step(90);
+            Assert.False(TimeManager.Instance.freecoinchk);
+            Assert.True(pop.FreeCoinAnim["IDLE_ANI"]);
+            Assert.False(pop.FreeCoinAnim["IDLE_STOP"]);
+            Assert.True(pop.freecoineffect!.OwnActive);
+            Assert.False(pop.freecointime!.Object.OwnActive);
+            Assert.Equal(1, f.Game.m_GameData.FreeRewardnowindex);
+            Assert.Equal(1, SecurityPlayerPrefs.GetInt(GameData.Keys.FreeRewardnowindex, -1));
+            Assert.Equal(0, SecurityPlayerPrefs.GetLong(TimeManager.FreeCoinTimeKey, -1));
+        }
+        finally
+        {
+            DeviceDate.Use(null);
+        }
+    }
+
+    [Fact]
     public void AVideoWithoutACompletionWhileTheShopShowsPaysTheShopsFreeReward()
     {
         using var f = Boot(FlowFixture.NewDataDir(), null);

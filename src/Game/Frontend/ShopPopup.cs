@@ -634,7 +634,7 @@ public class ShopPop : BackClickPop
         ExitClick();
     }
 
-    /// <summary>Closes the shop: down and away outside a match; in a match back to the game.</summary>
+    /// <summary>Closes the shop: down and away outside a match; in a match back to the game, the result popup's gold bar refreshed.</summary>
     public void ExitClick()
     {
         var gm = GameManager.Instance;
@@ -643,6 +643,8 @@ public class ShopPop : BackClickPop
         {
             gm.resumechk = true;
             closer?.ComeBackGame();
+            // The result popup's gold bar follows whatever the shop changed, bought or not.
+            Popup_Manager.INSTANCE.Get<GameResultPop>(PopupIndex.GameResultPop)?.CheckPurchase();
         }
         else closer?.MoveToBottom();
     }

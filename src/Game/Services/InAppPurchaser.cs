@@ -184,6 +184,13 @@ public class InAppPurchaser : Component
     /// </summary>
     public void ProcessPurchase(string productId, string? transactionId)
     {
+        if ((GameServices.Hub?.m_GameData ?? GameData.Current) == null)
+        {
+            // Nothing to grant into yet: left with the store unconfirmed, so it is delivered again at the next start.
+            Log.Warn($"[store] {productId} completed before the player's record was read; left for the next start");
+            Loading.Instance?.SetShow(false, LoadingType.Circle);
+            return;
+        }
         var granted = Granted();
         if (transactionId != null && granted.Contains(transactionId))
         {
@@ -225,26 +232,52 @@ public class InAppPurchaser : Component
         GPGS_Manager.OpenSavedGame(GPGS_Manager.SavedGameName, SaveGameType.Save, false, LoadingType.Icon);
     }
 
+    /// <summary>
+    /// Grants package row <paramref name="_index"/> of the package table: its gold and its count of each of the
+    /// three boosters, saved and flushed at once, then shown (the open shop counts up, the match HUD's buttons
+    /// refresh). A row the table does not have grants nothing.
+    /// </summary>
+    public void SetPurchaseSpecialItem(int _index)
+    {
+        var d = GameServices.Hub?.m_GameData ?? GameData.Current;
+        if (d == null || Catalogue.PackageRow(_index) is not { } row)
+        {
+            Log.Warn("[store] no package row " + _index + " to grant");
+            return;
+        }
+        var grant = Reward.Package(row.glodcnt, row.itemcnt);
+        if (!d.Wallet.Grant(grant, "package row " + _index)) return;
+        ShowGrant(grant);
+    }
+
     // What the screens show of a grant.
     private static void Shown(Product product)
     {
-        WorldMapUI.instance?.MyInfoDisplay();
+        var grant = product.Grant;
+        ShowGrant(grant);
         var shop = ShopPop.Showing;
-        // The gold is in the record already: the open shop only counts its label up to it.
-        if (shop != null && product.Grant.Gold > 0) shop.CountUp(product.Grant.Gold);
-        if (product.Grant.AdsFree)
+        if (grant.AdsFree)
         {
             AdManager.DestroyBanner();
             shop?.RestoreSetting();
             WorldMapUI.instance?.HideBannerPurchase();
             var pm = Popup_Manager.INSTANCE;
             if (pm.Top == PopupIndex.AD_Free) pm.Popup_Pop();
+            pm.Get<GameResultPop>(PopupIndex.GameResultPop)?.CheckPurchase();
         }
-        var gm = GameServices.Hub;
-        if (gm != null && gm.GetGameState() == GAMESTATE.ThreeMatch && product.Grant.Hammer + product.Grant.Bomb + product.Grant.Lightning > 0)
-            for (var i = 0; i < 3; i++) UI_ThreeMatch.Instance?.CashItemUpdate(i);
         if (product.Kind == ProductKind.continue_package && Popup_Manager.INSTANCE.IsOpen(PopupIndex.GameContinuePop))
             Popup_Manager.INSTANCE.Get<GameContinuePop>(PopupIndex.GameContinuePop)?.Complete_BuyPackage_Continue();
+    }
+
+    // The gold and boosters of a grant on the screens that show them.
+    private static void ShowGrant(Reward grant)
+    {
+        WorldMapUI.instance?.MyInfoDisplay();
+        // The gold is in the record already: the open shop only counts its label up to it.
+        if (ShopPop.Showing is { } shop && grant.Gold > 0) shop.CountUp(grant.Gold);
+        var gm = GameServices.Hub;
+        if (gm != null && gm.GetGameState() == GAMESTATE.ThreeMatch && grant.Hammer + grant.Bomb + grant.Lightning > 0)
+            for (var i = 0; i < 3; i++) UI_ThreeMatch.Instance?.CashItemUpdate(i);
     }
 
     /// <summary>Asks the store for earlier purchases again; logged either way.</summary>
