@@ -29,7 +29,7 @@ public class WorldMapUI : Component
     public ClickRelay? PlayButton;
 
     public SceneObject? goldplus, missionicon, freecoin, package1, Share_icon, MyPosition, _BannerPurchaseObj;
-    public SceneObject? supersaleicon, freecoinlist, carport, freecoinCover, freecoineffect, dailyrewardgold;
+    public SceneObject? supersaleicon, freecoinlist, carport, freecoinCover, freecoineffect, dailyrewardgold, moregame;
     public WorldText? missiontime, freecointime, supersaletime;
     public SpriteView? packageIcon, saleText, freecoin_text;
     public SceneObject? UI_cheat;
@@ -54,6 +54,9 @@ public class WorldMapUI : Component
     private bool _counting;
     private ScheduleHandle? _watchdog;
     private bool _timersHooked;
+
+    /// <summary>The more-games button's caption.</summary>
+    public const int MoreGamesText = 2713;
 
     public static WorldMapUI Create(SceneObject screen, UI_WorldMap ui)
     {
@@ -95,6 +98,7 @@ public class WorldMapUI : Component
         hud.carport = Shortcut(right, "carport", "icon_carport", x, -pitch, 615, _ => hud.openCarPort());
         hud.Share_icon = Shortcut(right, "Share_icon", "icon_share", x, -2 * pitch, 616, _ => hud.ShareClick());
         hud._BannerPurchaseObj = Shortcut(right, "_BannerPurchaseObj", "icon_adsfree", x, -3 * pitch, 2, _ => hud.RemoveBannerPurchase());
+        hud.moregame = Shortcut(right, "MoreGame", "icon_moregame", x, -4 * pitch, MoreGamesText, _ => hud.MoreGameClick());
 
         var bottom = Bar(o, "Bottom", new Vector2(700, 140), atTop: false, 10, out hud._bottomAnchor);
         var stage = new Vector2(270, 80);
@@ -140,7 +144,8 @@ public class WorldMapUI : Component
     private static WorldText TimerLabel(SceneObject button)
     {
         var t = UiKit.Caption(UiKit.Label(button, "Time", "", 20, new Vector2(110, 26), new Color(1f, 0.95f, 0.6f), -0.9f));
-        t.Object.Transform.LocalPosition = new Vector3(0, 44, -0.9f);
+        // over the lower part of the button's face, clear of the caption of the button above
+        t.Object.Transform.LocalPosition = new Vector3(0, -28, -0.9f);
         t.Object.SetActive(false);
         return t;
     }
@@ -595,6 +600,22 @@ public class WorldMapUI : Component
         Log.Info("Purchase Remove Banner");
         Open(PopupIndex.AD_Free);
     }
+
+    /// <summary>
+    /// The more-games button: the device bridge opens the maker's page; unless adverts are removed the banner is
+    /// hidden while the player looks at it. A fault of the bridge is the click dispatch's to log.
+    /// </summary>
+    public void MoreGameClick()
+    {
+        if (!Touch) return;
+        MoreGamePage();
+        if (GameManager.Instance?.m_GameData.AdsFreeChk == true) return;
+        Log.Info("More Game");
+        AdManager.ShowBanner(false);
+    }
+
+    /// <summary>Opens the more-games page (a test can put its own bridge here).</summary>
+    public static Action MoreGamePage = Native_Brige.CallMoreGame;
 
     public void CancelMoreGame() => isMediumAds = false;
 
