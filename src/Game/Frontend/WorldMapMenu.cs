@@ -200,22 +200,27 @@ public class OpenGoldBox : Component
         Run(Open());
     }
 
+    private bool _holding;
+
     private IEnumerator Open()
     {
         var gm = GameManager.Instance;
         if (gm != null) gm.m_isTouch = false;
-        try
-        {
-            yield return Wait.Seconds(ShowTime);
-        }
-        finally
-        {
-            // touch comes back however the wait ends (the box hidden early included)
-            if (gm != null) gm.m_isTouch = true;
-        }
+        _holding = true;
+        yield return Wait.Seconds(ShowTime);
+        _holding = false;
         Object.SetActive(false);
         Popup_Manager.INSTANCE.popup_index = PopupIndex.Special_Gift;
         Popup_Manager.INSTANCE.Popup_Push(null);
+        if (gm != null) gm.m_isTouch = true;
+    }
+
+    // A box hidden before its second is up gives touch back all the same.
+    protected override void Disabled()
+    {
+        if (!_holding) return;
+        _holding = false;
+        if (GameManager.Instance is { } gm) gm.m_isTouch = true;
     }
 }
 
