@@ -59,6 +59,8 @@ public class PathMapTests
         Assert.Equal(gate.needstar.ToString(), stop.cgateway!.Child(0).Get<WorldText>()!.Text);
         Assert.Equal("1_GateWay", stop.cgateway.Get<gateway>()!.gatewaybg!.Sprite);
         Assert.NotNull(Sprites.Find("1_GateWay"));
+        // drawn by the world map's camera, as the button under it
+        Assert.All(stop.cgateway.GetAllInChildren<Renderer>(), r => Assert.Equal(GameLayers.WorldMap, r.Object.Layer));
         // an open stage carries no gate
         Assert.False(Button(f, 11).PathItem!.HasGate);
     }
@@ -78,6 +80,7 @@ public class PathMapTests
         Assert.True(stop.HasClosedBox);
         Assert.False(stop.HasOpenBox);
         Assert.Equal(StageItem.GoldBoxPlace.Y, stop.cgoldbox!.Transform.LocalPosition.Y);
+        Assert.Equal(GameLayers.WorldMap, stop.cgoldbox.Object.Layer);
 
         f.Stages.nowplaystage = 11;
         f.Stages.nextplaychk = true;

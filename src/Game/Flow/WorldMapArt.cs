@@ -176,15 +176,15 @@ public static class WorldMapArt
         for (var i = 1; i <= GateWayPictures; i++)
         {
             var stone = stones[(i - 1) % stones.Length];
-            add(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_GateWay", 170, 170, c =>
+            add(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_GateWay", 140, 140, c =>
             {
-                c.FillRoundRect(6, 30, 36, 136, 12, stone);
-                c.FillRoundRect(128, 30, 36, 136, 12, stone);
-                c.FillRoundRect(0, 10, 170, 42, 18, stone);
-                c.FillRoundRect(8, 16, 154, 14, 7, new Color(1, 1, 1, 0.3f));
-                c.FillRoundRect(36, 56, 98, 104, 10, C(60, 40, 70, 0.85f));
+                c.FillRoundRect(4, 24, 30, 112, 10, stone);
+                c.FillRoundRect(106, 24, 30, 112, 10, stone);
+                c.FillRoundRect(0, 8, 140, 34, 15, stone);
+                c.FillRoundRect(7, 13, 126, 11, 5, new Color(1, 1, 1, 0.3f));
+                c.FillRoundRect(30, 46, 80, 86, 8, C(60, 40, 70, 0.85f));
                 // a star over the number of stars the gate asks for
-                c.FillPolygon(StarPoints(85, 82, 24, 10), C(255, 210, 40));
+                c.FillPolygon(StarPoints(70, 66, 20, 8), C(255, 210, 40));
             });
         }
         add("goldbox_close", 96, 76, c =>

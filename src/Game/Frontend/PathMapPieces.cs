@@ -41,6 +41,7 @@ public class StageItem : Component
         {
             if (GateWay == null) return;
             cgateway = Scene.Clone(GateWay, Object);
+            UiKit.SetLayer(cgateway, Object.Layer);
         }
         cgateway.Transform.LocalPosition = Vector3.Zero with { Z = cgateway.Transform.LocalPosition.Z };
         if (cgateway.ChildCount > 0 && cgateway.Child(0).Get<WorldText>() is { } label)
@@ -57,6 +58,8 @@ public class StageItem : Component
             if (closeGoldBox == null || openGoldBox == null) return;
             var closed = Scene.Clone(closeGoldBox, Object);
             ogoldbox = Scene.Clone(openGoldBox, Object);
+            UiKit.SetLayer(closed, Object.Layer);
+            UiKit.SetLayer(ogoldbox, Object.Layer);
             cgoldbox = closed.Get<GoldBox>();
             if (cgoldbox != null) cgoldbox.OpenGoldBox = ogoldbox.Get<SpriteView>();
             closed.Transform.LocalPosition = GoldBoxPlace with { Z = closed.Transform.LocalPosition.Z };

@@ -123,8 +123,8 @@ public class StageItemManager : Component, IDragReceiver
     {
         GateWayOrigin = SceneObject.CreateTemplate("GateWay");
         GateWayOrigin.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
-        UiKit.Label(GateWayOrigin, "NeedStar", "0", 0, -24, 34, Color.White, -0.05f).Bold = true;
-        var bg = UiKit.Image(GateWayOrigin, "gatewaybg", "1_GateWay", new Vector2(170, 170), 0);
+        UiKit.Label(GateWayOrigin, "NeedStar", "0", 0, -22, 30, Color.White, -0.05f).Bold = true;
+        var bg = UiKit.Image(GateWayOrigin, "gatewaybg", "1_GateWay", new Vector2(140, 140), 0);
         GateWayOrigin.Add<gateway>().gatewaybg = bg;
         closeGoldBoxOrigin = SceneObject.CreateTemplate("closeGoldBox");
         closeGoldBoxOrigin.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
