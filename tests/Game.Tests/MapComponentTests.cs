@@ -208,4 +208,28 @@ public class MapComponentTests
         Assert.Equal("wave", anim.Current.Name);
         Assert.Equal(0f, anim.Current.NormalizedTime);
     }
+
+    [Fact]
+    public void TheMissionPopupsMascotIsHandedByTheBootAndPlaysStartWithItsExplainingFace()
+    {
+        using var f = OnMap();
+        var pop = f.Popups.Get<MissionPop>(PopupIndex.MissionPop)!;
+        Assert.NotNull(pop._Character);
+        Assert.False(pop._Character!.OwnActive);
+        f.Stages.StartCurLevelStage();
+        f.WaitShown(PopupIndex.MissionPop);
+        f.Host.Step(2);
+        var mascot = pop._Character;
+        Assert.True(mascot.ActiveInTree);
+        Assert.Same(pop.Object, mascot.Parent);
+        Assert.Equal(GameLayers.UI, mascot.Layer);
+        Assert.Equal("start", mascot.Get<Puppet>()!.CurrentAnimation);
+        var anim = pop.charAnimator!;
+        Assert.Equal((false, true, false), (anim.GetFlag("ch_01"), anim.GetFlag("ch_01_tutorial"), anim.GetFlag("ch_01_fail")));
+        Assert.Equal("ch_01_tutorial", anim.Current.Name);
+        Assert.Equal(TutorialSprites.MascotFace, mascot.Child("Body")!.Get<SpriteView>()!.Sprite);
+        anim.SetFlag("ch_01_fail", true);
+        f.Host.Step(2);
+        Assert.Equal(MissionMascot.FailFace, mascot.Child("Body")!.Get<SpriteView>()!.Sprite);
+    }
 }
