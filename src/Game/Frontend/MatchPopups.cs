@@ -90,7 +90,8 @@ public class MissionPop : BackClickPop
         var place = CharacterPlace?.Transform.LocalPosition ?? Vector3.Zero;
         var pt = CharacterPlace?.Transform;
         var at = pt != null ? Object.Transform.WorldToLocal(pt.WorldPosition) : place;
-        _Character.Transform.LocalPosition = new Vector3(at.X, at.Y - MissionMascot.Foot, at.Z - 0.5f);
+        // on the frame's lower left corner, behind the buttons
+        _Character.Transform.LocalPosition = new Vector3(at.X - MissionMascot.Foot, at.Y - MissionMascot.Foot, at.Z);
         _Character.Transform.LocalScale = new Vector3(MissionMascot.Scale, MissionMascot.Scale, MissionMascot.Scale);
         // the drawn corner picture stands in until the mascot arrives
         CharacterPlace?.Get<SpriteView>()?.Object.SetActive(false);
@@ -256,8 +257,8 @@ public class StageClearPop : PopupBase
 /// </summary>
 public static class MissionMascot
 {
-    /// <summary>The mascot's scale in the popup, and how far below the corner's centre its feet stand.</summary>
-    public const float Scale = 26f, Foot = 20f;
+    /// <summary>The mascot's scale in the popup, and how far down and left of the corner's centre it stands.</summary>
+    public const float Scale = 22f, Foot = 55f;
 
     public const string FailFace = "mascot_body_fail";
 
