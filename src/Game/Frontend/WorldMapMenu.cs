@@ -309,27 +309,8 @@ public class FreeCoinMovie : Component
     {
         if (!isSuccess) return;
         VideoRewardResultSetting();
-        var gm = GameManager.Instance;
-        if (gm == null) return;
-        gm.m_adsRewardchk = false;
-        var rows = TableDataManager.Instance.m_FreeRewardlist;
-        var index = gm.m_GameData.FreeRewardnowindex;
-        var row = index >= 0 && index < rows.Count ? rows[index] : null;
-        var timers = TimeManager.Instance;
-        var due = DeviceDate.Now + TimeSpan.FromSeconds(Math.Max(0, row?.cooltime ?? 0));
-        timers.m_freecointime = due.Ticks;
-        var text = timers.RefreshTimer(timers.m_freecointime, 3);
-        if (text != null) freecointimedisplay(text);
-        if (row?.type == 1)
-        {
-            gm.m_adsRewardchk = true;
-            Popup_Manager.INSTANCE.popup_index = PopupIndex.DailyRewardPop;
-            Popup_Manager.INSTANCE.Popup_Push(null);
-        }
-        else if (row?.type == 0) gm.m_GameData.Wallet.Grant(row.reward, "free coin");
-        SecurityPlayerPrefs.SetLong(TimeManager.FreeCoinTimeKey, timers.m_freecointime);
-        // a timer that is set is flushed, as the world map's free coin does
-        SecurityPlayerPrefs.Save();
+        // gold straight into the wallet: no fly or count-up away from the world map
+        WorldMapUI.PayFreeCoin(freecointimedisplay, gold => GameManager.Instance?.m_GameData.Wallet.Grant(gold, "free coin"));
     }
 
     public void VideoRewardResultSetting()

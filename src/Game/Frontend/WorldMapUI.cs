@@ -505,7 +505,14 @@ public class WorldMapUI : Component
     }
 
     /// <summary>The free-coin advert paid out: the row's cool-down starts (saved and flushed) and its reward is given.</summary>
-    public void VeltoAdsRewardResult()
+    public void VeltoAdsRewardResult() => PayFreeCoin(freecointimedisplay, GoldSetting);
+
+    /// <summary>
+    /// The free-coin payout of whichever button played the video: the cool-down of the free-reward row due starts
+    /// (its first count-down text to <paramref name="showTime"/>), an item row opens the daily reward's advert form and
+    /// a gold row goes to <paramref name="giveGold"/>; the due time is saved and flushed.
+    /// </summary>
+    public static void PayFreeCoin(Action<string> showTime, Action<int> giveGold)
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
@@ -518,14 +525,14 @@ public class WorldMapUI : Component
         timers.m_freecointime = due.Ticks;
         timers.freecoinchk = true;
         var text = timers.RefreshTimer(timers.m_freecointime, 3);
-        if (text != null) freecointimedisplay(text);
+        if (text != null) showTime(text);
         if (row?.type == 1)
         {
             gm.m_adsRewardchk = true;
             Popup_Manager.INSTANCE.popup_index = PopupIndex.DailyRewardPop;
             Popup_Manager.INSTANCE.Popup_Push(null);
         }
-        else if (row?.type == 0) GoldSetting(row.reward);
+        else if (row?.type == 0) giveGold(row.reward);
         SecurityPlayerPrefs.SetLong(TimeManager.FreeCoinTimeKey, timers.m_freecointime);
         SecurityPlayerPrefs.Save();
     }
