@@ -56,6 +56,7 @@ public class PathMapTests
         f.Host.Step(2);
         var stop = Button(f, gate.stage - 1).PathItem!;
         Assert.True(stop.HasGate);
+        Assert.Equal(Vector3.Zero, stop.cgateway!.Transform.LocalPosition);
         Assert.Equal(gate.needstar.ToString(), stop.cgateway!.Child(0).Get<WorldText>()!.Text);
         Assert.Equal("1_GateWay", stop.cgateway.Get<gateway>()!.gatewaybg!.Sprite);
         Assert.NotNull(Sprites.Find("1_GateWay"));
@@ -79,7 +80,8 @@ public class PathMapTests
         var stop = Button(f, 11).PathItem!;
         Assert.True(stop.HasClosedBox);
         Assert.False(stop.HasOpenBox);
-        Assert.Equal(StageItem.GoldBoxPlace.Y, stop.cgoldbox!.Transform.LocalPosition.Y);
+        Assert.Equal(StageItem.GoldBoxPlace, stop.cgoldbox!.Transform.LocalPosition);
+        Assert.Equal(StageItem.GoldBoxPlace, stop.ogoldbox!.Transform.LocalPosition);
         Assert.Equal(GameLayers.WorldMap, stop.cgoldbox.Object.Layer);
 
         f.Stages.nowplaystage = 11;
@@ -145,5 +147,48 @@ public class PathMapTests
         f.Host.Step(2);
         Assert.True(truck.Object.ActiveInTree);
         Assert.Equal(12, truck.Target);
+    }
+
+    [Fact]
+    public void AStopsOwnSettingsShowItsNumberStarsBackgroundAndOpenedBox()
+    {
+        using var f = OnMap(11);
+        var o = new SceneObject("StageItem");
+        var stop = o.Add<StageItem>();
+        stop.BG = UiKit.Image(o, "BG", "stage_bg_01", Vector2.One);
+        stop.stageNumberLabel = UiKit.Label(o, "Number", "", 0, 0, 20);
+        for (var i = 0; i < 3; i++)
+        {
+            stop.star[i] = UiKit.Image(o, "Star" + i, "ui_star_small", Vector2.One);
+            stop.starbg[i] = UiKit.Image(o, "StarBg" + i, "ui_star_small", Vector2.One);
+            stop.star[i]!.Object.SetActive(false);
+            stop.starbg[i]!.Object.SetActive(false);
+        }
+        stop.m_stageNumber = 41;
+        stop.StageNumberSetting();
+        Assert.Equal("42", stop.stageNumberLabel.Text);
+        stop.BGSetting("stage_bg_03", true);
+        Assert.Equal(("stage_bg_03", true), (stop.BG.Sprite, stop.BG.Grey));
+        stop.stagestarsetting(2);
+        Assert.Equal(2, stop.acquiredStar);
+        Assert.Equal(new[] { true, true, false }, stop.star.Select(v => v!.Object.OwnActive));
+        Assert.All(stop.starbg, v => Assert.True(v!.Object.OwnActive));
+        stop.DirachiveStarSetting(1);
+        Assert.Equal(new[] { true, true, false }, stop.star.Select(v => v!.Object.OwnActive));
+        stop.DirachiveStarSetting(3);
+        Assert.All(stop.star, v => Assert.True(v!.Object.OwnActive));
+
+        stop.closeGoldBox = f.Stages.closeGoldBoxOrigin;
+        stop.openGoldBox = f.Stages.openGoldBoxOrigin;
+        stop.GoldBoxSetting();
+        Assert.True(stop.HasClosedBox && !stop.HasOpenBox);
+        Assert.Same(stop.ogoldbox!.Get<SpriteView>(), stop.cgoldbox!.OpenGoldBox);
+        // the opening animation's end on its own opens the box
+        stop.cgoldbox.ChangeGoldBox();
+        Assert.True(!stop.HasClosedBox && stop.HasOpenBox);
+        Assert.True(f.Game.m_isTouch);
+        stop.GoldBoxSetting();
+        stop.ChangeGoldBox();
+        Assert.True(!stop.HasClosedBox && stop.HasOpenBox);
     }
 }

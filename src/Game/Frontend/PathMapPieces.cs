@@ -43,7 +43,7 @@ public class StageItem : Component
             cgateway = Scene.Clone(GateWay, Object);
             UiKit.SetLayer(cgateway, Object.Layer);
         }
-        cgateway.Transform.LocalPosition = Vector3.Zero with { Z = cgateway.Transform.LocalPosition.Z };
+        cgateway.Transform.LocalPosition = Vector3.Zero;
         if (cgateway.ChildCount > 0 && cgateway.Child(0).Get<WorldText>() is { } label)
             label.Text = m_NeedStar.ToString(CultureInfo.InvariantCulture);
         cgateway.Get<gateway>()?.gatewaybgsetting(index);
@@ -62,8 +62,8 @@ public class StageItem : Component
             UiKit.SetLayer(ogoldbox, Object.Layer);
             cgoldbox = closed.Get<GoldBox>();
             if (cgoldbox != null) cgoldbox.OpenGoldBox = ogoldbox.Get<SpriteView>();
-            closed.Transform.LocalPosition = GoldBoxPlace with { Z = closed.Transform.LocalPosition.Z };
-            ogoldbox.Transform.LocalPosition = GoldBoxPlace with { Z = ogoldbox.Transform.LocalPosition.Z };
+            closed.Transform.LocalPosition = GoldBoxPlace;
+            ogoldbox.Transform.LocalPosition = GoldBoxPlace;
         }
         cgoldbox?.Close();
         cgoldbox?.Object.SetActive(true);
@@ -205,13 +205,12 @@ public class GoldBox : Component
         Tweens.Sequence(t)
             .Add(Tweens.Scale(t, _rest * 1.25f, OpenTime / 2).SetEase(Ease.OutQuad))
             .Add(Tweens.Scale(t, _rest, OpenTime / 2).SetEase(Ease.InQuad))
-            .Done(ChangeGoldBox);
+            .Done(() => { if (IsOpening) ChangeGoldBox(); });
     }
 
     /// <summary>The opening's end: the open box shows and touch is back.</summary>
     public void ChangeGoldBox()
     {
-        if (!Parameters["BOX_OPEN"]) return;
         Parameters["BOX_OPEN"] = false;
         if (_restKept) Transform.LocalScale = _rest;
         Object.SetActive(false);

@@ -122,17 +122,14 @@ public class StageItemManager : Component, IDragReceiver
     private void BuildPieceTemplates()
     {
         GateWayOrigin = SceneObject.CreateTemplate("GateWay");
-        GateWayOrigin.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
-        UiKit.Label(GateWayOrigin, "NeedStar", "0", 0, -22, 30, Color.White, -0.05f).Bold = true;
-        var bg = UiKit.Image(GateWayOrigin, "gatewaybg", "1_GateWay", new Vector2(140, 140), 0);
+        UiKit.Label(GateWayOrigin, "NeedStar", "0", 0, -22, 30, Color.White, -0.15f).Bold = true;
+        var bg = UiKit.Image(GateWayOrigin, "gatewaybg", "1_GateWay", new Vector2(140, 140), -0.1f);
         GateWayOrigin.Add<gateway>().gatewaybg = bg;
         closeGoldBoxOrigin = SceneObject.CreateTemplate("closeGoldBox");
-        closeGoldBoxOrigin.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
         closeGoldBoxOrigin.Add<SpriteView>().Sprite = "goldbox_close";
         closeGoldBoxOrigin.Get<SpriteView>()!.Size = new Vector2(96, 76);
         closeGoldBoxOrigin.Add<GoldBox>();
         openGoldBoxOrigin = SceneObject.CreateTemplate("openGoldBox");
-        openGoldBoxOrigin.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
         openGoldBoxOrigin.Add<SpriteView>().Sprite = "goldbox_open";
         openGoldBoxOrigin.Get<SpriteView>()!.Size = new Vector2(96, 76);
     }
@@ -229,7 +226,8 @@ public class StageItemManager : Component, IDragReceiver
     /// <summary>The road's stop under a button: it carries the stage's gate and gold box.</summary>
     private StageItem MakeStop(ScrollStageItem button)
     {
-        var o = UiKit.Node(button.Object, "PathItem", 0, 0, -0.02f);
+        // in front of the button: the gate covers its stage, the box sits over the row's edge
+        var o = UiKit.Node(button.Object, "PathItem", 0, 0, -0.2f);
         o.Transform.LocalScale = new Vector3(StopScale / ButtonScale, StopScale / ButtonScale, 1);
         var stop = o.Add<StageItem>();
         stop.GateWay = GateWayOrigin;
