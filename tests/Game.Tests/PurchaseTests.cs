@@ -13,14 +13,16 @@ public sealed class PurchaseTests : IDisposable
         GameServices.Reset();
     }
 
-    private static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete)
+    /// <summary>A stand-in store answering after 0.1 s with <paramref name="outcome"/>, put in use.</summary>
+    internal static FakeStore Store(string dir, StoreOutcome outcome = StoreOutcome.Complete)
     {
         var s = new FakeStore(dir) { Default = outcome, AnswerSeconds = 0.1 };
         GameServices.Store = s;
         return s;
     }
 
-    private static FlowFixture Boot(string dir, FakeStore store)
+    /// <summary>The game booted on the world map (newest stage 12) with <paramref name="store"/> started, or failed to start.</summary>
+    internal static FlowFixture Boot(string dir, FakeStore store)
     {
         var f = FlowFixture.Boot(dir, currentStage: 11);
         f.Host.StepUntil(() => store.IsInitialised || store.Calls.Count > 0 && f.Host is not null && store.Default == StoreOutcome.InitFail, 60);

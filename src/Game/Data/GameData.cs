@@ -106,12 +106,16 @@ public partial class GameData
     /// <summary>Whether the product of that catalogue id is marked bought.</summary>
     public bool Owns(string productId) => OwnedProducts.Contains(productId);
 
+    /// <summary>Raised after a product's bought flag was set or cleared (the record, the catalogue id); the offers follow it.</summary>
+    public static event Action<GameData, string>? OwnedChanged;
+
     /// <summary>Marks a product bought (or not) and writes its key through; a product the catalogue does not remember as owned is ignored.</summary>
     public void SetOwned(string productId, bool owned)
     {
         if (Catalogue.Get(productId)?.OwnedKey is not { } key) return;
-        if (owned) OwnedProducts.Add(productId); else OwnedProducts.Remove(productId);
+        var changed = owned ? OwnedProducts.Add(productId) : OwnedProducts.Remove(productId);
         SecurityPlayerPrefs.SetBool(key, owned);
+        if (changed) OwnedChanged?.Invoke(this, productId);
     }
 
     /// <summary>Sets the owned flag without writing it (the loader and the JSON form).</summary>

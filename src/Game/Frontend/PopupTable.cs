@@ -120,20 +120,20 @@ public static class PopupTable
         Screen(PopupIndex.SpecialMissionPop,         P,    Pop,        SpecialMissionPop.Create),
         Screen(PopupIndex.MissionRewardPop,          P,    Reward,     MissionRewardPop.Create),
         Screen(PopupIndex.StarRewardPanel,           Same, null,       UI_StarRewardPopup.Create, Blocked),
+        Screen(PopupIndex.AD_Free,                   C,    Pop,        AD_Free.Create) with { AfterClose = AdFreeClosed },
+        Screen(PopupIndex.SuperSale,                 C,    Reward,     SuperSale.Create),
+        Screen(PopupIndex.SpecialItemPop,            P,    Pop,        SpecialItemPop.Create),
+        Screen(PopupIndex.SpecialItemPop2,           P,    Pop,        SpecialItemPop2.Create),
+        Screen(PopupIndex.SpecialPackageShop,        P,    Pop,        SpecialPackageShop.Create),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
         Notice(PopupIndex.Unused3,                   C,    null,       190),
-        Notice(PopupIndex.AD_Free,                   C,    Pop,        2) with { AfterClose = AdFreeClosed },
         Notice(PopupIndex.Rate,                      C,    Pop,        7) with { AfterClose = RateClosed },
         Notice(PopupIndex.Game_Center,               P,    Pop,        FlowTexts.GameCenter),
-        Notice(PopupIndex.SuperSale,                 C,    Reward,     15),
         Notice(PopupIndex.Unused23,                  C,    null,       190),
-        Notice(PopupIndex.SpecialItemPop,            P,    Pop,        200),
-        Notice(PopupIndex.SpecialItemPop2,           P,    Pop,        200),
         Notice(PopupIndex.SharePop,                  P,    Pop,        FlowTexts.Share),
         Notice(PopupIndex.Unused41,                  Same, null,       190),
         Notice(PopupIndex.Unused42,                  Same, null,       190),
-        Notice(PopupIndex.SpecialPackageShop,        P,    Pop,        200),
     };
 
     private static readonly PopupRow[] ById = IndexRows();
