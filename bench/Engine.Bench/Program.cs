@@ -16,6 +16,7 @@ namespace Threematch.Engine.Bench;
 /// With --mail [N] it works off one mail-list answer of N mails (default 5,000) instead (<see cref="MailBench"/>).
 /// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle] [--jit-names].
 /// --bare-window N opens a bare Raylib window of the game's size for N frames and prints its peak memory (under a display).
+/// --window measures the game's window against that bare window in one run (<see cref="WindowBench"/>).
 /// --published runs either in a precompiled copy published as ./run.sh publishes the game (<see cref="Published"/>).
 /// </summary>
 public static class Program
@@ -23,6 +24,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains(Published.Flag)) return Published.Run(args);
+        if (args.Contains("--window")) return WindowBench.Run(args);
         if (args.Contains("--bare-window")) return BareWindowRun(Arg(args, "--bare-window", 300));
         if (args.Contains("--mail")) return MailBench.Run(Arg(args, "--mail", 5000));
         if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"), args.Contains("--jit-names"));
@@ -95,13 +97,13 @@ public static class Program
     // The window side's yardstick: a bare Raylib window of the game's size in this runtime, and its peak memory.
     private static int BareWindowRun(int frames)
     {
-        if (!Threematch.Engine.Desktop.BareWindow.Run(frames))
+        if (!Threematch.Engine.Desktop.BareWindow.Run(frames, out var frameSeconds))
         {
             Console.Error.WriteLine("--bare-window: no display (run it under xvfb-run)");
             return 1;
         }
         using var self = Process.GetCurrentProcess();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: {frames} frames, peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: {frames} frames, peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB, frame {frameSeconds * 1000:F2} ms"));
         return 0;
     }
 

@@ -91,6 +91,12 @@ public sealed class RunStats
     private long _playRun;
     private long _lastPlayBytes;
 
+    /// <summary>Play frames whose input dispatch saw the pointer over the screen (a window's pointer resting inside).</summary>
+    public long PlayFramesPointerInside { get; private set; }
+
+    /// <summary>Of the play frames, the share that had the pointer over the screen (0 without play frames).</summary>
+    public double PointerInsidePlay => FrameMsPlay.Count == 0 ? 0 : (double)PlayFramesPointerInside / FrameMsPlay.Count;
+
     /// <summary>Frames recorded.</summary>
     public long Frames => UpdateMs.Count;
 
@@ -127,6 +133,8 @@ public sealed class RunStats
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         host.Step(1);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Frame(EngineLoop.LastUpdateMs, allocated, before || inPlay(), EngineLoop.LastBuildMs);
+        var play = before || inPlay();
+        if (play && InputDevice.PointerInside) PlayFramesPointerInside++;
+        Frame(EngineLoop.LastUpdateMs, allocated, play, EngineLoop.LastBuildMs);
     }
 }

@@ -67,6 +67,7 @@ public static class Runner
         var failed = false;
         using var signals = QuitOnSignals();
         var interactiveLogged = false;
+        Interactive? interactive = null;
         try
         {
             while (!EngineLoop.QuitRequested && (frameLimit == null || stats.Frames < frameLimit))
@@ -74,7 +75,9 @@ public static class Runner
                 stats.Step(host, inPlay);
                 if (interactiveLogged || game is not { Interactive: true }) continue;
                 interactiveLogged = true;
-                Log.Info($"[engine] interactive after frame {stats.Frames}: {SinceProcessStart():0.000} s since the process started");
+                var since = SinceProcessStart();
+                interactive = new Interactive(stats.Frames, Math.Round(since, 3));
+                Log.Info($"[engine] interactive after frame {stats.Frames}: {since:0.000} s since the process started");
             }
             if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
         }
@@ -89,7 +92,7 @@ public static class Runner
             EngineLoop.Timer = null;
         }
 
-        if (options.Report != null && !WriteReport(options.Report, BuildSummary(stats, boot))) failed = true;
+        if (options.Report != null && !WriteReport(options.Report, BuildSummary(stats, boot) with { InteractiveAt = interactive })) failed = true;
         return failed ? 1 : 0;
     }
 
@@ -166,10 +169,28 @@ public static class Runner
         [property: JsonPropertyName("alloc_bytes_steady")] ByteStats AllocBytesSteady,
         [property: JsonPropertyName("frame_ms_play")] TimeStats FrameMsPlay)
     {
+        /// <summary>Of the play frames, the share whose input saw the pointer over the screen (0 to 1).</summary>
+        [JsonPropertyName("pointer_inside_play")]
+        public double PointerInsidePlay { get; init; }
+
+        /// <summary>Peak resident memory of the process at the end of the run, in MiB.</summary>
+        [JsonPropertyName("peak_memory_mb")]
+        public double PeakMemoryMb { get; init; }
+
+        /// <summary>When the world map first took touches after the boot; left out when it never did.</summary>
+        [JsonPropertyName("interactive")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public Interactive? InteractiveAt { get; init; }
+
         /// <summary>The game's own keys, written after the app's.</summary>
         [JsonExtensionData]
         public Dictionary<string, object> Game { get; init; } = new(StringComparer.Ordinal);
     }
+
+    /// <summary>The frame after which the world map took touches and the seconds since the process started.</summary>
+    public sealed record Interactive(
+        [property: JsonPropertyName("frame")] long Frame,
+        [property: JsonPropertyName("seconds")] double Seconds);
 
     public sealed record TimeStats(
         [property: JsonPropertyName("mean")] double Mean,
@@ -203,11 +224,31 @@ public static class Runner
         catch (Exception e) { Log.Error($"[engine] game report failed: {e}"); }
         foreach (var key in AppKeys) game.Remove(key);
         return new Summary(stats.Frames, Log.ErrorCount, Stats(stats.UpdateMs), Stats(stats.UpdateMsPlay), Bytes(stats.AllocBytesPlay),
-            Bytes(stats.AllocBytesSteady), Stats(stats.FrameMsPlay)) { Game = game };
+            Bytes(stats.AllocBytesSteady), Stats(stats.FrameMsPlay))
+        {
+            PointerInsidePlay = Math.Round(stats.PointerInsidePlay, 4), PeakMemoryMb = PeakMemoryMb(), Game = game,
+        };
     }
 
     private static readonly string[] AppKeys =
-        { "frames", "errors", "update_ms", "update_ms_play", "alloc_bytes_play", "alloc_bytes_steady", "frame_ms_play" };
+        {
+            "frames", "errors", "update_ms", "update_ms_play", "alloc_bytes_play", "alloc_bytes_steady", "frame_ms_play",
+            "pointer_inside_play", "peak_memory_mb", "interactive",
+        };
+
+    // The process's peak resident memory so far in MiB (one decimal); 0 where the OS does not say.
+    private static double PeakMemoryMb()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
 
     private static bool WriteReport(string path, Summary summary)
     {

@@ -8,9 +8,13 @@ namespace Threematch.Engine.Desktop;
 /// </summary>
 public static class BareWindow
 {
-    /// <summary>Opens a 540 × 960 window, clears it for <paramref name="frames"/> frames at 60 fps and closes it; false without a display.</summary>
-    public static bool Run(int frames)
+    /// <summary>
+    /// Opens a 540 × 960 window, clears it for <paramref name="frames"/> frames at 60 fps and closes it; false without
+    /// a display. <paramref name="frameSeconds"/> is the mean time a frame took, presenting included.
+    /// </summary>
+    public static bool Run(int frames, out double frameSeconds)
     {
+        frameSeconds = 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
@@ -20,7 +24,9 @@ public static class BareWindow
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetTargetFPS(60);
         var canvas = Raylib.LoadRenderTexture(540, 960);
-        for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        var start = Raylib.GetTime();
+        var ran = 0;
+        for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++, ran++)
         {
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -30,6 +36,7 @@ public static class BareWindow
             Raylib.DrawTexture(canvas.Texture, 0, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
         }
+        if (ran > 0) frameSeconds = (Raylib.GetTime() - start) / ran;
         Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
         return true;

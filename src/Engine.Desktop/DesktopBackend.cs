@@ -88,6 +88,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
             }
             catch (Exception e) { Log.Warn($"[engine] font warm-up: {e.Message}"); }
         });
+        NativeMemory.KeepLargeBlocksApart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;

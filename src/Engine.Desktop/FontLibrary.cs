@@ -328,14 +328,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             Rlgl.DrawRenderBatchActive(); // pending glyphs of the old texture draw first
             Raylib.UnloadTexture(Texture);
         }
-        var rgba = new byte[Width * Height * 4];
+        // White with the coverage as alpha, two bytes a pixel: the driver shows it as (1, 1, 1, coverage), as a
+        // four-byte white picture would, in half the memory.
+        var grayAlpha = new byte[Width * Height * 2];
         for (var i = 0; i < _alpha.Length; i++)
         {
-            rgba[i * 4] = 255; rgba[i * 4 + 1] = 255; rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = _alpha[i];
+            grayAlpha[i * 2] = 255; grayAlpha[i * 2 + 1] = _alpha[i];
         }
-        fixed (byte* p = rgba)
+        fixed (byte* p = grayAlpha)
         {
-            var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             Texture = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);

@@ -24,24 +24,56 @@ public class GalleryWindowTests(ITestOutputHelper output)
         foreach (var lang in langs)
         {
             var popups = new HashSet<int>();
+            var pictures = new Dictionary<string, RgbImage>();
             RunGallery(lang, shots == null ? null : Path.Combine(shots, "gallery-" + lang), (h, file, id) =>
             {
+                if (file == Gallery.ConsentPanelFile || file == Gallery.FileOf(PlainNotice) || OwnScreens.Any(o => file == Gallery.FileOf(o)))
+                    pictures[file] = Display.Capture();
+                if (file == Gallery.ConsentPanelFile) misfits.AddRange(CheckLabels(ATTPop.Instance!.Object, ATTPop.Instance.Dialog, h.UIRoot).Select(m => $"{lang} {file}: {m}"));
                 if (id is not { } pid) return;
                 popups.Add(pid);
                 misfits.AddRange(Check(h, pid).Select(m => $"{lang} {file}: {m}"));
+                if (OwnScreens.Contains(pid) && h.Popups.Component(pid) is NormalPop) misfits.Add($"{lang} {file}: still the plain notice");
             });
             Assert.Equal(Enumerable.Range(0, PopupIndex.Count), popups.Order());
+            var notice = pictures[Gallery.FileOf(PlainNotice)];
+            foreach (var file in OwnScreens.Select(Gallery.FileOf).Append(Gallery.ConsentPanelFile))
+            {
+                var share = DifferingShare(pictures[file], notice);
+                output.WriteLine($"{lang} {file}: {share:P1} of the pixels differ from the plain notice's");
+                if (share < 0.02) misfits.Add($"{lang} {file}: looks like the plain notice ({share:P1} of the pixels differ)");
+            }
         }
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
-    /// <summary>What is wrong with the texts of the popup on screen: cut, out of its frame, off the screen.</summary>
-    private static IEnumerable<string> Check(GameScenes.Handles h, int id)
+    /// <summary>A popup id that still shows the plain notice, to compare with.</summary>
+    private const int PlainNotice = PopupIndex.Unused3;
+
+    /// <summary>Popups that have a screen of their own (options, help, rating, games service, quit, pause, language, share).</summary>
+    private static readonly int[] OwnScreens =
     {
-        var root = h.Popups.ObjectOf(id)!;
-        var dialog = h.Popups.Component(id)?.Dialog;
+        PopupIndex.OptionPop, PopupIndex.GameinfoPop, PopupIndex.Rate, PopupIndex.Game_Center, PopupIndex.GameQuitPop,
+        PopupIndex.PausePop, PopupIndex.LanguagePop, PopupIndex.SharePop,
+    };
+
+    /// <summary>The share of pixels whose colour differs between two pictures of the same size.</summary>
+    private static double DifferingShare(RgbImage a, RgbImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var differ = 0;
+        for (var i = 0; i < a.Pixels.Length; i += 3)
+            if (Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]) > 24) differ++;
+        return differ / (double)(a.Width * a.Height);
+    }
+
+    /// <summary>What is wrong with the texts of the popup on screen: cut, out of its frame, off the screen.</summary>
+    private static IEnumerable<string> Check(GameScenes.Handles h, int id) =>
+        CheckLabels(h.Popups.ObjectOf(id)!, h.Popups.Component(id)?.Dialog, h.UIRoot);
+
+    private static IEnumerable<string> CheckLabels(SceneObject root, Dialog? dialog, SceneObject uiRoot)
+    {
         var frame = dialog?.Frame;
-        var uiRoot = h.UIRoot;
         foreach (var label in root.GetAllInChildren<WorldText>())
         {
             if (string.IsNullOrWhiteSpace(label.Text)) continue;
@@ -51,7 +83,7 @@ public class GalleryWindowTests(ITestOutputHelper output)
                 if (l.Width > label.MaxWidth + 0.01f) yield return $"{where}: line '{l.Plain}' {l.Width:0} wide in a box {label.MaxWidth:0} wide";
             var size = label.Bounds;
             if (label.MaxHeight > 0 && size.Y > label.MaxHeight + 0.01f) yield return $"{where}: {label.Lines.Count} lines {size.Y:0} high in a box {label.MaxHeight:0} high";
-            TextLayout.Wrap(TextLayout.Parse(label.Text, false), label.PrintedSize, label.Font, label.MaxWidth, out var broke);
+            TextLayout.Wrap(TextLayout.Parse(label.Text, label.SupportMarkup), label.PrintedSize, label.Font, label.MaxWidth, out var broke);
             if (broke) yield return $"{where}: a word breaks inside \"{label.Text}\"";
             if (label.PrintedSize < label.Size * 0.4f) yield return $"{where}: shrunk to {label.PrintedSize:0.#} of {label.Size:0.#}";
             var x0 = label.Align switch { TextAlign.Left => 0, TextAlign.Right => -size.X, _ => -size.X / 2 };

@@ -293,6 +293,51 @@ public sealed class RunnerTests : IDisposable
         if (stats.FrameMsPlay.Count > 0) Assert.Equal(1.5, stats.FrameMsPlay.Max);
     }
 
+    /// <summary>Play on frames 10 to 29 with the pointer over the screen from frame 20 on; the map takes touches from frame 7.</summary>
+    private sealed class PointerBoot : IGameBoot
+    {
+        public bool InPlay => Clock.Frame is >= 10 and < 30;
+        public bool Interactive => Clock.Frame >= 7;
+
+        public string? Boot(LaunchOptions options)
+        {
+            Scene.Register("Pointer", () => new SceneObject("Pointer").Add<RestsInside>());
+            return "Pointer";
+        }
+
+        private sealed class RestsInside : Component
+        {
+            // Submitted for the next frame's dispatch, as a device does between frames.
+            protected override void Tick()
+            {
+                if (Clock.Frame >= 19) InputDevice.Submit(new InputState { PointerInside = true, PointerPosition = new System.Numerics.Vector2(100, 100) });
+            }
+        }
+    }
+
+    [Fact]
+    public void TheReportSaysPeakMemoryWhenTheMapTookTouchesAndHowOftenThePointerWasInside()
+    {
+        Assert.Equal(0, Runner.Run(Options("window.json") with { Frames = 40 }, new PointerBoot()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "window.json")));
+        var root = doc.RootElement;
+        // 21 play frames (10 to 29 and the frame that ends play), the pointer inside in the last 11 (from 20 on).
+        Assert.Equal(Math.Round(11.0 / 21, 4), root.GetProperty("pointer_inside_play").GetDouble());
+        Assert.InRange(root.GetProperty("peak_memory_mb").GetDouble(), 1, 100_000);
+        var at = root.GetProperty("interactive");
+        Assert.Equal(7, at.GetProperty("frame").GetInt64());
+        Assert.True(at.GetProperty("seconds").GetDouble() > 0);
+    }
+
+    [Fact]
+    public void ARunThatNeverReachesTheMapHasNoInteractiveEntry()
+    {
+        Assert.Equal(0, Runner.Run(Options("nomap.json") with { Frames = 5 }, new FakeBoot()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "nomap.json")));
+        Assert.False(doc.RootElement.TryGetProperty("interactive", out _));
+        Assert.Equal(0, doc.RootElement.GetProperty("pointer_inside_play").GetDouble());
+    }
+
     [Fact]
     public void WithoutPlayFramesThePlayFiguresAreZero()
     {

@@ -98,6 +98,8 @@ public class ContentTextTests
         240, 301, 303, 402, 403, 503, 2001, 2002,
         // the options, language and help pages
         19, 20, 22, 181, 216, 217, 640, 641, 642, 650, 651, 652, 653, 654, 655, 656, 657, 658, 659,
+        // the tracking-consent panel and the quit popup's other games
+        SystemTexts.ConsentSubTitle, SystemTexts.ConsentDesc, SystemTexts.ConsentButton, SystemTexts.MoreGames,
     };
 
     [Theory]

@@ -30,7 +30,8 @@ public class GalleryTests
         host.StepUntil(() => gallery.Done, 8000);
 
         var expected = Enumerable.Range(0, PopupIndex.Count).Select(Gallery.FileOf)
-            .Concat(new[] { GAMESTATE.Main, GAMESTATE.WorldMap, GAMESTATE.CarPort, GAMESTATE.ThreeMatch }.Select(Gallery.FileOf));
+            .Concat(new[] { GAMESTATE.Main, GAMESTATE.WorldMap, GAMESTATE.CarPort, GAMESTATE.ThreeMatch }.Select(Gallery.FileOf))
+            .Append(Gallery.ConsentPanelFile);
         Assert.Equal(expected.Order(), shown.Select(s => s.File).Order());
         Assert.All(shown, s => Assert.True(s.Open, s.File + " was not showing"));
         Assert.Contains("2-ShopPop.png", shown.Select(s => s.File));

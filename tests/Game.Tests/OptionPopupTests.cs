@@ -251,6 +251,43 @@ public sealed class OptionPopupTests : IDisposable
         Assert.Null(notice.button_Cancelaction);
     }
 
+    [Theory]
+    [InlineData(2, false)]   // the cloud holds less progress: refused, the device keeps its record
+    [InlineData(9, true)]
+    public void TheCloudLoadRunsOnlyAfterTheNoticesOkAndNeverBringsInLessProgress(int cloudStage, bool loaded)
+    {
+        using var f = FlowFixture.Boot(currentStage: 5);
+        var games = new LocalGamesService(Path.Combine(f.DataDir, "cloud"));
+        GameServices.Games = games;
+        try
+        {
+            games.SignIn((_, _) => { });
+            f.Host.Step(2);
+            var copy = new GameData { CurrentStage = cloudStage, MyGold = 77777 };
+            games.Commit(GPGS_Manager.SavedGameName, System.Text.Encoding.UTF8.GetBytes(DataManager.Serialize(copy)), "", _ => { });
+            f.Host.Step(2);
+            var gold = f.Game.m_GameData.MyGold;
+
+            OpenOptions(f).Load();
+            f.WaitShown(PopupIndex.NoticePop);
+            var notice = f.Popups.Get<NoticePop>(PopupIndex.NoticePop)!;
+            Assert.Equal(FlowText.Get(194), notice.notice_txt!.Text);
+            f.Host.Step(30);
+            Assert.Equal(gold, f.Game.m_GameData.MyGold);   // nothing read before the OK
+
+            f.TapPopupButton(PopupIndex.NoticePop, "OKButton");
+            f.Host.StepUntil(() => ServiceNotice.Shown.Count > 0, 300);
+            Assert.Equal(loaded ? 77777 : gold, f.Game.m_GameData.MyGold);
+            Assert.Equal(loaded ? cloudStage : 5, f.Game.m_GameData.CurrentStage);
+            Assert.Equal(loaded ? ServiceNotice.Text(195) : ServiceNotice.Text(196) + "1022", ServiceNotice.Shown[^1]);
+        }
+        finally
+        {
+            GameServices.Reset();
+            ServiceNotice.Shown.Clear();
+        }
+    }
+
     [Fact]
     public void EveryLanguageButtonShowsTheOptionsTitleInItsLanguageAndTheChoiceSurvivesARestart()
     {

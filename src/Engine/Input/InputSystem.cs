@@ -85,6 +85,8 @@ internal static class InputSystem
     private static readonly List<Panel> QuickPanels = new();
 
     internal static Vector2 PointerPos { get; private set; }
+    /// <summary>Whether the pointer was over the screen at the last dispatch.</summary>
+    internal static bool PointerInside => _inside;
     internal static SceneObject? HoveredObject { get; private set; }
     internal static Camera? HoveredCam { get; private set; }
     internal static Camera? PressCam => Buttons[0].Camera;

@@ -132,6 +132,9 @@ public static class InputDevice
     /// <summary>Queues the device state for the coming dispatch (later submits before it are merged in order).</summary>
     public static void Submit(in InputState state) => InputSystem.SubmitDevice(state);
 
+    /// <summary>True when the pointer was over the screen at the last frame's input dispatch.</summary>
+    public static bool PointerInside => InputSystem.PointerInside;
+
     /// <summary>Reads a clipboard for Ctrl+V when the backend has none of its own (a tool's host); null keeps only the test override.</summary>
     public static Func<string?>? ClipboardReader { get; set; }
 }

@@ -193,7 +193,10 @@ public sealed class TableDataManager : Singleton<TableDataManager>
     }
 
     /// <summary>The text of the index in the current language (Hindi and Polish read English); "NULL Data" (logged) when the index is missing.</summary>
-    public string GetLocalizeText(int nIndex)
+    public string GetLocalizeText(int nIndex) => GetLocalizeText(nIndex, currentLanguage);
+
+    /// <summary>The text of the index in <paramref name="language"/> (Hindi and Polish read English); "NULL Data" (logged) when the index is missing.</summary>
+    public string GetLocalizeText(int nIndex, Language language)
     {
         var row = m_LocalizingData.Find(r => r.index == nIndex);
         if (row == null)
@@ -201,7 +204,7 @@ public sealed class TableDataManager : Singleton<TableDataManager>
             Log.Error(nIndex + " : Localizing Data NULL");
             return "NULL Data";
         }
-        return currentLanguage switch
+        return language switch
         {
             Language.KO => row.kor,
             Language.EN => row.eng,

@@ -52,6 +52,9 @@ public sealed class Gallery : Component
     /// <summary>The picture's name of a popup id: its id and its name in <see cref="PopupIndex"/>.</summary>
     public static string FileOf(int id) => $"{id}-{PopupNames.Value[id]}.png";
 
+    /// <summary>The picture of the tracking-consent panel, shown over the title.</summary>
+    public const string ConsentPanelFile = "panel-ATTPop.png";
+
     /// <summary>The picture's name of a screen.</summary>
     public static string FileOf(GAMESTATE screen) => $"screen-{screen}.png";
 
@@ -69,8 +72,17 @@ public sealed class Gallery : Component
     {
         var gm = GameManager.Instance!;
         var pm = Popup_Manager.INSTANCE;
-        // the title shows while the boot runs
-        yield return Frames(SettleFrames);
+        // the title shows while the boot runs; first with the tracking-consent panel that belongs to it
+        var panelFrames = SettleFrames * 2 / 3;
+        if (ATTPop.Instance is { } consent)
+        {
+            consent.Show(null);
+            yield return Frames(panelFrames);
+            Take(ConsentPanelFile, null);
+            consent.Close();
+        }
+        else panelFrames = 0;
+        yield return Frames(SettleFrames - panelFrames);
         if (gm.GetGameState() == GAMESTATE.Main) Take(FileOf(GAMESTATE.Main), null);
         while (!gm.BootDone || !gm.m_isTouch) yield return null;
         yield return Frames(SettleFrames);
@@ -102,6 +114,12 @@ public sealed class Gallery : Component
         while (pm.IsOpen(PopupIndex.MissionPop)) yield return null;
         yield return Frames(SettleFrames * 2);
         Take(FileOf(GAMESTATE.ThreeMatch), null);
+        // the stage's tutorial page would sit over the match's popups: skipped once the screen's picture is taken
+        if (Scene.FindFirst<TutorialManager>() is { isTutorial: true } tutorial)
+        {
+            tutorial.OnClick_Skip();
+            yield return Frames(SettleFrames);
+        }
         foreach (var id in MatchPopups)
         {
             if (id == PopupIndex.StageClearPop) continue;

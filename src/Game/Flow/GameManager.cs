@@ -180,6 +180,13 @@ public class GameManager : Component
         TableText.RefreshAll();
     }
 
+    /// <summary>The device's language as one of the table's codes, --lang standing for it when given.</summary>
+    public static string DeviceLanguageCode()
+    {
+        var launchLang = EngineApp.Launch.Lang;
+        return !string.IsNullOrEmpty(launchLang) && Array.IndexOf(TableDataManager.LanguageCodes, launchLang) >= 0 ? launchLang : DeviceLanguage();
+    }
+
     /// <summary>The device language as one of the table's codes (English when it has none).</summary>
     private static string DeviceLanguage()
     {

@@ -12,6 +12,12 @@ public sealed class MatchFlow : IMatchFlow
     /// <summary>A play ends as a fail (the game-over popup, or the player quits the stage): its end-of-play analytics.</summary>
     public static void ReportFail() => Mm?.Analytics_GameEnd(false);
 
+    /// <summary>Moves left in the stage in play (0 before a stage).</summary>
+    public static int MovesLeft => Mm?.m_CSD?.limit_Move ?? 0;
+
+    /// <summary>The stage in play counts one more consecutive failure.</summary>
+    public static void CountFail() => Mm?.StageFailCount(true);
+
     /// <summary>Drops a swap in progress when the player leaves the stage.</summary>
     public static void StopSwitching() => Mm?.StopSwitching();
 

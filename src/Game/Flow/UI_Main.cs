@@ -41,6 +41,7 @@ public class UI_Main : UI_Base
         ui.Progress_bar.Transform.LocalPosition = ui.Progress_barbg.Transform.LocalPosition + new Vector3(-ui.BarWidth / 2, 0, -1);
         // Catches touches while the title covers the other screens.
         UiKit.Blocker(o, "Blocker", ScreenLayout.Screen, 4.5f);
+        ATTPop.Create(o);
         return ui;
     }
 
@@ -181,6 +182,8 @@ public class UI_WorldMap : UI_Base
             gm.m_adsRewardchk = false;
         }
         Popup_Manager.INSTANCE.Init();
+        // shared once: the map's share icon stays away
+        if (gm != null && gm.m_GameData.sharechk) WorldMapUI.instance?.Share_icon?.SetActive(false);
         var timers = TimeManager.Instance;
         if (!timers.timemanagerInitchk) timers.Init();
         if (gm != null && gm.dailyrewardchk)

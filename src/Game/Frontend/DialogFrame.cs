@@ -116,7 +116,7 @@ public sealed class DialogFrame
     private readonly float _width;
     private readonly PopupBase _pop;
     private readonly List<(string? Name, DialogCell[] Cells)> _lines = new();
-    private readonly List<(string? Name, DialogButton[] Buttons)> _buttonRows = new();
+    private readonly List<(string? Name, DialogButton[] Buttons, bool Over)> _buttonRows = new();
     private string _title = "";
     private int? _titleText;
     private Action? _close;
@@ -175,10 +175,16 @@ public sealed class DialogFrame
     public DialogFrame Line(string name, params DialogCell[] cells) { _lines.Add((name, cells)); return this; }
 
     /// <summary>A row of buttons sharing the width; rows stack from the top down, under the body.</summary>
-    public DialogFrame Buttons(params DialogButton[] buttons) { _buttonRows.Add((null, buttons)); return this; }
+    public DialogFrame Buttons(params DialogButton[] buttons) { _buttonRows.Add((null, buttons, false)); return this; }
 
     /// <summary>A row of buttons under its own node named <paramref name="name"/>.</summary>
-    public DialogFrame Buttons(string name, params DialogButton[] buttons) { _buttonRows.Add((name, buttons)); return this; }
+    public DialogFrame Buttons(string name, params DialogButton[] buttons) { _buttonRows.Add((name, buttons, false)); return this; }
+
+    /// <summary>
+    /// A row of buttons under its own node, laid at the place of the row before it and taking no room of its own:
+    /// for a popup that shows either this row or that one.
+    /// </summary>
+    public DialogFrame ButtonsOver(string name, params DialogButton[] buttons) { _buttonRows.Add((name, buttons, true)); return this; }
 
     /// <summary>The round close button in the top right corner.</summary>
     public DialogFrame CloseButton(Action action) { _close = action; return this; }
@@ -199,7 +205,7 @@ public sealed class DialogFrame
         {
             var body = 0f;
             foreach (var (_, cells) in _lines) body += LineHeightOf(cells) + LineGap;
-            var buttons = _buttonRows.Count * (ButtonHeight + ButtonGap);
+            var buttons = _buttonRows.Count(r => !r.Over) * (ButtonHeight + ButtonGap);
             var h = Top + body + buttons + Bottom;
             if (_lines.Count == 0 && _buttonRows.Count > 0) h += ButtonGap;
             return Math.Clamp(MathF.Max(h, _minHeight), 200, ScreenHeight - 2 * ScreenMargin);
@@ -243,8 +249,9 @@ public sealed class DialogFrame
         }
         if (_lines.Count == 0) y -= ButtonGap;
 
-        foreach (var (name, buttons) in _buttonRows)
+        foreach (var (name, buttons, over) in _buttonRows)
         {
+            if (over) y += ButtonHeight + ButtonGap;
             var rowY = y - ButtonHeight / 2;
             var holder = frame;
             var baseY = rowY;

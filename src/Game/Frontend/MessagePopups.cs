@@ -170,78 +170,199 @@ public class TwoButtonPopup : OneButtonPopup
     public override void BackButtonClick() => OnCloseClickButton();
 }
 
-/// <summary>Quit the game?</summary>
+/// <summary>
+/// Quit the game? Quitting flushes the save store first. Under the question, the quit slot's native advert when one
+/// is loaded (and the player sees adverts), else the mascot's picture with the advert's buttons off.
+/// </summary>
 public class GameQuitPop : BackClickPop
 {
-    public static GameQuitPop Create(SceneObject parent)
-    {
-        DialogFrame.Of<GameQuitPop, Parent_Pop>(parent, PopupIndex.GameQuitPop, out var pop)
-            .Title(35)
-            .Text("Text", 36, 34, lines: 3)
-            .Buttons(new DialogButton("YesButton", "ui_btn_red", FlowTexts.Yes, Engine.App.Quit),
-                     new DialogButton("NoButton", "ui_btn_green", FlowTexts.No, pop.BackButtonClick))
-            .Build();
-        pop.nativeAD = NativeAD.Create(pop.Object, NativePanelType.GameQuit, 0, -330);
-        return pop;
-    }
-
+    public WorldText? title, info, quit, keepgame;
     /// <summary>The native advert panel under the question.</summary>
     public NativeAD? nativeAD;
+    /// <summary>The picture shown in place of the advert.</summary>
+    public SceneObject? bgSprite;
 
-    public override void Init()
+    public NativeAD? NativeAD => nativeAD;
+
+    public static GameQuitPop Create(SceneObject parent)
     {
-        nativeAD?.Init();
-        AdManager.ShowBanner(false);
-    }
-
-    public override void BackButtonClick() => Object.Get<Parent_Pop>()?.ComeBackGame();
-}
-
-/// <summary>The pause popup of a match: resume, or leave the stage for the map.</summary>
-public class PausePop : BackClickPop
-{
-    public static PausePop Create(SceneObject parent)
-    {
-        DialogFrame.Of<PausePop, Parent_Pop>(parent, PopupIndex.PausePop, out var pop)
-            .Title(54)
-            .Buttons(new DialogButton("ResumeButton", "ui_btn_green", 55, pop.ResumeClick))
-            .Buttons(new DialogButton("QuitButton", "ui_btn_red", 37, pop.QuitClick))
+        var d = DialogFrame.Of<GameQuitPop, Parent_Pop>(parent, PopupIndex.GameQuitPop, out var pop, 600)
+            .Title(35)
+            .Text("Info", 36, 34, lines: 2)
+            .Line(DialogCell.Image("BgSprite", MascotArt.Name(MascotLook.Start), 170))
+            .Buttons(new DialogButton("YesButton", "ui_btn_red", 37, pop.GameQuit),
+                     new DialogButton("NoButton", "ui_btn_green", 38, pop.KeepPlay))
+            .Buttons(new DialogButton("MoreGameButton", "ui_btn_blue", SystemTexts.MoreGames, pop.moregameclick))
             .Build();
+        pop.title = d.Title;
+        pop.info = d.Text("Info");
+        pop.quit = d.ButtonText("YesButton", "Label");
+        pop.keepgame = d.ButtonText("NoButton", "Label");
+        pop.bgSprite = d.Object("BgSprite");
+        // the advert takes the picture's place in the frame
+        var at = pop.bgSprite.Transform.LocalPosition;
+        pop.nativeAD = NativeAD.Create(d.Frame, NativePanelType.GameQuit, 0, at.Y);
+        pop.nativeAD.Transform.LocalScale = new System.Numerics.Vector3(0.85f, 0.85f, 1);
         return pop;
     }
 
     public override void Init()
     {
+        SecurityPlayerPrefs.Save();
+        UiKit.SetText(title, FlowText.Get(35));
+        UiKit.SetText(info, FlowText.Get(36));
+        UiKit.SetText(quit, FlowText.Get(37));
+        UiKit.SetText(keepgame, FlowText.Get(38));
+        var adsFree = GameData.Current?.AdsFreeChk ?? false;
+        if (!adsFree) AdManager.ShowBanner(false);
+        nativeAD?.Object.SetActive(true);
+        nativeAD?.Init();
+        var withAdvert = nativeAD != null && !adsFree && nativeAD.isLoaded;
+        bgSprite?.SetActive(!withAdvert);
+        nativeAD?.Object.SetActive(withAdvert);
+        nativeAD?.SetButtonState(withAdvert);
+    }
+
+    /// <summary>Flushes the save store and closes the game.</summary>
+    public void GameQuit()
+    {
+        SecurityPlayerPrefs.Save();
+        Native_Brige.Application_Quit();
+    }
+
+    public void KeepPlay() => Object.Get<Parent_Pop>()?.MoveToBottom();
+
+    /// <summary>The maker's page of the app store; the world map hears that the player went to it.</summary>
+    public void moregameclick()
+    {
+        var hud = WorldMapUI.instance;
+        if (hud != null) hud.isMediumAds = true;
+        Native_Brige.CallMoreGame();
+    }
+
+    public override void BackButtonClick() => KeepPlay();
+}
+
+/// <summary>
+/// The pause popup of a match: resume, restart the stage, leave it for the map, and the effect and music switches.
+/// A restart with 5 or fewer moves left counts as a failure of the stage.
+/// </summary>
+public class PausePop : BackClickPop
+{
+    /// <summary>A restart with this many moves left or fewer counts a failure.</summary>
+    public const int FailingMoves = 5;
+
+    public WorldText? title, resume, gameinfo, quit;
+    public SpriteView? effect_off, bgsound_off;
+
+    public static PausePop Create(SceneObject parent)
+    {
+        OptionSprites.RegisterAll();
+        var d = DialogFrame.Of<PausePop, Parent_Pop>(parent, PopupIndex.PausePop, out var pop)
+            .Title(54)
+            .Buttons("SoundRow", new DialogButton("EffectButton", "ui_btn_blue", null, pop.EffectSoundSetting),
+                new DialogButton("BGMButton", "ui_btn_blue", null, pop.BGSoundSetting))
+            .Buttons(new DialogButton("ResumeButton", "ui_btn_green", 55, pop.resumeClick))
+            .Buttons(new DialogButton("RestartButton", "ui_btn_blue", 204, pop.moveToGameinfo))
+            .Buttons(new DialogButton("QuitButton", "ui_btn_red", 37, pop.QuitClick))
+            .CloseButton(pop.resumeClick)
+            .Build();
+        pop.title = d.Title;
+        pop.resume = d.ButtonText("ResumeButton", "Label");
+        pop.gameinfo = d.ButtonText("RestartButton", "Label");
+        pop.quit = d.ButtonText("QuitButton", "Label");
+        pop.effect_off = OptionPopupViews.Icon(d.Button("EffectButton"), SoundSwitches.EffectOn);
+        pop.bgsound_off = OptionPopupViews.Icon(d.Button("BGMButton"), SoundSwitches.MusicOn);
+        return pop;
+    }
+
+    public override void Init()
+    {
+        UiKit.SetText(title, FlowText.Get(54));
+        UiKit.SetText(resume, FlowText.Get(55));
+        UiKit.SetText(gameinfo, FlowText.Get(204));
+        UiKit.SetText(quit, FlowText.Get(37));
         // Opened by a resume: an interstitial may follow over it.
         if (GameManager.Instance is { OnResumechk: true }) Popup_Manager.INSTANCE.ResumeAdsChk();
+        optionchk();
     }
 
-    public void ResumeClick()
+    /// <summary>The icons follow the saved switches (on unless saved off).</summary>
+    public void optionchk()
     {
-        var gm = GameManager.Instance;
-        if (gm != null) gm.resumechk = true;
-        AdManager.ShowBanner(true);
-        Object.Get<Parent_Pop>()?.ComeBackGame();
+        if (effect_off != null) effect_off.Sprite = SoundSwitches.EffectIcon(SecurityPlayerPrefs.GetBool(GameData.Keys.Effect_Snd, true));
+        if (bgsound_off != null) bgsound_off.Sprite = SoundSwitches.MusicIcon(SecurityPlayerPrefs.GetBool(GameData.Keys.Bg_Snd, true));
     }
 
-    /// <summary>Leaves the stage: no next stage starts by itself, and a stage left this way is not cleared.</summary>
+    public void EffectSoundSetting()
+    {
+        var on = SoundSwitches.ToggleEffects();
+        if (effect_off != null) effect_off.Sprite = SoundSwitches.EffectIcon(on);
+    }
+
+    /// <summary>Music on from the pause starts one of the two play tracks, drawn with equal chance; a click while the music fades does nothing.</summary>
+    public void BGSoundSetting()
+    {
+        var on = SoundSwitches.ToggleMusic(() => Rng.Int(0, 2) == 0 ? "play_bgm1" : "play_bgm2");
+        if (on is { } v && bgsound_off != null) bgsound_off.Sprite = SoundSwitches.MusicIcon(v);
+    }
+
+    /// <summary>
+    /// The restart button: the popup goes back to the game, whose end starts the stage again. Giving up with
+    /// <see cref="FailingMoves"/> moves or fewer left counts a failure; the play ends as not cleared.
+    /// </summary>
+    public void moveToGameinfo()
+    {
+        if (PopupCloser.IsClosing(Object)) return;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.m_replaychk = true;
+        Object.Get<Parent_Pop>()?.ComeBackGame();
+        if (MatchFlow.MovesLeft <= FailingMoves) MatchFlow.CountFail();
+        MatchFlow.ReportFail();
+    }
+
+    /// <summary>Leaves the stage for the map: no next stage starts by itself, and a stage left this way is not cleared.</summary>
     public void QuitClick()
     {
+        if (PopupCloser.IsClosing(Object)) return;
         var gm = GameManager.Instance;
         var list = StageItemManager.Instance;
-        MatchFlow.ReportFail();
-        MatchFlow.StopSwitching();
-        if (gm != null)
+        if (gm != null) gm.m_GameData.GamePlayFirst = false;
+        SecurityPlayerPrefs.SetBool(GameData.Keys.GamePlayFirst, false);
+        if (gm != null && gm.newstageclear)
         {
-            if (gm.newstageclear) list.StageClearExit = true;
-            gm.playquitchk = true;
+            list.playExitchk = true;
+            list.StageClearExit = true;
         }
-        list.nextplaychk = false;
-        list.playExitchk = true;
+        else
+        {
+            if (gm != null) gm.playquitchk = true;
+            list.nextplaychk = false;
+        }
         var pm = Popup_Manager.INSTANCE;
         if (pm.addisplaychk()) pm.adddisplaysetting();
         Object.Get<Parent_Pop>()?.MoveToBottom();
+        MatchFlow.ReportFail();
+        MatchFlow.StopSwitching();
     }
 
-    public override void BackButtonClick() => ResumeClick();
+    /// <summary>Back to the game (also the back key).</summary>
+    public void resumeClick()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.resumechk = true;
+        Object.Get<Parent_Pop>()?.ComeBackGame();
+    }
+
+    public override void BackButtonClick() => resumeClick();
+
+    /// <summary>
+    /// Hidden over the board: the banner comes back for a player who sees adverts. Elsewhere (the garage panels carry
+    /// this component) the screen keeps its own banner rule.
+    /// </summary>
+    protected override void Disabled()
+    {
+        if (GameManager.Instance?.GetGameState() != GAMESTATE.ThreeMatch) return;
+        if (!(GameData.Current?.AdsFreeChk ?? false)) AdManager.ShowBanner(true);
+    }
 }

@@ -57,7 +57,7 @@ public static class OptionPopupViews
         return pop;
     }
 
-    private static SpriteView Icon(ClickRelay button, string sprite)
+    internal static SpriteView Icon(ClickRelay button, string sprite)
     {
         var icon = UiKit.Image(button.Object, "Icon", sprite, new Vector2(56, 56), -0.5f);
         icon.Transform.LocalPosition = new Vector3(0, 0, -0.5f);

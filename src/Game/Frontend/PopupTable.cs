@@ -125,13 +125,13 @@ public static class PopupTable
         Screen(PopupIndex.SpecialItemPop,            P,    Pop,        SpecialItemPop.Create),
         Screen(PopupIndex.SpecialItemPop2,           P,    Pop,        SpecialItemPop2.Create),
         Screen(PopupIndex.SpecialPackageShop,        P,    Pop,        SpecialPackageShop.Create),
+        Screen(PopupIndex.Rate,                      C,    Pop,        Rate.Create) with { AfterClose = RateClosed },
+        Screen(PopupIndex.Game_Center,               P,    Pop,        Game_Center.Create),
+        Screen(PopupIndex.SharePop,                  P,    Pop,        SharePop.Create),
         //     id                                    kind  sound       title (text index)
         Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
         Notice(PopupIndex.Unused3,                   C,    null,       190),
-        Notice(PopupIndex.Rate,                      C,    Pop,        7) with { AfterClose = RateClosed },
-        Notice(PopupIndex.Game_Center,               P,    Pop,        FlowTexts.GameCenter),
         Notice(PopupIndex.Unused23,                  C,    null,       190),
-        Notice(PopupIndex.SharePop,                  P,    Pop,        FlowTexts.Share),
         Notice(PopupIndex.Unused41,                  Same, null,       190),
         Notice(PopupIndex.Unused42,                  Same, null,       190),
     };

@@ -154,8 +154,14 @@ public static class Native_Brige
     /// <summary>Opens the maker's store page.</summary>
     public static void CallMoreGame() => App.OpenLink(MoreGameLink);
 
+    /// <summary>The game's own page of the app store, built from the package identifier (a setting).</summary>
+    public static string StoreListingLink = "https://play.google.com/store/apps/details?id=" + App.PackageId;
+
     /// <summary>The tracking permission of the other mobile platform: none here.</summary>
     public static eIDFA Get_IDFA() => eIDFA.none;
+
+    /// <summary>Asks for the tracking permission of the other mobile platform: nothing to ask here.</summary>
+    public static void Request_IDFA() { }
 
     private static string Guard(string name, Func<string> call)
     {

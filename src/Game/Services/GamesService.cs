@@ -179,6 +179,7 @@ public static class GPGS_Manager
                 var d = gm?.m_GameData ?? GameData.Current;
                 if (d != null) d.LoginChk = true;
                 SecurityPlayerPrefs.SetBool(GameData.Keys.LoginChk, true);
+                if (m_Achivementloginchk || m_LeadBoardloginchk) Game_Center.RefreshOpen();
                 if (m_Achivementloginchk) ShowAchievementsUI();
                 else if (m_LeadBoardloginchk) ShowLeaderboardUI();
                 if (m_SaveGameChk != SaveGameType.None) OpenSavedGame(SavedGameName, m_SaveGameChk, true, LoadingType.Circle);
@@ -295,26 +296,38 @@ public static class GPGS_Manager
     }
 }
 
-/// <summary>Where a share request goes: the desktop has no send intent, so the request is recorded.</summary>
+/// <summary>Where a share request goes; it answers on a later frame whether the share went out.</summary>
 public interface IShareTarget
 {
-    void Share(ShareImageIntent intent);
+    void Share(ShareImageIntent intent, Action<bool> done);
 }
 
 /// <summary>The share request built for a screenshot.</summary>
 public sealed record ShareImageIntent(string Action, string Type, string Title, string Text, string Subject, string? Stream);
 
-/// <summary>Records share requests (tests, headless runs).</summary>
+/// <summary>Records share requests (tests, headless runs); <see cref="Refuse"/> makes every share fail.</summary>
 public sealed class LocalShareTarget : IShareTarget
 {
     public List<ShareImageIntent> Requests { get; } = new();
-    public void Share(ShareImageIntent intent) => Requests.Add(intent);
+    public bool Refuse { get; set; }
+
+    public void Share(ShareImageIntent intent, Action<bool> done)
+    {
+        Requests.Add(intent);
+        var ok = !Refuse;
+        MainThread.Post(() => done(ok));
+    }
 }
 
-/// <summary>The desktop share: logs the request (the picture stays in the data folder for the player to send).</summary>
+/// <summary>The desktop share: logs the request (the picture stays in the data folder for the player to send); it went out when the picture was written.</summary>
 public sealed class DesktopShareTarget : IShareTarget
 {
-    public void Share(ShareImageIntent intent) => Log.Info("Share request: " + intent.Type + " " + intent.Stream);
+    public void Share(ShareImageIntent intent, Action<bool> done)
+    {
+        Log.Info("Share request: " + intent.Type + " " + intent.Stream);
+        var ok = intent.Stream != null;
+        MainThread.Post(() => done(ok));
+    }
 }
 
 /// <summary>Screenshot share: writes the frame as "ShareImg.png" in the data folder at the end of the frame, then builds the share request.</summary>
@@ -323,8 +336,11 @@ public sealed class ShareScreenShot : Singleton<ShareScreenShot>
     public const string FileName = "ShareImg.png";
     public string shareSubject = "", shareMessage = "", shareTitle = "";
 
-    /// <summary>Captures the frame at its end into <see cref="FileName"/> and then shares it.</summary>
-    public void ShareImg()
+    /// <summary>
+    /// Captures the frame at its end into <see cref="FileName"/> and then shares it; <paramref name="done"/> hears,
+    /// on a later frame, whether the share went out.
+    /// </summary>
+    public void ShareImg(Action<bool>? done = null)
     {
         shareSubject = "Orbel Tidewake";
         shareMessage = "Easy and fun orbel puzzle game";
@@ -333,9 +349,30 @@ public sealed class ShareScreenShot : Singleton<ShareScreenShot>
         Run(CO_CaptureScreenshot(path, 0, () =>
         {
             var stream = File.Exists(path) ? "content://" + App.PackageId + ".share.fileprovider/" + FileName : null;
-            GameServices.Share.Share(new ShareImageIntent("ACTION_SEND", "image/png", shareTitle, shareMessage, shareSubject, stream));
+            var intent = new ShareImageIntent("ACTION_SEND", "image/png", shareTitle, shareMessage, shareSubject, stream);
+            try { GameServices.Share.Share(intent, ok => done?.Invoke(ok)); }
+            catch (Exception e)
+            {
+                Log.Error("Share failed: " + e.Message);
+                done?.Invoke(false);
+            }
         }));
     }
+
+    /// <summary>Shares the screen and, only once the share went out, marks the record "shared" (saved at once) and runs <paramref name="shared"/>.</summary>
+    public void ShareAndMarkShared(Action? shared = null) => ShareImg(ok =>
+    {
+        if (!ok)
+        {
+            Log.Info("Share did not go out: not marked shared");
+            return;
+        }
+        var d = GameServices.Hub?.m_GameData ?? GameData.Current;
+        if (d != null) d.sharechk = true;
+        SecurityPlayerPrefs.SetBool(GameData.Keys.sharechk, true);
+        SecurityPlayerPrefs.Save();
+        shared?.Invoke();
+    });
 
     public System.Collections.IEnumerator CO_CaptureScreenshot(string _path, int _time, Action _Callback)
     {
