@@ -69,7 +69,8 @@ public class MapWindowTests(ITestOutputHelper output)
                 for (var id = 0; id < PopupIndex.Count; id++) Assert.Contains(Gallery.FileOf(id), files);
                 foreach (var s in new[] { GAMESTATE.Main, GAMESTATE.WorldMap, GAMESTATE.CarPort, GAMESTATE.ThreeMatch })
                     Assert.Contains(Gallery.FileOf(s), files);
-                var notice = Read(folder, Gallery.FileOf(PopupIndex.NoticePop));
+                // an id with no screen of its own shows the plain notice
+                var notice = Read(folder, Gallery.FileOf(PopupIndex.Unused3));
                 foreach (var file in new[] { Gallery.FileOf(PopupIndex.SpecialMissionPop), Gallery.FileOf(PopupIndex.MissionRewardPop),
                              Gallery.FileOf(PopupIndex.StarRewardPanel), Gallery.FileOf(GAMESTATE.WorldMap) })
                 {
