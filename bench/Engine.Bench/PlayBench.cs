@@ -13,7 +13,7 @@ namespace Threematch.Engine.Bench;
 /// </summary>
 public static class PlayBench
 {
-    public static int Run(int stage, int stages, int seed, bool settle = false, bool jitNames = false)
+    public static int Run(int stage, int stages, int seed, bool settle = false, bool jitNames = false, bool allocNames = false, bool lists = true)
     {
         if (stage < GameLaunchOptions.FirstStage || stage > GameLaunchOptions.LastStage || stages < 1 || seed < 0)
         {
@@ -38,6 +38,7 @@ public static class PlayBench
             var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
             using var jitListener = jitNames ? new JitListener() : null;
+            using var allocListener = allocNames ? new AllocListener() : null;
             // Methods compiled on the main thread (code met for the first time, run-time made methods): the frame's share.
             var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             // As in the window with the player's pointer resting over the board: the device reports the pointer
@@ -46,13 +47,14 @@ public static class PlayBench
             var resting = new InputState { PointerInside = true, PointerPosition = new System.Numerics.Vector2(270, 480) };
             RunStats.FrameRecorded = (ms, bytes, play) =>
             {
-                RenderSystem.SubmitHeadless = true;
-                InputDevice.Submit(resting);
+                RenderSystem.SubmitHeadless = lists;
+                if (lists) InputDevice.Submit(resting);
                 // A collection of any generation counts in generation 0 too: it marks the frames that paid for one.
                 var now = GC.CollectionCount(0);
                 var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 frames.Add((ms, bytes, play, now != collections, (int)(jitted - compiled)));
                 jitListener?.EndFrame(frames.Count - 1, jitted != compiled);
+                allocListener?.EndFrame(play);
                 compiled = jitted;
                 ends.Add(Stopwatch.GetTimestamp());
                 if (play)
@@ -97,7 +99,9 @@ public static class PlayBench
             Console.WriteLine(string.Create(inv, $"frame ms per play frame (update, input and list building): mean {frameMs.GetProperty("mean").GetDouble():F4}, p99 {frameMs.GetProperty("p99").GetDouble():F4}, max {frameMs.GetProperty("max").GetDouble():F4}"));
             Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
             PrintWarm(frames, ends, inv);
-            jitListener?.Print(frames.FindIndex(f => f.Play) is var p0 and >= 0 ? frames.FindIndex(p0, f => !f.Play) : 0);
+            allocListener?.Print();
+            var firstPlay = frames.FindIndex(f => f.Play);
+            jitListener?.Print(firstPlay >= 0 ? frames.FindIndex(firstPlay, f => !f.Play) : 0, firstPlay);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -122,7 +126,7 @@ public static class PlayBench
             stages.Add((first, i));
         }
         if (stages.Count > 0)
-            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[stages[0].First].Ms:F2} ms; slowest frame of the first stage: {frames.Skip(stages[0].First).Take(stages[0].Last - stages[0].First + 1).Max(f => f.Ms):F2} ms"));
+            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[stages[0].First].Ms:F2} ms ({frames[stages[0].First].Jit} methods compiled on the main thread); slowest frame of the first stage: {frames.Skip(stages[0].First).Take(stages[0].Last - stages[0].First + 1).Max(f => f.Ms):F2} ms"));
         if (stages.Count < 2)
         {
             Console.WriteLine("warm figures: play two stages or more (--stages 2) to see them");
@@ -205,6 +209,68 @@ public static class PlayBench
         Console.WriteLine(string.Create(inv, $"bytes per play frame over {stages.Count} stages: all {(double)all / allFrames:F1}; without first and last frames {(double)steady / Math.Max(1, steadyFrames):F1}; per stage: first frame {starts / stages.Count}, last frame {ends / stages.Count}"));
     }
 
+    // With --alloc-names: the runtime's allocation samples (one per about 100 KB allocated on a thread) that fell in
+    // steady play frames (a play frame between two play frames), by type: what steady play still allocates.
+    private sealed class AllocListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime At, string Name)> _events = new();
+        private readonly List<(DateTime From, DateTime To, bool Play)> _frames = new();
+        private DateTime _frameStart = DateTime.UtcNow;
+        // The frames' own thread (the system's number for it, as the events carry it), where one can be read.
+        private readonly long _mainThread = MainThreadId();
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int GetTid();
+
+        private static long MainThreadId()
+        {
+            try { return OperatingSystem.IsLinux() ? GetTid() : 0; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+        }
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null || e.PayloadNames == null) return;
+            if (_mainThread != 0 && e.OSThreadId != _mainThread) return;
+            var i = e.PayloadNames.IndexOf("TypeName");
+            lock (_events) _events.Add((e.TimeStamp.ToUniversalTime(), i >= 0 ? e.Payload[i]?.ToString() ?? "" : "?"));
+        }
+
+        public void EndFrame(bool play)
+        {
+            var now = DateTime.UtcNow;
+            _frames.Add((_frameStart, now, play));
+            _frameStart = now;
+        }
+
+        public void Print()
+        {
+            Thread.Sleep(2000);   // the runtime's events arrive late
+            var counts = new Dictionary<string, int>();
+            lock (_events)
+            {
+                var sorted = _events.OrderBy(x => x.At).ToList();
+                var j = 0;
+                for (var f = 1; f + 1 < _frames.Count; f++)
+                {
+                    var (from, to, play) = _frames[f];
+                    while (j < sorted.Count && sorted[j].At < from) j++;
+                    var steady = play && _frames[f - 1].Play && _frames[f + 1].Play;
+                    for (; j < sorted.Count && sorted[j].At <= to; j++)
+                        if (steady) counts[sorted[j].Name] = counts.GetValueOrDefault(sorted[j].Name) + 1;
+                }
+            }
+            Console.WriteLine($"allocation samples in steady play frames: {counts.Values.Sum()}");
+            foreach (var (name, n) in counts.OrderByDescending(kv => kv.Value).Take(40)) Console.WriteLine($"  {n,6}  {name}");
+        }
+    }
+
     // With --jit-names: the methods whose compilation started in a frame that compiled on the main thread (events of
     // other threads in the same frame come along; the runtime hands its events over on a thread of its own).
     private sealed class JitListener : System.Diagnostics.Tracing.EventListener
@@ -233,13 +299,14 @@ public static class PlayBench
             _frameStart = now;
         }
 
-        public void Print(int warmFrom)
+        // The frames after the first stage, and the first stage's first play frame (code met for the first time).
+        public void Print(int warmFrom, int firstPlay)
         {
             Thread.Sleep(2000);   // the runtime's events arrive late
             lock (_events)
                 foreach (var (frame, from, to) in _frames)
                 {
-                    if (frame < warmFrom) continue;
+                    if (frame < warmFrom && frame != firstPlay) continue;
                     var names = _events.Where(x => x.At >= from && x.At <= to).Select(x => x.Name).Distinct();
                     Console.WriteLine($"  frame {frame}: " + string.Join(", ", names));
                 }

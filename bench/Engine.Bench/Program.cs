@@ -14,7 +14,7 @@ namespace Threematch.Engine.Bench;
 /// --effects is the effects case: 300 live particles and 20 lightning beams (--particles 300 --beams 20).
 /// --draw-lists 0 measures the headless default, where no draw list is built unless asked for.
 /// With --mail [N] it works off one mail-list answer of N mails (default 5,000) instead (<see cref="MailBench"/>).
-/// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle] [--jit-names].
+/// With --play it benchmarks the game instead (<see cref="PlayBench"/>): --play [--stage N] [--stages K] [--seed S] [--settle] [--jit-names] [--alloc-names] [--lists 0|1].
 /// --bare-window N opens a bare Raylib window of the game's size for N frames and prints its peak memory (under a display).
 /// --window measures the game's window against that bare window in one run (<see cref="WindowBench"/>).
 /// --published runs either in a precompiled copy published as ./run.sh publishes the game (<see cref="Published"/>).
@@ -27,7 +27,7 @@ public static class Program
         if (args.Contains("--window")) return WindowBench.Run(args);
         if (args.Contains("--bare-window")) return BareWindowRun(Arg(args, "--bare-window", 300));
         if (args.Contains("--mail")) return MailBench.Run(Arg(args, "--mail", 5000));
-        if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"), args.Contains("--jit-names"));
+        if (args.Contains("--play")) return PlayBench.Run(Arg(args, "--stage", 1), Arg(args, "--stages", 1), Arg(args, "--seed", 1), args.Contains("--settle"), args.Contains("--jit-names"), args.Contains("--alloc-names"), Arg(args, "--lists", 1) != 0);
         var frames = Arg(args, "--frames", 600);
         var warmup = Arg(args, "--warmup", 120);
         var sprites = Arg(args, "--sprites", 2000);

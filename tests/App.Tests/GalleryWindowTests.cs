@@ -50,11 +50,11 @@ public class GalleryWindowTests(ITestOutputHelper output)
     /// <summary>A popup id that still shows the plain notice, to compare with.</summary>
     private const int PlainNotice = PopupIndex.Unused3;
 
-    /// <summary>Popups that have a screen of their own (options, help, rating, games service, quit, pause, language, share).</summary>
+    /// <summary>Popups that have a screen of their own (options, help, rating, games service, quit, pause, language, share, shop).</summary>
     private static readonly int[] OwnScreens =
     {
         PopupIndex.OptionPop, PopupIndex.GameinfoPop, PopupIndex.Rate, PopupIndex.Game_Center, PopupIndex.GameQuitPop,
-        PopupIndex.PausePop, PopupIndex.LanguagePop, PopupIndex.SharePop,
+        PopupIndex.PausePop, PopupIndex.LanguagePop, PopupIndex.SharePop, PopupIndex.ShopPop,
     };
 
     /// <summary>The share of pixels whose colour differs between two pictures of the same size.</summary>

@@ -39,6 +39,33 @@ public class PrefStoreBackgroundTests
         Assert.False(File.Exists(dir.File("prefs.json")));
     }
 
+    // A copy handed over while an older one still waits takes its place: the older copy's caller is told too, once
+    // the newer copy (which holds its changes) is written; a call handed over twice is made once.
+    [Fact]
+    public void ACopyThatTakesAWaitingOnesPlaceTellsBothCallers()
+    {
+        using var dir = new TempFolder();
+        using var host = Host(dir);
+        var told = new List<string>();
+        Action<string, bool> shared = (_, _) => { lock (told) told.Add("shared"); };
+        using (var held = new HeldWriter())
+        {
+            PrefStore.Set("k", "1");
+            PrefStore.FlushInBackground((_, _) => { lock (told) told.Add("first"); });
+            Assert.True(held.InWrite.Wait(TimeSpan.FromSeconds(10)));
+            PrefStore.Set("k", "2");
+            PrefStore.FlushInBackground((_, _) => { lock (told) told.Add("second"); });
+            PrefStore.Set("k", "3");
+            PrefStore.FlushInBackground(shared);
+            PrefStore.Set("k", "4");
+            PrefStore.FlushInBackground(shared);
+            held.Release.Set();
+            PrefStore.WaitForWrites();
+        }
+        Assert.Equal(new[] { "first", "second", "shared" }, told);
+        Assert.Equal("4", OnDisk(dir)["k"]);
+    }
+
     // The writer is held inside its first write while newer copies are handed over and a flush asks for the file:
     // the flush waits, the newest values land, and no older copy is written after them.
     [Fact]
@@ -46,21 +73,12 @@ public class PrefStoreBackgroundTests
     {
         using var dir = new TempFolder();
         using var host = Host(dir);
-        using var inWrite = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        var renames = 0;
-        Files.BeforeAtomicRename = tmp =>
-        {
-            if (!tmp.EndsWith("prefs.json.tmp", StringComparison.Ordinal)) return;
-            if (Interlocked.Increment(ref renames) != 1) return;
-            inWrite.Set();
-            release.Wait(TimeSpan.FromSeconds(10));
-        };
-        try
+        var held = new HeldWriter();
+        using (held)
         {
             PrefStore.Set("k", "1");
             PrefStore.FlushInBackground();
-            Assert.True(inWrite.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(held.InWrite.Wait(TimeSpan.FromSeconds(10)));
             for (var v = 2; v <= 5; v++)
             {
                 PrefStore.Set("k", v.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -70,13 +88,8 @@ public class PrefStoreBackgroundTests
             using var flushed = new ManualResetEventSlim();
             new Thread(() => { PrefStore.Flush(); flushed.Set(); }).Start();
             Assert.False(flushed.Wait(200));   // held behind the write in flight
-            release.Set();
+            held.Release.Set();
             Assert.True(flushed.Wait(TimeSpan.FromSeconds(10)));
-        }
-        finally
-        {
-            release.Set();
-            Files.BeforeAtomicRename = null;
         }
         PrefStore.WaitForWrites();
         var disk = OnDisk(dir);
@@ -84,7 +97,7 @@ public class PrefStoreBackgroundTests
         Assert.Equal("sync", disk["last"]);
         Assert.False(PrefStore.IsDirty);
         // The first copy, then only the newest waiting one (2 to 4 were folded into it), then the flush.
-        Assert.True(renames <= 3, $"{renames} writes");
+        Assert.True(held.Renames <= 3, $"{held.Renames} writes");
     }
 
     [Fact]
@@ -121,5 +134,29 @@ public class PrefStoreBackgroundTests
         PrefStore.Flush();
         Assert.False(PrefStore.IsDirty);
         Assert.Equal("7", OnDisk(dir)["gold"]);
+    }
+
+    // Holds the writer thread inside its first write of the store file until Release is set; counts the writes.
+    private sealed class HeldWriter : IDisposable
+    {
+        public readonly ManualResetEventSlim InWrite = new();
+        public readonly ManualResetEventSlim Release = new();
+        private int _renames;
+
+        public int Renames => Volatile.Read(ref _renames);
+
+        public HeldWriter() => Files.BeforeAtomicRename = tmp =>
+        {
+            if (!tmp.EndsWith("prefs.json.tmp", StringComparison.Ordinal)) return;
+            if (Interlocked.Increment(ref _renames) != 1) return;
+            InWrite.Set();
+            Release.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        public void Dispose()
+        {
+            Release.Set();
+            Files.BeforeAtomicRename = null;
+        }
     }
 }

@@ -67,10 +67,16 @@ public class BoardAreaTests
     [InlineData(0, 0, 1, false, 4)]
     [InlineData(4, 4, 2, true, 16)]
     [InlineData(4, 4, 1, false, 9)]
+    [InlineData(8, 3, 2, false, 15)]
+    [InlineData(1, 8, 2, true, 6)]
     public void AreasAroundACell(int x, int y, int range, bool ring, int count)
     {
         using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()), play: false);
         Assert.Equal(count, f.Cell(x, y).GetBoardAround(range, ring).Count);
+        // The walk without a list gives the same cells in the same order.
+        var walked = new List<Board>();
+        foreach (var c in f.Cell(x, y).BoardAround(range, ring)) walked.Add(c);
+        Assert.Equal(f.Cell(x, y).GetBoardAround(range, ring), walked);
     }
 
     [Fact]

@@ -175,6 +175,49 @@ public sealed class WalletTests : IDisposable
         Assert.False(d.Wallet.Buy(Catalogue.Of(ProductKind.gold_1)!));
         Assert.Equal(1, _flushes);
     }
+
+    // The result's star gold: the record has it at once, the HUD hears of it only once the file holds it.
+    [Fact]
+    public void AGrantWrittenOffTheFrameIsToldOnlyOnceTheFileHoldsIt()
+    {
+        using var host = Host();
+        var d = Record(50);
+        SecurityPlayerPrefs.Save();
+        Action? saved = null;
+        var flushSoon = Wallet.FlushSoon;
+        Wallet.FlushSoon = after => saved = after;
+        try
+        {
+            Assert.True(d.Wallet.GrantSoon(30, "stars"));
+            Assert.False(d.Wallet.GrantSoon(-5, "stars"));
+        }
+        finally { Wallet.FlushSoon = flushSoon; }
+        Assert.Equal(80, d.MyGold);
+        Assert.Equal(80, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+        Assert.Empty(_changes);
+        Assert.Equal(0, _flushes);
+        Assert.NotNull(saved);
+        saved!();
+        Assert.Empty(_changes);   // told on the main thread, in the next frame
+        host.Step(1);
+        var change = Assert.Single(_changes);
+        Assert.Equal((50, 80, "stars"), (change.Before, change.After, change.Source));
+    }
+
+    [Fact]
+    public void AGrantWrittenOffTheFrameReachesTheFileAndIsTold()
+    {
+        using (var host = Host())
+        {
+            var d = Record(10);
+            Assert.True(d.Wallet.GrantSoon(5, "stars"));
+            PrefStore.WaitForWrites();
+            Assert.False(PrefStore.IsDirty);
+            host.Step(1);
+            Assert.Equal(15, Assert.Single(_changes).After);
+        }
+        using (Host()) Assert.Equal(15, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+    }
 }
 
 /// <summary>The wallet as the player meets it: buying in a stage, gold on the map, mail gold.</summary>
@@ -268,4 +311,5 @@ public sealed class AdvertRoleTests : IDisposable
         Assert.Null(GameServices.Store.LocalePrice("gold.2000"));
         Assert.False(GameServices.Store.Purchase("gold.2000"));
     }
+
 }

@@ -268,8 +268,13 @@ public static class PrefStore
         var snapshot = TakeSnapshot(written);
         lock (WriterGate)
         {
-            // The copy still waiting is older: this one holds its changes too.
-            if (_waiting != null) FreeSnapshots.Push(_waiting);
+            // The copy still waiting is older: this one holds its changes too, and is told for it when written.
+            if (_waiting != null)
+            {
+                snapshot.Written = Both(_waiting.Written, snapshot.Written);
+                _waiting.Written = null;
+                FreeSnapshots.Push(_waiting);
+            }
             _waiting = snapshot;
             if (_writerRunning) return;
             _writerRunning = true;
@@ -282,6 +287,14 @@ public static class PrefStore
             _writer = new Thread(WriterLoop) { IsBackground = false, Name = "prefs writer" };
         }
         _writer.Start();
+    }
+
+    // One call for a copy that stands for an older one too; the same call is made once.
+    private static Action<string, bool>? Both(Action<string, bool>? older, Action<string, bool>? newer)
+    {
+        if (older == null) return newer;
+        if (newer == null || Array.IndexOf(older.GetInvocationList(), newer) >= 0) return older;
+        return older + newer;
     }
 
     /// <summary>Blocks until the writer thread has written every copy handed to it (and run their callbacks).</summary>

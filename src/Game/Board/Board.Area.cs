@@ -19,16 +19,47 @@ public partial class Board
     private List<Board> Square(int dx0, int dx1, int dy0, int dy1, bool onlyboundary)
     {
         var l = new List<Board>();
-        var mm = Mgr;
-        if (mm == null) return l;
-        for (var dy = dy0; dy <= dy1; dy++)
-            for (var dx = dx0; dx <= dx1; dx++)
-            {
-                if (onlyboundary && dy != dy0 && dy != dy1 && dx != dx0 && dx != dx1) continue;
-                var b = mm.GetBoard(X + dx, Y + dy);
-                if (b != null) l.Add(b);
-            }
+        foreach (var b in new SquareCells(this, dx0, dx1, dy0, dy1, onlyboundary)) l.Add(b);
         return l;
+    }
+
+    /// <summary>The cells of <see cref="GetBoardAround"/> in the same order, walked without a list (a value, so a foreach allocates nothing).</summary>
+    public SquareCells BoardAround(int range, bool onlyboundary) => new(this, -range, range, -range, range, onlyboundary);
+
+    /// <summary>The on-field cells of a square of offsets around a cell, row by row from the top, each row left to right.</summary>
+    public struct SquareCells
+    {
+        private readonly MatchManager? _mm;
+        private readonly int _x, _y, _dx0, _dx1, _dy0, _dy1;
+        private readonly bool _ring;
+        private int _dx, _dy;
+
+        public SquareCells(Board centre, int dx0, int dx1, int dy0, int dy1, bool onlyboundary)
+        {
+            _mm = Mgr;
+            (_x, _y, _dx0, _dx1, _dy0, _dy1, _ring) = (centre.X, centre.Y, dx0, dx1, dy0, dy1, onlyboundary);
+            (_dx, _dy) = (dx0 - 1, dy0);
+            Current = null!;
+        }
+
+        public Board Current { get; private set; }
+
+        public readonly SquareCells GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (_mm == null) return false;
+            for (; _dy <= _dy1; _dy++, _dx = _dx0 - 1)
+                while (++_dx <= _dx1)
+                {
+                    if (_ring && _dy != _dy0 && _dy != _dy1 && _dx != _dx0 && _dx != _dx1) continue;
+                    var b = _mm.GetBoard(_x + _dx, _y + _dy);
+                    if (b == null) continue;
+                    Current = b;
+                    return true;
+                }
+            return false;
+        }
     }
 
     /// <summary>This cell, then each next neighbour in <paramref name="dir"/> to the field edge; at most <paramref name="rimit"/> cells when positive.</summary>

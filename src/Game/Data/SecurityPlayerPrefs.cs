@@ -232,14 +232,38 @@ public static class SecurityPlayerPrefs
     /// now and the frame goes on. The next <see cref="Save"/>, the flush at quit and a reopening of the store wait
     /// for it; a failed write keeps the changes for the next flush.
     /// </summary>
-    public static void SaveSoon()
+    public static void SaveSoon() => SaveSoon(null);
+
+    /// <summary>
+    /// <see cref="SaveSoon()"/>, then <paramref name="saved"/> once the file holds the changes (or the write failed
+    /// and was logged, as <see cref="Save"/> would go on): on the writer thread after a write, at once when there was
+    /// nothing to write.
+    /// </summary>
+    public static void SaveSoon(Action? saved)
     {
         EnsureOpen();
-        if (!_dirty && !PrefStore.IsDirty) return;
+        if (!_dirty && !PrefStore.IsDirty)
+        {
+            saved?.Invoke();
+            return;
+        }
         _ = Material;   // derived here, not raced for by the writer thread
         _dirty = false;
-        if (PrefStore.IsDirty) PrefStore.FlushInBackground(AfterBackgroundWrite);
-        else if (PrefStore.FilePath is { } path) RefreshCopy(path);
+        if (PrefStore.IsDirty)
+        {
+            // A store with no file (none opened) writes nothing and calls nothing back: the caller is told at once.
+            if (PrefStore.FilePath != null)
+            {
+                PrefStore.FlushInBackground(saved == null ? AfterBackgroundWrite : (path, written) =>
+                {
+                    AfterBackgroundWrite(path, written);
+                    saved();
+                });
+                return;
+            }
+        }
+        else if (PrefStore.FilePath is { } file) RefreshCopy(file);
+        saved?.Invoke();
     }
 
     // Reads the store file back and, when it reads whole, makes it the copy of the last good file. Runs on the main

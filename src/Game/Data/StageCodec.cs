@@ -126,17 +126,21 @@ public static class StageCodec
     private static readonly string[] Tabs = Enumerable.Range(0, 8).Select(n => new string('\t', n)).ToArray();
     private static readonly Dictionary<Type, (string[] Names, Dictionary<char, string[]> Codes, string[] Escaped)> PassTables = new();
 
-    // The quoted and escaped names of an enumeration and its codes per letter, made once.
+    // The quoted and escaped names of an enumeration and its codes per letter, made once (stage texts are read on
+    // more than one thread: the read-ahead, the boot's warm-up).
     private static (string[] Names, Dictionary<char, string[]> Codes, string[] Escaped) PassTable(Type enumType)
     {
-        if (PassTables.TryGetValue(enumType, out var t)) return t;
-        var order = CodeOrder(enumType);
-        var codes = new Dictionary<char, string[]>();
-        foreach (var letter in CodeLetters)
-            codes[letter] = Enumerable.Range(0, order.Length).Select(k => "\"" + k + letter + "\"").ToArray();
-        t = (order.Select(n => "\"" + n + "\"").ToArray(), codes, order.Select(n => "\\\"" + n + "\\\"").ToArray());
-        PassTables[enumType] = t;
-        return t;
+        lock (PassTables)
+        {
+            if (PassTables.TryGetValue(enumType, out var t)) return t;
+            var order = CodeOrder(enumType);
+            var codes = new Dictionary<char, string[]>();
+            foreach (var letter in CodeLetters)
+                codes[letter] = Enumerable.Range(0, order.Length).Select(k => "\"" + k + letter + "\"").ToArray();
+            t = (order.Select(n => "\"" + n + "\"").ToArray(), codes, order.Select(n => "\\\"" + n + "\\\"").ToArray());
+            PassTables[enumType] = t;
+            return t;
+        }
     }
 
     /// <summary>

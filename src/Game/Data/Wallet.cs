@@ -27,6 +27,9 @@ public sealed class Wallet
     /// <summary>The store flush a change ends with (a test counts it).</summary>
     internal static Action Flush = SecurityPlayerPrefs.Save;
 
+    /// <summary>The flush of <see cref="GrantSoon"/>: hands the write to the store's writer thread and calls back once it is done.</summary>
+    internal static Action<Action> FlushSoon = SecurityPlayerPrefs.SaveSoon;
+
     private static int _batchDepth;
     private static bool _batchDirty;
 
@@ -68,6 +71,19 @@ public sealed class Wallet
     {
         if (!Valid(gold, source)) return false;
         Commit(source, gold: gold, holdFlush: !flush);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Grant(int, string, bool)"/> whose flush is written off the main thread (the write and its sync to
+    /// the device take longer than a frame has): the record's gold changes now, and <see cref="Changed"/> is raised
+    /// on the main thread once the store file holds it, so the grant is still saved before it is shown. Inside a
+    /// <see cref="Batch"/> it is a plain grant.
+    /// </summary>
+    public bool GrantSoon(int gold, string source)
+    {
+        if (!Valid(gold, source)) return false;
+        Commit(source, gold: gold, soon: true);
         return true;
     }
 
@@ -157,7 +173,7 @@ public sealed class Wallet
         return max;
     }
 
-    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false, bool flush = false, bool holdFlush = false)
+    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false, bool flush = false, bool holdFlush = false, bool soon = false)
     {
         var changes = new List<WalletChange>(4);
         if (gold != 0)
@@ -180,6 +196,11 @@ public sealed class Wallet
             changes.Add(new WalletChange(_d, i, before, after, source));
         }
         if (changes.Count == 0 && !forceItems && !flush) return;
+        if (soon && _batchDepth == 0)
+        {
+            FlushSoon(() => MainThread.Post(() => { foreach (var c in changes) Changed?.Invoke(c); }));
+            return;
+        }
         if (_batchDepth > 0) _batchDirty = true;
         else if (!holdFlush) Flush();
         foreach (var c in changes) Changed?.Invoke(c);

@@ -14,15 +14,41 @@ public static class PlayCodeWarmUp
 {
     private static Task? _task;
 
-    /// <summary>Starts the worker once per process; later calls return the same task.</summary>
-    public static Task Start() => _task ??= Task.Run(Run);
+    /// <summary>Starts the workers once per process; later calls return the same task (done when all are).</summary>
+    public static Task Start() => _task ??= Task.WhenAll(
+        // Three workers side by side, so that a short boot (a headless run) has them done before the first stage.
+        Task.Run(() => Guarded("the stage reader", StageReader)),
+        Task.Run(() =>
+        {
+            Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
+            CodeWarmUp.PrepareEngineMethods();
+        }),
+        Task.Run(() => Guarded("the library code", Generics)));
 
-    private static void Run()
+    private static void Guarded(string what, Action work)
     {
-        Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
-        CodeWarmUp.PrepareEngineMethods();
-        try { Generics(); }
-        catch (Exception e) { Log.Warn($"play code warm-up stopped ({e.GetType().Name}: {e.Message})"); }
+        try { work(); }
+        catch (Exception e) { Log.Warn($"play code warm-up: {what} stopped ({e.GetType().Name}: {e.Message})"); }
+    }
+
+    // The first stage file read of a process builds the JSON reader's whole picture of a stage record (its fields,
+    // the converters of every enumeration and array in it), compiles them and runs the stage rules' checks for the
+    // first time: about 200 ms, waited for by the first stage's start. The first stage's file is read and parsed
+    // here and thrown away (not kept with the records read, so the stage's own load reads it as before); what the
+    // parse would log is held and dropped.
+    private static void StageReader()
+    {
+        var path = StageFile.ResourcePath(GameLaunchOptions.FirstStage);
+        string? text;
+        try { text = Assets.LoadText(path); }
+        catch (Exception) { return; }
+        if (text == null) return;
+        PathJson.WarmUp();
+        Log.Hold(() =>
+        {
+            var stage = StageFile.Parse(text, path);
+            if (stage != null) StageValidation.PathFaults(stage);
+        });
     }
 
     // Each line stands for a use in play found compiled on the main thread after the first stage; the shapes (element
@@ -69,6 +95,14 @@ public static class PlayCodeWarmUp
         Action both = () => { };
         both += () => { };
         both();
+        // Delegates of more than one target are called through a stub made per signature at its first call: the
+        // store writer's callbacks and the wallet's listeners.
+        Action<string, bool> written = (_, _) => { };
+        written += (_, _) => { };
+        written("", true);
+        Action<WalletChange> heard = _ => { };
+        heard += _ => { };
+        heard(default);
         // A sorted dictionary rotates its tree in several ways as keys come in and go: enough of both to meet each.
         // (The run report's counts are such dictionaries, of names to counts and of groups to those.)
         Churn("");
@@ -89,6 +123,44 @@ public static class PlayCodeWarmUp
             _ = part.Any(kv => kv.Value == "b");
         }
         foreach (var g in new List<int> { 1, 1, 2 }.GroupBy(v => v).Where(g => g.Count() > 1)) _ = g.Key;
+
+        // Met in the first stage's first frame: the step table, the popup stack, the effect looks, the board
+        // outline's points, the warp checks, the panels grouped by kind, the read-ahead's held log lines.
+        var steps = new Dictionary<StepType, int> { [default] = 0 };
+        _ = steps.TryGetValue(default, out _);
+        var stack = new Stack<int>();
+        for (var i = 0; i < 6; i++) stack.Push(i);
+        _ = stack.Count;
+        _ = EffectLooks.ByTemplate.TryGetValue("", out _);
+        var outline = new List<Point> { new(0, 0), new(1, 1) };
+        foreach (var p in outline) _ = p;
+        IEnumerable<Point> outlineSeq = outline;
+        foreach (var p in outlineSeq) _ = p;
+        _ = new[] { new Point(0, 0) }.Select(p => new Vector3(p.x, p.y, 0)).ToList();
+        var corners = new List<Vector3> { Vector3.One };
+        _ = corners.ToArray();
+        _ = corners[0] + new Vector3(corners.Capacity);
+        var numbered = new List<(int, string)>();
+        for (var i = 0; i < 6; i++) numbered.Add((i, ""));
+        foreach (var n in numbered) _ = n;
+        triples.RemoveAll(t => t.Item1 < 0);
+        _ = triples[0];
+        var ends = new List<int> { 1, 2, 3 };
+        _ = ends.Distinct().Except(new[] { 2 }).ToList();
+        _ = ends.Where(v => v > 1).Min() + ends.Max() + ends.Min();
+        _ = ends.ToHashSet().Count + ends.ToDictionary(v => v, v => "").Count;
+        _ = Enum.IsDefined(typeof(PanelType), 0);
+        _ = Enumerable.Range(0, 3).Select(_ => "").ToList();
+        var kinds = new[] { "a", "b" };
+        foreach (var g in kinds.GroupBy(_ => default(PanelType))) _ = g.Count();
+        _ = kinds.ToLookup(_ => default(PanelType))[default].Any();
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal) { [""] = 1 };
+        _ = counts.TryGetValue("", out _);
+        // A mask cut around holes (sorted sets of edges, rectangles walked as a list), met a few stages in.
+        _ = MaskView.Subtract(new RectF(0, 0, 10, 10), new[] { new RectF(1, 1, 2, 2), new RectF(5, 5, 2, 2), new RectF(3, 6, 1, 1), new RectF(7, 2, 2, 1) });
+        Log.Replay(Array.Empty<Log.HeldLine>());
+        Log.Replay(new List<Log.HeldLine>());
+        _ = Array.Empty<Vector2>().Length + Array.Empty<Vector3>().Length + Array.Empty<DrawVertex>().Length + Array.Empty<DROP_DIR>().Length;
     }
 
     private static void Churn<T>(T value)

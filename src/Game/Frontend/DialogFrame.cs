@@ -89,6 +89,9 @@ public sealed record DialogButton(string Name, string Sprite, int? Caption, Acti
 {
     /// <summary>Caption size; 0 lets the frame choose from the button's height.</summary>
     public float CaptionSize { get; init; }
+
+    /// <summary>The button's height; 0 is the frame's usual one. A row is as high as its highest button.</summary>
+    public float Height { get; init; }
 }
 
 /// <summary>
@@ -205,12 +208,14 @@ public sealed class DialogFrame
         {
             var body = 0f;
             foreach (var (_, cells) in _lines) body += LineHeightOf(cells) + LineGap;
-            var buttons = _buttonRows.Count(r => !r.Over) * (ButtonHeight + ButtonGap);
+            var buttons = _buttonRows.Where(r => !r.Over).Sum(r => RowHeight(r.Buttons) + ButtonGap);
             var h = Top + body + buttons + Bottom;
             if (_lines.Count == 0 && _buttonRows.Count > 0) h += ButtonGap;
             return Math.Clamp(MathF.Max(h, _minHeight), 200, ScreenHeight - 2 * ScreenMargin);
         }
     }
+
+    private static float RowHeight(DialogButton[] buttons) => buttons.Length == 0 ? ButtonHeight : buttons.Max(b => b.Height > 0 ? b.Height : ButtonHeight);
 
     private static float LineHeightOf(DialogCell[] cells)
     {
@@ -249,10 +254,13 @@ public sealed class DialogFrame
         }
         if (_lines.Count == 0) y -= ButtonGap;
 
+        var lastRowH = ButtonHeight;
         foreach (var (name, buttons, over) in _buttonRows)
         {
-            if (over) y += ButtonHeight + ButtonGap;
-            var rowY = y - ButtonHeight / 2;
+            var rowH = RowHeight(buttons);
+            if (over) y += lastRowH + ButtonGap;
+            lastRowH = rowH;
+            var rowY = y - rowH / 2;
             var holder = frame;
             var baseY = rowY;
             if (name != null)
@@ -266,9 +274,9 @@ public sealed class DialogFrame
             for (var i = 0; i < n; i++)
             {
                 var x = (i - (n - 1) / 2f) * (bw + ColumnGap);
-                d.Add(MakeButton(holder, buttons[i], bw, ButtonHeight, x, baseY));
+                d.Add(MakeButton(holder, buttons[i], bw, buttons[i].Height > 0 ? buttons[i].Height : ButtonHeight, x, baseY));
             }
-            y -= ButtonHeight + ButtonGap;
+            y -= rowH + ButtonGap;
         }
 
         if (_close is { } close)

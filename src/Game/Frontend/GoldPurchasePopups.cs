@@ -91,7 +91,12 @@ public class ItemBuyPop : BackClickPop
             SoundManager.Instance.PlayEffect("buy", false, 1f);
             childpop?.MoveToTop();
         }
-        else GoldPrices.OpenShop();
+        else
+        {
+            // the banner would lie over the shop's top
+            if (!gm.m_GameData.AdsFreeChk) AdManager.ShowBanner(false);
+            GoldPrices.OpenShop();
+        }
         UI_ThreeMatch.Get().CashItemUpdate(itemkind);
     }
 

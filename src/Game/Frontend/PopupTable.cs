@@ -128,8 +128,8 @@ public static class PopupTable
         Screen(PopupIndex.Rate,                      C,    Pop,        Rate.Create) with { AfterClose = RateClosed },
         Screen(PopupIndex.Game_Center,               P,    Pop,        Game_Center.Create),
         Screen(PopupIndex.SharePop,                  P,    Pop,        SharePop.Create),
+        Screen(PopupIndex.ShopPop,                   P,    Pop,        ShopPop.Create) with { AfterClose = pm => pm.shoppopchk = false, BuildWeight = 8 },
         //     id                                    kind  sound       title (text index)
-        Notice(PopupIndex.ShopPop,                   P,    Pop,        129) with { AfterClose = pm => pm.shoppopchk = false },
         Notice(PopupIndex.Unused3,                   C,    null,       190),
         Notice(PopupIndex.Unused23,                  C,    null,       190),
         Notice(PopupIndex.Unused41,                  Same, null,       190),

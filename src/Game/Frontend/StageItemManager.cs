@@ -450,6 +450,12 @@ public class StageItemManager : Component, IDragReceiver
         var gm = GameManager.Instance;
         if (gm == null) return;
         if (TotalnowStage >= MaxStage - 1) gm.newstageclear = false;
+        // The locked stage behind a star gate: the gate may be opened with gold while stars are short.
+        if (!gm.newstageclear && gm.m_isTouch && item.m_StageIndex == TotalnowStage + 1 && GateNeed(item.m_StageIndex) != null)
+        {
+            GateWayChk();
+            return;
+        }
         if (gm.newstageclear || item.m_StageIndex > TotalnowStage) return;
         if (!gm.m_isTouch) return;
         SoundManager.Instance.PlayEffect("play_click", false, 1f);
@@ -620,5 +626,28 @@ public class StageItemManager : Component, IDragReceiver
         _ => "",
     };
 
-    public bool GateWayChk() => true;
+    /// <summary>
+    /// The star gate in front of the first locked stage (index <see cref="TotalnowStage"/> + 1): true when there is
+    /// none, or the player's stars reach its need; otherwise <see cref="NeedStar"/> is the need, the gate popup
+    /// opens (its gold opens the gate) and the answer is false.
+    /// </summary>
+    public bool GateWayChk()
+    {
+        var next = TotalnowStage + 1;
+        if (next >= MaxStage) return true;
+        if (GateNeed(next) is not { } need) return true;
+        NeedStar = need;
+        var gm = GameManager.Instance;
+        if (gm == null || gm.m_GameData.MyStar >= need) return true;
+        Popup_Manager.INSTANCE.Open<GateWayPop>(PopupIndex.GateWayPop);
+        return false;
+    }
+
+    /// <summary>The stars the gate on stage index <paramref name="index"/> asks for (the gate table's row of its number); none without a gate.</summary>
+    public static int? GateNeed(int index)
+    {
+        foreach (var g in TableDataManager.Instance.m_GateWay)
+            if (g.stage == index + 1) return g.needstar;
+        return null;
+    }
 }

@@ -351,6 +351,25 @@ public class WorldMapUI : Component
         PlayGoldFly();
     }
 
+    /// <summary>
+    /// Flies gold already added to the balance (<see cref="addmoney"/>, set by the giver) into the counter, with
+    /// touch off until the count-up ends; off the world map the counter just shows the balance.
+    /// </summary>
+    public void FlyAddedGold()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        if (addmoney <= 0 || gm.GetGameState() != GAMESTATE.WorldMap || !Object.ActiveInTree || _counting)
+        {
+            if (!_counting) addmoney = 0;
+            MyInfoDisplay();
+            return;
+        }
+        _counting = true;
+        gm.m_isTouch = false;
+        PlayGoldFly();
+    }
+
     /// <summary>Shows the flying gold; its end (or the watchdog) starts the count-up.</summary>
     private void PlayGoldFly()
     {
@@ -623,6 +642,9 @@ public class WorldMapUI : Component
 
     /// <summary>Opens the more-games page (a test can put its own bridge here).</summary>
     public static Action MoreGamePage = Native_Brige.CallMoreGame;
+
+    /// <summary>After an ads-free purchase: the HUD's ads-free button goes (whether touch is on or not).</summary>
+    public void HideBannerPurchase() => _BannerPurchaseObj?.SetActive(false);
 
     public void CancelMoreGame() => isMediumAds = false;
 

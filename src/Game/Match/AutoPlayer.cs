@@ -284,7 +284,7 @@ public class AutoPlayer : Component
             if (it == null || !it.IsAlive || bd.m_ItemBrusting) continue;
             if (JellyMon.RefusesJump(it)) continue;
             var score = 0;
-            foreach (var c in bd.GetBoardAround(1, false))
+            foreach (var c in bd.BoardAround(1, false))
                 if (c.IsNowItemBrust) score++;
             if (score > bestScore) { best = bd; bestScore = score; }
         }

@@ -233,7 +233,16 @@ public class AdManager : Component
             Log.Info("AD Callback Start");
             _AdEndCallback(true);
         }
-        else Log.Info("AD Callback is null");
+        else
+        {
+            Log.Info("AD Callback is null");
+            // A video asked for without a completion while the shop shows pays the shop's free reward.
+            if (ShopPop.Showing is { } shop)
+            {
+                shop.VideoRewardResultSetting();
+                shop.VeltoAdsRewardResult();
+            }
+        }
         if (gm != null) gm.gamecontinuefree = false;
     }
 }

@@ -73,6 +73,29 @@ public class InAppPurchaser : Component
 
     public void BuyProduct(ProductKind kind) => BuyProductID(GetProductId(kind));
 
+    /// <summary>
+    /// What every buy button calls. A product the store sells goes to <see cref="BuyProduct"/>; one that has no store
+    /// id, or that the catalogue does not register with the store, starts nothing and tells the player it cannot be
+    /// bought (a notice), instead of a button that does nothing. True when the product went to the purchaser.
+    /// </summary>
+    public static bool Buy(ProductKind kind)
+    {
+        var product = Catalogue.Of(kind);
+        if (product == null || product.StoreId.Length == 0 || !product.Registered)
+        {
+            Log.Info($"[store] {kind} is not sold by the store; nothing to buy");
+            Tell(FlowTexts.CannotBuy);
+            return false;
+        }
+        if (Instance == null || !GameObjects.InScene(Instance))
+        {
+            Log.Warn($"[store] no purchaser to buy {kind}");
+            return false;
+        }
+        Instance.BuyProduct(kind);
+        return true;
+    }
+
     /// <summary>Starts a purchase; a second one while the first runs is ignored.</summary>
     public void BuyProductID(string productId)
     {
@@ -206,9 +229,14 @@ public class InAppPurchaser : Component
     private static void Shown(Product product)
     {
         WorldMapUI.instance?.MyInfoDisplay();
+        var shop = ShopPop.Showing;
+        // The gold is in the record already: the open shop only counts its label up to it.
+        if (shop != null && product.Grant.Gold > 0) shop.CountUp(product.Grant.Gold);
         if (product.Grant.AdsFree)
         {
             AdManager.DestroyBanner();
+            shop?.RestoreSetting();
+            WorldMapUI.instance?.HideBannerPurchase();
             var pm = Popup_Manager.INSTANCE;
             if (pm.Top == PopupIndex.AD_Free) pm.Popup_Pop();
         }
