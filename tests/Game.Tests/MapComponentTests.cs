@@ -29,8 +29,9 @@ public class MapComponentTests
             f.Tap(WorldMapUI.instance!.moregame!);
             Assert.Equal(1, opened);
             Assert.Equal(logged, f.Logs.Texts.Contains("More Game"));
+            // the button asks nothing while touch is off
             f.Game.m_isTouch = false;
-            WorldMapUI.instance.MoreGameClick();
+            f.Tap(WorldMapUI.instance.moregame!);
             Assert.Equal(1, opened);
         }
         finally { WorldMapUI.MoreGamePage = kept; }

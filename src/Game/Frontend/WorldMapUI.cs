@@ -98,7 +98,7 @@ public class WorldMapUI : Component
         hud.carport = Shortcut(right, "carport", "icon_carport", x, -pitch, 615, _ => hud.openCarPort());
         hud.Share_icon = Shortcut(right, "Share_icon", "icon_share", x, -2 * pitch, 616, _ => hud.ShareClick());
         hud._BannerPurchaseObj = Shortcut(right, "_BannerPurchaseObj", "icon_adsfree", x, -3 * pitch, 2, _ => hud.RemoveBannerPurchase());
-        hud.moregame = Shortcut(right, "MoreGame", "icon_moregame", x, -4 * pitch, MoreGamesText, _ => hud.MoreGameClick());
+        hud.moregame = Shortcut(right, "MoreGame", "icon_moregame", x, -4 * pitch, MoreGamesText, _ => { if (Touch) hud.MoreGameClick(); });
 
         var bottom = Bar(o, "Bottom", new Vector2(700, 140), atTop: false, 10, out hud._bottomAnchor);
         var stage = new Vector2(270, 80);
@@ -628,14 +628,14 @@ public class WorldMapUI : Component
     }
 
     /// <summary>
-    /// The more-games button: the device bridge opens the maker's page; unless adverts are removed the banner is
-    /// hidden while the player looks at it. A fault of the bridge is the click dispatch's to log.
+    /// The maker's other games: their store page opens; a player who sees adverts has the banner put away meanwhile.
+    /// The HUD's button asks only while touch is on; the quit popup's link comes here too. A fault of the bridge is
+    /// the click dispatch's to log.
     /// </summary>
     public void MoreGameClick()
     {
-        if (!Touch) return;
         MoreGamePage();
-        if (GameManager.Instance?.m_GameData.AdsFreeChk == true) return;
+        if (GameManager.Instance?.m_GameData.AdsFreeChk ?? GameData.Current?.AdsFreeChk ?? false) return;
         Log.Info("More Game");
         AdManager.ShowBanner(false);
     }
