@@ -94,6 +94,9 @@ public class TextFitWindowTests(ITestOutputHelper output)
         ("map stage", h => h.WorldMap.CurStage_Label?.Object, () => [FlowTexts.Format(503, 292)]),
         ("map gold", h => WorldMapUI.instance?.GoldLabel?.Object, () => ["9999999"]),
         ("map stars", h => WorldMapUI.instance?.StarLabel?.Object, () => ["876"]),
+        // every shortcut's caption has the same box as the more-games button's
+        ("map shortcut caption", h => WorldMapUI.instance?.moregame?.Child("Caption"),
+            () => new[] { 239, 197, 141, 200, 15, 615, 616, 2, WorldMapUI.MoreGamesText }.Select(FlowText.Get)),
         ("options title", h => Popup(h, PopupIndex.OptionPop, "Frame/Title"), () => [FlowText.Get(19)]),
         ("options user id", h => Popup(h, PopupIndex.OptionPop, "Frame/UserID"), () => ["USER ID : 7d3f0c9e-5b1a-4c2e-9f60-8a2b4c6d8e0f"]),
         ("options coupon input", h => Popup(h, PopupIndex.OptionPop, "Frame/CouponLabel"),

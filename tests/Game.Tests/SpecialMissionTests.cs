@@ -76,6 +76,14 @@ public class SpecialMissionTests
         Assert.Equal(row.rewardgold, pop.rewardgold);
         Assert.Equal(2, pop.List_Item.Count);
         Assert.DoesNotContain(f.Logs.Errors, e => e.Contains("테이블에 문제가"));
+        // each listed booster shows the booster's own drawing, not the board piece of the same atlas name
+        for (var k = 0; k < 2; k++)
+        {
+            var view = pop.List_ItemSprite[k]!;
+            Assert.True(view.Object.ActiveInTree);
+            Assert.Equal(RewardSprites.Of(RewardSprites.Booster((int)pop.List_Item[k])), view.Sprite);
+            Assert.NotNull(Sprites.Find(view.Sprite!));
+        }
         f.TapPopupButton(PopupIndex.MissionRewardPop, "GetButton");
         pop.RewardClick();
         pop.BackButtonClick();

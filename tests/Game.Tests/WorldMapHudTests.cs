@@ -58,6 +58,20 @@ public class WorldMapHudTests
     }
 
     [Fact]
+    public void TheHudsGoldFlyEndsAtTheHudEvenWhileTheShopIsOpen()
+    {
+        using var f = OnMap();
+        var hud = WorldMapUI.instance!;
+        f.Popups.shoppopchk = true;
+        var gold = f.Game.m_GameData.MyGold;
+        hud.GoldSetting(120);
+        f.Host.StepUntil(() => f.Game.m_isTouch, (int)(WorldMapUI.GoldFlyTime * 60) + 60);
+        Assert.DoesNotContain(f.Logs.Warnings, w => w.Contains("gold fly did not end"));
+        Assert.Equal((gold + 120).ToString(CultureInfo.InvariantCulture), hud.GoldLabel!.Text);
+        f.Popups.shoppopchk = false;
+    }
+
+    [Fact]
     public void AGoldFlyThatNeverEndsGivesTouchBackWithALogLine()
     {
         using var f = OnMap();

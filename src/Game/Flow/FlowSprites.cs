@@ -130,6 +130,7 @@ public static class FlowSprites
         WorldMapArt.Register((name, w, h, draw) => Add(name, w, h, draw));
         WorldMapArt.RegisterChest((name, w, h, draw) => Add(name, w, h, draw));
         WorldMapArt.RegisterScenery((name, w, h, draw) => Add(name, w, h, draw));
+        WorldMapArt.RegisterPathPieces((name, w, h, draw) => Add(name, w, h, draw));
 
         // The stage buttons of the world map: backgrounds by clear state, row boards, mission-type icons.
         StageBg("stage_bg_01", C(150, 150, 160), C(110, 110, 120));

@@ -156,7 +156,10 @@ public class GameManager : Component
         // 9, 10
         yield return null;
         yield return null;
-        // 11, 12: six progress ticks
+        // 11, 12: the mission popup's animated mascot, then six progress ticks
+        if (Popup_Manager.INSTANCE.Get<MissionPop>(PopupIndex.MissionPop) is { _Character: null } missionPop
+            && MissionMascot.Make(missionPop.Object) is { } mascot)
+            missionPop.SetCharacter(mascot);
         for (var tick = 0; tick < 6; tick++)
         {
             TableLoadPlus();

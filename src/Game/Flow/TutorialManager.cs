@@ -458,15 +458,9 @@ public class TutorialManager : Singleton<TutorialManager>
     }
 
     // The mascot's talking pose: a gentle bob while the page shows.
-    private static AnimClip StartClip() => new AnimClip("start", 1.2f, true)
-        .Position("Body", (0f, Vector3.Zero), (0.6f, new Vector3(0, 0.4f, 0)), (1.2f, Vector3.Zero))
-        .RotationZ("Wand", (0f, -10f), (0.6f, 15f), (1.2f, -10f));
+    private static AnimClip StartClip() => MissionMascot.StartClip();
 
-    private static void SetLayer(SceneObject o, int layer)
-    {
-        o.Layer = layer;
-        foreach (var c in o.ChildList) SetLayer(c, layer);
-    }
+    private static void SetLayer(SceneObject o, int layer) => UiKit.SetLayer(o, layer);
 
     /// <summary>The board's pieces take the page's colours; neighbours that would line up with them change colour.</summary>
     private void Paint(TutorialInfo page)

@@ -24,6 +24,13 @@ public class ClickRelay : ButtonWidget
 /// <summary>Small builders for the screens and popups: nodes, images, labels and buttons in the parent's units.</summary>
 public static class UiKit
 {
+    /// <summary>Puts an object and everything under it on one layer (a clone keeps its template's layer).</summary>
+    public static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var c in o.ChildList) SetLayer(c, layer);
+    }
+
     public static SceneObject Node(SceneObject parent, string name, float x = 0, float y = 0, float z = 0)
     {
         var o = new SceneObject(name, parent);

@@ -166,6 +166,75 @@ public static class WorldMapArt
         add("map_lava_bubble", 40, 40, c => c.Ring(20, 20, 17, 3, C(255, 170, 60)));
     }
 
+    /// <summary>How many star gates have a picture ("1_GateWay" on), one colour per theme in turn.</summary>
+    public const int GateWayPictures = 20;
+
+    /// <summary>The road's pieces: the star gates, the gold box closed and open, the food truck, the more-games badge.</summary>
+    public static void RegisterPathPieces(Action<string, int, int, Action<ICanvas>> add)
+    {
+        Color[] stones = { C(150, 110, 200), C(90, 160, 220), C(230, 130, 70), C(90, 180, 120), C(220, 90, 130) };
+        for (var i = 1; i <= GateWayPictures; i++)
+        {
+            var stone = stones[(i - 1) % stones.Length];
+            add(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_GateWay", 140, 140, c =>
+            {
+                c.FillRoundRect(4, 24, 30, 112, 10, stone);
+                c.FillRoundRect(106, 24, 30, 112, 10, stone);
+                c.FillRoundRect(0, 8, 140, 34, 15, stone);
+                c.FillRoundRect(7, 13, 126, 11, 5, new Color(1, 1, 1, 0.3f));
+                c.FillRoundRect(30, 46, 80, 86, 8, C(60, 40, 70, 0.85f));
+                // a star over the number of stars the gate asks for
+                c.FillPolygon(StarPoints(70, 66, 20, 8), C(255, 210, 40));
+            });
+        }
+        add("goldbox_close", 96, 76, c =>
+        {
+            c.FillRoundRect(4, 30, 88, 44, 8, C(170, 100, 30));
+            c.FillRoundRect(0, 10, 96, 28, 12, C(220, 150, 40));
+            c.FillRect(0, 32, 96, 6, C(255, 220, 90));
+            c.FillRect(42, 10, 12, 64, C(255, 220, 90));
+            c.FillRoundRect(38, 30, 20, 18, 4, C(255, 240, 150));
+        });
+        add("goldbox_open", 96, 76, c =>
+        {
+            c.FillRoundRect(4, 34, 88, 40, 8, C(170, 100, 30));
+            c.FillRoundRect(6, 0, 84, 18, 8, C(220, 150, 40));
+            for (var i = 0; i < 4; i++) c.FillCircle(22 + i * 17, 34 - (i % 2) * 6, 10, C(255, 215, 60));
+            c.FillRect(4, 34, 88, 6, C(255, 220, 90));
+        });
+        add("map_truck", 144, 100, c =>
+        {
+            c.FillRoundRect(4, 22, 96, 56, 10, C(250, 200, 60));
+            c.FillRoundRect(96, 40, 44, 38, 8, C(240, 110, 60));
+            c.FillRoundRect(104, 46, 26, 16, 4, C(200, 235, 255));
+            c.FillRoundRect(16, 32, 60, 22, 6, C(255, 245, 220));
+            c.FillRoundRect(0, 12, 104, 14, 7, C(230, 80, 90));
+            c.FillCircle(30, 82, 14, C(50, 50, 60));
+            c.FillCircle(30, 82, 6, C(190, 190, 200));
+            c.FillCircle(112, 82, 14, C(50, 50, 60));
+            c.FillCircle(112, 82, 6, C(190, 190, 200));
+        });
+        Badge(add, "icon_moregame", C(80, 190, 200), c =>
+        {
+            c.FillRoundRect(24, 30, 20, 20, 5, Color.White);
+            c.FillRoundRect(52, 30, 20, 20, 5, C(255, 220, 90));
+            c.FillRoundRect(24, 56, 20, 20, 5, C(250, 140, 160));
+            c.FillRoundRect(52, 56, 20, 20, 5, Color.White);
+        });
+    }
+
+    private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
+    {
+        var p = new Vector2[10];
+        for (var k = 0; k < 10; k++)
+        {
+            var a = -MathF.PI / 2 + k * MathF.PI / 5;
+            var r = k % 2 == 0 ? outer : inner;
+            p[k] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        return p;
+    }
+
     /// <summary>A round badge of <paramref name="rim"/> with a picture on it.</summary>
     private static void Badge(Action<string, int, int, Action<ICanvas>> add, string name, Color rim, Action<ICanvas> picture) =>
         add(name, 96, 96, c =>

@@ -10,6 +10,10 @@ public class MissionPop : BackClickPop
 {
     public WorldText? title, missiontxt, missionscore;
     public SceneObject? _Character;
+    /// <summary>The popup's animator: its switches "ch_01", "ch_01_tutorial" and "ch_01_fail" give the mascot its face.</summary>
+    public StateAnimator? charAnimator;
+    /// <summary>Where the mascot stands in the popup (the frame's corner).</summary>
+    public SceneObject? CharacterPlace;
     public SceneObject? _AdObj;
     public List<SpriteView> GoalIcons = new();
     public List<WorldText> GoalCounts = new();
@@ -38,7 +42,8 @@ public class MissionPop : BackClickPop
             pop.GoalIcons.Add(d.Image("Goal" + i));
             pop.GoalCounts.Add(d.Text("GoalCount" + i));
         }
-        pop._Character = d.Object("Character");
+        pop.CharacterPlace = d.Object("Character");
+        pop.charAnimator = MissionMascot.Animator(pop.Object);
         pop._start = d.Button("StartButton");
         pop.preparAdButton = d.Button("ADMoveButton");
         pop._AdObj = pop.preparAdButton.Object;
@@ -58,8 +63,42 @@ public class MissionPop : BackClickPop
     {
         UiKit.SetText(title, FlowText.Get(42));
         UiKit.SetText(missiontxt, FlowText.Get(43));
-        _Character?.SetActive(true);
+        if (charAnimator != null)
+        {
+            charAnimator.SetFlag("ch_01_fail", false);
+            charAnimator.SetFlag("ch_01_tutorial", true);
+            charAnimator.SetFlag("ch_01", false);
+        }
+        ShowCharacter();
         if (_start != null) _start.Clickable = true;
+    }
+
+    /// <summary>The boot hands the popup its animated mascot (once).</summary>
+    public void SetCharacter(SceneObject character)
+    {
+        _Character = character;
+        character.SetActive(false);
+    }
+
+    /// <summary>The mascot shows in the popup's corner and plays "start".</summary>
+    private void ShowCharacter()
+    {
+        if (_Character == null || !_Character.IsAlive) return;
+        _Character.SetActive(true);
+        _Character.Reparent(Object, false);
+        UiKit.SetLayer(_Character, Object.Layer);
+        var place = CharacterPlace?.Transform.LocalPosition ?? Vector3.Zero;
+        var pt = CharacterPlace?.Transform;
+        var at = pt != null ? Object.Transform.WorldToLocal(pt.WorldPosition) : place;
+        // on the frame's lower left corner, behind the buttons
+        _Character.Transform.LocalPosition = new Vector3(at.X - MissionMascot.Foot, at.Y - MissionMascot.Foot, at.Z);
+        _Character.Transform.LocalScale = new Vector3(MissionMascot.Scale, MissionMascot.Scale, MissionMascot.Scale);
+        // the drawn corner picture stands in until the mascot arrives
+        CharacterPlace?.Get<SpriteView>()?.Object.SetActive(false);
+        var puppet = _Character.Get<Puppet>();
+        if (puppet == null) return;
+        if (!puppet.HasAnimation("start")) puppet.AddAnimation(MissionMascot.StartClip());
+        puppet.ShowAnimation("start", true);
     }
 
     public void MissioninfoSetting(Stage stage)
@@ -210,4 +249,60 @@ public class StageClearPop : PopupBase
         else pm.popup_index = PopupIndex.GameResultPop;
         pm.Popup_Push(null);
     }
+}
+
+/// <summary>
+/// The mission popup's mascot: the animated mascot of the level HUD, its face chosen by the popup's animator
+/// (start, explaining or sad), bobbing in its "start" animation.
+/// </summary>
+public static class MissionMascot
+{
+    /// <summary>The mascot's scale in the popup, and how far down and left of the corner's centre it stands.</summary>
+    public const float Scale = 22f, Foot = 55f;
+
+    public const string FailFace = "mascot_body_fail";
+
+    /// <summary>Registers the faces and the mascot's template once.</summary>
+    public static void Register()
+    {
+        HudMascot.Register();
+        TutorialSprites.Register();
+        if (Sprites.Exists(FailFace)) return;
+        Sprites.Register(new SpriteDef
+        {
+            Name = FailFace, Width = 64, Height = 64,
+            Draw = c => MascotArt.Draw(new ObstacleArt.Placed(c, 0.5f, 0, 0), MascotLook.Fail, parts: false),
+        });
+    }
+
+    /// <summary>A mascot for the popup, made from the level HUD's template (none when it is missing).</summary>
+    public static SceneObject? Make(SceneObject parent)
+    {
+        Register();
+        return Templates.Instantiate("magic_ani", parent);
+    }
+
+    /// <summary>The popup's animator: one state per face, entered as its switch turns on (the sad face first).</summary>
+    public static StateAnimator Animator(SceneObject popup)
+    {
+        Register();
+        var a = popup.Add<StateAnimator>();
+        const string body = "magic_ani/Body";
+        a.AddState("idle", new AnimClip("idle", 1f, true).Sprite(body, (0f, "mascot_body")));
+        a.AddState("ch_01", new AnimClip("ch_01", 1f, true).Sprite(body, (0f, "mascot_body")));
+        a.AddState("ch_01_tutorial", new AnimClip("ch_01_tutorial", 1f, true).Sprite(body, (0f, TutorialSprites.MascotFace)));
+        a.AddState("ch_01_fail", new AnimClip("ch_01_fail", 1f, true).Sprite(body, (0f, FailFace)));
+        a.DefaultState = "idle";
+        foreach (var flag in new[] { "ch_01", "ch_01_tutorial", "ch_01_fail" }) a.AddFlag(flag);
+        a.AddTransition(null, "ch_01_fail", null, ("ch_01_fail", true));
+        a.AddTransition(null, "ch_01_tutorial", null, ("ch_01_fail", false), ("ch_01_tutorial", true));
+        a.AddTransition(null, "ch_01", null, ("ch_01_fail", false), ("ch_01_tutorial", false), ("ch_01", true));
+        a.AddTransition(null, "idle", null, ("ch_01_fail", false), ("ch_01_tutorial", false), ("ch_01", false));
+        return a;
+    }
+
+    /// <summary>The mascot's "start": a gentle bob with its wand waving.</summary>
+    public static AnimClip StartClip() => new AnimClip("start", 1.2f, true)
+        .Position("Body", (0f, Vector3.Zero), (0.6f, new Vector3(0, 0.4f, 0)), (1.2f, Vector3.Zero))
+        .RotationZ("Wand", (0f, -10f), (0.6f, 15f), (1.2f, -10f));
 }

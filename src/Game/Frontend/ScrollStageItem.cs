@@ -17,6 +17,8 @@ public class ScrollStageItem : Component
     public List<SpriteView> listStarIco = new();
     public SceneObject? goCleared;
     public SceneObject? goLocked;
+    /// <summary>The road's stop under the button: the stage's star gate and gold box.</summary>
+    public StageItem? PathItem;
     public int m_nowStar;
     public float visibleTime = 0.75f;
 
@@ -88,6 +90,8 @@ public class ScrollStageItem : Component
         if (Data != null) Data.OnDataUpdate -= OnStageDataUpdated;
         Data = data;
         data.OnDataUpdate += OnStageDataUpdated;
+        PathItem?.Clear();
+        PathItem?.Bind(data, true);
         StageBGSetting(data.m_ClearState);
         StageTypeSetting(data.m_MissionTypeSpriteName);
         GoldBoxSetting(false);
@@ -170,6 +174,7 @@ public class ScrollStageItem : Component
         if (flags.HasFlag(ChangeFlag.ClearState) && (isQuietly || Data.m_ClearState != StageClearState.Inaccessible))
             StageBGSetting(Data.m_ClearState);
         if (flags.HasFlag(ChangeFlag.HasGoldBox)) GoldBoxSetting(false);
+        if ((flags & (ChangeFlag.ClearState | ChangeFlag.HasGoldBox)) != 0) PathItem?.Bind(Data, isQuietly);
         if (flags.HasFlag(ChangeFlag.StageIndex)) StageNumberSetting(Data.m_StageIndex);
         if (flags.HasFlag(ChangeFlag.MissionTypeSpriteName)) StageTypeSetting(Data.m_MissionTypeSpriteName);
         if (flags.HasFlag(ChangeFlag.AcquiredStarChanged))
@@ -272,6 +277,9 @@ public class ScrollStageItemContainer : Component
 {
     public SpriteView? BackGround;
     public SceneObject? PrepareBoard;
+    /// <summary>The row's stretch of the map's road, and the way it goes (null before it is first laid).</summary>
+    public MotionPath? Road;
+    public bool? RoadLeftToRight;
     private readonly List<ScrollStageItem> m_Children = new();
 
     /// <summary>The real row index this row object shows, or int.MinValue before its first placement.</summary>

@@ -110,10 +110,11 @@ public class MissionRewardPop : BackClickPop
 
     public static MissionRewardPop Create(SceneObject parent)
     {
+        RewardSprites.Register();
         var d = DialogFrame.Of<MissionRewardPop, Parent_Pop>(parent, PopupIndex.MissionRewardPop, out var pop, width: 600)
             .Title(144)
             .Line(DialogCell.Image("GoldIcon", "ui_coin", 64), DialogCell.Count("Gold", "0", 44, 200))
-            .Line("Items", DialogCell.Image("Item0", "item_01", 96), DialogCell.Image("Item1", "item_02", 96))
+            .Line("Items", DialogCell.Image("Item0", RewardSprites.Of("item_01"), 96), DialogCell.Image("Item1", RewardSprites.Of("item_02"), 96))
             .Buttons(new DialogButton("GetButton", "ui_btn_green", 145, pop.RewardClick))
             .Build();
         pop.titletxt = d.Title;
@@ -153,7 +154,8 @@ public class MissionRewardPop : BackClickPop
             if (List_Item.Count != 2) Log.Error("보상 아이템을 UI에 맞춰서 무조껀 2가지만 주기로 했는데 테이블에 문제가 있다!");
             if (view == null) continue;
             view.Object.SetActive(true);
-            view.Sprite = "item_0" + ((int)List_Item[k] + 1).ToString(CultureInfo.InvariantCulture);
+            // the popup atlas's "item_01" to "item_03" are the boosters (not the board's colour pieces)
+            view.Sprite = RewardSprites.Of(RewardSprites.Booster((int)List_Item[k]));
         }
         // a third listed item is not shown (the popup has two places) but is still a table fault
         for (var k = 2; k < List_Item.Count; k++) Log.Error("보상 아이템을 UI에 맞춰서 무조껀 2가지만 주기로 했는데 테이블에 문제가 있다!");

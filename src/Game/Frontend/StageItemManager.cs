@@ -47,8 +47,20 @@ public class StageItemManager : Component, IDragReceiver
     /// <summary>Row pitch in world units.</summary>
     public float RowPitch = 2.2f;
 
-    /// <summary>The width of a row's board; its buttons share it, every other one <see cref="RowZigZag"/> lower.</summary>
-    public const float RowWidth = 7.0f, RowZigZag = 0.12f;
+    /// <summary>
+    /// The width of a row's board, between the HUD's shortcut columns; its buttons share it along the row's road,
+    /// every other one <see cref="RowZigZag"/> lower.
+    /// </summary>
+    public const float RowWidth = 4.4f, RowZigZag = 0.12f;
+
+    /// <summary>A stage button's size on the map, against its own drawing.</summary>
+    public const float ButtonScale = 0.72f;
+
+    /// <summary>The map road's depth in a row: behind the buttons, in front of the row's board.</summary>
+    public const float RoadZ = 0.3f;
+
+    /// <summary>A path stop's own units (the map art's pixels) in world units, against the button's scale.</summary>
+    public const float StopScale = 0.0075f;
     /// <summary>Visible height of the list in world units.</summary>
     public float VisibleHeight = 12.8f;
     public float SnapMinimumMagnitude = 0.02f;
@@ -74,6 +86,12 @@ public class StageItemManager : Component, IDragReceiver
     /// <summary>Stage number whose result popup settled a clear in this play; 0 when none is pending.</summary>
     public int ClearedStage;
 
+    /// <summary>Templates of the road's pieces: a star gate, a closed gold box and an open one.</summary>
+    public SceneObject? GateWayOrigin, closeGoldBoxOrigin, openGoldBoxOrigin;
+
+    /// <summary>The food truck that drives up to the newest stage.</summary>
+    public MapTruck? Truck;
+
     public SceneObject? PlayableStageContainer;
     public SceneObject? PlayableStageInstance;
     public List<ScrollStageItemContainer> StageItemContainers = new();
@@ -97,6 +115,23 @@ public class StageItemManager : Component, IDragReceiver
     {
         instance = this;
         FlowSprites.RegisterAll();
+        BuildPieceTemplates();
+    }
+
+    /// <summary>The road's gate and gold boxes, in the map art's pixels.</summary>
+    private void BuildPieceTemplates()
+    {
+        GateWayOrigin = SceneObject.CreateTemplate("GateWay");
+        UiKit.Label(GateWayOrigin, "NeedStar", "0", 0, -22, 30, Color.White, -0.15f).Bold = true;
+        var bg = UiKit.Image(GateWayOrigin, "gatewaybg", "1_GateWay", new Vector2(140, 140), -0.1f);
+        GateWayOrigin.Add<gateway>().gatewaybg = bg;
+        closeGoldBoxOrigin = SceneObject.CreateTemplate("closeGoldBox");
+        closeGoldBoxOrigin.Add<SpriteView>().Sprite = "goldbox_close";
+        closeGoldBoxOrigin.Get<SpriteView>()!.Size = new Vector2(96, 76);
+        closeGoldBoxOrigin.Add<GoldBox>();
+        openGoldBoxOrigin = SceneObject.CreateTemplate("openGoldBox");
+        openGoldBoxOrigin.Add<SpriteView>().Sprite = "goldbox_open";
+        openGoldBoxOrigin.Get<SpriteView>()!.Size = new Vector2(96, 76);
     }
 
     public int RowCount => MaxStage / Math.Max(1, StageButtonCount) + 1;
@@ -126,6 +161,15 @@ public class StageItemManager : Component, IDragReceiver
         for (var i = 0; i < MaxStage; i++)
         {
             var d = new ScrollStageItemData { StageIndex = i };
+            if (i >= TotalnowStage)
+            {
+                var box = GoldBoxRowOf(i + 1);
+                if (box != null && (gm?.m_GameData.GetBestStarCount(i + 1) ?? 0) <= 0)
+                {
+                    d.HasGoldBox = true;
+                    d.RewardGold = box.gold;
+                }
+            }
             if (i <= TotalnowStage)
             {
                 d.ClearState = StageClearState.Playable;
@@ -145,6 +189,13 @@ public class StageItemManager : Component, IDragReceiver
         ScrollToStage(TotalnowStage, false);
     }
 
+    private static GoldBoxStage? GoldBoxRowOf(int stageNumber)
+    {
+        foreach (var row in TableDataManager.Instance.m_GoldBoxStage)
+            if (row.stage == stageNumber) return row;
+        return null;
+    }
+
     private void BuildRows()
     {
         var root = m_ContentRoot ?? Object;
@@ -155,23 +206,76 @@ public class StageItemManager : Component, IDragReceiver
             var row = UiKit.Node(root, "StageRow" + k);
             var c = row.Add<ScrollStageItemContainer>();
             c.BackGround = UiKit.Image(row, "BackGround", "stage_backboard_1", new Vector2(RowWidth, 1.9f), 0.5f);
-            c.PrepareBoard = UiKit.Image(row, "PrepareBoard", "stage_prepare", new Vector2(6.4f, 1.6f), 0.4f).Object;
+            c.PrepareBoard = UiKit.Image(row, "PrepareBoard", "stage_prepare", new Vector2(RowWidth - 0.2f, 1.6f), 0.4f).Object;
             c.PrepareBoard.SetActive(false);
-            // the row's buttons share its width, every other one a little lower
-            var spacing = (RowWidth - 0.2f) / n;
-            var slots = new List<(SceneObject?, float)>();
+            c.Road = MapRoad.Build(row, RoadZ);
             for (var j = 0; j < n; j++)
             {
                 var item = ScrollStageItem.Create(row, j);
-                var p = item.Transform.LocalPosition;
-                item.Transform.LocalPosition = new Vector3(p.X, j % 2 == 0 ? RowZigZag : -RowZigZag, p.Z);
-                slots.Add((item.Object, spacing));
+                item.Transform.LocalScale = new Vector3(ButtonScale, ButtonScale, 1);
+                item.PathItem = MakeStop(item);
                 item.OnStageSeleceted -= OnClickStageItem;
                 item.OnStageSeleceted += OnClickStageItem;
                 TotalStageList.Add(item);
             }
-            ScreenLayout.Row(0, slots.ToArray());
+            LayRoad(c, true);
             StageItemContainers.Add(c);
+        }
+    }
+
+    /// <summary>The road's stop under a button: it carries the stage's gate and gold box.</summary>
+    private StageItem MakeStop(ScrollStageItem button)
+    {
+        // in front of the button: the gate covers its stage, the box sits over the row's edge
+        var o = UiKit.Node(button.Object, "PathItem", 0, 0, -0.2f);
+        o.Transform.LocalScale = new Vector3(StopScale / ButtonScale, StopScale / ButtonScale, 1);
+        var stop = o.Add<StageItem>();
+        stop.GateWay = GateWayOrigin;
+        stop.closeGoldBox = closeGoldBoxOrigin;
+        stop.openGoldBox = openGoldBoxOrigin;
+        return stop;
+    }
+
+    /// <summary>The spacing of the stage buttons along a row's road.</summary>
+    public float ButtonSpacing => (RowWidth - 0.1f) / Math.Max(1, StageButtonCount);
+
+    /// <summary>Lays a row's road going right (even rows) or left (odd rows) and puts the buttons on it.</summary>
+    private void LayRoad(ScrollStageItemContainer row, bool leftToRight)
+    {
+        if (row.Road == null || row.RoadLeftToRight == leftToRight) return;
+        row.RoadLeftToRight = leftToRight;
+        var kids = row.Children;
+        MapRoad.Lay(row.Road, leftToRight, kids.Count, ButtonSpacing, RowZigZag, RowPitch);
+        for (var j = 0; j < kids.Count; j++)
+        {
+            var at = row.Transform.WorldToLocal(row.Road.PointOnPath(MapRoad.SlotParameter(j, kids.Count)));
+            var t = kids[j].Transform;
+            t.LocalPosition = new Vector3(at.X, at.Y, t.LocalPosition.Z);
+        }
+    }
+
+    /// <summary>Sends the truck to the newest stage when <paramref name="row"/> holds it; takes it away when its row left.</summary>
+    private void PlaceTruck(ScrollStageItemContainer row, int realIndex, int len)
+    {
+        if (Truck == null || !Truck.IsAlive) Truck = MapTruck.Create(Object);
+        var n = StageButtonCount;
+        var slot = TotalnowStage - realIndex * n;
+        if (realIndex >= 0 && slot >= 0 && slot < len && row.Road != null)
+        {
+            if (Truck.Row != row || Truck.Target != TotalnowStage) Truck.DriveTo(row, row.Road, slot, TotalnowStage);
+        }
+        else if (Truck.Row == row) Truck.Park();
+    }
+
+    /// <summary>The newest stage moved on: the truck drives there if its row is on screen.</summary>
+    private void MoveTruck()
+    {
+        if (Truck == null) return;
+        foreach (var row in StageItemContainers)
+        {
+            if (!row.Object.OwnActive || row.RealIndex < 0) continue;
+            var start = row.RealIndex * StageButtonCount;
+            PlaceTruck(row, row.RealIndex, Math.Max(0, Math.Min(StageButtonCount, StageDataList.Count - start)));
         }
     }
 
@@ -200,6 +304,7 @@ public class StageItemManager : Component, IDragReceiver
             if (r < 0 || r >= RowCount)
             {
                 row.Object.SetActive(false);
+                if (Truck != null && Truck.Row == row) Truck.Park();
                 row.RealIndex = int.MinValue;
                 continue;
             }
@@ -219,6 +324,8 @@ public class StageItemManager : Component, IDragReceiver
         var start = r * n;
         var len = Math.Max(0, Math.Min(n, StageDataList.Count - start));
         row.SetBackGround(r % 4 + 1);
+        LayRoad(row, r % 2 == 0);
+        row.Road?.Object.SetActive(len > 0);
         var kids = row.Children;
         for (var j = 0; j < n && j < kids.Count; j++)
         {
@@ -230,6 +337,7 @@ public class StageItemManager : Component, IDragReceiver
             else kids[j].Object.SetActive(false);
         }
         row.SetPrepareBoard(len == 0);
+        PlaceTruck(row, r, len);
     }
 
     /// <summary>Scrolls to the row of stage index <paramref name="stage"/>.</summary>
@@ -401,6 +509,7 @@ public class StageItemManager : Component, IDragReceiver
         if (gm != null) gm.newstageclear = false;
         nextplaychk = false;
         SaveProgress();
+        MoveTruck();
         // Past the last stage there is nothing to start: stay on the map.
         if (!playExitchk && TotalnowStage < MaxStage) NextStagePlay();
         if (gm != null) gm.playquitchk = false;
@@ -424,6 +533,7 @@ public class StageItemManager : Component, IDragReceiver
         CurrentStage++;
         TotalnowStage++;
         SaveProgress();
+        MoveTruck();
         if (last) return;
         UnlockRecord(TotalnowStage, true);
         NextStagePlay();

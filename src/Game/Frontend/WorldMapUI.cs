@@ -29,7 +29,7 @@ public class WorldMapUI : Component
     public ClickRelay? PlayButton;
 
     public SceneObject? goldplus, missionicon, freecoin, package1, Share_icon, MyPosition, _BannerPurchaseObj;
-    public SceneObject? supersaleicon, freecoinlist, carport, freecoinCover, freecoineffect, dailyrewardgold;
+    public SceneObject? supersaleicon, freecoinlist, carport, freecoinCover, freecoineffect, dailyrewardgold, moregame;
     public WorldText? missiontime, freecointime, supersaletime;
     public SpriteView? packageIcon, saleText, freecoin_text;
     public SceneObject? UI_cheat;
@@ -54,6 +54,9 @@ public class WorldMapUI : Component
     private bool _counting;
     private ScheduleHandle? _watchdog;
     private bool _timersHooked;
+
+    /// <summary>The more-games button's caption.</summary>
+    public const int MoreGamesText = 2713;
 
     public static WorldMapUI Create(SceneObject screen, UI_WorldMap ui)
     {
@@ -95,6 +98,7 @@ public class WorldMapUI : Component
         hud.carport = Shortcut(right, "carport", "icon_carport", x, -pitch, 615, _ => hud.openCarPort());
         hud.Share_icon = Shortcut(right, "Share_icon", "icon_share", x, -2 * pitch, 616, _ => hud.ShareClick());
         hud._BannerPurchaseObj = Shortcut(right, "_BannerPurchaseObj", "icon_adsfree", x, -3 * pitch, 2, _ => hud.RemoveBannerPurchase());
+        hud.moregame = Shortcut(right, "MoreGame", "icon_moregame", x, -4 * pitch, MoreGamesText, _ => { if (Touch) hud.MoreGameClick(); });
 
         var bottom = Bar(o, "Bottom", new Vector2(700, 140), atTop: false, 10, out hud._bottomAnchor);
         var stage = new Vector2(270, 80);
@@ -140,7 +144,8 @@ public class WorldMapUI : Component
     private static WorldText TimerLabel(SceneObject button)
     {
         var t = UiKit.Caption(UiKit.Label(button, "Time", "", 20, new Vector2(110, 26), new Color(1f, 0.95f, 0.6f), -0.9f));
-        t.Object.Transform.LocalPosition = new Vector3(0, 44, -0.9f);
+        // over the lower part of the button's face, clear of the caption of the button above
+        t.Object.Transform.LocalPosition = new Vector3(0, -28, -0.9f);
         t.Object.SetActive(false);
         return t;
     }
@@ -519,7 +524,14 @@ public class WorldMapUI : Component
     }
 
     /// <summary>The free-coin advert paid out: the row's cool-down starts (saved and flushed) and its reward is given.</summary>
-    public void VeltoAdsRewardResult()
+    public void VeltoAdsRewardResult() => PayFreeCoin(freecointimedisplay, GoldSetting);
+
+    /// <summary>
+    /// The free-coin payout of whichever button played the video: the cool-down of the free-reward row due starts
+    /// (its first count-down text to <paramref name="showTime"/>), an item row opens the daily reward's advert form and
+    /// a gold row goes to <paramref name="giveGold"/>; the due time is saved and flushed.
+    /// </summary>
+    public static void PayFreeCoin(Action<string> showTime, Action<int> giveGold)
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
@@ -532,14 +544,14 @@ public class WorldMapUI : Component
         timers.m_freecointime = due.Ticks;
         timers.freecoinchk = true;
         var text = timers.RefreshTimer(timers.m_freecointime, 3);
-        if (text != null) freecointimedisplay(text);
+        if (text != null) showTime(text);
         if (row?.type == 1)
         {
             gm.m_adsRewardchk = true;
             Popup_Manager.INSTANCE.popup_index = PopupIndex.DailyRewardPop;
             Popup_Manager.INSTANCE.Popup_Push(null);
         }
-        else if (row?.type == 0) GoldSetting(row.reward);
+        else if (row?.type == 0) giveGold(row.reward);
         SecurityPlayerPrefs.SetLong(TimeManager.FreeCoinTimeKey, timers.m_freecointime);
         SecurityPlayerPrefs.Save();
     }
@@ -615,14 +627,21 @@ public class WorldMapUI : Component
         Open(PopupIndex.AD_Free);
     }
 
-    /// <summary>The maker's other games: their store page opens; a player who sees adverts has the banner put away meanwhile.</summary>
+    /// <summary>
+    /// The maker's other games: their store page opens; a player who sees adverts has the banner put away meanwhile.
+    /// The HUD's button asks only while touch is on; the quit popup's link comes here too. A fault of the bridge is
+    /// the click dispatch's to log.
+    /// </summary>
     public void MoreGameClick()
     {
-        Native_Brige.CallMoreGame();
+        MoreGamePage();
         if (GameManager.Instance?.m_GameData.AdsFreeChk ?? GameData.Current?.AdsFreeChk ?? false) return;
         Log.Info("More Game");
         AdManager.ShowBanner(false);
     }
+
+    /// <summary>Opens the more-games page (a test can put its own bridge here).</summary>
+    public static Action MoreGamePage = Native_Brige.CallMoreGame;
 
     /// <summary>After an ads-free purchase: the HUD's ads-free button goes (whether touch is on or not).</summary>
     public void HideBannerPurchase() => _BannerPurchaseObj?.SetActive(false);
