@@ -171,6 +171,68 @@ public sealed class CarPortTests
         Assert.False(CursorManager.instance.Show);
     }
 
+    /// <summary>The latest of idle, move and stop holds, frame after frame; the garage opens with every truck stopped.</summary>
+    [Theory]
+    [InlineData(null, "Stop")]
+    [InlineData("idle", "Idle")]
+    [InlineData("move", "Move")]
+    [InlineData("stop", "Stop")]
+    public void ATrucksLatestStateHolds(string? call, string state)
+    {
+        using var f = OpenGarage();
+        var t = CarPortManager.Instance!.m_MyFoodTruckList[1];
+        t.MoveTruck();
+        f.Host.Step(2);
+        t.IdleTruck();
+        f.Host.Step(2);
+        UI_CarPort.Instance!.StartUI();
+        switch (call)
+        {
+            case "idle": t.IdleTruck(); break;
+            case "move": t.MoveTruck(); break;
+            case "stop": t.StopTruck(); break;
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            f.Host.Step(1);
+            Assert.Equal(state, t.ani!.Current.Name);
+        }
+        Assert.Equal(1, new[] { CarPortTruck.IdleFlag, CarPortTruck.MoveFlag, CarPortTruck.StopFlag }.Count(t.ani!.GetFlag));
+    }
+
+    /// <summary>
+    /// A release on the cursor: over no truck the truck being moved lands at the cursor and the cursor clears; over a
+    /// truck nothing further happens; with the cursor hidden nothing happens at all.
+    /// </summary>
+    [Theory]
+    [InlineData(true, -1, true)]
+    [InlineData(true, 2, false)]
+    [InlineData(false, -1, false)]
+    public void TheCursorsReleaseDropsOnlyOverNoTruck(bool shown, int over, bool dropped)
+    {
+        using var f = OpenGarage();
+        var m = CarPortManager.Instance!;
+        var a = m.m_MyFoodTruckList[0];
+        var home = a.Transform.LocalPosition;
+        var cursor = CursorManager.instance!;
+        a.m_isFoodTruckMove = true;
+        a.Object.SetActive(false);
+        cursor.m_Item = a.m_Item;
+        if (shown) CursorManager.Set(CarPortSprites.Truck(a.m_Item!.grade));
+        cursor.m_truckindex = over;
+        cursor.OnDrop(cursor.Object);
+        Assert.Equal(!dropped, a.m_isFoodTruckMove);
+        Assert.Equal(dropped, a.Object.OwnActive);
+        Assert.Equal(shown && !dropped, cursor.Show);
+        if (dropped)
+        {
+            var at = a.Transform.Parent!.WorldToLocal(cursor.Transform.WorldPosition);
+            Assert.Equal(at.X, a.Transform.LocalPosition.X, 3);
+            Assert.Equal(at.Y, a.Transform.LocalPosition.Y, 3);
+        }
+        else Assert.Equal(home, a.Transform.LocalPosition);
+    }
+
     [Fact]
     public void TheFirstVisitPutsTwoTrucksSideBySideAndOpensTheTutorial()
     {

@@ -1,4 +1,5 @@
 using Threematch.Engine;
+using System.Numerics;
 
 namespace Threematch.Game.Tests;
 
@@ -266,9 +267,12 @@ public sealed class OfferPopupTests : IDisposable
         Assert.Equal(GAMESTATE.WorldMap, f.Screen);
     }
 
-    /// <summary>The package offer carries no three-day box: nothing opens it by itself, so there would be nothing to hold back.</summary>
+    /// <summary>
+    /// The package offer shows no three-day box: nothing opens it by itself, so there would be nothing to hold back.
+    /// Its handler still flips the tick (two clicks leave it unticked), and closing with it ticked records no date.
+    /// </summary>
     [Fact]
-    public void ThePackageOfferOffersNoThreeDayBox()
+    public void ThePackageOfferOffersNoThreeDayBoxAndATickRecordsNothing()
     {
         var dir = FlowFixture.NewDataDir();
         var store = Store(dir);
@@ -278,9 +282,18 @@ public sealed class OfferPopupTests : IDisposable
         var texts = f.Popups.ObjectOf(PopupIndex.SpecialItemPop)!.GetAllInChildren<WorldText>(false).Select(t => t.Text);
         Assert.DoesNotContain(FlowText.Get(59), texts);
         pop.package3dayClick();
+        Assert.True(pop.is3daychk);
+        pop.package3dayClick();
         Assert.False(pop.is3daychk);
+        pop.package3dayClick();
+        var keys = new[] { TimeManager.DailyRewardDateKey, TimeManager.AddFreeDateKey, TimeManager.SuperSaleDayKey, TimeManager.MissionDayKey };
+        string Dates() => string.Join("|", keys.Select(k => SecurityPlayerPrefs.GetPlainString(k)))
+            + "|" + SecurityPlayerPrefs.GetLong(TimeManager.MissionTimeKey, 0) + "|" + SecurityPlayerPrefs.GetLong(TimeManager.FreeCoinTimeKey, 0);
+        var before = Dates();
         f.PressBack();
         f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.SpecialItemPop), 120);
+        Assert.Equal(before, Dates());
+        Assert.True(pop.is3daychk);
     }
 
     /// <summary>The super sale's button closes it and buys nothing; the package shop shows its mascot and closes on the back key.</summary>
@@ -302,6 +315,9 @@ public sealed class OfferPopupTests : IDisposable
         var shop = f.Popups.Get<SpecialPackageShop>(PopupIndex.SpecialPackageShop)!;
         Assert.Equal("magic_ani", shop._Character!.Name);
         Assert.True(shop._Character.ActiveInTree);
+        Assert.Same(shop._CharRoot, shop._Character.Parent);
+        Assert.Equal(new Vector3(-100, -300, 0), shop._Character.Transform.LocalPosition);
+        Assert.Equal(new Vector3(-24, 24, 24), shop._Character.Transform.LocalScale);
         var mascot = shop._Character;
         f.PressBack();
         f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.SpecialPackageShop), 120);

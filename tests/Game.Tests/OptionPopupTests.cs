@@ -193,6 +193,7 @@ public sealed class OptionPopupTests : IDisposable
         using var f = FlowFixture.Boot();
         var pop = OpenOptions(f);
         Assert.Equal("USER ID : " + Native_Brige.GetUUID(), pop.userID!.Text);
+        Assert.Equal("Login", pop.lb_fbLink!.Text);   // no social login on this platform
         f.Tap(FlowFixture.Find(f.Popups.ObjectOf(PopupIndex.OptionPop)!, "SupportButton")!);
         pop.PrivacyPolicy();
         pop.TermsofService();
@@ -315,6 +316,10 @@ public sealed class OptionPopupTests : IDisposable
                 Assert.Equal(tables[i], options.title!.Text);
                 Assert.Equal(FlowText.Get(OptionTexts.CloudSave), options.SaveText!.Text!.Text);
                 Assert.Equal(FlowText.Get(143), WorldMapUI.instance!.PlayButton!.Object.Child("Label")!.Get<WorldText>()!.Text);
+                // and the HUD's art: Japanese has its own package and sale pictures
+                var ja = LanguagePop.Codes[i] == "ja";
+                Assert.Equal(ja ? "icon_special2" : "icon_special", WorldMapUI.instance.packageIcon!.Sprite);
+                Assert.Equal(ja ? "sale_text2" : "sale_text", WorldMapUI.instance.saleText!.Sprite);
             }
             f.Tap(FlowFixture.Find(root, "Language_ru")!);
             f.PressBack();

@@ -74,6 +74,11 @@ public sealed class RewardPopupTests : IDisposable
         Assert.False(pop.AdsRewardBtn!.OwnActive);
         CloseDaily(f);
         Assert.Equal(before + paid, f.Game.m_GameData.MyGold);
+        // the map goes on (a fresh clear held back by the gift follows) when the gold has counted up
+        var hud = WorldMapUI.instance!;
+        Assert.True(hud.IsCounting);
+        Assert.True(f.Game.dailyrewardchk);
+        f.Host.StepUntil(() => !hud.IsCounting, 600);
         Assert.False(f.Game.dailyrewardchk);
         Assert.False(TimeManager.Instance.DailyCheck());
     }
@@ -91,8 +96,11 @@ public sealed class RewardPopupTests : IDisposable
         var pop = f.Popups.Get<DailyRewardPop>(PopupIndex.DailyRewardPop)!;
         Assert.Equal("item_03", pop.AtlasName);
         Assert.True(pop.AdsRewardBtn!.OwnActive);
+        var logged = FirebaseManager.Instance.Events.Count;
         f.TapPopupButton(PopupIndex.DailyRewardPop, "AdsRewardBtn");
         Assert.Equal(new[] { "hottime" }, ads.Shown);
+        // the video's location tag goes to the advert facade; the click itself is not an analytics event
+        Assert.Equal(logged, FirebaseManager.Instance.Events.Count);
         ads.Report(new AdvertEvent(AdvertEventKind.RewardReceived, ADType.Reward, "hottime"));
         f.Host.Step(2);
         Assert.Equal(FlowText.Get(50) + " x2", pop.DailyRewardLabel!.Text);
@@ -227,6 +235,27 @@ public sealed class RewardPopupTests : IDisposable
         f.WaitShown(PopupIndex.Special_Gift);
         Assert.Equal("+0", pop.gold_label.Text);
         Assert.Equal(before + 250, f.Game.m_GameData.MyGold);
+    }
+
+    [Fact]
+    public void TheGoldGiftsGoldFliesIntoTheMapsCounterAfterItCloses()
+    {
+        using var f = FlowFixture.Boot(currentStage: 6);
+        f.Host.Step(5);
+        var hud = WorldMapUI.instance!;
+        var before = f.Game.m_GameData.MyGold;
+        Assert.True(Special_Gift.Open(300));
+        f.WaitShown(PopupIndex.Special_Gift);
+        Assert.Equal(300, hud.addmoney);
+        f.TapPopupButton(PopupIndex.Special_Gift, "OkButton");
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.Special_Gift), 300);
+        // touch is off while the gold flies in and counts up, then the counter shows the new balance
+        Assert.True(hud.dailyrewardgold!.OwnActive);
+        Assert.False(f.Game.m_isTouch);
+        f.Host.StepUntil(() => f.Game.m_isTouch && !hud.IsCounting, 600);
+        Assert.Equal(0, hud.addmoney);
+        Assert.Equal((before + 300).ToString(), hud.GoldLabel!.Text);
+        Assert.Equal(before + 300, f.Game.m_GameData.MyGold);
     }
 
     [Theory]

@@ -38,6 +38,30 @@ public sealed class SystemPopupTests : IDisposable
         Assert.False(f.Popups.IsOpen(PopupIndex.PausePop));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]   // ads-free: no banner comes back
+    public void ThePauseOpenedByAResumeRunsTheResumeAdvertCheckOnceAndItsCloseBringsTheBannerBack(bool adsFree, bool banner)
+    {
+        var network = new FakeMediation { Default = AdOutcome.Reward, LoadSeconds = 0.05, ShowSeconds = 0.3 };
+        GameServices.Adverts = network;
+        using var f = FlowFixture.Boot(currentStage: 12);
+        f.Tap(f.Stages.ButtonOf(1)!.Object);
+        f.StartFromMissionPopup();
+        f.Game.m_GameData.AdsFreeChk = adsFree;
+        f.Game.OnResumechk = true;
+        OpenPause(f);
+        Assert.False(f.Game.OnResumechk);              // the resume check ran and cleared it
+        AdManager.ShowBanner(false);
+        Assert.False(network.BannerShown);
+
+        f.TapPopupButton(PopupIndex.PausePop, "ResumeButton");
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.PausePop), 200);
+        f.Host.Step(2);
+        Assert.True(f.Game.resumechk);
+        Assert.Equal(banner, network.BannerShown);
+    }
+
     [Fact]
     public void ThePausesSoundSwitchesFlipPersistAndMusicComesBackWithAPlayTrack()
     {
@@ -136,6 +160,25 @@ public sealed class SystemPopupTests : IDisposable
         Assert.Equal(1, bridge.Quits);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheQuitPopupsMoreGamesOpensTheMakersPageOnceThroughTheMapsButton(bool adsFree)
+    {
+        using var f = FlowFixture.Boot();
+        f.Game.m_GameData.AdsFreeChk = adsFree;
+        f.Popups.popup_index = PopupIndex.GameQuitPop;
+        f.Popups.Popup_Push();
+        f.WaitShown(PopupIndex.GameQuitPop);
+        f.TapPopupButton(PopupIndex.GameQuitPop, "MoreGameButton");
+
+        Assert.Equal(new[] { Native_Brige.MoreGameLink }, App.OpenedLinks);
+        Assert.True(WorldMapUI.instance!.isMediumAds);
+        Assert.Equal(!adsFree, f.Logs.Texts.Contains("More Game"));
+        WorldMapUI.instance.CancelMoreGame();          // the page closed
+        Assert.False(WorldMapUI.instance.isMediumAds);
+    }
+
     [Fact]
     public void RatingOpensTheStorePageSavesThatThePlayerRatedAndClosesThroughItsAfterCloseStep()
     {
@@ -202,16 +245,22 @@ public sealed class SystemPopupTests : IDisposable
         Assert.False(WorldMapUI.instance!.Share_icon!.OwnActive);
     }
 
-    [Fact]
-    public void TheGamesServicePopupSignsInForTheLeaderboardsShowsTheSignedInPanelAndSignsOut()
+    /// <summary>Opens the games-service popup for a player who is not signed in.</summary>
+    private static Game_Center OpenSignedOutGamesService(FlowFixture f)
     {
-        using var f = FlowFixture.Boot();
         GPGS_Manager.Reset();
         f.Game.m_GameData.LoginChk = false;
         f.Popups.popup_index = PopupIndex.Game_Center;
         f.Popups.Popup_Push();
         f.WaitShown(PopupIndex.Game_Center);
-        var pop = f.Popups.Get<Game_Center>(PopupIndex.Game_Center)!;
+        return f.Popups.Get<Game_Center>(PopupIndex.Game_Center)!;
+    }
+
+    [Fact]
+    public void TheGamesServicePopupSignsInForTheLeaderboardsShowsTheSignedInPanelAndSignsOut()
+    {
+        using var f = FlowFixture.Boot();
+        var pop = OpenSignedOutGamesService(f);
         Assert.False(pop.Sign_in!.OwnActive);
         Assert.True(pop.Sign_out!.OwnActive);
         Assert.Equal("Orbel Regent", pop.logout_title!.Text);
@@ -235,6 +284,44 @@ public sealed class SystemPopupTests : IDisposable
         Assert.False(GameServices.Games.IsSignedIn);
         Assert.False(pop.Sign_in.OwnActive);
         Assert.True(pop.Sign_out.OwnActive);
+    }
+
+    [Fact]
+    public void ASignInForTheAchievementsIsTheGameManagersRequestUntilTheServiceAnswers()
+    {
+        using var f = FlowFixture.Boot();
+        var pop = OpenSignedOutGamesService(f);
+
+        pop.GotoAhievement();
+        Assert.True(f.Game.m_Achivementloginchk);
+        Assert.False(f.Game.m_LeadBoardloginchk);
+        f.Host.StepUntil(() => GPGS_Manager.ScreensOpened.Count > 0, 60);
+        Assert.Equal(new[] { "achievements" }, GPGS_Manager.ScreensOpened);
+        Assert.False(f.Game.m_Achivementloginchk);     // cleared with the answer
+        Assert.True(pop.Sign_in!.OwnActive);
+        Assert.Equal("Orbel Regent", pop.login_title!.Text);
+    }
+
+    [Fact]
+    public void TheConsentPanelSlidesInFromTheSideAFractionOfASecondAfterItShowsKeepingItsHeight()
+    {
+        using var f = FlowFixture.Boot();
+        var panel = ATTPop.Instance!;
+        UI_Main.Instance!.Object.SetActive(true);
+        var tween = panel._TweenPos!;
+        var y = tween.Transform.LocalPosition.Y;
+        panel.Show(null);
+        f.Host.Step(2);
+        Assert.False(tween.IsEnabled);                 // it waits 0.05 s first
+        f.Host.Step(2);
+        Assert.True(tween.IsEnabled);
+        Assert.True(tween.Transform.LocalPosition.X > ATTPop.EndX + (ATTPop.StartX - ATTPop.EndX) * 0.8f);
+        Assert.Equal(new System.Numerics.Vector3(ATTPop.StartX, y, 0), tween.From);
+        Assert.Equal(new System.Numerics.Vector3(ATTPop.EndX, y, 0), tween.To);
+        f.Host.Step(30);
+        Assert.False(tween.IsEnabled);
+        Assert.Equal(ATTPop.EndX, tween.Transform.LocalPosition.X, 3);
+        Assert.Equal(y, tween.Transform.LocalPosition.Y, 3);
     }
 
     [Theory]

@@ -52,6 +52,13 @@ public class GameManager : Component
     public bool m_adsRewardchk;
     public bool m_playnextdir;
 
+    /// <summary>
+    /// The games-service popup asks for the achievements (or leaderboards) to open once the sign-in it starts has
+    /// succeeded; the games-service manager keeps these and clears them at the end of every sign-in answer.
+    /// </summary>
+    public bool m_Achivementloginchk { get => GPGS_Manager.m_Achivementloginchk; set => GPGS_Manager.m_Achivementloginchk = value; }
+    public bool m_LeadBoardloginchk { get => GPGS_Manager.m_LeadBoardloginchk; set => GPGS_Manager.m_LeadBoardloginchk = value; }
+
     private bool _isTouch = true;
 
     /// <summary>World-map buttons and the back key ignore touches while this is false (a popup is coming in).</summary>

@@ -165,7 +165,6 @@ public class CarPortManager : Component
             var grade = YardGrades[i];
             var info = trucks.FirstOrDefault(t => t.grade == grade) ?? new FoodTruckinfo { index = grade, grade = grade };
             m_MyFoodTruckList[i].SetInfo(info);
-            m_MyFoodTruckList[i].IdleTruck();
         }
         if (m_myBestFoodTruck?.m_Item is { } best) UiKit.SetText(m_mytruckname, FlowText.Get(RewardTexts.BestTruck) + " " + best.grade.ToString(CultureInfo.InvariantCulture));
     }
@@ -370,9 +369,19 @@ public class CarPortTruck : Component
         else CursorManager.Clear();
     }
 
-    public void IdleTruck() => ani?.SetFlag(IdleFlag, true);
-    public void MoveTruck() => ani?.SetFlag(MoveFlag, true);
-    public void StopTruck() => ani?.SetFlag(StopFlag, true);
+    public void IdleTruck() => SetState(IdleFlag);
+    public void MoveTruck() => SetState(MoveFlag);
+    public void StopTruck() => SetState(StopFlag);
+
+    /// <summary>
+    /// Raises one of the three flags and lowers the other two, so the latest call holds: two raised flags would send
+    /// the truck back and forth between their states every frame.
+    /// </summary>
+    private void SetState(string flag)
+    {
+        if (ani == null) return;
+        foreach (var f in new[] { IdleFlag, MoveFlag, StopFlag }) ani.SetFlag(f, f == flag);
+    }
 
     // Truck stats and merging the yard does not use yet.
     public void CalculateTruck() { }
@@ -395,7 +404,23 @@ public class TruckScript : Component, IPointerHandler
         if (m_carporttruck != null) CarPortManager.Instance?.PickUp(m_carporttruck);
     }
 
-    public void OnReleased(bool cancelled) => CursorManager.instance?.OnDrop(Object);
+    /// <summary>
+    /// The end of the player's drag. Over another truck the carried one goes back to its place (and combines with a
+    /// truck of its own grade); anywhere else the cursor takes the drop.
+    /// </summary>
+    public void OnReleased(bool cancelled)
+    {
+        var c = CursorManager.instance;
+        if (c == null) return;
+        c.Hover();
+        var m = CarPortManager.Instance;
+        if (c.Show && c.m_truckindex != -1 && m != null && m.m_MyFoodTruckList.Any(t => t.m_isFoodTruckMove))
+        {
+            m.CursorTruckDropOn(c.m_truckindex);
+            c.m_truckindex = -1;
+        }
+        else c.OnDrop(Object);
+    }
 }
 
 /// <summary>The yard's background: a tap lets go of whatever the cursor carries.</summary>
@@ -471,7 +496,8 @@ public class CursorManager : Component
         if (uiCamera != null)
         {
             var v = ClampViewport(Camera.ScreenToView(pointer));
-            var world = uiCamera.FromViewport(v, t.WorldPosition.Z);
+            // the camera takes a distance in front of it: the cursor keeps its own depth
+            var world = uiCamera.FromViewport(v, t.WorldPosition.Z - uiCamera.Transform.WorldPosition.Z);
             t.WorldPosition = world;
             t.LocalPosition = RoundLocal(t.LocalPosition);
         }
@@ -483,11 +509,22 @@ public class CursorManager : Component
         }
     }
 
-    /// <summary>While the cursor shows, the tagged truck under the pointer is the one it is over; anything else is none.</summary>
-    private void Hover()
+    private SceneObject? _lastHovered;
+
+    /// <summary>
+    /// While the cursor shows, the tagged truck under the pointer is the one it is over and any other collider is
+    /// none; leaving a collider is none whether or not the cursor shows.
+    /// </summary>
+    public void Hover()
     {
-        if (!Show) return;
         var hovered = Pointer.Hovered;
+        var left = _lastHovered != null && hovered != _lastHovered;
+        _lastHovered = hovered;
+        if (!Show)
+        {
+            if (left) m_truckindex = -1;
+            return;
+        }
         var truck = hovered?.Get<TruckScript>();
         m_truckindex = truck != null && truck.Tag == TruckScript.FoodTruckTag ? truck.Gettruckindex() : -1;
     }
@@ -510,21 +547,21 @@ public class CursorManager : Component
 
     public static void Clear() => Set("");
 
-    /// <summary>A drop: over no truck the carried truck comes back at the cursor; over a truck, it goes back to its place.</summary>
+    /// <summary>A drop on the cursor: logged, then released.</summary>
     public void OnDrop(SceneObject dropped)
     {
         Log.Info("CursorManager OnDrop " + dropped.Name);
         CursorReleas();
     }
 
+    /// <summary>
+    /// While the cursor shows: over no truck the first truck being moved comes back at the cursor and the cursor is
+    /// cleared; over a truck nothing further happens.
+    /// </summary>
     public void CursorReleas()
     {
         if (!Show) return;
-        Hover();
-        var m = CarPortManager.Instance;
-        if (m_truckindex == -1) m?.CursorTruckDrop();
-        else m?.CursorTruckDropOn(m_truckindex);
-        m_truckindex = -1;
+        if (m_truckindex == -1) CarPortManager.Instance?.CursorTruckDrop();
     }
 
     // Pointer moments the cursor does not react to.

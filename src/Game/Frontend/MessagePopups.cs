@@ -232,12 +232,21 @@ public class GameQuitPop : BackClickPop
 
     public void KeepPlay() => Object.Get<Parent_Pop>()?.MoveToBottom();
 
-    /// <summary>The maker's page of the app store; the world map hears that the player went to it.</summary>
+    /// <summary>
+    /// The maker's page of the app store, through the world-map HUD's own more-games button (which also puts the
+    /// banner away); the HUD hears that the player went to it. The page opens once: on this platform the store link
+    /// and the HUD's more-games page are the same page.
+    /// </summary>
     public void moregameclick()
     {
         var hud = WorldMapUI.instance;
-        if (hud != null) hud.isMediumAds = true;
-        Native_Brige.CallMoreGame();
+        if (hud == null)
+        {
+            Native_Brige.CallMoreGame();
+            return;
+        }
+        hud.isMediumAds = true;
+        hud.MoreGameClick();
     }
 
     public override void BackButtonClick() => KeepPlay();

@@ -127,6 +127,18 @@ public static class OfferStore
     }
 
     /// <summary>
+    /// The price a package row shows: the store's local price, else "$" and the table's price (a table price that
+    /// already carries its "$" keeps one).
+    /// </summary>
+    public static string PackagePrice(ProductKind kind)
+    {
+        var local = InAppPurchaser.LocalePrice(kind);
+        if (local != "null") return local;
+        var table = Catalogue.Of(kind)?.PriceText ?? "";
+        return string.Format(CultureInfo.InvariantCulture, "${0}", table.StartsWith('$') ? table[1..] : table);
+    }
+
+    /// <summary>
     /// Starts the purchase of <paramref name="kind"/>. A product the store does not sell (no store id, not in the
     /// catalogue) is told to the player by the purchaser.
     /// </summary>
@@ -169,7 +181,7 @@ public abstract class PackageRow : Component
     {
         UiKit.SetText(oktxt, FlowText.Get(201));
         UiKit.SetText(closebutton, FlowText.Get(OfferTexts.Bought));
-        UiKit.SetText(price, OfferStore.Price(Kind));
+        UiKit.SetText(price, OfferStore.PackagePrice(Kind));
         IsBought = OfferStore.Bought(Kind);
         closebg?.Object.SetActive(IsBought);
         closebutton?.Object.SetActive(IsBought);
@@ -374,11 +386,25 @@ public class SpecialItemPop : PackagePop
     public override void Init()
     {
         base.Init();
-        is3daychk = false;
+        UiKit.SetText(label3day, FlowText.Get(59));
     }
 
-    /// <summary>The three-day box's handler: the box is not offered, so there is nothing to tick and nothing to record.</summary>
-    public void package3dayClick() { }
+    /// <summary>
+    /// The three-day box's handler: flips the tick. The box is not built (nothing opens this popup by itself, so there
+    /// is nothing for it to hold back), and a tick records nothing.
+    /// </summary>
+    public void package3dayClick()
+    {
+        is3daychk = !is3daychk;
+        spr3daychk?.Object.SetActive(is3daychk);
+    }
+
+    /// <summary>Back to the game; with the box ticked the save store is flushed, and no date is recorded.</summary>
+    public override void ExitClick()
+    {
+        base.ExitClick();
+        if (is3daychk) TimeManager.Instance.SetSaleTimer(2);
+    }
 
     /// <summary>
     /// Grants package row <paramref name="packageindex"/> and marks rows 0 to 3 bought. The store's completion grants
@@ -422,10 +448,12 @@ public class SpecialItemPop2 : PackagePop
     /// </summary>
     public void BuyResult(int packageindex)
     {
-        if (packageindex is < 4 or > 7 || Catalogue.PackageRow(packageindex) is not { } row) return;
-        var r = packageindex == 7 ? Reward.Package(0, row.itemcnt) : Reward.Boosters(packageindex - 4, row.itemcnt);
-        Grant(r, "package " + PackageRow.N(packageindex));
-        MarkBought(packageindex);
+        if (packageindex is >= 4 and <= 7 && Catalogue.PackageRow(packageindex) is { } row)
+        {
+            var r = packageindex == 7 ? Reward.Package(0, row.itemcnt) : Reward.Boosters(packageindex - 4, row.itemcnt);
+            Grant(r, "package " + PackageRow.N(packageindex));
+            MarkBought(packageindex);
+        }
         GridSetting();
     }
 }
@@ -507,6 +535,12 @@ public class SpecialPackageShop : BackClickPop
     public SceneObject? _CharRoot, _Character;
     public ePackageType _ThisPackageType;
 
+    /// <summary>The mascot's place and scale under its root.</summary>
+    public static readonly Vector3 MascotPosition = new(-100, -300, 0), MascotScale = new(-24, 24, 24);
+
+    /// <summary>Where the mascot stands from the package picture's centre.</summary>
+    private static readonly Vector3 MascotAt = new(-170, -50, -0.3f);
+
     public static SpecialPackageShop Create(SceneObject parent)
     {
         OfferSprites.Register();
@@ -517,7 +551,9 @@ public class SpecialPackageShop : BackClickPop
             .Buttons(new DialogButton("OkButton", "ui_btn_green", FlowTexts.Ok, pop.BackButtonClick))
             .CloseButton(pop.BackButtonClick)
             .Build();
-        pop._CharRoot = d.Object("CharRoot");
+        // The mascot stands at (-100, -300) of its root: the root sits up and right of the picture so the mascot
+        // lands beside it.
+        pop._CharRoot = UiKit.Node(d.Object("CharRoot"), "CharRoot", MascotAt.X - MascotPosition.X, MascotAt.Y - MascotPosition.Y, MascotAt.Z);
         return pop;
     }
 
@@ -533,8 +569,8 @@ public class SpecialPackageShop : BackClickPop
         c.Layer = _CharRoot.Layer;
         foreach (var child in c.ChildList) child.Layer = _CharRoot.Layer;
         c.SetActive(true);
-        c.Transform.LocalPosition = new Vector3(-170, -50, -0.3f);
-        c.Transform.LocalScale = new Vector3(-24, 24, 24);
+        c.Transform.LocalPosition = MascotPosition;
+        c.Transform.LocalScale = MascotScale;
         if (c.Get<Puppet>() is { } puppet && puppet.HasAnimation("start")) puppet.ShowAnimation("start", true);
         _Character = c;
     }

@@ -44,6 +44,9 @@ public static class OptionPopupViews
         pop.chkeckon = UiKit.Image(notify, "Check", "ui_check", new Vector2(44, 44), -0.6f).Object;
         pop.chkeckon.Transform.LocalPosition = new Vector3(notify.Get<SpriteView>()!.Size!.Value.X / 2 - 36, 0, -0.6f);
         pop.chkeckon.SetActive(false);
+        // the social-network login has no service on this platform: its label is kept, out of sight
+        pop.lb_fbLink = UiKit.Label(d.Frame, "lb_fbLink", "", 26, new Vector2(200, 40), DialogFrame.TextColor, -0.5f);
+        pop.lb_fbLink.Object.SetActive(false);
         pop.SaveText = CloudCaption(d.Button("SaveButton"), OptionTexts.CloudSave);
         pop.LoadText = CloudCaption(d.Button("LoadButton"), OptionTexts.CloudLoad);
         pop.GetText = null;
@@ -111,6 +114,7 @@ public static class OptionPopupViews
         for (var i = 1; i <= 9; i++) pop.infopage.Add(d.Object("Page" + i));
         pop.nowpagelabel = d.Text("PageLabel");
         pop.nextlabel = d.ButtonText("NextButton", "Label");
+        pop.m_childPop = d.Root.Get<Child_Pop>();
         return pop;
     }
 }

@@ -231,6 +231,7 @@ public class LanguagePop : BackClickPop
         TextLocalization.RefreshShown();
         UI_WorldMap.Instance?.InitCurStageLabel();
         WorldMapUI.instance?.MyInfoDisplay();
+        WorldMapUI.instance?.changeJPButton();
     }
 
     /// <summary>A language button: the language of the code at <paramref name="position"/> is chosen, saved and shown.</summary>
@@ -264,6 +265,8 @@ public class GameinfoPop : BackClickPop
 {
     public List<SceneObject> infopage = new();
     public int nowpage;
+    /// <summary>The popup's close animator (its own object's when not set).</summary>
+    public Child_Pop? m_childPop;
     public WorldText? nowpagelabel, title, nextlabel;
 
     public override void Init()
@@ -286,7 +289,7 @@ public class GameinfoPop : BackClickPop
     {
         if (nowpage + 1 >= infopage.Count)
         {
-            Object.Get<Child_Pop>()?.MoveToTop();
+            Close();
             return;
         }
         foreach (var p in infopage) p.SetActive(false);
@@ -296,5 +299,7 @@ public class GameinfoPop : BackClickPop
         Dialog?.Arrange();
     }
 
-    public override void BackButtonClick() => Object.Get<Child_Pop>()?.MoveToTop();
+    public override void BackButtonClick() => Close();
+
+    private void Close() => (m_childPop ??= Object.Get<Child_Pop>())?.MoveToTop();
 }

@@ -243,10 +243,13 @@ public class DailyRewardPop : BackClickPop
         UiKit.SetText(DailyRewardLabel, FlowText.Get(48 + item));
     }
 
+    /// <summary>Shows the picture at its own size.</summary>
     private void ShowSprite(string atlasName)
     {
         AtlasName = atlasName;
-        if (DailyRewardSpr != null) DailyRewardSpr.Sprite = RewardSprites.Of(atlasName);
+        if (DailyRewardSpr == null) return;
+        DailyRewardSpr.Sprite = RewardSprites.Of(atlasName);
+        CarPortSprites.PixelPerfect(DailyRewardSpr);
     }
 
     private bool Answerable => Popup_Manager.INSTANCE.Top == PopupIndex.DailyRewardPop && !PopupCloser.IsClosing(Object);
@@ -255,7 +258,6 @@ public class DailyRewardPop : BackClickPop
     public void OnClickAddReward()
     {
         if (!Answerable || _doubled) return;
-        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "hottime", -1);
         // The facade tells the player itself when no video is ready.
         AdManager.Instance?.Ad_Show(EndADCallback, null, FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "hottime");
     }
@@ -303,7 +305,9 @@ public class DailyRewardPop : BackClickPop
             case 0:
                 if (map != null) map.GoldSetting(DailyRewardcnt);
                 else gm.m_GameData.Wallet.Grant(DailyRewardcnt, "daily reward");
-                map?.NextMovechk();
+                // on the map the count-up's end goes on (a fresh clear held back by the gift follows it); without
+                // a count-up it goes on now
+                if (map is { IsCounting: false }) map.NextMovechk();
                 break;
             case 1:
                 gm.m_GameData.Wallet.GrantItem(itemtype, DailyRewardcnt, "daily reward");
@@ -525,12 +529,14 @@ public class Special_Gift : BackClickPop
         var gm = GameManager.Instance;
         if (gm == null || PaidGold == 0) return;
         gm.m_GameData.Wallet.Grant(PaidGold, "gold gift");
+        // the world map counts the gift up once the popup has closed
+        if (WorldMapUI.instance is { IsCounting: false } map) map.addmoney = PaidGold;
     }
 
     public override void BackButtonClick() => Object.Get<Child_Pop>()?.MoveToTop();
 
-    /// <summary>The after-close step: the world map's gold label shows the new balance.</summary>
-    public static void Closed(Popup_Manager pm) => WorldMapUI.instance?.MyInfoDisplay();
+    /// <summary>The after-close step: the gift's gold flies into the world map's counter and counts up.</summary>
+    public static void Closed(Popup_Manager pm) => WorldMapUI.instance?.FlyAddedGold();
 }
 
 /// <summary>Indexes of the texts the reward popups and the garage add to the table.</summary>

@@ -346,6 +346,25 @@ public class WorldMapUI : Component
         PlayGoldFly();
     }
 
+    /// <summary>
+    /// Flies gold already added to the balance (<see cref="addmoney"/>, set by the giver) into the counter, with
+    /// touch off until the count-up ends; off the world map the counter just shows the balance.
+    /// </summary>
+    public void FlyAddedGold()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        if (addmoney <= 0 || gm.GetGameState() != GAMESTATE.WorldMap || !Object.ActiveInTree || _counting)
+        {
+            if (!_counting) addmoney = 0;
+            MyInfoDisplay();
+            return;
+        }
+        _counting = true;
+        gm.m_isTouch = false;
+        PlayGoldFly();
+    }
+
     /// <summary>Shows the flying gold; its end (or the watchdog) starts the count-up.</summary>
     private void PlayGoldFly()
     {
@@ -594,6 +613,15 @@ public class WorldMapUI : Component
         }
         Log.Info("Purchase Remove Banner");
         Open(PopupIndex.AD_Free);
+    }
+
+    /// <summary>The maker's other games: their store page opens; a player who sees adverts has the banner put away meanwhile.</summary>
+    public void MoreGameClick()
+    {
+        Native_Brige.CallMoreGame();
+        if (GameManager.Instance?.m_GameData.AdsFreeChk ?? GameData.Current?.AdsFreeChk ?? false) return;
+        Log.Info("More Game");
+        AdManager.ShowBanner(false);
     }
 
     /// <summary>After an ads-free purchase: the HUD's ads-free button goes (whether touch is on or not).</summary>
