@@ -112,8 +112,10 @@ public class StarRewardTests
         chest._RewardItemCount = chest._RewardItemCount_2 = 100;
         chest.EndAdCallback(false);
         Assert.Equal((100, 100), (chest._RewardItemCount, chest._RewardItemCount_2));
+        Assert.DoesNotContain(FirebaseManager.Instance.Events, e => e.Name == "AD" && e.Value as string == "RewardBoxAD");
         chest.EndAdCallback(true);
         Assert.Equal((200, 200), (chest._RewardItemCount, chest._RewardItemCount_2));
+        Assert.Single(FirebaseManager.Instance.Events, e => e.Name == "AD" && e.Value as string == "RewardBoxAD");
         var panel = Panel(f);
         Assert.True(panel.IsShown(1));
         Assert.False(panel.IsShown(0) || panel.IsShown(2));
@@ -170,5 +172,46 @@ public class StarRewardTests
         Panel(f)._Buttons[1]!.Click();
         Assert.Equal(new[] { 0, 1, 0, 0 }, taken);
         Assert.Equal(25, f.Game.m_GameData.MyRewardStar);
+    }
+
+    [Theory]
+    [InlineData("gold_02", 120, 98)]
+    [InlineData("hammer", 120, 137)]
+    [InlineData("bomb", 120, 148)]
+    [InlineData("item_rainbow", 120, 128)]
+    [InlineData("ui_coin", 120, 98)]
+    public void TheRevealedRewardTakesItsKindsSizeAndAnotherNameKeepsItsOwn(string sprite, float w, float h)
+    {
+        using var f = OnMap(20);
+        var panel = Panel(f);
+        panel.Init();
+        panel.OpenBox(sprite, "hammer", 1, 1);
+        panel.OpenBoxMiddleCallback();
+        Assert.Equal(sprite, panel._ItemSprite!.Sprite);
+        Assert.Equal(new System.Numerics.Vector2(w, h), panel._ItemSprite.Size);
+        Assert.Equal("+1", panel._ItemCount!.Text);
+    }
+
+    [Fact]
+    public void ClosingAMapPopupHandsThePanelBackToTheMapsChestWithTheNewBalance()
+    {
+        using var f = OnMap(20);
+        f.Tap(WorldMapUI.instance!.missionicon!);
+        f.WaitShown(PopupIndex.SpecialMissionPop);
+        // another owner (the shop's chest) binds the panel while the popup is up, and stars come in
+        var shop = new SceneObject("shop").Add<StarRewardBox>();
+        shop.Init(false);
+        shop.ReSetCallback(false);
+        var taken = (map: 0, shop: 0);
+        shop._EndRewardCallback = () => taken.shop++;
+        Chest._EndRewardCallback = () => taken.map++;
+        f.Game.m_GameData.MyRewardStar = 27;
+        f.TapPopupButton(PopupIndex.SpecialMissionPop, "CloseButton");
+        f.Host.StepUntil(() => !f.Popups.IsOpen(PopupIndex.SpecialMissionPop), 600);
+        Assert.Equal($"27/{StarRewardBox.Threshold(0)}", Chest._StartCountLabel!.Text);
+        Chest.OnClickReward(false);
+        Chest.RandomItem();
+        Panel(f)._Buttons[1]!.Click();
+        Assert.Equal((1, 0), taken);
     }
 }

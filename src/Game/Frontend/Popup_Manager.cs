@@ -523,6 +523,12 @@ public class Parent_Pop : PopupCloser
                 match.EndGame();
             }
         }
+        else if (WorldMapUI.instance?.StarReward is { } chest)
+        {
+            // back on the map: its chest shows the balance again and owns the star-reward panel
+            chest.Init(false);
+            chest.ReSetCallback(false);
+        }
         list.ClearedStage = 0;
         list.StageClearExit = false;
         gm.m_playnextdir = false;

@@ -859,7 +859,12 @@ public class GameResultPop : BackClickPop
         {
             if (CheckSpecialRewardCoolTime()) SetShown(AdCoverObj_Special, false);
         }
-        else if ((int)Math.Ceiling(_remain) != before) UiKit.SetText(_RemainTime, RemainText(_remain));
+        else if ((int)Math.Ceiling(_remain) != before)
+        {
+            Log.Info("_countTime: " + Clock.RawDelta.ToString(CultureInfo.InvariantCulture));
+            Log.Info("_remaincountTime: " + _remain.ToString(CultureInfo.InvariantCulture));
+            UiKit.SetText(_RemainTime, RemainText(_remain));
+        }
     }
 
     private void SetNativeButtons(bool on) => nativeAD?.SetButtonState(on);

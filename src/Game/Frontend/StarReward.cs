@@ -18,6 +18,9 @@ public class UI_StarRewardPopup : PopupBase
     /// <summary>The opening's length; its middle shows the rewards.</summary>
     public const double OpenTime = 0.8;
 
+    /// <summary>The height of the tallest reward sprite (the bomb).</summary>
+    private const float TallestItem = 148;
+
     public SpriteView? _ItemSprite, _ItemSprite_2;
     public WorldText? _ItemCount, _ItemCount_2;
     public SceneObject? _RewardBox, _RewardBox_Opend, _Effect;
@@ -38,8 +41,8 @@ public class UI_StarRewardPopup : PopupBase
             .Title(FlowTexts.StarReward)
             .Line("BoxLine", DialogCell.Image("_RewardBox", "chest_closed", 190, 160), DialogCell.Image("_RewardBox_Opend", "chest_open", 190, 160, hidden: true))
             .Line("Items",
-                DialogCell.Image("_ItemSprite", "gold_02", 120, 98, hidden: true).Above(DialogCell.Count("_ItemCount", "+1", 34, 140, hidden: true)),
-                DialogCell.Image("_ItemSprite_2", "gold_02", 120, 98, hidden: true).Above(DialogCell.Count("_ItemCount_2", "+1", 34, 140, hidden: true)))
+                DialogCell.Image("_ItemSprite", "gold_02", 120, TallestItem, hidden: true).Above(DialogCell.Count("_ItemCount", "+1", 34, 140, hidden: true)),
+                DialogCell.Image("_ItemSprite_2", "gold_02", 120, TallestItem, hidden: true).Above(DialogCell.Count("_ItemCount_2", "+1", 34, 140, hidden: true)))
             .Buttons("_Buttons",
                 new DialogButton("OpenButton", "ui_btn_orange", 14, () => pop.Press(0)),
                 new DialogButton("GetButton", "ui_btn_green", 10, () => pop.Press(1)),
@@ -47,6 +50,8 @@ public class UI_StarRewardPopup : PopupBase
             .Build();
         pop._ItemSprite = d.Image("_ItemSprite");
         pop._ItemSprite_2 = d.Image("_ItemSprite_2");
+        // the places are as tall as the tallest reward; a sprite of another name keeps this size
+        pop._ItemSprite!.Size = pop._ItemSprite_2!.Size = new Vector2(120, 98);
         pop._ItemCount = d.Text("_ItemCount");
         pop._ItemCount_2 = d.Text("_ItemCount_2");
         pop._RewardBox = d.Object("_RewardBox");
@@ -155,7 +160,7 @@ public class UI_StarRewardPopup : PopupBase
         if (view == null) return;
         view.Sprite = sprite;
         var h = sprite switch { "gold_02" => 98f, "hammer" => 137f, "bomb" => 148f, "item_rainbow" => 128f, _ => 0f };
-        if (h > 0) view.Size = new Vector2(120, h) * (98f / 148f);
+        if (h > 0) view.Size = new Vector2(120, h);
     }
 
     /// <summary>The end of the opening: the take and advert buttons side by side.</summary>
@@ -350,6 +355,7 @@ public class StarRewardBox : Component
         _RewardItemCount <<= 1;
         _RewardItemCount_2 <<= 1;
         _StarRewardPopup?.SetAdResult(_RewardItemCount, _RewardItemCount_2);
+        FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "RewardBoxAD", -1);
     }
 
     /// <summary>Takes the rewards and pays the threshold; the next row of the table applies (the last one repeats).</summary>
