@@ -101,7 +101,12 @@ public static class PlayBench
             PrintWarm(frames, ends, inv);
             allocListener?.Print();
             var firstPlay = frames.FindIndex(f => f.Play);
-            jitListener?.Print(firstPlay >= 0 ? frames.FindIndex(firstPlay, f => !f.Play) : 0, firstPlay);
+            var firstEnd = firstPlay >= 0 ? frames.FindIndex(firstPlay, f => !f.Play) : 0;
+            // Of the first stage: its first play frame, and every frame of it that compiled ten methods or more.
+            var named = new HashSet<int>();
+            for (var i = Math.Max(firstPlay, 0); i < (firstEnd < 0 ? frames.Count : firstEnd); i++)
+                if (i == firstPlay || frames[i].Jit >= 10) named.Add(i);
+            jitListener?.Print(firstEnd, named);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -126,7 +131,13 @@ public static class PlayBench
             stages.Add((first, i));
         }
         if (stages.Count > 0)
-            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[stages[0].First].Ms:F2} ms ({frames[stages[0].First].Jit} methods compiled on the main thread); slowest frame of the first stage: {frames.Skip(stages[0].First).Take(stages[0].Last - stages[0].First + 1).Max(f => f.Ms):F2} ms"));
+        {
+            var (f0, l0) = stages[0];
+            var slow = f0;
+            for (var i = f0; i <= l0; i++) if (frames[i].Ms > frames[slow].Ms) slow = i;
+            var s = frames[slow];
+            Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[f0].Ms:F2} ms ({frames[f0].Jit} methods compiled on the main thread); slowest frame of the first stage: {s.Ms:F2} ms (its play frame {slow - f0}, {s.Jit} methods compiled{(s.Gc ? ", a collection" : "")})"));
+        }
         if (stages.Count < 2)
         {
             Console.WriteLine("warm figures: play two stages or more (--stages 2) to see them");
@@ -299,14 +310,14 @@ public static class PlayBench
             _frameStart = now;
         }
 
-        // The frames after the first stage, and the first stage's first play frame (code met for the first time).
-        public void Print(int warmFrom, int firstPlay)
+        // The frames after the first stage, and the first stage's frames named by the caller (code met for the first time).
+        public void Print(int warmFrom, HashSet<int> firstStage)
         {
             Thread.Sleep(2000);   // the runtime's events arrive late
             lock (_events)
                 foreach (var (frame, from, to) in _frames)
                 {
-                    if (frame < warmFrom && frame != firstPlay) continue;
+                    if (frame < warmFrom && !firstStage.Contains(frame)) continue;
                     var names = _events.Where(x => x.At >= from && x.At <= to).Select(x => x.Name).Distinct();
                     Console.WriteLine($"  frame {frame}: " + string.Join(", ", names));
                 }

@@ -27,4 +27,17 @@ public sealed class PlayCodeWarmUpTests
             .Count(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters);
         Assert.True(Scene.PreparedCloneTypes >= concrete, $"{Scene.PreparedCloneTypes} plans for {concrete} component types");
     }
+
+    [Fact]
+    public void WaitIfStarted_ReturnsWithTheWarmUpDone()
+    {
+        using var host = EngineHost.Headless(1);
+        var task = PlayCodeWarmUp.Start();
+        PlayCodeWarmUp.WaitIfStarted();
+        Assert.True(task.IsCompleted);
+        Assert.False(task.IsFaulted);
+        // Done once, a second wait costs nothing and changes nothing.
+        PlayCodeWarmUp.WaitIfStarted();
+        Assert.Same(task, PlayCodeWarmUp.Start());
+    }
 }

@@ -392,11 +392,17 @@ public class GameManager : Component
     private IEnumerator CoGameStart(int stage)
     {
         FlowLinks.RestoreAllPooled?.Invoke();
-        // The young generation is collected here, between screens, where a frame has time, when little of its
-        // allocation budget is left (the runtime's optimised mode collects under about a third remaining, else does
-        // nothing): the stage start's own allocation and the stage's play then fit in what is left instead of
-        // tripping a collection in a frame of play.
-        GC.Collect(0, GCCollectionMode.Optimized, blocking: true);
+        // Whatever is left of the boot's warm-up and of this stage's read-ahead is waited for here, between screens,
+        // not in the stage's first frame: after a window's logo and title both are long done, after a quick headless
+        // boot they are not.
+        PlayCodeWarmUp.WaitIfStarted();
+        DataManager.WaitForPrefetch();
+        // The young generation is collected here too, at every stage start, where a frame has time: the stage
+        // start's own allocation and the stage's play then fit in a whole budget instead of tripping a collection in
+        // a frame of play. With little allocated since the last stage start it takes about 2 ms. (Collecting only
+        // when under a third of the budget was left, the runtime's optimised mode, skipped most stage starts and left
+        // the odd collection to a frame of play.)
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         yield return null;
         if (loading)
         {

@@ -17,13 +17,30 @@ public static class PlayCodeWarmUp
     /// <summary>Starts the workers once per process; later calls return the same task (done when all are).</summary>
     public static Task Start() => _task ??= Task.WhenAll(
         // Three workers side by side, so that a short boot (a headless run) has them done before the first stage.
-        Task.Run(() => Guarded("the stage reader", StageReader)),
+        Task.Run(() =>
+        {
+            Guarded("the stage reader", StageReader);
+            Guarded("the tutorial pages", TutorialReader);
+            Guarded("the piece tables", PieceTables);
+        }),
         Task.Run(() =>
         {
             Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
             CodeWarmUp.PrepareEngineMethods();
         }),
         Task.Run(() => Guarded("the library code", Generics)));
+
+    /// <summary>
+    /// Blocks until the boot's warm-up is done, when it was started (nothing otherwise): for the frame between
+    /// screens before a stage starts, so that what is left of it is not paid in the stage's first frame of play.
+    /// </summary>
+    public static void WaitIfStarted()
+    {
+        var task = _task;
+        if (task == null || task.IsCompleted) return;
+        try { task.Wait(); }
+        catch (AggregateException) { /* each part logs its own failure */ }
+    }
 
     private static void Guarded(string what, Action work)
     {
@@ -48,6 +65,29 @@ public static class PlayCodeWarmUp
         {
             var stage = StageFile.Parse(text, path);
             if (stage != null) StageValidation.PathFaults(stage);
+        });
+    }
+
+    // The tutorial pages are read when the first stage's first page is due (a second or so into its play), and the
+    // first read of them builds the JSON reader's picture of a page (dozens of members made at run time): tens of
+    // milliseconds in that frame. Read and parsed here and thrown away: the book reads its file itself as before.
+    private static void TutorialReader()
+    {
+        string? text;
+        try { text = Assets.LoadText(TutorialBook.Resource); }
+        catch (Exception) { return; }
+        if (string.IsNullOrEmpty(text)) return;
+        Log.Hold(() => TutorialBook.Load(text));
+    }
+
+    // The first stage start reads the mystery weights and the coin-box weights (a first read of each record type
+    // builds its JSON picture on the main thread). Read here and thrown away; the piece catalogue reads its own.
+    private static void PieceTables()
+    {
+        Log.Hold(() =>
+        {
+            DataManager.LoadMysteryData()?.InitTotal();
+            DataManager.LoadSTreeData()?.InitTotal();
         });
     }
 
@@ -86,6 +126,7 @@ public static class PlayCodeWarmUp
         foreach (var c in cues) _ = c.Item3.HasValue ? c.Item3.Value : 0;
         var sequences = new List<(Sequence, string)>();
         for (var i = 0; i < 5; i++) sequences.Add((default, ""));
+        sequences.Clear();
         new List<EmitterBurst> { new(0, 1) }.Clear();
         _ = (1, 2f, 3f);
         _ = (1, true);
@@ -131,6 +172,22 @@ public static class PlayCodeWarmUp
         var stack = new Stack<int>();
         for (var i = 0; i < 6; i++) stack.Push(i);
         _ = stack.Count;
+        _ = stack.ToArray();
+        _ = stack.Pop();
+
+        // Met when the first stage's play begins (its first move, its first page): the step queue's inserts, clips
+        // made of turn and alpha keys, sequence lists cleared, the smallest and largest of short runs of numbers.
+        var stepWork = new List<(string?, StepType, Action?)>();
+        stepWork.Insert(0, (null, default, null));
+        stepWork.Insert(0, ("", default, null));
+        _ = stepWork[1];
+        stepWork.RemoveAt(0);
+        stepWork.Clear();
+        _ = new AnimClip("", 1f).RotationZ("", (0f, 0f), (1f, 90f)).Alpha("", (0f, 1f));
+        var run = new int[24];
+        for (var i = 0; i < run.Length; i++) run[i] = (i * 7) % 24;
+        _ = run.Max() + run.Min() + new List<int>(run).Max() + new List<int>(run).Min();
+        _ = Array.Empty<Color>();
         _ = EffectLooks.ByTemplate.TryGetValue("", out _);
         var outline = new List<Point> { new(0, 0), new(1, 1) };
         foreach (var p in outline) _ = p;
@@ -168,6 +225,7 @@ public static class PlayCodeWarmUp
         var sorted = new SortedDictionary<string, T>(StringComparer.Ordinal);
         for (var i = 0; i < 64; i++) sorted[Key((i * 37) % 64)] = value;
         for (var i = 0; i < 64; i += 3) sorted.Remove(Key((i * 11) % 64));
+        _ = sorted.ContainsKey(Key(5));
         static string Key(int n) => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
