@@ -111,6 +111,18 @@ public sealed class Wallet
     }
 
     /// <summary>
+    /// <see cref="Grant(Reward, string)"/> written off the main thread as <see cref="GrantSoon(int, string, Action?)"/>
+    /// is: the record changes now, <see cref="Changed"/> and then <paramref name="saved"/> come on the main thread once
+    /// the file holds it (with the store's other pending changes). The ads removal is not granted this way.
+    /// </summary>
+    public bool GrantSoon(Reward r, string source, Action? saved = null)
+    {
+        if (!Valid(r.Gold, source) || !Valid(r.Hammer, source) || !Valid(r.Bomb, source) || !Valid(r.Lightning, source)) return false;
+        Commit(source, gold: r.Gold, items: r, soon: true, saved: saved);
+        return true;
+    }
+
+    /// <summary>
     /// Buys a gold-priced product: its price goes and its grant comes in one change. False and nothing changed when
     /// the player has too little gold or the product is not sold for gold.
     /// </summary>
