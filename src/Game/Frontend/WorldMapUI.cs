@@ -544,7 +544,11 @@ public class WorldMapUI : Component
         timers.m_freecointime = due.Ticks;
         timers.freecoinchk = true;
         var text = timers.RefreshTimer(timers.m_freecointime, 3);
-        if (text != null) showTime(text);
+        if (text != null)
+        {
+            showTime(text);
+            ShopPop.Showing?.freecointimedisplay(text);
+        }
         if (row?.type == 1)
         {
             gm.m_adsRewardchk = true;
@@ -613,7 +617,10 @@ public class WorldMapUI : Component
         if (Touch) StageItemManager.Instance.ScrollToTotalNowStage();
     }
 
-    /// <summary>Hides the ads-free button once adverts are removed; before that, starts the ads-free purchase.</summary>
+    /// <summary>
+    /// Hides the ads-free button once adverts are removed; before that, buys the removal of adverts straight from
+    /// the store (the purchase's end hides the button).
+    /// </summary>
     public void RemoveBannerPurchase()
     {
         if (!Touch) return;
@@ -624,7 +631,7 @@ public class WorldMapUI : Component
             return;
         }
         Log.Info("Purchase Remove Banner");
-        Open(PopupIndex.AD_Free);
+        InAppPurchaser.Buy(ProductKind.free_ads);
     }
 
     /// <summary>
