@@ -82,6 +82,28 @@ public class MapComponentTests
         TableDataManager.Instance.LocalTextSetting("en");
     }
 
+    /// <summary>
+    /// The HUD's play and ads-free captions carry the language's font chooser; a change of language puts the ads-free
+    /// caption in the new language's font and words.
+    /// </summary>
+    [Fact]
+    public void TheAdsFreeCaptionFollowsAChangeOfLanguage()
+    {
+        using var f = OnMap();
+        var hud = WorldMapUI.instance!;
+        Assert.NotNull(hud.levelStart);
+        var caption = hud.bannerPurchaseText!.Object.Get<WorldText>()!;
+        try
+        {
+            TableDataManager.Instance.LocalTextSetting("ja");
+            using var log = new LogCapture();
+            hud.UpdateBannerPurchaseText();
+            Assert.Contains(log.Texts, t => t.StartsWith("language font jan font load::::::::::::::::::::::", StringComparison.Ordinal));
+            Assert.Equal(FlowText.Get(2), caption.Text);
+        }
+        finally { TableDataManager.Instance.LocalTextSetting("en"); }
+    }
+
     private static (SceneObject Root, FreeCoinMovie Movie) Movie(bool ready)
     {
         var root = new SceneObject("FreeCoinMovie");

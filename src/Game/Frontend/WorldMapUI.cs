@@ -33,6 +33,8 @@ public class WorldMapUI : Component
     public WorldText? missiontime, freecointime, supersaletime;
     public SpriteView? packageIcon, saleText, freecoin_text;
     public SceneObject? UI_cheat;
+    /// <summary>The play button's caption and the ads-free button's caption: their font follows the language.</summary>
+    public FontManager? levelStart, bannerPurchaseText;
     /// <summary>The map's star-reward chest.</summary>
     public StarRewardBox? StarReward;
     /// <summary>The cheat inputs: the stage number and the time scale, as typed (the panel's buttons step them).</summary>
@@ -108,6 +110,8 @@ public class WorldMapUI : Component
         hud.PlayButton = UiKit.Button(bottom, "PlayButton", "ui_btn_green", play, 143, _ => menu.moveToCurLevelStart(), -0.5f, 40);
         ScreenLayout.Row(40, (ui.CurStage_Label.Object, stage.X), (hud.PlayButton.Object, play.X));
         hud.PlayButton.Object.Add<ButtonAniManager>().default_ani = true;
+        hud.levelStart = hud.PlayButton.Object.Child("Label")?.Add<FontManager>();
+        hud.bannerPurchaseText = hud._BannerPurchaseObj.Child("Caption")?.Add<FontManager>();
 
         // back to the newest stage, just above the bottom bar on the right; shown while that stage is out of sight
         var position = UiKit.Node(o, "PositionRow");
@@ -329,6 +333,14 @@ public class WorldMapUI : Component
         if (packageIcon != null) packageIcon.Sprite = ja ? "icon_special2" : "icon_special";
         if (saleText != null) saleText.Sprite = ja ? "sale_text2" : "sale_text";
         if (freecoin_text != null) freecoin_text.Sprite = "freecoin_free";
+    }
+
+    /// <summary>The ads-free caption in the language's font and words again (after a change of language).</summary>
+    public void UpdateBannerPurchaseText()
+    {
+        if (bannerPurchaseText == null) return;
+        bannerPurchaseText.FontSetting();
+        bannerPurchaseText.Object.Get<TableText>()?.Refresh();
     }
 
     // ---------------------------------------------------------------- gold
