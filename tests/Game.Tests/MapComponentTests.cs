@@ -104,6 +104,27 @@ public class MapComponentTests
         finally { TableDataManager.Instance.LocalTextSetting("en"); }
     }
 
+    /// <summary>The developer's switch: with it on, the bonus time puts the moves left on the stage label; off, the label keeps the stage.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCheatSwitchShowsTheMovesLeftAtTheBonusTime(bool on)
+    {
+        using var f = OnMap();
+        f.Tap(f.Stages.ButtonOf(5)!.Object);
+        f.StartFromMissionPopup();
+        var hud = UI_ThreeMatch.Instance!;
+        var before = hud.Stage!.Text;
+        var o = new SceneObject("Cheat");
+        o.Add<Cheat>().ShowLeftMove = on;
+        try
+        {
+            hud.BonusTime();
+            Assert.Equal(on ? hud.ShownMoves.ToString(System.Globalization.CultureInfo.InvariantCulture) : before, hud.Stage.Text);
+        }
+        finally { Scene.Destroy(o); Cheat.Instance = null; }
+    }
+
     private static (SceneObject Root, FreeCoinMovie Movie) Movie(bool ready)
     {
         var root = new SceneObject("FreeCoinMovie");
