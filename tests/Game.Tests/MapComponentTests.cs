@@ -82,6 +82,49 @@ public class MapComponentTests
         TableDataManager.Instance.LocalTextSetting("en");
     }
 
+    /// <summary>
+    /// The HUD's play and ads-free captions carry the language's font chooser; a change of language puts the ads-free
+    /// caption in the new language's font and words.
+    /// </summary>
+    [Fact]
+    public void TheAdsFreeCaptionFollowsAChangeOfLanguage()
+    {
+        using var f = OnMap();
+        var hud = WorldMapUI.instance!;
+        Assert.NotNull(hud.levelStart);
+        var caption = hud.bannerPurchaseText!.Object.Get<WorldText>()!;
+        try
+        {
+            TableDataManager.Instance.LocalTextSetting("ja");
+            using var log = new LogCapture();
+            hud.UpdateBannerPurchaseText();
+            Assert.Contains(log.Texts, t => t.StartsWith("language font jan font load::::::::::::::::::::::", StringComparison.Ordinal));
+            Assert.Equal(FlowText.Get(2), caption.Text);
+        }
+        finally { TableDataManager.Instance.LocalTextSetting("en"); }
+    }
+
+    /// <summary>The developer's switch: with it on, the bonus time puts the moves left on the stage label; off, the label keeps the stage.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCheatSwitchShowsTheMovesLeftAtTheBonusTime(bool on)
+    {
+        using var f = OnMap();
+        f.Tap(f.Stages.ButtonOf(5)!.Object);
+        f.StartFromMissionPopup();
+        var hud = UI_ThreeMatch.Instance!;
+        var before = hud.Stage!.Text;
+        var o = new SceneObject("Cheat");
+        o.Add<Cheat>().ShowLeftMove = on;
+        try
+        {
+            hud.BonusTime();
+            Assert.Equal(on ? hud.ShownMoves.ToString(System.Globalization.CultureInfo.InvariantCulture) : before, hud.Stage.Text);
+        }
+        finally { Scene.Destroy(o); Cheat.Instance = null; }
+    }
+
     private static (SceneObject Root, FreeCoinMovie Movie) Movie(bool ready)
     {
         var root = new SceneObject("FreeCoinMovie");

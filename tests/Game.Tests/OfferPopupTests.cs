@@ -80,6 +80,31 @@ public sealed class OfferPopupTests : IDisposable
     }
 
     /// <summary>
+    /// The map's ads-free button buys the removal of adverts straight from the store, with no offer popup between:
+    /// a completed purchase removes adverts and takes the button away; a cancelled or failed one leaves both.
+    /// </summary>
+    [Theory]
+    [InlineData(StoreOutcome.Complete, true)]
+    [InlineData(StoreOutcome.Cancel, false)]
+    [InlineData(StoreOutcome.Fail, false)]
+    public void TheMapsAdsFreeButtonBuysFromTheStore(StoreOutcome outcome, bool removed)
+    {
+        var dir = FlowFixture.NewDataDir();
+        var store = Store(dir, outcome);
+        using var f = Boot(dir, store);
+        var button = WorldMapUI.instance!._BannerPurchaseObj!;
+        f.Tap(button);
+        f.Host.Step(2);
+        Assert.False(f.Popups.IsOpen(PopupIndex.AD_Free));
+        Assert.Contains(f.Logs.Entries, e => e.Text == "Purchase Remove Banner");
+        f.Host.Step(90);
+        Assert.Single(store.Calls, c => c == "Purchase ads.2200");
+        Assert.Equal(removed, f.Game.m_GameData.AdsFreeChk);
+        Assert.Equal(!removed, button.OwnActive);
+        Assert.False(f.Popups.IsOpen(PopupIndex.AD_Free));
+    }
+
+    /// <summary>
     /// A package bought in the offer leaves its buy look at once and cannot be bought again, in this run and after
     /// the game is started again on the same record.
     /// </summary>

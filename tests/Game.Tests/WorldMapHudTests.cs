@@ -125,7 +125,6 @@ public class WorldMapHudTests
     [InlineData("freecoinlist", PopupIndex.FreeRewardPop)]
     [InlineData("package1", PopupIndex.SpecialItemPop)]
     [InlineData("Share_icon", PopupIndex.SharePop)]
-    [InlineData("_BannerPurchaseObj", PopupIndex.AD_Free)]
     public void EachShortcutOpensItsPopup(string button, int id)
     {
         using var f = OnMap();

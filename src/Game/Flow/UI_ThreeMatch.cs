@@ -486,6 +486,9 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
 
     public void BonusTime()
     {
+        // the developer's switch: the stage label shows the moves left going into the bonus time
+        if (Cheat.Instance is { ShowLeftMove: true } && Cheat.Instance.IsAlive)
+            UiKit.SetText(Stage, ShownMoves.ToString(CultureInfo.InvariantCulture));
         ShowCenterText(FlowText.Get(FlowTexts.BonusTime), 1.1);
         CountEffect("TextBonus");
     }

@@ -232,6 +232,7 @@ public class LanguagePop : BackClickPop
         UI_WorldMap.Instance?.InitCurStageLabel();
         WorldMapUI.instance?.MyInfoDisplay();
         WorldMapUI.instance?.changeJPButton();
+        WorldMapUI.instance?.UpdateBannerPurchaseText();
     }
 
     /// <summary>A language button: the language of the code at <paramref name="position"/> is chosen, saved and shown.</summary>

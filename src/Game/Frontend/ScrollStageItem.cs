@@ -19,6 +19,9 @@ public class ScrollStageItem : Component
     public SceneObject? goLocked;
     /// <summary>The road's stop under the button: the stage's star gate and gold box.</summary>
     public StageItem? PathItem;
+    /// <summary>The button's own gold-box objects, kept hidden (the road's stop shows the stage's box).</summary>
+    public GoldBox? closeGoldboxInstance;
+    public SpriteView? openGoldboxInstance;
     public int m_nowStar;
     public float visibleTime = 0.75f;
 
@@ -152,7 +155,12 @@ public class ScrollStageItem : Component
         StageTypeSprite.Object.SetActive(true);
     }
 
-    public void GoldBoxSetting(bool hasGoldBox) { }
+    /// <summary>Hides the button's gold-box objects, whatever the record says.</summary>
+    public void GoldBoxSetting(bool hasGoldBox)
+    {
+        closeGoldboxInstance?.Object.SetActive(false);
+        openGoldboxInstance?.Object.SetActive(false);
+    }
 
     public void GoldBoxSetting() { }
 

@@ -33,6 +33,8 @@ public class WorldMapUI : Component
     public WorldText? missiontime, freecointime, supersaletime;
     public SpriteView? packageIcon, saleText, freecoin_text;
     public SceneObject? UI_cheat;
+    /// <summary>The play button's caption and the ads-free button's caption: their font follows the language.</summary>
+    public FontManager? levelStart, bannerPurchaseText;
     /// <summary>The map's star-reward chest.</summary>
     public StarRewardBox? StarReward;
     /// <summary>The cheat inputs: the stage number and the time scale, as typed (the panel's buttons step them).</summary>
@@ -108,6 +110,8 @@ public class WorldMapUI : Component
         hud.PlayButton = UiKit.Button(bottom, "PlayButton", "ui_btn_green", play, 143, _ => menu.moveToCurLevelStart(), -0.5f, 40);
         ScreenLayout.Row(40, (ui.CurStage_Label.Object, stage.X), (hud.PlayButton.Object, play.X));
         hud.PlayButton.Object.Add<ButtonAniManager>().default_ani = true;
+        hud.levelStart = hud.PlayButton.Object.Child("Label")?.Add<FontManager>();
+        hud.bannerPurchaseText = hud._BannerPurchaseObj.Child("Caption")?.Add<FontManager>();
 
         // back to the newest stage, just above the bottom bar on the right; shown while that stage is out of sight
         var position = UiKit.Node(o, "PositionRow");
@@ -331,6 +335,14 @@ public class WorldMapUI : Component
         if (freecoin_text != null) freecoin_text.Sprite = "freecoin_free";
     }
 
+    /// <summary>The ads-free caption in the language's font and words again (after a change of language).</summary>
+    public void UpdateBannerPurchaseText()
+    {
+        if (bannerPurchaseText == null) return;
+        bannerPurchaseText.FontSetting();
+        bannerPurchaseText.Object.Get<TableText>()?.Refresh();
+    }
+
     // ---------------------------------------------------------------- gold
 
     /// <summary>
@@ -544,7 +556,11 @@ public class WorldMapUI : Component
         timers.m_freecointime = due.Ticks;
         timers.freecoinchk = true;
         var text = timers.RefreshTimer(timers.m_freecointime, 3);
-        if (text != null) showTime(text);
+        if (text != null)
+        {
+            showTime(text);
+            ShopPop.Showing?.freecointimedisplay(text);
+        }
         if (row?.type == 1)
         {
             gm.m_adsRewardchk = true;
@@ -613,7 +629,10 @@ public class WorldMapUI : Component
         if (Touch) StageItemManager.Instance.ScrollToTotalNowStage();
     }
 
-    /// <summary>Hides the ads-free button once adverts are removed; before that, starts the ads-free purchase.</summary>
+    /// <summary>
+    /// Hides the ads-free button once adverts are removed; before that, buys the removal of adverts straight from
+    /// the store (the purchase's end hides the button).
+    /// </summary>
     public void RemoveBannerPurchase()
     {
         if (!Touch) return;
@@ -624,7 +643,7 @@ public class WorldMapUI : Component
             return;
         }
         Log.Info("Purchase Remove Banner");
-        Open(PopupIndex.AD_Free);
+        InAppPurchaser.Buy(ProductKind.free_ads);
     }
 
     /// <summary>
