@@ -199,6 +199,26 @@ public class ResultShowTests
     }
 
     [Fact]
+    public void TheGoldBoxIsWrittenOffTheFrameAndInTheFileBeforeItOpens()
+    {
+        using var f = FlowFixture.Boot(currentStage: 4);
+        var row = TableDataManager.Instance.m_GoldBoxStage.First(r => r.stage == 5);
+        var flushes = 0;
+        var flush = Wallet.Flush;
+        Wallet.Flush = () => { flushes++; flush(); };
+        try
+        {
+            var pop = Clear(f, index: 4);
+            Assert.Equal(0, flushes);
+            var expected = f.Game.m_GameData.MyGold;
+            f.Host.StepUntil(() => pop.banner!.OpendGoldBox!.ActiveInTree, 300);
+            Assert.False(PrefStore.IsDirty);
+            Assert.Equal(expected, SecurityPlayerPrefs.GetInt(GameData.Keys.MyGold, -1));
+        }
+        finally { Wallet.Flush = flush; }
+    }
+
+    [Fact]
     public void AnOlderStageShowsTheClosedBoxAndPaysNothing()
     {
         using var f = FlowFixture.Boot(currentStage: 4);

@@ -71,10 +71,48 @@ public class StarRewardTests
         Assert.Equal(5, d.MyRewardStar);
         Assert.Equal(1, d.MyRewardStarIndex);
         Assert.Equal(1, SecurityPlayerPrefs.GetInt(GameData.Keys.MyRewardStarIndex, 0));
+        // the take is written in one go by the store's writer thread, not in the tap's frame
+        PrefStore.WaitForWrites();
         Assert.False(PrefStore.IsDirty);
         var gained = (d.MyGold - before.MyGold) / 100 + (d.MyItemCnt[0] - before.Item2) + (d.MyItemCnt[1] - before.Item3) + (d.MyItemCnt[2] - before.Item4);
         Assert.Equal(2, gained);
         Assert.Equal("5/20", Chest._StartCountLabel!.Text);
+    }
+
+    [Fact]
+    public void TakingIsOneWriteOffTheFrameAndToldOnceTheFileHoldsIt()
+    {
+        using var f = OnMap(20);
+        var d = f.Game.m_GameData;
+        var chest = Chest;
+        chest.Init(false);
+        chest._RandomItem = RandomItemType.Gold;
+        chest._RandomItem_2 = RandomItemType.Bomb;
+        (chest._RewardItemCount, chest._RewardItemCount_2) = (100, 1);
+        var (gold, bombs) = (d.MyGold, d.MyItemCnt[1]);
+        var changes = new List<WalletChange>();
+        void Seen(WalletChange c) => changes.Add(c);
+        var (flush, flushSoon) = (Wallet.Flush, Wallet.FlushSoon);
+        var (flushes, writes) = (0, new List<Action>());
+        Wallet.Flush = () => { flushes++; flush(); };
+        Wallet.FlushSoon = after => writes.Add(after);
+        Wallet.Changed += Seen;
+        try
+        {
+            chest.GetReward();
+            Assert.Equal((gold + 100, bombs + 1, 5), (d.MyGold, d.MyItemCnt[1], d.MyRewardStar));
+            Assert.Equal(0, flushes);
+            Assert.Single(writes);
+            Assert.Empty(changes);
+            writes[0]();
+            f.Host.Step(1);
+            Assert.Equal([(-1, 100), (1, 1)], changes.Select(c => (c.Item, c.Delta)));
+        }
+        finally
+        {
+            (Wallet.Flush, Wallet.FlushSoon) = (flush, flushSoon);
+            Wallet.Changed -= Seen;
+        }
     }
 
     [Fact]

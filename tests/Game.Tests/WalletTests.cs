@@ -205,6 +205,28 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
+    public void AGrantWrittenOffTheFrameCallsItsCallerBackAfterTheTelling()
+    {
+        using var host = Host();
+        var d = Record(50);
+        SecurityPlayerPrefs.Save();
+        Action? written = null;
+        var told = -1;
+        var flushSoon = Wallet.FlushSoon;
+        Wallet.FlushSoon = after => written = after;
+        try { Assert.True(d.Wallet.GrantSoon(30, "gold box", () => told = _changes.Count)); }
+        finally { Wallet.FlushSoon = flushSoon; }
+        Assert.Equal(-1, told);
+        written!();
+        host.Step(1);
+        Assert.Equal(1, told);
+        // inside a batch it is a plain grant: called back at once
+        var calls = 0;
+        using (Wallet.Batch()) d.Wallet.GrantSoon(5, "gold box", () => calls++);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void AGrantWrittenOffTheFrameReachesTheFileAndIsTold()
     {
         using (var host = Host())

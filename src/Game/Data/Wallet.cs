@@ -78,12 +78,13 @@ public sealed class Wallet
     /// <see cref="Grant(int, string, bool)"/> whose flush is written off the main thread (the write and its sync to
     /// the device take longer than a frame has): the record's gold changes now, and <see cref="Changed"/> is raised
     /// on the main thread once the store file holds it, so the grant is still saved before it is shown. Inside a
-    /// <see cref="Batch"/> it is a plain grant.
+    /// <see cref="Batch"/> it is a plain grant. <paramref name="saved"/> runs on the main thread once the grant is
+    /// in the file (at once when it was a plain grant), for a caller that shows the gold itself.
     /// </summary>
-    public bool GrantSoon(int gold, string source)
+    public bool GrantSoon(int gold, string source, Action? saved = null)
     {
         if (!Valid(gold, source)) return false;
-        Commit(source, gold: gold, soon: true);
+        Commit(source, gold: gold, soon: true, saved: saved);
         return true;
     }
 
@@ -106,6 +107,18 @@ public sealed class Wallet
         }
         if (r.Gold == 0 && r.Hammer == 0 && r.Bomb == 0 && r.Lightning == 0 && !adsFree) return true;
         Commit(source, gold: r.Gold, items: r, flush: adsFree);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Grant(Reward, string)"/> written off the main thread as <see cref="GrantSoon(int, string, Action?)"/>
+    /// is: the record changes now, <see cref="Changed"/> and then <paramref name="saved"/> come on the main thread once
+    /// the file holds it (with the store's other pending changes). The ads removal is not granted this way.
+    /// </summary>
+    public bool GrantSoon(Reward r, string source, Action? saved = null)
+    {
+        if (!Valid(r.Gold, source) || !Valid(r.Hammer, source) || !Valid(r.Bomb, source) || !Valid(r.Lightning, source)) return false;
+        Commit(source, gold: r.Gold, items: r, soon: true, saved: saved);
         return true;
     }
 
@@ -173,7 +186,7 @@ public sealed class Wallet
         return max;
     }
 
-    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false, bool flush = false, bool holdFlush = false, bool soon = false)
+    private void Commit(string source, int gold = 0, Reward items = default, bool forceItems = false, bool flush = false, bool holdFlush = false, bool soon = false, Action? saved = null)
     {
         var changes = new List<WalletChange>(4);
         if (gold != 0)
@@ -195,14 +208,19 @@ public sealed class Wallet
             SecurityPlayerPrefs.SetInt(GameData.Keys.MyItemPrefix + i.ToString(CultureInfo.InvariantCulture), after);
             changes.Add(new WalletChange(_d, i, before, after, source));
         }
-        if (changes.Count == 0 && !forceItems && !flush) return;
+        if (changes.Count == 0 && !forceItems && !flush) { saved?.Invoke(); return; }
         if (soon && _batchDepth == 0)
         {
-            FlushSoon(() => MainThread.Post(() => { foreach (var c in changes) Changed?.Invoke(c); }));
+            FlushSoon(() => MainThread.Post(() =>
+            {
+                foreach (var c in changes) Changed?.Invoke(c);
+                saved?.Invoke();
+            }));
             return;
         }
         if (_batchDepth > 0) _batchDirty = true;
         else if (!holdFlush) Flush();
         foreach (var c in changes) Changed?.Invoke(c);
+        saved?.Invoke();
     }
 }

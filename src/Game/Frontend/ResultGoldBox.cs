@@ -25,6 +25,10 @@ public class UI_GoldBoxBanner : Component
 
     private RoutineHandle? _sequence;
 
+    // The box's grant is in the file (its prize may show); the showing it belongs to.
+    private volatile bool _saved = true;
+    private int _showing;
+
     /// <summary>True while the box (closed or open) shows.</summary>
     public bool Shown => ClosedGoldBox?.OwnActive == true || OpendGoldBox?.OwnActive == true;
 
@@ -91,17 +95,23 @@ public class UI_GoldBoxBanner : Component
         var gold = row.gold;
         var d = gm.m_GameData;
         SimpleAnimationSequence? seq;
+        // The write and its sync to the device take longer than a frame has: the store's writer thread does it while
+        // the box shakes, and the box opens on its prize only once the file holds it (a skip, or a write slower
+        // than the shake, waits for the writer there).
+        _saved = false;
+        var showing = ++_showing;
+        void Saved() { if (showing == _showing) _saved = true; }
         if (gold < 0)
         {
             d.isPVPCharacterUpdated = true;
             SecurityPlayerPrefs.SetBool(nameof(GameData.isPVPCharacterUpdated), true);
             d.SetHasCharacter(-gold, true);
-            SecurityPlayerPrefs.Save();
+            SecurityPlayerPrefs.SaveSoon(() => MainThread.Post(Saved));
             seq = CharacterSequence;
         }
         else
         {
-            d.Wallet.Grant(gold, "gold box");
+            d.Wallet.GrantSoon(gold, "gold box", Saved);
             seq = GoldBox;
         }
         Log.Info("UI_GoldBoxBanner : stage " + row.stage.ToString(CultureInfo.InvariantCulture) + " box " + gold.ToString(CultureInfo.InvariantCulture));
@@ -120,6 +130,7 @@ public class UI_GoldBoxBanner : Component
             while (!isContinue) yield return null;
         }
         _sequence = null;
+        if (!_saved) PrefStore.WaitForWrites();
         ClosedGoldBox?.SetActive(false);
         OpendGoldBox?.SetActive(true);
         SoundManager.Instance.PlayEffect("coin", false, 1f);

@@ -358,26 +358,33 @@ public class StarRewardBox : Component
         FirebaseManager.Instance.logEvent(FB_EVENT_NAME.AD, FB_EVENT_PARAM_NAME.location, "RewardBoxAD", -1);
     }
 
-    /// <summary>Takes the rewards and pays the threshold; the next row of the table applies (the last one repeats).</summary>
+    /// <summary>
+    /// Takes the rewards and pays the threshold; the next row of the table applies (the last one repeats). The two
+    /// rewards, the balance and the index go to the file in one write on the store's writer thread (three writes and
+    /// their syncs to the device used to hold the tap's frame); the map's gold label follows once the file holds it.
+    /// </summary>
     public void GetReward()
     {
         var d = Data;
         if (d == null) return;
         int.TryParse(_RequestStartCount, NumberStyles.Integer, CultureInfo.InvariantCulture, out var need);
         d.MyRewardStar -= need;
-        Grant(_RandomItem, _RewardItemCount, sound: false);
-        Grant(_RandomItem_2, _RewardItemCount_2, sound: false);
         SecurityPlayerPrefs.SetInt(GameData.Keys.MyRewardStar, d.MyRewardStar);
         _CurIndex += 1;
         if (_CurIndex >= Rows.Count) _CurIndex = Math.Max(0, Rows.Count - 1);
         d.MyRewardStarIndex = _CurIndex;
         SecurityPlayerPrefs.SetInt(RewardIndexKey, _CurIndex);
-        SecurityPlayerPrefs.Save();
+        var (a, b) = (Of(_RandomItem, _RewardItemCount), Of(_RandomItem_2, _RewardItemCount_2));
+        var reward = new Reward(a.Gold + b.Gold, a.Hammer + b.Hammer, a.Bomb + b.Bomb, a.Lightning + b.Lightning);
+        d.Wallet.GrantSoon(reward, "star reward", () => { if (reward.Gold > 0) WorldMapUI.instance?.GoldRefresh(); });
         Init(_AdReward);
         var cb = _EndRewardCallback;
         _EndRewardCallback = null;
         cb?.Invoke();
     }
+
+    private static Reward Of(RandomItemType kind, int amount) =>
+        kind == RandomItemType.Gold ? new Reward(amount) : Reward.Boosters((int)kind - 1, amount);
 
     /// <summary>The advert form's take: the rewards at no star cost, the threshold unchanged; the grants are flushed.</summary>
     public void GetADReward()
