@@ -1017,11 +1017,7 @@ public class GameContinuePop : BackClickPop
     public WorldText? packageTitleText, packageDescText, packagePriceText;
 
     /// <summary>The continue package's price: the store's own, or the table's while the store gives none.</summary>
-    public void PackagePriceSetting()
-    {
-        var local = InAppPurchaser.LocalePrice(ProductKind.continue_package);
-        UiKit.SetText(packagePriceText, local != "null" ? local : Catalogue.Of(ProductKind.continue_package)?.PriceText ?? "");
-    }
+    public void PackagePriceSetting() => UiKit.SetText(packagePriceText, OfferStore.Price(ProductKind.continue_package));
 
     /// <summary>The package button: the store sells the continue package; its completion continues with its moves.</summary>
     public void BuyPackageClick()
