@@ -16,6 +16,26 @@ public class RenderChangeTests
         return s;
     }
 
+    // A headless host drawing its lists every frame: one camera and a sprite per name, three frames in.
+    private static EngineHost SpritesOnACamera(out SpriteView first, params string[] names)
+    {
+        var host = EngineHost.Headless(2);
+        RenderSystem.SubmitHeadless = true;
+        SpriteView a = null!;
+        host.Build(() =>
+        {
+            RenderAllocationTests.MakeCamera("cam", 5, 0, 1);
+            foreach (var n in names)
+            {
+                var s = Sprite(n);
+                a ??= s;
+            }
+        });
+        host.Step(3);
+        first = a;
+        return host;
+    }
+
     [Theory]
     [InlineData("hide object")]
     [InlineData("disable renderer")]
@@ -87,16 +107,7 @@ public class RenderChangeTests
     [Fact]
     public void FramesWithoutAChangeOfTheScenesMakeUpDoNotWalkTheTreeAgain()
     {
-        using var host = EngineHost.Headless(2);
-        RenderSystem.SubmitHeadless = true;
-        SpriteView a = null!;
-        host.Build(() =>
-        {
-            RenderAllocationTests.MakeCamera("cam", 5, 0, 1);
-            a = Sprite("a");
-            Sprite("b");
-        });
-        host.Step(3);
+        using var host = SpritesOnACamera(out var a, "a", "b");
         var walks = RenderSystem.Walks;
         // Moving and recolouring change what is drawn, not what the scene holds.
         a.Transform.LocalPosition = new Vector3(1, 0, 0);
@@ -113,15 +124,7 @@ public class RenderChangeTests
     [Fact]
     public void ASpriteThatMovedIsDrawnWhereItMovedTo()
     {
-        using var host = EngineHost.Headless(2);
-        RenderSystem.SubmitHeadless = true;
-        SpriteView a = null!;
-        host.Build(() =>
-        {
-            RenderAllocationTests.MakeCamera("cam", 5, 0, 1);
-            a = Sprite("a");
-        });
-        host.Step(3);
+        using var host = SpritesOnACamera(out var a, "a");
         var before = RenderSystem.LastFrame.Passes[0].Draw.Vertices.Select(v => v.Position).ToList();
         a.Transform.LocalPosition = new Vector3(2, 1, 0);
         host.Step(1);
