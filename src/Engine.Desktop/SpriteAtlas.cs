@@ -11,7 +11,7 @@ internal readonly record struct SpritePlace(Texture2D Texture, float U0, float V
 /// with edge pixels repeated so filtering does not bleed). Sprites larger than half a page, and any sprite drawn
 /// with repeating texture coordinates, get a texture of their own. Pages are small because the game's sprites fill
 /// about a third of a 2048 page, and a page costs its full size in memory however little of it is used.
-/// Sprites asked for ahead (<see cref="Sprites.DrawAhead"/>) are drawn on workers; the main thread only packs and
+/// Sprites asked for ahead (<see cref="Sprites.DrawAhead"/>) are drawn on a worker, a few ahead of the packing; the main thread only packs and
 /// uploads their finished pixels in its spare time. A drawing with text goes back to the main thread, which owns the
 /// glyph sheets.
 /// </summary>
@@ -30,16 +30,19 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly ConcurrentDictionary<SpriteDef, Drawn> _drawn = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<SpriteDef> _finished = new();
     private readonly ConcurrentQueue<SpriteDef> _mainThreadOnly = new();
-    private const int MaxWorkers = 2;
+    // One worker, a few pictures ahead of the packing: drawn pictures wait as whole arrays, so a worker far ahead of
+    // the main thread (frames of a busy screen have no spare time) would only hold memory.
+    private const int MaxWorkers = 1;
+    private const int MaxWaiting = 6;
     private int _workers;
     private volatile bool _disposed;
 
     public SpriteAtlas(Action<PixelCanvas> prepareCanvas) => _prepareCanvas = prepareCanvas;
 
-    /// <summary>Starts workers on the sprites asked for ahead, when some wait and fewer than two are at it.</summary>
+    /// <summary>Starts the worker on the sprites asked for ahead, when some wait and few drawn ones wait to be placed.</summary>
     public void DrawAheadOnWorkers()
     {
-        while (!_disposed && Sprites.AnyAhead)
+        while (!_disposed && _finished.Count < MaxWaiting && Sprites.AnyAhead)
         {
             var n = Volatile.Read(ref _workers);
             if (n >= MaxWorkers) return;
@@ -80,7 +83,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         try
         {
-            while (!_disposed && Sprites.TryTakeAhead(out var def))
+            while (!_disposed && _finished.Count < MaxWaiting && Sprites.TryTakeAhead(out var def))
             {
                 var version = def.Version;
                 var rgba = DrawOffMainThread(def);
