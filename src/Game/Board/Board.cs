@@ -238,17 +238,8 @@ public partial class Board : Component
 
     // ------------------------------------------------------------------ predicates
 
-    private bool AllPanels(Func<Panel, bool> f)
-    {
-        foreach (var p in m_ListPanel) if (!f(p)) return false;
-        return true;
-    }
-
-    private bool SomePanel(Func<Panel, bool> f)
-    {
-        foreach (var p in m_ListPanel) if (f(p)) return true;
-        return false;
-    }
+    // The panel tests below run for every cell in every gravity and match pass: plain loops over the stack, no
+    // delegate per panel.
 
     public bool IsItemExist => m_Item != null && m_Item.IsAlive && m_Item.Object.OwnActive;
     public bool IsFishItem => m_Item != null && m_Item.IsAlive && m_Item.m_ItemType == ItemType.Fish;
@@ -261,18 +252,121 @@ public partial class Board : Component
     public bool IsItemHaveNextItem => HasItem && m_Item!.HaveNextItem;
 
     public bool IsPanelExist => m_ListPanel.Count > 0;
-    public bool IsPanelItemExist => !m_IsLizardArvBoard && AllPanels(static p => p.ItemExist);
-    public bool IsPanelItemDrop => !m_IsLizardArvBoard && AllPanels(static p => p.ItemDrop);
-    public bool IsPanelItemMatch => !m_IsLizardArvBoard && AllPanels(static p => p.ItemMatch);
-    public bool IsPanelItemSwitch => AllPanels(static p => p.ItemSwitch);
-    public bool IsPanelItemBrust => AllPanels(static p => p.ItemBrust);
-    public bool IsPanelDestory => AllPanels(static p => p.PanelDestroy);
-    public bool IsPanelArountBrust => SomePanel(static p => p.ArountBrust);
+
+    public bool IsPanelItemExist
+    {
+        get
+        {
+            if (m_IsLizardArvBoard) return false;
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].ItemExist) return false;
+            return true;
+        }
+    }
+
+    public bool IsPanelItemDrop
+    {
+        get
+        {
+            if (m_IsLizardArvBoard) return false;
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].ItemDrop) return false;
+            return true;
+        }
+    }
+
+    public bool IsPanelItemMatch
+    {
+        get
+        {
+            if (m_IsLizardArvBoard) return false;
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].ItemMatch) return false;
+            return true;
+        }
+    }
+
+    public bool IsPanelItemSwitch
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].ItemSwitch) return false;
+            return true;
+        }
+    }
+
+    public bool IsPanelItemBrust
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].ItemBrust) return false;
+            return true;
+        }
+    }
+
+    public bool IsPanelDestory
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].PanelDestroy) return false;
+            return true;
+        }
+    }
+
+    public bool IsPanelArountBrust
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (l[i].ArountBrust) return true;
+            return false;
+        }
+    }
+
     /// <summary>Some panel neither holds a piece nor can be destroyed: a permanent blocker.</summary>
-    public bool IsPanelFixed => SomePanel(static p => !p.ItemExist && !p.PanelDestroy);
-    public bool IsPanelCage => SomePanel(static p => p.ItemExist && !p.ItemDrop);
-    public bool IsDestoryPanelFixed => SomePanel(static p => p.PanelDestroy && !p.ItemExist);
-    public bool IsPanelNeverMission => SomePanel(static p => !p.TogetherMission && !p.PanelDestroy);
+    public bool IsPanelFixed
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].ItemExist && !l[i].PanelDestroy) return true;
+            return false;
+        }
+    }
+
+    public bool IsPanelCage
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (l[i].ItemExist && !l[i].ItemDrop) return true;
+            return false;
+        }
+    }
+
+    public bool IsDestoryPanelFixed
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (l[i].PanelDestroy && !l[i].ItemExist) return true;
+            return false;
+        }
+    }
+
+    public bool IsPanelNeverMission
+    {
+        get
+        {
+            var l = m_ListPanel;
+            for (var i = 0; i < l.Count; i++) if (!l[i].TogetherMission && !l[i].PanelDestroy) return true;
+            return false;
+        }
+    }
+
     public bool IsPanelBrustDestroy => m_ListPanel.Count > 0 && m_ListPanel[^1].PanelBrust && m_ListPanel[^1].PanelDestroy;
 
     /// <summary>The cell waits for a piece.</summary>
@@ -303,7 +397,8 @@ public partial class Board : Component
 
     public Panel? GetPanel(PanelType type)
     {
-        foreach (var p in m_ListPanel) if (p.m_PanelType == type) return p;
+        var l = m_ListPanel;
+        for (var i = 0; i < l.Count; i++) if (l[i].m_PanelType == type) return l[i];
         return null;
     }
 
