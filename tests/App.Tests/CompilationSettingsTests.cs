@@ -9,7 +9,7 @@ public class CompilationSettingsTests
     [InlineData("System.Runtime.TieredCompilation", "True")]
     [InlineData("System.Runtime.TieredPGO", "False")]
     [InlineData("System.Runtime.TieredCompilation.CallCountingDelayMs", "0")]
-    [InlineData("System.Runtime.TieredCompilation.CallCountThreshold", "100")]
+    [InlineData("System.Runtime.TieredCompilation.CallCountThreshold", "500")]
     public void TheGamesRuntimeConfigurationCarriesTheTieringSettings(string name, string value)
     {
         // the app's own configuration is copied next to the tests with the app
