@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Threematch.Engine;
 
 namespace Threematch.Game;
@@ -241,9 +242,17 @@ public partial class Board : Component
     // The panel tests below run for every cell in every gravity and match pass: plain loops over the stack, no
     // delegate per panel.
 
-    public bool IsItemExist => m_Item != null && m_Item.IsAlive && m_Item.Object.OwnActive;
+    public bool IsItemExist
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_Item != null && m_Item.IsAlive && m_Item.Object.OwnActive;
+    }
     public bool IsFishItem => m_Item != null && m_Item.IsAlive && m_Item.m_ItemType == ItemType.Fish;
-    private bool HasItem => m_Item != null && m_Item.IsAlive;
+    private bool HasItem
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_Item != null && m_Item.IsAlive;
+    }
     public bool IsItemMatch => HasItem && m_Item!.Match;
     public bool IsItemSwitch => HasItem && m_Item!.Switch;
     public bool IsItemDrop => HasItem && m_Item!.Drop;
