@@ -62,6 +62,25 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeysPreparedOnAWorkerAreTheKeysOfThePackedSettingsAndGiveWayToSettingsSetMeanwhile(bool replaced)
+    {
+        using var host = EngineHost.Headless(1, new HeadlessOptions { DataFolder = _dir, AssetsFolder = StageFileTests.GameAssets() });
+        SecurityPlayerPrefs.UseSettings(null);
+        SecurityPlayerPrefs.PrepareKeys();
+        if (replaced) SecurityPlayerPrefs.UseSettings(new SaveStoreSettings { KeyNamePassword = "another name password" });
+
+        var key = SecurityPlayerPrefs.PlatformKey("MyGold");
+
+        if (replaced) Assert.NotEqual("72825369758cad58c5a53ce2ed7d8bff", key);
+        else Assert.Equal("72825369758cad58c5a53ce2ed7d8bff", key);
+        Assert.Equal(replaced ? "another name password" : SaveStoreSettings.BuiltIn.KeyNamePassword, SecurityPlayerPrefs.Settings.KeyNamePassword);
+        SecurityPlayerPrefs.SetInt("MyGold", 100);
+        Assert.Equal(100, SecurityPlayerPrefs.GetInt("MyGold", 0));
+    }
+
+    [Theory]
     [InlineData("{\"keyNamePassword\":\"name\",\"valuePassword\":\"value\",\"salt\":\"AAAAAAAAAAA=\",\"stagePasswordPieces\":[\"a\",\"b\"]}", null)]
     [InlineData("{\"keyNamePassword\":\"name\",\"valuePassword\":\"value\",\"stagePasswordPieces\":[\"a\"],\"other\":1}", null)]
     [InlineData("{\"keyNamePassword\":\"name\",\"valuePassword\":\"value\",\"stagePasswordPieces\":[]}", "SaveStore settings incomplete, built-in values used")]
