@@ -239,8 +239,38 @@ public partial class Board : Component
 
     // ------------------------------------------------------------------ predicates
 
-    // The panel tests below run for every cell in every gravity and match pass: plain loops over the stack, no
-    // delegate per panel.
+    // The panel tests run for every cell in every gravity and match pass: one loop over the stack for all of them,
+    // compiled for each test (a struct), without a delegate call per panel.
+    private interface IPanelTest
+    {
+        bool Of(Panel p);
+    }
+
+    private bool AllPanels<T>() where T : struct, IPanelTest
+    {
+        var l = m_ListPanel;
+        for (var i = 0; i < l.Count; i++) if (!default(T).Of(l[i])) return false;
+        return true;
+    }
+
+    private bool SomePanel<T>() where T : struct, IPanelTest
+    {
+        var l = m_ListPanel;
+        for (var i = 0; i < l.Count; i++) if (default(T).Of(l[i])) return true;
+        return false;
+    }
+
+    private readonly struct TakesItem : IPanelTest { public bool Of(Panel p) => p.ItemExist; }
+    private readonly struct LetsItemDrop : IPanelTest { public bool Of(Panel p) => p.ItemDrop; }
+    private readonly struct LetsItemMatch : IPanelTest { public bool Of(Panel p) => p.ItemMatch; }
+    private readonly struct LetsItemSwitch : IPanelTest { public bool Of(Panel p) => p.ItemSwitch; }
+    private readonly struct LetsItemBurst : IPanelTest { public bool Of(Panel p) => p.ItemBrust; }
+    private readonly struct Destroyable : IPanelTest { public bool Of(Panel p) => p.PanelDestroy; }
+    private readonly struct BurstsAround : IPanelTest { public bool Of(Panel p) => p.ArountBrust; }
+    private readonly struct Blocks : IPanelTest { public bool Of(Panel p) => !p.ItemExist && !p.PanelDestroy; }
+    private readonly struct Cages : IPanelTest { public bool Of(Panel p) => p.ItemExist && !p.ItemDrop; }
+    private readonly struct BlocksTillDestroyed : IPanelTest { public bool Of(Panel p) => p.PanelDestroy && !p.ItemExist; }
+    private readonly struct KeepsOutOfMission : IPanelTest { public bool Of(Panel p) => !p.TogetherMission && !p.PanelDestroy; }
 
     public bool IsItemExist
     {
@@ -261,121 +291,18 @@ public partial class Board : Component
     public bool IsItemHaveNextItem => HasItem && m_Item!.HaveNextItem;
 
     public bool IsPanelExist => m_ListPanel.Count > 0;
-
-    public bool IsPanelItemExist
-    {
-        get
-        {
-            if (m_IsLizardArvBoard) return false;
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].ItemExist) return false;
-            return true;
-        }
-    }
-
-    public bool IsPanelItemDrop
-    {
-        get
-        {
-            if (m_IsLizardArvBoard) return false;
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].ItemDrop) return false;
-            return true;
-        }
-    }
-
-    public bool IsPanelItemMatch
-    {
-        get
-        {
-            if (m_IsLizardArvBoard) return false;
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].ItemMatch) return false;
-            return true;
-        }
-    }
-
-    public bool IsPanelItemSwitch
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].ItemSwitch) return false;
-            return true;
-        }
-    }
-
-    public bool IsPanelItemBrust
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].ItemBrust) return false;
-            return true;
-        }
-    }
-
-    public bool IsPanelDestory
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].PanelDestroy) return false;
-            return true;
-        }
-    }
-
-    public bool IsPanelArountBrust
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (l[i].ArountBrust) return true;
-            return false;
-        }
-    }
-
+    public bool IsPanelItemExist => !m_IsLizardArvBoard && AllPanels<TakesItem>();
+    public bool IsPanelItemDrop => !m_IsLizardArvBoard && AllPanels<LetsItemDrop>();
+    public bool IsPanelItemMatch => !m_IsLizardArvBoard && AllPanels<LetsItemMatch>();
+    public bool IsPanelItemSwitch => AllPanels<LetsItemSwitch>();
+    public bool IsPanelItemBrust => AllPanels<LetsItemBurst>();
+    public bool IsPanelDestory => AllPanels<Destroyable>();
+    public bool IsPanelArountBrust => SomePanel<BurstsAround>();
     /// <summary>Some panel neither holds a piece nor can be destroyed: a permanent blocker.</summary>
-    public bool IsPanelFixed
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].ItemExist && !l[i].PanelDestroy) return true;
-            return false;
-        }
-    }
-
-    public bool IsPanelCage
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (l[i].ItemExist && !l[i].ItemDrop) return true;
-            return false;
-        }
-    }
-
-    public bool IsDestoryPanelFixed
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (l[i].PanelDestroy && !l[i].ItemExist) return true;
-            return false;
-        }
-    }
-
-    public bool IsPanelNeverMission
-    {
-        get
-        {
-            var l = m_ListPanel;
-            for (var i = 0; i < l.Count; i++) if (!l[i].TogetherMission && !l[i].PanelDestroy) return true;
-            return false;
-        }
-    }
-
+    public bool IsPanelFixed => SomePanel<Blocks>();
+    public bool IsPanelCage => SomePanel<Cages>();
+    public bool IsDestoryPanelFixed => SomePanel<BlocksTillDestroyed>();
+    public bool IsPanelNeverMission => SomePanel<KeepsOutOfMission>();
     public bool IsPanelBrustDestroy => m_ListPanel.Count > 0 && m_ListPanel[^1].PanelBrust && m_ListPanel[^1].PanelDestroy;
 
     /// <summary>The cell waits for a piece.</summary>
