@@ -148,8 +148,8 @@ public class GravityDisplayer : Component
             {
                 PassedOn = true;
                 if (m_Board != null)
-                    foreach (var next in m_Board.GravityReference())
-                        Of(next)?.Play();
+                    for (var i = 0; i < 4; i++)
+                        if (m_Board.GravityReferenceAt(i) is { } next) Of(next)?.Play();
             }
             yield return null;
             t += Clock.Delta;

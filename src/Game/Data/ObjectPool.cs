@@ -79,6 +79,33 @@ public class ObjectPool : Component
     }
 
     /// <summary>
+    /// Makes parked clones of the template until at least <paramref name="free"/> of its pool's entries are parked;
+    /// returns how many it made. Each is the clone <see cref="GetObject"/> would make under
+    /// <paramref name="parent"/> once every entry is in use (same place, same state, appended to the pool's list), but
+    /// made inactive, so none of its hooks run before it is handed out; it is parked under the pool. For the stage
+    /// start, so that play takes parked objects where it would otherwise clone.
+    /// </summary>
+    public int Reserve(SceneObject? objToPool, SceneObject? parent, int free)
+    {
+        if (objToPool == null || !objToPool.IsAlive || (parent != null && !parent.IsAlive)) return 0;
+        if (!objectPools.TryGetValue(objToPool.Name, out var list))
+            objectPools[objToPool.Name] = list = new List<SceneObject>(free);
+        var parked = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsAlive && !list[i].OwnActive) parked++;
+        var made = 0;
+        for (; parked < free; parked++, made++)
+        {
+            var clone = Scene.CloneInactive(objToPool, parent);
+            clone.Transform.WorldPosition = System.Numerics.Vector3.Zero;
+            clone.Name = objToPool.Name;
+            clone.Reparent(Object, true);
+            list.Add(clone);
+        }
+        return made;
+    }
+
+    /// <summary>
     /// Gives an object back: deactivated and parked under the pool; trims the pool when more than 150 live objects
     /// are parked.
     /// </summary>

@@ -91,6 +91,23 @@ public partial class EffectManager : Component
         ("PF_BigBrustEffect", 1), ("PF_ItemChangeEffect2", 2), ("PF_CashItemEffect", 2),
     };
 
+    /// <summary>
+    /// Stage start, after the board is set up: tops up the parked effects that a stage's play uses more of than
+    /// <see cref="WarmPools"/> leaves (line shots and bonus bombs of the bonus time, lightning, bursts).
+    /// </summary>
+    public void WarmPlayPools()
+    {
+        var pool = ObjectPool.Get();
+        var field = Field;
+        foreach (var (name, parked) in PlayWarmCounts) pool.Reserve(Template(name), field, parked);
+    }
+
+    private static readonly (string, int)[] PlayWarmCounts =
+    {
+        ("PF_DefaultPiece", 24), ("PF_LineEffect", 12), ("PF_LightningEffect", 10), ("PF_BlockEffect", 10),
+        ("PF_BonusBombEffect", 4), ("PF_BombEffect", 4), ("PF_ButterflyEffect", 2), ("PF_ItemChangeEffect", 5),
+    };
+
     // ------------------------------------------------------------------ the by-name entry
 
     /// <summary>

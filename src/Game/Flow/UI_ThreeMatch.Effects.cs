@@ -71,6 +71,23 @@ public partial class UI_ThreeMatch
         return null;
     }
 
+    /// <summary>
+    /// Stage start, after the board is set up: parks a few goal icons when the stage has a goal whose units fly to
+    /// their slot as the icon, so its first flights take parked ones instead of cloning in play.
+    /// </summary>
+    public void WarmPlayPools(IReadOnlyList<MissionInfo> goals)
+    {
+        for (var i = 0; i < goals.Count; i++)
+        {
+            var g = goals[i];
+            if (g.type == MissionType.Score || g.kind is MissionKind.Crow or MissionKind.Fish) continue;
+            ObjectPool.Get().Reserve(HudTemplate("PF_GetMissionItem"), HudRoot, GoalIconsParked);
+            return;
+        }
+    }
+
+    private const int GoalIconsParked = 6;
+
     private T? TakeHud<T>(string template) where T : class
     {
         var t = HudTemplate(template);
