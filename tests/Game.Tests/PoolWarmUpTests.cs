@@ -97,8 +97,8 @@ public class PoolWarmUpTests
         // The stage has a colour goal: its icons fly to the slot, so a few are parked.
         Assert.Equal(6, first.GetValueOrDefault("PF_GetMissionItem"));
         Assert.True(first.GetValueOrDefault("Item_Normal") >= 6);
-        Assert.Equal(12, first.GetValueOrDefault("PF_LineEffect"));
-        Assert.Equal(24, first.GetValueOrDefault("PF_DefaultPiece"));
+        Assert.Equal(10, first.GetValueOrDefault("PF_LineEffect"));
+        Assert.Equal(20, first.GetValueOrDefault("PF_DefaultPiece"));
         Assert.Equal(12, first.GetValueOrDefault("Item_BonusCross"));
         var total = ObjectPool.Get().Object.ChildList.Count(o => o.IsAlive);
         Assert.InRange(total, 100, 130);

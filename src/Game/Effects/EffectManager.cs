@@ -93,7 +93,7 @@ public partial class EffectManager : Component
 
     /// <summary>
     /// Stage start, after the board is set up: tops up the parked effects that a stage's play uses more of than
-    /// <see cref="WarmPools"/> leaves (line shots and bonus bombs of the bonus time, lightning, bursts).
+    /// <see cref="WarmPools"/> leaves (line shots and bonus bombs of the bonus time, lightning, bomb and butterfly bursts).
     /// </summary>
     public void WarmPlayPools()
     {
@@ -104,8 +104,10 @@ public partial class EffectManager : Component
 
     private static readonly (string, int)[] PlayWarmCounts =
     {
-        ("PF_DefaultPiece", 24), ("PF_LineEffect", 12), ("PF_LightningEffect", 10), ("PF_BlockEffect", 10),
-        ("PF_BonusBombEffect", 4), ("PF_BombEffect", 4), ("PF_ButterflyEffect", 2), ("PF_ItemChangeEffect", 5),
+        // More would do harm: the parked objects would pass the pool's trim in more stages, and every object the
+        // trim destroys is cloned again at its next use.
+        ("PF_LineEffect", 10), ("PF_LightningEffect", 8), ("PF_BonusBombEffect", 3), ("PF_BombEffect", 3),
+        ("PF_ButterflyEffect", 1),
     };
 
     // ------------------------------------------------------------------ the by-name entry
