@@ -100,6 +100,10 @@ public class PoolWarmUpTests
         Assert.Equal(10, first.GetValueOrDefault("PF_LineEffect"));
         Assert.Equal(20, first.GetValueOrDefault("PF_DefaultPiece"));
         Assert.Equal(12, first.GetValueOrDefault("Item_BonusCross"));
+        // One star burst, one few-moves warning and its mascot, each under the HUD once handed out.
+        Assert.Equal(1, first.GetValueOrDefault("PF_GetStarEffect"));
+        Assert.Equal(1, first.GetValueOrDefault("PF_MoveWarning"));
+        Assert.Equal(1, first.GetValueOrDefault("magic_ani"));
         var total = ObjectPool.Get().Object.ChildList.Count(o => o.IsAlive);
         Assert.InRange(total, 100, 130);
 
