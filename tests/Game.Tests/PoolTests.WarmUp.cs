@@ -4,7 +4,7 @@ using Threematch.Game;
 namespace Threematch.Game.Tests;
 
 /// <summary>The pools made ready at a stage start, and <see cref="ObjectPool.Reserve"/> under the pool's own rules.</summary>
-public class PoolWarmUpTests
+public partial class PoolTests
 {
     private sealed class Hooks : Component
     {
@@ -13,20 +13,18 @@ public class PoolWarmUpTests
         protected override void Enabled() => Enabled_++;
     }
 
-    private static (EngineHost host, ObjectPool pool, SceneObject template) Setup()
+    // The pool of Setup, its template carrying the hook counter too.
+    private static (EngineHost host, ObjectPool pool, SceneObject template) HookedSetup()
     {
-        var host = EngineHost.Headless(1);
-        ObjectPool? pool = null;
-        host.Build(() => pool = new SceneObject("ObjectPool").Add<ObjectPool>());
-        var t = SceneObject.CreateTemplate("Thing");
+        var (host, pool, t) = Setup();
         t.Add<Hooks>();
-        return (host, pool!, t);
+        return (host, pool, t);
     }
 
     [Fact]
     public void ReserveParksFreshClonesUpToTheCountWithoutRunningTheirHooks()
     {
-        var (host, pool, t) = Setup();
+        var (host, pool, t) = HookedSetup();
         using var _ = host;
         var parent = new SceneObject("Parent");
         Assert.Equal(3, pool.Reserve(t, parent, 3));
@@ -55,7 +53,7 @@ public class PoolWarmUpTests
     [Fact]
     public void ReservedEntriesComeAfterTheOnesInUseAndBeforeAnyNewClone()
     {
-        var (host, pool, t) = Setup();
+        var (host, pool, t) = HookedSetup();
         using var _ = host;
         var parent = new SceneObject("Parent");
         var used = Enumerable.Range(0, 3).Select(_ => pool.GetObject(t, parent)!).ToList();
@@ -76,7 +74,7 @@ public class PoolWarmUpTests
     [Fact]
     public void ReservedObjectsCountTowardTheTrimAndNoTemplateReservesNothing()
     {
-        var (host, pool, t) = Setup();
+        var (host, pool, t) = HookedSetup();
         using var _ = host;
         Assert.Equal(0, pool.Reserve(null, null, 5));
         Assert.Empty(pool.objectPools);
