@@ -51,6 +51,26 @@ public partial class PoolTests
     }
 
     [Fact]
+    public void ReservedEntriesArePlacedAsPlayWouldHaveMadeThem()
+    {
+        var (host, pool, t) = HookedSetup();
+        using var _ = host;
+        var hud = new SceneObject("Hud");
+        hud.Transform.LocalScale = new System.Numerics.Vector3(0.5f);
+        // Without a pool, the first is placed as the first use places it (CreatePool: under the pool, at its
+        // origin); the next ones as a clone under the caller's parent once every entry is in use.
+        pool.Reserve(t, hud, 2);
+        var list = pool.objectPools["Thing"];
+        Assert.Equal(1f, list[0].Transform.WorldScale.X, 5);
+        Assert.Equal(0.5f, list[1].Transform.WorldScale.X, 5);
+        var first = SceneObject.CreateTemplate("First");
+        var made = pool.GetObject(first, hud)!;       // a first use: through CreatePool
+        var copy = pool.GetObject(first, hud)!;       // every entry in use: a clone under the parent
+        Assert.Equal(made.Transform.WorldScale, pool.GetObject(t, hud)!.Transform.WorldScale);
+        Assert.Equal(copy.Transform.WorldScale, pool.GetObject(t, hud)!.Transform.WorldScale);
+    }
+
+    [Fact]
     public void ReservedEntriesComeAfterTheOnesInUseAndBeforeAnyNewClone()
     {
         var (host, pool, t) = HookedSetup();

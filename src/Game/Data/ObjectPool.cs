@@ -80,26 +80,32 @@ public class ObjectPool : Component
 
     /// <summary>
     /// Makes parked clones of the template until at least <paramref name="free"/> of its pool's entries are parked;
-    /// returns how many it made. Each is the clone <see cref="GetObject"/> would make under
-    /// <paramref name="parent"/> once every entry is in use (same place, same state, appended to the pool's list), but
-    /// made inactive, so none of its hooks run before it is handed out; it is parked under the pool. For the stage
-    /// start, so that play takes parked objects where it would otherwise clone.
+    /// returns how many it made. Each is placed as play would have made it: the first of a template without a pool
+    /// as <see cref="CreatePool"/> places it (under the pool at its origin), the others as <see cref="GetObject"/>
+    /// clones one under <paramref name="parent"/> once every entry is in use; all are appended to the pool's list
+    /// and parked under the pool. They are made inactive, so none of their hooks run before they are handed out.
+    /// For the stage start, so that play takes parked objects where it would otherwise clone.
     /// </summary>
     public int Reserve(SceneObject? objToPool, SceneObject? parent, int free)
     {
         if (objToPool == null || !objToPool.IsAlive || (parent != null && !parent.IsAlive)) return 0;
-        if (!objectPools.TryGetValue(objToPool.Name, out var list))
-            objectPools[objToPool.Name] = list = new List<SceneObject>(free);
+        var fresh = !objectPools.TryGetValue(objToPool.Name, out var list);
+        if (list == null) objectPools[objToPool.Name] = list = new List<SceneObject>(free);
         var parked = 0;
         for (var i = 0; i < list.Count; i++)
             if (list[i].IsAlive && !list[i].OwnActive) parked++;
         var made = 0;
         for (; parked < free; parked++, made++)
         {
-            var clone = Scene.CloneInactive(objToPool, parent);
-            clone.Transform.WorldPosition = System.Numerics.Vector3.Zero;
+            SceneObject clone;
+            if (fresh && made == 0) clone = Scene.CloneInactive(objToPool, Object);
+            else
+            {
+                clone = Scene.CloneInactive(objToPool, parent);
+                clone.Transform.WorldPosition = System.Numerics.Vector3.Zero;
+                clone.Reparent(Object, true);
+            }
             clone.Name = objToPool.Name;
-            clone.Reparent(Object, true);
             list.Add(clone);
         }
         return made;
