@@ -308,6 +308,11 @@ public class GameManager : Component
         UI_Main.Instance?.loadingComplete();
         var list = StageItemManager.Instance;
         BootDone = true;
+        // What the boot built and keeps (tables, the scene, the record) is moved into the oldest generation here, in
+        // one full collection while the loading screen still shows: otherwise it sits in the young generations
+        // until their collections meet it, and the first of those that reaches the older young generation copies all
+        // of it (about 7 MB, 20 ms) in the frame between the first stage and the next.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         FirebaseManager.Instance.startSessionTime();
         if (LaunchStage > 0)
         {

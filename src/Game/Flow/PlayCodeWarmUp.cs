@@ -93,6 +93,9 @@ public static class PlayCodeWarmUp
 
     // Each line stands for a use in play found compiled on the main thread after the first stage; the shapes (element
     // types, and the calls made on them) are what matters, the values are throwaway.
+    // Compiled without optimisation, so that each call here is a real call of the library method it names: an
+    // optimised compile inlines the small ones, and play's own call then still finds them uncompiled.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     private static void Generics()
     {
         CombinationTable.CheckCombine(ItemType.Bomb, ItemType.Bomb);
@@ -215,17 +218,49 @@ public static class PlayCodeWarmUp
         _ = counts.TryGetValue("", out _);
         // A mask cut around holes (sorted sets of edges, rectangles walked as a list), met a few stages in.
         _ = MaskView.Subtract(new RectF(0, 0, 10, 10), new[] { new RectF(1, 1, 2, 2), new RectF(5, 5, 2, 2), new RectF(3, 6, 1, 1), new RectF(7, 2, 2, 1) });
+        // Met in the first stage's first frame, compiled there on the main thread otherwise: a cell's drop
+        // directions copied from the stage's array, the plays counted per stage, the run report's counts of a name
+        // not seen yet, and the board outline made from the floor cells (the smallest and largest of short lists,
+        // of points by a field). The outline is a plain mesh, built and thrown away.
+        new List<DROP_DIR>().AddRange(new[] { DROP_DIR.U, DROP_DIR.List });
+        var plays = new Dictionary<int, int>();
+        plays[1] = plays.GetValueOrDefault(1) + 1;
+        var named = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < 16; i++) named[Key(i * 5 % 8)] = named.GetValueOrDefault(Key(i % 8)) + 1;
+        var floor = new List<Point>();
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+                if ((x - 4) * (x - 4) + (y - 4) * (y - 4) != 4 && !(x == 0 && y == 0)) floor.Add(new Point(x, y));
+        _ = Border.CreateBorderMesh(floor, 0.72f, 0.07f, Border.DefaultLineWidth * 0.01f, 3f);
+        // The stage start's analytics lines: numbers and texts through a JSON writer (here into a throwaway buffer).
+        using (var line = new MemoryStream())
+        using (var w = new System.Text.Json.Utf8JsonWriter(line))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", "");
+            w.WriteNumber("n", 1L);
+            w.WriteNumber("i", 1);
+            w.WriteNumber("d", 0.5);
+            w.WriteString("s", Convert.ToString((object)ItemType.Bomb, System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+            w.Flush();
+            line.WriteByte((byte)'\n');
+            w.Reset(line);
+            _ = line.GetBuffer().AsSpan(0, (int)line.Length).Length;
+        }
         Log.Replay(Array.Empty<Log.HeldLine>());
         Log.Replay(new List<Log.HeldLine>());
         _ = Array.Empty<Vector2>().Length + Array.Empty<Vector3>().Length + Array.Empty<DrawVertex>().Length + Array.Empty<DROP_DIR>().Length;
     }
 
+    private static string Key(int n) => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     private static void Churn<T>(T value)
     {
         var sorted = new SortedDictionary<string, T>(StringComparer.Ordinal);
         for (var i = 0; i < 64; i++) sorted[Key((i * 37) % 64)] = value;
         for (var i = 0; i < 64; i += 3) sorted.Remove(Key((i * 11) % 64));
         _ = sorted.ContainsKey(Key(5));
-        static string Key(int n) => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
