@@ -119,7 +119,7 @@ public static class PlayBench
             var named = new HashSet<int>();
             for (var i = Math.Max(firstPlay, 0); i < (firstEnd < 0 ? frames.Count : firstEnd); i++)
                 if (i == firstPlay || frames[i].Jit >= 10) named.Add(i);
-            jitListener?.Print(firstEnd, named);
+            jitListener?.Print(firstEnd, named, i => frames[i].Ms);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -331,7 +331,7 @@ public static class PlayBench
         }
 
         // The frames after the first stage, and the first stage's frames named by the caller (code met for the first time).
-        public void Print(int warmFrom, HashSet<int> firstStage)
+        public void Print(int warmFrom, HashSet<int> firstStage, Func<int, double> frameMs)
         {
             Thread.Sleep(2000);   // the runtime's events arrive late
             lock (_events)
@@ -339,7 +339,7 @@ public static class PlayBench
                 {
                     if (frame < warmFrom && !firstStage.Contains(frame)) continue;
                     var names = _events.Where(x => x.At >= from && x.At <= to).Select(x => x.Name).Distinct();
-                    Console.WriteLine($"  frame {frame}: " + string.Join(", ", names));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame} ({frameMs(frame):F1} ms): ") + string.Join(", ", names));
                 }
         }
     }

@@ -83,6 +83,15 @@ public partial class EffectManager : Component
         }
     }
 
+    /// <summary>
+    /// Builds the templates of the frequent effects, when not built yet, without filling any pool: for the frame
+    /// between screens before the first stage, so that stage's first frame only clones them.
+    /// </summary>
+    public void BuildWarmTemplates()
+    {
+        foreach (var (name, _) in WarmCounts) Template(name);
+    }
+
     private static readonly (string, int)[] WarmCounts =
     {
         // Enough for a busy cascade, few enough that the pool's trim (above 150 parked objects) leaves them be.

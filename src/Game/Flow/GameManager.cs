@@ -402,12 +402,15 @@ public class GameManager : Component
         // boot they are not.
         PlayCodeWarmUp.WaitIfStarted();
         DataManager.WaitForPrefetch();
-        // The young generation is collected here too, at every stage start, where a frame has time: the stage
+        // The effect templates are built at their first use, which is the first stage's set-up: built here instead.
+        if (EffectManager.Instance is { } effects && GameObjects.InScene(effects)) effects.BuildWarmTemplates();
+        // Both young generations are collected here too, at every stage start, where a frame has time: the stage
         // start's own allocation and the stage's play then fit in a whole budget instead of tripping a collection in
-        // a frame of play. With little allocated since the last stage start it takes about 2 ms. (Collecting only
-        // when under a third of the budget was left, the runtime's optimised mode, skipped most stage starts and left
-        // the odd collection to a frame of play.)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // a frame of play. Collecting both each time keeps the older one down to what one stage left behind: with the
+        // youngest alone (about 2 ms), the older one's own turn came every ten stages or so and took 5 to 9 ms, what
+        // had built up since. Both take about 3 ms. (Collecting only when under a third of the budget was left, the
+        // runtime's optimised mode, skipped most stage starts and left the odd collection to a frame of play.)
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         yield return null;
         if (loading)
         {

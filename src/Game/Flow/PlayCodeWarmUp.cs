@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Threematch.Engine;
 
 namespace Threematch.Game;
@@ -232,6 +233,12 @@ public static class PlayCodeWarmUp
             for (var x = 0; x < 9; x++)
                 if ((x - 4) * (x - 4) + (y - 4) * (y - 4) != 4 && !(x == 0 && y == 0)) floor.Add(new Point(x, y));
         _ = Border.CreateBorderMesh(floor, 0.72f, 0.07f, Border.DefaultLineWidth * 0.01f, 3f);
+        // The names of kinds as the run report counts them (each enum's first name builds its table of names), and
+        // the stage start's analytics events rendered as the log shows them.
+        _ = EnumName<ItemType>.Of(ItemType.Bomb) + EnumName<PanelType>.Of(PanelType.Creator_Empty) + EnumName<MissionKind>.Of(default);
+        _ = FB_EVENT_NAME.STAGE.ToString() + FB_EVENT_PARAM_NAME.behavior.ToString() + 1.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+        _ = Convert.ToInt64((object)1, System.Globalization.CultureInfo.InvariantCulture);
+        _ = new AnalyticsEvent("", "", "").Describe("") + new AnalyticsEvent("", "", 1L).Describe("");
         // The stage start's analytics lines: numbers and texts through a JSON writer (here into a throwaway buffer).
         using (var line = new MemoryStream())
         using (var w = new System.Text.Json.Utf8JsonWriter(line))
@@ -248,6 +255,24 @@ public static class PlayCodeWarmUp
             w.Reset(line);
             _ = line.GetBuffer().AsSpan(0, (int)line.Length).Length;
         }
+        // The end of the first stage: the stage's saved play record written and read back (the first of each builds
+        // the JSON picture of the record, its members' accessors made at run time), and the per-stage event names.
+        _ = JsonSerializer.Deserialize<SSD>(JsonSerializer.Serialize(new SSD(), DataJson.Pretty), DataJson.Pretty);
+        _ = eventParams.TryGetValue((1, default), out _) | eventParams.ContainsKey((2, FB_EVENT_PARAM_NAME.score));
+        // Met in the window's draw lists a second or so into the first stage (the screen's masks and their
+        // rectangles, the toolkit's ordering of panels), and a few stages in (the masks' sorted edges growing).
+        var rects = new List<RectF> { new(0, 0, 1, 1), new(1, 1, 1, 1) };
+        IEnumerable<RectF> rectSeq = rects;
+        foreach (var r in rectSeq) _ = r;
+        _ = rectSeq.Count() + ((ICollection<RectF>)rects).Count;
+        foreach (var r in (IEnumerable<RectF>)new[] { new RectF(0, 0, 1, 1) }) _ = r;
+        foreach (var r in (IEnumerable<RectF>)Array.Empty<RectF>()) _ = r;
+        new List<Vector3> { Vector3.One }.Clear();
+        var edges = new SortedSet<float>();
+        for (var i = 0; i < 32; i++) edges.Add(i);
+        for (var i = 64; i > 32; i--) edges.Add(i);
+        for (var i = 0; i < 64; i += 3) edges.Remove(i);
+        CodeWarmUp.PrepareEngineGenerics();
         Log.Replay(Array.Empty<Log.HeldLine>());
         Log.Replay(new List<Log.HeldLine>());
         _ = Array.Empty<Vector2>().Length + Array.Empty<Vector3>().Length + Array.Empty<DrawVertex>().Length + Array.Empty<DROP_DIR>().Length;
