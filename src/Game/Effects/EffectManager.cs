@@ -92,6 +92,13 @@ public partial class EffectManager : Component
         foreach (var (name, _) in WarmCounts) Template(name);
     }
 
+    /// <summary>The frequent effects' templates built so far.</summary>
+    public IEnumerable<SceneObject> WarmTemplates()
+    {
+        foreach (var (name, _) in WarmCounts)
+            if (_templates.TryGetValue(name, out var t) && t.IsAlive) yield return t;
+    }
+
     private static readonly (string, int)[] WarmCounts =
     {
         // Enough for a busy cascade, few enough that the pool's trim (above 150 parked objects) leaves them be.

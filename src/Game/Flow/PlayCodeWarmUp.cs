@@ -43,6 +43,33 @@ public static class PlayCodeWarmUp
         catch (AggregateException) { /* each part logs its own failure */ }
     }
 
+    /// <summary>
+    /// On the main thread, once per process, where a frame has time (the end of the boot): builds the frequent
+    /// effects' templates and clones every piece, panel and frequent-effect template once under a throwaway template
+    /// root, so that the first stage's set-up, which clones them all into its pools, does not run the cloning of each
+    /// kind for the first time. A clone under a template stays a template: never registered, updated or drawn, and no
+    /// hook but its copy step runs; the root is dropped at once. No game state, save data or random stream is touched.
+    /// </summary>
+    public static void CloneTemplatesOnce()
+    {
+        if (_clonedOnce) return;
+        _clonedOnce = true;
+        var scratch = SceneObject.CreateTemplate("clone warm-up");
+        if (ItemManager.Instance is { } items && GameObjects.InScene(items))
+            foreach (var row in items.List_Item)
+                if (row.m_ItemObj is { IsAlive: true } t) Scene.Clone(t, scratch);
+        if (PanelManager.Instance is { } panels && GameObjects.InScene(panels))
+            foreach (var row in panels.List_Panel)
+                if (row.m_PanelObj is { IsAlive: true } t) Scene.Clone(t, scratch);
+        if (EffectManager.Instance is { } effects && GameObjects.InScene(effects))
+        {
+            effects.BuildWarmTemplates();
+            foreach (var t in effects.WarmTemplates()) Scene.Clone(t, scratch);
+        }
+    }
+
+    private static bool _clonedOnce;
+
     private static void Guarded(string what, Action work)
     {
         try { work(); }
