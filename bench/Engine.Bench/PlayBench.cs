@@ -150,6 +150,8 @@ public static class PlayBench
             for (var i = f0; i <= l0; i++) if (frames[i].Ms > frames[slow].Ms) slow = i;
             var s = frames[slow];
             Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[f0].Ms:F2} ms ({frames[f0].Jit} methods compiled on the main thread); slowest frame of the first stage: {s.Ms:F2} ms (its play frame {slow - f0}, {s.Jit} methods compiled{(s.Gc ? ", a collection" : "")})"));
+            var firstOver = Enumerable.Range(f0, l0 - f0 + 1).Where(i => frames[i].Ms > 8).Select(i => string.Create(inv, $"play frame {i - f0} (frame {i}) {frames[i].Ms:F1}")).ToList();
+            if (firstOver.Count > 0) Console.WriteLine("first stage's frames over 8 ms (ms): " + string.Join("; ", firstOver.Take(12)));
         }
         var early = new List<string>();
         for (var i = 0; i < frames.Count && (stages.Count == 0 || i <= stages[0].Last); i++)

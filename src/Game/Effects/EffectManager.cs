@@ -84,19 +84,15 @@ public partial class EffectManager : Component
     }
 
     /// <summary>
-    /// Builds the templates of the frequent effects, when not built yet, without filling any pool: for the frame
-    /// between screens before the first stage, so that stage's first frame only clones them.
+    /// Builds the template of every effect of the match, when not built yet, and returns them: each is otherwise
+    /// built at its first use in play (a special piece's first burst, the bonus time's first bomb).
     /// </summary>
-    public void BuildWarmTemplates()
+    public List<SceneObject> BuildAllTemplates()
     {
-        foreach (var (name, _) in WarmCounts) Template(name);
-    }
-
-    /// <summary>The frequent effects' templates built so far.</summary>
-    public IEnumerable<SceneObject> WarmTemplates()
-    {
-        foreach (var (name, _) in WarmCounts)
-            if (_templates.TryGetValue(name, out var t) && t.IsAlive) yield return t;
+        var all = new List<SceneObject>();
+        foreach (var name in EffectLooks.ByTemplate.Keys.Concat(SpecialNames).Distinct(StringComparer.Ordinal))
+            if (Template(name) is { } t) all.Add(t);
+        return all;
     }
 
     private static readonly (string, int)[] WarmCounts =

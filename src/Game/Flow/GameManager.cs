@@ -405,8 +405,6 @@ public class GameManager : Component
         // boot they are not.
         PlayCodeWarmUp.WaitIfStarted();
         DataManager.WaitForPrefetch();
-        // The effect templates are built at their first use, which is the first stage's set-up: built here instead.
-        if (EffectManager.Instance is { } effects && GameObjects.InScene(effects)) effects.BuildWarmTemplates();
         // Both young generations are collected here too, at every stage start, where a frame has time: the stage
         // start's own allocation and the stage's play then fit in a whole budget instead of tripping a collection in
         // a frame of play. Collecting both each time keeps the older one down to what one stage left behind: with the

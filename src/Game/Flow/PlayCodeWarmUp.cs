@@ -44,10 +44,10 @@ public static class PlayCodeWarmUp
     }
 
     /// <summary>
-    /// On the main thread, once per process, where a frame has time (the end of the boot): builds the frequent
-    /// effects' templates and clones every piece, panel and frequent-effect template once under a throwaway template
-    /// root, so that the first stage's set-up, which clones them all into its pools, does not run the cloning of each
-    /// kind for the first time. A clone under a template stays a template: never registered, updated or drawn, and no
+    /// On the main thread, once per process, where a frame has time (the end of the boot): builds every effect
+    /// template of the match and clones it, and every piece and panel template, once under a throwaway template root,
+    /// so that neither the first stage's set-up, which clones the pieces, panels and frequent effects into its pools,
+    /// nor a kind's first burst in play builds a template or runs the cloning of its kind for the first time. A clone under a template stays a template: never registered, updated or drawn, and no
     /// hook but its copy step runs; the root is dropped at once. No game state, save data or random stream is touched.
     /// </summary>
     public static void CloneTemplatesOnce()
@@ -62,10 +62,7 @@ public static class PlayCodeWarmUp
             foreach (var row in panels.List_Panel)
                 if (row.m_PanelObj is { IsAlive: true } t) Scene.Clone(t, scratch);
         if (EffectManager.Instance is { } effects && GameObjects.InScene(effects))
-        {
-            effects.BuildWarmTemplates();
-            foreach (var t in effects.WarmTemplates()) Scene.Clone(t, scratch);
-        }
+            foreach (var t in effects.BuildAllTemplates()) Scene.Clone(t, scratch);
     }
 
     private static bool _clonedOnce;
