@@ -310,7 +310,7 @@ public class GameManager : Component
         BootDone = true;
         // The first stage's set-up clones every piece, panel and frequent effect into its pools; each kind's first
         // clone runs code met for the first time. Done once here, on throwaway copies, while the loading screen shows.
-        PlayCodeWarmUp.CloneTemplatesOnce();
+        PlayCodeWarmUp.CloneTemplates();
         // What the boot built and keeps (tables, the scene, the record) is moved into the oldest generation here, in
         // one full collection while the loading screen still shows: otherwise it sits in the young generations
         // until their collections meet it, and the first of those that reaches the older young generation copies all

@@ -44,16 +44,14 @@ public static class PlayCodeWarmUp
     }
 
     /// <summary>
-    /// On the main thread, once per process, where a frame has time (the end of the boot): builds every effect
+    /// On the main thread, where a frame has time (the end of the boot): builds every effect
     /// template of the match and clones it, and every piece and panel template, once under a throwaway template root,
     /// so that neither the first stage's set-up, which clones the pieces, panels and frequent effects into its pools,
     /// nor a kind's first burst in play builds a template or runs the cloning of its kind for the first time. A clone under a template stays a template: never registered, updated or drawn, and no
     /// hook but its copy step runs; the root is dropped at once. No game state, save data or random stream is touched.
     /// </summary>
-    public static void CloneTemplatesOnce()
+    public static void CloneTemplates()
     {
-        if (_clonedOnce) return;
-        _clonedOnce = true;
         var scratch = SceneObject.CreateTemplate("clone warm-up");
         if (ItemManager.Instance is { } items && GameObjects.InScene(items))
             foreach (var row in items.List_Item)
@@ -64,8 +62,6 @@ public static class PlayCodeWarmUp
         if (EffectManager.Instance is { } effects && GameObjects.InScene(effects))
             foreach (var t in effects.BuildAllTemplates()) Scene.Clone(t, scratch);
     }
-
-    private static bool _clonedOnce;
 
     private static void Guarded(string what, Action work)
     {
