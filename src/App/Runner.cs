@@ -25,6 +25,8 @@ public static class Runner
 
         // The JSON reader's first use (the preference store opens with it) is paid on a worker while the window opens.
         if (!options.Headless) Task.Run(WarmJson);
+        // So is the report's: its writer's first use costs tens of milliseconds, paid at the end of the run otherwise.
+        if (options.Report != null) Task.Run(WarmReport);
         string? windowError = null;
         IPlatformBackend? backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(out windowError, options.Dev);
         if (backend == null)
@@ -131,6 +133,33 @@ public static class Runner
             _ = doc.RootElement.GetProperty("k")[1].GetString();
         }
         catch (JsonException) { /* only a warm-up */ }
+    }
+
+    // Writes a throwaway summary of the same shapes as the real one (the game's entries are a list of records and
+    // maps of counts) and reads the process figures the summary takes, so their first use is done when the run ends.
+    private static void WarmReport()
+    {
+        try
+        {
+            var zero = new TimeStats(0, 0, 0);
+            var bytes = new ByteStats(0, 0);
+            var sample = new Summary(0, 0, zero, zero, bytes, bytes, zero)
+            {
+                InteractiveAt = new Interactive(0, 0),
+                Game =
+                {
+                    ["list"] = new List<Interactive> { new(0, 0) },
+                    ["map"] = new Dictionary<string, Dictionary<string, int>> { ["a"] = new() { ["b"] = 1 } },
+                },
+            };
+            _ = JsonSerializer.Serialize(sample, ReportJson);
+            _ = PeakMemoryMb();
+            _ = SinceProcessStart();
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            /* only a warm-up */
+        }
     }
 
     // Seconds from the process's start (the launch itself, runtime start included) to now; NaN where the OS does not say.
@@ -250,11 +279,14 @@ public static class Runner
         }
     }
 
+    // One set of options for the report, so what its warm-up built is used again.
+    private static readonly JsonSerializerOptions ReportJson = new() { WriteIndented = true };
+
     private static bool WriteReport(string path, Summary summary)
     {
         try
         {
-            var json = JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(summary, ReportJson);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(path, json + "\n");

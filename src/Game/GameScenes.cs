@@ -39,6 +39,8 @@ public sealed class GameScenes : IGameBoot
 
     public string? Boot(LaunchOptions options)
     {
+        // The save store's keys are derived on a worker while the content is registered and the scene built.
+        SecurityPlayerPrefs.PrepareKeys();
         RegisterContent();
         // Cloning's copy plans and the library code play meets late, compiled on a worker from here on.
         PlayCodeWarmUp.Start();

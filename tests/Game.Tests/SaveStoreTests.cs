@@ -61,6 +61,60 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(20, builtIn.StagePassword.Length);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeysPreparedOnAWorkerAreTheKeysOfThePackedSettingsAndGiveWayToSettingsSetMeanwhile(bool replaced)
+    {
+        using var host = EngineHost.Headless(1, new HeadlessOptions { DataFolder = _dir, AssetsFolder = StageFileTests.GameAssets() });
+        SecurityPlayerPrefs.UseSettings(null);
+        SecurityPlayerPrefs.PrepareKeys();
+        if (replaced) SecurityPlayerPrefs.UseSettings(new SaveStoreSettings { KeyNamePassword = "another name password" });
+
+        var key = SecurityPlayerPrefs.PlatformKey("MyGold");
+
+        if (replaced) Assert.NotEqual("72825369758cad58c5a53ce2ed7d8bff", key);
+        else Assert.Equal("72825369758cad58c5a53ce2ed7d8bff", key);
+        Assert.Equal(replaced ? "another name password" : SaveStoreSettings.BuiltIn.KeyNamePassword, SecurityPlayerPrefs.Settings.KeyNamePassword);
+        SecurityPlayerPrefs.SetInt("MyGold", 100);
+        Assert.Equal(100, SecurityPlayerPrefs.GetInt("MyGold", 0));
+    }
+
+    [Theory]
+    [InlineData("{\"keyNamePassword\":\"name\",\"valuePassword\":\"value\",\"salt\":\"AAAAAAAAAAA=\",\"stagePasswordPieces\":[\"a\",\"b\"]}", null)]
+    [InlineData("{\"keyNamePassword\":\"name\",\"valuePassword\":\"value\",\"stagePasswordPieces\":[\"a\"],\"other\":1}", null)]
+    [InlineData("{\"keyNamePassword\":\"name\",\"valuePassword\":\"value\",\"stagePasswordPieces\":[]}", "SaveStore settings incomplete, built-in values used")]
+    [InlineData("{\"keyNamePassword\":\"\",\"valuePassword\":\"value\",\"stagePasswordPieces\":[\"a\"]}", "SaveStore settings incomplete, built-in values used")]
+    [InlineData("{\"keyNamePassword\":5}", "SaveStore settings unreadable, built-in values used")]
+    [InlineData("{\"keyNamePassword\":\"name\"", "SaveStore settings unreadable, built-in values used")]
+    [InlineData("null", "SaveStore settings incomplete, built-in values used")]
+    public void PackedSettingsAreReadWhenCompleteAndOtherwiseTheBuiltInValuesWithOneLineWithoutValues(string file, string? error)
+    {
+        var assets = Path.Combine(_dir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Data"));
+        File.WriteAllText(Path.Combine(assets, "Data", "SaveStore.json"), file);
+        using var host = EngineHost.Headless(1, new HeadlessOptions { DataFolder = _dir, AssetsFolder = assets });
+        using var log = new LogCapture();
+
+        var s = SaveStoreSettings.Load();
+
+        if (error == null)
+        {
+            Assert.Empty(log.Errors);
+            Assert.Equal("name", s.KeyNamePassword);
+            Assert.Equal("value", s.ValuePassword);
+            // a key left out keeps its built-in value
+            Assert.Equal(file.Contains("salt") ? "AAAAAAAAAAA=" : SaveStoreSettings.BuiltIn.Salt, s.Salt);
+            Assert.Equal(file.Contains("\"b\"") ? "ab" : "a", s.StagePassword);
+            return;
+        }
+        Assert.Equal(new[] { error }, log.Errors);
+        var builtIn = SaveStoreSettings.BuiltIn;
+        Assert.Equal(builtIn.KeyNamePassword, s.KeyNamePassword);
+        Assert.Equal(builtIn.ValuePassword, s.ValuePassword);
+        Assert.Equal(builtIn.StagePassword, s.StagePassword);
+    }
+
     [Fact]
     public void CopiedValueReadsAsTheFirstEntrysValueAndTamperedOrJunkReadsAsDefault()
     {

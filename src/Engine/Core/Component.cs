@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -40,7 +41,12 @@ public abstract class Component
     public string Name => Object.Name;
 
     /// <summary>True once destroyed (or destroy-pending) or when its object is.</summary>
-    public bool IsAlive => !Dead && Object != null && !Object.Dead;
+    public bool IsAlive
+    {
+        // asked for every cell several times a frame by the board's gravity and match passes
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => !Dead && Object != null && !Object.Dead;
+    }
 
     /// <summary>Independent of the object's activity; disabling stops the per-frame hook, not the routines.</summary>
     public bool IsEnabled

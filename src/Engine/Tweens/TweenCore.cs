@@ -91,9 +91,12 @@ internal abstract class TweenCore
     /// <summary>True when this tween, or (for sequences) anything nested, targets a dead scene thing.</summary>
     internal virtual bool TargetDead() => IsDeadThing(Target);
 
+    // Asked of every live tween every frame: one type test per kind, the sealed ones first.
     internal static bool IsDeadThing(object? x) => x switch
     {
-        SceneObject or Component or Transform => !Scene.IsAlive(x),
+        Transform t => t.Object.Dead,
+        SceneObject o => o.Dead,
+        Component c => !c.IsAlive,
         _ => false,
     };
 

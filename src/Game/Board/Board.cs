@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Threematch.Engine;
 
 namespace Threematch.Game;
@@ -238,21 +239,50 @@ public partial class Board : Component
 
     // ------------------------------------------------------------------ predicates
 
-    private bool AllPanels(Func<Panel, bool> f)
+    // The panel tests run for every cell in every gravity and match pass: one loop over the stack for all of them,
+    // compiled for each test (a struct), without a delegate call per panel.
+    private interface IPanelTest
     {
-        foreach (var p in m_ListPanel) if (!f(p)) return false;
+        bool Of(Panel p);
+    }
+
+    private bool AllPanels<T>() where T : struct, IPanelTest
+    {
+        var l = m_ListPanel;
+        for (var i = 0; i < l.Count; i++) if (!default(T).Of(l[i])) return false;
         return true;
     }
 
-    private bool SomePanel(Func<Panel, bool> f)
+    private bool SomePanel<T>() where T : struct, IPanelTest
     {
-        foreach (var p in m_ListPanel) if (f(p)) return true;
+        var l = m_ListPanel;
+        for (var i = 0; i < l.Count; i++) if (default(T).Of(l[i])) return true;
         return false;
     }
 
-    public bool IsItemExist => m_Item != null && m_Item.IsAlive && m_Item.Object.OwnActive;
+    private readonly struct TakesItem : IPanelTest { public bool Of(Panel p) => p.ItemExist; }
+    private readonly struct LetsItemDrop : IPanelTest { public bool Of(Panel p) => p.ItemDrop; }
+    private readonly struct LetsItemMatch : IPanelTest { public bool Of(Panel p) => p.ItemMatch; }
+    private readonly struct LetsItemSwitch : IPanelTest { public bool Of(Panel p) => p.ItemSwitch; }
+    private readonly struct LetsItemBurst : IPanelTest { public bool Of(Panel p) => p.ItemBrust; }
+    private readonly struct Destroyable : IPanelTest { public bool Of(Panel p) => p.PanelDestroy; }
+    private readonly struct BurstsAround : IPanelTest { public bool Of(Panel p) => p.ArountBrust; }
+    private readonly struct Blocks : IPanelTest { public bool Of(Panel p) => !p.ItemExist && !p.PanelDestroy; }
+    private readonly struct Cages : IPanelTest { public bool Of(Panel p) => p.ItemExist && !p.ItemDrop; }
+    private readonly struct BlocksTillDestroyed : IPanelTest { public bool Of(Panel p) => p.PanelDestroy && !p.ItemExist; }
+    private readonly struct KeepsOutOfMission : IPanelTest { public bool Of(Panel p) => !p.TogetherMission && !p.PanelDestroy; }
+
+    public bool IsItemExist
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_Item != null && m_Item.IsAlive && m_Item.Object.OwnActive;
+    }
     public bool IsFishItem => m_Item != null && m_Item.IsAlive && m_Item.m_ItemType == ItemType.Fish;
-    private bool HasItem => m_Item != null && m_Item.IsAlive;
+    private bool HasItem
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_Item != null && m_Item.IsAlive;
+    }
     public bool IsItemMatch => HasItem && m_Item!.Match;
     public bool IsItemSwitch => HasItem && m_Item!.Switch;
     public bool IsItemDrop => HasItem && m_Item!.Drop;
@@ -261,18 +291,18 @@ public partial class Board : Component
     public bool IsItemHaveNextItem => HasItem && m_Item!.HaveNextItem;
 
     public bool IsPanelExist => m_ListPanel.Count > 0;
-    public bool IsPanelItemExist => !m_IsLizardArvBoard && AllPanels(static p => p.ItemExist);
-    public bool IsPanelItemDrop => !m_IsLizardArvBoard && AllPanels(static p => p.ItemDrop);
-    public bool IsPanelItemMatch => !m_IsLizardArvBoard && AllPanels(static p => p.ItemMatch);
-    public bool IsPanelItemSwitch => AllPanels(static p => p.ItemSwitch);
-    public bool IsPanelItemBrust => AllPanels(static p => p.ItemBrust);
-    public bool IsPanelDestory => AllPanels(static p => p.PanelDestroy);
-    public bool IsPanelArountBrust => SomePanel(static p => p.ArountBrust);
+    public bool IsPanelItemExist => !m_IsLizardArvBoard && AllPanels<TakesItem>();
+    public bool IsPanelItemDrop => !m_IsLizardArvBoard && AllPanels<LetsItemDrop>();
+    public bool IsPanelItemMatch => !m_IsLizardArvBoard && AllPanels<LetsItemMatch>();
+    public bool IsPanelItemSwitch => AllPanels<LetsItemSwitch>();
+    public bool IsPanelItemBrust => AllPanels<LetsItemBurst>();
+    public bool IsPanelDestory => AllPanels<Destroyable>();
+    public bool IsPanelArountBrust => SomePanel<BurstsAround>();
     /// <summary>Some panel neither holds a piece nor can be destroyed: a permanent blocker.</summary>
-    public bool IsPanelFixed => SomePanel(static p => !p.ItemExist && !p.PanelDestroy);
-    public bool IsPanelCage => SomePanel(static p => p.ItemExist && !p.ItemDrop);
-    public bool IsDestoryPanelFixed => SomePanel(static p => p.PanelDestroy && !p.ItemExist);
-    public bool IsPanelNeverMission => SomePanel(static p => !p.TogetherMission && !p.PanelDestroy);
+    public bool IsPanelFixed => SomePanel<Blocks>();
+    public bool IsPanelCage => SomePanel<Cages>();
+    public bool IsDestoryPanelFixed => SomePanel<BlocksTillDestroyed>();
+    public bool IsPanelNeverMission => SomePanel<KeepsOutOfMission>();
     public bool IsPanelBrustDestroy => m_ListPanel.Count > 0 && m_ListPanel[^1].PanelBrust && m_ListPanel[^1].PanelDestroy;
 
     /// <summary>The cell waits for a piece.</summary>
@@ -303,7 +333,8 @@ public partial class Board : Component
 
     public Panel? GetPanel(PanelType type)
     {
-        foreach (var p in m_ListPanel) if (p.m_PanelType == type) return p;
+        var l = m_ListPanel;
+        for (var i = 0; i < l.Count; i++) if (l[i].m_PanelType == type) return l[i];
         return null;
     }
 

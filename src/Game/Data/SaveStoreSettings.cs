@@ -44,5 +44,13 @@ public sealed class SaveStoreSettings
     /// <summary>The packed settings, or the built-in values when the file is missing or unreadable (logged without values).</summary>
     public static SaveStoreSettings Load() => PackedSettings.Load<SaveStoreSettings>(ResourcePath, "SaveStore",
         static s => !string.IsNullOrEmpty(s.KeyNamePassword) && !string.IsNullOrEmpty(s.ValuePassword)
-            && s.StagePasswordPieces is { Length: > 0 });
+            && s.StagePasswordPieces is { Length: > 0 }, SettingsJson.Default.SaveStoreSettings);
 }
+
+/// <summary>
+/// Readers compiled at build time for the settings read during the boot (the save store's key material is read
+/// before the first screen): the first read of a type through reflection builds its whole picture and compiles
+/// accessors for it, tens of milliseconds on the main thread.
+/// </summary>
+[JsonSerializable(typeof(SaveStoreSettings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

@@ -67,9 +67,54 @@ public static class SecurityPlayerPrefs
     public static bool WriteBehind { get; set; } = true;
 
     /// <summary>The key material in use (read once per run).</summary>
-    internal static SaveStoreSettings Settings => _settings ??= SaveStoreSettings.Load();
+    internal static SaveStoreSettings Settings
+    {
+        get
+        {
+            if (_settings == null) AdoptPrepared();
+            return _settings ??= SaveStoreSettings.Load();
+        }
+    }
 
-    private static KeyMaterial Material => _material ??= Derive(Settings);
+    private static KeyMaterial Material
+    {
+        get
+        {
+            if (_material == null) AdoptPrepared();
+            return _material ??= Derive(Settings);
+        }
+    }
+
+    // The settings read and the keys derived on a worker by PrepareKeys, until the main thread takes them.
+    private static Task<(SaveStoreSettings Settings, KeyMaterial Material)>? _preparing;
+
+    /// <summary>
+    /// Starts reading the packed settings and deriving the key material on a worker (the boot calls it first), so
+    /// the first use of the store, early in the main scene's build, takes them ready instead of paying the settings
+    /// reader's first use and the key derivation on the main thread. Does nothing when the keys are known already.
+    /// </summary>
+    public static void PrepareKeys()
+    {
+        if (_material != null || _preparing != null) return;
+        var given = _settings;
+        _preparing = Task.Run(() =>
+        {
+            var s = given ?? SaveStoreSettings.Load();
+            return (s, Derive(s));
+        });
+    }
+
+    // Takes what PrepareKeys made, when it was made from the settings in use; otherwise they are made here as before.
+    private static void AdoptPrepared()
+    {
+        var p = Interlocked.Exchange(ref _preparing, null);
+        if (p == null) return;
+        (SaveStoreSettings Settings, KeyMaterial Material) r;
+        try { r = p.GetAwaiter().GetResult(); }
+        catch (CryptographicException) { return; }
+        _settings ??= r.Settings;
+        if (ReferenceEquals(_settings, r.Settings)) _material ??= r.Material;
+    }
 
     // Main thread: key name -> platform key, and platform key -> the cipher text last read or written there with the
     // value it holds. Both hold only for the key material they were made with.
@@ -84,6 +129,7 @@ public static class SecurityPlayerPrefs
     {
         _settings = settings;
         _material = null;
+        _preparing = null;
     }
 
     // The main thread's memos, emptied when the key material changed since they were filled.

@@ -39,8 +39,12 @@ public class MatchingStep : BaseStep
         CheckMatchCondition(mm.m_ListBoard);
         CheckRing();
         AllEnd = true;
-        foreach (var b in mm.m_ListBoard)
+        var cells = mm.m_ListBoard;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var b = cells[i];
             if (b.m_ItemBrusting || b.m_PanelBrusting_Ctn > 0 || b.m_DropAnim) { AllEnd = false; break; }
+        }
         if (MatchBrust)
         {
             mm.ComboPlus(true);
@@ -88,10 +92,12 @@ public class MatchingStep : BaseStep
     /// <summary>The eight shape passes over <paramref name="boards"/>, biggest shape first; then the matched cells burst.</summary>
     public void CheckMatchCondition(List<Board> boards)
     {
+        // Indexed walks: this runs every frame the board moves, eight passes over the 81 cells.
         foreach (var type in Passes)
         {
-            foreach (var bd in boards)
+            for (var i = 0; i < boards.Count; i++)
             {
+                var bd = boards[i];
                 if (!bd.m_MatchingCheck || bd.m_DropAnim || bd.m_ItemBrusting || !bd.IsNowItemMatch) continue;
                 if (type == ItemType.Butterfly) bd.FindMatchesSquare(ref list_x);
                 else
@@ -113,7 +119,7 @@ public class MatchingStep : BaseStep
                 MatchBrust = true;
             }
         }
-        foreach (var b in boards) b.m_MatchingCheck = false;
+        for (var i = 0; i < boards.Count; i++) boards[i].m_MatchingCheck = false;
         MatchMgr.MatchBrust(boards);
     }
 
