@@ -3,7 +3,7 @@ using Threematch.Game;
 
 namespace Threematch.Game.Tests;
 
-public class PoolTests
+public partial class PoolTests
 {
     private sealed class Marker : Component { }
 

@@ -141,6 +141,15 @@ internal sealed class ClipPlayer
         _targets.Clear();
     }
 
+    /// <summary>Back to the state of a new player: no clip, no time, nothing fired.</summary>
+    public void Reset()
+    {
+        Clear();
+        Loop = false;
+        _cursor = 0;
+        _crossed.Clear();
+    }
+
     public void Clear()
     {
         Clip = null;

@@ -56,7 +56,7 @@ public class StateAnimator : Component, IAnimated
         return s;
     }
 
-    public bool HasState(string name) => _states.Any(s => s.Name == name);
+    public bool HasState(string name) => FindState(name) != null;
 
     /// <summary>Declares a bool parameter with its default.</summary>
     public void AddFlag(string name, bool defaultValue = false)
@@ -90,7 +90,7 @@ public class StateAnimator : Component, IAnimated
     /// <summary>Enters a state at a normalised time; its events from that time on fire from the next update.</summary>
     public void PlayState(string name, float normalizedTime = 0f)
     {
-        var s = _states.FirstOrDefault(x => x.Name == name);
+        var s = FindState(name);
         if (s == null)
         {
             Log.Once($"anim-state:{Object?.Path}:{name}", LogLevel.Warn, $"[engine] animator on '{Object?.Path}' has no state '{name}'");
@@ -143,8 +143,16 @@ public class StateAnimator : Component, IAnimated
     private void EnsureState()
     {
         if (_current != null || DefaultState == null) return;
-        var s = _states.FirstOrDefault(x => x.Name == DefaultState);
+        var s = FindState(DefaultState);
         if (s != null) Enter(s, 0);
+    }
+
+    // The first state of that name; a loop, as this runs for every transition taken and every state played.
+    private AnimState? FindState(string? name)
+    {
+        for (var i = 0; i < _states.Count; i++)
+            if (_states[i].Name == name) return _states[i];
+        return null;
     }
 
     private void Enter(AnimState s, float normalizedTime)
@@ -156,9 +164,12 @@ public class StateAnimator : Component, IAnimated
 
     private void ResetToDefault()
     {
-        _flags = new Dictionary<string, bool>(_flagDefaults, StringComparer.Ordinal);
+        // In place: a pooled object's animator is reset at every reuse. The flags and the player are this
+        // animator's own (a clone gets its own copies).
+        _flags.Clear();
+        foreach (var (flag, value) in _flagDefaults) _flags[flag] = value;
         _current = null;
-        _player = new ClipPlayer();
+        _player.Reset();
         EnsureState();
     }
 
@@ -225,7 +236,7 @@ public class StateAnimator : Component, IAnimated
             foreach (var (flag, value) in tr.Conditions)
                 if (GetFlag(flag) != value) { ok = false; break; }
             if (!ok) continue;
-            var target = _states.FirstOrDefault(x => x.Name == tr.To);
+            var target = FindState(tr.To);
             if (target == null) continue;
             Enter(target, 0);
             return;

@@ -18,6 +18,17 @@ public static partial class Scene
     /// a dead parent, gives a dead object.
     /// </summary>
     public static SceneObject Clone(SceneObject template, SceneObject? parent = null, bool keepWorld = false)
+        => Copy(template, parent, keepWorld, false);
+
+    /// <summary>
+    /// <see cref="Clone(SceneObject, SceneObject?, bool)"/> of a copy that lands with its own active flag off: it sits
+    /// under <paramref name="parent"/> exactly as a clone would, but none of its hooks run until it is first activated.
+    /// For pools that make objects ahead of their first use.
+    /// </summary>
+    public static SceneObject CloneInactive(SceneObject template, SceneObject? parent = null)
+        => Copy(template, parent, false, true);
+
+    private static SceneObject Copy(SceneObject template, SceneObject? parent, bool keepWorld, bool inactive)
     {
         if (template == null || template.Dead || (parent != null && parent.Dead))
         {
@@ -33,6 +44,7 @@ public static partial class Scene
         try
         {
             copy = CopyTree(template, null, map, pairs);
+            if (inactive) copy.SetActiveRaw(false);
             if (!keepWorld)
             {
                 copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;

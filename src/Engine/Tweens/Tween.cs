@@ -118,6 +118,8 @@ public readonly struct Sequence : IEquatable<Sequence>
     public Sequence CallAt(double time, Action action) { Current?.CallAt(time, action); return this; }
     /// <summary>Appends a callback called with <paramref name="state"/>: one shared delegate serves many sequences, so it allocates nothing.</summary>
     public Sequence Call(Action<object> action, object state) { Current?.Call(action, state); return this; }
+    /// <summary>A callback at <paramref name="time"/> called with <paramref name="state"/> (see <see cref="Call(Action{object}, object)"/>).</summary>
+    public Sequence CallAt(double time, Action<object> action, object state) { Current?.CallAt(time, action, state); return this; }
     /// <summary>Sets the completion.</summary>
     public Sequence Done(Action action) { Current?.Core.OnComplete(action); return this; }
     /// <summary>Sets the completion, called with <paramref name="state"/> (see <see cref="Tween.OnComplete(Action{object}, object)"/>).</summary>

@@ -343,10 +343,11 @@ public partial class Board
     /// <summary><paramref name="side"/> is a source of one of this cell's sources.</summary>
     public bool IsCheckDropLine(Board side)
     {
-        foreach (var d in Drops)
+        var dirs = PossibleDrop_Dirs;
+        for (var i = 0; i < dirs.Count; i++)
         {
-            if (d == null) continue;
-            foreach (var dd in d.Drops) if (dd == side) return true;
+            var d = this[dirs[i]];
+            if (d != null && d.DropsContain(side)) return true;
         }
         return false;
     }
@@ -368,7 +369,7 @@ public partial class Board
         {
             var n = this[i];
             if (n == null || n.IsPanelFixed) continue;
-            if ((n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this))) && !Settled(n, depth)) return false;
+            if ((n.Drop == this || (n.IsMultiDir && n.DropsContain(this))) && !Settled(n, depth)) return false;
         }
         return true;
     }
@@ -392,7 +393,7 @@ public partial class Board
         {
             var n = this[i];
             if (n == null || n.IsPanelFixed) continue;
-            if (n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this))) l.Add(n);
+            if (n.Drop == this || (n.IsMultiDir && n.DropsContain(this))) l.Add(n);
         }
         return l;
     }
@@ -409,7 +410,14 @@ public partial class Board
     }
 
     // A neighbour that is no plain creator and refills this cell.
-    private bool Feeds(Board? n) => n != null && !n.m_IsCreatorEmpty && (n.Drop == this || (n.IsMultiDir && n.Drops.Contains(this)));
+    private bool Feeds(Board? n) => n != null && !n.m_IsCreatorEmpty && (n.Drop == this || (n.IsMultiDir && n.DropsContain(this)));
+
+    /// <summary>The neighbour of slot <paramref name="index"/> (Top, Bottom, Right, Left) when it belongs to <see cref="GravityReference"/>, else none; the same cells without making the list.</summary>
+    public Board? GravityReferenceAt(int index)
+    {
+        var n = this[index];
+        return Feeds(n) ? n : null;
+    }
 
     /// <summary>Like <see cref="DropReference"/> without the fixed tests, leaving out plain creators.</summary>
     public List<Board> GravityReference()

@@ -181,6 +181,15 @@ public partial class Board : Component
         }
     }
 
+    /// <summary>True when <paramref name="b"/> is one of <see cref="Drops"/>; the same test without making the list.</summary>
+    public bool DropsContain(Board? b)
+    {
+        var dirs = PossibleDrop_Dirs;
+        for (var i = 0; i < dirs.Count; i++)
+            if (this[dirs[i]] == b) return true;
+        return false;
+    }
+
     public List<Board?> Drops
     {
         get

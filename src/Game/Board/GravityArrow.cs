@@ -127,35 +127,93 @@ public class GravityDisplayer : Component
         target.Transform.LocalEulerAngles = new Vector3(0, 0, AngleOf(dir));
         target.IsEnabled = true;
         if (Object.ActiveInTree)
-            AnimationRoutine = Run(Co_Arrow(0f, RunTime, GetDropPosition(dir)));
+        {
+            // One run object per arrow, used again for every run: a run is stopped above before the next starts.
+            var run = _run is { Executing: false } kept ? kept : _run = new ArrowRun();
+            run.Begin(this, 0f, RunTime, GetDropPosition(dir));
+            AnimationRoutine = Run(run);
+        }
     }
 
-    private IEnumerator Co_Arrow(float endAlpha, float duration, Vector3 slide)
+    private ArrowRun? _run;
+
+    // One frame of a run at time t: the fade and the slide, and the wave passed on once.
+    private void ArrowFrame(float t, float duration, Vector3 slide)
     {
-        float t = 0f;
-        PassedOn = false;
-        var tt = m_targetTransform!;
-        tt.LocalPosition = offset;
-        while (t < duration)
+        if (m_Board != null && !m_Board.IsPanelFixed)
         {
-            if (m_Board != null && !m_Board.IsPanelFixed)
-            {
-                target!.Color = Color.White.WithAlpha(alphaCurve.Evaluate(t / duration));
-                float c = Math.Clamp(positionCurve.Evaluate(t / duration), 0f, 1f);
-                tt.LocalPosition = slide * c + offset;
-            }
-            if (t > PassOnAt * duration && !PassedOn)
-            {
-                PassedOn = true;
-                if (m_Board != null)
-                    foreach (var next in m_Board.GravityReference())
-                        Of(next)?.Play();
-            }
-            yield return null;
-            t += Clock.Delta;
+            target!.Color = Color.White.WithAlpha(alphaCurve.Evaluate(t / duration));
+            float c = Math.Clamp(positionCurve.Evaluate(t / duration), 0f, 1f);
+            m_targetTransform!.LocalPosition = slide * c + offset;
         }
-        target!.IsEnabled = false;
-        target.Color = target.Color.WithAlpha(endAlpha);
-        AnimationRoutine = null;
+        if (t > PassOnAt * duration && !PassedOn)
+        {
+            PassedOn = true;
+            if (m_Board != null)
+                for (var i = 0; i < 4; i++)
+                    if (m_Board.GravityReferenceAt(i) is { } next) Of(next)?.Play();
+        }
+    }
+
+    /// <summary>
+    /// The arrow's run as a routine: each frame until <c>duration</c> has passed, the arrow fades and slides toward
+    /// <c>slide</c>; then it is hidden at <c>endAlpha</c>.
+    /// </summary>
+    private sealed class ArrowRun : IEnumerator
+    {
+        private GravityDisplayer _arrow = null!;
+        private float _endAlpha, _duration, _t;
+        private Vector3 _slide;
+        private int _state;
+
+        /// <summary>Inside its own step (a wave that comes back to this arrow then takes a run object of its own).</summary>
+        public bool Executing { get; private set; }
+
+        public void Begin(GravityDisplayer arrow, float endAlpha, float duration, Vector3 slide)
+        {
+            _arrow = arrow;
+            _endAlpha = endAlpha;
+            _duration = duration;
+            _slide = slide;
+            _state = 0;
+        }
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            var a = _arrow;
+            Executing = true;
+            try
+            {
+                switch (_state)
+                {
+                    case 0:
+                        _t = 0f;
+                        a.PassedOn = false;
+                        a.m_targetTransform!.LocalPosition = a.offset;
+                        _state = 1;
+                        break;
+                    case 1:
+                        _t += Clock.Delta;
+                        break;
+                    default:
+                        return false;
+                }
+                if (_t < _duration)
+                {
+                    a.ArrowFrame(_t, _duration, _slide);
+                    return true;
+                }
+                _state = 2;
+                a.target!.IsEnabled = false;
+                a.target.Color = a.target.Color.WithAlpha(_endAlpha);
+                a.AnimationRoutine = null;
+                return false;
+            }
+            finally { Executing = false; }
+        }
     }
 }

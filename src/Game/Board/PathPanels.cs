@@ -113,21 +113,74 @@ public class ConveyerBeltPanel : Panel
     /// <summary>This cell's part of the belt move; <paramref name="Complete"/> runs exactly once, when it is over.</summary>
     public void ConveyerBeltMove(Action Complete)
     {
-        var done = false;
-        void Once()
-        {
-            if (done) return;
-            done = true;
-            Complete();
-        }
-        if (m_Board == null || m_Still) { Once(); return; }
+        var move = _move is { Pending: false } kept ? kept : _move = new BeltMove();
+        move.Begin(Complete);
+        if (m_Board == null || m_Still) { move.Finish(); return; }
         switch (m_ConveyerBeltInfo.Type)
         {
-            case ConveyerBeltType.Start: MoveStart(Once); break;
-            case ConveyerBeltType.End: MoveEnd(Once); break;
-            default: MoveMid(Once); break;
+            case ConveyerBeltType.Start: MoveStart(move); break;
+            case ConveyerBeltType.End: MoveEnd(move); break;
+            default: MoveMid(move); break;
         }
     }
+
+    // This cell's move and its two motions (the piece coming on, the end cell's piece leaving), kept for the
+    // next move once they are over: a belt moves once or twice a turn, every cell of it.
+    private BeltMove? _move;
+    private PieceMotion? _arrival, _exit;
+
+    /// <summary>One cell's part of a belt move: its completion, run once.</summary>
+    private sealed class BeltMove
+    {
+        private Action? _complete;
+
+        public bool Pending { get; private set; }
+
+        public void Begin(Action complete)
+        {
+            _complete = complete;
+            Pending = true;
+        }
+
+        public void Finish()
+        {
+            if (!Pending) return;
+            Pending = false;
+            var complete = _complete!;
+            _complete = null;
+            complete();
+        }
+    }
+
+    /// <summary>A piece moving on or off the belt, and what its end does.</summary>
+    private sealed class PieceMotion
+    {
+        public Item Item = null!;
+        public Board Board = null!;
+        public BeltMove? Move;
+        public bool Pending;
+
+        public PieceMotion Begin(Item item, Board board, BeltMove? move)
+        {
+            Item = item;
+            Board = board;
+            Move = move;
+            Pending = true;
+            return this;
+        }
+
+        public (Item, Board, BeltMove?) End()
+        {
+            var r = (Item, Board, Move);
+            Item = null!;
+            Board = null!;
+            Move = null;
+            Pending = false;
+            return r;
+        }
+    }
+
+    private static PieceMotion Motion(ref PieceMotion? kept) => kept is { Pending: false } m ? m : kept = new PieceMotion();
 
     /// <summary>Hides the arrows once every belt cell has moved.</summary>
     public void ConveyerBeltStop()
@@ -148,31 +201,31 @@ public class ConveyerBeltPanel : Panel
 
     private static Item? Lifted(Board? b) => b?.CoveyerItem is { IsAlive: true } it ? it : null;
 
-    private void MoveStart(Action done)
+    private void MoveStart(BeltMove move)
     {
         var board = m_Board!;
         var src = Lifted(EndBoard);
-        if (src == null) { done(); return; }
+        if (src == null) { move.Finish(); return; }
         var copy = board.GenItem(src.m_ItemType, src.m_Color, src.m_Value, false, false, true);
-        if (copy == null) { done(); return; }
+        if (copy == null) { move.Finish(); return; }
         if (copy is JellyMon jm && src is JellyMon sj) jm.CopyJellyMon(sj.m_EatCnt);
         var side = (int)m_ConveyerBeltInfo.Dir_In;
         var z = new Vector3(0, 0, PathGeometry.Depth(side));
         var cell = board.GetBoardPos();
         copy.Transform.WorldPosition = cell + PathGeometry.SideOffset(side) + z;
-        Arrive(copy, board, cell + z, done);
+        Arrive(copy, board, cell + z, move);
     }
 
-    private void MoveMid(Action done)
+    private void MoveMid(BeltMove move)
     {
         var board = m_Board!;
         var item = Lifted(Feeder);
-        if (item == null) { done(); return; }
+        if (item == null) { move.Finish(); return; }
         Take(board, item);
-        Arrive(item, board, board.GetBoardPos(), done);
+        Arrive(item, board, board.GetBoardPos(), move);
     }
 
-    private void MoveEnd(Action done)
+    private void MoveEnd(BeltMove move)
     {
         var board = m_Board!;
         var side = (int)m_ConveyerBeltInfo.Dir_Out;
@@ -186,16 +239,19 @@ public class ConveyerBeltPanel : Panel
             incoming.Transform.WorldPosition += z;
             Arrive(incoming, board, cell + z, null);
         }
-        if (own == null || own == incoming) { done(); return; }
+        if (own == null || own == incoming) { move.Finish(); return; }
         own.Transform.WorldPosition += z;
         Tweens.Move(own.Transform, cell + PathGeometry.SideOffset(side) + z, MoveTime).SetEase(ConveyerBeltEase)
-            .OnComplete(() =>
-            {
-                // The piece has left the belt: gone without a goal report.
-                if (own.IsAlive && own.m_Board == board && board.m_Item != own) own.Destroy();
-                done();
-            });
+            .OnComplete(LeftBelt, Motion(ref _exit).Begin(own, board, move));
     }
+
+    // The end cell's piece has left the belt: gone without a goal report.
+    private static readonly Action<object> LeftBelt = static state =>
+    {
+        var (own, board, move) = ((PieceMotion)state).End();
+        if (own.IsAlive && own.m_Board == board && board.m_Item != own) own.Destroy();
+        move!.Finish();
+    };
 
     private static void Take(Board board, Item item)
     {
@@ -203,15 +259,19 @@ public class ConveyerBeltPanel : Panel
         item.m_Board = board;
     }
 
-    private static void Arrive(Item item, Board board, Vector3 to, Action? done)
+    private void Arrive(Item item, Board board, Vector3 to, BeltMove? move)
     {
-        Tweens.Move(item.Transform, to, MoveTime).SetEase(ConveyerBeltEase).OnComplete(() =>
-        {
-            if (item.IsAlive && item.m_Board == board) item.Transform.WorldPosition = board.GetBoardPos();
-            board.m_MatchingCheck = true;
-            done?.Invoke();
-        });
+        Tweens.Move(item.Transform, to, MoveTime).SetEase(ConveyerBeltEase)
+            .OnComplete(Arrived, Motion(ref _arrival).Begin(item, board, move));
     }
+
+    private static readonly Action<object> Arrived = static state =>
+    {
+        var (item, board, move) = ((PieceMotion)state).End();
+        if (item.IsAlive && item.m_Board == board) item.Transform.WorldPosition = board.GetBoardPos();
+        board.m_MatchingCheck = true;
+        move?.Finish();
+    };
 }
 
 /// <summary>

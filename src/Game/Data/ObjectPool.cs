@@ -79,6 +79,39 @@ public class ObjectPool : Component
     }
 
     /// <summary>
+    /// Makes parked clones of the template until at least <paramref name="free"/> of its pool's entries are parked;
+    /// returns how many it made. Each is placed as play would have made it: the first of a template without a pool
+    /// as <see cref="CreatePool"/> places it (under the pool at its origin), the others as <see cref="GetObject"/>
+    /// clones one under <paramref name="parent"/> once every entry is in use; all are appended to the pool's list
+    /// and parked under the pool. They are made inactive, so none of their hooks run before they are handed out.
+    /// For the stage start, so that play takes parked objects where it would otherwise clone.
+    /// </summary>
+    public int Reserve(SceneObject? objToPool, SceneObject? parent, int free)
+    {
+        if (objToPool == null || !objToPool.IsAlive || (parent != null && !parent.IsAlive)) return 0;
+        var fresh = !objectPools.TryGetValue(objToPool.Name, out var list);
+        if (list == null) objectPools[objToPool.Name] = list = new List<SceneObject>(free);
+        var parked = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsAlive && !list[i].OwnActive) parked++;
+        var made = 0;
+        for (; parked < free; parked++, made++)
+        {
+            SceneObject clone;
+            if (fresh && made == 0) clone = Scene.CloneInactive(objToPool, Object);
+            else
+            {
+                clone = Scene.CloneInactive(objToPool, parent);
+                clone.Transform.WorldPosition = System.Numerics.Vector3.Zero;
+                clone.Reparent(Object, true);
+            }
+            clone.Name = objToPool.Name;
+            list.Add(clone);
+        }
+        return made;
+    }
+
+    /// <summary>
     /// Gives an object back: deactivated and parked under the pool; trims the pool when more than 150 live objects
     /// are parked.
     /// </summary>

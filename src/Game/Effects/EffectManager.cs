@@ -103,6 +103,28 @@ public partial class EffectManager : Component
         ("PF_BigBrustEffect", 1), ("PF_ItemChangeEffect2", 2), ("PF_CashItemEffect", 2),
     };
 
+    /// <summary>
+    /// Stage start, after the board is set up: tops up the parked effects that a stage's play uses more of than
+    /// <see cref="WarmPools"/> leaves (line shots and bonus bombs of the bonus time, lightning, bomb and butterfly bursts).
+    /// </summary>
+    public void WarmPlayPools()
+    {
+        var pool = ObjectPool.Get();
+        var field = Field;
+        foreach (var (name, parked) in PlayWarmCounts) pool.Reserve(Template(name), field, parked);
+    }
+
+    private static readonly (string, int)[] PlayWarmCounts =
+    {
+        // The first three as many as WarmPools parks: they refill what a trim during the set-up threw away (a stage
+        // whose set-up gives back a board of panels). More of any would do harm (measured over the 292 stages):
+        // the parked objects would pass the pool's trim in more stages, and every object the trim destroys is
+        // cloned again at its next use.
+        ("PF_DefaultPiece", 20), ("PF_BlockEffect", 8), ("PF_ItemChangeEffect", 4),
+        ("PF_LineEffect", 10), ("PF_LightningEffect", 8), ("PF_BonusBombEffect", 3), ("PF_BombEffect", 3),
+        ("PF_ButterflyEffect", 1),
+    };
+
     // ------------------------------------------------------------------ the by-name entry
 
     /// <summary>

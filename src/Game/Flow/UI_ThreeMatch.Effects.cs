@@ -71,6 +71,29 @@ public partial class UI_ThreeMatch
         return null;
     }
 
+    /// <summary>
+    /// Stage start, after the board is set up: parks a star burst, the few-moves warning and its mascot, and a few
+    /// goal icons when the stage has a goal whose units fly to their slot as the icon, so their first uses take
+    /// parked ones instead of cloning in play.
+    /// </summary>
+    public void WarmPlayPools(IReadOnlyList<MissionInfo> goals)
+    {
+        var pool = ObjectPool.Get();
+        // A star's burst and the few-moves warning with its mascot come once or twice in most stages.
+        pool.Reserve(HudTemplate("PF_GetStarEffect"), HudRoot, 1);
+        pool.Reserve(HudTemplate("PF_MoveWarning"), HudRoot, 1);
+        pool.Reserve(DataManager.GetCharacterData("magic_ani", "Spine/Skeleton_Custom"), HudRoot, 1);
+        for (var i = 0; i < goals.Count; i++)
+        {
+            var g = goals[i];
+            if (g.type == MissionType.Score || g.kind is MissionKind.Crow or MissionKind.Fish) continue;
+            pool.Reserve(HudTemplate("PF_GetMissionItem"), HudRoot, GoalIconsParked);
+            return;
+        }
+    }
+
+    private const int GoalIconsParked = 6;
+
     private T? TakeHud<T>(string template) where T : class
     {
         var t = HudTemplate(template);

@@ -55,14 +55,28 @@ public abstract class BaseStep
     /// <summary>Food standing on an exit is collected.</summary>
     public void CheckFood()
     {
-        foreach (var p in Board.m_ListFoodArvPanel.ToArray())
+        // A copy, as collecting may change the list; kept between frames (a nested call takes one of its own).
+        var exits = _foodScratch ?? new List<FoodArvPanel>();
+        _foodScratch = null;
+        exits.AddRange(Board.m_ListFoodArvPanel);
+        try
         {
-            var b = p.m_Board;
-            if (b == null || !b.IsItemExist || b.m_Item is not FoodItem || b.m_DropAnim || b.m_ItemBrusting) continue;
-            p.ArvAnim();
-            b.Take();
+            foreach (var p in exits)
+            {
+                var b = p.m_Board;
+                if (b == null || !b.IsItemExist || b.m_Item is not FoodItem || b.m_DropAnim || b.m_ItemBrusting) continue;
+                p.ArvAnim();
+                b.Take();
+            }
+        }
+        finally
+        {
+            exits.Clear();
+            _foodScratch = exits;
         }
     }
+
+    private static List<FoodArvPanel>? _foodScratch = new();
 
     /// <summary>Each ring swallows at most one plain piece of its colour standing on one of its sources.</summary>
     public void CheckRing()
@@ -73,23 +87,26 @@ public abstract class BaseStep
             var ring = Board.m_ListRingPanel[r];
             var cell = ring.m_Board;
             if (cell == null) continue;
-            var drops = cell.Drops;
-            for (var i = 0; i < drops.Count; i++)
+            var dirs = cell.PossibleDrop_Dirs;
+            for (var i = 0; i < dirs.Count; i++)
             {
-                var s = drops[i];
+                var s = cell[dirs[i]];
                 if (s == null || !s.IsItemExist || s.m_Item!.m_ItemType != ItemType.Normal || s.m_ItemBrusting || s.m_DropAnim
                     || s.m_Item.m_Color != ring.m_Color) continue;
                 cell.SeleteDropIndex = i;
-                var rp = ring;
-                rp.Brust(s, (_, _) =>
-                {
-                    cell.m_IsRingBoard = false;
-                    Board.m_ListRingPanel.Remove(rp);
-                });
+                Swallow(ring, cell, s);
                 break;
             }
         }
     }
+
+    // Apart from CheckRing so that the call's capture is made only for a ring that fires, not for every ring every frame.
+    private static void Swallow(RingPanel ring, Board cell, Board source) =>
+        ring.Brust(source, (_, _) =>
+        {
+            cell.m_IsRingBoard = false;
+            Board.m_ListRingPanel.Remove(ring);
+        });
 }
 
 /// <summary>

@@ -204,24 +204,78 @@ public partial class MatchManager
     // distance is that time times the speed; the motion ends when the distance reaches 1. Piece a goes from
     // `from` to `to` (a little nearer the viewer than b, which goes the other way when given); with `grow` a
     // shrinks from 1.5 times its size back to its own on the way. No delegates, so a swap makes no closures.
-    private static IEnumerator Motion(float k, Item a, Vector3 from, Vector3 to, Item? b, bool grow)
+    private IEnumerator Motion(float k, Item a, Vector3 from, Vector3 to, Item? b, bool grow)
+        => (_swapMotion ??= new SwapMotion()).Begin(k, a, from, to, b, grow);
+
+    // One swap's motions run one after the other, and a new swap stops the last one first: one motion object serves
+    // them all.
+    private SwapMotion? _swapMotion;
+
+    private sealed class SwapMotion : IEnumerator
     {
-        double start = Clock.Now;
-        float speed = 7f;
-        float distance = 0f;
-        // Bounded: at any frame rate the distance passes 1 long before this.
-        for (int guard = 0; guard < 600; guard++)
+        private float _k, _speed, _distance;
+        private Item _a = null!;
+        private Item? _b;
+        private Vector3 _from, _to;
+        private bool _grow;
+        private double _start;
+        private int _guard, _state;
+
+        public SwapMotion Begin(float k, Item a, Vector3 from, Vector3 to, Item? b, bool grow)
         {
-            yield return Wait.EndOfFrame;
-            float elapsed = (float)(Clock.Now - start);
-            speed += k * elapsed;
-            distance = elapsed * speed;
-            float t = Math.Clamp(distance, 0f, 1f);
-            Place(a, from, to, b, t);
-            if (grow) a.Transform.LocalScale = new Vector3(MathF.Max(1.5f - 0.5f * distance, 1f));
-            if (distance >= 1f) yield break;
+            _k = k; _a = a; _from = from; _to = to; _b = b; _grow = grow;
+            _state = 0;
+            return this;
         }
-        Place(a, from, to, b, 1f);
+
+        public object? Current { get; private set; }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _start = Clock.Now;
+                    _speed = 7f;
+                    _distance = 0f;
+                    _guard = 0;
+                    break;
+                case 1:
+                {
+                    float elapsed = (float)(Clock.Now - _start);
+                    _speed += _k * elapsed;
+                    _distance = elapsed * _speed;
+                    float t = Math.Clamp(_distance, 0f, 1f);
+                    Place(_a, _from, _to, _b, t);
+                    if (_grow) _a.Transform.LocalScale = new Vector3(MathF.Max(1.5f - 0.5f * _distance, 1f));
+                    if (_distance >= 1f) return End();
+                    _guard++;
+                    break;
+                }
+                default:
+                    return false;
+            }
+            // Bounded: at any frame rate the distance passes 1 long before this.
+            if (_guard < 600)
+            {
+                _state = 1;
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+            Place(_a, _from, _to, _b, 1f);
+            return End();
+        }
+
+        private bool End()
+        {
+            _state = 2;
+            Current = null;
+            _a = null!;
+            _b = null;
+            return false;
+        }
     }
 
     private static void Place(Item a, Vector3 from, Vector3 to, Item? b, float t)

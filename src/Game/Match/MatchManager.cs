@@ -234,6 +234,9 @@ public partial class MatchManager : Component, IMissionHost
         ItemSetting(stage);
         BoardPosionSetting();
         pool.DestroyForgotten();
+        ItemManager.Get().WarmPlayPools();
+        EffectManager.Get().WarmPlayPools();
+        ui.WarmPlayPools(MissionManager.Instance.List_MsInfo_PC);
         Border.StageSet();
         SetMatchState(MatchState.PrepareGame);
         Analytics_StageStart();

@@ -224,7 +224,8 @@ public class MatchingStep : BaseStep
     private static void Gather(Board bd, List<Board> list_b, Action? action)
     {
         var target = bd.m_Item != null ? bd.m_Item.Transform.WorldPosition - new Vector3(0, 0, 1) : bd.GetBoardPos();
-        var copies = new List<Item>();
+        var end = GatherEnd.Take();
+        var copies = end.Copies;
         var seq = Tweens.Sequence(bd);
         foreach (var c in list_b)
         {
@@ -233,20 +234,18 @@ public class MatchingStep : BaseStep
             if (it is not (NormalItem or ButterflyItem or LineXItem or LineYItem or LineCItem or BombItem or JellyBearItem or ChameleonItem)) continue;
             FlyCopy(c, it, seq, copies, target, 0.15, 1f, 0.05);
         }
-        var pos = bd.GetBoardPos();
-        seq.CallAt(0.4, () =>
-        {
-            action?.Invoke();
-            EffectManager.Get().ItemChangeEffect(pos);
-        });
-        seq.CallAt(0.5, () => { foreach (var c in copies) if (c.IsAlive) c.Destroy(); });
+        end.Sound = action;
+        end.Pos = bd.GetBoardPos();
+        seq.CallAt(0.4, GatherEnd.Change, end);
+        seq.CallAt(0.5, GatherEnd.Clear, end);
     }
 
     private static void Eat(JellyMon jm, List<Board> list_b)
     {
         jm.Animation_Eat();
         var target = jm.Transform.WorldPosition + jm.EatPosition;
-        var copies = new List<Item>();
+        var end = GatherEnd.Take();
+        var copies = end.Copies;
         var seq = Tweens.Sequence(jm.m_Board != null ? jm.m_Board : jm);
         foreach (var c in list_b)
         {
@@ -255,7 +254,38 @@ public class MatchingStep : BaseStep
             jm.EatCount();
             FlyCopy(c, it, seq, copies, target, 0.25, 0.3f, 0.2);
         }
-        seq.CallAt(0.55, () => { foreach (var c in copies) if (c.IsAlive) c.Destroy(); });
+        seq.CallAt(0.55, GatherEnd.Clear, end);
+    }
+
+    /// <summary>
+    /// What the end of a gather (or a monster's meal) does: the match sound and the change burst at the cell, then
+    /// the flying copies go. Kept for the next gather once its last call has run.
+    /// </summary>
+    private sealed class GatherEnd
+    {
+        private static readonly Stack<GatherEnd> Free = new();
+
+        public readonly List<Item> Copies = new();
+        public Action? Sound;
+        public Vector3 Pos;
+
+        public static GatherEnd Take() => Free.Count > 0 ? Free.Pop() : new GatherEnd();
+
+        public static readonly Action<object> Change = static state =>
+        {
+            var g = (GatherEnd)state;
+            g.Sound?.Invoke();
+            EffectManager.Get().ItemChangeEffect(g.Pos);
+        };
+
+        public static readonly Action<object> Clear = static state =>
+        {
+            var g = (GatherEnd)state;
+            foreach (var c in g.Copies) if (c.IsAlive) c.Destroy();
+            g.Copies.Clear();
+            g.Sound = null;
+            Free.Push(g);
+        };
     }
 
     /// <summary>

@@ -64,6 +64,30 @@ public class ItemManager : Component
         }
     }
 
+    /// <summary>
+    /// Stage start, after the board is set up: parks a few more of the pieces play makes, so the first cascades and
+    /// special pieces of the stage take parked ones instead of cloning in play. Few of each: the pool trims once
+    /// more than 150 objects are parked.
+    /// </summary>
+    public void WarmPlayPools()
+    {
+        var pool = ObjectPool.Get();
+        var field = MatchManager.Instance?.GameField;
+        foreach (var e in List_Item)
+        {
+            if (e.m_ItemObj == null) continue;
+            for (var i = 0; i < PlayWarmCounts.Length; i++)
+                if (PlayWarmCounts[i].Type == e.m_ItemType) { pool.Reserve(e.m_ItemObj, field, PlayWarmCounts[i].Parked); break; }
+        }
+    }
+
+    // How many of each piece stand parked when play begins (beyond the ones on the board).
+    private static readonly (ItemType Type, int Parked)[] PlayWarmCounts =
+    {
+        (ItemType.Normal, 6), (ItemType.Butterfly, 3), (ItemType.Line_Y, 3), (ItemType.Line_X, 2), (ItemType.Line_C, 1),
+        (ItemType.Bomb, 1), (ItemType.BonusCross, 12), (ItemType.BonusBomb, 6),
+    };
+
     /// <summary>Parks every ordinary piece at once.</summary>
     public void Init_ObjectPool_Item()
     {

@@ -28,12 +28,7 @@ public class MissionStep : BaseStep
         }
         if (mission != null && mission.CheckMissionFail())
         {
-            var stage = mm.m_CSD;
-            mission.MissionFailAnimation(() =>
-            {
-                // A fail animation that outlives its stage must not fail the next one.
-                if (mm.m_CSD == stage) mm.SetStep(StepType.Fail);
-            });
+            FailAfterAnimation(mission, mm);
             return;
         }
         if (FootItem.BrustCount >= 1 && LizardItem.m_Count > 0)
@@ -45,4 +40,15 @@ public class MissionStep : BaseStep
     }
 
     public override void Step_Process() { }
+
+    // Apart from Step_Play so that its capture is made only for a fail, not at every pass.
+    private static void FailAfterAnimation(MissionManager mission, MatchManager mm)
+    {
+        var stage = mm.m_CSD;
+        mission.MissionFailAnimation(() =>
+        {
+            // A fail animation that outlives its stage must not fail the next one.
+            if (mm.m_CSD == stage) mm.SetStep(StepType.Fail);
+        });
+    }
 }

@@ -18,13 +18,29 @@ public class ConveyerBeltStep : BaseStep
         foreach (var p in belts) p.ConveyerBeltInItSetting();
         CountBeltMoves(belts);
         MoveCnt = 0;
-        foreach (var p in belts.ToArray())
+        // A copy, as a move may change the list; kept between moves (a nested pass takes one of its own).
+        var moving = _moving ?? new List<ConveyerBeltPanel>();
+        _moving = null;
+        moving.AddRange(belts);
+        var moved = _moved ??= () => MoveCnt--;
+        try
         {
-            MoveCnt++;
-            p.ConveyerBeltMove(() => MoveCnt--);
+            foreach (var p in moving)
+            {
+                MoveCnt++;
+                p.ConveyerBeltMove(moved);
+            }
+        }
+        finally
+        {
+            moving.Clear();
+            _moving = moving;
         }
         if (MoveCnt <= 0) Finish();
     }
+
+    private List<ConveyerBeltPanel>? _moving = new();
+    private Action? _moved;
 
     public override void Step_Process()
     {

@@ -31,8 +31,20 @@ public class WaitStep : BaseStep
         var mm = MatchMgr;
         if (mm == null) return;
         // The shuffle's entry runs before the rest of this one: the focus watch must already see the shuffle.
-        if (mm.ShufflingCheck()) mm.SetStep(StepType.Shuffling, () => EnterRest(mm));
+        if (mm.ShufflingCheck()) ShuffleThenRest(mm);
         else EnterRest(mm);
+    }
+
+    // Apart from Step_Play so that its capture is made only for a shuffle, not at every entry.
+    private void ShuffleThenRest(MatchManager mm) => mm.SetStep(StepType.Shuffling, () => EnterRest(mm));
+
+    private static bool HasLizardGoal(MissionManager? mission)
+    {
+        if (mission == null) return false;
+        var goals = mission.List_MsInfo_UI;
+        for (var i = 0; i < goals.Count; i++)
+            if (goals[i].type == MissionType.Lizard) return true;
+        return false;
     }
 
     private void EnterRest(MatchManager mm)
@@ -50,7 +62,7 @@ public class WaitStep : BaseStep
         }
         hinttime = 0;
         var mission = MissionMgr;
-        MissionLizard = mission != null && mission.List_MsInfo_UI.Any(m => m.type == MissionType.Lizard);
+        MissionLizard = HasLizardGoal(mission);
         LizardLoadTime = 0;
     }
 
