@@ -37,6 +37,9 @@ public static class PlayBench
             var inputMs = new StreamStats(RunStats.MsUnit);
             var buildMs = new StreamStats(RunStats.MsUnit);
             var collections = GC.CollectionCount(0);
+            var older = (GC.CollectionCount(1), GC.CollectionCount(2));
+            // Of each frame that paid for a collection: the oldest generation collected, the pause and what survived.
+            var gcInfo = new Dictionary<int, string>();
             using var jitListener = jitNames ? new JitListener() : null;
             using var allocListener = allocNames ? new AllocListener() : null;
             // Methods compiled on the main thread (code met for the first time, run-time made methods): the frame's share.
@@ -53,6 +56,16 @@ public static class PlayBench
                 var now = GC.CollectionCount(0);
                 var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 frames.Add((ms, bytes, play, now != collections, (int)(jitted - compiled)));
+                if (now != collections)
+                {
+                    var nowOlder = (GC.CollectionCount(1), GC.CollectionCount(2));
+                    var gen = nowOlder.Item2 != older.Item2 ? 2 : nowOlder.Item1 != older.Item1 ? 1 : 0;
+                    var info = GC.GetGCMemoryInfo(GCKind.Any);
+                    var pause = info.PauseDurations.Length > 0 ? info.PauseDurations[0].TotalMilliseconds : 0;
+                    gcInfo[frames.Count - 1] = string.Create(CultureInfo.InvariantCulture,
+                        $"gen {gen}{(info.Compacted ? " compacting" : "")}{(info.Concurrent ? " background" : "")}, pause {pause:F1} ms, promoted {info.PromotedBytes / 1048576.0:F1} MB, heap {info.HeapSizeBytes / 1048576.0:F0} MB");
+                    older = nowOlder;
+                }
                 jitListener?.EndFrame(frames.Count - 1, jitted != compiled);
                 allocListener?.EndFrame(play);
                 compiled = jitted;
@@ -98,7 +111,7 @@ public static class PlayBench
             Console.WriteLine(string.Create(inv, $"draw-list building ms per play frame: mean {buildMs.Mean:F4}, p99 {buildMs.Percentile(0.99):F4}, max {buildMs.Max:F4}"));
             Console.WriteLine(string.Create(inv, $"frame ms per play frame (update, input and list building): mean {frameMs.GetProperty("mean").GetDouble():F4}, p99 {frameMs.GetProperty("p99").GetDouble():F4}, max {frameMs.GetProperty("max").GetDouble():F4}"));
             Console.WriteLine(string.Create(inv, $"bytes allocated per play frame: mean {bytes.GetProperty("mean").GetDouble():F0}, p99 {bytes.GetProperty("p99").GetDouble():F0}; steady frames (without each stage's first and last): mean {steadyBytes.GetProperty("mean").GetDouble():F1}, p99 {steadyBytes.GetProperty("p99").GetDouble():F0}"));
-            PrintWarm(frames, ends, inv);
+            PrintWarm(frames, ends, gcInfo, inv);
             allocListener?.Print();
             var firstPlay = frames.FindIndex(f => f.Play);
             var firstEnd = firstPlay >= 0 ? frames.FindIndex(firstPlay, f => !f.Play) : 0;
@@ -106,7 +119,7 @@ public static class PlayBench
             var named = new HashSet<int>();
             for (var i = Math.Max(firstPlay, 0); i < (firstEnd < 0 ? frames.Count : firstEnd); i++)
                 if (i == firstPlay || frames[i].Jit >= 10) named.Add(i);
-            jitListener?.Print(firstEnd, named);
+            jitListener?.Print(firstEnd, named, i => frames[i].Ms);
             Console.WriteLine(string.Create(inv, $"hover tests: {InputSystem.HoverTests - hoverTests} in {frameCount} frames (the rest found nothing changed under the resting pointer)"));
             Console.WriteLine(string.Create(inv, $"simulation: {frameCount} frames in {wall:F2} s wall = {fps:F0} frames/s, {fps / 60:F1}x real time (60 fps)"));
             return 0;
@@ -120,7 +133,7 @@ public static class PlayBench
     // The frames after the first stage (the code is warm by then): the slowest frame of game work, how many take
     // over 8 ms, each stage's first play frame, and the bytes per play frame with and without a stage's first and
     // last frame (the stage's set-up and its end, which saves).
-    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc, int Jit)> frames, List<long> frameEnds, CultureInfo inv)
+    private static void PrintWarm(List<(double Ms, long Bytes, bool Play, bool Gc, int Jit)> frames, List<long> frameEnds, Dictionary<int, string> gcInfo, CultureInfo inv)
     {
         var stages = new List<(int First, int Last)>();
         for (var i = 0; i < frames.Count; i++)
@@ -137,7 +150,13 @@ public static class PlayBench
             for (var i = f0; i <= l0; i++) if (frames[i].Ms > frames[slow].Ms) slow = i;
             var s = frames[slow];
             Console.WriteLine(string.Create(inv, $"first stage's first play frame: {frames[f0].Ms:F2} ms ({frames[f0].Jit} methods compiled on the main thread); slowest frame of the first stage: {s.Ms:F2} ms (its play frame {slow - f0}, {s.Jit} methods compiled{(s.Gc ? ", a collection" : "")})"));
+            var firstOver = Enumerable.Range(f0, l0 - f0 + 1).Where(i => frames[i].Ms > 8).Select(i => string.Create(inv, $"play frame {i - f0} (frame {i}) {frames[i].Ms:F1}")).ToList();
+            if (firstOver.Count > 0) Console.WriteLine("first stage's frames over 8 ms (ms): " + string.Join("; ", firstOver.Take(12)));
         }
+        var early = new List<string>();
+        for (var i = 0; i < frames.Count && (stages.Count == 0 || i <= stages[0].Last); i++)
+            if (frames[i].Gc) early.Add(string.Create(inv, $"frame {i}{(stages.Count > 0 && i >= stages[0].First ? $" (first stage's play frame {i - stages[0].First})" : "")} {frames[i].Ms:F1}") + (gcInfo.TryGetValue(i, out var g) ? $" ({g})" : ""));
+        Console.WriteLine("collections up to the first stage's end (ms): " + (early.Count == 0 ? "none" : string.Join("; ", early)));
         if (stages.Count < 2)
         {
             Console.WriteLine("warm figures: play two stages or more (--stages 2) to see them");
@@ -171,7 +190,7 @@ public static class PlayBench
                 if (frames[i].Play) jitPlay += frames[i].Jit;
                 if (jitList.Count < 12) jitList.Add(string.Create(inv, $"{Where(i)} {frames[i].Jit} ({frames[i].Ms:F1} ms)"));
             }
-            if (frames[i].Gc) collected.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}"));
+            if (frames[i].Gc) collected.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}") + (gcInfo.TryGetValue(i, out var g) ? $" ({g})" : ""));
             if (frames[i].Ms > 8)
             {
                 over++;
@@ -233,7 +252,7 @@ public static class PlayBench
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
         private static extern int GetTid();
 
-        private static long MainThreadId()
+        internal static long MainThreadId()
         {
             try { return OperatingSystem.IsLinux() ? GetTid() : 0; }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
@@ -283,12 +302,14 @@ public static class PlayBench
     }
 
     // With --jit-names: the methods whose compilation started in a frame that compiled on the main thread (events of
-    // other threads in the same frame come along; the runtime hands its events over on a thread of its own).
+    // other threads in the same frame come along, unstarred; the main thread's own are starred).
     private sealed class JitListener : System.Diagnostics.Tracing.EventListener
     {
         private readonly List<(DateTime At, string Name)> _events = new();
         private readonly List<(int Frame, DateTime From, DateTime To)> _frames = new();
         private DateTime _frameStart = DateTime.UtcNow;
+        // The frames' own thread: its compilations are marked with a star (the others are workers' and tier-ups).
+        private readonly long _mainThread = AllocListener.MainThreadId();
 
         protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
         {
@@ -300,7 +321,8 @@ public static class PlayBench
         {
             if (e.EventName != "MethodJittingStarted_V1" || e.Payload == null || e.PayloadNames == null) return;
             string P(string n) => e.PayloadNames.IndexOf(n) is var i and >= 0 ? e.Payload[i]?.ToString() ?? "" : "";
-            lock (_events) _events.Add((e.TimeStamp.ToUniversalTime(), P("MethodNamespace") + "::" + P("MethodName")));
+            var main = _mainThread != 0 && e.OSThreadId == _mainThread ? "*" : "";
+            lock (_events) _events.Add((e.TimeStamp.ToUniversalTime(), main + P("MethodNamespace") + "::" + P("MethodName")));
         }
 
         public void EndFrame(int frame, bool compiled)
@@ -311,7 +333,7 @@ public static class PlayBench
         }
 
         // The frames after the first stage, and the first stage's frames named by the caller (code met for the first time).
-        public void Print(int warmFrom, HashSet<int> firstStage)
+        public void Print(int warmFrom, HashSet<int> firstStage, Func<int, double> frameMs)
         {
             Thread.Sleep(2000);   // the runtime's events arrive late
             lock (_events)
@@ -319,7 +341,7 @@ public static class PlayBench
                 {
                     if (frame < warmFrom && !firstStage.Contains(frame)) continue;
                     var names = _events.Where(x => x.At >= from && x.At <= to).Select(x => x.Name).Distinct();
-                    Console.WriteLine($"  frame {frame}: " + string.Join(", ", names));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame} ({frameMs(frame):F1} ms): ") + string.Join(", ", names));
                 }
         }
     }

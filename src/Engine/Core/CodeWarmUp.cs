@@ -22,6 +22,12 @@ public static class CodeWarmUp
         foreach (var (type, name) in EngineMethods) Prepare(type, name);
     }
 
+    /// <summary>
+    /// Runs, on throwaway values, the library generics over the engine's own value types that the draw lists meet
+    /// late (a second or so into play): compiled there on the main thread otherwise. Safe on any thread, and again.
+    /// </summary>
+    public static void PrepareEngineGenerics() => UiArranger.WarmUp();
+
     /// <summary>Compiles (or binds the precompiled code of) every non-generic method of that name the type declares.</summary>
     public static void Prepare(Type type, string method)
     {

@@ -34,6 +34,21 @@ internal static class UiArranger
     private static readonly List<(Panel, Camera)> StaleClips = new();
     private static long _frameStamp;
 
+    // The lists' and sorts' code over the record and tuple types above, run once on throwaway lists (see CodeWarmUp).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    internal static void WarmUp()
+    {
+        var placed = new List<Placed> { new(null!, null, 1), new(null!, null, 0) };
+        placed.Sort(static (a, b) => a.PassIndex.CompareTo(b.PassIndex));
+        placed.CopyTo(new Placed[placed.Count]);
+        placed.AddRange(placed.ToArray());
+        placed.Clear();
+        var panels = new List<(Panel Panel, int Pre)>();
+        for (var i = 0; i < 24; i++) panels.Add((null!, (i * 7) % 24));
+        panels.Sort(static (a, b) => a.Pre.CompareTo(b.Pre));
+        panels.Clear();
+    }
+
     private static readonly Comparison<(Panel Panel, int Pre)> PanelOrder = static (a, b) =>
         a.Panel.Depth != b.Panel.Depth ? a.Panel.Depth.CompareTo(b.Panel.Depth) : a.Pre.CompareTo(b.Pre);
 

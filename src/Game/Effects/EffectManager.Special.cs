@@ -57,6 +57,13 @@ public partial class EffectManager
         });
     }
 
+    // The templates built in code below rather than from a look of EffectLooks.
+    private static readonly string[] SpecialNames =
+    {
+        "PF_LineEffect", "PF_LightningEffect", "PF_OwlEffect", "PF_BigLineShot", "PF_Owl", "PF_ChameleonEffect",
+        "PF_CakeBurstEffect", "PF_FootEffect", "PF_SignEffect", "PF_LizardLoadEffect", "PF_ItemChangeEffect3",
+    };
+
     private SceneObject? BuildSpecial(string name)
     {
         RegisterSprites();

@@ -83,6 +83,18 @@ public partial class EffectManager : Component
         }
     }
 
+    /// <summary>
+    /// Builds the template of every effect of the match, when not built yet, and returns them: each is otherwise
+    /// built at its first use in play (a special piece's first burst, the bonus time's first bomb).
+    /// </summary>
+    public List<SceneObject> BuildAllTemplates()
+    {
+        var all = new List<SceneObject>();
+        foreach (var name in EffectLooks.ByTemplate.Keys.Concat(SpecialNames).Distinct(StringComparer.Ordinal))
+            if (Template(name) is { } t) all.Add(t);
+        return all;
+    }
+
     private static readonly (string, int)[] WarmCounts =
     {
         // Enough for a busy cascade, few enough that the pool's trim (above 150 parked objects) leaves them be.

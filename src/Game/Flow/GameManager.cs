@@ -313,6 +313,14 @@ public class GameManager : Component
         UI_Main.Instance?.loadingComplete();
         var list = StageItemManager.Instance;
         BootDone = true;
+        // The first stage's set-up clones every piece, panel and frequent effect into its pools; each kind's first
+        // clone runs code met for the first time. Done once here, on throwaway copies, while the loading screen shows.
+        PlayCodeWarmUp.CloneTemplates();
+        // What the boot built and keeps (tables, the scene, the record) is moved into the oldest generation here, in
+        // one full collection while the loading screen still shows: otherwise it sits in the young generations
+        // until their collections meet it, and the first of those that reaches the older young generation copies all
+        // of it (about 7 MB, 20 ms) in the frame between the first stage and the next.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         FirebaseManager.Instance.startSessionTime();
         if (LaunchStage > 0)
         {
@@ -402,12 +410,13 @@ public class GameManager : Component
         // boot they are not.
         PlayCodeWarmUp.WaitIfStarted();
         DataManager.WaitForPrefetch();
-        // The young generation is collected here too, at every stage start, where a frame has time: the stage
+        // Both young generations are collected here too, at every stage start, where a frame has time: the stage
         // start's own allocation and the stage's play then fit in a whole budget instead of tripping a collection in
-        // a frame of play. With little allocated since the last stage start it takes about 2 ms. (Collecting only
-        // when under a third of the budget was left, the runtime's optimised mode, skipped most stage starts and left
-        // the odd collection to a frame of play.)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // a frame of play. Collecting both each time keeps the older one down to what one stage left behind: with the
+        // youngest alone (about 2 ms), the older one's own turn came every ten stages or so and took 5 to 9 ms, what
+        // had built up since. Both take about 3 ms. (Collecting only when under a third of the budget was left, the
+        // runtime's optimised mode, skipped most stage starts and left the odd collection to a frame of play.)
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         yield return null;
         if (loading)
         {

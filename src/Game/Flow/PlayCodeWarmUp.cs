@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Threematch.Engine;
 
 namespace Threematch.Game;
@@ -40,6 +41,26 @@ public static class PlayCodeWarmUp
         if (task == null || task.IsCompleted) return;
         try { task.Wait(); }
         catch (AggregateException) { /* each part logs its own failure */ }
+    }
+
+    /// <summary>
+    /// On the main thread, where a frame has time (the end of the boot): builds every effect
+    /// template of the match and clones it, and every piece and panel template, once under a throwaway template root,
+    /// so that neither the first stage's set-up, which clones the pieces, panels and frequent effects into its pools,
+    /// nor a kind's first burst in play builds a template or runs the cloning of its kind for the first time. A clone under a template stays a template: never registered, updated or drawn, and no
+    /// hook but its copy step runs; the root is dropped at once. No game state, save data or random stream is touched.
+    /// </summary>
+    public static void CloneTemplates()
+    {
+        var scratch = SceneObject.CreateTemplate("clone warm-up");
+        if (ItemManager.Instance is { } items && GameObjects.InScene(items))
+            foreach (var row in items.List_Item)
+                if (row.m_ItemObj is { IsAlive: true } t) Scene.Clone(t, scratch);
+        if (PanelManager.Instance is { } panels && GameObjects.InScene(panels))
+            foreach (var row in panels.List_Panel)
+                if (row.m_PanelObj is { IsAlive: true } t) Scene.Clone(t, scratch);
+        if (EffectManager.Instance is { } effects && GameObjects.InScene(effects))
+            foreach (var t in effects.BuildAllTemplates()) Scene.Clone(t, scratch);
     }
 
     private static void Guarded(string what, Action work)
@@ -93,6 +114,9 @@ public static class PlayCodeWarmUp
 
     // Each line stands for a use in play found compiled on the main thread after the first stage; the shapes (element
     // types, and the calls made on them) are what matters, the values are throwaway.
+    // Compiled without optimisation, so that each call here is a real call of the library method it names: an
+    // optimised compile inlines the small ones, and play's own call then still finds them uncompiled.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     private static void Generics()
     {
         CombinationTable.CheckCombine(ItemType.Bomb, ItemType.Bomb);
@@ -215,17 +239,73 @@ public static class PlayCodeWarmUp
         _ = counts.TryGetValue("", out _);
         // A mask cut around holes (sorted sets of edges, rectangles walked as a list), met a few stages in.
         _ = MaskView.Subtract(new RectF(0, 0, 10, 10), new[] { new RectF(1, 1, 2, 2), new RectF(5, 5, 2, 2), new RectF(3, 6, 1, 1), new RectF(7, 2, 2, 1) });
+        // Met in the first stage's first frame, compiled there on the main thread otherwise: a cell's drop
+        // directions copied from the stage's array, the plays counted per stage, the run report's counts of a name
+        // not seen yet, and the board outline made from the floor cells (the smallest and largest of short lists,
+        // of points by a field). The outline is a plain mesh, built and thrown away.
+        new List<DROP_DIR>().AddRange(new[] { DROP_DIR.U, DROP_DIR.List });
+        var plays = new Dictionary<int, int>();
+        plays[1] = plays.GetValueOrDefault(1) + 1;
+        var named = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < 16; i++) named[Key(i * 5 % 8)] = named.GetValueOrDefault(Key(i % 8)) + 1;
+        var floor = new List<Point>();
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+                if ((x - 4) * (x - 4) + (y - 4) * (y - 4) != 4 && !(x == 0 && y == 0)) floor.Add(new Point(x, y));
+        _ = Border.CreateBorderMesh(floor, 0.72f, 0.07f, Border.DefaultLineWidth * 0.01f, 3f);
+        // The names of kinds as the run report counts them (each enum's first name builds its table of names), and
+        // the stage start's analytics events rendered as the log shows them.
+        _ = EnumName<ItemType>.Of(ItemType.Bomb) + EnumName<PanelType>.Of(PanelType.Creator_Empty) + EnumName<MissionKind>.Of(default);
+        _ = FB_EVENT_NAME.STAGE.ToString() + FB_EVENT_PARAM_NAME.behavior.ToString() + 1.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+        _ = Convert.ToInt64((object)1, System.Globalization.CultureInfo.InvariantCulture);
+        _ = new AnalyticsEvent("", "", "").Describe("") + new AnalyticsEvent("", "", 1L).Describe("");
+        // The stage start's analytics lines: numbers and texts through a JSON writer (here into a throwaway buffer).
+        using (var line = new MemoryStream())
+        using (var w = new System.Text.Json.Utf8JsonWriter(line))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", "");
+            w.WriteNumber("n", 1L);
+            w.WriteNumber("i", 1);
+            w.WriteNumber("d", 0.5);
+            w.WriteString("s", Convert.ToString((object)ItemType.Bomb, System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+            w.Flush();
+            line.WriteByte((byte)'\n');
+            w.Reset(line);
+            _ = line.GetBuffer().AsSpan(0, (int)line.Length).Length;
+        }
+        // The end of the first stage: the stage's saved play record written and read back (the first of each builds
+        // the JSON picture of the record, its members' accessors made at run time), and the per-stage event names.
+        _ = JsonSerializer.Deserialize<SSD>(JsonSerializer.Serialize(new SSD(), DataJson.Pretty), DataJson.Pretty);
+        _ = eventParams.TryGetValue((1, default), out _) | eventParams.ContainsKey((2, FB_EVENT_PARAM_NAME.score));
+        // Met in the window's draw lists a second or so into the first stage (the screen's masks and their
+        // rectangles, the toolkit's ordering of panels), and a few stages in (the masks' sorted edges growing).
+        var rects = new List<RectF> { new(0, 0, 1, 1), new(1, 1, 1, 1) };
+        IEnumerable<RectF> rectSeq = rects;
+        foreach (var r in rectSeq) _ = r;
+        _ = rectSeq.Count() + ((ICollection<RectF>)rects).Count;
+        foreach (var r in (IEnumerable<RectF>)new[] { new RectF(0, 0, 1, 1) }) _ = r;
+        foreach (var r in (IEnumerable<RectF>)Array.Empty<RectF>()) _ = r;
+        new List<Vector3> { Vector3.One }.Clear();
+        var edges = new SortedSet<float>();
+        for (var i = 0; i < 32; i++) edges.Add(i);
+        for (var i = 64; i > 32; i--) edges.Add(i);
+        for (var i = 0; i < 64; i += 3) edges.Remove(i);
+        CodeWarmUp.PrepareEngineGenerics();
         Log.Replay(Array.Empty<Log.HeldLine>());
         Log.Replay(new List<Log.HeldLine>());
         _ = Array.Empty<Vector2>().Length + Array.Empty<Vector3>().Length + Array.Empty<DrawVertex>().Length + Array.Empty<DROP_DIR>().Length;
     }
 
+    private static string Key(int n) => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     private static void Churn<T>(T value)
     {
         var sorted = new SortedDictionary<string, T>(StringComparer.Ordinal);
         for (var i = 0; i < 64; i++) sorted[Key((i * 37) % 64)] = value;
         for (var i = 0; i < 64; i += 3) sorted.Remove(Key((i * 11) % 64));
         _ = sorted.ContainsKey(Key(5));
-        static string Key(int n) => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
