@@ -55,6 +55,7 @@ internal static class WindowBench
             var record = Path.Combine(work, "record");
             RunProcess(game, ["--headless", "--stage", "1", "--autoplay", "--seed", "1", "--data-dir", record]);
             var beyond = new List<double>();
+            var beyondNoNet = new List<double>();
             for (var b = 0; b < boots; b++)
             {
                 var data = Path.Combine(work, "boot" + b);
@@ -72,11 +73,17 @@ internal static class WindowBench
                 var frame = at.GetProperty("frame").GetInt64();
                 var seconds = at.GetProperty("seconds").GetDouble();
                 beyond.Add(seconds - frame / 60.0);
+                // The network time's wait (boot step 7) runs frames meanwhile, so it counts among the designed
+                // waits; the figure without it takes its frames out of the waits.
+                var (netSeconds, netFrames) = root.TryGetProperty("boot_network_time", out var net)
+                    ? (net.GetProperty("seconds").GetDouble(), net.GetProperty("frames").GetInt64())
+                    : (0.0, 0L);
+                beyondNoNet.Add(seconds - (frame - netFrames) / 60.0);
                 Console.WriteLine(string.Create(Inv,
-                    $"boot {b + 1}: interactive after frame {frame} at {seconds:F3} s, {seconds - frame / 60.0:F3} s beyond the frames' 1/60 s; at the bare window's pace {seconds - frame * bareFrameMs / 1000.0:F3} s; peak memory {root.GetProperty("peak_memory_mb").GetDouble():F1} MiB"));
+                    $"boot {b + 1}: interactive after frame {frame} at {seconds:F3} s, {seconds - frame / 60.0:F3} s beyond the frames' 1/60 s; at the bare window's pace {seconds - frame * bareFrameMs / 1000.0:F3} s; network time {netSeconds:F3} s ({netFrames} frames), {seconds - (frame - netFrames) / 60.0:F3} s beyond the waits without it; peak memory {root.GetProperty("peak_memory_mb").GetDouble():F1} MiB"));
             }
             if (beyond.Count > 0)
-                Console.WriteLine(string.Create(Inv, $"boot beyond the designed waits: median {Median(beyond):F3} s of {beyond.Count}"));
+                Console.WriteLine(string.Create(Inv, $"boot beyond the designed waits: median {Median(beyond):F3} s of {beyond.Count} (the network time counted as a wait); {Median(beyondNoNet):F3} s with it counted as boot work"));
 
             foreach (var stage in stages)
             {

@@ -57,6 +57,9 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     private readonly Dictionary<(FontFile, int), GlyphAtlas> _atlases = new();
     private readonly Dictionary<RuntimeTexture, (Texture2D Tex, int Version)> _runtimeTextures = new(ReferenceEqualityComparer.Instance);
     private SpriteAtlas _sprites = null!;
+
+    /// <summary>The sprite atlas this window draws from (tests).</summary>
+    internal SpriteAtlas SpriteAtlas => _sprites;
     private RenderTexture2D _canvas;
     private Shader _grey, _bright, _white;
     private bool _open;
@@ -208,6 +211,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F9)) events.Add(WindowEvent.DevPauseKey);
 
+        _sprites.DrawAheadOnWorkers();
         RebuildGlyphAtlases();
         PollInputDevice();
     }
@@ -269,8 +273,8 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         var o = LetterboxOffset;
         Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Display.Width, -Display.Height),
             new Rectangle(o.X, o.Y, Display.Width * s, Display.Height * s), Vector2.Zero, 0, RColor.White);
-        // Spare time before the frame's wait: sprites a coming screen shows go into the atlas now.
-        while (Raylib.GetTime() - _frameStart < AheadUntil && Sprites.TryTakeAhead(out var ahead)) _sprites.Get(ahead, false);
+        // Spare time before the frame's wait: sprites a coming screen shows, drawn on workers, go into the atlas now.
+        while (Raylib.GetTime() - _frameStart < AheadUntil && _sprites.PlaceOneAhead()) { }
         Raylib.EndDrawing();
         _presented = true;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Threematch.Engine.Desktop;
@@ -10,6 +11,9 @@ internal readonly record struct SpritePlace(Texture2D Texture, float U0, float V
 /// with edge pixels repeated so filtering does not bleed). Sprites larger than half a page, and any sprite drawn
 /// with repeating texture coordinates, get a texture of their own. Pages are small because the game's sprites fill
 /// about a third of a 2048 page, and a page costs its full size in memory however little of it is used.
+/// Sprites asked for ahead (<see cref="Sprites.DrawAhead"/>) are drawn on a worker, a few ahead of the packing; the main thread only packs and
+/// uploads their finished pixels in its spare time. A drawing with text goes back to the main thread, which owns the
+/// glyph sheets.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -21,20 +25,110 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly Dictionary<SpriteDef, (Texture2D Tex, int Version)> _own = new(ReferenceEqualityComparer.Instance);
     private readonly Action<PixelCanvas> _prepareCanvas;
 
+    // Pixels drawn ahead on a worker, waiting to be packed: straight RGBA for a texture of its own, else padded.
+    private sealed record Drawn(int Version, byte[] Pixels, bool Padded);
+    private readonly ConcurrentDictionary<SpriteDef, Drawn> _drawn = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<SpriteDef> _finished = new();
+    private readonly ConcurrentQueue<SpriteDef> _mainThreadOnly = new();
+    // One worker, a few pictures ahead of the packing: drawn pictures wait as whole arrays, so a worker far ahead of
+    // the main thread (frames of a busy screen have no spare time) would only hold memory.
+    private const int MaxWorkers = 1;
+    private const int MaxWaiting = 6;
+    private int _workers;
+    private volatile bool _disposed;
+
     public SpriteAtlas(Action<PixelCanvas> prepareCanvas) => _prepareCanvas = prepareCanvas;
+
+    /// <summary>Starts the worker on the sprites asked for ahead, when some wait and few drawn ones wait to be placed.</summary>
+    public void DrawAheadOnWorkers()
+    {
+        while (!_disposed && _finished.Count < MaxWaiting && Sprites.AnyAhead)
+        {
+            var n = Volatile.Read(ref _workers);
+            if (n >= MaxWorkers) return;
+            if (Interlocked.CompareExchange(ref _workers, n + 1, n) != n) continue;
+            ThreadPool.UnsafeQueueUserWorkItem(static atlas => atlas.DrawAheadWorker(), this, preferLocal: false);
+        }
+    }
+
+    /// <summary>
+    /// Places one sprite drawn ahead into the atlas (or draws one a worker handed back); false when none waits.
+    /// The main thread calls it in the spare time of a frame.
+    /// </summary>
+    public bool PlaceOneAhead()
+    {
+        while (_finished.TryDequeue(out var def) || _mainThreadOnly.TryDequeue(out def))
+        {
+            if (IsCurrent(def)) { _drawn.TryRemove(def, out _); continue; }
+            Get(def, false);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Sprites drawn ahead whose pixels wait to be placed (tests).</summary>
+    internal int WaitingToPlace => _finished.Count + _mainThreadOnly.Count;
+
+    /// <summary>True when the sprite's current version is in the atlas or in a texture of its own (tests).</summary>
+    internal bool Holds(SpriteDef def) => IsCurrent(def);
+
+    private bool IsCurrent(SpriteDef def) =>
+        IsOwn(def, false)
+            ? _own.TryGetValue(def, out var o) && o.Version == def.Version
+            : _placed.TryGetValue(def, out var p) && p.Version == def.Version;
+
+    private static bool IsOwn(SpriteDef def, bool repeat) => repeat || def.Width > Page / 2 || def.Height > Page / 2;
+
+    private void DrawAheadWorker()
+    {
+        try
+        {
+            while (!_disposed && _finished.Count < MaxWaiting && Sprites.TryTakeAhead(out var def))
+            {
+                var version = def.Version;
+                var rgba = DrawOffMainThread(def);
+                if (rgba == null)
+                {
+                    _mainThreadOnly.Enqueue(def);
+                    continue;
+                }
+                var own = IsOwn(def, false);
+                _drawn[def] = new Drawn(version, own ? rgba : Pad(rgba, def.Width, def.Height), !own);
+                _finished.Enqueue(def);
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _workers);
+        }
+    }
+
+    private sealed class NeedsMainThread : Exception;
+
+    // The drawing on a canvas of its own; null when it writes text or fails (the main thread then draws it as usual).
+    private static byte[]? DrawOffMainThread(SpriteDef def)
+    {
+        var c = new PixelCanvas(def.Width, def.Height) { TextDrawer = static (_, _, _, _, _, _) => throw new NeedsMainThread() };
+        try { def.Draw(c); }
+        catch (Exception) { return null; }
+        return c.ToRgba();
+    }
+
+    // Pixels a worker drew for this version of the sprite in the form asked for, taken out of the waiting set.
+    private byte[]? TakeDrawn(SpriteDef def, bool padded) =>
+        _drawn.TryRemove(def, out var d) && d.Version == def.Version && d.Padded == padded ? d.Pixels : null;
 
     public int PageCount => _pages.Count;
 
     public SpritePlace Get(SpriteDef def, bool repeat)
     {
-        if (repeat || def.Width > Page / 2 || def.Height > Page / 2) return Own(def);
+        if (IsOwn(def, repeat)) return Own(def);
         if (_placed.TryGetValue(def, out var p) && p.Version == def.Version) return p.Place;
-        var rgba = Draw(def);
         var w = def.Width; var h = def.Height;
+        var padded = TakeDrawn(def, padded: true) ?? Pad(Draw(def), w, h);
         if (_pages.Count == 0 || !Fits(w, h)) NewPage();
         if (_x + w + Gap > Page) { _x = Gap; _y += _row + Gap; _row = 0; }
         var tex = _pages[^1];
-        var padded = Pad(rgba, w, h);
         fixed (byte* pp = padded)
             Raylib.UpdateTextureRec(tex, new Rectangle(_x - 1, _y - 1, w + 2, h + 2), pp);
         // rows were written top first; texture v = 0 is the first row, so the sprite's bottom is at (y + h)
@@ -67,7 +161,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         if (!_own.TryGetValue(def, out var o) || o.Version != def.Version)
         {
             if (o.Tex.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(o.Tex); }
-            var rgba = Draw(def);
+            var rgba = TakeDrawn(def, padded: false) ?? Draw(def);
             Texture2D tex;
             fixed (byte* p = rgba)
             {
@@ -110,6 +204,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        _drawn.Clear();
+        _finished.Clear();
+        _mainThreadOnly.Clear();
         foreach (var t in _pages) Raylib.UnloadTexture(t);
         foreach (var o in _own.Values) Raylib.UnloadTexture(o.Tex);
         _pages.Clear(); _own.Clear(); _placed.Clear();

@@ -81,6 +81,12 @@ public sealed class GameScenes : IGameBoot
         RunReport.Declare(RunReport.GoalsGroup);
         RunReport.Declare(RunReport.SpawnedGroup);
         summary[RunReport.CountsKey] = RunReport.Counts();
+        if (RunReport.BootNetworkTime is { } wait)
+            summary[RunReport.BootNetworkTimeKey] = new Dictionary<string, object>(StringComparer.Ordinal)
+            {
+                ["seconds"] = Math.Round(wait.Seconds, 3),
+                ["frames"] = wait.Frames,
+            };
     }
 
     /// <summary>A stage is in play, from its start to its end.</summary>

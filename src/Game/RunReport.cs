@@ -37,6 +37,16 @@ public static class RunReport
     /// <summary>Adds one finished stage to the summary.</summary>
     public static void AddStage(StageReport entry) => Entries.Add(entry);
 
+    /// <summary>
+    /// The summary key of the boot's wait for the network time (boot step 7, which the boot waits for by design):
+    /// <c>seconds</c> from the ask to the answer and the <c>frames</c> that ran meanwhile. Left out when the boot
+    /// never asked (a launch into a stage, offline).
+    /// </summary>
+    public const string BootNetworkTimeKey = "boot_network_time";
+
+    /// <summary>The last boot's wait for the network time: seconds and frames; null before one was answered.</summary>
+    public static (double Seconds, long Frames)? BootNetworkTime { get; set; }
+
     /// <summary>The summary key of the counted events: a map of groups, each a map of name to times.</summary>
     public const string CountsKey = "counts";
 

@@ -141,6 +141,28 @@ public sealed class RunnerTests : IDisposable
         EngineApp.Launch = new LaunchOptions();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBootsWaitForTheNetworkTimeIsInTheReportWhenItWasAsked(bool offline)
+    {
+        var line = $"--headless --seed 1 --frames 400 --data-dir {Path.Combine(_dir, "data")} --report {Path.Combine(_dir, "t.json")}" + (offline ? " --offline" : "");
+        var parsed = CommandLine.Parse(line.Split(' '));
+        Assert.Equal(0, Runner.Run(parsed.Options!));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "t.json")));
+        var root = doc.RootElement;
+        if (offline)
+        {
+            Assert.False(root.TryGetProperty("boot_network_time", out _));
+            return;
+        }
+        var wait = root.GetProperty("boot_network_time");
+        // The headless network clock answers on the next frame, as a time server's answer comes on a later one.
+        Assert.True(wait.GetProperty("frames").GetInt64() >= 1);
+        Assert.True(wait.GetProperty("seconds").GetDouble() >= 0);
+        EngineApp.Launch = new LaunchOptions();
+    }
+
     [Fact]
     public void TheGamePlaysALaunchedStageInTheLanguageAskedFor()
     {

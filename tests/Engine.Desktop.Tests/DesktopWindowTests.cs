@@ -181,3 +181,49 @@ public class DesktopWindowTests
         Assert.Equal(1, RaylibAudioOutput.OpenAttempts);
     }
 }
+
+public class SpriteAheadWindowTests
+{
+    [DisplayFact]
+    public void SpritesAskedForAheadAreDrawnOnWorkersAndTextGoesBackToTheMainThread()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+        using var backend = new DesktopBackend();
+        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        host.Build(() => { });
+        var main = Environment.CurrentManagedThreadId;
+        var drawnOn = new System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentBag<int>>();
+        SpriteDef Def(string name, int size, bool text) => new()
+        {
+            Name = name,
+            Width = size,
+            Height = size,
+            Draw = c =>
+            {
+                drawnOn.GetOrAdd(name, _ => new()).Add(Environment.CurrentManagedThreadId);
+                c.FillCircle(size / 2f, size / 2f, size / 3f, Color.White);
+                if (text) c.Text("Ab", 2, 2, 12, Color.Black);
+            },
+        };
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var plain = Def("ahead_plain_" + tag, 48, false);
+        var large = Def("ahead_large_" + tag, 600, false);
+        var lettered = Def("ahead_text_" + tag, 48, true);
+        foreach (var d in new[] { plain, large, lettered }) Sprites.Register(d);
+        Sprites.DrawAhead([plain.Name, large.Name, lettered.Name, "ahead_unknown_" + tag]);
+
+        var atlas = backend.SpriteAtlas;
+        for (var i = 0; i < 600 && !(atlas.Holds(plain) && atlas.Holds(large) && atlas.Holds(lettered)); i++) host.Step(1);
+
+        Assert.True(atlas.Holds(plain) && atlas.Holds(large) && atlas.Holds(lettered), "every sprite asked for ahead is placed");
+        Assert.Equal(0, atlas.WaitingToPlace);
+        // Drawn once each, off the main thread, and not drawn again when placed.
+        Assert.Single(drawnOn[plain.Name]);
+        Assert.DoesNotContain(main, drawnOn[plain.Name]);
+        Assert.Single(drawnOn[large.Name]);
+        Assert.DoesNotContain(main, drawnOn[large.Name]);
+        // The lettered one stops at its text on the worker and is drawn whole on the main thread.
+        Assert.Equal(2, drawnOn[lettered.Name].Count);
+        Assert.Contains(main, drawnOn[lettered.Name]);
+    }
+}

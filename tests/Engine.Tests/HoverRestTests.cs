@@ -30,6 +30,10 @@ public sealed class HoverRestTests
         { "A's parent scales to nothing", null },
         { "A's parent turns", null },
         { "B moves over A", "B" },
+        { "B moves but stays clear", "A" },
+        { "E's parent carries it over A", "E" },
+        { "E's parent turns it over A", "E" },
+        { "E's parent turns it clear", "A" },
         { "A is hidden", null },
         { "A's parent is hidden", null },
         { "A's box is disabled", null },
@@ -54,7 +58,7 @@ public sealed class HoverRestTests
     {
         using var host = EngineHost.Headless();
         Camera cam = null!;
-        SceneObject a = null!, b = null!, parent = null!, hidden = null!;
+        SceneObject a = null!, b = null!, parent = null!, hidden = null!, holder = null!;
         Panel panel = null!, back = null!;
         host.Build(() =>
         {
@@ -66,6 +70,10 @@ public sealed class HoverRestTests
             b = Box("B", new Vector3(3, 0, 0));
             hidden = new SceneObject("hidden");
             hidden.SetActive(false);
+            // E sits up and to the right, clear of A, under a holder nearer the camera; half a turn of the holder brings E over A.
+            holder = new SceneObject("holder");
+            holder.Transform.LocalPosition = new Vector3(2, 4, -1);
+            Box("E", new Vector3(2, 4, 0), holder);
             // Two panels far to the left, one over the other.
             var p1 = new SceneObject("P1");
             p1.Transform.LocalPosition = new Vector3(-3, 3, 0);
@@ -100,6 +108,10 @@ public sealed class HoverRestTests
             case "A's parent scales to nothing": parent.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1); a.Transform.LocalPosition = new Vector3(500, 0, 0); break;
             case "A's parent turns": parent.Transform.LocalZRotation = 180; break;
             case "B moves over A": b.Transform.WorldPosition = new Vector3(0, 0, -1); break;
+            case "B moves but stays clear": b.Transform.LocalPosition = new Vector3(4, 2, 0); break;
+            case "E's parent carries it over A": holder.Transform.LocalPosition = new Vector3(-2, -4, -1); break;
+            case "E's parent turns it over A": holder.Transform.LocalZRotation = 180; break;
+            case "E's parent turns it clear": holder.Transform.LocalZRotation = 90; break;
             case "A is hidden": a.SetActive(false); break;
             case "A's parent is hidden": parent.SetActive(false); break;
             case "A's box is disabled": a.Get<HitBox>()!.IsEnabled = false; break;
@@ -125,6 +137,8 @@ public sealed class HoverRestTests
         InputDevice.Submit(rest);
         host.Step();
         Assert.Equal(expected, Pointer.Hovered?.Name);
+        // A collider clear of the pointer that moves and stays clear costs no hover test.
+        if (change is "B moves but stays clear" or "E's parent turns it clear") Assert.Equal(tests, InputSystem.HoverTests);
         // The scripted way (no device report: the pointer just stays) sees the same.
         host.Step();
         Assert.Equal(expected, Pointer.Hovered?.Name);

@@ -16,6 +16,26 @@ public class RenderChangeTests
         return s;
     }
 
+    // A headless host drawing its lists every frame: one camera and a sprite per name, three frames in.
+    private static EngineHost SpritesOnACamera(out SpriteView first, params string[] names)
+    {
+        var host = EngineHost.Headless(2);
+        RenderSystem.SubmitHeadless = true;
+        SpriteView a = null!;
+        host.Build(() =>
+        {
+            RenderAllocationTests.MakeCamera("cam", 5, 0, 1);
+            foreach (var n in names)
+            {
+                var s = Sprite(n);
+                a ??= s;
+            }
+        });
+        host.Step(3);
+        first = a;
+        return host;
+    }
+
     [Theory]
     [InlineData("hide object")]
     [InlineData("disable renderer")]
@@ -26,6 +46,7 @@ public class RenderChangeTests
     [InlineData("layer")]
     [InlineData("camera off")]
     [InlineData("clip on")]
+    [InlineData("clip off")]
     public void EachChangeOfTheSceneShowsInTheNextFramesLists(string change)
     {
         using var host = EngineHost.Headless(2);
@@ -39,6 +60,7 @@ public class RenderChangeTests
             cam = RenderAllocationTests.MakeCamera("cam", 5, 0, 1);
             group = new SceneObject("group");
             clip = group.Add<ClipArea>();
+            if (change == "clip off") clip.Rect = new RectF(-1, -1, 2, 2);
             a = Sprite("a", group);
             b = Sprite("b", group);
             other = new SceneObject("other");
@@ -59,6 +81,7 @@ public class RenderChangeTests
                 case "layer": a.Object.Layer = 3; break;
                 case "camera off": cam.IsEnabled = false; break;
                 case "clip on": clip.Rect = new RectF(-1, -1, 2, 2); break;
+                case "clip off": clip.Rect = null; break;
             }
         }
         host.Step(2);
@@ -74,21 +97,34 @@ public class RenderChangeTests
                 Assert.Equal(["group/a", "group/b"], paths);
                 Assert.Contains(RenderSystem.LastFrame.Passes[0].Draw.Commands, c => c.Kind == DrawKind.PushScissor);
                 break;
+            case "clip off":
+                Assert.Equal(["group/a", "group/b"], paths);
+                Assert.DoesNotContain(RenderSystem.LastFrame.Passes[0].Draw.Commands, c => c.Kind == DrawKind.PushScissor);
+                break;
         }
+    }
+
+    [Fact]
+    public void FramesWithoutAChangeOfTheScenesMakeUpDoNotWalkTheTreeAgain()
+    {
+        using var host = SpritesOnACamera(out var a, "a", "b");
+        var walks = RenderSystem.Walks;
+        // Moving and recolouring change what is drawn, not what the scene holds.
+        a.Transform.LocalPosition = new Vector3(1, 0, 0);
+        a.Color = new Color(1, 0, 0, 1);
+        host.Step(5);
+        Assert.Equal(walks, RenderSystem.Walks);
+        Assert.Equal(["a", "b"], Paths().Order());
+        a.Object.SetActive(false);
+        host.Step(1);
+        Assert.Equal(walks + 1, RenderSystem.Walks);
+        Assert.Equal(["b"], Paths());
     }
 
     [Fact]
     public void ASpriteThatMovedIsDrawnWhereItMovedTo()
     {
-        using var host = EngineHost.Headless(2);
-        RenderSystem.SubmitHeadless = true;
-        SpriteView a = null!;
-        host.Build(() =>
-        {
-            RenderAllocationTests.MakeCamera("cam", 5, 0, 1);
-            a = Sprite("a");
-        });
-        host.Step(3);
+        using var host = SpritesOnACamera(out var a, "a");
         var before = RenderSystem.LastFrame.Passes[0].Draw.Vertices.Select(v => v.Position).ToList();
         a.Transform.LocalPosition = new Vector3(2, 1, 0);
         host.Step(1);

@@ -422,6 +422,30 @@ public class RenderTests
     }
 
     [Theory]
+    // text, markup on, whether the one run drawn is the label's own string
+    [InlineData("12,345", false, true)]
+    [InlineData("x 😀 y", false, true)]              // a character beyond the basic plane spells the same
+    [InlineData("[FFFF00]12[-]", true, false)]      // markup taken out: a run of its own
+    [InlineData("12  ", false, false)]              // trailing spaces are not drawn
+    public void APlainOneLineLabelDrawsItsOwnTextString(string text, bool markup, bool same)
+    {
+        using var host = EngineHost.Headless();
+        WorldText t = null!;
+        host.Build(() =>
+        {
+            MakeCamera("Cam", 5, 0);
+            t = new SceneObject("label").Add<WorldText>();
+            t.Size = 0.5f;
+            t.SupportMarkup = markup;
+            t.Text = text;
+        });
+        host.Step(1);
+        var run = Assert.Single(RenderSystem.LastFrame.Passes[0].Draw.Commands, c => c.Kind == DrawKind.Text).Text!;
+        Assert.Equal(same, ReferenceEquals(t.Text, run.Text));
+        Assert.Equal(TextLayout.StripMarkup(text).TrimEnd(), run.Text);
+    }
+
+    [Theory]
     [InlineData("abc", 10f, 16.5f)]
     [InlineData("한국", 10f, 20f)]
     [InlineData("日本語", 2f, 6f)]

@@ -77,7 +77,13 @@ internal static class InputSystem
     private static Vector2 _hoverPos;
     private static long _hoverStructure;
     private static int _hoverWidth, _hoverHeight;
-    private static readonly List<(Transform Transform, long Version)> HoverPlaces = new();
+    // Each placement the last test saw. A collider's entry says whether it lay under the point (or went untested):
+    // one that did not and that moved changes nothing while it stays clear of the point.
+    private static readonly List<(Transform Transform, long Version, Component? Collider, bool Under)> HoverPlaces = new();
+    // Colliders the quick path found under the point, or skipped untested (their object was found already).
+    private static readonly List<Component> QuickUnder = new();
+    // The pointer's world point through each live camera, worked out once per resting check (NaN: not yet).
+    private static readonly List<(Camera Camera, Vector2 World)> RestPoints = new();
     private static readonly List<(Panel Panel, int Depth, bool Overlay, bool Enabled, Vector2 ClipCenter, Vector2? ClipSize)> HoverPanels = new();
     // Panels met while the hit order was built (each panel's own object is seen with the panel itself).
     private static readonly List<Panel> PanelsSeen = new();
@@ -404,6 +410,7 @@ internal static class InputSystem
         result = (null, null);
         _lastQuick = false;
         QuickPanels.Clear();
+        QuickUnder.Clear();
         var cams = QuickCameras;
         cams.Clear();
         foreach (var c in Camera.Live)
@@ -417,7 +424,7 @@ internal static class InputSystem
             var c = colliders[i];
             var o = c.Object;
             if (c.Dead || !c.IsEnabled || o.Dead || !o.ActiveInTree) continue;
-            if (ReferenceEquals(o, found)) continue;
+            if (ReferenceEquals(o, found)) { QuickUnder.Add(c); continue; }
             Panel? panel = null;
             var panelKnown = false;
             foreach (var cam in cams)
@@ -426,6 +433,7 @@ internal static class InputSystem
                 var world = CameraMath.ScreenToWorld(cam, screen);
                 var xy = new Vector2(world.X, world.Y);
                 if (!CameraMath.RayToLocal(o.Transform, xy, out var local) || !((ILiveCollider)c).ContainsLocal(local)) continue;
+                if (QuickUnder.Count == 0 || !ReferenceEquals(QuickUnder[^1], c)) QuickUnder.Add(c);
                 if (!panelKnown)
                 {
                     panel = PanelOf(o);
@@ -514,7 +522,7 @@ internal static class InputSystem
         if (_lastQuick)
         {
             // The quick path looked at every live collider and camera, and the panels of the colliders under the point.
-            foreach (var c in LiveColliders.All) Place(c.Object.Transform);
+            foreach (var c in LiveColliders.All) Place(c.Object.Transform, c, QuickUnder.Contains(c));
             foreach (var c in Camera.Live) Place(c.Transform);
         }
         else
@@ -533,10 +541,10 @@ internal static class InputSystem
         }
     }
 
-    private static void Place(Transform t)
+    private static void Place(Transform t, Component? collider = null, bool under = true)
     {
         _ = t.LocalToWorldMatrix;   // brought up to date, so a later change moves the version on
-        HoverPlaces.Add((t, t.WorldVersion));
+        HoverPlaces.Add((t, t.WorldVersion, collider, under));
     }
 
     /// <summary>
@@ -549,11 +557,55 @@ internal static class InputSystem
     {
         if (!_hoverKnown || PointerPos != _hoverPos || Scene.StructureVersion != _hoverStructure) return false;
         if (Display.Width != _hoverWidth || Display.Height != _hoverHeight) return false;
-        foreach (var (t, v) in HoverPlaces)
-            if (t.WorldVersion != v) return false;
         foreach (var (p, depth, overlay, enabled, center, size) in HoverPanels)
             if (p.Depth != depth || p.Overlay != overlay || p.IsEnabled != enabled || p.ClipCenter != center || p.ClipSize != size) return false;
+        RestPoints.Clear();
+        for (var i = 0; i < HoverPlaces.Count; i++)
+        {
+            var (t, v, collider, under) = HoverPlaces[i];
+            var now = t.WorldVersion;
+            if (now == v) continue;
+            // A camera or panel moved, or a collider under the point did: the test runs again.
+            if (collider == null || under) return false;
+            // A collider clear of the point that moved: the result stands while its footprint stays clear of it.
+            if (MayCoverPointer(collider)) return false;
+            _ = t.LocalToWorldMatrix;
+            HoverPlaces[i] = (t, t.WorldVersion, collider, false);
+        }
         return true;
+    }
+
+    /// <summary>
+    /// False only when the collider surely does not lie under the pointer through any camera that sees it: its
+    /// shape's bounding circle, laid into the world x-y by its object's matrix (stretched by the matrix's largest
+    /// possible scale), misses the pointer's world point of each such camera.
+    /// </summary>
+    private static bool MayCoverPointer(Component collider)
+    {
+        var o = collider.Object;
+        Vector2 center;
+        float radius;
+        switch (collider)
+        {
+            case HitBox box: center = box.Center; radius = box.Size.Length() * 0.5f; break;
+            case HitCircle circle: center = circle.Center; radius = MathF.Abs(circle.Radius); break;
+            default: return true;
+        }
+        var m = o.Transform.LocalToWorldMatrix;
+        var worldCenter = new Vector2(m.M11 * center.X + m.M21 * center.Y + m.M41, m.M12 * center.X + m.M22 * center.Y + m.M42);
+        var stretch = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M21 * m.M21 + m.M22 * m.M22);
+        var reach = radius * stretch * 1.001f + 1e-4f;
+        if (!float.IsFinite(reach) || !float.IsFinite(worldCenter.X) || !float.IsFinite(worldCenter.Y)) return true;
+        if (RestPoints.Count == 0)
+            foreach (var cam in Camera.Live)
+            {
+                if (!cam.IsActiveAndEnabled) continue;
+                var w = CameraMath.ScreenToWorld(cam, PointerPos);
+                RestPoints.Add((cam, new Vector2(w.X, w.Y)));
+            }
+        foreach (var (cam, point) in RestPoints)
+            if (cam.SeesLayer(o.Layer) && Vector2.DistanceSquared(point, worldCenter) <= reach * reach) return true;
+        return false;
     }
 
     private static int? HitDepth(SceneObject o)

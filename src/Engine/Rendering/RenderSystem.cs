@@ -153,6 +153,11 @@ public static class RenderSystem
     private static int _entriesUsed;
     private static int _entriesUsedBefore;
     private static readonly List<SortKey> Keys = new();
+    // The scene make-up Scratch and CameraScratch were collected for (−1: none yet).
+    private static long _collectedStructure = -1;
+
+    /// <summary>Walks of the scene tree the frame builds made so far (one per change of the scene's make-up; tests).</summary>
+    internal static long Walks { get; private set; }
 
     /// <summary>An entry's D1 keys, as <see cref="RenderEntry.CompareKeys"/> orders them.</summary>
     private readonly struct SortKey(RenderEntry entry, int index) : IComparable<SortKey>
@@ -221,6 +226,7 @@ public static class RenderSystem
         _skippedFrame = -1;
         Scratch.Clear();
         CameraScratch.Clear();
+        _collectedStructure = -1;
         _passCache.Clear();
         _passSpare.Clear();
         EntryPool.Clear();
@@ -273,13 +279,24 @@ public static class RenderSystem
         frame.Frame = Clock.Frame;
         frame.Passes.Clear();
         _entriesUsed = 0;
-        Scratch.Clear();
-        CameraScratch.Clear();
-        var roots = Scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch, null);
-
-        // The cameras met on the walk, in drawing order (as Camera.AllInDrawOrder gives them).
-        Camera.SortInDrawOrder(CameraScratch);
+        // The renderers and cameras of the scene, in pre-order: walked again only when the scene's make-up changed
+        // (objects made, moved, shown, hidden or destroyed; components added, enabled or destroyed; layers, draw
+        // orders, camera views), else last frame's walk stands.
+        if (_collectedStructure != Scene.StructureVersion)
+        {
+            Scratch.Clear();
+            CameraScratch.Clear();
+            var roots = Scene.RootObjects;
+            for (var i = 0; i < roots.Count; i++) Collect(roots[i], Scratch, null);
+            // The cameras met on the walk, in drawing order (as Camera.AllInDrawOrder gives them).
+            Camera.SortInDrawOrder(CameraScratch);
+            _collectedStructure = Scene.StructureVersion;
+            Walks++;
+        }
+        else
+        {
+            for (var i = 0; i < Scratch.Count; i++) Scratch[i].FrameWorldStamp = BuildStamp;
+        }
         _passSpare.Clear();
         foreach (var cam in CameraScratch)
         {
@@ -306,8 +323,6 @@ public static class RenderSystem
         // Passes of cameras that stopped drawing are dropped with last frame's list.
         (_passCache, _passSpare) = (_passSpare, _passCache);
         _passSpare.Clear();
-        CameraScratch.Clear();
-        Scratch.Clear();
         // Entries no longer handed out let go of their renderers, so a smaller scene does not keep the old one alive.
         for (var i = _entriesUsed; i < _entriesUsedBefore; i++) EntryPool[i].Release();
         _entriesUsedBefore = _entriesUsed;
@@ -348,6 +363,8 @@ public static class RenderSystem
     /// </summary>
     public static int Compare(RenderEntry a, RenderEntry b) => RenderEntry.CompareKeys(a, b);
 
+    // The nearest clip area is kept whatever its rectangle; one without a rectangle clips nothing below it, as the
+    // fill reads the rectangle of the frame (so a rectangle set or cleared needs no new walk).
     private static void Collect(SceneObject o, List<Renderer> into, ClipArea? clip)
     {
         if (o.Dead || !o.ActiveInTree) return;
@@ -355,7 +372,7 @@ public static class RenderSystem
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ClipArea c || c.Dead) continue;
-            clip = c.Rect == null ? null : c;
+            clip = c;
             break;
         }
         for (var i = 0; i < comps.Count; i++)

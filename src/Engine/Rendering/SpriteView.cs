@@ -151,6 +151,7 @@ public class WorldText : Renderer, IColorTarget
         var glyphs = TextLayout.Parse(_text, _markup);
         var overflow = _maxWidth > 0 ? _overflow : TextOverflow.Resize;
         (_lines, _printedSize) = TextFit.Fit(glyphs, _size, _font, _maxWidth, _maxHeight, overflow);
+        foreach (var line in _lines) line.Source = _text;
     }
 
     private static readonly (float X, float Y)[] OutlineDirections =

@@ -154,13 +154,20 @@ public static class Sprites
     private static readonly Queue<string> Ahead = new();
 
     /// <summary>
-    /// Names sprites a coming screen will show: a window backend draws them into its atlas in the spare time of the
-    /// frames that follow, a few a frame, so the frame that first shows them does not pay for their drawing. A
-    /// headless run draws nothing and drops the names at the next engine reset.
+    /// Names sprites a coming screen will show: a window backend draws them on workers and packs them into its atlas
+    /// in the spare time of the frames that follow, so the frame that first shows them does not pay for their
+    /// drawing. A headless run draws nothing and drops the names at the next engine reset. Drawings may run on any
+    /// thread: they draw only on the canvas they are given.
     /// </summary>
     public static void DrawAhead(IEnumerable<string> names)
     {
         lock (Gate) foreach (var n in names) Ahead.Enqueue(n);
+    }
+
+    /// <summary>True while names asked for by <see cref="DrawAhead"/> wait to be taken.</summary>
+    public static bool AnyAhead
+    {
+        get { lock (Gate) return Ahead.Count > 0; }
     }
 
     /// <summary>The next registered sprite asked for by <see cref="DrawAhead"/> (unknown names are skipped); false when none is left.</summary>

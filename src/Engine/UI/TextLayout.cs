@@ -40,21 +40,39 @@ public sealed class TextLine
             if (_runs != null && _runsGlyphCount == glyphs.Count) return _runs;
             _runs ??= new List<TextRunSpan>();
             _runs.Clear();
-            var sb = new StringBuilder();
             var start = 0;
             while (start < glyphs.Count)
             {
                 var g0 = glyphs[start];
                 var end = start + 1;
                 while (end < glyphs.Count && glyphs[end].Color == g0.Color && glyphs[end].Bold == g0.Bold) end++;
-                sb.Clear();
-                for (var k = start; k < end; k++) sb.Append(char.ConvertFromUtf32(glyphs[k].Codepoint));
-                _runs.Add(new TextRunSpan(start, end, sb.ToString()));
+                _runs.Add(new TextRunSpan(start, end, RunText(glyphs, start, end)));
                 start = end;
             }
             _runsGlyphCount = glyphs.Count;
             return _runs;
         }
+    }
+
+    /// <summary>The text the line was laid out from; a run that spells all of it draws that string itself.</summary>
+    internal string? Source { get; set; }
+
+    [ThreadStatic] private static char[]? _runChars;
+
+    // The run's characters as a string: the source text itself when the run spells it (a plain one-line label, the
+    // common case of counters), so drawing it the first time makes no new string.
+    private string RunText(List<TextGlyph> glyphs, int start, int end)
+    {
+        var chars = _runChars ??= new char[64];
+        var n = 0;
+        for (var k = start; k < end; k++)
+        {
+            if (n + 2 > chars.Length) Array.Resize(ref chars, chars.Length * 2);
+            n += new Rune(glyphs[k].Codepoint).EncodeToUtf16(chars.AsSpan(n));
+        }
+        _runChars = chars;
+        var text = chars.AsSpan(0, n);
+        return Source != null && text.SequenceEqual(Source) ? Source : new string(text);
     }
 
     /// <summary>The line's characters without markup, in reading order.</summary>

@@ -93,6 +93,7 @@ public class TextWidget : Widget
     {
         var glyphs = TextLayout.Parse(_text, _markup);
         var (lines, size) = TextFit.Fit(glyphs, _fontSize, _font, _maxWidth, _maxHeight, _overflow, LineSpacing);
+        foreach (var line in lines) line.Source = _text;
         _lines = lines;
         _printedSize = size;
 

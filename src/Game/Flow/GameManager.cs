@@ -115,6 +115,7 @@ public class GameManager : Component
     public IEnumerator Process(Action callback)
     {
         var started = Clock.RealNow;
+        RunReport.BootNetworkTime = null;
         // 0: the progress bar
         if (isPlayFromEditor) yield return Wait.Seconds(0.3);
         else
@@ -145,8 +146,10 @@ public class GameManager : Component
         yield return null;
         // 7: network time, retention and hot-time windows (the answer comes on a later frame)
         var timeDone = false;
-        GetCurrentTime(() => timeDone = true);
+        var (askedAt, askedFrame) = (Clock.RealNow, Clock.Frame);
+        var asked = GetCurrentTime(() => timeDone = true);
         do yield return null; while (!timeDone);
+        if (asked) RunReport.BootNetworkTime = (Clock.RealNow - askedAt, Clock.Frame - askedFrame);
         // 8: the world-map screen object and the stage list
         if (m_UIRootInfo.Count > 1) m_UIRootInfo[1]?.Object.SetActive(true);
         var t0 = Clock.RealNow;
@@ -211,8 +214,9 @@ public class GameManager : Component
     /// <summary>
     /// Boot step 7: reads the saved retention values, then (online) asks the network time and applies the retention
     /// and hot-time rules; <paramref name="done"/> runs when that is over, on a later frame when a query was made.
+    /// True when the network time was asked (online), false when the device is offline and nothing was asked.
     /// </summary>
-    public void GetCurrentTime(Action done)
+    public bool GetCurrentTime(Action done)
     {
         var d = m_GameData;
         d.RetentionCount = SecurityPlayerPrefs.GetInt("RetentionCount", 0);
@@ -223,7 +227,7 @@ public class GameManager : Component
         if (!Native_Brige.isOnline())
         {
             done();
-            return;
+            return false;
         }
         NetworkTime.Request(reading =>
         {
@@ -236,6 +240,7 @@ public class GameManager : Component
             }
             done();
         });
+        return true;
     }
 
     /// <summary>
