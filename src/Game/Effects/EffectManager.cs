@@ -115,15 +115,15 @@ public partial class EffectManager : Component
     }
 
     private static readonly (string, int)[] PlayWarmCounts =
-    {
-        // The first three as many as WarmPools parks: they refill what a trim during the set-up threw away (a stage
-        // whose set-up gives back a board of panels). More of any would do harm (measured over the 292 stages):
-        // the parked objects would pass the pool's trim in more stages, and every object the trim destroys is
-        // cloned again at its next use.
-        ("PF_DefaultPiece", 20), ("PF_BlockEffect", 8), ("PF_ItemChangeEffect", 4),
+    [
+        // The first three of WarmCounts, as many as WarmPools parks: they refill what a trim during the set-up threw
+        // away (a stage whose set-up gives back a board of panels). More of any would do harm (measured over the 292
+        // stages): the parked objects would pass the pool's trim in more stages, and every object the trim destroys
+        // is cloned again at its next use.
+        .. WarmCounts[..3],
         ("PF_LineEffect", 10), ("PF_LightningEffect", 8), ("PF_BonusBombEffect", 3), ("PF_BombEffect", 3),
         ("PF_ButterflyEffect", 1),
-    };
+    ];
 
     // ------------------------------------------------------------------ the by-name entry
 
