@@ -416,7 +416,8 @@ public class GameManager : Component
         // youngest alone (about 2 ms), the older one's own turn came every ten stages or so and took 5 to 9 ms, what
         // had built up since. Both take about 3 ms. (Collecting only when under a third of the budget was left, the
         // runtime's optimised mode, skipped most stage starts and left the odd collection to a frame of play.)
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        // Left out while the runtime's own background collection of the oldest generation runs: it would wait for it.
+        StageStartCollection.Collect();
         yield return null;
         if (loading)
         {
