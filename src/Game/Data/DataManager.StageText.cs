@@ -88,6 +88,12 @@ public static partial class DataManager
         }
     }
 
+    /// <summary>The stage being read ahead (or read ahead and not yet loaded), 0 when none.</summary>
+    internal static int ReadingAhead
+    {
+        get { lock (PrefetchGate) return _prefetch != null ? _prefetchStage : 0; }
+    }
+
     /// <summary>Blocks until the stage being read ahead, if any, is ready (for benchmarks that model a window's idle time between frames).</summary>
     public static void WaitForPrefetch()
     {
