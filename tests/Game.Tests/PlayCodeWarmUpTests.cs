@@ -113,23 +113,4 @@ public sealed class PlayCodeWarmUpTests
             Assert.True(running == watch.Running(started, oldestDone, anyDone), $"{what}: look {i}");
         }
     }
-
-    // At a stage's end: a fail reads the same stage ahead for the retry; a clear leaves the next stage's read-ahead
-    // made at the stage's start.
-    [Theory]
-    [InlineData(StageResult.Fail, 1)]
-    [InlineData(StageResult.Clear, 2)]
-    public void AStagesEnd_ReadsAheadTheStagePlayedNext(StageResult result, int readAhead)
-    {
-        using var f = FlowFixture.Boot();
-        f.Game.GameStart(1);
-        f.Host.StepUntil(() => f.Match.m_CSD != null, 10);
-        f.Host.Step(1);
-        DataManager.WaitForPrefetch();
-        Assert.Equal(2, DataManager.ReadingAhead);
-
-        f.Match.StageOver(result);
-        Assert.Equal(readAhead, DataManager.ReadingAhead);
-        DataManager.WaitForPrefetch();
-    }
 }

@@ -397,8 +397,9 @@ public class GameManager : Component
     /// <summary>Starts stage number <paramref name="stage"/>: pooled objects go back, one frame passes, then the match starts it.</summary>
     public void GameStart(int stage)
     {
-        // Parsed on a worker while this frame and the next run, instead of inside the stage's first frame.
-        DataManager.PrefetchStage(stage);
+        // Parsed on a worker while this frame and the next run, instead of inside the stage's first frame (a stage
+        // played again is copied from its kept record here at once: the frame waits for the read-ahead next).
+        DataManager.PrefetchStage(stage, keptAtOnce: true);
         Run(CoGameStart(stage));
     }
 

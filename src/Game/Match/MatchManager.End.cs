@@ -195,10 +195,6 @@ public partial class MatchManager
         if (m_CSD == null || (_endedStage == m_CSD && _lastResult != StageResult.Unfinished)) return;
         _endedStage = m_CSD;
         _lastResult = result;
-        // A failed stage is most likely played again next (the fail popup's retry): it is read ahead while that popup
-        // shows, so the replay's start does not wait for its parse. A clear's next stage was read ahead at the start.
-        if (result == StageResult.Fail && m_StageIndex >= GameLaunchOptions.FirstStage && m_StageIndex <= GameLaunchOptions.LastStage)
-            DataManager.PrefetchStage(m_StageIndex);
         var info = CurrentStageInfo(result);
         AddToRunReport(info);
         StageEnded?.Invoke(info);
