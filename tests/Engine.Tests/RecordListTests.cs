@@ -17,20 +17,23 @@ public class RecordListTests
     [InlineData(-2, 2, new[] { 2 })]
     public void ARecordKeepsItsNewestEntriesInOrderAndCountsAll(int limit, int added, int[] kept)
     {
-        var r = new RecordList<int>(limit);
-        for (var i = 1; i <= added; i++)
+        // Growing as entries come, with all its room made at once, or with some of it.
+        foreach (var r in new[] { new RecordList<int>(limit), new RecordList<int>(limit, capacity: limit), new RecordList<int>(limit, capacity: 2) })
         {
-            r.Add(i);
-            Assert.InRange(r.Count, 1, Math.Max(1, limit));
-            Assert.Equal(i, r[r.Count - 1]);
+            for (var i = 1; i <= added; i++)
+            {
+                r.Add(i);
+                Assert.InRange(r.Count, 1, Math.Max(1, limit));
+                Assert.Equal(i, r[r.Count - 1]);
+            }
+            Assert.Equal(kept, r);
+            Assert.Equal(kept, Enumerable.Range(0, r.Count).Select(i => r[i]));
+            Assert.Equal(added, r.Total);
+            Assert.Equal(kept.Length > 0, r.Contains(added));
+            Assert.False(r.Contains(added - kept.Length));
+            Assert.Throws<ArgumentOutOfRangeException>(() => r[r.Count]);
+            Assert.Throws<ArgumentOutOfRangeException>(() => r[-1]);
         }
-        Assert.Equal(kept, r);
-        Assert.Equal(kept, Enumerable.Range(0, r.Count).Select(i => r[i]));
-        Assert.Equal(added, r.Total);
-        Assert.Equal(kept.Length > 0, r.Contains(added));
-        Assert.False(r.Contains(added - kept.Length));
-        Assert.Throws<ArgumentOutOfRangeException>(() => r[r.Count]);
-        Assert.Throws<ArgumentOutOfRangeException>(() => r[-1]);
     }
 
     [Theory]

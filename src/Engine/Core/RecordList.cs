@@ -22,7 +22,14 @@ public sealed class RecordList<T> : IReadOnlyList<T>
     private int _limit;
     private int _version;
 
-    public RecordList(int limit = DefaultLimit) => _limit = Math.Max(1, limit);
+    /// <param name="limit">The most entries held (at least 1).</param>
+    /// <param name="capacity">Room made at once (at most the limit), for a record added to in play that must not
+    /// allocate there; without it the ring grows as entries come.</param>
+    public RecordList(int limit = DefaultLimit, int capacity = 0)
+    {
+        _limit = Math.Max(1, limit);
+        if (capacity > 0) _ring = new T[Math.Min(capacity, _limit)];
+    }
 
     /// <summary>
     /// The most entries held (at least 1). Lowering it below <see cref="Count"/> drops the oldest at once.

@@ -18,7 +18,7 @@ public partial class EffectManager : Component
     public const string CountGroup = "effects";
 
     /// <summary>Names of the effects played, oldest first (bounded).</summary>
-    public readonly RecordList<string> Played = new(512);
+    public readonly RecordList<string> Played = new(512, capacity: 512);
 
     /// <summary>Number of throttle slots.</summary>
     public int ParticleOnOffCount = StageState.EffectSlotCount;
