@@ -60,7 +60,7 @@ public sealed class FakeMediation : IAdvertService, ITickedService
     public double Revenue { get; set; } = 0.0125;
     public string NetworkName { get; set; } = "StandInNetwork";
 
-    /// <summary>Every call made to the network, in order ("Load Reward", "Show Reward AddMoveAD", ...).</summary>
+    /// <summary>The calls made to the network, in order, the newest ones only ("Load Reward", "Show Reward AddMoveAD", ...).</summary>
     public RecordList<string> Calls { get; } = new();
 
     /// <summary>The banner is showing.</summary>
