@@ -1,5 +1,6 @@
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -31,6 +32,7 @@ public class MatchingStep : BaseStep
         DefaultProcess();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DefaultProcess()
     {
         var mm = MatchMgr;
@@ -62,6 +64,7 @@ public class MatchingStep : BaseStep
     }
 
     /// <summary>One gravity step from every drop-start cell, in an order that alternates frame by frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drop()
     {
         var list = MatchMgr.m_ListDropStart;
@@ -90,6 +93,7 @@ public class MatchingStep : BaseStep
     };
 
     /// <summary>The eight shape passes over <paramref name="boards"/>, biggest shape first; then the matched cells burst.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CheckMatchCondition(List<Board> boards)
     {
         // Indexed walks: this runs every frame the board moves, eight passes over the 81 cells.
