@@ -96,7 +96,24 @@ public class MatchingStep : BaseStep
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CheckMatchCondition(List<Board> boards)
     {
-        // Indexed walks: this runs every frame the board moves, eight passes over the 81 cells.
+        // A pass acts only on a flagged cell: with none flagged the eight passes would change nothing, and most frames
+        // of a cascade (pieces falling, none landed) have none.
+        if (AnyFlagged(boards)) ShapePasses(boards);
+        for (var i = 0; i < boards.Count; i++) boards[i].m_MatchingCheck = false;
+        MatchMgr.MatchBrust(boards);
+    }
+
+    private static bool AnyFlagged(List<Board> boards)
+    {
+        for (var i = 0; i < boards.Count; i++)
+            if (boards[i].m_MatchingCheck) return true;
+        return false;
+    }
+
+    // Indexed walks: this runs every frame the board moves and a cell is flagged, eight passes over the 81 cells.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ShapePasses(List<Board> boards)
+    {
         foreach (var type in Passes)
         {
             for (var i = 0; i < boards.Count; i++)
@@ -123,8 +140,6 @@ public class MatchingStep : BaseStep
                 MatchBrust = true;
             }
         }
-        for (var i = 0; i < boards.Count; i++) boards[i].m_MatchingCheck = false;
-        MatchMgr.MatchBrust(boards);
     }
 
     /// <summary>Accepts the shape of pass <paramref name="type"/> through <paramref name="bd"/>; afterwards <paramref name="list_x"/> holds the whole match.</summary>
