@@ -38,23 +38,33 @@ public static class CodeWarmUp
     /// </summary>
     public static int PrepareOptimized(params Assembly[] assemblies)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var done = 0;
         foreach (var asm in assemblies)
         {
-            foreach (var t in asm.GetTypes())
+            // The flags are read from the assembly's metadata, so that only the marked methods are looked up (a walk
+            // over every type's methods would keep a description of each in memory for the rest of the run).
+            foreach (var token in MarkedMethods(asm))
             {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var m in t.GetMethods(all))
-                {
-                    if (m.ContainsGenericParameters || m.IsAbstract) continue;
-                    if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) == 0) continue;
-                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    done++;
-                }
+                if (asm.ManifestModule.ResolveMethod(token) is not { } m || m.ContainsGenericParameters || m.IsAbstract) continue;
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                done++;
             }
         }
         return done;
+    }
+
+    // Metadata tokens of the methods marked for full optimisation; none when the assembly has no file to read.
+    private static List<int> MarkedMethods(Assembly asm)
+    {
+        var tokens = new List<int>();
+        if (string.IsNullOrEmpty(asm.Location)) return tokens;
+        using var file = File.OpenRead(asm.Location);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        foreach (var h in md.MethodDefinitions)
+            if ((md.GetMethodDefinition(h).ImplAttributes & MethodImplAttributes.AggressiveOptimization) != 0)
+                tokens.Add(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h));
+        return tokens;
     }
 
     /// <summary>Compiles (or binds the precompiled code of) every non-generic method of that name the type declares.</summary>
