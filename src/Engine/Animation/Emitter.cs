@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -194,6 +195,7 @@ public class Emitter : Renderer, IAnimated
         SheetFrames = new List<string>(SheetFrames);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IAnimated.AnimationStep(float dt)
     {
         // age and move
@@ -232,6 +234,7 @@ public class Emitter : Renderer, IAnimated
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Spawn(int count)
     {
         // Grown once to what this spawn needs (doubling, never past MaxParticles) instead of step by step per particle.

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -217,6 +218,7 @@ public static partial class Scene
     }
 
     /// <summary>Runs a hook, catching and logging an exception with the component type, object path and hook name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Invoke(Component c, string hook, Action<Component> call)
     {
         try { call(c); }
@@ -277,6 +279,7 @@ public static partial class Scene
     }
 
     // The ones started, active and enabled when the phase begins, and still active and enabled when reached.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void TickAll(List<Component> tickers, string hook, Action<Component> call)
     {
         TickBatch.Clear();
@@ -294,6 +297,7 @@ public static partial class Scene
     }
 
     /// <summary>Phase 10: destroy hooks and removal, repeated until nothing is pending.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RunDestruction()
     {
         for (var guard = 0; (PendingDestroy.Count > 0 || PendingComponentDestroy.Count > 0) && guard < 1000; guard++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -75,6 +76,7 @@ public sealed class Transform
     }
 
     /// <summary>The world matrix of this transform and every descendant's is out of date (a parent changed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkWorldDirty()
     {
         if (_worldDirty) return;
@@ -88,6 +90,7 @@ public sealed class Transform
     /// <summary>The local matrix: scale, then rotation (z, x, y), then translation.</summary>
     public Matrix4x4 LocalMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (!_localDirty) return _local;
@@ -106,6 +109,7 @@ public sealed class Transform
     /// <summary>Local to world matrix through every ancestor (kept until this transform or an ancestor changes).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (!_worldDirty) return _world;
