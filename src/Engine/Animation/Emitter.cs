@@ -28,7 +28,8 @@ public readonly record struct EmitterBurst(float Time, int Count);
 /// </summary>
 public class Emitter : Renderer, IAnimated
 {
-    private List<Particle> _live = new();
+    // Shared by cloning, not copied: AfterClone gives each clone its own lists (a copy here would be thrown away).
+    [SharedData] private List<Particle> _live = new();
     private double _time;
     private double _rateAcc;
     private bool _started; // first update after Begin fires the t = 0 bursts
@@ -47,7 +48,7 @@ public class Emitter : Renderer, IAnimated
     /// <summary>Particles keep world positions when the emitter moves (else they move with it).</summary>
     public bool WorldSimulation { get; set; } = true;
     public float Rate { get; set; }
-    public List<EmitterBurst> Bursts { get; set; } = new();
+    [field: SharedData] public List<EmitterBurst> Bursts { get; set; } = new();
     /// <summary>Box shape size (local units), scaled by <see cref="ShapeScale"/>; zero emits from a point.</summary>
     public Vector3 Box { get; set; } = Vector3.Zero;
     public Vector3 ShapeScale { get; set; } = Vector3.One;
@@ -64,7 +65,7 @@ public class Emitter : Renderer, IAnimated
     public string? Sprite { get; set; } = "circle";
     public SpriteMaterial Material { get; set; }
     /// <summary>Frame sheet: the sprite names of its T frames; empty for off.</summary>
-    public List<string> SheetFrames { get; set; } = new();
+    [field: SharedData] public List<string> SheetFrames { get; set; } = new();
     public float FrameOverTimeMin { get; set; }
     public float FrameOverTimeMax { get; set; }
     /// <summary>Starts when first shown.</summary>
