@@ -92,7 +92,9 @@ public class Emitter : Renderer, IAnimated
     /// <summary>Starts emission from time 0 (children too).</summary>
     public void Begin()
     {
-        foreach (var e in Family()) e.BeginSelf();
+        var family = Family();
+        for (var i = 0; i < family.Count; i++) family[i].BeginSelf();
+        family.Clear();
     }
 
     private void BeginSelf()
@@ -106,13 +108,17 @@ public class Emitter : Renderer, IAnimated
     /// <summary>Ends emission; live particles live out their lifetime (children too).</summary>
     public void End()
     {
-        foreach (var e in Family()) e.IsEmitting = false;
+        var family = Family();
+        for (var i = 0; i < family.Count; i++) family[i].IsEmitting = false;
+        family.Clear();
     }
 
     /// <summary>Removes every live particle (children too).</summary>
     public void Empty()
     {
-        foreach (var e in Family()) e._live.Clear();
+        var family = Family();
+        for (var i = 0; i < family.Count; i++) family[i]._live.Clear();
+        family.Clear();
     }
 
     /// <summary>End, empty and begin.</summary>
@@ -145,10 +151,16 @@ public class Emitter : Renderer, IAnimated
         for (var i = 0; i < Math.Min(count, buffer.Length); i++) _live.Add(buffer[i]);
     }
 
-    private IEnumerable<Emitter> Family()
+    // This emitter and every one below it, inactive ones too, in a list kept for it (Begin, End and Empty run per
+    // burst and set only fields, so one list serves them all; each empties it after its walk).
+    private static readonly List<Emitter> FamilyList = new();
+
+    private List<Emitter> Family()
     {
-        if (Object == null) return [this];
-        var list = Object.GetAllInChildren<Emitter>(true);
+        var list = FamilyList;
+        list.Clear();
+        if (Object == null) { list.Add(this); return list; }
+        Object.CollectInChildren(list, true);
         if (!list.Contains(this)) list.Insert(0, this);
         return list;
     }

@@ -186,7 +186,7 @@ public class GameManager : Component
             if (Enum.IsDefined(typeof(TableDataManager.Language), saved)) tables.currentLanguage = (TableDataManager.Language)saved;
         }
         if (tables.m_LocalizingData.Count == 0) tables.Load_LocalizingTable();
-        FlowText.Source = i => tables.m_LocalizingData.Exists(r => r.index == i) ? tables.GetLocalizeText(i) : null;
+        FlowText.Source = i => tables.LocalizingRow(i) != null ? tables.GetLocalizeText(i) : null;
         TableText.RefreshAll();
     }
 
