@@ -35,6 +35,7 @@ public static partial class Scene
     // At most this many kept per type (objects with their transforms; each component type): the rest is let go.
     private const int KeepObjects = 2048;
     private const int KeepPerComponentType = 256;
+    private const int TicketsBelow = 1024;
 
     private static readonly Stack<SceneObject> KeptObjects = new();
     private static readonly Dictionary<Type, Stack<Component>> KeptComponents = new();
@@ -87,6 +88,8 @@ public static partial class Scene
     private static void AttachTicket(SceneObject root)
     {
         if (!RecycleDestroyed || root.IsTemplate || root.Reclaim != null) return;
+        // Enough kept already: a ticketed tree costs the collection that finds it a copy of the whole tree.
+        if (KeptObjects.Count >= TicketsBelow) return;
         if (root.Parent != null && root.Parent.Removed) return;
         var t = SpareTickets.Count > 0 ? SpareTickets.Pop() : new ReclaimTicket();
         if (!t.Armed) { GC.ReRegisterForFinalize(t); t.Armed = true; }
