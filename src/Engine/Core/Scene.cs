@@ -43,6 +43,7 @@ public static partial class Scene
         TickBatch.Clear(); BroadcastBatch.Clear(); PendingDestroy.Clear(); DestroyBatch.Clear(); PendingComponentDestroy.Clear();
         Builders.Clear(); _requestedScene = null; _switching = false; _anyDied = false;
         CurrentName = ""; DeadCallSites.Clear(); Phase = FramePhase.Idle;
+        ForgetKept();
     }
 
     internal static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
@@ -355,6 +356,7 @@ public static partial class Scene
         StructureChanged();
         if (o.Parent != null) { if (!o.Parent.Removed) o.Parent.Children.Remove(o); }
         else Roots.Remove(o);
+        AttachTicket(o);
     }
 
     private static void CollectTree(SceneObject o, List<SceneObject> list)

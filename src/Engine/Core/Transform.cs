@@ -26,6 +26,22 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    // Every field back to what the constructor leaves, for an object made again from kept memory.
+    internal void ResetFresh()
+    {
+        _localPosition = default;
+        _localEuler = default;
+        _localScale = Vector3.One;
+        _local = Matrix4x4.Identity;
+        _world = Matrix4x4.Identity;
+        _worldInverse = Matrix4x4.Identity;
+        _localDirty = true;
+        _worldDirty = true;
+        _inverseDirty = true;
+        _worldVersion = 0;
+        _hasInverse = false;
+    }
+
     /// <summary>The object this transform places.</summary>
     public SceneObject Object { get; }
 

@@ -240,6 +240,10 @@ public partial class MatchManager : Component, IMissionHost
         ItemManager.Get().WarmPlayPools();
         EffectManager.Get().WarmPlayPools();
         ui.WarmPlayPools(MissionManager.Instance.List_MsInfo_PC);
+        // What the collection before this stage found destroyed and unreachable is kept for the clones of its play
+        // (the set-up above clones more than that collection gives back).
+        Scene.ReclaimDestroyed();
+        Scene.CloneFromKept = true;
         Border.StageSet();
         SetMatchState(MatchState.PrepareGame);
         Analytics_StageStart();
