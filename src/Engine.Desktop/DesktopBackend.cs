@@ -87,6 +87,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                     var probe = new GlyphAtlas(latin, 16);
                     probe.Want(['A']);
                     probe.Rebuild(upload: false);
+                    probe.Dispose();
                 }
             }
             catch (Exception e) { Log.Warn($"[engine] font warm-up: {e.Message}"); }
@@ -604,6 +605,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     }
 
     private readonly List<GlyphAtlas> _canvasAtlases = new();
+    private byte[] _glyphScratch = [];
 
     /// <summary>Text inside sprite drawings: glyph coverage blended into the picture.</summary>
     private void DrawCanvasText(PixelCanvas canvas, string text, float x, float y, float size, EColor color)
@@ -635,9 +637,10 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                 if (!atlas.TryGet(cp, out var cell)) { atlas.Rebuild(upload: true); atlas.TryGet(cp, out cell); }
                 if (cell.W > 0 && cell.H > 0)
                 {
-                    var glyph = new byte[cell.W * cell.H];
+                    if (_glyphScratch.Length < cell.W * cell.H) _glyphScratch = new byte[Math.Max(cell.W * cell.H, 64 * 64)];
+                    var glyph = _glyphScratch;
                     for (var r = 0; r < cell.H; r++)
-                        Buffer.BlockCopy(atlas.Alpha, (cell.Y + r) * atlas.Width + cell.X, glyph, r * cell.W, cell.W);
+                        atlas.Alpha.Slice((cell.Y + r) * atlas.Width + cell.X, cell.W).CopyTo(glyph.AsSpan(r * cell.W, cell.W));
                     canvas.BlitAlpha(glyph, cell.W, cell.H, pen + cell.OffsetX * scale,
                         y + cell.OffsetY * scale - file.BaselineShiftEm * size, scale, color);
                 }

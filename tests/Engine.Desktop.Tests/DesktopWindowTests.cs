@@ -227,3 +227,48 @@ public class SpriteAheadWindowTests
         Assert.Contains(main, drawnOn[lettered.Name]);
     }
 }
+
+public class SpriteFirstUseWindowTests
+{
+    // The main thread draws a sprite met for the first time into buffers it keeps for the next one: a smaller
+    // picture drawn after a larger one shows only its own pixels, whether it goes into a page or a texture of its own.
+    [DisplayFact]
+    public void PicturesDrawnOneAfterAnotherKeepOnlyTheirOwnPixels()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+        using var backend = new DesktopBackend();
+        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        // Red all over, then blue on the left half only; the same for pictures too wide for a page (a texture each).
+        var cases = new (string Full, string Half, int W, int H)[] { ("full_" + tag, "half_" + tag, 40, 40), ("wide_" + tag, "widehalf_" + tag, 520, 100) };
+        foreach (var (full, half, w, h) in cases)
+        {
+            Sprites.Register(new SpriteDef { Name = full, Width = w, Height = h, Draw = c => c.FillRect(0, 0, w, h, Color.Red) });
+            Sprites.Register(new SpriteDef { Name = half, Width = w, Height = h / 2, Draw = c => c.FillRect(0, 0, w / 2f, h / 2f, Color.Blue) });
+        }
+        SpriteView? shown = null;
+        host.Build(() =>
+        {
+            var cam = new SceneObject("Camera");
+            cam.Transform.LocalPosition = new Vector3(0, 0, -100);
+            var c = cam.Add<Camera>();
+            c.Size = 5;
+            c.ClearColor = Color.Black;
+            shown = new SceneObject("Shown").Add<SpriteView>();
+            shown.Size = new Vector2(4, 4);
+        });
+        foreach (var (full, half, _, _) in cases)
+        {
+            shown!.Sprite = full;
+            host.Step(2);
+            shown.Sprite = half;
+            host.Step(2);
+            var img = Display.Capture()!;
+            // The view spans 4 of the camera's 10 units of height around the centre: 192 px of the 960.
+            var left = img[270 - 48, 480];
+            var right = img[270 + 48, 480];
+            Assert.True(left.B > 200 && left.R < 60, $"{half}: left half {left}");
+            Assert.True(right.R < 40 && right.G < 40 && right.B < 40, $"{half}: right half shows {right}, not the clear colour");
+        }
+    }
+}
