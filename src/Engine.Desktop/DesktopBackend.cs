@@ -248,6 +248,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     {
         if (!_open) return;
         var frame = RenderSystem.LastFrame;
+        DrawNewSpritesTogether(frame);
         Raylib.BeginTextureMode(_canvas);
         Raylib.ClearBackground(RColor.Black);
         Rlgl.DisableBackfaceCulling();
@@ -278,6 +279,21 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         while (Raylib.GetTime() - _frameStart < AheadUntil && _sprites.PlaceOneAhead()) { }
         Raylib.EndDrawing();
         _presented = true;
+    }
+
+    /// <summary>Sprites this frame draws for the first time are drawn side by side before the frame's drawing starts.</summary>
+    private void DrawNewSpritesTogether(RenderFrame frame)
+    {
+        for (var i = 0; i < frame.Passes.Count; i++)
+        {
+            var commands = frame.Passes[i].Draw.CommandSpan;
+            for (var ci = 0; ci < commands.Length; ci++)
+            {
+                ref readonly var cmd = ref commands[ci];
+                if (cmd.Kind == DrawKind.Triangles && cmd.Texture.Sprite is { } def) _sprites.NoteFirstUse(def, cmd.RepeatUv);
+            }
+        }
+        _sprites.DrawFirstUsesTogether();
     }
 
     private RenderQueue? _queue;

@@ -66,6 +66,58 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return false;
     }
 
+    // Sprites the coming frame draws that are neither placed nor drawn yet (see NoteFirstUse), with their repeat flag.
+    private readonly List<(SpriteDef Def, bool Repeat)> _firstUse = new();
+    private readonly HashSet<SpriteDef> _firstUseSeen = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A frame with fewer new sprites than this draws them on the main thread, one after another, as met.</summary>
+    internal const int TogetherFrom = 3;
+
+    /// <summary>
+    /// Notes a sprite the coming frame draws when it is not in the atlas yet (nor drawn and waiting), so
+    /// <see cref="DrawFirstUsesTogether"/> can draw the frame's new sprites side by side.
+    /// </summary>
+    public void NoteFirstUse(SpriteDef def, bool repeat)
+    {
+        if (IsOwn(def, repeat)
+                ? _own.TryGetValue(def, out var o) && o.Version == def.Version
+                : _placed.TryGetValue(def, out var p) && p.Version == def.Version)
+            return;
+        if (_drawn.TryGetValue(def, out var d) && d.Version == def.Version) return;
+        if (_firstUseSeen.Add(def)) _firstUse.Add((def, repeat));
+    }
+
+    /// <summary>
+    /// Draws the sprites noted for this frame on workers and the main thread together when there are several (a new
+    /// screen's first frame meets dozens), so the frame waits for the slowest drawing instead of their sum; the
+    /// frame's drawing then only packs them. A drawing with text stops on its worker and is drawn on the main thread
+    /// as it is met. Returns how many were drawn.
+    /// </summary>
+    public int DrawFirstUsesTogether()
+    {
+        var drawn = _firstUse.Count >= TogetherFrom && !_disposed ? DrawNotedTogether() : 0;
+        _firstUse.Clear();
+        _firstUseSeen.Clear();
+        return drawn;
+    }
+
+    // Apart from the frame's path, so a frame with nothing new makes no closure.
+    private int DrawNotedTogether()
+    {
+        var done = 0;
+        Parallel.For(0, _firstUse.Count, i =>
+        {
+            var (def, repeat) = _firstUse[i];
+            var version = def.Version;
+            var rgba = DrawOffMainThread(def);
+            if (rgba == null) return;
+            var own = IsOwn(def, repeat);
+            _drawn[def] = new Drawn(version, own ? rgba : Pad(rgba, def.Width, def.Height), !own);
+            Interlocked.Increment(ref done);
+        });
+        return done;
+    }
+
     /// <summary>Sprites drawn ahead whose pixels wait to be placed (tests).</summary>
     internal int WaitingToPlace => _finished.Count + _mainThreadOnly.Count;
 

@@ -272,3 +272,59 @@ public class SpriteFirstUseWindowTests
         }
     }
 }
+
+public class SpritesTogetherWindowTests
+{
+    // A frame that meets several sprites for the first time draws them side by side before its drawing: each is drawn
+    // once and packed from those pixels; one with text is drawn whole again on the main thread.
+    [DisplayFact]
+    public void ANewScreensSpritesAreDrawnOnceEachBeforeItsFrameDraws()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+        using var backend = new DesktopBackend();
+        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var draws = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        SpriteDef Def(string name, int w, bool text) => new()
+        {
+            Name = name,
+            Width = w,
+            Height = 40,
+            Draw = c =>
+            {
+                draws.AddOrUpdate(name, 1, (_, k) => k + 1);
+                c.FillRect(0, 0, w, 40, Color.Green);
+                if (text) c.Text("Ab", 2, 2, 12, Color.Black);
+            },
+        };
+        // Three into a page, one as a texture of its own, one with text.
+        var defs = new[] { Def("t1_" + tag, 40, false), Def("t2_" + tag, 40, false), Def("t3_" + tag, 40, false), Def("wide_" + tag, 600, false), Def("text_" + tag, 40, true) };
+        foreach (var d in defs) Sprites.Register(d);
+        host.Build(() =>
+        {
+            var cam = new SceneObject("Camera");
+            cam.Transform.LocalPosition = new Vector3(0, 0, -100);
+            cam.Add<Camera>().Size = 5;
+            for (var i = 0; i < defs.Length; i++)
+            {
+                var v = new SceneObject("View" + i).Add<SpriteView>();
+                v.Sprite = defs[i].Name;
+                v.Size = new Vector2(1, 1);
+                v.Transform.LocalPosition = new Vector3(-2 + i, 0, 0);
+            }
+        });
+        host.Step(2);
+
+        var atlas = backend.SpriteAtlas;
+        foreach (var d in defs) Assert.True(atlas.Holds(d), $"{d.Name} is placed");
+        foreach (var d in defs[..4]) Assert.Equal(1, draws[d.Name]);
+        Assert.Equal(2, draws[defs[4].Name]);
+        // The capture shows the green of a page sprite and of the wide one's own texture.
+        var img = Display.Capture()!;
+        foreach (var x in new[] { -2f, 1f })
+        {
+            var px = img[(int)MathF.Round(270 + x / (5f * 540f / 960f) * 270), 480];
+            Assert.True(px.G > 100 && px.R < 60 && px.B < 60, $"view at x {x}: {px}");
+        }
+    }
+}
