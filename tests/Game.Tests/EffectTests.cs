@@ -67,13 +67,13 @@ public class EffectTests
     {
         using var f = Quiet();
         var fx = EffectManager.Get();
-        var played = fx.Played.Count;
+        var played = fx.Played.Total;
 
         Assert.False(fx.Play("NoSuchEffect", At));
         Assert.False(fx.Play("NoSuchEffect", At));
 
         Assert.Single(f.Logs.Warnings, w => w.Contains("NoSuchEffect", StringComparison.Ordinal));
-        Assert.Equal(played, fx.Played.Count);
+        Assert.Equal(played, fx.Played.Total);
         Assert.Empty(LiveBursts(f));
     }
 

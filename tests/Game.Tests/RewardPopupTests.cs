@@ -96,11 +96,11 @@ public sealed class RewardPopupTests : IDisposable
         var pop = f.Popups.Get<DailyRewardPop>(PopupIndex.DailyRewardPop)!;
         Assert.Equal("item_03", pop.AtlasName);
         Assert.True(pop.AdsRewardBtn!.OwnActive);
-        var logged = FirebaseManager.Instance.Events.Count;
+        var logged = FirebaseManager.Instance.Events.Total;
         f.TapPopupButton(PopupIndex.DailyRewardPop, "AdsRewardBtn");
         Assert.Equal(new[] { "hottime" }, ads.Shown);
         // the video's location tag goes to the advert facade; the click itself is not an analytics event
-        Assert.Equal(logged, FirebaseManager.Instance.Events.Count);
+        Assert.Equal(logged, FirebaseManager.Instance.Events.Total);
         ads.Report(new AdvertEvent(AdvertEventKind.RewardReceived, ADType.Reward, "hottime"));
         f.Host.Step(2);
         Assert.Equal(FlowText.Get(50) + " x2", pop.DailyRewardLabel!.Text);

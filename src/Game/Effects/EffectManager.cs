@@ -18,7 +18,7 @@ public partial class EffectManager : Component
     public const string CountGroup = "effects";
 
     /// <summary>Names of the effects played, oldest first (bounded).</summary>
-    public readonly List<string> Played = new(512);
+    public readonly RecordList<string> Played = new(512, capacity: 512);
 
     /// <summary>Number of throttle slots.</summary>
     public int ParticleOnOffCount = StageState.EffectSlotCount;
@@ -202,7 +202,6 @@ public partial class EffectManager : Component
     /// <summary>Records one played effect (the bounded list and the run summary's tally).</summary>
     internal void Count(string name)
     {
-        if (Played.Count >= 512) Played.RemoveAt(0);
         Played.Add(name);
         RunReport.Count(CountGroup, name);
     }

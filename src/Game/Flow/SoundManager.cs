@@ -74,14 +74,13 @@ public class SoundManager : Singleton<SoundManager>
     private Sequence? _fade;
 
     /// <summary>The last effects and music started (name, music as "bgm:" + name), newest last; for tests and tools.</summary>
-    public readonly List<string> Played = new();
+    public readonly RecordList<string> Played = new(512, capacity: 512);
 
     /// <summary>The music track playing or fading in, or null.</summary>
     public string? CurrentBGM => isBGMPlaying ? curBGM?.Clip?.Name : null;
 
     private void Record(string s)
     {
-        if (Played.Count >= 512) Played.RemoveAt(0);
         Played.Add(s);
     }
 

@@ -139,8 +139,8 @@ public partial class Popup_Manager : Component
     public bool AutoCloseMissionPop = true;
     public float MissionPopShowTime = 1f;
 
-    /// <summary>Every accepted push in order (for tests and tools).</summary>
-    public readonly List<int> Pushed = new();
+    /// <summary>The accepted pushes in order, the newest ones only; <see cref="RecordList{T}.Total"/> counts them all (for tests and tools).</summary>
+    public readonly RecordList<int> Pushed = new();
 
     /// <summary>The stage whose goals the mission popup shows.</summary>
     public Stage? MissionStage;

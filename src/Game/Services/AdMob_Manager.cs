@@ -143,6 +143,14 @@ public class AdMob_Manager : Component
     private void OnReported(AdvertEvent e)
     {
         if (!IsAlive) return;
+        if (!GameObjects.InScene(this))
+        {
+            // A manager of a scene that was replaced without being destroyed (a new host over the same network) must
+            // not answer for the live one: each of them would plan its own retry of every failed native load, and
+            // the retries would multiply with each one. It lets go of the network instead.
+            Watch(null);
+            return;
+        }
         if (e.Type == ADType.Native)
         {
             if (!Enum.TryParse<NativePanelType>(e.Location, out var slot)) return;

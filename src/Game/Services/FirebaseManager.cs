@@ -42,14 +42,14 @@ public readonly record struct AnalyticsEvent(string Name, string Parameter, obje
 /// </summary>
 public sealed class FirebaseManager : Singleton<FirebaseManager>
 {
-    private readonly List<AnalyticsEvent> _events = new();
-    private readonly List<string> _attribution = new();
+    private readonly RecordList<AnalyticsEvent> _events = new();
+    private readonly RecordList<string> _attribution = new();
 
-    /// <summary>Every analytics event logged since this facade was made, in order.</summary>
-    public IReadOnlyList<AnalyticsEvent> Events => _events;
+    /// <summary>The analytics events logged since this facade was made, in order: the newest ones only, and the count of all.</summary>
+    public RecordList<AnalyticsEvent> Events => _events;
 
-    /// <summary>Every attribution event token tracked since this facade was made, in order.</summary>
-    public IReadOnlyList<string> AttributionEvents => _attribution;
+    /// <summary>The attribution event tokens tracked since this facade was made, in order: the newest ones only, and the count of all.</summary>
+    public RecordList<string> AttributionEvents => _attribution;
 
     /// <summary>Whether the game's test mode is on (event names then end in "_test").</summary>
     public static Func<bool>? IsCheatModeOn;

@@ -40,7 +40,7 @@ public sealed class PlannedAnswers
 /// The stand-in advertising network: a banner, an interstitial and a rewarded unit, each idle, loading or loaded.
 /// A load answers after <see cref="LoadSeconds"/>; a show plays its planned steps (<see cref="PlanShow"/>, else the
 /// run's <see cref="Default"/>), the reward and the close after <see cref="ShowSeconds"/>. Every call is written to
-/// <see cref="Calls"/>, which tests read.
+/// <see cref="Calls"/> (its newest ones kept), which tests read.
 /// </summary>
 public sealed class FakeMediation : IAdvertService, ITickedService
 {
@@ -60,8 +60,8 @@ public sealed class FakeMediation : IAdvertService, ITickedService
     public double Revenue { get; set; } = 0.0125;
     public string NetworkName { get; set; } = "StandInNetwork";
 
-    /// <summary>Every call made to the network, in order ("Load Reward", "Show Reward AddMoveAD", ...).</summary>
-    public List<string> Calls { get; } = new();
+    /// <summary>The calls made to the network, in order, the newest ones only ("Load Reward", "Show Reward AddMoveAD", ...).</summary>
+    public RecordList<string> Calls { get; } = new();
 
     /// <summary>The banner is showing.</summary>
     public bool BannerShown { get; private set; }
@@ -177,7 +177,7 @@ public sealed class FakeBidder : IBidderService, ITickedService
     private readonly PlannedAnswers _answers = new();
     public bool FailStart { get; set; }
     public bool FailBids { get; set; }
-    public List<string> Calls { get; } = new();
+    public RecordList<string> Calls { get; } = new();
 
     public bool Start(string appId, bool testMode, out string? error)
     {
@@ -209,7 +209,7 @@ public sealed class FakeConsent : IConsentService, ITickedService
 {
     private readonly PlannedAnswers _answers = new();
     public ConsentAnswer Answer { get; set; } = new(true, false);
-    public List<string> Calls { get; } = new();
+    public RecordList<string> Calls { get; } = new();
 
     public void Request(IReadOnlyList<string> testDevices, Action<ConsentAnswer> answer)
     {
@@ -254,7 +254,7 @@ public sealed class FakeAppOpenNative : IAppOpenNativeService, ITickedService
     public AdOutcome Default { get; set; } = AdOutcome.Reward;
     public double LoadSeconds { get; set; } = 0.5;
     public double ShowSeconds { get; set; } = 1.0;
-    public List<string> Calls { get; } = new();
+    public RecordList<string> Calls { get; } = new();
     public bool AppOpenLoaded { get; private set; }
     public bool AppOpenOnScreen { get; private set; }
     public event Action<AdvertEvent>? Reported;
@@ -343,7 +343,7 @@ public sealed class FakeStore : IStoreService, ITickedService
 
     public StoreOutcome Default { get; set; } = StoreOutcome.Complete;
     public double AnswerSeconds { get; set; } = 0.5;
-    public List<string> Calls { get; } = new();
+    public RecordList<string> Calls { get; } = new();
     public bool IsInitialised { get; private set; }
     /// <summary>The purchase the store is showing its sheet for; none when idle.</summary>
     public string? Purchasing { get; private set; }
