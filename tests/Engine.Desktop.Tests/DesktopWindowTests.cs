@@ -230,14 +230,25 @@ public class SpriteAheadWindowTests
 
 public class SpriteFirstUseWindowTests
 {
+    private static string DataFolder() => Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+
+    // A camera of 5 units' half height at the origin, clearing to black.
+    private static void CentreCamera()
+    {
+        var cam = new SceneObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 0, -100);
+        var c = cam.Add<Camera>();
+        c.Size = 5;
+        c.ClearColor = Color.Black;
+    }
+
     // The main thread draws a sprite met for the first time into buffers it keeps for the next one: a smaller
     // picture drawn after a larger one shows only its own pixels, whether it goes into a page or a texture of its own.
     [DisplayFact]
     public void PicturesDrawnOneAfterAnotherKeepOnlyTheirOwnPixels()
     {
-        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
         using var backend = new DesktopBackend();
-        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        using var host = EngineHost.Start(backend, 7, DataFolder(), writeLogFile: false);
         var tag = Guid.NewGuid().ToString("N")[..8];
         // Red all over, then blue on the left half only; the same for pictures too wide for a page (a texture each).
         var cases = new (string Full, string Half, int W, int H)[] { ("full_" + tag, "half_" + tag, 40, 40), ("wide_" + tag, "widehalf_" + tag, 520, 100) };
@@ -249,11 +260,7 @@ public class SpriteFirstUseWindowTests
         SpriteView? shown = null;
         host.Build(() =>
         {
-            var cam = new SceneObject("Camera");
-            cam.Transform.LocalPosition = new Vector3(0, 0, -100);
-            var c = cam.Add<Camera>();
-            c.Size = 5;
-            c.ClearColor = Color.Black;
+            CentreCamera();
             shown = new SceneObject("Shown").Add<SpriteView>();
             shown.Size = new Vector2(4, 4);
         });
@@ -271,18 +278,14 @@ public class SpriteFirstUseWindowTests
             Assert.True(right.R < 40 && right.G < 40 && right.B < 40, $"{half}: right half shows {right}, not the clear colour");
         }
     }
-}
 
-public class SpritesTogetherWindowTests
-{
     // A frame that meets several sprites for the first time draws them side by side before its drawing: each is drawn
     // once and packed from those pixels; one with text is drawn whole again on the main thread.
     [DisplayFact]
     public void ANewScreensSpritesAreDrawnOnceEachBeforeItsFrameDraws()
     {
-        var data = Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
         using var backend = new DesktopBackend();
-        using var host = EngineHost.Start(backend, 7, data, writeLogFile: false);
+        using var host = EngineHost.Start(backend, 7, DataFolder(), writeLogFile: false);
         var tag = Guid.NewGuid().ToString("N")[..8];
         var draws = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         SpriteDef Def(string name, int w, bool text) => new()
@@ -302,9 +305,7 @@ public class SpritesTogetherWindowTests
         foreach (var d in defs) Sprites.Register(d);
         host.Build(() =>
         {
-            var cam = new SceneObject("Camera");
-            cam.Transform.LocalPosition = new Vector3(0, 0, -100);
-            cam.Add<Camera>().Size = 5;
+            CentreCamera();
             for (var i = 0; i < defs.Length; i++)
             {
                 var v = new SceneObject("View" + i).Add<SpriteView>();
