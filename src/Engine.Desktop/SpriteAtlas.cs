@@ -89,33 +89,76 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     /// <summary>
     /// Draws the sprites noted for this frame on workers and the main thread together when there are several (a new
-    /// screen's first frame meets dozens), so the frame waits for the slowest drawing instead of their sum; the
-    /// frame's drawing then only packs them. A drawing with text stops on its worker and is drawn on the main thread
-    /// as it is met. Returns how many were drawn.
+    /// screen's first frame meets dozens), so the frame waits for about the slowest share instead of the sum. The
+    /// main thread packs the ones it takes at once, drawn in its kept buffers (it allocates nothing for them); the
+    /// workers' pictures are packed as the frame draws them. A drawing with text stops on its worker and is drawn on
+    /// the main thread as it is met. Returns how many the workers drew.
     /// </summary>
     public int DrawFirstUsesTogether()
     {
-        var drawn = _firstUse.Count >= TogetherFrom && !_disposed ? DrawNotedTogether() : 0;
+        var drawn = 0;
+        if (_firstUse.Count >= TogetherFrom && !_disposed)
+        {
+            _together ??= new TogetherWork(this);
+            drawn = _together.Run(Math.Min(_firstUse.Count - 1, Math.Min(MaxTogetherWorkers, Environment.ProcessorCount - 1)));
+        }
         _firstUse.Clear();
         _firstUseSeen.Clear();
         return drawn;
     }
 
-    // Apart from the frame's path, so a frame with nothing new makes no closure.
-    private int DrawNotedTogether()
+    private const int MaxTogetherWorkers = 4;
+    private TogetherWork? _together;
+
+    /// <summary>
+    /// One frame's sprites shared out between the main thread and a few pool workers, each taking the next one not
+    /// taken; queued as the same work item for every worker, so a frame makes no objects for it.
+    /// </summary>
+    private sealed class TogetherWork(SpriteAtlas atlas) : IThreadPoolWorkItem
     {
-        var done = 0;
-        Parallel.For(0, _firstUse.Count, i =>
+        private int _next = -1, _workersLeft, _drawn;
+        private readonly ManualResetEventSlim _workersDone = new(false);
+
+        public int Run(int workers)
         {
-            var (def, repeat) = _firstUse[i];
-            var version = def.Version;
-            var rgba = DrawOffMainThread(def);
-            if (rgba == null) return;
-            var own = IsOwn(def, repeat);
-            _drawn[def] = new Drawn(version, own ? rgba : Pad(rgba, def.Width, def.Height), !own);
-            Interlocked.Increment(ref done);
-        });
-        return done;
+            _next = -1;
+            _drawn = 0;
+            _workersLeft = Math.Max(0, workers);
+            _workersDone.Reset();
+            if (_workersLeft == 0) _workersDone.Set();
+            for (var w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            var list = atlas._firstUse;
+            for (int i; (i = Interlocked.Increment(ref _next)) < list.Count;)
+            {
+                var (def, repeat) = list[i];
+                atlas.Get(def, repeat);
+            }
+            // The list stays as it is until every worker has let go of it.
+            _workersDone.Wait();
+            return Volatile.Read(ref _drawn);
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                var list = atlas._firstUse;
+                for (int i; !atlas._disposed && (i = Interlocked.Increment(ref _next)) < list.Count;)
+                {
+                    var (def, repeat) = list[i];
+                    var version = def.Version;
+                    var rgba = DrawOffMainThread(def);
+                    if (rgba == null) continue;
+                    var own = IsOwn(def, repeat);
+                    atlas._drawn[def] = new Drawn(version, own ? rgba : Pad(rgba, def.Width, def.Height), !own);
+                    Interlocked.Increment(ref _drawn);
+                }
+            }
+            finally
+            {
+                if (Interlocked.Decrement(ref _workersLeft) == 0) _workersDone.Set();
+            }
+        }
     }
 
     /// <summary>Sprites drawn ahead whose pixels wait to be placed (tests).</summary>

@@ -280,14 +280,15 @@ public class SpriteFirstUseWindowTests
     }
 
     // A frame that meets several sprites for the first time draws them side by side before its drawing: each is drawn
-    // once and packed from those pixels; one with text is drawn whole again on the main thread.
+    // once and packed from those pixels; one with text is drawn whole on the main thread.
     [DisplayFact]
     public void ANewScreensSpritesAreDrawnOnceEachBeforeItsFrameDraws()
     {
         using var backend = new DesktopBackend();
         using var host = EngineHost.Start(backend, 7, DataFolder(), writeLogFile: false);
         var tag = Guid.NewGuid().ToString("N")[..8];
-        var draws = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var main = Environment.CurrentManagedThreadId;
+        var draws = new System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentBag<int>>();
         SpriteDef Def(string name, int w, bool text) => new()
         {
             Name = name,
@@ -295,7 +296,7 @@ public class SpriteFirstUseWindowTests
             Height = 40,
             Draw = c =>
             {
-                draws.AddOrUpdate(name, 1, (_, k) => k + 1);
+                draws.GetOrAdd(name, _ => new()).Add(Environment.CurrentManagedThreadId);
                 c.FillRect(0, 0, w, 40, Color.Green);
                 if (text) c.Text("Ab", 2, 2, 12, Color.Black);
             },
@@ -318,8 +319,10 @@ public class SpriteFirstUseWindowTests
 
         var atlas = backend.SpriteAtlas;
         foreach (var d in defs) Assert.True(atlas.Holds(d), $"{d.Name} is placed");
-        foreach (var d in defs[..4]) Assert.Equal(1, draws[d.Name]);
-        Assert.Equal(2, draws[defs[4].Name]);
+        foreach (var d in defs[..4]) Assert.Single(draws[d.Name]);
+        // Drawn whole on the main thread: at once when the main thread took it, after its worker stopped at the text else.
+        Assert.Contains(main, draws[defs[4].Name]);
+        Assert.InRange(draws[defs[4].Name].Count, 1, 2);
         // The capture shows the green of a page sprite and of the wide one's own texture.
         var img = Display.Capture()!;
         foreach (var x in new[] { -2f, 1f })
