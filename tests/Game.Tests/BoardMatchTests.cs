@@ -89,3 +89,32 @@ public class BoardAreaTests
         Assert.Equal(2, f.Cell(6, 4).GetBoardDir(SQR_DIR.RIGHT, 2).Count);
     }
 }
+
+/// <summary>The match step's check of the flagged cells, played through the step pipeline.</summary>
+public class MatchCheckFlagTests
+{
+    // A run of three orange pieces made in the middle row of a settled filler without matches (orange never spawns).
+    [Theory]
+    [InlineData(-1, -1, false)]   // no cell flagged: the check leaves the run alone
+    [InlineData(4, 4, true)]      // a cell of the run flagged: the run bursts
+    [InlineData(3, 4, true)]
+    [InlineData(0, 0, false)]     // only a cell away from the run flagged: the run stays
+    public void OnlyAFlaggedCellsMatchBurstsInTheMatchStep(int fx, int fy, bool bursts)
+    {
+        using var f = BoardFixture.Start(BoardFixture.StageFromRows(BoardFixture.Filler()));
+        f.Settle();
+        var run = new[] { 3, 4, 5 }.Select(x => f.ItemAt(x, 4)).ToList();
+        foreach (var p in run) p!.m_Color = ColorType.ORANGE;
+        Assert.All(f.Match.m_ListBoard, b => Assert.False(b.m_MatchingCheck));
+
+        if (fx >= 0) f.Cell(fx, fy).m_MatchingCheck = true;
+        f.Match.SetStep(StepType.Matching);
+        f.Settle();
+
+        var now = new[] { 3, 4, 5 }.Select(x => f.ItemAt(x, 4)).ToList();
+        if (bursts) Assert.All(now, p => Assert.DoesNotContain(p, run));
+        else Assert.Equal(run, now);
+        Assert.All(f.Match.m_ListBoard, b => Assert.False(b.m_MatchingCheck));
+        Assert.Empty(f.Logs.Errors);
+    }
+}

@@ -125,6 +125,22 @@ public class FlowHudTests
         Assert.Contains("star3", SoundManager.Instance.Played);
     }
 
+    [Fact]
+    public void TheScoreLabelReadsTheLastScoreOnceItsPopEnds()
+    {
+        using var f = FlowFixture.Boot(currentStage: 0);
+        f.Tap(f.Stages.ButtonOf(0)!.Object);
+        f.WaitShown(PopupIndex.MissionPop);
+        var hud = f.S.Hud;
+        foreach (var (score, shown) in new[] { (120, "120"), (4500, "4500"), (4500, "4500"), (98765, "98765"), (0, "0") })
+        {
+            hud.ScoreUpdate(score, false);
+            f.Host.Step(20);
+            Assert.Equal(shown, hud.ScoreLabel!.Text);
+            Assert.Equal(shown, string.Concat(hud.ScoreLabel.Lines[0].Glyphs.Select(g => g.ToString())));
+        }
+    }
+
     [Theory]
     [InlineData(7, "7")]
     [InlineData(10003, "S3")]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Threematch.Engine;
 
 /// <summary>Something advanced in phase 8 by the frame's <see cref="Clock.Delta"/>.</summary>
@@ -56,6 +57,7 @@ internal static class AnimationSystem
         Items.RemoveRange(n, Items.Count - n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Update()
     {
         Compact();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -28,7 +29,8 @@ public readonly record struct EmitterBurst(float Time, int Count);
 /// </summary>
 public class Emitter : Renderer, IAnimated
 {
-    private List<Particle> _live = new();
+    // Shared by cloning, not copied: AfterClone gives each clone its own lists (a copy here would be thrown away).
+    [SharedData] private List<Particle> _live = new();
     private double _time;
     private double _rateAcc;
     private bool _started; // first update after Begin fires the t = 0 bursts
@@ -47,7 +49,7 @@ public class Emitter : Renderer, IAnimated
     /// <summary>Particles keep world positions when the emitter moves (else they move with it).</summary>
     public bool WorldSimulation { get; set; } = true;
     public float Rate { get; set; }
-    public List<EmitterBurst> Bursts { get; set; } = new();
+    [field: SharedData] public List<EmitterBurst> Bursts { get; set; } = new();
     /// <summary>Box shape size (local units), scaled by <see cref="ShapeScale"/>; zero emits from a point.</summary>
     public Vector3 Box { get; set; } = Vector3.Zero;
     public Vector3 ShapeScale { get; set; } = Vector3.One;
@@ -64,7 +66,7 @@ public class Emitter : Renderer, IAnimated
     public string? Sprite { get; set; } = "circle";
     public SpriteMaterial Material { get; set; }
     /// <summary>Frame sheet: the sprite names of its T frames; empty for off.</summary>
-    public List<string> SheetFrames { get; set; } = new();
+    [field: SharedData] public List<string> SheetFrames { get; set; } = new();
     public float FrameOverTimeMin { get; set; }
     public float FrameOverTimeMax { get; set; }
     /// <summary>Starts when first shown.</summary>
@@ -91,7 +93,9 @@ public class Emitter : Renderer, IAnimated
     /// <summary>Starts emission from time 0 (children too).</summary>
     public void Begin()
     {
-        foreach (var e in Family()) e.BeginSelf();
+        var family = Family();
+        for (var i = 0; i < family.Count; i++) family[i].BeginSelf();
+        family.Clear();
     }
 
     private void BeginSelf()
@@ -105,13 +109,17 @@ public class Emitter : Renderer, IAnimated
     /// <summary>Ends emission; live particles live out their lifetime (children too).</summary>
     public void End()
     {
-        foreach (var e in Family()) e.IsEmitting = false;
+        var family = Family();
+        for (var i = 0; i < family.Count; i++) family[i].IsEmitting = false;
+        family.Clear();
     }
 
     /// <summary>Removes every live particle (children too).</summary>
     public void Empty()
     {
-        foreach (var e in Family()) e._live.Clear();
+        var family = Family();
+        for (var i = 0; i < family.Count; i++) family[i]._live.Clear();
+        family.Clear();
     }
 
     /// <summary>End, empty and begin.</summary>
@@ -144,10 +152,16 @@ public class Emitter : Renderer, IAnimated
         for (var i = 0; i < Math.Min(count, buffer.Length); i++) _live.Add(buffer[i]);
     }
 
-    private IEnumerable<Emitter> Family()
+    // This emitter and every one below it, inactive ones too, in a list kept for it (Begin, End and Empty run per
+    // burst and set only fields, so one list serves them all; each empties it after its walk).
+    private static readonly List<Emitter> FamilyList = new();
+
+    private List<Emitter> Family()
     {
-        if (Object == null) return [this];
-        var list = Object.GetAllInChildren<Emitter>(true);
+        var list = FamilyList;
+        list.Clear();
+        if (Object == null) { list.Add(this); return list; }
+        Object.CollectInChildren(list, true);
         if (!list.Contains(this)) list.Insert(0, this);
         return list;
     }
@@ -194,6 +208,7 @@ public class Emitter : Renderer, IAnimated
         SheetFrames = new List<string>(SheetFrames);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IAnimated.AnimationStep(float dt)
     {
         // age and move
@@ -232,6 +247,7 @@ public class Emitter : Renderer, IAnimated
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Spawn(int count)
     {
         // Grown once to what this spawn needs (doubling, never past MaxParticles) instead of step by step per particle.

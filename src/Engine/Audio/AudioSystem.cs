@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Threematch.Engine;
 
 /// <summary>A device's player of one clip for one channel (a sound alias, or a music stream).</summary>
@@ -47,6 +48,7 @@ internal static class AudioSystem
     // The frame's walk, reused: a channel untracked meanwhile leaves the list, not the walk.
     private static readonly List<SoundChannel> Batch = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Update()
     {
         if (Channels.Count == 0) return;

@@ -28,6 +28,45 @@ public static class CodeWarmUp
     /// </summary>
     public static void PrepareEngineGenerics() => UiArranger.WarmUp();
 
+    /// <summary>
+    /// Compiles every non-generic method of the assemblies' non-generic types marked for full optimisation at once
+    /// (<see cref="MethodImplOptions.AggressiveOptimization"/>): the few methods every frame of play runs through.
+    /// The precompiled copy holds no code for them, so whichever thread calls one first compiles it; done on a
+    /// worker at boot, the first stage's frames run them fully optimised instead of waiting for the runtime to
+    /// compile its hot precompiled methods again, one after another, behind everything the boot made hot. Nothing
+    /// is run and no static constructor is called. Safe on any thread, and again; returns the methods compiled.
+    /// </summary>
+    public static int PrepareOptimized(params Assembly[] assemblies)
+    {
+        var done = 0;
+        foreach (var asm in assemblies)
+        {
+            // The flags are read from the assembly's metadata, so that only the marked methods are looked up (a walk
+            // over every type's methods would keep a description of each in memory for the rest of the run).
+            foreach (var token in MarkedMethods(asm))
+            {
+                if (asm.ManifestModule.ResolveMethod(token) is not { } m || m.ContainsGenericParameters || m.IsAbstract) continue;
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                done++;
+            }
+        }
+        return done;
+    }
+
+    // Metadata tokens of the methods marked for full optimisation; none when the assembly has no file to read.
+    private static List<int> MarkedMethods(Assembly asm)
+    {
+        var tokens = new List<int>();
+        if (string.IsNullOrEmpty(asm.Location)) return tokens;
+        using var file = File.OpenRead(asm.Location);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        foreach (var h in md.MethodDefinitions)
+            if ((md.GetMethodDefinition(h).ImplAttributes & MethodImplAttributes.AggressiveOptimization) != 0)
+                tokens.Add(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h));
+        return tokens;
+    }
+
     /// <summary>Compiles (or binds the precompiled code of) every non-generic method of that name the type declares.</summary>
     public static void Prepare(Type type, string method)
     {

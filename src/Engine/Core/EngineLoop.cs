@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Threematch.Engine;
 
 /// <summary>The phases of one frame, in order.</summary>
@@ -165,6 +166,7 @@ public static class EngineLoop
         if (_nextPhase != FramePhase.Begin) Scene.Phase = phase;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RunNextPhase()
     {
         var backend = Backend ?? throw new InvalidOperationException("no backend");
@@ -181,6 +183,7 @@ public static class EngineLoop
         else _nextPhase = phase + 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RunPhase(FramePhase phase, IPlatformBackend backend)
     {
         switch (phase)

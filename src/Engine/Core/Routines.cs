@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -158,6 +159,7 @@ internal static class Routines
 
     internal static int LiveCount => Live.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static RoutineHandle Start(Component host, IEnumerator body)
     {
         if (body == null)
@@ -208,6 +210,7 @@ internal static class Routines
     }
 
     /// <summary>Runs the body to its next yield and records the wait it asked for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Advance(RoutineState h)
     {
         bool more;
@@ -318,6 +321,7 @@ internal static class Routines
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Ready(RoutineState h, FramePhase phase)
     {
         switch (h.Kind)
@@ -351,6 +355,7 @@ internal static class Routines
     /// <summary>Resumes the routines that were suspended when the phase began and whose wait is over, in id order.</summary>
     private static bool _resuming;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Resume(FramePhase phase)
     {
         _resuming = true;
@@ -358,6 +363,7 @@ internal static class Routines
         finally { _resuming = false; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ResumeReady(FramePhase phase)
     {
         var limit = _nextId;

@@ -96,10 +96,10 @@ public static partial class Scene
 
     private static SceneObject CopyTree(SceneObject src, SceneObject? newParent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var o = SceneObject.CreateTemplate(src.Name);
+        var o = TakeObject(src.Name);
         // Lists of the source's size at once: grown one add at a time they would leave a trail of outgrown arrays.
-        if (src.Components.Count > 0) o.Components.Capacity = src.Components.Count;
-        if (src.Children.Count > 0) o.Children.Capacity = src.Children.Count;
+        if (o.Components.Capacity < src.Components.Count) o.Components.Capacity = src.Components.Count;
+        if (o.Children.Capacity < src.Children.Count) o.Children.Capacity = src.Children.Count;
         o.Layer = src.Layer;
         if (!src.OwnActive) o.SetActiveRaw(false);
         o.Transform.LocalPosition = src.Transform.LocalPosition;
@@ -111,7 +111,7 @@ public static partial class Scene
         foreach (var c in src.Components)
         {
             if (c.Dead) continue;
-            var nc = c.ShallowCopy();
+            var nc = CopyComponent(c);
             nc.Object = o;
             nc.CreationIndex = NextComponentIndex();
             nc.Dead = false; nc.WasCreated = false; nc.EnabledOn = false; nc.WasStarted = false; nc.StartQueued = false;
@@ -178,6 +178,7 @@ public static partial class Scene
         {
             if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
             if (!RemapPlans.TryGetValue(type, out var plan)) plan = RemapPlans.GetOrAdd(type, MakePlan(type));
+            PrepareCopyPlan(type);
             // Every reference field of a blank instance is null: the plan reads them all and changes nothing.
             plan((Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type), none);
             foreach (var f in CopyFields(type))

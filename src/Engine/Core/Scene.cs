@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -42,6 +43,7 @@ public static partial class Scene
         TickBatch.Clear(); BroadcastBatch.Clear(); PendingDestroy.Clear(); DestroyBatch.Clear(); PendingComponentDestroy.Clear();
         Builders.Clear(); _requestedScene = null; _switching = false; _anyDied = false;
         CurrentName = ""; DeadCallSites.Clear(); Phase = FramePhase.Idle;
+        ForgetKept();
     }
 
     internal static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
@@ -217,6 +219,7 @@ public static partial class Scene
     }
 
     /// <summary>Runs a hook, catching and logging an exception with the component type, object path and hook name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Invoke(Component c, string hook, Action<Component> call)
     {
         try { call(c); }
@@ -277,6 +280,7 @@ public static partial class Scene
     }
 
     // The ones started, active and enabled when the phase begins, and still active and enabled when reached.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void TickAll(List<Component> tickers, string hook, Action<Component> call)
     {
         TickBatch.Clear();
@@ -294,6 +298,7 @@ public static partial class Scene
     }
 
     /// <summary>Phase 10: destroy hooks and removal, repeated until nothing is pending.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RunDestruction()
     {
         for (var guard = 0; (PendingDestroy.Count > 0 || PendingComponentDestroy.Count > 0) && guard < 1000; guard++)
@@ -351,6 +356,7 @@ public static partial class Scene
         StructureChanged();
         if (o.Parent != null) { if (!o.Parent.Removed) o.Parent.Children.Remove(o); }
         else Roots.Remove(o);
+        AttachTicket(o);
     }
 
     private static void CollectTree(SceneObject o, List<SceneObject> list)

@@ -13,7 +13,9 @@ public sealed class SceneObject
     internal bool Dead;          // destroyed or destroy-pending
     internal bool Removed;       // gone from the tree (phase 10 done)
     internal bool ActiveCache;   // last ActiveInTree that hooks were delivered for
-    internal readonly long CreationIndex;
+    internal long CreationIndex;
+    internal object? Reclaim;    // set at removal while destroyed objects are kept for reuse (Scene.Recycling)
+    internal bool Stashed;       // kept for reuse, waiting for a clone
 
     /// <summary>
     /// Creates an active object under <paramref name="parent"/> (null: the scene root; a template: part of that
@@ -53,6 +55,37 @@ public sealed class SceneObject
 
     /// <summary>Creates a template root: outside every scene, never updated, found or drawn.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, template: true);
+
+    // A kept object (removed, unreachable, emptied) made again as CreateTemplate(name) makes a new one: every field
+    // as the constructor leaves it, the same creation index drawn.
+    internal void Refill(string name)
+    {
+        Children.Clear();
+        Components.Clear();
+        Dead = false;
+        Removed = false;
+        ActiveCache = false;
+        Reclaim = null;
+        Stashed = false;
+        Name = name;
+        Transform.ResetFresh();
+        CreationIndex = Scene.NextObjectIndex();
+        _layer = 0;
+        _parent = null;
+        IsTemplate = true;
+        IsPersistent = false;
+        OwnActive = true;
+    }
+
+    // Lets go of everything a kept object refers to while it waits.
+    internal void Empty()
+    {
+        Children.Clear();
+        Components.Clear();
+        _parent = null;
+        Reclaim = null;
+        Name = "";
+    }
 
     public string Name { get; set; }
 

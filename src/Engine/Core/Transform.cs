@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -24,6 +25,22 @@ public sealed class Transform
     private long _worldVersion;
 
     internal Transform(SceneObject owner) => Object = owner;
+
+    // Every field back to what the constructor leaves, for an object made again from kept memory.
+    internal void ResetFresh()
+    {
+        _localPosition = default;
+        _localEuler = default;
+        _localScale = Vector3.One;
+        _local = Matrix4x4.Identity;
+        _world = Matrix4x4.Identity;
+        _worldInverse = Matrix4x4.Identity;
+        _localDirty = true;
+        _worldDirty = true;
+        _inverseDirty = true;
+        _worldVersion = 0;
+        _hasInverse = false;
+    }
 
     /// <summary>The object this transform places.</summary>
     public SceneObject Object { get; }
@@ -75,6 +92,7 @@ public sealed class Transform
     }
 
     /// <summary>The world matrix of this transform and every descendant's is out of date (a parent changed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkWorldDirty()
     {
         if (_worldDirty) return;
@@ -88,6 +106,7 @@ public sealed class Transform
     /// <summary>The local matrix: scale, then rotation (z, x, y), then translation.</summary>
     public Matrix4x4 LocalMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (!_localDirty) return _local;
@@ -106,6 +125,7 @@ public sealed class Transform
     /// <summary>Local to world matrix through every ancestor (kept until this transform or an ancestor changes).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (!_worldDirty) return _world;

@@ -79,15 +79,55 @@ public class WorldText : Renderer, IColorTarget
 
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_numberPending) MakeNumberText();
+            return _text;
+        }
         set
         {
             var v = value ?? "";
+            if (_numberPending) MakeNumberText();
             if (string.Equals(v, _text, StringComparison.Ordinal)) return;
             _text = v;
             _dirty = true;
             Fonts.RegisterText(_text);
         }
+    }
+
+    // A number set by SetNumber whose string is made only once something reads the text, lays it out or draws it.
+    private int _number;
+    private bool _numberPending;
+
+    /// <summary>
+    /// Shows a whole number in plain digits (as <c>n.ToString(CultureInfo.InvariantCulture)</c>, the same in every
+    /// language). Its string is made only when something reads <see cref="Text"/>, lays the label out or draws it,
+    /// so a label changing every move costs nothing where nothing reads it.
+    /// </summary>
+    public void SetNumber(int n)
+    {
+        if (_numberPending)
+        {
+            if (n == _number) return;
+            _number = n;
+            return;
+        }
+        Span<char> digits = stackalloc char[11];
+        n.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (_text.AsSpan().SequenceEqual(digits[..written])) return;
+        _number = n;
+        _numberPending = true;
+        _dirty = true;
+    }
+
+    private void MakeNumberText()
+    {
+        _numberPending = false;
+        var v = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (string.Equals(v, _text, StringComparison.Ordinal)) return;
+        _text = v;
+        _dirty = true;
+        Fonts.RegisterText(_text);
     }
 
     /// <summary>Em size in world units (the largest: shrinking may print smaller, see <see cref="PrintedSize"/>).</summary>
@@ -145,6 +185,7 @@ public class WorldText : Renderer, IColorTarget
     private void EnsureLayout()
     {
         var measurer = TextMetrics.Current;
+        if (_numberPending) MakeNumberText();
         if (!_dirty && ReferenceEquals(measurer, _laidOutWith)) return;
         _dirty = false;
         _laidOutWith = measurer;
@@ -159,6 +200,7 @@ public class WorldText : Renderer, IColorTarget
 
     protected internal override void Submit(DrawList list)
     {
+        if (_numberPending) MakeNumberText();
         if (_text.Length == 0 || Color.A <= 0) return;
         EnsureLayout();
         var size = _printedSize;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Threematch.Engine;
 
 /// <summary>
@@ -114,6 +115,7 @@ internal sealed class SequenceImpl
     /// <summary>Length of one pass: the latest end of any item.</summary>
     internal double Length
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             double end = 0;
@@ -230,6 +232,7 @@ internal sealed class SequenceImpl
         _sorted = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool AnyTargetDead()
     {
         if (TweenCore.IsDeadThing(Target)) return true;
@@ -275,6 +278,7 @@ internal sealed class SequenceImpl
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SeekTo(double time)
     {
         var p = time - Core.DelaySeconds;
@@ -336,6 +340,7 @@ internal sealed class SequenceImpl
         else Forward(q, last);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Forward(double q, bool last)
     {
         for (var i = 0; i < _count; i++)

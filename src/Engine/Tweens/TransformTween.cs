@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -85,6 +86,7 @@ internal sealed class TransformTween : ValueTween
         return Vector3.Distance(_from, _to);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Apply(float k)
     {
         var v = Snap(_from + (_to - _from) * k);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Threematch.Engine;
 
 /// <summary>
@@ -228,12 +229,14 @@ internal abstract class TweenCore
         return DelaySeconds + (pass + 1) * Dur;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SafeSeek(double time)
     {
         try { Seek(time); }
         catch (Exception e) { Log.Once("tween-seek-" + GetType().Name, LogLevel.Error, $"[tween] exception updating {GetType().Name} on {Describe(Target)}: {e.GetType().Name}: {e.Message}"); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FireComplete()
     {
         if (CompletionFired) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -134,6 +135,7 @@ public static partial class Tweens
         if (_liveHoles > 32 && _liveHoles * 4 > _liveCount) Compact();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void UpdateLive()
     {
         var count = _liveCount;   // tweens created during this update start next frame anyway

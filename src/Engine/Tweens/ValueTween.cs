@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Engine;
 
@@ -13,6 +14,7 @@ internal abstract class ValueTween : TweenCore
     /// <summary>Writes the value at eased progress k (0 start, 1 goal; may overshoot).</summary>
     protected abstract void Apply(float k);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Seek(double time)
     {
         var local = time - DelaySeconds;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -30,6 +31,7 @@ public partial class Board
     public Board? ExitBoard => this[Opposite(Drop_Dir)];
 
     /// <summary>The cell this cell is refilled from: holes are passed over; a warp exit is fed by its entrance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Board? GetDropBoard()
     {
         if (m_DropCut) return null;
@@ -97,6 +99,7 @@ public partial class Board
     /// One gravity step for this cell, asked by <paramref name="pb"/> (none from a drop-start cell); recurses upstream
     /// along single-direction sources. True when a piece is on the cell or on its way and could fall on.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool GravityDropItemRow(Board? pb)
     {
         if (_gravityDepth > WalkLimit)
@@ -109,6 +112,7 @@ public partial class Board
         finally { _gravityDepth--; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool GravityStep(Board? pb)
     {
         if (IsPanelFixed) return false;

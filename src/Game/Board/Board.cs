@@ -330,6 +330,7 @@ public partial class Board : Component
     /// <summary>A piece could be here and fall on.</summary>
     public bool IsCondItemDrop
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (!IsPanelItemExist || !IsPanelItemDrop) return false;

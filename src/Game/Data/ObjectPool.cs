@@ -1,4 +1,5 @@
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -36,6 +37,7 @@ public class ObjectPool : Component
     }
 
     /// <summary>Hands out the first parked clone of the template under <paramref name="parent"/>, making one when all are in use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject? GetObject(SceneObject? objToPool, SceneObject? parent)
     {
         if (objToPool == null) return null;
@@ -115,6 +117,7 @@ public class ObjectPool : Component
     /// Gives an object back: deactivated and parked under the pool; trims the pool when more than 150 live objects
     /// are parked.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Restore(SceneObject? objToPool)
     {
         if (objToPool == null || !objToPool.IsAlive) return;
@@ -322,6 +325,7 @@ public class AnimatorRestore : BaseRestore
 public static class GameObjects
 {
     /// <summary>True when the component is alive and its object hangs under a root of the loaded scene (not a stale one of an earlier run).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool InScene(Component? c)
     {
         if (c == null || !c.IsAlive) return false;

@@ -192,13 +192,22 @@ public sealed class TableDataManager : Singleton<TableDataManager>
         SecurityPlayerPrefs.SetInt(LanguageKey, (int)currentLanguage);
     }
 
+    /// <summary>The first row of the text table with that index, or null (a plain walk: texts are read in play).</summary>
+    public LocalizingT? LocalizingRow(int nIndex)
+    {
+        var rows = m_LocalizingData;
+        for (var i = 0; i < rows.Count; i++)
+            if (rows[i].index == nIndex) return rows[i];
+        return null;
+    }
+
     /// <summary>The text of the index in the current language (Hindi and Polish read English); "NULL Data" (logged) when the index is missing.</summary>
     public string GetLocalizeText(int nIndex) => GetLocalizeText(nIndex, currentLanguage);
 
     /// <summary>The text of the index in <paramref name="language"/> (Hindi and Polish read English); "NULL Data" (logged) when the index is missing.</summary>
     public string GetLocalizeText(int nIndex, Language language)
     {
-        var row = m_LocalizingData.Find(r => r.index == nIndex);
+        var row = LocalizingRow(nIndex);
         if (row == null)
         {
             Log.Error(nIndex + " : Localizing Data NULL");

@@ -186,7 +186,7 @@ public class GameManager : Component
             if (Enum.IsDefined(typeof(TableDataManager.Language), saved)) tables.currentLanguage = (TableDataManager.Language)saved;
         }
         if (tables.m_LocalizingData.Count == 0) tables.Load_LocalizingTable();
-        FlowText.Source = i => tables.m_LocalizingData.Exists(r => r.index == i) ? tables.GetLocalizeText(i) : null;
+        FlowText.Source = i => tables.LocalizingRow(i) != null ? tables.GetLocalizeText(i) : null;
         TableText.RefreshAll();
     }
 
@@ -316,6 +316,10 @@ public class GameManager : Component
         // The first stage's set-up clones every piece, panel and frequent effect into its pools; each kind's first
         // clone runs code met for the first time. Done once here, on throwaway copies, while the loading screen shows.
         PlayCodeWarmUp.CloneTemplates();
+        // From here on the memory of what play destroys is kept for its next clones (taken back at each stage
+        // start, after the collection below); the tickets a stage's removals take are made now.
+        Scene.RecycleDestroyed = true;
+        Scene.ReserveReclaimTickets(2048);
         // What the boot built and keeps (tables, the scene, the record) is moved into the oldest generation here, in
         // one full collection while the loading screen still shows: otherwise it sits in the young generations
         // until their collections meet it, and the first of those that reaches the older young generation copies all
@@ -423,6 +427,9 @@ public class GameManager : Component
             loading = false;
             UI_Main.Instance?.Object.SetActive(false);
         }
+        // The set-up clones a whole board and its pools; what the engine keeps of destroyed objects is left to the
+        // clones of play (the set-up's end takes it up again, with what the collection above found).
+        Scene.CloneFromKept = false;
         FlowLinks.Match.StartGame(stage);
         // The stage after this one starts straight from its result, a frame after the tap: read it ahead now, while
         // this one is played, so that start finds it parsed instead of waiting for the read-ahead of its own tap.

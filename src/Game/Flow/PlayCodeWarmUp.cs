@@ -16,20 +16,33 @@ public static class PlayCodeWarmUp
     private static Task? _task;
 
     /// <summary>Starts the workers once per process; later calls return the same task (done when all are).</summary>
+    /// <remarks>
+    /// Six workers side by side, so that a short boot (a headless run) has them done before the first stage starts
+    /// instead of the stage's start waiting for them: the stage reader, the longest part, alone on one with the path
+    /// records' reader beside it, the copy plans, the next longest, split over two, and the methods every frame of
+    /// play runs through compiled fully optimised on one of their own.
+    /// </remarks>
     public static Task Start() => _task ??= Task.WhenAll(
-        // Three workers side by side, so that a short boot (a headless run) has them done before the first stage.
+        Task.Run(() => Guarded("the per-frame code", () => CodeWarmUp.PrepareOptimized(typeof(Component).Assembly, typeof(PlayCodeWarmUp).Assembly))),
+        Task.Run(() => Guarded("the stage reader", StageReader)),
+        Task.Run(() => Guarded("the path records", PathJson.WarmUp)),
         Task.Run(() =>
         {
-            Guarded("the stage reader", StageReader);
             Guarded("the tutorial pages", TutorialReader);
             Guarded("the piece tables", PieceTables);
+            Guarded("the library code", Generics);
         }),
+        Task.Run(() => Guarded("the copy plans", () => Scene.PrepareCloning(EveryOtherType(0)))),
         Task.Run(() =>
         {
-            Scene.PrepareCloning(typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()));
+            Guarded("the copy plans", () => Scene.PrepareCloning(EveryOtherType(1)));
             CodeWarmUp.PrepareEngineMethods();
-        }),
-        Task.Run(() => Guarded("the library code", Generics)));
+        }));
+
+    // Every other type of the engine's and the game's assemblies, from the first (0) or the second (1): the copy plans
+    // of the two halves are made on two workers.
+    private static IEnumerable<Type> EveryOtherType(int half) =>
+        typeof(Component).Assembly.GetTypes().Concat(typeof(PlayCodeWarmUp).Assembly.GetTypes()).Where((_, i) => i % 2 == half);
 
     /// <summary>
     /// Blocks until the boot's warm-up is done, when it was started (nothing otherwise): for the frame between
@@ -81,7 +94,6 @@ public static class PlayCodeWarmUp
         try { text = Assets.LoadText(path); }
         catch (Exception) { return; }
         if (text == null) return;
-        PathJson.WarmUp();
         Log.Hold(() =>
         {
             var stage = StageFile.Parse(text, path);

@@ -459,7 +459,8 @@ public partial class UI_ThreeMatch : UI_Base, IMissionHud
 
     private void ShowLabelScore()
     {
-        if (ScoreLabel != null) ScoreLabel.Text = _labelScore.ToString(CultureInfo.InvariantCulture);
+        // Its digits become a string only when the label is drawn or read.
+        ScoreLabel?.SetNumber(_labelScore);
     }
 
     private void LightStar(SceneObject? star, bool reached, string clip, bool init)

@@ -417,12 +417,20 @@ public abstract class PopupCloser : Component
         var t = Target.Transform;
         Tweens.KillOf(t);
         Tween tw = dy == 0 ? Tweens.Scale(t, 0.01f, 0.2) : Tweens.MoveLocalY(t, _restPos.Y + dy, 0.25).SetEase(Ease.InQuad);
-        tw.OnComplete(() =>
-        {
-            Closing = false;
-            end();
-        });
+        _closeEnd = end;
+        tw.OnComplete(CloseEnded, this);
     }
+
+    // The end handler of the close under way, called by one shared completion (no closure per close).
+    private Action? _closeEnd;
+
+    private static readonly Action<object> CloseEnded = static o =>
+    {
+        var closer = (PopupCloser)o;
+        var end = closer._closeEnd!;
+        closer.Closing = false;
+        end();
+    };
 }
 
 /// <summary>Close animator of full popups: back to the game, or down and away.</summary>
@@ -571,15 +579,19 @@ public class Banner_Pop : PopupCloser
     {
         if (Closing) return;
         TO_BOTTOM = true;
-        Close(-1400, Finish);
+        Close(-1400, FinishAction);
     }
 
     public void MoveToExit()
     {
         if (Closing) return;
         MoveToWorldMap = true;
-        Close(-1400, Finish);
+        Close(-1400, FinishAction);
     }
+
+    // Made once per popup (a copy made by cloning would carry its source's, which it does not take).
+    private Action FinishAction => _finish is { } f && ReferenceEquals(f.Target, this) ? f : _finish = Finish;
+    private Action? _finish;
 
     private void Finish()
     {

@@ -333,7 +333,7 @@ public class ATTPop : PopupBase
     {
         var t = TableDataManager.Instance;
         if (t.m_LocalizingData.Count == 0) t.Load_LocalizingTable();
-        return t.m_LocalizingData.Exists(r => r.index == index) ? t.GetLocalizeText(index, DeviceLanguage()) : FlowText.Get(index);
+        return t.LocalizingRow(index) != null ? t.GetLocalizeText(index, DeviceLanguage()) : FlowText.Get(index);
     }
 
     protected override void Enabled()

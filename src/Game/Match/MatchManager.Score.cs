@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -14,6 +15,7 @@ public partial class MatchManager
     public event Action<int>? ScoreChanged;
 
     /// <summary>Bursts every cell of <paramref name="boards"/> marked for the match burst, clearing its mark.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MatchBrust(List<Board> boards)
     {
         foreach (var bd in boards)

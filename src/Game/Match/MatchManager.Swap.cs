@@ -108,85 +108,168 @@ public partial class MatchManager
         _swapStage = null;
     }
 
+    // A swap's routine: one object kept for the next swap once it has run to its end (a stopped one is left behind
+    // and the next swap makes a new one).
     private IEnumerator Co_Switching(Item A, Item B, Board ca, Board cb)
     {
-        _swapA = A;
-        _swapB = B;
-        _swapCellA = ca;
-        _swapCellB = cb;
-        _swapStage = m_CSD;
-        // The hint must not pulse a piece that is being moved.
-        HintInit();
+        var run = _switchRun is { Ended: true } kept ? kept : _switchRun = new SwitchRun(this);
+        run.Begin(A, B, ca, cb);
+        return run;
+    }
 
-        Sound("blockchange");
-        Effects.SwitchEffect(A.Transform.WorldPosition);
-        Effects.SwitchEffect(B.Transform.WorldPosition);
-        Effects.SwitchEffect1(A.Transform.WorldPosition, B.Transform.WorldPosition);
+    private SwitchRun? _switchRun;
 
-        var startPosA = ca.GetBoardPos();
-        var startPosB = cb.GetBoardPos();
-        bool checkCombine_A = A.CheckCombine(B.m_ItemType);
-        bool checkCombine_B = B.CheckCombine(A.m_ItemType);
+    /// <summary>
+    /// The swap, step by step: the effects and the test for a combination at once; without one, the two pieces
+    /// change places and, when nothing lines up there, go back; with one, the pressed piece flies onto its partner
+    /// and the combination bursts. Each motion's frames are this routine's frames.
+    /// </summary>
+    private sealed class SwitchRun(MatchManager m) : IEnumerator
+    {
+        private Item _a = null!, _b = null!;
+        private Board _ca = null!, _cb = null!;
+        private Vector3 _startPosA, _startPosB;
+        private bool _combineA, _combineB;
+        private int _matchesA, _matchesB;
+        private IEnumerator? _motion;
+        private int _state;
 
-        if (!checkCombine_A && !checkCombine_B)
+        public bool Ended { get; private set; } = true;
+
+        public void Begin(Item a, Item b, Board ca, Board cb)
         {
-            // The match test looks at the pieces in their new places; the cells keep their own pieces until the
-            // motion has ended, so cells and pieces agree at every frame of it.
-            ca.m_Item = B;
-            cb.m_Item = A;
-            int matchesA = ca.FindMatchesAround(2).Count;
-            int matchesB = cb.FindMatchesAround(2).Count;
-            ca.m_Item = A;
-            cb.m_Item = B;
-
-            var motion = Motion(2, A, startPosA, startPosB, B, true);
-            while (motion.MoveNext()) yield return motion.Current;
-            if (!StillOurSwap(A, B)) yield break;
-            A.Transform.LocalScale = Vector3.One;
-
-            if (matchesA > 0 || matchesB > 0)
-            {
-                ca.m_Item = B;
-                cb.m_Item = A;
-                A.m_Board = cb;
-                B.m_Board = ca;
-                ca.m_MatchingCheck = true;
-                cb.m_MatchingCheck = true;
-                ClearSwapState();
-                switchingRoutine = null;
-                AcceptedMove();
-                SetStep(StepType.Matching);
-                yield break;
-            }
-
-            // Nothing lines up: back to the own cells, no move spent.
-            Sound("popup");
-            var back = Motion(10, A, startPosB, startPosA, B, false);
-            while (back.MoveNext()) yield return back.Current;
-            ClearSwapState();
-            switchingRoutine = null;
-            yield break;
+            _a = a; _b = b; _ca = ca; _cb = cb;
+            _state = 0;
+            Ended = false;
+            Current = null;
         }
 
-        // Combination: the pressed piece flies onto its partner; neither changes cell.
-        var bz = startPosB;
-        bz.Z += checkCombine_A ? 0.1f : -0.1f;
-        B.Transform.WorldPosition = bz;
-        var fly = Motion(1, A, startPosA, startPosB, null, true);
-        while (fly.MoveNext()) yield return fly.Current;
-        if (!StillOurSwap(A, B)) yield break;
-        A.Transform.LocalScale = Vector3.One;
-        if (CombinationTable.PressedReturnsHome(A.m_ItemType)) A.Transform.WorldPosition = startPosA;
+        public object? Current { get; private set; }
 
-        ClearSwapState();
-        switchingRoutine = null;
-        if (checkCombine_A) ca.CombineBrust(B.m_ItemType);
-        else cb.CombineBrust(A.m_ItemType);
-        A.m_BrustEffect = CombinationTable.PressedKeepsBurstEffect(A.m_ItemType, B.m_ItemType);
-        A.m_BrustArround = false;
-        AcceptedMove();
-        ComboPlus(false);
-        SetStep(StepType.Matching);
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                switch (_state)
+                {
+                    case 0:
+                        Start();
+                        continue;
+                    case 1:
+                        // The two pieces change places.
+                        if (Step()) return true;
+                        if (!m.StillOurSwap(_a, _b)) return End();
+                        _a.Transform.LocalScale = Vector3.One;
+                        if (_matchesA > 0 || _matchesB > 0)
+                        {
+                            _ca.m_Item = _b;
+                            _cb.m_Item = _a;
+                            _a.m_Board = _cb;
+                            _b.m_Board = _ca;
+                            _ca.m_MatchingCheck = true;
+                            _cb.m_MatchingCheck = true;
+                            m.ClearSwapState();
+                            m.switchingRoutine = null;
+                            m.AcceptedMove();
+                            m.SetStep(StepType.Matching);
+                            return End();
+                        }
+                        // Nothing lines up: back to the own cells, no move spent.
+                        Sound("popup");
+                        _motion = m.Motion(10, _a, _startPosB, _startPosA, _b, false);
+                        _state = 2;
+                        continue;
+                    case 2:
+                        if (Step()) return true;
+                        m.ClearSwapState();
+                        m.switchingRoutine = null;
+                        return End();
+                    case 3:
+                        // The pressed piece has flown onto its partner.
+                        if (Step()) return true;
+                        if (!m.StillOurSwap(_a, _b)) return End();
+                        _a.Transform.LocalScale = Vector3.One;
+                        if (CombinationTable.PressedReturnsHome(_a.m_ItemType)) _a.Transform.WorldPosition = _startPosA;
+                        m.ClearSwapState();
+                        m.switchingRoutine = null;
+                        if (_combineA) _ca.CombineBrust(_b.m_ItemType);
+                        else _cb.CombineBrust(_a.m_ItemType);
+                        _a.m_BrustEffect = CombinationTable.PressedKeepsBurstEffect(_a.m_ItemType, _b.m_ItemType);
+                        _a.m_BrustArround = false;
+                        m.AcceptedMove();
+                        m.ComboPlus(false);
+                        m.SetStep(StepType.Matching);
+                        return End();
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        private void Start()
+        {
+            var A = _a;
+            var B = _b;
+            m._swapA = A;
+            m._swapB = B;
+            m._swapCellA = _ca;
+            m._swapCellB = _cb;
+            m._swapStage = m.m_CSD;
+            // The hint must not pulse a piece that is being moved.
+            m.HintInit();
+
+            Sound("blockchange");
+            Effects.SwitchEffect(A.Transform.WorldPosition);
+            Effects.SwitchEffect(B.Transform.WorldPosition);
+            Effects.SwitchEffect1(A.Transform.WorldPosition, B.Transform.WorldPosition);
+
+            _startPosA = _ca.GetBoardPos();
+            _startPosB = _cb.GetBoardPos();
+            _combineA = A.CheckCombine(B.m_ItemType);
+            _combineB = B.CheckCombine(A.m_ItemType);
+
+            if (!_combineA && !_combineB)
+            {
+                // The match test looks at the pieces in their new places; the cells keep their own pieces until the
+                // motion has ended, so cells and pieces agree at every frame of it.
+                _ca.m_Item = B;
+                _cb.m_Item = A;
+                _matchesA = _ca.FindMatchesAround(2).Count;
+                _matchesB = _cb.FindMatchesAround(2).Count;
+                _ca.m_Item = A;
+                _cb.m_Item = B;
+                _motion = m.Motion(2, A, _startPosA, _startPosB, B, true);
+                _state = 1;
+                return;
+            }
+
+            // Combination: the pressed piece flies onto its partner; neither changes cell.
+            var bz = _startPosB;
+            bz.Z += _combineA ? 0.1f : -0.1f;
+            B.Transform.WorldPosition = bz;
+            _motion = m.Motion(1, A, _startPosA, _startPosB, null, true);
+            _state = 3;
+        }
+
+        // One frame of the current motion: true while it goes on (its wait is this routine's).
+        private bool Step()
+        {
+            if (!_motion!.MoveNext()) return false;
+            Current = _motion.Current;
+            return true;
+        }
+
+        private bool End()
+        {
+            _state = -1;
+            _motion = null;
+            _a = null!; _b = null!; _ca = null!; _cb = null!;
+            Current = null;
+            Ended = true;
+            return false;
+        }
     }
 
     // The swap may only touch the board while its stage is in play and its pieces are where it left them.

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -109,6 +110,7 @@ public partial class MatchManager : Component, IMissionHost
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Tick()
     {
         m_Step?.Step_Process();
@@ -122,6 +124,7 @@ public partial class MatchManager : Component, IMissionHost
     }
 
     /// <summary>The cell at (x, y), or none outside the field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Board? GetBoard(int x, int y)
     {
         if (x < 0 || x > 8 || y < 0 || y > 8) return null;
@@ -237,6 +240,10 @@ public partial class MatchManager : Component, IMissionHost
         ItemManager.Get().WarmPlayPools();
         EffectManager.Get().WarmPlayPools();
         ui.WarmPlayPools(MissionManager.Instance.List_MsInfo_PC);
+        // What the collection before this stage found destroyed and unreachable is kept for the clones of its play
+        // (the set-up above clones more than that collection gives back).
+        Scene.ReclaimDestroyed();
+        Scene.CloneFromKept = true;
         Border.StageSet();
         SetMatchState(MatchState.PrepareGame);
         Analytics_StageStart();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -31,6 +32,7 @@ public class MatchingStep : BaseStep
         DefaultProcess();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DefaultProcess()
     {
         var mm = MatchMgr;
@@ -62,6 +64,7 @@ public class MatchingStep : BaseStep
     }
 
     /// <summary>One gravity step from every drop-start cell, in an order that alternates frame by frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drop()
     {
         var list = MatchMgr.m_ListDropStart;
@@ -90,9 +93,27 @@ public class MatchingStep : BaseStep
     };
 
     /// <summary>The eight shape passes over <paramref name="boards"/>, biggest shape first; then the matched cells burst.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CheckMatchCondition(List<Board> boards)
     {
-        // Indexed walks: this runs every frame the board moves, eight passes over the 81 cells.
+        // A pass acts only on a flagged cell: with none flagged the eight passes would change nothing, and most frames
+        // of a cascade (pieces falling, none landed) have none.
+        if (AnyFlagged(boards)) ShapePasses(boards);
+        for (var i = 0; i < boards.Count; i++) boards[i].m_MatchingCheck = false;
+        MatchMgr.MatchBrust(boards);
+    }
+
+    private static bool AnyFlagged(List<Board> boards)
+    {
+        for (var i = 0; i < boards.Count; i++)
+            if (boards[i].m_MatchingCheck) return true;
+        return false;
+    }
+
+    // Indexed walks: this runs every frame the board moves and a cell is flagged, eight passes over the 81 cells.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ShapePasses(List<Board> boards)
+    {
         foreach (var type in Passes)
         {
             for (var i = 0; i < boards.Count; i++)
@@ -119,8 +140,6 @@ public class MatchingStep : BaseStep
                 MatchBrust = true;
             }
         }
-        for (var i = 0; i < boards.Count; i++) boards[i].m_MatchingCheck = false;
-        MatchMgr.MatchBrust(boards);
     }
 
     /// <summary>Accepts the shape of pass <paramref name="type"/> through <paramref name="bd"/>; afterwards <paramref name="list_x"/> holds the whole match.</summary>

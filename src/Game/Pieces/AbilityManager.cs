@@ -363,24 +363,7 @@ public partial class AbilityManager : Component
     }
 
     private IEnumerator Co_ShotDir(Board board, SQR_DIR dir, bool jam, float brustTime, ItemType type)
-    {
-        var stage = StageState.Current;
-        stage.AbilitiesRunning++;
-        try
-        {
-            var cells = board.BoardDirCells(dir, 0);
-            var wait = brustTime > 0 ? brustTime : brustTime == 0 ? 0.05f : SerialBrustDelay;
-            foreach (var c in cells)
-            {
-                HitNow(c, type);
-                if (c.m_Item is SpiralItem || c.GetPanel<S_TreePanel>() != null) yield break;
-                Nudge(c, 1, c.GetBoardPos());
-                jam = c.JamPanelCreateCountinue(jam);
-                yield return Wait.Seconds(wait);
-            }
-        }
-        finally { stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1); }
-    }
+        => LineWalk.Take(this, board, dir, jam, brustTime > 0 ? brustTime : brustTime == 0 ? 0.05f : SerialBrustDelay, type, big: false);
 
     /// <summary>The wide beam: as the line walk, faster, with a burst picture on every cell and no nudge.</summary>
     public void BigShot_Dir(Board? board, SQR_DIR dir, bool jam, ItemType type)
@@ -390,21 +373,83 @@ public partial class AbilityManager : Component
     }
 
     private IEnumerator Co_BigShotDir(Board board, SQR_DIR dir, bool jam, ItemType type)
+        => LineWalk.Take(this, board, dir, jam, 0f, type, big: true);
+
+    /// <summary>
+    /// The walk of a line ability, one object reused by the walks after it once it has ended (a line piece's burst
+    /// starts one or two): it counts as a running ability from its first step to its end; each cell from the start
+    /// to the field edge is hit (the wide beam draws its burst picture first), then nudged (the plain line only) and
+    /// asked whether the jam spreads on, a wait apart; a spiral piece or a tree panel ends it at its cell.
+    /// </summary>
+    private sealed class LineWalk : IEnumerator
     {
-        var stage = StageState.Current;
-        stage.AbilitiesRunning++;
-        try
+        private static readonly Stack<LineWalk> Free = new();
+
+        private AbilityManager _owner = null!;
+        private Board _board = null!;
+        private SQR_DIR _dir;
+        private bool _jam, _big, _begun, _ended;
+        private float _wait;
+        private ItemType _type;
+        private StageState? _stage;
+        private Board.DirCells _cells;
+        private int _next;
+
+        public static LineWalk Take(AbilityManager owner, Board board, SQR_DIR dir, bool jam, float wait, ItemType type, bool big)
         {
-            foreach (var c in board.BoardDirCells(dir, 0))
+            var w = Free.Count > 0 ? Free.Pop() : new LineWalk();
+            w._owner = owner; w._board = board; w._dir = dir; w._jam = jam; w._wait = wait; w._type = type; w._big = big;
+            w._begun = w._ended = false;
+            w._stage = null;
+            w._cells = default;
+            w._next = 0;
+            w.Current = null;
+            return w;
+        }
+
+        public object? Current { get; private set; }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            if (_ended) return false;
+            if (!_begun)
             {
-                Fx.ItemChangeEffect2(c.GetBoardPos());
-                HitNow(c, type);
-                if (c.m_Item is SpiralItem || c.GetPanel<S_TreePanel>() != null) yield break;
-                jam = c.JamPanelCreateCountinue(jam);
-                yield return BigLineDelay;
+                _begun = true;
+                _stage = StageState.Current;
+                _stage.AbilitiesRunning++;
+            }
+            var goesOn = false;
+            try
+            {
+                if (_next == 0) _cells = _board.BoardDirCells(_dir, 0);
+                if (_next >= _cells.Count) return false;
+                var c = _cells[_next++];
+                if (_big) _owner.Fx.ItemChangeEffect2(c.GetBoardPos());
+                _owner.HitNow(c, _type);
+                if (c.m_Item is SpiralItem || c.GetPanel<S_TreePanel>() != null) return false;
+                if (!_big) Nudge(c, 1, c.GetBoardPos());
+                _jam = c.JamPanelCreateCountinue(_jam);
+                Current = _big ? BigLineDelay : Wait.Seconds(_wait);
+                goesOn = true;
+                return true;
+            }
+            finally
+            {
+                if (!goesOn) End();
             }
         }
-        finally { stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1); }
+
+        private void End()
+        {
+            _ended = true;
+            var stage = _stage!;
+            stage.AbilitiesRunning = Math.Max(0, stage.AbilitiesRunning - 1);
+            _owner = null!; _board = null!; _stage = null; _cells = default;
+            Current = null;
+            Free.Push(this);
+        }
     }
 
     private static void Sound(string clip, float volume = 1f) => SoundManager.Instance.PlayEffect(clip, false, volume);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Threematch.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Threematch.Game;
 
@@ -143,6 +144,7 @@ public sealed class ItemDrop
     }
 
     // One frame of the move; true while it goes on (the piece waits for the next frame).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StepMove(Item item, Vector3 des, Vector3 u, Board? bd, DROP_DIR drop_Dir, out float d)
     {
         var tr = item.Transform;
@@ -168,6 +170,7 @@ public sealed class ItemDrop
     }
 
     // The arrival: the piece is put on its target, the landing is played or the speeds carried on, then the caller is told.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndMove(Item item, Vector3 des, bool side, Board? bd, DROP_DIR drop_Dir, float d, Action? onComplete)
     {
         var tr = item.Transform;

@@ -387,7 +387,7 @@ public static class ServiceNotice
     public static string Text(int index)
     {
         var t = TableDataManager.Instance;
-        return t.m_LocalizingData.Exists(r => r.index == index) ? t.GetLocalizeText(index) : "";
+        return t.LocalizingRow(index) != null ? t.GetLocalizeText(index) : "";
     }
 
     /// <summary>Opens the notice popup with <paramref name="text"/> (recorded even when no popup stack is built).</summary>
