@@ -95,9 +95,10 @@ internal static class WindowBench
                 var f = root.GetProperty("frame_ms_play");
                 var u = root.GetProperty("update_ms_play");
                 var peak = root.GetProperty("peak_memory_mb").GetDouble();
+                var steady = root.GetProperty("alloc_bytes_steady");
                 var result = root.GetProperty("stages").EnumerateArray().Select(e => e.GetProperty("result").GetString()).FirstOrDefault();
                 Console.WriteLine(string.Create(Inv,
-                    $"stage {stage} ({result}, {root.GetProperty("frames").GetInt64()} frames): frame_ms_play mean {f.GetProperty("mean").GetDouble():F3} p99 {f.GetProperty("p99").GetDouble():F3} max {f.GetProperty("max").GetDouble():F1}; update_ms_play mean {u.GetProperty("mean").GetDouble():F3} p99 {u.GetProperty("p99").GetDouble():F3}; pointer inside {root.GetProperty("pointer_inside_play").GetDouble() * 100:F0} % of play frames; peak memory {peak:F1} MiB ({peak - bareMb:+0.0;-0.0} MiB over the bare window)"));
+                    $"stage {stage} ({result}, {root.GetProperty("frames").GetInt64()} frames): frame_ms_play mean {f.GetProperty("mean").GetDouble():F3} p99 {f.GetProperty("p99").GetDouble():F3} max {f.GetProperty("max").GetDouble():F1}; update_ms_play mean {u.GetProperty("mean").GetDouble():F3} p99 {u.GetProperty("p99").GetDouble():F3}; pointer inside {root.GetProperty("pointer_inside_play").GetDouble() * 100:F0} % of play frames; alloc_bytes_steady mean {steady.GetProperty("mean").GetDouble():F0} B p99 {steady.GetProperty("p99").GetDouble():F0} B; peak memory {peak:F1} MiB ({peak - bareMb:+0.0;-0.0} MiB over the bare window)"));
             }
             return 0;
         }

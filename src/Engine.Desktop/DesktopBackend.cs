@@ -87,6 +87,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                     var probe = new GlyphAtlas(latin, 16);
                     probe.Want(['A']);
                     probe.Rebuild(upload: false);
+                    probe.Dispose();
                 }
             }
             catch (Exception e) { Log.Warn($"[engine] font warm-up: {e.Message}"); }
@@ -247,6 +248,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     {
         if (!_open) return;
         var frame = RenderSystem.LastFrame;
+        DrawNewSpritesTogether(frame);
         Raylib.BeginTextureMode(_canvas);
         Raylib.ClearBackground(RColor.Black);
         Rlgl.DisableBackfaceCulling();
@@ -277,6 +279,21 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
         while (Raylib.GetTime() - _frameStart < AheadUntil && _sprites.PlaceOneAhead()) { }
         Raylib.EndDrawing();
         _presented = true;
+    }
+
+    /// <summary>Sprites this frame draws for the first time are drawn side by side before the frame's drawing starts.</summary>
+    private void DrawNewSpritesTogether(RenderFrame frame)
+    {
+        for (var i = 0; i < frame.Passes.Count; i++)
+        {
+            var commands = frame.Passes[i].Draw.CommandSpan;
+            for (var ci = 0; ci < commands.Length; ci++)
+            {
+                ref readonly var cmd = ref commands[ci];
+                if (cmd.Kind == DrawKind.Triangles && cmd.Texture.Sprite is { } def) _sprites.NoteFirstUse(def, cmd.RepeatUv);
+            }
+        }
+        _sprites.DrawFirstUsesTogether();
     }
 
     private RenderQueue? _queue;
@@ -604,6 +621,7 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
     }
 
     private readonly List<GlyphAtlas> _canvasAtlases = new();
+    private byte[] _glyphScratch = [];
 
     /// <summary>Text inside sprite drawings: glyph coverage blended into the picture.</summary>
     private void DrawCanvasText(PixelCanvas canvas, string text, float x, float y, float size, EColor color)
@@ -635,9 +653,10 @@ public sealed unsafe partial class DesktopBackend : IPlatformBackend, IScreenRea
                 if (!atlas.TryGet(cp, out var cell)) { atlas.Rebuild(upload: true); atlas.TryGet(cp, out cell); }
                 if (cell.W > 0 && cell.H > 0)
                 {
-                    var glyph = new byte[cell.W * cell.H];
+                    if (_glyphScratch.Length < cell.W * cell.H) _glyphScratch = new byte[Math.Max(cell.W * cell.H, 64 * 64)];
+                    var glyph = _glyphScratch;
                     for (var r = 0; r < cell.H; r++)
-                        Buffer.BlockCopy(atlas.Alpha, (cell.Y + r) * atlas.Width + cell.X, glyph, r * cell.W, cell.W);
+                        atlas.Alpha.Slice((cell.Y + r) * atlas.Width + cell.X, cell.W).CopyTo(glyph.AsSpan(r * cell.W, cell.W));
                     canvas.BlitAlpha(glyph, cell.W, cell.H, pen + cell.OffsetX * scale,
                         y + cell.OffsetY * scale - file.BaselineShiftEm * size, scale, color);
                 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Threematch.Engine.Desktop;
@@ -238,7 +239,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 {
     private readonly Dictionary<int, GlyphCell> _cells = new();
     private readonly HashSet<int> _wanted = new();
-    private byte[] _alpha = Array.Empty<byte>();
+    // Coverage rows, one byte a pixel, kept outside the managed heap (a sheet is up to a few MB and lives as long as
+    // the window; a new sheet made in play then allocates nothing the collector sees).
+    private byte* _alpha;
+    private int _alphaLength;
+    private readonly List<int> _cpList = new();
+    private (int X, int Y)[] _places = [];
 
     public GlyphAtlas(FontFile file, int emPixels)
     {
@@ -261,7 +267,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>Glyph coverage rows (for drawing text into sprite pictures).</summary>
-    public byte[] Alpha => _alpha;
+    public ReadOnlySpan<byte> Alpha => new(_alpha, _alphaLength);
 
     public void Want(IEnumerable<int> codepoints)
     {
@@ -273,7 +279,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         NeedsRebuild = false;
         foreach (var k in _cells.Keys) _wanted.Add(k);
-        var cps = _wanted.Where(File.Has).OrderBy(c => c).ToArray();
+        // The lists of a rebuild are kept for the next one: a rebuild in play (a text with new letters) allocates
+        // only when the sheet grows.
+        var list = _cpList;
+        list.Clear();
+        foreach (var c in _wanted)
+            if (File.Has(c)) list.Add(c);
+        list.Sort();
+        var cps = CollectionsMarshal.AsSpan(list);
         _cells.Clear();
         if (cps.Length == 0) return;
         var raster = (int)MathF.Round(File.RasterSizeFor(EmPixels));
@@ -289,7 +302,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             // shelf packing, 1 px gap
             const int W = 1024;
             int x = 1, y = 1, row = 0;
-            var places = new (int X, int Y)[cps.Length];
+            if (_places.Length < cps.Length) _places = new (int X, int Y)[Math.Max(cps.Length, _places.Length * 2)];
+            var places = _places;
             for (var i = 0; i < cps.Length; i++)
             {
                 var img = glyphs[i].Image;
@@ -301,7 +315,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             var h = 1;
             while (h < y + row + 1) h *= 2;
             Width = W; Height = h;
-            _alpha = new byte[W * h];
+            if (_alphaLength != W * h)
+            {
+                FreeAlpha();
+                _alpha = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(W * h));
+                _alphaLength = W * h;
+            }
+            new Span<byte>(_alpha, _alphaLength).Clear();
             for (var i = 0; i < cps.Length; i++)
             {
                 var g = glyphs[i];
@@ -330,22 +350,40 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         // White with the coverage as alpha, two bytes a pixel: the driver shows it as (1, 1, 1, coverage), as a
         // four-byte white picture would, in half the memory.
-        var grayAlpha = new byte[Width * Height * 2];
-        for (var i = 0; i < _alpha.Length; i++)
+        // The two-byte copy lives only for the upload, outside the managed heap.
+        var n = (nuint)Width * (nuint)Height;
+        var grayAlpha = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(n * 2);
+        try
         {
-            grayAlpha[i * 2] = 255; grayAlpha[i * 2 + 1] = _alpha[i];
-        }
-        fixed (byte* p = grayAlpha)
-        {
-            var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            for (var i = 0; i < _alphaLength; i++)
+            {
+                grayAlpha[i * 2] = 255; grayAlpha[i * 2 + 1] = _alpha[i];
+            }
+            var img = new Image { Data = grayAlpha, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             Texture = Raylib.LoadTextureFromImage(img);
         }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(grayAlpha);
+        }
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+    }
+
+    private void FreeAlpha()
+    {
+        if (_alpha != null) System.Runtime.InteropServices.NativeMemory.Free(_alpha);
+        _alpha = null;
+        _alphaLength = 0;
     }
 
     public void Dispose()
     {
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;
+        FreeAlpha();
+        GC.SuppressFinalize(this);
     }
+
+    // A sheet dropped without Dispose (a probe) still gives its rows back; the texture needs the window's thread.
+    ~GlyphAtlas() => FreeAlpha();
 }

@@ -10,12 +10,27 @@ internal sealed class PixelCanvas : ICanvas
 {
     private readonly float[] _px; // premultiplied RGBA floats while drawing
 
-    public PixelCanvas(int width, int height)
+    public PixelCanvas(int width, int height) : this(width, height, null) { }
+
+    /// <summary>
+    /// A canvas drawing into <paramref name="buffer"/> when it holds the pixels (cleared first), so a caller drawing
+    /// one picture after another reuses one buffer; a null or short buffer gives the canvas its own.
+    /// </summary>
+    public PixelCanvas(int width, int height, float[]? buffer)
     {
         Width = Math.Clamp(width, 1, 4096);
         Height = Math.Clamp(height, 1, 4096);
-        _px = new float[Width * Height * 4];
+        var n = Width * Height * 4;
+        if (buffer != null && buffer.Length >= n)
+        {
+            Array.Clear(buffer, 0, n);
+            _px = buffer;
+        }
+        else _px = new float[n];
     }
+
+    /// <summary>Floats a canvas of this size draws into (four a pixel).</summary>
+    public static int BufferLength(int width, int height) => Math.Clamp(width, 1, 4096) * Math.Clamp(height, 1, 4096) * 4;
 
     public int Width { get; }
     public int Height { get; }
@@ -27,6 +42,15 @@ internal sealed class PixelCanvas : ICanvas
     public byte[] ToRgba()
     {
         var b = new byte[Width * Height * 4];
+        ToRgba(b);
+        return b;
+    }
+
+    /// <summary>As <see cref="ToRgba()"/>, into the first Width × Height × 4 bytes of <paramref name="b"/>.</summary>
+    public void ToRgba(Span<byte> b)
+    {
+        b = b[..(Width * Height * 4)];
+        b.Clear();
         for (var i = 0; i < Width * Height; i++)
         {
             var a = _px[i * 4 + 3];
@@ -36,7 +60,6 @@ internal sealed class PixelCanvas : ICanvas
             b[i * 4 + 2] = ToByte(_px[i * 4 + 2] / a);
             b[i * 4 + 3] = ToByte(a);
         }
-        return b;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -66,6 +66,101 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return false;
     }
 
+    // Sprites the coming frame draws that are neither placed nor drawn yet (see NoteFirstUse), with their repeat flag.
+    private readonly List<(SpriteDef Def, bool Repeat)> _firstUse = new();
+    private readonly HashSet<SpriteDef> _firstUseSeen = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A frame with fewer new sprites than this draws them on the main thread, one after another, as met.</summary>
+    internal const int TogetherFrom = 3;
+
+    /// <summary>
+    /// Notes a sprite the coming frame draws when it is not in the atlas yet (nor drawn and waiting), so
+    /// <see cref="DrawFirstUsesTogether"/> can draw the frame's new sprites side by side.
+    /// </summary>
+    public void NoteFirstUse(SpriteDef def, bool repeat)
+    {
+        if (IsOwn(def, repeat)
+                ? _own.TryGetValue(def, out var o) && o.Version == def.Version
+                : _placed.TryGetValue(def, out var p) && p.Version == def.Version)
+            return;
+        if (_drawn.TryGetValue(def, out var d) && d.Version == def.Version) return;
+        if (_firstUseSeen.Add(def)) _firstUse.Add((def, repeat));
+    }
+
+    /// <summary>
+    /// Draws the sprites noted for this frame on workers and the main thread together when there are several (a new
+    /// screen's first frame meets dozens), so the frame waits for about the slowest share instead of the sum. The
+    /// main thread packs the ones it takes at once, drawn in its kept buffers (it allocates nothing for them); the
+    /// workers' pictures are packed as the frame draws them. A drawing with text stops on its worker and is drawn on
+    /// the main thread as it is met. Returns how many the workers drew.
+    /// </summary>
+    public int DrawFirstUsesTogether()
+    {
+        var drawn = 0;
+        if (_firstUse.Count >= TogetherFrom && !_disposed)
+        {
+            _together ??= new TogetherWork(this);
+            drawn = _together.Run(Math.Min(_firstUse.Count - 1, Math.Min(MaxTogetherWorkers, Environment.ProcessorCount - 1)));
+        }
+        _firstUse.Clear();
+        _firstUseSeen.Clear();
+        return drawn;
+    }
+
+    private const int MaxTogetherWorkers = 4;
+    private TogetherWork? _together;
+
+    /// <summary>
+    /// One frame's sprites shared out between the main thread and a few pool workers, each taking the next one not
+    /// taken; queued as the same work item for every worker, so a frame makes no objects for it.
+    /// </summary>
+    private sealed class TogetherWork(SpriteAtlas atlas) : IThreadPoolWorkItem
+    {
+        private int _next = -1, _workersLeft, _drawn;
+        private readonly ManualResetEventSlim _workersDone = new(false);
+
+        public int Run(int workers)
+        {
+            _next = -1;
+            _drawn = 0;
+            _workersLeft = Math.Max(0, workers);
+            _workersDone.Reset();
+            if (_workersLeft == 0) _workersDone.Set();
+            for (var w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            var list = atlas._firstUse;
+            for (int i; (i = Interlocked.Increment(ref _next)) < list.Count;)
+            {
+                var (def, repeat) = list[i];
+                atlas.Get(def, repeat);
+            }
+            // The list stays as it is until every worker has let go of it.
+            _workersDone.Wait();
+            return Volatile.Read(ref _drawn);
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                var list = atlas._firstUse;
+                for (int i; !atlas._disposed && (i = Interlocked.Increment(ref _next)) < list.Count;)
+                {
+                    var (def, repeat) = list[i];
+                    var version = def.Version;
+                    var rgba = DrawOffMainThread(def);
+                    if (rgba == null) continue;
+                    var own = IsOwn(def, repeat);
+                    atlas._drawn[def] = new Drawn(version, own ? rgba : Pad(rgba, def.Width, def.Height), !own);
+                    Interlocked.Increment(ref _drawn);
+                }
+            }
+            finally
+            {
+                if (Interlocked.Decrement(ref _workersLeft) == 0) _workersDone.Set();
+            }
+        }
+    }
+
     /// <summary>Sprites drawn ahead whose pixels wait to be placed (tests).</summary>
     internal int WaitingToPlace => _finished.Count + _mainThreadOnly.Count;
 
@@ -125,7 +220,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         if (IsOwn(def, repeat)) return Own(def);
         if (_placed.TryGetValue(def, out var p) && p.Version == def.Version) return p.Place;
         var w = def.Width; var h = def.Height;
-        var padded = TakeDrawn(def, padded: true) ?? Pad(Draw(def), w, h);
+        ReadOnlySpan<byte> padded = TakeDrawn(def, padded: true);
+        if (padded.IsEmpty) padded = PadOnMainThread(DrawOnMainThread(def), w, h);
         if (_pages.Count == 0 || !Fits(w, h)) NewPage();
         if (_x + w + Gap > Page) { _x = Gap; _y += _row + Gap; _row = 0; }
         var tex = _pages[^1];
@@ -161,7 +257,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         if (!_own.TryGetValue(def, out var o) || o.Version != def.Version)
         {
             if (o.Tex.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(o.Tex); }
-            var rgba = TakeDrawn(def, padded: false) ?? Draw(def);
+            ReadOnlySpan<byte> rgba = TakeDrawn(def, padded: false);
+            if (rgba.IsEmpty) rgba = DrawOnMainThread(def);
             Texture2D tex;
             fixed (byte* p = rgba)
             {
@@ -176,30 +273,57 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return new SpritePlace(o.Tex, 0, 1, 1, 0);
     }
 
-    private byte[] Draw(SpriteDef def)
+    // The main thread draws a picture into buffers it keeps for the next one, so a sprite first shown in play
+    // allocates nothing; pictures over this many pixels (screen backgrounds, met between screens) get buffers of
+    // their own instead, so the kept buffers stay small.
+    private const int ScratchPixels = 256 * 256;
+    private float[] _canvasScratch = [];
+    private byte[] _rgbaScratch = [], _padScratch = [];
+
+    /// <summary>The sprite's straight RGBA pixels, drawn on the main thread (valid until the next drawing).</summary>
+    private ReadOnlySpan<byte> DrawOnMainThread(SpriteDef def)
     {
-        var c = new PixelCanvas(def.Width, def.Height);
+        var floats = PixelCanvas.BufferLength(def.Width, def.Height);
+        var scratch = floats / 4 <= ScratchPixels;
+        if (scratch && _canvasScratch.Length < floats) _canvasScratch = new float[floats];
+        var c = new PixelCanvas(def.Width, def.Height, scratch ? _canvasScratch : null);
         _prepareCanvas(c);
         try { def.Draw(c); }
         catch (Exception e) { Log.Once("sprite-draw:" + def.Name, LogLevel.Error, $"[engine] drawing of sprite '{def.Name}' failed: {e.Message}"); }
-        return c.ToRgba();
+        if (!scratch) return c.ToRgba();
+        if (_rgbaScratch.Length < floats) _rgbaScratch = new byte[floats];
+        c.ToRgba(_rgbaScratch);
+        return _rgbaScratch.AsSpan(0, floats);
+    }
+
+    private ReadOnlySpan<byte> PadOnMainThread(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        var n = (w + 2) * (h + 2) * 4;
+        if (w * h > ScratchPixels) return Pad(rgba, w, h);
+        if (_padScratch.Length < n) _padScratch = new byte[n];
+        Pad(rgba, w, h, _padScratch);
+        return _padScratch.AsSpan(0, n);
     }
 
     // one extra pixel round the sprite, copied from its edge
-    private static byte[] Pad(byte[] rgba, int w, int h)
+    private static byte[] Pad(ReadOnlySpan<byte> rgba, int w, int h)
     {
-        var pw = w + 2; var ph = h + 2;
-        var o = new byte[pw * ph * 4];
-        for (var y = 0; y < ph; y++)
-        {
-            var sy = Math.Clamp(y - 1, 0, h - 1);
-            for (var x = 0; x < pw; x++)
-            {
-                var sx = Math.Clamp(x - 1, 0, w - 1);
-                Buffer.BlockCopy(rgba, (sy * w + sx) * 4, o, (y * pw + x) * 4, 4);
-            }
-        }
+        var o = new byte[(w + 2) * (h + 2) * 4];
+        Pad(rgba, w, h, o);
         return o;
+    }
+
+    private static void Pad(ReadOnlySpan<byte> rgba, int w, int h, Span<byte> o)
+    {
+        var row = w * 4; var prow = (w + 2) * 4;
+        for (var y = 0; y < h + 2; y++)
+        {
+            var src = rgba.Slice(Math.Clamp(y - 1, 0, h - 1) * row, row);
+            var dst = o.Slice(y * prow, prow);
+            src[..4].CopyTo(dst);
+            src.CopyTo(dst[4..]);
+            src[^4..].CopyTo(dst[(prow - 4)..]);
+        }
     }
 
     public void Dispose()

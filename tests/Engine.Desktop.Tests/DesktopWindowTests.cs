@@ -227,3 +227,108 @@ public class SpriteAheadWindowTests
         Assert.Contains(main, drawnOn[lettered.Name]);
     }
 }
+
+public class SpriteFirstUseWindowTests
+{
+    private static string DataFolder() => Path.Combine(Path.GetTempPath(), "threematch-desktop-" + Guid.NewGuid().ToString("N"));
+
+    // A camera of 5 units' half height at the origin, clearing to black.
+    private static void CentreCamera()
+    {
+        var cam = new SceneObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 0, -100);
+        var c = cam.Add<Camera>();
+        c.Size = 5;
+        c.ClearColor = Color.Black;
+    }
+
+    // The main thread draws a sprite met for the first time into buffers it keeps for the next one: a smaller
+    // picture drawn after a larger one shows only its own pixels, whether it goes into a page or a texture of its own.
+    [DisplayFact]
+    public void PicturesDrawnOneAfterAnotherKeepOnlyTheirOwnPixels()
+    {
+        using var backend = new DesktopBackend();
+        using var host = EngineHost.Start(backend, 7, DataFolder(), writeLogFile: false);
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        // Red all over, then blue on the left half only; the same for pictures too wide for a page (a texture each).
+        var cases = new (string Full, string Half, int W, int H)[] { ("full_" + tag, "half_" + tag, 40, 40), ("wide_" + tag, "widehalf_" + tag, 520, 100) };
+        foreach (var (full, half, w, h) in cases)
+        {
+            Sprites.Register(new SpriteDef { Name = full, Width = w, Height = h, Draw = c => c.FillRect(0, 0, w, h, Color.Red) });
+            Sprites.Register(new SpriteDef { Name = half, Width = w, Height = h / 2, Draw = c => c.FillRect(0, 0, w / 2f, h / 2f, Color.Blue) });
+        }
+        SpriteView? shown = null;
+        host.Build(() =>
+        {
+            CentreCamera();
+            shown = new SceneObject("Shown").Add<SpriteView>();
+            shown.Size = new Vector2(4, 4);
+        });
+        foreach (var (full, half, _, _) in cases)
+        {
+            shown!.Sprite = full;
+            host.Step(2);
+            shown.Sprite = half;
+            host.Step(2);
+            var img = Display.Capture()!;
+            // The view spans 4 of the camera's 10 units of height around the centre: 192 px of the 960.
+            var left = img[270 - 48, 480];
+            var right = img[270 + 48, 480];
+            Assert.True(left.B > 200 && left.R < 60, $"{half}: left half {left}");
+            Assert.True(right.R < 40 && right.G < 40 && right.B < 40, $"{half}: right half shows {right}, not the clear colour");
+        }
+    }
+
+    // A frame that meets several sprites for the first time draws them side by side before its drawing: each is drawn
+    // once and packed from those pixels; one with text is drawn whole on the main thread.
+    [DisplayFact]
+    public void ANewScreensSpritesAreDrawnOnceEachBeforeItsFrameDraws()
+    {
+        using var backend = new DesktopBackend();
+        using var host = EngineHost.Start(backend, 7, DataFolder(), writeLogFile: false);
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var main = Environment.CurrentManagedThreadId;
+        var draws = new System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentBag<int>>();
+        SpriteDef Def(string name, int w, bool text) => new()
+        {
+            Name = name,
+            Width = w,
+            Height = 40,
+            Draw = c =>
+            {
+                draws.GetOrAdd(name, _ => new()).Add(Environment.CurrentManagedThreadId);
+                c.FillRect(0, 0, w, 40, Color.Green);
+                if (text) c.Text("Ab", 2, 2, 12, Color.Black);
+            },
+        };
+        // Three into a page, one as a texture of its own, one with text.
+        var defs = new[] { Def("t1_" + tag, 40, false), Def("t2_" + tag, 40, false), Def("t3_" + tag, 40, false), Def("wide_" + tag, 600, false), Def("text_" + tag, 40, true) };
+        foreach (var d in defs) Sprites.Register(d);
+        host.Build(() =>
+        {
+            CentreCamera();
+            for (var i = 0; i < defs.Length; i++)
+            {
+                var v = new SceneObject("View" + i).Add<SpriteView>();
+                v.Sprite = defs[i].Name;
+                v.Size = new Vector2(1, 1);
+                v.Transform.LocalPosition = new Vector3(-2 + i, 0, 0);
+            }
+        });
+        host.Step(2);
+
+        var atlas = backend.SpriteAtlas;
+        foreach (var d in defs) Assert.True(atlas.Holds(d), $"{d.Name} is placed");
+        foreach (var d in defs[..4]) Assert.Single(draws[d.Name]);
+        // Drawn whole on the main thread: at once when the main thread took it, after its worker stopped at the text else.
+        Assert.Contains(main, draws[defs[4].Name]);
+        Assert.InRange(draws[defs[4].Name].Count, 1, 2);
+        // The capture shows the green of a page sprite and of the wide one's own texture.
+        var img = Display.Capture()!;
+        foreach (var x in new[] { -2f, 1f })
+        {
+            var px = img[(int)MathF.Round(270 + x / (5f * 540f / 960f) * 270), 480];
+            Assert.True(px.G > 100 && px.R < 60 && px.B < 60, $"view at x {x}: {px}");
+        }
+    }
+}

@@ -25,6 +25,33 @@ public class PixelCanvasTests
         Assert.True(partial);
     }
 
+    // A canvas drawing into a buffer kept from an earlier picture gives the same pixels as one with its own buffer,
+    // and the bytes written into a kept picture buffer past this picture's are left alone.
+    [Theory]
+    [InlineData(0)]      // no buffer: its own
+    [InlineData(10)]     // too short: its own
+    [InlineData(64)]     // exactly the picture's floats, left dirty by a larger drawing
+    [InlineData(200)]    // longer than the picture
+    public void CanvasOverAKeptBufferDrawsAsAFreshOne(int bufferPixels)
+    {
+        var fresh = new PixelCanvas(8, 8);
+        fresh.FillCircle(4, 4, 3, Color.Red);
+        var expected = fresh.ToRgba();
+
+        float[]? buffer = bufferPixels == 0 ? null : new float[bufferPixels * 4];
+        if (buffer != null)
+        {
+            var earlier = new PixelCanvas(bufferPixels >= 64 ? 8 : 1, bufferPixels >= 64 ? bufferPixels / 8 : 1, buffer);
+            earlier.FillRect(0, 0, 8, bufferPixels / 8f, Color.Blue);
+        }
+        var reused = new PixelCanvas(8, 8, buffer);
+        reused.FillCircle(4, 4, 3, Color.Red);
+        var into = Enumerable.Repeat((byte)7, 8 * 8 * 4 + 16).ToArray();
+        reused.ToRgba(into);
+        Assert.Equal(expected, into[..(8 * 8 * 4)]);
+        Assert.All(into[(8 * 8 * 4)..], b => Assert.Equal(7, b));
+    }
+
     [Fact]
     public void BlendsSourceOver()
     {
