@@ -40,6 +40,7 @@ public static class PlayBench
             var older = (GC.CollectionCount(1), GC.CollectionCount(2));
             // Of each frame that paid for a collection: the oldest generation collected, the pause and what survived.
             var gcInfo = new Dictionary<int, string>();
+            var lastGcIndex = -1L;
             using var jitListener = jitNames ? new JitListener() : null;
             using var allocListener = allocNames ? new AllocListener() : null;
             // Methods compiled on the main thread (code met for the first time, run-time made methods): the frame's share.
@@ -62,8 +63,13 @@ public static class PlayBench
                     var gen = nowOlder.Item2 != older.Item2 ? 2 : nowOlder.Item1 != older.Item1 ? 1 : 0;
                     var info = GC.GetGCMemoryInfo(GCKind.Any);
                     var pause = info.PauseDurations.Length > 0 ? info.PauseDurations[0].TotalMilliseconds : 0;
-                    gcInfo[frames.Count - 1] = string.Create(CultureInfo.InvariantCulture,
-                        $"gen {gen}{(info.Compacted ? " compacting" : "")}{(info.Concurrent ? " background" : "")}, pause {pause:F1} ms, promoted {info.PromotedBytes / 1048576.0:F1} MB, heap {info.HeapSizeBytes / 1048576.0:F0} MB");
+                    // A background collection of the oldest generation counts when it begins and reports when it
+                    // ends: while it runs the newest finished collection is still the one seen before.
+                    gcInfo[frames.Count - 1] = info.Index == lastGcIndex
+                        ? $"gen {gen} background, begun and still running"
+                        : string.Create(CultureInfo.InvariantCulture,
+                            $"gen {gen}{(info.Compacted ? " compacting" : "")}{(info.Concurrent ? " background" : "")}, pause {pause:F1} ms, promoted {info.PromotedBytes / 1048576.0:F1} MB, heap {info.HeapSizeBytes / 1048576.0:F0} MB");
+                    lastGcIndex = info.Index;
                     older = nowOlder;
                 }
                 jitListener?.EndFrame(frames.Count - 1, jitted != compiled);
@@ -167,6 +173,7 @@ public static class PlayBench
         var over = 0;
         var slowest = -1;
         var overList = new List<string>();
+        var overKinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var collected = new List<string>();
         var jitFrames = 0;
         var jitMethods = 0;
@@ -194,7 +201,11 @@ public static class PlayBench
             if (frames[i].Ms > 8)
             {
                 over++;
-                if (overList.Count < 12) overList.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}") + (frames[i].Gc ? " (collection)" : ""));
+                var kind = StageOf(i) is var st && st < 0 ? (frames[i].Gc ? "between stages, with a collection" : "between stages")
+                    : i == stages[st].First ? "a stage's first frame" : frames[i].Jit > 0 ? "in play, compiling" : frames[i].Gc ? "in play, with a collection" : "in play";
+                overKinds[kind] = overKinds.GetValueOrDefault(kind) + 1;
+                overList.Add(string.Create(inv, $"{Where(i)} {frames[i].Ms:F1}") + (frames[i].Gc ? " (collection" + (gcInfo.TryGetValue(i, out var gi) ? ": " + gi : "") + ")" : "")
+                    + (frames[i].Jit > 0 ? $" ({frames[i].Jit} methods compiled)" : ""));
             }
             if (frames[i].Ms > max) { max = frames[i].Ms; slowest = i; }
         }
@@ -221,7 +232,11 @@ public static class PlayBench
             ? (slowest == stages[k].First ? $" (first frame of stage {k + 1})" : $" (frame {slowest - stages[k].First} of stage {k + 1})")
             : " (between stages)";
         Console.WriteLine(string.Create(inv, $"warm (after the first stage): slowest frame {max:F2} ms{where}, frames over 8 ms: {over}; stage's first play frame: median {startMs[startMs.Count / 2]:F2} ms, mean {startMs.Average():F2} ms, max {startMs[^1]:F2} ms"));
-        if (overList.Count > 0) Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
+        if (overList.Count > 0)
+        {
+            Console.WriteLine("frames over 8 ms by kind: " + string.Join(", ", overKinds.Select(kv => $"{kv.Value} {kv.Key}")));
+            Console.WriteLine("frames over 8 ms (ms): " + string.Join("; ", overList));
+        }
         Console.WriteLine(string.Create(inv, $"methods compiled on the main thread after the first stage: {jitMethods} in {jitFrames} frames, {jitPlay} of them in play frames") + (jitList.Count == 0 ? "" : ": " + string.Join("; ", jitList)));
         Console.WriteLine("frames with a garbage collection (ms): " + (collected.Count == 0 ? "none" : string.Join("; ", collected)));
         // Each later stage from its first play frame to its last, against real time at 60 fps: the median stage.

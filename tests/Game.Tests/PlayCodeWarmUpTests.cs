@@ -84,6 +84,33 @@ public sealed class PlayCodeWarmUpTests
         var older = GC.CollectionCount(1);
         f.Game.GameStart(1);
         f.Host.StepUntil(() => f.Match.m_CSD != null, 10);
-        Assert.True(GC.CollectionCount(1) > older);
+        // Left out only while the runtime's own background collection of the oldest generation was running.
+        Assert.True(GC.CollectionCount(1) > older || StageStartCollection.LeftOutLast);
+    }
+
+    // Looks at the runtime's counters: the oldest generation's collection count (counted as one begins), the number
+    // of its newest finished collection, the number of the newest finished collection of any generation; and whether
+    // a collection of the oldest generation is then still running.
+    public static TheoryData<string, (int Started, long OldestDone, long AnyDone, bool Running)[]> Looks => new()
+    {
+        { "none begun since the last look", [(1, 3, 5, false), (1, 3, 9, false)] },
+        { "one begun and finished between looks", [(1, 3, 5, false), (2, 7, 9, false)] },
+        { "one begun and still running, young ones finished meanwhile", [(1, 3, 5, false), (2, 3, 8, true)] },
+        { "still running at the next look, finished at the one after", [(1, 3, 5, false), (2, 3, 8, true), (2, 3, 10, true), (2, 6, 11, false)] },
+        { "finished, then a newer one running", [(1, 3, 5, false), (2, 6, 8, false), (3, 6, 12, true)] },
+        { "the first look, one running and none finished before", [(1, 0, 0, true)] },
+        { "the first look, the boot's collection finished", [(1, 2, 4, false)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void TheWatch_TellsABackgroundCollectionOfTheOldestGenerationStillRunning(string what, (int Started, long OldestDone, long AnyDone, bool Running)[] looks)
+    {
+        var watch = new OldestCollectionWatch();
+        for (var i = 0; i < looks.Length; i++)
+        {
+            var (started, oldestDone, anyDone, running) = looks[i];
+            Assert.True(running == watch.Running(started, oldestDone, anyDone), $"{what}: look {i}");
+        }
     }
 }

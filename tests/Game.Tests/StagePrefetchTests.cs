@@ -44,6 +44,26 @@ public sealed class StagePrefetchTests : IDisposable
         Assert.Equal(plain, StageFile.ToJson(DataManager.LoadStage(stage)!));
     }
 
+    // A stage started again (its record kept) is read ahead at once when asked by the stage start, and gives the
+    // record its load reads; a change of its file sends the read-ahead to the worker again, which reads the new text.
+    [Fact]
+    public void AKeptStageIsReadAheadAtOnce_UntilItsFileChanges()
+    {
+        File.WriteAllText(StageFilePath(5), Shipped(1));
+        using var host = EngineHost.Headless(1, new HeadlessOptions { AssetsFolder = _folder });
+        var plain = StageFile.ToJson(DataManager.LoadStage(5)!);
+
+        DataManager.PrefetchStage(5, keptAtOnce: true);
+        Assert.True(DataManager.ReadAheadDone);
+        Assert.Equal(plain, StageFile.ToJson(DataManager.LoadStage(5)!));
+
+        File.WriteAllText(StageFilePath(5), Shipped(3));
+        Assets.Rescan();
+        DataManager.PrefetchStage(5, keptAtOnce: true);
+        DataManager.WaitForPrefetch();
+        Assert.Equal(ReadPlain(5, Shipped(3)), StageFile.ToJson(DataManager.LoadStage(5)!));
+    }
+
     // The record a load reads from a stage file's text without any read-ahead.
     private static string ReadPlain(int stage, string text)
     {

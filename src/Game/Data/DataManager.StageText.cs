@@ -62,30 +62,49 @@ public static partial class DataManager
     /// Starts reading and parsing stage <paramref name="stage"/> on a worker thread, so that the <see cref="LoadStage"/>
     /// of that stage which follows (a frame or more later) finds the record ready instead of parsing it in its frame.
     /// One stage is read ahead at a time; asking for another replaces it. The record is only used when the stage's
-    /// file still has the text it was read from, and a load of any other stage ignores it.
+    /// file still has the text it was read from, and a load of any other stage ignores it. With
+    /// <paramref name="keptAtOnce"/> (the stage start itself, which waits for it next) a stage whose record is kept
+    /// already (one played again) is read at once instead, a copy of the kept record and well under a millisecond:
+    /// a worker's start alone can take longer.
     /// </summary>
-    public static void PrefetchStage(int stage)
+    public static void PrefetchStage(int stage, bool keptAtOnce = false)
     {
         lock (PrefetchGate)
         {
             if (_prefetch != null && _prefetchStage == stage) return;
             _prefetchStage = stage;
-            _prefetch = Task.Run(() =>
+            if (keptAtOnce && StageRecords.Holds(stage) && ReadText(stage) is { } text && StageRecords.Holds(stage, text))
+                _prefetch = Task.FromResult(ReadAhead(stage, text));
+            else _prefetch = Task.Run(() =>
             {
                 PathJson.WarmUp();
-                // A missing or unreadable file is left for the load itself to find and say.
-                string? text;
-                try { text = Assets.LoadText(StageFile.ResourcePath(stage)); }
-                catch (Exception) { text = null; }
-                if (text == null) return new Prefetched(null, null);
-                Stage? record = null;
-                var lines = Log.Hold(() => record = ReadRecord(stage, text));
-                // The belt and road check the stage start runs: its first use (enumeration look-ups, compiling) is
-                // paid here, off the frame. It only reads the record and logs nothing.
-                if (record != null) StageValidation.PathFaults(record);
-                return new Prefetched(text, record, lines);
+                return ReadAhead(stage, ReadText(stage));
             });
         }
+    }
+
+    // A missing or unreadable file is left for the load itself to find and say.
+    private static string? ReadText(int stage)
+    {
+        try { return Assets.LoadText(StageFile.ResourcePath(stage)); }
+        catch (Exception) { return null; }
+    }
+
+    private static Prefetched ReadAhead(int stage, string? text)
+    {
+        if (text == null) return new Prefetched(null, null);
+        Stage? record = null;
+        var lines = Log.Hold(() => record = ReadRecord(stage, text));
+        // The belt and road check the stage start runs: its first use (enumeration look-ups, compiling) is
+        // paid here, off the frame. It only reads the record and logs nothing.
+        if (record != null) StageValidation.PathFaults(record);
+        return new Prefetched(text, record, lines);
+    }
+
+    /// <summary>True when the stage read ahead is ready (or none is being read).</summary>
+    internal static bool ReadAheadDone
+    {
+        get { lock (PrefetchGate) return _prefetch == null || _prefetch.IsCompleted; }
     }
 
     /// <summary>Blocks until the stage being read ahead, if any, is ready (for benchmarks that model a window's idle time between frames).</summary>

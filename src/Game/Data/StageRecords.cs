@@ -32,6 +32,17 @@ public static class StageRecords
         }
     }
 
+    /// <summary>True when a record of <paramref name="stage"/> is kept, read from <paramref name="text"/> when one is given.</summary>
+    public static bool Holds(int stage, string? text = null)
+    {
+        lock (Kept)
+        {
+            for (var i = 0; i < Kept.Count; i++)
+                if (Kept[i].Stage == stage && (text == null || string.Equals(Kept[i].Text, text, StringComparison.Ordinal))) return true;
+            return false;
+        }
+    }
+
     /// <summary>Keeps a copy of <paramref name="record"/>, read from <paramref name="text"/>; the caller keeps its own.</summary>
     public static void Keep(int stage, string text, Stage record)
     {

@@ -401,8 +401,9 @@ public class GameManager : Component
     /// <summary>Starts stage number <paramref name="stage"/>: pooled objects go back, one frame passes, then the match starts it.</summary>
     public void GameStart(int stage)
     {
-        // Parsed on a worker while this frame and the next run, instead of inside the stage's first frame.
-        DataManager.PrefetchStage(stage);
+        // Parsed on a worker while this frame and the next run, instead of inside the stage's first frame (a stage
+        // played again is copied from its kept record here at once: the frame waits for the read-ahead next).
+        DataManager.PrefetchStage(stage, keptAtOnce: true);
         Run(CoGameStart(stage));
     }
 
@@ -420,7 +421,8 @@ public class GameManager : Component
         // youngest alone (about 2 ms), the older one's own turn came every ten stages or so and took 5 to 9 ms, what
         // had built up since. Both take about 3 ms. (Collecting only when under a third of the budget was left, the
         // runtime's optimised mode, skipped most stage starts and left the odd collection to a frame of play.)
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        // Left out while the runtime's own background collection of the oldest generation runs: it would wait for it.
+        StageStartCollection.Collect();
         yield return null;
         if (loading)
         {
