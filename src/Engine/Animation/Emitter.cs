@@ -152,7 +152,7 @@ public class Emitter : Renderer, IAnimated
         for (var i = 0; i < Math.Min(count, buffer.Length); i++) _live.Add(buffer[i]);
     }
 
-    // This emitter and every one below it, inactive ones too, in a list kept for it (Begin, End and Empty run per
+    // This emitter and every one below it, inactive ones too, in one list all emitters share (Begin, End and Empty run per
     // burst and set only fields, so one list serves them all; each empties it after its walk).
     private static readonly List<Emitter> FamilyList = new();
 

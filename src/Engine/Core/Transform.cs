@@ -11,22 +11,26 @@ public sealed class Transform
 {
     private Vector3 _localPosition;
     private Vector3 _localEuler;
-    private Vector3 _localScale = Vector3.One;
+    private Vector3 _localScale;
 
     // Cached matrices. A local change marks the local and world matrices dirty; a world mark reaches every
     // descendant. A dirty transform's descendants are all dirty too (a world matrix is only made clean through its
     // parent's), so the marking stops at the first descendant that already is.
-    private Matrix4x4 _local = Matrix4x4.Identity;
-    private Matrix4x4 _world = Matrix4x4.Identity;
-    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
-    private bool _localDirty = true;
-    private bool _worldDirty = true;
-    private bool _inverseDirty = true;
+    private Matrix4x4 _local;
+    private Matrix4x4 _world;
+    private Matrix4x4 _worldInverse;
+    private bool _localDirty;
+    private bool _worldDirty;
+    private bool _inverseDirty;
     private long _worldVersion;
 
-    internal Transform(SceneObject owner) => Object = owner;
+    internal Transform(SceneObject owner)
+    {
+        Object = owner;
+        ResetFresh();
+    }
 
-    // Every field back to what the constructor leaves, for an object made again from kept memory.
+    // Every field as a new transform has it: the constructor's start, and an object made again from kept memory.
     internal void ResetFresh()
     {
         _localPosition = default;

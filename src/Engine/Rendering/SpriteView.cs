@@ -87,7 +87,8 @@ public class WorldText : Renderer, IColorTarget
         set
         {
             var v = value ?? "";
-            if (_numberPending) MakeNumberText();
+            // A text set over a number not yet made replaces it.
+            _numberPending = false;
             if (string.Equals(v, _text, StringComparison.Ordinal)) return;
             _text = v;
             _dirty = true;
@@ -106,31 +107,22 @@ public class WorldText : Renderer, IColorTarget
     /// </summary>
     public void SetNumber(int n)
     {
-        if (_numberPending)
-        {
-            if (n == _number) return;
-            _number = n;
-            return;
-        }
-        Span<char> digits = stackalloc char[11];
-        n.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
-        if (_text.AsSpan().SequenceEqual(digits[..written])) return;
         _number = n;
         _numberPending = true;
-        _dirty = true;
     }
 
+    // The pending number's digits become the text, a new string only when they differ from the text shown.
     private void MakeNumberText()
     {
         _numberPending = false;
-        var v = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (string.Equals(v, _text, StringComparison.Ordinal)) return;
-        _text = v;
+        Span<char> digits = stackalloc char[11];
+        _number.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (_text.AsSpan().SequenceEqual(digits[..written])) return;
+        _text = new string(digits[..written]);
         _dirty = true;
         Fonts.RegisterText(_text);
     }
 
-    /// <summary>Em size in world units (the largest: shrinking may print smaller, see <see cref="PrintedSize"/>).</summary>
     public float Size { get => _size; set { if (value != _size) { _size = value; _dirty = true; } } }
     public Color Color { get; set; } = Engine.Color.White;
     /// <summary>When set, the letters shade from <see cref="Color"/> at the top to this at the bottom.</summary>
